@@ -1,0 +1,327 @@
+namespace Engine;
+
+/// <summary>
+/// Runs the component life cycle: activation and deactivation transitions, the first-frame queue,
+/// the per-slot lists and destruction. All of it on the main thread.
+/// </summary>
+internal static class Lifecycle
+{
+    private const int MAX_FIRST_FRAME_ROUNDS = 64;
+
+    internal static readonly SlotList FrameList = new(SlotList.Kind.Frame);
+    internal static readonly SlotList LateFrameList = new(SlotList.Kind.LateFrame);
+    internal static readonly SlotList PhysicsList = new(SlotList.Kind.PhysicsStep);
+
+    private static List<Component> s_FirstFrame = new();
+    private static List<Component> s_FirstFrameWork = new();
+    private static readonly List<EngineObject> s_PendingDestroy = new();
+    private static readonly List<EngineObject> s_DestroyWork = new();
+    private static readonly List<(EngineObject Target, float Due)> s_TimedDestroy = new();
+
+    private static int s_ConstructionDepth;
+    private static readonly List<SceneObject> s_Staged = new();
+
+    // Construction scopes.
+
+    public static bool IsConstructing => s_ConstructionDepth > 0;
+
+    public static ConstructionScope BeginConstruction() => new(++s_ConstructionDepth);
+
+    public static void EndConstruction(int depth)
+    {
+        if (depth != s_ConstructionDepth)
+            Log.Warning("[Lifecycle] Construction scopes must end in the reverse order they began.");
+        if (s_ConstructionDepth == 0) return;
+        if (--s_ConstructionDepth > 0) return;
+        var staged = s_Staged.ToArray();
+        s_Staged.Clear();
+        foreach (var obj in staged) obj.m_Staged = false;
+        foreach (var obj in staged)
+            if (obj.m_Alive) obj.RefreshActive();
+    }
+
+    public static void NoteCreated(SceneObject obj)
+    {
+        if (obj.m_Staged) s_Staged.Add(obj);
+    }
+
+    // Activation.
+
+    /// <summary>Runs the transitions of an object that just became active in the hierarchy.</summary>
+    public static void Activate(SceneObject obj, bool fromRefresh)
+    {
+        var list = obj.m_Components;
+        for (int i = 0; i < list.Count && obj.m_ActiveInHierarchy; i++) ActivateComponent(list[i]);
+    }
+
+    public static void ActivateComponent(Component c)
+    {
+        if (!c.m_Alive || !c.m_Object.m_ActiveInHierarchy) return;
+        if (!c.m_Created)
+        {
+            c.m_Created = true;
+            try { c.CallCreated(); }
+            catch (Exception e) { Log.Exception(e, c); }
+            if (!c.m_Alive || !c.m_Object.m_ActiveInHierarchy) return;
+        }
+        if (c.EnabledSelf && !c.m_LiveEnabled) Enable(c);
+    }
+
+    private static void Enable(Component c)
+    {
+        c.m_LiveEnabled = true;
+        try { c.CallEnabled(); }
+        catch (Exception e) { Log.Exception(e, c); }
+        if (!c.m_Alive || !c.m_LiveEnabled) return;
+        if (!c.m_Started)
+        {
+            if (!c.m_FirstFrameQueued)
+            {
+                c.m_FirstFrameQueued = true;
+                s_FirstFrame.Add(c);
+            }
+        }
+        else Register(c);
+    }
+
+    private static void Disable(Component c)
+    {
+        c.m_LiveEnabled = false;
+        Unregister(c);
+        try { c.CallDisabled(); }
+        catch (Exception e) { Log.Exception(e, c); }
+    }
+
+    /// <summary>Runs the transitions of an object that stopped being active in the hierarchy.</summary>
+    public static void Deactivate(SceneObject obj)
+    {
+        var list = obj.m_Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is Behaviour b) Routines.StopAll(b);
+            if (c.m_LiveEnabled) Disable(c);
+        }
+    }
+
+    public static void OnEnabledFlagChanged(Behaviour b)
+    {
+        if (!b.m_Alive || !b.m_Object.m_ActiveInHierarchy) return;
+        if (b.Enabled)
+        {
+            if (!b.m_Created) ActivateComponent(b);
+            else if (!b.m_LiveEnabled) Enable(b);
+        }
+        else if (b.m_LiveEnabled) Disable(b);
+    }
+
+    private static void Register(Component c)
+    {
+        var info = c.m_TypeInfo;
+        if (info.HasFrame) FrameList.Add(c);
+        if (info.HasLateFrame) LateFrameList.Add(c);
+        if (info.HasPhysicsStep) PhysicsList.Add(c);
+    }
+
+    private static void Unregister(Component c)
+    {
+        FrameList.Remove(c);
+        LateFrameList.Remove(c);
+        PhysicsList.Remove(c);
+    }
+
+    /// <summary>Calls OnFirstFrame of every queued component, including ones queued meanwhile.</summary>
+    public static void RunFirstFrames()
+    {
+        for (int round = 0; s_FirstFrame.Count > 0; round++)
+        {
+            if (round == MAX_FIRST_FRAME_ROUNDS)
+            {
+                Log.Warning("[Lifecycle] First-frame calls keep creating components; the rest wait for the next pass.");
+                return;
+            }
+            (s_FirstFrame, s_FirstFrameWork) = (s_FirstFrameWork, s_FirstFrame);
+            var work = s_FirstFrameWork;
+            for (int i = 0; i < work.Count; i++)
+            {
+                var c = work[i];
+                c.m_FirstFrameQueued = false;
+                if (!c.m_Alive || c.m_Started || !c.m_LiveEnabled) continue;
+                c.m_Started = true;
+                if (c.m_TypeInfo.HasFirstFrame)
+                {
+                    try { c.CallFirstFrame(); }
+                    catch (Exception e) { Log.Exception(e, c); }
+                }
+                if (c.m_Alive && c.m_LiveEnabled) Register(c);
+            }
+            work.Clear();
+        }
+    }
+
+    // App notifications go to enabled components on active objects.
+
+    private static readonly List<Component> s_NotifyWork = new();
+
+    public static void NotifyAppPause(bool paused) => Notify(c => c.CallAppPause(paused));
+
+    public static void NotifyAppFocus(bool focused) => Notify(c => c.CallAppFocus(focused));
+
+    public static void NotifyAppQuit() => Notify(c => c.CallAppQuit());
+
+    private static void Notify(Action<Component> call)
+    {
+        s_NotifyWork.Clear();
+        foreach (var scene in SceneManager.SearchOrder())
+            foreach (var root in scene.m_Roots) CollectLive(root, s_NotifyWork);
+        foreach (var c in s_NotifyWork)
+        {
+            if (!c.m_Alive || !c.m_LiveEnabled) continue;
+            try { call(c); }
+            catch (Exception e) { Log.Exception(e, c); }
+        }
+        s_NotifyWork.Clear();
+    }
+
+    private static void CollectLive(SceneObject obj, List<Component> into)
+    {
+        if (!obj.m_ActiveInHierarchy) return;
+        foreach (var c in obj.m_Components)
+            if (c.m_LiveEnabled) into.Add(c);
+        foreach (var child in obj.Transform.m_Children) CollectLive(child.m_Object, into);
+    }
+
+    // Destruction.
+
+    public static void RequestDestroy(EngineObject? obj, float delay)
+    {
+        if (!obj.IsAlive()) return;
+        if (delay > 0f)
+        {
+            s_TimedDestroy.Add((obj!, Time.GameTime + delay));
+            return;
+        }
+        if (obj!.m_DestroyRequested) return;
+        obj.m_DestroyRequested = true;
+        s_PendingDestroy.Add(obj);
+    }
+
+    /// <summary>The frame's deferred-destroy point: due timed destroys, then every pending one.</summary>
+    public static void ProcessDestroys()
+    {
+        float now = Time.GameTime;
+        for (int i = s_TimedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (target, due) = s_TimedDestroy[i];
+            if (due > now && target.m_Alive) continue;
+            s_TimedDestroy.RemoveAt(i);
+            RequestDestroy(target, 0f);
+        }
+        while (s_PendingDestroy.Count > 0)
+        {
+            s_DestroyWork.AddRange(s_PendingDestroy);
+            s_PendingDestroy.Clear();
+            foreach (var obj in s_DestroyWork) DestroyNow(obj);
+            s_DestroyWork.Clear();
+        }
+    }
+
+    public static void DestroyNow(EngineObject? obj)
+    {
+        switch (obj)
+        {
+            case null: return;
+            case { m_Alive: false }: return;
+            case Transform t:
+                Log.Error($"[Destroy] The transform of \"{t.Name}\" cannot be destroyed; destroy its object instead.", t);
+                return;
+            case Component c:
+                DestroyComponent(c);
+                return;
+            case SceneObject o:
+                DestroyObject(o);
+                return;
+        }
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        if (c.m_LiveEnabled) Disable(c);
+        if (c.m_Created)
+        {
+            try { c.CallDestroyed(); }
+            catch (Exception e) { Log.Exception(e, c); }
+        }
+        Kill(c);
+        c.m_Object.DetachComponent(c);
+    }
+
+    private static void DestroyObject(SceneObject root)
+    {
+        var tree = new List<SceneObject>();
+        CollectTree(root, tree);
+
+        // Leave the hierarchy first so that callbacks below see the tree as inactive.
+        if (root.m_ActiveInHierarchy)
+        {
+            foreach (var obj in tree)
+            {
+                if (!obj.m_ActiveInHierarchy) continue;
+                obj.m_ActiveInHierarchy = false;
+                Deactivate(obj);
+            }
+        }
+        foreach (var obj in tree)
+        {
+            var list = obj.m_Components;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.m_Alive || !c.m_Created) continue;
+                try { c.CallDestroyed(); }
+                catch (Exception e) { Log.Exception(e, c); }
+            }
+        }
+        foreach (var obj in tree)
+        {
+            foreach (var c in obj.m_Components) Kill(c);
+            obj.m_Alive = false;
+            obj.m_ActiveInHierarchy = false;
+        }
+        var parent = root.Transform.m_Parent;
+        if (parent != null) parent.m_Children.Remove(root.Transform);
+        else root.m_Scene.RemoveRoot(root);
+    }
+
+    private static void Kill(Component c)
+    {
+        if (!c.m_Alive) return;
+        Unregister(c);
+        c.m_Alive = false;
+        c.m_LiveEnabled = false;
+        if (c is Behaviour b)
+        {
+            Routines.StopAll(b);
+            Invokes.Cancel(b, null);
+        }
+    }
+
+    private static void CollectTree(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        foreach (var child in obj.Transform.m_Children) CollectTree(child.m_Object, into);
+    }
+
+    internal static void Reset()
+    {
+        FrameList.Clear();
+        LateFrameList.Clear();
+        PhysicsList.Clear();
+        s_FirstFrame.Clear();
+        s_FirstFrameWork.Clear();
+        s_PendingDestroy.Clear();
+        s_TimedDestroy.Clear();
+        s_Staged.Clear();
+        s_ConstructionDepth = 0;
+    }
+}

@@ -1,0 +1,362 @@
+namespace Engine;
+
+/// <summary>
+/// An object in a scene: a name, an active flag, a layer, a tag, a <see cref="Transform"/> and components.
+/// A new object goes into the scene being built, or else the active scene, as a root.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    public const string UNTAGGED = "Untagged";
+
+    private string m_Name;
+    private string m_Tag = UNTAGGED;
+    private int m_Layer;
+    internal bool m_ActiveSelf = true;
+    internal bool m_ActiveInHierarchy;
+    internal bool m_Staged;
+    internal Scene m_Scene;
+    internal readonly List<Component> m_Components = new(4);
+    private readonly Transform m_Transform;
+
+    public SceneObject() : this("SceneObject") { }
+
+    public SceneObject(string name) : this(name, new Transform()) { }
+
+    /// <summary>Creates the object and adds the given components in order.</summary>
+    public SceneObject(string name, params Type[] components) : this(name, new Transform())
+    {
+        foreach (var type in components) AddComponent(type);
+    }
+
+    internal SceneObject(string name, Transform transform)
+    {
+        m_Name = name ?? "SceneObject";
+        m_Scene = SceneManager.CreationScene;
+        m_Staged = Lifecycle.IsConstructing;
+        m_Transform = transform;
+        AttachComponent(transform);
+        m_Scene.AddRoot(this);
+        Lifecycle.NoteCreated(this);
+        m_ActiveInHierarchy = ComputeActiveInHierarchy();
+        if (m_ActiveInHierarchy) Lifecycle.Activate(this, false);
+    }
+
+    /// <summary>Creates an object whose transform is of a derived type (a UI rect transform, say).</summary>
+    public static SceneObject CreateWith<TTransform>(string name) where TTransform : Transform, new()
+        => new SceneObject(name, new TTransform());
+
+    public override string Name { get => m_Name; set => m_Name = value ?? string.Empty; }
+
+    public Transform Transform => m_Transform;
+
+    public Scene Scene => m_Scene;
+
+    public bool ActiveSelf => m_ActiveSelf;
+
+    /// <summary>Active itself, under active parents, in an activated scene.</summary>
+    public bool ActiveInHierarchy => m_ActiveInHierarchy;
+
+    /// <summary>The layer index, 0 to 31.</summary>
+    public int Layer
+    {
+        get => m_Layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
+            m_Layer = value;
+        }
+    }
+
+    public string Tag
+    {
+        get => m_Tag;
+        set => m_Tag = string.IsNullOrEmpty(value) ? UNTAGGED : value;
+    }
+
+    public bool CompareTag(string tag) => string.Equals(m_Tag, tag, StringComparison.Ordinal);
+
+    public int ComponentCount => m_Components.Count;
+
+    public Component GetComponentAt(int index) => m_Components[index];
+
+    public void SetActive(bool active)
+    {
+        if (!m_Alive || m_ActiveSelf == active) return;
+        m_ActiveSelf = active;
+        RefreshActive();
+    }
+
+    internal bool ComputeActiveInHierarchy()
+    {
+        if (!m_Alive || !m_ActiveSelf || m_Staged) return false;
+        var parent = m_Transform.m_Parent;
+        return parent != null ? parent.m_Object.m_ActiveInHierarchy : m_Scene.IsActivated;
+    }
+
+    /// <summary>Recomputes the hierarchy activity of this subtree and runs the transitions it causes.</summary>
+    internal void RefreshActive()
+    {
+        bool now = ComputeActiveInHierarchy();
+        if (now == m_ActiveInHierarchy)
+        {
+            // Nothing changes here, so nothing changes below either.
+            return;
+        }
+        m_ActiveInHierarchy = now;
+        if (now) Lifecycle.Activate(this, true);
+        else Lifecycle.Deactivate(this);
+        var children = m_Transform.m_Children;
+        for (int i = 0; i < children.Count; i++) children[i].m_Object.RefreshActive();
+    }
+
+    // Components.
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());
+
+    public Component AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
+        if (typeof(Transform).IsAssignableFrom(type))
+            throw new ArgumentException("An object has exactly one transform.", nameof(type));
+        return AddComponentInstance((Component)Activator.CreateInstance(type, nonPublic: true)!);
+    }
+
+    private Component AddComponentInstance(Component component)
+    {
+        if (!m_Alive) throw new InvalidOperationException($"Cannot add a component to the destroyed object \"{m_Name}\".");
+        if (component is Transform) throw new ArgumentException("An object has exactly one transform.");
+        AttachComponent(component);
+        if (m_ActiveInHierarchy) Lifecycle.ActivateComponent(component);
+        return component;
+    }
+
+    private void AttachComponent(Component component)
+    {
+        component.m_Object = this;
+        component.m_TypeInfo = ComponentTypeInfo.Of(component.GetType());
+        m_Components.Add(component);
+    }
+
+    internal void DetachComponent(Component component) => m_Components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        var list = m_Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && list[i].m_Alive) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        var list = m_Components;
+        for (int i = 0; i < list.Count; i++)
+            if (type.IsInstanceOfType(list[i]) && list[i].m_Alive) return list[i];
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var results = new List<T>();
+        GetComponents(results);
+        return results.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with this object's components of type T.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        AppendComponents(results);
+    }
+
+    private void AppendComponents<T>(List<T> results) where T : class
+    {
+        var list = m_Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && list[i].m_Alive) results.Add(t);
+    }
+
+    /// <summary>The first component of type T on this object or below it, in pre-order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !m_ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        var children = m_Transform.m_Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = children[i].m_Object.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var results = new List<T>();
+        GetComponentsInChildren(results, includeInactive);
+        return results.ToArray();
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
+    private void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !m_ActiveInHierarchy) return;
+        AppendComponents(results);
+        var children = m_Transform.m_Children;
+        for (int i = 0; i < children.Count; i++) children[i].m_Object.CollectInChildren(results, includeInactive);
+    }
+
+    /// <summary>The first component of type T on this object or its parents, nearest first.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = m_Transform; t != null; t = t.m_Parent)
+        {
+            if (!includeInactive && !t.m_Object.m_ActiveInHierarchy) continue;
+            var found = t.m_Object.GetComponent<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var results = new List<T>();
+        for (var t = m_Transform; t != null; t = t.m_Parent)
+        {
+            if (!includeInactive && !t.m_Object.m_ActiveInHierarchy) continue;
+            t.m_Object.AppendComponents(results);
+        }
+        return results.ToArray();
+    }
+
+    // Messages by method name.
+
+    /// <summary>Calls the named method on every component of this object that has one.</summary>
+    public void SendMessage(string methodName, object? argument = null, bool requireReceiver = false)
+    {
+        if (!Messenger.Send(this, methodName, argument, false) && requireReceiver)
+            Log.Error($"[SendMessage] {methodName} has no receiver on \"{m_Name}\".", this);
+    }
+
+    /// <summary>Calls the named method on every component of this object and its active descendants.</summary>
+    public void BroadcastMessage(string methodName, object? argument = null, bool requireReceiver = false)
+    {
+        if (!Messenger.Send(this, methodName, argument, true) && requireReceiver)
+            Log.Error($"[BroadcastMessage] {methodName} has no receiver on \"{m_Name}\".", this);
+    }
+
+    // Finding across the loaded scenes: the active scene first, then the kept scene;
+    // in each, the roots in order and every tree in pre-order.
+
+    /// <summary>The first component of type T in the loaded scenes, or null.</summary>
+    public static T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in SceneManager.SearchOrder())
+        {
+            var roots = scene.m_Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var found = roots[i].GetComponentInChildren<T>(includeInactive);
+                if (found != null) return found;
+            }
+        }
+        return null;
+    }
+
+    public static T[] FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var results = new List<T>();
+        FindAll(results, includeInactive);
+        return results.ToArray();
+    }
+
+    public static void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        foreach (var scene in SceneManager.SearchOrder())
+        {
+            var roots = scene.m_Roots;
+            for (int i = 0; i < roots.Count; i++) roots[i].CollectInChildren(results, includeInactive);
+        }
+    }
+
+    /// <summary>The first active object with this name, or a path "a/b/c" from a root.</summary>
+    public static SceneObject? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var parts = name.TrimStart('/').Split('/');
+            foreach (var scene in SceneManager.SearchOrder())
+                foreach (var root in scene.m_Roots)
+                {
+                    if (root.m_Name != parts[0] || !root.m_ActiveInHierarchy) continue;
+                    var t = parts.Length == 1 ? root.m_Transform : root.m_Transform.Find(string.Join('/', parts, 1, parts.Length - 1));
+                    if (t != null && t.m_Object.m_ActiveInHierarchy) return t.m_Object;
+                }
+            return null;
+        }
+        foreach (var scene in SceneManager.SearchOrder())
+            foreach (var root in scene.m_Roots)
+            {
+                var found = FindNamed(root, name);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    private static SceneObject? FindNamed(SceneObject obj, string name)
+    {
+        if (!obj.m_ActiveInHierarchy) return null;
+        if (obj.m_Name == name) return obj;
+        foreach (var child in obj.m_Transform.m_Children)
+        {
+            var found = FindNamed(child.m_Object, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public static SceneObject? FindWithTag(string tag)
+    {
+        var all = FindAllWithTag(tag);
+        return all.Length > 0 ? all[0] : null;
+    }
+
+    public static SceneObject[] FindAllWithTag(string tag)
+    {
+        var results = new List<SceneObject>();
+        var transforms = new List<Transform>();
+        FindAll(transforms);
+        foreach (var t in transforms)
+            if (t.m_Object.CompareTag(tag)) results.Add(t.m_Object);
+        return results.ToArray();
+    }
+
+    /// <summary>
+    /// Opens a construction scope: objects created inside it start their life cycle only when
+    /// the scope ends, so builders can set fields before <see cref="Component.OnCreated"/> runs.
+    /// </summary>
+    public static ConstructionScope Construct() => Lifecycle.BeginConstruction();
+}
+
+/// <summary>Ends a <see cref="SceneObject.Construct"/> scope when disposed.</summary>
+public readonly struct ConstructionScope : IDisposable
+{
+    private readonly int m_Depth;
+    internal ConstructionScope(int depth) { m_Depth = depth; }
+    public void Dispose() => Lifecycle.EndConstruction(m_Depth);
+}

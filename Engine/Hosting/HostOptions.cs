@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace Engine;
+
+/// <summary>How a host runs: the command-line options of the executable, and settings tests choose.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; set; }
+
+    /// <summary>Stop after this many frames; negative runs until quit.</summary>
+    public int Frames { get; set; } = -1;
+
+    /// <summary>Write the last frame as PNG to this path.</summary>
+    public string? Screenshot { get; set; }
+
+    /// <summary>The library demo scene to run instead of the game.</summary>
+    public string? Demo { get; set; }
+
+    public bool Debug { get; set; }
+
+    public bool Playtest { get; set; }
+
+    /// <summary>The persistent-data folder; a headless host without one uses a temporary folder it deletes on dispose.</summary>
+    public string? DataDir { get; set; }
+
+    public int Width { get; set; } = 540;
+
+    public int Height { get; set; } = 960;
+
+    /// <summary>The frame delta of the headless host.</summary>
+    public float FixedFrameDelta { get; set; } = 1f / 60f;
+
+    public string ProductName { get; set; } = Application.DEFAULT_PRODUCT_NAME;
+
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Write the engine log to a file in the persistent-data folder.</summary>
+    public bool LogToFile { get; set; } = true;
+
+    public bool ShowHelp { get; set; }
+
+    public const string USAGE =
+        "Usage: RNX [options]\n" +
+        "  --headless         run without a window or audio device\n" +
+        "  --frames N         stop after N frames\n" +
+        "  --screenshot FILE  write the last frame as PNG\n" +
+        "  --demo NAME        run one of the library's demo scenes\n" +
+        "  --debug            debug build: debug tools and debug lines\n" +
+        "  --playtest         playtest build\n" +
+        "  --data-dir DIR     persistent data folder (default: $XDG_DATA_HOME/RNX)\n" +
+        "  --help             show this text\n";
+
+    /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a clear message on a bad option.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"{arg} needs a value.");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--headless": options.Headless = true; break;
+                case "--frames":
+                    var text = Next();
+                    if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) || frames < 0)
+                        throw new ArgumentException($"--frames takes a whole number of 0 or more, not \"{text}\".");
+                    options.Frames = frames;
+                    break;
+                case "--screenshot": options.Screenshot = Next(); break;
+                case "--demo": options.Demo = Next(); break;
+                case "--debug": options.Debug = true; break;
+                case "--playtest": options.Playtest = true; break;
+                case "--data-dir": options.DataDir = Next(); break;
+                case "--help" or "-h": options.ShowHelp = true; break;
+                default: throw new ArgumentException($"Unknown option \"{arg}\". Try --help.");
+            }
+        }
+        return options;
+    }
+}

@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// Runs the engine in a resizable window of a phone's portrait shape. Escape does not quit;
+/// minimising and focus map to the pause and focus notifications; closing maps to quit.
+/// </summary>
+public sealed class WindowHost : Host
+{
+    private readonly Stopwatch m_Clock = Stopwatch.StartNew();
+    private readonly RaylibRenderBackend m_Renderer;
+    private bool m_WasMinimised;
+    private bool m_WasFocused = true;
+
+    public WindowHost(HostOptions options) : base(options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.ProductName);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Application.TargetFrameRate);
+        Screen.Dpi = Math.Max(1f, 96f * Raylib.GetWindowScaleDPI().X);
+        m_Renderer = new RaylibRenderBackend();
+        EngineRuntime.Renderer = m_Renderer;
+        Input.Source = new RaylibInputSource();
+    }
+
+    public override int Run()
+    {
+        int target = Application.TargetFrameRate;
+        double last = m_Clock.Elapsed.TotalSeconds;
+        for (int frame = 0; Options.Frames < 0 || frame < Options.Frames; frame++)
+        {
+            if (Raylib.WindowShouldClose() || Application.QuitRequested) break;
+            if (Application.TargetFrameRate != target)
+            {
+                target = Application.TargetFrameRate;
+                Raylib.SetTargetFPS(target);
+            }
+            PumpWindowState();
+            if (Options.Screenshot != null && Options.Frames >= 0 && frame == Options.Frames - 1)
+                m_Renderer.RequestScreenshot(Options.Screenshot);
+            double now = m_Clock.Elapsed.TotalSeconds;
+            RunFrame((float)(now - last), now);
+            last = now;
+        }
+        if (Options.Screenshot != null && Options.Frames < 0)
+            Log.Warning("[WindowHost] --screenshot needs --frames to know which frame is the last.");
+        SendQuit();
+        return 0;
+    }
+
+    private void PumpWindowState()
+    {
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool minimised = Raylib.IsWindowMinimized();
+        if (minimised != m_WasMinimised)
+        {
+            m_WasMinimised = minimised;
+            SendPause(minimised);
+        }
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != m_WasFocused)
+        {
+            m_WasFocused = focused;
+            SendFocus(focused);
+        }
+    }
+
+    protected override void OnDisposing()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Keyboard and mouse from the window; screen y is flipped to a bottom-left origin.</summary>
+internal sealed class RaylibInputSource : IInputSource
+{
+    private static readonly (KeyCode Key, KeyboardKey Native)[] s_Map = BuildMap();
+
+    private static (KeyCode, KeyboardKey)[] BuildMap()
+    {
+        var map = new List<(KeyCode, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) map.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        map.AddRange(new (KeyCode, KeyboardKey)[]
+        {
+            (KeyCode.Space, KeyboardKey.Space), (KeyCode.Return, KeyboardKey.Enter), (KeyCode.Escape, KeyboardKey.Escape),
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.Minus, KeyboardKey.Minus), (KeyCode.Equals, KeyboardKey.Equal), (KeyCode.Comma, KeyboardKey.Comma),
+            (KeyCode.Period, KeyboardKey.Period), (KeyCode.Slash, KeyboardKey.Slash), (KeyCode.BackQuote, KeyboardKey.Grave),
+        });
+        return map.ToArray();
+    }
+
+    public void Poll(RawInput state)
+    {
+        foreach (var (key, native) in s_Map) state.Keys[(int)key] = Raylib.IsKeyDown(native);
+        state.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        state.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        state.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        var m = Raylib.GetMousePosition();
+        state.MousePosition = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        state.Scroll = new Vector2(wheel.X, wheel.Y);
+    }
+}
+
+/// <summary>
+/// Draws through the graphics device: clears the screen, then the debug lines in world space and
+/// the overlay text on top. The engine's left-handed world is mirrored on z once, here.
+/// </summary>
+internal sealed class RaylibRenderBackend : IRenderBackend
+{
+    private const int OVERLAY_FONT_SIZE = 20;
+    private string? m_ScreenshotPath;
+
+    public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.13f, 1f);
+
+    /// <summary>The view the debug lines are drawn from until scene cameras take over.</summary>
+    public Camera3D DebugCamera = new()
+    {
+        Position = new System.Numerics.Vector3(0f, 10f, 10f),
+        Target = System.Numerics.Vector3.Zero,
+        Up = System.Numerics.Vector3.UnitY,
+        FovY = 60f,
+        Projection = CameraProjection.Perspective,
+    };
+
+    public static System.Numerics.Vector3 ToDevice(Vector3 v) => new(v.x, v.y, -v.z);
+
+    public static Raylib_cs.Color ToDevice(Color c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    public void Render()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToDevice(ClearColor));
+        DrawDebugLines();
+        DrawOverlay();
+    }
+
+    private void DrawDebugLines()
+    {
+        var lines = DebugDraw.Lines;
+        if (lines.Count == 0) return;
+        Raylib.BeginMode3D(DebugCamera);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            Raylib.DrawLine3D(ToDevice(l.Start), ToDevice(l.End), ToDevice(l.Color));
+        }
+        Raylib.EndMode3D();
+    }
+
+    private static void DrawOverlay()
+    {
+        int y = 12;
+        for (int i = 0; i < DebugOverlay.Count; i++)
+        {
+            var text = DebugOverlay.TextAt(i);
+            Raylib.DrawText(text, 14, y + 2, OVERLAY_FONT_SIZE, new Raylib_cs.Color(0, 0, 0, 200));
+            Raylib.DrawText(text, 12, y, OVERLAY_FONT_SIZE, Raylib_cs.Color.RayWhite);
+            y += OVERLAY_FONT_SIZE + 6;
+        }
+    }
+
+    public void Present()
+    {
+        if (m_ScreenshotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(m_ScreenshotPath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, m_ScreenshotPath))
+                Log.Error($"[WindowHost] The screenshot could not be written to {m_ScreenshotPath}.");
+            Raylib.UnloadImage(image);
+            m_ScreenshotPath = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    public bool RequestScreenshot(string path)
+    {
+        m_ScreenshotPath = path;
+        return true;
+    }
+}

@@ -1,0 +1,56 @@
+using Engine;
+using korvane.RNX.Scenes;
+
+namespace korvane.RNX;
+
+/// <summary>Entry point: reads the options, opens the host and runs the game from the boot scene.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.Write(HostOptions.USAGE);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(HostOptions.USAGE);
+            return 0;
+        }
+        options.DataDir ??= Application.DefaultPersistentDataPath();
+
+        Host host;
+        try
+        {
+            host = options.Headless ? new HeadlessHost(options) : new WindowHost(options);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"The window could not be opened: {e.Message} Run with --headless where no display exists.");
+            return 1;
+        }
+
+        using (host)
+        {
+            int firstScene = 0;
+            if (options.Demo != null)
+            {
+                if (!Demos.TryRegister(options.Demo, out firstScene))
+                {
+                    Console.Error.WriteLine($"No demo named \"{options.Demo}\". Demos: {string.Join(", ", Demos.Names)}");
+                    return 2;
+                }
+            }
+            else GameScenes.Register();
+            host.LoadFirstScene(firstScene);
+            return host.Run();
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace korvane.RNX.Tests;
+
+/// <summary>The executable as a player or CI starts it.</summary>
+public class ProgramTests
+{
+    private static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "RNX.dll");
+
+    private static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60)
+    {
+        var info = new ProcessStartInfo("dotnet", $"\"{ExecutablePath}\" {arguments}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(true);
+            throw new TimeoutException($"RNX {arguments} did not finish in {timeoutSeconds} s.");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string TempDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rnx-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    [Fact]
+    public void HeadlessRunStopsAfterTheGivenFrames()
+    {
+        var dir = TempDir();
+        var (code, output) = RunGame($"--headless --frames 120 --data-dir \"{dir}\"");
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(Path.Combine(dir, "log.txt")));
+    }
+
+    [Theory]
+    [InlineData("--frames", "needs a value")]
+    [InlineData("--frames -3", "whole number")]
+    [InlineData("--nonsense", "Unknown option")]
+    [InlineData("--headless --demo NoSuchDemo", "No demo named")]
+    public void BadOptionsFailWithAClearMessage(string arguments, string message)
+    {
+        var (code, output) = RunGame(arguments);
+        Assert.Equal(2, code);
+        Assert.Contains(message, output);
+    }
+
+    [Fact]
+    public void HelpListsTheOptions()
+    {
+        var (code, output) = RunGame("--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--demo", "--debug", "--playtest", "--data-dir" })
+            Assert.Contains(option, output);
+    }
+
+    [SkippableFact]
+    public void WindowScreenshotShowsTheBootOverlay()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "boot.png");
+        var (code, output) = RunGame($"--frames 30 --screenshot \"{shot}\" --data-dir \"{dir}\"");
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(shot), "no screenshot was written: " + output);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+            // The overlay text sits in the top-left corner: light pixels on the dark background.
+            var background = Raylib.GetImageColor(image, image.Width - 5, image.Height - 5);
+            int light = 0;
+            for (int y = 0; y < 60; y++)
+                for (int x = 0; x < 200; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R + c.G + c.B > background.R + background.G + background.B + 300) light++;
+                }
+            Assert.True(light > 50, $"the overlay text is missing: {light} light pixels");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
