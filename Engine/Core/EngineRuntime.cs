@@ -56,6 +56,7 @@ public static class EngineRuntime
         Layers.Reset();
         DebugDraw.Reset();
         DebugOverlay.Reset();
+        RenderPasses.Reset();
         WallClock.Reset();
         RandomSource.Reset();
         Application.Reset();

@@ -75,11 +75,12 @@ public abstract class Host : IDisposable
         try
         {
             SendQuit();
-            OnDisposing();
+            // Objects go first, while the backends they may release into still exist.
+            EngineRuntime.Reset();
         }
         finally
         {
-            EngineRuntime.Reset();
+            OnDisposing();
             if (s_Current == this) s_Current = null;
             if (m_TemporaryDataDir != null)
             {

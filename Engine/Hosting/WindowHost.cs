@@ -72,6 +72,7 @@ public sealed class WindowHost : Host
 
     protected override void OnDisposing()
     {
+        GpuTextures.ReleaseAll();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }
@@ -146,6 +147,12 @@ internal sealed class RaylibRenderBackend : IRenderBackend
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToDevice(ClearColor));
+        var passes = RenderPasses.All;
+        for (int i = 0; i < passes.Count; i++)
+        {
+            try { passes[i].Draw(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
         DrawDebugLines();
         DrawOverlay();
     }
