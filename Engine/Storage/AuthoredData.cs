@@ -117,8 +117,7 @@ public static class AuthoredData
     {
         if (value == null)
         {
-            if (type == typeof(string)) writer.WriteStringValue(string.Empty);
-            else writer.WriteNullValue();
+            writer.WriteNullValue();
             return;
         }
         var underlying = Nullable.GetUnderlyingType(type) ?? type;
