@@ -144,6 +144,12 @@ public class EventSystemTests
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         var data = new PointerEventData(es) { Position = new Vector2(270f, 480f) };
+        // The pressed state tints the graphic over its own colour.
+        ExecuteEvents.Execute(button.SceneObject, data, ExecuteEvents.PointerDownHandler);
+        Assert.Equal(button.PressedColor, button.TargetGraphic!.StateTint);
+        Assert.Equal(UIFactory.ACCENT_COLOR, button.TargetGraphic.Color);
+        Assert.Same(button.SceneObject, es.CurrentSelected);
+        ExecuteEvents.Execute(button.SceneObject, data, ExecuteEvents.PointerUpHandler);
         ExecuteEvents.Execute(button.SceneObject, data, ExecuteEvents.PointerClickHandler);
         Assert.Equal(1, clicks);
         button.Interactable = false;
