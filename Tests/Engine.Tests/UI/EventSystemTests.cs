@@ -54,6 +54,13 @@ public class EventSystemTests
         sub.SortingOrder = 32766;
         Assert.Equal(new[] { "LowLifted", "HighBox", "LowFront", "LowBack" }, HitNames(centre));
 
+        // A nested canvas that is switched off hides its subtree, as screens do.
+        sub.OverrideSorting = false;
+        sub.Enabled = false;
+        Assert.Equal(new[] { "HighBox", "LowFront", "LowBack" }, HitNames(centre));
+        sub.Enabled = true;
+        Assert.Equal(new[] { "HighBox", "LowFront", "LowLifted", "LowBack" }, HitNames(centre));
+
         // The last sibling draws last, so it is hit first; raising a canvas's order moves it in front.
         lifted.SceneObject.SetActive(false);
         low.Transform.Find("LowBack")!.SetAsLastSibling();
