@@ -31,7 +31,7 @@ namespace Ashgrove.SerializableDictionaries.V1
         {
             if (dictionary == null)
             {
-                Log.Error("Null dictionary, creating new one to avoid errors");
+                Debug.LogError("Null dictionary, creating new one to avoid errors");
                 dictionary = new Dictionary<K, V>();
                 return;
             }
