@@ -41,6 +41,7 @@ public class PrefsField<T> : ICloudSavableData
             KeepDamagedAside();
             m_FieldName = fieldName;
             m_FieldValue = defaultValue;
+            m_IsDirty = false;
         }
     }
 
