@@ -85,7 +85,7 @@ public class UIWindowTests
         gaugeRow.ChildAlignment = TextAnchor.MiddleCenter;
         var ring = UIFactory.CreateImage("Radial", gauges, new Vector2(180f, 180f), new Color(0.3f, 0.85f, 0.5f, 1f), ShapeSprites.Ring(128, 18f), ImageType.Filled);
         ring.FillMethod = FillMethod.Radial360;
-        ring.FillOrigin = (int)OriginRadial.Top;
+        ring.FillOrigin = (int)Origin360.Top;
         ring.FillAmount = 0.7f;
         var bar = UIFactory.CreateImage("Horizontal", gauges, new Vector2(260f, 60f), new Color(0.95f, 0.45f, 0.35f, 1f), null, ImageType.Filled);
         bar.FillMethod = FillMethod.Horizontal;
