@@ -62,20 +62,6 @@ public class UIWindowTests
         music.Group = group;
         sound.Group = group;
 
-        var sliderRow = Row(panel.Transform, 70f);
-        var slider = UIFactory.CreateSlider("Volume", sliderRow, Vector2.Zero, 0f, 10f, 7f);
-        slider.WholeNumbers = true;
-        slider.RectTransform().StretchToParent();
-
-        var inputRow = Row(panel.Transform, 90f);
-        var field = UIFactory.CreateInputField("Name", inputRow, Vector2.Zero, "Nom du héros…");
-        field.RectTransform().StretchToParent();
-        field.Text = "Aurélie_42";
-
-        var dropdownRow = Row(panel.Transform, 90f);
-        var dropdown = UIFactory.CreateDropdown("Language", dropdownRow, Vector2.Zero, new[] { "English", "Français", "中文" });
-        dropdown.RectTransform().StretchToParent();
-
         var gauges = Row(panel.Transform, 200f);
         var gaugeRow = gauges.SceneObject.AddComponent<HorizontalLayoutGroup>();
         gaugeRow.Spacing = 30f;
@@ -99,6 +85,20 @@ public class UIWindowTests
         raw.Texture = tex;
         var trigger = raw.SceneObject.AddComponent<EventTrigger>();
         trigger.Add(EventTriggerType.PointerDown, _ => { });
+
+        var sliderRow = Row(panel.Transform, 70f);
+        var slider = UIFactory.CreateSlider("Volume", sliderRow, Vector2.Zero, 0f, 10f, 7f);
+        slider.WholeNumbers = true;
+        slider.RectTransform().StretchToParent();
+
+        var inputRow = Row(panel.Transform, 90f);
+        var field = UIFactory.CreateInputField("Name", inputRow, Vector2.Zero, "Nom du héros…");
+        field.RectTransform().StretchToParent();
+        field.Text = "Aurélie_42";
+
+        var dropdownRow = Row(panel.Transform, 90f);
+        var dropdown = UIFactory.CreateDropdown("Language", dropdownRow, Vector2.Zero, new[] { "English", "Français", "中文" });
+        dropdown.RectTransform().StretchToParent();
 
         // A card lifted above the rest with its own sorting order, turned a little.
         var badge = UIFactory.CreatePanel("Badge", root, new Vector2(240f, 90f), new Color(0.85f, 0.2f, 0.35f, 1f), 45);
@@ -128,7 +128,9 @@ public class UIWindowTests
     private static RectTransform Row(Transform parent, float height)
     {
         var row = UIFactory.CreateElement("Row", parent, new Vector2(0f, height));
-        row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = height;
+        var element = row.SceneObject.AddComponent<LayoutElement>();
+        element.PreferredHeight = height;
+        element.FlexibleHeight = 0f; // rows keep their height; the free space stays at the bottom
         return row;
     }
 
