@@ -91,6 +91,12 @@ public class LayoutTests
         Near(480f - 100f, s_Corners[0].y, 0.05f);
         Assert.True(card.ContainsScreenPoint(new Vector2(270f, 560f)));
         Assert.False(card.ContainsScreenPoint(new Vector2(330f, 480f)));
+
+        // Turned 60° about y (a card flipping), it is half as wide on screen.
+        card.LocalScale = Vector3.One;
+        card.LocalRotation = Quaternion.Euler(0f, 60f, 0f);
+        Assert.True(card.ContainsScreenPoint(new Vector2(270f + 20f, 480f)));
+        Assert.False(card.ContainsScreenPoint(new Vector2(270f + 30f, 480f)));
     }
 
     [Fact]
