@@ -25,6 +25,7 @@ public sealed class WindowHost : Host
         Screen.Dpi = Math.Max(1f, 96f * Raylib.GetWindowScaleDPI().X);
         m_Renderer = new RaylibRenderBackend();
         EngineRuntime.Renderer = m_Renderer;
+        AudioEngine.InstallWindowDevice();
         Input.Source = new RaylibInputSource();
     }
 
