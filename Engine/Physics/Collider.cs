@@ -57,6 +57,37 @@ public abstract class Collider : Behaviour
 
     internal JBody? Body => m_Attached != null ? m_Attached.m_Body : m_OwnBody;
 
+    // Which notices anyone on this collider's objects listens for, rechecked when their components change.
+    internal int m_HandlerKey = -1;
+    private bool m_HasTriggerHandler;
+    private bool m_HasCollisionHandler;
+
+    internal bool WantsTriggers { get { RefreshHandlers(); return m_HasTriggerHandler; } }
+
+    internal bool WantsCollisions { get { RefreshHandlers(); return m_HasCollisionHandler; } }
+
+    private void RefreshHandlers()
+    {
+        var obj = SceneObject;
+        var bodyObj = m_Attached != null && m_Attached.IsAlive() ? m_Attached.SceneObject : null;
+        int key = obj.ComponentCount * 4099 + (bodyObj != null ? bodyObj.ComponentCount + 1 : 0);
+        if (key == m_HandlerKey) return;
+        m_HandlerKey = key;
+        m_HasTriggerHandler = m_HasCollisionHandler = false;
+        Scan(obj);
+        if (bodyObj != null && bodyObj != obj) Scan(bodyObj);
+    }
+
+    private void Scan(SceneObject obj)
+    {
+        for (int i = 0; i < obj.ComponentCount; i++)
+        {
+            var c = obj.GetComponentAt(i);
+            m_HasTriggerHandler |= c is ITriggerHandler;
+            m_HasCollisionHandler |= c is ICollisionHandler;
+        }
+    }
+
     /// <summary>Builds the shapes in the collider's own frame: centre offset applied, scale applied, unrotated.</summary>
     internal abstract void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale);
 

@@ -155,6 +155,7 @@ internal sealed partial class PhysicsWorld
                     // Someone must move: two static colliders never report.
                     if (trigger.m_Attached == null && oc.m_Attached == null) continue;
                     if (!Physics.LayersCollide(trigger.SceneObject.Layer, oc.SceneObject.Layer)) continue;
+                    if (!trigger.WantsTriggers && !oc.WantsTriggers) continue; // nobody listens
                     if (m_Pairs.TryGetValue(KeyOf(trigger, oc), out var known) && known.Stamp == m_Stamp) continue;
                     var ta = triggerBody.Orientation;
                     var tb = otherBody.Orientation;
@@ -177,6 +178,7 @@ internal sealed partial class PhysicsWorld
             var a = ColliderOf(cd.Key.Key1);
             var b = ColliderOf(cd.Key.Key2);
             if (a == null || b == null || a == b) continue;
+            if (!a.WantsCollisions && !b.WantsCollisions) continue; // nobody listens
             var pair = Touch(a, b, false);
             pair.Awake |= awake;
             if (pair.ContactStamp != m_Stamp)

@@ -177,6 +177,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         if (local.Count > 0) body.AddShapes(local, rb != null && !rb.IsKinematic ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
         if (rb != null) rb.ApplyMass();
         c.m_InWorld = true;
+        c.m_HandlerKey = -1;
         m_Colliders.Add(c);
         if (c.IsTrigger) m_Triggers.Add(c);
     }
