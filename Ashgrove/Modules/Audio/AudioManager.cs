@@ -175,7 +175,9 @@ public partial class AudioManager : SceneSingleton<AudioManager>
             if (a.GetName().Name == name) return a;
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
             if (a.GetName().Name == name) return a;
-        return null;
+        // A module shipped beside the program but not loaded yet.
+        try { return Assembly.Load(new AssemblyName(name)); }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
     }
 
     /// <summary>For authored bindings: the event as a 2D one-shot at pitch 1 with its own volume.</summary>
