@@ -383,7 +383,7 @@ public partial class AudioManager : SceneSingleton<AudioManager>
         if (!m_BeingPlayedSourcesData.TryGetValue(name, out var records) || records.Count == 0) return;
         var stopping = records.ToArray();
         records.Clear();
-        foreach (var record in stopping) StartRoutine(StopRoutine(record, timeToFadeOut, false));
+        foreach (var record in stopping) BeginStop(record, timeToFadeOut, false);
     }
 
     private void StopSourceInternal(string name, AudioSource source, float timeToFadeOut)
@@ -394,7 +394,7 @@ public partial class AudioManager : SceneSingleton<AudioManager>
             if (records[i].Source != source) continue;
             var record = records[i];
             records.RemoveAt(i);
-            StartRoutine(StopRoutine(record, timeToFadeOut, false));
+            BeginStop(record, timeToFadeOut, false);
             return;
         }
     }
@@ -408,7 +408,7 @@ public partial class AudioManager : SceneSingleton<AudioManager>
                 var record = records[i];
                 if (!record.Source.IsAlive() || record.Source.Transform != target) continue;
                 records.RemoveAt(i--);
-                StartRoutine(StopRoutine(record, timeToFadeOut, keepOut));
+                BeginStop(record, timeToFadeOut, keepOut);
             }
         }
     }
@@ -422,11 +422,23 @@ public partial class AudioManager : SceneSingleton<AudioManager>
         }
     }
 
+    /// <summary>Runs the stop routine; without a fade (or with the manager inactive) it completes at once.</summary>
+    private void BeginStop(SoundData record, float timeToFadeOut, bool keepOut)
+    {
+        if (timeToFadeOut > 0f && IsActiveAndEnabled)
+        {
+            StartRoutine(StopRoutine(record, timeToFadeOut, keepOut));
+            return;
+        }
+        if (record.Routine != null) StopRoutine(record.Routine);
+        FinishStop(record.Source, keepOut);
+    }
+
     private IEnumerator StopRoutine(SoundData record, float timeToFadeOut, bool keepOut)
     {
         if (record.Routine != null) StopRoutine(record.Routine);
         var source = record.Source;
-        if (timeToFadeOut > 0f && source.IsAlive())
+        if (source.IsAlive())
         {
             float clock = timeToFadeOut;
             float start = source.Volume;
@@ -437,7 +449,12 @@ public partial class AudioManager : SceneSingleton<AudioManager>
                 clock -= Time.DeltaTime;
             }
         }
-        if (!source.IsAlive()) yield break;
+        FinishStop(source, keepOut);
+    }
+
+    private void FinishStop(AudioSource source, bool keepOut)
+    {
+        if (!source.IsAlive()) return;
         source.Volume = 0f;
         source.Stop();
         if (!keepOut) ReturnToPool(source);

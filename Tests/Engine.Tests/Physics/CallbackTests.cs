@@ -10,12 +10,10 @@ public class CallbackTests
         var zone = Make.Shape<BoxCollider>("Zone", Vector3.Zero);
         zone.IsTrigger = true;
         zone.Size = new Vector3(2f, 2f, 2f);
-        var zj = zone.SceneObject.AddComponent<ContactJournal>();
-        zj.Journal = journal; zj.Id = "zone";
+        var zj = Make.Journal(zone, journal, "zone");
         var mover = Make.Ball("Mover", new Vector3(-5f, 0f, 0f));
         mover.UseGravity = false;
-        var mj = mover.SceneObject.AddComponent<ContactJournal>();
-        mj.Journal = journal; mj.Id = "mover";
+        var mj = Make.Journal(mover, journal, "mover");
         mover.Velocity = new Vector3(5f, 0f, 0f); // through the zone in about a second
 
         host.StepSeconds(2.5f);
@@ -39,8 +37,7 @@ public class CallbackTests
             var journal = new List<string>();
             var zone = Make.Shape<SphereCollider>("Zone", Vector3.Zero);
             zone.IsTrigger = true;
-            var zj = zone.SceneObject.AddComponent<ContactJournal>();
-            zj.Journal = journal; zj.Id = "zone";
+            var zj = Make.Journal(zone, journal, "zone");
             zj.OnEnter = other =>
             {
                 if (immediate) EngineObject.DestroyImmediate(other.SceneObject);
@@ -48,8 +45,7 @@ public class CallbackTests
             };
             var pickup = Make.Ball("Pickup", new Vector3(0.2f, 0f, 0f));
             pickup.UseGravity = false;
-            var pj = pickup.SceneObject.AddComponent<ContactJournal>();
-            pj.Journal = journal; pj.Id = "pickup";
+            var pj = Make.Journal(pickup, journal, "pickup");
             using var log = Log.Capture();
             host.Step(10);
             Assert.Equal(1, journal.Count(e => e == "zone.enter(Pickup)"));
@@ -66,11 +62,9 @@ public class CallbackTests
         using var host = new HeadlessHost();
         var journal = new List<string>();
         var ground = Make.Ground();
-        var gj = ground.SceneObject.AddComponent<ContactJournal>();
-        gj.Journal = journal; gj.Id = "ground";
+        var gj = Make.Journal(ground, journal, "ground");
         var ball = Make.Ball("Ball", new Vector3(0f, 3f, 0f));
-        var bj = ball.SceneObject.AddComponent<ContactJournal>();
-        bj.Journal = journal; bj.Id = "ball";
+        var bj = Make.Journal(ball, journal, "ball");
 
         host.StepSeconds(1.5f);
         Assert.Equal(1, journal.Count(e => e == "ball.hit(Ground)"));
@@ -98,8 +92,7 @@ public class CallbackTests
         root.Transform.Position = new Vector3(0.3f, 0f, 0f);
         var rb = root.AddComponent<Rigidbody>();
         rb.UseGravity = false;
-        var j = root.AddComponent<ContactJournal>();
-        j.Journal = journal; j.Id = "root";
+        var j = Make.Journal(root.Transform, journal, "root");
         var child = new SceneObject("Hand");
         child.Transform.SetParent(root.Transform, false);
         child.AddComponent<SphereCollider>().Radius = 0.2f;
@@ -114,8 +107,7 @@ public class CallbackTests
         var journal = new List<string>();
         var zone = Make.Shape<SphereCollider>("Zone", Vector3.Zero);
         zone.IsTrigger = true;
-        var zj = zone.SceneObject.AddComponent<ContactJournal>();
-        zj.Journal = journal; zj.Id = "zone";
+        var zj = Make.Journal(zone, journal, "zone");
         Make.Shape<BoxCollider>("Rock", new Vector3(0.5f, 0f, 0f));
         var ball = Make.Ball("Ball", new Vector3(-0.3f, 0f, 0f));
         ball.UseGravity = false;

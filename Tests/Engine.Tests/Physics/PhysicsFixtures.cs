@@ -28,6 +28,15 @@ internal sealed class ContactJournal : Behaviour, ITriggerHandler, ICollisionHan
 
 internal static class Make
 {
+    /// <summary>Adds a journal named <paramref name="id"/> to the component's object.</summary>
+    public static ContactJournal Journal(Component on, List<string> journal, string id)
+    {
+        var j = on.SceneObject.AddComponent<ContactJournal>();
+        j.Journal = journal;
+        j.Id = id;
+        return j;
+    }
+
     public static BoxCollider Ground(float y = 0f, float size = 40f)
     {
         var o = new SceneObject("Ground");

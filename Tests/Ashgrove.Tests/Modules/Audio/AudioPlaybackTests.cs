@@ -213,4 +213,22 @@ public class AudioPlaybackTests
         Assert.False(AudioManager.IsPlaying(TestSounds.Coin));
         Assert.Equal(4, f.Manager.AvailableSourceCount);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DestroyingTheManagerAndItsSpeakersTogetherLogsNothing(bool managerFirst)
+    {
+        using var f = new AudioFixture();
+        var enemy = new SceneObject("Enemy");
+        AudioManager.Play(TestSounds.Coin, enemy.Transform);
+        AudioManager.Play(TestSounds.Music, loop: true);
+        using var log = Log.Capture();
+        if (managerFirst) EngineObject.Destroy(f.Manager.SceneObject);
+        EngineObject.Destroy(enemy);
+        if (!managerFirst) EngineObject.Destroy(f.Manager.SceneObject);
+        f.Host.Step(2);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Equal(0, AudioEngine.Current.VoiceCount);
+    }
 }
