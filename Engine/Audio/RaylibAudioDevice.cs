@@ -11,12 +11,31 @@ internal sealed class RaylibAudioDevice : IAudioDevice
 
     public static RaylibAudioDevice? TryOpen()
     {
+        if (!MayHaveSound()) return null;
         try
         {
             if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
             return Raylib.IsAudioDeviceReady() ? new RaylibAudioDevice() : null;
         }
         catch (DllNotFoundException) { return null; }
+    }
+
+    /// <summary>
+    /// On Linux, a machine with no sound card and no sound server cannot open a device; asking
+    /// anyway only fills the console with the sound library's complaints.
+    /// </summary>
+    private static bool MayHaveSound()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        }
+        catch (UnauthorizedAccessException) { return true; }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     private unsafe Sound SoundOf(AudioClip clip)

@@ -8,7 +8,7 @@ namespace Engine;
 /// A shape that takes part in the physics world: solid (contacts) or a trigger (overlap notices only).
 /// It joins the world when enabled and leaves it when disabled or destroyed. Without a
 /// <see cref="Rigidbody"/> on its object or a parent it is static and follows its transform.
-/// The object's lossy scale is read when the collider joins the world or its shape changes.
+/// A change of the object's scale rebuilds the shape at the next step.
 /// </summary>
 public abstract class Collider : Behaviour
 {
@@ -19,6 +19,7 @@ public abstract class Collider : Behaviour
     internal bool m_InWorld;
     internal Vector3 m_SyncedPosition;
     internal Quaternion m_SyncedRotation;
+    internal Vector3 m_SyncedScale;
 
     /// <summary>Triggers report overlaps and never push.</summary>
     public bool IsTrigger

@@ -169,6 +169,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         }
         c.m_SyncedPosition = t.Position;
         c.m_SyncedRotation = t.Rotation;
+        c.m_SyncedScale = t.LossyScale;
         foreach (var s in local)
         {
             c.m_Shapes.Add(s);
@@ -243,11 +244,15 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         Deliver();
     }
 
+    private readonly List<Collider> m_Rescaled = new();
+
     private void SyncBeforeStep(float dt)
     {
+        m_Rescaled.Clear();
         for (int i = 0; i < m_Colliders.Count; i++)
         {
             var c = m_Colliders[i];
+            if (!Same(c.Transform.LossyScale, c.m_SyncedScale)) m_Rescaled.Add(c);
             var body = c.m_OwnBody;
             if (body == null) continue;
             var t = c.Transform;
@@ -260,6 +265,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             body.Orientation = PhysicsConvert.ToJitter(r);
             c.m_SyncedPosition = p;
             c.m_SyncedRotation = r;
+        }
+        for (int i = 0; i < m_Rescaled.Count; i++)
+        {
+            RemoveCollider(m_Rescaled[i]);
+            AddCollider(m_Rescaled[i]);
         }
 
         for (int i = 0; i < m_Bodies.Count; i++)

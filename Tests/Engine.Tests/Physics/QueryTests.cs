@@ -97,7 +97,15 @@ public class QueryTests
         child.Transform.LocalPosition = new Vector3(0f, 0f, 2f);
         var childCollider = child.AddComponent<SphereCollider>();
         var lone = Make.Shape<SphereCollider>("Lone", Vector3.Zero);
-        host.Step();
+        var lying = Make.Shape<CapsuleCollider>("Lying", new Vector3(20f, 0f, 0f));
+        lying.Direction = 0;
+        lying.Height = 4f;
+        lying.Transform.LocalScale = new Vector3(1f, 2f, 1f); // the largest cross axis scales the radius
+        Assert.Throws<ArgumentOutOfRangeException>(() => lying.Direction = 3);
+        host.Step(2); // the scale is taken up at the first fixed step
+        Assert.InRange(lying.Bounds.Size.x, 3.95f, 4.05f);
+        Assert.InRange(lying.Bounds.Size.y, 1.95f, 2.05f);
+        Assert.InRange(lying.Bounds.Size.z, 1.95f, 2.05f);
         Assert.Same(rb, rb.GetComponent<Collider>()!.AttachedRigidbody);
         Assert.Same(rb, childCollider.AttachedRigidbody);
         Assert.Null(lone.AttachedRigidbody);
