@@ -44,11 +44,12 @@ public static class Physics
 
     // The layer collision matrix.
 
-    /// <summary>Stops (or restarts) contacts and trigger notices between two layers; existing contacts end at the next step they would be renewed.</summary>
+    /// <summary>Stops (or restarts) contacts and trigger notices between two layers; contacts under way end at once.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         CheckLayer(layer1, nameof(layer1));
         CheckLayer(layer2, nameof(layer2));
+        if (ignore == !LayersCollide(layer1, layer2)) return;
         if (ignore)
         {
             s_CollidesWith[layer1] &= ~(1 << layer2);
@@ -59,6 +60,7 @@ public static class Physics
             s_CollidesWith[layer1] |= 1 << layer2;
             s_CollidesWith[layer2] |= 1 << layer1;
         }
+        if (ignore) PhysicsWorld.Current?.RefreshLayers(layer1, layer2);
     }
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2)

@@ -211,6 +211,20 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         m_Triggers.Remove(c);
     }
 
+    /// <summary>Re-adds the colliders of both layers so that contacts the matrix now forbids end.</summary>
+    internal void RefreshLayers(int layer1, int layer2)
+    {
+        m_Rescaled.Clear();
+        foreach (var c in m_Colliders)
+            if (c.SceneObject.Layer == layer1 || c.SceneObject.Layer == layer2) m_Rescaled.Add(c);
+        foreach (var c in m_Rescaled)
+        {
+            RemoveCollider(c);
+            AddCollider(c);
+        }
+        m_Rescaled.Clear();
+    }
+
     internal Collider? ColliderOf(IDynamicTreeProxy proxy)
         => proxy is RigidBodyShape s && m_ByShape.TryGetValue(s.ShapeId, out var c) ? c : null;
 

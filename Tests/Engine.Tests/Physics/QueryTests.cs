@@ -84,6 +84,16 @@ public class QueryTests
         Assert.True(ghost.Transform.Position.y < -2f, "falls through the ground");
         Assert.InRange(solid.Transform.Position.y, 0.45f, 0.55f);
         Assert.Equal(~(1 << ENEMY), Physics.GetLayerCollisionMask(0));
+
+        // A body resting on the ground drops through once its layer stops colliding with it.
+        Physics.IgnoreLayerCollision(ENEMY, 0, false);
+        var crate = Make.Crate("Crate", new Vector3(6f, 0.5f, 0f));
+        crate.SceneObject.Layer = ENEMY;
+        host.StepSeconds(1f);
+        Assert.InRange(crate.Transform.Position.y, 0.45f, 0.55f);
+        Physics.IgnoreLayerCollision(ENEMY, 0);
+        host.StepSeconds(1f);
+        Assert.True(crate.Transform.Position.y < 0f);
     }
 
     [Fact]
