@@ -122,3 +122,44 @@ public class ClipTests
         return ms.ToArray();
     }
 }
+
+public sealed class ClipResourceTests : IDisposable
+{
+    private readonly string m_Root = Path.Combine(Path.GetTempPath(), "rnx-clips-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost m_Host = new();
+
+    public ClipResourceTests()
+    {
+        Directory.CreateDirectory(Path.Combine(m_Root, "Sfx"));
+        Resources.AddSearchFolder(m_Root);
+    }
+
+    public void Dispose()
+    {
+        m_Host.Dispose();
+        Directory.Delete(m_Root, true);
+    }
+
+    [Fact]
+    public void ClipsLoadByResourceNameFromFilesAndRecipes()
+    {
+        File.WriteAllBytes(Path.Combine(m_Root, "Sfx", "hit.wav"), ClipTests.IntegerWav(new[] { 0.5f, -0.5f }, 1, 8000, 16));
+        File.WriteAllText(Path.Combine(m_Root, "Sfx", "coin.asset"), "{\"$type\": \"" + typeof(AudioRecipeAsset).FullName + "\", " +
+            "\"Recipe\": {\"SampleRate\": 8000, \"Layers\": [{\"Wave\": \"Square\", \"StartFrequency\": 880, \"Duration\": 0.25}]}}");
+        File.WriteAllText(Path.Combine(m_Root, "Sfx", "broken.wav"), "not a wave");
+
+        var hit = Resources.Load<AudioClip>("Sfx/hit")!;
+        Assert.Equal(2, hit.Samples);
+        Assert.Equal("Sfx/hit", hit.Name);
+        Assert.Same(hit, Resources.Load<AudioClip>("Sfx/hit"));
+
+        var coin = Resources.Load<AudioClip>("Sfx/coin")!;
+        Assert.Equal(0.25f, coin.Length, 3);
+        Assert.Equal(8000, coin.Frequency);
+
+        using var log = Log.Capture();
+        Assert.Null(Resources.Load<AudioClip>("Sfx/broken"));
+        Assert.True(log.Contains(LogLevel.Error, "[AudioClip]"));
+        Assert.Null(Resources.Load<AudioClip>("Sfx/none"));
+    }
+}
