@@ -30,6 +30,13 @@ public class AudioPlaybackTests
         Assert.False(AudioManager.IsPlaying(TestSounds.Coin));
         Assert.Equal(4, f.Manager.AvailableSourceCount);
 
+        f.Manager.PlayEvent("Coin");
+        Assert.True(AudioManager.IsPlaying(TestSounds.Coin));
+        f.Manager.StopEvent("Coin");
+        f.Host.StepSeconds(0.3f);
+        Assert.False(AudioManager.IsPlaying(TestSounds.Coin));
+        Assert.Equal(4, f.Manager.AvailableSourceCount);
+
         var old = AudioManager.Play(TestSounds.Old)!;
         Assert.Equal("old", old.Clip!.Name);
         Assert.Contains("[AudioManager] Use of the Clip field is deprecated. Consider using the Clips array instead", log.Messages(LogLevel.Warning));
@@ -165,6 +172,12 @@ public class AudioPlaybackTests
         f.Host.StepSeconds(0.6f);
         var again = AudioManager.Play(TestSounds.Coin, enemy.Transform)!;
         Assert.Same(s, again); // reused from the object's pool
+        var music = AudioManager.Play(TestSounds.Music)!;
+        AudioManager.StopSoundsOnTransform(enemy.Transform);
+        f.Host.StepSeconds(0.3f);
+        Assert.False(again.IsPlaying);
+        Assert.True(music.IsPlaying); // only the sounds on that object
+        Assert.Same(s, AudioManager.Play(TestSounds.Coin, enemy.Transform)); // back in its pool
 
         EngineObject.Destroy(enemy);
         f.Host.Step();
