@@ -225,7 +225,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         m_Rescaled.Clear();
     }
 
-    internal Collider? ColliderOf(IDynamicTreeProxy proxy)
+    internal Collider? ColliderOf(IDynamicTreeProxy? proxy)
         => proxy is RigidBodyShape s && m_ByShape.TryGetValue(s.ShapeId, out var c) ? c : null;
 
     internal Collider? ColliderOf(ulong shapeId) => m_ByShape.TryGetValue(shapeId, out var c) ? c : null;
