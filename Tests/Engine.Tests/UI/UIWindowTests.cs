@@ -86,6 +86,23 @@ public class UIWindowTests
         var trigger = raw.SceneObject.AddComponent<EventTrigger>();
         trigger.Add(EventTriggerType.PointerDown, _ => { });
 
+        // A raw image showing what a camera sees through a render texture: a lit, turned cube.
+        const int VIEW_LAYER = 8;
+        var view = new SceneObject("View Camera").AddComponent<Camera>();
+        view.TargetTexture = new RenderTexture(128, 128);
+        view.ClearFlags = CameraClearFlags.SolidColor;
+        view.BackgroundColor = new Color(0.95f, 0.9f, 0.75f, 1f);
+        view.CullingMask = 1 << VIEW_LAYER;
+        view.Transform.Position = new Vector3(200f, 0f, -2.4f);
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        cube.Layer = VIEW_LAYER;
+        cube.Transform.Position = new Vector3(200f, 0f, 0f);
+        cube.Transform.Rotation = Quaternion.Euler(30f, 40f, 0f);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Color = new Color(0.85f, 0.25f, 0.35f, 1f) };
+        new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
+        var camView = UIFactory.CreateElement("Camera View", gauges, new Vector2(180f, 180f)).SceneObject.AddComponent<RawImage>();
+        camView.Texture = view.TargetTexture;
+
         var sliderRow = Row(panel.Transform, 70f);
         var slider = UIFactory.CreateSlider("Volume", sliderRow, Vector2.Zero, 0f, 10f, 7f);
         slider.WholeNumbers = true;
