@@ -30,6 +30,22 @@ public class LayoutTests
         Near(new Vector2(540f, 960f), s_Corners[2]);
     }
 
+    [Fact]
+    public void ACameraCanvasCoversItsCamerasViewport()
+    {
+        using var host = new HeadlessHost();
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.Rect = new Rect(0f, 0.5f, 1f, 0.5f); // the top half of the screen
+        var canvas = UIFactory.CreateCanvas(matchWidthOrHeight: 1f);
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        host.Step();
+        canvas.RectTransform!.GetWorldCorners(s_Corners);
+        Near(new Vector2(0f, 480f), s_Corners[0]);
+        Near(new Vector2(540f, 960f), s_Corners[2]);
+        Near(0.25f, canvas.ScaleFactor); // matched on height: 480 px for 1920 units
+    }
+
     [Theory]
     // anchorMin, anchorMax, pivot, anchored position, size delta -> expected screen bottom-left and top-right
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 200f, 100f, 0f, 0f, 100f, 50f)]          // bottom-left corner
