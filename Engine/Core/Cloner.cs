@@ -156,7 +156,7 @@ internal static class Cloner
         return IsSerializable(type) ? CopyRecord(value, type, map, depth) : value;
     }
 
-    private static bool IsSerializable(Type type) => (type.Attributes & TypeAttributes.Serializable) != 0;
+    private static bool IsSerializable(Type type) => type.IsDefined(typeof(SerializableAttribute), false);
 
     private static bool HasReferenceFields(Type type)
     {

@@ -13,6 +13,7 @@ public class CloneTests
         public List<Part> Parts = new();
         public Part?[] PartArray = Array.Empty<Part?>();
         public int Hp;
+        public Loadout Gear = new();
         private string m_Label = "";
 
         public string Label { get => m_Label; set => m_Label = value; }
@@ -26,6 +27,13 @@ public class CloneTests
             HpAtCreated = Hp;
             PartsAtCreated = Parts.Count;
         }
+    }
+
+    [Serializable]
+    private sealed class Loadout
+    {
+        public Part? Favourite;
+        public int Ammo;
     }
 
     private sealed class Part : Behaviour
@@ -59,6 +67,7 @@ public class CloneTests
             brain.Parts = new List<Part> { armPart, legPart };
             brain.PartArray = new Part?[] { legPart, null, armPart };
             brain.Hp = 12;
+            brain.Gear = new Loadout { Favourite = armPart, Ammo = 30 };
             brain.Label = "boss";
             return brain;
         }
@@ -97,6 +106,10 @@ public class CloneTests
         Assert.Equal(new[] { arm, leg }, copy.Parts);
         Assert.NotSame(source.PartArray, copy.PartArray);
         Assert.Equal(new[] { leg, null, arm }, copy.PartArray);
+        // Serializable records are copied, with their references remapped.
+        Assert.NotSame(source.Gear, copy.Gear);
+        Assert.Same(arm, copy.Gear.Favourite);
+        Assert.Equal(30, copy.Gear.Ammo);
 
         // The source is untouched.
         Assert.Same(source, source.Self);
