@@ -46,6 +46,13 @@ internal static class Cloner
                     t.Rotation = st.Rotation;
                 }
             }
+            else if (!position.HasValue)
+            {
+                // A copy without a parent stands where the original stands in the world.
+                t.Position = st.Position;
+                t.Rotation = st.Rotation;
+                t.LocalScale = st.LossyScale;
+            }
             if (position.HasValue) t.Position = position.Value;
             if (rotation.HasValue) t.Rotation = rotation.Value;
         }
@@ -144,10 +151,12 @@ internal static class Cloner
         if (type.IsValueType)
         {
             // Structs are copied by value; only those holding references need a deeper look.
-            return type.IsSerializable && HasReferenceFields(type) ? CopyRecord(value, type, map, depth) : value;
+            return IsSerializable(type) && HasReferenceFields(type) ? CopyRecord(value, type, map, depth) : value;
         }
-        return type.IsSerializable ? CopyRecord(value, type, map, depth) : value;
+        return IsSerializable(type) ? CopyRecord(value, type, map, depth) : value;
     }
+
+    private static bool IsSerializable(Type type) => (type.Attributes & TypeAttributes.Serializable) != 0;
 
     private static bool HasReferenceFields(Type type)
     {

@@ -144,7 +144,7 @@ public static class SceneManager
             foreach (var op in s_AsyncQueue)
             {
                 Log.Warning($"[SceneManager] The background load of \"{op.Registration.Name}\" was dropped for the load of \"{reg.Name}\".");
-                op.Abandon();
+                op.Abandon(finish: true);
             }
             s_AsyncQueue.Clear();
             ActivateScene(BuildAll(reg));
@@ -227,7 +227,7 @@ public static class SceneManager
     {
         foreach (var scene in s_SearchOrder)
             foreach (var root in scene.m_Roots.ToArray()) Lifecycle.DestroyNow(root);
-        foreach (var op in s_AsyncQueue) op.Abandon();
+        foreach (var op in s_AsyncQueue) op.Abandon(finish: false);
         s_AsyncQueue.Clear();
         s_PendingSync = null;
         s_Building = null;
@@ -285,9 +285,11 @@ public sealed class SceneLoadOperation : YieldInstruction
         Completed?.Invoke(this);
     }
 
-    internal void Abandon()
+    /// <summary>Drops a superseded load: its objects go, and it reports done so that nothing waits on it for ever.</summary>
+    internal void Abandon(bool finish)
     {
         if (Scene != null)
             foreach (var root in Scene.m_Roots.ToArray()) Lifecycle.DestroyNow(root);
+        if (finish && !IsDone) Finish();
     }
 }

@@ -19,11 +19,30 @@ public static class Time
     /// <summary>Seconds since the last frame, ignoring the time scale.</summary>
     public static float UnscaledDeltaTime { get; private set; }
 
-    /// <summary>The physics step length (0.02 s unless changed).</summary>
-    public static float FixedDeltaTime { get; set; } = DEFAULT_FIXED_DELTA;
+    private static float s_FixedDeltaTime = DEFAULT_FIXED_DELTA;
+    private static float s_MaximumDeltaTime = DEFAULT_MAXIMUM_DELTA;
 
-    /// <summary>A long frame counts as at most this much game time.</summary>
-    public static float MaximumDeltaTime { get; set; } = DEFAULT_MAXIMUM_DELTA;
+    /// <summary>The physics step length (0.02 s unless changed). A step of 0 would never end a frame, so it is refused.</summary>
+    public static float FixedDeltaTime
+    {
+        get => s_FixedDeltaTime;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed step is a finite number of seconds above 0.");
+            s_FixedDeltaTime = value;
+        }
+    }
+
+    /// <summary>A long frame counts as at most this much game time. Negative values are refused.</summary>
+    public static float MaximumDeltaTime
+    {
+        get => s_MaximumDeltaTime;
+        set
+        {
+            if (value < 0f || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "The maximum delta is 0 or more.");
+            s_MaximumDeltaTime = value;
+        }
+    }
 
     /// <summary>Game time at the start of this frame (at the current step inside physics steps).</summary>
     public static float GameTime => (float)(InPhysicsStep ? s_FixedTime : s_GameTime);

@@ -127,7 +127,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend
 
     public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.13f, 1f);
 
-    /// <summary>The view the debug lines are drawn from until scene cameras take over.</summary>
+    /// <summary>The view the debug lines are drawn from while the scene has no main camera.</summary>
     public Camera3D DebugCamera = new()
     {
         Position = new System.Numerics.Vector3(0f, 10f, 10f),
@@ -137,7 +137,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend
         Projection = CameraProjection.Perspective,
     };
 
-    public static System.Numerics.Vector3 ToDevice(Vector3 v) => new(v.x, v.y, -v.z);
+    public static System.Numerics.Vector3 ToDevice(Vector3 v) => DeviceSpace.Point(v);
 
     public static Raylib_cs.Color ToDevice(Color c) => new(
         (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
@@ -161,13 +161,16 @@ internal sealed class RaylibRenderBackend : IRenderBackend
     {
         var lines = DebugDraw.Lines;
         if (lines.Count == 0) return;
-        Raylib.BeginMode3D(DebugCamera);
+        // Drawn from the scene's main camera, or from the fixed debug view when there is none.
+        bool fromScene = ScenePass.BeginMainCamera();
+        if (!fromScene) Raylib.BeginMode3D(DebugCamera);
         for (int i = 0; i < lines.Count; i++)
         {
             var l = lines[i];
             Raylib.DrawLine3D(ToDevice(l.Start), ToDevice(l.End), ToDevice(l.Color));
         }
-        Raylib.EndMode3D();
+        if (fromScene) ScenePass.EndMainCamera();
+        else Raylib.EndMode3D();
     }
 
     private static void DrawOverlay()

@@ -7,6 +7,68 @@ namespace Engine;
 public static class GpuTextures
 {
     private static readonly Dictionary<int, (Raylib_cs.Texture2D Native, int Version)> s_Uploaded = new();
+    private static readonly Dictionary<int, Raylib_cs.RenderTexture2D> s_Targets = new();
+
+    /// <summary>Whether a window (and so a graphics device) exists.</summary>
+    public static bool WindowExists => EngineRuntime.Renderer is RaylibRenderBackend;
+
+    /// <summary>The GPU texture of any texture: a CPU texture's upload or a render texture's colour target.</summary>
+    public static Raylib_cs.Texture2D Get(Texture texture) => texture switch
+    {
+        Texture2D t => Get(t),
+        RenderTexture rt => EnsureTarget(rt) ? s_Targets[rt.Id].Texture : default,
+        _ => throw new ArgumentException($"No GPU form for {texture.GetType().Name}.", nameof(texture)),
+    };
+
+    internal static bool HasTarget(RenderTexture rt) => s_Targets.ContainsKey(rt.Id);
+
+    /// <summary>Makes the render target if needed; false without a window.</summary>
+    internal static bool EnsureTarget(RenderTexture rt)
+    {
+        if (s_Targets.TryGetValue(rt.Id, out var existing))
+        {
+            if (existing.Texture.Width == rt.Width && existing.Texture.Height == rt.Height) return true;
+            Raylib_cs.Raylib.UnloadRenderTexture(existing);
+            s_Targets.Remove(rt.Id);
+        }
+        if (!WindowExists) return false;
+        var target = Raylib_cs.Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        if (target.Id == 0)
+        {
+            Log.Error($"[GpuTextures] The render texture {rt} could not be made.");
+            return false;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(target.Texture, rt.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        s_Targets[rt.Id] = target;
+        return true;
+    }
+
+    internal static Raylib_cs.RenderTexture2D Target(RenderTexture rt) => s_Targets[rt.Id];
+
+    internal static void ReleaseTarget(RenderTexture rt)
+    {
+        if (!s_Targets.Remove(rt.Id, out var target)) return;
+        if (WindowExists) Raylib_cs.Raylib.UnloadRenderTexture(target);
+    }
+
+    /// <summary>The render target's pixels, bottom row first.</summary>
+    internal static unsafe bool ReadTarget(RenderTexture rt, out Color32[] pixels)
+    {
+        pixels = Array.Empty<Color32>();
+        if (!EnsureTarget(rt)) return false;
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(s_Targets[rt.Id].Texture);
+        try
+        {
+            Raylib_cs.Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            pixels = new ReadOnlySpan<Color32>(image.Data, image.Width * image.Height).ToArray();
+            return true;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
 
     /// <summary>The GPU texture for a CPU texture, uploading it if needed.</summary>
     public static unsafe Raylib_cs.Texture2D Get(Texture2D texture)
@@ -50,5 +112,8 @@ public static class GpuTextures
     {
         foreach (var (native, _) in s_Uploaded.Values) Raylib_cs.Raylib.UnloadTexture(native);
         s_Uploaded.Clear();
+        foreach (var target in s_Targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(target);
+        s_Targets.Clear();
+        GpuResources.ReleaseAll();
     }
 }

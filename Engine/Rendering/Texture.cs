@@ -44,7 +44,7 @@ public abstract class Texture
 /// publish the change (the window backend uploads on next use; headless keeps the pixels).
 /// Pixel (0, 0) is the bottom-left corner, rows go up.
 /// </summary>
-public sealed class Texture2D : Texture
+public sealed partial class Texture2D : Texture
 {
     private int m_Width;
     private int m_Height;
@@ -174,13 +174,9 @@ public sealed class Texture2D : Texture
         if (image.Data == null || image.Width <= 0 || image.Height <= 0) return false;
         try
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            m_Pixels = PixelsBottomUp(ref image);
             m_Width = image.Width;
             m_Height = image.Height;
-            m_Pixels = new Color32[m_Width * m_Height];
-            var src = new ReadOnlySpan<Color32>(image.Data, m_Width * m_Height);
-            for (int y = 0; y < m_Height; y++)
-                src.Slice((m_Height - 1 - y) * m_Width, m_Width).CopyTo(m_Pixels.AsSpan(y * m_Width, m_Width));
             Format = TextureFormat.RGBA32;
             Version++;
             return true;
@@ -189,6 +185,18 @@ public sealed class Texture2D : Texture
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>A device image's pixels as RGBA, bottom row first (device images store the top row first).</summary>
+    internal static unsafe Color32[] PixelsBottomUp(ref Image image)
+    {
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        int w = image.Width, h = image.Height;
+        var pixels = new Color32[w * h];
+        var src = new ReadOnlySpan<Color32>(image.Data, w * h);
+        for (int y = 0; y < h; y++)
+            src.Slice((h - 1 - y) * w, w).CopyTo(pixels.AsSpan(y * w, w));
+        return pixels;
     }
 
     /// <summary>Reads an image file into a new texture; null when it is no image.</summary>

@@ -1,0 +1,166 @@
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// The window backend's GPU copies of meshes and the compiled shader programs. Meshes are
+/// converted to device space here (z mirrored, winding swapped) and uploaded again when their
+/// version changes. Only used while a window exists.
+/// </summary>
+internal static class GpuResources
+{
+    private const int MAX_INDEXED_VERTICES = 65535;
+
+    private static readonly Dictionary<int, (int Version, Raylib_cs.Mesh[] Parts)> s_Meshes = new();
+    private static readonly Dictionary<ShaderProgramKind, GpuProgram> s_Programs = new();
+
+    public static Raylib_cs.Mesh[] GetMesh(Mesh mesh)
+    {
+        if (s_Meshes.TryGetValue(mesh.Id, out var entry) && entry.Version == mesh.Version) return entry.Parts;
+        if (entry.Parts != null) Unload(entry.Parts);
+        var parts = new Raylib_cs.Mesh[mesh.SubMeshCount];
+        for (int i = 0; i < parts.Length; i++) parts[i] = Upload(mesh, i);
+        s_Meshes[mesh.Id] = (mesh.Version, parts);
+        return parts;
+    }
+
+    private static unsafe Raylib_cs.Mesh Upload(Mesh mesh, int subMesh)
+    {
+        var vertices = mesh.VerticesSpan;
+        var tris = mesh.TrianglesSpan(subMesh);
+        var result = default(Raylib_cs.Mesh);
+        if (tris.Length == 0 || vertices.Length == 0) return result;
+        var normals = mesh.NormalsSpan;
+        var uvs = mesh.UvSpan;
+        var colors = mesh.ColorsSpan;
+        // Beyond 16-bit indices the triangles are unrolled into plain vertex lists.
+        bool unrolled = vertices.Length > MAX_INDEXED_VERTICES;
+        int count = unrolled ? tris.Length : vertices.Length;
+        result.VertexCount = count;
+        result.TriangleCount = tris.Length / 3;
+        result.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        result.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        result.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        if (colors.Length > 0) result.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        if (!unrolled) result.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
+        for (int i = 0; i < count; i++)
+        {
+            int src = unrolled ? tris[SwapWinding(i)] : i;
+            var p = vertices[src];
+            result.Vertices[i * 3] = p.x; result.Vertices[i * 3 + 1] = p.y; result.Vertices[i * 3 + 2] = -p.z;
+            var n = normals.Length > 0 ? normals[src] : Vector3.Up;
+            result.Normals[i * 3] = n.x; result.Normals[i * 3 + 1] = n.y; result.Normals[i * 3 + 2] = -n.z;
+            var uv = uvs.Length > 0 ? uvs[src] : Vector2.Zero;
+            result.TexCoords[i * 2] = uv.x; result.TexCoords[i * 2 + 1] = uv.y;
+            if (colors.Length > 0)
+            {
+                Color32 c = colors[src];
+                result.Colors[i * 4] = c.r; result.Colors[i * 4 + 1] = c.g; result.Colors[i * 4 + 2] = c.b; result.Colors[i * 4 + 3] = c.a;
+            }
+        }
+        if (!unrolled)
+            for (int i = 0; i < tris.Length; i++) result.Indices[i] = (ushort)tris[SwapWinding(i)];
+        Raylib.UploadMesh(ref result, mesh.IsDynamic);
+        return result;
+    }
+
+    /// <summary>Mirroring z reverses the winding on screen: corners 1 and 2 of each triangle trade places.</summary>
+    private static int SwapWinding(int i) => (i % 3) switch { 1 => i + 1, 2 => i - 1, _ => i };
+
+    private static void Unload(Raylib_cs.Mesh[] parts)
+    {
+        foreach (var part in parts)
+            if (part.VaoId != 0) Raylib.UnloadMesh(part);
+    }
+
+    public static GpuProgram Program(ShaderProgramKind kind)
+    {
+        var program = kind switch
+        {
+            ShaderProgramKind.Lit => ShaderProgramKind.Lit,
+            ShaderProgramKind.SkyGradient => ShaderProgramKind.SkyGradient,
+            _ => ShaderProgramKind.Unlit,
+        };
+        if (s_Programs.TryGetValue(program, out var p)) return p;
+        p = program switch
+        {
+            ShaderProgramKind.Lit => new GpuProgram(ShaderSources.SURFACE_VERTEX, ShaderSources.LIT_FRAGMENT),
+            ShaderProgramKind.SkyGradient => new GpuProgram(ShaderSources.SKY_VERTEX, ShaderSources.SKY_FRAGMENT),
+            _ => new GpuProgram(ShaderSources.SURFACE_VERTEX, ShaderSources.UNLIT_FRAGMENT),
+        };
+        s_Programs[program] = p;
+        return p;
+    }
+
+    public static IEnumerable<GpuProgram> LoadedPrograms => s_Programs.Values;
+
+    public static void ReleaseAll()
+    {
+        foreach (var entry in s_Meshes.Values) Unload(entry.Parts);
+        s_Meshes.Clear();
+        foreach (var p in s_Programs.Values) p.Unload();
+        s_Programs.Clear();
+    }
+}
+
+/// <summary>A compiled program with a device material to draw meshes with, and its uniform locations.</summary>
+internal sealed class GpuProgram
+{
+    private readonly Dictionary<int, int> m_Locations = new();
+
+    public GpuProgram(string vertex, string fragment)
+    {
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+            Log.Error("[Rendering] A shader program failed to compile; geometry will use the default program.");
+        NativeMaterial = Raylib.LoadMaterialDefault();
+        NativeMaterial.Shader = Shader;
+        LightDir = Raylib.GetShaderLocation(Shader, "u_LightDir");
+        LightColor = Raylib.GetShaderLocation(Shader, "u_LightColor");
+        Ambient = Raylib.GetShaderLocation(Shader, "u_Ambient");
+        FogColor = Raylib.GetShaderLocation(Shader, "u_FogColor");
+        FogParams = Raylib.GetShaderLocation(Shader, "u_FogParams");
+        CameraPos = Raylib.GetShaderLocation(Shader, "u_CameraPos");
+        MainTexST = Raylib.GetShaderLocation(Shader, "_MainTex_ST");
+        Model = Raylib.GetShaderLocation(Shader, "matModel");
+    }
+
+    public Raylib_cs.Shader Shader { get; }
+
+    public Raylib_cs.Material NativeMaterial;
+
+    public readonly int LightDir, LightColor, Ambient, FogColor, FogParams, CameraPos, MainTexST, Model;
+
+    /// <summary>The uniform location of a material property, or -1.</summary>
+    public int Location(int propertyId)
+    {
+        if (m_Locations.TryGetValue(propertyId, out int loc)) return loc;
+        loc = Raylib.GetShaderLocation(Shader, Engine.Shader.IdToPropertyName(propertyId) ?? string.Empty);
+        m_Locations[propertyId] = loc;
+        return loc;
+    }
+
+    public unsafe void SetVector(int location, Vector4 v)
+    {
+        if (location < 0) return;
+        Raylib.SetShaderValue(Shader, location, &v, ShaderUniformDataType.Vec4);
+    }
+
+    public unsafe void SetVector3(int location, Vector3 v)
+    {
+        if (location < 0) return;
+        Raylib.SetShaderValue(Shader, location, &v, ShaderUniformDataType.Vec3);
+    }
+
+    public unsafe void SetFloat(int location, float v)
+    {
+        if (location < 0) return;
+        Raylib.SetShaderValue(Shader, location, &v, ShaderUniformDataType.Float);
+    }
+
+    public void Unload()
+    {
+        // The device material's maps are freed with it; the shader separately.
+        if (Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(Shader);
+    }
+}

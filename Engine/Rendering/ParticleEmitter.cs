@@ -1,0 +1,290 @@
+namespace Engine;
+
+public enum ParticleSpace { Local, World }
+
+public enum ParticleStopAction { None, Disable, Destroy, Callback }
+
+public enum EmitterShape { Point, Sphere, Cone }
+
+/// <summary>A number of particles emitted at a moment of the emitter's cycle.</summary>
+public readonly record struct ParticleBurst(float Time, int Count);
+
+/// <summary>
+/// A small particle system: particles emitted at a rate and in bursts, each with a lifetime, a
+/// speed, a size and a colour that change over its life, pulled by gravity, simulated in the
+/// object's local space or in the world. When it has stopped and its last particle died, it acts on
+/// <see cref="StopAction"/>; the callback mode sends <see cref="STOPPED_MESSAGE"/> to its object.
+/// Simulation runs headless too and allocates nothing per frame.
+/// </summary>
+public sealed class ParticleEmitter : Renderer
+{
+    public const string STOPPED_MESSAGE = "OnParticlesStopped";
+
+    internal struct Particle
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public float Age;
+        public float Lifetime;
+        public float Size;
+        public Color Color;
+    }
+
+    private Particle[] m_Particles = new Particle[64];
+    private int m_Count;
+    private readonly List<ParticleBurst> m_Bursts = new();
+    private int m_NextBurst;
+    private float m_Time;
+    private float m_EmitDebt;
+    private bool m_Playing;
+    private bool m_Emitting;
+    private bool m_StopReported = true;
+    private int m_MaxParticles = 1000;
+
+    public float Duration { get; set; } = 5f;
+    public bool Looping { get; set; } = true;
+    public bool PlayOnAwake { get; set; } = true;
+    public FloatRange StartLifetime { get; set; } = 5f;
+    public FloatRange StartSpeed { get; set; } = 5f;
+    public FloatRange StartSize { get; set; } = 1f;
+    public Color StartColor { get; set; } = Color.White;
+
+    /// <summary>Multiples of the world's gravity (9.81 down).</summary>
+    public float GravityModifier { get; set; }
+
+    public ParticleSpace SimulationSpace { get; set; } = ParticleSpace.Local;
+
+    /// <summary>Particles per second while emitting.</summary>
+    public float RateOverTime { get; set; } = 10f;
+
+    public EmitterShape Shape { get; set; } = EmitterShape.Cone;
+    public float ShapeRadius { get; set; } = 1f;
+
+    /// <summary>The cone's half angle in degrees, around the object's forward.</summary>
+    public float ShapeAngle { get; set; } = 25f;
+
+    /// <summary>Size factor over the normalised age (0 at birth, 1 at death).</summary>
+    public FloatRamp? SizeOverLifetime { get; set; }
+
+    /// <summary>Colour factor over the normalised age.</summary>
+    public ColorRamp? ColorOverLifetime { get; set; }
+
+    public ParticleStopAction StopAction { get; set; } = ParticleStopAction.None;
+
+    public int MaxParticles
+    {
+        get => m_MaxParticles;
+        set => m_MaxParticles = Math.Max(0, value);
+    }
+
+    public IReadOnlyList<ParticleBurst> Bursts => m_Bursts;
+
+    public void AddBurst(float time, int count)
+    {
+        m_Bursts.Add(new ParticleBurst(time, count));
+        m_Bursts.Sort((a, b) => a.Time.CompareTo(b.Time));
+    }
+
+    public void ClearBursts() => m_Bursts.Clear();
+
+    public int ParticleCount => m_Count;
+
+    /// <summary>Seconds into the current cycle.</summary>
+    public float Time => m_Time;
+
+    public bool IsPlaying => m_Playing;
+
+    public bool IsEmitting => m_Emitting;
+
+    /// <summary>Not playing and no particle left.</summary>
+    public bool IsStopped => !m_Playing && m_Count == 0;
+
+    protected override void OnCreated()
+    {
+        if (SharedMaterial == null) SharedMaterial = Engine.Material.DefaultParticle;
+    }
+
+    protected override void OnRendererEnabled()
+    {
+        if (PlayOnAwake && !m_Playing && m_Count == 0) Play();
+    }
+
+    /// <summary>Starts (or restarts after a stop) emitting from the start of the cycle.</summary>
+    public void Play()
+    {
+        if (m_Playing && m_Emitting) return;
+        m_Playing = true;
+        m_Emitting = true;
+        m_StopReported = false;
+        m_Time = 0f;
+        m_NextBurst = 0;
+        m_EmitDebt = 0f;
+        EmitDueBursts();
+    }
+
+    /// <summary>Stops emitting; living particles play out unless <paramref name="clear"/>.</summary>
+    public void Stop(bool clear = false)
+    {
+        m_Emitting = false;
+        if (clear) m_Count = 0;
+        if (m_Count == 0) Finish();
+    }
+
+    /// <summary>Removes every living particle.</summary>
+    public void Clear() => m_Count = 0;
+
+    /// <summary>Emits particles now, whether playing or not.</summary>
+    public void Emit(int count)
+    {
+        for (int i = 0; i < count; i++) Spawn();
+    }
+
+    protected override void OnFrame() => Simulate(Engine.Time.DeltaTime);
+
+    internal void Simulate(float dt)
+    {
+        if (dt < 0f) dt = 0f;
+        if (m_Emitting)
+        {
+            m_Time += dt;
+            if (RateOverTime > 0f)
+            {
+                m_EmitDebt += RateOverTime * dt;
+                int n = (int)m_EmitDebt;
+                m_EmitDebt -= n;
+                for (int i = 0; i < n; i++) Spawn();
+            }
+            EmitDueBursts();
+            if (m_Time >= Duration)
+            {
+                if (Looping)
+                {
+                    m_Time -= Duration > 0f ? Duration * MathF.Floor(m_Time / Duration) : m_Time;
+                    m_NextBurst = 0;
+                    EmitDueBursts();
+                }
+                else m_Emitting = false;
+            }
+        }
+
+        var gravity = new Vector3(0f, -9.81f * GravityModifier, 0f);
+        if (SimulationSpace == ParticleSpace.Local && m_Count > 0)
+            gravity = Transform.InverseTransformDirection(gravity);
+        int write = 0;
+        for (int i = 0; i < m_Count; i++)
+        {
+            var p = m_Particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime) continue;
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
+            m_Particles[write++] = p;
+        }
+        m_Count = write;
+
+        if (!m_Emitting && m_Playing && m_Count == 0) Finish();
+    }
+
+    private void EmitDueBursts()
+    {
+        while (m_NextBurst < m_Bursts.Count && m_Bursts[m_NextBurst].Time <= m_Time)
+        {
+            Emit(m_Bursts[m_NextBurst].Count);
+            m_NextBurst++;
+        }
+    }
+
+    private void Spawn()
+    {
+        if (m_Count >= m_MaxParticles) return;
+        if (m_Count == m_Particles.Length) Array.Resize(ref m_Particles, Math.Min(m_MaxParticles, m_Particles.Length * 2));
+        Vector3 position, direction;
+        switch (Shape)
+        {
+            case EmitterShape.Sphere:
+                direction = RandomSource.OnUnitSphere;
+                position = direction * (ShapeRadius * RandomSource.Value);
+                break;
+            case EmitterShape.Cone:
+                var disc = RandomSource.InsideUnitCircle;
+                float spread = MathF.Tan(Math.Clamp(ShapeAngle, 0f, 89f) * Mathf.Deg2Rad);
+                direction = new Vector3(disc.x * spread, disc.y * spread, 1f).Normalized;
+                position = new Vector3(disc.x * ShapeRadius, disc.y * ShapeRadius, 0f);
+                break;
+            default:
+                direction = Vector3.Forward;
+                position = Vector3.Zero;
+                break;
+        }
+        var velocity = direction * StartSpeed.Pick();
+        if (SimulationSpace == ParticleSpace.World)
+        {
+            position = Transform.TransformPoint(position);
+            velocity = Transform.TransformDirection(velocity);
+        }
+        m_Particles[m_Count++] = new Particle
+        {
+            Position = position,
+            Velocity = velocity,
+            Lifetime = MathF.Max(1e-4f, StartLifetime.Pick()),
+            Size = StartSize.Pick(),
+            Color = StartColor,
+        };
+    }
+
+    private void Finish()
+    {
+        m_Playing = false;
+        m_Emitting = false;
+        if (m_StopReported) return;
+        m_StopReported = true;
+        switch (StopAction)
+        {
+            case ParticleStopAction.Callback:
+                SendMessage(STOPPED_MESSAGE);
+                break;
+            case ParticleStopAction.Disable:
+                SceneObject.SetActive(false);
+                break;
+            case ParticleStopAction.Destroy:
+                Destroy(SceneObject);
+                break;
+        }
+    }
+
+    /// <summary>A living particle's world position, size and colour.</summary>
+    internal void GetParticle(int index, out Vector3 position, out float size, out Color color)
+    {
+        ref var p = ref m_Particles[index];
+        position = SimulationSpace == ParticleSpace.Local ? Transform.TransformPoint(p.Position) : p.Position;
+        float life = p.Age / p.Lifetime;
+        size = p.Size * (SizeOverLifetime?.Evaluate(life) ?? 1f);
+        color = p.Color * (ColorOverLifetime?.Evaluate(life) ?? Color.White);
+    }
+
+    internal override bool HasContent => m_Count > 0;
+
+    internal override void UpdateBounds()
+    {
+        if (m_Count == 0)
+        {
+            m_WorldBounds = new Bounds(Transform.Position, Vector3.Zero);
+            return;
+        }
+        GetParticle(0, out var first, out float s0, out _);
+        Vector3 min = first, max = first;
+        float pad = s0;
+        for (int i = 1; i < m_Count; i++)
+        {
+            GetParticle(i, out var p, out float s, out _);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            pad = MathF.Max(pad, s);
+        }
+        var b = new Bounds();
+        b.SetMinMax(min - Vector3.One * pad, max + Vector3.One * pad);
+        m_WorldBounds = b;
+    }
+
+    internal override void Draw(SceneDrawer drawer, int slot, Camera camera) => drawer.DrawParticles(this, MaterialAt(0), PropertyBlock, camera);
+}

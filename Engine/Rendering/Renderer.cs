@@ -1,0 +1,258 @@
+namespace Engine;
+
+public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
+
+/// <summary>
+/// Base of everything the scene pass draws: materials (shared, or this renderer's own copies),
+/// a property block, a sorting order and the world bounds used for culling.
+/// Enabled renderers on active objects are listed for the pass.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    private Material?[] m_Materials = { null };
+    private bool[] m_OwnsMaterial = { false };
+    private MaterialPropertyBlock? m_Block;
+    internal int m_RegistryIndex = -1;
+    internal Bounds m_WorldBounds;
+
+    /// <summary>Drawn after lower orders among transparent renderers of the same queue.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Kept as a setting; the renderer draws no shadows.</summary>
+    public ShadowCastingMode ShadowCastingMode { get; set; } = ShadowCastingMode.On;
+
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>The world-space box around what this renderer draws, as of the last frame's update.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            UpdateBounds();
+            return m_WorldBounds;
+        }
+    }
+
+    /// <summary>The first material, shared with every other renderer that uses it.</summary>
+    public Material? SharedMaterial
+    {
+        get => m_Materials[0];
+        set
+        {
+            m_Materials[0] = value;
+            m_OwnsMaterial[0] = false;
+        }
+    }
+
+    /// <summary>This renderer's own copy of the first material, made on first access.</summary>
+    public Material? Material
+    {
+        get => GetOwnMaterial(0);
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>A copy of the material list (shared materials).</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])m_Materials.Clone();
+        set
+        {
+            var list = value is { Length: > 0 } ? value : new Material?[] { null };
+            m_Materials = (Material?[])list.Clone();
+            m_OwnsMaterial = new bool[m_Materials.Length];
+        }
+    }
+
+    /// <summary>This renderer's own copies of every material, made on first access.</summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            var result = new Material?[m_Materials.Length];
+            for (int i = 0; i < result.Length; i++) result[i] = GetOwnMaterial(i);
+            return result;
+        }
+        set => SharedMaterials = value;
+    }
+
+    internal int MaterialCount => m_Materials.Length;
+
+    internal Material? MaterialAt(int index) => index < m_Materials.Length ? m_Materials[index] : m_Materials[^1];
+
+    private Material? GetOwnMaterial(int index)
+    {
+        var shared = m_Materials[index];
+        if (shared == null || m_OwnsMaterial[index]) return shared;
+        var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
+        m_Materials[index] = copy;
+        m_OwnsMaterial[index] = true;
+        return copy;
+    }
+
+    public bool HasPropertyBlock => m_Block is { IsEmpty: false };
+
+    /// <summary>Copies the block's values in; null or an empty block removes the overrides.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block == null || block.IsEmpty)
+        {
+            m_Block = null;
+            return;
+        }
+        m_Block ??= new MaterialPropertyBlock();
+        m_Block.CopyFrom(block);
+    }
+
+    /// <summary>Fills the block with this renderer's overrides (cleared when there are none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        if (m_Block == null) block.Clear();
+        else block.CopyFrom(m_Block);
+    }
+
+    internal MaterialPropertyBlock? PropertyBlock => m_Block;
+
+    /// <summary>Recomputes <see cref="m_WorldBounds"/>; called once per frame for enabled renderers.</summary>
+    internal abstract void UpdateBounds();
+
+    /// <summary>Whether there is anything to draw at all.</summary>
+    internal virtual bool HasContent => true;
+
+    /// <summary>Draws one material slot through the backend (window only).</summary>
+    internal abstract void Draw(SceneDrawer drawer, int slot, Camera camera);
+
+    /// <summary>How many material slots are drawn (one per sub-mesh for meshes).</summary>
+    internal virtual int DrawSlots => 1;
+
+    protected override void OnEnabled()
+    {
+        RenderRegistry.Add(this);
+        OnRendererEnabled();
+    }
+
+    protected override void OnDisabled()
+    {
+        RenderRegistry.Remove(this);
+        OnRendererDisabled();
+    }
+
+    protected virtual void OnRendererEnabled() { }
+
+    protected virtual void OnRendererDisabled() { }
+
+    internal static Bounds TransformBounds(in Bounds local, in Matrix4x4 m)
+    {
+        var c = m.MultiplyPoint3x4(local.Center);
+        var e = local.Extents;
+        var extents = new Vector3(
+            MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z,
+            MathF.Abs(m.m10) * e.x + MathF.Abs(m.m11) * e.y + MathF.Abs(m.m12) * e.z,
+            MathF.Abs(m.m20) * e.x + MathF.Abs(m.m21) * e.y + MathF.Abs(m.m22) * e.z);
+        return new Bounds(c, extents * 2f);
+    }
+}
+
+/// <summary>The enabled renderers, for the scene pass; removal swaps in the last entry.</summary>
+internal static class RenderRegistry
+{
+    private static readonly List<Renderer> s_Renderers = new();
+
+    static RenderRegistry() => EngineRuntime.Resetting += () =>
+    {
+        foreach (var r in s_Renderers) r.m_RegistryIndex = -1;
+        s_Renderers.Clear();
+    };
+
+    public static List<Renderer> All => s_Renderers;
+
+    public static void Add(Renderer r)
+    {
+        if (r.m_RegistryIndex >= 0) return;
+        r.m_RegistryIndex = s_Renderers.Count;
+        s_Renderers.Add(r);
+        ScenePass.Ensure();
+    }
+
+    public static void Remove(Renderer r)
+    {
+        int i = r.m_RegistryIndex;
+        if (i < 0) return;
+        int last = s_Renderers.Count - 1;
+        var moved = s_Renderers[last];
+        s_Renderers[i] = moved;
+        moved.m_RegistryIndex = i;
+        s_Renderers.RemoveAt(last);
+        r.m_RegistryIndex = -1;
+    }
+}
+
+/// <summary>Holds the mesh a mesh renderer draws.</summary>
+public sealed class MeshFilter : Component
+{
+    private Mesh? m_Mesh;
+    private bool m_Owns;
+
+    /// <summary>The mesh, possibly shared with other filters.</summary>
+    public Mesh? SharedMesh
+    {
+        get => m_Mesh;
+        set
+        {
+            m_Mesh = value;
+            m_Owns = false;
+        }
+    }
+
+    /// <summary>This filter's own copy of the mesh, made on first access, so changes stay local.</summary>
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (m_Mesh == null || m_Owns) return m_Mesh;
+            var copy = new Mesh(m_Mesh.Name + " Instance");
+            copy.Vertices = m_Mesh.Vertices;
+            copy.Normals = m_Mesh.Normals;
+            copy.Uv = m_Mesh.Uv;
+            copy.Colors = m_Mesh.Colors;
+            copy.SubMeshCount = m_Mesh.SubMeshCount;
+            for (int i = 0; i < m_Mesh.SubMeshCount; i++) copy.SetTriangles(m_Mesh.GetTriangles(i), i);
+            copy.Bounds = m_Mesh.Bounds;
+            m_Mesh = copy;
+            m_Owns = true;
+            return copy;
+        }
+        set => SharedMesh = value;
+    }
+}
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>, one material per sub-mesh.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    private MeshFilter? m_Filter;
+
+    internal Mesh? CurrentMesh
+    {
+        get
+        {
+            if (m_Filter == null || !m_Filter.IsAlive()) m_Filter = GetComponent<MeshFilter>();
+            return m_Filter?.SharedMesh;
+        }
+    }
+
+    internal override bool HasContent => CurrentMesh is { VertexCount: > 0 };
+
+    internal override int DrawSlots => CurrentMesh?.SubMeshCount ?? 0;
+
+    internal override void UpdateBounds()
+    {
+        var mesh = CurrentMesh;
+        m_WorldBounds = mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : TransformBounds(mesh.Bounds, Transform.LocalToWorldMatrix);
+    }
+
+    internal override void Draw(SceneDrawer drawer, int slot, Camera camera)
+    {
+        var mesh = CurrentMesh;
+        if (mesh != null) drawer.DrawMesh(mesh, slot, MaterialAt(slot), PropertyBlock, Transform.LocalToWorldMatrix);
+    }
+}

@@ -1,0 +1,200 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void EnabledAndDisabledFollowSetActiveAndTheEnabledFlag()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var parent = new SceneObject("Parent");
+        var r = Recorder.Make(journal, "R", parent.Transform);
+        Assert.Equal(new[] { "R.created", "R.enabled" }, journal);
+
+        journal.Clear();
+        r.Enabled = false;
+        r.Enabled = false;
+        r.Enabled = true;
+        r.SceneObject.SetActive(false);
+        r.SceneObject.SetActive(true);
+        parent.SetActive(false);
+        r.Enabled = false;   // while inactive: no slot
+        parent.SetActive(true);
+        r.Enabled = true;
+        Assert.Equal(new[] { "R.disabled", "R.enabled", "R.disabled", "R.enabled", "R.disabled", "R.enabled" }, journal);
+
+        journal.Clear();
+        host.Step();
+        Assert.Equal(new[] { "R.first", "R.frame", "R.late" }, journal);
+
+        journal.Clear();
+        r.Enabled = false;
+        host.Step();
+        Assert.Equal(new[] { "R.disabled" }, journal);
+
+        journal.Clear();
+        EngineObject.Destroy(parent);
+        host.Step();
+        Assert.Equal(new[] { "R.destroyed" }, journal); // already disabled
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ComponentsOnInactiveObjectsAreCreatedOnFirstActivation(bool inactiveParent)
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var parent = new SceneObject("Parent");
+        var obj = new SceneObject("Obj");
+        obj.Transform.SetParent(parent.Transform);
+        var off = inactiveParent ? parent : obj;
+        off.SetActive(false);
+        var r = obj.AddComponent<Recorder>();
+        r.Journal = journal;
+        r.Id = "R";
+
+        host.Step(2);
+        Assert.Empty(journal);
+
+        off.SetActive(true);
+        Assert.Equal(new[] { "R.created", "R.enabled" }, journal);
+        host.Step();
+        Assert.Equal(new[] { "R.created", "R.enabled", "R.first", "R.frame", "R.late" }, journal);
+
+        journal.Clear();
+        off.SetActive(false);
+        off.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "R.disabled", "R.enabled", "R.physics", "R.frame", "R.late" }, journal);
+    }
+
+    [Fact]
+    public void DisabledBehaviourIsCreatedButStartsOnlyOnceEnabled()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        Recorder r;
+        using (SceneObject.Construct())
+        {
+            r = Recorder.Make(journal, "R");
+            Assert.Empty(journal); // the inner scope ended, the outer one still holds the object
+            Assert.False(r.SceneObject.ActiveInHierarchy);
+            r.Enabled = false;
+        }
+        Assert.Equal(new[] { "R.created" }, journal);
+        host.Step(2);
+        Assert.Equal(new[] { "R.created" }, journal);
+
+        r.Enabled = true;
+        host.Step();
+        Assert.Equal(new[] { "R.created", "R.enabled", "R.first", "R.frame", "R.late" }, journal);
+    }
+
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 0f)]
+    [InlineData(true, 0.5f)]
+    public void DestroyWaitsForTheFramesDeferredPointOrTheDelay(bool componentOnly, float delay)
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var r = Recorder.Make(journal, "R");
+        host.Step();
+
+        EngineObject.Destroy(componentOnly ? r : r.SceneObject, delay);
+        Assert.True(r.IsAlive());
+        if (delay > 0f)
+        {
+            host.StepSeconds(delay - 0.1f);
+            Assert.True(r.IsAlive());
+            host.StepSeconds(0.15f);
+        }
+        else host.Step();
+
+        Assert.False(r.IsAlive());
+        Assert.Equal(!componentOnly, !r.SceneObject.IsAlive());
+        Assert.Null(r.SceneObject.GetComponent<Recorder>());
+        Assert.Equal(new[] { "R.disabled", "R.destroyed" }, journal.Where(e => e is "R.disabled" or "R.destroyed"));
+        journal.Clear();
+        host.Step();
+        Assert.Empty(journal);
+    }
+
+    [Fact]
+    public void DestroyImmediateTakesTheWholeTreeNow()
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var journal = new List<string>();
+        var holder = new SceneObject("Holder");
+        var top = Recorder.Make(journal, "Top", holder.Transform);
+        var child = Recorder.Make(journal, "Child", top.Transform);
+        new SceneObject("Sibling").Transform.SetParent(holder.Transform);
+        journal.Clear();
+
+        EngineObject.DestroyImmediate(top.SceneObject);
+
+        Assert.Equal(new[] { "Top.disabled", "Child.disabled", "Top.destroyed", "Child.destroyed" }, journal);
+        Assert.False(top.SceneObject.IsAlive());
+        Assert.False(child.SceneObject.IsAlive());
+        Assert.False(child.IsAlive());
+        Assert.Equal(1, holder.Transform.ChildCount);
+        Assert.Equal("Sibling", holder.Transform.GetChild(0).SceneObject.Name);
+
+        // A transform goes only with its object.
+        EngineObject.DestroyImmediate(holder.Transform);
+        Assert.True(holder.Transform.IsAlive());
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Tag == "Destroy");
+
+        host.Step();
+        Assert.Equal(4, journal.Count);
+    }
+
+    private sealed class Marker : Component { }
+
+    private sealed class Other : Component { }
+
+    [Fact]
+    public void ChildAndParentLookupsWalkInPreOrderAndHonourIncludeInactive()
+    {
+        using var host = new HeadlessHost();
+        // root(Other) > a(Other, inactive) > a1 ; root > b > b1
+        var root = new SceneObject("root", typeof(Other));
+        var a = new SceneObject("a", typeof(Marker), typeof(Other));
+        a.Transform.SetParent(root.Transform);
+        var a1 = new SceneObject("a1", typeof(Marker));
+        a1.Transform.SetParent(a.Transform);
+        var b = new SceneObject("b", typeof(Marker));
+        b.Transform.SetParent(root.Transform);
+        var b1 = new SceneObject("b1", typeof(Marker), typeof(Marker));
+        b1.Transform.SetParent(b.Transform);
+        a.SetActive(false);
+
+        string Names(Marker[] found) => string.Join(",", found.Select(m => m.SceneObject.Name));
+        Assert.Equal("b,b1,b1", Names(root.GetComponentsInChildren<Marker>()));
+        Assert.Equal("a,a1,b,b1,b1", Names(root.GetComponentsInChildren<Marker>(includeInactive: true)));
+        Assert.Same(b.GetComponent<Marker>(), root.GetComponentInChildren<Marker>());
+        Assert.Same(a.GetComponent<Marker>(), root.GetComponentInChildren<Marker>(includeInactive: true));
+        Assert.Null(a.GetComponentInChildren<Marker>());
+
+        Assert.Same(a.GetComponent<Other>(), a1.GetComponentInParent<Other>(includeInactive: true));
+        Assert.Same(root.GetComponent<Other>(), a1.GetComponentInParent<Other>());
+        Assert.Same(b1.GetComponent<Marker>(), b1.GetComponentInParent<Marker>());
+        Assert.Equal(2, b1.GetComponents<Marker>().Length);
+
+        // Scenes are searched active first, then kept; each tree in pre-order.
+        var kept = new SceneObject("kept", typeof(Marker));
+        EngineObject.KeepAcrossLoads(kept);
+        var late = new SceneObject("late", typeof(Marker));
+        Assert.Equal("a,a1,b,b1,b1,late,kept", Names(SceneObject.FindAll<Marker>(includeInactive: true)));
+        Assert.Same(b.GetComponent<Marker>(), SceneObject.FindFirst<Marker>());
+        Assert.Null(SceneObject.Find("root/a/a1"));
+        Assert.Null(SceneObject.Find("a1"));
+        Assert.Same(b1, SceneObject.Find("b1"));
+        Assert.Same(b1, SceneObject.Find("root/b/b1"));
+    }
+}
