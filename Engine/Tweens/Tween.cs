@@ -260,6 +260,9 @@ public abstract class Tween
         return m_Active;
     }
 
+    /// <summary>Reads the start value at once rather than when the tween first plays.</summary>
+    internal virtual void CaptureStartNow() { }
+
     /// <summary>Reads start values; called once, after the delay, when the tween first plays.</summary>
     protected virtual void Startup() { }
 

@@ -103,10 +103,14 @@ public static class TweenSettings
         return tween;
     }
 
-    /// <summary>Adds only the change of each step to the present value, so other tweens on the same value combine with it.</summary>
+    /// <summary>
+    /// Adds only the change of each step to the present value, so other tweens on the same value
+    /// combine with it. The change is the end value minus the value now, read at this call.
+    /// </summary>
     public static T SetBlendable<T>(this T tween, bool blendable = true) where T : Tween
     {
         tween.m_Blendable = blendable;
+        if (blendable && !tween.m_Started) tween.CaptureStartNow();
         return tween;
     }
 

@@ -57,6 +57,14 @@ public abstract class Tweener<T> : Tween where T : struct
         return ChangeStartValue(startValue, newDuration);
     }
 
+    internal override void CaptureStartNow()
+    {
+        if (m_StartSet) return;
+        m_Start = m_Getter();
+        m_StartSet = true;
+        Recompute();
+    }
+
     protected override void Startup()
     {
         if (!m_StartSet)
