@@ -70,6 +70,10 @@ public sealed class ScriptedInput : IInputSource
     private readonly bool[] m_Buttons = new bool[3];
     private Vector2 m_Mouse;
     private Vector2 m_Scroll;
+    private readonly System.Text.StringBuilder m_Typed = new();
+
+    /// <summary>Types text: its characters reach the next frame's <see cref="Engine.Input.InputString"/>.</summary>
+    public void TypeText(string text) => m_Typed.Append(text);
 
     public void PressKey(KeyCode key) => m_Keys.Add(key);
 
@@ -113,6 +117,8 @@ public sealed class ScriptedInput : IInputSource
         state.MousePosition = m_Mouse;
         state.Scroll = m_Scroll;
         m_Scroll = Vector2.Zero;
+        state.Typed.Append(m_Typed);
+        m_Typed.Clear();
         state.ExtraFingers.Clear();
         foreach (var (id, pos) in m_Fingers) state.ExtraFingers.Add((id, pos));
     }

@@ -22,7 +22,9 @@ public sealed class WindowHost : Host
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Application.TargetFrameRate);
-        Screen.Dpi = Math.Max(1f, 96f * Raylib.GetWindowScaleDPI().X);
+        // The system reports a scale, not a density: 96 dpi per unit of scale, never zero.
+        float dpiScale = Raylib.GetWindowScaleDPI().X;
+        Screen.Dpi = 96f * (dpiScale > 0f && float.IsFinite(dpiScale) ? dpiScale : 1f);
         m_Renderer = new RaylibRenderBackend();
         EngineRuntime.Renderer = m_Renderer;
         Input.Source = new RaylibInputSource();
@@ -113,6 +115,8 @@ internal sealed class RaylibInputSource : IInputSource
         state.MousePosition = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
         var wheel = Raylib.GetMouseWheelMoveV();
         state.Scroll = new Vector2(wheel.X, wheel.Y);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c <= 0xFFFF) state.Typed.Append((char)c); else state.Typed.Append(char.ConvertFromUtf32(c));
     }
 }
 

@@ -34,6 +34,9 @@ public sealed class RawInput
     public Vector2 MousePosition;
     public Vector2 Scroll;
 
+    /// <summary>Characters typed since the last poll, in order.</summary>
+    public readonly System.Text.StringBuilder Typed = new();
+
     /// <summary>Fingers other than the mouse (finger ids 1 and up): id and position.</summary>
     public readonly List<(int Id, Vector2 Position)> ExtraFingers = new();
 }
@@ -64,6 +67,16 @@ public static class Input
     public static Vector2 MouseScrollDelta => s_Raw.Scroll;
 
     public static bool TouchSupported => true;
+
+    private static string s_InputString = string.Empty;
+
+    /// <summary>The characters typed this frame (text entry), empty when none.</summary>
+    public static string InputString => s_InputString;
+
+    /// <summary>The desktop has no gyroscope; <see cref="Gyro"/> reports none and stays switched off.</summary>
+    public static bool GyroscopeSupported => false;
+
+    public static Gyroscope Gyro { get; } = new();
 
     public static bool MultiTouchEnabled { get; set; } = true;
 
@@ -105,7 +118,9 @@ public static class Input
         Array.Copy(s_Raw.Keys, s_Previous, s_Previous.Length);
         Array.Copy(s_Raw.MouseButtons, s_PreviousMouse, 3);
         s_Raw.Scroll = Vector2.Zero;
+        s_Raw.Typed.Clear();
         Source?.Poll(s_Raw);
+        s_InputString = s_Raw.Typed.Length == 0 ? string.Empty : s_Raw.Typed.ToString();
         s_Raw.Keys[(int)KeyCode.Mouse0] = s_Raw.MouseButtons[0];
         s_Raw.Keys[(int)KeyCode.Mouse1] = s_Raw.MouseButtons[1];
         s_Raw.Keys[(int)KeyCode.Mouse2] = s_Raw.MouseButtons[2];
@@ -168,11 +183,30 @@ public static class Input
         s_Raw.MousePosition = Vector2.Zero;
         s_Raw.Scroll = Vector2.Zero;
         s_Raw.ExtraFingers.Clear();
+        s_Raw.Typed.Clear();
+        s_InputString = string.Empty;
+        Gyro.Enabled = false;
         s_Touches.Clear();
         s_LastFingerPos.Clear();
         Source = null;
         MultiTouchEnabled = true;
     }
+}
+
+/// <summary>The device's gyroscope. There is none on the desktop: switching it on does nothing and the attitude stays identity.</summary>
+public sealed class Gyroscope
+{
+    private bool m_Enabled;
+
+    public bool Enabled
+    {
+        get => m_Enabled;
+        set => m_Enabled = value && Input.GyroscopeSupported;
+    }
+
+    public float UpdateInterval { get; set; } = 0.0167f;
+
+    public Quaternion Attitude => Quaternion.Identity;
 }
 
 /// <summary>Screen size in pixels, density and the safe area (bottom-left origin).</summary>
@@ -184,8 +218,22 @@ public static class Screen
 
     public static int Height { get; internal set; } = 960;
 
-    /// <summary>Dots per inch; always positive.</summary>
-    public static float Dpi { get; internal set; } = 96f;
+    private static float s_Dpi = 96f;
+
+    /// <summary>Dots per inch; always positive (a host that reads none keeps 96 times the window scale).</summary>
+    public static float Dpi
+    {
+        get => s_Dpi;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value))
+            {
+                Log.Warning($"[Screen] A dpi must be positive, not {value}; kept {s_Dpi}.");
+                return;
+            }
+            s_Dpi = value;
+        }
+    }
 
     /// <summary>The part of the screen free of notches and bars; the whole screen on the desktop unless set.</summary>
     public static Rect SafeArea
@@ -205,7 +253,7 @@ public static class Screen
     {
         Width = 540;
         Height = 960;
-        Dpi = 96f;
+        s_Dpi = 96f;
         s_SafeArea = null;
     }
 }

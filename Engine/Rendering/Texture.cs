@@ -147,7 +147,7 @@ public sealed partial class Texture2D : Texture
             Array.Copy(m_Pixels, (m_Height - 1 - y) * m_Width, flipped, y * m_Width, m_Width);
         fixed (Color32* data = flipped)
         {
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
                 Data = data,
                 Width = m_Width,
@@ -170,7 +170,7 @@ public sealed partial class Texture2D : Texture
     {
         if (data == null || data.Length < 8) return false;
         string ext = data[0] == 0x89 && data[1] == (byte)'P' ? ".png" : data[0] == 0xFF && data[1] == 0xD8 ? ".jpg" : data[0] == (byte)'B' && data[1] == (byte)'M' ? ".bmp" : ".png";
-        Image image = Raylib.LoadImageFromMemory(ext, data);
+        Raylib_cs.Image image = Raylib.LoadImageFromMemory(ext, data);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0) return false;
         try
         {

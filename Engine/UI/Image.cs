@@ -1,0 +1,259 @@
+namespace Engine;
+
+public enum ImageType { Simple, Sliced, Filled }
+
+public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
+
+/// <summary>Where a horizontal fill starts.</summary>
+public enum OriginHorizontal { Left = 0, Right = 1 }
+
+/// <summary>Where a vertical fill starts.</summary>
+public enum OriginVertical { Bottom = 0, Top = 1 }
+
+/// <summary>Where a radial fill starts: the corner of a 90° fill, the edge of a 180° or 360° fill.</summary>
+public enum OriginRadial { Bottom = 0, Right = 1, Top = 2, Left = 3 }
+
+/// <summary>
+/// Draws a sprite (or plain colour) over its rect: simple (optionally keeping the sprite's aspect),
+/// sliced by the sprite's borders, or filled horizontally, vertically or radially.
+/// </summary>
+public class Image : Graphic, ILayoutElement
+{
+    private Sprite? m_Sprite;
+    private ImageType m_Type;
+    private FillMethod m_FillMethod = FillMethod.Radial360;
+    private float m_FillAmount = 1f;
+    private int m_FillOrigin;
+    private bool m_FillClockwise = true;
+    private bool m_PreserveAspect;
+    private bool m_FillCenter = true;
+    private int m_TextureVersion = -1;
+
+    public Sprite? Sprite
+    {
+        get => m_Sprite;
+        set { if (m_Sprite != value) { m_Sprite = value; SetVerticesDirty(); } }
+    }
+
+    /// <summary>Another name for the sprite, as effects that swap sprites use it.</summary>
+    public Sprite? OverrideSprite { get => Sprite; set => Sprite = value; }
+
+    public ImageType Type { get => m_Type; set { m_Type = value; SetVerticesDirty(); } }
+
+    public FillMethod FillMethod { get => m_FillMethod; set { m_FillMethod = value; SetVerticesDirty(); } }
+
+    /// <summary>0 to 1.</summary>
+    public float FillAmount
+    {
+        get => m_FillAmount;
+        set { float v = Mathf.Clamp01(value); if (v != m_FillAmount) { m_FillAmount = v; SetVerticesDirty(); } }
+    }
+
+    /// <summary>An <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/> or <see cref="OriginRadial"/> value as a number.</summary>
+    public int FillOrigin { get => m_FillOrigin; set { m_FillOrigin = value; SetVerticesDirty(); } }
+
+    public bool FillClockwise { get => m_FillClockwise; set { m_FillClockwise = value; SetVerticesDirty(); } }
+
+    public bool FillCenter { get => m_FillCenter; set { m_FillCenter = value; SetVerticesDirty(); } }
+
+    public bool PreserveAspect { get => m_PreserveAspect; set { m_PreserveAspect = value; SetVerticesDirty(); } }
+
+    /// <summary>Sprite pixels per canvas unit for sliced borders.</summary>
+    public float PixelsPerUnitMultiplier { get; set; } = 1f;
+
+    public override Texture? MainTexture => m_Sprite?.Texture;
+
+    /// <summary>Sizes the rect to the sprite's pixel size.</summary>
+    public void SetNativeSize()
+    {
+        if (m_Sprite == null) return;
+        var rt = RectTransform;
+        rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, m_Sprite.Rect.Width);
+        rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, m_Sprite.Rect.Height);
+    }
+
+    protected override bool NeedsRebuild() => m_Sprite != null && m_Sprite.Texture.Version != m_TextureVersion;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        m_TextureVersion = m_Sprite?.Texture.Version ?? -1;
+        vh.SetTexture(MainTexture);
+        var rect = RectTransform.Rect;
+        Color32 color = Color;
+        Rect uv = m_Sprite?.UvRect ?? new Rect(0, 0, 1, 1);
+
+        switch (m_Type)
+        {
+            case ImageType.Sliced when m_Sprite != null && m_Sprite.Border != default:
+                AddSliced(vh, rect, color);
+                break;
+            case ImageType.Filled:
+                if (m_PreserveAspect) rect = FitAspect(rect);
+                AddFilled(vh, rect, uv, color);
+                break;
+            default:
+                if (m_PreserveAspect) rect = FitAspect(rect);
+                vh.AddQuad(rect.Min, rect.Max, color, uv.Min, uv.Max);
+                break;
+        }
+    }
+
+    private Rect FitAspect(Rect r)
+    {
+        if (m_Sprite == null || r.Width <= 0 || r.Height <= 0) return r;
+        float spriteRatio = m_Sprite.Rect.Width / m_Sprite.Rect.Height;
+        float rectRatio = r.Width / r.Height;
+        var pivot = RectTransform.Pivot;
+        if (spriteRatio > rectRatio)
+        {
+            float h = r.Width / spriteRatio;
+            return new Rect(r.X, r.Y + (r.Height - h) * pivot.y, r.Width, h);
+        }
+        float w = r.Height * spriteRatio;
+        return new Rect(r.X + (r.Width - w) * pivot.x, r.Y, w, r.Height);
+    }
+
+    private void AddSliced(VertexHelper vh, Rect r, Color32 color)
+    {
+        var s = m_Sprite!;
+        var b = s.Border; // left, bottom, right, top in sprite pixels
+        float scale = PixelsPerUnitMultiplier > 0f ? 1f / PixelsPerUnitMultiplier : 1f;
+        float l = b.x * scale, bo = b.y * scale, ri = b.z * scale, t = b.w * scale;
+        // Shrink the borders evenly when the rect is smaller than they are.
+        if (l + ri > r.Width && l + ri > 0) { float k = r.Width / (l + ri); l *= k; ri *= k; }
+        if (bo + t > r.Height && bo + t > 0) { float k = r.Height / (bo + t); bo *= k; t *= k; }
+        var uv = s.UvRect;
+        float tw = s.Texture.Width, th = s.Texture.Height;
+        Span<float> xs = stackalloc float[] { r.XMin, r.XMin + l, r.XMax - ri, r.XMax };
+        Span<float> ys = stackalloc float[] { r.YMin, r.YMin + bo, r.YMax - t, r.YMax };
+        Span<float> us = stackalloc float[] { uv.XMin, uv.XMin + b.x / tw, uv.XMax - b.z / tw, uv.XMax };
+        Span<float> vs = stackalloc float[] { uv.YMin, uv.YMin + b.y / th, uv.YMax - b.w / th, uv.YMax };
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 3; x++)
+            {
+                if (x == 1 && y == 1 && !m_FillCenter) continue;
+                if (xs[x + 1] - xs[x] <= 0f || ys[y + 1] - ys[y] <= 0f) continue;
+                vh.AddQuad(new Vector2(xs[x], ys[y]), new Vector2(xs[x + 1], ys[y + 1]), color,
+                    new Vector2(us[x], vs[y]), new Vector2(us[x + 1], vs[y + 1]));
+            }
+    }
+
+    private void AddFilled(VertexHelper vh, Rect r, Rect uv, Color32 color)
+    {
+        float f = m_FillAmount;
+        if (f <= 0f) return;
+        if (m_FillMethod == FillMethod.Horizontal || m_FillMethod == FillMethod.Vertical)
+        {
+            float x0 = 0f, y0 = 0f, x1 = 1f, y1 = 1f;
+            if (m_FillMethod == FillMethod.Horizontal)
+            {
+                if (m_FillOrigin == (int)OriginHorizontal.Right) x0 = 1f - f; else x1 = f;
+            }
+            else
+            {
+                if (m_FillOrigin == (int)OriginVertical.Top) y0 = 1f - f; else y1 = f;
+            }
+            vh.AddQuad(Lerp(r, x0, y0), Lerp(r, x1, y1), color, LerpUv(uv, x0, y0), LerpUv(uv, x1, y1));
+            return;
+        }
+        AddRadial(vh, r, uv, color, f);
+    }
+
+    /// <summary>
+    /// A radial fill as a fan of triangles around the centre point (360°), the middle of an edge (180°)
+    /// or a corner (90°), sweeping the filled part of the angle from the origin in the fill direction.
+    /// </summary>
+    private void AddRadial(VertexHelper vh, Rect r, Rect uv, Color32 color, float f)
+    {
+        // Centre and start angle in normalised rect coordinates; angles counter-clockwise from +x.
+        Vector2 c;
+        float start, sweep;
+        switch (m_FillMethod)
+        {
+            case FillMethod.Radial90:
+                // Origin names the corner: bottom = bottom-left, right = bottom-right, top = top-right, left = top-left.
+                c = m_FillOrigin switch { 1 => new Vector2(1, 0), 2 => new Vector2(1, 1), 3 => new Vector2(0, 1), _ => new Vector2(0, 0) };
+                float baseAngle = m_FillOrigin switch { 1 => 90f, 2 => 180f, 3 => 270f, _ => 0f };
+                sweep = 90f;
+                // Clockwise from a corner starts on the edge that is counter-clockwise-most.
+                start = m_FillClockwise ? baseAngle + 90f : baseAngle;
+                break;
+            case FillMethod.Radial180:
+                c = m_FillOrigin switch { 1 => new Vector2(1, 0.5f), 2 => new Vector2(0.5f, 1), 3 => new Vector2(0, 0.5f), _ => new Vector2(0.5f, 0) };
+                float edge = m_FillOrigin switch { 1 => 90f, 2 => 180f, 3 => 270f, _ => 0f };
+                sweep = 180f;
+                start = m_FillClockwise ? edge + 180f : edge;
+                break;
+            default:
+                c = new Vector2(0.5f, 0.5f);
+                start = m_FillOrigin switch { 1 => 0f, 2 => 90f, 3 => 180f, _ => 270f };
+                sweep = 360f;
+                break;
+        }
+        float total = sweep * f;
+        float dir = m_FillClockwise ? -1f : 1f;
+        int segments = Math.Max(1, (int)MathF.Ceiling(total / 10f));
+        int centre = vh.CurrentVertCount;
+        vh.AddVert(Lerp3(r, c), color, LerpUv(uv, c.x, c.y));
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = (start + dir * total * i / segments) * Mathf.Deg2Rad;
+            var p = BoxPoint(c, new Vector2(MathF.Cos(a), MathF.Sin(a)));
+            vh.AddVert(Lerp3(r, p), color, LerpUv(uv, p.x, p.y));
+            if (i > 0) vh.AddTriangle(centre, centre + i, centre + i + 1);
+        }
+    }
+
+    /// <summary>Where a ray from c (inside the unit square) along d leaves the square.</summary>
+    private static Vector2 BoxPoint(Vector2 c, Vector2 d)
+    {
+        float t = float.MaxValue;
+        if (d.x > 1e-6f) t = MathF.Min(t, (1f - c.x) / d.x);
+        else if (d.x < -1e-6f) t = MathF.Min(t, -c.x / d.x);
+        if (d.y > 1e-6f) t = MathF.Min(t, (1f - c.y) / d.y);
+        else if (d.y < -1e-6f) t = MathF.Min(t, -c.y / d.y);
+        if (t == float.MaxValue) t = 0f;
+        return new Vector2(Mathf.Clamp01(c.x + d.x * t), Mathf.Clamp01(c.y + d.y * t));
+    }
+
+    private static Vector2 Lerp(Rect r, float x, float y) => new(r.XMin + r.Width * x, r.YMin + r.Height * y);
+    private static Vector3 Lerp3(Rect r, Vector2 p) => new(r.XMin + r.Width * p.x, r.YMin + r.Height * p.y, 0f);
+    private static Vector2 LerpUv(Rect uv, float x, float y) => new(uv.XMin + uv.Width * x, uv.YMin + uv.Height * y);
+
+    // Layout: the sprite's pixel size is the preferred size.
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+    public virtual float MinWidth => 0f;
+    public virtual float PreferredWidth => m_Sprite == null ? 0f : m_Type == ImageType.Sliced ? m_Sprite.Border.x + m_Sprite.Border.z : m_Sprite.Rect.Width;
+    public virtual float FlexibleWidth => -1f;
+    public virtual float MinHeight => 0f;
+    public virtual float PreferredHeight => m_Sprite == null ? 0f : m_Type == ImageType.Sliced ? m_Sprite.Border.y + m_Sprite.Border.w : m_Sprite.Rect.Height;
+    public virtual float FlexibleHeight => -1f;
+    public virtual int LayoutPriority => 0;
+}
+
+/// <summary>Draws any texture over its rect, through a UV rectangle.</summary>
+public class RawImage : Graphic
+{
+    private Texture? m_Texture;
+    private Rect m_UvRect = new(0, 0, 1, 1);
+
+    public Texture? Texture
+    {
+        get => m_Texture;
+        set { if (m_Texture != value) { m_Texture = value; SetVerticesDirty(); } }
+    }
+
+    public Rect UvRect { get => m_UvRect; set { m_UvRect = value; SetVerticesDirty(); } }
+
+    public override Texture? MainTexture => m_Texture;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        vh.SetTexture(m_Texture);
+        var r = RectTransform.Rect;
+        vh.AddQuad(r.Min, r.Max, Color, m_UvRect.Min, m_UvRect.Max);
+    }
+}

@@ -1,0 +1,99 @@
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>
+/// Draws every canvas after the 3D scene: batches in sorting order, graphics in hierarchy order,
+/// each as textured triangles in screen space, clipped by the masks above it. Only the window
+/// backend calls it; headless nothing is drawn but layout and ray casts still work.
+/// </summary>
+public sealed class UIRenderPass : IRenderPass
+{
+    public static readonly UIRenderPass Instance = new();
+
+    /// <summary>Resolves textures that are not CPU textures (a camera's render texture) to a device texture id.</summary>
+    public static Func<Texture, uint>? ExternalTextureResolver { get; set; }
+
+    private UIRenderPass() { }
+
+    public int Order => RenderPasses.UI;
+
+    public void Draw()
+    {
+        var list = UIRegistry.DrawList;
+        if (list.Count == 0) return;
+        int screenH = Screen.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        RectMask2D? currentMask = null;
+        bool scissor = false;
+        try
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var entry = list[i];
+                var g = entry.Graphic;
+                if (!g.IsActiveAndEnabled) continue;
+                if (entry.Mask != currentMask)
+                {
+                    if (scissor) { Raylib.EndScissorMode(); scissor = false; }
+                    currentMask = entry.Mask;
+                    if (currentMask != null)
+                    {
+                        var r = currentMask.ScreenClipRect;
+                        Raylib.BeginScissorMode((int)MathF.Floor(r.XMin), (int)MathF.Floor(screenH - r.YMax),
+                            (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                        scissor = true;
+                    }
+                }
+                DrawGraphic(g, screenH);
+            }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (scissor) Raylib.EndScissorMode();
+            Rlgl.SetTexture(0);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthTest();
+        }
+    }
+
+    private static void DrawGraphic(Graphic g, int screenH)
+    {
+        var mesh = g.GetMesh();
+        if (mesh.CurrentIndexCount == 0) return;
+        float alpha = CanvasGroup.AlphaOf(g.Transform);
+        if (alpha <= 0f) return;
+        var m = g.Transform.LocalToWorldMatrix;
+        var vertices = mesh.Vertices;
+        var indices = mesh.Indices;
+        for (int r = 0; r < mesh.RunCount; r++)
+        {
+            ref var run = ref mesh.RunAt(r);
+            uint texture = TextureId(run.Texture);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int k = run.Start; k < run.Start + run.Count; k++)
+            {
+                if (k % 300 == 0) Rlgl.CheckRenderBatchLimit(300);
+                var v = vertices[indices[k]];
+                var p = m.MultiplyPoint3x4(v.Position);
+                Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, (byte)(v.Color.a * alpha));
+                Rlgl.TexCoord2f(v.Uv.x, v.Uv.y);
+                Rlgl.Vertex2f(p.x, screenH - p.y);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static uint TextureId(Texture? texture)
+    {
+        if (texture == null) return Rlgl.GetTextureIdDefault();
+        if (texture is Texture2D t2d) return GpuTextures.Get(t2d).Id;
+        var id = ExternalTextureResolver?.Invoke(texture) ?? 0;
+        return id != 0 ? id : Rlgl.GetTextureIdDefault();
+    }
+}
