@@ -188,7 +188,7 @@ public sealed partial class Texture2D : Texture
     }
 
     /// <summary>A device image's pixels as RGBA, bottom row first (device images store the top row first).</summary>
-    internal static unsafe Color32[] PixelsBottomUp(ref Image image)
+    internal static unsafe Color32[] PixelsBottomUp(ref Raylib_cs.Image image)
     {
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         int w = image.Width, h = image.Height;
