@@ -25,6 +25,7 @@ public static class Program
             return 0;
         }
         options.DataDir ??= Application.DefaultPersistentDataPath();
+        RegisterAssemblies();
 
         Host host;
         try
@@ -52,5 +53,14 @@ public static class Program
             host.LoadFirstScene(firstScene);
             return host.Run();
         }
+    }
+
+    /// <summary>The assemblies type discovery searches, in its fixed order.</summary>
+    public static void RegisterAssemblies()
+    {
+        TypeDiscovery.Register(typeof(Host).Assembly);
+        TypeDiscovery.Register(System.Reflection.Assembly.Load("Sdk"));
+        TypeDiscovery.Register(System.Reflection.Assembly.Load("Ashgrove"));
+        TypeDiscovery.Register(typeof(Program).Assembly);
     }
 }

@@ -1,0 +1,240 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// The persistent key-value store of strings. It lives in one JSON file in the persistent-data
+/// folder; changes are flushed at the end of the frame that made them, on <see cref="Save"/>, on
+/// pause and on quit. A flush writes a temporary file, syncs it and renames it over the old one,
+/// so a killed process leaves either the old or the new file. A damaged file is moved aside.
+/// </summary>
+public static class Preferences
+{
+    public const string FILE_NAME = "preferences.json";
+    private const string TAG = "[Preferences] ";
+
+    private static readonly Dictionary<string, string> s_Values = new(StringComparer.Ordinal);
+    private static readonly FlushSystem s_System = new();
+    private static bool s_Loaded;
+    private static bool s_Dirty;
+    private static string? s_FilePath;
+
+    static Preferences()
+    {
+        EngineRuntime.Resetting += OnEngineReset;
+    }
+
+    /// <summary>The file the store reads and writes.</summary>
+    public static string FilePath
+    {
+        get
+        {
+            EnsureLoaded();
+            return s_FilePath!;
+        }
+    }
+
+    /// <summary>Keys in the store (a copy).</summary>
+    public static IReadOnlyCollection<string> Keys
+    {
+        get
+        {
+            EnsureLoaded();
+            return s_Values.Keys.ToArray();
+        }
+    }
+
+    public static bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
+        return s_Values.ContainsKey(key);
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
+        return s_Values.TryGetValue(key, out var value) ? value : defaultValue;
+    }
+
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        EnsureLoaded();
+        if (s_Values.TryGetValue(key, out var old) && old == value) return;
+        s_Values[key] = value;
+        s_Dirty = true;
+    }
+
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
+        if (s_Values.Remove(key)) s_Dirty = true;
+    }
+
+    public static void DeleteAll()
+    {
+        EnsureLoaded();
+        if (s_Values.Count == 0) return;
+        s_Values.Clear();
+        s_Dirty = true;
+    }
+
+    /// <summary>Writes the store to its file now, when anything changed since the last write.</summary>
+    public static void Save()
+    {
+        EnsureLoaded();
+        Flush();
+    }
+
+    /// <summary>True while changes wait for the end of the frame.</summary>
+    public static bool HasUnsavedChanges => s_Dirty;
+
+    private static void EnsureLoaded()
+    {
+        if (s_Loaded) return;
+        s_Loaded = true;
+        // Application's events are cleared on every engine reset, so subscribe again after each.
+        Application.Paused -= OnPaused;
+        Application.Paused += OnPaused;
+        Application.Quitting -= OnQuitting;
+        Application.Quitting += OnQuitting;
+        EngineSystems.Add(s_System);
+        s_FilePath = Path.Combine(Application.PersistentDataPath, FILE_NAME);
+        s_Values.Clear();
+        s_Dirty = false;
+        ReadFile(s_FilePath);
+    }
+
+    private static void ReadFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{TAG}Cannot read {path}: {e.Message}. The store starts empty.");
+            return;
+        }
+        try
+        {
+            ParseInto(bytes, s_Values);
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or DecoderFallbackException)
+        {
+            s_Values.Clear();
+            string aside = MoveAside(path);
+            Log.Error($"{TAG}The preferences file {path} is damaged ({e.Message}); it was moved to {aside} and the store starts empty.");
+        }
+    }
+
+    /// <summary>Reads a store file's bytes; throws <see cref="JsonException"/> or <see cref="InvalidDataException"/> when damaged.</summary>
+    internal static void ParseInto(byte[] bytes, Dictionary<string, string> into)
+    {
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            throw new InvalidDataException("the file does not hold a JSON object");
+        while (true)
+        {
+            if (!reader.Read()) throw new InvalidDataException("the file ends inside the object");
+            if (reader.TokenType == JsonTokenType.EndObject) break;
+            string key = reader.GetString()!;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String)
+                throw new InvalidDataException($"the value of \"{key}\" is not a string");
+            into[key] = reader.GetString()!;
+        }
+        if (reader.Read()) throw new InvalidDataException("text follows the object");
+    }
+
+    private static string MoveAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = $"{path}.damaged-{stamp}";
+        for (int i = 1; File.Exists(aside); i++) aside = $"{path}.damaged-{stamp}-{i}";
+        try
+        {
+            File.Move(path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{TAG}Cannot move the damaged file {path} aside: {e.Message}");
+            return path;
+        }
+        return aside;
+    }
+
+    internal static void Flush()
+    {
+        if (!s_Loaded || !s_Dirty) return;
+        try
+        {
+            WriteAtomically(s_FilePath!, Serialize(s_Values));
+            s_Dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Kept dirty: the next frame end tries again.
+            Log.Error($"{TAG}Cannot write {s_FilePath}: {e.Message}");
+        }
+    }
+
+    internal static byte[] Serialize(Dictionary<string, string> values)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var pair in values) writer.WriteString(pair.Key, pair.Value);
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Replaces a file so that a crash at any point leaves the old or the new content whole.</summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> content)
+    {
+        string directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(directory);
+        string temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            stream.Write(content);
+            stream.Flush(true);
+        }
+        File.Move(temp, path, true);
+    }
+
+    private static void OnPaused(bool paused)
+    {
+        if (paused) Flush();
+    }
+
+    private static void OnQuitting() => Flush();
+
+    private static void OnEngineReset()
+    {
+        Flush();
+        s_Loaded = false;
+        s_Dirty = false;
+        s_Values.Clear();
+        s_FilePath = null;
+    }
+
+    private sealed class FlushSystem : IEngineSystem
+    {
+        public void OnFrameEnd()
+        {
+            if (s_Dirty) Flush();
+        }
+
+        public void OnShutdown() => Flush();
+    }
+}

@@ -1,0 +1,132 @@
+using Ashgrove.SerializableDictionaries.V1;
+using V2 = Ashgrove.SerializableDictionaries.V2;
+
+namespace Ashgrove.Tests.Modules.Dictionaries;
+
+public sealed class SerializableDictionaryTests
+{
+    public sealed class Holder
+    {
+        public StringIntDictionary V1 = SerializableDictionary<string, int>.New<StringIntDictionary>();
+        public V2.SerializableDictionary<string, int> V2 = new();
+        public V2.SerializableDictionary<int, string> IntKeys = new();
+    }
+
+    private static Holder RoundTrip(Holder holder) => AuthoredData.Read<Holder>(AuthoredData.WriteRecord(holder));
+
+    private static Holder FromStored(string v1Keys, string v1Values, string v2List)
+        => AuthoredData.Read<Holder>("{\"V1\": {\"keys\": " + v1Keys + ", \"values\": " + v1Values + "}, \"V2\": {\"list\": " + v2List + "}}");
+
+    [Fact]
+    public void V1RepeatedStoredKeysTakeTheLastValueAndAreWrittenOnceInFirstPlace()
+    {
+        var holder = FromStored("[\"a\", \"b\", \"a\"]", "[1, 2, 3]", "[]");
+        Assert.Equal(2, holder.V1.Count);
+        Assert.Equal(3, holder.V1["a"]);
+        var json = AuthoredData.WriteRecord(holder.V1);
+        Assert.Equal("{\"keys\":[\"a\",\"b\"],\"values\":[3,2]}", json);
+    }
+
+    [Fact]
+    public void V1PairOperationsIgnoreTheValueAndCopyToWorks()
+    {
+        var d = SerializableDictionary<string, int>.New<StringIntDictionary>();
+        d.Add("x", 1);
+        d["y"] = 2;
+        Assert.True(d.Contains(new KeyValuePair<string, int>("x", 99)));
+        Assert.Equal(new[] { ("x", 1), ("y", 2) }, d.ToList().Select(p => (p.Key, p.Value)));
+        Assert.Equal(2, new List<KeyValuePair<string, int>>(d).Count);
+        Assert.True(d.Remove(new KeyValuePair<string, int>("x", 99)));
+        Assert.False(d.ContainsKey("x"));
+        Assert.Throws<ArgumentException>(() => d.Add("y", 3));
+        Assert.Throws<KeyNotFoundException>(() => d["none"]);
+    }
+
+    [Fact]
+    public void V1MadeByItsConstructorAloneLogsOnWriteAndGetsAnEmptyMap()
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var d = new StringStringDictionary();
+        Assert.Throws<NullReferenceException>(() => d.Count);
+        d.OnBeforeWrite();
+        Assert.Equal("Null dictionary, creating new one to avoid errors", Assert.Single(log.Messages(LogLevel.Error)));
+        Assert.Empty(d);
+    }
+
+    [Fact]
+    public void V1AfterReadWithMissingValuesStopsAtTheFirstKeyWithoutOne()
+        => Assert.Throws<IndexOutOfRangeException>(() => FromStored("[\"a\", \"b\"]", "[1]", "[]"));
+
+    [Fact]
+    public void V2KeepsCollidedEntriesAndRemovingAKeyRemovesThemAll()
+    {
+        var holder = FromStored("[]", "[]", """[{"Key": "A", "Value": 1}, {"Key": "B", "Value": 2}, {"Key": "A", "Value": 3}, {"Key": null, "Value": 4}]""");
+        var d = holder.V2;
+        Assert.Equal(2, d.Count);
+        Assert.Equal(1, d["A"]);
+        Assert.True(d.KeyCollision);
+        Assert.Equal(4, RoundTrip(holder).V2.StoredEntries.Count);
+
+        Assert.True(d.Remove("A"));
+        Assert.Equal(new[] { "B", null }, d.StoredEntries.Select(e => e.Key));
+        d["B"] = 5;
+        Assert.Equal(5, d.StoredEntries[0].Value);
+        var reloaded = RoundTrip(holder).V2;
+        Assert.False(reloaded.ContainsKey("A"));
+        Assert.Equal(5, reloaded["B"]);
+        Assert.True(reloaded.KeyCollision); // the empty key stays stored
+    }
+
+    [Fact]
+    public void V2SetKeepsPositionsAndRemoveShiftsTheLaterOnes()
+    {
+        var d = new V2.SerializableDictionary<string, int> { { "A", 1 }, { "B", 2 }, { "C", 3 } };
+        d["A"] = 10;
+        d["D"] = 4;
+        Assert.True(d.Remove("B"));
+        d["C"] = 30;
+        Assert.Equal(new[] { ("A", 10), ("C", 30), ("D", 4) }, d.StoredEntries.Select(e => (e.Key, e.Value)));
+        Assert.Throws<ArgumentException>(() => d.Add("A", 0));
+        Assert.Equal(3, d.StoredEntries.Count);
+        Assert.False(d.Contains(new KeyValuePair<string, int>("A", 1)));
+        Assert.False(d.Remove(new KeyValuePair<string, int>("A", 1)));
+        Assert.True(d.Remove(new KeyValuePair<string, int>("A", 10)));
+        d.Clear();
+        Assert.Empty(d.StoredEntries);
+    }
+
+    [Fact]
+    public void V2IntKeysCollideOnlyOnRepeats()
+    {
+        var holder = AuthoredData.Read<Holder>("""{"IntKeys": {"list": [{"Key": 0, "Value": "a"}, {"Key": 1, "Value": "b"}]}}""");
+        Assert.False(holder.IntKeys.KeyCollision);
+        Assert.Equal("a", holder.IntKeys[0]);
+    }
+
+    [Theory]
+    [InlineData(2, 0, null)]
+    [InlineData(2, 1, "The destination array has fewer elements than the collection.")]
+    [InlineData(2, -1, "The starting array index cannot be negative.")]
+    [InlineData(-1, 0, "The array cannot be null.")]
+    public void CopyToChecksItsArgumentsInBothVersions(int length, int start, string? message)
+    {
+        var v1 = SerializableDictionary<string, int>.New<StringIntDictionary>();
+        var v2 = new V2.SerializableDictionary<string, int>();
+        foreach (var d in new IDictionary<string, int>[] { v1, v2 })
+        {
+            d.Add("a", 1);
+            d.Add("b", 2);
+            var array = length < 0 ? null! : new KeyValuePair<string, int>[length];
+            if (message == null)
+            {
+                d.CopyTo(array, start);
+                Assert.Equal("b", array[1].Key);
+                continue;
+            }
+            var e = Assert.ThrowsAny<ArgumentException>(() => d.CopyTo(array, start));
+            Assert.StartsWith(message, e.Message);
+            if (array != null) Assert.All(array, p => Assert.Null(p.Key));
+        }
+    }
+}

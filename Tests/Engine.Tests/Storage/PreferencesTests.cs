@@ -1,0 +1,117 @@
+using System.Text;
+using Engine;
+
+namespace Engine.Tests.Storage;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "rnx-prefs-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_Dir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    private HeadlessHost NewHost() => new(new HostOptions { DataDir = m_Dir, LogToFile = false, ConsoleLevel = LogLevel.Exception });
+
+    private string StoreFile => Path.Combine(m_Dir, Preferences.FILE_NAME);
+
+    private Dictionary<string, string> ReadStoreFile()
+    {
+        var values = new Dictionary<string, string>();
+        Preferences.ParseInto(File.ReadAllBytes(StoreFile), values);
+        return values;
+    }
+
+    [Fact]
+    public void ChangesReachTheFileAtTheEndOfTheFrameAndSurviveTheNextHost()
+    {
+        using (var host = NewHost())
+        {
+            Assert.False(Preferences.HasKey("a"));
+            Assert.Equal("fallback", Preferences.GetString("a", "fallback"));
+            Preferences.SetString("a", "1");
+            Preferences.SetString("quote\"and\nline", "é\t\\ \u0001");
+            Assert.False(File.Exists(StoreFile));
+            host.Step();
+            Assert.Equal("1", ReadStoreFile()["a"]);
+
+            Preferences.DeleteKey("a");
+            host.Step();
+            Assert.False(ReadStoreFile().ContainsKey("a"));
+            Preferences.SetString("b", "2");
+        }
+        // The disposed host flushed "b" on quit without another frame.
+        using (NewHost())
+        {
+            Assert.Equal("2", Preferences.GetString("b"));
+            Assert.Equal("é\t\\ \u0001", Preferences.GetString("quote\"and\nline"));
+            Preferences.DeleteAll();
+            Preferences.Save();
+            Assert.Empty(ReadStoreFile());
+        }
+    }
+
+    [Fact]
+    public void SaveAndPauseFlushAtOnce()
+    {
+        using var host = NewHost();
+        Preferences.SetString("k", "saved");
+        Preferences.Save();
+        Assert.Equal("saved", ReadStoreFile()["k"]);
+        Preferences.SetString("k", "paused");
+        host.SendPause(true);
+        Assert.Equal("paused", ReadStoreFile()["k"]);
+        Assert.False(File.Exists(StoreFile + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{\"a\": \"1\"")]
+    [InlineData("not json")]
+    [InlineData("{\"a\": 5}")]
+    [InlineData("[\"a\"]")]
+    [InlineData("{\"a\": \"1\"} trailing")]
+    public void ADamagedFileIsMovedAsideReportedAndTheStoreStartsEmpty(string damaged)
+    {
+        Directory.CreateDirectory(m_Dir);
+        File.WriteAllText(StoreFile, damaged, new UTF8Encoding(false));
+        using var host = NewHost();
+        using var log = Log.Capture();
+
+        Assert.False(Preferences.HasKey("a"));
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains(StoreFile, error);
+        var aside = Assert.Single(Directory.GetFiles(m_Dir, Preferences.FILE_NAME + ".damaged-*"));
+        Assert.Contains(aside, error);
+        Assert.Equal(damaged, File.ReadAllText(aside));
+
+        // The program goes on: new values are stored in a fresh file.
+        Preferences.SetString("a", "fresh");
+        host.Step();
+        Assert.Equal("fresh", ReadStoreFile()["a"]);
+    }
+
+    [Fact]
+    public void AKilledWriterLeavesAWholeFile()
+    {
+        Directory.CreateDirectory(m_Dir);
+        var random = new Random(7);
+        for (int round = 0; round < 4; round++)
+        {
+            using (var child = ChildProcess.Start(ChildProcess.PREFS_WRITER, m_Dir))
+            {
+                var ready = child.StandardOutput.ReadLineAsync();
+                Assert.True(ready.Wait(TimeSpan.FromSeconds(60)), "the writer did not start");
+                Assert.Equal("ready", ready.Result);
+                Thread.Sleep(20 + random.Next(200));
+                child.Kill(true);
+                child.WaitForExit();
+            }
+            var values = ReadStoreFile();
+            Assert.Equal(ChildProcess.KEYS, values.Count);
+            int generation = int.Parse(values["key0"].Split(':')[0]);
+            for (int key = 0; key < ChildProcess.KEYS; key++)
+                Assert.Equal(ChildProcess.ValueOf(generation, key), values["key" + key]);
+        }
+    }
+}
