@@ -32,7 +32,7 @@ public sealed class ParticleEmitter : Renderer
 
     private Particle[] m_Particles = new Particle[64];
     private int m_Count;
-    private readonly List<ParticleBurst> m_Bursts = new();
+    private List<ParticleBurst> m_Bursts = new();
     private int m_NextBurst;
     private float m_Time;
     private float m_EmitDebt;

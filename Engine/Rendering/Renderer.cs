@@ -10,9 +10,10 @@ public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
 public abstract class Renderer : Behaviour
 {
     private Material?[] m_Materials = { null };
-    private bool[] m_OwnsMaterial = { false };
-    private MaterialPropertyBlock? m_Block;
-    internal int m_RegistryIndex = -1;
+    // Copies of a renderer share its materials until they ask for their own, and start without overrides.
+    [NonCloned] private bool[] m_OwnsMaterial = { false };
+    [NonCloned] private MaterialPropertyBlock? m_Block;
+    [NonCloned] internal int m_RegistryIndex = -1;
     internal Bounds m_WorldBounds;
 
     /// <summary>Drawn after lower orders among transparent renderers of the same queue.</summary>
@@ -40,6 +41,7 @@ public abstract class Renderer : Behaviour
         set
         {
             m_Materials[0] = value;
+            if (m_OwnsMaterial.Length != m_Materials.Length) Array.Resize(ref m_OwnsMaterial, m_Materials.Length);
             m_OwnsMaterial[0] = false;
         }
     }
@@ -81,6 +83,7 @@ public abstract class Renderer : Behaviour
 
     private Material? GetOwnMaterial(int index)
     {
+        if (m_OwnsMaterial.Length != m_Materials.Length) Array.Resize(ref m_OwnsMaterial, m_Materials.Length);
         var shared = m_Materials[index];
         if (shared == null || m_OwnsMaterial[index]) return shared;
         var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
@@ -191,7 +194,7 @@ internal static class RenderRegistry
 public sealed class MeshFilter : Component
 {
     private Mesh? m_Mesh;
-    private bool m_Owns;
+    [NonCloned] private bool m_Owns;
 
     /// <summary>The mesh, possibly shared with other filters.</summary>
     public Mesh? SharedMesh
@@ -229,7 +232,7 @@ public sealed class MeshFilter : Component
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>, one material per sub-mesh.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    private MeshFilter? m_Filter;
+    [NonCloned] private MeshFilter? m_Filter;
 
     internal Mesh? CurrentMesh
     {

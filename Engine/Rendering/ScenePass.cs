@@ -94,8 +94,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
-            if ((mask & (1 << r.SceneObject.Layer)) == 0 || !r.HasContent) continue;
-            if (!frustum.Intersects(r.m_WorldBounds)) continue;
+            if (!IsVisible(r, mask, frustum)) continue;
             int slots = r.DrawSlots;
             for (int s = 0; s < slots; s++)
             {
@@ -104,6 +103,22 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
                 if (material.IsTransparent) Push(ref m_Transparent, ref m_TransparentCount, item);
                 else Push(ref m_Opaque, ref m_OpaqueCount, item);
             }
+        }
+    }
+
+    private static bool IsVisible(Renderer r, int cullingMask, in Frustum frustum) =>
+        (cullingMask & (1 << r.SceneObject.Layer)) != 0 && r.HasContent && frustum.Intersects(r.m_WorldBounds);
+
+    /// <summary>The renderers a camera would draw this frame (its layers, inside its view), in no particular order.</summary>
+    internal static void CollectVisible(Camera camera, List<Renderer> results)
+    {
+        results.Clear();
+        var frustum = Frustum.FromMatrix(camera.ViewProjectionMatrix);
+        var all = RenderRegistry.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            all[i].UpdateBounds();
+            if (IsVisible(all[i], camera.CullingMask.Value, frustum)) results.Add(all[i]);
         }
     }
 

@@ -1,0 +1,354 @@
+namespace Engine;
+
+public enum AnimatorParameterType { Float, Int, Bool, Trigger }
+
+public enum AnimatorConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
+
+/// <summary>
+/// A clip of keyframed values authored in code: positions, rotations and scales of the animated
+/// object or of a child found by path ("Arm/Hand"), and colours and floats of their renderers'
+/// materials. Keys blend linearly (rotations spherically).
+/// </summary>
+public sealed class AnimationClip
+{
+    internal enum TrackKind { Position, Rotation, Scale, MaterialColor, MaterialFloat }
+
+    internal sealed class Track
+    {
+        public TrackKind Kind;
+        public string Path = string.Empty;
+        public int PropertyId;
+        public float[] Times = Array.Empty<float>();
+        public Vector4[] Values = Array.Empty<Vector4>();
+
+        public Vector4 Evaluate(float time)
+        {
+            var times = Times;
+            if (time <= times[0]) return Values[0];
+            for (int i = 1; i < times.Length; i++)
+            {
+                if (time > times[i]) continue;
+                float span = times[i] - times[i - 1];
+                float f = span <= 0f ? 1f : (time - times[i - 1]) / span;
+                if (Kind == TrackKind.Rotation)
+                {
+                    var a = Values[i - 1]; var b = Values[i];
+                    var q = Quaternion.Slerp(new Quaternion(a.x, a.y, a.z, a.w), new Quaternion(b.x, b.y, b.z, b.w), f);
+                    return new Vector4(q.x, q.y, q.z, q.w);
+                }
+                return Vector4.LerpUnclamped(Values[i - 1], Values[i], f);
+            }
+            return Values[^1];
+        }
+    }
+
+    private readonly List<Track> m_Tracks = new();
+
+    public AnimationClip(string name) { Name = name; }
+
+    public string Name { get; }
+
+    /// <summary>Whether the clip starts again at its end; otherwise it holds its last values.</summary>
+    public bool Loop { get; set; }
+
+    /// <summary>Seconds up to the last key.</summary>
+    public float Length { get; private set; }
+
+    internal List<Track> Tracks => m_Tracks;
+
+    public AnimationClip AddPosition(string path, params (float Time, Vector3 Value)[] keys) =>
+        Add(TrackKind.Position, path, 0, keys, v => new Vector4(v.x, v.y, v.z, 0));
+
+    public AnimationClip AddRotation(string path, params (float Time, Quaternion Value)[] keys) =>
+        Add(TrackKind.Rotation, path, 0, keys, q => new Vector4(q.x, q.y, q.z, q.w));
+
+    public AnimationClip AddScale(string path, params (float Time, Vector3 Value)[] keys) =>
+        Add(TrackKind.Scale, path, 0, keys, v => new Vector4(v.x, v.y, v.z, 0));
+
+    public AnimationClip AddMaterialColor(string path, string property, params (float Time, Color Value)[] keys) =>
+        Add(TrackKind.MaterialColor, path, Shader.PropertyToID(property), keys, c => (Vector4)c);
+
+    public AnimationClip AddMaterialFloat(string path, string property, params (float Time, float Value)[] keys) =>
+        Add(TrackKind.MaterialFloat, path, Shader.PropertyToID(property), keys, f => new Vector4(f, 0, 0, 0));
+
+    private AnimationClip Add<T>(TrackKind kind, string path, int property, (float Time, T Value)[] keys, Func<T, Vector4> pack)
+    {
+        if (keys == null || keys.Length == 0) throw new ArgumentException("A track needs at least one key.", nameof(keys));
+        var sorted = ((float Time, T Value)[])keys.Clone();
+        Array.Sort(sorted, (a, b) => a.Time.CompareTo(b.Time));
+        var track = new Track { Kind = kind, Path = path ?? string.Empty, PropertyId = property, Times = new float[sorted.Length], Values = new Vector4[sorted.Length] };
+        for (int i = 0; i < sorted.Length; i++)
+        {
+            track.Times[i] = sorted[i].Time;
+            track.Values[i] = pack(sorted[i].Value);
+        }
+        m_Tracks.Add(track);
+        Length = MathF.Max(Length, sorted[^1].Time);
+        return this;
+    }
+}
+
+/// <summary>A condition on a parameter that lets a transition fire.</summary>
+public readonly record struct AnimatorCondition(string Parameter, AnimatorConditionMode Mode, float Threshold = 0f);
+
+/// <summary>A switch from one state (or from any state) to another when all conditions hold (and, with an exit time, once the clip got that far).</summary>
+public sealed class AnimatorTransition
+{
+    internal AnimatorTransition(AnimatorState destination) { Destination = destination; }
+
+    public AnimatorState Destination { get; }
+
+    public List<AnimatorCondition> Conditions { get; } = new();
+
+    /// <summary>When set, the transition waits until the source state's normalised time reaches <see cref="ExitTime"/>.</summary>
+    public bool HasExitTime { get; set; }
+
+    public float ExitTime { get; set; } = 1f;
+
+    public AnimatorTransition When(string parameter, AnimatorConditionMode mode, float threshold = 0f)
+    {
+        Conditions.Add(new AnimatorCondition(parameter, mode, threshold));
+        return this;
+    }
+}
+
+/// <summary>A named state playing one clip.</summary>
+public sealed class AnimatorState
+{
+    internal AnimatorState(string name, AnimationClip? clip) { Name = name; Clip = clip; }
+
+    public string Name { get; }
+
+    public AnimationClip? Clip { get; set; }
+
+    public float Speed { get; set; } = 1f;
+
+    public List<AnimatorTransition> Transitions { get; } = new();
+
+    public AnimatorTransition AddTransition(AnimatorState destination)
+    {
+        var t = new AnimatorTransition(destination);
+        Transitions.Add(t);
+        return t;
+    }
+}
+
+/// <summary>
+/// A small state machine of clips: named float, int, bool and trigger parameters with defaults;
+/// states switched by transitions whose conditions read the parameters (a trigger is used up by the
+/// transition it fires). Each frame the current clip advances and writes its values.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    // Copies share the authored states and clips (they are not changed while playing).
+    private Dictionary<string, (AnimatorParameterType Type, float Value, float Default)> m_Parameters = new(StringComparer.Ordinal);
+    private List<AnimatorState> m_States = new();
+    private List<AnimatorTransition> m_AnyState = new();
+    [NonCloned] private readonly Dictionary<string, Transform?> m_Paths = new(StringComparer.Ordinal);
+    private AnimatorState? m_Current;
+    private float m_Time;
+
+    /// <summary>Playback speed of every state.</summary>
+    public float Speed { get; set; } = 1f;
+
+    public AnimatorState? CurrentState => m_Current;
+
+    public string? CurrentStateName => m_Current?.Name;
+
+    /// <summary>Seconds into the current state's clip.</summary>
+    public float StateTime => m_Time;
+
+    /// <summary>The current state's time over its clip's length (looping clips count their loops).</summary>
+    public float NormalizedTime => m_Current?.Clip is { Length: > 0f } clip ? m_Time / clip.Length : 0f;
+
+    public bool IsInState(string name) => m_Current != null && m_Current.Name == name;
+
+    // Parameters.
+
+    public void AddFloat(string name, float defaultValue = 0f) => AddParameter(name, AnimatorParameterType.Float, defaultValue);
+    public void AddInt(string name, int defaultValue = 0) => AddParameter(name, AnimatorParameterType.Int, defaultValue);
+    public void AddBool(string name, bool defaultValue = false) => AddParameter(name, AnimatorParameterType.Bool, defaultValue ? 1f : 0f);
+    public void AddTrigger(string name) => AddParameter(name, AnimatorParameterType.Trigger, 0f);
+
+    private void AddParameter(string name, AnimatorParameterType type, float value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        m_Parameters[name] = (type, value, value);
+    }
+
+    public bool HasParameter(string name) => m_Parameters.ContainsKey(name);
+
+    public void SetFloat(string name, float value) => Set(name, AnimatorParameterType.Float, value);
+    public void SetInt(string name, int value) => Set(name, AnimatorParameterType.Int, value);
+    public void SetBool(string name, bool value) => Set(name, AnimatorParameterType.Bool, value ? 1f : 0f);
+    public void SetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 1f);
+    public void ResetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 0f);
+
+    public float GetFloat(string name) => Get(name);
+    public int GetInt(string name) => (int)Get(name);
+    public bool GetBool(string name) => Get(name) != 0f;
+
+    /// <summary>Every parameter back to its default.</summary>
+    public void ResetParameters()
+    {
+        foreach (var key in m_Parameters.Keys.ToArray())
+        {
+            var p = m_Parameters[key];
+            m_Parameters[key] = (p.Type, p.Default, p.Default);
+        }
+    }
+
+    private void Set(string name, AnimatorParameterType type, float value)
+    {
+        if (!m_Parameters.TryGetValue(name, out var p))
+        {
+            Log.Warning($"[Animator] \"{Name}\" has no parameter \"{name}\".", this);
+            return;
+        }
+        if (p.Type != type)
+        {
+            Log.Warning($"[Animator] Parameter \"{name}\" of \"{Name}\" is a {p.Type}, not a {type}.", this);
+            return;
+        }
+        m_Parameters[name] = (p.Type, type == AnimatorParameterType.Int ? MathF.Truncate(value) : value, p.Default);
+    }
+
+    private float Get(string name)
+    {
+        if (m_Parameters.TryGetValue(name, out var p)) return p.Value;
+        Log.Warning($"[Animator] \"{Name}\" has no parameter \"{name}\".", this);
+        return 0f;
+    }
+
+    // States.
+
+    /// <summary>Adds a state; the first one added is where the animator starts.</summary>
+    public AnimatorState AddState(string name, AnimationClip? clip)
+    {
+        if (FindState(name) != null) throw new ArgumentException($"The animator already has a state \"{name}\".", nameof(name));
+        var state = new AnimatorState(name, clip);
+        m_States.Add(state);
+        m_Current ??= state;
+        return state;
+    }
+
+    public AnimatorState? FindState(string name)
+    {
+        foreach (var s in m_States)
+            if (s.Name == name) return s;
+        return null;
+    }
+
+    /// <summary>A transition taken from whichever state is current.</summary>
+    public AnimatorTransition AddAnyStateTransition(AnimatorState destination)
+    {
+        var t = new AnimatorTransition(destination);
+        m_AnyState.Add(t);
+        return t;
+    }
+
+    /// <summary>Switches to a state at once, at a normalised time.</summary>
+    public void Play(string stateName, float normalizedTime = 0f)
+    {
+        var state = FindState(stateName);
+        if (state == null)
+        {
+            Log.Warning($"[Animator] \"{Name}\" has no state \"{stateName}\".", this);
+            return;
+        }
+        Enter(state, normalizedTime);
+        Apply();
+    }
+
+    /// <summary>Advances by a number of seconds now (frames call this with their delta).</summary>
+    public void Step(float deltaTime)
+    {
+        if (m_Current == null) return;
+        var next = FindTransition();
+        if (next != null) Enter(next.Destination, 0f);
+        else m_Time += deltaTime * Speed * m_Current.Speed;
+        Apply();
+    }
+
+    protected override void OnFrame() => Step(Time.DeltaTime);
+
+    private void Enter(AnimatorState state, float normalizedTime)
+    {
+        m_Current = state;
+        m_Time = normalizedTime * (state.Clip?.Length ?? 0f);
+    }
+
+    private AnimatorTransition? FindTransition()
+    {
+        for (int i = 0; i < m_AnyState.Count; i++)
+            if (m_AnyState[i].Destination != m_Current && Passes(m_AnyState[i])) return Fire(m_AnyState[i]);
+        var own = m_Current!.Transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (Passes(own[i])) return Fire(own[i]);
+        return null;
+    }
+
+    private bool Passes(AnimatorTransition t)
+    {
+        if (t.HasExitTime && NormalizedTime < t.ExitTime) return false;
+        foreach (var c in t.Conditions)
+        {
+            if (!m_Parameters.TryGetValue(c.Parameter, out var p)) return false;
+            bool ok = c.Mode switch
+            {
+                AnimatorConditionMode.If => p.Value != 0f,
+                AnimatorConditionMode.IfNot => p.Value == 0f,
+                AnimatorConditionMode.Greater => p.Value > c.Threshold,
+                AnimatorConditionMode.Less => p.Value < c.Threshold,
+                AnimatorConditionMode.Equals => p.Value == c.Threshold,
+                _ => p.Value != c.Threshold,
+            };
+            if (!ok) return false;
+        }
+        return true;
+    }
+
+    private AnimatorTransition Fire(AnimatorTransition t)
+    {
+        // Triggers are used up by the transition they fire.
+        foreach (var c in t.Conditions)
+            if (m_Parameters.TryGetValue(c.Parameter, out var p) && p.Type == AnimatorParameterType.Trigger)
+                m_Parameters[c.Parameter] = (p.Type, 0f, p.Default);
+        return t;
+    }
+
+    private void Apply()
+    {
+        var clip = m_Current?.Clip;
+        if (clip == null) return;
+        float time = m_Time;
+        if (clip.Loop && clip.Length > 0f) time %= clip.Length;
+        foreach (var track in clip.Tracks)
+        {
+            var target = Resolve(track.Path);
+            if (target == null) continue;
+            var v = track.Evaluate(time);
+            switch (track.Kind)
+            {
+                case AnimationClip.TrackKind.Position: target.LocalPosition = new Vector3(v.x, v.y, v.z); break;
+                case AnimationClip.TrackKind.Rotation: target.LocalRotation = new Quaternion(v.x, v.y, v.z, v.w); break;
+                case AnimationClip.TrackKind.Scale: target.LocalScale = new Vector3(v.x, v.y, v.z); break;
+                case AnimationClip.TrackKind.MaterialColor:
+                    target.SceneObject.GetComponent<Renderer>()?.Material?.SetColor(track.PropertyId, v);
+                    break;
+                case AnimationClip.TrackKind.MaterialFloat:
+                    target.SceneObject.GetComponent<Renderer>()?.Material?.SetFloat(track.PropertyId, v.x);
+                    break;
+            }
+        }
+    }
+
+    private Transform? Resolve(string path)
+    {
+        if (path.Length == 0) return Transform;
+        if (m_Paths.TryGetValue(path, out var t) && (t == null || t.IsAlive())) return t;
+        t = Transform.Find(path);
+        m_Paths[path] = t;
+        return t;
+    }
+}

@@ -1,0 +1,90 @@
+using Engine;
+using Engine.Tests.Math;
+
+namespace Engine.Tests.Rendering;
+
+public class MeshTests
+{
+    [Theory]
+    [InlineData(PrimitiveType.Cube, 1f, 1f)]
+    [InlineData(PrimitiveType.Sphere, 1f, 1f)]
+    [InlineData(PrimitiveType.Capsule, 1f, 2f)]
+    [InlineData(PrimitiveType.Cylinder, 1f, 2f)]
+    [InlineData(PrimitiveType.Plane, 10f, 0f)]
+    [InlineData(PrimitiveType.Quad, 1f, 1f)]
+    public void PrimitivesHaveTheirSizeAndFaceOutward(PrimitiveType type, float width, float height)
+    {
+        var mesh = Primitives.GetMesh(type);
+        MathAssert.Near(width, mesh.Bounds.Size.x, 1e-3f);
+        MathAssert.Near(height, mesh.Bounds.Size.y, 1e-3f);
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var tris = mesh.Triangles;
+        Assert.True(tris.Length >= 6);
+        for (int i = 0; i < tris.Length; i += 3)
+        {
+            // Front faces wind so that the cross product of their edges points along the surface normal.
+            var face = Vector3.Cross(v[tris[i + 1]] - v[tris[i]], v[tris[i + 2]] - v[tris[i]]);
+            var normal = n[tris[i]] + n[tris[i + 1]] + n[tris[i + 2]];
+            Assert.True(Vector3.Dot(face, normal) > 0f, $"{type}: triangle {i / 3} faces inward");
+        }
+    }
+
+    [Fact]
+    public void ProceduralMeshesRecomputeNormalsAndBoundsPerSubMesh()
+    {
+        var mesh = new Mesh("Roof");
+        mesh.Vertices = new[] { new Vector3(0, 0, 0), new Vector3(0, 1, 0), new Vector3(1, 0, 0), new Vector3(0, 0, 2) };
+        int version = mesh.Version;
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles(new[] { 0, 1, 2 }, 0);
+        mesh.SetTriangles(new[] { 0, 3, 1 }, 1);
+        mesh.RecalculateNormals();
+        Assert.True(mesh.Version > version);
+        var n = mesh.Normals;
+        MathAssert.Near(Vector3.Back, n[2]);          // only in the first triangle, which faces -z
+        MathAssert.Near(Vector3.Left, n[3]);          // only in the second, which faces -x
+        MathAssert.Near(new Vector3(-2, 0, -1).Normalized, n[0]); // area-weighted: the second triangle is twice as large
+        MathAssert.Near(new Vector3(0.5f, 0.5f, 1f), mesh.Bounds.Center);
+        Assert.Equal(new[] { 0, 1, 2, 0, 3, 1 }, mesh.Triangles);
+        Assert.Equal(new[] { 0, 3, 1 }, mesh.GetTriangles(1));
+    }
+
+    [Fact]
+    public void BadTrianglesAndPerVertexArraysOfTheWrongLengthAreRefused()
+    {
+        var mesh = new Mesh { Vertices = new Vector3[3] };
+        Assert.Throws<ArgumentException>(() => mesh.SetTriangles(new[] { 0, 1 }, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetTriangles(new[] { 0, 1, 3 }, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetTriangles(new[] { 0, 1, 2 }, 1));
+        Assert.Throws<ArgumentException>(() => mesh.Normals = new Vector3[2]);
+        Assert.Empty(mesh.Triangles);
+    }
+
+    [Fact]
+    public void AFiltersOwnMeshIsACopyTheSharedOneIsNot()
+    {
+        using var host = new HeadlessHost();
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        var filter = cube.GetComponent<MeshFilter>()!;
+        Assert.Same(Primitives.GetMesh(PrimitiveType.Cube), filter.SharedMesh);
+        var own = filter.Mesh!;
+        Assert.NotSame(Primitives.GetMesh(PrimitiveType.Cube), own);
+        Assert.Same(own, filter.Mesh);
+        own.Vertices = new Vector3[0];
+        Assert.Equal(24, Primitives.GetMesh(PrimitiveType.Cube).VertexCount);
+    }
+
+    [Fact]
+    public void RendererBoundsFollowTheTransform()
+    {
+        using var host = new HeadlessHost();
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        cube.Transform.Position = new Vector3(5, 0, 0);
+        cube.Transform.LocalScale = new Vector3(2, 1, 1);
+        cube.Transform.Rotation = Quaternion.Euler(0, 90, 0);
+        var b = cube.GetComponent<MeshRenderer>()!.Bounds;
+        MathAssert.Near(new Vector3(5, 0, 0), b.Center);
+        MathAssert.Near(new Vector3(1, 1, 2), b.Size, 1e-4f);
+    }
+}

@@ -1,0 +1,170 @@
+using Engine;
+using Engine.Tests.Math;
+
+namespace Engine.Tests.Rendering;
+
+public class RendererTests
+{
+    private sealed class StopListener : Behaviour
+    {
+        public int Stops;
+        private void OnParticlesStopped() => Stops++;
+    }
+
+    private static ParticleEmitter MakeBurst(int count, float lifetime, bool play = true)
+    {
+        using (SceneObject.Construct())
+        {
+            var obj = new SceneObject("Burst");
+            var e = obj.AddComponent<ParticleEmitter>();
+            e.PlayOnAwake = play;
+            e.Looping = false;
+            e.Duration = 1f;
+            e.RateOverTime = 0f;
+            e.StartLifetime = lifetime;
+            e.AddBurst(0f, count);
+            return e;
+        }
+    }
+
+    [Fact]
+    public void ABurstLivesItsLifetimeThenTheStopMessageIsSentOnce()
+    {
+        using var host = new HeadlessHost();
+        var e = MakeBurst(30, 0.5f);
+        var listener = e.SceneObject.AddComponent<StopListener>();
+        e.StopAction = ParticleStopAction.Callback;
+        Assert.True(e.IsPlaying);
+        Assert.Equal(30, e.ParticleCount);
+        host.StepSeconds(0.4f);
+        Assert.Equal(30, e.ParticleCount);
+        host.StepSeconds(0.7f);
+        Assert.Equal(0, e.ParticleCount);
+        Assert.True(e.IsStopped);
+        Assert.Equal(1, listener.Stops);
+        host.StepSeconds(0.5f);
+        Assert.Equal(1, listener.Stops);
+
+        e.Play();
+        Assert.Equal(30, e.ParticleCount);
+        e.Stop(clear: true);
+        Assert.Equal(2, listener.Stops);
+    }
+
+    [Fact]
+    public void RateEmitsOverTimeAndRespectsTheLimit()
+    {
+        using var host = new HeadlessHost();
+        var e = MakeBurst(0, 10f);
+        e.Looping = true;
+        e.RateOverTime = 60f;
+        host.Step(60);
+        Assert.InRange(e.ParticleCount, 59, 61);
+        e.MaxParticles = 70;
+        host.Step(60);
+        Assert.Equal(70, e.ParticleCount);
+        e.Clear();
+        Assert.Equal(0, e.ParticleCount);
+    }
+
+    [Theory]
+    [InlineData(ParticleSpace.World)]
+    [InlineData(ParticleSpace.Local)]
+    public void GravityPullsDownAndWorldParticlesStayWhenTheEmitterMoves(ParticleSpace space)
+    {
+        using var host = new HeadlessHost();
+        var e = MakeBurst(1, 10f, play: false);
+        e.SimulationSpace = space;
+        e.Shape = EmitterShape.Point;
+        e.StartSpeed = 0f;
+        e.GravityModifier = 1f;
+        e.Play();
+        host.StepSeconds(1f);
+        e.GetParticle(0, out var p, out _, out _);
+        MathAssert.Near(-4.9f, p.y, 0.2f);
+
+        e.Transform.Position = new Vector3(10, 0, 0);
+        e.GetParticle(0, out var moved, out _, out _);
+        MathAssert.Near(space == ParticleSpace.World ? 0f : 10f, moved.x, 1e-3f);
+    }
+
+    [Fact]
+    public void SizeAndColourChangeOverLife()
+    {
+        using var host = new HeadlessHost();
+        var e = MakeBurst(1, 1f, play: false);
+        e.SizeOverLifetime = FloatRamp.Between(1f, 0f);
+        e.ColorOverLifetime = ColorRamp.Between(Color.White, Color.Clear);
+        e.StartSize = 2f;
+        e.Play();
+        host.StepSeconds(0.5f);
+        e.GetParticle(0, out _, out float size, out var color);
+        MathAssert.Near(1f, size, 0.05f);
+        MathAssert.Near(0.5f, color.a, 0.03f);
+    }
+
+    [Fact]
+    public void LinesAreInWorldOrLocalSpace()
+    {
+        using var host = new HeadlessHost();
+        var line = new SceneObject("Line").AddComponent<LineRenderer>();
+        line.Transform.Position = new Vector3(0, 5, 0);
+        line.PositionCount = 3;
+        line.SetPosition(0, Vector3.Zero);
+        line.SetPosition(1, new Vector3(1, 0, 0));
+        line.SetPosition(2, new Vector3(1, 0, 2));
+        line.StartWidth = line.EndWidth = 0f;
+        MathAssert.Near(new Vector3(0.5f, 0, 1), line.Bounds.Center);
+        line.UseWorldSpace = false;
+        MathAssert.Near(new Vector3(0.5f, 5, 1), line.Bounds.Center);
+        Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(3, Vector3.Zero));
+        Assert.Same(Material.DefaultLine, line.SharedMaterial);
+    }
+
+    [Fact]
+    public void TrailsDropPointsAfterTheirTimeAndCanBeCleared()
+    {
+        using var host = new HeadlessHost();
+        var trail = new SceneObject("Trail").AddComponent<TrailRenderer>();
+        trail.Time = 0.5f;
+        trail.MinVertexDistance = 0.1f;
+        for (int i = 0; i < 30; i++)
+        {
+            trail.Transform.Position = new Vector3(i * 0.2f, 0, 0);
+            host.Step();
+        }
+        // 0.5 s at 60 frames per second keeps the last 30 or 31 points.
+        Assert.InRange(trail.PositionCount, 29, 31);
+        MathAssert.Near(new Vector3(29 * 0.2f, 0, 0), trail.GetPosition(trail.PositionCount - 1));
+        host.Step(); // standing still adds nothing
+        int count = trail.PositionCount;
+        host.Step();
+        Assert.True(trail.PositionCount <= count);
+        trail.Emitting = false;
+        host.StepSeconds(0.6f);
+        Assert.Equal(0, trail.PositionCount);
+        trail.Emitting = true;
+        host.Step();
+        trail.Clear();
+        Assert.Equal(0, trail.PositionCount);
+    }
+
+    [Fact]
+    public void RenderTexturesHaveASizeButNoTargetHeadless()
+    {
+        using var host = new HeadlessHost();
+        var rt = new RenderTexture(64, 32);
+        Assert.False(rt.Create());
+        Assert.False(rt.IsCreated);
+        var cam = new SceneObject("Cam").AddComponent<Camera>();
+        cam.TargetTexture = rt;
+        cam.Render();
+        Assert.Null(FrameCapture.CaptureScreen());
+        Assert.Null(FrameCapture.CaptureCamera(cam));
+        using var log = Log.Capture();
+        var tex = new Texture2D(4, 4);
+        Assert.False(tex.ReadPixels(new Rect(0, 0, 4, 4), 0, 0));
+        Assert.True(log.Contains(LogLevel.Warning, "[Texture2D]"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTexture(0, 4));
+    }
+}
