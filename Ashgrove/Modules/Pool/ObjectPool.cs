@@ -70,7 +70,7 @@ public class ObjectPool : Behaviour
 
     public void Initialize()
     {
-        m_Pool = new Queue<SceneObject>(Math.Max(0, m_InitialCount));
+        m_Pool = new Queue<SceneObject>(System.Math.Max(0, m_InitialCount));
         m_Queued.Clear();
         m_TakenObjects = new List<SceneObject>();
         StartRoutine(PopulatePool());
@@ -116,7 +116,7 @@ public class ObjectPool : Behaviour
         {
             Debug.LogWarning("Instanciating at runtime, you might want to increase initial count");
             // Double grows by the initial count, and by one copy when that count is 0 or less.
-            int grow = m_ExtensionMethod == ExtensionMethod.Double ? Math.Max(1, m_InitialCount) : 1;
+            int grow = m_ExtensionMethod == ExtensionMethod.Double ? System.Math.Max(1, m_InitialCount) : 1;
             for (int i = 0; i < grow; i++) AddObject();
         }
         var o = m_Pool.Dequeue();

@@ -56,7 +56,7 @@ public static class TextureScale
     /// <summary>The bands for a result of <paramref name="newHeight"/> rows: one per core, the last taking the remainder.</summary>
     internal static ThreadData[] PlanBands(int processorCount, int newHeight)
     {
-        int cores = Math.Min(processorCount, newHeight);
+        int cores = System.Math.Min(processorCount, newHeight);
         if (cores < 2) return new[] { new ThreadData(0, newHeight) };
         int band = newHeight / cores;
         var bands = new ThreadData[cores];
