@@ -55,7 +55,7 @@ public struct CurveKey
 /// weighted. Authored curves give easing, alpha, scale and strength profiles.
 /// </summary>
 [Serializable]
-public sealed class FloatCurve
+public sealed class FloatCurve : IAuthoredDataHooks
 {
     /// <summary>Keys in time order; <see cref="OnAfterRead"/> sorts keys read from data.</summary>
     public CurveKey[] Keys = Array.Empty<CurveKey>();
@@ -116,6 +116,8 @@ public sealed class FloatCurve
         keys.RemoveAt(index);
         Keys = keys.ToArray();
     }
+
+    void IAuthoredDataHooks.OnBeforeWrite() { }
 
     /// <summary>Called by the authored-data serializer after reading: data may list keys out of order.</summary>
     public void OnAfterRead() => SortKeys();

@@ -40,7 +40,7 @@ public struct GradientAlphaKey
 /// any serializer can read and write it; without keys it is opaque white.
 /// </summary>
 [Serializable]
-public sealed class Gradient
+public sealed class Gradient : IAuthoredDataHooks
 {
     public GradientColorKey[] ColorKeys = Array.Empty<GradientColorKey>();
     public GradientAlphaKey[] AlphaKeys = Array.Empty<GradientAlphaKey>();
@@ -65,6 +65,8 @@ public sealed class Gradient
         AlphaKeys = (GradientAlphaKey[])(alphaKeys ?? Array.Empty<GradientAlphaKey>()).Clone();
         OnAfterRead();
     }
+
+    void IAuthoredDataHooks.OnBeforeWrite() { }
 
     /// <summary>Called by the authored-data serializer after reading: data may list keys out of order.</summary>
     public void OnAfterRead()

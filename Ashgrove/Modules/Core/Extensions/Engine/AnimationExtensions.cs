@@ -31,3 +31,9 @@ public static partial class AnimationExtensions
         return reversed;
     }
 }
+
+public static partial class AnimationExtensions
+{
+    /// <summary>Returns every parameter of the controller to its default (a trigger is set when its default is on and reset otherwise).</summary>
+    public static void Reset(this Animator animator) => animator.ResetParameters();
+}

@@ -5,12 +5,20 @@ using System.Runtime.CompilerServices;
 public static class TypeExtensions
 {
     /// <summary>
-    /// Every type of every loaded code module that can be assigned to <paramref name="type"/> (itself,
-    /// subclasses, implementers, abstract ones included), modules in load order and types in module order.
+    /// Every type that can be assigned to <paramref name="type"/> (itself, subclasses, implementers,
+    /// abstract ones included), in the fixed order of the engine's type discovery (the code modules
+    /// the host registered, in registration order). Before any module is registered, every loaded
+    /// module is searched in load order.
     /// </summary>
     public static List<Type> GetAllInheritedTypes(this Type type)
     {
         var result = new List<Type>();
+        if (TypeDiscovery.Assemblies.Count > 0)
+        {
+            foreach (var t in TypeDiscovery.AllTypes)
+                if (type.IsAssignableFrom(t)) result.Add(t);
+            return result;
+        }
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (assembly.IsDynamic) continue;

@@ -65,4 +65,21 @@ public class RenderingExtensionsTests
         Assert.Equal(names, same);
         Assert.True(shader.ContainsColorPropertiesNames());
     }
+
+    [Fact]
+    public void AnimatorResetReturnsParametersToTheirDefaults()
+    {
+        using var host = new HeadlessHost();
+        var animator = new SceneObject("Anim").AddComponent<Animator>();
+        animator.AddFloat("Speed", 2f);
+        animator.AddInt("Lives", 3);
+        animator.AddBool("Grounded", true);
+        animator.AddTrigger("Jump");
+        animator.SetFloat("Speed", 9f);
+        animator.SetInt("Lives", 1);
+        animator.SetBool("Grounded", false);
+        animator.SetTrigger("Jump");
+        animator.Reset();
+        Assert.Equal((2f, 3, true, false), (animator.GetFloat("Speed"), animator.GetInt("Lives"), animator.GetBool("Grounded"), animator.GetBool("Jump")));
+    }
 }

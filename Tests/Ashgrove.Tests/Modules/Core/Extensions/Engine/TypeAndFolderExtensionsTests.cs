@@ -17,6 +17,13 @@ public class TypeAndFolderExtensionsTests
     {
         var types = typeof(ServiceBase).GetAllInheritedTypes();
         Assert.Equal(new[] { typeof(ServiceBase), typeof(MiddleService), typeof(RegisteringService) }, types);
+        TypeDiscovery.Register(typeof(Host).Assembly);
+        TypeDiscovery.Register(typeof(TypeAndFolderExtensionsTests).Assembly);
+        Assert.Equal(types, typeof(ServiceBase).GetAllInheritedTypes());
+        // Registered modules come in their registration order: the engine's behaviours before the tests' ones.
+        var behaviours = typeof(Behaviour).GetAllInheritedTypes();
+        Assert.Equal(typeof(Behaviour), behaviours[0]);
+        Assert.True(behaviours.FindIndex(t => t.Assembly == typeof(Host).Assembly) < behaviours.FindIndex(t => t.Assembly == typeof(TypeAndFolderExtensionsTests).Assembly));
         typeof(ServiceBase).CallStaticConstructorOfInheritedTypes();
         typeof(ServiceBase).CallStaticConstructorOfInheritedTypes();
         Assert.Equal(1, RegisteringService.Registrations);
