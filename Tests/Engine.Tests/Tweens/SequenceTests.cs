@@ -175,4 +175,30 @@ public class SequenceTests
         Assert.True(log.Contains(LogLevel.Warning, "[Tweens]"));
         Assert.Equal(1f, s.Duration);
     }
+
+    [Fact]
+    public void NestedSequencesKeepAddingUpInIncrementalLoopsAndPlayBackwards()
+    {
+        using var host = Create();
+        var box = new Box();
+        var inner = Engine.Tweens.Sequence().Append(box.To(1f, 0.25f).SetEase(Ease.Linear).SetRelative());
+        var outer = Engine.Tweens.Sequence().Append(inner).AppendInterval(0.25f).SetLoops(3, LoopType.Incremental).SetAutoKill(false);
+        host.Step(4);
+        Assert.Equal(1f, box.Value);
+        host.Step(1); // loop 2, halfway through the inner tween
+        Near(1.5f, box.Value);
+        host.Step(7);
+        Assert.Equal(3f, box.Value);
+        Assert.True(outer.IsComplete);
+
+        var calls = new List<string>();
+        outer.OnRewind(() => calls.Add("rewind"));
+        outer.PlayBackwards();
+        host.Step(3); // back through the last loop's interval and half its tween
+        Near(2.5f, box.Value);
+        host.Step(20);
+        Assert.Equal(0f, box.Value);
+        Assert.False(outer.IsPlaying);
+        Assert.Equal(new[] { "rewind" }, calls);
+    }
 }
