@@ -26,6 +26,9 @@ public abstract class Tween
     /// <summary>The most loop ends one update walks through; beyond that the skipped loops fire nothing.</summary>
     private const int MAX_LOOP_CROSSINGS = 1000;
 
+    /// <summary>A tween looping for ever folds whole loops out of its play time beyond this many.</summary>
+    private const int FOLD_AFTER_LOOPS = 64;
+
     internal float m_Duration;
     internal int m_Loops = 1; // -1 for ever
     internal LoopType m_LoopType;
@@ -36,6 +39,9 @@ public abstract class Tween
     /// <summary>Time played over all loops, excluding the delay.</summary>
     internal float m_Elapsed;
     internal int m_CompletedLoops;
+
+    // Loops folded out of m_Elapsed by a tween that loops for ever, so float time keeps its precision.
+    private int m_LoopBase;
     internal bool m_Started;
     internal bool m_Playing = true;
     internal bool m_Active = true;
@@ -283,22 +289,23 @@ public abstract class Tween
 
         try
         {
+            int b = m_LoopBase;
             for (int loop = fromLoop; loop < toLoop; loop++)
             {
-                ApplyPosition(loop, m_Duration, callbacks);
-                m_CompletedLoops = loop + 1;
+                ApplyPosition(b + loop, m_Duration, callbacks);
+                m_CompletedLoops = b + loop + 1;
                 if (callbacks) Fire(m_OnStepComplete);
                 if (!m_Active) return;
-                BeginLoop(loop + 1, true);
+                BeginLoop(b + loop + 1, true);
             }
             for (int loop = fromLoop; loop > toLoop; loop--)
             {
-                ApplyPosition(loop, 0f, callbacks);
-                m_CompletedLoops = loop - 1;
+                ApplyPosition(b + loop, 0f, callbacks);
+                m_CompletedLoops = b + loop - 1;
                 if (!m_Active) return;
-                BeginLoop(loop - 1, false);
+                BeginLoop(b + loop - 1, false);
             }
-            ApplyPosition(toLoop, toPos, callbacks);
+            ApplyPosition(b + toLoop, toPos, callbacks);
         }
         catch (Exception e)
         {
@@ -308,6 +315,13 @@ public abstract class Tween
         }
 
         m_Elapsed = to;
+        if (m_Loops < 0 && to > FOLD_AFTER_LOOPS * m_Duration)
+        {
+            // An even number of loops keeps the direction of back-and-forth loops.
+            int fold = (int)(to / m_Duration) & ~1;
+            m_Elapsed = to - fold * m_Duration;
+            m_LoopBase += fold;
+        }
         if (callbacks) Fire(m_OnUpdate);
         if (!m_Active) return;
 
@@ -400,6 +414,7 @@ public abstract class Tween
     {
         if (apply && m_Started) ApplyProgress(m_Duration <= 0f ? 0f : EaseAt(0f), m_OuterLoops);
         m_Elapsed = 0f;
+        m_LoopBase = 0;
         m_CompletedLoops = 0;
         m_Complete = false;
     }
@@ -408,6 +423,7 @@ public abstract class Tween
     internal virtual void Rezero()
     {
         m_Elapsed = 0f;
+        m_LoopBase = 0;
         m_CompletedLoops = 0;
         m_Complete = false;
     }

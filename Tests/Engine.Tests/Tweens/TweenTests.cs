@@ -225,6 +225,23 @@ public class TweenTests
     }
 
     [Fact]
+    public void EndlessLoopsKeepCountingPastLongRuns()
+    {
+        using var host = Create();
+        var inc = new Box();
+        var ti = inc.To(1f, 0.25f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+        var yoyo = new Box();
+        yoyo.To(1f, 0.25f).SetEase(Ease.Linear).SetLoops(-1, LoopType.BackAndForth);
+        host.Step(801); // 100.125 s: 400 loops and half of the next
+        Near(400.5f, inc.Value);
+        Near(0.5f, yoyo.Value);
+        Assert.Equal(400, ti.CompletedLoops);
+        host.Step(1);
+        Near(401f, inc.Value);
+        Near(1f, yoyo.Value); // loop 401 starts at the end, on its way back
+    }
+
+    [Fact]
     public void PlayBackwardsReturnsToTheStartAndRewinds()
     {
         using var host = Create();
