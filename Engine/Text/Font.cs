@@ -12,6 +12,8 @@ public struct Glyph
     public float OffsetX;
     /// <summary>From the line's top (at the font's ascent) down to the glyph image's top.</summary>
     public float OffsetY;
+    /// <summary>From the baseline down to the glyph image's top (negative above the baseline).</summary>
+    public float Top;
     public float Width;
     public float Height;
 }
@@ -40,11 +42,47 @@ public sealed class Font
     /// <summary>Finds a font file for a fontconfig pattern; tests replace it to act as a system without fonts.</summary>
     internal static Func<string, string?> Matcher = FontConfigMatch;
 
+    private readonly int m_RasterSize = BASE_SIZE;
+
     private Font(string name, byte[]? data, Font? fallback)
     {
         Name = name;
         m_Data = data;
         Fallback = fallback;
+        // The rasteriser's size is the height from descent to ascent; faces differ in how much of
+        // that the em takes, so rasterise each at the size that makes its em BASE_SIZE pixels, and
+        // fonts of a fallback chain match in size.
+        if (data != null && ReadVerticalMetrics(data, out int upm, out int ascender, out int descender) && ascender - descender > 0)
+        {
+            m_RasterSize = Math.Clamp((int)MathF.Round(BASE_SIZE * (ascender - descender) / (float)upm), 8, BASE_SIZE * 4);
+            Ascent = ascender / (float)upm;
+        }
+    }
+
+    /// <summary>The ascent as a fraction of the em.</summary>
+    public float Ascent { get; } = 0.8f;
+
+    /// <summary>Units per em, ascender and descender from the face's "head" and "hhea" tables.</summary>
+    internal static bool ReadVerticalMetrics(byte[] d, out int unitsPerEm, out int ascender, out int descender)
+    {
+        unitsPerEm = ascender = descender = 0;
+        if (d.Length < 12) return false;
+        int numTables = (d[4] << 8) | d[5];
+        long head = -1, hhea = -1;
+        for (int i = 0; i < numTables; i++)
+        {
+            int rec = 12 + 16 * i;
+            if (rec + 16 > d.Length) return false;
+            uint tag = ReadU32(d, rec);
+            long offset = ReadU32(d, rec + 8);
+            if (tag == 0x68656164) head = offset;      // "head"
+            else if (tag == 0x68686561) hhea = offset; // "hhea"
+        }
+        if (head < 0 || hhea < 0 || head + 20 > d.Length || hhea + 8 > d.Length) return false;
+        unitsPerEm = (d[head + 18] << 8) | d[head + 19];
+        ascender = (short)((d[hhea + 4] << 8) | d[hhea + 5]);
+        descender = (short)((d[hhea + 6] << 8) | d[hhea + 7]);
+        return unitsPerEm > 0;
     }
 
     public string Name { get; }
@@ -202,7 +240,7 @@ public sealed class Font
         fixed (byte* data = m_Data)
         {
             int cp = codepoint;
-            info = Raylib.LoadFontData(data, m_Data!.Length, BASE_SIZE, &cp, 1, FontType.Default);
+            info = Raylib.LoadFontData(data, m_Data!.Length, m_RasterSize, &cp, 1, FontType.Default);
         }
         if (info == null) return false;
         try
@@ -213,6 +251,7 @@ public sealed class Font
             glyph.Advance = g.AdvanceX;
             glyph.OffsetX = g.OffsetX;
             glyph.OffsetY = g.OffsetY;
+            glyph.Top = g.OffsetY - Ascent * BASE_SIZE;
             if (hasImage && codepoint != ' ')
             {
                 int w = g.Image.Width, h = g.Image.Height;
@@ -260,6 +299,7 @@ public sealed class Font
             glyph.Advance = (info.AdvanceX == 0 ? rec.Width : info.AdvanceX) * scale + scale;
             glyph.OffsetX = info.OffsetX * scale;
             glyph.OffsetY = info.OffsetY * scale;
+            glyph.Top = glyph.OffsetY - BASE_SIZE * 0.8f;
             if (w > 0 && h > 0 && codepoint != ' ')
             {
                 Place(w, h, out var page, out int x, out int y);
@@ -286,6 +326,7 @@ public sealed class Font
         }
         glyph.Advance = BASE_SIZE * (wide ? 1f : 0.55f);
         glyph.OffsetY = BASE_SIZE * 0.2f;
+        glyph.Top = -BASE_SIZE * 0.6f;
         glyph.Width = glyph.Advance * 0.9f;
         glyph.Height = BASE_SIZE * 0.6f;
         return true;

@@ -402,7 +402,7 @@ public sealed class TextGenerator
                 else if (it.HasGlyph && it.Glyph.Texture != null && it.Glyph.Width > 0)
                 {
                     float scale = it.Size / Font.BASE_SIZE;
-                    float top = baseline - it.Size * ASCENT + it.Glyph.OffsetY * scale; // y-down
+                    float top = baseline + it.Glyph.Top * scale; // y-down
                     float gx = x + it.Glyph.OffsetX * scale;
                     var min = new Vector2(gx, area.y - (top + it.Glyph.Height * scale));
                     var max = new Vector2(gx + it.Glyph.Width * scale, area.y - top);

@@ -117,6 +117,7 @@ public static class UIFactory
     public static Slider CreateSlider(string name, Transform parent, Vector2 size, float min = 0f, float max = 1f, float value = 0f)
     {
         var root = CreateElement(name, parent, size);
+        float knob = size.y > 0f ? size.y : 60f; // a stretched slider still gets a round handle
         var back = CreateImage("Background", root, Vector2.Zero, CONTROL_COLOR, ShapeSprites.RoundedRect(10), ImageType.Sliced);
         back.RectTransform.SetAnchors(new Vector2(0f, 0.3f), new Vector2(1f, 0.7f));
         back.RectTransform.SizeDelta = Vector2.Zero;
@@ -128,15 +129,14 @@ public static class UIFactory
         fill.RectTransform.SizeDelta = Vector2.Zero;
         var handleArea = CreateElement("Handle Slide Area", root, Vector2.Zero);
         handleArea.StretchToParent();
-        var handle = CreateImage("Handle", handleArea, new Vector2(size.y, size.y), Color.White, ShapeSprites.Circle(64));
-        handle.RectTransform.SizeDelta = new Vector2(size.y, 0f);
+        var handle = CreateImage("Handle", handleArea, new Vector2(knob, knob), Color.White, ShapeSprites.Circle(64));
         var slider = root.SceneObject.AddComponent<Slider>();
         slider.TargetGraphic = handle;
         slider.FillRect = fill.RectTransform;
         slider.HandleRect = handle.RectTransform;
         fill.RectTransform.SizeDelta = Vector2.Zero;
         fill.RectTransform.AnchoredPosition = Vector2.Zero;
-        handle.RectTransform.SizeDelta = new Vector2(size.y, 0f);
+        handle.RectTransform.SizeDelta = new Vector2(knob, 0f);
         handle.RectTransform.AnchoredPosition = Vector2.Zero;
         slider.MinValue = min;
         slider.MaxValue = max;
@@ -149,12 +149,13 @@ public static class UIFactory
         var img = CreateImage(name, parent, size, CONTROL_COLOR, ShapeSprites.RoundedRect(16), ImageType.Sliced);
         var dropdown = img.SceneObject.AddComponent<Dropdown>();
         dropdown.NormalColor = CONTROL_COLOR;
-        dropdown.ItemHeight = size.y;
+        dropdown.ItemHeight = size.y > 0f ? size.y : 80f;
         dropdown.ItemFontSize = fontSize;
         dropdown.CaptionText = AddFillLabel(img.Transform, string.Empty, fontSize, DARK_TEXT, TextAnchor.MiddleLeft, 24f);
-        var arrow = CreateImage("Arrow", img.Transform, new Vector2(size.y * 0.5f, size.y * 0.5f), DARK_TEXT, ShapeSprites.ArrowDown(32));
+        float arrowSize = (size.y > 0f ? size.y : 80f) * 0.5f;
+        var arrow = CreateImage("Arrow", img.Transform, new Vector2(arrowSize, arrowSize), DARK_TEXT, ShapeSprites.ArrowDown(32));
         arrow.RectTransform.SetAnchors(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
-        arrow.RectTransform.AnchoredPosition = new Vector2(-size.y * 0.5f, 0f);
+        arrow.RectTransform.AnchoredPosition = new Vector2(-arrowSize, 0f);
         arrow.RaycastTarget = false;
         dropdown.AddOptions(options);
         return dropdown;

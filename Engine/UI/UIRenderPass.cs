@@ -73,20 +73,29 @@ public sealed class UIRenderPass : IRenderPass
         {
             ref var run = ref mesh.RunAt(r);
             uint texture = TextureId(run.Texture);
+            // Quads keep the texture of the batch's current draw; each triangle is a quad with its
+            // last corner doubled.
             Rlgl.SetTexture(texture);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int k = run.Start; k < run.Start + run.Count; k++)
+            Rlgl.Begin(DrawMode.Quads);
+            for (int k = run.Start; k + 2 < run.Start + run.Count; k += 3)
             {
-                if (k % 300 == 0) Rlgl.CheckRenderBatchLimit(300);
-                var v = vertices[indices[k]];
-                var p = m.MultiplyPoint3x4(v.Position);
-                Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, (byte)(v.Color.a * alpha));
-                Rlgl.TexCoord2f(v.Uv.x, v.Uv.y);
-                Rlgl.Vertex2f(p.x, screenH - p.y);
+                Rlgl.CheckRenderBatchLimit(4);
+                Emit(vertices[indices[k]], m, alpha, screenH);
+                Emit(vertices[indices[k + 1]], m, alpha, screenH);
+                Emit(vertices[indices[k + 2]], m, alpha, screenH);
+                Emit(vertices[indices[k + 2]], m, alpha, screenH);
             }
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+    }
+
+    private static void Emit(in UIVertex v, in Matrix4x4 m, float alpha, int screenH)
+    {
+        var p = m.MultiplyPoint3x4(v.Position);
+        Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, (byte)(v.Color.a * alpha));
+        Rlgl.TexCoord2f(v.Uv.x, v.Uv.y);
+        Rlgl.Vertex2f(p.x, screenH - p.y);
     }
 
     private static uint TextureId(Texture? texture)

@@ -55,17 +55,17 @@ public class TextTests
         var atlas = new SpriteAtlas("Icons");
         atlas.Add("coin", ShapeSprites.Circle(32));
         var gen = new TextGenerator();
-        var s = Settings("a<color=#FF0000>b<size=80>c</size></color><b>d</b><sprite name=\"coin\" color=#00FF00>e");
+        var s = Settings("a<color=#FF0000>c<size=80>c</size></color><b>d</b><sprite name=\"coin\" color=#00FF00>e");
         s.SpriteAtlas = atlas;
         gen.Generate(s, new Vector2(2000f, 200f));
-        Assert.Equal("abcd\uFFFCe", gen.PlainText);
+        Assert.Equal("accd\uFFFCe", gen.PlainText);
         var quads = gen.Quads;
         // a, b, c, d (bold draws twice), the sprite, e.
         Assert.Equal(7, quads.Count);
         Assert.Equal(new Color32(255, 255, 255, 255), quads[0].Color);
         Assert.Equal(new Color32(255, 0, 0, 255), quads[1].Color);
         Assert.Equal(new Color32(255, 0, 0, 255), quads[2].Color);
-        Assert.True(quads[2].Max.y - quads[2].Min.y > (quads[1].Max.y - quads[1].Min.y) * 1.5f, "size=80 is larger");
+        Assert.True(quads[2].Max.y - quads[2].Min.y > (quads[1].Max.y - quads[1].Min.y) * 1.8f, "size=80 doubles the glyph");
         var sprite = quads[5];
         Assert.True(sprite.IsSprite);
         Assert.Same(atlas.GetSprite("coin")!.Texture, sprite.Texture);

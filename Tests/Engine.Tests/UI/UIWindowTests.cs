@@ -1,0 +1,171 @@
+using Engine;
+
+namespace Engine.Tests.UI;
+
+/// <summary>Draws a screen with every control in a real window (under a virtual screen) and checks the picture.</summary>
+public class UIWindowTests
+{
+    private static readonly string[] s_Lines =
+    {
+        "English: Hello, brave hero!",
+        "Français : Où est le château ? Déjà fêté à Noël.",
+        "中文：你好，勇敢的英雄！欢迎来到城堡。",
+    };
+
+    /// <summary>A showcase of the toolkit: rich text with a sprite, three languages, and one of each control.</summary>
+    internal static void BuildShowcase()
+    {
+        var atlas = new SpriteAtlas("Icons");
+        atlas.Add("coin", ShapeSprites.Circle(64));
+        atlas.Add("heart", ShapeSprites.Check(64));
+        SpriteAtlas.Register(atlas);
+
+        var canvas = UIFactory.CreateCanvas("Showcase");
+        var root = canvas.Transform;
+        var background = UIFactory.CreateImage("Background", root, Vector2.Zero, new Color(0.1f, 0.12f, 0.18f, 1f));
+        background.RectTransform.StretchToParent();
+
+        var panel = UIFactory.CreatePanel("Panel", root, Vector2.Zero, new Color(0.2f, 0.23f, 0.32f, 1f), 32);
+        panel.RectTransform.StretchToParent();
+        panel.RectTransform.OffsetMin = new Vector2(40f, 40f);
+        panel.RectTransform.OffsetMax = new Vector2(-40f, -40f);
+        var column = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+        column.Padding = new RectOffset(40, 40, 50, 40);
+        column.Spacing = 28f;
+        column.ChildForceExpandHeight = false;
+
+        var title = Row(panel.Transform, 150f);
+        var titleLabel = UIFactory.AddFillLabel(title, "<size=76><b>UI <color=#FFD24A>Toolkit</color></b></size>  <sprite name=\"coin\" color=#FFD24A> 1,250", 56f, Color.White, TextAnchor.MiddleCenter);
+        titleLabel.OutlineWidth = 3f;
+        titleLabel.OutlineColor = new Color(0f, 0f, 0f, 0.8f);
+
+        foreach (var line in s_Lines)
+        {
+            var row = Row(panel.Transform, 96f);
+            var label = UIFactory.AddFillLabel(row, line, 40f, new Color(0.92f, 0.94f, 1f, 1f), TextAnchor.MiddleLeft);
+            label.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(2f, -2f);
+        }
+
+        var buttonRow = Row(panel.Transform, 120f);
+        var buttons = buttonRow.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        buttons.Spacing = 30f;
+        UIFactory.CreateButton("Play", buttonRow, Vector2.Zero, "Play");
+        var settings = UIFactory.CreateButton("Settings", buttonRow, Vector2.Zero, "<color=#203050>Réglages</color>");
+        settings.TargetGraphic!.Color = new Color(0.95f, 0.8f, 0.3f, 1f);
+        settings.NormalColor = new Color(0.95f, 0.8f, 0.3f, 1f);
+
+        var toggleRow = Row(panel.Transform, 80f);
+        var toggles = toggleRow.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        toggles.Spacing = 30f;
+        var group = toggleRow.SceneObject.AddComponent<ToggleGroup>();
+        var music = UIFactory.CreateToggle("Music", toggleRow, new Vector2(0f, 70f), "Musique", isOn: true);
+        var sound = UIFactory.CreateToggle("Sound", toggleRow, new Vector2(0f, 70f), "音效");
+        music.Group = group;
+        sound.Group = group;
+
+        var sliderRow = Row(panel.Transform, 70f);
+        var slider = UIFactory.CreateSlider("Volume", sliderRow, Vector2.Zero, 0f, 10f, 7f);
+        slider.WholeNumbers = true;
+        slider.RectTransform().StretchToParent();
+
+        var inputRow = Row(panel.Transform, 90f);
+        var field = UIFactory.CreateInputField("Name", inputRow, Vector2.Zero, "Nom du héros…");
+        field.RectTransform().StretchToParent();
+        field.Text = "Aurélie_42";
+
+        var dropdownRow = Row(panel.Transform, 90f);
+        var dropdown = UIFactory.CreateDropdown("Language", dropdownRow, Vector2.Zero, new[] { "English", "Français", "中文" });
+        dropdown.RectTransform().StretchToParent();
+
+        var gauges = Row(panel.Transform, 200f);
+        var gaugeRow = gauges.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        gaugeRow.Spacing = 30f;
+        gaugeRow.ChildControlWidth = false;
+        gaugeRow.ChildControlHeight = false;
+        gaugeRow.ChildForceExpandWidth = false;
+        gaugeRow.ChildAlignment = TextAnchor.MiddleCenter;
+        var ring = UIFactory.CreateImage("Radial", gauges, new Vector2(180f, 180f), new Color(0.3f, 0.85f, 0.5f, 1f), ShapeSprites.Ring(128, 18f), ImageType.Filled);
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillOrigin = (int)OriginRadial.Top;
+        ring.FillAmount = 0.7f;
+        var bar = UIFactory.CreateImage("Horizontal", gauges, new Vector2(260f, 60f), new Color(0.95f, 0.45f, 0.35f, 1f), null, ImageType.Filled);
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0.6f;
+        var tex = new Texture2D(64, 64) { Name = "gradient" };
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                tex.SetPixel(x, y, new Color(x / 63f, y / 63f, 1f - x / 63f, 1f));
+        tex.Apply();
+        var raw = UIFactory.CreateElement("Raw", gauges, new Vector2(180f, 180f)).SceneObject.AddComponent<RawImage>();
+        raw.Texture = tex;
+        var trigger = raw.SceneObject.AddComponent<EventTrigger>();
+        trigger.Add(EventTriggerType.PointerDown, _ => { });
+
+        // A card lifted above the rest with its own sorting order, turned a little.
+        var badge = UIFactory.CreatePanel("Badge", root, new Vector2(240f, 90f), new Color(0.85f, 0.2f, 0.35f, 1f), 45);
+        badge.RectTransform.SetAnchors(new Vector2(1f, 1f), new Vector2(1f, 1f));
+        badge.RectTransform.AnchoredPosition = new Vector2(-150f, -60f);
+        badge.RectTransform.LocalRotation = Quaternion.Euler(0f, 0f, -12f);
+        var lift = badge.SceneObject.AddComponent<Canvas>();
+        lift.OverrideSorting = true;
+        lift.SortingOrder = 32766;
+        UIFactory.AddFillLabel(badge.Transform, "<b>NEW!</b> <sprite name=\"heart\">", 40f, Color.White, TextAnchor.MiddleCenter);
+
+        new SceneObject("Opener").AddComponent<OpenOnFirstFrame>().Dropdown = dropdown;
+    }
+
+    /// <summary>Opens the dropdown once the screen is live, as a press would.</summary>
+    private sealed class OpenOnFirstFrame : Behaviour
+    {
+        public Dropdown? Dropdown;
+
+        protected override void OnFirstFrame()
+        {
+            Canvas.ForceUpdateCanvases();
+            Dropdown?.Show();
+        }
+    }
+
+    private static RectTransform Row(Transform parent, float height)
+    {
+        var row = UIFactory.CreateElement("Row", parent, new Vector2(0f, height));
+        row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = height;
+        return row;
+    }
+
+    [SkippableFact]
+    public void EveryControlDrawsInAWindow()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        var dir = Path.Combine(Path.GetTempPath(), "rnx-ui-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, "ui-showcase.png");
+        int frames = 20;
+        using (var host = new WindowHost(new HostOptions { Frames = frames, Screenshot = shot, DataDir = dir, LogToFile = false, ConsoleLevel = LogLevel.Warning }))
+        {
+            SceneManager.Register(0, "UIShowcase", _ => BuildShowcase());
+            host.LoadFirstScene(0);
+            Assert.Equal(0, host.Run());
+        }
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        var copy = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
+        if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, "ui-showcase.png"), true);
+
+        var picture = Texture2D.FromFile(shot)!;
+        Assert.Equal(540, picture.Width);
+        Assert.Equal(960, picture.Height);
+        // Not blank: many pixels away from the background colour, in many colours.
+        var bg = picture.GetPixel32(4, 4);
+        int differing = 0;
+        var colours = new HashSet<int>();
+        for (int y = 0; y < picture.Height; y += 2)
+            for (int x = 0; x < picture.Width; x += 2)
+            {
+                var c = picture.GetPixel32(x, y);
+                if (System.Math.Abs(c.r - bg.r) + System.Math.Abs(c.g - bg.g) + System.Math.Abs(c.b - bg.b) > 40) differing++;
+                colours.Add(c.r >> 4 << 8 | c.g >> 4 << 4 | c.b >> 4);
+            }
+        Assert.True(differing > picture.Width * picture.Height / 4 / 4, $"only {differing} pixels differ from the background");
+        Assert.True(colours.Count > 40, $"only {colours.Count} colours");
+    }
+}
