@@ -11,7 +11,10 @@ internal static class GpuResources
 {
     private const int MAX_INDEXED_VERTICES = 65535;
 
-    private static readonly Dictionary<int, (int Version, Raylib_cs.Mesh[] Parts)> s_Meshes = new();
+    private const int SWEEP_INTERVAL_FRAMES = 300;
+
+    private static readonly Dictionary<int, (int Version, Raylib_cs.Mesh[] Parts, WeakReference<Mesh> Owner)> s_Meshes = new();
+    private static readonly List<int> s_Dead = new();
     private static readonly Dictionary<ShaderProgramKind, GpuProgram> s_Programs = new();
 
     public static Raylib_cs.Mesh[] GetMesh(Mesh mesh)
@@ -20,8 +23,22 @@ internal static class GpuResources
         if (entry.Parts != null) Unload(entry.Parts);
         var parts = new Raylib_cs.Mesh[mesh.SubMeshCount];
         for (int i = 0; i < parts.Length; i++) parts[i] = Upload(mesh, i);
-        s_Meshes[mesh.Id] = (mesh.Version, parts);
+        s_Meshes[mesh.Id] = (mesh.Version, parts, entry.Owner ?? new WeakReference<Mesh>(mesh));
         return parts;
+    }
+
+    /// <summary>Every few seconds, frees the GPU copies of meshes that are gone (procedural meshes are remade often).</summary>
+    public static void SweepIfDue(int frame)
+    {
+        if (frame % SWEEP_INTERVAL_FRAMES != 0) return;
+        foreach (var (id, entry) in s_Meshes)
+            if (!entry.Owner.TryGetTarget(out _)) s_Dead.Add(id);
+        foreach (int id in s_Dead)
+        {
+            Unload(s_Meshes[id].Parts);
+            s_Meshes.Remove(id);
+        }
+        s_Dead.Clear();
     }
 
     private static unsafe Raylib_cs.Mesh Upload(Mesh mesh, int subMesh)

@@ -43,6 +43,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     {
         var cameras = Camera.AllCameras;
         for (int i = 0; i < cameras.Count; i++) Render(cameras[i]);
+        GpuResources.SweepIfDue(Time.FrameCount);
     }
 
     /// <summary>Draws one camera now (window only).</summary>
@@ -202,7 +203,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         {
             int c = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
             if (c != 0) return c;
-            c = a.Material.Shader.Program.CompareTo(b.Material.Shader.Program);
+            c = ((int)a.Material.Shader.Program).CompareTo((int)b.Material.Shader.Program); // as ints: an enum's CompareTo boxes
             if (c != 0) return c;
             c = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
             return c != 0 ? c : a.Distance.CompareTo(b.Distance);

@@ -168,3 +168,20 @@ public class RendererTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTexture(0, 4));
     }
 }
+
+public class SpriteRendererTests
+{
+    [Fact]
+    public void ASpritesBoundsFollowItsPivotSizeAndTransform()
+    {
+        using var host = new HeadlessHost();
+        var tex = new Texture2D(100, 50);
+        var sr = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
+        Assert.Same(Material.DefaultSprite, sr.SharedMaterial);
+        sr.Sprite = Sprite.Create(tex, new Rect(0, 0, 100, 50), new Vector2(0f, 0f), 50f);
+        sr.Transform.Position = new Vector3(1, 1, 0);
+        var b = sr.Bounds;
+        Assert.Equal(new Vector3(2f, 1.5f, 0f), b.Center);
+        Assert.Equal(new Vector3(2f, 1f, 0f), b.Size);
+    }
+}

@@ -45,7 +45,7 @@ public class WindowRenderingTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
         using var host = new WindowHost(new HostOptions { Frames = 4, LogToFile = false, ConsoleLevel = LogLevel.Warning });
         Grabber grabber = null!;
-        Vector3 green = default;
+        Vector3 green = default, sprite = default;
         SceneManager.Register(0, "Readback", _ =>
         {
             var main = new SceneObject("Main") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
@@ -56,6 +56,16 @@ public class WindowRenderingTests
             // A green block in the lower half of the screen: read-back rows start at the bottom.
             Unlit(PrimitiveType.Cube, Color.Green, new Vector3(0, -3, 0), 2f);
             green = main.WorldToScreenPoint(new Vector3(0, -3, -1));
+            // A sprite in the upper half, flipped, tinted: still magenta where it covers.
+            var tex = new Texture2D(200, 200);
+            tex.Fill(Color.Magenta);
+            tex.Apply();
+            var sr = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
+            sr.Sprite = Sprite.Create(tex);
+            sr.FlipX = true;
+            sr.Color = new Color(1f, 1f, 1f, 1f);
+            sr.Transform.Position = new Vector3(0, 3, 0);
+            sprite = main.WorldToScreenPoint(new Vector3(0, 3, 0));
 
             var side = new SceneObject("Side").AddComponent<Camera>();
             side.TargetTexture = new RenderTexture(64, 64);
@@ -77,6 +87,8 @@ public class WindowRenderingTests
         Assert.True(green.y < screen.Height / 3f);
         var low = screen.GetPixel32((int)green.x, (int)green.y);
         Assert.True(low.g > 200 && low.r < 40 && low.b < 40, $"expected green low on the screen, got {low}");
+        var magenta = screen.GetPixel32((int)sprite.x, (int)sprite.y);
+        Assert.True(magenta.r > 200 && magenta.b > 200 && magenta.g < 40, $"expected the magenta sprite, got {magenta}");
         var top = screen.GetPixel32(screen.Width / 2, screen.Height - 10);
         Assert.True(top.r + top.g + top.b < 30, $"expected the black background at the top, got {top}");
 

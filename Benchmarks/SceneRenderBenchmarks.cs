@@ -1,0 +1,129 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Raylib_cs;
+
+namespace Benchmarks;
+
+/// <summary>
+/// 2,000 mesh renderers of 5 meshes and 5 materials drawn in a window (run under a virtual screen),
+/// against a bare device loop drawing the same uploaded meshes with the same program and transforms.
+/// </summary>
+[MemoryDiagnoser]
+public class SceneRenderBenchmarks
+{
+    private const int COUNT = 2000;
+    private static readonly PrimitiveType[] s_Meshes = { PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Capsule, PrimitiveType.Cylinder, PrimitiveType.Quad };
+
+    private WindowHost m_Host = null!;
+    private System.Numerics.Matrix4x4[] m_Transforms = null!;
+    private Raylib_cs.Mesh[] m_DeviceMeshes = null!;
+    private Engine.Color[] m_Colors = null!;
+    private GpuProgram m_Program = null!;
+    private Camera3D m_BareCamera;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_Host = new WindowHost(new HostOptions { Frames = 1, LogToFile = false, ConsoleLevel = LogLevel.Warning });
+        Application.TargetFrameRate = 0; // uncapped, like the bare loop
+        Raylib.SetTargetFPS(0);
+        var transforms = new List<Engine.Matrix4x4>();
+        m_Colors = new Engine.Color[5];
+        for (int k = 0; k < 5; k++) m_Colors[k] = Engine.Color.HSVToRGB(k / 5f, 0.6f, 0.9f);
+        SceneManager.Register(0, "Bench", _ =>
+        {
+            var cam = new SceneObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.Transform.Position = new Engine.Vector3(0, 30, -60);
+            cam.Transform.LookAt(Engine.Vector3.Zero);
+            new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Engine.Quaternion.Euler(50, 30, 0);
+            var materials = new Engine.Material[5];
+            for (int k = 0; k < 5; k++) materials[k] = new Engine.Material(Engine.Shader.Find("Standard")!) { Color = m_Colors[k] };
+            RandomSource.InitState(3);
+            for (int i = 0; i < COUNT; i++)
+            {
+                var obj = Primitives.Create(s_Meshes[i % 5]);
+                obj.Transform.Position = new Engine.Vector3(RandomSource.Range(-40f, 40f), RandomSource.Range(0f, 20f), RandomSource.Range(-20f, 40f));
+                obj.Transform.Rotation = RandomSource.Rotation;
+                obj.GetComponent<MeshRenderer>()!.SharedMaterial = materials[i % 5];
+                transforms.Add(obj.Transform.LocalToWorldMatrix);
+            }
+        });
+        m_Host.LoadFirstScene(0);
+        m_Host.Run(); // uploads and warms up
+
+        m_Transforms = new System.Numerics.Matrix4x4[COUNT];
+        for (int i = 0; i < COUNT; i++) m_Transforms[i] = DeviceSpace.Model(transforms[i]);
+        m_DeviceMeshes = new Raylib_cs.Mesh[5];
+        for (int k = 0; k < 5; k++) m_DeviceMeshes[k] = GpuResources.GetMesh(Primitives.GetMesh(s_Meshes[k]))[0];
+        m_Program = GpuResources.Program(ShaderProgramKind.Lit);
+        m_BareCamera = new Camera3D
+        {
+            Position = new System.Numerics.Vector3(0, 30, 60),
+            Target = System.Numerics.Vector3.Zero,
+            Up = System.Numerics.Vector3.UnitY,
+            FovY = 60f,
+            Projection = CameraProjection.Perspective,
+        };
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_Host.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void BareDeviceLoop()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(48, 77, 120, 255));
+        Raylib.BeginMode3D(m_BareCamera);
+        var colorLoc = m_Program.Location(Engine.Material.COLOR_ID);
+        for (int k = 0; k < 5; k++)
+        {
+            m_Program.SetVector(colorLoc, m_Colors[k]);
+            for (int i = k; i < COUNT; i += 5) Raylib.DrawMesh(m_DeviceMeshes[k], m_Program.NativeMaterial, m_Transforms[i]);
+        }
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark]
+    public void EngineFrame() => m_Host.Run();
+}
+
+/// <summary>Headless frames of 2,000 renderers (meshes, lines and particles): nothing is drawn, and steady frames allocate nothing.</summary>
+[MemoryDiagnoser]
+public class HeadlessRendererBenchmarks
+{
+    private HeadlessHost m_Host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_Host = new HeadlessHost();
+        SceneManager.Register(0, "Bench", _ =>
+        {
+            new SceneObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
+            for (int i = 0; i < 1900; i++)
+                Primitives.Create((PrimitiveType)(i % 6)).Transform.Position = new Engine.Vector3(i % 50, 0, i / 50);
+            for (int i = 0; i < 50; i++)
+            {
+                var line = new SceneObject("Line").AddComponent<LineRenderer>();
+                line.PositionCount = 8;
+            }
+            for (int i = 0; i < 50; i++)
+            {
+                var e = new SceneObject("Sparks").AddComponent<ParticleEmitter>();
+                e.RateOverTime = 20f;
+                e.StartLifetime = 2f;
+            }
+        });
+        m_Host.LoadFirstScene(0);
+        m_Host.Step(300); // past every list's growth and the emitters' fill
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => m_Host.Dispose();
+
+    [Benchmark]
+    public void Frame() => m_Host.Step(1);
+}
