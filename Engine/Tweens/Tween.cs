@@ -370,7 +370,19 @@ public abstract class Tween
                 return;
             }
             if (m_Complete) return;
-            ApplyPosition(Math.Max(0, m_Loops - 1), 0f, callbacks);
+            // Each loop plays (a sequence's callbacks fire once per loop), up to a bound; the last loop always does.
+            int last = Math.Max(0, m_Loops - 1);
+            int first = Math.Max(0, last - MAX_LOOP_CROSSINGS);
+            for (int loop = first; loop < last; loop++)
+            {
+                if (loop > first) BeginLoop(loop, true);
+                ApplyPosition(loop, 0f, callbacks);
+                m_CompletedLoops = loop + 1;
+                if (callbacks) Fire(m_OnStepComplete);
+                if (!m_Active) return;
+            }
+            if (last > first) BeginLoop(last, true);
+            ApplyPosition(last, 0f, callbacks);
         }
         catch (Exception e)
         {

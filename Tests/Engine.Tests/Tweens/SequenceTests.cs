@@ -109,6 +109,13 @@ public class SequenceTests
         Assert.True(s.IsActive);
         Assert.True(empty.IsActive);
         Assert.Equal(5, empty.CompletedLoops);
+
+        // With a count, each loop of a zero-length sequence plays at once.
+        int finite = 0;
+        var three = Engine.Tweens.Sequence().AppendCallback(() => finite++).SetLoops(3);
+        host.Step(1);
+        Assert.Equal(3, finite);
+        Assert.False(three.IsActive);
     }
 
     [Fact]

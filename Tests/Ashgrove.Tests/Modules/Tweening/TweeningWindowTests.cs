@@ -92,6 +92,8 @@ public class TweeningWindowTests
         for (int i = 0; i < images.Length; i++)
             for (int j = i + 1; j < images.Length; j++)
                 Assert.True(Differ(images[i], images[j]) > 1000, $"frames {frames[i]} and {frames[j]} look the same");
+        // Kept when an assertion fails, so the frames can be looked at.
+        Directory.Delete(dir, true);
     }
 
     private static bool Same(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b) < 0.06f;
