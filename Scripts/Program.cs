@@ -40,6 +40,7 @@ public static class Program
 
         using (host)
         {
+            Resources.ScanNow();
             int firstScene = 0;
             if (options.Demo != null)
             {

@@ -8,6 +8,9 @@ internal interface IRibbon
     bool RibbonLoop { get; }
     float RibbonWidth(float t);
     Color RibbonColor(float t);
+
+    /// <summary>The colour ramp, whose inner keys become extra joints so that their colours show.</summary>
+    ColorRamp? RibbonRamp { get; }
 }
 
 /// <summary>Shared width and colour settings of lines and trails.</summary>
@@ -32,6 +35,7 @@ public abstract class RibbonRenderer : Renderer, IRibbon
     bool IRibbon.RibbonLoop => IsLoop;
     float IRibbon.RibbonWidth(float t) => (StartWidth + (EndWidth - StartWidth) * t) * WidthMultiplier;
     Color IRibbon.RibbonColor(float t) => ColorGradient?.Evaluate(t) ?? Color.LerpUnclamped(StartColor, EndColor, t);
+    ColorRamp? IRibbon.RibbonRamp => ColorGradient;
 
     internal abstract int PointCount { get; }
     internal abstract Vector3 WorldPoint(int index);

@@ -193,12 +193,17 @@ public sealed class Material
     }
 }
 
-/// <summary>The loaded materials by name: resources register what they load, code what it makes.</summary>
+/// <summary>The loaded materials by name, also reachable through <see cref="Resources.Load{T}(string)"/>.</summary>
 public static class Materials
 {
     private static readonly Dictionary<string, Material> s_ByName = new(StringComparer.Ordinal);
 
-    static Materials() => EngineRuntime.Resetting += s_ByName.Clear;
+    static Materials()
+    {
+        EngineRuntime.Resetting += s_ByName.Clear;
+        // Resources.Load<Material>(name) finds registered materials too.
+        Resources.RegisterLoader<Material>(Find);
+    }
 
     /// <summary>Adds or replaces the material under its name.</summary>
     public static void Register(Material material)

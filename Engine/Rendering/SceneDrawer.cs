@@ -161,26 +161,64 @@ internal sealed class SceneDrawer
         int n = ribbon.RibbonCount;
         if (n < 2) return;
         BeginImmediate(material ?? Material.DefaultLine, block);
+        bool loop = ribbon.RibbonLoop;
         float total = 0f;
         for (int i = 1; i < n; i++) total += (ribbon.RibbonPoint(i) - ribbon.RibbonPoint(i - 1)).Magnitude;
-        bool loop = ribbon.RibbonLoop;
         if (loop) total += (ribbon.RibbonPoint(0) - ribbon.RibbonPoint(n - 1)).Magnitude;
         if (total <= 0f) total = 1f;
+        var ramp = ribbon.RibbonRamp;
         int segments = loop ? n : n - 1;
         float along = 0f;
+        // Each point's side vector bisects its two segments, so neighbouring quads share their edge.
+        var sideA = JointSide(ribbon, 0, n, loop);
         for (int i = 0; i < segments; i++)
         {
             var a = ribbon.RibbonPoint(i);
             var b = ribbon.RibbonPoint((i + 1) % n);
+            var sideB = JointSide(ribbon, (i + 1) % n, n, loop);
             float length = (b - a).Magnitude;
             float t0 = along / total, t1 = (along + length) / total;
             along += length;
-            var sideA = Side(a, b - a) * (ribbon.RibbonWidth(t0) * 0.5f);
-            var sideB = Side(b, b - a) * (ribbon.RibbonWidth(t1) * 0.5f);
-            Color32 c0 = ribbon.RibbonColor(t0), c1 = ribbon.RibbonColor(t1);
-            Quad(a - sideA, b - sideB, b + sideB, a + sideA, c0, c1, c1, c0, t0, 0f, t1, 1f);
+            // Inner keys of the colour ramp split the segment, so a two-point line still shows them.
+            float from = 0f;
+            var pFrom = a;
+            var sFrom = sideA;
+            if (ramp != null)
+                for (int k = 0; k < ramp.KeyCount; k++)
+                {
+                    float key = ramp.GetKey(k).Time;
+                    if (key <= t0 || key >= t1) continue;
+                    float f = (key - t0) / (t1 - t0);
+                    var p = Vector3.LerpUnclamped(a, b, f);
+                    var side = Vector3.LerpUnclamped(sideA, sideB, f);
+                    RibbonQuad(ribbon, pFrom, p, sFrom, side, t0 + (t1 - t0) * from, key);
+                    from = f;
+                    pFrom = p;
+                    sFrom = side;
+                }
+            RibbonQuad(ribbon, pFrom, b, sFrom, sideB, t0 + (t1 - t0) * from, t1);
+            sideA = sideB;
         }
         EndImmediate();
+    }
+
+    private static void RibbonQuad(IRibbon ribbon, Vector3 a, Vector3 b, Vector3 sideA, Vector3 sideB, float t0, float t1)
+    {
+        var wa = sideA * (ribbon.RibbonWidth(t0) * 0.5f);
+        var wb = sideB * (ribbon.RibbonWidth(t1) * 0.5f);
+        Color32 c0 = ribbon.RibbonColor(t0), c1 = ribbon.RibbonColor(t1);
+        Quad(a - wa, b - wb, b + wb, a + wa, c0, c1, c1, c0, t0, 0f, t1, 1f);
+    }
+
+    /// <summary>The unit side direction at a point, facing the camera, along the mean of its segments.</summary>
+    private Vector3 JointSide(IRibbon ribbon, int i, int n, bool loop)
+    {
+        var p = ribbon.RibbonPoint(i);
+        var prev = i > 0 ? ribbon.RibbonPoint(i - 1) : loop ? ribbon.RibbonPoint(n - 1) : p;
+        var next = i < n - 1 ? ribbon.RibbonPoint(i + 1) : loop ? ribbon.RibbonPoint(0) : p;
+        var tangent = (p - prev).Normalized + (next - p).Normalized;
+        if (tangent.SqrMagnitude < 1e-12f) tangent = next - prev;
+        return Side(p, tangent);
     }
 
     private Vector3 Side(Vector3 point, Vector3 tangent)

@@ -104,6 +104,9 @@ public static class Resources
         if (value is DataAsset asset && string.IsNullOrEmpty(asset.Name)) asset.Name = name;
     }
 
+    /// <summary>Scans the Resources folders now rather than on first use, so a name used by two files is reported at start-up.</summary>
+    public static void ScanNow() => _ = Files;
+
     /// <summary>The file behind a resource name, or null.</summary>
     public static string? FindFile(string name) => Files.TryGetValue(Normalize(name), out var path) ? path : null;
 

@@ -49,8 +49,13 @@ public static class CSVParser
             else if (cells != width)
                 throw new FormatException($"Line {lineNumber} has an inconsistent number of arguments (expected {width} got {cells})");
             var row = new CSVEntry[cells];
-            int column = 0;
-            foreach (var range in line.Split(';')) row[column++] = new CSVEntry(line[range].ToString());
+            for (int column = 0; column < cells; column++)
+            {
+                int cut = line.IndexOf(';');
+                if (cut < 0) cut = line.Length;
+                row[column] = new CSVEntry(line[..cut].ToString());
+                if (cut < line.Length) line = line[(cut + 1)..];
+            }
             rows.Add(row);
             if (end < 0) break;
         }

@@ -31,7 +31,7 @@ namespace Ashgrove.SerializableDictionaries.V1
         {
             if (dictionary == null)
             {
-                Log.Error("Null dictionary, creating new one to avoid errors");
+                Debug.LogError("Null dictionary, creating new one to avoid errors");
                 dictionary = new Dictionary<K, V>();
                 return;
             }
@@ -96,14 +96,19 @@ namespace Ashgrove.SerializableDictionaries.V1
         public virtual ICollection<V> Values => dictionary.Values;
     }
 
+    [Serializable]
     public class StringBoolDictionary : SerializableDictionary<string, bool> { }
 
+    [Serializable]
     public class StringIntDictionary : SerializableDictionary<string, int> { }
 
+    [Serializable]
     public class StringFloatDictionary : SerializableDictionary<string, float> { }
 
+    [Serializable]
     public class StringStringDictionary : SerializableDictionary<string, string> { }
 
+    [Serializable]
     public class StringSpriteDictionary : SerializableDictionary<string, Sprite> { }
 }
 

@@ -7,9 +7,11 @@ namespace Ashgrove.SerializableDictionaries.V2;
 /// Stored entries with a repeated or empty key are kept in the list (and written back) but are
 /// invisible to lookups; removing a key removes every stored entry with that key.
 /// </summary>
+[Serializable]
 public class SerializableDictionary<K, V> : IDictionary<K, V>, IAuthoredDataHooks where K : notnull
 {
     /// <summary>A stored entry (not the runtime's key-value pair).</summary>
+    [Serializable]
     public struct KeyValuePair
     {
         public K Key;

@@ -36,11 +36,12 @@ public class PrefsField<T> : ICloudSavableData
         }
         catch (Exception e)
         {
-            Log.Error("Loading of " + fieldName + " failed. Resetting to default values");
-            Log.Error(e.Message);
+            Debug.LogError("Loading of " + fieldName + " failed. Resetting to default values");
+            Debug.LogError(e.Message);
             KeepDamagedAside();
             m_FieldName = fieldName;
             m_FieldValue = defaultValue;
+            m_IsDirty = false;
         }
     }
 
@@ -76,7 +77,7 @@ public class PrefsField<T> : ICloudSavableData
             string key = Key;
             if (!Preferences.HasKey(key)) return;
             Preferences.SetString(key + DAMAGED_SUFFIX, Preferences.GetString(key));
-            Log.Error($"[PrefsField] The unreadable value of {m_FieldName} was kept under the key {key}{DAMAGED_SUFFIX}.");
+            Debug.LogError($"[PrefsField] The unreadable value of {m_FieldName} was kept under the key {key}{DAMAGED_SUFFIX}.");
         }
         catch (Exception e) when (e is ArgumentException or NrbfFormatException)
         {

@@ -135,6 +135,26 @@ public class CameraTests
     }
 
     [Fact]
+    public void CopiesOfRenderersAreDrawnAndShareMaterialsUntilTheyAskForTheirOwn()
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera(new Vector3(0, 0, -10), Quaternion.Identity);
+        var original = Primitives.Create(PrimitiveType.Cube, "Original");
+        var own = original.GetComponent<MeshRenderer>()!.Material!;
+        var copy = EngineObject.Instantiate(original, new Vector3(1, 0, 0), Quaternion.Identity);
+        var seen = new List<Renderer>();
+        ScenePass.CollectVisible(cam, seen);
+        Assert.Equal(2, seen.Count);
+        var copyRenderer = copy.GetComponent<MeshRenderer>()!;
+        Assert.Same(own, copyRenderer.SharedMaterial);
+        Assert.NotSame(own, copyRenderer.Material);
+
+        EngineObject.DestroyImmediate(original);
+        ScenePass.CollectVisible(cam, seen);
+        Assert.Equal(new[] { copyRenderer }, seen);
+    }
+
+    [Fact]
     public void MainIsTheFirstTaggedCameraAndCamerasDrawByDepth()
     {
         using var host = new HeadlessHost();

@@ -91,6 +91,7 @@ public class MaterialTests
         Assert.Same(m, Materials.Find("Hero"));
         Assert.Same(Material.DefaultLit, Materials.Find("Default-Material"));
         Assert.Null(Materials.Find("Villain"));
+        Assert.Same(m, Resources.Load<Material>("Hero"));
 
         using (var log = Log.Capture())
         {

@@ -62,7 +62,7 @@ public static class NumberExtensions
         int power;
         if (p > MAX_SUFFIX_POWER)
         {
-            Log.Warning("[HugeMoney] Arriving at max value. Clamped to 10^306. Expect weird behaviours.");
+            Debug.LogWarning("[HugeMoney] Arriving at max value. Clamped to 10^306. Expect weird behaviours.");
             power = MAX_SUFFIX_POWER;
         }
         else power = (int)p;

@@ -107,7 +107,7 @@ public static class StringExtensions
         }
         catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException or OverflowException)
         {
-            Log.Warning("[String Extensions] Exception " + e.Message + " was raised during UTF32ization, returning original string instead");
+            Debug.LogWarning("[String Extensions] Exception " + e.Message + " was raised during UTF32ization, returning original string instead");
             return str;
         }
     }

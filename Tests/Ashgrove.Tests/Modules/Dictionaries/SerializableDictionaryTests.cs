@@ -33,7 +33,7 @@ public sealed class SerializableDictionaryTests
         var d = SerializableDictionary<string, int>.New<StringIntDictionary>();
         d.Add("x", 1);
         d["y"] = 2;
-        Assert.True(d.Contains(new KeyValuePair<string, int>("x", 99)));
+        Assert.True(((ICollection<KeyValuePair<string, int>>)d).Contains(new KeyValuePair<string, int>("x", 99)));
         Assert.Equal(new[] { ("x", 1), ("y", 2) }, d.ToList().Select(p => (p.Key, p.Value)));
         Assert.Equal(2, new List<KeyValuePair<string, int>>(d).Count);
         Assert.True(d.Remove(new KeyValuePair<string, int>("x", 99)));
@@ -89,7 +89,7 @@ public sealed class SerializableDictionaryTests
         Assert.Equal(new[] { ("A", 10), ("C", 30), ("D", 4) }, d.StoredEntries.Select(e => (e.Key, e.Value)));
         Assert.Throws<ArgumentException>(() => d.Add("A", 0));
         Assert.Equal(3, d.StoredEntries.Count);
-        Assert.False(d.Contains(new KeyValuePair<string, int>("A", 1)));
+        Assert.False(((ICollection<KeyValuePair<string, int>>)d).Contains(new KeyValuePair<string, int>("A", 1)));
         Assert.False(d.Remove(new KeyValuePair<string, int>("A", 1)));
         Assert.True(d.Remove(new KeyValuePair<string, int>("A", 10)));
         d.Clear();

@@ -1,0 +1,52 @@
+using Ashgrove.Math;
+
+namespace Ashgrove.Tests.Modules.Math;
+
+public sealed class ExpressionEvaluatorTests
+{
+    [Theory]
+    [InlineData("1 + 2 * 3", 7f)]
+    [InlineData("(1 + 2) * 3", 9f)]
+    [InlineData("8 - 3 - 2", 3f)]
+    [InlineData("2 ^ 3 ^ 2", 512f)]
+    [InlineData("{0} * {1} + 1", 11f)]
+    [InlineData("{1}", 5f)]
+    [InlineData("12.5", 12.5f)]
+    [InlineData(".5", 0.5f)]
+    [InlineData("1 / 0", float.PositiveInfinity)]
+    [InlineData("16 / 4 / 2", 2f)]
+    [InlineData("((2))", 2f)]
+    public void Formulas(string formula, float value) => Assert.Equal(value, ExpressionEvaluator.Evaluate(formula, 2f, 5f));
+
+    [Theory]
+    [InlineData("(1 + 2")]
+    [InlineData("1 + 2)")]
+    public void UnbalancedParentheses(string formula)
+        => Assert.Equal("Mismatched parentheses", Assert.Throws<Exception>(() => ExpressionEvaluator.Evaluate(formula)).Message);
+
+    [Theory]
+    [InlineData("-3")]
+    [InlineData("")]
+    [InlineData("+")]
+    public void MissingOperandsEmptyTheStack(string formula)
+        => Assert.Throws<InvalidOperationException>(() => ExpressionEvaluator.Evaluate(formula));
+
+    [Theory]
+    [InlineData("2x+3", 'x', 1)]
+    [InlineData("1 + 2 % 3", '%', 6)]
+    [InlineData("1\t+ 2", '\t', 1)]
+    [InlineData("sqrt(4)", 's', 0)]
+    public void CharactersOutsideTheGrammarAreReportedWithTheirPosition(string formula, char character, int position)
+    {
+        var e = Assert.Throws<FormatException>(() => ExpressionEvaluator.Evaluate(formula));
+        Assert.Contains($"'{character}' at position {position}", e.Message);
+    }
+
+    [Fact]
+    public void BadNumbersAndVariables()
+    {
+        Assert.Throws<FormatException>(() => ExpressionEvaluator.Evaluate("1..2"));
+        Assert.Throws<IndexOutOfRangeException>(() => ExpressionEvaluator.Evaluate("{3}", 1f));
+        Assert.Equal(new[] { "Numeral(2)", "Numeral(3)", "Variable(0)", "+", "*" }, ShuntingYardAlgorithm.PostFix("2*(3+{0})").Select(t => t.ToString()));
+    }
+}
