@@ -65,7 +65,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         set { m_Interactable = value; ApplyState(); }
     }
 
-    /// <summary>The graphic tinted by state (set, or the first graphic on this object).</summary>
+    /// <summary>The graphic tinted by state (set, or the first graphic on this object); the tint multiplies its colour.</summary>
     public Graphic? TargetGraphic
     {
         get => m_TargetGraphic ??= GetComponent<Graphic>();
@@ -78,7 +78,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public Color SelectedColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1f);
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
-    /// <summary>Whether the colour tint is applied to the target graphic's vertex colour.</summary>
+    /// <summary>Whether the state's colour is multiplied over the target graphic.</summary>
     public bool UseColorTint { get; set; } = true;
 
     /// <summary>Interactable itself and through every canvas group above.</summary>
@@ -109,7 +109,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         if (!UseColorTint || !m_Alive) return;
         var g = TargetGraphic;
         if (g == null) return;
-        g.Color = CurrentState switch
+        g.StateTint = CurrentState switch
         {
             SelectionState.Disabled => DisabledColor,
             SelectionState.Pressed => PressedColor,

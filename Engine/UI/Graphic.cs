@@ -178,6 +178,12 @@ public abstract class Graphic : Behaviour
         set { if (m_Color != value) { m_Color = value; SetVerticesDirty(); } }
     }
 
+    /// <summary>
+    /// A colour multiplied over the graphic when drawn, without rebuilding its mesh: controls tint
+    /// their target graphic by state this way, so the graphic keeps its own <see cref="Color"/>.
+    /// </summary>
+    public Color StateTint { get; set; } = Color.White;
+
     public bool RaycastTarget
     {
         get => m_RaycastTarget;

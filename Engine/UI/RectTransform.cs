@@ -19,6 +19,7 @@ public class RectTransform : Transform
     private Vector2 m_Size = new(100f, 100f);
     private Vector2 m_AnchorReference; // the parent-space point the anchored position is measured from
     private Vector3 m_KnownLocal;      // the local position as this class last wrote it
+    private Vector2 m_RectPivot = new(0.5f, 0.5f); // the pivot the current rect was computed with
 
     /// <summary>Bumped whenever the rectangle's size or pivot changes; graphics rebuild their mesh on change.</summary>
     internal int RectVersion { get; private set; }
@@ -102,6 +103,7 @@ public class RectTransform : Transform
     /// <summary>Sets the anchor minimum and maximum together (one recalculation).</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
+        if (m_AnchorMin == min && m_AnchorMax == max) return;
         m_AnchorMin = min;
         m_AnchorMax = max;
         Recalculate();
@@ -207,8 +209,10 @@ public class RectTransform : Transform
             m_AnchorReference = anchorRef;
         }
 
-        // The pivot moves the local rect even at an unchanged size, so children follow either way.
+        // Children depend on this rect's size and pivot only; when neither changed they stay.
+        if (size == m_Size && m_Pivot == m_RectPivot) return;
         m_Size = size;
+        m_RectPivot = m_Pivot;
         RectVersion++;
         UIRegistry.MarkLayoutChanged();
         for (int i = 0; i < m_Children.Count; i++)

@@ -44,6 +44,15 @@ public sealed class SpriteAtlas
 
     public static SpriteAtlas? Find(string name) => s_Atlases.TryGetValue(name, out var a) ? a : null;
 
+    /// <summary>An atlas of every sprite under a resources folder, named after their files.</summary>
+    public static SpriteAtlas FromResources(string name, string folder)
+    {
+        var atlas = new SpriteAtlas(name);
+        foreach (var sprite in Resources.LoadAll<Sprite>(folder)) atlas.Add(sprite.Name, sprite);
+        if (atlas.SpriteCount == 0) Log.Warning($"[SpriteAtlas] No sprites under the resources folder \"{folder}\".");
+        return atlas;
+    }
+
     /// <summary>
     /// Loads every PNG of a folder as sprites named after their files (images loaded from resources).
     /// Files that fail to decode are reported and skipped.

@@ -85,10 +85,6 @@ public static class UIFactory
     {
         var img = CreateImage(name, parent, size, ACCENT_COLOR, ShapeSprites.RoundedRect(20), ImageType.Sliced);
         var button = img.SceneObject.AddComponent<Button>();
-        button.NormalColor = ACCENT_COLOR;
-        button.HighlightedColor = Color.Lerp(ACCENT_COLOR, Color.White, 0.15f);
-        button.PressedColor = Color.Lerp(ACCENT_COLOR, Color.Black, 0.2f);
-        button.SelectedColor = ACCENT_COLOR;
         AddFillLabel(img.Transform, text, fontSize, Color.White, TextAnchor.MiddleCenter);
         return button;
     }
@@ -104,7 +100,6 @@ public static class UIFactory
         bg.RectTransform.AnchoredPosition = Vector2.Zero;
         var check = CreateImage("Checkmark", bg.Transform, new Vector2(box * 0.8f, box * 0.8f), ACCENT_COLOR, ShapeSprites.Check(64));
         toggle.TargetGraphic = bg;
-        toggle.NormalColor = CONTROL_COLOR;
         toggle.Graphic = check;
         var label = CreateLabel("Label", root, Vector2.Zero, text, fontSize, Color.White, TextAnchor.MiddleLeft);
         label.RectTransform.StretchToParent();
@@ -148,7 +143,6 @@ public static class UIFactory
     {
         var img = CreateImage(name, parent, size, CONTROL_COLOR, ShapeSprites.RoundedRect(16), ImageType.Sliced);
         var dropdown = img.SceneObject.AddComponent<Dropdown>();
-        dropdown.NormalColor = CONTROL_COLOR;
         dropdown.ItemHeight = size.y > 0f ? size.y : 80f;
         dropdown.ItemFontSize = fontSize;
         dropdown.CaptionText = AddFillLabel(img.Transform, string.Empty, fontSize, DARK_TEXT, TextAnchor.MiddleLeft, 24f);

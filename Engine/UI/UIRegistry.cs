@@ -154,7 +154,12 @@ internal static class UIRegistry
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!isBatchRoot && c is Canvas nested && nested.IsActiveAndEnabled && nested.OverrideSorting) return; // its own batch
+            if (!isBatchRoot && c is Canvas nested)
+            {
+                // A disabled canvas hides its subtree (screens show and hide this way); one with
+                // its own order is drawn as a batch of its own.
+                if (!nested.Enabled || (nested.IsActiveAndEnabled && nested.OverrideSorting)) return;
+            }
             if (c is RectMask2D m && m.IsActiveAndEnabled) ownMask = m;
         }
         for (int i = 0; i < components.Count; i++)

@@ -64,8 +64,10 @@ public sealed class UIRenderPass : IRenderPass
     {
         var mesh = g.GetMesh();
         if (mesh.CurrentIndexCount == 0) return;
-        float alpha = CanvasGroup.AlphaOf(g.Transform);
+        var tint = g.StateTint;
+        float alpha = CanvasGroup.AlphaOf(g.Transform) * tint.a;
         if (alpha <= 0f) return;
+        var t = new Color(tint.r, tint.g, tint.b, alpha);
         var m = g.Transform.LocalToWorldMatrix;
         var vertices = mesh.Vertices;
         var indices = mesh.Indices;
@@ -80,20 +82,20 @@ public sealed class UIRenderPass : IRenderPass
             for (int k = run.Start; k + 2 < run.Start + run.Count; k += 3)
             {
                 Rlgl.CheckRenderBatchLimit(4);
-                Emit(vertices[indices[k]], m, alpha, screenH);
-                Emit(vertices[indices[k + 1]], m, alpha, screenH);
-                Emit(vertices[indices[k + 2]], m, alpha, screenH);
-                Emit(vertices[indices[k + 2]], m, alpha, screenH);
+                Emit(vertices[indices[k]], m, t, screenH);
+                Emit(vertices[indices[k + 1]], m, t, screenH);
+                Emit(vertices[indices[k + 2]], m, t, screenH);
+                Emit(vertices[indices[k + 2]], m, t, screenH);
             }
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
     }
 
-    private static void Emit(in UIVertex v, in Matrix4x4 m, float alpha, int screenH)
+    private static void Emit(in UIVertex v, in Matrix4x4 m, Color tint, int screenH)
     {
         var p = m.MultiplyPoint3x4(v.Position);
-        Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, (byte)(v.Color.a * alpha));
+        Rlgl.Color4ub((byte)(v.Color.r * tint.r), (byte)(v.Color.g * tint.g), (byte)(v.Color.b * tint.b), (byte)(v.Color.a * tint.a));
         Rlgl.TexCoord2f(v.Uv.x, v.Uv.y);
         Rlgl.Vertex2f(p.x, screenH - p.y);
     }

@@ -54,6 +54,13 @@ public class EventSystemTests
         sub.SortingOrder = 32766;
         Assert.Equal(new[] { "LowLifted", "HighBox", "LowFront", "LowBack" }, HitNames(centre));
 
+        // A nested canvas that is switched off hides its subtree, as screens do.
+        sub.OverrideSorting = false;
+        sub.Enabled = false;
+        Assert.Equal(new[] { "HighBox", "LowFront", "LowBack" }, HitNames(centre));
+        sub.Enabled = true;
+        Assert.Equal(new[] { "HighBox", "LowFront", "LowLifted", "LowBack" }, HitNames(centre));
+
         // The last sibling draws last, so it is hit first; raising a canvas's order moves it in front.
         lifted.SceneObject.SetActive(false);
         low.Transform.Find("LowBack")!.SetAsLastSibling();
@@ -144,6 +151,12 @@ public class EventSystemTests
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         var data = new PointerEventData(es) { Position = new Vector2(270f, 480f) };
+        // The pressed state tints the graphic over its own colour.
+        ExecuteEvents.Execute(button.SceneObject, data, ExecuteEvents.PointerDownHandler);
+        Assert.Equal(button.PressedColor, button.TargetGraphic!.StateTint);
+        Assert.Equal(UIFactory.ACCENT_COLOR, button.TargetGraphic.Color);
+        Assert.Same(button.SceneObject, es.CurrentSelected);
+        ExecuteEvents.Execute(button.SceneObject, data, ExecuteEvents.PointerUpHandler);
         ExecuteEvents.Execute(button.SceneObject, data, ExecuteEvents.PointerClickHandler);
         Assert.Equal(1, clicks);
         button.Interactable = false;

@@ -231,3 +231,23 @@ public class LayoutTests
         Assert.True(label.RectTransform.Size.x < shortWidth);
     }
 }
+
+public class SafeAreaTests
+{
+    [Fact]
+    public void SafeAreaFitterKeepsTheRectInsideTheSafeArea()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas();
+        var safe = UIFactory.CreateElement("Safe", canvas.Transform, Vector2.Zero);
+        var fitter = safe.SceneObject.AddComponent<SafeAreaFitter>();
+        Screen.SafeArea = new Rect(0f, 48f, 540f, 960f - 48f - 96f);
+        host.Step();
+        var corners = new Vector3[4];
+        safe.GetWorldCorners(corners);
+        Assert.Equal(48f, corners[0].y, 2);
+        Assert.Equal(960f - 96f, corners[1].y, 2);
+        Assert.Equal(540f, corners[2].x, 2);
+        Assert.True(fitter.IsActiveAndEnabled);
+    }
+}

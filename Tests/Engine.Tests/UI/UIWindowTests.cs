@@ -52,7 +52,6 @@ public class UIWindowTests
         UIFactory.CreateButton("Play", buttonRow, Vector2.Zero, "Play");
         var settings = UIFactory.CreateButton("Settings", buttonRow, Vector2.Zero, "<color=#203050>Réglages</color>");
         settings.TargetGraphic!.Color = new Color(0.95f, 0.8f, 0.3f, 1f);
-        settings.NormalColor = new Color(0.95f, 0.8f, 0.3f, 1f);
 
         var toggleRow = Row(panel.Transform, 80f);
         var toggles = toggleRow.SceneObject.AddComponent<HorizontalLayoutGroup>();

@@ -115,6 +115,26 @@ public class JoystickTests
     }
 
     [Fact]
+    public void AnInputLockStopsAJoystickOnlyUnderTheMainUIObject()
+    {
+        using var f = new Fixture();
+        var canvas = f.Joystick.GetComponentInParent<Canvas>()!;
+        ControlManager.Instance.AddLock("Free"); // not under the main UI yet: the joystick still works
+        f.Down(s_Press);
+        Assert.True(f.Joystick.IsDragging);
+        f.Up();
+        ControlManager.Instance.SetMainUIObject(canvas.SceneObject);
+        ControlManager.Instance.ReleaseLock("Free");
+        ControlManager.Instance.AddLock("Screen");
+        f.Down(s_Press);
+        Assert.False(f.Joystick.IsDragging);
+        f.Up();
+        ControlManager.Instance.ReleaseLock("Screen");
+        f.Down(s_Press);
+        Assert.True(f.Joystick.IsDragging);
+    }
+
+    [Fact]
     public void StretchableJoystickKeepsItsRotationWhenTheFingerReturnsToThePressPoint()
     {
         using var host = new HeadlessHost();

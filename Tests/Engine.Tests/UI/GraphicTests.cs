@@ -1,0 +1,127 @@
+using Engine;
+
+namespace Engine.Tests.UI;
+
+public class GraphicTests
+{
+    /// <summary>The bounds of a graphic's mesh in its rect's normalised space (0..1).</summary>
+    private static Rect NormalisedBounds(Graphic g)
+    {
+        var mesh = g.GetMesh();
+        var r = g.RectTransform.Rect;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var v in mesh.Vertices)
+        {
+            x0 = MathF.Min(x0, (v.Position.x - r.XMin) / r.Width); x1 = MathF.Max(x1, (v.Position.x - r.XMin) / r.Width);
+            y0 = MathF.Min(y0, (v.Position.y - r.YMin) / r.Height); y1 = MathF.Max(y1, (v.Position.y - r.YMin) / r.Height);
+        }
+        return Rect.MinMaxRect(x0, y0, x1, y1);
+    }
+
+    /// <summary>The mesh's area as a share of its rect (triangles summed).</summary>
+    private static float AreaShare(Graphic g)
+    {
+        var mesh = g.GetMesh();
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        float area = 0f;
+        for (int i = 0; i < idx.Length; i += 3)
+        {
+            var a = v[idx[i]].Position; var b = v[idx[i + 1]].Position; var c = v[idx[i + 2]].Position;
+            area += MathF.Abs((b.x - a.x) * (c.y - a.y) - (c.x - a.x) * (b.y - a.y)) * 0.5f;
+        }
+        var r = g.RectTransform.Rect;
+        return area / (r.Width * r.Height);
+    }
+
+    private static Image MakeImage(ImageType type, Sprite? sprite = null)
+    {
+        var canvas = UIFactory.CreateCanvas();
+        return UIFactory.CreateImage("Img", canvas.Transform, new Vector2(200f, 100f), Color.White, sprite, type);
+    }
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, (int)OriginHorizontal.Left, 0.25f, 0f, 0f, 0.25f, 1f)]
+    [InlineData(FillMethod.Horizontal, (int)OriginHorizontal.Right, 0.25f, 0.75f, 0f, 1f, 1f)]
+    [InlineData(FillMethod.Vertical, (int)OriginVertical.Top, 0.5f, 0f, 0.5f, 1f, 1f)]
+    public void LinearFillsCoverTheirShareFromTheirOrigin(FillMethod method, int origin, float amount, float x0, float y0, float x1, float y1)
+    {
+        using var host = new HeadlessHost();
+        var img = MakeImage(ImageType.Filled);
+        img.FillMethod = method;
+        img.FillOrigin = origin;
+        img.FillAmount = amount;
+        var b = NormalisedBounds(img);
+        Assert.Equal(x0, b.XMin, 3); Assert.Equal(y0, b.YMin, 3);
+        Assert.Equal(x1, b.XMax, 3); Assert.Equal(y1, b.YMax, 3);
+    }
+
+    [Fact]
+    public void RadialFillSweepsFromTheTopClockwiseAndCoversItsShare()
+    {
+        using var host = new HeadlessHost();
+        var img = MakeImage(ImageType.Filled);
+        img.FillMethod = FillMethod.Radial360;
+        img.FillOrigin = (int)OriginRadial.Top;
+        img.FillClockwise = true;
+        img.FillAmount = 0.25f;
+        // A quarter clockwise from twelve o'clock is the top-right quarter of the rect.
+        var b = NormalisedBounds(img);
+        Assert.Equal(0.5f, b.XMin, 3); Assert.Equal(0.5f, b.YMin, 3);
+        Assert.Equal(1f, b.XMax, 3); Assert.Equal(1f, b.YMax, 3);
+        Assert.Equal(0.25f, AreaShare(img), 2);
+        img.FillAmount = 0.6f;
+        Assert.Equal(0.6f, AreaShare(img), 1);
+        img.FillClockwise = false;
+        img.FillAmount = 0.25f;
+        Assert.Equal(0f, NormalisedBounds(img).XMin, 3); // counter-clockwise: the top-left quarter
+        img.FillAmount = 0f;
+        Assert.Equal(0, img.GetMesh().CurrentIndexCount);
+    }
+
+    [Fact]
+    public void SlicedImagesKeepTheirBordersAndPreserveAspectFitsTheSprite()
+    {
+        using var host = new HeadlessHost();
+        var sliced = MakeImage(ImageType.Sliced, ShapeSprites.RoundedRect(16));
+        Assert.Equal(9 * 6, sliced.GetMesh().CurrentIndexCount);
+        var v = sliced.GetMesh().Vertices;
+        var r = sliced.RectTransform.Rect;
+        // The first column of quads is the border's width in canvas units.
+        Assert.Contains(v.ToArray(), x => MathF.Abs(x.Position.x - (r.XMin + 16f)) < 0.01f);
+        sliced.FillCenter = false;
+        Assert.Equal(8 * 6, sliced.GetMesh().CurrentIndexCount);
+
+        var square = MakeImage(ImageType.Simple, ShapeSprites.Circle(32));
+        square.PreserveAspect = true;
+        var b = NormalisedBounds(square);
+        Assert.Equal(0.25f, b.XMin, 3); // a square sprite in a 200x100 rect is 100 wide, centred
+        Assert.Equal(0.75f, b.XMax, 3);
+        Assert.Equal(new Vector2(32f, 32f), new Vector2(square.PreferredWidth, square.PreferredHeight));
+    }
+
+    [Fact]
+    public void ShadowDrawsAnOffsetCopyUnderneathAndEmptyGraphicsDrawNothing()
+    {
+        using var host = new HeadlessHost();
+        var img = MakeImage(ImageType.Simple);
+        var shadow = img.SceneObject.AddComponent<Shadow>();
+        shadow.EffectColor = new Color(0f, 0f, 0f, 0.5f);
+        shadow.EffectDistance = new Vector2(4f, -4f);
+        var mesh = img.GetMesh();
+        Assert.Equal(8, mesh.CurrentVertCount);
+        Assert.Equal(new Color32(0, 0, 0, 128), mesh.GetVertex(0).Color);
+        Assert.Equal(img.GetMesh().GetVertex(4).Position + new Vector3(4f, -4f, 0f), mesh.GetVertex(0).Position);
+        shadow.Enabled = false;
+        Assert.Equal(4, img.GetMesh().CurrentVertCount);
+
+        var canvas = UIFactory.CreateCanvas("Other");
+        var empty = UIFactory.CreateElement("Hit", canvas.Transform, new Vector2(50f, 50f)).SceneObject.AddComponent<EmptyGraphic>();
+        Assert.Equal(0, empty.GetMesh().CurrentVertCount);
+        Assert.True(EventSystem.Current!.IsPointerOverUI(new Vector2(270f, 480f)));
+        // A disabled canvas neither draws nor is hit.
+        img.Canvas!.Enabled = false;
+        canvas.Enabled = false;
+        Assert.False(EventSystem.Current!.IsPointerOverUI(new Vector2(270f, 480f)));
+    }
+}
