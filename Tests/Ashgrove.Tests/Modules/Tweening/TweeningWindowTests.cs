@@ -26,7 +26,8 @@ public class TweeningWindowTests
         string dir = Path.Combine(Path.GetTempPath(), "tween-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         const int START = 20;
-        var frames = new[] { START, START + 12, START + 60 };
+        // Just before the tweens start, in the middle of them, and after they all ended.
+        var frames = new[] { START - 1, START + 12, START + 60 };
 
         using (var host = new WindowHost(new HostOptions { Frames = frames[^1] + 2, LogToFile = false, ConsoleLevel = LogLevel.Error }))
         {
@@ -77,7 +78,7 @@ public class TweeningWindowTests
         var popupPoint = (270f + 100f, 480f);
         var barPoint = (270f, 480f - 300f);
 
-        // Early: the panel is still off to the left and the pop-up is tiny, so those points show the background.
+        // Before: the panel is off to the left and the pop-up hidden, so those points show the background.
         var background = At(images[0], 5f, 5f);
         Assert.True(Same(background, At(images[0], panelPoint.Item1, panelPoint.Item2)), "the panel is already in place at the start");
         Assert.True(Same(background, At(images[0], popupPoint.Item1, popupPoint.Item2)), "the pop-up is already large at the start");
