@@ -35,7 +35,7 @@ public static class EngineRuntime
 {
     public static IRenderBackend Renderer { get; internal set; } = new NullRenderBackend();
 
-    public static IAudioBackend Audio { get; internal set; } = new NullAudioBackend();
+    public static IAudioBackend Audio { get; set; } = new NullAudioBackend();
 
     /// <summary>Raised during <see cref="Reset"/> so that modules outside the core can clear their static state.</summary>
     public static event Action? Resetting;

@@ -27,6 +27,7 @@ public sealed class WindowHost : Host
         Screen.Dpi = 96f * (dpiScale > 0f && float.IsFinite(dpiScale) ? dpiScale : 1f);
         m_Renderer = new RaylibRenderBackend();
         EngineRuntime.Renderer = m_Renderer;
+        AudioEngine.InstallWindowDevice();
         Input.Source = new RaylibInputSource();
     }
 

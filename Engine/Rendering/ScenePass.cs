@@ -65,9 +65,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
             Clear(camera);
             m_Drawer.BeginFrame(camera);
             DrawSky(camera);
-            Collect(camera);
-            Array.Sort(m_Opaque, 0, m_OpaqueCount, OpaqueOrder.Instance);
-            Array.Sort(m_Transparent, 0, m_TransparentCount, TransparentOrder.Instance);
+            PrepareDraws(camera);
             for (int i = 0; i < m_OpaqueCount; i++) m_Opaque[i].Renderer.Draw(m_Drawer, m_Opaque[i].Slot, camera);
             for (int i = 0; i < m_TransparentCount; i++) m_Transparent[i].Renderer.Draw(m_Drawer, m_Transparent[i].Slot, camera);
             m_Drawer.EndFrame();
@@ -84,6 +82,29 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
             Array.Clear(m_Transparent, 0, m_TransparentCount);
             m_OpaqueCount = m_TransparentCount = 0;
         }
+    }
+
+    /// <summary>Fills the draw lists of a camera: opaque grouped by material, transparent back to front.</summary>
+    private void PrepareDraws(Camera camera)
+    {
+        Collect(camera);
+        Array.Sort(m_Opaque, 0, m_OpaqueCount, OpaqueOrder.Instance);
+        Array.Sort(m_Transparent, 0, m_TransparentCount, TransparentOrder.Instance);
+    }
+
+    /// <summary>The (renderer, material slot) pairs a camera would draw, in drawing order.</summary>
+    internal static void DrawOrder(Camera camera, List<(Renderer Renderer, int Slot)> results)
+    {
+        results.Clear();
+        Ensure();
+        var pass = s_Instance!;
+        ((IEngineSystem)pass).OnBeforeRender();
+        pass.PrepareDraws(camera);
+        for (int i = 0; i < pass.m_OpaqueCount; i++) results.Add((pass.m_Opaque[i].Renderer, pass.m_Opaque[i].Slot));
+        for (int i = 0; i < pass.m_TransparentCount; i++) results.Add((pass.m_Transparent[i].Renderer, pass.m_Transparent[i].Slot));
+        Array.Clear(pass.m_Opaque, 0, pass.m_OpaqueCount);
+        Array.Clear(pass.m_Transparent, 0, pass.m_TransparentCount);
+        pass.m_OpaqueCount = pass.m_TransparentCount = 0;
     }
 
     private void Collect(Camera camera)

@@ -48,8 +48,8 @@ public sealed class Canvas : Behaviour
     /// <summary>Distance of a screen-space camera canvas from its camera (kept for camera canvases).</summary>
     public float PlaneDistance { get; set; } = 100f;
 
-    /// <summary>The camera of a screen-space camera canvas; without one it is placed like an overlay.</summary>
-    public object? WorldCamera { get; set; }
+    /// <summary>The camera of a screen-space camera canvas: the canvas covers the camera's pixel rect. Without one it covers the screen.</summary>
+    public Camera? WorldCamera { get; set; }
 
     /// <summary>Canvas units to screen pixels; the scaler sets it on a root canvas.</summary>
     public float ScaleFactor
@@ -126,17 +126,21 @@ public sealed class Canvas : Behaviour
     internal void UpdateRootPlacement()
     {
         if (m_RenderMode == RenderMode.WorldSpace || Transform is not Engine.RectTransform rt || !IsRootCanvas) return;
+        // Overlay canvases cover the screen; camera canvases the part of it their camera draws to.
+        var area = new Rect(0f, 0f, Screen.Width, Screen.Height);
+        if (m_RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera.IsAlive()) area = WorldCamera!.PixelRect;
         var scaler = GetComponent<CanvasScaler>();
-        if (scaler != null && scaler.Enabled) m_ScaleFactor = scaler.ComputeScaleFactor();
+        if (scaler != null && scaler.Enabled) m_ScaleFactor = scaler.ComputeScaleFactor(area.Size);
         float s = m_ScaleFactor;
-        var size = new Vector2(Screen.Width / s, Screen.Height / s);
+        if (area.Width <= 0f || area.Height <= 0f) return;
+        var size = new Vector2(area.Width / s, area.Height / s);
         if (rt.SizeDelta != size || rt.AnchorMin != Vector2.Zero || rt.AnchorMax != Vector2.Zero || rt.Pivot != new Vector2(0.5f, 0.5f))
         {
             rt.SetAnchors(Vector2.Zero, Vector2.Zero);
             rt.Pivot = new Vector2(0.5f, 0.5f);
             rt.SizeDelta = size;
         }
-        var pos = new Vector3(Screen.Width * 0.5f, Screen.Height * 0.5f, 0f);
+        var pos = new Vector3(area.X + area.Width * 0.5f, area.Y + area.Height * 0.5f, 0f);
         if (rt.LocalPosition != pos) rt.LocalPosition = pos;
         var scale = new Vector3(s, s, 1f);
         if (rt.LocalScale != scale) rt.LocalScale = scale;
@@ -162,13 +166,16 @@ public sealed class CanvasScaler : Behaviour
     /// <summary>The scale factor in constant-pixel-size mode.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
-    public float ComputeScaleFactor()
+    public float ComputeScaleFactor() => ComputeScaleFactor(new Vector2(Screen.Width, Screen.Height));
+
+    /// <summary>The scale factor for a canvas covering an area of the given pixel size.</summary>
+    public float ComputeScaleFactor(Vector2 pixelSize)
     {
         if (UiScaleMode == ScaleMode.ConstantPixelSize) return ScaleFactor > 0f ? ScaleFactor : 1f;
         var r = ReferenceResolution;
-        if (r.x <= 0f || r.y <= 0f) return 1f;
-        float logW = MathF.Log2(Screen.Width / r.x);
-        float logH = MathF.Log2(Screen.Height / r.y);
+        if (r.x <= 0f || r.y <= 0f || pixelSize.x <= 0f || pixelSize.y <= 0f) return 1f;
+        float logW = MathF.Log2(pixelSize.x / r.x);
+        float logH = MathF.Log2(pixelSize.y / r.y);
         float m = Mathf.Clamp01(MatchWidthOrHeight);
         return MathF.Pow(2f, logW + (logH - logW) * m);
     }

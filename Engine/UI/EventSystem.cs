@@ -167,14 +167,13 @@ public sealed class EventSystem : Behaviour
 
         var touches = Input.Touches;
         bool touch0 = false;
-        for (int i = 0; i < touches.Count; i++)
-        {
-            var t = touches[i];
-            if (t.FingerId == 0) touch0 = true;
-            ProcessTouch(t);
-        }
+        for (int i = 0; i < touches.Count; i++) if (touches[i].FingerId == 0) touch0 = true;
 
-        // The mouse hovers while no button is down.
+        // The mouse hovers while no button is down; its button down makes it touch 0, which
+        // leaves what the hover was over first, so exits come before the press's enters.
+        if (touch0 && m_Pointers.TryGetValue(MOUSE_HOVER_ID, out var hovering)) ClearHover(hovering);
+        for (int i = 0; i < touches.Count; i++) ProcessTouch(touches[i]);
+
         if (!touch0)
         {
             var hover = GetPointer(MOUSE_HOVER_ID);
@@ -189,10 +188,6 @@ public sealed class EventSystem : Behaviour
                 hover.ScrollDelta = scroll;
                 ExecuteEvents.ExecuteHierarchy(hover.PointerCurrentRaycast.SceneObject, hover, ExecuteEvents.ScrollHandler);
             }
-        }
-        else if (m_Pointers.TryGetValue(MOUSE_HOVER_ID, out var hover))
-        {
-            ClearHover(hover);
         }
 
         // Drop pointers of fingers that are gone without an ended phase (a reset of the input).

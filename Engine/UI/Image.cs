@@ -10,8 +10,14 @@ public enum OriginHorizontal { Left = 0, Right = 1 }
 /// <summary>Where a vertical fill starts.</summary>
 public enum OriginVertical { Bottom = 0, Top = 1 }
 
-/// <summary>Where a radial fill starts: the corner of a 90° fill, the edge of a 180° or 360° fill.</summary>
-public enum OriginRadial { Bottom = 0, Right = 1, Top = 2, Left = 3 }
+/// <summary>The corner a 90° radial fill turns about.</summary>
+public enum Origin90 { BottomLeft = 0, TopLeft = 1, TopRight = 2, BottomRight = 3 }
+
+/// <summary>The edge whose middle a 180° radial fill turns about.</summary>
+public enum Origin180 { Bottom = 0, Left = 1, Top = 2, Right = 3 }
+
+/// <summary>The direction a 360° radial fill starts from.</summary>
+public enum Origin360 { Bottom = 0, Right = 1, Top = 2, Left = 3 }
 
 /// <summary>
 /// Draws a sprite (or plain colour) over its rect: simple (optionally keeping the sprite's aspect),
@@ -49,7 +55,7 @@ public class Image : Graphic, ILayoutElement
         set { float v = Mathf.Clamp01(value); if (v != m_FillAmount) { m_FillAmount = v; SetVerticesDirty(); } }
     }
 
-    /// <summary>An <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/> or <see cref="OriginRadial"/> value as a number.</summary>
+    /// <summary>An <see cref="OriginHorizontal"/>, <see cref="OriginVertical"/>, <see cref="Origin90"/>, <see cref="Origin180"/> or <see cref="Origin360"/> value as a number.</summary>
     public int FillOrigin { get => m_FillOrigin; set { m_FillOrigin = value; SetVerticesDirty(); } }
 
     public bool FillClockwise { get => m_FillClockwise; set { m_FillClockwise = value; SetVerticesDirty(); } }
@@ -172,16 +178,16 @@ public class Image : Graphic, ILayoutElement
         switch (m_FillMethod)
         {
             case FillMethod.Radial90:
-                // Origin names the corner: bottom = bottom-left, right = bottom-right, top = top-right, left = top-left.
-                c = m_FillOrigin switch { 1 => new Vector2(1, 0), 2 => new Vector2(1, 1), 3 => new Vector2(0, 1), _ => new Vector2(0, 0) };
-                float baseAngle = m_FillOrigin switch { 1 => 90f, 2 => 180f, 3 => 270f, _ => 0f };
+                // The quarter inside the rect seen from the corner starts at baseAngle, counter-clockwise.
+                c = m_FillOrigin switch { 1 => new Vector2(0, 1), 2 => new Vector2(1, 1), 3 => new Vector2(1, 0), _ => new Vector2(0, 0) };
+                float baseAngle = m_FillOrigin switch { 1 => 270f, 2 => 180f, 3 => 90f, _ => 0f };
                 sweep = 90f;
                 // Clockwise from a corner starts on the edge that is counter-clockwise-most.
                 start = m_FillClockwise ? baseAngle + 90f : baseAngle;
                 break;
             case FillMethod.Radial180:
-                c = m_FillOrigin switch { 1 => new Vector2(1, 0.5f), 2 => new Vector2(0.5f, 1), 3 => new Vector2(0, 0.5f), _ => new Vector2(0.5f, 0) };
-                float edge = m_FillOrigin switch { 1 => 90f, 2 => 180f, 3 => 270f, _ => 0f };
+                c = m_FillOrigin switch { 1 => new Vector2(0, 0.5f), 2 => new Vector2(0.5f, 1), 3 => new Vector2(1, 0.5f), _ => new Vector2(0.5f, 0) };
+                float edge = m_FillOrigin switch { 1 => 270f, 2 => 180f, 3 => 90f, _ => 0f };
                 sweep = 180f;
                 start = m_FillClockwise ? edge + 180f : edge;
                 break;

@@ -58,7 +58,8 @@ public class RectTransform : Transform
     private void SetLocal(Vector3 local)
     {
         m_KnownLocal = local;
-        LocalPosition = local;
+        // Layouts set the same positions every frame; an unchanged one keeps the cached world pose.
+        if (!LocalPosition.Equals(local)) LocalPosition = local;
     }
 
     /// <summary>The anchored position with the local z.</summary>

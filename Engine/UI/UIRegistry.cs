@@ -84,7 +84,9 @@ internal static class UIRegistry
             {
                 var c = s_Canvases[i];
                 if (!c.IsActiveAndEnabled || c.Transform is not RectTransform rt || !c.IsRootCanvas) continue;
-                LayoutRebuilder.Rebuild(rt);
+                // A faulty layout element spoils its own canvas, not the frame.
+                try { LayoutRebuilder.Rebuild(rt); }
+                catch (Exception e) { Log.Exception(e, c); }
             }
             s_LayoutFrame = Time.FrameCount;
         }
@@ -183,7 +185,11 @@ internal static class UIRegistry
     /// <summary>Hooks the UI into the frame: pointer events after the input poll, layout before drawing.</summary>
     private sealed class UISystem : IEngineSystem
     {
-        public void OnInputPolled() => EventSystem.Current?.Process();
+        public void OnInputPolled()
+        {
+            try { EventSystem.Current?.Process(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
 
         public void OnBeforeRender() => UpdateAll();
     }

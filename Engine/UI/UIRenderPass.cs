@@ -11,7 +11,7 @@ public sealed class UIRenderPass : IRenderPass
 {
     public static readonly UIRenderPass Instance = new();
 
-    /// <summary>Resolves textures that are not CPU textures (a camera's render texture) to a device texture id.</summary>
+    /// <summary>Resolves textures the GPU texture cache does not know to a device texture id.</summary>
     public static Func<Texture, uint>? ExternalTextureResolver { get; set; }
 
     private UIRenderPass() { }
@@ -103,8 +103,9 @@ public sealed class UIRenderPass : IRenderPass
     private static uint TextureId(Texture? texture)
     {
         if (texture == null) return Rlgl.GetTextureIdDefault();
-        if (texture is Texture2D t2d) return GpuTextures.Get(t2d).Id;
-        var id = ExternalTextureResolver?.Invoke(texture) ?? 0;
+        // CPU textures upload, render textures give their colour target; anything else asks the resolver.
+        uint id = texture is Texture2D or RenderTexture ? GpuTextures.Get(texture).Id : 0;
+        if (id == 0) id = ExternalTextureResolver?.Invoke(texture) ?? 0;
         return id != 0 ? id : Rlgl.GetTextureIdDefault();
     }
 }

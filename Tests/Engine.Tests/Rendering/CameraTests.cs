@@ -135,6 +135,38 @@ public class CameraTests
     }
 
     [Fact]
+    public void OpaqueDrawsComeFirstThenTransparentOnesBackToFrontWithOneSlotPerSubMesh()
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera(new Vector3(0, 0, -10), Quaternion.Identity);
+        var glass = new Material(Shader.Find("Standard")!) { RenderQueue = Shader.QUEUE_TRANSPARENT };
+        SceneObject Make(string name, float z, Material material)
+        {
+            var obj = Primitives.Create(PrimitiveType.Cube, name);
+            obj.Transform.Position = new Vector3(0, 0, z);
+            obj.GetComponent<MeshRenderer>()!.SharedMaterial = material;
+            return obj;
+        }
+        Make("NearGlass", 0f, glass);
+        Make("FarGlass", 20f, glass);
+        Make("Wall", 30f, Material.DefaultLit);
+
+        var twoPart = new Mesh("TwoPart") { Vertices = Primitives.GetMesh(PrimitiveType.Quad).Vertices };
+        twoPart.SubMeshCount = 2;
+        twoPart.SetTriangles(new[] { 0, 2, 1 }, 0);
+        twoPart.SetTriangles(new[] { 0, 3, 2 }, 1);
+        twoPart.RecalculateBounds();
+        var split = new SceneObject("Split");
+        split.AddComponent<MeshFilter>().SharedMesh = twoPart;
+        split.AddComponent<MeshRenderer>().SharedMaterials = new[] { Material.DefaultLit, glass };
+        split.Transform.Position = new Vector3(0, 0, 10);
+
+        var order = new List<(Renderer Renderer, int Slot)>();
+        ScenePass.DrawOrder(cam, order);
+        Assert.Equal(new[] { "Split:0", "Wall:0", "FarGlass:0", "Split:1", "NearGlass:0" }, order.Select(d => d.Renderer.Name + ":" + d.Slot));
+    }
+
+    [Fact]
     public void CopiesOfRenderersAreDrawnAndShareMaterialsUntilTheyAskForTheirOwn()
     {
         using var host = new HeadlessHost();

@@ -142,6 +142,27 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void TheMouseHoversAndItsPressLeavesTheHoverBeforeEnteringAsTouchZero()
+    {
+        using var host = new HeadlessHost();
+        Recorder.Log.Clear();
+        var canvas = UIFactory.CreateCanvas();
+        Box("Zone", canvas.Transform, new Vector2(200f, 200f), Vector2.Zero).SceneObject.AddComponent<Recorder>();
+        host.Input.MoveMouse(new Vector2(10f, 10f));
+        host.Step();
+        host.Input.MoveMouse(new Vector2(270f, 480f));
+        host.Step(2);
+        Assert.True(EventSystem.Current!.IsPointerOverUI());
+        host.Input.TouchDown(new Vector2(270f, 480f));
+        host.Step();
+        host.Input.TouchUp();
+        host.Input.MoveMouse(new Vector2(10f, 10f));
+        host.Step(2);
+        Assert.Equal(new[] { "Zone.enter", "Zone.exit", "Zone.enter", "Zone.down", "Zone.up", "Zone.click", "Zone.exit" }, Recorder.Log);
+        Assert.False(EventSystem.Current!.IsPointerOverUI());
+    }
+
+    [Fact]
     public void CodeCanSendEventsAndButtonsTogglesAndSlidersAnswerThem()
     {
         using var host = new HeadlessHost();

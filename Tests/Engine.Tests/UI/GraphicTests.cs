@@ -62,7 +62,7 @@ public class GraphicTests
         using var host = new HeadlessHost();
         var img = MakeImage(ImageType.Filled);
         img.FillMethod = FillMethod.Radial360;
-        img.FillOrigin = (int)OriginRadial.Top;
+        img.FillOrigin = (int)Origin360.Top;
         img.FillClockwise = true;
         img.FillAmount = 0.25f;
         // A quarter clockwise from twelve o'clock is the top-right quarter of the rect.
@@ -77,6 +77,27 @@ public class GraphicTests
         Assert.Equal(0f, NormalisedBounds(img).XMin, 3); // counter-clockwise: the top-left quarter
         img.FillAmount = 0f;
         Assert.Equal(0, img.GetMesh().CurrentIndexCount);
+    }
+
+    [Theory]
+    // method, origin, clockwise, amount -> the filled part's bounds (normalised)
+    [InlineData(FillMethod.Radial90, (int)Origin90.BottomLeft, true, 0.25f, 0f, 0f, 0.41f, 1f)]  // from the left edge, clockwise
+    [InlineData(FillMethod.Radial90, (int)Origin90.BottomLeft, false, 0.25f, 0f, 0f, 1f, 0.41f)] // from the bottom edge
+    [InlineData(FillMethod.Radial90, (int)Origin90.TopRight, false, 1f, 0f, 0f, 1f, 1f)]
+    [InlineData(FillMethod.Radial180, (int)Origin180.Bottom, true, 0.5f, 0f, 0f, 0.5f, 1f)]    // the left half
+    [InlineData(FillMethod.Radial180, (int)Origin180.Left, false, 0.5f, 0f, 0f, 1f, 0.5f)]     // the lower half
+    [InlineData(FillMethod.Radial360, (int)Origin360.Bottom, true, 0.5f, 0f, 0f, 0.5f, 1f)]    // the left half
+    public void RadialFillsTurnAboutTheirOrigin(FillMethod method, int origin, bool clockwise, float amount, float x0, float y0, float x1, float y1)
+    {
+        using var host = new HeadlessHost();
+        var img = MakeImage(ImageType.Filled);
+        img.FillMethod = method;
+        img.FillOrigin = origin;
+        img.FillClockwise = clockwise;
+        img.FillAmount = amount;
+        var b = NormalisedBounds(img);
+        Assert.Equal(x0, b.XMin, 2); Assert.Equal(y0, b.YMin, 2);
+        Assert.Equal(x1, b.XMax, 2); Assert.Equal(y1, b.YMax, 2);
     }
 
     [Fact]

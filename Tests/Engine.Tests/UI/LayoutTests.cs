@@ -30,6 +30,22 @@ public class LayoutTests
         Near(new Vector2(540f, 960f), s_Corners[2]);
     }
 
+    [Fact]
+    public void ACameraCanvasCoversItsCamerasViewport()
+    {
+        using var host = new HeadlessHost();
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.Rect = new Rect(0f, 0.5f, 1f, 0.5f); // the top half of the screen
+        var canvas = UIFactory.CreateCanvas(matchWidthOrHeight: 1f);
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        host.Step();
+        canvas.RectTransform!.GetWorldCorners(s_Corners);
+        Near(new Vector2(0f, 480f), s_Corners[0]);
+        Near(new Vector2(540f, 960f), s_Corners[2]);
+        Near(0.25f, canvas.ScaleFactor); // matched on height: 480 px for 1920 units
+    }
+
     [Theory]
     // anchorMin, anchorMax, pivot, anchored position, size delta -> expected screen bottom-left and top-right
     [InlineData(0f, 0f, 0f, 0f, 0f, 0f, 0f, 0f, 200f, 100f, 0f, 0f, 100f, 50f)]          // bottom-left corner
@@ -91,6 +107,12 @@ public class LayoutTests
         Near(480f - 100f, s_Corners[0].y, 0.05f);
         Assert.True(card.ContainsScreenPoint(new Vector2(270f, 560f)));
         Assert.False(card.ContainsScreenPoint(new Vector2(330f, 480f)));
+
+        // Turned 60° about y (a card flipping), it is half as wide on screen.
+        card.LocalScale = Vector3.One;
+        card.LocalRotation = Quaternion.Euler(0f, 60f, 0f);
+        Assert.True(card.ContainsScreenPoint(new Vector2(270f + 20f, 480f)));
+        Assert.False(card.ContainsScreenPoint(new Vector2(270f + 30f, 480f)));
     }
 
     [Fact]

@@ -62,20 +62,6 @@ public class UIWindowTests
         music.Group = group;
         sound.Group = group;
 
-        var sliderRow = Row(panel.Transform, 70f);
-        var slider = UIFactory.CreateSlider("Volume", sliderRow, Vector2.Zero, 0f, 10f, 7f);
-        slider.WholeNumbers = true;
-        slider.RectTransform().StretchToParent();
-
-        var inputRow = Row(panel.Transform, 90f);
-        var field = UIFactory.CreateInputField("Name", inputRow, Vector2.Zero, "Nom du héros…");
-        field.RectTransform().StretchToParent();
-        field.Text = "Aurélie_42";
-
-        var dropdownRow = Row(panel.Transform, 90f);
-        var dropdown = UIFactory.CreateDropdown("Language", dropdownRow, Vector2.Zero, new[] { "English", "Français", "中文" });
-        dropdown.RectTransform().StretchToParent();
-
         var gauges = Row(panel.Transform, 200f);
         var gaugeRow = gauges.SceneObject.AddComponent<HorizontalLayoutGroup>();
         gaugeRow.Spacing = 30f;
@@ -85,7 +71,7 @@ public class UIWindowTests
         gaugeRow.ChildAlignment = TextAnchor.MiddleCenter;
         var ring = UIFactory.CreateImage("Radial", gauges, new Vector2(180f, 180f), new Color(0.3f, 0.85f, 0.5f, 1f), ShapeSprites.Ring(128, 18f), ImageType.Filled);
         ring.FillMethod = FillMethod.Radial360;
-        ring.FillOrigin = (int)OriginRadial.Top;
+        ring.FillOrigin = (int)Origin360.Top;
         ring.FillAmount = 0.7f;
         var bar = UIFactory.CreateImage("Horizontal", gauges, new Vector2(260f, 60f), new Color(0.95f, 0.45f, 0.35f, 1f), null, ImageType.Filled);
         bar.FillMethod = FillMethod.Horizontal;
@@ -99,6 +85,37 @@ public class UIWindowTests
         raw.Texture = tex;
         var trigger = raw.SceneObject.AddComponent<EventTrigger>();
         trigger.Add(EventTriggerType.PointerDown, _ => { });
+
+        // A raw image showing what a camera sees through a render texture: a lit, turned cube.
+        const int VIEW_LAYER = 8;
+        var view = new SceneObject("View Camera").AddComponent<Camera>();
+        view.TargetTexture = new RenderTexture(128, 128);
+        view.ClearFlags = CameraClearFlags.SolidColor;
+        view.BackgroundColor = new Color(0.95f, 0.9f, 0.75f, 1f);
+        view.CullingMask = 1 << VIEW_LAYER;
+        view.Transform.Position = new Vector3(200f, 0f, -2.4f);
+        var cube = Primitives.Create(PrimitiveType.Cube);
+        cube.Layer = VIEW_LAYER;
+        cube.Transform.Position = new Vector3(200f, 0f, 0f);
+        cube.Transform.Rotation = Quaternion.Euler(30f, 40f, 0f);
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Color = new Color(0.85f, 0.25f, 0.35f, 1f) };
+        new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
+        var camView = UIFactory.CreateElement("Camera View", gauges, new Vector2(180f, 180f)).SceneObject.AddComponent<RawImage>();
+        camView.Texture = view.TargetTexture;
+
+        var sliderRow = Row(panel.Transform, 70f);
+        var slider = UIFactory.CreateSlider("Volume", sliderRow, Vector2.Zero, 0f, 10f, 7f);
+        slider.WholeNumbers = true;
+        slider.RectTransform().StretchToParent();
+
+        var inputRow = Row(panel.Transform, 90f);
+        var field = UIFactory.CreateInputField("Name", inputRow, Vector2.Zero, "Nom du héros…");
+        field.RectTransform().StretchToParent();
+        field.Text = "Aurélie_42";
+
+        var dropdownRow = Row(panel.Transform, 90f);
+        var dropdown = UIFactory.CreateDropdown("Language", dropdownRow, Vector2.Zero, new[] { "English", "Français", "中文" });
+        dropdown.RectTransform().StretchToParent();
 
         // A card lifted above the rest with its own sorting order, turned a little.
         var badge = UIFactory.CreatePanel("Badge", root, new Vector2(240f, 90f), new Color(0.85f, 0.2f, 0.35f, 1f), 45);
@@ -128,7 +145,9 @@ public class UIWindowTests
     private static RectTransform Row(Transform parent, float height)
     {
         var row = UIFactory.CreateElement("Row", parent, new Vector2(0f, height));
-        row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = height;
+        var element = row.SceneObject.AddComponent<LayoutElement>();
+        element.PreferredHeight = height;
+        element.FlexibleHeight = 0f; // rows keep their height; the free space stays at the bottom
         return row;
     }
 

@@ -1,0 +1,189 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Benchmarks;
+
+/// <summary>
+/// A crowd closing on the hero: 300 capsule bodies chase a kinematic capsule inside four walls,
+/// with 10 ray casts and 10 sphere overlaps per step. The engine's step against the same bodies
+/// stepped by the solver alone shows the engine's overhead; steady steps must not allocate.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsCrowdBenchmarks
+{
+    private const int ENEMIES = 300;
+    private const float ARENA = 30f;
+    private const float SPEED = 3f;
+    private const float DT = 0.02f;
+
+    private sealed class Chaser : Behaviour
+    {
+        public Rigidbody Body = null!;
+        public Transform Hero = null!;
+
+        protected override void OnPhysicsStep()
+        {
+            var d = Hero.Position - Body.Position;
+            d.y = 0f;
+            var v = d.SqrMagnitude > 1e-4f ? d.Normalized * SPEED : Vector3.Zero;
+            v.y = Body.Velocity.y;
+            Body.Velocity = v;
+        }
+    }
+
+    private sealed class Hero : Behaviour
+    {
+        public Rigidbody Body = null!;
+        public readonly RaycastHit[] Hits = new RaycastHit[16];
+        public readonly Collider[] Overlaps = new Collider[64];
+        private float m_Angle;
+        public int Found;
+
+        protected override void OnPhysicsStep()
+        {
+            m_Angle += 0.01f;
+            Body.MovePosition(new Vector3(MathF.Cos(m_Angle) * 5f, 1f, MathF.Sin(m_Angle) * 5f));
+            var p = Body.Position;
+            for (int i = 0; i < 10; i++)
+            {
+                float a = i * 0.628f;
+                var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+                if (Physics.Raycast(p, dir, out var hit, 20f)) Found += hit.Collider != null ? 1 : 0;
+                Found += Physics.OverlapSphereNonAlloc(p + dir * 3f, 1.5f, Overlaps);
+            }
+        }
+    }
+
+    private HeadlessHost m_Host = null!;
+
+    private World m_World = null!;
+    private RigidBody m_JitterHero = null!;
+    private readonly RigidBody[] m_JitterEnemies = new RigidBody[ENEMIES];
+    private readonly List<IDynamicTreeProxy> m_Proxies = new();
+    private float m_JitterAngle;
+
+    private static Vector3 Spawn(int i) => new((i % 20 - 9.5f) * 2.6f, 1f, (i / 20 - 7f) * 3.2f + (i % 2) * 0.3f);
+
+    [GlobalSetup(Target = nameof(EngineStep))]
+    public void SetupEngine()
+    {
+        m_Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Warning, FixedFrameDelta = DT });
+        SceneManager.Register(0, "Crowd", _ =>
+        {
+            Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(2f * ARENA, 1f, 2f * ARENA));
+            Box("North", new Vector3(0f, 1f, ARENA), new Vector3(2f * ARENA, 2f, 1f));
+            Box("South", new Vector3(0f, 1f, -ARENA), new Vector3(2f * ARENA, 2f, 1f));
+            Box("East", new Vector3(ARENA, 1f, 0f), new Vector3(1f, 2f, 2f * ARENA));
+            Box("West", new Vector3(-ARENA, 1f, 0f), new Vector3(1f, 2f, 2f * ARENA));
+
+            var hero = new SceneObject("Hero");
+            hero.Transform.Position = new Vector3(5f, 1f, 0f);
+            hero.AddComponent<CapsuleCollider>();
+            var heroBody = hero.AddComponent<Rigidbody>();
+            heroBody.IsKinematic = true;
+            hero.AddComponent<Hero>().Body = heroBody;
+
+            for (int i = 0; i < ENEMIES; i++)
+            {
+                var e = new SceneObject("Enemy");
+                e.Transform.Position = Spawn(i);
+                var cap = e.AddComponent<CapsuleCollider>();
+                cap.Radius = 0.4f;
+                var rb = e.AddComponent<Rigidbody>();
+                rb.Constraints = RigidbodyConstraints.FreezeRotation;
+                var chaser = e.AddComponent<Chaser>();
+                chaser.Body = rb;
+                chaser.Hero = hero.Transform;
+            }
+        });
+        m_Host.LoadFirstScene(0);
+        m_Host.Step(300); // the crowd has closed in and every list has grown
+    }
+
+    private static void Box(string name, Vector3 at, Vector3 size)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = at;
+        o.AddComponent<BoxCollider>().Size = size;
+    }
+
+    [GlobalCleanup(Target = nameof(EngineStep))]
+    public void CleanupEngine() => m_Host.Dispose();
+
+    [Benchmark]
+    public void EngineStep() => m_Host.Step(1);
+
+    [GlobalSetup(Target = nameof(SolverStep))]
+    public void SetupSolver()
+    {
+        m_World = new World { SubstepCount = 1 };
+        JitterBox(new JVector(0f, -0.5f, 0f), new JVector(2f * ARENA, 1f, 2f * ARENA));
+        JitterBox(new JVector(0f, 1f, ARENA), new JVector(2f * ARENA, 2f, 1f));
+        JitterBox(new JVector(0f, 1f, -ARENA), new JVector(2f * ARENA, 2f, 1f));
+        JitterBox(new JVector(ARENA, 1f, 0f), new JVector(1f, 2f, 2f * ARENA));
+        JitterBox(new JVector(-ARENA, 1f, 0f), new JVector(1f, 2f, 2f * ARENA));
+        m_JitterHero = m_World.CreateRigidBody();
+        m_JitterHero.AddShape(new CapsuleShape(0.5f, 1f));
+        m_JitterHero.Position = new JVector(5f, 1f, 0f);
+        m_JitterHero.MotionType = MotionType.Kinematic;
+        for (int i = 0; i < ENEMIES; i++)
+        {
+            var b = m_World.CreateRigidBody();
+            b.AddShape(new CapsuleShape(0.4f, 1.2f));
+            var p = Spawn(i);
+            b.Position = new JVector(p.x, p.y, p.z);
+            b.AllowedMotion = MotionAxes.Linear;
+            b.Damping = (0f, 0f);
+            m_JitterEnemies[i] = b;
+        }
+        for (int i = 0; i < 300; i++) SolverStep();
+    }
+
+    private void JitterBox(JVector at, JVector size)
+    {
+        var b = m_World.CreateRigidBody();
+        b.AddShape(new BoxShape(size));
+        b.Position = at;
+        b.MotionType = MotionType.Static;
+    }
+
+    [GlobalCleanup(Target = nameof(SolverStep))]
+    public void CleanupSolver() => m_World.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public int SolverStep()
+    {
+        var hero = m_JitterHero.Position;
+        for (int i = 0; i < ENEMIES; i++)
+        {
+            var b = m_JitterEnemies[i];
+            var d = hero - b.Position;
+            d.Y = 0f;
+            var v = d.LengthSquared() > 1e-4f ? JVector.Normalize(d) * SPEED : JVector.Zero;
+            v.Y = b.Velocity.Y;
+            b.Velocity = v;
+        }
+        m_JitterAngle += 0.01f;
+        var target = new JVector(MathF.Cos(m_JitterAngle) * 5f, 1f, MathF.Sin(m_JitterAngle) * 5f);
+        m_JitterHero.Velocity = (target - hero) * (1f / DT);
+        m_World.Step(DT, false);
+        int found = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            float a = i * 0.628f;
+            var dir = new JVector(MathF.Cos(a), 0f, MathF.Sin(a));
+            if (m_World.DynamicTree.RayCast(hero, dir, 20f, null, null, out _, out _, out _)) found++;
+            var c = hero + dir * 3f;
+            var box = new JBoundingBox(c - new JVector(1.5f), c + new JVector(1.5f));
+            m_Proxies.Clear();
+            m_World.DynamicTree.Query(m_Proxies, in box);
+            found += m_Proxies.Count;
+        }
+        return found;
+    }
+}

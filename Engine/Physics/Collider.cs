@@ -1,0 +1,245 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Engine;
+
+/// <summary>
+/// A shape that takes part in the physics world: solid (contacts) or a trigger (overlap notices only).
+/// It joins the world when enabled and leaves it when disabled or destroyed. Without a
+/// <see cref="Rigidbody"/> on its object or a parent it is static and follows its transform.
+/// A change of the object's scale rebuilds the shape at the next step.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    private bool m_IsTrigger;
+    internal readonly List<RigidBodyShape> m_Shapes = new(1);
+    internal JBody? m_OwnBody;
+    internal Rigidbody? m_Attached;
+    internal bool m_InWorld;
+    internal Vector3 m_SyncedPosition;
+    internal Quaternion m_SyncedRotation;
+    internal Vector3 m_SyncedScale;
+
+    /// <summary>Triggers report overlaps and never push.</summary>
+    public bool IsTrigger
+    {
+        get => m_IsTrigger;
+        set
+        {
+            if (m_IsTrigger == value) return;
+            m_IsTrigger = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>The body this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => m_InWorld ? m_Attached : null;
+
+    /// <summary>The world-space box around the collider; empty when it is not in the world.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (!m_InWorld || m_Shapes.Count == 0) return new Bounds(Transform.Position, Vector3.Zero);
+            var box = m_Shapes[0].WorldBoundingBox;
+            var b = new Bounds();
+            b.SetMinMax(PhysicsConvert.ToEngine(box.Min), PhysicsConvert.ToEngine(box.Max));
+            for (int i = 1; i < m_Shapes.Count; i++)
+            {
+                var s = m_Shapes[i].WorldBoundingBox;
+                var o = new Bounds();
+                o.SetMinMax(PhysicsConvert.ToEngine(s.Min), PhysicsConvert.ToEngine(s.Max));
+                b.Encapsulate(o);
+            }
+            return b;
+        }
+    }
+
+    internal JBody? Body => m_Attached != null ? m_Attached.m_Body : m_OwnBody;
+
+    // Which notices anyone on this collider's objects listens for, rechecked when their components change.
+    internal int m_HandlerKey = -1;
+    private bool m_HasTriggerHandler;
+    private bool m_HasCollisionHandler;
+
+    internal bool WantsTriggers { get { RefreshHandlers(); return m_HasTriggerHandler; } }
+
+    internal bool WantsCollisions { get { RefreshHandlers(); return m_HasCollisionHandler; } }
+
+    private void RefreshHandlers()
+    {
+        var obj = SceneObject;
+        var bodyObj = m_Attached != null && m_Attached.IsAlive() ? m_Attached.SceneObject : null;
+        int key = obj.ComponentCount * 4099 + (bodyObj != null ? bodyObj.ComponentCount + 1 : 0);
+        if (key == m_HandlerKey) return;
+        m_HandlerKey = key;
+        m_HasTriggerHandler = m_HasCollisionHandler = false;
+        Scan(obj);
+        if (bodyObj != null && bodyObj != obj) Scan(bodyObj);
+    }
+
+    private void Scan(SceneObject obj)
+    {
+        for (int i = 0; i < obj.ComponentCount; i++)
+        {
+            var c = obj.GetComponentAt(i);
+            m_HasTriggerHandler |= c is ITriggerHandler;
+            m_HasCollisionHandler |= c is ICollisionHandler;
+        }
+    }
+
+    /// <summary>Builds the shapes in the collider's own frame: centre offset applied, scale applied, unrotated.</summary>
+    internal abstract void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale);
+
+    /// <summary>Mesh colliders stay static even under a body.</summary>
+    internal virtual bool CanAttachToBody => true;
+
+    protected override void OnEnabled() => PhysicsWorld.Ensure().AddCollider(this);
+
+    protected override void OnDisabled() => PhysicsWorld.Current?.RemoveCollider(this);
+
+    /// <summary>Takes the collider out of the world and back in, so a changed shape or flag takes effect.</summary>
+    protected void Rebuild()
+    {
+        if (!m_InWorld) return;
+        var world = PhysicsWorld.Current;
+        if (world == null) return;
+        world.RemoveCollider(this);
+        world.AddCollider(this);
+    }
+
+    internal static Vector3 AbsScale(Vector3 s) => new(MathF.Abs(s.x), MathF.Abs(s.y), MathF.Abs(s.z));
+
+    /// <summary>Wraps a shape centred at <paramref name="offset"/> (collider-local, scaled), turned by <paramref name="turn"/>.</summary>
+    internal static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion turn)
+    {
+        if (offset == Vector3.Zero && turn == Quaternion.Identity) return shape;
+        var m = JMatrix.CreateFromQuaternion(PhysicsConvert.ToJitter(turn));
+        return new TransformedShape(shape, PhysicsConvert.ToJitter(offset), m);
+    }
+}
+
+/// <summary>An axis-aligned box in the object's frame.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector3 m_Center;
+    private Vector3 m_Size = Vector3.One;
+
+    public Vector3 Center { get => m_Center; set { m_Center = value; Rebuild(); } }
+
+    /// <summary>Full edge lengths before the object's scale.</summary>
+    public Vector3 Size { get => m_Size; set { m_Size = value; Rebuild(); } }
+
+    internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
+    {
+        var size = Vector3.Scale(AbsScale(m_Size), scale);
+        size = Vector3.Max(size, new Vector3(1e-4f, 1e-4f, 1e-4f));
+        into.Add(Place(new BoxShape(PhysicsConvert.ToJitter(size)), Vector3.Scale(m_Center, scale), Quaternion.Identity));
+    }
+}
+
+/// <summary>A sphere; the largest scale axis scales its radius.</summary>
+public sealed class SphereCollider : Collider
+{
+    private Vector3 m_Center;
+    private float m_Radius = 0.5f;
+
+    public Vector3 Center { get => m_Center; set { m_Center = value; Rebuild(); } }
+
+    public float Radius { get => m_Radius; set { m_Radius = value; Rebuild(); } }
+
+    internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
+    {
+        float r = MathF.Max(1e-4f, MathF.Abs(m_Radius) * MathF.Max(scale.x, MathF.Max(scale.y, scale.z)));
+        into.Add(Place(new SphereShape(r), Vector3.Scale(m_Center, scale), Quaternion.Identity));
+    }
+}
+
+/// <summary>A capsule along one local axis (0 = X, 1 = Y, 2 = Z); the height includes both caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private Vector3 m_Center;
+    private float m_Radius = 0.5f;
+    private float m_Height = 2f;
+    private int m_Direction = 1;
+
+    public Vector3 Center { get => m_Center; set { m_Center = value; Rebuild(); } }
+    public float Radius { get => m_Radius; set { m_Radius = value; Rebuild(); } }
+    public float Height { get => m_Height; set { m_Height = value; Rebuild(); } }
+
+    public int Direction
+    {
+        get => m_Direction;
+        set
+        {
+            if ((uint)value > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "A capsule's direction is 0 (X), 1 (Y) or 2 (Z).");
+            m_Direction = value;
+            Rebuild();
+        }
+    }
+
+    internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
+    {
+        float axisScale = m_Direction switch { 0 => scale.x, 1 => scale.y, _ => scale.z };
+        float radialScale = m_Direction switch
+        {
+            0 => MathF.Max(scale.y, scale.z),
+            1 => MathF.Max(scale.x, scale.z),
+            _ => MathF.Max(scale.x, scale.y),
+        };
+        float r = MathF.Max(1e-4f, MathF.Abs(m_Radius) * radialScale);
+        float length = MathF.Max(0f, MathF.Abs(m_Height) * axisScale - 2f * r);
+        // The simulation's capsule runs along Y.
+        var turn = m_Direction switch
+        {
+            0 => Quaternion.AngleAxis(90f, Vector3.Forward),
+            2 => Quaternion.AngleAxis(90f, Vector3.Right),
+            _ => Quaternion.Identity,
+        };
+        into.Add(Place(new CapsuleShape(r, length), Vector3.Scale(m_Center, scale), turn));
+    }
+}
+
+/// <summary>
+/// A static triangle mesh (level geometry). It never moves with a body; under a
+/// <see cref="Rigidbody"/> it stays static and a warning is logged.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Vector3[] m_Vertices = Array.Empty<Vector3>();
+    private int[] m_Triangles = Array.Empty<int>();
+
+    public Vector3[] Vertices => m_Vertices;
+    public int[] Triangles => m_Triangles;
+
+    internal override bool CanAttachToBody => false;
+
+    /// <summary>Sets the mesh: vertices in the object's frame and three indices per triangle.</summary>
+    public void SetMesh(Vector3[] vertices, int[] triangles)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(triangles);
+        if (triangles.Length % 3 != 0) throw new ArgumentException("Triangles need three indices each.", nameof(triangles));
+        foreach (int i in triangles)
+            if ((uint)i >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(triangles), i, "A triangle index is outside the vertices.");
+        m_Vertices = (Vector3[])vertices.Clone();
+        m_Triangles = (int[])triangles.Clone();
+        Rebuild();
+    }
+
+    internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
+    {
+        if (m_Triangles.Length == 0) return;
+        var verts = new JVector[m_Vertices.Length];
+        for (int i = 0; i < verts.Length; i++) verts[i] = PhysicsConvert.ToJitter(Vector3.Scale(m_Vertices[i], scale));
+        TriangleMesh mesh;
+        try { mesh = new TriangleMesh(verts, m_Triangles, true); }
+        catch (Exception e)
+        {
+            Log.Error($"[Physics] The mesh of \"{Name}\" cannot be used: {e.Message}", this);
+            return;
+        }
+        for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new TriangleShape(mesh, i));
+    }
+}

@@ -1,0 +1,306 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+internal sealed partial class PhysicsWorld
+{
+    private enum EventKind : byte { Enter, Stay, Exit }
+
+    /// <summary>Two colliders that touch (solid) or overlap (trigger), tracked from step to step.</summary>
+    private sealed class Pair
+    {
+        public long Key;
+        public Collider A = null!;
+        public Collider B = null!;
+        public bool Trigger;
+        public bool Began;
+        public bool Awake;
+        public int Stamp;
+        public int ContactStamp;
+        public int ContactCount;
+        public Vector3 RelativeVelocity; // A relative to B
+        public readonly Vector3[] Points = new Vector3[Collision.MAX_CONTACTS];
+        public readonly Vector3[] Normals = new Vector3[Collision.MAX_CONTACTS]; // toward A
+        public readonly float[] Separations = new float[Collision.MAX_CONTACTS];
+    }
+
+    private readonly struct PendingEvent
+    {
+        public readonly EventKind Kind;
+        public readonly Pair Pair;
+        public readonly Collider A;
+        public readonly Collider B;
+        public readonly bool Trigger;
+
+        public PendingEvent(EventKind kind, Pair pair)
+        {
+            Kind = kind;
+            Pair = pair;
+            A = pair.A;
+            B = pair.B;
+            Trigger = pair.Trigger;
+        }
+    }
+
+    private readonly Dictionary<long, Pair> m_Pairs = new();
+    private readonly Stack<Pair> m_PairPool = new();
+    private readonly List<PendingEvent> m_Events = new();
+    private readonly List<long> m_EndedKeys = new();
+    private readonly List<IDynamicTreeProxy> m_Candidates = new();
+    private readonly Collision m_Collision = new();
+    private int m_Stamp;
+    private bool m_Delivering;
+
+    private static long KeyOf(Collider a, Collider b)
+    {
+        int x = a.InstanceId, y = b.InstanceId;
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    private Pair Touch(Collider a, Collider b, bool trigger)
+    {
+        long key = KeyOf(a, b);
+        if (!m_Pairs.TryGetValue(key, out var pair))
+        {
+            pair = m_PairPool.Count > 0 ? m_PairPool.Pop() : new Pair();
+            pair.Key = key;
+            pair.A = a;
+            pair.B = b;
+            pair.Trigger = trigger;
+            pair.Began = false;
+            pair.ContactCount = 0;
+            pair.ContactStamp = -1;
+            m_Pairs.Add(key, pair);
+        }
+        pair.Stamp = m_Stamp;
+        return pair;
+    }
+
+    private void ClearPairs()
+    {
+        m_Pairs.Clear();
+        m_Events.Clear();
+    }
+
+    /// <summary>A collider left the world: every pair it was in ends with an exit notice.</summary>
+    private void EndPairsOf(Collider c)
+    {
+        m_EndedKeys.Clear();
+        foreach (var (key, pair) in m_Pairs)
+            if (pair.A == c || pair.B == c) m_EndedKeys.Add(key);
+        foreach (var key in m_EndedKeys)
+        {
+            var pair = m_Pairs[key];
+            m_Pairs.Remove(key);
+            if (pair.Began) m_Events.Add(new PendingEvent(EventKind.Exit, pair));
+            m_PairPool.Push(pair);
+        }
+    }
+
+    private void DetectPairs()
+    {
+        m_Stamp++;
+        DetectTriggers();
+        DetectContacts(m_World.RawData.ActiveContacts, true);
+        DetectContacts(m_World.RawData.InactiveContacts, false);
+
+        m_EndedKeys.Clear();
+        foreach (var (key, pair) in m_Pairs)
+        {
+            if (pair.Stamp != m_Stamp)
+            {
+                m_EndedKeys.Add(key);
+                if (pair.Began) m_Events.Add(new PendingEvent(EventKind.Exit, pair));
+                continue;
+            }
+            if (!pair.Began)
+            {
+                pair.Began = true;
+                m_Events.Add(new PendingEvent(EventKind.Enter, pair));
+            }
+            else if (pair.Trigger || pair.Awake) m_Events.Add(new PendingEvent(EventKind.Stay, pair));
+        }
+        foreach (var key in m_EndedKeys)
+        {
+            m_PairPool.Push(m_Pairs[key]);
+            m_Pairs.Remove(key);
+        }
+    }
+
+    private void DetectTriggers()
+    {
+        var tree = m_World.DynamicTree;
+        for (int i = 0; i < m_Triggers.Count; i++)
+        {
+            var trigger = m_Triggers[i];
+            var triggerBody = trigger.Body;
+            if (triggerBody == null) continue;
+            for (int s = 0; s < trigger.m_Shapes.Count; s++)
+            {
+                var shape = trigger.m_Shapes[s];
+                var box = shape.WorldBoundingBox;
+                m_Candidates.Clear();
+                tree.Query(m_Candidates, in box);
+                for (int k = 0; k < m_Candidates.Count; k++)
+                {
+                    if (m_Candidates[k] is not RigidBodyShape other) continue;
+                    var oc = ColliderOf(other.ShapeId);
+                    if (oc == null || oc == trigger) continue;
+                    var otherBody = other.RigidBody;
+                    if (otherBody == triggerBody) continue;
+                    // Someone must move: two static colliders never report.
+                    if (trigger.m_Attached == null && oc.m_Attached == null) continue;
+                    if (!Physics.LayersCollide(trigger.SceneObject.Layer, oc.SceneObject.Layer)) continue;
+                    if (!trigger.WantsTriggers && !oc.WantsTriggers) continue; // nobody listens
+                    if (m_Pairs.TryGetValue(KeyOf(trigger, oc), out var known) && known.Stamp == m_Stamp) continue;
+                    var ta = triggerBody.Orientation;
+                    var tb = otherBody.Orientation;
+                    var pa = triggerBody.Position;
+                    var pb = otherBody.Position;
+                    if (!NarrowPhase.Overlap(shape, other, in ta, in tb, in pa, in pb)) continue;
+                    var pair = Touch(trigger, oc, true);
+                    pair.Awake = true;
+                }
+            }
+        }
+    }
+
+    private void DetectContacts(Span<ContactData> contacts, bool awake)
+    {
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            var a = ColliderOf(cd.Key.Key1);
+            var b = ColliderOf(cd.Key.Key2);
+            if (a == null || b == null || a == b) continue;
+            if (!a.WantsCollisions && !b.WantsCollisions) continue; // nobody listens
+            var pair = Touch(a, b, false);
+            pair.Awake |= awake;
+            if (pair.ContactStamp != m_Stamp)
+            {
+                pair.ContactStamp = m_Stamp;
+                pair.ContactCount = 0;
+                pair.Awake = awake;
+                var va = a.m_Attached != null ? a.m_Attached.m_VelocityBeforeStep : Vector3.Zero;
+                var vb = b.m_Attached != null ? b.m_Attached.m_VelocityBeforeStep : Vector3.Zero;
+                pair.RelativeVelocity = pair.A == a ? va - vb : vb - va;
+            }
+            float sign = pair.A == a ? 1f : -1f;
+            var origin = cd.Body1.Data.Position;
+            AddContact(pair, in cd.Contact0, cd.UsageMask & ContactData.MaskContact0, origin, sign);
+            AddContact(pair, in cd.Contact1, cd.UsageMask & ContactData.MaskContact1, origin, sign);
+            AddContact(pair, in cd.Contact2, cd.UsageMask & ContactData.MaskContact2, origin, sign);
+            AddContact(pair, in cd.Contact3, cd.UsageMask & ContactData.MaskContact3, origin, sign);
+        }
+    }
+
+    private static void AddContact(Pair pair, in ContactData.Contact contact, uint used, JVector origin, float sign)
+    {
+        if (used == 0 || pair.ContactCount >= Collision.MAX_CONTACTS) return;
+        int n = pair.ContactCount++;
+        pair.Points[n] = PhysicsConvert.ToEngine(origin + contact.RelativePosition1);
+        // The solver's normal points toward its second body (its impulse pushes that one along it).
+        pair.Normals[n] = PhysicsConvert.ToEngine(contact.Normal) * -sign;
+        var gap = (origin + contact.RelativePosition1) - (origin + contact.RelativePosition2);
+        pair.Separations[n] = -MathF.Abs(JVector.Dot(gap, contact.Normal));
+    }
+
+    // Delivery.
+
+    private void Deliver()
+    {
+        if (m_Delivering) return;
+        m_Delivering = true;
+        try
+        {
+            // Index loop: colliders removed during delivery append their exits here.
+            for (int i = 0; i < m_Events.Count; i++)
+            {
+                var e = m_Events[i];
+                bool live = e.A.IsAlive() && e.B.IsAlive() && e.A.m_InWorld && e.B.m_InWorld;
+                if (e.Kind != EventKind.Exit && !live) continue;
+                DeliverSide(e, e.A, e.B, true);
+                DeliverSide(e, e.B, e.A, false);
+            }
+        }
+        finally
+        {
+            m_Events.Clear();
+            m_Delivering = false;
+        }
+    }
+
+    private void DeliverSide(in PendingEvent e, Collider self, Collider other, bool selfIsA)
+    {
+        if (!self.IsAlive()) return;
+        if (e.Kind != EventKind.Exit && !other.IsAlive()) return;
+        var obj = self.SceneObject;
+        var bodyObj = self.m_Attached != null && self.m_Attached.IsAlive() ? self.m_Attached.SceneObject : null;
+        if (!e.Trigger) FillCollision(e, self, other, selfIsA);
+        DeliverTo(obj, e, other);
+        if (bodyObj != null && bodyObj != obj) DeliverTo(bodyObj, e, other);
+    }
+
+    private void FillCollision(in PendingEvent e, Collider self, Collider other, bool selfIsA)
+    {
+        var c = m_Collision;
+        c.Collider = other;
+        c.m_ContactCount = 0;
+        c.RelativeVelocity = Vector3.Zero;
+        if (e.Kind == EventKind.Exit) return;
+        var pair = e.Pair;
+        float sign = selfIsA ? 1f : -1f;
+        c.RelativeVelocity = pair.RelativeVelocity * sign;
+        for (int i = 0; i < pair.ContactCount; i++)
+        {
+            c.m_Contacts[i] = new ContactPoint
+            {
+                Point = pair.Points[i],
+                Normal = pair.Normals[i] * sign,
+                ThisCollider = self,
+                OtherCollider = other,
+                Separation = pair.Separations[i],
+            };
+        }
+        c.m_ContactCount = pair.ContactCount;
+    }
+
+    private void DeliverTo(SceneObject obj, in PendingEvent e, Collider other)
+    {
+        for (int i = 0; i < obj.ComponentCount; i++)
+        {
+            if (!obj.IsAlive() || !obj.ActiveInHierarchy) return;
+            var comp = obj.GetComponentAt(i);
+            if (comp is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            try
+            {
+                if (e.Trigger)
+                {
+                    if (b is not ITriggerHandler h) continue;
+                    switch (e.Kind)
+                    {
+                        case EventKind.Enter: h.OnTriggerEnter(other); break;
+                        case EventKind.Stay: h.OnTriggerStay(other); break;
+                        default: h.OnTriggerExit(other); break;
+                    }
+                }
+                else
+                {
+                    if (b is not ICollisionHandler h) continue;
+                    switch (e.Kind)
+                    {
+                        case EventKind.Enter: h.OnCollisionEnter(m_Collision); break;
+                        case EventKind.Stay: h.OnCollisionStay(m_Collision); break;
+                        default: h.OnCollisionExit(m_Collision); break;
+                    }
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, b); }
+        }
+    }
+}

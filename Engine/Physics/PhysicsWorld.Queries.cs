@@ -1,0 +1,145 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Engine;
+
+internal sealed partial class PhysicsWorld
+{
+    // The solver's casts take filter delegates; these are made once and read the query's settings from fields.
+    private DynamicTree.RayCastFilterPre m_RayPre = null!;
+    private DynamicTree.RayCastFilterPost m_RayPost = null!;
+    private DynamicTree.SweepCastFilterPre m_SweepPre = null!;
+    private DynamicTree.SweepCastFilterPost m_SweepPost = null!;
+    private int m_QueryMask;
+    private bool m_QueryTriggers;
+    private bool m_Collect;
+    private Vector3 m_QueryOrigin;
+    private Vector3 m_QueryDirection;
+    private readonly List<RaycastHit> m_Collected = new();
+
+    private void InitQueries()
+    {
+        m_RayPre = proxy => Accepts(proxy);
+        m_RayPost = RayPost;
+        m_SweepPre = proxy => Accepts(proxy);
+        m_SweepPost = result => result.Lambda > 0f;
+    }
+
+    private bool Accepts(IDynamicTreeProxy proxy)
+    {
+        var c = ColliderOf(proxy);
+        return c != null && Accepts(c);
+    }
+
+    private bool Accepts(Collider c)
+    {
+        if ((m_QueryMask & (1 << c.SceneObject.Layer)) == 0) return false;
+        return !c.IsTrigger || m_QueryTriggers;
+    }
+
+    private bool RayPost(DynamicTree.RayCastResult result)
+    {
+        if (!m_Collect) return true;
+        var c = ColliderOf(result.Entity);
+        if (c == null) return false;
+        float distance = result.Lambda;
+        var hit = new RaycastHit
+        {
+            Collider = c,
+            Distance = distance,
+            Point = m_QueryOrigin + m_QueryDirection * distance,
+            Normal = PhysicsConvert.ToEngine(JVector.Normalize(result.Normal)),
+        };
+        // A mesh reports one hit per triangle; keep the nearest per collider.
+        for (int i = 0; i < m_Collected.Count; i++)
+        {
+            if (m_Collected[i].Collider != c) continue;
+            if (distance < m_Collected[i].Distance) m_Collected[i] = hit;
+            return false;
+        }
+        m_Collected.Add(hit);
+        return false; // keep looking
+    }
+
+    private void BeginQuery(Vector3 origin, Vector3 direction, int mask, QueryTriggerInteraction triggers, bool collect)
+    {
+        m_QueryOrigin = origin;
+        m_QueryDirection = direction;
+        m_QueryMask = mask;
+        m_QueryTriggers = Physics.HitsTriggers(triggers);
+        m_Collect = collect;
+        m_Collected.Clear();
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction triggers)
+    {
+        hit = default;
+        BeginQuery(origin, direction, mask, triggers, false);
+        if (!m_World.DynamicTree.RayCast(PhysicsConvert.ToJitter(origin), PhysicsConvert.ToJitter(direction), maxDistance,
+                m_RayPre, m_RayPost, out var proxy, out var normal, out float lambda))
+            return false;
+        var c = ColliderOf(proxy);
+        if (c == null) return false;
+        hit = new RaycastHit
+        {
+            Collider = c,
+            Distance = lambda,
+            Point = origin + direction * lambda,
+            Normal = PhysicsConvert.ToEngine(JVector.Normalize(normal)),
+        };
+        return true;
+    }
+
+    /// <summary>Every collider on the ray, nearest first, into <see cref="m_Collected"/>.</summary>
+    public List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers)
+    {
+        BeginQuery(origin, direction, mask, triggers, true);
+        m_World.DynamicTree.RayCast(PhysicsConvert.ToJitter(origin), PhysicsConvert.ToJitter(direction), maxDistance,
+            m_RayPre, m_RayPost, out _, out _, out _);
+        m_Collected.Sort(s_ByDistance);
+        return m_Collected;
+    }
+
+    private static readonly Comparison<RaycastHit> s_ByDistance = (a, b) => a.Distance.CompareTo(b.Distance);
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction triggers)
+    {
+        hit = default;
+        BeginQuery(origin, direction, mask, triggers, false);
+        var o = PhysicsConvert.ToJitter(origin);
+        var d = PhysicsConvert.ToJitter(direction);
+        if (!m_World.DynamicTree.SweepCastSphere(radius, in o, in d, maxDistance, m_SweepPre, m_SweepPost,
+                out var proxy, out _, out var pointB, out var normal, out float lambda))
+            return false;
+        var c = ColliderOf(proxy);
+        if (c == null) return false;
+        var n = PhysicsConvert.ToEngine(JVector.Normalize(normal));
+        if (Vector3.Dot(n, direction) > 0f) n = -n; // face the caster
+        hit = new RaycastHit { Collider = c, Distance = lambda, Point = PhysicsConvert.ToEngine(pointB), Normal = n };
+        return true;
+    }
+
+    /// <summary>Colliders overlapping the sphere, each once, appended to <paramref name="into"/>.</summary>
+    public void OverlapSphere(Vector3 centre, float radius, int mask, QueryTriggerInteraction triggers, List<Collider> into)
+    {
+        BeginQuery(centre, Vector3.Zero, mask, triggers, false);
+        var c = PhysicsConvert.ToJitter(centre);
+        var ext = new JVector(radius, radius, radius);
+        var box = new JBoundingBox(c - ext, c + ext);
+        m_Candidates.Clear();
+        m_World.DynamicTree.Query(m_Candidates, in box);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var identity = JQuaternion.Identity;
+        for (int i = 0; i < m_Candidates.Count; i++)
+        {
+            if (m_Candidates[i] is not RigidBodyShape shape) continue;
+            var col = ColliderOf(shape.ShapeId);
+            if (col == null || !Accepts(col) || into.Contains(col)) continue;
+            var body = shape.RigidBody;
+            var bo = body.Orientation;
+            var bp = body.Position;
+            if (NarrowPhase.Overlap(in sphere, shape, in identity, in bo, in c, in bp)) into.Add(col);
+        }
+    }
+}

@@ -1,0 +1,191 @@
+namespace Engine.Tests.PhysicsTests;
+
+public class BodyTests
+{
+    [Fact]
+    public void BodiesFallAndComeToRestOnTheGround()
+    {
+        using var host = new HeadlessHost();
+        Make.Ground();
+        var ball = Make.Ball("Ball", new Vector3(0f, 5f, 0f));
+        var crate = Make.Crate("Crate", new Vector3(3f, 2f, 0f));
+        var capsule = new SceneObject("Capsule");
+        capsule.Transform.Position = new Vector3(-3f, 3f, 0f);
+        capsule.AddComponent<CapsuleCollider>();
+        var capsuleBody = capsule.AddComponent<Rigidbody>();
+        capsuleBody.Constraints = RigidbodyConstraints.FreezeRotation;
+
+        host.StepSeconds(0.2f);
+        Assert.True(ball.Transform.Position.y < 5f, "gravity pulls the ball down");
+        Assert.True(ball.Velocity.y < -1f);
+
+        host.StepSeconds(4f);
+        Assert.InRange(ball.Transform.Position.y, 0.45f, 0.55f);
+        Assert.InRange(crate.Transform.Position.y, 0.45f, 0.55f);
+        Assert.InRange(capsule.Transform.Position.y, 0.95f, 1.05f); // height 2 standing up
+        Assert.True(ball.Velocity.Magnitude < 0.05f);
+    }
+
+    [Fact]
+    public void GravityCanBeSwitchedOffPerBodyAndDragSlowsIt()
+    {
+        using var host = new HeadlessHost();
+        var floating = Make.Ball("Floating", new Vector3(0f, 5f, 0f));
+        floating.UseGravity = false;
+        var slowed = Make.Ball("Slowed", new Vector3(5f, 5f, 0f));
+        slowed.UseGravity = false;
+        slowed.Drag = 2f;
+        floating.Velocity = new Vector3(1f, 0f, 0f);
+        slowed.Velocity = new Vector3(1f, 0f, 0f);
+        host.StepSeconds(1f);
+        Assert.Equal(5f, floating.Transform.Position.y, 3);
+        Assert.Equal(1f, floating.Velocity.x, 3);
+        Assert.InRange(slowed.Velocity.x, 0.1f, 0.2f); // (1 / (1 + 2 × 0.02))^50 ≈ 0.14
+    }
+
+    [Fact]
+    public void ForceModesChangeVelocityAsTheirNamesSay()
+    {
+        using var host = new HeadlessHost();
+        var bodies = new Rigidbody[4];
+        var modes = new[] { ForceMode.Force, ForceMode.Acceleration, ForceMode.Impulse, ForceMode.VelocityChange };
+        for (int i = 0; i < 4; i++)
+        {
+            bodies[i] = Make.Ball("B" + i, new Vector3(i * 3f, 0f, 0f), mass: 2f);
+            bodies[i].UseGravity = false;
+        }
+        host.Step(); // let the first step pass
+        for (int i = 0; i < 4; i++) bodies[i].AddForce(new Vector3(10f, 0f, 0f), modes[i]);
+        Assert.Equal(5f, bodies[2].Velocity.x, 4);  // impulse / mass, at once
+        Assert.Equal(10f, bodies[3].Velocity.x, 4); // velocity change, at once
+        host.Step();
+        Assert.Equal(10f / 2f * 0.02f, bodies[0].Velocity.x, 4); // force over one step
+        Assert.Equal(10f * 0.02f, bodies[1].Velocity.x, 4);     // acceleration over one step
+    }
+
+    [Fact]
+    public void AKinematicBodyPushesADynamicOneAndIsNotPushedBack()
+    {
+        using var host = new HeadlessHost();
+        Make.Ground();
+        var pusher = Make.Crate("Pusher", new Vector3(-2f, 0.5f, 0f));
+        pusher.IsKinematic = true;
+        var crate = Make.Crate("Crate", new Vector3(0f, 0.5f, 0f));
+        host.StepSeconds(0.5f);
+        float startX = crate.Transform.Position.x;
+        var target = pusher.Transform.Position;
+        for (int i = 0; i < 100; i++)
+        {
+            target += new Vector3(0.04f, 0f, 0f);
+            pusher.MovePosition(target);
+            host.Step();
+        }
+        Assert.Equal(target.x, pusher.Transform.Position.x, 3); // exactly where it was moved
+        Assert.Equal(0.5f, pusher.Transform.Position.y, 3);
+        Assert.True(crate.Transform.Position.x > startX + 2f, $"crate at {crate.Transform.Position}");
+        Assert.True(crate.Transform.Position.x > pusher.Transform.Position.x + 0.9f);
+    }
+
+    [Fact]
+    public void FrozenAxesHold()
+    {
+        using var host = new HeadlessHost();
+        Make.Ground();
+        var rb = Make.Crate("Crate", new Vector3(0f, 3f, 0f));
+        rb.Constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        rb.AddForce(new Vector3(3f, 0f, 0f), ForceMode.VelocityChange);
+        rb.AddTorque(new Vector3(0f, 10f, 5f), ForceMode.VelocityChange);
+        host.StepSeconds(1f);
+        Assert.Equal(3f, rb.Transform.Position.y, 4);
+        Assert.True(rb.Transform.Position.x > 2f);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(Quaternion.Identity, rb.Transform.Rotation)), 4);
+    }
+
+    [Fact]
+    public void AnExplosionPushesBodiesAwayInProportionToTheirNearness()
+    {
+        using var host = new HeadlessHost();
+        var near = Make.Ball("Near", new Vector3(1f, 0f, 0f));
+        var far = Make.Ball("Far", new Vector3(-3f, 0f, 0f));
+        var outside = Make.Ball("Outside", new Vector3(0f, 0f, 6f));
+        foreach (var b in new[] { near, far, outside }) b.UseGravity = false;
+        foreach (var b in new[] { near, far, outside }) b.AddExplosionForce(10f, Vector3.Zero, 5f, 0f, ForceMode.Impulse);
+        Assert.Equal(10f * (1f - 1f / 5f), near.Velocity.x, 3);
+        Assert.Equal(-10f * (1f - 3f / 5f), far.Velocity.x, 3);
+        Assert.Equal(Vector3.Zero, outside.Velocity);
+    }
+
+    [Fact]
+    public void MovingTheTransformOfADynamicBodyTeleportsItAndPlainCollidersFollowTheirTransforms()
+    {
+        using var host = new HeadlessHost();
+        var rb = Make.Ball("Ball", new Vector3(0f, 0f, 0f));
+        rb.UseGravity = false;
+        var wall = Make.Shape<BoxCollider>("Wall", new Vector3(0f, 0f, 10f));
+        host.Step();
+        rb.Transform.Position = new Vector3(0f, 0f, 20f);
+        wall.Transform.Position = new Vector3(0f, 0f, 30f);
+        host.Step();
+        Assert.Equal(20f, rb.Position.z, 4);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.Forward, out var hit, 100f));
+        Assert.Same(rb.GetComponent<Collider>(), hit.Collider);
+        Assert.True(Physics.Raycast(new Vector3(0f, 0f, 25f), Vector3.Forward, out hit, 100f));
+        Assert.Same(wall, hit.Collider);
+        Assert.Equal(4.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void BodiesSleepWhenAtRestAndWakeOnAPush()
+    {
+        using var host = new HeadlessHost();
+        Make.Ground();
+        var rb = Make.Crate("Crate", new Vector3(0f, 0.5f, 0f));
+        host.StepSeconds(3f);
+        Assert.True(rb.IsSleeping);
+        rb.AddForce(Vector3.Up * 5f, ForceMode.VelocityChange);
+        Assert.False(rb.IsSleeping);
+        host.Step(2);
+        Assert.False(rb.IsSleeping);
+        Assert.True(rb.Transform.Position.y > 0.5f);
+    }
+
+    [Fact]
+    public void TheSameSceneSteppedTwiceGivesTheSamePoses()
+    {
+        static List<Vector3> Run()
+        {
+            using var host = new HeadlessHost();
+            Make.Ground();
+            var bodies = new List<Rigidbody>();
+            for (int i = 0; i < 20; i++)
+            {
+                var at = new Vector3((i % 5) * 0.7f, 1f + i * 0.6f, (i / 5) * 0.3f);
+                bodies.Add(i % 2 == 0 ? Make.Ball("B" + i, at) : Make.Crate("C" + i, at));
+            }
+            host.StepSeconds(3f);
+            var poses = new List<Vector3>();
+            foreach (var b in bodies) { poses.Add(b.Transform.Position); poses.Add(b.Transform.EulerAngles); }
+            return poses;
+        }
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public void AStaticTriangleMeshHoldsBodiesAndAnswersRays()
+    {
+        using var host = new HeadlessHost();
+        var floor = Make.Shape<MeshCollider>("Floor", Vector3.Zero);
+        floor.SetMesh(
+            new[] { new Vector3(-10f, 0f, -10f), new Vector3(10f, 0f, -10f), new Vector3(10f, 0f, 10f), new Vector3(-10f, 0f, 10f) },
+            new[] { 0, 2, 1, 0, 3, 2 });
+        Assert.Throws<ArgumentOutOfRangeException>(() => floor.SetMesh(new[] { Vector3.Zero }, new[] { 0, 1, 2 }));
+        var ball = Make.Ball("Ball", new Vector3(1f, 2f, 1f));
+        host.StepSeconds(2f);
+        Assert.InRange(ball.Transform.Position.y, 0.45f, 0.55f);
+        Assert.True(Physics.Raycast(new Vector3(-3f, 5f, 2f), Vector3.Down, out var hit));
+        Assert.Same(floor, hit.Collider);
+        Assert.Equal(5f, hit.Distance, 3);
+    }
+}
