@@ -1,0 +1,39 @@
+/// <summary>Keyframed-curve and animation-controller utilities.</summary>
+public static partial class AnimationExtensions
+{
+    /// <summary>Time of the curve's last key; a curve without keys is an error.</summary>
+    public static float GetDuration(this FloatCurve curve)
+    {
+        if (curve.Length == 0) throw new InvalidOperationException("The curve has no keys.");
+        return curve[curve.Length - 1].Time;
+    }
+
+    /// <summary>
+    /// A new curve mirrored in time over 0 … last key time: each key moves to D − t with its value,
+    /// its tangents swapped and negated and its weights swapped. Nothing else is carried over.
+    /// </summary>
+    public static FloatCurve Reverse(this FloatCurve curve)
+    {
+        float d = curve.GetDuration();
+        var reversed = new FloatCurve();
+        foreach (var key in curve.Keys)
+        {
+            reversed.AddKey(new CurveKey
+            {
+                Time = d - key.Time,
+                Value = key.Value,
+                InTangent = -key.OutTangent,
+                OutTangent = -key.InTangent,
+                InWeight = key.OutWeight,
+                OutWeight = key.InWeight,
+            });
+        }
+        return reversed;
+    }
+}
+
+public static partial class AnimationExtensions
+{
+    /// <summary>Returns every parameter of the controller to its default (a trigger is set when its default is on and reset otherwise).</summary>
+    public static void Reset(this Animator animator) => animator.ResetParameters();
+}

@@ -1,0 +1,501 @@
+namespace Engine;
+
+/// <summary>How a tween with more than one loop plays its next loop.</summary>
+public enum LoopType
+{
+    /// <summary>Each loop starts again from the start value.</summary>
+    Restart,
+    /// <summary>Every second loop plays backwards.</summary>
+    BackAndForth,
+    /// <summary>Each loop continues from where the last one ended, adding the same change again.</summary>
+    Incremental,
+}
+
+/// <summary>
+/// Something that changes over time and is advanced by the tween manager once per frame, after
+/// delayed calls and before OnLateFrame: a value tween or a <see cref="Sequence"/>.
+/// <para>
+/// Life: a new tween plays by itself; after its delay it fires OnPlay, reads its start value,
+/// fires OnStart, and from then on sets its value and fires OnUpdate every frame; OnStepComplete
+/// ends every loop and OnComplete the last one, after which the tween is killed (OnKill) unless
+/// auto-kill was turned off. A tween whose target object is destroyed stops quietly.
+/// </para>
+/// </summary>
+public abstract class Tween
+{
+    /// <summary>The most loop ends one update walks through; beyond that the skipped loops fire nothing.</summary>
+    private const int MAX_LOOP_CROSSINGS = 1000;
+
+    /// <summary>A tween looping for ever folds whole loops out of its play time beyond this many.</summary>
+    private const int FOLD_AFTER_LOOPS = 64;
+
+    internal float m_Duration;
+    internal int m_Loops = 1; // -1 for ever
+    internal LoopType m_LoopType;
+    internal float m_Delay;
+    private float m_DelayElapsed;
+    private bool m_DelayDone = true;
+
+    /// <summary>Time played over all loops, excluding the delay.</summary>
+    internal float m_Elapsed;
+    internal int m_CompletedLoops;
+
+    // Loops folded out of m_Elapsed by a tween that loops for ever, so float time keeps its precision.
+    private int m_LoopBase;
+    internal bool m_Started;
+    internal bool m_Playing = true;
+    internal bool m_Active = true;
+    internal bool m_Complete;
+    internal bool m_Backwards;
+    internal bool m_AutoKill = true;
+    internal bool m_Unscaled;
+    internal Sequence? m_Parent;
+
+    // Value options, read by the value tweens.
+    internal bool m_Relative;
+    internal bool m_From;
+    internal bool m_Snapping;
+    internal bool m_Blendable;
+
+    /// <summary>Incremental loops of enclosing sequences, so nested values keep adding up.</summary>
+    internal int m_OuterLoops;
+
+    internal Ease m_Ease;
+    internal float m_Overshoot = Eases.DEFAULT_OVERSHOOT;
+    internal float m_Period;
+    internal FloatCurve? m_EaseCurve;
+
+    internal Action? m_OnPlay, m_OnStart, m_OnUpdate, m_OnStepComplete, m_OnComplete, m_OnKill, m_OnPause, m_OnRewind;
+
+    protected Tween()
+    {
+        m_Ease = Tweens.DefaultEase;
+        m_AutoKill = Tweens.DefaultAutoKill;
+        TweenManager.Register(this);
+    }
+
+    /// <summary>The object this tween acts on (kill, pause and the other controls find it by this); may be null.</summary>
+    public object? Target { get; internal set; }
+
+    /// <summary>A caller's tag (kill, pause and the other controls find the tween by it); may be null.</summary>
+    public object? Id { get; internal set; }
+
+    /// <summary>Multiplies the time this tween advances by.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Length of one loop in seconds.</summary>
+    public float Duration => m_Duration;
+
+    public int Loops => m_Loops;
+
+    public LoopType LoopType => m_LoopType;
+
+    public float Delay => m_Delay;
+
+    /// <summary>Length of all loops; infinity for a tween that loops for ever.</summary>
+    public float FullDuration => m_Loops < 0 ? float.PositiveInfinity : m_Duration * m_Loops;
+
+    /// <summary>Time played over all loops, excluding the delay.</summary>
+    public float Elapsed => m_Elapsed;
+
+    public int CompletedLoops => m_CompletedLoops;
+
+    /// <summary>False once killed.</summary>
+    public bool IsActive => m_Active;
+
+    public bool IsPlaying => m_Active && m_Playing;
+
+    public bool IsComplete => m_Complete;
+
+    public bool IsBackwards => m_Backwards;
+
+    /// <summary>True once the delay passed and the start value was read.</summary>
+    public bool IsStarted => m_Started;
+
+    public bool IsNested => m_Parent != null;
+
+    public bool AutoKill => m_AutoKill;
+
+    public bool IsUnscaled => m_Unscaled;
+
+    public Ease Ease => m_Ease;
+
+    // ----- Control -----
+
+    /// <summary>Plays a paused tween (a completed one only when it is set to play backwards).</summary>
+    public void Play()
+    {
+        if (!CanControl()) return;
+        if (m_Playing) return;
+        if (m_Complete && !m_Backwards) return;
+        m_Playing = true;
+        if (m_Started && m_DelayDone) Fire(m_OnPlay);
+    }
+
+    public void Pause()
+    {
+        if (!CanControl() || !m_Playing) return;
+        m_Playing = false;
+        Fire(m_OnPause);
+    }
+
+    public void TogglePause()
+    {
+        if (m_Playing) Pause(); else Play();
+    }
+
+    public void PlayForward()
+    {
+        if (!CanControl()) return;
+        m_Backwards = false;
+        Play();
+    }
+
+    /// <summary>Plays towards the start; on reaching it the tween pauses and fires OnRewind.</summary>
+    public void PlayBackwards()
+    {
+        if (!CanControl()) return;
+        m_Backwards = true;
+        if (m_Complete) m_Complete = false;
+        Play();
+    }
+
+    /// <summary>Goes back to the start value, paused. Fires OnRewind.</summary>
+    public void Rewind(bool includeDelay = true)
+    {
+        if (!CanControl()) return;
+        if (m_Started) ResetToStart(true);
+        if (includeDelay) ResetDelay();
+        m_Playing = false;
+        m_Backwards = false;
+        Fire(m_OnRewind);
+    }
+
+    /// <summary>Starts again from the start value (and the delay, by default) and plays forward.</summary>
+    public void Restart(bool includeDelay = true)
+    {
+        if (!CanControl()) return;
+        if (m_Started) ResetToStart(true);
+        if (includeDelay) ResetDelay();
+        m_Backwards = false;
+        bool wasPlaying = m_Playing;
+        m_Playing = true;
+        if (!wasPlaying && m_Started && m_DelayDone) Fire(m_OnPlay);
+    }
+
+    /// <summary>Jumps to the end, firing every callback on the way, then is killed unless auto-kill is off. A tween that loops for ever cannot complete.</summary>
+    public void Complete()
+    {
+        if (!CanControl() || m_Complete) return;
+        if (m_Loops < 0)
+        {
+            Log.Warning("[Tweens] A tween that loops for ever cannot be completed; kill it instead.");
+            return;
+        }
+        m_DelayDone = true;
+        if (!EnsureStarted()) return;
+        m_Backwards = false;
+        MoveTo(FullDuration, true);
+    }
+
+    /// <summary>Stops the tween for good: it keeps its present value (or jumps to the end first when <paramref name="complete"/>).</summary>
+    public void Kill(bool complete = false)
+    {
+        if (!m_Active) return;
+        if (m_Parent != null)
+        {
+            Log.Warning("[Tweens] A tween inside a sequence is controlled by its sequence; kill the sequence instead.");
+            return;
+        }
+        if (complete && m_Loops >= 0) Complete();
+        KillNow(true);
+    }
+
+    /// <summary>Moves to <paramref name="time"/> (over all loops, without delay) firing no callbacks.</summary>
+    public void Goto(float time, bool andPlay = false)
+    {
+        if (!CanControl()) return;
+        m_DelayDone = true;
+        if (!EnsureStarted()) return;
+        MoveTo(time, false);
+        m_Playing = andPlay && !m_Complete;
+    }
+
+    /// <summary>A routine waits on this until the tween completes or is killed.</summary>
+    public YieldInstruction WaitForCompletion() => new WaitUntil(() => !m_Active || m_Complete);
+
+    /// <summary>A routine waits on this until the tween is killed.</summary>
+    public YieldInstruction WaitForKill() => new WaitUntil(() => !m_Active);
+
+    // ----- Frame -----
+
+    /// <summary>Advances a top-level tween by the frame's time.</summary>
+    internal void Advance(float deltaTime)
+    {
+        if (!m_Active || !m_Playing) return;
+        if (IsTargetDestroyed()) { KillNow(false); return; }
+        float dt = deltaTime * TimeScale;
+        if (!m_DelayDone)
+        {
+            m_DelayElapsed += dt;
+            if (m_DelayElapsed < m_Delay) return;
+            dt = m_DelayElapsed - m_Delay;
+            m_DelayDone = true;
+        }
+        if (!EnsureStarted()) return;
+        MoveTo(m_Backwards ? m_Elapsed - dt : m_Elapsed + dt, true);
+    }
+
+    internal bool IsTargetDestroyed() => Target is EngineObject obj && !obj.m_Alive;
+
+    /// <summary>First play after the delay: OnPlay, read the start value, OnStart. False when a callback killed it.</summary>
+    internal bool EnsureStarted()
+    {
+        if (m_Started) return m_Active;
+        m_Started = true;
+        Fire(m_OnPlay);
+        if (!m_Active) return false;
+        try { Startup(); }
+        catch (Exception e)
+        {
+            Log.Error("[Tweens] A tween could not read its start value and was killed: " + e.Message);
+            KillNow(false);
+            return false;
+        }
+        Fire(m_OnStart);
+        return m_Active;
+    }
+
+    /// <summary>Reads the start value at once rather than when the tween first plays.</summary>
+    internal virtual void CaptureStartNow() { }
+
+    /// <summary>Reads start values; called once, after the delay, when the tween first plays.</summary>
+    protected virtual void Startup() { }
+
+    /// <summary>Moves the play head to <paramref name="to"/> (over all loops), applying values and, when asked, firing callbacks.</summary>
+    internal void MoveTo(float to, bool callbacks)
+    {
+        if (m_Duration <= 0f) { MoveZeroLength(to, callbacks); return; }
+
+        float full = FullDuration;
+        if (to < 0f) to = 0f;
+        if (to > full) to = full;
+
+        int fromLoop = LoopOf(m_Elapsed, full, out _);
+        int toLoop = LoopOf(to, full, out float toPos);
+
+        if (toLoop - fromLoop > MAX_LOOP_CROSSINGS) fromLoop = toLoop - 1;
+        else if (fromLoop - toLoop > MAX_LOOP_CROSSINGS) fromLoop = toLoop + 1;
+
+        try
+        {
+            int b = m_LoopBase;
+            for (int loop = fromLoop; loop < toLoop; loop++)
+            {
+                ApplyPosition(b + loop, m_Duration, callbacks);
+                m_CompletedLoops = b + loop + 1;
+                if (callbacks) Fire(m_OnStepComplete);
+                if (!m_Active) return;
+                BeginLoop(b + loop + 1, true);
+            }
+            for (int loop = fromLoop; loop > toLoop; loop--)
+            {
+                ApplyPosition(b + loop, 0f, callbacks);
+                m_CompletedLoops = b + loop - 1;
+                if (!m_Active) return;
+                BeginLoop(b + loop - 1, false);
+            }
+            ApplyPosition(b + toLoop, toPos, callbacks);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Tweens] A tween failed to set its value and was killed: " + e.Message);
+            KillNow(false);
+            return;
+        }
+
+        m_Elapsed = to;
+        if (m_Loops < 0 && to > FOLD_AFTER_LOOPS * m_Duration)
+        {
+            // An even number of loops keeps the direction of back-and-forth loops.
+            int fold = (int)(to / m_Duration) & ~1;
+            m_Elapsed = to - fold * m_Duration;
+            m_LoopBase += fold;
+        }
+        if (callbacks) Fire(m_OnUpdate);
+        if (!m_Active) return;
+
+        if (to >= full)
+        {
+            if (!m_Complete) FinishForward(callbacks);
+        }
+        else
+        {
+            m_Complete = false;
+            if (to <= 0f && m_Backwards && m_Parent == null)
+            {
+                m_Playing = false;
+                if (callbacks) Fire(m_OnRewind);
+            }
+        }
+    }
+
+    // Loop number and position inside it; the very end of a finite tween is the end of its last loop.
+    private int LoopOf(float elapsed, float full, out float position)
+    {
+        if (elapsed >= full)
+        {
+            position = m_Duration;
+            return m_Loops - 1;
+        }
+        int loop = (int)(elapsed / m_Duration);
+        position = elapsed - loop * m_Duration;
+        if (position < 0f) position = 0f;
+        return loop;
+    }
+
+    // A zero-length tween has no time to spread over: it jumps to its end value and completes, or,
+    // when it loops for ever, plays one loop per update so that a frame never spins.
+    private void MoveZeroLength(float to, bool callbacks)
+    {
+        try
+        {
+            if (m_Loops < 0)
+            {
+                if (!m_Started) return;
+                if (m_CompletedLoops > 0) BeginLoop(m_CompletedLoops, true);
+                ApplyPosition(m_CompletedLoops, 0f, callbacks);
+                m_CompletedLoops++;
+                if (callbacks) { Fire(m_OnUpdate); Fire(m_OnStepComplete); }
+                return;
+            }
+            if (m_Complete) return;
+            // Each loop plays (a sequence's callbacks fire once per loop), up to a bound; the last loop always does.
+            int last = Math.Max(0, m_Loops - 1);
+            int first = Math.Max(0, last - MAX_LOOP_CROSSINGS);
+            for (int loop = first; loop < last; loop++)
+            {
+                if (loop > first) BeginLoop(loop, true);
+                ApplyPosition(loop, 0f, callbacks);
+                m_CompletedLoops = loop + 1;
+                if (callbacks) Fire(m_OnStepComplete);
+                if (!m_Active) return;
+            }
+            if (last > first) BeginLoop(last, true);
+            ApplyPosition(last, 0f, callbacks);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Tweens] A tween failed to set its value and was killed: " + e.Message);
+            KillNow(false);
+            return;
+        }
+        m_Elapsed = 0f;
+        if (callbacks) Fire(m_OnUpdate);
+        if (m_Active) FinishForward(callbacks);
+    }
+
+    private void FinishForward(bool callbacks)
+    {
+        m_Complete = true;
+        m_CompletedLoops = Math.Max(1, m_Loops);
+        if (m_Parent == null) m_Playing = false;
+        if (!callbacks) return;
+        Fire(m_OnStepComplete);
+        if (!m_Active) return;
+        Fire(m_OnComplete);
+        if (m_Active && m_AutoKill && m_Parent == null) KillNow(true);
+    }
+
+    /// <summary>Sets the value for position <paramref name="position"/> of loop <paramref name="loop"/>.</summary>
+    internal virtual void ApplyPosition(int loop, float position, bool callbacks)
+    {
+        float p = m_LoopType == LoopType.BackAndForth && (loop & 1) == 1 ? m_Duration - position : position;
+        int increments = m_OuterLoops + (m_LoopType == LoopType.Incremental ? loop : 0);
+        ApplyProgress(m_Duration <= 0f ? 1f : EaseAt(p), increments);
+    }
+
+    /// <summary>Sets the value for eased progress <paramref name="progress"/> (0 start, 1 end) after <paramref name="increments"/> incremental loops.</summary>
+    internal virtual void ApplyProgress(float progress, int increments) { }
+
+    /// <summary>Called when the play head enters another loop (sequences reset their children here).</summary>
+    internal virtual void BeginLoop(int loop, bool forward) { }
+
+    /// <summary>Back to the start value without callbacks (used by rewinds and restarting sequence loops).</summary>
+    internal virtual void ResetToStart(bool apply)
+    {
+        if (apply && m_Started) ApplyProgress(m_Duration <= 0f ? 0f : EaseAt(0f), m_OuterLoops);
+        m_Elapsed = 0f;
+        m_LoopBase = 0;
+        m_CompletedLoops = 0;
+        m_Complete = false;
+    }
+
+    /// <summary>Back to time 0 keeping the present values (an incremental loop continues from here).</summary>
+    internal virtual void Rezero()
+    {
+        m_Elapsed = 0f;
+        m_LoopBase = 0;
+        m_CompletedLoops = 0;
+        m_Complete = false;
+    }
+
+    internal float EaseAt(float position)
+    {
+        if (m_EaseCurve != null)
+        {
+            float length = m_EaseCurve.Length > 0 ? m_EaseCurve[m_EaseCurve.Length - 1].Time : 0f;
+            // A curve is read over its own time span, whatever the tween's duration.
+            float t = m_Duration <= 0f ? 1f : position / m_Duration;
+            float start = m_EaseCurve.Length > 0 ? m_EaseCurve[0].Time : 0f;
+            return m_EaseCurve.Evaluate(start + t * (length - start));
+        }
+        return Eases.Evaluate(m_Ease, position, m_Duration, m_Overshoot, m_Period);
+    }
+
+    private void ResetDelay()
+    {
+        m_DelayElapsed = 0f;
+        m_DelayDone = m_Delay <= 0f;
+    }
+
+    internal void SetDelayInternal(float delay)
+    {
+        m_Delay = Math.Max(0f, delay);
+        if (!m_Started) ResetDelay();
+    }
+
+    internal void KillNow(bool callbacks)
+    {
+        if (!m_Active) return;
+        m_Active = false;
+        m_Playing = false;
+        OnKilled(callbacks);
+        if (callbacks) Fire(m_OnKill);
+    }
+
+    /// <summary>Sequences kill their children here.</summary>
+    internal virtual void OnKilled(bool callbacks) { }
+
+    private bool CanControl()
+    {
+        if (!m_Active) return false;
+        if (m_Parent != null)
+        {
+            Log.Warning("[Tweens] A tween inside a sequence is controlled by its sequence.");
+            return false;
+        }
+        return true;
+    }
+
+    // A throwing callback is reported and does not stop the other tweens.
+    internal static void Fire(Action? callback)
+    {
+        if (callback == null) return;
+        try { callback(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    public override string ToString() =>
+        $"{GetType().Name}(target {Target?.ToString() ?? "none"}, id {Id?.ToString() ?? "none"}, {m_Elapsed:0.###}/{FullDuration:0.###} s)";
+}

@@ -1,0 +1,150 @@
+namespace Engine;
+
+/// <summary>How a path goes through its points.</summary>
+public enum PathKind
+{
+    /// <summary>Straight lines between the points.</summary>
+    Linear,
+    /// <summary>A smooth curve through every point.</summary>
+    CatmullRom,
+    /// <summary>Cubic Bezier segments; the points come in threes: first control, second control, end.</summary>
+    CubicBezier,
+}
+
+/// <summary>Which way a tween oriented along its path may turn.</summary>
+public enum PathMode
+{
+    /// <summary>Any direction (same as <see cref="Full3D"/>).</summary>
+    Ignore,
+    Full3D,
+    /// <summary>Turns about the vertical axis only.</summary>
+    TopDown2D,
+    /// <summary>Turns about the depth axis only, the right axis pointing along the path.</summary>
+    Sidescroller2D,
+}
+
+/// <summary>
+/// A path through points sampled into a polyline (every given point is a vertex) and walked at
+/// constant speed by distance.
+/// </summary>
+public sealed class TweenPath
+{
+    private readonly Vector3[] m_Samples;
+    private readonly float[] m_Distances;
+
+    /// <param name="start">Where the path starts (the tweened value when the tween starts).</param>
+    /// <param name="points">The points after the start; for <see cref="PathKind.CubicBezier"/> a multiple of three.</param>
+    /// <param name="resolution">Samples per segment of a curved path (below 1 counts as 1).</param>
+    public TweenPath(Vector3 start, IReadOnlyList<Vector3> points, PathKind kind = PathKind.Linear, int resolution = 10)
+    {
+        if (points == null) throw new ArgumentNullException(nameof(points));
+        if (kind == PathKind.CubicBezier && points.Count % 3 != 0)
+            throw new ArgumentException($"A cubic Bezier path takes its points in threes (control, control, end); {points.Count} points were given.", nameof(points));
+        Kind = kind;
+        Resolution = Math.Max(1, resolution);
+        Start = start;
+        Points = points.ToArray();
+
+        var samples = new List<Vector3> { start };
+        switch (kind)
+        {
+            case PathKind.Linear:
+                samples.AddRange(Points);
+                break;
+            case PathKind.CatmullRom:
+                SampleCatmullRom(samples);
+                break;
+            case PathKind.CubicBezier:
+                SampleBezier(samples);
+                break;
+        }
+        m_Samples = samples.ToArray();
+        m_Distances = new float[m_Samples.Length];
+        for (int i = 1; i < m_Samples.Length; i++)
+            m_Distances[i] = m_Distances[i - 1] + Vector3.Distance(m_Samples[i - 1], m_Samples[i]);
+        Length = m_Distances[^1];
+    }
+
+    public PathKind Kind { get; }
+
+    public int Resolution { get; }
+
+    public Vector3 Start { get; }
+
+    public Vector3[] Points { get; }
+
+    /// <summary>Colour the path is drawn with when debugging it (none for not drawn).</summary>
+    public Color? GizmoColor { get; set; }
+
+    public float Length { get; }
+
+    public Vector3 End => m_Samples[^1];
+
+    /// <summary>The sampled polyline.</summary>
+    public ReadOnlySpan<Vector3> Samples => m_Samples;
+
+    /// <summary>The point at fraction <paramref name="t"/> (0…1, clamped) of the path's length.</summary>
+    public Vector3 PointAt(float t)
+    {
+        if (m_Samples.Length == 1 || Length <= 0f) return t < 1f ? m_Samples[0] : m_Samples[^1];
+        if (t <= 0f) return m_Samples[0];
+        if (t >= 1f) return m_Samples[^1];
+        float d = t * Length;
+        int lo = 0, hi = m_Distances.Length - 1;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (m_Distances[mid] <= d) lo = mid; else hi = mid;
+        }
+        float span = m_Distances[hi] - m_Distances[lo];
+        float f = span <= 0f ? 0f : (d - m_Distances[lo]) / span;
+        return Vector3.LerpUnclamped(m_Samples[lo], m_Samples[hi], f);
+    }
+
+    /// <summary>Draws the path with debug lines in its gizmo colour, if it has one.</summary>
+    public void DrawDebug()
+    {
+        if (GizmoColor is not Color c) return;
+        for (int i = 1; i < m_Samples.Length; i++) DebugDraw.AddLine(m_Samples[i - 1], m_Samples[i], c);
+    }
+
+    private void SampleCatmullRom(List<Vector3> samples)
+    {
+        int n = Points.Length + 1;
+        Vector3 P(int i)
+        {
+            // Ends are mirrored so the curve leaves and arrives along its first and last legs.
+            if (i < 0) return 2f * At(0) - At(Math.Min(1, n - 1));
+            if (i >= n) return 2f * At(n - 1) - At(Math.Max(0, n - 2));
+            return At(i);
+        }
+        for (int seg = 0; seg < n - 1; seg++)
+        {
+            Vector3 p0 = P(seg - 1), p1 = P(seg), p2 = P(seg + 1), p3 = P(seg + 2);
+            for (int s = 1; s <= Resolution; s++)
+            {
+                if (s == Resolution) { samples.Add(p2); break; }
+                float t = (float)s / Resolution, t2 = t * t, t3 = t2 * t;
+                samples.Add(0.5f * (2f * p1 + (p2 - p0) * t + (2f * p0 - 5f * p1 + 4f * p2 - p3) * t2 + (3f * p1 - p0 - 3f * p2 + p3) * t3));
+            }
+        }
+    }
+
+    private Vector3 At(int i) => i == 0 ? Start : Points[i - 1];
+
+    private void SampleBezier(List<Vector3> samples)
+    {
+        Vector3 from = Start;
+        for (int i = 0; i + 2 < Points.Length; i += 3)
+        {
+            Vector3 c1 = Points[i], c2 = Points[i + 1], to = Points[i + 2];
+            for (int s = 1; s <= Resolution; s++)
+            {
+                if (s == Resolution) { samples.Add(to); break; }
+                float t = (float)s / Resolution, u = 1f - t;
+                samples.Add(u * u * u * from + 3f * u * u * t * c1 + 3f * u * t * t * c2 + t * t * t * to);
+            }
+            from = to;
+        }
+    }
+}
