@@ -15,15 +15,18 @@ public class TypeAndFolderExtensionsTests
     [Fact]
     public void InheritedTypesIncludeTheTypeAndAbstractOnesInModuleOrder()
     {
-        var types = typeof(ServiceBase).GetAllInheritedTypes();
-        Assert.Equal(new[] { typeof(ServiceBase), typeof(MiddleService), typeof(RegisteringService) }, types);
+        // Type discovery is process-wide, so other tests may have registered assemblies already.
         TypeDiscovery.Register(typeof(Host).Assembly);
         TypeDiscovery.Register(typeof(TypeAndFolderExtensionsTests).Assembly);
-        Assert.Equal(types, typeof(ServiceBase).GetAllInheritedTypes());
-        // Registered modules come in their registration order: the engine's behaviours before the tests' ones.
+        var types = typeof(ServiceBase).GetAllInheritedTypes();
+        Assert.Equal(new[] { typeof(ServiceBase), typeof(MiddleService), typeof(RegisteringService) }, types);
+        // Registered modules come in their registration order (other tests may have registered first).
         var behaviours = typeof(Behaviour).GetAllInheritedTypes();
         Assert.Contains(typeof(Behaviour), behaviours);
-        Assert.True(behaviours.FindIndex(t => t.Assembly == typeof(Host).Assembly) < behaviours.FindIndex(t => t.Assembly == typeof(TypeAndFolderExtensionsTests).Assembly));
+        var order = TypeDiscovery.Assemblies.ToList();
+        int engine = behaviours.FindIndex(t => t.Assembly == typeof(Host).Assembly);
+        int tests = behaviours.FindIndex(t => t.Assembly == typeof(TypeAndFolderExtensionsTests).Assembly);
+        Assert.Equal(order.IndexOf(typeof(Host).Assembly) < order.IndexOf(typeof(TypeAndFolderExtensionsTests).Assembly), engine < tests);
         typeof(ServiceBase).CallStaticConstructorOfInheritedTypes();
         typeof(ServiceBase).CallStaticConstructorOfInheritedTypes();
         Assert.Equal(1, RegisteringService.Registrations);
