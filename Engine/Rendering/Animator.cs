@@ -113,6 +113,21 @@ public sealed class AnimatorTransition
 }
 
 /// <summary>A named state playing one clip.</summary>
+/// <summary>A parameter of an animator: its name, kind and default (bools and triggers as 0 or 1).</summary>
+public readonly record struct AnimatorParameter(string Name, AnimatorParameterType Type, float DefaultValue)
+{
+    public float DefaultFloat => DefaultValue;
+    public int DefaultInt => (int)DefaultValue;
+    public bool DefaultBool => DefaultValue != 0f;
+}
+
+/// <summary>Code attached to an animator state, told when the state is entered and left.</summary>
+public abstract class AnimatorStateBehaviour
+{
+    public virtual void OnStateEnter(Animator animator, AnimatorState state) { }
+    public virtual void OnStateExit(Animator animator, AnimatorState state) { }
+}
+
 public sealed class AnimatorState
 {
     internal AnimatorState(string name, AnimationClip? clip) { Name = name; Clip = clip; }
@@ -124,6 +139,15 @@ public sealed class AnimatorState
     public float Speed { get; set; } = 1f;
 
     public List<AnimatorTransition> Transitions { get; } = new();
+
+    public List<AnimatorStateBehaviour> Behaviours { get; } = new();
+
+    public T AddBehaviour<T>() where T : AnimatorStateBehaviour, new()
+    {
+        var behaviour = new T();
+        Behaviours.Add(behaviour);
+        return behaviour;
+    }
 
     public AnimatorTransition AddTransition(AnimatorState destination)
     {
@@ -142,6 +166,7 @@ public sealed class Animator : Behaviour
 {
     // Copies share the authored states and clips (they are not changed while playing).
     private Dictionary<string, (AnimatorParameterType Type, float Value, float Default)> m_Parameters = new(StringComparer.Ordinal);
+    private List<string> m_ParameterOrder = new();
     private List<AnimatorState> m_States = new();
     private List<AnimatorTransition> m_AnyState = new();
     [NonCloned] private readonly Dictionary<string, Transform?> m_Paths = new(StringComparer.Ordinal);
@@ -173,10 +198,42 @@ public sealed class Animator : Behaviour
     private void AddParameter(string name, AnimatorParameterType type, float value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!m_Parameters.ContainsKey(name)) m_ParameterOrder.Add(name);
         m_Parameters[name] = (type, value, value);
     }
 
     public bool HasParameter(string name) => m_Parameters.ContainsKey(name);
+
+    public int ParameterCount => m_ParameterOrder.Count;
+
+    /// <summary>The parameter at an index, in the order the parameters were added.</summary>
+    public AnimatorParameter GetParameter(int index)
+    {
+        var name = m_ParameterOrder[index];
+        var p = m_Parameters[name];
+        return new AnimatorParameter(name, p.Type, p.Default);
+    }
+
+    /// <summary>Returns one parameter to its default (a trigger is set when its default is on).</summary>
+    public void ResetParameter(string name)
+    {
+        if (!m_Parameters.TryGetValue(name, out var p))
+        {
+            Log.Warning($"[Animator] \"{Name}\" has no parameter \"{name}\".", this);
+            return;
+        }
+        m_Parameters[name] = (p.Type, p.Default, p.Default);
+    }
+
+    /// <summary>The state behaviours of every state, state by state in the order the states were added.</summary>
+    public IEnumerable<AnimatorStateBehaviour> StateBehaviours
+    {
+        get
+        {
+            foreach (var state in m_States)
+                foreach (var b in state.Behaviours) yield return b;
+        }
+    }
 
     public void SetFloat(string name, float value) => Set(name, AnimatorParameterType.Float, value);
     public void SetInt(string name, int value) => Set(name, AnimatorParameterType.Int, value);
@@ -274,8 +331,13 @@ public sealed class Animator : Behaviour
 
     private void Enter(AnimatorState state, float normalizedTime)
     {
+        var previous = m_Current;
+        if (previous != null && previous != state)
+            foreach (var b in previous.Behaviours) b.OnStateExit(this, previous);
         m_Current = state;
         m_Time = normalizedTime * (state.Clip?.Length ?? 0f);
+        if (previous != state)
+            foreach (var b in state.Behaviours) b.OnStateEnter(this, state);
     }
 
     private AnimatorTransition? FindTransition()

@@ -5,7 +5,7 @@ namespace Engine;
 /// (<see cref="GpuTextures.Get(Texture)"/> gives the colour texture, for raw images); headless it
 /// has a size but no contents. Rows run from the bottom, as in <see cref="Texture2D"/>.
 /// </summary>
-public sealed class RenderTexture : Texture
+public class RenderTexture : Texture
 {
     private int m_Width;
     private int m_Height;

@@ -36,4 +36,22 @@ public static partial class AnimationExtensions
 {
     /// <summary>Returns every parameter of the controller to its default (a trigger is set when its default is on and reset otherwise).</summary>
     public static void Reset(this Animator animator) => animator.ResetParameters();
+
+    /// <summary>Returns every parameter of the given kind to its default, in index order.</summary>
+    public static void Reset(this Animator animator, AnimatorParameterType kind)
+    {
+        for (int i = 0; i < animator.ParameterCount; i++)
+        {
+            var parameter = animator.GetParameter(i);
+            if (parameter.Type == kind) animator.ResetParameter(parameter.Name);
+        }
+    }
+
+    /// <summary>The first state behaviour whose exact type is T (a subtype does not count); none is an error.</summary>
+    public static T GetBehaviour<T>(this Animator animator) where T : AnimatorStateBehaviour
+    {
+        foreach (var behaviour in animator.StateBehaviours)
+            if (behaviour.GetType() == typeof(T)) return (T)behaviour;
+        throw new InvalidOperationException($"The animator \"{animator.Name}\" has no state behaviour of type {typeof(T).Name}.");
+    }
 }

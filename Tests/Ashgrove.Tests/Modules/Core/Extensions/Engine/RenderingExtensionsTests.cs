@@ -82,4 +82,40 @@ public class RenderingExtensionsTests
         animator.Reset();
         Assert.Equal((2f, 3, true, false), (animator.GetFloat("Speed"), animator.GetInt("Lives"), animator.GetBool("Grounded"), animator.GetBool("Jump")));
     }
+
+    private sealed class Footsteps : AnimatorStateBehaviour
+    {
+        public int Entered;
+        public override void OnStateEnter(Animator animator, AnimatorState state) => Entered++;
+    }
+
+    private sealed class LoudFootsteps : AnimatorStateBehaviour { }
+
+    [Fact]
+    public void AnimatorResetOfOneKindLeavesTheOthersAndBehavioursAreFoundByExactType()
+    {
+        using var host = new HeadlessHost();
+        var animator = new SceneObject("Anim").AddComponent<Animator>();
+        animator.AddFloat("Speed", 2f);
+        animator.AddBool("Grounded", true);
+        animator.AddTrigger("Jump");
+        animator.SetFloat("Speed", 9f);
+        animator.SetBool("Grounded", false);
+        animator.SetTrigger("Jump");
+        animator.Reset(AnimatorParameterType.Bool);
+        Assert.Equal((9f, true, true), (animator.GetFloat("Speed"), animator.GetBool("Grounded"), animator.GetBool("Jump")));
+        animator.Reset(AnimatorParameterType.Trigger);
+        Assert.False(animator.GetBool("Jump"));
+
+        var idle = animator.AddState("Idle", null);
+        var run = animator.AddState("Run", null);
+        run.AddBehaviour<LoudFootsteps>();
+        var steps = run.AddBehaviour<Footsteps>();
+        Assert.Same(steps, animator.GetBehaviour<Footsteps>());
+        Assert.Throws<InvalidOperationException>(() => animator.GetBehaviour<AnimatorStateBehaviour>());
+        animator.Play("Run");
+        animator.Play("Run");
+        Assert.Equal(1, steps.Entered);
+        Assert.Same(idle, animator.FindState("Idle"));
+    }
 }
