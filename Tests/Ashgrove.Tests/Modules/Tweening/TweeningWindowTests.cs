@@ -67,6 +67,8 @@ public class TweeningWindowTests
         {
             string path = Path.Combine(dir, $"frame{f}.png");
             Assert.True(File.Exists(path), "no screenshot for frame " + f);
+            var copy = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
+            if (!string.IsNullOrEmpty(copy)) File.Copy(path, Path.Combine(copy, $"tween-frame{f}.png"), true);
             var t = new Texture2D(1, 1);
             Assert.True(t.LoadImage(File.ReadAllBytes(path)));
             return t;
