@@ -61,7 +61,7 @@ public class SceneRenderBenchmarks
         {
             Position = new System.Numerics.Vector3(0, 30, 60),
             Target = System.Numerics.Vector3.Zero,
-            Up = System.Numerics.Vector3.UnitY,
+            Up = new System.Numerics.Vector3(0f, 1f, 0f),
             FovY = 60f,
             Projection = CameraProjection.Perspective,
         };

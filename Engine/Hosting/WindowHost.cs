@@ -137,7 +137,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend
     {
         Position = new System.Numerics.Vector3(0f, 10f, 10f),
         Target = System.Numerics.Vector3.Zero,
-        Up = System.Numerics.Vector3.UnitY,
+        Up = new System.Numerics.Vector3(0f, 1f, 0f),
         FovY = 60f,
         Projection = CameraProjection.Perspective,
     };
