@@ -48,7 +48,7 @@ internal static class Lifecycle
     // Activation.
 
     /// <summary>Runs the transitions of an object that just became active in the hierarchy.</summary>
-    public static void Activate(SceneObject obj, bool fromRefresh)
+    public static void Activate(SceneObject obj)
     {
         var list = obj.m_Components;
         for (int i = 0; i < list.Count && obj.m_ActiveInHierarchy; i++) ActivateComponent(list[i]);

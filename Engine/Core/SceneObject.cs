@@ -38,7 +38,7 @@ public sealed class SceneObject : EngineObject
         m_Scene.AddRoot(this);
         Lifecycle.NoteCreated(this);
         m_ActiveInHierarchy = ComputeActiveInHierarchy();
-        if (m_ActiveInHierarchy) Lifecycle.Activate(this, false);
+        if (m_ActiveInHierarchy) Lifecycle.Activate(this);
     }
 
     /// <summary>Creates an object whose transform is of a derived type (a UI rect transform, say).</summary>
@@ -103,7 +103,7 @@ public sealed class SceneObject : EngineObject
             return;
         }
         m_ActiveInHierarchy = now;
-        if (now) Lifecycle.Activate(this, true);
+        if (now) Lifecycle.Activate(this);
         else Lifecycle.Deactivate(this);
         var children = m_Transform.m_Children;
         for (int i = 0; i < children.Count; i++) children[i].m_Object.RefreshActive();

@@ -61,7 +61,7 @@ public static class DebugOverlay
         for (int i = 0; i < s_Lines.Count; i++)
             if (s_Lines[i].Key == key)
             {
-                if (!ReferenceEquals(s_Lines[i].Text, text)) s_Lines[i] = (key, text);
+                s_Lines[i] = (key, text);
                 return;
             }
         s_Lines.Add((key, text));
