@@ -34,6 +34,8 @@ internal static class Cloner
             cloneRoot.Name = sourceRoot.Name + "(Clone)";
             foreach (var (source, copy) in map)
                 if (source is Component sc && sc.GetType() != typeof(Transform)) CopyFields(sc, (Component)copy, map);
+            foreach (var (source, copy) in map)
+                if (source is Component sc && sc.GetType() != typeof(Transform)) ((Component)copy).OnCopied(sc);
 
             var t = cloneRoot.Transform;
             var st = sourceRoot.Transform;

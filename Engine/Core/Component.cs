@@ -62,6 +62,13 @@ public abstract class Component : EngineObject
     protected virtual void OnAppFocus(bool focused) { }
     protected virtual void OnAppQuit() { }
 
+    /// <summary>
+    /// Runs on a copy made by Instantiate, after its fields were copied from <paramref name="source"/>
+    /// and before the copy's OnCreated. Components that own engine state (bodies, GPU handles, voices,
+    /// caches) rebuild it here instead of sharing the original's.
+    /// </summary>
+    protected internal virtual void OnCopied(Component source) { }
+
     // The engine calls the slots through these.
     internal void CallCreated() => OnCreated();
     internal void CallEnabled() => OnEnabled();
