@@ -157,28 +157,7 @@ public partial class AudioManager : SceneSingleton<AudioManager>
         return FindMarkedEnum(GameModuleName) ?? FindMarkedEnum("Ashgrove.AudioManager.Demo");
     }
 
-    private static Type? FindMarkedEnum(string moduleName)
-    {
-        var assembly = FindModule(moduleName);
-        if (assembly == null) return null;
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-        foreach (var type in types)
-            if (type.IsDefined(typeof(AudioEnumAttribute), false)) return type;
-        return null;
-    }
-
-    private static Assembly? FindModule(string name)
-    {
-        foreach (var a in TypeDiscovery.Assemblies)
-            if (a.GetName().Name == name) return a;
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-            if (a.GetName().Name == name) return a;
-        // A module shipped beside the program but not loaded yet.
-        try { return Assembly.Load(new AssemblyName(name)); }
-        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
-    }
+    private static Type? FindMarkedEnum(string moduleName) => ModuleSearch.FindFirstMarkedType(moduleName, typeof(AudioEnumAttribute));
 
     /// <summary>For authored bindings: the event as a 2D one-shot at pitch 1 with its own volume.</summary>
     public void PlayEvent(string eventName) => PlayInternal(eventName, null, false, 1f, null, TIME_TO_FADE_IN, DELAY);
