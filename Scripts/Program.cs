@@ -24,6 +24,11 @@ public static class Program
             Console.Out.Write(HostOptions.USAGE);
             return 0;
         }
+        if (options.Replay != null && !File.Exists(options.Replay))
+        {
+            Console.Error.WriteLine($"The replay file \"{options.Replay}\" does not exist.");
+            return 2;
+        }
         options.DataDir ??= Application.DefaultPersistentDataPath();
         RegisterAssemblies();
 
@@ -52,6 +57,8 @@ public static class Program
             }
             else GameScenes.Register();
             host.LoadFirstScene(firstScene);
+            if (options.Debug && options.Demo == null) InputRecorderTool.Install();
+            if (options.Replay != null) Ashgrove.Controls.InputReplay.Begin(options.Replay);
             return host.Run();
         }
     }

@@ -18,6 +18,9 @@ public sealed class HostOptions
 
     public bool Debug { get; set; }
 
+    /// <summary>A recorded input sequence to replay through the input hub; the app quits when it ends.</summary>
+    public string? Replay { get; set; }
+
     public bool Playtest { get; set; }
 
     /// <summary>The persistent-data folder; a headless host without one uses a temporary folder it deletes on dispose.</summary>
@@ -48,6 +51,7 @@ public sealed class HostOptions
         "  --debug            debug build: debug tools and debug lines\n" +
         "  --playtest         playtest build\n" +
         "  --data-dir DIR     persistent data folder (default: $XDG_DATA_HOME/RNX)\n" +
+        "  --replay FILE      replay a recorded input sequence, then quit\n" +
         "  --help             show this text\n";
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a clear message on a bad option.</summary>
@@ -76,6 +80,7 @@ public sealed class HostOptions
                 case "--debug": options.Debug = true; break;
                 case "--playtest": options.Playtest = true; break;
                 case "--data-dir": options.DataDir = Next(); break;
+                case "--replay": options.Replay = Next(); break;
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option \"{arg}\". Try --help.");
             }
