@@ -221,6 +221,7 @@ public class InputRecorderCanvas : Behaviour, IControllable
             return;
         }
         SetText(m_ActiveSequenceText, id);
+        if (m_RecordInProgress) return; // the list can change while recording; the recording is kept
         m_CurrentSequenceDuration = m_ControllableRecorder.LoadSequence(id);
         SetText(m_ActiveSequenceDurationText, ((int)MathF.Ceiling(m_CurrentSequenceDuration)).ToCountdownString(false));
         SetText(m_CurrentTimeText, "00:00");

@@ -34,7 +34,7 @@ public class InputRecorderController : IControllable
     public const int FIELD_COUNT = 8;
     private const string FLOAT_FORMAT = "G7";
 
-    private Queue<InputData> m_RecordedSession = new();
+    private Queue<InputData>? m_RecordedSession;
     private bool m_RecordInProgress;
     private float m_StartTimestamp;
     private string m_ActiveSequenceID = string.Empty;
@@ -45,7 +45,7 @@ public class InputRecorderController : IControllable
     public bool RecordInProgress => m_RecordInProgress;
 
     /// <summary>The recorded or loaded sequence, in order.</summary>
-    public IReadOnlyCollection<InputData> RecordedSession => m_RecordedSession;
+    public IReadOnlyCollection<InputData> RecordedSession => (IReadOnlyCollection<InputData>?)m_RecordedSession ?? Array.Empty<InputData>();
 
     /// <summary>Starts recording into a new empty sequence; false when already recording or when the id cannot name a file in the data folder.</summary>
     public bool StartRecording(string id)
@@ -67,15 +67,21 @@ public class InputRecorderController : IControllable
         if (!m_RecordInProgress) return;
         m_RecordInProgress = false;
         ControlManager.Instance.RemoveControllable(this);
-        if (TryGetSequencePath(m_ActiveSequenceID, out var path)) WriteSequenceFile(path, m_RecordedSession);
+        if (TryGetSequencePath(m_ActiveSequenceID, out var path)) WriteSequenceFile(path, RecordedSession);
     }
 
     /// <summary>Reads the sequence of the id; returns its duration (the last event's time), 0 when empty or unreadable.</summary>
     public float LoadSequence(string id)
     {
+        if (m_RecordInProgress)
+        {
+            // Loading would replace the queue being recorded.
+            Debug.LogWarning("[Input Recorder] Cannot load " + id + " while recording " + m_ActiveSequenceID);
+            return 0f;
+        }
         m_ActiveSequenceID = id;
         m_RecordedSession = TryGetSequencePath(id, out var path) ? ReadSequenceFile(path) : new Queue<InputData>();
-        return Duration(m_RecordedSession);
+        return Duration(RecordedSession);
     }
 
     public void DeleteActiveSequence()
@@ -241,7 +247,7 @@ public class InputRecorderController : IControllable
     }
 
     private void Record(int inputId, Vector2 position, InputEvent kind, Vector2 delta, bool onUI)
-        => m_RecordedSession.Enqueue(new InputData(Time.GameTime - m_StartTimestamp, inputId, position, (int)kind, delta, onUI));
+        => m_RecordedSession?.Enqueue(new InputData(Time.GameTime - m_StartTimestamp, inputId, position, (int)kind, delta, onUI));
 
     public void ResetInputs() { }
 
@@ -251,7 +257,8 @@ public class InputRecorderController : IControllable
     {
         bool onUI = false;
         var es = EventSystem.Current;
-        if (es != null && es.IsPointerOverUI())
+        // The default pointer: the mouse, which is touch 0 while its button is down.
+        if (es != null && (es.IsPointerOverUI() || es.IsPointerOverUI(0)))
         {
             m_ActiveUIInputs.Add(inputId);
             onUI = true;

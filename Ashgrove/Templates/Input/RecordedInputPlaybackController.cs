@@ -79,6 +79,9 @@ public class RecordedInputPlaybackController : BaseGameController
 
     public static bool IsPlaying => readyToPlay && m_PlaybackSession != null;
 
+    /// <summary>Handlers subscribed to the two playback events (for tests).</summary>
+    internal static int SubscriberCount => (s_OnPlaybackUpdate?.GetInvocationList().Length ?? 0) + (s_OnPlaybackEnd?.GetInvocationList().Length ?? 0);
+
     /// <summary>Events still to be replayed.</summary>
     public static int PendingEvents => m_PlaybackSession?.Count ?? 0;
 
