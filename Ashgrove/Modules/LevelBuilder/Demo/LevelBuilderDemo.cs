@@ -94,9 +94,10 @@ public class LevelDemoCamera : Behaviour
         // The narrow horizontal field of a portrait screen decides the distance.
         float aspect = camera?.Aspect ?? 0.5625f;
         float half = MathF.Atan(MathF.Tan(fov * 0.5f) * MathF.Min(aspect, 1f));
-        float distance = radius / MathF.Sin(half);
+        float distance = radius * 1.2f / MathF.Sin(half);
         m_TargetRotation = Quaternion.Euler(m_Pitch, 0f, 0f);
-        m_TargetPosition = bounds.Center - m_TargetRotation * Vector3.Forward * distance;
+        // Lowering the camera lifts the level on screen, into the room between the title and the buttons.
+        m_TargetPosition = bounds.Center - m_TargetRotation * Vector3.Forward * distance - m_TargetRotation * Vector3.Up * (radius * 0.35f);
         if (!m_HasTarget) Transform.SetPositionAndRotation(m_TargetPosition, m_TargetRotation);
         m_HasTarget = true;
     }
