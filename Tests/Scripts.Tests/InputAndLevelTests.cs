@@ -1,44 +1,16 @@
-using System.Diagnostics;
 using Ashgrove.Controls;
 using Ashgrove.LevelBuilder;
 using Engine;
 using korvane.RNX.Scenes;
 using Raylib_cs;
 using static Ashgrove.Controls.InputRecorderController;
+using static korvane.RNX.Tests.ProgramTests;
 
 namespace korvane.RNX.Tests;
 
 /// <summary>The level builder and the input recorder as the game and its command line use them.</summary>
 public class InputAndLevelTests
 {
-    private static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "RNX.dll");
-
-    private static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60)
-    {
-        var info = new ProcessStartInfo("dotnet", $"\"{ExecutablePath}\" {arguments}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(true);
-            throw new TimeoutException($"RNX {arguments} did not finish in {timeoutSeconds} s.");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private static string TempDir()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "rnx-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
-
     [Fact]
     public void TheLevelBuilderFindsTheGamesBrickTypes()
     {
