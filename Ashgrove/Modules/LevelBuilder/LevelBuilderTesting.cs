@@ -46,6 +46,8 @@ public class LevelBuilderTesting : BaseTesting
 
     public override void StartTest()
     {
+        // A second start would leave the first run going where StopTest cannot reach it.
+        if (m_CurrentRoutine != null) StopRoutine(m_CurrentRoutine);
         m_IsTesting = true;
         m_CurrentRoutine = StartRoutine(TestStep());
     }

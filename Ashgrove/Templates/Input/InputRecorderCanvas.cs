@@ -64,7 +64,11 @@ public class InputRecorderCanvas : Behaviour, IControllable
 
     static InputRecorderCanvas()
     {
-        EngineRuntime.Resetting += () => _Instance = null;
+        EngineRuntime.Resetting += () =>
+        {
+            _Instance = null;
+            _SequenceFilter = string.Empty;
+        };
     }
 
     /// <summary>The panel, while one exists.</summary>

@@ -93,7 +93,19 @@ public class LevelBuilderTestingTests
         Assert.Equal(10, triggered);
         Assert.Equal(1, SceneObject.FindAll<Transform>().Count(t => t.Name.StartsWith("Level")));
 
-        // Stopped during the pause: nothing more is built.
+        // Started twice, then stopped during the pause: one run, and nothing more is built.
+        testing.ResetTest();
+        builder.Seeds.Clear();
+        testing.StartTest();
+        testing.StopTest();
+        testing.ResetTest();
+        builder.Seeds.Clear();
+        testing.StartTest();
+        host.StepSeconds(1.2f);
+        testing.StartTest();
+        Assert.Equal(new uint[] { 1, 2, 3 }, builder.Seeds);
+        host.StepSeconds(1f);
+        Assert.Equal(new uint[] { 1, 2, 3, 4 }, builder.Seeds);
         testing.ResetTest();
         builder.Seeds.Clear();
         testing.StartTest();
