@@ -16,6 +16,9 @@ public static class InputRecorderTool
         var panel = InputRecorderCanvas.Instance;
         if (panel == null) return;
         EngineObject.KeepAcrossLoads(panel.SceneObject);
+        // The panel's buttons need an event system in every scene, also in one without UI of its own.
+        var events = EventSystem.Current ?? SceneObject.FindFirst<EventSystem>(true);
+        if (events != null && events.Transform.Parent == null) EngineObject.KeepAcrossLoads(events.SceneObject);
         SceneManager.SceneLoaded -= OnSceneLoaded;
         SceneManager.SceneLoaded += OnSceneLoaded;
     }

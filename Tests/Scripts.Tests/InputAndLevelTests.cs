@@ -60,6 +60,7 @@ public class InputAndLevelTests
         SceneManager.LoadScene(1);
         host.Step(2);
         Assert.True(panel.IsAlive());
+        Assert.NotNull(EventSystem.Current);
         Assert.Contains(panel, Ashgrove.Controls.ControlManager.Instance.Controllables);
     }
 

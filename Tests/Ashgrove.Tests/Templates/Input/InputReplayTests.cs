@@ -68,7 +68,7 @@ public class InputReplayTests
     }
 
     [Fact]
-    public void InAScenewithoutAnInputOwnerTheReplayTicksTheHubItself()
+    public void InASceneWithoutAnInputOwnerTheReplayTicksTheHubItself()
     {
         using var host = new HeadlessHost();
         var probe = new Probe();
