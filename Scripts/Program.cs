@@ -41,6 +41,7 @@ public static class Program
         using (host)
         {
             Resources.ScanNow();
+            Sdk.StandIns.Install(options);
             int firstScene = 0;
             if (options.Demo != null)
             {
