@@ -8,11 +8,16 @@ public static class ToolkitDemos
 {
     public static void Register()
     {
-        Demos.Add("native-dialogs", BuildNativeDialogs);
+        Demos.Add("native-dialogs", scene => BuildNativeDialogs(scene, Opening.TwoButtons));
+        Demos.Add("native-dialogs-three", scene => BuildNativeDialogs(scene, Opening.ThreeButtons));
+        Demos.Add("native-loader", scene => BuildNativeDialogs(scene, Opening.Loader));
+        Demos.Add("native-rate", scene => BuildNativeDialogs(scene, Opening.Rate));
     }
 
+    private enum Opening { TwoButtons, ThreeButtons, Loader, Rate }
+
     /// <summary>The desktop native platform: a dialog opens at once; the buttons behind it open the other forms.</summary>
-    private static void BuildNativeDialogs(Scene scene)
+    private static void BuildNativeDialogs(Scene scene, Opening opening)
     {
         QSXNative.InstallDesktop();
         var canvas = UIFactory.CreateCanvas("Toolkit");
@@ -27,15 +32,26 @@ public static class ToolkitDemos
         answer.RectTransform.AnchoredPosition = new Vector2(0f, -340f);
 
         void Answered(string text) => answer.Text = text;
-        AddButton(canvas.Transform, 0, "Two buttons", () => ShowErase(Answered));
-        AddButton(canvas.Transform, 1, "Three buttons", () => QSXNative.Dialogs.ShowDialog("Enjoying the game?", "Tell us what you think.", "Love it", "Not now", "Never", i => Answered("Three-button answer: " + i)));
-        AddButton(canvas.Transform, 2, "Loader", () =>
+        var timer = canvas.SceneObject.AddComponent<DemoTimer>();
+        Action two = () => ShowErase(Answered);
+        Action three = () => QSXNative.Dialogs.ShowDialog("Enjoying the game?", "Tell us what you think.", "Love it", "Not now", "Never", i => Answered("Three-button answer: " + i));
+        Action loader = () =>
         {
             QSXNative.Dialogs.ShowLoaderDialog("Please wait", "Restoring your purchases…");
-            canvas.SceneObject.GetComponent<DemoTimer>()!.HideLoaderIn(2f);
-        });
-        AddButton(canvas.Transform, 3, "Rate prompt", () => QSXNative.Dialogs.ShowRateDialog());
-        canvas.SceneObject.AddComponent<DemoTimer>().Opening = () => ShowErase(Answered);
+            timer.HideLoaderIn(3f);
+        };
+        Action rate = () => QSXNative.Dialogs.ShowRateDialog();
+        AddButton(canvas.Transform, 0, "Two buttons", two);
+        AddButton(canvas.Transform, 1, "Three buttons", three);
+        AddButton(canvas.Transform, 2, "Loader", loader);
+        AddButton(canvas.Transform, 3, "Rate prompt", rate);
+        timer.Opening = opening switch
+        {
+            Opening.ThreeButtons => three,
+            Opening.Loader => loader,
+            Opening.Rate => rate,
+            _ => two,
+        };
     }
 
     private static void ShowErase(Action<string> answered)

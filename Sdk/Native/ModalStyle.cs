@@ -9,7 +9,7 @@ internal static class ModalStyle
 {
     public static readonly Color Backdrop = new(0.06f, 0.07f, 0.11f, 0.72f);
     public static readonly Color Panel = Hex(0x333B52);
-    public static readonly Color PanelShadow = new(0f, 0f, 0f, 0.45f);
+    public static readonly Color PanelShadow = new(0f, 0f, 0f, 0.22f);
     public static readonly Color Primary = Hex(0x408CF2);
     public static readonly Color Secondary = Hex(0xE8C44C);
     public static readonly Color LightField = Hex(0xEDF0F5);

@@ -73,7 +73,7 @@ public sealed class NativeDialogs
     public void DisplayRateDialog()
     {
         NativePlugin.Journal.Record("DisplayRateDialog");
-        NoticeView.Build("Enjoying " + Application.ProductName + "?", "Rate it on the store: your stars help a lot!");
+        NoticeView.Build("Enjoying " + Application.ProductName + "?", "A rating on the store helps a lot!");
     }
 
     private void Show(string operation, string title, string message, params string[] buttons)
@@ -250,13 +250,19 @@ internal sealed class NoticeView : Behaviour
 /// <summary>Pieces the modal windows share.</summary>
 internal static class ModalParts
 {
+    private static readonly float[] s_ShadowSteps = { 4f, 10f, 18f };
+
     /// <summary>A centred dark panel with a soft shadow that grows with its content.</summary>
     public static Image Panel(Transform canvas, float width)
     {
         var panel = UIFactory.CreatePanel("Panel", canvas, new Vector2(width, 0f), ModalStyle.Panel, ModalStyle.PANEL_RADIUS);
-        var shadow = panel.SceneObject.AddComponent<Shadow>();
-        shadow.EffectColor = ModalStyle.PanelShadow;
-        shadow.EffectDistance = new Vector2(0f, -14f);
+        // Layered offsets give the shadow a soft edge.
+        foreach (float distance in s_ShadowSteps)
+        {
+            var shadow = panel.SceneObject.AddComponent<Shadow>();
+            shadow.EffectColor = ModalStyle.PanelShadow;
+            shadow.EffectDistance = new Vector2(0f, -distance);
+        }
         var layout = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
         int m = (int)ModalStyle.MARGIN;
         layout.Padding = new RectOffset(m, m, m, m);
