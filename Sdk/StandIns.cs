@@ -11,11 +11,8 @@ public static class StandIns
     public static void Install(HostOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!options.Headless)
-        {
-            ServiceJournal.Folder = Path.Combine(Application.PersistentDataPath, "journal");
-            NetworkProbe.Prober = new SystemNetworkProber();
-        }
+        if (!options.Headless) ServiceJournal.Folder = Path.Combine(Application.PersistentDataPath, "journal");
+        NetworkProbe.Prober = new Network.JournaledProber(options.Headless ? OfflineProber.Instance : new SystemNetworkProber());
         if (options.Debug) JournalOverlay.Install();
     }
 }

@@ -70,3 +70,19 @@ public class ServiceJournalTests
         Assert.DoesNotContain(lines, l => l.Contains("33 ms"));
     }
 }
+
+public class StandInsTests
+{
+    [Fact]
+    public void AHeadlessRunStaysOfflineAndJournalsItsProbes()
+    {
+        var options = new HostOptions { Headless = true, Debug = true, LogToFile = false, ConsoleLevel = LogLevel.Warning };
+        using var host = new HeadlessHost(options);
+        StandIns.Install(options);
+        Assert.Null(ServiceJournal.Folder);
+        Assert.NotNull(EngineSystems.Get<JournalOverlay>());
+        Assert.Equal(NetworkReachability.NotReachable, NetworkProbe.Reachability);
+        Assert.Equal(-1, NetworkProbe.StartPing("192.0.2.1", 2f).Time);
+        Assert.Equal(new[] { "Reachability", "Ping" }, Network.JournaledProber.Journal.Operations());
+    }
+}
