@@ -28,12 +28,15 @@ public sealed class JournalOverlay : IEngineSystem
     /// <summary>Rewrites the overlay lines when any journal has new entries.</summary>
     public void Refresh()
     {
-        var journals = ServiceJournal.All;
         bool changed = false;
-        foreach (var journal in journals)
+        for (int i = 0; i < ServiceJournal.Count && !changed; i++)
+        {
+            var journal = ServiceJournal.At(i);
             if (!m_Seen.TryGetValue(journal, out int version) || version != journal.Version) changed = true;
+        }
         if (!changed) return;
 
+        var journals = ServiceJournal.All;
         foreach (var key in m_Keys) DebugOverlay.RemoveLine(key);
         m_Keys.Clear();
         foreach (var journal in journals)

@@ -68,6 +68,20 @@ public sealed class ServiceJournal
         }
     }
 
+    /// <summary>How many journals exist; with <see cref="At"/>, a walk over them that allocates nothing.</summary>
+    public static int Count
+    {
+        get
+        {
+            lock (s_All) return s_All.Count;
+        }
+    }
+
+    public static ServiceJournal At(int index)
+    {
+        lock (s_All) return s_All[index];
+    }
+
     public static ServiceJournal? Find(string service)
     {
         lock (s_All)
@@ -104,7 +118,8 @@ public sealed class ServiceJournal
     /// <summary>Writes every buffered entry of every journal to its file now.</summary>
     public static void FlushAll()
     {
-        foreach (var journal in All) journal.Flush();
+        lock (s_All)
+            for (int i = 0; i < s_All.Count; i++) s_All[i].Flush();
     }
 
     private void Flush()

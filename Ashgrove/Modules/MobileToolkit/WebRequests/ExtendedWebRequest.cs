@@ -8,7 +8,8 @@ namespace Ashgrove.ExtendedWebRequests;
 /// </summary>
 public class ExtendedWebRequest
 {
-    private const string TAG = "[ExtendedWebRequests] ";
+    // The tag is the one this wrapper has always logged under.
+    private const string TAG = "[PackageParser] ";
 
     private readonly WebRequest m_WebRequest;
     private WebRequestAsyncOperation? m_AsyncOperation;

@@ -73,7 +73,7 @@ public class WebRequestWrapperTests
         request.OnFrame();
         var errors = log.Messages(LogLevel.Error).ToList();
         Assert.Equal(2, errors.Count);
-        Assert.Equal("[ExtendedWebRequests] Error while processing web request for http://scores.test/down: HTTP/1.1 503 Service Unavailable", errors[0]);
+        Assert.Equal("[PackageParser] Error while processing web request for http://scores.test/down: HTTP/1.1 503 Service Unavailable", errors[0]);
         Assert.DoesNotContain(errors, e => e.Contains("SECRET123"));
         Assert.Equal(2, calls);
     }
