@@ -191,6 +191,7 @@ public sealed class WebRequest : IDisposable
     {
         foreach (var r in s_InFlight.ToArray()) r.Abort();
         s_InFlight.Clear();
+        s_Client?.Dispose();
         Handler = null;
         Timeout = TimeSpan.FromSeconds(30);
     }
