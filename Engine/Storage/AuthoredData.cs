@@ -357,8 +357,8 @@ public static class AuthoredData
             if (type == typeof(Bounds))
             {
                 Expect(element, JsonValueKind.Object, source, path);
-                var center = element.TryGetProperty("center", out var c) ? (Vector3)ReadValue(c, typeof(Vector3), source, path + ".center")! : default;
-                var size = element.TryGetProperty("size", out var z) ? (Vector3)ReadValue(z, typeof(Vector3), source, path + ".size")! : default;
+                var center = element.TryGetProperty("center", out var c) ? Member<Vector3>(c, source, path + ".center") : default;
+                var size = element.TryGetProperty("size", out var z) ? Member<Vector3>(z, source, path + ".size") : default;
                 return new Bounds(center, size);
             }
             if (IsResourceReference(type)) return ReadReference(element, type, source, path);
@@ -431,7 +431,11 @@ public static class AuthoredData
     }
 
     private static float Num(JsonElement element, string name, string source, string path)
-        => element.TryGetProperty(name, out var v) ? (float)ReadValue(v, typeof(float), source, path + "." + name)! : 0f;
+        => element.TryGetProperty(name, out var v) ? Member<float>(v, source, path + "." + name) : 0f;
+
+    // A member of a built-in value (a rectangle's width, a box's centre) that must hold a value, not null.
+    private static T Member<T>(JsonElement element, string source, string path) where T : struct
+        => ReadValue(element, typeof(T), source, path) is T value ? value : throw new AuthoredDataException(source, path, "null is no value of " + typeof(T).Name);
 
     private static JsonElement Expect(JsonElement element, JsonValueKind kind, string source, string path)
     {

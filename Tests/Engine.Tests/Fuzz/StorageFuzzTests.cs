@@ -25,6 +25,7 @@ public sealed class FuzzRecord : IAuthoredDataHooks
     public Vector3 Offset;
     public Color Tint;
     public Rect Area;
+    public Bounds Box;
     public List<int> Levels = new();
     public string[] Tags = Array.Empty<string>();
     public FuzzRecord? Child;
@@ -96,7 +97,7 @@ public sealed class StorageFuzzTests
     private static readonly string[] s_FieldNames =
     {
         "Name", "Count", "Big", "Small", "Ratio", "Precise", "Money", "Flag", "Letter", "Kind", "Maybe", "Offset", "Tint", "Area", "Levels",
-        "Tags", "Child", "Children", "m_Hidden", "x", "y", "z", "r", "g", "b", "a", "width", "height", "$type", "Title", "Cost", "Record", "Next", "Text",
+        "Tags", "Child", "Children", "m_Hidden", "x", "y", "z", "r", "g", "b", "a", "width", "height", "Box", "center", "size", "$type", "Title", "Cost", "Record", "Next", "Text",
     };
 
     private static Gen<string> JsonCases => Gen.Frequency((2, Inputs.TextCases(JsonSamples(), s_JsonTokens, JSON_CHARS)), (1, Inputs.JsonShapes(s_FieldNames)));
