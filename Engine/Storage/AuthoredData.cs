@@ -137,11 +137,16 @@ public static class AuthoredData
             case decimal m: writer.WriteNumberValue(m); return;
             case Enum e: writer.WriteStringValue(e.ToString()); return;
             case Rect r:
+                // Through WriteValue, so that an infinite or NaN member is written as the text it is read from.
                 writer.WriteStartObject();
-                writer.WriteNumber("x", r.X);
-                writer.WriteNumber("y", r.Y);
-                writer.WriteNumber("width", r.Width);
-                writer.WriteNumber("height", r.Height);
+                writer.WritePropertyName("x");
+                WriteValue(writer, r.X, typeof(float));
+                writer.WritePropertyName("y");
+                WriteValue(writer, r.Y, typeof(float));
+                writer.WritePropertyName("width");
+                WriteValue(writer, r.Width, typeof(float));
+                writer.WritePropertyName("height");
+                WriteValue(writer, r.Height, typeof(float));
                 writer.WriteEndObject();
                 return;
             case Bounds bounds:
@@ -211,6 +216,7 @@ public static class AuthoredData
     /// <summary>Reads a new object of the given type from JSON.</summary>
     public static object Read(string json, Type type, string source = "JSON")
     {
+        ArgumentNullException.ThrowIfNull(type);
         using var document = Parse(json, source);
         return Guard(source, () => ReadValue(document.RootElement, type, source, ""))
                ?? throw new AuthoredDataException(source, "", "the text holds null");

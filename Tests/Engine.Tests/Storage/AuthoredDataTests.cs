@@ -86,4 +86,12 @@ public sealed class AuthoredDataTests
         Assert.Equal(field, e.Field);
         Assert.Contains("null is no value", e.Message);
     }
+
+    [Fact]
+    public void ARectangleWithNonFiniteMembersWritesAndReadsBack()
+    {
+        var back = AuthoredData.Read<Outer>(AuthoredData.WriteRecord(AuthoredData.Read<Outer>("{\"Area\": {\"width\": \"Infinity\", \"x\": \"NaN\"}}")));
+        Assert.Equal(float.PositiveInfinity, back.Area.Width);
+        Assert.True(float.IsNaN(back.Area.X));
+    }
 }
