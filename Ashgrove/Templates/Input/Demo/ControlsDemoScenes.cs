@@ -31,7 +31,8 @@ public static class ControlsDemoScenes
         var root = Screen("InputRecorderDemoCanvas", "Input recorder");
         DemoLook.At(DemoLook.Label("Hint", root, new Vector2(1000f, 140f), "Press and drag anywhere.\nTouch the four corners to open the recorder.", 40f), new Vector2(0.5f, 1f), new Vector2(0f, -180f));
         var button = DemoLook.At(DemoLook.Button("TestButton", root, new Vector2(480f, DemoLook.TOUCH_HEIGHT), "Test button", DemoLook.PRIMARY), new Vector2(0.5f, 0f), new Vector2(0f, 420f));
-        var drag = DemoLook.At(UIFactory.CreatePanel("DragElement", root, new Vector2(220f, 220f), DemoLook.SECONDARY, DemoLook.PANEL_RADIUS), new Vector2(0.5f, 0f), new Vector2(0f, 140f));
+        var drag = DemoLook.At(UIFactory.CreatePanel("DragElement", root, new Vector2(220f, 220f), DemoLook.SECONDARY, DemoLook.PANEL_RADIUS), new Vector2(0.5f, 0f), new Vector2(0f, 250f));
+        drag.RectTransform.Pivot = new Vector2(0.5f, 0.5f); // the dragged element's centre follows the pointer
         var dragLabel = UIFactory.AddFillLabel(drag.Transform, "Drag me", 40f, DemoLook.DARK_TEXT, TextAnchor.MiddleCenter);
         dragLabel.RaycastTarget = false;
 

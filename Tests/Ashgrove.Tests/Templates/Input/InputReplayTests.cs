@@ -1,4 +1,5 @@
 using Ashgrove.Controls;
+using Ashgrove.Controls.Demo;
 using static Ashgrove.Controls.InputRecorderController;
 using static Ashgrove.Tests.Templates.Input.InputRecorderTests;
 
@@ -84,5 +85,37 @@ public class InputReplayTests
         Assert.True(replay.Ended);
         Assert.Equal(new[] { "press 0 5,5", "release 0 5,5" }, probe.Events);
         Assert.True(host.FramesRun <= 8);
+    }
+
+    [Fact]
+    public void InTheRecorderDemoReplayedTouchesLeaveDotsAndDragTheElement()
+    {
+        using var host = new HeadlessHost();
+        SceneManager.Register(0, "InputRecorderDemo", ControlsDemoScenes.BuildInputRecorderDemo);
+        host.LoadFirstScene(0);
+        host.Step();
+        var demo = SceneObject.FindFirst<InputRecorderDemo>()!;
+        var drag = demo.m_DragElement!;
+        var home = drag.Position;
+        var file = Path.Combine(Application.PersistentDataPath, "drag.csv");
+        var sequence = new List<InputData> { new(0f, 0, new Vector2Input(home.x, home.y), (int)InputEvent.Pressed, default, true) };
+        for (int i = 1; i <= 5; i++) sequence.Add(new(0.05f * i, 0, new Vector2Input(home.x, home.y + 40f * i), (int)InputEvent.Moved, new Vector2Input(0f, 40f), false));
+        sequence.Add(new(0.5f, 0, new Vector2Input(home.x, home.y + 200f), (int)InputEvent.Released, default, false));
+        sequence.Add(new(0.6f, 1, new Vector2Input(100f, 600f), (int)InputEvent.Pressed, default, false));
+        sequence.Add(new(0.7f, 1, new Vector2Input(100f, 600f), (int)InputEvent.Released, default, false));
+        WriteSequenceFile(file, sequence);
+
+        var replay = InputReplay.Begin(file);
+        replay.QuitWhenEnded = false;
+        host.StepSeconds(0.3f);
+        Assert.Equal(home.y + 200f, drag.Position.y, 1); // the element follows the replayed drag
+        Assert.Equal(0, demo.FeedbackCount); // a press over UI leaves no dot
+        host.StepSeconds(0.6f);
+        Assert.True(replay.Ended);
+        Assert.Equal(home, drag.Position); // and goes home when the drag ends
+        Assert.Equal(2, demo.FeedbackCount); // the press and the release elsewhere
+        Assert.Equal(2, SceneObject.FindAll<FeedbackFade>().Length);
+        host.StepSeconds(1.1f);
+        Assert.Empty(SceneObject.FindAll<FeedbackFade>()); // faded out and gone
     }
 }
