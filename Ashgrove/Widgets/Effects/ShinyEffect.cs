@@ -161,10 +161,56 @@ public class ShinyStar : Behaviour
 public static class WidgetSprites
 {
     private static readonly Dictionary<int, Sprite> s_Shines = new();
+    private static readonly Dictionary<int, Sprite> s_Stars = new();
 
     static WidgetSprites()
     {
         EngineRuntime.Resetting += s_Shines.Clear;
+        EngineRuntime.Resetting += s_Stars.Clear;
+    }
+
+    /// <summary>A five-pointed star, point up, with smoothed edges.</summary>
+    public static Sprite Star(int size = 96)
+    {
+        if (s_Stars.TryGetValue(size, out var cached)) return cached;
+        size = System.Math.Max(4, size);
+        Span<Vector2> corners = stackalloc Vector2[10];
+        float outer = size * 0.48f, inner = outer * 0.42f, c = size * 0.5f;
+        for (int i = 0; i < 10; i++)
+        {
+            float angle = MathF.PI / 2f + i * MathF.PI / 5f;
+            float radius = (i & 1) == 0 ? outer : inner;
+            corners[i] = new Vector2(c + radius * MathF.Cos(angle), c + radius * MathF.Sin(angle));
+        }
+        var tex = new Texture2D(size, size) { Name = "star" + size, WrapMode = TextureWrapMode.Clamp };
+        var pixels = tex.RawPixels;
+        const int SAMPLES = 4;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int hits = 0;
+                for (int sy = 0; sy < SAMPLES; sy++)
+                    for (int sx = 0; sx < SAMPLES; sx++)
+                        if (Inside(corners, x + (sx + 0.5f) / SAMPLES, y + (sy + 0.5f) / SAMPLES)) hits++;
+                pixels[y * size + x] = new Color32(255, 255, 255, (byte)(hits * 255 / (SAMPLES * SAMPLES)));
+            }
+        tex.Apply();
+        var sprite = Sprite.Create(tex, tex.Name);
+        s_Stars[size] = sprite;
+        return sprite;
+    }
+
+    // Even-odd crossing test.
+    private static bool Inside(ReadOnlySpan<Vector2> polygon, float px, float py)
+    {
+        bool inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            var a = polygon[i];
+            var b = polygon[j];
+            if ((a.y > py) != (b.y > py) && px < (b.x - a.x) * (py - a.y) / (b.y - a.y) + a.x) inside = !inside;
+        }
+        return inside;
     }
 
     /// <summary>
