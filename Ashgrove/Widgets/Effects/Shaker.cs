@@ -35,6 +35,11 @@ public class Shaker : Behaviour
     private Vector3 m_PreviousShakeTranslation;
     private int m_ShakesInProgress;
 
+    // Where the object stood before the shake and where the shake last put it: when nothing else
+    // moved it meanwhile, it goes back exactly to rest instead of collecting rounding errors.
+    private Vector3 m_RestPosition;
+    private Vector3 m_LastWrittenPosition;
+
     public float Strength { get => m_Strength; set => m_Strength = value; }
     public float Duration { get => m_Duration; set => m_Duration = value; }
     public bool AdditiveShakes { get => m_AdditiveShakes; set => m_AdditiveShakes = value; }
@@ -88,7 +93,13 @@ public class Shaker : Behaviour
         if (m_CurrentShakeTranslation.SqrMagnitude == 0f) return;
         if (UsesProjection)
             OffsetCameraObliqueness(m_Camera!, m_CurrentShakeTranslation.x * CAMERA_TRANSLATION_DAMPING_FACTOR, m_CurrentShakeTranslation.y * CAMERA_TRANSLATION_DAMPING_FACTOR);
-        else Transform.LocalPosition += m_CurrentShakeTranslation - m_PreviousShakeTranslation;
+        else
+        {
+            var p = Transform.LocalPosition;
+            if (m_PreviousShakeTranslation == Vector3.Zero) m_RestPosition = p;
+            Transform.LocalPosition = p + (m_CurrentShakeTranslation - m_PreviousShakeTranslation);
+            m_LastWrittenPosition = Transform.LocalPosition;
+        }
         m_PreviousShakeTranslation = m_CurrentShakeTranslation;
         m_CurrentShakeTranslation = Vector3.Zero;
     }
@@ -97,7 +108,11 @@ public class Shaker : Behaviour
     public void ResetPosition()
     {
         if (UsesProjection) m_Camera!.ResetProjectionMatrix();
-        else Transform.LocalPosition -= m_PreviousShakeTranslation;
+        else if (m_PreviousShakeTranslation != Vector3.Zero)
+        {
+            var p = Transform.LocalPosition;
+            Transform.LocalPosition = p == m_LastWrittenPosition ? m_RestPosition : p - m_PreviousShakeTranslation;
+        }
         m_CurrentShakeTranslation = Vector3.Zero;
         m_PreviousShakeTranslation = Vector3.Zero;
     }
