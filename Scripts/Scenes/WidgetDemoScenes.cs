@@ -183,7 +183,12 @@ public static class WidgetDemoScenes
         demo.DurationText = durationText;
         demo.Counter = counter;
         go.OnClick.AddListener(demo.Go);
-        ReplayEvery(1.0f, 0f, demo.Go, onClick: false);
+        // The space key counts again from the start; the button counts on from where it is.
+        ReplayEvery(1.0f, 0f, () =>
+        {
+            counter.SetValue(50);
+            demo.Go();
+        }, onClick: false);
     }
 
     // ----- Sprite burst -----
@@ -321,8 +326,8 @@ public static class WidgetDemoScenes
     private static void BuildWidgets()
     {
         // Top: a cube following a sphere that walks a figure eight, seen through a locked horizontal view.
-        var camera = MainCamera(new Vector3(0f, 0f, -10f), Vector3.Zero);
-        camera.Rect = new Rect(0f, 0.62f, 1f, 0.38f);
+        var camera = MainCamera(new Vector3(0f, 0f, -12f), Vector3.Zero);
+        camera.Rect = new Rect(0f, 0.73f, 1f, 0.27f);
         using (SceneObject.Construct())
         {
             var fov = camera.SceneObject.AddComponent<HorizontalFOVLock>();
@@ -336,7 +341,7 @@ public static class WidgetDemoScenes
             walk.PredefinedPath = TweenPlayerPath.Path.Infinite8Loop;
             walk.PathType = PathKind.CatmullRom;
             walk.SpaceType = TweenPlayer.Space.Global;
-            walk.Amplitude = 2f;
+            walk.Amplitude = 1.6f;
             walk.Duration = 4f;
             walk.LoopCount = -1;
         }
@@ -353,14 +358,14 @@ public static class WidgetDemoScenes
 
         var root = Root(out _, background: false);
         var lower = UIFactory.CreateImage("Lower", root, Vector2.Zero, Look.Background);
-        lower.RectTransform.SetAnchors(Vector2.Zero, new Vector2(1f, 0.62f));
+        lower.RectTransform.SetAnchors(Vector2.Zero, new Vector2(1f, 0.73f));
         lower.RectTransform.OffsetMin = Vector2.Zero;
         lower.RectTransform.OffsetMax = Vector2.Zero;
         Text(root, "Follow and view lock", 40f, Look.Light, new Vector2(1000f, 70f), 0f, 900f);
 
         // A screen whose tween players start when it is shown: a fade in, a pop and an endless bob.
         // The fade works on the screen's canvas group, so the screen object itself carries no graphic.
-        var screen = Place(UIFactory.CreateElement("Screen", root, new Vector2(1000f, 420f)), 0f, 290f);
+        var screen = Place(UIFactory.CreateElement("Screen", root, new Vector2(1000f, 420f)), 0f, 200f);
         screen.SceneObject.AddComponent<CanvasGroup>();
         var screenPanel = UIFactory.CreatePanel("Panel", screen, new Vector2(1000f, 420f), Look.Panel, Look.PANEL_RADIUS);
         Text(screenPanel.Transform, "<b>Tween players</b>", 56f, Color.White, new Vector2(900f, 90f), 0f, 140f);
@@ -407,7 +412,7 @@ public static class WidgetDemoScenes
 
         // A card with a shine sweeping it, and a star that pops each time a sweep ends.
         var card = UIFactory.CreatePanel("Card", root, new Vector2(1000f, 260f), Look.Primary, Look.PANEL_RADIUS);
-        Place(card.RectTransform, 0f, -90f);
+        Place(card.RectTransform, 0f, -180f);
         card.SceneObject.AddComponent<RectMask2D>();
         Text(card.Transform, "<b>Upgrade ready</b>", 56f, Color.White, new Vector2(700f, 100f), -100f, 0f);
         var star = UIFactory.CreateImage("Star", card.Transform, new Vector2(150f, 150f), Look.Reward, WidgetSprites.Star(128));
@@ -428,12 +433,13 @@ public static class WidgetDemoScenes
 
         // A hero with a damage number rising from it.
         var hero = UIFactory.CreateImage("Hero", root, new Vector2(150f, 150f), Look.Positive, ShapeSprites.Circle(128));
-        Place(hero.RectTransform, -300f, -420f);
+        Place(hero.RectTransform, -300f, -500f);
         var textTemplate = SceneObject.CreateWith<RectTransform>("Damage");
         textTemplate.SetActive(false);
         ((RectTransform)textTemplate.Transform).SizeDelta = new Vector2(300f, 100f);
         var damage = textTemplate.AddComponent<Label>();
         damage.FontSize = 72f;
+        damage.Alignment = TextAnchor.MiddleCenter;
         damage.Color = Color.White;
         damage.OutlineWidth = 3f;
         damage.OutlineColor = new Color(0f, 0f, 0f, 0.7f);
@@ -451,12 +457,12 @@ public static class WidgetDemoScenes
             floating.YCurve = Look.OutQuad();
             floating.AllowStack = true;
         }
-        Text(root, "Tap anywhere to play again", 36f, Look.Light, new Vector2(560f, 80f), 200f, -420f);
+        Text(root, "Tap anywhere to play again", 36f, Look.Light, new Vector2(560f, 80f), 200f, -500f);
 
         // The toast banner at the bottom, resting below the screen.
         var banner = UIFactory.CreateElement("Banner", root, new Vector2(900f, 150f));
-        Place(banner, 0f, -720f);
-        var bannerImage = UIFactory.CreatePanel("Banner Image", banner, new Vector2(900f, 150f), Look.DarkText, Look.PANEL_RADIUS);
+        Place(banner, 0f, -780f);
+        var bannerImage = UIFactory.CreatePanel("Banner Image", banner, new Vector2(900f, 150f), Look.Danger, Look.PANEL_RADIUS);
         bannerImage.RaycastTarget = false;
         var bannerText = UIFactory.AddFillLabel(bannerImage.Transform, "", Look.BODY, Color.White, TextAnchor.MiddleCenter);
         bannerImage.Transform.LocalPosition = new Vector3(0f, CanvasBannerMessage.REST_Y, 0f);
@@ -468,7 +474,7 @@ public static class WidgetDemoScenes
         show.FirstAt = 0.05f;
         show.OnClick = false;
         show.Action = () => screen.SceneObject.BroadcastMessage("OnShow");
-        ReplayEvery(1.5f, 2.6f, () => floating.Spawn("<color=#D93359>\u221212</color>", null, Space.Self));
-        ReplayEvery(1.2f, 2.6f, () => toast.ShowMessage("Not enough coin"));
+        ReplayEvery(0.9f, 1.4f, () => floating.Spawn("<color=#D93359>\u221212</color>", null, Space.Self));
+        ReplayEvery(1.2f, 2.0f, () => toast.ShowMessage("Not enough coin"));
     }
 }

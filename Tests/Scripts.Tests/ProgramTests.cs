@@ -8,7 +8,7 @@ public class ProgramTests
 {
     private static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "RNX.dll");
 
-    private static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60)
+    internal static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{ExecutablePath}\" {arguments}")
         {
