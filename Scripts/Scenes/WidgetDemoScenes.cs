@@ -313,10 +313,18 @@ public static class WidgetDemoScenes
             cardDemo.ShakeParameters = new ShakeParameters { Strength = 40f, Duration = 0.6f };
             var widgets = new SceneObject("Widgets").AddComponent<WidgetManager>();
             widgets.SetShaker(shaker);
-            ReplayEvery(1.8f, 1.4f, () =>
+            ReplayEvery(0.9f, 0.7f, () =>
             {
                 demo.Shake();
                 cardDemo.Shake();
+                // A hit flashes the screen too, through the template's access point.
+                if (widgets.FlashWidget == null)
+                {
+                    FlashEffect.RegisterTemplate();
+                    var flash = EngineObject.Instantiate(FlashEffect.TEMPLATE_NAME)!.GetComponent<FlashEffect>()!;
+                    widgets.SetFlash(flash);
+                }
+                widgets.Flash(0.5f, new Color(Look.Danger.r, Look.Danger.g, Look.Danger.b, 1f), FloatCurve.Linear(0f, 0.45f, 1f, 0f));
             });
         }
     }
