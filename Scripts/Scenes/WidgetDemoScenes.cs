@@ -110,37 +110,48 @@ public static class WidgetDemoScenes
         return o;
     }
 
-    /// <summary>Calls its action at the given times after the start and at every click or space key.</summary>
+    /// <summary>
+    /// Calls its action once a number of frames after the start (so a screenshot taken at a given
+    /// frame shows the effect whatever the frame rate), then every few seconds and at every click or
+    /// space key.
+    /// </summary>
     internal sealed class Replay : Behaviour
     {
         public Action? Action;
-        public float FirstAt;
+        public int FirstAtFrame;
         public float Every;
         public bool OnClick = true;
+        private int m_FirstFrame = -1;
         private float m_Next = -1f;
 
-        protected override void OnFirstFrame() => m_Next = Time.GameTime + FirstAt;
+        protected override void OnFirstFrame() => m_FirstFrame = Time.FrameCount + FirstAtFrame;
 
         protected override void OnFrame()
         {
             if (Input.GetKeyDown(KeyCode.Space) || (OnClick && Input.GetMouseButtonDown(0)))
             {
-                Action?.Invoke();
-                if (Every > 0f) m_Next = Time.GameTime + Every;
+                Fire();
                 return;
             }
-            if (m_Next >= 0f && Time.GameTime >= m_Next)
+            if (m_FirstFrame >= 0 && Time.FrameCount >= m_FirstFrame)
             {
-                Action?.Invoke();
-                m_Next = Every > 0f ? Time.GameTime + Every : -1f;
+                m_FirstFrame = -1;
+                Fire();
             }
+            else if (m_Next >= 0f && Time.GameTime >= m_Next) Fire();
+        }
+
+        private void Fire()
+        {
+            Action?.Invoke();
+            m_Next = Every > 0f ? Time.GameTime + Every : -1f;
         }
     }
 
-    private static Replay ReplayEvery(float firstAt, float every, Action action, bool onClick = true)
+    private static Replay ReplayEvery(int firstAtFrame, float every, Action action, bool onClick = true)
     {
         var replay = new SceneObject("Replay").AddComponent<Replay>();
-        replay.FirstAt = firstAt;
+        replay.FirstAtFrame = firstAtFrame;
         replay.Every = every;
         replay.OnClick = onClick;
         replay.Action = action;
@@ -184,7 +195,7 @@ public static class WidgetDemoScenes
         demo.Counter = counter;
         go.OnClick.AddListener(demo.Go);
         // The space key counts again from the start; the button counts on from where it is.
-        ReplayEvery(1.0f, 0f, () =>
+        ReplayEvery(60, 0f, () =>
         {
             counter.SetValue(50);
             demo.Go();
@@ -238,7 +249,7 @@ public static class WidgetDemoScenes
             demo.Spawner = spawner;
             demo.Money = money;
         }
-        ReplayEvery(1.0f, 0f, () => spawner.Spawn(12, 120, chest.Transform.Position));
+        ReplayEvery(70, 0f, () => spawner.Spawn(12, 120, chest.Transform.Position));
     }
 
     // ----- Material switcher -----
@@ -277,10 +288,10 @@ public static class WidgetDemoScenes
             demo.ResetButton = reset;
             demo.HitParameters = new MaterialSwitcherParameters
             {
-                Material = Lit(Look.Danger), UseResetDelay = true, ResetDelay = 0.15f, UseRetriggerableDelay = true, RetriggerableDelay = 0.1f,
+                Material = Lit(Look.Danger), UseResetDelay = true, ResetDelay = 0.25f, UseRetriggerableDelay = true, RetriggerableDelay = 0.1f,
             };
             demo.DeadParameters = new MaterialSwitcherParameters { Material = Lit(new Color(0.35f, 0.37f, 0.42f, 1f)), ForceSwitch = true };
-            ReplayEvery(1.92f, 1.2f, demo.OnHoldHitButton, onClick: false);
+            ReplayEvery(112, 1.2f, demo.OnHoldHitButton, onClick: false);
         }
     }
 
@@ -313,7 +324,7 @@ public static class WidgetDemoScenes
             cardDemo.ShakeParameters = new ShakeParameters { Strength = 40f, Duration = 0.6f };
             var widgets = new SceneObject("Widgets").AddComponent<WidgetManager>();
             widgets.SetShaker(shaker);
-            ReplayEvery(0.9f, 0.7f, () =>
+            ReplayEvery(105, 1.5f, () =>
             {
                 demo.Shake();
                 cardDemo.Shake();
@@ -478,11 +489,8 @@ public static class WidgetDemoScenes
         using (SceneObject.Construct()) toast = banner.SceneObject.AddComponent<CanvasBannerMessage>();
         _ = bannerText;
 
-        var show = new SceneObject("Show Screen").AddComponent<Replay>();
-        show.FirstAt = 0.05f;
-        show.OnClick = false;
-        show.Action = () => screen.SceneObject.BroadcastMessage("OnShow");
-        ReplayEvery(0.9f, 1.4f, () => floating.Spawn("<color=#D93359>\u221212</color>", null, Space.Self));
-        ReplayEvery(1.2f, 2.0f, () => toast.ShowMessage("Not enough coin"));
+        ReplayEvery(2, 0f, () => screen.SceneObject.BroadcastMessage("OnShow"), onClick: false);
+        ReplayEvery(85, 1.4f, () => floating.Spawn("<color=#D93359>\u221212</color>", null, Space.Self));
+        ReplayEvery(80, 2.0f, () => toast.ShowMessage("Not enough coin"));
     }
 }
