@@ -335,6 +335,53 @@ public class TweenPlayerTests
         Assert.Equal(2f, X(p), 3);
     }
 
+    [Theory]
+    [InlineData(TweenPlayer.Type.Rotate, false, 0f, 0f, 90f)]
+    [InlineData(TweenPlayer.Type.Rotate, true, 0f, 0f, 45f)]
+    [InlineData(TweenPlayer.Type.Scale, false, 2f, 2f, 2f)]
+    [InlineData(TweenPlayer.Type.Scale, true, 0f, 0f, 45f)]
+    public void RotationsAndScalesEndOnTheirTargetEveryPlay(TweenPlayer.Type type, bool absolute, float x, float y, float z)
+    {
+        using var host = new HeadlessHost();
+        var p = Make(t =>
+        {
+            t.AnimationType = type;
+            t.SpecifyStartEndValues = absolute;
+            t.Axis = absolute ? new Vector3(0f, 0f, 45f) : type == TweenPlayer.Type.Rotate ? new Vector3(0f, 0f, 1f) : Vector3.One;
+            t.Amplitude = type == TweenPlayer.Type.Rotate ? 90f : 1f;
+        });
+        for (int i = 0; i < 2; i++)
+        {
+            p.Play();
+            host.StepSeconds(0.6f);
+            var value = type == TweenPlayer.Type.Rotate ? p.Transform.LocalEulerAngles : p.Transform.LocalScale;
+            AssertNear(new Vector3(x, y, z), value);
+        }
+    }
+
+    [Fact]
+    public void AUIElementMovesByItsAnchoredPosition()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas();
+        TweenPlayer p;
+        using (SceneObject.Construct())
+        {
+            var element = UIFactory.CreateElement("Badge", canvas.Transform, new Vector2(100f, 100f));
+            element.AnchoredPosition = new Vector2(10f, 20f);
+            p = element.SceneObject.AddComponent<TweenPlayer>();
+            p.AutoStart = TweenPlayer.StartBehaviour.Manual;
+            p.SpaceType = TweenPlayer.Space.Global; // the space does not matter for a rectangle
+            p.Axis = new Vector3(0f, 1f, 0f);
+            p.Amplitude = 30f;
+        }
+        p.Play();
+        host.StepSeconds(0.6f);
+        var rect = (RectTransform)p.Transform;
+        Assert.Equal(10f, rect.AnchoredPosition.x, 3);
+        Assert.Equal(50f, rect.AnchoredPosition.y, 3);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, was {actual}");
