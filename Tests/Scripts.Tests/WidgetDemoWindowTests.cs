@@ -13,6 +13,13 @@ public class WidgetDemoWindowTests
         return data;
     }
 
+    static WidgetDemoWindowTests()
+    {
+        // The software renderer takes every core by default; the demos run beside other test
+        // assemblies whose window tests time their frames, so they are kept to one core.
+        if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null) Environment.SetEnvironmentVariable("LP_NUM_THREADS", "1");
+    }
+
     private static (int Code, string Output) Run(string arguments) => ProgramTests.RunGame(arguments, 90);
 
     [Fact]
