@@ -6,6 +6,8 @@ namespace korvane.RNX;
 /// <summary>Entry point: reads the options, opens the host and runs the game from the boot scene.</summary>
 public static class Program
 {
+    private const string RUN_HEADLESS = "Run with --headless where no display exists.";
+
     public static int Main(string[] args)
     {
         HostOptions options;
@@ -25,6 +27,11 @@ public static class Program
             return 0;
         }
         options.DataDir ??= Application.DefaultPersistentDataPath();
+        if (!options.Headless && HostOptions.MissingDisplayReason() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"The window could not be opened: {noDisplay} {RUN_HEADLESS}");
+            return 1;
+        }
         RegisterAssemblies();
 
         Host host;
@@ -32,15 +39,21 @@ public static class Program
         {
             host = options.Headless ? new HeadlessHost(options) : new WindowHost(options);
         }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Console.Error.WriteLine($"The window could not be opened: {e.Message} Run with --headless where no display exists.");
+            Console.Error.WriteLine($"The window could not be opened: {e.Message} {RUN_HEADLESS}");
             return 1;
         }
 
         using (host)
         {
             Resources.ScanNow();
+            Sdk.StandIns.Install(options);
             int firstScene = 0;
             if (options.Demo != null)
             {

@@ -80,6 +80,66 @@ public sealed class HostOptions
                 default: throw new ArgumentException($"Unknown option \"{arg}\". Try --help.");
             }
         }
+        // Without a frame count no frame is the last, so the picture would never be written.
+        if (options.Screenshot != null && options.Frames < 0 && !options.ShowHelp)
+            throw new ArgumentException("--screenshot needs --frames N");
         return options;
     }
+
+    /// <summary>
+    /// Creates the data folder when missing; a path that is a file, lies under a file or cannot be
+    /// created raises <see cref="DataFolderException"/> naming the path and the reason.
+    /// </summary>
+    public static string PrepareDataFolder(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new DataFolderException(path, "it is not a usable path (" + e.Message + ")", e);
+        }
+        if (File.Exists(full)) throw new DataFolderException(full, "it is a file, not a folder");
+        for (string? parent = Path.GetDirectoryName(full); parent != null; parent = Path.GetDirectoryName(parent))
+        {
+            if (File.Exists(parent)) throw new DataFolderException(full, $"{parent} is a file, not a folder");
+            if (Directory.Exists(parent)) break;
+        }
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(full, "it cannot be created (" + e.Message + ")", e);
+        }
+        return full;
+    }
+
+    /// <summary>
+    /// Why a window cannot open here, checked before the window library is asked (it crashes
+    /// without a display on Linux); null when a display may exist.
+    /// </summary>
+    public static string? MissingDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "no display was found (DISPLAY and WAYLAND_DISPLAY are not set).";
+    }
+}
+
+/// <summary>The persistent-data folder cannot be used; the message names the path and the reason.</summary>
+public sealed class DataFolderException : IOException
+{
+    public DataFolderException(string path, string reason, Exception? inner = null)
+        : base($"Cannot use the data folder {path}: {reason}.", inner)
+    {
+        FolderPath = path;
+    }
+
+    public string FolderPath { get; }
 }

@@ -9,6 +9,7 @@ public static class Demos
 
     static Demos()
     {
+        ToolkitDemos.Register();
         WidgetDemoScenes.Register();
     }
 
