@@ -243,9 +243,9 @@ public static class WidgetDemoScenes
             spawner.ScaleRange = new Vector2(0.8f, 1.2f);
             spawner.BurstDelay = 0.15f;
         }
-        var demo = new SceneObject("Demo").AddComponent<SpriteBurstDemo>();
         using (SceneObject.Construct())
         {
+            var demo = new SceneObject("Demo").AddComponent<SpriteBurstDemo>();
             demo.Spawner = spawner;
             demo.Money = money;
         }
@@ -483,11 +483,10 @@ public static class WidgetDemoScenes
         Place(banner, 0f, -780f);
         var bannerImage = UIFactory.CreatePanel("Banner Image", banner, new Vector2(900f, 150f), Look.Danger, Look.PANEL_RADIUS);
         bannerImage.RaycastTarget = false;
-        var bannerText = UIFactory.AddFillLabel(bannerImage.Transform, "", Look.BODY, Color.White, TextAnchor.MiddleCenter);
+        UIFactory.AddFillLabel(bannerImage.Transform, "", Look.BODY, Color.White, TextAnchor.MiddleCenter);
         bannerImage.Transform.LocalPosition = new Vector3(0f, CanvasBannerMessage.REST_Y, 0f);
         CanvasBannerMessage toast;
         using (SceneObject.Construct()) toast = banner.SceneObject.AddComponent<CanvasBannerMessage>();
-        _ = bannerText;
 
         ReplayEvery(2, 0f, () => screen.SceneObject.BroadcastMessage("OnShow"), onClick: false);
         ReplayEvery(85, 1.4f, () => floating.Spawn("<color=#D93359>\u221212</color>", null, Space.Self));

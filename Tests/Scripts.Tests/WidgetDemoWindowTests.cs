@@ -30,6 +30,16 @@ public class WidgetDemoWindowTests
         foreach (var name in WidgetDemoScenes.Names) Assert.Contains(name, output);
     }
 
+    [Theory]
+    [MemberData(nameof(DemoNames))]
+    public void TheDemoRunsWithoutAWindowAndLogsNoError(string name)
+    {
+        var (code, output) = Run($"--headless --demo {name} --frames 200");
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("ERROR", output);
+        Assert.DoesNotContain("EXCEP ", output);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(DemoNames))]
     public void TheDemoDrawsInAWindow(string name)

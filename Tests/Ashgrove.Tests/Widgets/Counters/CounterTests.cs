@@ -156,6 +156,48 @@ public class CountingTextTests
     }
 }
 
+public class CountingDemoTests
+{
+    [Fact]
+    public void TheDemoCountsToTheTypedNumberAndRefusesOtherText()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas();
+        DEMO_CountingText demo;
+        CountingText counter;
+        InputField field;
+        Label durationText;
+        using (SceneObject.Construct())
+        {
+            var label = UIFactory.CreateLabel("Counter", canvas.Transform, new Vector2(300f, 100f), "");
+            counter = label.SceneObject.AddComponent<CountingText>();
+            field = UIFactory.CreateInputField("Target", canvas.Transform, new Vector2(300f, 100f), "");
+            var slider = UIFactory.CreateSlider("Duration", canvas.Transform, new Vector2(300f, 60f), 0f, 2f, 0.5f);
+            durationText = UIFactory.CreateLabel("Seconds", canvas.Transform, new Vector2(300f, 100f), "");
+            demo = new SceneObject("Demo").AddComponent<DEMO_CountingText>();
+            demo.TargetValue = field;
+            demo.DurationSlider = slider;
+            demo.DurationText = durationText;
+            demo.Counter = counter;
+        }
+        Assert.Equal(50, counter.Value);
+        Assert.Equal(0.5f.ToString("#.0s", CultureInfo.CurrentCulture), durationText.Text);
+
+        field.Text = "lots";
+        using (var log = Log.Capture())
+        {
+            demo.Go();
+            Assert.Single(log.Messages(LogLevel.Warning));
+        }
+        Assert.Equal(50, counter.Value);
+
+        field.Text = "80";
+        demo.Go();
+        host.StepSeconds(0.6f);
+        Assert.Equal(80, counter.Value);
+    }
+}
+
 public class SpriteBurstTests
 {
     private sealed class Fixture : IDisposable
