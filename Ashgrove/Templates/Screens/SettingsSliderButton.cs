@@ -36,7 +36,7 @@ public class SettingsSliderButton : Behaviour
 
     public float FadeDuration { get => m_FadeDuration; set => m_FadeDuration = value; }
 
-    /// <summary>Sets the parts and looks (switches made in code); call inside a construction scope, before creation.</summary>
+    /// <summary>Sets the parts and looks of a switch made in code, in its switched-on layout.</summary>
     public void Configure(Image status, Image circle, Image background, Shadow? backgroundShadow,
         Sprite? onSprite, Sprite? offSprite, Color onColor, Color offColor, Color onShadowColor, Color offShadowColor)
     {
@@ -50,12 +50,19 @@ public class SettingsSliderButton : Behaviour
         m_OffColor = offColor;
         m_OnShadowColor = onShadowColor;
         m_OffShadowColor = offShadowColor;
+        CapturePositions();
     }
 
     protected override void OnCreated()
     {
         m_Button = GetComponent<Button>();
         m_Button?.OnClick.AddListener(Toggle);
+        CapturePositions();
+    }
+
+    // The authored layout is the switched-on look: status image left, knob right.
+    private void CapturePositions()
+    {
         if (m_StatusImage != null) m_LeftPosition = m_StatusImage.Transform.LocalPosition;
         if (m_CircleImage != null) m_RightPosition = m_CircleImage.Transform.LocalPosition;
     }
