@@ -10,6 +10,7 @@ public static class Demos
     static Demos()
     {
         ToolkitDemos.Register();
+        AdDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

@@ -1,0 +1,205 @@
+using System.Collections;
+
+namespace Ashgrove.MobileToolkit.Ads.EditorFakeAds;
+
+/// <summary>
+/// The desktop's ad platform: no outside service, ads drawn in the window from template objects.
+/// Banners always load; full-screen loads succeed or fail by the settings asset's switches.
+/// </summary>
+public sealed class EditorFakeAdsPlatform : AdPlatform
+{
+    public override void SetConsent(bool consent) { }
+
+    public override void _Initialize() { }
+
+    public override IEnumerator? _InitializeRoutine() => null;
+
+    public override bool _HasPreinitialization => false;
+
+    public override bool _AsynchronousInitialization => false;
+
+    public override void PostInitialization() { }
+
+    public override BaseBannerAd CreateBanner(AdManager manager) => new EditorFakeBannerAd(manager);
+
+    public override BaseInterstitialAd CreateInterstitial(AdManager manager) => new EditorFakeInterstitialAd(manager);
+
+    public override BaseRewardedAd CreateRewardedVideo(AdManager manager) => new EditorFakeRewardedAd(manager);
+}
+
+/// <summary>The fake banner: a band kept across scene loads, shown and hidden by activation.</summary>
+public sealed class EditorFakeBannerAd : BaseBannerAd
+{
+    public const string TEMPLATE_RESOURCE_PATH = "EditorFakeAds_Banner";
+    public const float LOAD_SECONDS = 1f;
+
+    private readonly SceneObject? m_FakeBanner;
+
+    public EditorFakeBannerAd(AdManager manager) : base(manager)
+    {
+        FakeAdTemplates.EnsureRegistered();
+        m_FakeBanner = EngineObject.Instantiate(TEMPLATE_RESOURCE_PATH);
+        if (m_FakeBanner == null) return;
+        EngineObject.KeepAcrossLoads(m_FakeBanner);
+        m_FakeBanner.SetActive(false);
+        m_FakeBanner.GetComponentInChildren<Button>(true)?.OnClick.AddListener(OnClick);
+    }
+
+    /// <summary>The banner's scene object.</summary>
+    public SceneObject? FakeBanner => m_FakeBanner;
+
+    public override bool _PlatformAutomaticallyShowsOnLoad => false;
+
+    public override void ProviderLoad(string placementID) => StartRoutine(LoadAfterDelay());
+
+    private IEnumerator LoadAfterDelay()
+    {
+        yield return new WaitForSeconds(LOAD_SECONDS);
+        OnLoadSuccess();
+    }
+
+    public override void ProviderShow(string? placementID)
+    {
+        if (m_FakeBanner.IsAlive()) m_FakeBanner!.SetActive(true);
+        OnShow();
+    }
+
+    public override void ProviderHide()
+    {
+        if (m_FakeBanner.IsAlive()) m_FakeBanner!.SetActive(false);
+        OnHide();
+    }
+
+    /// <summary>
+    /// The band is 145 reference units of the 1080-wide canvas, so in screen pixels it scales
+    /// with the window; the layout above it moves by exactly the band.
+    /// </summary>
+    public override float GetYMax() => DEFAULT_BANNER_HEIGHT * Screen.Width / 1080f;
+
+    public override void Destroy() { }
+}
+
+/// <summary>Shared by the two fake full-screen units: the timed load by a settings switch and the shown object.</summary>
+internal static class FakeFullScreen
+{
+    public const float LOAD_SECONDS = 2f;
+
+    public static IEnumerator Load(BaseAd unit, Func<AdManager, bool> available, AdManager manager, string error)
+    {
+        yield return new WaitForSeconds(LOAD_SECONDS);
+        if (available(manager)) unit.OnLoadSuccess();
+        else unit.OnLoadError(error);
+    }
+
+    /// <summary>Builds the ad, keeps it across loads (a scene change must not strand a showing ad), and wires its root button to a click.</summary>
+    public static SceneObject? Build(string template, BaseAd unit)
+    {
+        FakeAdTemplates.EnsureRegistered();
+        var obj = EngineObject.Instantiate(template);
+        if (obj == null) return null;
+        EngineObject.KeepAcrossLoads(obj);
+        obj.GetComponent<Button>()?.OnClick.AddListener(unit.OnClick);
+        return obj;
+    }
+
+    public static void Wire(SceneObject obj, string childName, Action action)
+    {
+        var child = FakeAdTemplates.FindDeep(obj.Transform, childName);
+        var button = child?.SceneObject.GetComponent<Button>();
+        if (button != null) button.OnClick.AddListener(action);
+        else Debug.LogError("[AdFlow] Fake Ads - the template \"" + obj.Name + "\" has no button named " + childName);
+    }
+}
+
+/// <summary>The fake interstitial: loads in 2 s (or fails when switched off), shows an overlay that the close button ends.</summary>
+public sealed class EditorFakeInterstitialAd : BaseInterstitialAd
+{
+    public const string TEMPLATE_RESOURCE_PATH = "EditorFakeAds_Interstitial";
+
+    private SceneObject? m_FakeInterstitial;
+
+    public EditorFakeInterstitialAd(AdManager manager) : base(manager) { }
+
+    /// <summary>The shown interstitial's scene object, or null.</summary>
+    public SceneObject? FakeInterstitial => m_FakeInterstitial;
+
+    public override void ProviderLoad(string placementID)
+        => StartRoutine(FakeFullScreen.Load(this, static m => m.FakeInterstitialsAvailable, m_Manager, "[AdFlow] Fake Ads - No Interstitials Available"));
+
+    public override bool ProviderShow(string? placementID)
+    {
+        m_FakeInterstitial = FakeFullScreen.Build(TEMPLATE_RESOURCE_PATH, this);
+        if (m_FakeInterstitial == null) return false;
+        FakeFullScreen.Wire(m_FakeInterstitial, FakeAdTemplates.CLOSE_BUTTON, HideFakeObject);
+        OnShow();
+        return true;
+    }
+
+    /// <summary>Closes the shown ad; a second press in the same frame changes nothing.</summary>
+    public void HideFakeObject()
+    {
+        if (m_FakeInterstitial == null) return;
+        EngineObject.Destroy(m_FakeInterstitial);
+        m_FakeInterstitial = null;
+        OnHide();
+    }
+}
+
+/// <summary>The fake rewarded video: like the interstitial, with a reward button that grants the reward and closes.</summary>
+public sealed class EditorFakeRewardedAd : BaseRewardedAd
+{
+    public const string TEMPLATE_RESOURCE_PATH = "EditorFakeAds_Rewarded";
+
+    private SceneObject? m_FakeRewarded;
+
+    public EditorFakeRewardedAd(AdManager manager) : base(manager) { }
+
+    /// <summary>The shown rewarded video's scene object, or null.</summary>
+    public SceneObject? FakeRewarded => m_FakeRewarded;
+
+    public override void ProviderLoad(string placementID)
+        => StartRoutine(FakeFullScreen.Load(this, static m => m.FakeRewardedVideosAvailable, m_Manager, "[AdFlow] Fake Ads - No Rewarded Video Available"));
+
+    public override bool ProviderShow(string? placementID)
+    {
+        m_FakeRewarded = FakeFullScreen.Build(TEMPLATE_RESOURCE_PATH, this);
+        if (m_FakeRewarded == null) return false;
+        FakeFullScreen.Wire(m_FakeRewarded, FakeAdTemplates.CLOSE_BUTTON, Close);
+        FakeFullScreen.Wire(m_FakeRewarded, FakeAdTemplates.REWARD_BUTTON, DoReward);
+        OnShow();
+        return true;
+    }
+
+    /// <summary>Closes without the reward.</summary>
+    public void Close()
+    {
+        if (!HideFakeObject()) return;
+        StartRoutine(AddDelay(0f, OnHide));
+    }
+
+    /// <summary>Grants the reward and closes.</summary>
+    public void DoReward()
+    {
+        if (!HideFakeObject()) return;
+        StartRoutine(AddDelay(0f, () =>
+        {
+            OnRewardSuccess();
+            OnHide();
+        }));
+    }
+
+    private bool HideFakeObject()
+    {
+        if (m_FakeRewarded == null) return false;
+        EngineObject.Destroy(m_FakeRewarded);
+        m_FakeRewarded = null;
+        return true;
+    }
+
+    /// <summary>Waits that many seconds of game time (none for 0), then calls back.</summary>
+    public IEnumerator AddDelay(float delay, Action callback)
+    {
+        if (delay > 0f) yield return new WaitForSeconds(delay);
+        callback();
+    }
+}
