@@ -130,6 +130,7 @@ public static class MediationService
     private static string? s_SdkKey;
     private static bool s_InitializeAsked;
     private static (MediationFormat Format, string Id, AdInfo Info)? s_Showing;
+    private static (MediationFormat Format, string Id, AdInfo Info)? s_LastClosed;
 
     public static readonly FormatCallbacks Banner = new();
     public static readonly FormatCallbacks Interstitial = new();
@@ -290,6 +291,12 @@ public static class MediationService
     public static void ShowRewardedAd(string adUnitIdentifier, string? placement = null, string? customData = null)
         => ShowFullScreen(MediationFormat.Rewarded, adUnitIdentifier, placement);
 
+    /// <summary>A loaded full-screen ad expires unannounced, as served ads do after a while.</summary>
+    public static void SimulateAdExpired(MediationFormat format, string adUnitIdentifier)
+    {
+        if (s_Ready.Remove((format, adUnitIdentifier))) s_Journal.Record("Expired", format + " " + adUnitIdentifier);
+    }
+
     /// <summary>The player taps the shown full-screen ad.</summary>
     public static void SimulateClick()
     {
@@ -306,11 +313,20 @@ public static class MediationService
         Rewarded.Rewarded(shown.Id, new Reward("coins", 1), shown.Info);
     }
 
+    /// <summary>The reward of the rewarded ad closed last arrives after its close, as a slow network delivers it.</summary>
+    public static void SimulateLateReward()
+    {
+        if (s_LastClosed is not { Format: MediationFormat.Rewarded } closed) return;
+        s_Journal.Record("ReceivedReward", closed.Id + " late");
+        Rewarded.Rewarded(closed.Id, new Reward("coins", 1), closed.Info);
+    }
+
     /// <summary>The player closes the shown full-screen ad.</summary>
     public static void SimulateClose()
     {
         if (s_Showing is not { } shown) return;
         s_Showing = null;
+        s_LastClosed = shown;
         s_Journal.Record("Hidden", shown.Id);
         Callbacks(shown.Format).Hidden(shown.Id, shown.Info);
     }
@@ -440,6 +456,7 @@ public static class MediationService
         s_SdkKey = null;
         s_InitializeAsked = false;
         s_Showing = null;
+        s_LastClosed = null;
         IsInitialized = false;
         HasUserConsent = false;
     }

@@ -24,10 +24,12 @@ internal sealed class AdFixture : IDisposable
     public readonly List<bool> RewardedCloses = new();
     public readonly List<string> Logs = new();
     public AdManager? Manager;
+    private readonly bool m_OwnsHost;
 
-    public AdFixture(string platform, bool playtest = false, int width = 540, int height = 960, Action<AdSettings>? configure = null)
+    public AdFixture(string platform, bool playtest = false, int width = 540, int height = 960, Action<AdSettings>? configure = null, HeadlessHost? host = null)
     {
-        Host = new HeadlessHost(new HostOptions
+        m_OwnsHost = host == null;
+        Host = host ?? new HeadlessHost(new HostOptions
         {
             Headless = true, DataDir = ToolkitFixture.NewDataDir(), Playtest = playtest, LogToFile = false,
             ConsoleLevel = LogLevel.Error, Width = width, Height = height,
@@ -94,6 +96,6 @@ internal sealed class AdFixture : IDisposable
     public void Dispose()
     {
         Log.EntryWritten -= OnLog;
-        Host.Dispose();
+        if (m_OwnsHost) Host.Dispose();
     }
 }
