@@ -34,7 +34,9 @@ internal sealed class AdFixture : IDisposable
             Headless = true, DataDir = ToolkitFixture.NewDataDir(), Playtest = playtest, LogToFile = false,
             ConsoleLevel = LogLevel.Error, Width = width, Height = height,
         });
+        TypeDiscovery.Register(typeof(Sdk.ServiceJournal).Assembly);
         TypeDiscovery.Register(typeof(AdManager).Assembly);
+        TypeDiscovery.Register(typeof(AdFixture).Assembly);
         WallClock.Source = Clock;
         Log.EntryWritten += OnLog;
         Settings = DataAsset.CreateInstance<AdSettings>();
