@@ -474,13 +474,16 @@ public static class MediationService
     /// <summary>Runs delayed answers at the start of a frame, on the main thread, in due order.</summary>
     private sealed class Scheduler : IEngineSystem
     {
-        private readonly List<(double Due, long Order, Action Action)> m_Pending = new();
+        // Kept in due order (ties in the order asked), so a frame only looks at the head.
+        private readonly List<(double Due, Action Action)> m_Pending = new();
         private readonly List<Action> m_Due = new();
-        private long m_Order;
 
         public void After(float seconds, Action action)
         {
-            m_Pending.Add((Time.RealtimeSinceStartupAsDouble + System.Math.Max(0f, seconds), m_Order++, action));
+            double due = Time.RealtimeSinceStartupAsDouble + System.Math.Max(0f, seconds);
+            int at = m_Pending.Count;
+            while (at > 0 && m_Pending[at - 1].Due > due) at--;
+            m_Pending.Insert(at, (due, action));
             EngineSystems.Add(this);
         }
 
@@ -488,7 +491,6 @@ public static class MediationService
         {
             if (m_Pending.Count == 0) return;
             double now = Time.RealtimeSinceStartupAsDouble;
-            m_Pending.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
             int n = 0;
             while (n < m_Pending.Count && m_Pending[n].Due <= now) n++;
             if (n == 0) return;

@@ -84,6 +84,12 @@ internal static class FakeFullScreen
 {
     public const float LOAD_SECONDS = 2f;
 
+    /// <summary>
+    /// Held while a full-screen ad is up: on a phone the ad covers the game and takes every touch,
+    /// so taps on the stand-in must not reach the game's controls either.
+    /// </summary>
+    public const string INPUT_LOCK = "FakeFullScreenAd";
+
     public static IEnumerator Load(BaseAd unit, Func<AdManager, bool> available, AdManager manager, string error)
     {
         yield return new WaitForSeconds(LOAD_SECONDS);
@@ -99,7 +105,18 @@ internal static class FakeFullScreen
         if (obj == null) return null;
         EngineObject.KeepAcrossLoads(obj);
         obj.GetComponent<Button>()?.OnClick.AddListener(unit.OnClick);
+        Ashgrove.Controls.ControlManager.Instance.AddLock(INPUT_LOCK);
         return obj;
+    }
+
+    /// <summary>Takes the shown ad down and gives the controls back; false when nothing was shown.</summary>
+    public static bool Remove(ref SceneObject? shown)
+    {
+        if (shown == null) return false;
+        EngineObject.Destroy(shown);
+        shown = null;
+        Ashgrove.Controls.ControlManager.Instance.ReleaseLock(INPUT_LOCK);
+        return true;
     }
 
     public static void Wire(SceneObject obj, string childName, Action action)
@@ -138,10 +155,7 @@ public sealed class EditorFakeInterstitialAd : BaseInterstitialAd
     /// <summary>Closes the shown ad; a second press in the same frame changes nothing.</summary>
     public void HideFakeObject()
     {
-        if (m_FakeInterstitial == null) return;
-        EngineObject.Destroy(m_FakeInterstitial);
-        m_FakeInterstitial = null;
-        OnHide();
+        if (FakeFullScreen.Remove(ref m_FakeInterstitial)) OnHide();
     }
 }
 
@@ -188,13 +202,7 @@ public sealed class EditorFakeRewardedAd : BaseRewardedAd
         }));
     }
 
-    private bool HideFakeObject()
-    {
-        if (m_FakeRewarded == null) return false;
-        EngineObject.Destroy(m_FakeRewarded);
-        m_FakeRewarded = null;
-        return true;
-    }
+    private bool HideFakeObject() => FakeFullScreen.Remove(ref m_FakeRewarded);
 
     /// <summary>Waits that many seconds of game time (none for 0), then calls back.</summary>
     public IEnumerator AddDelay(float delay, Action callback)

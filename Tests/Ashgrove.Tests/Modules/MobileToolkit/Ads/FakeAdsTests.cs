@@ -46,15 +46,30 @@ public class FakeAdsTests
         f.WaitForFullScreenLoads();
         var unit = f.Unit<EditorFakeInterstitialAd>(AdType.Interstitial);
         Assert.True(AdManager.ShowAd(AdType.Interstitial, "gameover"));
+        Assert.True(Ashgrove.Controls.ControlManager.Instance.Locked); // taps on the ad do not steer the game
         var shown = unit.FakeInterstitial!;
         Assert.NotNull(FakeAdTemplates.FindDeep(shown.Transform, "Badge")); // says it is a test ad
         f.Tap(Child(shown, FakeAdTemplates.CLOSE_BUTTON));
         Assert.False(shown.IsAlive());
+        Assert.False(Ashgrove.Controls.ControlManager.Instance.Locked);
         Assert.False(AdManager.IsAdReady(AdType.Interstitial));
         Assert.Equal("gameover", unit.PlacementName);
         f.Host.StepSeconds(2.1f);
         Assert.True(AdManager.IsAdReady(AdType.Interstitial));
         Assert.Equal(new[] { "Interstitial Show", "Interstitial Hide", "Interstitial LoadSuccess" }, f.Statuses.Where(s => s.StartsWith("Interstitial")).Skip(1));
+    }
+
+    [Fact]
+    public void TappingTheBannerCountsAClick()
+    {
+        using var f = new AdFixture(AdFixture.FAKE, configure: s => s.ShowBannerOnLoad = true);
+        f.Boot();
+        f.Host.StepSeconds(1.1f);
+        var clicks = new List<AdType>();
+        AdManager.OnAdClicked += (t, _, _) => clicks.Add(t);
+        f.Tap(Child(f.Unit<EditorFakeBannerAd>(AdType.Banner).FakeBanner!, "Play"));
+        Assert.Equal(new[] { AdType.Banner }, clicks);
+        Assert.True(AdManager.IsBannerVisible);
     }
 
     [Fact]
