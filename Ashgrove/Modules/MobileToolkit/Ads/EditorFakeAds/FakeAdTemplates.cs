@@ -139,11 +139,11 @@ public static class FakeAdTemplates
             var track = UIFactory.CreateImage("Progress", card.Transform, Vector2.Zero, new Color(1f, 1f, 1f, 0.15f), ShapeSprites.RoundedRect(12), ImageType.Sliced);
             track.RaycastTarget = false;
             Place(track.RectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -(artH + 320f)), new Vector2(-144f, 24f));
-            progress = UIFactory.CreateImage("Fill", track.Transform, Vector2.Zero, FakeAdStyle.Reward, ShapeSprites.RoundedRect(12), ImageType.Filled);
-            progress.FillMethod = FillMethod.Horizontal;
-            progress.FillAmount = 0f;
+            // The fill grows by its right anchor, so its rounded ends keep their shape.
+            progress = UIFactory.CreateImage("Fill", track.Transform, Vector2.Zero, FakeAdStyle.Reward, ShapeSprites.RoundedRect(12), ImageType.Sliced);
             progress.RaycastTarget = false;
             progress.RectTransform.StretchToParent();
+            progress.RectTransform.AnchorMax = new Vector2(0f, 1f);
             countdown = UIFactory.CreateLabel("Countdown", card.Transform, Vector2.Zero, FakeAdView.RewardCountdownText(FakeAdStyle.REWARD_SECONDS), FakeAdStyle.SMALL_SIZE, FakeAdStyle.SoftText, TextAnchor.MiddleCenter);
             Place(countdown.RectTransform, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -(artH + 356f)), new Vector2(-144f, 60f));
 
@@ -296,7 +296,7 @@ internal sealed class FakeAdView : Behaviour
         }
         if (m_Duration > 0f)
         {
-            if (m_Progress != null) m_Progress.FillAmount = Mathf.Clamp01(m_Age / m_Duration);
+            if (m_Progress != null) m_Progress.RectTransform.AnchorMax = new Vector2(Mathf.Clamp01(m_Age / m_Duration), 1f);
             int second = (int)MathF.Ceiling(MathF.Max(0f, m_Duration - m_Age));
             if (second != m_ShownSecond && m_Countdown != null)
             {
