@@ -128,7 +128,9 @@ public class AdSettings : MTSettingsFile, IAuthoredDataHooks
     {
         var table = GetPlacementDictionary(adType);
         if (placementName == null || !table.ContainsKey(placementName)) placementName = GetDefaultPlacementName(adType);
-        return table[placementName].InternationalPlacementID;
+        if (!table.TryGetValue(placementName, out var placement))
+            throw new KeyNotFoundException(TAG + "The " + adType + " placements have no \"" + placementName + "\" entry to fall back on.");
+        return placement.InternationalPlacementID;
     }
 
     public PlacementDictionary GetPlacementDictionary(AdType adType) => GetPlacementDictionary(BUILD_TARGET, adType);

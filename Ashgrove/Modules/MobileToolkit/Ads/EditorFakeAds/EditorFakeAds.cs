@@ -8,6 +8,11 @@ namespace Ashgrove.MobileToolkit.Ads.EditorFakeAds;
 /// </summary>
 public sealed class EditorFakeAdsPlatform : AdPlatform
 {
+    private static readonly Sdk.ServiceJournal s_Journal = new("fake-ads");
+
+    /// <summary>What the fake ads did ("fake-ads" journal: in memory, and in the window build a file; --debug shows it).</summary>
+    public static Sdk.ServiceJournal Journal => s_Journal;
+
     public override void SetConsent(bool consent) { }
 
     public override void _Initialize() { }
@@ -50,7 +55,11 @@ public sealed class EditorFakeBannerAd : BaseBannerAd
 
     public override bool _PlatformAutomaticallyShowsOnLoad => false;
 
-    public override void ProviderLoad(string placementID) => StartRoutine(LoadAfterDelay());
+    public override void ProviderLoad(string placementID)
+    {
+        EditorFakeAdsPlatform.Journal.Record("LoadBanner", placementID);
+        StartRoutine(LoadAfterDelay());
+    }
 
     private IEnumerator LoadAfterDelay()
     {
@@ -60,12 +69,14 @@ public sealed class EditorFakeBannerAd : BaseBannerAd
 
     public override void ProviderShow(string? placementID)
     {
+        EditorFakeAdsPlatform.Journal.Record("ShowBanner", m_PlacementName ?? string.Empty);
         if (m_FakeBanner.IsAlive()) m_FakeBanner!.SetActive(true);
         OnShow();
     }
 
     public override void ProviderHide()
     {
+        EditorFakeAdsPlatform.Journal.Record("HideBanner");
         if (m_FakeBanner.IsAlive()) m_FakeBanner!.SetActive(false);
         OnHide();
     }
@@ -92,8 +103,11 @@ internal static class FakeFullScreen
 
     public static IEnumerator Load(BaseAd unit, Func<AdManager, bool> available, AdManager manager, string error)
     {
+        EditorFakeAdsPlatform.Journal.Record("Load" + unit.AdType, unit.PlacementID ?? string.Empty);
         yield return new WaitForSeconds(LOAD_SECONDS);
-        if (available(manager)) unit.OnLoadSuccess();
+        bool filled = available(manager);
+        EditorFakeAdsPlatform.Journal.Record(filled ? "Loaded" : "LoadFailed", unit.AdType.ToString());
+        if (filled) unit.OnLoadSuccess();
         else unit.OnLoadError(error);
     }
 
@@ -101,6 +115,7 @@ internal static class FakeFullScreen
     public static SceneObject? Build(string template, BaseAd unit)
     {
         FakeAdTemplates.EnsureRegistered();
+        EditorFakeAdsPlatform.Journal.Record("Show" + unit.AdType, unit.PlacementName ?? string.Empty);
         var obj = EngineObject.Instantiate(template);
         if (obj == null) return null;
         EngineObject.KeepAcrossLoads(obj);
@@ -110,9 +125,10 @@ internal static class FakeFullScreen
     }
 
     /// <summary>Takes the shown ad down and gives the controls back; false when nothing was shown.</summary>
-    public static bool Remove(ref SceneObject? shown)
+    public static bool Remove(ref SceneObject? shown, string how)
     {
         if (shown == null) return false;
+        EditorFakeAdsPlatform.Journal.Record(how, shown.Name);
         EngineObject.Destroy(shown);
         shown = null;
         Ashgrove.Controls.ControlManager.Instance.ReleaseLock(INPUT_LOCK);
@@ -155,7 +171,7 @@ public sealed class EditorFakeInterstitialAd : BaseInterstitialAd
     /// <summary>Closes the shown ad; a second press in the same frame changes nothing.</summary>
     public void HideFakeObject()
     {
-        if (FakeFullScreen.Remove(ref m_FakeInterstitial)) OnHide();
+        if (FakeFullScreen.Remove(ref m_FakeInterstitial, "Close")) OnHide();
     }
 }
 
@@ -187,22 +203,20 @@ public sealed class EditorFakeRewardedAd : BaseRewardedAd
     /// <summary>Closes without the reward.</summary>
     public void Close()
     {
-        if (!HideFakeObject()) return;
+        if (!FakeFullScreen.Remove(ref m_FakeRewarded, "Close")) return;
         StartRoutine(AddDelay(0f, OnHide));
     }
 
     /// <summary>Grants the reward and closes.</summary>
     public void DoReward()
     {
-        if (!HideFakeObject()) return;
+        if (!FakeFullScreen.Remove(ref m_FakeRewarded, "Reward")) return;
         StartRoutine(AddDelay(0f, () =>
         {
             OnRewardSuccess();
             OnHide();
         }));
     }
-
-    private bool HideFakeObject() => FakeFullScreen.Remove(ref m_FakeRewarded);
 
     /// <summary>Waits that many seconds of game time (none for 0), then calls back.</summary>
     public IEnumerator AddDelay(float delay, Action callback)

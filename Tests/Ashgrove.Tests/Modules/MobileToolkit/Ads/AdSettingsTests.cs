@@ -84,7 +84,8 @@ public class AdSettingsTests
         Assert.Equal("Interstitial-default", AdManager.GetPlacementID(AdType.Interstitial, "absent"));
 
         s.GetPlacementDictionary(AdType.Banner).Remove("default");
-        Assert.Throws<KeyNotFoundException>(() => AdManager.GetPlacementID(AdType.Banner, "absent"));
+        var missing = Assert.Throws<KeyNotFoundException>(() => AdManager.GetPlacementID(AdType.Banner, "absent"));
+        Assert.Equal("[AdSettings] The Banner placements have no \"default\" entry to fall back on.", missing.Message);
         var e = Assert.Throws<ArgumentException>(() => s.GetPlacementDictionary(AdType.FloatingSpace));
         Assert.StartsWith("[AdSettings] Unexpected AdType", e.Message);
     }

@@ -57,6 +57,8 @@ public class FakeAdsTests
         f.Host.StepSeconds(2.1f);
         Assert.True(AdManager.IsAdReady(AdType.Interstitial));
         Assert.Equal(new[] { "Interstitial Show", "Interstitial Hide", "Interstitial LoadSuccess" }, f.Statuses.Where(s => s.StartsWith("Interstitial")).Skip(1));
+        Assert.Equal(new[] { "LoadInterstitial", "Loaded", "ShowInterstitial", "Close", "LoadInterstitial", "Loaded" },
+            EditorFakeAdsPlatform.Journal.Entries.Where(e => e.Operation.EndsWith("Interstitial") || e.Detail == "Interstitial" || e.Operation == "Close").Select(e => e.Operation));
     }
 
     [Fact]
