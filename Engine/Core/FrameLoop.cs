@@ -6,10 +6,13 @@ namespace Engine;
 /// </summary>
 public static class FrameLoop
 {
+    /// <summary>The points of a frame at which the engine systems run.</summary>
+    internal enum SystemSlot { InputPolled, PhysicsWorldStep, PhysicsCallbacks, Tweens, BeforeRender, FrameEnd }
+
     /// <summary>
     /// One frame, in this order:
     /// <list type="number">
-    /// <item>input poll;</item>
+    /// <item>input poll, then the systems' input step: UI pointer events and UI layout;</item>
     /// <item>zero or more fixed steps, each: OnPhysicsStep of every behaviour, the physics world, trigger and collision callbacks;</item>
     /// <item>pending OnFirstFrame calls;</item>
     /// <item>OnFrame;</item>
@@ -23,14 +26,16 @@ public static class FrameLoop
     /// <item>deferred destroys;</item>
     /// <item>scene activation, then end-of-frame work of the systems (flushing stores).</item>
     /// </list>
+    /// Within each system slot the systems run in the fixed order of <see cref="EngineSystems.ORDER"/>.
+    /// A system that throws is logged with its name and the slot, and the frame goes on, as it does
+    /// for behaviours.
     /// </summary>
     internal static void RunFrame(float unscaledDelta, double realtime)
     {
         Time.BeginFrame(unscaledDelta, realtime);
-        var systems = EngineSystems.All;
 
         Input.Poll();
-        for (int i = 0; i < systems.Count; i++) systems[i].OnInputPolled();
+        RunSystems(SystemSlot.InputPolled);
 
         while (Time.NextFixedStep())
         {
@@ -38,8 +43,8 @@ public static class FrameLoop
             try
             {
                 Lifecycle.PhysicsList.Run();
-                for (int i = 0; i < systems.Count; i++) systems[i].OnPhysicsWorldStep();
-                for (int i = 0; i < systems.Count; i++) systems[i].OnPhysicsCallbacks();
+                RunSystems(SystemSlot.PhysicsWorldStep);
+                RunSystems(SystemSlot.PhysicsCallbacks);
             }
             finally
             {
@@ -51,11 +56,11 @@ public static class FrameLoop
         Lifecycle.FrameList.Run();
         Routines.RunFramePass();
         Invokes.RunDue();
-        for (int i = 0; i < systems.Count; i++) systems[i].OnTweens();
+        RunSystems(SystemSlot.Tweens);
         Lifecycle.LateFrameList.Run();
         Lifecycle.RunFirstFrames();
 
-        for (int i = 0; i < systems.Count; i++) systems[i].OnBeforeRender();
+        RunSystems(SystemSlot.BeforeRender);
         EngineRuntime.Renderer.Render();
         DebugDraw.AfterDraw();
         EngineRuntime.Audio.Update();
@@ -65,6 +70,38 @@ public static class FrameLoop
 
         Lifecycle.ProcessDestroys();
         SceneManager.ProcessLoads();
-        for (int i = 0; i < systems.Count; i++) systems[i].OnFrameEnd();
+        RunSystems(SystemSlot.FrameEnd);
+    }
+
+    /// <summary>Calls one slot of every system, each under its own guard.</summary>
+    internal static void RunSystems(SystemSlot slot)
+    {
+        var systems = EngineSystems.Snapshot;
+        for (int i = 0; i < systems.Length; i++)
+        {
+            var system = systems[i];
+            try
+            {
+                switch (slot)
+                {
+                    case SystemSlot.InputPolled: system.OnInputPolled(); break;
+                    case SystemSlot.PhysicsWorldStep: system.OnPhysicsWorldStep(); break;
+                    case SystemSlot.PhysicsCallbacks: system.OnPhysicsCallbacks(); break;
+                    case SystemSlot.Tweens: system.OnTweens(); break;
+                    case SystemSlot.BeforeRender: system.OnBeforeRender(); break;
+                    default: system.OnFrameEnd(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"[FrameLoop] The {SafeName(system)} system failed in its {slot} slot: ");
+            }
+        }
+    }
+
+    private static string SafeName(IEngineSystem system)
+    {
+        try { return system.SystemName; }
+        catch (Exception) { return system.GetType().Name; }
     }
 }

@@ -123,7 +123,7 @@ public sealed class SceneObject : EngineObject
         return AddComponentInstance((Component)Activator.CreateInstance(type, nonPublic: true)!);
     }
 
-    private Component AddComponentInstance(Component component)
+    internal Component AddComponentInstance(Component component)
     {
         if (!m_Alive) throw new InvalidOperationException($"Cannot add a component to the destroyed object \"{m_Name}\".");
         if (component is Transform) throw new ArgumentException("An object has exactly one transform.");

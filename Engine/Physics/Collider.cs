@@ -12,7 +12,7 @@ namespace Engine;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    private bool m_IsTrigger;
+    [Authored] private bool m_IsTrigger;
     internal readonly List<RigidBodyShape> m_Shapes = new(1);
     internal JBody? m_OwnBody;
     internal Rigidbody? m_Attached;
@@ -123,8 +123,8 @@ public abstract class Collider : Behaviour
 /// <summary>An axis-aligned box in the object's frame.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 m_Center;
-    private Vector3 m_Size = Vector3.One;
+    [Authored] private Vector3 m_Center;
+    [Authored] private Vector3 m_Size = Vector3.One;
 
     public Vector3 Center { get => m_Center; set { m_Center = value; Rebuild(); } }
 
@@ -142,8 +142,8 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere; the largest scale axis scales its radius.</summary>
 public sealed class SphereCollider : Collider
 {
-    private Vector3 m_Center;
-    private float m_Radius = 0.5f;
+    [Authored] private Vector3 m_Center;
+    [Authored] private float m_Radius = 0.5f;
 
     public Vector3 Center { get => m_Center; set { m_Center = value; Rebuild(); } }
 
@@ -159,10 +159,10 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule along one local axis (0 = X, 1 = Y, 2 = Z); the height includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    private Vector3 m_Center;
-    private float m_Radius = 0.5f;
-    private float m_Height = 2f;
-    private int m_Direction = 1;
+    [Authored] private Vector3 m_Center;
+    [Authored] private float m_Radius = 0.5f;
+    [Authored] private float m_Height = 2f;
+    [Authored] private int m_Direction = 1;
 
     public Vector3 Center { get => m_Center; set { m_Center = value; Rebuild(); } }
     public float Radius { get => m_Radius; set { m_Radius = value; Rebuild(); } }
@@ -207,8 +207,8 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    private Vector3[] m_Vertices = Array.Empty<Vector3>();
-    private int[] m_Triangles = Array.Empty<int>();
+    [Authored] private Vector3[] m_Vertices = Array.Empty<Vector3>();
+    [Authored] private int[] m_Triangles = Array.Empty<int>();
 
     public Vector3[] Vertices => m_Vertices;
     public int[] Triangles => m_Triangles;

@@ -11,12 +11,12 @@ namespace Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    private float m_Mass = 1f;
-    private float m_Drag;
-    private float m_AngularDrag = 0.05f;
-    private bool m_UseGravity = true;
-    private bool m_IsKinematic;
-    private RigidbodyConstraints m_Constraints;
+    [Authored] private float m_Mass = 1f;
+    [Authored] private float m_Drag;
+    [Authored] private float m_AngularDrag = 0.05f;
+    [Authored] private bool m_UseGravity = true;
+    [Authored] private bool m_IsKinematic;
+    [Authored] private RigidbodyConstraints m_Constraints;
     private Vector3 m_Velocity;
     private Vector3 m_AngularVelocity;
 
@@ -183,6 +183,14 @@ public sealed class Rigidbody : Component
         if (!m_IsKinematic || m_Body == null) { Transform.Rotation = rotation; return; }
         m_MoveRotation = rotation.Normalized;
         m_HasMoveRotation = true;
+    }
+
+    /// <summary>A copy gets a body of its own when enabled; it starts with the original's motion.</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        var original = (Rigidbody)source;
+        m_Velocity = original.Velocity;
+        m_AngularVelocity = original.AngularVelocity;
     }
 
     protected override void OnEnabled() => PhysicsWorld.Ensure().AddBody(this);

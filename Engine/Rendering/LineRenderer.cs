@@ -70,8 +70,8 @@ public abstract class RibbonRenderer : Renderer, IRibbon
 /// <summary>A line through points, in world space or the object's local space, drawn facing the camera.</summary>
 public sealed class LineRenderer : RibbonRenderer
 {
-    private Vector3[] m_Positions = new Vector3[2] { Vector3.Zero, new(0f, 0f, 1f) };
-    private int m_Count = 2;
+    [Authored] private Vector3[] m_Positions = new Vector3[2] { Vector3.Zero, new(0f, 0f, 1f) };
+    [Authored] private int m_Count = 2;
 
     public bool UseWorldSpace { get; set; } = true;
 
