@@ -15,6 +15,19 @@ public abstract class Collider : Behaviour
     [Authored] private bool m_IsTrigger;
     internal readonly List<RigidBodyShape> m_Shapes = new(1);
     internal JBody? m_OwnBody;
+    internal JBody? m_ParkedOwnBody; // a static collider's body, kept while it is out of the world
+    internal int m_WorldIndex = -1;
+    internal int m_TriggerIndex = -1;
+    internal readonly List<PhysicsWorld.Pair> m_Pairs = new(2);
+
+    // The shapes last built, reused while nothing that shapes them has changed (a pooled object
+    // taken again builds nothing).
+    private readonly List<RigidBodyShape> m_BuiltShapes = new(1);
+    private bool m_ShapesDirty = true;
+    private bool m_BuiltOnBody;
+    private Vector3 m_BuiltScale;
+    private Vector3 m_BuiltOffset;
+    private Quaternion m_BuiltTurn;
     internal Rigidbody? m_Attached;
     internal bool m_InWorld;
     internal Vector3 m_SyncedPosition;
@@ -99,9 +112,48 @@ public abstract class Collider : Behaviour
 
     protected override void OnDisabled() => PhysicsWorld.Current?.RemoveCollider(this);
 
+    protected override void OnDestroyed()
+    {
+        PhysicsWorld.Current?.ReleaseCollider(this);
+        m_ParkedOwnBody = null;
+        m_BuiltShapes.Clear();
+    }
+
+    /// <summary>
+    /// The shapes to add to a body: built in the collider's frame at this scale and, on a body,
+    /// placed at the collider's offset and turn inside the body's frame. The last shapes are reused
+    /// while none of that has changed and they are free.
+    /// </summary>
+    internal List<RigidBodyShape> LocalShapes(Vector3 scale, bool onBody, Vector3 offset, Quaternion turn)
+    {
+        bool same = !m_ShapesDirty && m_BuiltOnBody == onBody && scale == m_BuiltScale
+            && (!onBody || (offset == m_BuiltOffset && turn.x == m_BuiltTurn.x && turn.y == m_BuiltTurn.y && turn.z == m_BuiltTurn.z && turn.w == m_BuiltTurn.w));
+        if (same)
+        {
+            for (int i = 0; i < m_BuiltShapes.Count; i++)
+                if (m_BuiltShapes[i].RigidBody != null) { same = false; break; }
+            if (same) return m_BuiltShapes;
+        }
+        m_BuiltShapes.Clear();
+        BuildLocalShapes(m_BuiltShapes, scale);
+        if (onBody && (offset != Vector3.Zero || turn != Quaternion.Identity))
+        {
+            var m = JMatrix.CreateFromQuaternion(PhysicsConvert.ToJitter(turn));
+            for (int i = 0; i < m_BuiltShapes.Count; i++)
+                m_BuiltShapes[i] = new TransformedShape(m_BuiltShapes[i], PhysicsConvert.ToJitter(offset), m);
+        }
+        m_ShapesDirty = false;
+        m_BuiltOnBody = onBody;
+        m_BuiltScale = scale;
+        m_BuiltOffset = offset;
+        m_BuiltTurn = turn;
+        return m_BuiltShapes;
+    }
+
     /// <summary>Takes the collider out of the world and back in, so a changed shape or flag takes effect.</summary>
     protected void Rebuild()
     {
+        m_ShapesDirty = true;
         if (!m_InWorld) return;
         var world = PhysicsWorld.Current;
         if (world == null) return;

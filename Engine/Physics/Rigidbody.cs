@@ -21,6 +21,8 @@ public sealed class Rigidbody : Component
     private Vector3 m_AngularVelocity;
 
     internal JBody? m_Body;
+    internal JBody? m_ParkedBody; // kept while disabled, reused when enabled again
+    internal int m_WorldIndex = -1;
     internal readonly List<Collider> m_Colliders = new(2);
     internal Vector3 m_Force;
     internal Vector3 m_Acceleration;
@@ -196,6 +198,12 @@ public sealed class Rigidbody : Component
     protected override void OnEnabled() => PhysicsWorld.Ensure().AddBody(this);
 
     protected override void OnDisabled() => PhysicsWorld.Current?.RemoveBody(this);
+
+    protected override void OnDestroyed()
+    {
+        PhysicsWorld.Current?.ReleaseBody(this);
+        m_ParkedBody = null;
+    }
 
     private void ChangeVelocity(Vector3 delta) => Velocity = Velocity + delta;
 
