@@ -112,8 +112,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rb.ApplyMotion();
         if (!rb.IsKinematic)
         {
-            body.Velocity = PhysicsConvert.ToJitter(rb.FreezeLinear(rb.Velocity));
-            body.AngularVelocity = PhysicsConvert.ToJitter(rb.FreezeAngular(rb.AngularVelocity));
+            // What was set while the body was out of the world (or copied from an original) applies now.
+            body.Velocity = PhysicsConvert.ToJitter(rb.FreezeLinear(rb.m_Velocity));
+            body.AngularVelocity = PhysicsConvert.ToJitter(rb.FreezeAngular(rb.m_AngularVelocity));
         }
 
         // Colliders already in the world below this body move over to it.
@@ -124,6 +125,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             if (!c.m_InWorld || !c.CanAttachToBody) continue;
             if (NearestBody(c) != rb) continue;
             RemoveCollider(c);
+            DropParkedOwnBody(c); // it rides on the body from now on
             AddCollider(c);
         }
         ReturnColliders(below);
@@ -142,6 +144,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         SwapRemove(m_Bodies, rb.m_WorldIndex, static (b, i) => b.m_WorldIndex = i);
         rb.m_WorldIndex = -1;
         rb.m_Body = null;
+        // A body that comes back starts at rest unless it is given a velocity meanwhile.
+        rb.m_Velocity = rb.m_AngularVelocity = Vector3.Zero;
         body.MotionType = MotionType.Static;
         rb.m_ParkedBody = body;
         foreach (var c in attached)
@@ -303,6 +307,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     public void ReleaseCollider(Collider c)
     {
         RemoveCollider(c);
+        DropParkedOwnBody(c);
+    }
+
+    private void DropParkedOwnBody(Collider c)
+    {
         var parked = c.m_ParkedOwnBody;
         c.m_ParkedOwnBody = null;
         if (Owns(parked)) m_World.Remove(parked!);

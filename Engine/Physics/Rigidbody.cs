@@ -17,8 +17,8 @@ public sealed class Rigidbody : Component
     [Authored] private bool m_UseGravity = true;
     [Authored] private bool m_IsKinematic;
     [Authored] private RigidbodyConstraints m_Constraints;
-    private Vector3 m_Velocity;
-    private Vector3 m_AngularVelocity;
+    internal Vector3 m_Velocity;
+    internal Vector3 m_AngularVelocity;
 
     internal JBody? m_Body;
     internal JBody? m_ParkedBody; // kept while disabled, reused when enabled again
