@@ -26,6 +26,7 @@ public abstract class Component : EngineObject
     internal int m_FrameIndex = -1;
     internal int m_LateFrameIndex = -1;
     internal int m_PhysicsIndex = -1;
+    internal int m_IndexSlot = -1; // in the component index
     internal ComponentTypeInfo m_TypeInfo = null!;
 
     /// <summary>The object this component is attached to.</summary>

@@ -297,6 +297,7 @@ internal static class Lifecycle
     {
         if (!c.m_Alive) return;
         Unregister(c);
+        ComponentIndex.Remove(c);
         c.m_Alive = false;
         c.m_LiveEnabled = false;
         if (c is Behaviour b)
@@ -323,5 +324,6 @@ internal static class Lifecycle
         s_TimedDestroy.Clear();
         s_Staged.Clear();
         s_ConstructionDepth = 0;
+        ComponentIndex.Reset();
     }
 }

@@ -137,6 +137,7 @@ public sealed class SceneObject : EngineObject
         component.m_Object = this;
         component.m_TypeInfo = ComponentTypeInfo.Of(component.GetType());
         m_Components.Add(component);
+        ComponentIndex.Add(component);
     }
 
     internal void DetachComponent(Component component) => m_Components.Remove(component);
@@ -264,6 +265,38 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>The first component of type T in the loaded scenes, or null.</summary>
     public static T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && ComponentIndex.TryFindFirstActive<T>(out var first, out _)) return first;
+        return WalkFirst<T>(includeInactive);
+    }
+
+    /// <summary>
+    /// The first component of type T on an active object of the loaded scenes (or null), and how
+    /// many such components there are. Without many of them this costs no scene walk.
+    /// </summary>
+    public static T? FindFirst<T>(out int activeCount) where T : class
+    {
+        if (ComponentIndex.TryFindFirstActive<T>(out var first, out activeCount)) return first;
+        var all = Scratch<T>.List;
+        try
+        {
+            FindAll(all);
+            activeCount = all.Count;
+            return all.Count > 0 ? all[0] : null;
+        }
+        finally
+        {
+            // Holding on to the components would keep destroyed objects reachable.
+            all.Clear();
+        }
+    }
+
+    private static class Scratch<T>
+    {
+        internal static readonly List<T> List = new();
+    }
+
+    private static T? WalkFirst<T>(bool includeInactive) where T : class
     {
         foreach (var scene in SceneManager.SearchOrder())
         {
