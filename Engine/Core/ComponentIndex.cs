@@ -71,15 +71,7 @@ internal static class ComponentIndex
         int slot = c.m_IndexSlot;
         if (slot < 0) return;
         c.m_IndexSlot = -1;
-        var items = s_Buckets[c.GetType()].Items;
-        int last = items.Count - 1;
-        if (slot != last)
-        {
-            var moved = items[last];
-            items[slot] = moved;
-            moved.m_IndexSlot = slot;
-        }
-        items.RemoveAt(last);
+        IndexedList.RemoveAt(s_Buckets[c.GetType()].Items, slot, static (x, i) => x.m_IndexSlot = i);
     }
 
     /// <summary>

@@ -16,7 +16,8 @@ internal static class Lifecycle
     private static List<Component> s_FirstFrameWork = new();
     private static readonly List<EngineObject> s_PendingDestroy = new();
     private static readonly List<EngineObject> s_DestroyWork = new();
-    private static readonly List<(EngineObject Target, float Due)> s_TimedDestroy = new();
+    private static readonly List<(EngineObject Target, double Due)> s_TimedDestroy = new();
+    private static readonly Stack<List<SceneObject>> s_TreeLists = new();
 
     private static int s_ConstructionDepth;
     private static readonly List<SceneObject> s_Staged = new();
@@ -198,7 +199,7 @@ internal static class Lifecycle
         if (!obj.IsAlive()) return;
         if (delay > 0f)
         {
-            s_TimedDestroy.Add((obj!, Time.GameTime + delay));
+            s_TimedDestroy.Add((obj!, Time.GameTimeAsDouble + delay));
             return;
         }
         if (obj!.m_DestroyRequested) return;
@@ -209,7 +210,7 @@ internal static class Lifecycle
     /// <summary>The frame's deferred-destroy point: due timed destroys, then every pending one.</summary>
     public static void ProcessDestroys()
     {
-        float now = Time.GameTime;
+        double now = Time.GameTimeAsDouble;
         for (int i = s_TimedDestroy.Count - 1; i >= 0; i--)
         {
             var (target, due) = s_TimedDestroy[i];
@@ -258,7 +259,18 @@ internal static class Lifecycle
 
     private static void DestroyObject(SceneObject root)
     {
-        var tree = new List<SceneObject>();
+        // OnDestroyed may destroy other objects at once, so the tree lists are rented.
+        var tree = s_TreeLists.Count > 0 ? s_TreeLists.Pop() : new List<SceneObject>();
+        try { DestroyTree(root, tree); }
+        finally
+        {
+            tree.Clear();
+            s_TreeLists.Push(tree);
+        }
+    }
+
+    private static void DestroyTree(SceneObject root, List<SceneObject> tree)
+    {
         CollectTree(root, tree);
 
         // Leave the hierarchy first so that callbacks below see the tree as inactive.

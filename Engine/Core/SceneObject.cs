@@ -363,10 +363,32 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first active object with the tag, in the order of a scene walk.</summary>
     public static SceneObject? FindWithTag(string tag)
     {
-        var all = FindAllWithTag(tag);
-        return all.Length > 0 ? all[0] : null;
+        foreach (var scene in SceneManager.SearchOrder())
+        {
+            var roots = scene.m_Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var found = FindTagged(roots[i], tag);
+                if (found != null) return found;
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindTagged(SceneObject obj, string tag)
+    {
+        if (!obj.m_ActiveInHierarchy) return null;
+        if (obj.CompareTag(tag)) return obj;
+        var children = obj.m_Transform.m_Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindTagged(children[i].m_Object, tag);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     public static SceneObject[] FindAllWithTag(string tag)

@@ -98,7 +98,7 @@ internal sealed partial class PhysicsWorld
     private void DropPair(Pair pair)
     {
         m_Pairs.Remove(pair.Key);
-        SwapRemove(m_PairList, pair.Index, static (p, i) => p.Index = i);
+        IndexedList.RemoveAt(m_PairList, pair.Index, static (p, i) => p.Index = i);
         Unlist(pair.A, pair.IndexA);
         Unlist(pair.B, pair.IndexB);
         m_PairPool.Push(pair);

@@ -70,19 +70,6 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     internal void SetGravity(Vector3 g) => m_World.Gravity = PhysicsConvert.ToJitter(g);
 
-    /// <summary>Removes an item from a list in constant time: the last item takes its place and learns its new index.</summary>
-    private static void SwapRemove<T>(List<T> list, int index, Action<T, int> setIndex)
-    {
-        int last = list.Count - 1;
-        if (index != last)
-        {
-            var moved = list[last];
-            list[index] = moved;
-            setIndex(moved, index);
-        }
-        list.RemoveAt(last);
-    }
-
     /// <summary>Whether a body kept aside by a disabled component still belongs to this world.</summary>
     private bool Owns(JBody? body) => body != null && !m_Disposed && body.World == m_World;
 
@@ -141,7 +128,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         attached.AddRange(rb.m_Colliders);
         foreach (var c in attached) RemoveCollider(c);
         rb.m_Colliders.Clear();
-        SwapRemove(m_Bodies, rb.m_WorldIndex, static (b, i) => b.m_WorldIndex = i);
+        IndexedList.RemoveAt(m_Bodies, rb.m_WorldIndex, static (b, i) => b.m_WorldIndex = i);
         rb.m_WorldIndex = -1;
         rb.m_Body = null;
         // A body that comes back starts at rest unless it is given a velocity meanwhile.
@@ -294,11 +281,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         c.m_Attached = null;
         c.m_Shapes.Clear();
         c.m_InWorld = false;
-        SwapRemove(m_Colliders, c.m_WorldIndex, static (x, i) => x.m_WorldIndex = i);
+        IndexedList.RemoveAt(m_Colliders, c.m_WorldIndex, static (x, i) => x.m_WorldIndex = i);
         c.m_WorldIndex = -1;
         if (c.m_TriggerIndex >= 0)
         {
-            SwapRemove(m_Triggers, c.m_TriggerIndex, static (x, i) => x.m_TriggerIndex = i);
+            IndexedList.RemoveAt(m_Triggers, c.m_TriggerIndex, static (x, i) => x.m_TriggerIndex = i);
             c.m_TriggerIndex = -1;
         }
     }
