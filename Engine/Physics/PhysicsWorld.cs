@@ -134,10 +134,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         // A body that comes back starts at rest unless it is given a velocity meanwhile.
         rb.m_Velocity = rb.m_AngularVelocity = Vector3.Zero;
         body.MotionType = MotionType.Static;
-        rb.m_ParkedBody = body;
+        // Re-added before the body counts as parked, so that they do not take it straight back.
         foreach (var c in attached)
             if (c.IsAlive() && c.IsActiveAndEnabled) AddCollider(c);
         ReturnColliders(attached);
+        rb.m_ParkedBody = body;
     }
 
     /// <summary>The component is gone: its body leaves the world for good.</summary>

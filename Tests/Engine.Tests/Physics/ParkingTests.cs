@@ -97,4 +97,24 @@ public class ParkingTests
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.Forward, out var hit, 10f));
         CoreAssert.Near(2.5f, hit.Distance, 1e-3f);
     }
+
+    [Fact]
+    public void DestroyingOnlyTheBodyLeavesItsColliderStaticAndLetsTheBodyGo()
+    {
+        using var host = Host();
+        var ball = Make.Ball("Ball", new Vector3(0f, 5f, 0f));
+        var sphere = ball.GetComponent<SphereCollider>()!;
+        host.Step(2);
+        int bodies = PhysicsWorld.Current!.m_World.RigidBodies.Count;
+
+        EngineObject.Destroy(ball);
+        host.Step();
+        Assert.Null(sphere.AttachedRigidbody);
+        Assert.NotNull(sphere.m_OwnBody);
+        // The ball's body went and the collider's own static body came.
+        Assert.Equal(bodies, PhysicsWorld.Current!.m_World.RigidBodies.Count);
+        float y = sphere.Transform.Position.y;
+        host.Step(10);
+        Assert.Equal(y, sphere.Transform.Position.y);
+    }
 }
