@@ -20,7 +20,8 @@ internal static class Lifecycle
     private static readonly Stack<List<SceneObject>> s_TreeLists = new();
 
     private static int s_ConstructionDepth;
-    private static readonly List<SceneObject> s_Staged = new();
+    private static List<SceneObject> s_Staged = new();
+    private static readonly Stack<List<SceneObject>> s_SpareStaged = new();
 
     // Construction scopes.
 
@@ -34,11 +35,14 @@ internal static class Lifecycle
             Log.Warning("[Lifecycle] Construction scopes must end in the reverse order they began.");
         if (s_ConstructionDepth == 0) return;
         if (--s_ConstructionDepth > 0) return;
-        var staged = s_Staged.ToArray();
-        s_Staged.Clear();
+        // Activation may open scopes of its own (a copy made in OnCreated), so the list is swapped for a spare one.
+        var staged = s_Staged;
+        s_Staged = s_SpareStaged.Count > 0 ? s_SpareStaged.Pop() : new List<SceneObject>();
         foreach (var obj in staged) obj.m_Staged = false;
         foreach (var obj in staged)
             if (obj.m_Alive) obj.RefreshActive();
+        staged.Clear();
+        s_SpareStaged.Push(staged);
     }
 
     public static void NoteCreated(SceneObject obj)
