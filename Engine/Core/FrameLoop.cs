@@ -61,12 +61,17 @@ public static class FrameLoop
         Lifecycle.RunFirstFrames();
 
         RunSystems(SystemSlot.BeforeRender);
-        EngineRuntime.Renderer.Render();
-        DebugDraw.AfterDraw();
-        EngineRuntime.Audio.Update();
+        // The backends are guarded like the systems: a failed draw or mix costs a frame, not the game.
+        try { EngineRuntime.Renderer.Render(); }
+        catch (Exception e) { Log.Exception(e, "[FrameLoop] The renderer failed to draw the frame: "); }
+        try { DebugDraw.AfterDraw(); }
+        catch (Exception e) { Log.Exception(e, "[FrameLoop] The debug lines failed: "); }
+        try { EngineRuntime.Audio.Update(); }
+        catch (Exception e) { Log.Exception(e, "[FrameLoop] The audio failed to update: "); }
 
         Routines.RunEndOfFramePass();
-        EngineRuntime.Renderer.Present();
+        try { EngineRuntime.Renderer.Present(); }
+        catch (Exception e) { Log.Exception(e, "[FrameLoop] The renderer failed to present the frame: "); }
 
         Lifecycle.ProcessDestroys();
         SceneManager.ProcessLoads();

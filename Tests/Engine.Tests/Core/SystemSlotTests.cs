@@ -85,4 +85,32 @@ public class SystemSlotTests
             .OrderBy(n => n, StringComparer.Ordinal);
         Assert.Equal(EngineSystems.ORDER.OrderBy(n => n, StringComparer.Ordinal), systems);
     }
+
+    private sealed class BrokenBackend : IRenderBackend, IAudioBackend
+    {
+        public void Render() => throw new InvalidOperationException("no draw");
+        public void Present() => throw new InvalidOperationException("no present");
+        public bool RequestScreenshot(string path) => false;
+        public void Update() => throw new InvalidOperationException("no mix");
+    }
+
+    [Fact]
+    public void FailingBackendsAreLoggedAndTheFramesGoOn()
+    {
+        using var host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = (LogLevel)99 });
+        var journal = new List<string>();
+        var r = Recorder.Make(journal, "R");
+        var broken = new BrokenBackend();
+        EngineRuntime.Renderer = broken;
+        EngineRuntime.Audio = broken;
+        using var log = Log.Capture();
+
+        host.Step(3);
+
+        Assert.Equal(3, journal.Count(e => e == "R.late"));
+        var errors = log.Messages(LogLevel.Exception).ToList();
+        Assert.Equal(3, errors.Count(m => m.Contains("The renderer failed to draw the frame: InvalidOperationException: no draw")));
+        Assert.Equal(3, errors.Count(m => m.Contains("The renderer failed to present the frame")));
+        Assert.Equal(3, errors.Count(m => m.Contains("The audio failed to update: InvalidOperationException: no mix")));
+    }
 }
