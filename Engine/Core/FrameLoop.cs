@@ -12,7 +12,7 @@ public static class FrameLoop
     /// <summary>
     /// One frame, in this order:
     /// <list type="number">
-    /// <item>input poll, then the systems' input step: UI pointer events and UI layout;</item>
+    /// <item>input poll, then the systems' input step: the UI lays out its changed canvases and delivers pointer events;</item>
     /// <item>zero or more fixed steps, each: OnPhysicsStep of every behaviour, the physics world, trigger and collision callbacks;</item>
     /// <item>pending OnFirstFrame calls;</item>
     /// <item>OnFrame;</item>
@@ -21,7 +21,7 @@ public static class FrameLoop
     /// <item>tweens;</item>
     /// <item>OnLateFrame;</item>
     /// <item>pending OnFirstFrame of objects created during the frame;</item>
-    /// <item>render (and audio);</item>
+    /// <item>the systems' before-render step (UI layout of canvases changed during the frame, what the scene pass draws), then render and audio;</item>
     /// <item>end-of-frame routines, then the frame is presented;</item>
     /// <item>deferred destroys;</item>
     /// <item>scene activation, then end-of-frame work of the systems (flushing stores).</item>
