@@ -10,6 +10,8 @@ public static class Demos
     static Demos()
     {
         ToolkitDemos.Register();
+        InputAndLevelDemos.Register();
+        WidgetDemoScenes.Register();
         AdDemos.Register();
     }
 

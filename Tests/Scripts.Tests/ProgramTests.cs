@@ -8,7 +8,7 @@ public class ProgramTests
 {
     private static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "RNX.dll");
 
-    private static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60)
+    internal static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60, bool withoutDisplay = false)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{ExecutablePath}\" {arguments}")
         {
@@ -16,6 +16,11 @@ public class ProgramTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (withoutDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -27,7 +32,7 @@ public class ProgramTests
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
-    private static string TempDir()
+    internal static string TempDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "rnx-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -53,6 +58,49 @@ public class ProgramTests
         var (code, output) = RunGame(arguments);
         Assert.Equal(2, code);
         Assert.Contains(message, output);
+    }
+
+    [Fact]
+    public void AScreenshotWithoutAFrameCountIsRefusedWithTheUsage()
+    {
+        var (code, output) = RunGame("--headless --screenshot shot.png", timeoutSeconds: 30);
+        Assert.Equal(2, code);
+        Assert.Contains("--screenshot needs --frames N", output);
+        Assert.Contains("Usage: RNX", output);
+    }
+
+    public static TheoryData<string, string> BadDataFolders()
+    {
+        var dir = TempDir();
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "x");
+        return new()
+        {
+            { file, "it is a file" },
+            { Path.Combine(file, "below", "deeper"), file + " is a file" },
+            { "/proc/rnx-cannot-be-made", "cannot be created" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadDataFolders))]
+    public void ABadDataFolderIsOneClearLineAndAFailingExit(string folder, string reason)
+    {
+        var (code, output) = RunGame($"--headless --frames 5 --data-dir \"{folder}\"");
+        Assert.Equal(2, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("Cannot use the data folder " + folder, line);
+        Assert.Contains(reason, line);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowIsNotOpenedAndHeadlessIsSuggested()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (code, output) = RunGame($"--frames 5 --data-dir \"{TempDir()}\"", withoutDisplay: true);
+        Assert.Equal(1, code);
+        Assert.Contains("no display was found", output);
+        Assert.Contains("Run with --headless", output);
     }
 
     [Fact]
