@@ -291,7 +291,7 @@ public class Library : SceneSingleton<Library>
     }
 
     /// <summary>The layers of every enemy, before and after it reaches the road.</summary>
-    public static int GetEnemiesMask() => Layers.GetMask("Enemy", "EnemyInRoad", "Flying", "FlyingInRoad");
+    public static int GetEnemiesMask() => LayerMask.GetMask("Enemy", "EnemyInRoad", "Flying", "FlyingInRoad");
 }
 
 /// <summary>The settings of one stage, on the root of its template.</summary>
