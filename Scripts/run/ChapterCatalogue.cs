@@ -64,8 +64,7 @@ public class LibraryChapterManager : SceneSingleton<LibraryChapterManager>
         OnLose -= UpdateChapterDataLose;
     }
 
-    // The catalogue is read by other components' first frames; it selects its chapter as early as it can.
-    protected override void OnEnabled()
+    protected override void OnFirstFrame()
     {
         if (!m_Initialized) Initialize();
     }
