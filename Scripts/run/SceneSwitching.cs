@@ -129,7 +129,8 @@ public class SceneLoadingBar : Behaviour
 
     private static int Percent(float progress) => (int)Math.Round(progress * 100f, MidpointRounding.ToEven);
 
-    protected override void OnFrame()
+    // After the routines, so the bar shows the progress the loader computed this frame.
+    protected override void OnLateFrame()
     {
         if (!m_SceneLoader.IsAlive()) return;
         float progress = m_SceneLoader!.LoadingProgress;
