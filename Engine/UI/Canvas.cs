@@ -18,6 +18,8 @@ public sealed class Canvas : Behaviour
     private bool m_OverrideSorting;
     private float m_ScaleFactor = 1f;
     internal int m_RegistrationIndex;
+    internal bool m_LayoutDirty = true;
+    private GraphicRaycaster? m_Raycaster;
 
     public RenderMode RenderMode
     {
@@ -67,6 +69,16 @@ public sealed class Canvas : Behaviour
     }
 
     public RectTransform? RectTransform => Transform as RectTransform;
+
+    /// <summary>The raycaster on this canvas's object, kept once found (ray casts ask for it per graphic).</summary>
+    internal GraphicRaycaster? Raycaster
+    {
+        get
+        {
+            if (!m_Raycaster.IsAlive() || m_Raycaster!.SceneObject != SceneObject) m_Raycaster = GetComponent<GraphicRaycaster>();
+            return m_Raycaster;
+        }
+    }
 
     /// <summary>No canvas above this one.</summary>
     public bool IsRootCanvas

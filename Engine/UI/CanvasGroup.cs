@@ -4,15 +4,23 @@ namespace Engine;
 public sealed class CanvasGroup : Behaviour
 {
     private float m_Alpha = 1f;
+    private bool m_Interactable = true;
+    private bool m_BlocksRaycasts = true;
+    private bool m_IgnoreParentGroups;
 
-    public float Alpha { get => m_Alpha; set => m_Alpha = Mathf.Clamp01(value); }
+    // Graphics keep the combined values of the groups above them until a group changes.
+    public float Alpha { get => m_Alpha; set { float v = Mathf.Clamp01(value); if (v != m_Alpha) { m_Alpha = v; UIRegistry.MarkGroupsChanged(); } } }
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => m_Interactable; set { if (value != m_Interactable) { m_Interactable = value; UIRegistry.MarkGroupsChanged(); } } }
 
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts { get => m_BlocksRaycasts; set { if (value != m_BlocksRaycasts) { m_BlocksRaycasts = value; UIRegistry.MarkGroupsChanged(); } } }
 
     /// <summary>Stops the groups above from affecting this subtree.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get => m_IgnoreParentGroups; set { if (value != m_IgnoreParentGroups) { m_IgnoreParentGroups = value; UIRegistry.MarkGroupsChanged(); } } }
+
+    protected override void OnEnabled() => UIRegistry.MarkGroupsChanged();
+
+    protected override void OnDisabled() => UIRegistry.MarkGroupsChanged();
 
     /// <summary>The combined alpha of the groups over an object (1 when none).</summary>
     public static float AlphaOf(Transform t) => Combine(t, 0);

@@ -101,13 +101,13 @@ public sealed class EventSystem : Behaviour
             var entry = list[i];
             var g = entry.Graphic;
             if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
-            var raycaster = entry.RootCanvas.SceneObject.GetComponent<GraphicRaycaster>();
+            var raycaster = entry.RootCanvas.Raycaster;
             if (raycaster == null || !raycaster.IsActiveAndEnabled) continue;
             if (g.Transform is not RectTransform rt) continue;
             if (raycaster.IgnoreReversedGraphics && (rt.Rotation * Vector3.Forward).z < 0f) continue;
             if (!rt.ScreenPointToLocal(point, out var local) || !rt.Rect.Contains(local)) continue;
             if (entry.Mask != null && !entry.Mask.ScreenClipRect.Contains(point)) continue;
-            if (!CanvasGroup.BlocksRaycastsAt(g.Transform)) continue;
+            if (!g.GroupBlocksRaycasts) continue;
             if (!g.IsRaycastLocationValid(point)) continue;
             results.Add(new RaycastResult
             {

@@ -166,6 +166,9 @@ public abstract class Graphic : Behaviour
     private UIMaterial? m_Material;
     private bool m_VerticesDirty = true;
     private int m_MeshRectVersion = -1;
+    private int m_GroupVersion = -1;
+    private float m_GroupAlpha = 1f;
+    private bool m_GroupBlocksRaycasts = true;
     internal readonly VertexHelper m_Mesh = new();
     private static readonly List<IMeshModifier> s_Modifiers = new();
 
@@ -227,9 +230,43 @@ public abstract class Graphic : Behaviour
     {
         UIRegistry.MarkHierarchyChanged();
         SetVerticesDirty();
+        if (this is ILayoutElement) UIRegistry.MarkLayoutDirty(Transform);
     }
 
-    protected override void OnDisabled() => UIRegistry.MarkHierarchyChanged();
+    protected override void OnDisabled()
+    {
+        UIRegistry.MarkHierarchyChanged();
+        if (this is ILayoutElement) UIRegistry.MarkLayoutDirty(Transform);
+    }
+
+    /// <summary>The combined alpha of the canvas groups over this graphic, kept until a group or the hierarchy changes.</summary>
+    internal float GroupAlpha
+    {
+        get
+        {
+            RefreshGroups();
+            return m_GroupAlpha;
+        }
+    }
+
+    /// <summary>Whether the canvas groups over this graphic let ray casts hit it (cached like <see cref="GroupAlpha"/>).</summary>
+    internal bool GroupBlocksRaycasts
+    {
+        get
+        {
+            RefreshGroups();
+            return m_GroupBlocksRaycasts;
+        }
+    }
+
+    private void RefreshGroups()
+    {
+        int version = UIRegistry.GroupVersion;
+        if (m_GroupVersion == version) return;
+        m_GroupVersion = version;
+        m_GroupAlpha = CanvasGroup.AlphaOf(Transform);
+        m_GroupBlocksRaycasts = CanvasGroup.BlocksRaycastsAt(Transform);
+    }
 
     /// <summary>Fills the mesh: by default one quad over the rect in the graphic's colour.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh)

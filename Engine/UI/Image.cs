@@ -38,13 +38,19 @@ public class Image : Graphic, ILayoutElement
     public Sprite? Sprite
     {
         get => m_Sprite;
-        set { if (m_Sprite != value) { m_Sprite = value; SetVerticesDirty(); } }
+        set { if (m_Sprite != value) { m_Sprite = value; SetVerticesDirty(); LayoutInputChanged(); } }
     }
 
     /// <summary>Another name for the sprite, as effects that swap sprites use it.</summary>
     public Sprite? OverrideSprite { get => Sprite; set => Sprite = value; }
 
-    public ImageType Type { get => m_Type; set { m_Type = value; SetVerticesDirty(); } }
+    public ImageType Type { get => m_Type; set { if (m_Type == value) return; m_Type = value; SetVerticesDirty(); LayoutInputChanged(); } }
+
+    // The preferred size is the sprite's (or its borders', sliced).
+    private void LayoutInputChanged()
+    {
+        if (m_Object != null) UIRegistry.MarkLayoutDirty(Transform);
+    }
 
     public FillMethod FillMethod { get => m_FillMethod; set { m_FillMethod = value; SetVerticesDirty(); } }
 

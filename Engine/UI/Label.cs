@@ -71,6 +71,8 @@ public class Label : Graphic, ILayoutElement
         m_MeasureDirty = true;
         m_PreferredHeightWidth = float.NaN;
         SetVerticesDirty();
+        // The preferred size follows the text.
+        if (m_Object != null) UIRegistry.MarkLayoutDirty(Transform);
     }
 
     private TextSettings Settings() => new()

@@ -20,6 +20,8 @@ public class RectTransform : Transform
     private Vector2 m_AnchorReference; // the parent-space point the anchored position is measured from
     private Vector3 m_KnownLocal;      // the local position as this class last wrote it
     private Vector2 m_RectPivot = new(0.5f, 0.5f); // the pivot the current rect was computed with
+    private Transform? m_LayoutParent;  // the parent whose layout last held this rect
+    private bool m_Recalculating;
 
     /// <summary>Bumped whenever the rectangle's size or pivot changes; graphics rebuild their mesh on change.</summary>
     internal int RectVersion { get; private set; }
@@ -215,10 +217,21 @@ public class RectTransform : Transform
         m_Size = size;
         m_RectPivot = m_Pivot;
         RectVersion++;
-        UIRegistry.MarkLayoutChanged();
-        for (int i = 0; i < m_Children.Count; i++)
-            if (m_Children[i] is RectTransform child) child.Recalculate();
+        // The rect that started a cascade marks the canvas; the children it resizes share it.
+        if (m_Parent is not RectTransform { m_Recalculating: true }) UIRegistry.MarkLayoutDirty(this);
+        m_Recalculating = true;
+        try
+        {
+            for (int i = 0; i < m_Children.Count; i++)
+                if (m_Children[i] is RectTransform child) child.Recalculate();
+        }
+        finally { m_Recalculating = false; }
     }
+
+    // Activation (this component is enabled and disabled with its object) changes what layouts hold.
+    protected override void OnEnabled() => UIRegistry.MarkLayoutDirty(this);
+
+    protected override void OnDisabled() => UIRegistry.MarkLayoutDirty(this);
 
     protected override void OnParentChanged()
     {
@@ -235,10 +248,18 @@ public class RectTransform : Transform
         else m_AnchorReference = newRef;
         Recalculate();
         UIRegistry.MarkHierarchyChanged();
+        // Both the layout the rect left and the one it joined change.
+        if (m_LayoutParent.IsAlive()) UIRegistry.MarkLayoutDirty(m_LayoutParent);
+        m_LayoutParent = m_Parent;
+        UIRegistry.MarkLayoutDirty(this);
         OnRectParentChanged();
     }
 
-    protected override void OnSiblingOrderChanged() => UIRegistry.MarkHierarchyChanged();
+    protected override void OnSiblingOrderChanged()
+    {
+        UIRegistry.MarkHierarchyChanged();
+        UIRegistry.MarkLayoutDirty(this);
+    }
 
     /// <summary>Called after the parent changed and the rect was recomputed.</summary>
     internal virtual void OnRectParentChanged() { }

@@ -65,7 +65,7 @@ public sealed class UIRenderPass : IRenderPass
         var mesh = g.GetMesh();
         if (mesh.CurrentIndexCount == 0) return;
         var tint = g.StateTint;
-        float alpha = CanvasGroup.AlphaOf(g.Transform) * tint.a;
+        float alpha = g.GroupAlpha * tint.a;
         if (alpha <= 0f) return;
         var t = new Color(tint.r, tint.g, tint.b, alpha);
         var m = g.Transform.LocalToWorldMatrix;
