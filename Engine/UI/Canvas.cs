@@ -13,10 +13,10 @@ public sealed class Canvas : Behaviour
     public const int MIN_SORTING_ORDER = -32768;
     public const int MAX_SORTING_ORDER = 32767;
 
-    private RenderMode m_RenderMode = RenderMode.ScreenSpaceOverlay;
-    private int m_SortingOrder;
-    private bool m_OverrideSorting;
-    private float m_ScaleFactor = 1f;
+    [Authored] private RenderMode m_RenderMode = RenderMode.ScreenSpaceOverlay;
+    [Authored] private int m_SortingOrder;
+    [Authored] private bool m_OverrideSorting;
+    [Authored] private float m_ScaleFactor = 1f;
     internal int m_RegistrationIndex;
     internal bool m_LayoutDirty = true;
     private GraphicRaycaster? m_Raycaster;
@@ -117,6 +117,14 @@ public sealed class Canvas : Behaviour
                 c = next;
             }
         }
+    }
+
+    /// <summary>A copy registers as a canvas of its own when enabled, with its own raycaster and a fresh layout.</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        m_RegistrationIndex = 0;
+        m_LayoutDirty = true;
+        m_Raycaster = null;
     }
 
     protected override void OnCreated()

@@ -3,10 +3,10 @@ namespace Engine;
 /// <summary>Fades and gates a subtree: alpha multiplies, interactable and ray-cast blocking combine with the groups above.</summary>
 public sealed class CanvasGroup : Behaviour
 {
-    private float m_Alpha = 1f;
-    private bool m_Interactable = true;
-    private bool m_BlocksRaycasts = true;
-    private bool m_IgnoreParentGroups;
+    [Authored] private float m_Alpha = 1f;
+    [Authored] private bool m_Interactable = true;
+    [Authored] private bool m_BlocksRaycasts = true;
+    [Authored] private bool m_IgnoreParentGroups;
 
     // Graphics keep the combined values of the groups above them until a group changes.
     public float Alpha { get => m_Alpha; set { float v = Mathf.Clamp01(value); if (v != m_Alpha) { m_Alpha = v; UIRegistry.MarkGroupsChanged(); } } }

@@ -130,8 +130,8 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 /// </summary>
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
-    private bool m_Interactable = true;
-    private Graphic? m_TargetGraphic;
+    [Authored] private bool m_Interactable = true;
+    [Authored] private Graphic? m_TargetGraphic;
     private bool m_Hovered, m_Pressed, m_Selected;
 
     public bool Interactable
@@ -176,6 +176,12 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     {
         m_Hovered = m_Pressed = false;
         ApplyState();
+    }
+
+    /// <summary>A copy is not hovered, pressed or selected, whatever its original was.</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        m_Hovered = m_Pressed = m_Selected = false;
     }
 
     /// <summary>Tints the target graphic after a state change.</summary>
@@ -265,8 +271,8 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 /// <summary>An on/off control; in a group, turning one on turns the others off.</summary>
 public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    private bool m_IsOn;
-    private ToggleGroup? m_Group;
+    [Authored] private bool m_IsOn;
+    [Authored] private ToggleGroup? m_Group;
 
     /// <summary>Shown while on (a check mark).</summary>
     public Graphic? Graphic { get; set; }
@@ -407,11 +413,11 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// <summary>A value between a minimum and a maximum, set by dragging along the slider's rect.</summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
-    private float m_Min;
-    private float m_Max = 1f;
-    private float m_Value;
-    private bool m_WholeNumbers;
-    private RectTransform? m_FillRect, m_HandleRect;
+    [Authored] private float m_Min;
+    [Authored] private float m_Max = 1f;
+    [Authored] private float m_Value;
+    [Authored] private bool m_WholeNumbers;
+    [Authored] private RectTransform? m_FillRect, m_HandleRect;
 
     public UIEvent<float> OnValueChanged { get; } = new();
 

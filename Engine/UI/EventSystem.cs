@@ -38,6 +38,18 @@ public sealed class EventSystem : Behaviour
 
     public bool AlreadySelecting => m_Selecting;
 
+    /// <summary>A copy starts with no pointers, no selection and events of its own.</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        m_Pointers.Clear();
+        m_Results.Clear();
+        m_Selected = null;
+        m_Selecting = false;
+        m_BaseEvent = null;
+        m_Scratch = null;
+        m_ProcessedFrame = -1;
+    }
+
     protected override void OnEnabled()
     {
         s_Systems.Remove(this);

@@ -56,10 +56,10 @@ public sealed class RectOffset
 /// <summary>Overrides the sizes an object reports to layouts; or takes it out of layouts altogether.</summary>
 public sealed class LayoutElement : Behaviour, ILayoutElement
 {
-    private bool m_IgnoreLayout;
-    private float m_MinWidth = -1f, m_PreferredWidth = -1f, m_FlexibleWidth = -1f;
-    private float m_MinHeight = -1f, m_PreferredHeight = -1f, m_FlexibleHeight = -1f;
-    private int m_LayoutPriority = 1;
+    [Authored] private bool m_IgnoreLayout;
+    [Authored] private float m_MinWidth = -1f, m_PreferredWidth = -1f, m_FlexibleWidth = -1f;
+    [Authored] private float m_MinHeight = -1f, m_PreferredHeight = -1f, m_FlexibleHeight = -1f;
+    [Authored] private int m_LayoutPriority = 1;
 
     public bool IgnoreLayout { get => m_IgnoreLayout; set => LayoutProperty.Set(this, ref m_IgnoreLayout, value); }
     public float MinWidth { get => m_MinWidth; set => LayoutProperty.Set(this, ref m_MinWidth, value); }
@@ -202,7 +202,7 @@ public enum FitMode { Unconstrained, MinSize, PreferredSize }
 /// <summary>Sizes its own rect to the minimum or preferred size of its layout elements.</summary>
 public sealed class ContentSizeFitter : Behaviour, ILayoutController
 {
-    private FitMode m_HorizontalFit, m_VerticalFit;
+    [Authored] private FitMode m_HorizontalFit, m_VerticalFit;
 
     public FitMode HorizontalFit { get => m_HorizontalFit; set => LayoutProperty.Set(this, ref m_HorizontalFit, value); }
     public FitMode VerticalFit { get => m_VerticalFit; set => LayoutProperty.Set(this, ref m_VerticalFit, value); }
@@ -233,7 +233,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     private readonly float[] m_TotalFlexible = new float[2];
 
     private RectOffset m_Padding;
-    private TextAnchor m_ChildAlignment = TextAnchor.UpperLeft;
+    [Authored] private TextAnchor m_ChildAlignment = TextAnchor.UpperLeft;
 
     protected LayoutGroup()
     {
@@ -288,6 +288,14 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     protected override void OnEnabled() => UIRegistry.MarkLayoutDirty(Transform);
 
     protected override void OnDisabled() => UIRegistry.MarkLayoutDirty(Transform);
+
+    /// <summary>A copy gets padding of its own (the original's, not shared) and collects its own children.</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        var p = ((LayoutGroup)source).m_Padding;
+        m_Padding = new RectOffset(p.Left, p.Right, p.Top, p.Bottom) { m_Owner = this };
+        m_RectChildren.Clear();
+    }
 
     /// <summary>Stores a property of the group and lays it out again when the value changed.</summary>
     protected void SetProperty<T>(ref T field, T value) => LayoutProperty.Set(this, ref field, value);
@@ -351,10 +359,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 /// <summary>Lays children out in a row or a column.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    private float m_Spacing;
-    private bool m_ChildForceExpandWidth = true, m_ChildForceExpandHeight = true;
-    private bool m_ChildControlWidth = true, m_ChildControlHeight = true;
-    private bool m_ReverseArrangement;
+    [Authored] private float m_Spacing;
+    [Authored] private bool m_ChildForceExpandWidth = true, m_ChildForceExpandHeight = true;
+    [Authored] private bool m_ChildControlWidth = true, m_ChildControlHeight = true;
+    [Authored] private bool m_ReverseArrangement;
 
     public float Spacing { get => m_Spacing; set => SetProperty(ref m_Spacing, value); }
     public bool ChildForceExpandWidth { get => m_ChildForceExpandWidth; set => SetProperty(ref m_ChildForceExpandWidth, value); }
@@ -483,12 +491,12 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Lays children out in cells of one size, filling rows (or columns) from a corner.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    private Vector2 m_CellSize = new(100f, 100f);
-    private Vector2 m_Spacing;
-    private GridCorner m_StartCorner;
-    private GridAxis m_StartAxis;
-    private GridConstraint m_Constraint;
-    private int m_ConstraintCount = 2;
+    [Authored] private Vector2 m_CellSize = new(100f, 100f);
+    [Authored] private Vector2 m_Spacing;
+    [Authored] private GridCorner m_StartCorner;
+    [Authored] private GridAxis m_StartAxis;
+    [Authored] private GridConstraint m_Constraint;
+    [Authored] private int m_ConstraintCount = 2;
 
     public Vector2 CellSize { get => m_CellSize; set => SetProperty(ref m_CellSize, value); }
     public Vector2 Spacing { get => m_Spacing; set => SetProperty(ref m_Spacing, value); }

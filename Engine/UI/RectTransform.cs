@@ -12,10 +12,10 @@ public enum RectEdge { Left, Right, Top, Bottom }
 /// </summary>
 public class RectTransform : Transform
 {
-    private Vector2 m_AnchorMin = new(0.5f, 0.5f);
-    private Vector2 m_AnchorMax = new(0.5f, 0.5f);
-    private Vector2 m_Pivot = new(0.5f, 0.5f);
-    private Vector2 m_SizeDelta = new(100f, 100f);
+    [Authored] private Vector2 m_AnchorMin = new(0.5f, 0.5f);
+    [Authored] private Vector2 m_AnchorMax = new(0.5f, 0.5f);
+    [Authored] private Vector2 m_Pivot = new(0.5f, 0.5f);
+    [Authored] private Vector2 m_SizeDelta = new(100f, 100f);
     private Vector2 m_Size = new(100f, 100f);
     private Vector2 m_AnchorReference; // the parent-space point the anchored position is measured from
     private Vector3 m_KnownLocal;      // the local position as this class last wrote it
@@ -226,6 +226,24 @@ public class RectTransform : Transform
                 if (m_Children[i] is RectTransform child) child.Recalculate();
         }
         finally { m_Recalculating = false; }
+    }
+
+    /// <summary>
+    /// A copy rebuilds its rect from the authored anchors, pivot and size and the copied local
+    /// position, against its own parent; it belongs to its own parent's layout from the start.
+    /// </summary>
+    protected internal override void OnCopied(Component source)
+    {
+        m_Recalculating = false;
+        m_LayoutParent = m_Parent;
+        m_AnchorReference = ComputeAnchorReference();
+        m_KnownLocal = LocalPosition;
+        var parentSize = ParentSize;
+        m_Size = new Vector2(
+            parentSize.x * (m_AnchorMax.x - m_AnchorMin.x) + m_SizeDelta.x,
+            parentSize.y * (m_AnchorMax.y - m_AnchorMin.y) + m_SizeDelta.y);
+        m_RectPivot = m_Pivot;
+        RectVersion++;
     }
 
     // Activation (this component is enabled and disabled with its object) changes what layouts hold.
