@@ -69,6 +69,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
             for (int i = 0; i < m_OpaqueCount; i++) m_Opaque[i].Renderer.Draw(m_Drawer, m_Opaque[i].Slot, camera);
             for (int i = 0; i < m_TransparentCount; i++) m_Transparent[i].Renderer.Draw(m_Drawer, m_Transparent[i].Slot, camera);
             m_Drawer.EndFrame();
+            UIRenderPass.DrawWorldCanvases(camera);
             EndCamera(toTexture);
         }
         finally

@@ -3,7 +3,11 @@ namespace Engine;
 public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 
 /// <summary>
-/// The root of a tree of UI elements, drawn after the 3D scene in ascending <see cref="SortingOrder"/>.
+/// The root of a tree of UI elements. Screen-space canvases are drawn after the 3D scene in ascending
+/// <see cref="SortingOrder"/>; world-space ones are drawn inside the 3D scene by every camera that
+/// sees their layer (or only by <see cref="WorldCamera"/> when set), depth-tested against the scene,
+/// farthest first, and can turn to face the camera (<see cref="FaceCamera"/>): life bars and labels
+/// over characters. Pointer events reach screen-space canvases only.
 /// A canvas below another one draws inside its parent unless <see cref="OverrideSorting"/> is set,
 /// which gives its subtree an order of its own (screens lift elements above everything that way).
 /// A screen-space root canvas covers the screen: its rect is the screen size over the scale factor.
@@ -50,8 +54,15 @@ public sealed class Canvas : Behaviour
     /// <summary>Distance of a screen-space camera canvas from its camera (kept for camera canvases).</summary>
     public float PlaneDistance { get; set; } = 100f;
 
-    /// <summary>The camera of a screen-space camera canvas: the canvas covers the camera's pixel rect. Without one it covers the screen.</summary>
+    /// <summary>
+    /// The camera of a screen-space camera canvas: the canvas covers the camera's pixel rect (without
+    /// one it covers the screen). For a world-space canvas, the one camera that draws it (and that it
+    /// faces); without one every camera draws it and it faces the main camera.
+    /// </summary>
     public Camera? WorldCamera { get; set; }
+
+    /// <summary>A world-space root canvas turns before each frame is drawn to lie parallel to its camera's view, upright.</summary>
+    public bool FaceCamera { get; set; }
 
     /// <summary>Canvas units to screen pixels; the scaler sets it on a root canvas.</summary>
     public float ScaleFactor
@@ -145,7 +156,16 @@ public sealed class Canvas : Behaviour
     /// <summary>Places a screen-space root canvas over the screen at its current scale.</summary>
     internal void UpdateRootPlacement()
     {
-        if (m_RenderMode == RenderMode.WorldSpace || Transform is not Engine.RectTransform rt || !IsRootCanvas) return;
+        if (m_RenderMode == RenderMode.WorldSpace)
+        {
+            if (FaceCamera && IsRootCanvas && (WorldCamera.IsAlive() ? WorldCamera : Camera.Main) is { } cam)
+            {
+                var facing = cam.Transform.Rotation;
+                if (Transform.Rotation != facing) Transform.Rotation = facing;
+            }
+            return;
+        }
+        if (Transform is not Engine.RectTransform rt || !IsRootCanvas) return;
         // Overlay canvases cover the screen; camera canvases the part of it their camera draws to.
         var area = new Rect(0f, 0f, Screen.Width, Screen.Height);
         if (m_RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera.IsAlive()) area = WorldCamera!.PixelRect;

@@ -113,6 +113,7 @@ public sealed class EventSystem : Behaviour
             var entry = list[i];
             var g = entry.Graphic;
             if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+            if (entry.RootCanvas.RenderMode == RenderMode.WorldSpace) continue; // drawn in the scene, not on the screen
             var raycaster = entry.RootCanvas.Raycaster;
             if (raycaster == null || !raycaster.IsActiveAndEnabled) continue;
             if (g.Transform is not RectTransform rt) continue;

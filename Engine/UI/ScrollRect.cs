@@ -35,6 +35,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private Vector2 m_ContentStart;
     private Vector2 m_PreviousPosition;
     private Rect m_LastContentBounds, m_LastViewBounds;
+    private Vector2 m_PendingNormalized = new(float.NaN, float.NaN); // asked for before the content was laid out
     private readonly Action<float> m_OnHorizontalBar;
     private readonly Action<float> m_OnVerticalBar;
 
@@ -139,6 +140,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         if (eventData.Button != PointerButton.Left || !IsActiveAndEnabled || m_Content == null) return;
         if (ViewRect is not { } view || !view.ScreenPointToLocal(eventData.Position, out m_PointerStart)) return;
         m_ContentStart = m_Content.AnchoredPosition;
+        m_PendingNormalized = new Vector2(float.NaN, float.NaN);
         m_Dragging = true;
     }
 
@@ -193,6 +195,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         if (m_Content == null) return;
         float dt = Time.UnscaledDeltaTime;
         UpdateBounds();
+        for (int axis = 0; axis < 2; axis++)
+            if (!float.IsNaN(m_PendingNormalized[axis]) && m_LastContentBounds.Size[axis] > m_LastViewBounds.Size[axis])
+                SetNormalizedPosition(m_PendingNormalized[axis], axis);
         var offset = CalculateOffset(Vector2.Zero);
         if (!m_Dragging && dt > 0f && (offset != Vector2.Zero || m_Velocity != Vector2.Zero))
         {
@@ -303,7 +308,13 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         var c = m_LastContentBounds;
         var v = m_LastViewBounds;
         float hidden = c.Size[axis] - v.Size[axis];
-        if (hidden <= 0f) return;
+        if (hidden <= 0f)
+        {
+            // Nothing to scroll yet (a view filled before its first layout): kept until there is.
+            m_PendingNormalized[axis] = Mathf.Clamp01(value);
+            return;
+        }
+        m_PendingNormalized[axis] = float.NaN;
         float targetMin = v.Min[axis] - Mathf.Clamp01(value) * hidden;
         var position = m_Content.AnchoredPosition;
         position[axis] += targetMin - c.Min[axis];

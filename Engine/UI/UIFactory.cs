@@ -204,10 +204,11 @@ public static class UIFactory
         viewport.SceneObject.AddComponent<EmptyGraphic>(); // drags on empty space scroll too
         scroll.Viewport = viewport;
 
+        // The content spans the viewport across the axis it does not scroll on, and grows along the other.
         var content = CreateElement("Content", viewport, Vector2.Zero);
-        content.SetAnchors(new Vector2(0f, 1f), new Vector2(horizontal ? 0f : 1f, 1f));
+        content.SetAnchors(new Vector2(0f, horizontal && !vertical ? 0f : 1f), new Vector2(horizontal ? 0f : 1f, 1f));
         content.Pivot = new Vector2(0f, 1f);
-        content.SizeDelta = new Vector2(horizontal ? size.x : 0f, vertical ? size.y : 0f);
+        content.SizeDelta = Vector2.Zero;
         content.AnchoredPosition = Vector2.Zero;
         var fitter = content.SceneObject.AddComponent<ContentSizeFitter>();
         if (horizontal) fitter.HorizontalFit = FitMode.PreferredSize;
@@ -235,5 +236,22 @@ public static class UIFactory
             scroll.HorizontalScrollbar = bar;
         }
         return scroll;
+    }
+
+    /// <summary>
+    /// A world-space canvas of a size in canvas units, placed under a parent in the scene and scaled to
+    /// world units (0.01: a hundred canvas units to a metre), turned to face the camera when asked.
+    /// </summary>
+    public static Canvas CreateWorldCanvas(string name, Transform? parent, Vector2 size, float unitsToWorld = 0.01f, bool faceCamera = true)
+    {
+        var obj = SceneObject.CreateWith<RectTransform>(name);
+        var rt = (RectTransform)obj.Transform;
+        if (parent != null) rt.SetParent(parent, false);
+        rt.SizeDelta = size;
+        rt.LocalScale = new Vector3(unitsToWorld, unitsToWorld, unitsToWorld);
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.FaceCamera = faceCamera;
+        return canvas;
     }
 }

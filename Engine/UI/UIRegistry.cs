@@ -43,6 +43,17 @@ internal static class UIRegistry
 
     public static int CanvasCount => s_Canvases.Count;
 
+    /// <summary>Enabled world-space canvases; the 3D pass skips the UI entirely while there are none.</summary>
+    public static int WorldCanvasCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < s_Canvases.Count; i++) if (s_Canvases[i].RenderMode == RenderMode.WorldSpace) n++;
+            return n;
+        }
+    }
+
     public static void Register(Canvas canvas)
     {
         EnsureSystem();
