@@ -40,4 +40,29 @@ public class UIEventTests
         valued.Invoke(2);
         Assert.Equal(3, seen.Count);
     }
+
+    private sealed class OneShot : Behaviour, IPointerClickHandler
+    {
+        public static readonly List<string> Calls = new();
+        public void OnPointerClick(PointerEventData eventData)
+        {
+            Calls.Add(Name + GetHashCode());
+            EngineObject.DestroyImmediate(this);
+        }
+    }
+
+    [Fact]
+    public void AHandlerThatRemovesItselfDuringAnEventSkipsNoOtherHandlerOnItsObject()
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("Target");
+        var first = obj.AddComponent<OneShot>();
+        var second = obj.AddComponent<OneShot>();
+        var third = obj.AddComponent<OneShot>();
+        OneShot.Calls.Clear();
+        ExecuteEvents.Execute(obj, new PointerEventData(null), ExecuteEvents.PointerClickHandler);
+        Assert.Equal(3, OneShot.Calls.Count);
+        Assert.False(first.IsAlive() || second.IsAlive() || third.IsAlive());
+        Assert.False(ExecuteEvents.Execute(obj, new PointerEventData(null), ExecuteEvents.PointerClickHandler));
+    }
 }
