@@ -8,7 +8,9 @@ namespace Benchmarks;
 /// 2,000 mesh renderers of 5 meshes and 5 materials drawn in a window (run under a virtual screen),
 /// against a bare device loop drawing the same uploaded meshes with the same program and transforms.
 /// To compare like with like, the bare loop draws exactly the objects the engine's camera keeps
-/// after culling, through the engine camera's own viewport, projection (near and far planes) and view.
+/// after culling, material by material and nearest first as the engine orders them (a software
+/// rasterizer's cost follows overdraw), through the engine camera's own viewport, projection (near
+/// and far planes) and view.
 /// </summary>
 [MemoryDiagnoser]
 public class SceneRenderBenchmarks
@@ -72,6 +74,10 @@ public class SceneRenderBenchmarks
             int i = int.Parse(r.SceneObject.Name, System.Globalization.CultureInfo.InvariantCulture);
             byKind[i % 5].Add(i);
         }
+        var eye = m_Camera.Transform.Position;
+        foreach (var list in byKind)
+            list.Sort((a, b) => Distance(transforms[a]).CompareTo(Distance(transforms[b])));
+        float Distance(Engine.Matrix4x4 m) => (m.MultiplyPoint3x4(Engine.Vector3.Zero) - eye).SqrMagnitude;
         m_Visible = Array.ConvertAll(byKind, l => l.ToArray());
         Console.WriteLine($"// the engine's camera draws {visible.Count} of {COUNT} objects; the bare loop draws the same ones");
     }
