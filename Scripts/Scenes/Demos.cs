@@ -13,6 +13,7 @@ public static class Demos
         InputAndLevelDemos.Register();
         WidgetDemoScenes.Register();
         UIViewDemos.Register();
+        Add("ui-showcase", _ => UIShowcase.Build());
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
