@@ -39,6 +39,9 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>The identifier of the local notification the app was opened from; -1 when none.</summary>
+    public int OpenedNotification { get; set; } = -1;
+
     public const string USAGE =
         "Usage: RNX [options]\n" +
         "  --headless         run without a window or audio device\n" +
@@ -48,6 +51,7 @@ public sealed class HostOptions
         "  --debug            debug build: debug tools and debug lines\n" +
         "  --playtest         playtest build\n" +
         "  --data-dir DIR     persistent data folder (default: $XDG_DATA_HOME/RNX)\n" +
+        "  --opened-notification ID  start as if opened from the local notification ID\n" +
         "  --help             show this text\n";
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a clear message on a bad option.</summary>
@@ -76,6 +80,12 @@ public sealed class HostOptions
                 case "--debug": options.Debug = true; break;
                 case "--playtest": options.Playtest = true; break;
                 case "--data-dir": options.DataDir = Next(); break;
+                case "--opened-notification":
+                    var idText = Next();
+                    if (!int.TryParse(idText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || id < 0)
+                        throw new ArgumentException($"--opened-notification takes a notification identifier of 0 or more, not \"{idText}\".");
+                    options.OpenedNotification = id;
+                    break;
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option \"{arg}\". Try --help.");
             }
