@@ -41,7 +41,8 @@ public class AdjustManager : AttributionPlatform<AdjustManager>, IInstantiablePl
         if (settings == null || !settings.ShouldInstantiateAttribution(AnalyticsSettings.ForcedAttributionPlatform.MainAttribution))
         {
             if (settings == null) Log.Error($"{TAG}The analytics settings are missing; attribution does not start.");
-            EngineObject.Destroy(platformObject);
+            // At once: a deferred destroy would still let this component's first frame start the service.
+            EngineObject.DestroyImmediate(platformObject);
         }
         yield break;
     }
