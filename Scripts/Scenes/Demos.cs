@@ -10,6 +10,7 @@ public static class Demos
     static Demos()
     {
         ToolkitDemos.Register();
+        NotificationDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

@@ -220,7 +220,10 @@ internal sealed class LoaderView : Behaviour
 internal sealed class NoticeView : Behaviour
 {
     public const float SECONDS_SHOWN = 4f;
+    private const float TOAST_TOP = -96f;
+    private const float TOAST_SLIDE = 160f;
     private CanvasGroup? m_Group;
+    private RectTransform? m_Slider;
     private float m_Age;
 
     public static NoticeView Build(string title, string message)
@@ -240,7 +243,8 @@ internal sealed class NoticeView : Behaviour
         float edge = atTop ? 1f : 0f;
         panel.RectTransform.SetAnchors(new Vector2(0.5f, edge), new Vector2(0.5f, edge));
         panel.RectTransform.Pivot = new Vector2(0.5f, edge);
-        panel.RectTransform.AnchoredPosition = new Vector2(0f, atTop ? -96f : 160f);
+        panel.RectTransform.AnchoredPosition = new Vector2(0f, atTop ? TOAST_TOP + TOAST_SLIDE : 160f);
+        if (atTop) view.m_Slider = panel.RectTransform; // slides down from the top edge
         if (header != null) ModalParts.Text(panel.Transform, "Header", header, ModalStyle.BODY_SIZE * 0.75f, ModalStyle.SoftText);
         ModalParts.Text(panel.Transform, "Title", titleLine, ModalStyle.BODY_SIZE * 1.1f, ModalStyle.Text);
         if (message.Length > 0) ModalParts.Text(panel.Transform, "Message", message, ModalStyle.BODY_SIZE * 0.9f, ModalStyle.SoftText);
@@ -255,6 +259,11 @@ internal sealed class NoticeView : Behaviour
         m_Age += Time.UnscaledDeltaTime;
         if (m_Group != null)
             m_Group.Alpha = m_Age < ModalStyle.POP_IN_SECONDS ? m_Age / ModalStyle.POP_IN_SECONDS : Mathf.Clamp01((SECONDS_SHOWN - m_Age) / 0.2f);
+        if (m_Slider != null)
+        {
+            float t = Eases.Evaluate(Ease.OutQuad, Mathf.Clamp01(m_Age / ModalStyle.POP_IN_SECONDS), 1f);
+            m_Slider.AnchoredPosition = new Vector2(0f, TOAST_TOP + TOAST_SLIDE * (1f - t));
+        }
         if (m_Age >= SECONDS_SHOWN) EngineObject.Destroy(SceneObject);
     }
 }

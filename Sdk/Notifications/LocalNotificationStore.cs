@@ -74,6 +74,7 @@ public static class LocalNotificationStore
     private static readonly HashSet<int> s_Announced = new();
     private static readonly DueWatcher s_Watcher = new();
     private static bool s_Loaded;
+    private static Native.NoticeView? s_Toast;
 
     static LocalNotificationStore() => EngineRuntime.Resetting += () =>
     {
@@ -85,6 +86,7 @@ public static class LocalNotificationStore
         OpenedNotificationID = -1;
         ShowToasts = true;
         Toasts.Clear();
+        s_Toast = null;
     };
 
     public static ServiceJournal Journal => s_Journal;
@@ -343,7 +345,9 @@ public static class LocalNotificationStore
             s_Journal.Record("Delivered", Describe(n));
             if (!ShowToasts) continue;
             Toasts.Add(n.Title);
-            Native.NoticeView.BuildToast(Application.ProductName, n.Title, n.Text);
+            // One toast at a time, as a phone's heads-up banner: the newest replaces the one showing.
+            if (s_Toast.IsAlive()) EngineObject.Destroy(s_Toast!.SceneObject);
+            s_Toast = Native.NoticeView.BuildToast(Application.ProductName, n.Title, n.Text);
         }
         s_Watcher.Refresh();
     }
