@@ -16,9 +16,10 @@ public sealed record GAEvent(string Kind, string Detail);
 /// Stand-in for the game-analytics service: ad, progression and design events, an event-submission
 /// switch, and remote configuration. The configuration stands for the service's server side: it is
 /// read from "game-analytics-remote.json" in the persistent-data folder and delivered
-/// <see cref="RemoteConfigDelaySeconds"/> of real time after initialisation, through
-/// <see cref="OnRemoteConfigsUpdated"/>. Without the file only defaults exist (no values, no A/B
-/// test); a file that cannot be read is reported and left as it is.
+/// <see cref="RemoteConfigDelaySeconds"/> of real time after initialisation (or the file's own
+/// "delay_seconds"), through <see cref="OnRemoteConfigsUpdated"/>. Without the file only defaults
+/// exist (no values, no A/B test); a file that cannot be read is reported and left as it is.
+/// The file is the service's server-side tuning, not the player's data: erasure leaves it.
 /// </summary>
 public static class GameAnalyticsService
 {
@@ -57,7 +58,8 @@ public static class GameAnalyticsService
         s_Journal.Record("Initialize");
         if (IsInitialized) return;
         IsInitialized = true;
-        s_Delivery.DueAt = Time.RealtimeSinceStartupAsDouble + System.Math.Max(0f, RemoteConfigDelaySeconds);
+        double delay = FileDelaySeconds() ?? RemoteConfigDelaySeconds;
+        s_Delivery.DueAt = Time.RealtimeSinceStartupAsDouble + System.Math.Max(0d, delay);
         s_Delivery.Armed = true;
         EngineSystems.Add(s_Delivery);
     }
@@ -154,6 +156,26 @@ public static class GameAnalyticsService
             s_Configs.Clear();
             s_ABTestId = s_ABVariantId = string.Empty;
             Log.Error($"{TAG}The remote configuration {path} cannot be read ({e.Message}); only defaults are served.");
+        }
+    }
+
+    // The file may set its own delay; anything unreadable is reported at delivery.
+    private static double? FileDelaySeconds()
+    {
+        try
+        {
+            string path = Path.Combine(Application.PersistentDataPath, REMOTE_CONFIG_FILE);
+            if (!File.Exists(path)) return null;
+            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            return document.RootElement.ValueKind == JsonValueKind.Object
+                   && document.RootElement.TryGetProperty("delay_seconds", out var delay)
+                   && delay.ValueKind == JsonValueKind.Number && delay.TryGetDouble(out double seconds) && double.IsFinite(seconds)
+                ? seconds
+                : null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 

@@ -85,4 +85,14 @@ public class StandInsTests
         Assert.Equal(-1, NetworkProbe.StartPing("192.0.2.1", 2f).Time);
         Assert.Equal(new[] { "Reachability", "Ping" }, Network.JournaledProber.Journal.Operations());
     }
+
+    [Fact]
+    public void TheNotificationTheAppWasOpenedFromComesFromTheCommandLine()
+    {
+        var options = HostOptions.Parse(new[] { "--headless", "--opened-notification", "301" });
+        options.LogToFile = false;
+        using var host = new HeadlessHost(options);
+        StandIns.Install(options);
+        Assert.Equal(301, Notifications.LocalNotificationStore.GetLastNotificationIntent());
+    }
 }

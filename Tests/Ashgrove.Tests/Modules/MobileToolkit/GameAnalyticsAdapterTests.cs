@@ -96,13 +96,13 @@ public class GameAnalyticsAdapterTests
     public void TheStartUpServiceStartsTheServiceAndTheRemoteConfigurationArrivesOnceAfterTheDelay()
     {
         string dir = ToolkitFixture.NewDataDir();
-        WriteRemote(dir, """{ "ab_id": "shop_test", "ab_variant_id": "B", "configs": { "interdelay": "45", "undeclared": "1" } }""");
+        WriteRemote(dir, """{ "ab_id": "shop_test", "ab_variant_id": "B", "delay_seconds": 0.5, "configs": { "interdelay": "45", "undeclared": "1" } }""");
         using var host = ToolkitFixture.Launch(dir);
         DeclareVariables(("interdelay", "30"), ("bonus", "off"));
         RemoteSettings.Initialize();
         AGAnalytics._Initialize();
         RecordingAnalytics.Events.Clear();
-        GameAnalyticsService.RemoteConfigDelaySeconds = 0.5f;
+        GameAnalyticsService.RemoteConfigDelaySeconds = 30f; // the file's own delay wins
 
         typeof(GameAnalyticsManager).CallStaticConstructor();
         Assert.Contains(typeof(GameAnalyticsManager), MobileToolkitManager.GetInstantiablePlatforms(IInstantiablePlatform.PlatformType.Analytics));

@@ -102,6 +102,18 @@ public class LocalNotificationsTests
     }
 
     [Fact]
+    public void TheShippedSettingsReadWithoutErrors()
+    {
+        using var host = ToolkitFixture.Launch(ToolkitFixture.NewDataDir());
+        using var log = Log.Capture();
+        var settings = LocalNotificationsSettings.GetSettings()!;
+        Assert.True(settings.AutoInitialize);
+        Assert.NotEmpty(settings.Notifications);
+        Assert.All(settings.Notifications, n => Assert.Null(n.GetValidationError()));
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void TriggerTimesAndTheirErrors()
     {
         using var host = ToolkitFixture.Launch(ToolkitFixture.NewDataDir());
