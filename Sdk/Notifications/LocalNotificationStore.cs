@@ -177,6 +177,9 @@ public static class LocalNotificationStore
         Save();
     }
 
+    /// <summary>Reads the schedule now, so a notification left by an earlier launch shows its toast when it comes due during this one.</summary>
+    public static void StartWatching() => EnsureLoaded();
+
     /// <summary>The identifier of the notification that opened the app, or null.</summary>
     public static int? GetLastNotificationIntent()
     {

@@ -95,4 +95,26 @@ public class StandInsTests
         StandIns.Install(options);
         Assert.Equal(301, Notifications.LocalNotificationStore.GetLastNotificationIntent());
     }
+
+    [Fact]
+    public void ANotificationLeftByAnEarlierLaunchShowsItsToastWhenItComesDue()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rnx-sdk-" + Guid.NewGuid().ToString("N"));
+        var clock = new ManualClock(new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Utc));
+        var options = new HostOptions { Headless = true, DataDir = dir, LogToFile = false, ConsoleLevel = LogLevel.Warning };
+        using (var first = new HeadlessHost(options))
+        {
+            WallClock.Source = clock;
+            Notifications.LocalNotificationStore.RegisterChannel(new Notifications.NotificationChannel { Id = "c" });
+            Notifications.LocalNotificationStore.SendNotification(new Notifications.PlatformNotification { Title = "Later", FireTime = clock.UtcNow.AddMinutes(1) }, 5, "c");
+        }
+        using var host = new HeadlessHost(options);
+        WallClock.Source = clock;
+        StandIns.Install(options);
+        host.Step();
+        Assert.Empty(Notifications.LocalNotificationStore.Toasts);
+        clock.Advance(TimeSpan.FromMinutes(2));
+        host.Step();
+        Assert.Equal(new[] { "Later" }, Notifications.LocalNotificationStore.Toasts);
+    }
 }

@@ -108,7 +108,7 @@ public class LocalNotificationsTests
         using var log = Log.Capture();
         var settings = LocalNotificationsSettings.GetSettings()!;
         Assert.True(settings.AutoInitialize);
-        Assert.NotEmpty(settings.Notifications);
+        Assert.Equal(new[] { 2, 1 }, settings.Notifications.Select(n => n.DateTriggers.Count));
         Assert.All(settings.Notifications, n => Assert.Null(n.GetValidationError()));
         Assert.Empty(log.Messages(LogLevel.Error));
     }
