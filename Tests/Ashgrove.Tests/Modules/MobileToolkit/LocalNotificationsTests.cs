@@ -8,8 +8,8 @@ namespace Ashgrove.Tests.Modules.MobileToolkit;
 
 public class LocalNotificationsTests
 {
-    // Ten in the morning, so "today at 19:00" is still to come and "today at 8:00" has passed.
-    private static readonly DateTime Morning = new(2026, 6, 1, 10, 0, 0, DateTimeKind.Utc);
+    // Ten in the morning on the device's clock, so "today at 19:00" is still to come and "today at 8:00" has passed.
+    private static readonly DateTime Morning = new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Local).ToUniversalTime();
 
     private static ManualClock UseClock()
     {
@@ -120,7 +120,7 @@ public class LocalNotificationsTests
         UseClock();
         Assert.Equal(Morning.AddDays(2).AddHours(3).AddMinutes(4).AddSeconds(5), In(2, 3, 4, 5).ToDateTime(out bool canSend).ToUniversalTime());
         Assert.True(canSend);
-        Assert.Equal(Morning.Date.AddHours(19), TodayAt(19).ToDateTime(out canSend).ToUniversalTime());
+        Assert.Equal(new DateTime(2026, 6, 1, 19, 0, 0), TodayAt(19).ToDateTime(out canSend)); // local time
         Assert.True(canSend);
         TodayAt(8).ToDateTime(out canSend);
         Assert.False(canSend);
