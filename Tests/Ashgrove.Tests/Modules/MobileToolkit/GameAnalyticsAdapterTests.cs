@@ -124,6 +124,10 @@ public class GameAnalyticsAdapterTests
         GameAnalyticsService.DeliverRemoteConfigsNow();
         Assert.Equal("45", RemoteSettings.GetString("interdelay"));
         Assert.Single(RecordingAnalytics.Events);
+
+        // The service's own frame-rate sampling was stopped when it was added.
+        host.StepSeconds(25f);
+        Assert.DoesNotContain("SpecialEvent", GameAnalyticsService.Journal.Operations());
     }
 
     [Theory]
