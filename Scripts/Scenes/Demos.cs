@@ -14,6 +14,7 @@ public static class Demos
         WidgetDemoScenes.Register();
         UIViewDemos.Register();
         Add("ui-showcase", _ => UIShowcase.Build());
+        NotificationDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
