@@ -12,6 +12,7 @@ public static class Demos
         ToolkitDemos.Register();
         InputAndLevelDemos.Register();
         WidgetDemoScenes.Register();
+        UIViewDemos.Register();
         AdDemos.Register();
     }
 
