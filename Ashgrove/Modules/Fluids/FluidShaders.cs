@@ -276,13 +276,14 @@ public static class FluidShaders
         }
     }
 
-    /// <summary>One Jacobi iteration for a scalar: X1_out = (sum of the four neighbours of X1_in + Alpha · B1_in.x) / Beta.</summary>
-    private sealed class Jacobi1Kernel : FluidKernel
+    /// <summary>The Jacobi kernels' shared part: slots b 1, x 2, out 3, and Alpha / Beta read per dispatch.</summary>
+    private abstract class JacobiKernel : FluidKernel
     {
-        private float m_Alpha;
-        private float m_InvBeta;
+        protected float m_Alpha;
+        protected float m_InvBeta;
 
-        public Jacobi1Kernel() : base("Jacobi1", KernelTexture.In("B1_in"), KernelTexture.In("X1_in"), KernelTexture.Out("X1_out")) { }
+        protected JacobiKernel(string name, string b, string x, string output)
+            : base(name, KernelTexture.In(b), KernelTexture.In(x), KernelTexture.Out(output)) { }
 
         protected override ComputeTexture Output => Texture(3);
 
@@ -292,6 +293,12 @@ public static class FluidShaders
             m_Alpha = Owner.GetFloat(ALPHA);
             m_InvBeta = 1f / Owner.GetFloat(BETA);
         }
+    }
+
+    /// <summary>One Jacobi iteration for a scalar: X1_out = (sum of the four neighbours of X1_in + Alpha · B1_in.x) / Beta.</summary>
+    private sealed class Jacobi1Kernel : JacobiKernel
+    {
+        public Jacobi1Kernel() : base("Jacobi1", "B1_in", "X1_in", "X1_out") { }
 
         public override void Execute(int rowStart, int rowEnd)
         {
@@ -345,21 +352,9 @@ public static class FluidShaders
     }
 
     /// <summary>One Jacobi iteration for a vector: X2_out = (sum of the four neighbours of X2_in + Alpha · B2_in) / Beta.</summary>
-    private sealed class Jacobi2Kernel : FluidKernel
+    private sealed class Jacobi2Kernel : JacobiKernel
     {
-        private float m_Alpha;
-        private float m_InvBeta;
-
-        public Jacobi2Kernel() : base("Jacobi2", KernelTexture.In("B2_in"), KernelTexture.In("X2_in"), KernelTexture.Out("X2_out")) { }
-
-        protected override ComputeTexture Output => Texture(3);
-
-        protected override void Begin()
-        {
-            base.Begin();
-            m_Alpha = Owner.GetFloat(ALPHA);
-            m_InvBeta = 1f / Owner.GetFloat(BETA);
-        }
+        public Jacobi2Kernel() : base("Jacobi2", "B2_in", "X2_in", "X2_out") { }
 
         public override void Execute(int rowStart, int rowEnd)
         {

@@ -272,15 +272,7 @@ public class NSFluids : Behaviour
         if (diffuse)
         {
             cs.SetTexture(Kernels.Jacobi2, B2_IN, v.V1);
-            for (int i = 0; i < DIFFUSION_ITERATIONS; i++)
-            {
-                cs.SetTexture(Kernels.Jacobi2, X2_IN, v.V2);
-                cs.SetTexture(Kernels.Jacobi2, X2_OUT, v.V3);
-                cs.Dispatch(Kernels.Jacobi2, groups, groups, 1);
-                cs.SetTexture(Kernels.Jacobi2, X2_IN, v.V3);
-                cs.SetTexture(Kernels.Jacobi2, X2_OUT, v.V2);
-                cs.Dispatch(Kernels.Jacobi2, groups, groups, 1);
-            }
+            Iterate(cs, Kernels.Jacobi2, X2_IN, X2_OUT, v.V2, v.V3, DIFFUSION_ITERATIONS, groups);
         }
 
         // Force, made with the direction before it turns.
@@ -302,15 +294,7 @@ public class NSFluids : Behaviour
         cs.SetFloat(FluidShaders.ALPHA, -m_DxSquared);
         cs.SetFloat(FluidShaders.BETA, 4f);
         cs.SetTexture(Kernels.Jacobi1, B1_IN, v.V2);
-        for (int i = 0; i < m_JacobiIterations; i++)
-        {
-            cs.SetTexture(Kernels.Jacobi1, X1_IN, v.P1);
-            cs.SetTexture(Kernels.Jacobi1, X1_OUT, v.P2);
-            cs.Dispatch(Kernels.Jacobi1, groups, groups, 1);
-            cs.SetTexture(Kernels.Jacobi1, X1_IN, v.P2);
-            cs.SetTexture(Kernels.Jacobi1, X1_OUT, v.P1);
-            cs.Dispatch(Kernels.Jacobi1, groups, groups, 1);
-        }
+        Iterate(cs, Kernels.Jacobi1, X1_IN, X1_OUT, v.P1, v.P2, m_JacobiIterations, groups);
 
         // Projection: V1 holds the new velocity.
         cs.SetTexture(Kernels.PFinish, W_IN, v.V3);
@@ -331,6 +315,20 @@ public class NSFluids : Behaviour
         m_AddFluid = false;
         (m_ColorRT1, m_ColorRT2) = (m_ColorRT2, m_ColorRT1);
         ShowCurrentBuffer();
+    }
+
+    /// <summary>Jacobi iterations, two dispatches each: <paramref name="a"/> into <paramref name="b"/>, then back, so the result ends in a.</summary>
+    private static void Iterate(ComputeShader cs, int kernel, int inId, int outId, ComputeTexture a, ComputeTexture b, int iterations, int groups)
+    {
+        for (int i = 0; i < iterations; i++)
+        {
+            cs.SetTexture(kernel, inId, a);
+            cs.SetTexture(kernel, outId, b);
+            cs.Dispatch(kernel, groups, groups, 1);
+            cs.SetTexture(kernel, inId, b);
+            cs.SetTexture(kernel, outId, a);
+            cs.Dispatch(kernel, groups, groups, 1);
+        }
     }
 
     /// <summary>
