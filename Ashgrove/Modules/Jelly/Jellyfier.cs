@@ -103,17 +103,24 @@ public class Jellyfier : Behaviour, ICollisionHandler
     /// </summary>
     public void OnCollisionEnter(Collision collision)
     {
-        var body = GetComponent<Rigidbody>();
-        float s = body != null ? body.Velocity.SqrMagnitude : 0f;
+        float s = SquaredBodySpeed;
         int n = collision.ContactCount;
         if (n > m_Contacts.Length) m_Contacts = new ContactPoint[n];
         collision.GetContacts(m_Contacts);
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n; i++) PressAtContact(m_Contacts[i].Point, s);
+    }
+
+    /// <summary>The squared speed of this object's own rigid body; 0 without one.</summary>
+    internal float SquaredBodySpeed
+    {
+        get
         {
-            var p = m_Contacts[i].Point;
-            ApplyPressureToPoint(p + p * friction, fallForce * (s + 1f));
+            var body = GetComponent<Rigidbody>();
+            return body != null ? body.Velocity.SqrMagnitude : 0f;
         }
     }
+
+    internal void PressAtContact(Vector3 p, float squaredSpeed) => ApplyPressureToPoint(p + p * friction, fallForce * (squaredSpeed + 1f));
 }
 
 /// <summary>Presses jelly objects under the mouse while its left button is held.</summary>
