@@ -33,18 +33,14 @@ public sealed class ComputeLog
 
 /// <summary>
 /// The CPU stand-in for a compute device: runs kernel dispatches and blit passes band by band over
-/// rows (on worker threads through <see cref="Parallel.For(int,int,ParallelOptions,Action{int})"/>, or
-/// inline with one thread), copies textures and keeps a pool of temporary textures. Called from the
-/// main thread only; a job must not start another dispatch.
+/// rows (on a pool of persistent worker threads together with the caller, or inline with one
+/// thread), copies textures and keeps a pool of temporary textures. Called from the main thread
+/// only; a job that starts another dispatch runs it inline.
 /// </summary>
 public static class ComputeDevice
 {
     private static int s_MaxThreads = Environment.ProcessorCount;
-    private static readonly ParallelOptions s_Options = new() { MaxDegreeOfParallelism = Environment.ProcessorCount };
-    private static readonly Action<int> s_Band = RunBand;
-    private static IRowJob? s_Job;
-    private static int s_Rows;
-    private static int s_Bands;
+    private static BandPool? s_Pool;
     private static bool s_Running;
     private static readonly Dictionary<(int, int, ComputeTextureFormat), Stack<ComputeTexture>> s_Free = new();
     private static readonly HashSet<ComputeTexture> s_Lent = new(ReferenceEqualityComparer.Instance);
@@ -67,7 +63,6 @@ public static class ComputeDevice
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "At least one thread runs the work.");
             s_MaxThreads = value;
-            s_Options.MaxDegreeOfParallelism = value;
         }
     }
 
@@ -88,26 +83,20 @@ public static class ComputeDevice
             job.Execute(0, rows);
             return;
         }
-        s_Job = job;
-        s_Rows = rows;
-        s_Bands = Math.Min(rows, threads * 2);
+        if (s_Pool == null || s_Pool.Workers != threads - 1)
+        {
+            s_Pool?.Dispose();
+            s_Pool = new BandPool(threads - 1);
+        }
         s_Running = true;
         try
         {
-            Parallel.For(0, s_Bands, s_Options, s_Band);
+            s_Pool.Run(job, rows);
         }
         finally
         {
             s_Running = false;
-            s_Job = null;
         }
-    }
-
-    private static void RunBand(int band)
-    {
-        int start = (int)((long)s_Rows * band / s_Bands);
-        int end = (int)((long)s_Rows * (band + 1) / s_Bands);
-        s_Job!.Execute(start, end);
     }
 
     internal static void Record(ComputeOp op, string name, int index, int gx, int gy, int gz, string bindings) =>
@@ -225,6 +214,18 @@ public static class ComputeDevice
             var src = Source!;
             var dst = Destination!;
             float sx = (float)src.Width / dst.Width, sy = (float)src.Height / dst.Height;
+            if (src.Channels == 4 && dst.Channels == 4)
+            {
+                ReadOnlySpan<NVector4> from = src.Texels4;
+                var to = dst.Texels4;
+                int sw = src.Width, sh = src.Height, w = dst.Width;
+                for (int y = rowStart; y < rowEnd; y++)
+                {
+                    float fy = (y + 0.5f) * sy - 0.5f;
+                    for (int x = 0; x < w; x++) to[y * w + x] = Sampling.Bilinear(from, sw, sh, (x + 0.5f) * sx - 0.5f, fy);
+                }
+                return;
+            }
             for (int y = rowStart; y < rowEnd; y++)
                 for (int x = 0; x < dst.Width; x++)
                     dst.SetTexelUnversioned(x, y, Sampling.Bilinear(src, (x + 0.5f) * sx - 0.5f, (y + 0.5f) * sy - 0.5f));
