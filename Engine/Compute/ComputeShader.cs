@@ -93,7 +93,9 @@ public abstract class ComputeKernel : IRowJob
     protected virtual void Begin() { }
 
     /// <summary>The rows this dispatch covers; by default the dispatch's threads along y.</summary>
-    protected internal virtual int RowCount => ThreadsY;
+    protected virtual int RowCount => ThreadsY;
+
+    internal int Rows => RowCount;
 
     public abstract void Execute(int rowStart, int rowEnd);
 
@@ -218,7 +220,7 @@ public sealed class ComputeShader
         if (threadGroupsX <= 0 || threadGroupsY <= 0 || threadGroupsZ <= 0)
             throw new ArgumentOutOfRangeException(nameof(threadGroupsX), $"Thread group counts are positive, got ({threadGroupsX}, {threadGroupsY}, {threadGroupsZ}).");
         k.Prepare(this, threadGroupsX * ComputeKernel.THREAD_GROUP_SIZE, threadGroupsY * ComputeKernel.THREAD_GROUP_SIZE);
-        for (int z = 0; z < threadGroupsZ; z++) ComputeDevice.RunRows(k, k.RowCount);
+        for (int z = 0; z < threadGroupsZ; z++) ComputeDevice.RunRows(k, k.Rows);
         k.Finish();
         if (ComputeDevice.Logging)
             ComputeDevice.Record(ComputeOp.Dispatch, k.Name, kernelIndex, threadGroupsX, threadGroupsY, threadGroupsZ, k.DescribeBindings());

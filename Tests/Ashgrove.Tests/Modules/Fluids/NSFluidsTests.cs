@@ -159,6 +159,42 @@ public class NSFluidsTests
         Assert.True(MaxLength(fluids.Buffers.V1) > 0f);
     }
 
+    /// <summary>A kernel that writes down the Alpha and Beta it is dispatched with.</summary>
+    private sealed class CoefficientProbe : ComputeKernel
+    {
+        public static readonly List<(string Kernel, float Alpha, float Beta)> Seen = new();
+        public CoefficientProbe(string name) : base(name) { }
+        protected override void Begin() => Seen.Add((Name, Owner.GetFloat("Alpha"), Owner.GetFloat("Beta")));
+        public override void Execute(int rowStart, int rowEnd) { }
+    }
+
+    [Fact]
+    public void TheSolversGetTheirCoefficientsFromTheCellSizeTimeAndViscosity()
+    {
+        var probes = new ComputeShader("Probe", () => new ComputeKernel[]
+        {
+            new CoefficientProbe("Advect"), new CoefficientProbe("Force"), new CoefficientProbe("PSetup"),
+            new CoefficientProbe("PFinish"), new CoefficientProbe("Jacobi1"), new CoefficientProbe("Jacobi2"),
+        });
+        var (host, fluids) = Start(16, f =>
+        {
+            f.ComputeShaderAsset = probes;
+            f.Viscosity = 0.001f;
+        });
+        using var _ = host;
+        CoefficientProbe.Seen.Clear();
+        fluids.InjectDyeAt(Vector2.Zero);
+        fluids.ManualUpdate();
+        float dt = Time.DeltaTime, dx2 = fluids.DxSquared;
+        float alpha = dx2 / (dt * 0.001f);
+        var diffusion = CoefficientProbe.Seen.Where(s => s.Kernel == "Jacobi2").ToList();
+        Assert.Equal(40, diffusion.Count);
+        Assert.All(diffusion, s => Assert.Equal((alpha, alpha + 4f), (s.Alpha, s.Beta)));
+        var pressure = CoefficientProbe.Seen.Where(s => s.Kernel == "Jacobi1").ToList();
+        Assert.Equal(40, pressure.Count);
+        Assert.All(pressure, s => Assert.Equal((-dx2, 4f), (s.Alpha, s.Beta)));
+    }
+
     [Fact]
     public void TheForceUsesTheDirectionBeforeItTurns()
     {
