@@ -1,3 +1,4 @@
+using Vector = System.Numerics.Vector;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using NVector4 = System.Numerics.Vector4;
@@ -295,14 +296,36 @@ public static class FluidShaders
         }
     }
 
-    /// <summary>One Jacobi iteration for a scalar: X1_out = (sum of the four neighbours of X1_in + Alpha · B1_in.x) / Beta.</summary>
+    /// <summary>
+    /// One Jacobi iteration for a scalar: X1_out = (sum of the four neighbours of X1_in + Alpha · B1_in.x) / Beta.
+    /// The right-hand side does not change between the iterations of a solve, so its x channel is
+    /// packed once per version of B1_in and the sweeps run over contiguous floats.
+    /// </summary>
     private sealed class Jacobi1Kernel : JacobiKernel
     {
+        private float[] m_Packed = Array.Empty<float>();
+        private ComputeTexture? m_PackedFrom;
+        private int m_PackedVersion = -1;
+
         public Jacobi1Kernel() : base("Jacobi1", "B1_in", "X1_in", "X1_out") { }
+
+        protected override void Begin()
+        {
+            base.Begin();
+            var b = Texture(1);
+            if (b.Channels == 1) return;
+            if (ReferenceEquals(b, m_PackedFrom) && b.Version == m_PackedVersion) return;
+            if (m_Packed.Length != b.Width * b.Height) m_Packed = new float[b.Width * b.Height];
+            var src = b.Floats;
+            for (int i = 0; i < m_Packed.Length; i++) m_Packed[i] = src[i * 4];
+            m_PackedFrom = b;
+            m_PackedVersion = b.Version;
+        }
 
         public override void Execute(int rowStart, int rowEnd)
         {
-            ReadOnlySpan<float> bSpan = Texture(1).Floats;
+            var bTex = Texture(1);
+            ReadOnlySpan<float> bSpan = bTex.Channels == 1 ? bTex.Floats : m_Packed;
             ReadOnlySpan<float> xSpan = Texture(2).Floats;
             var outSpan = Output.Floats;
             int stride = Output.Width, last = m_H - 1, lastX = m_W - 1;
@@ -311,43 +334,26 @@ public static class FluidShaders
             ref float xr = ref MemoryMarshal.GetReference(xSpan);
             ref float br = ref MemoryMarshal.GetReference(bSpan);
             ref float or = ref MemoryMarshal.GetReference(outSpan);
-            int bStride = Texture(1).Channels;
             for (int y = rowStart; y < rowEnd; y++)
             {
                 int row = y * stride;
-                int down = (y > 0 ? y - 1 : 0) * stride - row, up = (y < last ? y + 1 : last) * stride - row;
+                int down = (y > 0 ? y - 1 : 0) * stride, up = (y < last ? y + 1 : last) * stride;
                 if (obstacles != null)
                 {
                     for (int x = 0; x < m_W; x++)
                     {
                         int i = row + x;
                         float c = xSpan[i];
-                        int l = x > 0 ? i - 1 : i, r = x < lastX ? i + 1 : i;
+                        int l = x > 0 ? i - 1 : i, r = x < lastX ? i + 1 : i, b = down + x, t = up + x;
                         float pl = obstacles[l] > 0f ? c : xSpan[l], pr = obstacles[r] > 0f ? c : xSpan[r];
-                        float pb = obstacles[i + down] > 0f ? c : xSpan[i + down], pt = obstacles[i + up] > 0f ? c : xSpan[i + up];
-                        outSpan[i] = (pl + pr + pb + pt) * invBeta + alpha * bSpan[i * bStride];
+                        float pb = obstacles[b] > 0f ? c : xSpan[b], pt = obstacles[t] > 0f ? c : xSpan[t];
+                        outSpan[i] = (pl + pr + pb + pt) * invBeta + alpha * bSpan[i];
                     }
                     continue;
                 }
-                // Edge columns clamp; the columns between read both neighbours directly.
-                Edge(ref xr, ref br, ref or, row, 0, lastX, down, up, bStride, alpha, invBeta);
-                for (int x = 1; x < lastX; x++)
-                {
-                    int i = row + x;
-                    float s = Unsafe.Add(ref xr, i - 1) + Unsafe.Add(ref xr, i + 1) + Unsafe.Add(ref xr, i + down) + Unsafe.Add(ref xr, i + up);
-                    Unsafe.Add(ref or, i) = s * invBeta + alpha * Unsafe.Add(ref br, i * bStride);
-                }
-                if (lastX > 0) Edge(ref xr, ref br, ref or, row, lastX, lastX, down, up, bStride, alpha, invBeta);
+                Stencil.Row(ref Unsafe.Add(ref or, row), ref Unsafe.Add(ref xr, row), ref Unsafe.Add(ref xr, down), ref Unsafe.Add(ref xr, up),
+                    ref Unsafe.Add(ref br, row), m_W, 1, invBeta, alpha);
             }
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static void Edge(ref float xr, ref float br, ref float or, int row, int x, int lastX, int down, int up, int bStride, float alpha, float invBeta)
-        {
-            int i = row + x;
-            int l = x > 0 ? i - 1 : i, r = x < lastX ? i + 1 : i;
-            float s = Unsafe.Add(ref xr, l) + Unsafe.Add(ref xr, r) + Unsafe.Add(ref xr, i + down) + Unsafe.Add(ref xr, i + up);
-            Unsafe.Add(ref or, i) = s * invBeta + alpha * Unsafe.Add(ref br, i * bStride);
         }
     }
 
@@ -358,24 +364,58 @@ public static class FluidShaders
 
         public override void Execute(int rowStart, int rowEnd)
         {
-            ref var br = ref MemoryMarshal.GetReference(Texture(1).Texels4);
-            ref var xr = ref MemoryMarshal.GetReference(Texture(2).Texels4);
-            ref var or = ref MemoryMarshal.GetReference(Output.Texels4);
-            int stride = Output.Width, last = m_H - 1, lastX = m_W - 1;
+            ref float br = ref MemoryMarshal.GetReference(Texture(1).Floats);
+            ref float xr = ref MemoryMarshal.GetReference(Texture(2).Floats);
+            ref float or = ref MemoryMarshal.GetReference(Output.Floats);
+            int stride = Output.Width * 4, last = m_H - 1;
             float alpha = m_Alpha * m_InvBeta, invBeta = m_InvBeta;
             for (int y = rowStart; y < rowEnd; y++)
             {
                 int row = y * stride;
-                int down = (y > 0 ? y - 1 : 0) * stride - row, up = (y < last ? y + 1 : last) * stride - row;
-                for (int x = 0; x < m_W; x++)
-                {
-                    int i = row + x;
-                    int l = x > 0 ? i - 1 : i, r = x < lastX ? i + 1 : i;
-                    var s = Unsafe.Add(ref xr, l) + Unsafe.Add(ref xr, r) + Unsafe.Add(ref xr, i + down) + Unsafe.Add(ref xr, i + up);
-                    Unsafe.Add(ref or, i) = s * invBeta + Unsafe.Add(ref br, i) * alpha;
-                }
+                int down = (y > 0 ? y - 1 : 0) * stride, up = (y < last ? y + 1 : last) * stride;
+                // Four channels per texel: the left and right neighbours are four floats away.
+                Stencil.Row(ref Unsafe.Add(ref or, row), ref Unsafe.Add(ref xr, row), ref Unsafe.Add(ref xr, down), ref Unsafe.Add(ref xr, up),
+                    ref Unsafe.Add(ref br, row), m_W * 4, 4, invBeta, alpha);
             }
         }
+    }
+
+    /// <summary>The five-point Jacobi stencil over one row of floats, vectorised, with clamped ends.</summary>
+    private static class Stencil
+    {
+        /// <summary>
+        /// o[k] = (c[k - step] + c[k + step] + d[k] + u[k]) · invBeta + b[k] · alpha for k in [0, count),
+        /// where a neighbour past either end of the row reads the end texel itself.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Row(ref float o, ref float c, ref float d, ref float u, ref float b, int count, int step, float invBeta, float alpha)
+        {
+            if (count <= step)
+            {
+                for (int k = 0; k < count; k++) Texel(ref o, ref c, ref d, ref u, ref b, k, k, k, invBeta, alpha);
+                return;
+            }
+            for (int k = 0; k < step; k++) Texel(ref o, ref c, ref d, ref u, ref b, k, k, k + step, invBeta, alpha);
+            int end = count - step, i = step;
+            if (Vector.IsHardwareAccelerated)
+            {
+                int width = System.Numerics.Vector<float>.Count;
+                var vInv = new System.Numerics.Vector<float>(invBeta);
+                var vAlpha = new System.Numerics.Vector<float>(alpha);
+                for (; i <= end - width; i += width)
+                {
+                    var sum = Vector.LoadUnsafe(ref c, (nuint)(i - step)) + Vector.LoadUnsafe(ref c, (nuint)(i + step))
+                            + Vector.LoadUnsafe(ref d, (nuint)i) + Vector.LoadUnsafe(ref u, (nuint)i);
+                    Vector.StoreUnsafe(sum * vInv + Vector.LoadUnsafe(ref b, (nuint)i) * vAlpha, ref o, (nuint)i);
+                }
+            }
+            for (; i < end; i++) Texel(ref o, ref c, ref d, ref u, ref b, i, i - step, i + step, invBeta, alpha);
+            for (int k = end; k < count; k++) Texel(ref o, ref c, ref d, ref u, ref b, k, k - step, k, invBeta, alpha);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Texel(ref float o, ref float c, ref float d, ref float u, ref float b, int k, int left, int right, float invBeta, float alpha) =>
+            Unsafe.Add(ref o, k) = (Unsafe.Add(ref c, left) + Unsafe.Add(ref c, right) + Unsafe.Add(ref d, k) + Unsafe.Add(ref u, k)) * invBeta + Unsafe.Add(ref b, k) * alpha;
     }
 
     /// <summary>
