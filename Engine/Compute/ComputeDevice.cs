@@ -91,7 +91,7 @@ public static class ComputeDevice
         s_Running = true;
         try
         {
-            s_Pool.Run(job, rows);
+            s_Pool.Run(job, rows, Math.Min(rows, threads * 4));
         }
         finally
         {
