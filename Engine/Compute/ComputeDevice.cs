@@ -76,8 +76,8 @@ public static class ComputeDevice
     public static void RunRows(IRowJob job, int rows)
     {
         if (rows <= 0) return;
-        int threads = Math.Min(s_MaxThreads, rows);
-        // Small jobs and nested calls run inline: the band hand-off costs more than it saves.
+        int threads = s_MaxThreads;
+        // Small jobs and nested calls run inline: the hand-off costs more than it saves.
         if (threads <= 1 || s_Running || rows < 16)
         {
             job.Execute(0, rows);
@@ -91,7 +91,8 @@ public static class ComputeDevice
         s_Running = true;
         try
         {
-            s_Pool.Run(job, rows, Math.Min(rows, threads * 4));
+            // Bands of at least four rows, several per thread so that a late thread is covered by the others.
+            s_Pool.Run(job, rows, Math.Min(rows / 4, threads * 4));
         }
         finally
         {
