@@ -141,6 +141,7 @@ public static class ComputeDevice
         {
             s_Resample.Source = source;
             s_Resample.Destination = destination;
+            s_Resample.PrepareColumns();
             RunRows(s_Resample, destination.Height);
             s_Resample.Source = s_Resample.Destination = null;
         }
@@ -209,6 +210,11 @@ public static class ComputeDevice
     {
         public ComputeTexture? Source;
         public ComputeTexture? Destination;
+        // Per destination column: the two source columns and the weight between them (kept between blits).
+        private int[] m_X0 = Array.Empty<int>();
+        private int[] m_X1 = Array.Empty<int>();
+        private float[] m_Tx = Array.Empty<float>();
+        private (int Source, int Destination) m_Columns;
 
         public void Execute(int rowStart, int rowEnd)
         {
@@ -222,14 +228,48 @@ public static class ComputeDevice
                 int sw = src.Width, sh = src.Height, w = dst.Width;
                 for (int y = rowStart; y < rowEnd; y++)
                 {
-                    float fy = (y + 0.5f) * sy - 0.5f;
-                    for (int x = 0; x < w; x++) to[y * w + x] = Sampling.Bilinear(from, sw, sh, (x + 0.5f) * sx - 0.5f, fy);
+                    float fy = Math.Clamp((y + 0.5f) * sy - 0.5f, 0f, sh - 1);
+                    int y0 = (int)fy, y1 = Math.Min(y0 + 1, sh - 1);
+                    float ty = fy - y0;
+                    var r0 = from.Slice(y0 * sw, sw);
+                    var r1 = from.Slice(y1 * sw, sw);
+                    var row = to.Slice(y * w, w);
+                    for (int x = 0; x < row.Length; x++)
+                    {
+                        int x0 = m_X0[x], x1 = m_X1[x];
+                        float tx = m_Tx[x];
+                        var a = NVector4.Lerp(r0[x0], r0[x1], tx);
+                        var b = NVector4.Lerp(r1[x0], r1[x1], tx);
+                        row[x] = NVector4.Lerp(a, b, ty);
+                    }
                 }
                 return;
             }
             for (int y = rowStart; y < rowEnd; y++)
                 for (int x = 0; x < dst.Width; x++)
                     dst.SetTexelUnversioned(x, y, Sampling.Bilinear(src, (x + 0.5f) * sx - 0.5f, (y + 0.5f) * sy - 0.5f));
+        }
+
+        /// <summary>Fills the column tables for this pair of widths (main thread, before the rows run).</summary>
+        public void PrepareColumns()
+        {
+            int sw = Source!.Width, w = Destination!.Width;
+            if (m_Columns == (sw, w)) return;
+            if (m_X0.Length < w)
+            {
+                m_X0 = new int[w];
+                m_X1 = new int[w];
+                m_Tx = new float[w];
+            }
+            float sx = (float)sw / w;
+            for (int x = 0; x < w; x++)
+            {
+                float fx = Math.Clamp((x + 0.5f) * sx - 0.5f, 0f, sw - 1);
+                m_X0[x] = (int)fx;
+                m_X1[x] = Math.Min(m_X0[x] + 1, sw - 1);
+                m_Tx[x] = fx - m_X0[x];
+            }
+            m_Columns = (sw, w);
         }
     }
 

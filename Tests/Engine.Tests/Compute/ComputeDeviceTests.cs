@@ -146,6 +146,21 @@ public class ComputeDeviceTests
     }
 
     [Fact]
+    public void APlainBlitBetweenSizesResamplesBilinearly()
+    {
+        using var host = new HeadlessHost();
+        var small = Texture(2, 1, ComputeTextureFormat.ARGBHalf);
+        small.SetTexel(0, 0, new NVector4(0f));
+        small.SetTexel(1, 0, new NVector4(1f));
+        var large = Texture(4, 2, ComputeTextureFormat.ARGBHalf);
+        ComputeDevice.Blit(small, large);
+        // Texel centres of the large texture fall at -0.25, 0.25, 0.75 and 1.25 small texels; the ends clamp.
+        float[] expected = { 0f, 0.25f, 0.75f, 1f };
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 4; x++) Assert.Equal(expected[x], large.GetTexel(x, y).X, 5);
+    }
+
+    [Fact]
     public void UploadsClampChannelsAndShowOneChannelAsGrey()
     {
         using var host = new HeadlessHost();
