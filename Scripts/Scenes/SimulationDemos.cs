@@ -79,6 +79,9 @@ public static class SimulationDemos
 
         var fluids = plane.AddComponent<NSFluids>();
         fluids.Resolution = 192;
+        // A finer, stronger splat than the defaults: thin streaks that curl.
+        fluids.Exponent = 600f;
+        fluids.Force = 900f;
         fluids.ObstacleTexture = RoundObstacle(256, new Vector2(0.68f, 0.3f), 0.09f);
         plane.AddComponent<NSFluidsDemo>().Fluids = fluids;
         var controls = plane.AddComponent<NSFluidsControls>();
