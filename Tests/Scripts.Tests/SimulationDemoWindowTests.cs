@@ -7,7 +7,7 @@ namespace korvane.RNX.Tests;
 public class SimulationDemoWindowTests
 {
     [SkippableTheory]
-    [InlineData("fluids", 20000)]
+    [InlineData("fluids", 8000)]
     [InlineData("drawline", 4000)]
     [InlineData("graffiti", 4000)]
     [InlineData("jelly", 30000)]
