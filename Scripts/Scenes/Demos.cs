@@ -16,6 +16,7 @@ public static class Demos
         Add("ui-showcase", _ => UIShowcase.Build());
         NotificationDemos.Register();
         AdDemos.Register();
+        SimulationDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
