@@ -29,14 +29,16 @@ public static class EngineSystems
 {
     /// <summary>
     /// The engine's systems, in the order each slot calls them: 3D physics, 2D physics, the UI
-    /// (pointer events and layout), tweens, the scene pass (what the frame draws), and the
-    /// preferences store (flushed at the end of the frame).
+    /// (pointer events and layout), finished web requests (their completions, after the frame's
+    /// pointer events), tweens, the scene pass (what the frame draws), and the preferences store
+    /// (flushed at the end of the frame).
     /// </summary>
     internal static readonly string[] ORDER =
     {
         "Engine.PhysicsWorld",
         "Engine.Physics2DWorld",
         "Engine.UIRegistry+UISystem",
+        "Engine.WebRequest+PollSystem",
         "Engine.TweenManager",
         "Engine.ScenePass",
         "Engine.Preferences+FlushSystem",

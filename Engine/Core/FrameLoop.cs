@@ -12,7 +12,7 @@ public static class FrameLoop
     /// <summary>
     /// One frame, in this order:
     /// <list type="number">
-    /// <item>input poll, then the systems' input step: the UI lays out its changed canvases and delivers pointer events;</item>
+    /// <item>input poll, then the systems' input step: the UI lays out its changed canvases and delivers pointer events, then finished web requests complete;</item>
     /// <item>zero or more fixed steps, each: OnPhysicsStep of every behaviour, the physics world, trigger and collision callbacks;</item>
     /// <item>pending OnFirstFrame calls;</item>
     /// <item>OnFrame;</item>

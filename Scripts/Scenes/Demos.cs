@@ -12,7 +12,11 @@ public static class Demos
         ToolkitDemos.Register();
         InputAndLevelDemos.Register();
         WidgetDemoScenes.Register();
+        UIViewDemos.Register();
+        Add("ui-showcase", _ => UIShowcase.Build());
+        NotificationDemos.Register();
         AdDemos.Register();
+        SimulationDemos.Register();
         GameSceneDemos.Register();
     }
 
