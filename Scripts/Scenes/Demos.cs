@@ -11,6 +11,7 @@ public static class Demos
     {
         ToolkitDemos.Register();
         InputAndLevelDemos.Register();
+        LibraryDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
