@@ -135,8 +135,8 @@ public static class LibraryDemos
     /// <summary>A panel in the middle of the screen for a demo's live state.</summary>
     private static Label Status(Canvas canvas)
     {
-        var panel = DemoLook.At(UIFactory.CreatePanel("StatusPanel", canvas.Transform, new Vector2(900f, 320f), DemoLook.PANEL, DemoLook.PANEL_RADIUS), new Vector2(0.5f, 0.5f), Vector2.Zero);
-        var label = DemoLook.Label("Status", panel.Transform, new Vector2(860f, 280f), "", DemoLook.BODY_SIZE);
+        var panel = DemoLook.At(UIFactory.CreatePanel("StatusPanel", canvas.Transform, new Vector2(900f, 220f), DemoLook.PANEL, DemoLook.PANEL_RADIUS), new Vector2(0.5f, 1f), new Vector2(0f, -200f));
+        var label = DemoLook.Label("Status", panel.Transform, new Vector2(860f, 200f), "", DemoLook.BODY_SIZE);
         label.RectTransform.StretchToParent();
         return label;
     }
