@@ -5,6 +5,7 @@ using Ashgrove.Bezier.Demo;
 using Ashgrove.Demo;
 using Ashgrove.Pooling;
 using Ashgrove.Pooling.Demo;
+using Ashgrove.Templates.Core;
 using Ashgrove.Templates.Demo;
 using Engine;
 
@@ -16,6 +17,8 @@ public static class LibraryDemos
     public static void Register()
     {
         Demos.Add("TemplateDemo", TemplateDemoScene.Build);
+        Demos.Add("TemplateDemo-InGame", scene => TemplateDemoScene.Build(scene, State.INGAME));
+        Demos.Add("TemplateDemo-Settings", scene => TemplateDemoScene.Build(scene, State.SETTINGS));
         Demos.Add("BezierCurveDemo", BuildBezier);
         Demos.Add("ObjectPoolDemo", BuildPool);
         Demos.Add("AudioDemo", BuildAudio);

@@ -19,12 +19,16 @@ public static class TemplateDemoScene
     public const string WIN = "WinScreen";
     public const string LOSE = "LoseScreen";
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, State.MENU);
+
+    /// <summary>The demo opening in the given state (menu, in game or settings).</summary>
+    public static void Build(Scene scene, State start)
     {
         new SceneObject("DataManager").AddComponent<TemplateDemoDataManager>();
         BuildAudio();
         new SceneObject("HapticsManager").AddComponent<HapticsManager>();
         var game = new SceneObject("GameManager").AddComponent<TemplateDemoGameManager>();
+        game.StartState = start;
         new SceneObject("ControlsManager").AddComponent<ControlsManager>();
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
@@ -159,7 +163,7 @@ public static class TemplateDemoScene
 
     private static TemplateDemoScreen BuildSettings(Transform parent, TemplateDemoGameManager game)
     {
-        var screen = Screen(parent, SETTINGS, new Vector2(900f, 1000f), out var panel);
+        var screen = Screen(parent, SETTINGS, new Vector2(900f, 1100f), out var panel);
         var top = new Vector2(0.5f, 1f);
         AddLabel(panel, "Title", "<b>Settings</b>", DemoLook.TITLE_SIZE, top, new Vector2(0f, -90f));
         var rows = screen.SceneObject.AddComponent<TemplateDemoSettings>();
@@ -176,16 +180,16 @@ public static class TemplateDemoScene
         var label = AddLabel(panel, name + "Label", name, 52f, new Vector2(0f, 1f), new Vector2(80f, y), 440f);
         label.Alignment = TextAnchor.MiddleLeft;
         var button = UIFactory.CreateButton(name + "Switch", panel, new Vector2(240f, 120f), "");
-        DemoLook.At(button, new Vector2(1f, 1f), new Vector2(-80f, y + 54f));
+        DemoLook.At(button, new Vector2(1f, 1f), new Vector2(-80f, y + 18f)); // centred on its label
         var back = (Image)button.TargetGraphic!;
         back.Sprite = ShapeSprites.RoundedRect(56);
         var shadow = back.SceneObject.AddComponent<Shadow>();
         shadow.EffectDistance = new Vector2(0f, -8f);
         var status = UIFactory.CreateImage("Status", button.Transform, new Vector2(44f, 44f), Color.White, ShapeSprites.Circle(44));
-        status.Transform.LocalPosition = new Vector3(-60f, 0f, 0f);
+        status.RectTransform.AnchoredPosition = new Vector2(-60f, 0f);
         status.RaycastTarget = false;
         var knob = UIFactory.CreateImage("Knob", button.Transform, new Vector2(96f, 96f), DemoLook.LIGHT, ShapeSprites.Circle(96));
-        knob.Transform.LocalPosition = new Vector3(60f, 0f, 0f);
+        knob.RectTransform.AnchoredPosition = new Vector2(60f, 0f);
         knob.RaycastTarget = false;
         var sw = button.SceneObject.AddComponent<SettingsSliderButton>();
         var darkShadow = new Color(0f, 0f, 0f, 0.35f);
