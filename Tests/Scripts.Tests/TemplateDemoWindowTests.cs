@@ -17,6 +17,22 @@ public class TemplateDemoWindowTests
         Assert.Contains("TemplateDemo", Demos.Names);
     }
 
+    /// <summary>Runs a demo in the window for 90 frames and returns its last frame, kept in RNX_SCREENSHOT_DIR when set.</summary>
+    internal static string Shoot(string demo, string dir)
+    {
+        var shot = Path.Combine(dir, demo + ".png");
+        var (code, output) = RunGame($"--demo {demo} --frames 90 --screenshot \"{shot}\" --data-dir \"{dir}\"");
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(shot), "no screenshot was written: " + output);
+        var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, demo + ".png"), true);
+        }
+        return shot;
+    }
+
     private static (int bright, int blue, int green, int gold) Count(string shot)
     {
         var image = Raylib.LoadImage(shot);
@@ -50,17 +66,7 @@ public class TemplateDemoWindowTests
     public void TheDemoScreensDraw(string demo)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var dir = TempDir();
-        var shot = Path.Combine(dir, demo + ".png");
-        var (code, output) = RunGame($"--demo {demo} --frames 90 --screenshot \"{shot}\" --data-dir \"{dir}\"");
-        Assert.True(code == 0, output);
-        Assert.True(File.Exists(shot), "no screenshot was written: " + output);
-        var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, demo + ".png"), true);
-        }
+        var shot = Shoot(demo, TempDir());
         var (bright, blue, green, gold) = Count(shot);
         Assert.True(bright > 40, $"{demo}: no text drawn ({bright})");
         switch (demo)
