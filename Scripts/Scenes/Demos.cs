@@ -12,6 +12,9 @@ public static class Demos
         ToolkitDemos.Register();
         InputAndLevelDemos.Register();
         LibraryDemos.Register();
+        WidgetDemoScenes.Register();
+        UIViewDemos.Register();
+        AdDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
