@@ -77,6 +77,7 @@ public class TemplateDemoWindowTests
                 break;
             case "TemplateDemo-InGame":
                 Assert.True(green > 100, $"the Win button is missing ({green})");
+                Assert.True(gold > 100, $"the revive button is missing ({gold})");
                 break;
             case "TemplateDemo-Settings":
                 Assert.True(green > 40, $"the switched-on switches are missing ({green})");
