@@ -19,6 +19,8 @@ public static class LibraryDemos
         Demos.Add("TemplateDemo", TemplateDemoScene.Build);
         Demos.Add("TemplateDemo-InGame", scene => TemplateDemoScene.Build(scene, State.INGAME));
         Demos.Add("TemplateDemo-Settings", scene => TemplateDemoScene.Build(scene, State.SETTINGS));
+        Demos.Add("TemplateDemo-Win", scene => TemplateDemoScene.Build(scene, State.WIN));
+        Demos.Add("TemplateDemo-Lose", scene => TemplateDemoScene.Build(scene, State.LOSE));
         Demos.Add("BezierCurveDemo", BuildBezier);
         Demos.Add("ObjectPoolDemo", BuildPool);
         Demos.Add("AudioDemo", BuildAudio);

@@ -60,6 +60,8 @@ public class TemplateDemoWindowTests
     [InlineData("TemplateDemo")]
     [InlineData("TemplateDemo-InGame")]
     [InlineData("TemplateDemo-Settings")]
+    [InlineData("TemplateDemo-Win")]
+    [InlineData("TemplateDemo-Lose")]
     [InlineData("BezierCurveDemo")]
     [InlineData("ObjectPoolDemo")]
     [InlineData("AudioDemo")]
@@ -78,6 +80,12 @@ public class TemplateDemoWindowTests
             case "TemplateDemo-InGame":
                 Assert.True(green > 100, $"the Win button is missing ({green})");
                 Assert.True(gold > 100, $"the revive button is missing ({gold})");
+                break;
+            case "TemplateDemo-Win":
+                Assert.True(gold > 40 && green > 100, $"the reward or the Continue button is missing ({gold}, {green})");
+                break;
+            case "TemplateDemo-Lose":
+                Assert.True(blue > 100, $"the Menu button is missing ({blue})");
                 break;
             case "TemplateDemo-Settings":
                 Assert.True(green > 40, $"the switched-on switches are missing ({green})");
