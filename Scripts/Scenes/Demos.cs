@@ -11,6 +11,7 @@ public static class Demos
     {
         ToolkitDemos.Register();
         InputAndLevelDemos.Register();
+        LibraryDemos.Register();
         WidgetDemoScenes.Register();
         UIViewDemos.Register();
         Add("ui-showcase", _ => UIShowcase.Build());
