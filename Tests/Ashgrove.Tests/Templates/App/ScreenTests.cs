@@ -171,6 +171,25 @@ public class ScreenTests
     }
 
     [Fact]
+    public void ADisabledDirectorKeepsItsSequencesADeactivatedOneGivesTheirLocksBack()
+    {
+        var (f, ui) = Scene();
+        using var _ = f;
+        var screen = MakeScreen(ui.Transform, "Menu");
+        screen.Frames = 100;
+        screen.Show();
+        f.Host.Step(2);
+        ui.Enabled = false; // routines go on
+        f.Host.Step(2);
+        Assert.True(ControlManager.Instance.IsLockHeld("Menu"));
+        Assert.True(screen.SequenceInProgress);
+        ui.Enabled = true;
+        ui.SceneObject.SetActive(false); // routines stop
+        Assert.False(ControlManager.Instance.Locked);
+        Assert.False(screen.SequenceInProgress);
+    }
+
+    [Fact]
     public void ASceneChangeDuringASequenceLeavesInputFreeInTheNextScene()
     {
         using var f = new TemplateFixture(managers: false);
