@@ -155,16 +155,23 @@ public class ScreenTests
         Assert.False(ControlManager.Instance.Locked);
     }
 
+    /// <summary>A screen of the director whose show is still running (it takes 100 frames).</summary>
+    private static StepScreen LongShow(TemplateFixture f, TestInterfaceManager ui)
+    {
+        var screen = MakeScreen(ui.Transform, "Menu");
+        screen.Frames = 100;
+        screen.Show();
+        f.Host.Step(2);
+        Assert.True(ControlManager.Instance.IsLockHeld("Menu"));
+        return screen;
+    }
+
     [Fact]
     public void ASequenceCutShortByTheDirectorsDestructionReleasesItsLock()
     {
         var (f, ui) = Scene();
         using var _ = f;
-        var screen = MakeScreen(ui.Transform, "Menu");
-        screen.Frames = 100;
-        screen.Show();
-        f.Host.Step(2);
-        Assert.True(ControlManager.Instance.Locked);
+        LongShow(f, ui);
         EngineObject.Destroy(ui.SceneObject);
         f.Host.Step();
         Assert.False(ControlManager.Instance.Locked);
@@ -175,10 +182,7 @@ public class ScreenTests
     {
         var (f, ui) = Scene();
         using var _ = f;
-        var screen = MakeScreen(ui.Transform, "Menu");
-        screen.Frames = 100;
-        screen.Show();
-        f.Host.Step(2);
+        var screen = LongShow(f, ui);
         ui.Enabled = false; // routines go on
         f.Host.Step(2);
         Assert.True(ControlManager.Instance.IsLockHeld("Menu"));
