@@ -1,3 +1,4 @@
+using Engine;
 using korvane.RNX.Scenes;
 using Raylib_cs;
 using static korvane.RNX.Tests.ProgramTests;
@@ -31,6 +32,21 @@ public class TemplateDemoWindowTests
             File.Copy(shot, Path.Combine(keep, demo + ".png"), true);
         }
         return shot;
+    }
+
+    [Fact]
+    public void ThePoolDemoTakesACubeOnSpaceAndTakesItBackASecondLater()
+    {
+        using var host = new HeadlessHost();
+        Assert.True(Demos.TryRegister("ObjectPoolDemo", out int index));
+        host.LoadFirstScene(index);
+        host.Step(2);
+        var pool = SceneObject.FindFirst<Ashgrove.Pooling.ObjectPool>()!;
+        host.Input.TapKey(KeyCode.Space);
+        host.Step();
+        Assert.Equal(1, pool.BusyCount);
+        host.StepSeconds(1.1f);
+        Assert.Equal(0, pool.BusyCount);
     }
 
     private static (int bright, int blue, int green, int gold) Count(string shot)
