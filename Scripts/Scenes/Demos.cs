@@ -7,6 +7,8 @@ public static class Demos
 {
     private static readonly SortedDictionary<string, Action<Scene>> s_Demos = new(StringComparer.OrdinalIgnoreCase);
 
+    static Demos() => GeometryDemos.Register();
+
     public static IEnumerable<string> Names => s_Demos.Keys;
 
     public static void Add(string name, Action<Scene> build) => s_Demos[name] = build;
