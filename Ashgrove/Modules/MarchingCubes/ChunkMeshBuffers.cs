@@ -32,6 +32,25 @@ internal sealed class ChunkMeshBuffers
         Array.Clear(m_IndexCounts);
     }
 
+    /// <summary>Makes room for <paramref name="vertices"/> more vertices and as many indices in sub-mesh 0.</summary>
+    public void Reserve(int vertices)
+    {
+        if (m_VertexCount + vertices > m_Vertices.Length) GrowVertices(m_VertexCount + vertices);
+        int needed = m_IndexCounts[0] + vertices;
+        if (needed > m_Indices[0].Length) Array.Resize(ref m_Indices[0], System.Math.Max(m_Indices[0].Length * 2, needed));
+    }
+
+    /// <summary>
+    /// Appends a vertex with its own index in sub-mesh 0 (triangle soups, one vertex per corner);
+    /// the caller reserved room first.
+    /// </summary>
+    public void AppendUnshared(Vector3 position)
+    {
+        int n = m_VertexCount++;
+        m_Vertices[n] = position;
+        m_Indices[0][m_IndexCounts[0]++] = n;
+    }
+
     /// <summary>Appends three new vertices and their triangle to sub-mesh 0.</summary>
     public void AddTriangle(Vector3 a, Vector3 b, Vector3 c)
     {

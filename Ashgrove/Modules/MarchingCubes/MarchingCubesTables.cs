@@ -30,6 +30,21 @@ public static class MarchingCubesTables
     /// <summary>Edge indices of each case's triangles, three per triangle; rows 0 and 255 are empty.</summary>
     public static readonly int[][] TRIANGULATION_MAP = BuildTriangulation();
 
+    /// <summary>The triangle table in one array: row i is TRIANGLE_DATA[TRIANGLE_START[i] .. TRIANGLE_START[i + 1]).</summary>
+    internal static readonly int[] TRIANGLE_START = BuildStarts();
+
+    internal static readonly int[] TRIANGLE_DATA = TRIANGULATION_MAP.SelectMany(row => row).ToArray();
+
+    /// <summary>The longest row, for reserving room before a cell is emitted.</summary>
+    internal static readonly int MAX_ROW = TRIANGULATION_MAP.Max(row => row.Length);
+
+    private static int[] BuildStarts()
+    {
+        var starts = new int[257];
+        for (int i = 0; i < 256; i++) starts[i + 1] = starts[i] + TRIANGULATION_MAP[i].Length;
+        return starts;
+    }
+
     private static int[] BuildEdgeMap()
     {
         var map = new int[256];
