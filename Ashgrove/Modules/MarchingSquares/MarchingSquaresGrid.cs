@@ -44,6 +44,8 @@ public class MarchingSquaresGrid : Behaviour
 
     public MarchingSquaresGridChunk GetChunk(int cx, int cy) => m_Chunks[cx, cy];
 
+    internal float[] VertexMap => m_VertexMap;
+
     protected override void OnCreated() => Initialize();
 
     /// <summary>Builds the points, the chunks and the add-ons, then refills and meshes the shape. Again: rebuilds from scratch.</summary>

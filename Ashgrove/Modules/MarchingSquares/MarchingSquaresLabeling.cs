@@ -15,7 +15,9 @@ public class MarchingSquaresLabeling : MarchingSquaresComponent
 
     private int[] m_LabelMap = Array.Empty<int>();
     private readonly Dictionary<int, LabelData> m_LabelDataDictionary = new();
-    private readonly Queue<Vector2Int> m_Queue = new();
+    // The flood fill's queue of points, as two rings of coordinates sized to the map.
+    private int[] m_QueueX = Array.Empty<int>();
+    private int[] m_QueueY = Array.Empty<int>();
     private int m_LabelCount;
 
     /// <summary>Every record made so far, by label; records of labels that no longer occur stay, empty.</summary>
@@ -28,6 +30,8 @@ public class MarchingSquaresLabeling : MarchingSquaresComponent
     {
         m_LabelMap = new int[m_MapDimensions.x * m_MapDimensions.y];
         Array.Fill(m_LabelMap, DEFAULT_LABEL);
+        m_QueueX = new int[m_LabelMap.Length];
+        m_QueueY = new int[m_LabelMap.Length];
     }
 
     public override void UpdateGrid() => AddLabel();
@@ -42,33 +46,38 @@ public class MarchingSquaresLabeling : MarchingSquaresComponent
     private void SetLabel(Vector2Int p, int label, bool addInDictionnary)
     {
         m_LabelMap[p.x + p.y * m_MapDimensions.x] = label;
-        if (!addInDictionnary) return;
+        if (addInDictionnary) RecordOf(label).AddVertex(p);
+    }
+
+    private LabelData RecordOf(int label)
+    {
         if (!m_LabelDataDictionary.TryGetValue(label, out var data))
         {
             data = new LabelData(m_Grid, label);
             m_LabelDataDictionary[label] = data;
         }
-        data.AddVertex(p);
+        return data;
     }
 
     private void AddLabel()
     {
         ResetLabel();
         int label = 1;
-        m_Queue.Clear();
         int w = m_MapDimensions.x, h = m_MapDimensions.y;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+        var values = m_Grid.VertexMap;
+        for (int y = 0, i = 0; y < h; y++)
+            for (int x = 0; x < w; x++, i++)
             {
-                if (m_Grid.GetVertex(x, y) < 1f)
+                if (values[i] < 1f)
                 {
-                    m_LabelMap[x + y * w] = 0;
+                    m_LabelMap[i] = 0;
                     continue;
                 }
-                if (m_LabelMap[x + y * w] != DEFAULT_LABEL) continue;
+                if (m_LabelMap[i] != DEFAULT_LABEL) continue;
                 SetLabel(x, y, label, true);
-                m_Queue.Enqueue(new Vector2Int(x, y));
-                ReviewNeighbours(ref label, m_Queue);
+                m_QueueX[0] = x;
+                m_QueueY[0] = y;
+                ReviewNeighbours(ref label, 1);
             }
         m_LabelCount = label - 1;
     }
@@ -79,20 +88,35 @@ public class MarchingSquaresLabeling : MarchingSquaresComponent
         foreach (var data in m_LabelDataDictionary.Values) data.Clear();
     }
 
-    /// <summary>Breadth-first fill of the current region from the queued points; then moves on to the next label.</summary>
-    private void ReviewNeighbours(ref int label, Queue<Vector2Int> queue)
+    /// <summary>
+    /// Breadth-first fill of the current region from the <paramref name="queued"/> points at the head of
+    /// the queue, neighbours in the order up, left, down, right; then moves on to the next label.
+    /// </summary>
+    private void ReviewNeighbours(ref int label, int queued)
     {
         int w = m_MapDimensions.x, h = m_MapDimensions.y;
-        while (queue.Count > 0)
+        var values = m_Grid.VertexMap;
+        var labels = m_LabelMap;
+        var qx = m_QueueX;
+        var qy = m_QueueY;
+        var record = RecordOf(label);
+        int head = 0, tail = queued;
+        while (head < tail)
         {
-            var p = queue.Dequeue();
-            foreach (var offset in FOUR_CONNECTIVITY)
+            int px = qx[head], py = qy[head];
+            head++;
+            for (int k = 0; k < 4; k++)
             {
-                var n = p + offset;
-                if ((uint)n.x >= (uint)w || (uint)n.y >= (uint)h) continue;
-                if (m_LabelMap[n.x + n.y * w] != DEFAULT_LABEL || m_Grid.GetVertex(n.x, n.y) < 1f) continue;
-                SetLabel(n, label, true);
-                queue.Enqueue(n);
+                var offset = FOUR_CONNECTIVITY[k];
+                int nx = px + offset.x, ny = py + offset.y;
+                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                int n = nx + ny * w;
+                if (labels[n] != DEFAULT_LABEL || values[n] < 1f) continue;
+                labels[n] = label;
+                record.AddVertex(new Vector2Int(nx, ny));
+                qx[tail] = nx;
+                qy[tail] = ny;
+                tail++;
             }
         }
         label++;

@@ -63,7 +63,7 @@ public class MarchingCubesDebugControls : Behaviour
         else
         {
             if (Input.GetMouseButton(0)) DigRaycast(false);
-            else if (Input.GetMouseButton(1)) DigRaycast(true);
+            if (Input.GetMouseButton(1)) DigRaycast(true);
             if (Input.GetMouseButton(2))
             {
                 m_Grid.Fill(Vector3.Zero, m_Radius);
