@@ -108,7 +108,12 @@ public sealed class MarchingCubesDemoIntro : Behaviour
         var controls = GetComponent<MarchingCubesDebugControls>();
         var camera = Camera.Main;
         int step = m_Frame++ / 3;
-        if (controls == null || camera == null || m_Frame % 3 != 1 || step >= 3 * STROKE) return;
+        if (controls == null || camera == null || step >= 3 * STROKE) return;
+        // Swing the view round a little while digging, so the debug lines of earlier digs show from the side.
+        var orbit = controls.SphericalCoordinates;
+        orbit.x -= 0.2f;
+        controls.SphericalCoordinates = orbit;
+        if (m_Frame % 3 != 1) return;
         // Two strokes across the front of the ball, then a third that runs off its side (misses draw red).
         float t = step % STROKE / (STROKE - 1f);
         var target = (step / STROKE) switch
@@ -133,6 +138,12 @@ public sealed class MarchingSquaresDemoIntro : Behaviour
         var camera = Camera.Main;
         if (controls == null || camera == null) return;
         if (m_Step == 0) colors?.Refresh();
+        // Drift the camera sideways while digging, so the debug lines of earlier digs show from the side.
+        if (m_Step < 110)
+        {
+            camera.Transform.Position += new Vector3(0.004f, 0f, 0f);
+            camera.Transform.LookAt(new Vector3(0f, 0f, 0.1f));
+        }
         if (m_Step < 30)
         {
             float t = m_Step / 29f;
