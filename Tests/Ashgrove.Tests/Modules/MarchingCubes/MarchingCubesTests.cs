@@ -327,6 +327,18 @@ public class MarchingCubesTests
     }
 
     [Fact]
+    public void UnloadClearsTheChunkMeshesAndEndsTheGrid()
+    {
+        using var host = new HeadlessHost();
+        var grid = MakeGrid(Vector3.One);
+        var mesh = grid.GetChunk(0, 0, 0).Mesh;
+        grid.Unload();
+        host.Step();
+        Assert.Equal(0, mesh.VertexCount);
+        Assert.False(grid.IsAlive());
+    }
+
+    [Fact]
     public void AutoInitializeBuildsTheGridWhenItIsCreated()
     {
         using var host = new HeadlessHost();
