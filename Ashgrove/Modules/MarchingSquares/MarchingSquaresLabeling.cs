@@ -99,27 +99,31 @@ public class MarchingSquaresLabeling : MarchingSquaresComponent
         var labels = m_LabelMap;
         var qx = m_QueueX;
         var qy = m_QueueY;
-        var record = RecordOf(label);
+        int current = label;
+        var record = RecordOf(current);
         int head = 0, tail = queued;
         while (head < tail)
         {
             int px = qx[head], py = qy[head];
             head++;
-            for (int k = 0; k < 4; k++)
-            {
-                var offset = FOUR_CONNECTIVITY[k];
-                int nx = px + offset.x, ny = py + offset.y;
-                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
-                int n = nx + ny * w;
-                if (labels[n] != DEFAULT_LABEL || values[n] < 1f) continue;
-                labels[n] = label;
-                record.AddVertex(new Vector2Int(nx, ny));
-                qx[tail] = nx;
-                qy[tail] = ny;
-                tail++;
-            }
+            int p = px + py * w;
+            // The four neighbours in the order of FOUR_CONNECTIVITY: up, left, down, right.
+            if (py + 1 < h) Visit(p + w, px, py + 1);
+            if (px > 0) Visit(p - 1, px - 1, py);
+            if (py > 0) Visit(p - w, px, py - 1);
+            if (px + 1 < w) Visit(p + 1, px + 1, py);
         }
         label++;
+
+        void Visit(int n, int nx, int ny)
+        {
+            if (labels[n] != DEFAULT_LABEL || values[n] < 1f) return;
+            labels[n] = current;
+            record.AddVertex(new Vector2Int(nx, ny));
+            qx[tail] = nx;
+            qy[tail] = ny;
+            tail++;
+        }
     }
 
     /// <summary>One region: its points in the order they were labelled and their bounding box in grid indices.</summary>
