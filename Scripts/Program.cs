@@ -6,6 +6,8 @@ namespace korvane.RNX;
 /// <summary>Entry point: reads the options, opens the host and runs the game from the boot scene.</summary>
 public static class Program
 {
+    private const string RUN_HEADLESS = "Run with --headless where no display exists.";
+
     public static int Main(string[] args)
     {
         HostOptions options;
@@ -24,7 +26,17 @@ public static class Program
             Console.Out.Write(HostOptions.USAGE);
             return 0;
         }
+        if (options.Replay != null && !File.Exists(options.Replay))
+        {
+            Console.Error.WriteLine($"The replay file \"{options.Replay}\" does not exist.");
+            return 2;
+        }
         options.DataDir ??= Application.DefaultPersistentDataPath();
+        if (!options.Headless && HostOptions.MissingDisplayReason() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"The window could not be opened: {noDisplay} {RUN_HEADLESS}");
+            return 1;
+        }
         RegisterAssemblies();
 
         Host host;
@@ -32,15 +44,21 @@ public static class Program
         {
             host = options.Headless ? new HeadlessHost(options) : new WindowHost(options);
         }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            Console.Error.WriteLine($"The window could not be opened: {e.Message} Run with --headless where no display exists.");
+            Console.Error.WriteLine($"The window could not be opened: {e.Message} {RUN_HEADLESS}");
             return 1;
         }
 
         using (host)
         {
             Resources.ScanNow();
+            Sdk.StandIns.Install(options);
             int firstScene = 0;
             if (options.Demo != null)
             {
@@ -52,6 +70,8 @@ public static class Program
             }
             else GameScenes.Register();
             host.LoadFirstScene(firstScene);
+            if (options.Debug && options.Demo == null) InputRecorderTool.Install();
+            if (options.Replay != null) Ashgrove.Controls.InputReplay.Begin(options.Replay);
             return host.Run();
         }
     }

@@ -13,6 +13,8 @@ public abstract class Host : IDisposable
 
     protected Host(HostOptions options)
     {
+        // A bad data folder is refused before any engine state changes.
+        string? dataDir = options.DataDir == null ? null : HostOptions.PrepareDataFolder(options.DataDir);
         Options = options;
         s_Current?.Dispose();
         EngineRuntime.Reset();
@@ -24,7 +26,7 @@ public abstract class Host : IDisposable
         Log.ConsoleLevel = options.ConsoleLevel;
         if (options.DataDir != null)
         {
-            Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
+            Application.PersistentDataPath = dataDir!;
         }
         else if (options.Headless)
         {

@@ -18,6 +18,9 @@ public sealed class HostOptions
 
     public bool Debug { get; set; }
 
+    /// <summary>A recorded input sequence to replay through the input hub; the app quits when it ends.</summary>
+    public string? Replay { get; set; }
+
     public bool Playtest { get; set; }
 
     /// <summary>The persistent-data folder; a headless host without one uses a temporary folder it deletes on dispose.</summary>
@@ -39,6 +42,9 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>The identifier of the local notification the app was opened from; -1 when none.</summary>
+    public int OpenedNotification { get; set; } = -1;
+
     public const string USAGE =
         "Usage: RNX [options]\n" +
         "  --headless         run without a window or audio device\n" +
@@ -48,6 +54,8 @@ public sealed class HostOptions
         "  --debug            debug build: debug tools and debug lines\n" +
         "  --playtest         playtest build\n" +
         "  --data-dir DIR     persistent data folder (default: $XDG_DATA_HOME/RNX)\n" +
+        "  --replay FILE      replay a recorded input sequence, then quit\n" +
+        "  --opened-notification ID  start as if opened from the local notification ID\n" +
         "  --help             show this text\n";
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a clear message on a bad option.</summary>
@@ -76,10 +84,77 @@ public sealed class HostOptions
                 case "--debug": options.Debug = true; break;
                 case "--playtest": options.Playtest = true; break;
                 case "--data-dir": options.DataDir = Next(); break;
+                case "--replay": options.Replay = Next(); break;
+                case "--opened-notification":
+                    var idText = Next();
+                    if (!int.TryParse(idText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || id < 0)
+                        throw new ArgumentException($"--opened-notification takes a notification identifier of 0 or more, not \"{idText}\".");
+                    options.OpenedNotification = id;
+                    break;
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option \"{arg}\". Try --help.");
             }
         }
+        // Without a frame count no frame is the last, so the picture would never be written.
+        if (options.Screenshot != null && options.Frames < 0 && !options.ShowHelp)
+            throw new ArgumentException("--screenshot needs --frames N");
         return options;
     }
+
+    /// <summary>
+    /// Creates the data folder when missing; a path that is a file, lies under a file or cannot be
+    /// created raises <see cref="DataFolderException"/> naming the path and the reason.
+    /// </summary>
+    public static string PrepareDataFolder(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new DataFolderException(path, "it is not a usable path (" + e.Message + ")", e);
+        }
+        if (File.Exists(full)) throw new DataFolderException(full, "it is a file, not a folder");
+        for (string? parent = Path.GetDirectoryName(full); parent != null; parent = Path.GetDirectoryName(parent))
+        {
+            if (File.Exists(parent)) throw new DataFolderException(full, $"{parent} is a file, not a folder");
+            if (Directory.Exists(parent)) break;
+        }
+        try
+        {
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(full, "it cannot be created (" + e.Message + ")", e);
+        }
+        return full;
+    }
+
+    /// <summary>
+    /// Why a window cannot open here, checked before the window library is asked (it crashes
+    /// without a display on Linux); null when a display may exist.
+    /// </summary>
+    public static string? MissingDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "no display was found (DISPLAY and WAYLAND_DISPLAY are not set).";
+    }
+}
+
+/// <summary>The persistent-data folder cannot be used; the message names the path and the reason.</summary>
+public sealed class DataFolderException : IOException
+{
+    public DataFolderException(string path, string reason, Exception? inner = null)
+        : base($"Cannot use the data folder {path}: {reason}.", inner)
+    {
+        FolderPath = path;
+    }
+
+    public string FolderPath { get; }
 }

@@ -14,7 +14,7 @@ public sealed class WindowHost : Host
     private bool m_WasMinimised;
     private bool m_WasFocused = true;
 
-    public WindowHost(HostOptions options) : base(options)
+    public WindowHost(HostOptions options) : base(RequireDisplay(options))
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -29,6 +29,12 @@ public sealed class WindowHost : Host
         EngineRuntime.Renderer = m_Renderer;
         AudioEngine.InstallWindowDevice();
         Input.Source = new RaylibInputSource();
+    }
+
+    private static HostOptions RequireDisplay(HostOptions options)
+    {
+        if (HostOptions.MissingDisplayReason() is { } reason) throw new InvalidOperationException(reason);
+        return options;
     }
 
     public override int Run()

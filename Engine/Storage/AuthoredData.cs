@@ -137,11 +137,16 @@ public static class AuthoredData
             case decimal m: writer.WriteNumberValue(m); return;
             case Enum e: writer.WriteStringValue(e.ToString()); return;
             case Rect r:
+                // Through WriteValue, so that an infinite or NaN member is written as the text it is read from.
                 writer.WriteStartObject();
-                writer.WriteNumber("x", r.X);
-                writer.WriteNumber("y", r.Y);
-                writer.WriteNumber("width", r.Width);
-                writer.WriteNumber("height", r.Height);
+                writer.WritePropertyName("x");
+                WriteValue(writer, r.X, typeof(float));
+                writer.WritePropertyName("y");
+                WriteValue(writer, r.Y, typeof(float));
+                writer.WritePropertyName("width");
+                WriteValue(writer, r.Width, typeof(float));
+                writer.WritePropertyName("height");
+                WriteValue(writer, r.Height, typeof(float));
                 writer.WriteEndObject();
                 return;
             case Bounds bounds:
@@ -191,24 +196,29 @@ public static class AuthoredData
     public static DataAsset ReadAsset(string json, string source, Action<DataAsset>? created = null)
     {
         using var document = Parse(json, source);
-        var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new AuthoredDataException(source, "", "a data asset is a JSON object");
-        if (!root.TryGetProperty(TYPE_MEMBER, out var typeElement) || typeElement.ValueKind != JsonValueKind.String)
-            throw new AuthoredDataException(source, "", $"the object does not name its type in \"{TYPE_MEMBER}\"");
-        string typeName = typeElement.GetString()!;
-        var type = FindDataAssetType(typeName)
-                   ?? throw new AuthoredDataException(source, "", $"no data asset type named \"{typeName}\" is known");
-        var asset = (DataAsset)CreateInstance(type, source, "");
-        created?.Invoke(asset);
-        FillObject(asset, root, source, "");
-        return asset;
+        return Guard(source, () =>
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new AuthoredDataException(source, "", "a data asset is a JSON object");
+            if (!root.TryGetProperty(TYPE_MEMBER, out var typeElement) || typeElement.ValueKind != JsonValueKind.String)
+                throw new AuthoredDataException(source, "", $"the object does not name its type in \"{TYPE_MEMBER}\"");
+            string typeName = typeElement.GetString()!;
+            if (typeName.Length == 0) throw new AuthoredDataException(source, "", $"\"{TYPE_MEMBER}\" is empty");
+            var type = FindDataAssetType(typeName)
+                       ?? throw new AuthoredDataException(source, "", $"no data asset type named \"{Shorten(typeName)}\" is known");
+            var asset = (DataAsset)CreateInstance(type, source, "");
+            created?.Invoke(asset);
+            FillObject(asset, root, source, "");
+            return asset;
+        });
     }
 
     /// <summary>Reads a new object of the given type from JSON.</summary>
     public static object Read(string json, Type type, string source = "JSON")
     {
+        ArgumentNullException.ThrowIfNull(type);
         using var document = Parse(json, source);
-        return ReadValue(document.RootElement, type, source, "")
+        return Guard(source, () => ReadValue(document.RootElement, type, source, ""))
                ?? throw new AuthoredDataException(source, "", "the text holds null");
     }
 
@@ -221,8 +231,28 @@ public static class AuthoredData
         using var document = Parse(json, source);
         if (document.RootElement.ValueKind != JsonValueKind.Object)
             throw new AuthoredDataException(source, "", "expected a JSON object");
-        FillObject(target, document.RootElement, source, "");
+        Guard(source, () =>
+        {
+            FillObject(target, document.RootElement, source, "");
+            return target;
+        });
     }
+
+    // Whatever the runtime raises on text it cannot decode (a lone surrogate, a key it cannot
+    // compare, an odd type name) is bad data too, and is reported as such.
+    private static T Guard<T>(string source, Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or InvalidOperationException or ArgumentException)
+        {
+            throw new AuthoredDataException(source, "", e.Message, e);
+        }
+    }
+
+    private static string Shorten(string text) => text.Length > 80 ? text[..80] + "..." : text;
 
     private static JsonDocument Parse(string json, string source)
     {
@@ -256,14 +286,33 @@ public static class AuthoredData
     {
         foreach (var field in FieldsOf(target.GetType()))
         {
-            if (!element.TryGetProperty(field.Name, out var member)) continue;
+            JsonElement member;
+            try
+            {
+                if (!element.TryGetProperty(field.Name, out member)) continue;
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new AuthoredDataException(source, path, "a key is not valid text: " + e.Message, e);
+            }
             string fieldPath = path.Length == 0 ? field.Name : path + "." + field.Name;
             var value = ReadValue(member, field.FieldType, source, fieldPath);
             if (value == null && field.FieldType.IsValueType && Nullable.GetUnderlyingType(field.FieldType) == null)
                 throw new AuthoredDataException(source, fieldPath, "null is no value of " + field.FieldType.Name);
             field.SetValue(target, value);
         }
-        if (target is IAuthoredDataHooks hooks) hooks.OnAfterRead();
+        if (target is IAuthoredDataHooks hooks)
+        {
+            try
+            {
+                hooks.OnAfterRead();
+            }
+            catch (Exception e) when (e is not (AuthoredDataException or OutOfMemoryException))
+            {
+                // The object refused what was stored for it: that is bad data at this field.
+                throw new AuthoredDataException(source, path, $"{target.GetType().Name} cannot be rebuilt from what is stored: {e.Message}", e);
+            }
+        }
     }
 
     private static object? ReadValue(JsonElement element, Type type, string source, string path)
@@ -314,8 +363,8 @@ public static class AuthoredData
             if (type == typeof(Bounds))
             {
                 Expect(element, JsonValueKind.Object, source, path);
-                var center = element.TryGetProperty("center", out var c) ? (Vector3)ReadValue(c, typeof(Vector3), source, path + ".center")! : default;
-                var size = element.TryGetProperty("size", out var z) ? (Vector3)ReadValue(z, typeof(Vector3), source, path + ".size")! : default;
+                var center = element.TryGetProperty("center", out var c) ? Member<Vector3>(c, source, path + ".center") : default;
+                var size = element.TryGetProperty("size", out var z) ? Member<Vector3>(z, source, path + ".size") : default;
                 return new Bounds(center, size);
             }
             if (IsResourceReference(type)) return ReadReference(element, type, source, path);
@@ -388,7 +437,11 @@ public static class AuthoredData
     }
 
     private static float Num(JsonElement element, string name, string source, string path)
-        => element.TryGetProperty(name, out var v) ? (float)ReadValue(v, typeof(float), source, path + "." + name)! : 0f;
+        => element.TryGetProperty(name, out var v) ? Member<float>(v, source, path + "." + name) : 0f;
+
+    // A member of a built-in value (a rectangle's width, a box's centre) that must hold a value, not null.
+    private static T Member<T>(JsonElement element, string source, string path) where T : struct
+        => ReadValue(element, typeof(T), source, path) is T value ? value : throw new AuthoredDataException(source, path, "null is no value of " + typeof(T).Name);
 
     private static JsonElement Expect(JsonElement element, JsonValueKind kind, string source, string path)
     {

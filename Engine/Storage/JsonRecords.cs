@@ -27,11 +27,43 @@ public sealed class JsonNodeReader
 
     private JsonNodeReader(JsonNode? root) => m_Root = root;
 
-    /// <summary>Parses the text; invalid JSON raises <see cref="JsonException"/>.</summary>
+    /// <summary>
+    /// Parses the text; invalid JSON, including text that cannot be decoded, raises
+    /// <see cref="JsonException"/>. A key repeated in one object keeps its last value.
+    /// </summary>
     public static JsonNodeReader Parse(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        return new JsonNodeReader(JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }));
+        using var document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        try
+        {
+            return new JsonNodeReader(ToNode(document.RootElement));
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException("The document holds a text that is not valid: " + e.Message, e);
+        }
+    }
+
+    // Builds the whole tree now, decoding every key and text, so that nothing fails after a good parse.
+    private static JsonNode? ToNode(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var obj = new JsonObject();
+                foreach (var property in element.EnumerateObject()) obj[property.Name] = ToNode(property.Value);
+                return obj;
+            case JsonValueKind.Array:
+                var array = new JsonArray();
+                foreach (var item in element.EnumerateArray()) array.Add(ToNode(item));
+                return array;
+            case JsonValueKind.String: return JsonValue.Create(element.GetString()!);
+            case JsonValueKind.True: return JsonValue.Create(true);
+            case JsonValueKind.False: return JsonValue.Create(false);
+            case JsonValueKind.Number: return JsonValue.Create(element.Clone());
+            default: return null;
+        }
     }
 
     /// <summary>The node at a path of keys (and array positions); null when any step is missing.</summary>

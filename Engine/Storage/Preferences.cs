@@ -20,6 +20,12 @@ public static class Preferences
     private static bool s_Loaded;
     private static bool s_Dirty;
     private static string? s_FilePath;
+    private static int s_Failures;
+    private static int s_NextRetryFrame;
+
+    // After a failed write the frame-end flush waits 30 frames, then twice as long each time, up to about a minute.
+    private const int FIRST_RETRY_FRAMES = 30;
+    private const int MAX_RETRY_DOUBLINGS = 7;
 
     static Preferences()
     {
@@ -121,14 +127,16 @@ public static class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"{TAG}Cannot read {path}: {e.Message}. The store starts empty.");
+            // Starting empty over a file we cannot read would replace it on the first save.
+            string moved = MoveAside(path);
+            Log.Error($"{TAG}Cannot read {path}: {e.Message}. " + (moved == path ? "The store starts empty." : $"It was moved to {moved} and the store starts empty."));
             return;
         }
         try
         {
             ParseInto(bytes, s_Values);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             s_Values.Clear();
             string aside = MoveAside(path);
@@ -146,12 +154,26 @@ public static class Preferences
         {
             if (!reader.Read()) throw new InvalidDataException("the file ends inside the object");
             if (reader.TokenType == JsonTokenType.EndObject) break;
-            string key = reader.GetString()!;
+            string key = ReadText(ref reader, "a key");
             if (!reader.Read() || reader.TokenType != JsonTokenType.String)
                 throw new InvalidDataException($"the value of \"{key}\" is not a string");
-            into[key] = reader.GetString()!;
+            into[key] = ReadText(ref reader, $"the value of \"{key}\"");
         }
         if (reader.Read()) throw new InvalidDataException("text follows the object");
+    }
+
+    // The reader checks the structure but decodes texts only when asked; bad UTF-8 or a lone
+    // escaped surrogate shows up here, and is damage like any other.
+    private static string ReadText(ref Utf8JsonReader reader, string what)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new InvalidDataException($"{what} is not valid text: {e.Message}", e);
+        }
     }
 
     private static string MoveAside(string path)
@@ -171,20 +193,32 @@ public static class Preferences
         return aside;
     }
 
-    internal static void Flush()
+    internal static void Flush() => Flush(false);
+
+    // Explicit saves always try; the frame-end flush waits out a growing interval after a failure.
+    private static void Flush(bool fromFrameEnd)
     {
         if (!s_Loaded || !s_Dirty) return;
+        if (fromFrameEnd && s_Failures > 0 && Time.FrameCount < s_NextRetryFrame) return;
         try
         {
             WriteAtomically(s_FilePath!, Serialize(s_Values));
             s_Dirty = false;
+            if (s_Failures > 0) Log.Info($"{TAG}{s_FilePath} is written again.");
+            s_Failures = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Kept dirty: the next frame end tries again.
-            Log.Error($"{TAG}Cannot write {s_FilePath}: {e.Message}");
+            // Kept dirty and in memory; reported once, then retried ever less often.
+            if (s_Failures == 0) Log.Error($"{TAG}Cannot write {s_FilePath}: {e.Message}. The values are kept in memory and the write is retried.");
+            s_Failures++;
+            int wait = FIRST_RETRY_FRAMES << System.Math.Min(s_Failures - 1, MAX_RETRY_DOUBLINGS);
+            s_NextRetryFrame = Time.FrameCount + wait;
         }
     }
+
+    /// <summary>Writes that failed in a row since the last good one.</summary>
+    internal static int WriteFailures => s_Failures;
 
     internal static byte[] Serialize(Dictionary<string, string> values)
     {
@@ -226,13 +260,15 @@ public static class Preferences
         s_Dirty = false;
         s_Values.Clear();
         s_FilePath = null;
+        s_Failures = 0;
+        s_NextRetryFrame = 0;
     }
 
     private sealed class FlushSystem : IEngineSystem
     {
         public void OnFrameEnd()
         {
-            if (s_Dirty) Flush();
+            if (s_Dirty) Flush(true);
         }
 
         public void OnShutdown() => Flush();

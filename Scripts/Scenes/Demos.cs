@@ -7,7 +7,18 @@ public static class Demos
 {
     private static readonly SortedDictionary<string, Action<Scene>> s_Demos = new(StringComparer.OrdinalIgnoreCase);
 
-    static Demos() => GeometryDemos.Register();
+    static Demos()
+    {
+        ToolkitDemos.Register();
+        InputAndLevelDemos.Register();
+        WidgetDemoScenes.Register();
+        UIViewDemos.Register();
+        Add("ui-showcase", _ => UIShowcase.Build());
+        NotificationDemos.Register();
+        AdDemos.Register();
+        SimulationDemos.Register();
+        GeometryDemos.Register();
+    }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
 

@@ -8,7 +8,7 @@ public class ProgramTests
 {
     private static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "RNX.dll");
 
-    private static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60)
+    internal static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60, bool withoutDisplay = false)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{ExecutablePath}\" {arguments}")
         {
@@ -16,6 +16,11 @@ public class ProgramTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (withoutDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -27,7 +32,7 @@ public class ProgramTests
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
-    private static string TempDir()
+    internal static string TempDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "rnx-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -53,6 +58,49 @@ public class ProgramTests
         var (code, output) = RunGame(arguments);
         Assert.Equal(2, code);
         Assert.Contains(message, output);
+    }
+
+    [Fact]
+    public void AScreenshotWithoutAFrameCountIsRefusedWithTheUsage()
+    {
+        var (code, output) = RunGame("--headless --screenshot shot.png", timeoutSeconds: 30);
+        Assert.Equal(2, code);
+        Assert.Contains("--screenshot needs --frames N", output);
+        Assert.Contains("Usage: RNX", output);
+    }
+
+    public static TheoryData<string, string> BadDataFolders()
+    {
+        var dir = TempDir();
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "x");
+        return new()
+        {
+            { file, "it is a file" },
+            { Path.Combine(file, "below", "deeper"), file + " is a file" },
+            { "/proc/rnx-cannot-be-made", "cannot be created" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadDataFolders))]
+    public void ABadDataFolderIsOneClearLineAndAFailingExit(string folder, string reason)
+    {
+        var (code, output) = RunGame($"--headless --frames 5 --data-dir \"{folder}\"");
+        Assert.Equal(2, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("Cannot use the data folder " + folder, line);
+        Assert.Contains(reason, line);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowIsNotOpenedAndHeadlessIsSuggested()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (code, output) = RunGame($"--frames 5 --data-dir \"{TempDir()}\"", withoutDisplay: true);
+        Assert.Equal(1, code);
+        Assert.Contains("no display was found", output);
+        Assert.Contains("Run with --headless", output);
     }
 
     [Fact]
@@ -89,6 +137,44 @@ public class ProgramTests
                     if (c.R + c.G + c.B > background.R + background.G + background.B + 300) light++;
                 }
             Assert.True(light > 50, $"the overlay text is missing: {light} light pixels");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Life bars and names drawn in the 3D scene: facing the camera, hidden behind a wall.</summary>
+    [SkippableFact]
+    public void WorldSpaceCanvasesDrawInTheSceneDepthTestedAndFacingTheCamera()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "world-canvases.png");
+        var (code, output) = RunGame($"--demo ui-world --frames 30 --screenshot \"{shot}\" --data-dir \"{dir}\"");
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(shot), "no screenshot was written: " + output);
+        var copy = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
+        if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, "world-canvases.png"), true);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            int Count(Engine.Color colour)
+            {
+                int n = 0;
+                for (int y = 0; y < image.Height; y += 2)
+                    for (int x = 0; x < image.Width; x += 2)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        if (System.Math.Abs(c.R - colour.r * 255f) + System.Math.Abs(c.G - colour.g * 255f) + System.Math.Abs(c.B - colour.b * 255f) < 30f) n++;
+                    }
+                return n;
+            }
+            // The hero's bar, authored edge-on, turns to the camera; the slime's shows; the brute's is behind the wall.
+            Assert.True(Count(new Engine.Color(0x4C / 255f, 0xD0 / 255f, 0x80 / 255f, 1f)) > 150, "the hero's life bar is missing");
+            Assert.True(Count(new Engine.Color(0xF2 / 255f, 0x73 / 255f, 0x59 / 255f, 1f)) > 80, "the slime's life bar is missing");
+            Assert.Equal(0, Count(korvane.RNX.Scenes.UIViewDemos.HIDDEN_BAR));
         }
         finally
         {

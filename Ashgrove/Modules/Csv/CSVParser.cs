@@ -53,7 +53,7 @@ public static class CSVParser
             {
                 int cut = line.IndexOf(';');
                 if (cut < 0) cut = line.Length;
-                row[column] = new CSVEntry(line[..cut].ToString());
+                row[column] = new CSVEntry(line[..cut].ToString(), lineNumber, column + 1);
                 if (cut < line.Length) line = line[(cut + 1)..];
             }
             rows.Add(row);

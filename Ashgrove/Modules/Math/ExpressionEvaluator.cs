@@ -67,6 +67,9 @@ public struct ExpressionToken
 /// <summary>Cuts a formula into tokens and orders them for evaluation (numbers, {n} variables, ^ * / + -, parentheses).</summary>
 public static class ShuntingYardAlgorithm
 {
+    /// <summary>The longest formula read; a longer text is refused before any work is done on it.</summary>
+    public const int MAX_FORMULA_LENGTH = 64 * 1024;
+
     private static readonly Dictionary<string, ExpressionOperator> m_Tokens = new(StringComparer.Ordinal)
     {
         ["^"] = new ExpressionOperator("^", 4, ExpresionOperatorAssociativity.Right, Power),
@@ -94,6 +97,8 @@ public static class ShuntingYardAlgorithm
     public static List<ExpressionToken> Tokenize(string formula)
     {
         ArgumentNullException.ThrowIfNull(formula);
+        if (formula.Length > MAX_FORMULA_LENGTH)
+            throw new ArgumentException($"The formula is {formula.Length} characters long; at most {MAX_FORMULA_LENGTH} are read.", nameof(formula));
         var tokens = new List<ExpressionToken>();
         var number = new System.Text.StringBuilder();
         bool isVariable = false, isString = false;
@@ -193,7 +198,7 @@ public static class ExpressionEvaluator
             switch (token.TokenType)
             {
                 case ExpressionTokenType.Variable:
-                    values.Push(args[token.RawValue.ToInt()]);
+                    values.Push(args[VariableIndex(token.RawValue, args.Length)]);
                     break;
                 case ExpressionTokenType.Numeral:
                     values.Push(token.RawValue.ToFloat());
@@ -206,5 +211,18 @@ public static class ExpressionEvaluator
             }
         }
         return values.Pop();
+    }
+
+    // An index too large for an int is still just an index past the arguments.
+    private static int VariableIndex(string raw, int count)
+    {
+        try
+        {
+            return raw.ToInt();
+        }
+        catch (OverflowException)
+        {
+            throw new IndexOutOfRangeException($"The variable {{{raw}}} is past the {count} arguments.");
+        }
     }
 }

@@ -48,7 +48,7 @@ public class ControlManager : Singleton<ControlManager>
         m_EnabledControls = new List<BaseGameController>();
         m_Initialized = true;
         m_EnabledControls.Add(new MobileGameController());
-        // The recorded-input playback controller joins this list once the input recorder exists.
+        m_EnabledControls.Add(new RecordedInputPlaybackController());
     }
 
     /// <summary>The controllers polled each tick, in order.</summary>
@@ -96,6 +96,9 @@ public class ControlManager : Singleton<ControlManager>
 
     public bool Locked => m_Locks.Count > 0;
 
+    /// <summary>The frame of the last tick, -1 before the first; lets a tool tick the hub in a scene that has no input owner.</summary>
+    public int LastTickFrame { get; private set; } = -1;
+
     public bool IsLockHeld(string l) => m_Locks.ContainsKey(l);
 
     private CanvasGroup? MainUICanvasGroup => m_MainUICanvasGroup.IsAlive() ? m_MainUICanvasGroup : null;
@@ -126,6 +129,7 @@ public class ControlManager : Singleton<ControlManager>
     public void ManualUpdate()
     {
         if (!m_Initialized) return;
+        LastTickFrame = Time.FrameCount;
         for (int i = 0; i < m_EnabledControls.Count; i++) m_EnabledControls[i].ManualUpdate();
     }
 

@@ -76,4 +76,22 @@ public sealed class AuthoredDataTests
         var e = Assert.Throws<AuthoredDataException>(() => AuthoredData.Populate(card, "{\"Tint\": 3}", "x.json"));
         Assert.Equal("x.json: field \"Tint\": expected an object, got 3", e.Message);
     }
+
+    [Theory]
+    [InlineData("{\"Area\": {\"width\": null}}", "Area.width")]
+    [InlineData("{\"Box\": {\"center\": null}}", "Box.center")]
+    public void ANullMemberOfABuiltInValueIsBadDataAtThatMember(string json, string field)
+    {
+        var e = Assert.Throws<AuthoredDataException>(() => AuthoredData.Read<Outer>(json));
+        Assert.Equal(field, e.Field);
+        Assert.Contains("null is no value", e.Message);
+    }
+
+    [Fact]
+    public void ARectangleWithNonFiniteMembersWritesAndReadsBack()
+    {
+        var back = AuthoredData.Read<Outer>(AuthoredData.WriteRecord(AuthoredData.Read<Outer>("{\"Area\": {\"width\": \"Infinity\", \"x\": \"NaN\"}}")));
+        Assert.Equal(float.PositiveInfinity, back.Area.Width);
+        Assert.True(float.IsNaN(back.Area.X));
+    }
 }

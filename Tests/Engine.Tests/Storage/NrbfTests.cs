@@ -90,6 +90,25 @@ public sealed class NrbfTests
         Assert.Throws<System.Xml.XmlException>(() => XmlRecords.Deserialize<Record>(BOMB));
     }
 
+    public sealed class Nest
+    {
+        public Nest? Child;
+    }
+
+    private static string Nested(int depth)
+        => "<Nest>" + string.Concat(Enumerable.Repeat("<Child>", depth - 1)) + string.Concat(Enumerable.Repeat("</Child>", depth - 1)) + "</Nest>";
+
+    [Fact]
+    public void XmlNestedPastTheLimitIsAFormatErrorNotAStackOverflow()
+    {
+        var ok = XmlRecords.Deserialize<Nest>(Nested(XmlRecords.MAX_DEPTH))!;
+        int depth = 0;
+        for (var n = ok; n != null; n = n.Child) depth++;
+        Assert.Equal(XmlRecords.MAX_DEPTH, depth);
+        Assert.Contains("deeper than 64", Assert.Throws<System.Xml.XmlException>(() => XmlRecords.Deserialize<Nest>(Nested(XmlRecords.MAX_DEPTH + 1))).Message);
+        Assert.Throws<System.Xml.XmlException>(() => XmlRecords.Deserialize<Nest>(Nested(110_000)));
+    }
+
     [Fact]
     public void JsonNodeReaderReadsTextsByKey()
     {
@@ -99,5 +118,27 @@ public sealed class NrbfTests
         Assert.Null(reader.GetString("gdpr", "missing"));
         Assert.Null(reader.GetString("n"));
         Assert.Equal(new[] { "gdpr", "n" }, reader.Keys());
+    }
+
+    [Fact]
+    public void JsonNodeReaderSettlesEverythingWhenItParses()
+    {
+        // A repeated key keeps its last value, in the place of its first.
+        var reader = JsonNodeReader.Parse("{\"a\": 1, \"b\": {\"t\": \"x\", \"t\": \"y\"}, \"a\": \"two\"}");
+        Assert.Equal(new[] { "a", "b" }, reader.Keys());
+        Assert.Equal("two", reader.GetString("a"));
+        Assert.Equal("y", reader.GetString("b", "t"));
+        // Texts that cannot be decoded fail the parse, not a later read.
+        Assert.Throws<System.Text.Json.JsonException>(() => JsonNodeReader.Parse("{\"\\ud800\": 1}"));
+        Assert.Throws<System.Text.Json.JsonException>(() => JsonNodeReader.Parse("[\"\\udc00\"]"));
+    }
+
+    [Theory]
+    [InlineData("{\"\\ud800\": \"1\"}")]
+    [InlineData("{\"Name\": \"\\ud800\"}")]
+    public void JsonRecordsReportUndecodableTextAsBadDataBothWays(string json)
+    {
+        Assert.Throws<AuthoredDataException>(() => JsonRecords.FromJson<Record>(json));
+        Assert.Throws<AuthoredDataException>(() => JsonRecords.FromJsonOverwrite(json, new Record()));
     }
 }

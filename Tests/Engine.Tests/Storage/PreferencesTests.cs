@@ -91,6 +91,49 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("fresh", ReadStoreFile()["a"]);
     }
 
+    public static TheoryData<byte[]> UndecodableFiles => new()
+    {
+        "{\"k\":\""u8.ToArray().Concat(new byte[] { 0xC3, 0x28 }).Concat("\"}"u8.ToArray()).ToArray(),
+        "{\"\\ud800\":\"1\"}"u8.ToArray(),
+        "{\"k\":\"\\udc00\"}"u8.ToArray(),
+    };
+
+    [Theory]
+    [MemberData(nameof(UndecodableFiles))]
+    public void AFileWithUndecodableTextIsDamageToo(byte[] bytes)
+    {
+        Directory.CreateDirectory(m_Dir);
+        File.WriteAllBytes(StoreFile, bytes);
+        using var host = NewHost();
+        using var log = Log.Capture();
+        Assert.Empty(Preferences.Keys);
+        Assert.Contains("is damaged", Assert.Single(log.Messages(LogLevel.Error)));
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(m_Dir, Preferences.FILE_NAME + ".damaged-*"))));
+        Assert.False(File.Exists(StoreFile));
+    }
+
+    [Fact]
+    public void AnUnwritableStoreIsReportedOnceKeepsItsValuesAndRetriesLessOften()
+    {
+        Directory.CreateDirectory(StoreFile); // a folder where the file should be
+        using var host = NewHost();
+        using var log = Log.Capture();
+        Preferences.SetString("k", "v");
+        host.Step(600);
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("Cannot write"));
+        Assert.Equal("v", Preferences.GetString("k"));
+        Assert.True(Preferences.HasUnsavedChanges);
+        // Frame-end retries back off: far fewer than one per frame.
+        int failures = Preferences.WriteFailures;
+        Assert.InRange(failures, 2, 6);
+
+        Directory.Delete(StoreFile);
+        host.Step(2000);
+        Assert.False(Preferences.HasUnsavedChanges);
+        Assert.Equal("v", ReadStoreFile()["k"]);
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("Cannot write"));
+    }
+
     [Fact]
     public void AKilledWriterLeavesAWholeFile()
     {

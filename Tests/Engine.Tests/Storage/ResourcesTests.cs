@@ -113,12 +113,61 @@ public sealed class ResourcesTests : IDisposable
     [InlineData("{\"Title\": \"x\"}", "\"$type\"")]
     [InlineData("{\"$type\": \"System.IO.FileInfo\"}", "no data asset type")]
     [InlineData("{\"$type\": ", "not valid JSON")]
+    [InlineData("{\"$type\": \"\"}", "\"$type\" is empty")]
+    [InlineData("{\"$type\": \"\\udc00\"}", "Typeless.asset")]
+    [InlineData("{\"\\ud800\": 1, \"$type\": \"x\"}", "Typeless.asset")]
     public void AnAssetMustNameADataAssetType(string text, string problem)
     {
         Write("Typeless.asset", text);
         using var log = Log.Capture();
         Assert.Null(Resources.Load<DataAsset>("Typeless"));
         Assert.Contains(problem, Assert.Single(log.Messages(LogLevel.Error)));
+    }
+
+    public sealed class PairsAsset : DataAsset, IAuthoredDataHooks
+    {
+        public string[] Keys = Array.Empty<string>();
+        public int[] Values = Array.Empty<int>();
+        public Dictionary<string, int> Map = new();
+
+        public void OnBeforeWrite() { }
+
+        // As a stored map does: the values must cover the keys, and no key is null.
+        public void OnAfterRead()
+        {
+            for (int i = 0; i < Keys.Length; i++) Map[Keys[i]] = Values[i];
+        }
+    }
+
+    public sealed class PairsHolder : DataAsset
+    {
+        public string Title = "";
+        public Inner Pairs = new();
+
+        public sealed class Inner : IAuthoredDataHooks
+        {
+            public string?[] Keys = Array.Empty<string>();
+
+            public void OnBeforeWrite() { }
+
+            public void OnAfterRead() => _ = new Dictionary<string, int>().TryAdd(Keys[0]!, 1);
+        }
+    }
+
+    [Theory]
+    [InlineData(typeof(PairsAsset), "\"Keys\": [\"a\", \"b\"], \"Values\": [1]", "", "Index was outside")]
+    [InlineData(typeof(PairsAsset), "\"Keys\": [null], \"Values\": [1]", "", "null")]
+    [InlineData(typeof(PairsHolder), "\"Pairs\": {\"Keys\": [null]}", "field \"Pairs\"", "null")]
+    public void AnAssetWhoseHookRefusesItsDataIsLoggedAndNotLoaded(Type type, string body, string field, string problem)
+    {
+        var path = Write("Hooked.asset", "{\"$type\": \"" + type.FullName + "\", " + body + "}");
+        using var log = Log.Capture();
+        Assert.Null(Resources.Load<DataAsset>("Hooked"));
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains(path, error);
+        Assert.Contains(field, error);
+        Assert.Contains(problem, error);
+        Assert.Contains("cannot be rebuilt", error);
     }
 
     [Fact]

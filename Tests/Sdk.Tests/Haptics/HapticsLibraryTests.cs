@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Sdk.Haptics;
 
 namespace Sdk.Tests.Haptics;
@@ -6,22 +5,18 @@ namespace Sdk.Tests.Haptics;
 public class HapticsLibraryTests
 {
     [Fact]
-    public void EveryCallIsJournaledInMemoryAndInTheJournalFile()
+    public void EveryCallIsJournaled()
     {
         using var host = new HeadlessHost();
-        var path = Path.Combine(Application.PersistentDataPath, "sdk", "haptics.jsonl");
-        HapticsLibrary.JournalFilePath = path;
         HapticsLibrary.Supported = false;
         Assert.False(HapticsLibrary.DeviceSupportsHaptics());
         HapticsLibrary.PlayPreset(HapticPreset.HeavyImpact, true, false);
         HapticsLibrary.Vibrate();
-        Assert.Equal(new[] { "DeviceSupportsHaptics", "PlayPreset", "Vibrate" }, HapticsLibrary.Journal.Select(c => c.Operation));
+        HapticsLibrary.Vibrate(33);
+        Assert.Equal(new[] { "DeviceSupportsHaptics", "PlayPreset", "Vibrate", "Vibrate" }, HapticsLibrary.Journal.Select(c => c.Operation));
         Assert.Equal("HeavyImpact rumble=True fallback=False", HapticsLibrary.Journal[1].Detail);
-
-        var lines = File.ReadAllLines(path);
-        Assert.Equal(3, lines.Length);
-        using var doc = JsonDocument.Parse(lines[2]);
-        Assert.Equal("Vibrate", doc.RootElement.GetProperty("Operation").GetString());
+        Assert.Equal("33 ms", HapticsLibrary.Journal[3].Detail);
+        Assert.All(HapticsLibrary.Journal, c => Assert.Equal("haptics", c.Service));
     }
 
     [Fact]
@@ -35,6 +30,5 @@ public class HapticsLibraryTests
         using var host = new HeadlessHost();
         Assert.Empty(HapticsLibrary.Journal);
         Assert.True(HapticsLibrary.Supported);
-        Assert.Null(HapticsLibrary.JournalFilePath);
     }
 }

@@ -36,6 +36,16 @@ public sealed class CSVParserTests
     public void ARowOfAnotherWidthNamesItsLine(string text, string message)
         => Assert.Equal(message, Assert.Throws<FormatException>(() => Parse(text)).Message);
 
+    [Theory]
+    [InlineData("a;b\n1;99999999999", 1, 1, "Line 2, column 2: \"99999999999\" does not fit an integer")]
+    [InlineData("\n-2147483649;0", 0, 0, "Line 2, column 1: \"-2147483649\" does not fit an integer")]
+    public void AnIntegerOutOfRangeIsAFormatErrorNamingTheCell(string text, int row, int column, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => Parse(text)[row, column].IntValue);
+        Assert.Equal(message, e.Message);
+        Assert.Contains("does not fit a decimal", Assert.Throws<FormatException>(() => Parse("1" + new string('0', 40))[0, 0].DecimalValue).Message);
+    }
+
     [Fact]
     public void EmptyTextsGiveNoRowsAndTheHeaderViewsFail()
     {

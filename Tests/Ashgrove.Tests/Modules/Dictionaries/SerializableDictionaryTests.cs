@@ -54,9 +54,16 @@ public sealed class SerializableDictionaryTests
         Assert.Empty(d);
     }
 
-    [Fact]
-    public void V1AfterReadWithMissingValuesStopsAtTheFirstKeyWithoutOne()
-        => Assert.Throws<IndexOutOfRangeException>(() => FromStored("[\"a\", \"b\"]", "[1]", "[]"));
+    [Theory]
+    [InlineData("[\"a\", \"b\"]", "[1]", typeof(IndexOutOfRangeException))]
+    [InlineData("[\"a\", null]", "[1, 2]", typeof(ArgumentNullException))]
+    public void V1AfterReadRefusalIsReportedAsBadDataAtTheField(string keys, string values, Type hookError)
+    {
+        // The hook raises its own error (an index error at the first key without a value); the reader names the field.
+        var e = Assert.Throws<AuthoredDataException>(() => FromStored(keys, values, "[]"));
+        Assert.Equal("V1", e.Field);
+        Assert.IsType(hookError, e.InnerException);
+    }
 
     [Fact]
     public void V2KeepsCollidedEntriesAndRemovingAKeyRemovesThemAll()

@@ -47,6 +47,18 @@ public sealed class ExpressionEvaluatorTests
     {
         Assert.Throws<FormatException>(() => ExpressionEvaluator.Evaluate("1..2"));
         Assert.Throws<IndexOutOfRangeException>(() => ExpressionEvaluator.Evaluate("{3}", 1f));
+        // An index too large for an int is past the arguments as well, not an arithmetic overflow.
+        Assert.Throws<IndexOutOfRangeException>(() => ExpressionEvaluator.Evaluate("{4294967296}", 1f));
+        Assert.Throws<IndexOutOfRangeException>(() => ExpressionEvaluator.Evaluate("{99999999999999999999999}"));
         Assert.Equal(new[] { "Numeral(2)", "Numeral(3)", "Variable(0)", "+", "*" }, ShuntingYardAlgorithm.PostFix("2*(3+{0})").Select(t => t.ToString()));
+    }
+
+    [Fact]
+    public void AFormulaLongerThanTheCapIsRefusedBeforeItIsRead()
+    {
+        string atCap = "1" + string.Concat(Enumerable.Repeat("+1", (ShuntingYardAlgorithm.MAX_FORMULA_LENGTH - 1) / 2));
+        Assert.Equal((atCap.Length + 1) / 2, ExpressionEvaluator.Evaluate(atCap));
+        var e = Assert.Throws<ArgumentException>(() => ExpressionEvaluator.Evaluate(new string('1', 4 * 1024 * 1024)));
+        Assert.Contains("at most 65536", e.Message);
     }
 }

@@ -31,6 +31,8 @@ public class TweeningWindowTests
 
         using (var host = new WindowHost(new HostOptions { Frames = frames[^1] + 2, LogToFile = false, ConsoleLevel = LogLevel.Error }))
         {
+            // On a loaded machine frames grow long; capping their game time keeps frame START + 12 inside the tweens.
+            Time.MaximumDeltaTime = 1f / 30f;
             var canvas = UIFactory.CreateCanvas();
             // A panel sliding in from the left to the upper middle.
             var panel = UIFactory.CreatePanel("Panel", canvas.Transform, new Vector2(700f, 400f), new Color(0.2f, 0.6f, 0.9f, 1f));

@@ -1,0 +1,75 @@
+namespace Ashgrove.ExtendedWebRequests;
+
+/// <summary>
+/// One web request with a completion callback and a small blackboard for the caller's own data.
+/// The owner polls <see cref="OnFrame"/>, as a rule once per frame: once the request has finished
+/// it logs a failure and hands itself to the callback (which must check the result itself), and
+/// returns true. The owner keeps and disposes the wrapper.
+/// </summary>
+public class ExtendedWebRequest
+{
+    // The tag is the one this wrapper has always logged under.
+    private const string TAG = "[PackageParser] ";
+
+    private readonly WebRequest m_WebRequest;
+    private WebRequestAsyncOperation? m_AsyncOperation;
+    private readonly Dictionary<string, object> m_Blackboard = new();
+    private readonly Action<ExtendedWebRequest>? m_Callback;
+
+    public ExtendedWebRequest(WebRequest request, Action<ExtendedWebRequest>? callback)
+    {
+        m_WebRequest = request ?? throw new ArgumentNullException(nameof(request));
+        m_Callback = callback;
+    }
+
+    public WebRequest WebRequest => m_WebRequest;
+
+    public WebRequestAsyncOperation? AsyncOperation => m_AsyncOperation;
+
+    public DownloadHandler DownloadHandler => m_WebRequest.DownloadHandler;
+
+    public bool IsDone => m_WebRequest.IsDone;
+
+    public void SetRequestHeader(string key, string value) => m_WebRequest.SetRequestHeader(key, value);
+
+    public void SendWebRequest() => m_AsyncOperation = m_WebRequest.SendWebRequest();
+
+    /// <summary>Adds an entry; a key already present is an argument error.</summary>
+    public void SetBlackboard(string dataKey, object dataValue) => m_Blackboard.Add(dataKey, dataValue);
+
+    /// <summary>An entry as text: a missing key is a key-not-found error, a value that is not text a type mismatch.</summary>
+    public string GetBlackboard(string dataKey)
+    {
+        var value = m_Blackboard[dataKey];
+        return value as string ?? throw new InvalidCastException($"The blackboard entry \"{dataKey}\" is a {value?.GetType().Name ?? "null"}, not a String.");
+    }
+
+    /// <summary>False while the request runs; once finished, logs a failure, calls the callback and returns true (on every call).</summary>
+    public bool OnFrame()
+    {
+        if (!m_WebRequest.IsDone) return false;
+        if (m_WebRequest.Result != WebRequestResult.Success)
+            Debug.LogError(TAG + "Error while processing web request for " + WithoutQuery(m_WebRequest.Url) + ": " + m_WebRequest.Error);
+        m_Callback?.Invoke(this);
+        return true;
+    }
+
+    /// <summary>The URL without its query string or fragment, which may carry tokens.</summary>
+    public static string WithoutQuery(string url)
+    {
+        int cut = url.IndexOfAny(new[] { '?', '#' });
+        return cut < 0 ? url : url.Substring(0, cut);
+    }
+}
+
+/// <summary>A GET request.</summary>
+public class ExtendedGetWebRequest : ExtendedWebRequest
+{
+    public ExtendedGetWebRequest(string url, Action<ExtendedWebRequest>? callback) : base(WebRequest.Get(url), callback) { }
+}
+
+/// <summary>A POST request carrying text form data.</summary>
+public class ExtendedPostWebRequest : ExtendedWebRequest
+{
+    public ExtendedPostWebRequest(string url, string postData, Action<ExtendedWebRequest>? callback) : base(WebRequest.Post(url, postData), callback) { }
+}

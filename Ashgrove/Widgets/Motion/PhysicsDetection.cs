@@ -1,0 +1,84 @@
+namespace Ashgrove.Widgets;
+
+/// <summary>Relays the physics engine's trigger and collision notices of its object as events.</summary>
+public class PhysicsDetection3D : Behaviour, ITriggerHandler, ICollisionHandler
+{
+    public event Action<Collider>? TriggerEnter;
+    public event Action<Collider>? TriggerStay;
+    public event Action<Collider>? TriggerExit;
+    public event Action<Collision>? CollisionEnter;
+    public event Action<Collision>? CollisionStay;
+    public event Action<Collision>? CollisionExit;
+
+    public void OnTriggerEnter(Collider other) => TriggerEnter?.Invoke(other);
+    public void OnTriggerStay(Collider other) => TriggerStay?.Invoke(other);
+    public void OnTriggerExit(Collider other) => TriggerExit?.Invoke(other);
+    public void OnCollisionEnter(Collision collision) => CollisionEnter?.Invoke(collision);
+    public void OnCollisionStay(Collision collision) => CollisionStay?.Invoke(collision);
+    public void OnCollisionExit(Collision collision) => CollisionExit?.Invoke(collision);
+}
+
+/// <summary>
+/// Relays the 2D module's trigger notices of its object as events. The 2D module reports entering
+/// and leaving; staying is raised here every physics step for each collider still inside. It has no
+/// contact response, so there are no 2D collision events.
+/// </summary>
+public class PhysicsDetection2D : Behaviour, ITriggerHandler2D
+{
+    private readonly List<Collider2D> m_Inside = new();
+
+    public event Action<Collider2D>? TriggerEnter;
+    public event Action<Collider2D>? TriggerStay;
+    public event Action<Collider2D>? TriggerExit;
+
+    public void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!m_Inside.Contains(other)) m_Inside.Add(other);
+        TriggerEnter?.Invoke(other);
+    }
+
+    public void OnTriggerExit2D(Collider2D other)
+    {
+        m_Inside.Remove(other);
+        TriggerExit?.Invoke(other);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (TriggerStay == null) return;
+        for (int i = 0; i < m_Inside.Count; i++)
+            if (m_Inside[i].IsAlive()) TriggerStay(m_Inside[i]);
+    }
+}
+
+/// <summary>Pushes every 2D body inside its trigger in one direction, each physics step.</summary>
+public class WindZone2D : Behaviour, ITriggerHandler2D
+{
+    [Authored] private float m_Angle;
+    [Authored] private float m_Strength;
+    private readonly List<Collider2D> m_Inside = new();
+
+    /// <summary>Degrees counter-clockwise from +x.</summary>
+    public float Angle { get => m_Angle; set => m_Angle = value; }
+    public float Strength { get => m_Strength; set => m_Strength = value; }
+
+    public void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!m_Inside.Contains(other)) m_Inside.Add(other);
+    }
+
+    public void OnTriggerExit2D(Collider2D other) => m_Inside.Remove(other);
+
+    protected override void OnPhysicsStep()
+    {
+        var force = new Vector2(1f, 0f).Rotate(m_Angle) * m_Strength;
+        for (int i = 0; i < m_Inside.Count; i++)
+        {
+            var c = m_Inside[i];
+            if (!c.IsAlive()) continue;
+            var body = c.AttachedRigidbody
+                ?? throw new InvalidOperationException($"[WindZone2D] \"{c.Name}\" is inside the wind zone \"{Name}\" without a 2D rigid body.");
+            body.AddForce(force, ForceMode2D.Force);
+        }
+    }
+}

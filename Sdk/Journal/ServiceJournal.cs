@@ -1,0 +1,162 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Sdk;
+
+/// <summary>One call made to a stand-in service.</summary>
+public readonly record struct JournalEntry(string Service, string Operation, string Detail, int Frame, double Realtime);
+
+/// <summary>
+/// The call journal of one stand-in service. Every call is kept in memory (tests read it); when a
+/// journal folder is set (the window build sets it to the data folder's "journal"), new entries
+/// are appended as JSON lines to "&lt;folder&gt;/&lt;service&gt;.jsonl", buffered and written at
+/// most once per frame. The debug overlay reads the latest entries of every service.
+/// </summary>
+public sealed class ServiceJournal
+{
+    /// <summary>Entries kept in memory per service; older ones are dropped (the file keeps them all).</summary>
+    public const int MEMORY_CAPACITY = 4096;
+
+    // The files are read by people: quotes and accents stay as they are.
+    private static readonly JsonSerializerOptions s_Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly List<ServiceJournal> s_All = new();
+    private static readonly FlushSystem s_FlushSystem = new();
+    private static string? s_Folder;
+
+    private readonly List<JournalEntry> m_Entries = new();
+    private readonly StringBuilder m_Pending = new();
+    private readonly string m_Service;
+    private int m_Version;
+
+    static ServiceJournal() => EngineRuntime.Resetting += ResetAll;
+
+    public ServiceJournal(string service)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(service);
+        foreach (char c in service)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '-' && c != '_')
+                throw new ArgumentException($"A service name becomes a file name: \"{service}\" may hold letters, digits, '-' and '_' only.", nameof(service));
+        m_Service = service;
+        lock (s_All) s_All.Add(this);
+    }
+
+    public string Service => m_Service;
+
+    public IReadOnlyList<JournalEntry> Entries => m_Entries;
+
+    /// <summary>Grows by one with every entry; lets readers tell whether anything changed.</summary>
+    public int Version => m_Version;
+
+    /// <summary>Every journal made so far, in creation order.</summary>
+    public static IReadOnlyList<ServiceJournal> All
+    {
+        get
+        {
+            lock (s_All) return s_All.ToArray();
+        }
+    }
+
+    /// <summary>The folder the JSON-lines files go to, or null to keep the journal in memory only.</summary>
+    public static string? Folder
+    {
+        get => s_Folder;
+        set
+        {
+            FlushAll();
+            s_Folder = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
+        }
+    }
+
+    /// <summary>How many journals exist; with <see cref="At"/>, a walk over them that allocates nothing.</summary>
+    public static int Count
+    {
+        get
+        {
+            lock (s_All) return s_All.Count;
+        }
+    }
+
+    public static ServiceJournal At(int index)
+    {
+        lock (s_All) return s_All[index];
+    }
+
+    public static ServiceJournal? Find(string service)
+    {
+        lock (s_All)
+            foreach (var journal in s_All)
+                if (journal.m_Service == service) return journal;
+        return null;
+    }
+
+    public JournalEntry Record(string operation, string detail = "")
+    {
+        var entry = new JournalEntry(m_Service, operation, detail ?? string.Empty, Time.FrameCount, Time.RealtimeSinceStartupAsDouble);
+        if (m_Entries.Count >= MEMORY_CAPACITY) m_Entries.RemoveRange(0, MEMORY_CAPACITY / 4);
+        m_Entries.Add(entry);
+        m_Version++;
+        if (s_Folder != null)
+        {
+            m_Pending.Append(JsonSerializer.Serialize(new { entry.Operation, entry.Detail, entry.Frame, entry.Realtime }, s_Json)).Append('\n');
+            EngineSystems.Add(s_FlushSystem);
+        }
+        return entry;
+    }
+
+    /// <summary>Forgets the entries in memory (the file keeps what it has).</summary>
+    public void Clear() => m_Entries.Clear();
+
+    /// <summary>The operations recorded so far, in order.</summary>
+    public string[] Operations()
+    {
+        var result = new string[m_Entries.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = m_Entries[i].Operation;
+        return result;
+    }
+
+    /// <summary>Writes every buffered entry of every journal to its file now.</summary>
+    public static void FlushAll()
+    {
+        lock (s_All)
+            for (int i = 0; i < s_All.Count; i++) s_All[i].Flush();
+    }
+
+    private void Flush()
+    {
+        if (m_Pending.Length == 0) return;
+        string? folder = s_Folder;
+        string text = m_Pending.ToString();
+        m_Pending.Clear();
+        if (folder == null) return;
+        string path = Path.Combine(folder, m_Service + ".jsonl");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.AppendAllText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[ServiceJournal] The journal file {path} could not be written: {e.Message}");
+        }
+    }
+
+    private static void ResetAll()
+    {
+        FlushAll();
+        s_Folder = null;
+        foreach (var journal in All)
+        {
+            journal.m_Entries.Clear();
+            journal.m_Pending.Clear();
+        }
+    }
+
+    /// <summary>Writes the buffered entries once per frame, at its end, and when the host stops.</summary>
+    private sealed class FlushSystem : IEngineSystem
+    {
+        public void OnFrameEnd() => FlushAll();
+
+        public void OnShutdown() => FlushAll();
+    }
+}

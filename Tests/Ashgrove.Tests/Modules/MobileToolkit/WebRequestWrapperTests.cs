@@ -1,0 +1,93 @@
+using HttpStatusCode = System.Net.HttpStatusCode;
+using System.Net.Http;
+using Ashgrove.ExtendedWebRequests;
+
+namespace Ashgrove.Tests.Modules.MobileToolkit;
+
+public class WebRequestWrapperTests
+{
+    /// <summary>Answers every request itself: 200 with the path, or 503 for "/down".</summary>
+    private sealed class ScriptedHandler : HttpMessageHandler
+    {
+        public readonly ManualResetEventSlim Gate = new(true);
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            await Task.Run(() => Gate.Wait(token), token);
+            var down = request.RequestUri!.AbsolutePath == "/down";
+            return new HttpResponseMessage(down ? HttpStatusCode.ServiceUnavailable : HttpStatusCode.OK)
+            {
+                Content = new StringContent(down ? "maintenance" : "path " + request.RequestUri.AbsolutePath),
+                ReasonPhrase = down ? "Service Unavailable" : "OK",
+            };
+        }
+    }
+
+    private static bool PollUntilDone(HeadlessHost host, ExtendedWebRequest request)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            host.Step();
+            if (request.OnFrame()) return true;
+            Thread.Sleep(2);
+        }
+        return false;
+    }
+
+    [Fact]
+    public void PollingIsFalseUntilDoneThenTheCallbackGetsTheWrapperOnEveryPoll()
+    {
+        using var host = ToolkitFixture.Launch(ToolkitFixture.NewDataDir());
+        var handler = new ScriptedHandler();
+        handler.Gate.Reset();
+        WebRequest.Handler = handler;
+        var calls = new List<ExtendedWebRequest>();
+        var request = new ExtendedGetWebRequest("http://scores.test/board", calls.Add);
+        Assert.False(request.OnFrame()); // not sent yet
+        request.SendWebRequest();
+        Assert.NotNull(request.AsyncOperation);
+        host.Step(3);
+        Assert.False(request.OnFrame());
+        Assert.Empty(calls);
+        handler.Gate.Set();
+        using var log = Log.Capture();
+        Assert.True(PollUntilDone(host, request));
+        Assert.True(request.OnFrame());
+        Assert.Equal(2, calls.Count);
+        Assert.Same(request, calls[0]);
+        Assert.Equal("path /board", request.DownloadHandler.Text);
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void AFailureIsLoggedOncePerPollWithoutTheQueryString()
+    {
+        using var host = ToolkitFixture.Launch(ToolkitFixture.NewDataDir());
+        WebRequest.Handler = new ScriptedHandler();
+        int calls = 0;
+        var request = new ExtendedPostWebRequest("http://scores.test/down?token=SECRET123&user=7", "score=1", _ => calls++);
+        request.SendWebRequest();
+        using var log = Log.Capture();
+        Assert.True(PollUntilDone(host, request));
+        request.OnFrame();
+        var errors = log.Messages(LogLevel.Error).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Equal("[PackageParser] Error while processing web request for http://scores.test/down: HTTP/1.1 503 Service Unavailable", errors[0]);
+        Assert.DoesNotContain(errors, e => e.Contains("SECRET123"));
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void TheBlackboardRefusesASecondKeyAndReadsOnlyText()
+    {
+        using var host = ToolkitFixture.Launch(ToolkitFixture.NewDataDir());
+        var request = new ExtendedGetWebRequest("http://scores.test/", null);
+        request.SetBlackboard("player", "Aurélie");
+        request.SetBlackboard("level", 12);
+        Assert.Equal("Aurélie", request.GetBlackboard("player"));
+        Assert.Throws<ArgumentException>(() => request.SetBlackboard("player", "other"));
+        Assert.Throws<InvalidCastException>(() => request.GetBlackboard("level"));
+        Assert.Throws<KeyNotFoundException>(() => request.GetBlackboard("missing"));
+    }
+}

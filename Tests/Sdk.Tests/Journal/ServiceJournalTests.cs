@@ -1,0 +1,120 @@
+using System.Text.Json;
+using Sdk.Haptics;
+
+namespace Sdk.Tests.Journal;
+
+public class ServiceJournalTests
+{
+    [Fact]
+    public void EntriesAreWrittenAsJsonLinesOncePerFrame()
+    {
+        using var host = new HeadlessHost();
+        var folder = Path.Combine(Application.PersistentDataPath, "journal");
+        ServiceJournal.Folder = folder;
+        var journal = ServiceJournal.Find("test-service") ?? new ServiceJournal("test-service");
+        var path = Path.Combine(folder, "test-service.jsonl");
+        journal.Record("First", "a \"quoted\" détail");
+        journal.Record("Second");
+        Assert.False(File.Exists(path)); // buffered until the frame ends
+        host.Step();
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(2, lines.Length);
+        using (var doc = JsonDocument.Parse(lines[0]))
+        {
+            Assert.Equal("First", doc.RootElement.GetProperty("Operation").GetString());
+            Assert.Equal("a \"quoted\" détail", doc.RootElement.GetProperty("Detail").GetString());
+            Assert.Equal(0, doc.RootElement.GetProperty("Frame").GetInt32());
+        }
+        host.Step();
+        journal.Record("Third");
+        host.Step();
+        Assert.Equal(3, File.ReadAllLines(path).Length);
+        Assert.Equal(new[] { "First", "Second", "Third" }, journal.Operations());
+    }
+
+    [Fact]
+    public void WithoutAFolderTheJournalStaysInMemoryAndAResetEmptiesIt()
+    {
+        using (var host = new HeadlessHost())
+        {
+            HapticsLibrary.Vibrate();
+            host.Step();
+            Assert.Single(ServiceJournal.Find("haptics")!.Entries);
+            Assert.False(Directory.Exists(Path.Combine(Application.PersistentDataPath, "journal")));
+        }
+        using var next = new HeadlessHost();
+        Assert.Empty(ServiceJournal.Find("haptics")!.Entries);
+        Assert.Null(ServiceJournal.Folder);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("../escape")]
+    [InlineData("a/b")]
+    public void AServiceNameMustBeSafeAsAFileName(string name)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => new ServiceJournal(name));
+    }
+
+    [Fact]
+    public void TheDebugOverlayShowsTheLatestCallsOfEveryService()
+    {
+        using var host = new HeadlessHost();
+        JournalOverlay.Install();
+        HapticsLibrary.Vibrate(33);
+        for (int i = 0; i < 5; i++) HapticsLibrary.Vibrate();
+        host.Step();
+        var lines = Enumerable.Range(0, DebugOverlay.Count).Select(DebugOverlay.TextAt).Where(l => l.StartsWith("[haptics]")).ToList();
+        Assert.Equal(JournalOverlay.CALLS_PER_SERVICE, lines.Count);
+        Assert.All(lines, l => Assert.Contains("Vibrate", l));
+        Assert.DoesNotContain(lines, l => l.Contains("33 ms"));
+    }
+}
+
+public class StandInsTests
+{
+    [Fact]
+    public void AHeadlessRunStaysOfflineAndJournalsItsProbes()
+    {
+        var options = new HostOptions { Headless = true, Debug = true, LogToFile = false, ConsoleLevel = LogLevel.Warning };
+        using var host = new HeadlessHost(options);
+        StandIns.Install(options);
+        Assert.Null(ServiceJournal.Folder);
+        Assert.NotNull(EngineSystems.Get<JournalOverlay>());
+        Assert.Equal(NetworkReachability.NotReachable, NetworkProbe.Reachability);
+        Assert.Equal(-1, NetworkProbe.StartPing("192.0.2.1", 2f).Time);
+        Assert.Equal(new[] { "Reachability", "Ping" }, Network.JournaledProber.Journal.Operations());
+    }
+
+    [Fact]
+    public void TheNotificationTheAppWasOpenedFromComesFromTheCommandLine()
+    {
+        var options = HostOptions.Parse(new[] { "--headless", "--opened-notification", "301" });
+        options.LogToFile = false;
+        using var host = new HeadlessHost(options);
+        StandIns.Install(options);
+        Assert.Equal(301, Notifications.LocalNotificationStore.GetLastNotificationIntent());
+    }
+
+    [Fact]
+    public void ANotificationLeftByAnEarlierLaunchShowsItsToastWhenItComesDue()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rnx-sdk-" + Guid.NewGuid().ToString("N"));
+        var clock = new ManualClock(new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Utc));
+        var options = new HostOptions { Headless = true, DataDir = dir, LogToFile = false, ConsoleLevel = LogLevel.Warning };
+        using (var first = new HeadlessHost(options))
+        {
+            WallClock.Source = clock;
+            Notifications.LocalNotificationStore.RegisterChannel(new Notifications.NotificationChannel { Id = "c" });
+            Notifications.LocalNotificationStore.SendNotification(new Notifications.PlatformNotification { Title = "Later", FireTime = clock.UtcNow.AddMinutes(1) }, 5, "c");
+        }
+        using var host = new HeadlessHost(options);
+        WallClock.Source = clock;
+        StandIns.Install(options);
+        host.Step();
+        Assert.Empty(Notifications.LocalNotificationStore.Toasts);
+        clock.Advance(TimeSpan.FromMinutes(2));
+        host.Step();
+        Assert.Equal(new[] { "Later" }, Notifications.LocalNotificationStore.Toasts);
+    }
+}
