@@ -18,6 +18,7 @@ public static class Demos
         NotificationDemos.Register();
         AdDemos.Register();
         SimulationDemos.Register();
+        GeometryDemos.Register();
         GameSceneDemos.Register();
     }
 
