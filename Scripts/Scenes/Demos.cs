@@ -12,6 +12,7 @@ public static class Demos
         ToolkitDemos.Register();
         InputAndLevelDemos.Register();
         WidgetDemoScenes.Register();
+        KitDemoScenes.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
