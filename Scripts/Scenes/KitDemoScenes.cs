@@ -247,8 +247,8 @@ public static class KitDemoScenes
 
     private static void BuildQuickAccess()
     {
-        var camera = WidgetDemoScenes.MainCamera(new Vector3(0.4f, 1.6f, -6.8f), new Vector3(4f, 0f, 0f));
-        camera.Rect = new Rect(0f, 0.5f, 1f, 0.5f);
+        // Level with the ground and below the shapes, so they stand in the upper half above the panel.
+        WidgetDemoScenes.MainCamera(new Vector3(0.4f, -2.4f, -12f), Vector3.Zero);
         var spinner = Primitives.Create(PrimitiveType.Cube, "Spinner");
         spinner.Transform.Position = new Vector3(-2f, 1.2f, 0f);
         spinner.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Color = DemoLook.PRIMARY };
@@ -264,6 +264,8 @@ public static class KitDemoScenes
         var canvas = UIFactory.CreateCanvas("Canvas");
         var root = (RectTransform)canvas.Transform;
         DemoLook.At(DemoLook.Label("Title", root, new Vector2(984f, 100f), "<b>QUICK ACCESS</b>", DemoLook.TITLE_SIZE), new Vector2(0.5f, 1f), new Vector2(0f, -90f));
+        var hint = DemoLook.At(DemoLook.Label("Hint", root, new Vector2(984f, 70f), "Each shape moves one axis or channel through a proxy", 36f), new Vector2(0.5f, 0.5f), new Vector2(0f, 90f));
+        hint.Color = DemoLook.LIGHT;
         var panel = UIFactory.CreatePanel("Panel", root, new Vector2(984f, 860f), DemoLook.PANEL, DemoLook.PANEL_RADIUS);
         DemoLook.At(panel, new Vector2(0.5f, 0f), new Vector2(0f, DemoLook.MARGIN));
         var p = panel.RectTransform;
