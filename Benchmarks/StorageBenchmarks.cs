@@ -7,7 +7,10 @@ using nietras.SeparatedValues;
 
 namespace Benchmarks;
 
-/// <summary>The library's table reader against a fast separated-values reader on the same 2,000 × 7 text; both make a string per cell.</summary>
+/// <summary>
+/// The library's table reader against a fast separated-values reader (the baseline, so ratios read
+/// as "times the fast reader") on the same 2,000 × 7 text; both make a string per cell.
+/// </summary>
 [MemoryDiagnoser]
 public class CsvBenchmarks
 {
@@ -34,14 +37,14 @@ public class CsvBenchmarks
         m_Asset = new TextAsset(m_Text);
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public int CSVParserTable()
     {
         var file = CSVParser.ParseCSVFile(m_Asset);
         return file.LineCount;
     }
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public int SepTable()
     {
         int rows = 0;

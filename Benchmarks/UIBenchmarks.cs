@@ -4,8 +4,9 @@ using Engine;
 namespace Benchmarks;
 
 /// <summary>
-/// A canvas of 500 elements (images and texts) in a grid, laid out every frame and ray cast at
-/// ten points per frame; steady frames must not allocate.
+/// A canvas of 500 elements (images and texts) in a grid, ray cast at ten points per frame; with
+/// <see cref="ChangeEachFrame"/> one label's text changes every frame, so the canvas is laid out
+/// once per frame, otherwise nothing changes and nothing is laid out. Steady frames must not allocate.
 /// </summary>
 [MemoryDiagnoser]
 public class UIBenchmarks
@@ -16,6 +17,8 @@ public class UIBenchmarks
         private readonly List<RaycastResult> m_Results = new();
         private PointerEventData? m_Data;
         public int Hits;
+        public Label? Changing;
+        private bool m_Flip;
 
         protected override void OnCreated()
         {
@@ -24,6 +27,11 @@ public class UIBenchmarks
 
         protected override void OnFrame()
         {
+            if (Changing != null)
+            {
+                m_Flip = !m_Flip;
+                Changing.Text = m_Flip ? "<b>changed</b>" : "<b>again</b>";
+            }
             var es = EventSystem.Current!;
             m_Data ??= new PointerEventData(es);
             for (int i = 0; i < s_Points.Length; i++)
@@ -36,6 +44,9 @@ public class UIBenchmarks
     }
 
     private HeadlessHost m_Host = null!;
+
+    [Params(false, true)]
+    public bool ChangeEachFrame { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -51,6 +62,7 @@ public class UIBenchmarks
             layout.Spacing = new Vector2(4f, 4f);
             layout.Constraint = GridConstraint.FixedColumnCount;
             layout.ConstraintCount = 20;
+            Label? changing = null;
             for (int i = 0; i < 500; i++)
             {
                 if (i % 2 == 0) UIFactory.CreateImage("Image" + i, grid, Vector2.Zero, Color.White, ShapeSprites.RoundedRect(8), ImageType.Sliced);
@@ -58,9 +70,11 @@ public class UIBenchmarks
                 {
                     var label = UIFactory.CreateLabel("Text" + i, grid, Vector2.Zero, "<b>" + i + "</b>", 20f);
                     label.RaycastTarget = true;
+                    changing ??= label;
                 }
             }
-            new SceneObject("Prober").AddComponent<Prober>();
+            var prober = new SceneObject("Prober").AddComponent<Prober>();
+            if (ChangeEachFrame) prober.Changing = changing;
         });
         m_Host.LoadFirstScene(0);
         m_Host.Step(120); // past the first frames, glyph rasterising and every list's growth

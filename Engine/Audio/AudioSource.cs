@@ -20,11 +20,11 @@ public enum AudioRolloffMode
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
-    private float m_Volume = 1f;
-    private float m_Pitch = 1f;
-    private float m_SpatialBlend;
-    private float m_MinDistance = 1f;
-    private float m_MaxDistance = 500f;
+    [Authored] private float m_Volume = 1f;
+    [Authored] private float m_Pitch = 1f;
+    [Authored] private float m_SpatialBlend;
+    [Authored] private float m_MinDistance = 1f;
+    [Authored] private float m_MaxDistance = 500f;
     internal AudioVoice? m_Voice;
     internal int m_OneShots;
 

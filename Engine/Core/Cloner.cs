@@ -1,18 +1,25 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Engine;
 
 /// <summary>
-/// Copies a live object tree. Every component is created anew and its fields are copied;
-/// references to objects and components inside the tree point to the copy's counterparts,
-/// references outside it are kept. Arrays, lists, dictionaries, sets and serializable plain
-/// records are copied rather than shared; delegates (runtime listeners) are not copied.
+/// Copies a live object tree. Every component is created anew and what it authors is copied: its
+/// public fields (unless marked <see cref="NonSerializedAttribute"/>), its fields marked
+/// <see cref="AuthoredAttribute"/>, and the hidden fields of its public read-write auto-properties.
+/// Other fields (runtime state, engine handles) start as a new component's do; components that own
+/// engine state rebuild it in <see cref="Component.OnCopied"/>. References to objects and components
+/// inside the tree point to the copy's counterparts, references outside it are kept. Arrays, lists,
+/// dictionaries, sets and serializable plain records are copied rather than shared; delegates
+/// (runtime listeners) are not copied.
 /// </summary>
 internal static class Cloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_Fields = new();
+    private static readonly ConcurrentDictionary<Type, CopyPlan> s_Plans = new();
+    private static readonly Stack<Dictionary<EngineObject, EngineObject>> s_Maps = new();
+    private static readonly Stack<List<Component>> s_Sources = new();
 
     public static T Clone<T>(T original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation)
         where T : EngineObject
@@ -26,44 +33,70 @@ internal static class Cloner
             _ => throw new ArgumentException($"Cannot instantiate a {original.GetType().Name}.", nameof(original)),
         };
 
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        SceneObject cloneRoot;
-        using (SceneObject.Construct())
+        // Copies made from OnCreated of a copy reach here again before this call ends, so the
+        // scratch collections are rented rather than shared.
+        var map = s_Maps.Count > 0 ? s_Maps.Pop() : new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var sources = s_Sources.Count > 0 ? s_Sources.Pop() : new List<Component>();
+        T result;
+        try
         {
-            cloneRoot = CopyTree(sourceRoot, null, map);
-            cloneRoot.Name = sourceRoot.Name + "(Clone)";
-            foreach (var (source, copy) in map)
-                if (source is Component sc && sc.GetType() != typeof(Transform)) CopyFields(sc, (Component)copy, map);
-            foreach (var (source, copy) in map)
-                if (source is Component sc && sc.GetType() != typeof(Transform)) ((Component)copy).OnCopied(sc);
-
-            var t = cloneRoot.Transform;
-            var st = sourceRoot.Transform;
-            if (parent != null)
+            using (SceneObject.Construct())
             {
-                t.SetParent(parent, false);
-                if (worldPositionStays)
+                var cloneRoot = CopyTree(sourceRoot, null, map, sources);
+                cloneRoot.Name = sourceRoot.Name + "(Clone)";
+                for (int i = 0; i < sources.Count; i++)
                 {
-                    t.Position = st.Position;
-                    t.Rotation = st.Rotation;
+                    var source = sources[i];
+                    var copy = (Component)map[source];
+                    if (source is Behaviour sb) ((Behaviour)copy).Enabled = sb.Enabled;
+                    PlanOf(source.GetType()).Copy(source, copy, map);
                 }
+                for (int i = 0; i < sources.Count; i++)
+                {
+                    var source = sources[i];
+                    try { ((Component)map[source]).OnCopied(source); }
+                    catch (Exception e) { Log.Exception(e, source); }
+                }
+                Place(cloneRoot.Transform, sourceRoot.Transform, parent, worldPositionStays, position, rotation);
+                result = (T)map[original];
             }
-            else if (!position.HasValue)
-            {
-                // A copy without a parent stands where the original stands in the world.
-                t.Position = st.Position;
-                t.Rotation = st.Rotation;
-                t.LocalScale = st.LossyScale;
-            }
-            if (position.HasValue) t.Position = position.Value;
-            if (rotation.HasValue) t.Rotation = rotation.Value;
         }
-        return (T)map[original];
+        finally
+        {
+            map.Clear();
+            sources.Clear();
+            s_Maps.Push(map);
+            s_Sources.Push(sources);
+        }
+        return result;
     }
 
-    private static SceneObject CopyTree(SceneObject source, Transform? parent, Dictionary<EngineObject, EngineObject> map)
+    private static void Place(Transform t, Transform st, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation)
     {
-        var transform = (Transform)Activator.CreateInstance(source.Transform.GetType(), nonPublic: true)!;
+        if (parent != null)
+        {
+            t.SetParent(parent, false);
+            if (worldPositionStays)
+            {
+                t.Position = st.Position;
+                t.Rotation = st.Rotation;
+            }
+        }
+        else if (!position.HasValue)
+        {
+            // A copy without a parent stands where the original stands in the world.
+            t.Position = st.Position;
+            t.Rotation = st.Rotation;
+            t.LocalScale = st.LossyScale;
+        }
+        if (position.HasValue) t.Position = position.Value;
+        if (rotation.HasValue) t.Rotation = rotation.Value;
+    }
+
+    private static SceneObject CopyTree(SceneObject source, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<Component> sources)
+    {
+        var st = source.Transform;
+        var transform = (Transform)PlanOf(st.GetType()).Create();
         var copy = new SceneObject(source.Name, transform)
         {
             Layer = source.Layer,
@@ -71,40 +104,111 @@ internal static class Cloner
         };
         copy.m_ActiveSelf = source.m_ActiveSelf;
         map[source] = copy;
-        map[source.Transform] = copy.Transform;
-        var st = source.Transform;
-        if (parent != null) copy.Transform.SetParent(parent, false);
-        copy.Transform.SetLocalPositionAndRotation(st.LocalPosition, st.LocalRotation);
-        copy.Transform.LocalScale = st.LocalScale;
-        foreach (var c in source.m_Components)
+        map[st] = transform;
+        // A derived transform (a UI rect, say) copies what it authors like any component.
+        if (st.GetType() != typeof(Transform)) sources.Add(st);
+        if (parent != null) transform.SetParent(parent, false);
+        transform.SetLocalPositionAndRotation(st.LocalPosition, st.LocalRotation);
+        transform.LocalScale = st.LocalScale;
+        var components = source.m_Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Transform || !c.m_Alive) continue;
-            var cc = copy.AddComponent(c.GetType());
+            var cc = copy.AddComponentInstance(PlanOf(c.GetType()).Create());
             map[c] = cc;
+            sources.Add(c);
         }
-        foreach (var child in st.m_Children) CopyTree(child.m_Object, copy.Transform, map);
+        var children = st.m_Children;
+        for (int i = 0; i < children.Count; i++) CopyTree(children[i].m_Object, transform, map, sources);
         return copy;
     }
 
-    private static void CopyFields(Component source, Component target, Dictionary<EngineObject, EngineObject> map)
+    private static CopyPlan PlanOf(Type type) => s_Plans.GetOrAdd(type, static t => new CopyPlan(t));
+
+    /// <summary>
+    /// What copying one component type does, worked out once: a compiled constructor and a compiled
+    /// copy of its authored fields. Plain values are assigned directly; references and collections
+    /// go through <see cref="CopyValue"/>.
+    /// </summary>
+    private sealed class CopyPlan
     {
-        if (source is Behaviour sb && target is Behaviour tb) tb.Enabled = sb.Enabled;
-        foreach (var field in FieldsOf(source.GetType()))
-            field.SetValue(target, CopyValue(field.GetValue(source), field.FieldType, map, 0));
+        public readonly Func<Component> Create;
+        public readonly Action<Component, Component, Dictionary<EngineObject, EngineObject>> Copy;
+
+        public CopyPlan(Type type)
+        {
+            var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            Create = ctor != null
+                ? Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile()
+                : () => (Component)Activator.CreateInstance(type, nonPublic: true)!;
+
+            var source = Expression.Parameter(typeof(Component), "source");
+            var target = Expression.Parameter(typeof(Component), "target");
+            var map = Expression.Parameter(typeof(Dictionary<EngineObject, EngineObject>), "map");
+            var typedSource = Expression.Variable(type, "s");
+            var typedTarget = Expression.Variable(type, "t");
+            var body = new List<Expression>
+            {
+                Expression.Assign(typedSource, Expression.Convert(source, type)),
+                Expression.Assign(typedTarget, Expression.Convert(target, type)),
+            };
+            var copyValue = typeof(Cloner).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+            foreach (var field in AuthoredFields(type))
+            {
+                var from = Expression.Field(typedSource, field);
+                Expression value = IsPlain(field.FieldType)
+                    ? from
+                    : Expression.Convert(
+                        Expression.Call(copyValue, Expression.Convert(from, typeof(object)), map, Expression.Constant(0)),
+                        field.FieldType);
+                body.Add(Expression.Assign(Expression.Field(typedTarget, field), value));
+            }
+            Copy = body.Count == 2
+                ? static (_, _, _) => { }
+                : Expression.Lambda<Action<Component, Component, Dictionary<EngineObject, EngineObject>>>(
+                    Expression.Block(new[] { typedSource, typedTarget }, body), source, target, map).Compile();
+        }
     }
 
-    /// <summary>Instance fields declared by the component's own classes, not the engine's bases.</summary>
-    private static FieldInfo[] FieldsOf(Type type) => s_Fields.GetOrAdd(type, static t =>
+    /// <summary>The fields a component type authors, from its own classes only (not the engine's bases).</summary>
+    internal static List<FieldInfo> AuthoredFields(Type type)
     {
         var fields = new List<FieldInfo>();
-        for (var k = t; k != null && k != typeof(Component) && k != typeof(Behaviour) && k != typeof(Transform) && k != typeof(EngineObject); k = k.BaseType)
+        for (var k = type; k != null && k != typeof(Component) && k != typeof(Behaviour) && k != typeof(Transform) && k != typeof(EngineObject); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType) && f.GetCustomAttribute<NonClonedAttribute>() == null)
-                    fields.Add(f);
-        return fields.ToArray();
-    });
+                if (IsAuthored(f, k)) fields.Add(f);
+        return fields;
+    }
 
-    private static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject> map, int depth)
+    private static bool IsAuthored(FieldInfo f, Type declaring)
+    {
+        if (f.IsInitOnly || typeof(Delegate).IsAssignableFrom(f.FieldType)) return false;
+        if (f.IsDefined(typeof(NonClonedAttribute), false) || f.IsDefined(typeof(NonSerializedAttribute), false)) return false;
+        if (f.IsPublic || f.IsDefined(typeof(AuthoredAttribute), false)) return true;
+        return IsPublicAutoProperty(f, declaring);
+    }
+
+    /// <summary>The hidden field of an auto-property with a public getter and setter is what that property authors.</summary>
+    private static bool IsPublicAutoProperty(FieldInfo f, Type declaring)
+    {
+        const string SUFFIX = ">k__BackingField";
+        var name = f.Name;
+        if (name.Length <= SUFFIX.Length + 1 || name[0] != '<' || !name.EndsWith(SUFFIX, StringComparison.Ordinal)) return false;
+        var property = declaring.GetProperty(name[1..^SUFFIX.Length], BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
+        return property is { CanRead: true, CanWrite: true } && property.GetMethod!.IsPublic && property.SetMethod!.IsPublic;
+    }
+
+    /// <summary>Values copied as they stand: primitives, enums, strings and structs that hold no references.</summary>
+    private static bool IsPlain(Type type)
+    {
+        if (type.IsPrimitive || type.IsEnum || type == typeof(string)) return true;
+        if (!type.IsValueType) return false;
+        if (Nullable.GetUnderlyingType(type) is { } inner) return IsPlain(inner);
+        return !IsSerializable(type) || !HasReferenceFields(type);
+    }
+
+    private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         switch (value)
         {
@@ -119,7 +223,12 @@ internal static class Cloner
             case Array array:
             {
                 var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
-                for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), typeof(object), map, depth + 1), i);
+                if (IsPlain(array.GetType().GetElementType()!))
+                {
+                    Array.Copy(array, copy, array.Length);
+                    return copy;
+                }
+                for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), map, depth + 1), i);
                 return copy;
             }
         }
@@ -132,21 +241,21 @@ internal static class Cloner
             if (def == typeof(List<>))
             {
                 var copy = (IList)Activator.CreateInstance(type, ((ICollection)value).Count)!;
-                foreach (var item in (IEnumerable)value) copy.Add(CopyValue(item, typeof(object), map, depth + 1));
+                foreach (var item in (IEnumerable)value) copy.Add(CopyValue(item, map, depth + 1));
                 return copy;
             }
             if (def == typeof(HashSet<>))
             {
                 var copy = Activator.CreateInstance(type)!;
                 var add = type.GetMethod("Add")!;
-                foreach (var item in (IEnumerable)value) add.Invoke(copy, new[] { CopyValue(item, typeof(object), map, depth + 1) });
+                foreach (var item in (IEnumerable)value) add.Invoke(copy, new[] { CopyValue(item, map, depth + 1) });
                 return copy;
             }
             if (def == typeof(Dictionary<,>))
             {
                 var copy = (IDictionary)Activator.CreateInstance(type)!;
                 foreach (DictionaryEntry e in (IDictionary)value)
-                    copy[CopyValue(e.Key, typeof(object), map, depth + 1)!] = CopyValue(e.Value, typeof(object), map, depth + 1);
+                    copy[CopyValue(e.Key, map, depth + 1)!] = CopyValue(e.Value, map, depth + 1);
                 return copy;
             }
         }
@@ -174,7 +283,7 @@ internal static class Cloner
         catch { return value; }
         for (var k = type; k != null && k != typeof(object) && k != typeof(ValueType); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                f.SetValue(copy, CopyValue(f.GetValue(value), f.FieldType, map, depth + 1));
+                f.SetValue(copy, CopyValue(f.GetValue(value), map, depth + 1));
         return copy;
     }
 }

@@ -26,6 +26,7 @@ public abstract class Component : EngineObject
     internal int m_FrameIndex = -1;
     internal int m_LateFrameIndex = -1;
     internal int m_PhysicsIndex = -1;
+    internal int m_IndexSlot = -1; // in the component index
     internal ComponentTypeInfo m_TypeInfo = null!;
 
     /// <summary>The object this component is attached to.</summary>
@@ -106,6 +107,8 @@ public abstract class Component : EngineObject
 public abstract class Behaviour : Component
 {
     private bool m_Enabled = true;
+    internal List<Routine>? m_Routines;        // running routines hosted here
+    internal List<Invokes.Entry>? m_Invokes;   // pending delayed calls hosted here
 
     internal override bool EnabledSelf => m_Enabled;
 
@@ -124,6 +127,12 @@ public abstract class Behaviour : Component
 
     /// <summary>Starts a routine; its first segment runs before this call returns.</summary>
     public Routine? StartRoutine(IEnumerator routine) => Routines.Start(this, routine, null);
+
+    /// <summary>
+    /// Starts a routine reusing the handle of an ended routine of this behaviour, so that work
+    /// started again and again allocates no handle; a handle still in use is not taken.
+    /// </summary>
+    public Routine? StartRoutine(IEnumerator routine, Routine? recycled) => Routines.Start(this, routine, null, recycled);
 
     /// <summary>Starts the routine method of this behaviour with the given name, so that it can be stopped by name.</summary>
     public Routine? StartRoutine(string methodName, object? argument = null) => Routines.StartByName(this, methodName, argument);

@@ -5,13 +5,15 @@ namespace Engine;
 /// <summary>
 /// Delayed calls by method name. A call is due at the first delayed-call point of a later frame at
 /// which its game time has come, so a delay of 0 runs on the next frame. Scheduling again adds a
-/// call; it does not replace the earlier one.
+/// call; it does not replace the earlier one. Each host lists its own pending calls, so cancelling
+/// them (when it is destroyed) looks at nothing else. Calls are timed on the double-precision game clock.
 /// </summary>
 internal static class Invokes
 {
-    private sealed class Entry
+    internal sealed class Entry
     {
         public Behaviour Host = null!;
+        public int HostSlot = -1;
         public string Name = null!;
         public MethodInfo Method = null!;
         public double Due;
@@ -21,6 +23,7 @@ internal static class Invokes
     }
 
     private static readonly List<Entry> s_Entries = new();
+    private static readonly Stack<Entry> s_Free = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> s_Methods = new();
     private static bool s_Dirty;
 
@@ -34,15 +37,18 @@ internal static class Invokes
             return;
         }
         if (repeatRate == 0f) repeatRate = -1f;
-        s_Entries.Add(new Entry
-        {
-            Host = host,
-            Name = methodName,
-            Method = method,
-            Due = Time.GameTime + Math.Max(0f, delay),
-            Repeat = repeatRate,
-            Frame = Time.FrameCount,
-        });
+        var e = s_Free.Count > 0 ? s_Free.Pop() : new Entry();
+        e.Host = host;
+        e.Name = methodName;
+        e.Method = method;
+        e.Due = Time.GameTimeAsDouble + Math.Max(0f, delay);
+        e.Repeat = repeatRate;
+        e.Frame = Time.FrameCount;
+        e.Cancelled = false;
+        s_Entries.Add(e);
+        var own = host.m_Invokes ??= new List<Entry>(2);
+        e.HostSlot = own.Count;
+        own.Add(e);
     }
 
     private static MethodInfo? Resolve(Type type, string name)
@@ -57,26 +63,43 @@ internal static class Invokes
 
     public static void Cancel(Behaviour host, string? name)
     {
-        foreach (var e in s_Entries)
-            if (e.Host == host && (name == null || e.Name == name))
-            {
-                e.Cancelled = true;
-                s_Dirty = true;
-            }
+        var own = host.m_Invokes;
+        if (own == null) return;
+        for (int i = own.Count - 1; i >= 0; i--)
+        {
+            if (i >= own.Count) continue;
+            var e = own[i];
+            if (name == null || e.Name == name) Retire(e);
+        }
     }
 
     public static bool IsInvoking(Behaviour host, string? name)
     {
-        foreach (var e in s_Entries)
-            if (!e.Cancelled && e.Host == host && (name == null || e.Name == name)) return true;
+        var own = host.m_Invokes;
+        if (own == null) return false;
+        foreach (var e in own)
+            if (name == null || e.Name == name) return true;
         return false;
+    }
+
+    /// <summary>The call will not run again: it leaves its host's list now and the frame's list at the next compaction.</summary>
+    private static void Retire(Entry e)
+    {
+        if (e.Cancelled) return;
+        e.Cancelled = true;
+        s_Dirty = true;
+        var own = e.Host.m_Invokes;
+        int slot = e.HostSlot;
+        e.HostSlot = -1;
+        if (own == null || slot < 0) return;
+        IndexedList.RemoveAt(own, slot, static (x, i) => x.HostSlot = i);
     }
 
     /// <summary>The frame's delayed-call point.</summary>
     public static void RunDue()
     {
         int frame = Time.FrameCount;
-        double now = Time.GameTime;
+        double now = Time.GameTimeAsDouble;
         int n = s_Entries.Count;
         for (int i = 0; i < n; i++)
         {
@@ -84,8 +107,7 @@ internal static class Invokes
             if (e.Cancelled || e.Frame >= frame || e.Due > now) continue;
             if (!e.Host.IsAlive())
             {
-                e.Cancelled = true;
-                s_Dirty = true;
+                Retire(e);
                 continue;
             }
             if (e.Repeat > 0f)
@@ -93,23 +115,36 @@ internal static class Invokes
                 e.Due += e.Repeat;
                 e.Frame = frame;
             }
-            else
-            {
-                e.Cancelled = true;
-                s_Dirty = true;
-            }
+            else Retire(e);
             try { e.Method.Invoke(e.Host, null); }
             catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex, e.Host); }
         }
-        if (s_Dirty)
+        if (s_Dirty) Compact();
+    }
+
+    private static void Compact()
+    {
+        int write = 0;
+        for (int read = 0; read < s_Entries.Count; read++)
         {
-            s_Entries.RemoveAll(static e => e.Cancelled);
-            s_Dirty = false;
+            var e = s_Entries[read];
+            if (e.Cancelled)
+            {
+                e.Host = null!;
+                e.Method = null!;
+                s_Free.Push(e);
+                continue;
+            }
+            s_Entries[write++] = e;
         }
+        s_Entries.RemoveRange(write, s_Entries.Count - write);
+        s_Dirty = false;
     }
 
     internal static void Reset()
     {
+        foreach (var e in s_Entries)
+            if (e.Host != null) e.Host.m_Invokes = null;
         s_Entries.Clear();
         s_Dirty = false;
     }

@@ -16,10 +16,12 @@ internal static class Lifecycle
     private static List<Component> s_FirstFrameWork = new();
     private static readonly List<EngineObject> s_PendingDestroy = new();
     private static readonly List<EngineObject> s_DestroyWork = new();
-    private static readonly List<(EngineObject Target, float Due)> s_TimedDestroy = new();
+    private static readonly List<(EngineObject Target, double Due)> s_TimedDestroy = new();
+    private static readonly Stack<List<SceneObject>> s_TreeLists = new();
 
     private static int s_ConstructionDepth;
-    private static readonly List<SceneObject> s_Staged = new();
+    private static List<SceneObject> s_Staged = new();
+    private static readonly Stack<List<SceneObject>> s_SpareStaged = new();
 
     // Construction scopes.
 
@@ -33,11 +35,14 @@ internal static class Lifecycle
             Log.Warning("[Lifecycle] Construction scopes must end in the reverse order they began.");
         if (s_ConstructionDepth == 0) return;
         if (--s_ConstructionDepth > 0) return;
-        var staged = s_Staged.ToArray();
-        s_Staged.Clear();
+        // Activation may open scopes of its own (a copy made in OnCreated), so the list is swapped for a spare one.
+        var staged = s_Staged;
+        s_Staged = s_SpareStaged.Count > 0 ? s_SpareStaged.Pop() : new List<SceneObject>();
         foreach (var obj in staged) obj.m_Staged = false;
         foreach (var obj in staged)
             if (obj.m_Alive) obj.RefreshActive();
+        staged.Clear();
+        s_SpareStaged.Push(staged);
     }
 
     public static void NoteCreated(SceneObject obj)
@@ -198,7 +203,7 @@ internal static class Lifecycle
         if (!obj.IsAlive()) return;
         if (delay > 0f)
         {
-            s_TimedDestroy.Add((obj!, Time.GameTime + delay));
+            s_TimedDestroy.Add((obj!, Time.GameTimeAsDouble + delay));
             return;
         }
         if (obj!.m_DestroyRequested) return;
@@ -209,7 +214,7 @@ internal static class Lifecycle
     /// <summary>The frame's deferred-destroy point: due timed destroys, then every pending one.</summary>
     public static void ProcessDestroys()
     {
-        float now = Time.GameTime;
+        double now = Time.GameTimeAsDouble;
         for (int i = s_TimedDestroy.Count - 1; i >= 0; i--)
         {
             var (target, due) = s_TimedDestroy[i];
@@ -258,7 +263,18 @@ internal static class Lifecycle
 
     private static void DestroyObject(SceneObject root)
     {
-        var tree = new List<SceneObject>();
+        // OnDestroyed may destroy other objects at once, so the tree lists are rented.
+        var tree = s_TreeLists.Count > 0 ? s_TreeLists.Pop() : new List<SceneObject>();
+        try { DestroyTree(root, tree); }
+        finally
+        {
+            tree.Clear();
+            s_TreeLists.Push(tree);
+        }
+    }
+
+    private static void DestroyTree(SceneObject root, List<SceneObject> tree)
+    {
         CollectTree(root, tree);
 
         // Leave the hierarchy first so that callbacks below see the tree as inactive.
@@ -297,6 +313,7 @@ internal static class Lifecycle
     {
         if (!c.m_Alive) return;
         Unregister(c);
+        ComponentIndex.Remove(c);
         c.m_Alive = false;
         c.m_LiveEnabled = false;
         if (c is Behaviour b)
@@ -323,5 +340,6 @@ internal static class Lifecycle
         s_TimedDestroy.Clear();
         s_Staged.Clear();
         s_ConstructionDepth = 0;
+        ComponentIndex.Reset();
     }
 }

@@ -46,13 +46,15 @@ public sealed class WaitWhile : YieldInstruction
 /// <summary>A running routine; yield it from another routine to wait until it ends.</summary>
 public sealed class Routine
 {
-    internal readonly Behaviour Host;
-    internal readonly IEnumerator Body;
-    internal readonly string? MethodName;
+    internal Behaviour Host;
+    internal IEnumerator Body;
+    internal string? MethodName;
+    internal bool Listed; // still in the frame's list of routines (until its next compaction)
     internal int LastStepFrame;
     internal object? Waiting;
     internal double ResumeAt;
     internal bool AtEndOfFrame;
+    internal int HostSlot = -1; // in the host's own list of routines
 
     internal Routine(Behaviour host, IEnumerator body, string? methodName)
     {
@@ -68,7 +70,9 @@ public sealed class Routine
 /// <summary>
 /// Hosts routines: the first segment runs inside the start call; afterwards each routine is
 /// resumed at most once per frame, in start order, at the frame's routine point (or at its
-/// end-of-frame point while waiting for the end of the frame).
+/// end-of-frame point while waiting for the end of the frame). Each host also lists its own running
+/// routines, so stopping a host's routines (when it is destroyed or deactivated) looks at nothing else.
+/// Waits are timed on the double-precision clocks, so long sessions keep short waits exact.
 /// </summary>
 internal static class Routines
 {
@@ -80,7 +84,7 @@ internal static class Routines
 
     public static int Count => s_Running.Count;
 
-    public static Routine? Start(Behaviour host, IEnumerator? body, string? name)
+    public static Routine? Start(Behaviour host, IEnumerator? body, string? name, Routine? recycled = null)
     {
         if (body == null) return null;
         if (!host.IsAlive())
@@ -93,8 +97,23 @@ internal static class Routines
             Log.Warning($"[Routine] Cannot start a routine on \"{host.Name}\": its object is inactive.", host);
             return null;
         }
-        var routine = new Routine(host, body, name) { LastStepFrame = Time.FrameCount };
+        Routine routine;
+        if (recycled != null && recycled.Host == host && !recycled.IsRunning && !recycled.Listed)
+        {
+            routine = recycled;
+            routine.Body = body;
+            routine.MethodName = name;
+            routine.Waiting = null;
+            routine.AtEndOfFrame = false;
+            routine.IsRunning = true;
+        }
+        else routine = new Routine(host, body, name);
+        routine.LastStepFrame = Time.FrameCount;
+        routine.Listed = true;
         s_Running.Add(routine);
+        var own = host.m_Routines ??= new List<Routine>(2);
+        routine.HostSlot = own.Count;
+        own.Add(routine);
         Step(routine);
         return routine;
     }
@@ -135,27 +154,46 @@ internal static class Routines
     public static void Stop(Behaviour host, IEnumerator? body)
     {
         if (body == null) return;
-        foreach (var r in s_Running)
-            if (r.Host == host && r.Body == body) End(r);
+        var own = host.m_Routines;
+        if (own == null) return;
+        for (int i = own.Count - 1; i >= 0; i--)
+            if (i < own.Count && own[i].Body == body) End(own[i]);
     }
 
     public static void StopByName(Behaviour host, string name)
     {
-        foreach (var r in s_Running)
-            if (r.Host == host && r.MethodName == name) End(r);
+        var own = host.m_Routines;
+        if (own == null) return;
+        for (int i = own.Count - 1; i >= 0; i--)
+            if (i < own.Count && own[i].MethodName == name) End(own[i]);
     }
 
     public static void StopAll(Behaviour host)
     {
-        foreach (var r in s_Running)
-            if (r.Host == host && r.IsRunning) End(r);
+        var own = host.m_Routines;
+        if (own == null) return;
+        while (own.Count > 0) End(own[own.Count - 1]);
     }
 
     private static void End(Routine routine)
     {
-        routine.IsRunning = false;
+        if (routine.IsRunning)
+        {
+            routine.IsRunning = false;
+            s_Dirty = true;
+        }
         routine.Waiting = null;
-        s_Dirty = true;
+        Unlist(routine);
+    }
+
+    /// <summary>Takes the routine off its host's list in constant time.</summary>
+    private static void Unlist(Routine routine)
+    {
+        int slot = routine.HostSlot;
+        var own = routine.Host.m_Routines;
+        if (slot < 0 || own == null) return;
+        routine.HostSlot = -1;
+        IndexedList.RemoveAt(own, slot, static (r, i) => r.HostSlot = i);
     }
 
     /// <summary>The frame's routine point.</summary>
@@ -199,9 +237,9 @@ internal static class Routines
             case null:
                 return false;
             case WaitForSeconds:
-                return Time.GameTime < r.ResumeAt;
+                return Time.GameTimeAsDouble < r.ResumeAt;
             case WaitForSecondsRealtime:
-                return Time.RealtimeSinceStartup < r.ResumeAt;
+                return Time.RealtimeSinceStartupAsDouble < r.ResumeAt;
             case Routine nested:
                 return nested.IsRunning;
             case YieldInstruction instruction:
@@ -241,11 +279,11 @@ internal static class Routines
         {
             case WaitForSeconds w:
                 r.Waiting = w;
-                r.ResumeAt = Time.GameTime + w.Seconds;
+                r.ResumeAt = Time.GameTimeAsDouble + w.Seconds;
                 break;
             case WaitForSecondsRealtime w:
                 r.Waiting = w;
-                r.ResumeAt = Time.RealtimeSinceStartup + w.Seconds;
+                r.ResumeAt = Time.RealtimeSinceStartupAsDouble + w.Seconds;
                 break;
             case WaitForEndOfFrame:
                 r.AtEndOfFrame = true;
@@ -265,13 +303,23 @@ internal static class Routines
 
     private static void Compact()
     {
-        s_Running.RemoveAll(static r => !r.IsRunning);
+        s_Running.RemoveAll(static r =>
+        {
+            if (r.IsRunning) return false;
+            r.Listed = false;
+            return true;
+        });
         s_Dirty = false;
     }
 
     internal static void Reset()
     {
-        foreach (var r in s_Running) r.IsRunning = false;
+        foreach (var r in s_Running)
+        {
+            r.IsRunning = false;
+            r.Listed = false;
+            Unlist(r);
+        }
         s_Running.Clear();
         s_EndOfFrame.Clear();
         s_EndWork.Clear();

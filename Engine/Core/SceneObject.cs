@@ -123,7 +123,7 @@ public sealed class SceneObject : EngineObject
         return AddComponentInstance((Component)Activator.CreateInstance(type, nonPublic: true)!);
     }
 
-    private Component AddComponentInstance(Component component)
+    internal Component AddComponentInstance(Component component)
     {
         if (!m_Alive) throw new InvalidOperationException($"Cannot add a component to the destroyed object \"{m_Name}\".");
         if (component is Transform) throw new ArgumentException("An object has exactly one transform.");
@@ -137,6 +137,7 @@ public sealed class SceneObject : EngineObject
         component.m_Object = this;
         component.m_TypeInfo = ComponentTypeInfo.Of(component.GetType());
         m_Components.Add(component);
+        ComponentIndex.Add(component);
     }
 
     internal void DetachComponent(Component component) => m_Components.Remove(component);
@@ -265,6 +266,38 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first component of type T in the loaded scenes, or null.</summary>
     public static T? FindFirst<T>(bool includeInactive = false) where T : class
     {
+        if (!includeInactive && ComponentIndex.TryFindFirstActive<T>(out var first, out _)) return first;
+        return WalkFirst<T>(includeInactive);
+    }
+
+    /// <summary>
+    /// The first component of type T on an active object of the loaded scenes (or null), and how
+    /// many such components there are. Without many of them this costs no scene walk.
+    /// </summary>
+    public static T? FindFirst<T>(out int activeCount) where T : class
+    {
+        if (ComponentIndex.TryFindFirstActive<T>(out var first, out activeCount)) return first;
+        var all = Scratch<T>.List;
+        try
+        {
+            FindAll(all);
+            activeCount = all.Count;
+            return all.Count > 0 ? all[0] : null;
+        }
+        finally
+        {
+            // Holding on to the components would keep destroyed objects reachable.
+            all.Clear();
+        }
+    }
+
+    private static class Scratch<T>
+    {
+        internal static readonly List<T> List = new();
+    }
+
+    private static T? WalkFirst<T>(bool includeInactive) where T : class
+    {
         foreach (var scene in SceneManager.SearchOrder())
         {
             var roots = scene.m_Roots;
@@ -330,10 +363,32 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first active object with the tag, in the order of a scene walk.</summary>
     public static SceneObject? FindWithTag(string tag)
     {
-        var all = FindAllWithTag(tag);
-        return all.Length > 0 ? all[0] : null;
+        foreach (var scene in SceneManager.SearchOrder())
+        {
+            var roots = scene.m_Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var found = FindTagged(roots[i], tag);
+                if (found != null) return found;
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindTagged(SceneObject obj, string tag)
+    {
+        if (!obj.m_ActiveInHierarchy) return null;
+        if (obj.CompareTag(tag)) return obj;
+        var children = obj.m_Transform.m_Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FindTagged(children[i].m_Object, tag);
+            if (found != null) return found;
+        }
+        return null;
     }
 
     public static SceneObject[] FindAllWithTag(string tag)

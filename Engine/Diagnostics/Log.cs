@@ -34,6 +34,10 @@ public static class Log
     public static void Exception(Exception exception, EngineObject? context = null)
         => Write(LogLevel.Exception, exception.GetType().Name + ": " + exception.Message, context, exception);
 
+    /// <summary>Logs an exception with a leading text that says where it happened (a system's slot, say).</summary>
+    internal static void Exception(Exception exception, string where)
+        => Write(LogLevel.Exception, where + exception.GetType().Name + ": " + exception.Message, null, exception);
+
     private static void Write(LogLevel level, object? message, EngineObject? context, Exception? exception)
     {
         string text = message?.ToString() ?? "Null";

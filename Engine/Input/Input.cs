@@ -13,19 +13,6 @@ public struct Touch
     public int TapCount;
 }
 
-public enum KeyCode
-{
-    None = 0,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    Space, Return, Escape, Backspace, Tab, Delete,
-    LeftArrow, RightArrow, UpArrow, DownArrow,
-    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    Minus, Equals, Comma, Period, Slash, BackQuote,
-    Mouse0, Mouse1, Mouse2,
-}
-
 /// <summary>What an input source reports each poll: the raw state, edges are derived from it.</summary>
 public sealed class RawInput
 {
@@ -190,70 +177,5 @@ public static class Input
         s_LastFingerPos.Clear();
         Source = null;
         MultiTouchEnabled = true;
-    }
-}
-
-/// <summary>The device's gyroscope. There is none on the desktop: switching it on does nothing and the attitude stays identity.</summary>
-public sealed class Gyroscope
-{
-    private bool m_Enabled;
-
-    public bool Enabled
-    {
-        get => m_Enabled;
-        set => m_Enabled = value && Input.GyroscopeSupported;
-    }
-
-    public float UpdateInterval { get; set; } = 0.0167f;
-
-    public Quaternion Attitude => Quaternion.Identity;
-}
-
-/// <summary>Screen size in pixels, density and the safe area (bottom-left origin).</summary>
-public static class Screen
-{
-    private static Rect? s_SafeArea;
-
-    public static int Width { get; internal set; } = 540;
-
-    public static int Height { get; internal set; } = 960;
-
-    private static float s_Dpi = 96f;
-
-    /// <summary>Dots per inch; always positive (a host that reads none keeps 96 times the window scale).</summary>
-    public static float Dpi
-    {
-        get => s_Dpi;
-        set
-        {
-            if (!(value > 0f) || float.IsInfinity(value))
-            {
-                Log.Warning($"[Screen] A dpi must be positive, not {value}; kept {s_Dpi}.");
-                return;
-            }
-            s_Dpi = value;
-        }
-    }
-
-    /// <summary>The part of the screen free of notches and bars; the whole screen on the desktop unless set.</summary>
-    public static Rect SafeArea
-    {
-        get => s_SafeArea ?? new Rect(0, 0, Width, Height);
-        set => s_SafeArea = value;
-    }
-
-    /// <summary>Hosts report the window size here.</summary>
-    public static void SetSize(int width, int height)
-    {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
-    }
-
-    internal static void Reset()
-    {
-        Width = 540;
-        Height = 960;
-        s_Dpi = 96f;
-        s_SafeArea = null;
     }
 }

@@ -12,9 +12,22 @@ namespace Engine;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    private bool m_IsTrigger;
+    [Authored] private bool m_IsTrigger;
     internal readonly List<RigidBodyShape> m_Shapes = new(1);
     internal JBody? m_OwnBody;
+    internal JBody? m_ParkedOwnBody; // a static collider's body, kept while it is out of the world
+    internal int m_WorldIndex = -1;
+    internal int m_TriggerIndex = -1;
+    internal readonly List<PhysicsWorld.Pair> m_Pairs = new(2);
+
+    // The shapes last built, reused while nothing that shapes them has changed (a pooled object
+    // taken again builds nothing).
+    private readonly List<RigidBodyShape> m_BuiltShapes = new(1);
+    private bool m_ShapesDirty = true;
+    private bool m_BuiltOnBody;
+    private Vector3 m_BuiltScale;
+    private Vector3 m_BuiltOffset;
+    private Quaternion m_BuiltTurn;
     internal Rigidbody? m_Attached;
     internal bool m_InWorld;
     internal Vector3 m_SyncedPosition;
@@ -99,9 +112,48 @@ public abstract class Collider : Behaviour
 
     protected override void OnDisabled() => PhysicsWorld.Current?.RemoveCollider(this);
 
+    protected override void OnDestroyed()
+    {
+        PhysicsWorld.Current?.ReleaseCollider(this);
+        m_ParkedOwnBody = null;
+        m_BuiltShapes.Clear();
+    }
+
+    /// <summary>
+    /// The shapes to add to a body: built in the collider's frame at this scale and, on a body,
+    /// placed at the collider's offset and turn inside the body's frame. The last shapes are reused
+    /// while none of that has changed and they are free.
+    /// </summary>
+    internal List<RigidBodyShape> LocalShapes(Vector3 scale, bool onBody, Vector3 offset, Quaternion turn)
+    {
+        bool same = !m_ShapesDirty && m_BuiltOnBody == onBody && scale == m_BuiltScale
+            && (!onBody || (offset == m_BuiltOffset && turn.x == m_BuiltTurn.x && turn.y == m_BuiltTurn.y && turn.z == m_BuiltTurn.z && turn.w == m_BuiltTurn.w));
+        if (same)
+        {
+            for (int i = 0; i < m_BuiltShapes.Count; i++)
+                if (m_BuiltShapes[i].RigidBody != null) { same = false; break; }
+            if (same) return m_BuiltShapes;
+        }
+        m_BuiltShapes.Clear();
+        BuildLocalShapes(m_BuiltShapes, scale);
+        if (onBody && (offset != Vector3.Zero || turn != Quaternion.Identity))
+        {
+            var m = JMatrix.CreateFromQuaternion(PhysicsConvert.ToJitter(turn));
+            for (int i = 0; i < m_BuiltShapes.Count; i++)
+                m_BuiltShapes[i] = new TransformedShape(m_BuiltShapes[i], PhysicsConvert.ToJitter(offset), m);
+        }
+        m_ShapesDirty = false;
+        m_BuiltOnBody = onBody;
+        m_BuiltScale = scale;
+        m_BuiltOffset = offset;
+        m_BuiltTurn = turn;
+        return m_BuiltShapes;
+    }
+
     /// <summary>Takes the collider out of the world and back in, so a changed shape or flag takes effect.</summary>
     protected void Rebuild()
     {
+        m_ShapesDirty = true;
         if (!m_InWorld) return;
         var world = PhysicsWorld.Current;
         if (world == null) return;
@@ -123,8 +175,8 @@ public abstract class Collider : Behaviour
 /// <summary>An axis-aligned box in the object's frame.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 m_Center;
-    private Vector3 m_Size = Vector3.One;
+    [Authored] private Vector3 m_Center;
+    [Authored] private Vector3 m_Size = Vector3.One;
 
     public Vector3 Center { get => m_Center; set { m_Center = value; Rebuild(); } }
 
@@ -142,8 +194,8 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere; the largest scale axis scales its radius.</summary>
 public sealed class SphereCollider : Collider
 {
-    private Vector3 m_Center;
-    private float m_Radius = 0.5f;
+    [Authored] private Vector3 m_Center;
+    [Authored] private float m_Radius = 0.5f;
 
     public Vector3 Center { get => m_Center; set { m_Center = value; Rebuild(); } }
 
@@ -159,10 +211,10 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule along one local axis (0 = X, 1 = Y, 2 = Z); the height includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    private Vector3 m_Center;
-    private float m_Radius = 0.5f;
-    private float m_Height = 2f;
-    private int m_Direction = 1;
+    [Authored] private Vector3 m_Center;
+    [Authored] private float m_Radius = 0.5f;
+    [Authored] private float m_Height = 2f;
+    [Authored] private int m_Direction = 1;
 
     public Vector3 Center { get => m_Center; set { m_Center = value; Rebuild(); } }
     public float Radius { get => m_Radius; set { m_Radius = value; Rebuild(); } }
@@ -207,8 +259,8 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    private Vector3[] m_Vertices = Array.Empty<Vector3>();
-    private int[] m_Triangles = Array.Empty<int>();
+    [Authored] private Vector3[] m_Vertices = Array.Empty<Vector3>();
+    [Authored] private int[] m_Triangles = Array.Empty<int>();
 
     public Vector3[] Vertices => m_Vertices;
     public int[] Triangles => m_Triangles;

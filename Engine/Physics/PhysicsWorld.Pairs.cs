@@ -9,10 +9,17 @@ internal sealed partial class PhysicsWorld
 {
     private enum EventKind : byte { Enter, Stay, Exit }
 
-    /// <summary>Two colliders that touch (solid) or overlap (trigger), tracked from step to step.</summary>
-    private sealed class Pair
+    /// <summary>
+    /// Two colliders that touch (solid) or overlap (trigger), tracked from step to step. A pair is
+    /// listed in the world and in both colliders, and knows its index in each list, so removing
+    /// it (when a collider leaves) costs nothing beyond that collider's own pairs.
+    /// </summary>
+    internal sealed class Pair
     {
         public long Key;
+        public int Index;  // in the world's list
+        public int IndexA; // in A's list
+        public int IndexB; // in B's list
         public Collider A = null!;
         public Collider B = null!;
         public bool Trigger;
@@ -46,9 +53,10 @@ internal sealed partial class PhysicsWorld
     }
 
     private readonly Dictionary<long, Pair> m_Pairs = new();
+    private readonly List<Pair> m_PairList = new();
+    private readonly List<Pair> m_EndedPairs = new();
     private readonly Stack<Pair> m_PairPool = new();
     private readonly List<PendingEvent> m_Events = new();
-    private readonly List<long> m_EndedKeys = new();
     private readonly List<IDynamicTreeProxy> m_Candidates = new();
     private readonly Collision m_Collision = new();
     private int m_Stamp;
@@ -75,13 +83,49 @@ internal sealed partial class PhysicsWorld
             pair.ContactCount = 0;
             pair.ContactStamp = -1;
             m_Pairs.Add(key, pair);
+            pair.Index = m_PairList.Count;
+            m_PairList.Add(pair);
+            pair.IndexA = a.m_Pairs.Count;
+            a.m_Pairs.Add(pair);
+            pair.IndexB = b.m_Pairs.Count;
+            b.m_Pairs.Add(pair);
         }
         pair.Stamp = m_Stamp;
         return pair;
     }
 
+    /// <summary>Unlists a pair everywhere in constant time and returns it to the pool.</summary>
+    private void DropPair(Pair pair)
+    {
+        m_Pairs.Remove(pair.Key);
+        IndexedList.RemoveAt(m_PairList, pair.Index, static (p, i) => p.Index = i);
+        Unlist(pair.A, pair.IndexA);
+        Unlist(pair.B, pair.IndexB);
+        m_PairPool.Push(pair);
+    }
+
+    private static void Unlist(Collider c, int index)
+    {
+        var list = c.m_Pairs;
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            var moved = list[last];
+            list[index] = moved;
+            if (moved.A == c) moved.IndexA = index;
+            else moved.IndexB = index;
+        }
+        list.RemoveAt(last);
+    }
+
     private void ClearPairs()
     {
+        foreach (var pair in m_PairList)
+        {
+            pair.A.m_Pairs.Clear();
+            pair.B.m_Pairs.Clear();
+        }
+        m_PairList.Clear();
         m_Pairs.Clear();
         m_Events.Clear();
     }
@@ -89,15 +133,12 @@ internal sealed partial class PhysicsWorld
     /// <summary>A collider left the world: every pair it was in ends with an exit notice.</summary>
     private void EndPairsOf(Collider c)
     {
-        m_EndedKeys.Clear();
-        foreach (var (key, pair) in m_Pairs)
-            if (pair.A == c || pair.B == c) m_EndedKeys.Add(key);
-        foreach (var key in m_EndedKeys)
+        var pairs = c.m_Pairs;
+        while (pairs.Count > 0)
         {
-            var pair = m_Pairs[key];
-            m_Pairs.Remove(key);
+            var pair = pairs[pairs.Count - 1];
             if (pair.Began) m_Events.Add(new PendingEvent(EventKind.Exit, pair));
-            m_PairPool.Push(pair);
+            DropPair(pair);
         }
     }
 
@@ -108,12 +149,13 @@ internal sealed partial class PhysicsWorld
         DetectContacts(m_World.RawData.ActiveContacts, true);
         DetectContacts(m_World.RawData.InactiveContacts, false);
 
-        m_EndedKeys.Clear();
-        foreach (var (key, pair) in m_Pairs)
+        m_EndedPairs.Clear();
+        for (int i = 0; i < m_PairList.Count; i++)
         {
+            var pair = m_PairList[i];
             if (pair.Stamp != m_Stamp)
             {
-                m_EndedKeys.Add(key);
+                m_EndedPairs.Add(pair);
                 if (pair.Began) m_Events.Add(new PendingEvent(EventKind.Exit, pair));
                 continue;
             }
@@ -124,11 +166,8 @@ internal sealed partial class PhysicsWorld
             }
             else if (pair.Trigger || pair.Awake) m_Events.Add(new PendingEvent(EventKind.Stay, pair));
         }
-        foreach (var key in m_EndedKeys)
-        {
-            m_PairPool.Push(m_Pairs[key]);
-            m_Pairs.Remove(key);
-        }
+        for (int i = 0; i < m_EndedPairs.Count; i++) DropPair(m_EndedPairs[i]);
+        m_EndedPairs.Clear();
     }
 
     private void DetectTriggers()

@@ -55,8 +55,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     {
         if (m_Disposed) return;
         m_Disposed = true;
-        foreach (var c in m_Colliders) { c.m_InWorld = false; c.m_OwnBody = null; c.m_Attached = null; c.m_Shapes.Clear(); }
-        foreach (var b in m_Bodies) { b.m_Body = null; b.m_Colliders.Clear(); }
+        foreach (var c in m_Colliders) { c.m_InWorld = false; c.m_OwnBody = null; c.m_Attached = null; c.m_Shapes.Clear(); c.m_WorldIndex = c.m_TriggerIndex = -1; }
+        foreach (var b in m_Bodies) { b.m_Body = null; b.m_Colliders.Clear(); b.m_WorldIndex = -1; }
         m_Bodies.Clear();
         m_Colliders.Clear();
         m_Triggers.Clear();
@@ -70,52 +70,95 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     internal void SetGravity(Vector3 g) => m_World.Gravity = PhysicsConvert.ToJitter(g);
 
-    // Bodies.
+    /// <summary>Whether a body kept aside by a disabled component still belongs to this world.</summary>
+    private bool Owns(JBody? body) => body != null && !m_Disposed && body.World == m_World;
+
+    // Bodies. A disabled body is parked: it leaves the simulation with its shapes removed but is
+    // kept, so that a pooled object taken again reuses it; destroying the component releases it.
 
     public void AddBody(Rigidbody rb)
     {
         if (rb.m_Body != null) return;
-        var body = m_World.CreateRigidBody();
-        body.Tag = rb;
-        body.Damping = (0f, 0f);
+        JBody body;
+        if (Owns(rb.m_ParkedBody)) body = rb.m_ParkedBody!;
+        else
+        {
+            body = m_World.CreateRigidBody();
+            body.Tag = rb;
+            body.Damping = (0f, 0f);
+        }
+        rb.m_ParkedBody = null;
         var t = rb.Transform;
         body.Position = PhysicsConvert.ToJitter(t.Position);
         body.Orientation = PhysicsConvert.ToJitter(t.Rotation);
         rb.m_WrittenPosition = t.Position;
         rb.m_WrittenRotation = t.Rotation;
         rb.m_Body = body;
+        rb.m_WorldIndex = m_Bodies.Count;
         m_Bodies.Add(rb);
         rb.ApplyMotion();
         if (!rb.IsKinematic)
         {
-            body.Velocity = PhysicsConvert.ToJitter(rb.FreezeLinear(rb.Velocity));
+            // What was set while the body was out of the world (or copied from an original) applies now.
+            body.Velocity = PhysicsConvert.ToJitter(rb.FreezeLinear(rb.m_Velocity));
+            body.AngularVelocity = PhysicsConvert.ToJitter(rb.FreezeAngular(rb.m_AngularVelocity));
         }
 
         // Colliders already in the world below this body move over to it.
-        var below = rb.SceneObject.GetComponentsInChildren<Collider>();
+        var below = RentColliders();
+        rb.SceneObject.GetComponentsInChildren(below);
         foreach (var c in below)
         {
             if (!c.m_InWorld || !c.CanAttachToBody) continue;
             if (NearestBody(c) != rb) continue;
             RemoveCollider(c);
+            DropParkedOwnBody(c); // it rides on the body from now on
             AddCollider(c);
         }
+        ReturnColliders(below);
         rb.ApplyMass();
     }
 
+    /// <summary>Takes the body out of the simulation and parks it; colliders that stay enabled become static in place.</summary>
     public void RemoveBody(Rigidbody rb)
     {
         var body = rb.m_Body;
         if (body == null) return;
-        var attached = rb.m_Colliders.ToArray();
+        var attached = RentColliders();
+        attached.AddRange(rb.m_Colliders);
         foreach (var c in attached) RemoveCollider(c);
         rb.m_Colliders.Clear();
-        m_Bodies.Remove(rb);
+        IndexedList.RemoveAt(m_Bodies, rb.m_WorldIndex, static (b, i) => b.m_WorldIndex = i);
+        rb.m_WorldIndex = -1;
         rb.m_Body = null;
-        m_World.Remove(body);
-        // Colliders that stay enabled become static in place.
+        // A body that comes back starts at rest unless it is given a velocity meanwhile.
+        rb.m_Velocity = rb.m_AngularVelocity = Vector3.Zero;
+        body.MotionType = MotionType.Static;
+        // Re-added before the body counts as parked, so that they do not take it straight back.
         foreach (var c in attached)
             if (c.IsAlive() && c.IsActiveAndEnabled) AddCollider(c);
+        ReturnColliders(attached);
+        rb.m_ParkedBody = body;
+    }
+
+    /// <summary>The component is gone: its body leaves the world for good.</summary>
+    public void ReleaseBody(Rigidbody rb)
+    {
+        RemoveBody(rb);
+        var parked = rb.m_ParkedBody;
+        rb.m_ParkedBody = null;
+        if (Owns(parked)) m_World.Remove(parked!);
+    }
+
+    private readonly Stack<List<Collider>> m_ColliderLists = new();
+
+    // Adding and removing colliders nests (a body moves its colliders over), so scratch lists are rented.
+    private List<Collider> RentColliders() => m_ColliderLists.Count > 0 ? m_ColliderLists.Pop() : new List<Collider>(4);
+
+    private void ReturnColliders(List<Collider> list)
+    {
+        list.Clear();
+        m_ColliderLists.Push(list);
     }
 
     private static Rigidbody? NearestBody(Collider c)
@@ -128,41 +171,61 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         return null;
     }
 
+    /// <summary>
+    /// A parked body above a collider that is being enabled is enabled in the same activation (its
+    /// object is active), so it comes back now and the collider joins it directly instead of
+    /// standing alone first.
+    /// </summary>
+    private Rigidbody? UnparkAbove(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb == null) continue;
+            if (rb.m_ParkedBody == null || rb.m_Body != null || rb.m_LiveEnabled || !rb.IsAlive() || !rb.SceneObject.ActiveInHierarchy) return null;
+            AddBody(rb);
+            return rb.m_Body != null ? rb : null;
+        }
+        return null;
+    }
+
     // Colliders.
 
     public void AddCollider(Collider c)
     {
         if (c.m_InWorld) return;
-        var rb = c.CanAttachToBody ? NearestBody(c) : null;
+        var rb = c.CanAttachToBody ? NearestBody(c) ?? UnparkAbove(c) : null;
         if (!c.CanAttachToBody && NearestBody(c) != null)
             Log.Warning($"[Physics] The mesh collider of \"{c.Name}\" sits under a rigidbody; mesh colliders are static and do not move with it.", c);
 
         var t = c.Transform;
-        var local = new List<RigidBodyShape>(1);
-        c.BuildLocalShapes(local, Collider.AbsScale(t.LossyScale));
+        var offset = Vector3.Zero;
+        var turn = Quaternion.Identity;
+        if (rb != null && rb.Transform != t)
+        {
+            // Place the collider's frame inside the body's frame.
+            var inv = Quaternion.Inverse(rb.Transform.Rotation);
+            offset = inv * (t.Position - rb.Transform.Position);
+            turn = inv * t.Rotation;
+        }
+        var local = c.LocalShapes(Collider.AbsScale(t.LossyScale), rb != null, offset, turn);
         JBody body;
         if (rb != null)
         {
             body = rb.m_Body!;
-            // Place the collider's frame inside the body's frame.
-            var inv = Quaternion.Inverse(rb.Transform.Rotation);
-            var offset = inv * (t.Position - rb.Transform.Position);
-            var turn = inv * t.Rotation;
-            for (int i = 0; i < local.Count; i++)
-            {
-                var s = local[i];
-                if (offset != Vector3.Zero || turn != Quaternion.Identity)
-                    s = new TransformedShape(s, PhysicsConvert.ToJitter(offset), JMatrix.CreateFromQuaternion(PhysicsConvert.ToJitter(turn)));
-                local[i] = s;
-            }
             c.m_Attached = rb;
             rb.m_Colliders.Add(c);
         }
         else
         {
-            body = m_World.CreateRigidBody();
-            body.Tag = c;
-            body.MotionType = MotionType.Static;
+            if (Owns(c.m_ParkedOwnBody)) body = c.m_ParkedOwnBody!;
+            else
+            {
+                body = m_World.CreateRigidBody();
+                body.Tag = c;
+                body.MotionType = MotionType.Static;
+            }
+            c.m_ParkedOwnBody = null;
             body.Position = PhysicsConvert.ToJitter(t.Position);
             body.Orientation = PhysicsConvert.ToJitter(t.Rotation);
             c.m_OwnBody = body;
@@ -170,17 +233,24 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         c.m_SyncedPosition = t.Position;
         c.m_SyncedRotation = t.Rotation;
         c.m_SyncedScale = t.LossyScale;
-        foreach (var s in local)
+        var mode = rb != null && !rb.IsKinematic ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve;
+        for (int i = 0; i < local.Count; i++)
         {
+            var s = local[i];
             c.m_Shapes.Add(s);
             m_ByShape[s.ShapeId] = c;
+            body.AddShape(s, i == local.Count - 1 ? mode : MassInertiaUpdateMode.Preserve);
         }
-        if (local.Count > 0) body.AddShapes(local, rb != null && !rb.IsKinematic ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
         if (rb != null) rb.ApplyMass();
         c.m_InWorld = true;
         c.m_HandlerKey = -1;
+        c.m_WorldIndex = m_Colliders.Count;
         m_Colliders.Add(c);
-        if (c.IsTrigger) m_Triggers.Add(c);
+        if (c.IsTrigger)
+        {
+            c.m_TriggerIndex = m_Triggers.Count;
+            m_Triggers.Add(c);
+        }
     }
 
     public void RemoveCollider(Collider c)
@@ -190,8 +260,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         foreach (var s in c.m_Shapes) m_ByShape.Remove(s.ShapeId);
         if (c.m_OwnBody != null)
         {
-            m_World.Remove(c.m_OwnBody);
+            // The static body is kept for the collider's next time in the world.
+            var own = c.m_OwnBody;
+            for (int i = 0; i < c.m_Shapes.Count; i++) own.RemoveShape(c.m_Shapes[i], MassInertiaUpdateMode.Preserve);
             c.m_OwnBody = null;
+            c.m_ParkedOwnBody = own;
         }
         else if (c.m_Attached != null)
         {
@@ -199,7 +272,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var body = rb.m_Body;
             if (body != null && c.m_Shapes.Count > 0)
             {
-                body.RemoveShapes(c.m_Shapes, rb.IsKinematic ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+                var mode = rb.IsKinematic ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update;
+                for (int i = 0; i < c.m_Shapes.Count; i++)
+                    body.RemoveShape(c.m_Shapes[i], i == c.m_Shapes.Count - 1 ? mode : MassInertiaUpdateMode.Preserve);
                 rb.ApplyMass();
             }
             rb.m_Colliders.Remove(c);
@@ -207,8 +282,27 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         c.m_Attached = null;
         c.m_Shapes.Clear();
         c.m_InWorld = false;
-        m_Colliders.Remove(c);
-        m_Triggers.Remove(c);
+        IndexedList.RemoveAt(m_Colliders, c.m_WorldIndex, static (x, i) => x.m_WorldIndex = i);
+        c.m_WorldIndex = -1;
+        if (c.m_TriggerIndex >= 0)
+        {
+            IndexedList.RemoveAt(m_Triggers, c.m_TriggerIndex, static (x, i) => x.m_TriggerIndex = i);
+            c.m_TriggerIndex = -1;
+        }
+    }
+
+    /// <summary>The collider is gone: its kept static body leaves the world for good.</summary>
+    public void ReleaseCollider(Collider c)
+    {
+        RemoveCollider(c);
+        DropParkedOwnBody(c);
+    }
+
+    private void DropParkedOwnBody(Collider c)
+    {
+        var parked = c.m_ParkedOwnBody;
+        c.m_ParkedOwnBody = null;
+        if (Owns(parked)) m_World.Remove(parked!);
     }
 
     /// <summary>Re-adds the colliders of both layers so that contacts the matrix now forbids end.</summary>

@@ -11,16 +11,18 @@ namespace Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    private float m_Mass = 1f;
-    private float m_Drag;
-    private float m_AngularDrag = 0.05f;
-    private bool m_UseGravity = true;
-    private bool m_IsKinematic;
-    private RigidbodyConstraints m_Constraints;
-    private Vector3 m_Velocity;
-    private Vector3 m_AngularVelocity;
+    [Authored] private float m_Mass = 1f;
+    [Authored] private float m_Drag;
+    [Authored] private float m_AngularDrag = 0.05f;
+    [Authored] private bool m_UseGravity = true;
+    [Authored] private bool m_IsKinematic;
+    [Authored] private RigidbodyConstraints m_Constraints;
+    internal Vector3 m_Velocity;
+    internal Vector3 m_AngularVelocity;
 
     internal JBody? m_Body;
+    internal JBody? m_ParkedBody; // kept while disabled, reused when enabled again
+    internal int m_WorldIndex = -1;
     internal readonly List<Collider> m_Colliders = new(2);
     internal Vector3 m_Force;
     internal Vector3 m_Acceleration;
@@ -185,9 +187,23 @@ public sealed class Rigidbody : Component
         m_HasMoveRotation = true;
     }
 
+    /// <summary>A copy gets a body of its own when enabled; it starts with the original's motion.</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        var original = (Rigidbody)source;
+        m_Velocity = original.Velocity;
+        m_AngularVelocity = original.AngularVelocity;
+    }
+
     protected override void OnEnabled() => PhysicsWorld.Ensure().AddBody(this);
 
     protected override void OnDisabled() => PhysicsWorld.Current?.RemoveBody(this);
+
+    protected override void OnDestroyed()
+    {
+        PhysicsWorld.Current?.ReleaseBody(this);
+        m_ParkedBody = null;
+    }
 
     private void ChangeVelocity(Vector3 delta) => Velocity = Velocity + delta;
 

@@ -76,7 +76,7 @@ public abstract class Collider2D : Behaviour
 
 public sealed class CircleCollider2D : Collider2D
 {
-    private float m_Radius = 0.5f;
+    [Authored] private float m_Radius = 0.5f;
 
     public float Radius { get => m_Radius; set => m_Radius = MathF.Max(0f, value); }
 
@@ -101,7 +101,7 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A chain of line segments through its points (in the object's frame).</summary>
 public sealed class EdgeCollider2D : Collider2D
 {
-    private Vector2[] m_Points = { new(-0.5f, 0f), new(0.5f, 0f) };
+    [Authored] private Vector2[] m_Points = { new(-0.5f, 0f), new(0.5f, 0f) };
     private Vector2[] m_World = new Vector2[2];
 
     public Vector2[] Points => (Vector2[])m_Points.Clone();
@@ -121,6 +121,8 @@ public sealed class EdgeCollider2D : Collider2D
         return true;
     }
 
+    protected internal override void OnCopied(Component source) => m_World = new Vector2[m_Points.Length];
+
     internal override Shape2D WorldShape()
     {
         for (int i = 0; i < m_Points.Length; i++) m_World[i] = WorldPoint(m_Points[i] + Offset);
@@ -131,7 +133,7 @@ public sealed class EdgeCollider2D : Collider2D
 /// <summary>A 2D body: forces and gravity move it in the XY plane; a kinematic one moves only by its velocity.</summary>
 public sealed class Rigidbody2D : Component
 {
-    private float m_Mass = 1f;
+    [Authored] private float m_Mass = 1f;
     internal Vector2 m_Force;
 
     public RigidbodyType2D BodyType { get; set; }

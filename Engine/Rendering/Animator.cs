@@ -165,10 +165,10 @@ public sealed class AnimatorState
 public sealed class Animator : Behaviour
 {
     // Copies share the authored states and clips (they are not changed while playing).
-    private Dictionary<string, (AnimatorParameterType Type, float Value, float Default)> m_Parameters = new(StringComparer.Ordinal);
-    private List<string> m_ParameterOrder = new();
-    private List<AnimatorState> m_States = new();
-    private List<AnimatorTransition> m_AnyState = new();
+    [Authored] private Dictionary<string, (AnimatorParameterType Type, float Value, float Default)> m_Parameters = new(StringComparer.Ordinal);
+    [Authored] private List<string> m_ParameterOrder = new();
+    [Authored] private List<AnimatorState> m_States = new();
+    [Authored] private List<AnimatorTransition> m_AnyState = new();
     [NonCloned] private readonly Dictionary<string, Transform?> m_Paths = new(StringComparer.Ordinal);
     private AnimatorState? m_Current;
     private float m_Time;
@@ -328,6 +328,14 @@ public sealed class Animator : Behaviour
     }
 
     protected override void OnFrame() => Step(Time.DeltaTime);
+
+    /// <summary>A copy plays on from where the original stands; the bound paths are found again on its own tree.</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        var original = (Animator)source;
+        m_Current = original.m_Current;
+        m_Time = original.m_Time;
+    }
 
     private void Enter(AnimatorState state, float normalizedTime)
     {

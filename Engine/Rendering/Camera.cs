@@ -14,15 +14,15 @@ public sealed class Camera : Behaviour
     private static readonly List<Camera> s_Enabled = new();
     private static bool s_SortDirty;
 
-    private bool m_Orthographic;
-    private float m_FieldOfView = 60f;
-    private float m_OrthographicSize = 5f;
-    private float m_Near = 0.3f;
-    private float m_Far = 1000f;
-    private float? m_Aspect;
-    private Rect m_Rect = new(0f, 0f, 1f, 1f);
-    private float m_Depth;
-    private Matrix4x4? m_CustomProjection;
+    [Authored] private bool m_Orthographic;
+    [Authored] private float m_FieldOfView = 60f;
+    [Authored] private float m_OrthographicSize = 5f;
+    [Authored] private float m_Near = 0.3f;
+    [Authored] private float m_Far = 1000f;
+    [Authored] private float? m_Aspect;
+    [Authored] private Rect m_Rect = new(0f, 0f, 1f, 1f);
+    [Authored] private float m_Depth;
+    [Authored] private Matrix4x4? m_CustomProjection;
 
     static Camera() => EngineRuntime.Resetting += () => s_Enabled.Clear();
 

@@ -32,14 +32,14 @@ public sealed class ParticleEmitter : Renderer
 
     private Particle[] m_Particles = new Particle[64];
     private int m_Count;
-    private List<ParticleBurst> m_Bursts = new();
+    [Authored] private List<ParticleBurst> m_Bursts = new();
     private int m_NextBurst;
     private float m_Time;
     private float m_EmitDebt;
     private bool m_Playing;
     private bool m_Emitting;
     private bool m_StopReported = true;
-    private int m_MaxParticles = 1000;
+    [Authored] private int m_MaxParticles = 1000;
 
     public float Duration { get; set; } = 5f;
     public bool Looping { get; set; } = true;

@@ -9,7 +9,7 @@ public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private Material?[] m_Materials = { null };
+    [Authored] private Material?[] m_Materials = { null };
     // Copies of a renderer share its materials until they ask for their own, and start without overrides.
     [NonCloned] private bool[] m_OwnsMaterial = { false };
     [NonCloned] private MaterialPropertyBlock? m_Block;
@@ -193,7 +193,7 @@ internal static class RenderRegistry
 /// <summary>Holds the mesh a mesh renderer draws.</summary>
 public sealed class MeshFilter : Component
 {
-    private Mesh? m_Mesh;
+    [Authored] private Mesh? m_Mesh;
     [NonCloned] private bool m_Owns;
 
     /// <summary>The mesh, possibly shared with other filters.</summary>

@@ -15,6 +15,8 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     private const int RL_MODELVIEW = 0x1700;
 
     private static ScenePass? s_Instance;
+    private static readonly Comparison<DrawItem> s_OpaqueOrder = OpaqueOrder.Instance.Compare;
+    private static readonly Comparison<DrawItem> s_TransparentOrder = TransparentOrder.Instance.Compare;
 
     private DrawItem[] m_Opaque = new DrawItem[256];
     private DrawItem[] m_Transparent = new DrawItem[64];
@@ -69,6 +71,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
             for (int i = 0; i < m_OpaqueCount; i++) m_Opaque[i].Renderer.Draw(m_Drawer, m_Opaque[i].Slot, camera);
             for (int i = 0; i < m_TransparentCount; i++) m_Transparent[i].Renderer.Draw(m_Drawer, m_Transparent[i].Slot, camera);
             m_Drawer.EndFrame();
+            UIRenderPass.DrawWorldCanvases(camera);
             EndCamera(toTexture);
         }
         finally
@@ -88,8 +91,9 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     private void PrepareDraws(Camera camera)
     {
         Collect(camera);
-        Array.Sort(m_Opaque, 0, m_OpaqueCount, OpaqueOrder.Instance);
-        Array.Sort(m_Transparent, 0, m_TransparentCount, TransparentOrder.Instance);
+        // Sorting a span by a cached delegate allocates nothing; sorting by an IComparer makes a delegate each call.
+        m_Opaque.AsSpan(0, m_OpaqueCount).Sort(s_OpaqueOrder);
+        m_Transparent.AsSpan(0, m_TransparentCount).Sort(s_TransparentOrder);
     }
 
     /// <summary>The (renderer, material slot) pairs a camera would draw, in drawing order.</summary>

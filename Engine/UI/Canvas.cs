@@ -3,7 +3,11 @@ namespace Engine;
 public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 
 /// <summary>
-/// The root of a tree of UI elements, drawn after the 3D scene in ascending <see cref="SortingOrder"/>.
+/// The root of a tree of UI elements. Screen-space canvases are drawn after the 3D scene in ascending
+/// <see cref="SortingOrder"/>; world-space ones are drawn inside the 3D scene by every camera that
+/// sees their layer (or only by <see cref="WorldCamera"/> when set), depth-tested against the scene,
+/// farthest first, and can turn to face the camera (<see cref="FaceCamera"/>): life bars and labels
+/// over characters. Pointer events reach screen-space canvases only.
 /// A canvas below another one draws inside its parent unless <see cref="OverrideSorting"/> is set,
 /// which gives its subtree an order of its own (screens lift elements above everything that way).
 /// A screen-space root canvas covers the screen: its rect is the screen size over the scale factor.
@@ -13,11 +17,13 @@ public sealed class Canvas : Behaviour
     public const int MIN_SORTING_ORDER = -32768;
     public const int MAX_SORTING_ORDER = 32767;
 
-    private RenderMode m_RenderMode = RenderMode.ScreenSpaceOverlay;
-    private int m_SortingOrder;
-    private bool m_OverrideSorting;
-    private float m_ScaleFactor = 1f;
+    [Authored] private RenderMode m_RenderMode = RenderMode.ScreenSpaceOverlay;
+    [Authored] private int m_SortingOrder;
+    [Authored] private bool m_OverrideSorting;
+    [Authored] private float m_ScaleFactor = 1f;
     internal int m_RegistrationIndex;
+    internal bool m_LayoutDirty = true;
+    private GraphicRaycaster? m_Raycaster;
 
     public RenderMode RenderMode
     {
@@ -48,8 +54,15 @@ public sealed class Canvas : Behaviour
     /// <summary>Distance of a screen-space camera canvas from its camera (kept for camera canvases).</summary>
     public float PlaneDistance { get; set; } = 100f;
 
-    /// <summary>The camera of a screen-space camera canvas: the canvas covers the camera's pixel rect. Without one it covers the screen.</summary>
+    /// <summary>
+    /// The camera of a screen-space camera canvas: the canvas covers the camera's pixel rect (without
+    /// one it covers the screen). For a world-space canvas, the one camera that draws it (and that it
+    /// faces); without one every camera draws it and it faces the main camera.
+    /// </summary>
     public Camera? WorldCamera { get; set; }
+
+    /// <summary>A world-space root canvas turns before each frame is drawn to lie parallel to its camera's view, upright.</summary>
+    public bool FaceCamera { get; set; }
 
     /// <summary>Canvas units to screen pixels; the scaler sets it on a root canvas.</summary>
     public float ScaleFactor
@@ -67,6 +80,16 @@ public sealed class Canvas : Behaviour
     }
 
     public RectTransform? RectTransform => Transform as RectTransform;
+
+    /// <summary>The raycaster on this canvas's object, kept once found (ray casts ask for it per graphic).</summary>
+    internal GraphicRaycaster? Raycaster
+    {
+        get
+        {
+            if (!m_Raycaster.IsAlive() || m_Raycaster!.SceneObject != SceneObject) m_Raycaster = GetComponent<GraphicRaycaster>();
+            return m_Raycaster;
+        }
+    }
 
     /// <summary>No canvas above this one.</summary>
     public bool IsRootCanvas
@@ -107,6 +130,14 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>A copy registers as a canvas of its own when enabled, with its own raycaster and a fresh layout.</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        m_RegistrationIndex = 0;
+        m_LayoutDirty = true;
+        m_Raycaster = null;
+    }
+
     protected override void OnCreated()
     {
         if (Transform is not Engine.RectTransform)
@@ -125,7 +156,16 @@ public sealed class Canvas : Behaviour
     /// <summary>Places a screen-space root canvas over the screen at its current scale.</summary>
     internal void UpdateRootPlacement()
     {
-        if (m_RenderMode == RenderMode.WorldSpace || Transform is not Engine.RectTransform rt || !IsRootCanvas) return;
+        if (m_RenderMode == RenderMode.WorldSpace)
+        {
+            if (FaceCamera && IsRootCanvas && (WorldCamera.IsAlive() ? WorldCamera : Camera.Main) is { } cam)
+            {
+                var facing = cam.Transform.Rotation;
+                if (Transform.Rotation != facing) Transform.Rotation = facing;
+            }
+            return;
+        }
+        if (Transform is not Engine.RectTransform rt || !IsRootCanvas) return;
         // Overlay canvases cover the screen; camera canvases the part of it their camera draws to.
         var area = new Rect(0f, 0f, Screen.Width, Screen.Height);
         if (m_RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera.IsAlive()) area = WorldCamera!.PixelRect;
@@ -149,130 +189,4 @@ public sealed class Canvas : Behaviour
 
     /// <summary>Lays out every canvas now (layout groups and fitters), as before drawing.</summary>
     public static void ForceUpdateCanvases() => UIRegistry.UpdateAll();
-}
-
-public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
-
-/// <summary>Sets the scale factor of its root canvas: constant, or from a reference resolution.</summary>
-public sealed class CanvasScaler : Behaviour
-{
-    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
-
-    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
-
-    /// <summary>0 scales by width, 1 by height, in between a logarithmic blend.</summary>
-    public float MatchWidthOrHeight { get; set; }
-
-    /// <summary>The scale factor in constant-pixel-size mode.</summary>
-    public float ScaleFactor { get; set; } = 1f;
-
-    public float ComputeScaleFactor() => ComputeScaleFactor(new Vector2(Screen.Width, Screen.Height));
-
-    /// <summary>The scale factor for a canvas covering an area of the given pixel size.</summary>
-    public float ComputeScaleFactor(Vector2 pixelSize)
-    {
-        if (UiScaleMode == ScaleMode.ConstantPixelSize) return ScaleFactor > 0f ? ScaleFactor : 1f;
-        var r = ReferenceResolution;
-        if (r.x <= 0f || r.y <= 0f || pixelSize.x <= 0f || pixelSize.y <= 0f) return 1f;
-        float logW = MathF.Log2(pixelSize.x / r.x);
-        float logH = MathF.Log2(pixelSize.y / r.y);
-        float m = Mathf.Clamp01(MatchWidthOrHeight);
-        return MathF.Pow(2f, logW + (logH - logW) * m);
-    }
-}
-
-/// <summary>Fades and gates a subtree: alpha multiplies, interactable and ray-cast blocking combine with the groups above.</summary>
-public sealed class CanvasGroup : Behaviour
-{
-    private float m_Alpha = 1f;
-
-    public float Alpha { get => m_Alpha; set => m_Alpha = Mathf.Clamp01(value); }
-
-    public bool Interactable { get; set; } = true;
-
-    public bool BlocksRaycasts { get; set; } = true;
-
-    /// <summary>Stops the groups above from affecting this subtree.</summary>
-    public bool IgnoreParentGroups { get; set; }
-
-    /// <summary>The combined alpha of the groups over an object (1 when none).</summary>
-    public static float AlphaOf(Transform t) => Combine(t, 0);
-
-    public static bool IsInteractable(Transform t) => Combine(t, 1) > 0f;
-
-    public static bool BlocksRaycastsAt(Transform t) => Combine(t, 2) > 0f;
-
-    private static float Combine(Transform t, int what)
-    {
-        float result = 1f;
-        for (var p = t; p != null; p = p.Parent)
-        {
-            var components = p.SceneObject.m_Components;
-            bool stop = false;
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is not CanvasGroup g || !g.m_Alive || !g.Enabled) continue;
-                if (!p.SceneObject.ActiveInHierarchy) continue;
-                switch (what)
-                {
-                    case 0: result *= g.m_Alpha; break;
-                    case 1: if (!g.Interactable) return 0f; break;
-                    default: if (!g.BlocksRaycasts) return 0f; break;
-                }
-                if (g.IgnoreParentGroups) stop = true;
-            }
-            if (stop) break;
-        }
-        return result;
-    }
-}
-
-/// <summary>Clips the graphics below it to its rectangle (seen on screen as an axis-aligned box).</summary>
-public sealed class RectMask2D : Behaviour
-{
-    private static readonly Vector3[] s_Corners = new Vector3[4];
-
-    protected override void OnEnabled() => UIRegistry.MarkHierarchyChanged();
-
-    protected override void OnDisabled() => UIRegistry.MarkHierarchyChanged();
-
-    /// <summary>The screen rectangle of this mask intersected with the masks above it.</summary>
-    public Rect ScreenClipRect
-    {
-        get
-        {
-            var r = OwnScreenRect();
-            for (var p = Transform.Parent; p != null; p = p.Parent)
-                if (p.SceneObject.GetComponent<RectMask2D>() is { } m && m.IsActiveAndEnabled)
-                    r = Intersect(r, m.OwnScreenRect());
-            return r;
-        }
-    }
-
-    private Rect OwnScreenRect()
-    {
-        if (Transform is not Engine.RectTransform rt) return new Rect(0, 0, Screen.Width, Screen.Height);
-        rt.GetWorldCorners(s_Corners);
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < 4; i++)
-        {
-            x0 = MathF.Min(x0, s_Corners[i].x); y0 = MathF.Min(y0, s_Corners[i].y);
-            x1 = MathF.Max(x1, s_Corners[i].x); y1 = MathF.Max(y1, s_Corners[i].y);
-        }
-        return Rect.MinMaxRect(x0, y0, x1, y1);
-    }
-
-    internal static Rect Intersect(Rect a, Rect b)
-    {
-        float x0 = MathF.Max(a.XMin, b.XMin), y0 = MathF.Max(a.YMin, b.YMin);
-        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
-        return Rect.MinMaxRect(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
-    }
-}
-
-/// <summary>Lets the event system ray-cast the graphics of its canvas; added to every canvas on creation.</summary>
-public sealed class GraphicRaycaster : Behaviour
-{
-    /// <summary>Skip graphics whose front faces away from the screen (a card turned over).</summary>
-    public bool IgnoreReversedGraphics { get; set; } = true;
 }

@@ -3,11 +3,11 @@ namespace Engine;
 /// <summary>A list of listeners added in code, called in the order they were added.</summary>
 public sealed class UIEvent
 {
-    private readonly List<Action> m_Listeners = new();
+    private readonly ListenerList<Action> m_Listeners = new();
 
     public int ListenerCount => m_Listeners.Count;
 
-    public void AddListener(Action listener) { ArgumentNullException.ThrowIfNull(listener); m_Listeners.Add(listener); }
+    public void AddListener(Action listener) => m_Listeners.Add(listener);
 
     public void RemoveListener(Action listener) => m_Listeners.Remove(listener);
 
@@ -15,23 +15,29 @@ public sealed class UIEvent
 
     public void Invoke()
     {
-        // A listener may remove itself; walk a count taken up front, in order.
-        for (int i = 0; i < m_Listeners.Count; i++)
+        int count = m_Listeners.BeginInvoke();
+        try
         {
-            try { m_Listeners[i](); }
-            catch (Exception e) { Log.Exception(e); }
+            for (int i = 0; i < count; i++)
+            {
+                var listener = m_Listeners[i];
+                if (listener == null) continue;
+                try { listener(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
         }
+        finally { m_Listeners.EndInvoke(); }
     }
 }
 
 /// <summary>A list of listeners taking one value.</summary>
 public sealed class UIEvent<T>
 {
-    private readonly List<Action<T>> m_Listeners = new();
+    private readonly ListenerList<Action<T>> m_Listeners = new();
 
     public int ListenerCount => m_Listeners.Count;
 
-    public void AddListener(Action<T> listener) { ArgumentNullException.ThrowIfNull(listener); m_Listeners.Add(listener); }
+    public void AddListener(Action<T> listener) => m_Listeners.Add(listener);
 
     public void RemoveListener(Action<T> listener) => m_Listeners.Remove(listener);
 
@@ -39,11 +45,80 @@ public sealed class UIEvent<T>
 
     public void Invoke(T value)
     {
-        for (int i = 0; i < m_Listeners.Count; i++)
+        int count = m_Listeners.BeginInvoke();
+        try
         {
-            try { m_Listeners[i](value); }
-            catch (Exception e) { Log.Exception(e); }
+            for (int i = 0; i < count; i++)
+            {
+                var listener = m_Listeners[i];
+                if (listener == null) continue;
+                try { listener(value); }
+                catch (Exception e) { Log.Exception(e); }
+            }
         }
+        finally { m_Listeners.EndInvoke(); }
+    }
+}
+
+/// <summary>
+/// The listeners of a UI event. While an event runs, a removed listener leaves an empty slot and the
+/// list is compacted when the outermost call ends, so removing oneself (or a neighbour) never shifts
+/// the listeners still to be called; listeners added during a call first run on the next one.
+/// </summary>
+internal sealed class ListenerList<TDelegate> where TDelegate : Delegate
+{
+    private readonly List<TDelegate?> m_Items = new();
+    private int m_Count;
+    private int m_InvokeDepth;
+    private bool m_HasHoles;
+
+    public int Count => m_Count;
+
+    public TDelegate? this[int index] => m_Items[index];
+
+    public void Add(TDelegate listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        m_Items.Add(listener);
+        m_Count++;
+    }
+
+    public void Remove(TDelegate listener)
+    {
+        for (int i = 0; i < m_Items.Count; i++)
+        {
+            if (m_Items[i] is not { } item || !item.Equals(listener)) continue;
+            RemoveAt(i);
+            return;
+        }
+    }
+
+    public void Clear()
+    {
+        for (int i = m_Items.Count - 1; i >= 0; i--)
+            if (m_Items[i] != null) RemoveAt(i);
+    }
+
+    /// <summary>Starts a call; returns how many slots it walks.</summary>
+    public int BeginInvoke()
+    {
+        m_InvokeDepth++;
+        return m_Items.Count;
+    }
+
+    public void EndInvoke()
+    {
+        if (--m_InvokeDepth > 0 || !m_HasHoles) return;
+        m_HasHoles = false;
+        m_Items.RemoveAll(static item => item == null);
+    }
+
+    private void RemoveAt(int index)
+    {
+        m_Count--;
+        if (m_InvokeDepth == 0) { m_Items.RemoveAt(index); return; }
+        m_Items[index] = null;
+        m_HasHoles = true;
     }
 }
 
@@ -55,8 +130,8 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 /// </summary>
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
-    private bool m_Interactable = true;
-    private Graphic? m_TargetGraphic;
+    [Authored] private bool m_Interactable = true;
+    [Authored] private Graphic? m_TargetGraphic;
     private bool m_Hovered, m_Pressed, m_Selected;
 
     public bool Interactable
@@ -101,6 +176,12 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     {
         m_Hovered = m_Pressed = false;
         ApplyState();
+    }
+
+    /// <summary>A copy is not hovered, pressed or selected, whatever its original was.</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        m_Hovered = m_Pressed = m_Selected = false;
     }
 
     /// <summary>Tints the target graphic after a state change.</summary>
@@ -190,8 +271,8 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 /// <summary>An on/off control; in a group, turning one on turns the others off.</summary>
 public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    private bool m_IsOn;
-    private ToggleGroup? m_Group;
+    [Authored] private bool m_IsOn;
+    [Authored] private ToggleGroup? m_Group;
 
     /// <summary>Shown while on (a check mark).</summary>
     public Graphic? Graphic { get; set; }
@@ -332,11 +413,11 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// <summary>A value between a minimum and a maximum, set by dragging along the slider's rect.</summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
-    private float m_Min;
-    private float m_Max = 1f;
-    private float m_Value;
-    private bool m_WholeNumbers;
-    private RectTransform? m_FillRect, m_HandleRect;
+    [Authored] private float m_Min;
+    [Authored] private float m_Max = 1f;
+    [Authored] private float m_Value;
+    [Authored] private bool m_WholeNumbers;
+    [Authored] private RectTransform? m_FillRect, m_HandleRect;
 
     public UIEvent<float> OnValueChanged { get; } = new();
 

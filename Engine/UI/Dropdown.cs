@@ -16,7 +16,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     /// <summary>The order the opened list draws at, above screens lifted to 32766.</summary>
     public const int LIST_SORTING_ORDER = 32767;
 
-    private int m_Value;
+    [Authored] private int m_Value;
     private SceneObject? m_List;
     private SceneObject? m_Blocker;
 
@@ -42,6 +42,16 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     public Color ItemTextColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
 
     public bool IsExpanded => m_List.IsAlive();
+
+    /// <summary>A copy has the original's options (its own list) and starts closed.</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        base.OnCopied(source);
+        m_List = null;
+        m_Blocker = null;
+        Options.Clear();
+        foreach (var o in ((Dropdown)source).Options) Options.Add(new OptionData(o.Text, o.Image));
+    }
 
     public int Value
     {

@@ -38,6 +38,18 @@ public sealed class EventSystem : Behaviour
 
     public bool AlreadySelecting => m_Selecting;
 
+    /// <summary>A copy starts with no pointers, no selection and events of its own.</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        m_Pointers.Clear();
+        m_Results.Clear();
+        m_Selected = null;
+        m_Selecting = false;
+        m_BaseEvent = null;
+        m_Scratch = null;
+        m_ProcessedFrame = -1;
+    }
+
     protected override void OnEnabled()
     {
         s_Systems.Remove(this);
@@ -101,13 +113,14 @@ public sealed class EventSystem : Behaviour
             var entry = list[i];
             var g = entry.Graphic;
             if (!g.RaycastTarget || !g.IsActiveAndEnabled) continue;
-            var raycaster = entry.RootCanvas.SceneObject.GetComponent<GraphicRaycaster>();
+            if (entry.RootCanvas.RenderMode == RenderMode.WorldSpace) continue; // drawn in the scene, not on the screen
+            var raycaster = entry.RootCanvas.Raycaster;
             if (raycaster == null || !raycaster.IsActiveAndEnabled) continue;
             if (g.Transform is not RectTransform rt) continue;
             if (raycaster.IgnoreReversedGraphics && (rt.Rotation * Vector3.Forward).z < 0f) continue;
             if (!rt.ScreenPointToLocal(point, out var local) || !rt.Rect.Contains(local)) continue;
             if (entry.Mask != null && !entry.Mask.ScreenClipRect.Contains(point)) continue;
-            if (!CanvasGroup.BlocksRaycastsAt(g.Transform)) continue;
+            if (!g.GroupBlocksRaycasts) continue;
             if (!g.IsRaycastLocationValid(point)) continue;
             results.Add(new RaycastResult
             {

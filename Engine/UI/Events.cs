@@ -108,19 +108,34 @@ public static class ExecuteEvents
     public static readonly EventFunction<ISubmitHandler> SubmitHandler = (h, e) => h.OnSubmit(e);
     public static readonly EventFunction<ICancelHandler> CancelHandler = (h, e) => h.OnCancel(e);
 
-    /// <summary>Calls every enabled handler of type T on the object; true when there was one.</summary>
+    /// <summary>
+    /// Calls every enabled handler of type T on the object; true when there was one. The handlers are
+    /// those on the object when the event starts (a pooled snapshot), so a handler that removes a
+    /// component, itself included, skips nobody.
+    /// </summary>
     public static bool Execute<T>(SceneObject? target, BaseEventData eventData, EventFunction<T> functor) where T : class, IEventSystemHandler
     {
         if (target == null || !target.IsAlive()) return false;
         var components = target.m_Components;
+        int count = components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
         bool handled = false;
-        for (int i = 0; i < components.Count; i++)
+        try
         {
-            if (i >= components.Count) break;
-            if (components[i] is not T handler || !ShouldSend(components[i])) continue;
-            handled = true;
-            try { functor(handler, eventData); }
-            catch (Exception e) { Log.Exception(e, components[i]); }
+            components.CopyTo(snapshot);
+            for (int i = 0; i < count; i++)
+            {
+                var c = snapshot[i];
+                if (c is not T handler || !ShouldSend(c)) continue;
+                handled = true;
+                try { functor(handler, eventData); }
+                catch (Exception e) { Log.Exception(e, c); }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
         }
         return handled;
     }

@@ -161,11 +161,14 @@ public sealed class UIMaterial
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private Color m_Color = Color.White;
-    private bool m_RaycastTarget = true;
-    private UIMaterial? m_Material;
+    [Authored] private Color m_Color = Color.White;
+    [Authored] private bool m_RaycastTarget = true;
+    [Authored] private UIMaterial? m_Material;
     private bool m_VerticesDirty = true;
     private int m_MeshRectVersion = -1;
+    private int m_GroupVersion = -1;
+    private float m_GroupAlpha = 1f;
+    private bool m_GroupBlocksRaycasts = true;
     internal readonly VertexHelper m_Mesh = new();
     private static readonly List<IMeshModifier> s_Modifiers = new();
 
@@ -227,9 +230,52 @@ public abstract class Graphic : Behaviour
     {
         UIRegistry.MarkHierarchyChanged();
         SetVerticesDirty();
+        if (this is ILayoutElement) UIRegistry.MarkLayoutDirty(Transform);
     }
 
-    protected override void OnDisabled() => UIRegistry.MarkHierarchyChanged();
+    protected override void OnDisabled()
+    {
+        UIRegistry.MarkHierarchyChanged();
+        if (this is ILayoutElement) UIRegistry.MarkLayoutDirty(Transform);
+    }
+
+    /// <summary>The combined alpha of the canvas groups over this graphic, kept until a group or the hierarchy changes.</summary>
+    internal float GroupAlpha
+    {
+        get
+        {
+            RefreshGroups();
+            return m_GroupAlpha;
+        }
+    }
+
+    /// <summary>Whether the canvas groups over this graphic let ray casts hit it (cached like <see cref="GroupAlpha"/>).</summary>
+    internal bool GroupBlocksRaycasts
+    {
+        get
+        {
+            RefreshGroups();
+            return m_GroupBlocksRaycasts;
+        }
+    }
+
+    private void RefreshGroups()
+    {
+        int version = UIRegistry.GroupVersion;
+        if (m_GroupVersion == version) return;
+        m_GroupVersion = version;
+        m_GroupAlpha = CanvasGroup.AlphaOf(Transform);
+        m_GroupBlocksRaycasts = CanvasGroup.BlocksRaycastsAt(Transform);
+    }
+
+    /// <summary>A copy builds its own mesh and reads its own canvas groups.</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        m_VerticesDirty = true;
+        m_MeshRectVersion = -1;
+        m_GroupVersion = -1;
+        m_Mesh.Clear();
+    }
 
     /// <summary>Fills the mesh: by default one quad over the rect in the graphic's colour.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh)
@@ -280,8 +326,8 @@ public class EmptyGraphic : Graphic
 /// <summary>Draws a copy of the graphic's mesh behind it, offset by a distance, in a colour.</summary>
 public sealed class Shadow : Behaviour, IMeshModifier
 {
-    private Color m_EffectColor = new(0f, 0f, 0f, 0.5f);
-    private Vector2 m_EffectDistance = new(1f, -1f);
+    [Authored] private Color m_EffectColor = new(0f, 0f, 0f, 0.5f);
+    [Authored] private Vector2 m_EffectDistance = new(1f, -1f);
 
     public Color EffectColor { get => m_EffectColor; set { m_EffectColor = value; Refresh(); } }
 

@@ -25,26 +25,32 @@ public enum Origin360 { Bottom = 0, Right = 1, Top = 2, Left = 3 }
 /// </summary>
 public class Image : Graphic, ILayoutElement
 {
-    private Sprite? m_Sprite;
-    private ImageType m_Type;
-    private FillMethod m_FillMethod = FillMethod.Radial360;
-    private float m_FillAmount = 1f;
-    private int m_FillOrigin;
-    private bool m_FillClockwise = true;
-    private bool m_PreserveAspect;
-    private bool m_FillCenter = true;
+    [Authored] private Sprite? m_Sprite;
+    [Authored] private ImageType m_Type;
+    [Authored] private FillMethod m_FillMethod = FillMethod.Radial360;
+    [Authored] private float m_FillAmount = 1f;
+    [Authored] private int m_FillOrigin;
+    [Authored] private bool m_FillClockwise = true;
+    [Authored] private bool m_PreserveAspect;
+    [Authored] private bool m_FillCenter = true;
     private int m_TextureVersion = -1;
 
     public Sprite? Sprite
     {
         get => m_Sprite;
-        set { if (m_Sprite != value) { m_Sprite = value; SetVerticesDirty(); } }
+        set { if (m_Sprite != value) { m_Sprite = value; SetVerticesDirty(); LayoutInputChanged(); } }
     }
 
     /// <summary>Another name for the sprite, as effects that swap sprites use it.</summary>
     public Sprite? OverrideSprite { get => Sprite; set => Sprite = value; }
 
-    public ImageType Type { get => m_Type; set { m_Type = value; SetVerticesDirty(); } }
+    public ImageType Type { get => m_Type; set { if (m_Type == value) return; m_Type = value; SetVerticesDirty(); LayoutInputChanged(); } }
+
+    // The preferred size is the sprite's (or its borders', sliced).
+    private void LayoutInputChanged()
+    {
+        if (m_Object != null) UIRegistry.MarkLayoutDirty(Transform);
+    }
 
     public FillMethod FillMethod { get => m_FillMethod; set { m_FillMethod = value; SetVerticesDirty(); } }
 
@@ -76,6 +82,12 @@ public class Image : Graphic, ILayoutElement
         var rt = RectTransform;
         rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, m_Sprite.Rect.Width);
         rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, m_Sprite.Rect.Height);
+    }
+
+    protected internal override void OnCopied(Component source)
+    {
+        base.OnCopied(source);
+        m_TextureVersion = -1;
     }
 
     protected override bool NeedsRebuild() => m_Sprite != null && m_Sprite.Texture.Version != m_TextureVersion;
@@ -242,8 +254,8 @@ public class Image : Graphic, ILayoutElement
 /// <summary>Draws any texture over its rect, through a UV rectangle.</summary>
 public class RawImage : Graphic
 {
-    private Texture? m_Texture;
-    private Rect m_UvRect = new(0, 0, 1, 1);
+    [Authored] private Texture? m_Texture;
+    [Authored] private Rect m_UvRect = new(0, 0, 1, 1);
 
     public Texture? Texture
     {

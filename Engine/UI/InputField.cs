@@ -10,7 +10,7 @@ public enum ContentType { Standard, Autocorrected, IntegerNumber, DecimalNumber,
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, ICancelHandler, IPointerClickHandler
 {
-    private string m_Text = string.Empty;
+    [Authored] private string m_Text = string.Empty;
     private bool m_Focused;
     private float m_CaretBlink;
 
@@ -34,6 +34,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IC
     public UIEvent<string> OnSubmit { get; } = new();
 
     public bool IsFocused => m_Focused;
+
+    /// <summary>A copy starts without focus.</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        base.OnCopied(source);
+        m_Focused = false;
+        m_CaretBlink = 0f;
+    }
 
     public string Text
     {

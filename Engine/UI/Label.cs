@@ -7,17 +7,17 @@ namespace Engine;
 /// </summary>
 public class Label : Graphic, ILayoutElement
 {
-    private string m_Text = string.Empty;
-    private Font? m_Font;
-    private float m_FontSize = 32f;
-    private TextAnchor m_Alignment = TextAnchor.UpperLeft;
-    private HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
-    private VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Overflow;
-    private bool m_RichText = true;
-    private float m_LineSpacing = 1f;
-    private SpriteAtlas? m_SpriteAtlas;
-    private Color m_OutlineColor = Color.Black;
-    private float m_OutlineWidth;
+    [Authored] private string m_Text = string.Empty;
+    [Authored] private Font? m_Font;
+    [Authored] private float m_FontSize = 32f;
+    [Authored] private TextAnchor m_Alignment = TextAnchor.UpperLeft;
+    [Authored] private HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
+    [Authored] private VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Overflow;
+    [Authored] private bool m_RichText = true;
+    [Authored] private float m_LineSpacing = 1f;
+    [Authored] private SpriteAtlas? m_SpriteAtlas;
+    [Authored] private Color m_OutlineColor = Color.Black;
+    [Authored] private float m_OutlineWidth;
     private readonly TextGenerator m_Generator = new();
     private readonly TextGenerator m_Measure = new();
     private bool m_MeasureDirty = true;
@@ -66,11 +66,21 @@ public class Label : Graphic, ILayoutElement
 
     public override Color Color { get => base.Color; set { if (base.Color != value) { base.Color = value; m_MeasureDirty = true; } } }
 
+    /// <summary>A copy measures and lays out its text itself.</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        base.OnCopied(source);
+        m_MeasureDirty = true;
+        m_PreferredHeightWidth = float.NaN;
+    }
+
     private void Changed()
     {
         m_MeasureDirty = true;
         m_PreferredHeightWidth = float.NaN;
         SetVerticesDirty();
+        // The preferred size follows the text.
+        if (m_Object != null) UIRegistry.MarkLayoutDirty(Transform);
     }
 
     private TextSettings Settings() => new()

@@ -24,16 +24,29 @@ public interface ILayoutController
     void SetLayoutVertical();
 }
 
-/// <summary>Padding inside a layout group, in canvas units.</summary>
+/// <summary>Padding inside a layout group, in canvas units; a change lays out the group that uses it.</summary>
 public sealed class RectOffset
 {
-    public int Left, Right, Top, Bottom;
+    private int m_Left, m_Right, m_Top, m_Bottom;
+    internal LayoutGroup? m_Owner;
 
     public RectOffset() { }
 
     public RectOffset(int left, int right, int top, int bottom)
     {
-        Left = left; Right = right; Top = top; Bottom = bottom;
+        m_Left = left; m_Right = right; m_Top = top; m_Bottom = bottom;
+    }
+
+    public int Left { get => m_Left; set => Set(ref m_Left, value); }
+    public int Right { get => m_Right; set => Set(ref m_Right, value); }
+    public int Top { get => m_Top; set => Set(ref m_Top, value); }
+    public int Bottom { get => m_Bottom; set => Set(ref m_Bottom, value); }
+
+    private void Set(ref int field, int value)
+    {
+        if (field == value) return;
+        field = value;
+        if (m_Owner?.m_Object != null) UIRegistry.MarkLayoutDirty(m_Owner.Transform);
     }
 
     public int Horizontal => Left + Right;
@@ -43,16 +56,36 @@ public sealed class RectOffset
 /// <summary>Overrides the sizes an object reports to layouts; or takes it out of layouts altogether.</summary>
 public sealed class LayoutElement : Behaviour, ILayoutElement
 {
-    public bool IgnoreLayout { get; set; }
-    public float MinWidth { get; set; } = -1f;
-    public float PreferredWidth { get; set; } = -1f;
-    public float FlexibleWidth { get; set; } = -1f;
-    public float MinHeight { get; set; } = -1f;
-    public float PreferredHeight { get; set; } = -1f;
-    public float FlexibleHeight { get; set; } = -1f;
-    public int LayoutPriority { get; set; } = 1;
+    [Authored] private bool m_IgnoreLayout;
+    [Authored] private float m_MinWidth = -1f, m_PreferredWidth = -1f, m_FlexibleWidth = -1f;
+    [Authored] private float m_MinHeight = -1f, m_PreferredHeight = -1f, m_FlexibleHeight = -1f;
+    [Authored] private int m_LayoutPriority = 1;
+
+    public bool IgnoreLayout { get => m_IgnoreLayout; set => LayoutProperty.Set(this, ref m_IgnoreLayout, value); }
+    public float MinWidth { get => m_MinWidth; set => LayoutProperty.Set(this, ref m_MinWidth, value); }
+    public float PreferredWidth { get => m_PreferredWidth; set => LayoutProperty.Set(this, ref m_PreferredWidth, value); }
+    public float FlexibleWidth { get => m_FlexibleWidth; set => LayoutProperty.Set(this, ref m_FlexibleWidth, value); }
+    public float MinHeight { get => m_MinHeight; set => LayoutProperty.Set(this, ref m_MinHeight, value); }
+    public float PreferredHeight { get => m_PreferredHeight; set => LayoutProperty.Set(this, ref m_PreferredHeight, value); }
+    public float FlexibleHeight { get => m_FlexibleHeight; set => LayoutProperty.Set(this, ref m_FlexibleHeight, value); }
+    public int LayoutPriority { get => m_LayoutPriority; set => LayoutProperty.Set(this, ref m_LayoutPriority, value); }
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
+
+    protected override void OnEnabled() => UIRegistry.MarkLayoutDirty(Transform);
+
+    protected override void OnDisabled() => UIRegistry.MarkLayoutDirty(Transform);
+}
+
+/// <summary>Stores a layout property and marks the canvas of its component when the value changed.</summary>
+internal static class LayoutProperty
+{
+    public static void Set<T>(Component owner, ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (owner.m_Object != null) UIRegistry.MarkLayoutDirty(owner.Transform);
+    }
 }
 
 /// <summary>Reads the combined layout sizes of an object from its layout elements.</summary>
@@ -100,8 +133,11 @@ public static class LayoutUtility
 }
 
 /// <summary>
-/// Runs layouts: every frame before drawing (and before ray casts) for all canvases, and at once
-/// for one subtree on request. Sizes are computed bottom-up, then set top-down, width before height.
+/// Runs layouts: for the canvases something marked dirty, before ray casts and before drawing, and
+/// at once for one subtree on request. Sizes are computed bottom-up, then set top-down, width before
+/// height. What marks a canvas: a rect's size or pivot, a child added, removed, reordered, activated
+/// or deactivated, a text or sprite change, and any property of a layout element, group or fitter
+/// (see <see cref="UIRegistry.MarkLayoutDirty"/>); other layout inputs call <see cref="MarkLayoutForRebuild"/>.
 /// </summary>
 public static class LayoutRebuilder
 {
@@ -115,8 +151,8 @@ public static class LayoutRebuilder
         Rebuild(root);
     }
 
-    /// <summary>Marks a subtree for layout; layouts run every frame, so this only asks for the next one.</summary>
-    public static void MarkLayoutForRebuild(RectTransform root) => UIRegistry.MarkLayoutChanged();
+    /// <summary>Marks the canvas holding <paramref name="root"/> for layout at the next layout point (before ray casts or drawing).</summary>
+    public static void MarkLayoutForRebuild(RectTransform root) => UIRegistry.MarkLayoutDirty(root);
 
     internal static void Rebuild(RectTransform root)
     {
@@ -166,8 +202,14 @@ public enum FitMode { Unconstrained, MinSize, PreferredSize }
 /// <summary>Sizes its own rect to the minimum or preferred size of its layout elements.</summary>
 public sealed class ContentSizeFitter : Behaviour, ILayoutController
 {
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    [Authored] private FitMode m_HorizontalFit, m_VerticalFit;
+
+    public FitMode HorizontalFit { get => m_HorizontalFit; set => LayoutProperty.Set(this, ref m_HorizontalFit, value); }
+    public FitMode VerticalFit { get => m_VerticalFit; set => LayoutProperty.Set(this, ref m_VerticalFit, value); }
+
+    protected override void OnEnabled() => UIRegistry.MarkLayoutDirty(Transform);
+
+    protected override void OnDisabled() => UIRegistry.MarkLayoutDirty(Transform);
 
     public void SetLayoutHorizontal() => Fit(0);
     public void SetLayoutVertical() => Fit(1);
@@ -190,9 +232,30 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     private readonly float[] m_TotalPreferred = new float[2];
     private readonly float[] m_TotalFlexible = new float[2];
 
-    public RectOffset Padding { get; set; } = new();
+    private RectOffset m_Padding;
+    [Authored] private TextAnchor m_ChildAlignment = TextAnchor.UpperLeft;
 
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    protected LayoutGroup()
+    {
+        m_Padding = new RectOffset { m_Owner = this };
+    }
+
+    /// <summary>The padding; changing its sides lays the group out again.</summary>
+    public RectOffset Padding
+    {
+        get => m_Padding;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (m_Padding == value) return;
+            if (m_Padding.m_Owner == this) m_Padding.m_Owner = null;
+            m_Padding = value;
+            value.m_Owner = this;
+            if (m_Object != null) UIRegistry.MarkLayoutDirty(Transform);
+        }
+    }
+
+    public TextAnchor ChildAlignment { get => m_ChildAlignment; set => LayoutProperty.Set(this, ref m_ChildAlignment, value); }
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
@@ -222,9 +285,20 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 
     protected abstract void SetChildren(int axis);
 
-    protected override void OnEnabled() => UIRegistry.MarkLayoutChanged();
+    protected override void OnEnabled() => UIRegistry.MarkLayoutDirty(Transform);
 
-    protected override void OnDisabled() => UIRegistry.MarkLayoutChanged();
+    protected override void OnDisabled() => UIRegistry.MarkLayoutDirty(Transform);
+
+    /// <summary>A copy gets padding of its own (the original's, not shared) and collects its own children.</summary>
+    protected internal override void OnCopied(Component source)
+    {
+        var p = ((LayoutGroup)source).m_Padding;
+        m_Padding = new RectOffset(p.Left, p.Right, p.Top, p.Bottom) { m_Owner = this };
+        m_RectChildren.Clear();
+    }
+
+    /// <summary>Stores a property of the group and lays it out again when the value changed.</summary>
+    protected void SetProperty<T>(ref T field, T value) => LayoutProperty.Set(this, ref field, value);
 
     private void CollectChildren()
     {
@@ -285,12 +359,17 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 /// <summary>Lays children out in a row or a column.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
-    public bool ChildControlWidth { get; set; } = true;
-    public bool ChildControlHeight { get; set; } = true;
-    public bool ReverseArrangement { get; set; }
+    [Authored] private float m_Spacing;
+    [Authored] private bool m_ChildForceExpandWidth = true, m_ChildForceExpandHeight = true;
+    [Authored] private bool m_ChildControlWidth = true, m_ChildControlHeight = true;
+    [Authored] private bool m_ReverseArrangement;
+
+    public float Spacing { get => m_Spacing; set => SetProperty(ref m_Spacing, value); }
+    public bool ChildForceExpandWidth { get => m_ChildForceExpandWidth; set => SetProperty(ref m_ChildForceExpandWidth, value); }
+    public bool ChildForceExpandHeight { get => m_ChildForceExpandHeight; set => SetProperty(ref m_ChildForceExpandHeight, value); }
+    public bool ChildControlWidth { get => m_ChildControlWidth; set => SetProperty(ref m_ChildControlWidth, value); }
+    public bool ChildControlHeight { get => m_ChildControlHeight; set => SetProperty(ref m_ChildControlHeight, value); }
+    public bool ReverseArrangement { get => m_ReverseArrangement; set => SetProperty(ref m_ReverseArrangement, value); }
 
     protected abstract bool IsVertical { get; }
 
@@ -412,15 +491,19 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Lays children out in cells of one size, filling rows (or columns) from a corner.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    private Vector2 m_CellSize = new(100f, 100f);
-    private int m_ConstraintCount = 2;
+    [Authored] private Vector2 m_CellSize = new(100f, 100f);
+    [Authored] private Vector2 m_Spacing;
+    [Authored] private GridCorner m_StartCorner;
+    [Authored] private GridAxis m_StartAxis;
+    [Authored] private GridConstraint m_Constraint;
+    [Authored] private int m_ConstraintCount = 2;
 
-    public Vector2 CellSize { get => m_CellSize; set => m_CellSize = value; }
-    public Vector2 Spacing { get; set; }
-    public GridCorner StartCorner { get; set; }
-    public GridAxis StartAxis { get; set; }
-    public GridConstraint Constraint { get; set; }
-    public int ConstraintCount { get => m_ConstraintCount; set => m_ConstraintCount = Math.Max(1, value); }
+    public Vector2 CellSize { get => m_CellSize; set => SetProperty(ref m_CellSize, value); }
+    public Vector2 Spacing { get => m_Spacing; set => SetProperty(ref m_Spacing, value); }
+    public GridCorner StartCorner { get => m_StartCorner; set => SetProperty(ref m_StartCorner, value); }
+    public GridAxis StartAxis { get => m_StartAxis; set => SetProperty(ref m_StartAxis, value); }
+    public GridConstraint Constraint { get => m_Constraint; set => SetProperty(ref m_Constraint, value); }
+    public int ConstraintCount { get => m_ConstraintCount; set => SetProperty(ref m_ConstraintCount, Math.Max(1, value)); }
 
     protected override void CalculateInput(int axis)
     {

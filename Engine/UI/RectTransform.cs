@@ -12,14 +12,16 @@ public enum RectEdge { Left, Right, Top, Bottom }
 /// </summary>
 public class RectTransform : Transform
 {
-    private Vector2 m_AnchorMin = new(0.5f, 0.5f);
-    private Vector2 m_AnchorMax = new(0.5f, 0.5f);
-    private Vector2 m_Pivot = new(0.5f, 0.5f);
-    private Vector2 m_SizeDelta = new(100f, 100f);
+    [Authored] private Vector2 m_AnchorMin = new(0.5f, 0.5f);
+    [Authored] private Vector2 m_AnchorMax = new(0.5f, 0.5f);
+    [Authored] private Vector2 m_Pivot = new(0.5f, 0.5f);
+    [Authored] private Vector2 m_SizeDelta = new(100f, 100f);
     private Vector2 m_Size = new(100f, 100f);
     private Vector2 m_AnchorReference; // the parent-space point the anchored position is measured from
     private Vector3 m_KnownLocal;      // the local position as this class last wrote it
     private Vector2 m_RectPivot = new(0.5f, 0.5f); // the pivot the current rect was computed with
+    private Transform? m_LayoutParent;  // the parent whose layout last held this rect
+    private bool m_Recalculating;
 
     /// <summary>Bumped whenever the rectangle's size or pivot changes; graphics rebuild their mesh on change.</summary>
     internal int RectVersion { get; private set; }
@@ -215,10 +217,39 @@ public class RectTransform : Transform
         m_Size = size;
         m_RectPivot = m_Pivot;
         RectVersion++;
-        UIRegistry.MarkLayoutChanged();
-        for (int i = 0; i < m_Children.Count; i++)
-            if (m_Children[i] is RectTransform child) child.Recalculate();
+        // The rect that started a cascade marks the canvas; the children it resizes share it.
+        if (m_Parent is not RectTransform { m_Recalculating: true }) UIRegistry.MarkLayoutDirty(this);
+        m_Recalculating = true;
+        try
+        {
+            for (int i = 0; i < m_Children.Count; i++)
+                if (m_Children[i] is RectTransform child) child.Recalculate();
+        }
+        finally { m_Recalculating = false; }
     }
+
+    /// <summary>
+    /// A copy rebuilds its rect from the authored anchors, pivot and size and the copied local
+    /// position, against its own parent; it belongs to its own parent's layout from the start.
+    /// </summary>
+    protected internal override void OnCopied(Component source)
+    {
+        m_Recalculating = false;
+        m_LayoutParent = m_Parent;
+        m_AnchorReference = ComputeAnchorReference();
+        m_KnownLocal = LocalPosition;
+        var parentSize = ParentSize;
+        m_Size = new Vector2(
+            parentSize.x * (m_AnchorMax.x - m_AnchorMin.x) + m_SizeDelta.x,
+            parentSize.y * (m_AnchorMax.y - m_AnchorMin.y) + m_SizeDelta.y);
+        m_RectPivot = m_Pivot;
+        RectVersion++;
+    }
+
+    // Activation (this component is enabled and disabled with its object) changes what layouts hold.
+    protected override void OnEnabled() => UIRegistry.MarkLayoutDirty(this);
+
+    protected override void OnDisabled() => UIRegistry.MarkLayoutDirty(this);
 
     protected override void OnParentChanged()
     {
@@ -235,10 +266,18 @@ public class RectTransform : Transform
         else m_AnchorReference = newRef;
         Recalculate();
         UIRegistry.MarkHierarchyChanged();
+        // Both the layout the rect left and the one it joined change.
+        if (m_LayoutParent.IsAlive()) UIRegistry.MarkLayoutDirty(m_LayoutParent);
+        m_LayoutParent = m_Parent;
+        UIRegistry.MarkLayoutDirty(this);
         OnRectParentChanged();
     }
 
-    protected override void OnSiblingOrderChanged() => UIRegistry.MarkHierarchyChanged();
+    protected override void OnSiblingOrderChanged()
+    {
+        UIRegistry.MarkHierarchyChanged();
+        UIRegistry.MarkLayoutDirty(this);
+    }
 
     /// <summary>Called after the parent changed and the rect was recomputed.</summary>
     internal virtual void OnRectParentChanged() { }

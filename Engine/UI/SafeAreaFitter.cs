@@ -11,6 +11,12 @@ public sealed class SafeAreaFitter : Behaviour
 
     protected override void OnEnabled() => Apply(true);
 
+    protected internal override void OnCopied(Component source)
+    {
+        m_Applied = default;
+        m_Screen = default;
+    }
+
     protected override void OnLateFrame() => Apply(false);
 
     /// <summary>Fits the rect now.</summary>

@@ -168,4 +168,90 @@ public static class UIFactory
         field.TextComponent = text;
         return field;
     }
+
+    /// <summary>A track with a handle sliding along it (a scroll view's bar, or on its own).</summary>
+    public static Scrollbar CreateScrollbar(string name, Transform parent, Vector2 size, ScrollbarDirection direction = ScrollbarDirection.BottomToTop)
+    {
+        var track = CreateImage(name, parent, size, new Color(1f, 1f, 1f, 0.12f), ShapeSprites.RoundedRect(8), ImageType.Sliced);
+        var area = CreateElement("Sliding Area", track.Transform, Vector2.Zero);
+        area.StretchToParent();
+        var handle = CreateImage("Handle", area, Vector2.Zero, new Color(1f, 1f, 1f, 0.55f), ShapeSprites.RoundedRect(8), ImageType.Sliced);
+        handle.RectTransform.SizeDelta = Vector2.Zero;
+        var bar = track.SceneObject.AddComponent<Scrollbar>();
+        bar.TargetGraphic = handle;
+        bar.Direction = direction;
+        bar.HandleRect = handle.RectTransform;
+        handle.RectTransform.AnchoredPosition = Vector2.Zero;
+        return bar;
+    }
+
+    /// <summary>
+    /// A scroll view: a panel with a masked viewport, a content rect sized to what it holds (add a
+    /// layout group to it) starting at the top left, and a scrollbar for each scrolling axis.
+    /// </summary>
+    public static ScrollRect CreateScrollView(string name, Transform parent, Vector2 size, bool horizontal = false, bool vertical = true, float barWidth = 20f)
+    {
+        var panel = CreatePanel(name, parent, size);
+        var scroll = panel.SceneObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = horizontal;
+        scroll.Vertical = vertical;
+
+        var viewport = CreateElement("Viewport", panel.Transform, Vector2.Zero);
+        viewport.StretchToParent();
+        viewport.OffsetMax = new Vector2(vertical ? -barWidth - 8f : 0f, 0f);
+        viewport.OffsetMin = new Vector2(0f, horizontal ? barWidth + 8f : 0f);
+        viewport.SceneObject.AddComponent<RectMask2D>();
+        viewport.SceneObject.AddComponent<EmptyGraphic>(); // drags on empty space scroll too
+        scroll.Viewport = viewport;
+
+        // The content spans the viewport across the axis it does not scroll on, and grows along the other.
+        var content = CreateElement("Content", viewport, Vector2.Zero);
+        content.SetAnchors(new Vector2(0f, horizontal && !vertical ? 0f : 1f), new Vector2(horizontal ? 0f : 1f, 1f));
+        content.Pivot = new Vector2(0f, 1f);
+        content.SizeDelta = Vector2.Zero;
+        content.AnchoredPosition = Vector2.Zero;
+        var fitter = content.SceneObject.AddComponent<ContentSizeFitter>();
+        if (horizontal) fitter.HorizontalFit = FitMode.PreferredSize;
+        if (vertical) fitter.VerticalFit = FitMode.PreferredSize;
+        scroll.Content = content;
+
+        if (vertical)
+        {
+            var bar = CreateScrollbar("Scrollbar Vertical", panel.Transform, new Vector2(barWidth, 0f), ScrollbarDirection.BottomToTop);
+            var rt = (RectTransform)bar.Transform;
+            rt.SetAnchors(new Vector2(1f, 0f), Vector2.One);
+            rt.Pivot = new Vector2(1f, 0.5f);
+            rt.SizeDelta = new Vector2(barWidth, horizontal ? -barWidth - 8f : 0f);
+            rt.AnchoredPosition = new Vector2(0f, horizontal ? (barWidth + 8f) * 0.5f : 0f);
+            scroll.VerticalScrollbar = bar;
+        }
+        if (horizontal)
+        {
+            var bar = CreateScrollbar("Scrollbar Horizontal", panel.Transform, new Vector2(0f, barWidth), ScrollbarDirection.LeftToRight);
+            var rt = (RectTransform)bar.Transform;
+            rt.SetAnchors(Vector2.Zero, new Vector2(1f, 0f));
+            rt.Pivot = new Vector2(0.5f, 0f);
+            rt.SizeDelta = new Vector2(vertical ? -barWidth - 8f : 0f, barWidth);
+            rt.AnchoredPosition = new Vector2(vertical ? -(barWidth + 8f) * 0.5f : 0f, 0f);
+            scroll.HorizontalScrollbar = bar;
+        }
+        return scroll;
+    }
+
+    /// <summary>
+    /// A world-space canvas of a size in canvas units, placed under a parent in the scene and scaled to
+    /// world units (0.01: a hundred canvas units to a metre), turned to face the camera when asked.
+    /// </summary>
+    public static Canvas CreateWorldCanvas(string name, Transform? parent, Vector2 size, float unitsToWorld = 0.01f, bool faceCamera = true)
+    {
+        var obj = SceneObject.CreateWith<RectTransform>(name);
+        var rt = (RectTransform)obj.Transform;
+        if (parent != null) rt.SetParent(parent, false);
+        rt.SizeDelta = size;
+        rt.LocalScale = new Vector3(unitsToWorld, unitsToWorld, unitsToWorld);
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvas.FaceCamera = faceCamera;
+        return canvas;
+    }
 }

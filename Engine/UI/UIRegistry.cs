@@ -11,7 +11,9 @@ internal struct UIDrawEntry
 
 /// <summary>
 /// The engine's list of canvases and the flat draw order of their graphics, rebuilt only when the
-/// hierarchy under a canvas changed. Layout runs before drawing and before ray casts.
+/// hierarchy under a canvas changed. Layout runs for the root canvases marked dirty, in the UI
+/// system's input step (before pointer events ray-cast) and again before drawing for roots that
+/// changed during the frame; a root nobody changed is not laid out at all.
 /// </summary>
 internal static class UIRegistry
 {
@@ -21,8 +23,9 @@ internal static class UIRegistry
     private static int s_NextRegistration;
     private static bool s_HierarchyDirty = true;
     private static bool s_InLayout;
+    private static bool s_AnyLayoutDirty = true;
     private static UISystem? s_System;
-    private static int s_LayoutFrame = -1;
+    private static int s_GroupVersion;
 
     static UIRegistry()
     {
@@ -40,13 +43,26 @@ internal static class UIRegistry
 
     public static int CanvasCount => s_Canvases.Count;
 
+    /// <summary>Enabled world-space canvases; the 3D pass skips the UI entirely while there are none.</summary>
+    public static int WorldCanvasCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < s_Canvases.Count; i++) if (s_Canvases[i].RenderMode == RenderMode.WorldSpace) n++;
+            return n;
+        }
+    }
+
     public static void Register(Canvas canvas)
     {
         EnsureSystem();
         if (s_Canvases.Contains(canvas)) return;
         canvas.m_RegistrationIndex = s_NextRegistration++;
         s_Canvases.Add(canvas);
-        s_HierarchyDirty = true;
+        MarkHierarchyChanged();
+        canvas.m_LayoutDirty = true;
+        s_AnyLayoutDirty = true;
     }
 
     public static void Unregister(Canvas canvas)
@@ -54,10 +70,43 @@ internal static class UIRegistry
         if (s_Canvases.Remove(canvas)) s_HierarchyDirty = true;
     }
 
-    public static void MarkHierarchyChanged() => s_HierarchyDirty = true;
+    /// <summary>The draw order and the canvas groups over each graphic may have changed.</summary>
+    public static void MarkHierarchyChanged()
+    {
+        s_HierarchyDirty = true;
+        s_GroupVersion++;
+    }
 
-    /// <summary>Layouts run every frame; a change during one asks nothing more.</summary>
-    public static void MarkLayoutChanged() { }
+    /// <summary>Bumped whenever a canvas group or the hierarchy changed; graphics keep their group alpha until then.</summary>
+    public static int GroupVersion => s_GroupVersion;
+
+    public static void MarkGroupsChanged() => s_GroupVersion++;
+
+    /// <summary>
+    /// Something that layouts read changed at <paramref name="t"/>: its root canvas is laid out again
+    /// at the next layout point. Changes that layouts make themselves mark nothing.
+    /// </summary>
+    public static void MarkLayoutDirty(Transform? t)
+    {
+        if (s_InLayout || t == null) return;
+        var root = FindLayoutRoot(t);
+        if (root == null) return;
+        root.m_LayoutDirty = true;
+        s_AnyLayoutDirty = true;
+    }
+
+    /// <summary>The outermost enabled canvas at or above a transform, whose layout covers it.</summary>
+    private static Canvas? FindLayoutRoot(Transform t)
+    {
+        Canvas? root = null;
+        for (var p = t; p != null; p = p.Parent)
+        {
+            var components = p.SceneObject.m_Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Canvas c && c.IsActiveAndEnabled) { root = c; break; }
+        }
+        return root;
+    }
 
     public static void EnsureSystem()
     {
@@ -67,28 +116,36 @@ internal static class UIRegistry
         RenderPasses.Add(UIRenderPass.Instance);
     }
 
-    /// <summary>Places root canvases over the screen and runs every layout.</summary>
-    public static void UpdateAll()
+    /// <summary>Places root canvases over the screen and runs every layout, dirty or not.</summary>
+    public static void UpdateAll() => UpdateLayouts(force: true);
+
+    /// <summary>Places root canvases over the screen and lays out the roots marked dirty.</summary>
+    public static void UpdateDirty() => UpdateLayouts(force: false);
+
+    private static void UpdateLayouts(bool force)
     {
         if (s_InLayout) return;
+        // A new screen size or scale resizes a root, which marks it.
+        for (int i = 0; i < s_Canvases.Count; i++)
+        {
+            var c = s_Canvases[i];
+            if (c.IsActiveAndEnabled) c.UpdateRootPlacement();
+        }
+        if (!force && !s_AnyLayoutDirty) return;
+        s_AnyLayoutDirty = false;
         s_InLayout = true;
         try
         {
             for (int i = 0; i < s_Canvases.Count; i++)
             {
                 var c = s_Canvases[i];
-                if (!c.IsActiveAndEnabled) continue;
-                c.UpdateRootPlacement();
-            }
-            for (int i = 0; i < s_Canvases.Count; i++)
-            {
-                var c = s_Canvases[i];
+                if (!force && !c.m_LayoutDirty) continue;
                 if (!c.IsActiveAndEnabled || c.Transform is not RectTransform rt || !c.IsRootCanvas) continue;
+                c.m_LayoutDirty = false;
                 // A faulty layout element spoils its own canvas, not the frame.
                 try { LayoutRebuilder.Rebuild(rt); }
                 catch (Exception e) { Log.Exception(e, c); }
             }
-            s_LayoutFrame = Time.FrameCount;
         }
         finally
         {
@@ -96,11 +153,8 @@ internal static class UIRegistry
         }
     }
 
-    /// <summary>Layouts once per frame at least; ray casts call this so that fresh elements are hit where they will be drawn.</summary>
-    public static void EnsureLaidOut()
-    {
-        if (s_LayoutFrame != Time.FrameCount) UpdateAll();
-    }
+    /// <summary>Ray casts call this so that elements changed since the last layout are hit where they will be drawn.</summary>
+    public static void EnsureLaidOut() => UpdateDirty();
 
     private static void RebuildDrawList()
     {
@@ -178,19 +232,23 @@ internal static class UIRegistry
         s_DrawList.Clear();
         s_NextRegistration = 0;
         s_HierarchyDirty = true;
+        s_AnyLayoutDirty = true;
         s_System = null;
-        s_LayoutFrame = -1;
     }
 
-    /// <summary>Hooks the UI into the frame: pointer events after the input poll, layout before drawing.</summary>
+    /// <summary>
+    /// Hooks the UI into the frame: in the input step the dirty layouts, then pointer events; before
+    /// drawing, the layouts that changed during the frame.
+    /// </summary>
     private sealed class UISystem : IEngineSystem
     {
         public void OnInputPolled()
         {
+            UpdateDirty();
             try { EventSystem.Current?.Process(); }
             catch (Exception e) { Log.Exception(e); }
         }
 
-        public void OnBeforeRender() => UpdateAll();
+        public void OnBeforeRender() => UpdateDirty();
     }
 }

@@ -34,7 +34,7 @@ public sealed class UIRenderPass : IRenderPass
             {
                 var entry = list[i];
                 var g = entry.Graphic;
-                if (!g.IsActiveAndEnabled) continue;
+                if (!g.IsActiveAndEnabled || entry.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
                 if (entry.Mask != currentMask)
                 {
                     if (scissor) { Raylib.EndScissorMode(); scissor = false; }
@@ -60,12 +60,70 @@ public sealed class UIRenderPass : IRenderPass
         }
     }
 
-    private static void DrawGraphic(Graphic g, int screenH)
+    /// <summary>One world-space canvas's run of the draw list, with its distance from the camera.</summary>
+    private struct WorldBatch { public int Start, End; public float Distance; }
+
+    private static WorldBatch[] s_WorldBatches = new WorldBatch[16];
+
+    /// <summary>
+    /// Draws the world-space canvases a camera sees, inside its 3D pass: depth-tested against the
+    /// scene without writing depth (a canvas's layers lie in one plane), canvases farthest first.
+    /// Masks clip screen-space canvases only.
+    /// </summary>
+    internal static void DrawWorldCanvases(Camera camera)
+    {
+        if (UIRegistry.WorldCanvasCount == 0) return;
+        var list = UIRegistry.DrawList;
+        int count = 0;
+        var eye = camera.Transform.Position;
+        for (int i = 0; i < list.Count;)
+        {
+            var root = list[i].RootCanvas;
+            var batch = list[i].Canvas;
+            int end = i + 1;
+            while (end < list.Count && list[end].Canvas == batch) end++;
+            if (root.RenderMode == RenderMode.WorldSpace && camera.DrawsLayer(root.SceneObject.Layer)
+                && (!root.WorldCamera.IsAlive() || root.WorldCamera == camera))
+            {
+                if (count == s_WorldBatches.Length) Array.Resize(ref s_WorldBatches, count * 2);
+                s_WorldBatches[count++] = new WorldBatch { Start = i, End = end, Distance = (root.Transform.Position - eye).SqrMagnitude };
+            }
+            i = end;
+        }
+        if (count == 0) return;
+        // Farthest first; a stable insertion sort keeps a canvas's nested batches in order.
+        for (int i = 1; i < count; i++)
+        {
+            var item = s_WorldBatches[i];
+            int j = i - 1;
+            while (j >= 0 && s_WorldBatches[j].Distance < item.Distance) { s_WorldBatches[j + 1] = s_WorldBatches[j]; j--; }
+            s_WorldBatches[j + 1] = item;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        try
+        {
+            for (int b = 0; b < count; b++)
+                for (int i = s_WorldBatches[b].Start; i < s_WorldBatches[b].End; i++)
+                    if (list[i].Graphic.IsActiveAndEnabled) DrawGraphic(list[i].Graphic, 0, world: true);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void DrawGraphic(Graphic g, int screenH, bool world = false)
     {
         var mesh = g.GetMesh();
         if (mesh.CurrentIndexCount == 0) return;
         var tint = g.StateTint;
-        float alpha = CanvasGroup.AlphaOf(g.Transform) * tint.a;
+        float alpha = g.GroupAlpha * tint.a;
         if (alpha <= 0f) return;
         var t = new Color(tint.r, tint.g, tint.b, alpha);
         var m = g.Transform.LocalToWorldMatrix;
@@ -82,6 +140,14 @@ public sealed class UIRenderPass : IRenderPass
             for (int k = run.Start; k + 2 < run.Start + run.Count; k += 3)
             {
                 Rlgl.CheckRenderBatchLimit(4);
+                if (world)
+                {
+                    EmitWorld(vertices[indices[k]], m, t);
+                    EmitWorld(vertices[indices[k + 1]], m, t);
+                    EmitWorld(vertices[indices[k + 2]], m, t);
+                    EmitWorld(vertices[indices[k + 2]], m, t);
+                    continue;
+                }
                 Emit(vertices[indices[k]], m, t, screenH);
                 Emit(vertices[indices[k + 1]], m, t, screenH);
                 Emit(vertices[indices[k + 2]], m, t, screenH);
@@ -98,6 +164,15 @@ public sealed class UIRenderPass : IRenderPass
         Rlgl.Color4ub((byte)(v.Color.r * tint.r), (byte)(v.Color.g * tint.g), (byte)(v.Color.b * tint.b), (byte)(v.Color.a * tint.a));
         Rlgl.TexCoord2f(v.Uv.x, v.Uv.y);
         Rlgl.Vertex2f(p.x, screenH - p.y);
+    }
+
+    /// <summary>A vertex in the 3D pass: world space, mirrored into the device's space like every scene point.</summary>
+    private static void EmitWorld(in UIVertex v, in Matrix4x4 m, Color tint)
+    {
+        var p = DeviceSpace.Point(m.MultiplyPoint3x4(v.Position));
+        Rlgl.Color4ub((byte)(v.Color.r * tint.r), (byte)(v.Color.g * tint.g), (byte)(v.Color.b * tint.b), (byte)(v.Color.a * tint.a));
+        Rlgl.TexCoord2f(v.Uv.x, v.Uv.y);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private static uint TextureId(Texture? texture)

@@ -11,7 +11,10 @@ public static class Demos
     {
         ToolkitDemos.Register();
         InputAndLevelDemos.Register();
+        LibraryDemos.Register();
         WidgetDemoScenes.Register();
+        UIViewDemos.Register();
+        AdDemos.Register();
         KitDemoScenes.Register();
     }
 

@@ -193,7 +193,7 @@ public static class KitDemoScenes
             copy.SetActive(true);
             copy.Transform.Rotation = Quaternion.Euler(0f, RandomSource.Range(-35f, 35f), 0f);
             copy.Transform.LocalScale = Vector3.Zero;
-            copy.Transform.TweenScale(Vector3.One, DemoLook.POP_SECONDS).SetEase(Ease.OutBack);
+            copy.Transform.TweenScale(Vector3.One, DemoLook.SHOW_DURATION).SetEase(Ease.OutBack);
             m_Count++;
             MoveSpawner();
         }

@@ -143,4 +143,42 @@ public class ProgramTests
             Raylib.UnloadImage(image);
         }
     }
+
+    /// <summary>Life bars and names drawn in the 3D scene: facing the camera, hidden behind a wall.</summary>
+    [SkippableFact]
+    public void WorldSpaceCanvasesDrawInTheSceneDepthTestedAndFacingTheCamera()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "world-canvases.png");
+        var (code, output) = RunGame($"--demo ui-world --frames 30 --screenshot \"{shot}\" --data-dir \"{dir}\"");
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(shot), "no screenshot was written: " + output);
+        var copy = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
+        if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, "world-canvases.png"), true);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            int Count(Engine.Color colour)
+            {
+                int n = 0;
+                for (int y = 0; y < image.Height; y += 2)
+                    for (int x = 0; x < image.Width; x += 2)
+                    {
+                        var c = Raylib.GetImageColor(image, x, y);
+                        if (System.Math.Abs(c.R - colour.r * 255f) + System.Math.Abs(c.G - colour.g * 255f) + System.Math.Abs(c.B - colour.b * 255f) < 30f) n++;
+                    }
+                return n;
+            }
+            // The hero's bar, authored edge-on, turns to the camera; the slime's shows; the brute's is behind the wall.
+            Assert.True(Count(new Engine.Color(0x4C / 255f, 0xD0 / 255f, 0x80 / 255f, 1f)) > 150, "the hero's life bar is missing");
+            Assert.True(Count(new Engine.Color(0xF2 / 255f, 0x73 / 255f, 0x59 / 255f, 1f)) > 80, "the slime's life bar is missing");
+            Assert.Equal(0, Count(korvane.RNX.Scenes.UIViewDemos.HIDDEN_BAR));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 }

@@ -60,6 +60,7 @@ public partial class AudioManager : SceneSingleton<AudioManager>
     private Dictionary<Transform, Queue<AudioSource>> m_BeingPlayedTransformSourcesData = new();
     private Dictionary<string, AutoPitchData> m_AutoPitchInfo = new();
     private readonly List<AudioClip?> m_Candidates = new();
+    private readonly List<SoundData> m_Stopping = new();
 
     /// <summary>The name of the game's main module, searched second for the event enumeration.</summary>
     public static string GameModuleName { get; set; } = "RNX";
@@ -116,12 +117,57 @@ public partial class AudioManager : SceneSingleton<AudioManager>
         return Instance?.PlayInternal(e, sourcePos, loop, pitch, customVolume, timeToFadeIn, delay);
     }
 
-    public static void Stop(Enum e, float timeToFadeOut = TIME_TO_FADE_OUT) => Instance?.StopEventInternal(e.ToString(), timeToFadeOut);
+    // The same operations for a concrete event enumeration: the value is not boxed and its name is
+    // looked up once, so a steady stream of plays allocates nothing.
+
+    public static AudioSource? Play<TEnum>(TEnum e, bool loop = false, float? pitch = null, float? customVolume = null,
+        float timeToFadeIn = TIME_TO_FADE_IN, float delay = DELAY) where TEnum : struct, Enum
+        => Instance?.PlayInternal(EventNames<TEnum>.Of(e), null, loop, pitch, customVolume, timeToFadeIn, delay);
+
+    public static AudioSource? Play<TEnum>(TEnum e, Transform? sourcePos, bool loop = false, float? pitch = null, float? customVolume = null,
+        float timeToFadeIn = TIME_TO_FADE_IN, float delay = DELAY) where TEnum : struct, Enum
+    {
+        if (sourcePos == null)
+        {
+            Log.Error("[AudioManager] Trying to start a 3D sound on a null transform");
+            return null;
+        }
+        return Instance?.PlayInternal(EventNames<TEnum>.Of(e), sourcePos, loop, pitch, customVolume, timeToFadeIn, delay);
+    }
+
+    public static void Stop<TEnum>(TEnum e, float timeToFadeOut = TIME_TO_FADE_OUT) where TEnum : struct, Enum
+        => Instance?.StopEventInternal(EventNames<TEnum>.Of(e), timeToFadeOut);
+
+    public static bool IsPlaying<TEnum>(TEnum e) where TEnum : struct, Enum
+        => Instance is { } m && m.m_BeingPlayedSourcesData.TryGetValue(EventNames<TEnum>.Of(e), out var list) && list.Count > 0;
+
+    /// <summary>The names of one enumeration's values, made once each.</summary>
+    private static class EventNames<TEnum> where TEnum : struct, Enum
+    {
+        private static readonly Dictionary<TEnum, string> s_Names = new();
+
+        public static string Of(TEnum value)
+        {
+            if (!s_Names.TryGetValue(value, out var name)) s_Names[value] = name = value.ToString();
+            return name;
+        }
+    }
+
+    /// <summary>The names of values reaching the non-generic operations, made once each.</summary>
+    private static readonly Dictionary<Enum, string> s_BoxedNames = new();
+
+    private static string NameOf(Enum e)
+    {
+        if (!s_BoxedNames.TryGetValue(e, out var name)) s_BoxedNames[e] = name = e.ToString();
+        return name;
+    }
+
+    public static void Stop(Enum e, float timeToFadeOut = TIME_TO_FADE_OUT) => Instance?.StopEventInternal(NameOf(e), timeToFadeOut);
 
     public static void Stop(Enum e, AudioSource? customSource, float timeToFadeOut = TIME_TO_FADE_OUT)
     {
         if (customSource == null) return;
-        Instance?.StopSourceInternal(e.ToString(), customSource, timeToFadeOut);
+        Instance?.StopSourceInternal(NameOf(e), customSource, timeToFadeOut);
     }
 
     public static void StopSoundsOnTransform(Transform? targetTransform)
@@ -133,7 +179,7 @@ public partial class AudioManager : SceneSingleton<AudioManager>
     public static void StopSoundsType(SoundType soundType, float timeToFadeOut = TIME_TO_FADE_OUT) => Instance?.StopTypeInternal(soundType, timeToFadeOut);
 
     public static bool IsPlaying(Enum e)
-        => Instance is { } m && m.m_BeingPlayedSourcesData.TryGetValue(e.ToString(), out var list) && list.Count > 0;
+        => Instance is { } m && m.m_BeingPlayedSourcesData.TryGetValue(NameOf(e), out var list) && list.Count > 0;
 
     /// <summary>The value numbered <paramref name="i"/> of the found event enumeration, or null when none was found.</summary>
     public static Enum? IntToMainEnum(int i)
@@ -186,7 +232,7 @@ public partial class AudioManager : SceneSingleton<AudioManager>
     }
 
     private AudioSource? PlayInternal(Enum e, Transform? sourcePos, bool loop, float? pitch, float? customVolume, float timeToFadeIn, float delay)
-        => PlayInternal(e.ToString(), sourcePos, loop, pitch, customVolume, timeToFadeIn, delay);
+        => PlayInternal(NameOf(e), sourcePos, loop, pitch, customVolume, timeToFadeIn, delay);
 
     private AudioSource? PlayInternal(string name, Transform? sourcePos, bool loop, float? pitch, float? customVolume, float timeToFadeIn, float delay)
     {
@@ -200,16 +246,18 @@ public partial class AudioManager : SceneSingleton<AudioManager>
         var data = GetAudioData(name);
         if (data == null || !CanPlay(name, data)) return null;
 
-        m_Candidates.Clear();
-        if (data.Clips != null) m_Candidates.AddRange(data.Clips);
-        if (data.Clip != null)
+        IReadOnlyList<AudioClip?> candidates;
+        if (data.Clip == null) candidates = (IReadOnlyList<AudioClip?>?)data.Clips ?? Array.Empty<AudioClip?>();
+        else
         {
             Log.Warning("[AudioManager] Use of the Clip field is deprecated. Consider using the Clips array instead");
+            m_Candidates.Clear();
+            if (data.Clips != null) m_Candidates.AddRange(data.Clips);
             m_Candidates.Add(data.Clip);
+            candidates = m_Candidates.ToArray();
         }
         float volume = customVolume ?? data.Volume;
-        if (m_Candidates.Count == 0) return null;
-        var candidates = m_Candidates.ToArray();
+        if (candidates.Count == 0) return null;
 
         if (m_AvailableSources.Count == 0 && sourcePos == null)
         {
@@ -248,7 +296,10 @@ public partial class AudioManager : SceneSingleton<AudioManager>
         // The record must exist before the routine's first segment, which may already end a play.
         int index = records.Count;
         records.Add(new SoundData(source, null));
-        var routine = StartRoutine(PlayRoutine(name, source, candidates, volume, finalPitch, loop, group, timeToFadeIn, delay));
+        var work = m_FreePlays.Count > 0 ? m_FreePlays.Pop() : new PlayWork(this);
+        work.Begin(name, source, candidates, volume, finalPitch, loop, group, timeToFadeIn, delay);
+        var routine = StartRoutine(work, work.Handle);
+        work.Handle = routine;
         for (int i = index; i >= 0; i--)
         {
             if (i >= records.Count || records[i].Source != source) continue;
@@ -258,40 +309,126 @@ public partial class AudioManager : SceneSingleton<AudioManager>
         return source;
     }
 
-    private IEnumerator PlayRoutine(string name, AudioSource source, AudioClip?[] candidates, float volume, float pitch, bool loop,
-        AudioMixerGroup? group, float timeToFadeIn, float delay)
+    private readonly Stack<PlayWork> m_FreePlays = new();
+
+    /// <summary>
+    /// The play routine, written out so that one object serves play after play: wait for the
+    /// delay, pick a clip and start it, fade in over game time, then (one-shots) wait until the
+    /// source has ended, untrack the play and give the source back.
+    /// </summary>
+    private sealed class PlayWork : IEnumerator
     {
-        if (delay > 0f) yield return new WaitForSeconds(delay);
-        if (!source.IsAlive()) yield break;
+        private readonly AudioManager m_Manager;
+        private readonly WaitForSeconds m_Delay = new(0f);
+        private int m_State;
+        private string m_Name = "";
+        private AudioSource m_Source = null!;
+        private IReadOnlyList<AudioClip?> m_Candidates = Array.Empty<AudioClip?>();
+        private float m_Volume, m_Pitch, m_FadeIn, m_Clock;
+        private bool m_Loop;
+        private AudioMixerGroup? m_Group;
 
-        int index = candidates.Length == 1 ? 0 : RandomSource.Range(0, candidates.Length);
-        var clip = candidates[index];
-        if (clip == null) Log.Error($"[Sound] The audio event {name} has no clip at element {index}");
-        source.Clip = clip;
-        source.Volume = 0f;
-        source.Pitch = pitch;
-        source.Loop = loop;
-        source.OutputAudioMixerGroup = group;
-        source.Stop();
-        source.Play();
+        /// <summary>The routine handle this work last ran under, reused for its next play.</summary>
+        public Routine? Handle;
 
-        if (timeToFadeIn > 0f)
+        public PlayWork(AudioManager manager) { m_Manager = manager; }
+
+        public object? Current { get; private set; }
+
+        public void Begin(string name, AudioSource source, IReadOnlyList<AudioClip?> candidates, float volume, float pitch, bool loop,
+            AudioMixerGroup? group, float timeToFadeIn, float delay)
         {
-            float clock = 0f;
-            while (clock < timeToFadeIn)
+            m_Name = name;
+            m_Source = source;
+            m_Candidates = candidates;
+            m_Volume = volume;
+            m_Pitch = pitch;
+            m_Loop = loop;
+            m_Group = group;
+            m_FadeIn = timeToFadeIn;
+            m_Delay.Seconds = delay;
+            m_State = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            Current = null;
+            switch (m_State)
             {
-                source.Volume = clock * volume / timeToFadeIn;
-                yield return null;
-                clock += Time.DeltaTime;
+                case 0:
+                    if (m_Delay.Seconds > 0f)
+                    {
+                        m_State = 1;
+                        Current = m_Delay;
+                        return true;
+                    }
+                    goto case 1;
+                case 1:
+                    if (!m_Source.IsAlive()) return Finish();
+                    Start();
+                    m_Clock = 0f;
+                    if (m_FadeIn > 0f) goto case 2;
+                    goto case 4;
+                case 2:
+                    if (m_Clock < m_FadeIn)
+                    {
+                        m_Source.Volume = m_Clock * m_Volume / m_FadeIn;
+                        m_State = 3;
+                        return true;
+                    }
+                    goto case 4;
+                case 3:
+                    m_Clock += Time.DeltaTime;
+                    goto case 2;
+                case 4:
+                    m_Source.Volume = m_Volume;
+                    if (m_Loop) return Finish();
+                    goto case 5;
+                case 5:
+                    // A paused source is still this play's: it stays tracked until it really ends.
+                    if (m_Source.IsAlive() && (m_Source.IsPlaying || m_Source.IsPaused))
+                    {
+                        m_State = 5;
+                        return true;
+                    }
+                    m_Manager.EndPlay(m_Name, m_Source);
+                    return Finish();
+                default:
+                    return false;
             }
         }
-        source.Volume = volume;
 
-        if (loop) yield break;
+        private void Start()
+        {
+            int index = m_Candidates.Count == 1 ? 0 : RandomSource.Range(0, m_Candidates.Count);
+            var clip = m_Candidates[index];
+            if (clip == null) Log.Error($"[Sound] The audio event {m_Name} has no clip at element {index}");
+            m_Source.Clip = clip;
+            m_Source.Volume = 0f;
+            m_Source.Pitch = m_Pitch;
+            m_Source.Loop = m_Loop;
+            m_Source.OutputAudioMixerGroup = m_Group;
+            m_Source.Stop();
+            m_Source.Play();
+        }
 
-        // A paused source is still this play's: it stays tracked until it really ends.
-        while (source.IsAlive() && (source.IsPlaying || source.IsPaused)) yield return null;
+        /// <summary>The play is over: this work waits in the manager's pool for the next one.</summary>
+        private bool Finish()
+        {
+            m_State = 6;
+            m_Source = null!;
+            m_Candidates = Array.Empty<AudioClip?>();
+            m_Group = null;
+            m_Manager.m_FreePlays.Push(this);
+            return false;
+        }
 
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    private void EndPlay(string name, AudioSource source)
+    {
         if (m_BeingPlayedSourcesData.TryGetValue(name, out var records))
         {
             for (int i = 0; i < records.Count; i++)
@@ -360,9 +497,11 @@ public partial class AudioManager : SceneSingleton<AudioManager>
     private void StopEventInternal(string name, float timeToFadeOut)
     {
         if (!m_BeingPlayedSourcesData.TryGetValue(name, out var records) || records.Count == 0) return;
-        var stopping = records.ToArray();
+        var stopping = m_Stopping.Count == 0 ? m_Stopping : new List<SoundData>();
+        stopping.AddRange(records);
         records.Clear();
         foreach (var record in stopping) BeginStop(record, timeToFadeOut, false);
+        stopping.Clear();
     }
 
     private void StopSourceInternal(string name, AudioSource source, float timeToFadeOut)

@@ -222,13 +222,17 @@ public class BezierCurve
         while (t <= 1f);
     }
 
-    /// <summary>The curve at t in [0, 1).</summary>
+    /// <summary>
+    /// The curve at t in [0, 1]; t is clamped, so 1 gives the end of the last segment (the last
+    /// anchor of an open curve, point 0 of a closed one).
+    /// </summary>
     public Vector3 EvaluateBezier(float t)
     {
-        float scaled = NumSegments * t;
-        int s = (int)MathF.Floor(scaled);
-        var p = GetPointsInSegment(s);
-        return Bezier.EvaluateCubic(p[0], p[1], p[2], p[3], scaled - s);
+        int segments = NumSegments;
+        float scaled = segments * Mathf.Clamp01(t);
+        int s = System.Math.Min((int)MathF.Floor(scaled), segments - 1);
+        int i = s * 3;
+        return Bezier.EvaluateCubic(m_Points[i], m_Points[i + 1], m_Points[i + 2], m_Points[LoopIndex(i + 3)], scaled - s);
     }
 
     public int LoopIndex(int i) => (i + m_Points.Count) % m_Points.Count;
@@ -238,7 +242,7 @@ public class BezierCurve
     {
         if (pathPoints == null || pathPoints.Count == 0)
             throw new ArgumentOutOfRangeException(nameof(pathPoints), "At least one sampled point is needed.");
-        if (m_IsClosed && pathLength != 0f) distance -= pathLength * MathF.Truncate(distance / pathLength);
+        distance = WrapDistance(pathLength, distance);
         if (pathPoints.Count < 2) return pathPoints[0];
         float accumulated = 0f;
         for (int i = 1; i < pathPoints.Count; i++)
@@ -253,6 +257,19 @@ public class BezierCurve
         }
         return pathPoints[^1];
     }
+
+    /// <summary>
+    /// The same point as <see cref="GetPointAtDistance(List{Vector3}, float, float)"/> on the table's
+    /// points, found by a binary search over their cumulative lengths; allocates nothing.
+    /// </summary>
+    public Vector3 GetPointAtDistance(PathDistanceTable table, float pathLength, float distance)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        return table.GetPointAtDistance(WrapDistance(pathLength, distance));
+    }
+
+    private float WrapDistance(float pathLength, float distance) =>
+        m_IsClosed && pathLength != 0f ? distance - pathLength * MathF.Truncate(distance / pathLength) : distance;
 
     private void AutoSetAllAffectedControlPoints(int updatedAnchorIndex)
     {

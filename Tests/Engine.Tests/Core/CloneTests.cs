@@ -14,7 +14,10 @@ public class CloneTests
         public Part?[] PartArray = Array.Empty<Part?>();
         public int Hp;
         public Loadout Gear = new();
-        private string m_Label = "";
+        [Authored] private string m_Label = "";
+        private int m_Hits; // runtime state: a copy starts without it
+
+        public int Hits { get => m_Hits; set => m_Hits = value; }
 
         public string Label { get => m_Label; set => m_Label = value; }
 
@@ -69,6 +72,7 @@ public class CloneTests
             brain.Hp = 12;
             brain.Gear = new Loadout { Favourite = armPart, Ammo = 30 };
             brain.Label = "boss";
+            brain.Hits = 4;
             return brain;
         }
     }
@@ -99,6 +103,7 @@ public class CloneTests
         Assert.False(leg.Enabled);
         Assert.Equal(12, copy.Hp);
         Assert.Equal("boss", copy.Label);
+        Assert.Equal(0, copy.Hits);
         CoreAssert.Near(new Vector3(3, 0, 0), root.Transform.Position);
         CoreAssert.Near(new Vector3(0, -1, 0), leg.Transform.LocalPosition);
 

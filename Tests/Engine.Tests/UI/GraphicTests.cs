@@ -145,4 +145,39 @@ public class GraphicTests
         canvas.Enabled = false;
         Assert.False(EventSystem.Current!.IsPointerOverUI(new Vector2(270f, 480f)));
     }
+
+    /// <summary>A graphic keeps its groups' alpha between frames, and every kind of change reaches it.</summary>
+    [Fact]
+    public void TheCachedGroupAlphaFollowsEveryGroupAndHierarchyChange()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas();
+        var outer = UIFactory.CreateElement("Outer", canvas.Transform, new Vector2(300f, 300f));
+        var inner = UIFactory.CreateElement("Inner", outer, new Vector2(200f, 200f));
+        var other = UIFactory.CreateElement("Other", canvas.Transform, new Vector2(100f, 100f));
+        var image = UIFactory.CreateImage("Image", inner, new Vector2(100f, 100f), Color.White);
+        var group = outer.SceneObject.AddComponent<CanvasGroup>();
+        host.Step();
+        Assert.Equal(1f, image.GroupAlpha);
+
+        var steps = new (Action Change, float Alpha, bool Blocks)[]
+        {
+            (() => group.Alpha = 0.5f, 0.5f, true),
+            (() => inner.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.4f, 0.2f, true),
+            (() => inner.SceneObject.GetComponent<CanvasGroup>()!.IgnoreParentGroups = true, 0.4f, true),
+            (() => inner.SceneObject.GetComponent<CanvasGroup>()!.Enabled = false, 0.5f, true),
+            (() => group.BlocksRaycasts = false, 0.5f, false),
+            (() => image.RectTransform.SetParent(other, false), 1f, true),
+            (() => other.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.25f, 0.25f, true),
+            (() => image.RectTransform.SetParent(outer, false), 0.5f, false),
+        };
+        foreach (var (change, alpha, blocks) in steps)
+        {
+            change();
+            host.Step();
+            Assert.Equal(alpha, image.GroupAlpha, 4);
+            Assert.Equal(blocks, image.GroupBlocksRaycasts);
+            Assert.Equal(CanvasGroup.AlphaOf(image.Transform), image.GroupAlpha, 4);
+        }
+    }
 }

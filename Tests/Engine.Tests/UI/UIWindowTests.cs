@@ -103,6 +103,23 @@ public class UIWindowTests
         var camView = UIFactory.CreateElement("Camera View", gauges, new Vector2(180f, 180f)).SceneObject.AddComponent<RawImage>();
         camView.Texture = view.TargetTexture;
 
+        // A strip of cards in a horizontal scroll view, scrolled a little way in, with its scrollbar.
+        var stripRow = Row(panel.Transform, 190f);
+        var strip = UIFactory.CreateScrollView("Strip", stripRow, Vector2.Zero, horizontal: true, vertical: false, barWidth: 14f);
+        ((RectTransform)strip.Transform).StretchToParent();
+        strip.GetComponent<Image>()!.Color = new Color(0.13f, 0.15f, 0.22f, 1f);
+        var cards = strip.Content!.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        cards.Spacing = 16f;
+        cards.Padding = new RectOffset(16, 16, 12, 12);
+        cards.ChildControlWidth = false;
+        cards.ChildForceExpandWidth = false;
+        for (int i = 0; i < 9; i++)
+        {
+            var card = UIFactory.CreatePanel("Card" + i, strip.Content, new Vector2(150f, 0f), Color.HSVToRGB(i / 9f, 0.55f, 0.9f), 20);
+            UIFactory.AddFillLabel(card.Transform, "<b>" + (i + 1) + "</b>", 56f, Color.White, TextAnchor.MiddleCenter);
+        }
+        strip.HorizontalNormalizedPosition = 0.3f;
+
         var sliderRow = Row(panel.Transform, 70f);
         var slider = UIFactory.CreateSlider("Volume", sliderRow, Vector2.Zero, 0f, 10f, 7f);
         slider.WholeNumbers = true;

@@ -14,18 +14,7 @@ public abstract class ProtectedSceneSingleton<T> : Behaviour where T : Component
     /// <summary>The scene's object of type T, or null when the loaded scenes hold none.</summary>
     protected static T? _Instance
     {
-        get
-        {
-            lock (_lock)
-            {
-                if (!__instance.IsAlive())
-                {
-                    __instance = SceneObject.FindFirst<T>();
-                    SingletonLookup.WarnOnDuplicates<T>();
-                }
-                return __instance;
-            }
-        }
+        get => SingletonLookup.Get(ref __instance, _lock);
         set => __instance = value;
     }
 
@@ -33,9 +22,5 @@ public abstract class ProtectedSceneSingleton<T> : Behaviour where T : Component
     /// Whether an instance is remembered. With <paramref name="search"/> the scenes are searched
     /// first and the result remembered, even when none is found; without it, nothing is searched.
     /// </summary>
-    public static bool IsCreated(bool search = false)
-    {
-        if (search) __instance = SceneObject.FindFirst<T>();
-        return __instance.IsAlive();
-    }
+    public static bool IsCreated(bool search = false) => SingletonLookup.IsCreated(ref __instance, search);
 }

@@ -16,18 +16,7 @@ public abstract class SceneSingleton<T> : Behaviour where T : Component
     /// <summary>The scene's object of type T, or null when the loaded scenes hold none.</summary>
     public static T? Instance
     {
-        get
-        {
-            lock (_lock)
-            {
-                if (!_instance.IsAlive())
-                {
-                    _instance = SceneObject.FindFirst<T>();
-                    SingletonLookup.WarnOnDuplicates<T>();
-                }
-                return _instance;
-            }
-        }
+        get => SingletonLookup.Get(ref _instance, _lock);
         set => _instance = value;
     }
 
@@ -35,9 +24,5 @@ public abstract class SceneSingleton<T> : Behaviour where T : Component
     /// Whether an instance is remembered. With <paramref name="search"/> the scenes are searched
     /// first and the result remembered, even when none is found; without it, nothing is searched.
     /// </summary>
-    public static bool IsCreated(bool search = false)
-    {
-        if (search) _instance = SceneObject.FindFirst<T>();
-        return _instance.IsAlive();
-    }
+    public static bool IsCreated(bool search = false) => SingletonLookup.IsCreated(ref _instance, search);
 }

@@ -1,31 +1,35 @@
 namespace Ashgrove.Core.Singletons;
 
-/// <summary>The duplicate check shared by the scene singleton bases.</summary>
+/// <summary>The lookup shared by the scene singleton bases: one remembered instance and one lock per closed type.</summary>
 internal static class SingletonLookup
 {
-    /// <summary>Logs the duplicate warning when more than one active object of type T exists.</summary>
-    internal static void WarnOnDuplicates<T>() where T : Component
+    /// <summary>
+    /// Under the lock: when nothing live is remembered, finds the first active T in the loaded
+    /// scenes and remembers it (possibly none), warning when more than one exists. The engine's
+    /// index of live components answers a miss without walking the scenes.
+    /// </summary>
+    internal static T? Get<T>(ref T? remembered, object gate) where T : Component
     {
-        // A missing manager is searched on every access, so the list is reused rather than allocated.
-        var found = Scratch<T>.List;
-        int count;
-        try
+        lock (gate)
         {
-            SceneObject.FindAll(found);
-            count = found.Count;
+            if (!remembered.IsAlive())
+            {
+                remembered = SceneObject.FindFirst<T>(out int count);
+                if (count > 1)
+                    Debug.LogWarning("[Singleton] Something went really wrong with " + typeof(T).FullName
+                        + " - there should never be more than 1 singleton! Reopening the scene might fix it.");
+            }
+            return remembered;
         }
-        finally
-        {
-            // Holding on to the components would keep destroyed objects reachable.
-            found.Clear();
-        }
-        if (count > 1)
-            Debug.LogWarning("[Singleton] Something went really wrong with " + typeof(T).FullName
-                + " - there should never be more than 1 singleton! Reopening the scene might fix it.");
     }
 
-    private static class Scratch<T>
+    /// <summary>
+    /// Whether an instance is remembered. With <paramref name="search"/> the scenes are searched
+    /// first and the result remembered, even when none is found (no lock, no warning).
+    /// </summary>
+    internal static bool IsCreated<T>(ref T? remembered, bool search) where T : Component
     {
-        internal static readonly List<T> List = new();
+        if (search) remembered = SceneObject.FindFirst<T>();
+        return remembered.IsAlive();
     }
 }

@@ -142,7 +142,7 @@ public static class LeaderboardDemo
         fade.SpecifyStartEndValues = true;
         fade.StartColor = OVERLAY.SetA(0f);
         fade.TargetColor = OVERLAY;
-        fade.Duration = DemoLook.POP_SECONDS;
+        fade.Duration = DemoLook.SHOW_DURATION;
         fade.Curve = DemoLook.OutQuad();
 
         popupHost.Container = container.SceneObject;
@@ -178,7 +178,7 @@ public static class LeaderboardDemo
         player.SpecifyStartEndValues = true;
         player.StartScale = Vector3.Zero;
         player.EndScale = Vector3.One;
-        player.Duration = DemoLook.POP_SECONDS;
+        player.Duration = DemoLook.SHOW_DURATION;
         player.DelayOnStart = delay;
         player.Curve = DemoLook.OutBack();
     }

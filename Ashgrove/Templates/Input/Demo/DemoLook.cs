@@ -21,7 +21,12 @@ public static class DemoLook
     public const float MARGIN = 48f;
     public const float GAP = 24f;
     public const float TOUCH_HEIGHT = 120f;
-    public const float POP_SECONDS = 0.3f;
+    public const float BIG_NUMBER_SIZE = 120f;
+
+    /// <summary>Screens slide or pop in within this time and leave faster; pressed buttons shrink to this scale.</summary>
+    public const float SHOW_DURATION = 0.3f;
+    public const float HIDE_DURATION = 0.2f;
+    public const float PRESSED_SCALE = 0.92f;
 
     /// <summary>Out-back: past the end and settling back, for pops.</summary>
     public static FloatCurve OutBack() => new(new CurveKey(0f, 0f, 3.2f, 3.2f), new CurveKey(0.7f, 1.08f, 0f, 0f), new CurveKey(1f, 1f, 0f, 0f));

@@ -180,4 +180,60 @@ public class BezierCurveTests
         Assert.Equal(points[0], open.GetPointAtDistance(points.Take(1).ToList(), 1f, 3f));
         Assert.Throws<ArgumentOutOfRangeException>(() => open.GetPointAtDistance(new List<Vector3>(), 1f, 0f));
     }
+
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1f)]
+    [InlineData(false, 7.5f)]
+    [InlineData(true, 7.5f)]
+    public void TheCurveAtOneOrBeyondEndsOnItsLastAnchorOrBackAtTheFirst(bool closed, float t)
+    {
+        var c = new BezierCurve();
+        c.AddAnchorPoint(new Vector3(3, 1, 0));
+        c.IsClosed = closed;
+        var end = closed ? c[0] : c[c.NumPoints - 1];
+        Near(end, c.EvaluateBezier(t));
+        Near(c[0], c.EvaluateBezier(-2f));
+        Near(c.EvaluateBezier(0.999999f), c.EvaluateBezier(1f), 1e-3f);
+    }
+
+    /// <summary>The distance table answers exactly what the linear walk answers, wrap and ends included.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheDistanceTableMatchesTheLinearWalkExactly(bool closed)
+    {
+        var curve = Loop();
+        if (!closed) curve.IsClosed = false;
+        var samples = curve.CalculateEvenlySpacedPoints(0.1f, 20f).ToList();
+        samples.Insert(3, samples[3]); // a piece of zero length
+        var table = new PathDistanceTable(samples);
+        float walked = 0f;
+        for (int i = 1; i < samples.Count; i++) walked += (samples[i] - samples[i - 1]).Magnitude;
+        Assert.Equal(walked, table.Length);
+
+        var distances = new List<float> { -1f, 0f, float.NaN, walked, walked * 1.5f, walked * 3f + 0.01f, -walked * 1.2f, 1e6f };
+        for (int i = 0; i <= 400; i++) distances.Add(walked * i / 400f);
+        for (int i = 0; i < samples.Count; i++) distances.Add(table.DistanceAt(i)); // exactly on the boundaries
+        foreach (var d in distances)
+            Assert.Equal(curve.GetPointAtDistance(samples, walked, d), curve.GetPointAtDistance(table, walked, d));
+        Assert.Equal(samples[0], new PathDistanceTable(samples.Take(1).ToList()).GetPointAtDistance(5f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new PathDistanceTable(new List<Vector3>()));
+    }
+
+    [Fact]
+    public void DistanceLookupsFollowTheArcLengthOfAStraightCurve()
+    {
+        // Controls on the line: the arc length of the curve is the length of the line.
+        var line = new BezierCurve();
+        line[0] = Vector3.Zero;
+        line[1] = new Vector3(3, 0, 0);
+        line[2] = new Vector3(7, 0, 0);
+        line[3] = new Vector3(10, 0, 0);
+        var table = new PathDistanceTable(line.CalculateEvenlySpacedPoints(0.5f, 10f));
+        Assert.Equal(10f, table.Length, 2);
+        foreach (float d in new[] { 0f, 0.25f, 2.5f, 4.75f, 9.5f, 9.99f })
+            Near(new Vector3(d, 0, 0), line.GetPointAtDistance(table, table.Length, d), 0.02f);
+        Near(table[table.Count - 1], line.GetPointAtDistance(table, table.Length, 50f));
+    }
 }

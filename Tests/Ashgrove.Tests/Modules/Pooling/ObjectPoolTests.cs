@@ -171,4 +171,58 @@ public class ObjectPoolTests
         Assert.NotSame(sparks, again);
         Assert.Equal(10, again.GetComponent<ParticleEmitter>()!.ParticleCount);
     }
+
+    /// <summary>Counts hits on the ground.</summary>
+    private sealed class HitCounter : Behaviour, ICollisionHandler
+    {
+        public int Hits;
+        public void OnCollisionEnter(Collision collision) => Hits++;
+    }
+
+    [Fact]
+    public void ALivePhysicsTemplateIsCopiedPooledAndReturnedAThousandTimes()
+    {
+        using var host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Error, FixedFrameDelta = 0.02f });
+        using var log = Log.Capture();
+        var ground = new SceneObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100f, 1f, 100f);
+        var hits = ground.AddComponent<HitCounter>();
+
+        // The template is a live, falling ball: its copies must not share its body.
+        var template = new SceneObject("Ball");
+        template.Transform.Position = new Vector3(-20f, 30f, 0f);
+        template.AddComponent<SphereCollider>().Radius = 0.25f;
+        template.AddComponent<Rigidbody>();
+        host.Step(2);
+        var pool = MakePool(40, template: template);
+
+        var flying = new Queue<SceneObject>();
+        for (int i = 0; i < 1_000; i++)
+        {
+            var ball = pool.PoolTake();
+            ball.Transform.Position = new Vector3(i % 10 * 2f, 0.3f, i / 10 % 10 * 2f);
+            ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, -2f, 0f);
+            flying.Enqueue(ball);
+            if (i % 10 == 9) host.Step();
+            if (flying.Count == 30) pool.PoolReturn(flying.Dequeue());
+        }
+        host.Step(20);
+        while (flying.Count > 0) pool.PoolReturn(flying.Dequeue());
+        host.Step(5);
+
+        Assert.Equal(40, pool.AvailableCount);
+        Assert.Equal(0, pool.BusyCount);
+        Assert.True(hits.Hits >= 500, $"{hits.Hits} hits");
+        // The template fell on its own the whole time, and a copy taken now falls too.
+        Assert.True(template.Transform.Position.y < 25f);
+        var last = pool.PoolTake();
+        last.Transform.Position = new Vector3(0f, 10f, 0f);
+        host.Step(10);
+        Assert.True(last.Transform.Position.y < 9.9f);
+        EngineObject.Destroy(template);
+        EngineObject.Destroy(pool.SceneObject);
+        host.Step(5);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
+    }
 }

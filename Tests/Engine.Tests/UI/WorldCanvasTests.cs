@@ -1,0 +1,36 @@
+using Engine;
+
+namespace Engine.Tests.UI;
+
+public class WorldCanvasTests
+{
+    [Fact]
+    public void WorldCanvasesFaceTheirCameraWhenAskedAndTakeNoScreenRayCasts()
+    {
+        using var host = new HeadlessHost();
+        var main = new SceneObject("Main") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
+        main.Transform.Rotation = Quaternion.Euler(30f, 20f, 0f);
+        var side = new SceneObject("Side").AddComponent<Camera>();
+        side.Transform.Rotation = Quaternion.Euler(0f, -70f, 0f);
+        var holder = new SceneObject("Enemy");
+        holder.Transform.Rotation = Quaternion.Euler(0f, 120f, 0f);
+
+        var facing = UIFactory.CreateWorldCanvas("Bar", holder.Transform, new Vector2(200f, 40f));
+        var fixedOne = UIFactory.CreateWorldCanvas("Sign", null, new Vector2(200f, 40f), faceCamera: false);
+        fixedOne.Transform.Rotation = Quaternion.Euler(0f, 45f, 0f);
+        // A world canvas whose plane happens to sit where the screen's pixels are: still no screen hits.
+        var overlapping = UIFactory.CreateWorldCanvas("Overlap", null, new Vector2(540f, 960f), 1f, faceCamera: false);
+        overlapping.Transform.Position = new Vector3(270f, 480f, 0f);
+        UIFactory.CreateImage("Image", overlapping.Transform, new Vector2(540f, 960f), Color.White);
+        host.Step();
+
+        Assert.True(Quaternion.Angle(main.Transform.Rotation, facing.Transform.Rotation) < 0.01f);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(0f, 45f, 0f), fixedOne.Transform.Rotation) < 0.01f);
+        facing.WorldCamera = side;
+        host.Step();
+        Assert.True(Quaternion.Angle(side.Transform.Rotation, facing.Transform.Rotation) < 0.01f);
+        Assert.Null(UIFactory.EnsureEventSystem().RaycastFirst(new Vector2(270f, 480f)));
+        overlapping.RenderMode = RenderMode.ScreenSpaceOverlay; // the same canvas on the screen is hit
+        Assert.NotNull(EventSystem.Current!.RaycastFirst(new Vector2(270f, 480f)));
+    }
+}
