@@ -15,6 +15,7 @@ public sealed class LeaderboardDemoParts
     public required PseudonymGenerator Pseudonyms { get; init; }
     public required Button PlayButton { get; init; }
     public required Button OpenButton { get; init; }
+    public required LeaderboardButton LeaderboardButton { get; init; }
     public required Button NextButton { get; init; }
 }
 
@@ -161,13 +162,16 @@ public static class LeaderboardDemo
         menu.Manager = manager;
 
         play.OnClick.AddListener(menu.WinLevel);
-        open.OnClick.AddListener(menu.Open);
+        var openButton = open.SceneObject.AddComponent<LeaderboardButton>();
+        openButton.LeaderboardPopup = popupHost;
+        openButton.Root = open.SceneObject;
+        open.OnClick.AddListener(openButton.OpenLeaderboard);
         next.OnClick.AddListener(popupHost.Next);
 
         return new LeaderboardDemoParts
         {
             Canvas = canvas, Manager = manager, Controller = controller, Popup = popupHost, Sounds = sounds,
-            Pseudonyms = generator, PlayButton = play, OpenButton = open, NextButton = next,
+            Pseudonyms = generator, PlayButton = play, OpenButton = open, LeaderboardButton = openButton, NextButton = next,
         };
     }
 
@@ -217,7 +221,7 @@ public static class LeaderboardDemo
     }
 }
 
-/// <summary>The demo menu's buttons: a won level climbs, the open button only looks.</summary>
+/// <summary>The demo menu: shows the player's score; a won level gives a new score and climbs.</summary>
 public class LeaderboardDemoMenu : Behaviour
 {
     public Label? Score;
@@ -239,8 +243,6 @@ public class LeaderboardDemoMenu : Behaviour
         controller.ComputePlayerScore();
         Popup.Show(false, true);
     }
-
-    public void Open() => Popup?.Show(true, false);
 }
 
 /// <summary>Small sprites drawn in code: trend arrows and made-up flags.</summary>

@@ -260,3 +260,44 @@ public class LeaderboardTests
         Assert.Equal(0f, parts.Popup.Background!.Color.a);
     }
 }
+
+public class LeaderboardButtonTests
+{
+    [Fact]
+    public void TheButtonShowsFromItsLevelOnAndOpensTheBoardWithoutAClimb()
+    {
+        using var fixture = new Ashgrove.Tests.Templates.App.TemplateFixture();
+        var parts = LeaderboardDemo.Build(o => o.AddComponent<TestPlayer>(), new TextAsset("Pseudonym\nSolo", "Names"));
+        var button = parts.LeaderboardButton;
+        fixture.Host.Step(2);
+        Assert.True(parts.OpenButton.SceneObject.ActiveSelf); // level 0, from level 0 on
+
+        button.LevelBeforeToShow = 2;
+        fixture.Game.Change(Ashgrove.Templates.Core.State.MENU);
+        Assert.False(parts.OpenButton.SceneObject.ActiveSelf);
+        fixture.Record.Level = 2;
+        fixture.Game.Change(Ashgrove.Templates.Core.State.INGAME);
+        Assert.False(parts.OpenButton.SceneObject.ActiveSelf); // only a return to the menu looks again
+        fixture.Game.Change(Ashgrove.Templates.Core.State.MENU);
+        Assert.True(parts.OpenButton.SceneObject.ActiveSelf);
+
+        int clicks = 0;
+        parts.Sounds.Played += e => { if (e == LeaderboardDemo.CLICK_SOUND) clicks++; };
+        HapticsLibrary.ClearJournal();
+        button.OpenLeaderboard();
+        Assert.Equal(1, clicks);
+        Assert.Contains(HapticsLibrary.Journal, j => j.Operation == "PlayPreset" && j.Detail.StartsWith("LightImpact", StringComparison.Ordinal));
+        Assert.True(parts.Popup.Container!.ActiveSelf);
+        fixture.Host.StepSeconds(2f);
+        Assert.False(parts.Controller.IsClimbing);
+        Assert.Equal(50, parts.Controller.PlayerRank);
+        Assert.Equal(1f, parts.NextButton.Transform.LocalScale.x, 2); // the next button shows at once
+
+        // Once destroyed, state changes no longer reach it.
+        EngineObject.Destroy(button);
+        fixture.Host.Step();
+        fixture.Record.Level = 0;
+        fixture.Game.Change(Ashgrove.Templates.Core.State.MENU);
+        Assert.True(parts.OpenButton.SceneObject.ActiveSelf);
+    }
+}
