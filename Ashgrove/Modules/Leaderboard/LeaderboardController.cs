@@ -43,6 +43,7 @@ public class LeaderboardController : Behaviour
     [Authored] private FloatCurve m_ClimbSpeedCurve = FloatCurve.Linear(0f, 1f, 1f, 0.25f);
     [Authored] private Vector2Int m_TileScoreVariation = new(2, 5);
     [Authored] private int m_PlayerStartOffset = 6;
+    [Authored] private bool m_SnapToSlots;
 
     private ILeaderboard? m_LeaderboardInterface;
     private readonly List<TileDisplayer> m_TilePool = new();
@@ -74,6 +75,12 @@ public class LeaderboardController : Behaviour
     public FloatCurve ClimbSpeedCurve { get => m_ClimbSpeedCurve; set => m_ClimbSpeedCurve = value ?? throw new ArgumentNullException(nameof(value)); }
     public Vector2Int TileScoreVariation { get => m_TileScoreVariation; set => m_TileScoreVariation = value; }
     public int PlayerStartOffset { get => m_PlayerStartOffset; set => m_PlayerStartOffset = value; }
+
+    /// <summary>
+    /// Whether the settling after a climb also brings the whole list onto whole slots (slot centres at
+    /// half a slot plus whole slots from the tiles parent's origin), so no entry is left cut by the list's edges.
+    /// </summary>
+    public bool SnapToSlots { get => m_SnapToSlots; set => m_SnapToSlots = value; }
 
     // ----- Run-time state, read by screens and tests -----
 
@@ -353,8 +360,22 @@ public class LeaderboardController : Behaviour
         m_LeaderboardInterface!.SetRank(position + 1);
         float offset = position == 0 ? m_TileHeight * (m_VisibleTileCount - m_PlayerStartOffset + 1) : 0f;
         float referenceY = reference != null ? reference.Transform.LocalPosition.y : m_TilePlayer.Transform.LocalPosition.y + m_TileHeight;
-        ReplaceTiles(below, referenceY - m_TileHeight + offset, offset);
+        float snap = m_SnapToSlots ? -SlotResidue(referenceY) : 0f;
+        if (snap != 0f)
+            foreach (var tile in m_TilePool)
+                if (tile.RankPosition <= position)
+                    tile.Transform.TweenLocalPositionY(tile.Transform.LocalPosition.y + snap, SETTLE_SECONDS).SetEase(Ease.OutQuad);
+        ReplaceTiles(below, referenceY - m_TileHeight + offset + snap, offset + snap);
         UpdateRankUpSession();
+    }
+
+    // How far a height lies off the nearest slot centre, in (-half a slot, half a slot].
+    private float SlotResidue(float y)
+    {
+        float r = (y - m_TileHeight * 0.5f) % m_TileHeight;
+        if (r > m_TileHeight * 0.5f) r -= m_TileHeight;
+        else if (r <= -m_TileHeight * 0.5f) r += m_TileHeight;
+        return r;
     }
 
     /// <summary>Over 1 s the player's tile settles at its place and every entry under it moves down one slot.</summary>

@@ -80,6 +80,7 @@ public static class LeaderboardDemo
         DemoLook.Label("Heading", boardRect, new Vector2(TILE_WIDTH, 110f), "<b>LEADERBOARD</b>", 64f).RectTransform.AnchoredPosition = Vector2.Zero;
 
         var controller = board.SceneObject.AddComponent<LeaderboardController>();
+        controller.SnapToSlots = true;
         tune?.Invoke(controller);
         // The list shows one slot fewer than the visible count, and the entries' zero height lies one slot above
         // the bottom of the pool: the player's tile then stands six slots above the recycling line, level with
@@ -130,7 +131,7 @@ public static class LeaderboardDemo
         var manager = services.AddComponent<LeaderboardManager>();
         manager.LeaderboardController = controller;
 
-        var next = DemoLook.At(DemoLook.Button("Next", container, new Vector2(600f, 140f), "NEXT", DemoLook.POSITIVE), new Vector2(0.5f, 0f), new Vector2(0f, 190f));
+        var next = DemoLook.At(DemoLook.Button("Next", container, new Vector2(600f, 140f), "NEXT", DemoLook.POSITIVE), new Vector2(0.5f, 0f), new Vector2(0f, 400f));
         var nextRect = (RectTransform)next.Transform;
         nextRect.LocalScale = Vector3.Zero;
         var nextPop = next.SceneObject.AddComponent<TweenPlayer>();

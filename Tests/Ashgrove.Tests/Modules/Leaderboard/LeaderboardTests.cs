@@ -195,6 +195,12 @@ public class LeaderboardTests
         // The player's tile sits one slot under its target, every entry one slot apart.
         Assert.Equal(target.Transform.LocalPosition.y - c.TileHeight, c.TilePlayer!.Transform.LocalPosition.y, 2);
         Assert.Equal(c.TilePlayer.Transform.LocalPosition.y - c.TileHeight, next.Transform.LocalPosition.y, 2);
+        // The demo board snaps the settled list onto whole slots.
+        foreach (var t in c.TilePool.Append(c.TilePlayer))
+        {
+            float off = ((t.Transform.LocalPosition.y - 50f) % 100f + 100f) % 100f;
+            Assert.True(off < 0.01f || off > 99.99f, $"#{t.RankPosition} stands at {t.Transform.LocalPosition.y}");
+        }
 
         Assert.True(result.Ticks > 10);
         Assert.Equal(result.Ticks, result.Lights);
