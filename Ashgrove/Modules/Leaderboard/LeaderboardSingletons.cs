@@ -52,7 +52,8 @@ public class LeaderboardArrow : SceneSingleton<LeaderboardArrow>
     /// <summary>Up, none or down with equal chances.</summary>
     public Sprite? GetRandomArrow()
     {
-        if (m_Arrows.Count == 0 || m_Arrows[0] != m_UpArrow) FillArrows(); // sprites set after creation
+        // Sprites given after creation (scenes built in code) are taken in here.
+        if (m_Arrows.Count != 3 || m_Arrows[0] != m_UpArrow || m_Arrows[1] != m_NullArrow || m_Arrows[2] != m_DownArrow) FillArrows();
         return m_Arrows[RandomSource.Range(0, m_Arrows.Count)];
     }
 }
