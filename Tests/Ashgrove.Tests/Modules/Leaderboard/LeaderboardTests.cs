@@ -45,12 +45,13 @@ public class LeaderboardTests
     private static TestPlayer Player(LeaderboardController c) => (TestPlayer)c.LeaderboardInterface!;
 
     /// <summary>Runs a climb to its end and what it did on the way.</summary>
-    private static (int Ticks, int Lights, int Mediums, int Finished, List<int> Ranks) Climb(LeaderboardDemoParts parts, HeadlessHost host, int newScore)
+    private static (int Ticks, int Lights, int Mediums, int Finished, List<int> Ranks, int TargetAtStart) Climb(LeaderboardDemoParts parts, HeadlessHost host, int newScore)
     {
         var c = parts.Controller;
         Player(c).NextScore = newScore;
         int ticks = 0, finished = 0;
         var ranks = new List<int>();
+        int targetAtStart;
         parts.Sounds.Played += e => { if (e == LeaderboardDemo.TICK_SOUND) ticks++; };
         void Finished() => finished++;
         LeaderboardController.OnTransitionFinished += Finished;
@@ -59,6 +60,7 @@ public class LeaderboardTests
         {
             c.ComputePlayerScore();
             c.LaunchRankUp();
+            targetAtStart = c.TargetRank;
             for (int i = 0; i < 2000 && (c.IsClimbing || i < 20); i++)
             {
                 host.Step();
@@ -71,7 +73,7 @@ public class LeaderboardTests
             LeaderboardController.OnTransitionFinished -= Finished;
         }
         int Count(string kind) => HapticsLibrary.Journal.Count(j => j.Operation == "PlayPreset" && j.Detail.StartsWith(kind, StringComparison.Ordinal));
-        return (ticks, Count("LightImpact"), Count("MediumImpact"), finished, ranks);
+        return (ticks, Count("LightImpact"), Count("MediumImpact"), finished, ranks, targetAtStart);
     }
 
     [Fact]
@@ -181,6 +183,7 @@ public class LeaderboardTests
         var c = parts.Controller;
         int top = c.TilePool.Max(t => t.Score);
         var result = Climb(parts, host, top + 30); // past the whole pool: the target appears among recycled entries
+        Assert.Equal(-1, result.TargetAtStart);
         Assert.False(c.IsClimbing);
         Assert.Equal(1, result.Finished);
         int rank = c.PlayerRank;
