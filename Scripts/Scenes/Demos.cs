@@ -14,7 +14,11 @@ public static class Demos
         LibraryDemos.Register();
         WidgetDemoScenes.Register();
         UIViewDemos.Register();
+        Add("ui-showcase", _ => UIShowcase.Build());
+        NotificationDemos.Register();
         AdDemos.Register();
+        SimulationDemos.Register();
+        GeometryDemos.Register();
         KitDemoScenes.Register();
     }
 

@@ -1,3 +1,4 @@
+using Engine;
 using korvane.RNX.Scenes;
 using Raylib_cs;
 using static korvane.RNX.Tests.ProgramTests;
@@ -33,6 +34,21 @@ public class TemplateDemoWindowTests
         return shot;
     }
 
+    [Fact]
+    public void ThePoolDemoTakesACubeOnSpaceAndTakesItBackASecondLater()
+    {
+        using var host = new HeadlessHost();
+        Assert.True(Demos.TryRegister("ObjectPoolDemo", out int index));
+        host.LoadFirstScene(index);
+        host.Step(2);
+        var pool = SceneObject.FindFirst<Ashgrove.Pooling.ObjectPool>()!;
+        host.Input.TapKey(KeyCode.Space);
+        host.Step();
+        Assert.Equal(1, pool.BusyCount);
+        host.StepSeconds(1.1f);
+        Assert.Equal(0, pool.BusyCount);
+    }
+
     private static (int bright, int blue, int green, int gold) Count(string shot)
     {
         var image = Raylib.LoadImage(shot);
@@ -60,6 +76,8 @@ public class TemplateDemoWindowTests
     [InlineData("TemplateDemo")]
     [InlineData("TemplateDemo-InGame")]
     [InlineData("TemplateDemo-Settings")]
+    [InlineData("TemplateDemo-Win")]
+    [InlineData("TemplateDemo-Lose")]
     [InlineData("BezierCurveDemo")]
     [InlineData("ObjectPoolDemo")]
     [InlineData("AudioDemo")]
@@ -78,6 +96,12 @@ public class TemplateDemoWindowTests
             case "TemplateDemo-InGame":
                 Assert.True(green > 100, $"the Win button is missing ({green})");
                 Assert.True(gold > 100, $"the revive button is missing ({gold})");
+                break;
+            case "TemplateDemo-Win":
+                Assert.True(gold > 40 && green > 100, $"the reward or the Continue button is missing ({gold}, {green})");
+                break;
+            case "TemplateDemo-Lose":
+                Assert.True(blue > 100, $"the Menu button is missing ({blue})");
                 break;
             case "TemplateDemo-Settings":
                 Assert.True(green > 40, $"the switched-on switches are missing ({green})");

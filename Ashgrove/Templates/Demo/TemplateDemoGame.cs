@@ -50,6 +50,8 @@ public class TemplateDemoGameManager : BaseGameManager_Level
         {
             case State.INGAME: InGame(); break;
             case State.SETTINGS: InSettings(); break;
+            case State.WIN: InWin(); break;
+            case State.LOSE: InLose(); break;
             default: InMenu(); break;
         }
     }

@@ -27,7 +27,7 @@ public static class TemplateDemoScene
 
     public static void Build(Scene scene) => Build(scene, State.MENU);
 
-    /// <summary>The demo opening in the given state (menu, in game or settings).</summary>
+    /// <summary>The demo opening in the given state (menu, in game, settings, win or lose).</summary>
     public static void Build(Scene scene, State start)
     {
         new SceneObject("DataManager").AddComponent<TemplateDemoDataManager>();

@@ -63,6 +63,24 @@ public class AdWidgetTests
     }
 
     [Fact]
+    public void OverTheMediationStandInADoubleClickStillPaysOnce()
+    {
+        using var f = new AdFixture(AdFixture.MEDIATION, configure: s => s.MaxTimeBetweenFullScreenAd = 0);
+        f.Boot();
+        var (button, seen) = MakeButton();
+        f.WaitForFullScreenLoads();
+        f.Host.StepSeconds(0.12f);
+        Assert.True(button.Interactable);
+        Click(button);
+        Click(button);
+        Sdk.Mediation.MediationService.SimulateReward();
+        Sdk.Mediation.MediationService.SimulateClose();
+        f.Host.Step(2);
+        Assert.Equal(new[] { true }, seen.Completed);
+        Assert.Equal(1, Ashgrove.MobileToolkit.Common.MobileToolkitProfile.AdsRewardedSeenCount);
+    }
+
+    [Fact]
     public void ClicksWithoutPlacementOrVideoDoNothingAndAGoneButtonHearsNothing()
     {
         using var f = new AdFixture(AdFixture.FAKE, configure: s => s.MaxTimeBetweenFullScreenAd = 0);
