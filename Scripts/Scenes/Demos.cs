@@ -20,6 +20,7 @@ public static class Demos
         SimulationDemos.Register();
         GeometryDemos.Register();
         GameSceneDemos.Register();
+        KitDemoScenes.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

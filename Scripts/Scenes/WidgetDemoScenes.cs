@@ -88,7 +88,7 @@ public static class WidgetDemoScenes
         return button;
     }
 
-    private static Camera MainCamera(Vector3 position, Vector3 euler)
+    internal static Camera MainCamera(Vector3 position, Vector3 euler)
     {
         var camera = new SceneObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;

@@ -28,6 +28,12 @@ public static class DemoLook
     public const float HIDE_DURATION = 0.2f;
     public const float PRESSED_SCALE = 0.92f;
 
+    /// <summary>Out-back: past the end and settling back, for pops.</summary>
+    public static FloatCurve OutBack() => new(new CurveKey(0f, 0f, 3.2f, 3.2f), new CurveKey(0.7f, 1.08f, 0f, 0f), new CurveKey(1f, 1f, 0f, 0f));
+
+    /// <summary>Out-quad, for slides and fades.</summary>
+    public static FloatCurve OutQuad() => new(new CurveKey(0f, 0f, 2f, 2f), new CurveKey(1f, 1f, 0f, 0f));
+
     /// <summary>A button in a colour of the palette, dark text on the light ones.</summary>
     public static Button Button(string name, Transform parent, Vector2 size, string text, Color color)
     {
