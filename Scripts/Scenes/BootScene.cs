@@ -2,13 +2,25 @@ using Engine;
 
 namespace korvane.RNX.Scenes;
 
-/// <summary>The first scene: shows the product name and the frame counter until the start-up sequence takes over.</summary>
+/// <summary>The first scene: shows the product name and the frame counter, then hands over to the home scene.</summary>
 public static class BootScene
 {
     public static void Build(Scene scene)
     {
-        new SceneObject("Boot").AddComponent<BootOverlay>();
+        var boot = new SceneObject("Boot");
+        boot.AddComponent<BootOverlay>();
+        boot.AddComponent<BootHandOver>();
     }
+}
+
+/// <summary>Opens the home scene a moment after the boot scene shows.</summary>
+public sealed class BootHandOver : Behaviour
+{
+    public const float DELAY = 1f;
+
+    protected override void OnFirstFrame() => Invoke(nameof(OpenHome), DELAY);
+
+    private void OpenHome() => SceneManager.LoadScene(GameScenes.HOME);
 }
 
 /// <summary>Writes the product name and the frame count on the overlay.</summary>

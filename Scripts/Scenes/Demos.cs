@@ -17,6 +17,7 @@ public static class Demos
         NotificationDemos.Register();
         AdDemos.Register();
         SimulationDemos.Register();
+        GameSceneDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

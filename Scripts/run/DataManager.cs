@@ -1,0 +1,300 @@
+using Ashgrove.Cheats;
+using Ashgrove.Core.Singletons;
+using Ashgrove.Templates.Core;
+using Ashgrove.Templates.Runner;
+
+namespace korvane.RNX;
+
+/// <summary>
+/// The owner of the live save record for the whole session: loads it under "SAVE", stores it when
+/// the app pauses or quits and when the flow asks, and carries the developer cheats that edit it.
+/// </summary>
+public class DataManager : BaseDataManager_Runner
+{
+    public const string SAVE_KEY = "SAVE";
+    private const string TAG = "[DataManager]";
+
+    private Data? m_Data;
+
+    /// <summary>Set by the "Unlock All Heroes" cheat; while set the other cheats leave hero unlocks alone.</summary>
+    public static bool s_UnlockAllHeroes;
+
+    /// <summary>Opens a number of packs for the current chapter; the pack manager of the run sets it.</summary>
+    public static Action<int>? CheatOpenBooster;
+
+    static DataManager() => EngineRuntime.Resetting += () => s_UnlockAllHeroes = false;
+
+    public static new DataManager? Instance => BaseDataManager.Instance as DataManager;
+
+    public new Data Data => m_Data ?? throw new InvalidOperationException(TAG + " No record is loaded.");
+
+    public HeroData CurrentHeroData => Data.HeroData[Data.CurrentHero];
+
+    public HeroData CurrrentDisplayHeroData => Data.HeroData[HeroManager.Instance?.DisplayHeroIndex ?? 0];
+
+    protected override void LoadData()
+    {
+        Data.EnsureRecordType();
+        m_Data = Save.Load<Data>(null, SAVE_KEY);
+    }
+
+    public override void PrepareSaveAndStore()
+    {
+        if (m_Data == null) return;
+        m_Data.Version = Application.Version;
+        Save.Store(m_Data, SAVE_KEY);
+    }
+
+    /// <summary>Stores the live record as it stands, without stamping the version.</summary>
+    public static void StoreDirect()
+    {
+        if (Instance?.m_Data is { } data) Save.Store(data, SAVE_KEY);
+    }
+
+    // ----- Run snapshot -----
+
+    public void SaveSaveData(SaveData saveData, IReadOnlyDictionary<Upgrade, int> runLevels, int experienceLevel)
+    {
+        saveData.UpgradesSaved = new();
+        foreach (var pair in runLevels) saveData.UpgradesSaved.Add(pair.Key, pair.Value);
+        saveData.UpgradeLevel = experienceLevel;
+    }
+
+    // ----- Cheats and their helpers -----
+
+    private static Data? LiveData => Data.Instance;
+
+    private static ChapterData[] Chapters => LibraryChapterManager.Instance?.ChapterDatas ?? Array.Empty<ChapterData>();
+
+    /// <summary>Sets the Unlocked flag of the cards of every chapter below <paramref name="maxIndex"/>; stops at the first card without a record.</summary>
+    public static void SetUnlockedCards(int maxIndex, bool enable)
+    {
+        var data = LiveData;
+        if (data == null) return;
+        var chapters = Chapters;
+        for (int c = 0; c < chapters.Length && c < maxIndex; c++)
+            if (!LibraryChapterManager.UnlockCards(chapters[c], data, enable)) return;
+    }
+
+    public static void ResetUnlockedCards() => SetUnlockedCards(Chapters.Length, false);
+
+    public static void SetUnlockedHero(int chapterIndex, bool unlock, bool forced)
+    {
+        if (s_UnlockAllHeroes && !forced) return;
+        var data = LiveData;
+        var heroes = HeroManager.Instance?.Heroes;
+        if (data == null) return;
+        var chapters = Chapters;
+        for (int c = 0; c < chapters.Length && c < chapterIndex; c++)
+        {
+            int id = chapters[c].HeroToUnlockID;
+            if (id == -1) continue;
+            data.HeroData[id].Unlocked = unlock;
+            if (heroes != null && heroes[id].HeroCard is { } card) data.UpgradeData[card.Index].Unlocked = unlock;
+        }
+    }
+
+    public static void ResetUnlockedHero() => SetUnlockedHero(Chapters.Length, false, false);
+
+    [ToggleCheat("Unlock All Heroes", false)]
+    public static void UnlockAllHeroes(bool value)
+    {
+        s_UnlockAllHeroes = value;
+        SetUnlockedHero(Chapters.Length, value, true);
+    }
+
+    /// <summary>"Lvl_Choose Chapter": the chapter, with the cards and heroes of every chapter up to it unlocked. Nothing is stored.</summary>
+    public static void ChapterSelection(int selectionValue)
+    {
+        var data = LiveData;
+        if (data == null) return;
+        ResetUnlockedCards();
+        ResetUnlockedHero();
+        data.CurrentChapter = selectionValue;
+        LibraryChapterManager.Instance?.SetCurrentChapter(selectionValue);
+        SetUnlockedCards(selectionValue + 1, true);
+        SetUnlockedHero(selectionValue + 1, true, false);
+    }
+
+    /// <summary>"Lvl_Choose Level" (from 1), kept within the current chapter's levels; stores the record.</summary>
+    public static void LevelSelection(int selectionValue)
+    {
+        var data = LiveData;
+        if (data == null) return;
+        int count = CurrentChapterData(data)?.Levels.Length ?? int.MaxValue;
+        data.CurrentLevel = Math.Clamp(selectionValue - 1, 0, Math.Max(0, count - 1));
+        Save.Store(data, SAVE_KEY);
+    }
+
+    /// <summary>"Lvl_Choose Stage" (from 1), kept within the current level's stages; stores the record.</summary>
+    public static void StageSelection(int selectionValue)
+    {
+        var data = LiveData;
+        if (data == null) return;
+        var chapter = CurrentChapterData(data);
+        int count = chapter != null && data.CurrentLevel >= 0 && data.CurrentLevel < chapter.Levels.Length
+            ? chapter.Levels[data.CurrentLevel].Stages.Length
+            : int.MaxValue;
+        data.CurrentStage = Math.Clamp(selectionValue - 1, 0, Math.Max(0, count - 1));
+        Save.Store(data, SAVE_KEY);
+    }
+
+    private static ChapterData? CurrentChapterData(Data data)
+    {
+        var chapters = Chapters;
+        return chapters.Length == 0 ? null : chapters[Math.Clamp(data.CurrentChapter, 0, chapters.Length - 1)];
+    }
+
+    public static void ResetCardProgression()
+    {
+        if (LiveData is not { } data) return;
+        foreach (var card in data.UpgradeData)
+        {
+            card.Progression = 0;
+            card.Level = 0;
+        }
+    }
+
+    public static void ResetHeroesProgression()
+    {
+        if (LiveData is not { } data) return;
+        foreach (var hero in data.HeroData)
+        {
+            hero.SkillTreeLevelLeft = -1;
+            hero.SkillTreeLevelRight = -1;
+            hero.GlobalSkillUnlocked = false;
+        }
+    }
+
+    /// <summary>"Up_Left Skill Tree Progression": the number of left nodes bought (0 = none).</summary>
+    public static void LeftSkillTreeProgression(int selectionValue)
+    {
+        if (LiveData is { } data && data.CurrentHero < data.HeroData.Count) data.HeroData[data.CurrentHero].SkillTreeLevelLeft = selectionValue - 1;
+    }
+
+    public static void RightSkillTreeProgression(int selectionValue)
+    {
+        if (LiveData is { } data && data.CurrentHero < data.HeroData.Count) data.HeroData[data.CurrentHero].SkillTreeLevelRight = selectionValue - 1;
+    }
+
+    public static double ComputeCurrency(List<SavedMetaData> savedMetaData, CurrencyType currencyType)
+    {
+        double sum = 0;
+        foreach (var preset in savedMetaData) sum += currencyType == CurrencyType.Soft ? preset.SoftCurrency : preset.HardCurrency;
+        return sum;
+    }
+
+    /// <summary>The presets of the cheat menu ("SavedMetaData" folder), without the demo ones.</summary>
+    public static List<SavedMetaData> AvailableSavedMetaData()
+    {
+        var result = new List<SavedMetaData>();
+        foreach (var preset in Resources.LoadAll<SavedMetaData>("SavedMetaData"))
+            if (!preset.Name.Contains("DEMO_", StringComparison.Ordinal)) result.Add(preset);
+        return result;
+    }
+
+    /// <summary>"Set Saved Meta Data": applies a preset and the presets it continues, oldest first.</summary>
+    public static void SetSavedMetaData(SavedMetaData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var record = LiveData;
+        if (record == null) return;
+        var chain = new List<SavedMetaData>();
+        var seen = new HashSet<SavedMetaData>(ReferenceEqualityComparer.Instance);
+        for (var preset = data; preset != null && seen.Add(preset); preset = preset.PreviousSave) chain.Add(preset);
+        chain.Reverse();
+
+        ResetUnlockedCards();
+        ResetCardProgression();
+        ResetHeroesProgression();
+        record.CurrentHero = 0;
+        record.TutorialHomeDone = false;
+
+        var currency = CurrencyManager.Instance;
+        if (currency != null)
+        {
+            currency.SetCurrencyValue(CurrencyType.Soft, ComputeCurrency(chain, CurrencyType.Soft));
+            currency.SetCurrencyValue(CurrencyType.Hard, ComputeCurrency(chain, CurrencyType.Hard));
+        }
+        else
+        {
+            record.SoftCurrency = ComputeCurrency(chain, CurrencyType.Soft);
+            record.HardCurrency = ComputeCurrency(chain, CurrencyType.Hard);
+        }
+
+        for (int i = 0; i < chain.Count; i++)
+        {
+            var boosters = chain[i].BoosterChapters;
+            if (boosters == null) continue;
+            for (int j = 0; j < boosters.Length; j++)
+            {
+                ChapterSelection(boosters[j].ChapterIndex);
+                CheatOpenBooster?.Invoke(boosters[j].BoosterCount);
+                if (i == 1 && j == 0) record.TutorialHomeDone = true;
+            }
+        }
+        ChapterSelection(data.ChapterIndex);
+    }
+}
+
+/// <summary>The two currency balances of the save record and their notifications; nothing here stores.</summary>
+public class CurrencyManager : ProtectedSceneSingleton<CurrencyManager>
+{
+    public event Action<CurrencyType, double, Vector3?>? OnCurrencyEarned;
+    public event Action<CurrencyType, double>? OnCurrencySpent;
+
+    public static CurrencyManager? Instance => _Instance;
+
+    public double SoftCurrency => GetCurrency(CurrencyType.Soft);
+
+    public double HardCurrency => GetCurrency(CurrencyType.Hard);
+
+    private static Data Record => Data.Instance ?? throw new InvalidOperationException("[CurrencyManager] No save record is loaded.");
+
+    private static void Check(CurrencyType currencyType)
+    {
+        if (currencyType != CurrencyType.Soft && currencyType != CurrencyType.Hard)
+            throw new ArgumentOutOfRangeException(nameof(currencyType), currencyType, null);
+    }
+
+    public double GetCurrency(CurrencyType currencyType)
+    {
+        Check(currencyType);
+        return currencyType == CurrencyType.Soft ? Record.SoftCurrency : Record.HardCurrency;
+    }
+
+    private static void SetBalance(CurrencyType currencyType, double value)
+    {
+        if (currencyType == CurrencyType.Soft) Record.SoftCurrency = value;
+        else Record.HardCurrency = value;
+    }
+
+    public bool HasEnoughCurrency(CurrencyType currencyType, double amount) => amount <= GetCurrency(currencyType);
+
+    public void EarnCurrency(CurrencyType currencyType, double value, Vector3? screenPosition = null)
+    {
+        SetBalance(currencyType, GetCurrency(currencyType) + value);
+        OnCurrencyEarned?.Invoke(currencyType, value, screenPosition);
+    }
+
+    public void SpendCurrency(CurrencyType currencyType, double value)
+    {
+        double result = GetCurrency(currencyType) - value;
+        SetBalance(currencyType, result < 0 ? 0 : result);
+        OnCurrencySpent?.Invoke(currencyType, value);
+    }
+
+    public void SetCurrencyValue(CurrencyType currencyType, double value)
+    {
+        double old = GetCurrency(currencyType);
+        SetBalance(currencyType, value);
+        if (value >= old) OnCurrencyEarned?.Invoke(currencyType, value, null);
+        else OnCurrencySpent?.Invoke(currencyType, value);
+    }
+
+    /// <summary>"Set Soft Currency".</summary>
+    public static void SetSoftCurrency(int value) => Instance?.SetCurrencyValue(CurrencyType.Soft, value);
+
+    /// <summary>"Set Hard Currency".</summary>
+    public static void SetHardCurrency(int value) => Instance?.SetCurrencyValue(CurrencyType.Hard, value);
+}

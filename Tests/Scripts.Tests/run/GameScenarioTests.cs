@@ -1,0 +1,103 @@
+using Ashgrove.Templates.Core;
+using korvane.RNX.Scenes;
+
+namespace korvane.RNX.Tests.Run;
+
+/// <summary>Whole launches: boot to home to the stage and back, and a second launch on the same data.</summary>
+public class GameScenarioTests
+{
+    private static void Press(GameFixture game, string button)
+    {
+        var target = SceneObject.Find(button)!;
+        Assert.True(target.ActiveInHierarchy, button + " is not shown");
+        target.GetComponent<Button>()!.OnClick.Invoke();
+        game.Host.Step();
+    }
+
+    private static void WaitForScene(GameFixture game, int scene, float seconds = 6f)
+    {
+        for (float t = 0f; t < seconds && SceneManager.ActiveScene.BuildIndex != scene; t += 0.1f) game.Host.StepSeconds(0.1f);
+        Assert.Equal(scene, SceneManager.ActiveScene.BuildIndex);
+        game.Host.Step();
+    }
+
+    [Fact]
+    public void ThePlayerGoesFromBootToTheStageWinsTheTutorialAndASecondLaunchKeepsThePosition()
+    {
+        var game = new GameFixture();
+        GameScenes.Register();
+        game.Open(GameScenes.BOOT);
+        WaitForScene(game, GameScenes.HOME, 2f);
+        Assert.Contains("CHAPTER 0", SceneObject.Find("Chapter")!.GetComponent<Label>()!.Text);
+
+        Press(game, "PlayButton");
+        WaitForScene(game, GameScenes.LOADING);
+        WaitForScene(game, GameScenes.STAGE);
+        Assert.Equal(State.MENU, game.Game.CurrentState);
+        Assert.Equal("Stages/Stage_0_0_0", game.Levels.LevelRoot!.SceneObject.Name);
+        Assert.False(game.Record.TutorialHomeDone);
+
+        Press(game, "StartButton");
+        Press(game, "ClearButton");
+        Assert.Equal(State.END_LEVEL, game.Game.CurrentState);
+        game.Host.StepSeconds(2.1f);
+        Assert.Equal("Stages/Stage_0_0_1", game.Levels.LevelRoot!.SceneObject.Name);
+        Press(game, "StartButton");
+        Press(game, "ClearButton");
+        game.Host.StepSeconds(2.1f);
+        Assert.Equal(State.WIN, game.Game.CurrentState);
+        Assert.Contains("success:102:", GameRecording.Events);
+
+        Press(game, "NextButton");
+        Assert.Equal(1, game.Record.CurrentChapter);
+        WaitForScene(game, GameScenes.LOADING);
+        WaitForScene(game, GameScenes.HOME);
+        Assert.Contains("CHAPTER I", SceneObject.Find("Chapter")!.GetComponent<Label>()!.Text);
+        Assert.Contains("Red Canyon", SceneObject.Find("Chapter")!.GetComponent<Label>()!.Text);
+
+        // From chapter 1 on the placeholder's Play marks the home tutorial done and stores it.
+        Press(game, "PlayButton");
+        Assert.True(game.Record.TutorialHomeDone);
+        WaitForScene(game, GameScenes.LOADING);
+        WaitForScene(game, GameScenes.STAGE);
+        Assert.Equal("Stages/Stage_1_0_0", game.Levels.LevelRoot!.SceneObject.Name);
+        Press(game, "StartButton");
+        Press(game, "LoseButton");
+        Press(game, "ReturnButton");
+        Assert.Contains("failed:10101:-1", GameRecording.Events);
+        WaitForScene(game, GameScenes.LOADING);
+        WaitForScene(game, GameScenes.HOME);
+
+        game = game.Relaunch();
+        using (game)
+        {
+            GameScenes.Register();
+            game.Open(GameScenes.BOOT);
+            WaitForScene(game, GameScenes.HOME, 2f);
+            Assert.Equal((1, 0, 0), (game.Record.CurrentChapter, game.Record.CurrentLevel, game.Record.CurrentStage));
+            Assert.True(game.Record.TutorialHomeDone);
+            Assert.Contains("CHAPTER I", SceneObject.Find("Chapter")!.GetComponent<Label>()!.Text);
+        }
+    }
+
+    [SkippableFact]
+    public void TheHomeLoadingAndStageScenesDrawInTheWindow()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        var dir = ProgramTests.TempDir();
+        foreach (var demo in new[] { "GameHome", "GameLoading", "GameStage" })
+        {
+            var shot = Path.Combine(dir, demo + ".png");
+            var (code, output) = ProgramTests.RunGame($"--demo {demo} --frames 90 --screenshot \"{shot}\" --data-dir \"{dir}\"");
+            Assert.True(code == 0, output);
+            Assert.True(File.Exists(shot), "no screenshot was written: " + output);
+            Assert.DoesNotContain("ERROR", output);
+            var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
+            if (!string.IsNullOrEmpty(keep))
+            {
+                Directory.CreateDirectory(keep);
+                File.Copy(shot, Path.Combine(keep, demo + ".png"), true);
+            }
+        }
+    }
+}
