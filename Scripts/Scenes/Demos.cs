@@ -18,6 +18,7 @@ public static class Demos
         AdDemos.Register();
         SimulationDemos.Register();
         GameSceneDemos.Register();
+        StageWorldDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
