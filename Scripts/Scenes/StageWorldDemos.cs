@@ -49,6 +49,7 @@ public class StageWorldDemoDriver : Behaviour
     private EndLevelController? m_Exit;
     private float m_Time;
     private bool m_Opened, m_Walked;
+    private float? m_RocketStart;
 
     public SceneObject? Hero => m_Hero;
     public EndLevelController? Exit => m_Exit;
@@ -68,7 +69,7 @@ public class StageWorldDemoDriver : Behaviour
         {
             // Start a little before the exit.
             var follower = parts.Follower;
-            follower.SetDistanceTravelled(follower.PathLength - 16f);
+            follower.SetDistanceTravelled(follower.PathLength - (mode == Mode.Rocket ? 11f : 16f));
             follower.SetPositionAndRotation();
             parts.Anchor.Transform.SetPositionAndRotation(follower.Transform.Position, follower.Transform.Rotation);
             parts.Camera.Transform.SetPositionAndRotation(follower.Transform.Position, follower.Transform.Rotation);
@@ -89,6 +90,19 @@ public class StageWorldDemoDriver : Behaviour
         if (m_Exit == null || m_Mode == Mode.Ride) return;
         int stages = m_Mode == Mode.Rocket ? 1 : 2;
         m_Exit.TryEnableSpaceShip(stages, 0);
+    }
+
+    // The rocket demo holds its picture a few units into the climb, whatever the frame rate.
+    protected override void OnFrame()
+    {
+        if (m_Mode != Mode.Rocket || m_Exit?.Rocket is not { } rocket) return;
+        if (m_RocketStart == null) m_RocketStart = rocket.Transform.LocalPosition.y;
+        if (rocket.Transform.LocalPosition.y - m_RocketStart.Value > 3f) Time.TimeScale = 0f;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_Mode == Mode.Rocket) Time.TimeScale = 1f;
     }
 
     protected override void OnPhysicsStep()
