@@ -11,12 +11,14 @@ public static class Demos
     {
         ToolkitDemos.Register();
         InputAndLevelDemos.Register();
+        LibraryDemos.Register();
         WidgetDemoScenes.Register();
         UIViewDemos.Register();
         Add("ui-showcase", _ => UIShowcase.Build());
         NotificationDemos.Register();
         AdDemos.Register();
         SimulationDemos.Register();
+        GeometryDemos.Register();
         GameSceneDemos.Register();
         StageWorldDemos.Register();
     }

@@ -35,6 +35,12 @@ public static class StageScene
         var header = GameTheme.Label(root, "StageHeader", string.Empty, GameTheme.BODY, new Vector2(1000f, 80f), new Vector2(0f, 880f), GameTheme.Light);
         header.SceneObject.AddComponent<StageHeaderText>();
         var status = GameTheme.Label(root, "Status", string.Empty, GameTheme.TITLE, new Vector2(1000f, 120f), new Vector2(0f, 300f));
+        foreach (var label in new[] { header, status })
+        {
+            // Text over the world keeps an outline so it reads on every ground colour.
+            label.OutlineColor = GameTheme.Background.SetAlpha(0.85f);
+            label.OutlineWidth = 3f;
+        }
         var panel = root.SceneObject.AddComponent<PlaceholderRunPanel>();
         var size = new Vector2(480f, GameTheme.TOUCH_HEIGHT);
         panel.Setup(

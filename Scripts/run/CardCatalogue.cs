@@ -352,6 +352,7 @@ public class HeroManager : SceneSingleton<HeroManager>
             data.HeroData.Add(new HeroData { Index = m_Heroes[p].Index, Name = m_Heroes[p].Name, Unlocked = p == 0 });
     }
 
+    [Ashgrove.Cheats.ToggleCheat("Invincible", false)]
     public static void SetInvincible(bool value) => IsInvincible = value;
 }
 

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Ashgrove.Controls;
 using Ashgrove.Core.Singletons;
 using Ashgrove.Haptics;
 using Ashgrove.MobileToolkit.Ads;
 using Ashgrove.MobileToolkit.Analytics;
+using Ashgrove.Templates.Core;
 
 namespace korvane.RNX;
 
@@ -119,45 +119,24 @@ public class AnalyticsManager : SceneSingleton<AnalyticsManager>
     public void SendHomeTutorialEvent(int stepEvent) => AGAnalytics.LogEvent("tutorial_step_" + Two(stepEvent));
 }
 
-/// <summary>
-/// The game's interstitial gate: no interstitial until the player is past an authored chapter.
-/// A request that passes the gate holds the input lock "WaitingForInter" for a moment, then shows
-/// the interstitial when the advertisement manager says one will be shown.
-/// </summary>
-public class AdDisplayer : SceneSingleton<AdDisplayer>
+/// <summary>The game's interstitial gate: no interstitial until the player is past an authored chapter.</summary>
+public class AdDisplayer : BaseAdDisplayer
 {
-    public const string INPUT_LOCK = "WaitingForInter";
-
     [Authored] private int m_ChapterIndexBeforeFirstAd;
-    [Authored] private bool m_LockInputsBeforeAd = true;
-    [Authored] private float m_DelayBetweenClickAndAd = 1f;
+
+    public static new AdDisplayer? Instance => _Instance as AdDisplayer;
 
     public int ChapterIndexBeforeFirstAd { get => m_ChapterIndexBeforeFirstAd; set => m_ChapterIndexBeforeFirstAd = value; }
 
-    public float DelayBetweenClickAndAd { get => m_DelayBetweenClickAndAd; set => m_DelayBetweenClickAndAd = value; }
+    protected override bool CanShowAd() => Data.Instance is { } data && m_ChapterIndexBeforeFirstAd < data.CurrentChapter;
 
-    public virtual bool CanShowAd() => Data.Instance is { } data && m_ChapterIndexBeforeFirstAd < data.CurrentChapter;
+    /// <summary>Whether the gate lets an interstitial through now.</summary>
+    public bool IsOpen => CanShowAd();
 
-    /// <summary>Asks the scene's gate for an interstitial.</summary>
-    public static void RequestAd() => Instance?.Request();
-
-    private void Request()
+    /// <summary>Asks for an interstitial through the scene's gate; a scene without one asks for nothing.</summary>
+    public static new void RequestAd()
     {
-        if (!CanShowAd()) return;
-        if (!AdManager.HasPlatform())
-        {
-            Debug.LogWarning("<color=red>[AdDisplayer] ADS ARE NOT SET UP </color>");
-            return;
-        }
-        if (!AdManager.WillInterstitialBeShown()) return;
-        if (m_LockInputsBeforeAd) ControlManager.Instance.AddLock(INPUT_LOCK);
-        Invoke(nameof(_DisplayAd), m_DelayBetweenClickAndAd);
-    }
-
-    private void _DisplayAd()
-    {
-        AdManager.ShowAd(AdType.Interstitial);
-        if (m_LockInputsBeforeAd) ControlManager.Instance.ReleaseLock(INPUT_LOCK);
+        if (Instance != null) BaseAdDisplayer.RequestAd();
     }
 }
 

@@ -114,7 +114,7 @@ public class ServicesGlueTests
         var gate = AdDisplayer.Instance!;
         gate.ChapterIndexBeforeFirstAd = beforeFirstAd;
         game.Record.CurrentChapter = chapter;
-        Assert.Equal(open, gate.CanShowAd());
+        Assert.Equal(open, gate.IsOpen);
     }
 
     [Fact]

@@ -54,7 +54,9 @@ public class DemoStroke : Behaviour
             m_Target.NotifyInputPressed(SCRIPTED_INPUT, m_Path(0f), now);
             return;
         }
-        m_Elapsed += Time.DeltaTime;
+        // At most one 60 Hz step a frame: a slow machine plays the stroke more slowly instead of
+        // skipping most of it in a few long frames.
+        m_Elapsed += MathF.Min(Time.DeltaTime, 1f / 60f);
         float t = MathF.Min(1f, m_Elapsed / m_Duration);
         var p = m_Path(t);
         m_Target.NotifyInputMoved(SCRIPTED_INPUT, p, Vector2.Zero, now);
