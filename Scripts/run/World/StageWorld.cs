@@ -400,6 +400,9 @@ public static class StageWorld
         return new StageParts { Placer = placer, Anchor = anchor, Follower = follower, Camera = manager };
     }
 
+    /// <summary>The scrolling anchor of a created stage (the hero loader, the camera and the progress bar reach it from the stage's settings).</summary>
+    public static AutoScrolling? AnchorOf(StageInfo stage) => stage.GetComponentInChildren<AutoScrolling>(true);
+
     private static Transform Marker(string name, Transform parent, float z)
     {
         var marker = new SceneObject(name);
