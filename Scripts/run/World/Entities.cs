@@ -62,8 +62,7 @@ public abstract class BaseEntity : Behaviour
     public virtual Vector3 GetAdditiveForces(float baseSpeed)
     {
         m_AdditiveForces = Vector3.Zero;
-        int mask = LayerMask.GetMask(GameLayers.ADDITIVE_FORCE);
-        if (Physics.Raycast(Transform.Position + Vector3.Up * CONVEYOR_RAY_HEIGHT, Vector3.Down, out var hit, CONVEYOR_RAY_LENGTH, mask, QueryTriggerInteraction.Collide)
+        if (Physics.Raycast(Transform.Position + Vector3.Up * CONVEYOR_RAY_HEIGHT, Vector3.Down, out var hit, CONVEYOR_RAY_LENGTH, GameLayers.ADDITIVE_FORCE_MASK, QueryTriggerInteraction.Collide)
             && hit.Collider.GetComponent<AdditiveForceZone>() is { } zone)
             m_AdditiveForces = zone.GetForce() * (m_ConveyorForceImpact * baseSpeed / 100f);
         return m_AdditiveForces;

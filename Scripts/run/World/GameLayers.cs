@@ -15,6 +15,8 @@ public static class GameLayers
     public const string ENTITY = "Entity";
     public const string DECAL = "Decal";
 
+    public const int ADDITIVE_FORCE_LAYER = 9;
+    public const int ADDITIVE_FORCE_MASK = 1 << ADDITIVE_FORCE_LAYER;
     public const int GROUND_LAYER = 11;
     public const int FLOOR_MASK = 2048;
     public const int DECAL_MASK = 8192;
@@ -27,7 +29,7 @@ public static class GameLayers
     /// <summary>Names the layers; idempotent, run by every scene that holds a stage.</summary>
     public static void Define()
     {
-        Layers.Define(9, ADDITIVE_FORCE);
+        Layers.Define(ADDITIVE_FORCE_LAYER, ADDITIVE_FORCE);
         Layers.Define(10, ENEMY);
         Layers.Define(GROUND_LAYER, GROUND);
         Layers.Define(12, ENEMY_IN_ROAD);
