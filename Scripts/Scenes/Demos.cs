@@ -21,6 +21,7 @@ public static class Demos
         GeometryDemos.Register();
         GameSceneDemos.Register();
         KitDemoScenes.Register();
+        StageWorldDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

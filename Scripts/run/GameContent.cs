@@ -148,6 +148,7 @@ public static class GameContent
         foreach (var kind in description.EnemyKinds)
             if (kind != null && !info.EnemyTypeTemplate.ContainsKey(kind.Type))
                 info.EnemyTypeTemplate.Add(kind.Type, string.IsNullOrEmpty(kind.Template) ? null : TemplateBuilder.Find(kind.Template));
+        StageWorld.Build(root, description);
         return root;
     }
 }

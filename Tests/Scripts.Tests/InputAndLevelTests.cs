@@ -16,7 +16,7 @@ public class InputAndLevelTests
     {
         Program.RegisterAssemblies();
         using var host = new HeadlessHost();
-        Assert.Equal(typeof(LevelBrickTypes), LevelBuilder.FindLevelBrickEnumType());
+        Assert.Equal(typeof(LevelBrickTypes), Ashgrove.LevelBuilder.LevelBuilder.FindLevelBrickEnumType());
         Assert.Equal(13, (int)LevelBrickTypes.SpawnerLarge);
     }
 
