@@ -265,6 +265,7 @@ public sealed class MeshCollider : Collider
     [Authored] private int[] m_Triangles = Array.Empty<int>();
     [Authored] private int m_VertexCount;
     [Authored] private int m_IndexCount;
+    private JVector[] m_Scaled = Array.Empty<JVector>(); // the vertices at the object's scale, handed to the solver
 
     public Vector3[] Vertices => m_Vertices.AsSpan(0, m_VertexCount).ToArray();
     public int[] Triangles => m_Triangles.AsSpan(0, m_IndexCount).ToArray();
@@ -301,10 +302,12 @@ public sealed class MeshCollider : Collider
     internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
     {
         if (m_IndexCount == 0) return;
-        var verts = new JVector[m_VertexCount];
-        for (int i = 0; i < verts.Length; i++) verts[i] = PhysicsConvert.ToJitter(Vector3.Scale(m_Vertices[i], scale));
+        if (m_Scaled.Length < m_VertexCount) m_Scaled = new JVector[System.Math.Max(m_VertexCount, m_Scaled.Length * 2)];
+        for (int i = 0; i < m_VertexCount; i++) m_Scaled[i] = PhysicsConvert.ToJitter(Vector3.Scale(m_Vertices[i], scale));
+        // The solver's triangle shapes are kept (not our own pooled ones) because its default contact filter
+        // smooths the edges between neighbouring triangles of one mesh only for them.
         TriangleMesh mesh;
-        try { mesh = new TriangleMesh(verts, m_Triangles.AsSpan(0, m_IndexCount), true); }
+        try { mesh = new TriangleMesh(m_Scaled.AsSpan(0, m_VertexCount), m_Triangles.AsSpan(0, m_IndexCount), true); }
         catch (Exception e)
         {
             Log.Error($"[Physics] The mesh of \"{Name}\" cannot be used: {e.Message}", this);
