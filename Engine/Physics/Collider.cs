@@ -255,15 +255,23 @@ public sealed class CapsuleCollider : Collider
 
 /// <summary>
 /// A static triangle mesh (level geometry). It never moves with a body; under a
-/// <see cref="Rigidbody"/> it stays static and a warning is logged.
+/// <see cref="Rigidbody"/> it stays static and a warning is logged. A new mesh is copied into buffers
+/// the collider keeps, and its triangle shapes are reused, so a mesh rebuilt often allocates nothing
+/// once the collider has held its largest mesh.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     [Authored] private Vector3[] m_Vertices = Array.Empty<Vector3>();
     [Authored] private int[] m_Triangles = Array.Empty<int>();
+    [Authored] private int m_VertexCount;
+    [Authored] private int m_IndexCount;
+    private JVector[] m_Scaled = Array.Empty<JVector>(); // the vertices at the object's scale, handed to the solver
 
-    public Vector3[] Vertices => m_Vertices;
-    public int[] Triangles => m_Triangles;
+    public Vector3[] Vertices => m_Vertices.AsSpan(0, m_VertexCount).ToArray();
+    public int[] Triangles => m_Triangles.AsSpan(0, m_IndexCount).ToArray();
+
+    /// <summary>Bumped by every <see cref="SetMesh(ReadOnlySpan{Vector3}, ReadOnlySpan{int})"/>, so callers can tell a rebuilt collider from an untouched one.</summary>
+    public int Version { get; private set; }
 
     internal override bool CanAttachToBody => false;
 
@@ -272,21 +280,34 @@ public sealed class MeshCollider : Collider
     {
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(triangles);
+        SetMesh((ReadOnlySpan<Vector3>)vertices, (ReadOnlySpan<int>)triangles);
+    }
+
+    /// <summary>Copies the mesh into the collider's own buffers (kept while large enough) and rebuilds.</summary>
+    public void SetMesh(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles)
+    {
         if (triangles.Length % 3 != 0) throw new ArgumentException("Triangles need three indices each.", nameof(triangles));
         foreach (int i in triangles)
             if ((uint)i >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(triangles), i, "A triangle index is outside the vertices.");
-        m_Vertices = (Vector3[])vertices.Clone();
-        m_Triangles = (int[])triangles.Clone();
+        if (m_Vertices.Length < vertices.Length) m_Vertices = new Vector3[System.Math.Max(vertices.Length, m_Vertices.Length * 2)];
+        if (m_Triangles.Length < triangles.Length) m_Triangles = new int[System.Math.Max(triangles.Length, m_Triangles.Length * 2)];
+        vertices.CopyTo(m_Vertices);
+        triangles.CopyTo(m_Triangles);
+        m_VertexCount = vertices.Length;
+        m_IndexCount = triangles.Length;
+        Version++;
         Rebuild();
     }
 
     internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
     {
-        if (m_Triangles.Length == 0) return;
-        var verts = new JVector[m_Vertices.Length];
-        for (int i = 0; i < verts.Length; i++) verts[i] = PhysicsConvert.ToJitter(Vector3.Scale(m_Vertices[i], scale));
+        if (m_IndexCount == 0) return;
+        if (m_Scaled.Length < m_VertexCount) m_Scaled = new JVector[System.Math.Max(m_VertexCount, m_Scaled.Length * 2)];
+        for (int i = 0; i < m_VertexCount; i++) m_Scaled[i] = PhysicsConvert.ToJitter(Vector3.Scale(m_Vertices[i], scale));
+        // The solver's triangle shapes are kept (not our own pooled ones) because its default contact filter
+        // smooths the edges between neighbouring triangles of one mesh only for them.
         TriangleMesh mesh;
-        try { mesh = new TriangleMesh(verts, m_Triangles, true); }
+        try { mesh = new TriangleMesh(m_Scaled.AsSpan(0, m_VertexCount), m_Triangles.AsSpan(0, m_IndexCount), true); }
         catch (Exception e)
         {
             Log.Error($"[Physics] The mesh of \"{Name}\" cannot be used: {e.Message}", this);

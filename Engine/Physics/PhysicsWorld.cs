@@ -262,7 +262,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         {
             // The static body is kept for the collider's next time in the world.
             var own = c.m_OwnBody;
-            for (int i = 0; i < c.m_Shapes.Count; i++) own.RemoveShape(c.m_Shapes[i], MassInertiaUpdateMode.Preserve);
+            // The body holds only this collider's shapes; clearing at once avoids a search per shape.
+            own.ClearShapes(MassInertiaUpdateMode.Preserve);
             c.m_OwnBody = null;
             c.m_ParkedOwnBody = own;
         }

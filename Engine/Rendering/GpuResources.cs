@@ -13,18 +13,45 @@ internal static class GpuResources
 
     private const int SWEEP_INTERVAL_FRAMES = 300;
 
-    private static readonly Dictionary<int, (int Version, Raylib_cs.Mesh[] Parts, WeakReference<Mesh> Owner)> s_Meshes = new();
+    private sealed class Entry
+    {
+        public int Version;
+        public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
+        // What each part's device buffers were sized for; a changed mesh that fits is written in place.
+        public int[] VertexCapacity = Array.Empty<int>();
+        public int[] IndexCapacity = Array.Empty<int>();
+        public WeakReference<Mesh> Owner = null!;
+    }
+
+    private static readonly Dictionary<int, Entry> s_Meshes = new();
     private static readonly List<int> s_Dead = new();
     private static readonly Dictionary<ShaderProgramKind, GpuProgram> s_Programs = new();
 
     public static Raylib_cs.Mesh[] GetMesh(Mesh mesh)
     {
-        if (s_Meshes.TryGetValue(mesh.Id, out var entry) && entry.Version == mesh.Version) return entry.Parts;
-        if (entry.Parts != null) Unload(entry.Parts);
-        var parts = new Raylib_cs.Mesh[mesh.SubMeshCount];
-        for (int i = 0; i < parts.Length; i++) parts[i] = Upload(mesh, i);
-        s_Meshes[mesh.Id] = (mesh.Version, parts, entry.Owner ?? new WeakReference<Mesh>(mesh));
-        return parts;
+        if (s_Meshes.TryGetValue(mesh.Id, out var entry))
+        {
+            if (entry.Version == mesh.Version) return entry.Parts;
+            entry.Version = mesh.Version;
+            if (TryUpdateInPlace(mesh, entry)) return entry.Parts;
+            Unload(entry.Parts);
+        }
+        else
+        {
+            entry = new Entry { Version = mesh.Version, Owner = new WeakReference<Mesh>(mesh) };
+            s_Meshes[mesh.Id] = entry;
+        }
+        // A mesh that changed once is likely to change again: room to grow by half keeps later uploads in place.
+        bool changing = entry.Parts.Length > 0;
+        int parts = mesh.SubMeshCount;
+        if (entry.Parts.Length != parts)
+        {
+            entry.Parts = new Raylib_cs.Mesh[parts];
+            entry.VertexCapacity = new int[parts];
+            entry.IndexCapacity = new int[parts];
+        }
+        for (int i = 0; i < parts; i++) entry.Parts[i] = Upload(mesh, i, changing, out entry.VertexCapacity[i], out entry.IndexCapacity[i]);
+        return entry.Parts;
     }
 
     /// <summary>Every few seconds, frees the GPU copies of meshes that are gone (procedural meshes are remade often).</summary>
@@ -41,25 +68,84 @@ internal static class GpuResources
         s_Dead.Clear();
     }
 
-    private static unsafe Raylib_cs.Mesh Upload(Mesh mesh, int subMesh)
+    /// <summary>
+    /// Rewrites the device buffers of every part when the new data fits them (same sub-mesh count and
+    /// attributes, vertex and index counts within what was allocated, indexed drawing); false when any does not.
+    /// </summary>
+    private static unsafe bool TryUpdateInPlace(Mesh mesh, Entry entry)
+    {
+        var vertices = mesh.VerticesSpan;
+        if (entry.Parts.Length != mesh.SubMeshCount || vertices.Length > MAX_INDEXED_VERTICES) return false;
+        bool hasColors = mesh.ColorsSpan.Length > 0;
+        for (int i = 0; i < entry.Parts.Length; i++)
+        {
+            var part = entry.Parts[i];
+            int indices = mesh.TrianglesSpan(i).Length;
+            if (indices == 0 && vertices.Length == 0) continue;
+            if (part.VaoId == 0 || part.Indices == null || (part.Colors != null) != hasColors) return false;
+            if (vertices.Length > entry.VertexCapacity[i] || indices > entry.IndexCapacity[i]) return false;
+        }
+        for (int i = 0; i < entry.Parts.Length; i++)
+        {
+            ref var part = ref entry.Parts[i];
+            if (part.VaoId == 0) continue;
+            var tris = mesh.TrianglesSpan(i);
+            Fill(mesh, tris, ref part, false, vertices.Length);
+            int count = vertices.Length;
+            if (count > 0)
+            {
+                Raylib.UpdateMeshBuffer(part, 0, part.Vertices, count * 3 * sizeof(float), 0);
+                Raylib.UpdateMeshBuffer(part, 1, part.TexCoords, count * 2 * sizeof(float), 0);
+                Raylib.UpdateMeshBuffer(part, 2, part.Normals, count * 3 * sizeof(float), 0);
+                if (hasColors) Raylib.UpdateMeshBuffer(part, 3, part.Colors, count * 4, 0);
+            }
+            if (tris.Length > 0) Raylib.UpdateMeshBuffer(part, 6, part.Indices, tris.Length * sizeof(ushort), 0);
+            part.VertexCount = count;
+            part.TriangleCount = tris.Length / 3;
+        }
+        return true;
+    }
+
+    private static unsafe Raylib_cs.Mesh Upload(Mesh mesh, int subMesh, bool withRoom, out int vertexCapacity, out int indexCapacity)
     {
         var vertices = mesh.VerticesSpan;
         var tris = mesh.TrianglesSpan(subMesh);
         var result = default(Raylib_cs.Mesh);
+        vertexCapacity = indexCapacity = 0;
         if (tris.Length == 0 || vertices.Length == 0) return result;
-        var normals = mesh.NormalsSpan;
-        var uvs = mesh.UvSpan;
         var colors = mesh.ColorsSpan;
         // Beyond 16-bit indices the triangles are unrolled into plain vertex lists.
         bool unrolled = vertices.Length > MAX_INDEXED_VERTICES;
         int count = unrolled ? tris.Length : vertices.Length;
+        vertexCapacity = count;
+        indexCapacity = unrolled ? 0 : tris.Length;
+        if (withRoom && !unrolled)
+        {
+            vertexCapacity = System.Math.Min(MAX_INDEXED_VERTICES, count + count / 2);
+            indexCapacity = (tris.Length + tris.Length / 2) / 3 * 3;
+        }
+        result.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCapacity * 3 * sizeof(float)));
+        result.Normals = (float*)Raylib.MemAlloc((uint)(vertexCapacity * 3 * sizeof(float)));
+        result.TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCapacity * 2 * sizeof(float)));
+        if (colors.Length > 0) result.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCapacity * 4));
+        if (!unrolled) result.Indices = (ushort*)Raylib.MemAlloc((uint)(indexCapacity * sizeof(ushort)));
+        Fill(mesh, tris, ref result, unrolled, count);
+        // The device buffers are sized from the counts at upload: the capacities, then the counts drawn.
+        result.VertexCount = vertexCapacity;
+        result.TriangleCount = unrolled ? tris.Length / 3 : indexCapacity / 3;
+        Raylib.UploadMesh(ref result, mesh.IsDynamic || withRoom);
         result.VertexCount = count;
         result.TriangleCount = tris.Length / 3;
-        result.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
-        result.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
-        result.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
-        if (colors.Length > 0) result.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
-        if (!unrolled) result.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
+        return result;
+    }
+
+    /// <summary>Writes the device-space copy of the mesh's data into the part's memory.</summary>
+    private static unsafe void Fill(Mesh mesh, ReadOnlySpan<int> tris, ref Raylib_cs.Mesh result, bool unrolled, int count)
+    {
+        var vertices = mesh.VerticesSpan;
+        var normals = mesh.NormalsSpan;
+        var uvs = mesh.UvSpan;
+        var colors = mesh.ColorsSpan;
         for (int i = 0; i < count; i++)
         {
             int src = unrolled ? tris[SwapWinding(i)] : i;
@@ -77,8 +163,6 @@ internal static class GpuResources
         }
         if (!unrolled)
             for (int i = 0; i < tris.Length; i++) result.Indices[i] = (ushort)tris[SwapWinding(i)];
-        Raylib.UploadMesh(ref result, mesh.IsDynamic);
-        return result;
     }
 
     /// <summary>Mirroring z reverses the winding on screen: corners 1 and 2 of each triangle trade places.</summary>

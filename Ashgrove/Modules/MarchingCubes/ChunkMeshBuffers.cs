@@ -11,6 +11,7 @@ internal sealed class ChunkMeshBuffers
     private readonly int[][] m_Indices;
     private readonly int[] m_IndexCounts;
     private int m_VertexCount;
+    private int[] m_Joined = Array.Empty<int>(); // every sub-mesh's indices in one list, for the collider
 
     public ChunkMeshBuffers(int subMeshes = 1)
     {
@@ -96,28 +97,36 @@ internal sealed class ChunkMeshBuffers
         Array.Resize(ref m_Uvs, size);
     }
 
-    /// <summary>Gives the mesh the buffers' vertices, texture coordinates (when asked) and every sub-mesh.</summary>
+    /// <summary>
+    /// Gives the mesh the buffers' vertices, texture coordinates (when asked) and every sub-mesh. The mesh
+    /// copies into buffers of its own that it keeps, so this allocates nothing once both have grown.
+    /// </summary>
     public void ApplyTo(Mesh mesh, bool withUvs = false)
     {
         mesh.Clear();
-        mesh.SetVertices(new ArraySegment<Vector3>(m_Vertices, 0, m_VertexCount));
-        if (withUvs) mesh.SetUVs(new ArraySegment<Vector2>(m_Uvs, 0, m_VertexCount));
+        mesh.SetVertices(Vertices);
+        if (withUvs) mesh.SetUVs(Uvs);
         mesh.SubMeshCount = m_Indices.Length;
-        for (int i = 0; i < m_Indices.Length; i++) mesh.SetTriangles(new ArraySegment<int>(m_Indices[i], 0, m_IndexCounts[i]), i);
+        for (int i = 0; i < m_Indices.Length; i++) mesh.SetTriangles(Indices(i), i);
     }
 
-    /// <summary>Gives the collider every triangle of every sub-mesh.</summary>
+    /// <summary>Gives the collider every triangle of every sub-mesh (the collider keeps its own copy).</summary>
     public void ApplyTo(MeshCollider collider)
     {
+        if (m_Indices.Length == 1)
+        {
+            collider.SetMesh(Vertices, Indices(0));
+            return;
+        }
         int total = 0;
         for (int i = 0; i < m_IndexCounts.Length; i++) total += m_IndexCounts[i];
-        var triangles = new int[total];
+        if (m_Joined.Length < total) m_Joined = new int[System.Math.Max(total, m_Joined.Length * 2)];
         int at = 0;
         for (int i = 0; i < m_Indices.Length; i++)
         {
-            Array.Copy(m_Indices[i], 0, triangles, at, m_IndexCounts[i]);
+            Indices(i).CopyTo(m_Joined.AsSpan(at));
             at += m_IndexCounts[i];
         }
-        collider.SetMesh(Vertices.ToArray(), triangles);
+        collider.SetMesh(Vertices, m_Joined.AsSpan(0, total));
     }
 }

@@ -209,14 +209,21 @@ public class MarchingCubesGridChunk : Behaviour
         return t < 0f ? 0f : t > 1f ? 1f : t;
     }
 
+    private bool m_MaterialsSet;
+
     private void ApplyGeometry()
     {
         var b = m_Buffers;
         m_Buffers.ApplyTo(m_Mesh);
         m_Mesh.RecalculateNormals();
         b.ApplyTo(m_MeshCollider);
-        m_Materials[0] = m_ParentGrid.Material;
-        m_Renderer.SharedMaterials = m_Materials;
+        // The renderer copies a material array it is given: only hand it over when a material changed.
+        if (!m_MaterialsSet || !ReferenceEquals(m_Materials[0], m_ParentGrid.Material))
+        {
+            m_Materials[0] = m_ParentGrid.Material;
+            m_Renderer.SharedMaterials = m_Materials;
+            m_MaterialsSet = true;
+        }
         m_Renderer.ShadowCastingMode = m_ParentGrid.Shadows;
     }
 }

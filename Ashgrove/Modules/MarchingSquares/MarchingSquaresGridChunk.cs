@@ -45,6 +45,7 @@ public class MarchingSquaresGridChunk : Behaviour
         m_Mesh = new Mesh("Chunk") { SubMeshCount = m_SubMeshCount };
         m_Filter.SharedMesh = m_Mesh;
         m_Materials = new Material?[m_SubMeshCount];
+        m_MaterialsSet = false;
         m_Offset = offset;
         m_Size = size;
         m_ResolutionStep = resolutionStep;
@@ -57,14 +58,23 @@ public class MarchingSquaresGridChunk : Behaviour
         Transform.SetLayer(grid.SceneObject.Layer);
     }
 
+    private bool m_MaterialsSet;
+
     /// <summary>Re-meshes the chunk and hands the result to its renderer and collider.</summary>
     public void UpdateMesh()
     {
         BuildGeometry();
         m_Buffers.ApplyTo(m_Mesh, true);
-        m_Materials[0] = m_ParentGrid.Material;
-        if (m_DepthComponent != null) m_Materials[1] = m_DepthComponent.DepthMaterial;
-        m_Renderer.SharedMaterials = m_Materials;
+        // The renderer copies a material array it is given: only hand it over when a material changed.
+        var depthMaterial = m_DepthComponent != null ? m_DepthComponent.DepthMaterial : null;
+        if (!m_MaterialsSet || !ReferenceEquals(m_Materials[0], m_ParentGrid.Material)
+            || (m_DepthComponent != null && !ReferenceEquals(m_Materials[1], depthMaterial)))
+        {
+            m_Materials[0] = m_ParentGrid.Material;
+            if (m_DepthComponent != null) m_Materials[1] = depthMaterial;
+            m_Renderer.SharedMaterials = m_Materials;
+            m_MaterialsSet = true;
+        }
         if (m_MeshCollider != null) m_Buffers.ApplyTo(m_MeshCollider);
         if (m_DepthComponent != null) m_Mesh.RecalculateNormals();
     }

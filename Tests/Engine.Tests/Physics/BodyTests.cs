@@ -188,4 +188,36 @@ public class BodyTests
         Assert.Same(floor, hit.Collider);
         Assert.Equal(5f, hit.Distance, 3);
     }
+
+    [Fact]
+    public void ARebuiltMeshColliderAnswersRaysOnTheNewSurfaceOnly()
+    {
+        using var host = new HeadlessHost();
+        var floor = Make.Shape<MeshCollider>("Floor", Vector3.Zero);
+        var vertices = new List<Vector3>();
+        var triangles = new int[] { 0, 2, 1, 0, 3, 2, 4, 6, 5, 4, 7, 6 };
+        void Floor(float height, float half)
+        {
+            vertices.Add(new Vector3(-half, height, -half));
+            vertices.Add(new Vector3(half, height, -half));
+            vertices.Add(new Vector3(half, height, half));
+            vertices.Add(new Vector3(-half, height, half));
+        }
+        Floor(0f, 10f);
+        Floor(1f, 2f);
+        floor.SetMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices), triangles);
+        host.Step(1);
+        Assert.True(Physics.Raycast(new Vector3(0.3f, 5f, 0.7f), Vector3.Down, out var hit));
+        Assert.Equal(4f, hit.Distance, 3);
+
+        // The raised part is dug away: only the ground floor is left, from a shorter span of the same buffers.
+        floor.SetMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices)[..4], triangles.AsSpan(0, 6));
+        host.Step(1);
+        Assert.True(Physics.Raycast(new Vector3(0.3f, 5f, 0.7f), Vector3.Down, out hit));
+        Assert.Same(floor, hit.Collider);
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.Equal(4, floor.Vertices.Length);
+        Assert.Equal(6, floor.Triangles.Length);
+        Assert.InRange(floor.Bounds.Max.x, 10f, 10.05f); // the broad phase pads its boxes a little
+    }
 }

@@ -87,4 +87,52 @@ public class MeshTests
         MathAssert.Near(new Vector3(5, 0, 0), b.Center);
         MathAssert.Near(new Vector3(1, 1, 2), b.Size, 1e-4f);
     }
+
+    [Fact]
+    public void SpanSettersReuseTheMeshBuffersGrowAndKeepSubMeshesAndBounds()
+    {
+        var mesh = new Mesh();
+        var big = new Vector3[64];
+        for (int i = 0; i < big.Length; i++) big[i] = new Vector3(i, -i, 0.5f * i);
+        var tris = new int[96];
+        for (int i = 0; i < tris.Length; i++) tris[i] = i % 64;
+        mesh.SetVertices(big.AsSpan());
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles(tris.AsSpan(0, 48), 0);
+        mesh.SetTriangles(tris.AsSpan(48), 1);
+        mesh.RecalculateNormals();
+        MathAssert.Near(new Vector3(31.5f, -31.5f, 15.75f), mesh.Bounds.Center);
+
+        // Refilled smaller from a list and a count, after a clear: nothing is allocated and nothing stale shows.
+        var small = new List<Vector3> { Vector3.Zero, Vector3.Right, Vector3.Up, new Vector3(9, 9, 9) };
+        var smallTris = new List<int> { 0, 1, 2, 0, 2, 1 };
+        var none = new List<int>();
+        mesh.Clear();
+        mesh.SetVertices(small, 3);
+        mesh.SubMeshCount = 2;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 10; k++)
+        {
+            mesh.Clear();
+            mesh.SetVertices(small, 3);
+            mesh.SubMeshCount = 2;
+            mesh.SetTriangles(smallTris, 3, 0);
+            mesh.SetTriangles(none, 0, 1);
+            mesh.RecalculateNormals();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, mesh.VertexCount);
+        Assert.Equal(new[] { 0, 1, 2 }, mesh.Triangles);
+        Assert.Empty(mesh.GetTriangles(1));
+        Assert.Equal(3, mesh.Normals.Length);
+        MathAssert.Near(new Vector3(0.5f, 0.5f, 0f), mesh.Bounds.Center);
+
+        // Growing past the capacity keeps working, and an attribute of an older vertex count reads as absent.
+        var huge = new Vector3[200];
+        mesh.SetVertices(huge.AsSpan());
+        Assert.Equal(200, mesh.VertexCount);
+        Assert.Empty(mesh.Normals);
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetVertices(small, 5));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetTriangles(new[] { 0, 1, 200 }.AsSpan(), 0));
+    }
 }

@@ -242,14 +242,14 @@ public class MarchingCubesTests
         using var host = new HeadlessHost();
         var grid = MakeGrid(Vector3.One);
         host.Step();
-        var before = Chunks(grid).ToDictionary(c => c, c => c.MeshCollider.Triangles);
+        var before = Chunks(grid).ToDictionary(c => c, c => c.MeshCollider.Version);
         grid.Dig(new Vector3(-0.3f, -0.3f, -0.3f), 0.05f); // point (2, 2, 2): chunk (0, 0, 0) only
         Assert.Equal(new[] { grid.GetChunk(0, 0, 0) }, grid.DirtyChunks);
         grid.UpdateGrid();
-        foreach (var (chunk, triangles) in before)
+        foreach (var (chunk, version) in before)
         {
-            if (chunk == grid.GetChunk(0, 0, 0)) Assert.NotSame(triangles, chunk.MeshCollider.Triangles);
-            else Assert.Same(triangles, chunk.MeshCollider.Triangles);
+            if (chunk == grid.GetChunk(0, 0, 0)) Assert.NotEqual(version, chunk.MeshCollider.Version);
+            else Assert.Equal(version, chunk.MeshCollider.Version);
         }
     }
 
