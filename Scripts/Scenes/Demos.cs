@@ -13,6 +13,7 @@ public static class Demos
         InputAndLevelDemos.Register();
         WidgetDemoScenes.Register();
         UIViewDemos.Register();
+        LibraryDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

@@ -21,6 +21,12 @@ public static class DemoLook
     public const float MARGIN = 48f;
     public const float GAP = 24f;
     public const float TOUCH_HEIGHT = 120f;
+    public const float BIG_NUMBER_SIZE = 120f;
+
+    /// <summary>Screens slide or pop in within this time and leave faster; pressed buttons shrink to this scale.</summary>
+    public const float SHOW_DURATION = 0.3f;
+    public const float HIDE_DURATION = 0.2f;
+    public const float PRESSED_SCALE = 0.92f;
 
     /// <summary>A button in a colour of the palette, dark text on the light ones.</summary>
     public static Button Button(string name, Transform parent, Vector2 size, string text, Color color)

@@ -1,0 +1,260 @@
+using Ashgrove.Audio;
+using Ashgrove.Demo;
+using Ashgrove.Haptics;
+using Ashgrove.Templates.Core;
+using Ashgrove.Widgets;
+
+namespace Ashgrove.Templates.Demo;
+
+/// <summary>
+/// The app template's demo scene: a menu, an in-game screen, settings with animated switches wired
+/// to the audio and haptics managers, and win and lose screens, driven by the template's state
+/// machine and screen director. Coins and level live in a save record that survives a restart.
+/// </summary>
+public static class TemplateDemoScene
+{
+    public const string MENU = "MenuScreen";
+    public const string INGAME = "InGameScreen";
+    public const string SETTINGS = "SettingsScreen";
+    public const string WIN = "WinScreen";
+    public const string LOSE = "LoseScreen";
+
+    public static void Build(Scene scene)
+    {
+        new SceneObject("DataManager").AddComponent<TemplateDemoDataManager>();
+        BuildAudio();
+        new SceneObject("HapticsManager").AddComponent<HapticsManager>();
+        var game = new SceneObject("GameManager").AddComponent<TemplateDemoGameManager>();
+        new SceneObject("ControlsManager").AddComponent<ControlsManager>();
+
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = DemoLook.BACKGROUND;
+
+        var canvas = UIFactory.CreateCanvas("UI");
+        var background = UIFactory.CreateImage("Background", canvas.Transform, Vector2.Zero, DemoLook.BACKGROUND);
+        background.RectTransform.StretchToParent();
+        background.RaycastTarget = false;
+
+        var menu = BuildMenu(canvas.Transform, game);
+        var inGame = BuildInGame(canvas.Transform, game);
+        var settings = BuildSettings(canvas.Transform, game);
+        var win = BuildEnd(canvas.Transform, WIN, "Level complete!", "+" + game.CoinsPerWin, DemoLook.SECONDARY, "Continue", DemoLook.POSITIVE, game.InMenu);
+        var lose = BuildEnd(canvas.Transform, LOSE, "Level failed", "Try again?", DemoLook.WARM, "Menu", DemoLook.PRIMARY, game.InMenu);
+
+        var director = canvas.SceneObject.AddComponent<TemplateDemoInterfaceManager>();
+        director.Configure(menu, inGame, settings, win, lose);
+    }
+
+    private static void BuildAudio()
+    {
+        var events = DataAsset.CreateInstance<AudioEventsData>();
+        events.Events[nameof(TemplateDemoSounds.Click)] = Sound(Tone("click", 0.06f, 880f, 660f, SynthWave.Triangle), 0.5f);
+        events.Events[nameof(TemplateDemoSounds.Win)] = Sound(Chord("win", 0.5f, 523f, 659f, 784f), 0.7f);
+        events.Events[nameof(TemplateDemoSounds.Lose)] = Sound(Tone("lose", 0.45f, 330f, 165f, SynthWave.Saw), 0.5f);
+        var music = Sound(Chord("music", 2f, 131f, 196f, 262f), 0.25f);
+        music.SoundType = SoundType.Ambience;
+        events.Events[nameof(TemplateDemoSounds.Music)] = music;
+        using (SceneObject.Construct())
+        {
+            var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
+            audio.AudioEventFile = events;
+            audio.SceneObject.AddComponent<TemplateDemoMusic>();
+        }
+    }
+
+    private static AudioData Sound(AudioClip clip, float volume) => new(new List<AudioClip?> { clip }, volume, null);
+
+    private static AudioClip Tone(string name, float duration, float from, float to, SynthWave wave)
+    {
+        var recipe = new AudioRecipe { Name = name, Duration = duration };
+        recipe.Layers.Add(new AudioRecipeLayer { Wave = wave, StartFrequency = from, EndFrequency = to, Duration = duration, Release = duration * 0.5f });
+        return AudioClip.Synthesize(recipe);
+    }
+
+    private static AudioClip Chord(string name, float duration, params float[] notes)
+    {
+        var recipe = new AudioRecipe { Name = name, Duration = duration };
+        for (int i = 0; i < notes.Length; i++)
+            recipe.Layers.Add(new AudioRecipeLayer { StartFrequency = notes[i], Start = i * duration / (notes.Length * 2f), Duration = duration * 0.6f, Volume = 0.5f, Release = 0.2f });
+        return AudioClip.Synthesize(recipe);
+    }
+
+    // ---- screens
+
+    private static TemplateDemoScreen Screen(Transform parent, string name, Vector2 panelSize, out RectTransform panel, bool slide = false)
+    {
+        var root = UIFactory.CreateElement(name, parent, Vector2.Zero);
+        root.StretchToParent();
+        root.SceneObject.AddComponent<Canvas>();
+        root.SceneObject.AddComponent<CanvasGroup>();
+        var screen = root.SceneObject.AddComponent<TemplateDemoScreen>();
+        if (panelSize == Vector2.Zero)
+        {
+            panel = UIFactory.CreateElement("Panel", root, Vector2.Zero);
+            panel.StretchToParent();
+        }
+        else
+        {
+            var image = UIFactory.CreatePanel("Panel", root, panelSize, DemoLook.PANEL, DemoLook.PANEL_RADIUS);
+            image.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0f, -12f);
+            panel = image.RectTransform;
+        }
+        screen.Panel = panel;
+        screen.Slide = slide;
+        return screen;
+    }
+
+    private static Button AddButton(Transform parent, string name, string text, Color color, Vector2 anchor, Vector2 offset, Action click, Vector2? size = null, bool back = false)
+    {
+        var button = DemoLook.At(DemoLook.Button(name, parent, size ?? new Vector2(720f, 140f), "<b>" + text + "</b>", color), anchor, offset);
+        button.OnClick.AddListener(click);
+        button.SceneObject.AddComponent<TemplateDemoButtonFeedback>();
+        if (back) button.SceneObject.AddComponent<AndroidBackButton>();
+        return button;
+    }
+
+    private static Label AddLabel(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 offset, float width = 900f)
+        => DemoLook.At(DemoLook.Label(name, parent, new Vector2(width, size * 1.6f), text, size), anchor, offset);
+
+    private static TemplateDemoScreen BuildMenu(Transform parent, TemplateDemoGameManager game)
+    {
+        var screen = Screen(parent, MENU, new Vector2(900f, 1180f), out var panel);
+        var top = new Vector2(0.5f, 1f);
+        AddLabel(panel, "Title", "<b>Ashgrove</b>", DemoLook.TITLE_SIZE + 8f, top, new Vector2(0f, -90f));
+        AddLabel(panel, "Subtitle", "App template", DemoLook.BODY_SIZE, top, new Vector2(0f, -230f));
+        var counters = panel.SceneObject.AddComponent<TemplateDemoCounters>();
+        counters.Level = AddLabel(panel, "Level", "Level", 64f, top, new Vector2(0f, -360f));
+        counters.Coins = AddLabel(panel, "Coins", "coins", DemoLook.BODY_SIZE + 4f, top, new Vector2(0f, -480f));
+        counters.Coins.Color = DemoLook.SECONDARY;
+        var bottom = new Vector2(0.5f, 0f);
+        AddButton(panel, "PlayButton", "Play", DemoLook.PRIMARY, bottom, new Vector2(0f, 400f), game.InGame);
+        AddButton(panel, "SettingsButton", "Settings", DemoLook.LIGHT, bottom, new Vector2(0f, 220f), game.InSettings);
+        AddLabel(panel, "Hint", "Coins and level are saved", 36f, bottom, new Vector2(0f, 80f)).Color = DemoLook.LIGHT;
+        return screen;
+    }
+
+    private static TemplateDemoScreen BuildInGame(Transform parent, TemplateDemoGameManager game)
+    {
+        var screen = Screen(parent, INGAME, Vector2.Zero, out var panel, slide: true);
+        var top = new Vector2(0.5f, 1f);
+        var hud = UIFactory.CreatePanel("Hud", panel, new Vector2(984f, 170f), DemoLook.PANEL, DemoLook.PANEL_RADIUS);
+        DemoLook.At(hud, top, new Vector2(0f, -DemoLook.MARGIN));
+        var counters = hud.SceneObject.AddComponent<TemplateDemoCounters>();
+        counters.Level = AddLabel(hud.Transform, "Level", "Level", 56f, new Vector2(0f, 0.5f), new Vector2(200f, 0f), 420f);
+        counters.Coins = AddLabel(hud.Transform, "Coins", "coins", DemoLook.BODY_SIZE, new Vector2(1f, 0.5f), new Vector2(-40f, 0f), 420f);
+        counters.Coins.Color = DemoLook.SECONDARY;
+        counters.Coins.Alignment = TextAnchor.MiddleRight;
+        counters.Level.Alignment = TextAnchor.MiddleLeft;
+        counters.Level.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        counters.Level.RectTransform.AnchoredPosition = new Vector2(40f, 0f);
+        AddLabel(panel, "Playing", "<b>Playing…</b>", DemoLook.TITLE_SIZE, new Vector2(0.5f, 0.5f), new Vector2(0f, 240f));
+
+        var bottom = new Vector2(0.5f, 0f);
+        AddButton(panel, "WinButton", "Win", DemoLook.POSITIVE, bottom, new Vector2(-246f, 420f), () => game.Win(), new Vector2(468f, 140f));
+        AddButton(panel, "LoseButton", "Lose", DemoLook.DANGER, bottom, new Vector2(246f, 420f), game.Lose, new Vector2(468f, 140f));
+        AddButton(panel, "MenuButton", "Menu", DemoLook.LIGHT, bottom, new Vector2(0f, DemoLook.MARGIN), game.InMenu, new Vector2(984f, 130f), back: true);
+        return screen;
+    }
+
+    private static TemplateDemoScreen BuildSettings(Transform parent, TemplateDemoGameManager game)
+    {
+        var screen = Screen(parent, SETTINGS, new Vector2(900f, 1000f), out var panel);
+        var top = new Vector2(0.5f, 1f);
+        AddLabel(panel, "Title", "<b>Settings</b>", DemoLook.TITLE_SIZE, top, new Vector2(0f, -90f));
+        var rows = screen.SceneObject.AddComponent<TemplateDemoSettings>();
+        rows.Sound = AddSwitch(panel, "Sound", 0);
+        rows.Music = AddSwitch(panel, "Music", 1);
+        rows.Haptics = AddSwitch(panel, "Haptics", 2);
+        AddButton(panel, "BackButton", "Back", DemoLook.PRIMARY, new Vector2(0.5f, 0f), new Vector2(0f, 70f), game.InMenu, back: true);
+        return screen;
+    }
+
+    private static SettingsSliderButton AddSwitch(RectTransform panel, string name, int row)
+    {
+        float y = -300f - row * 190f;
+        var label = AddLabel(panel, name + "Label", name, 52f, new Vector2(0f, 1f), new Vector2(80f, y), 440f);
+        label.Alignment = TextAnchor.MiddleLeft;
+        var button = UIFactory.CreateButton(name + "Switch", panel, new Vector2(240f, 120f), "");
+        DemoLook.At(button, new Vector2(1f, 1f), new Vector2(-80f, y + 54f));
+        var back = (Image)button.TargetGraphic!;
+        back.Sprite = ShapeSprites.RoundedRect(56);
+        var shadow = back.SceneObject.AddComponent<Shadow>();
+        shadow.EffectDistance = new Vector2(0f, -8f);
+        var status = UIFactory.CreateImage("Status", button.Transform, new Vector2(44f, 44f), Color.White, ShapeSprites.Circle(44));
+        status.Transform.LocalPosition = new Vector3(-60f, 0f, 0f);
+        status.RaycastTarget = false;
+        var knob = UIFactory.CreateImage("Knob", button.Transform, new Vector2(96f, 96f), DemoLook.LIGHT, ShapeSprites.Circle(96));
+        knob.Transform.LocalPosition = new Vector3(60f, 0f, 0f);
+        knob.RaycastTarget = false;
+        var sw = button.SceneObject.AddComponent<SettingsSliderButton>();
+        var darkShadow = new Color(0f, 0f, 0f, 0.35f);
+        sw.Configure(status, knob, back, shadow, ShapeSprites.Circle(44), ShapeSprites.Ring(44, 6f),
+            DemoLook.POSITIVE, DemoLook.BACKGROUND, darkShadow, darkShadow);
+        button.SceneObject.AddComponent<TemplateDemoButtonFeedback>();
+        return sw;
+    }
+
+    private static TemplateDemoScreen BuildEnd(Transform parent, string name, string title, string big, Color bigColor, string action, Color actionColor, Action click)
+    {
+        var screen = Screen(parent, name, new Vector2(900f, 900f), out var panel);
+        var top = new Vector2(0.5f, 1f);
+        AddLabel(panel, "Title", "<b>" + title + "</b>", DemoLook.TITLE_SIZE, top, new Vector2(0f, -100f));
+        AddLabel(panel, "Big", "<b>" + big + "</b>", big.Length > 6 ? 72f : DemoLook.BIG_NUMBER_SIZE + 20f, top, new Vector2(0f, -300f)).Color = bigColor;
+        AddButton(panel, "ActionButton", action, actionColor, new Vector2(0.5f, 0f), new Vector2(0f, 90f), click, back: true);
+        return screen;
+    }
+}
+
+/// <summary>Keeps the switches and the record in step, and applies each change to the audio and haptics managers.</summary>
+public class TemplateDemoSettings : Behaviour
+{
+    public SettingsSliderButton? Sound;
+    public SettingsSliderButton? Music;
+    public SettingsSliderButton? Haptics;
+
+    protected override void OnFirstFrame()
+    {
+        var data = BaseData.Instance;
+        if (data == null) return;
+        Sound?.SetValue(data.Sounds, true);
+        Music?.SetValue(data.Music, true);
+        Haptics?.SetValue(data.Haptics, true);
+        if (Sound != null) Sound.OnValueChanged += OnSound;
+        if (Music != null) Music.OnValueChanged += OnMusic;
+        if (Haptics != null) Haptics.OnValueChanged += OnHaptics;
+    }
+
+    private static void OnSound(bool on)
+    {
+        if (BaseData.Instance is { } data) data.Sounds = on;
+        AudioManager.SetAudioEnabled(on);
+        if (on) TemplateDemoMusic.Refresh();
+    }
+
+    private static void OnMusic(bool on)
+    {
+        if (BaseData.Instance is { } data) data.Music = on;
+        TemplateDemoMusic.Refresh();
+    }
+
+    private static void OnHaptics(bool on)
+    {
+        if (BaseData.Instance is { } data) data.Haptics = on;
+        HapticsManager.HapticsEnabled = on;
+        HapticsManager.Haptics(HapticKind.SoftImpact);
+    }
+}
+
+/// <summary>The demo's music loop: plays while the record's music switch and the sound switch are on.</summary>
+public class TemplateDemoMusic : Behaviour
+{
+    protected override void OnFirstFrame() => Refresh();
+
+    public static void Refresh()
+    {
+        bool on = BaseData.Instance is { Music: true };
+        AudioManager.SetAudioEnabled(on, SoundType.Ambience);
+        if (on && !AudioManager.IsPlaying(TemplateDemoSounds.Music)) AudioManager.Play(TemplateDemoSounds.Music, loop: true);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Xml;
+using System.Xml.Serialization;
+
+namespace Ashgrove.Templates.Core;
+
+/// <summary>
+/// Keeps one whole save record as an XML document under one key of the preferences store. A stored
+/// text that cannot be read is never dropped: it is copied aside (a key and a file) before a new
+/// record replaces it.
+/// </summary>
+public static class Save
+{
+    public const string KEYNAME = "SAVE";
+
+    /// <summary>The suffix of the key, and of the file beside the preferences, that keep a damaged record.</summary>
+    public const string DAMAGED_SUFFIX = ".damaged";
+
+    private const string TAG = "[Save]";
+
+    /// <summary>Raised after every <see cref="Load{T}"/>.</summary>
+    public static event Action? OnLoad;
+
+    /// <summary>The concrete record type written by <see cref="Store{T}"/>; the concrete record sets it from its static initialiser.</summary>
+    public static Type? SaveType { get; set; }
+
+    /// <summary>
+    /// Reads the record under <paramref name="keyName"/>, or creates, stamps and stores a new one when
+    /// the key is absent or its text is damaged; the result becomes the live record.
+    /// </summary>
+    public static T Load<T>(Action? whenLoad = null, string keyName = KEYNAME) where T : BaseData, new()
+    {
+        ArgumentNullException.ThrowIfNull(keyName);
+        T? record = null;
+        if (Preferences.HasKey(keyName))
+        {
+            string text = Preferences.GetString(keyName);
+            record = TryRead<T>(text, out string? problem);
+            if (record == null) KeepDamaged(keyName, text, problem);
+        }
+        if (record == null)
+        {
+            record = new T { Version = Application.Version };
+            BaseData.MakeLive(record);
+            Store(record, keyName);
+        }
+        BaseData.MakeLive(record);
+        whenLoad?.Invoke();
+        OnLoad?.Invoke();
+        return record;
+    }
+
+    /// <summary>Writes the record as XML of <see cref="SaveType"/> (so every field of the concrete record is written).</summary>
+    public static void Store<T>(T data, string keyName = KEYNAME) where T : BaseData
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(keyName);
+        var type = SaveType ?? throw new InvalidOperationException(TAG + " No record type is set: the concrete record sets Save.SaveType from its static initialiser.");
+        if (!type.IsInstanceOfType(data))
+            throw new InvalidOperationException($"{TAG} A {data.GetType().Name} cannot be written as the record type {type.Name}.");
+        Preferences.SetString(keyName, XmlRecords.Serialize(data, type));
+    }
+
+    /// <summary>Removes the key when present.</summary>
+    public static void Delete(string keyName = KEYNAME)
+    {
+        if (Preferences.HasKey(keyName)) Preferences.DeleteKey(keyName);
+    }
+
+    /// <summary>The file beside the preferences that keeps the damaged record of a key.</summary>
+    public static string DamagedFilePath(string keyName = KEYNAME)
+    {
+        var dir = Path.GetDirectoryName(Preferences.FilePath) ?? ".";
+        var safe = string.Concat(keyName.Select(c => Array.IndexOf(Path.GetInvalidFileNameChars(), c) >= 0 ? '_' : c));
+        return Path.Combine(dir, safe + DAMAGED_SUFFIX + ".xml");
+    }
+
+    private static T? TryRead<T>(string text, out string? problem) where T : BaseData
+    {
+        problem = null;
+        try
+        {
+            var record = XmlRecords.Deserialize<T>(text);
+            if (record == null) problem = $"the text is not a {typeof(T).Name} record";
+            return record;
+        }
+        catch (Exception e) when (e is InvalidOperationException or XmlException)
+        {
+            problem = (e.InnerException ?? e).Message;
+            return null;
+        }
+    }
+
+    private static void KeepDamaged(string keyName, string text, string? problem)
+    {
+        string key = keyName + DAMAGED_SUFFIX;
+        Preferences.SetString(key, text);
+        string file = DamagedFilePath(keyName);
+        string where = $"the key \"{key}\"";
+        try
+        {
+            Preferences.WriteAtomically(file, System.Text.Encoding.UTF8.GetBytes(text));
+            where += $" and the file {file}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            where += $" (the file {file} could not be written: {e.Message})";
+        }
+        Debug.LogError($"{TAG} The record under \"{keyName}\" could not be read ({problem}); it was kept in {where}, and a new record starts.");
+    }
+}

@@ -1,0 +1,165 @@
+using Ashgrove.Audio;
+using Ashgrove.Audio.Demo;
+using Ashgrove.Bezier;
+using Ashgrove.Bezier.Demo;
+using Ashgrove.Demo;
+using Ashgrove.Pooling;
+using Ashgrove.Pooling.Demo;
+using Ashgrove.Templates.Demo;
+using Engine;
+
+namespace korvane.RNX.Scenes;
+
+/// <summary>The app template's demo and the library's bezier, pool and audio demos.</summary>
+public static class LibraryDemos
+{
+    public static void Register()
+    {
+        Demos.Add("TemplateDemo", TemplateDemoScene.Build);
+        Demos.Add("BezierCurveDemo", BuildBezier);
+        Demos.Add("ObjectPoolDemo", BuildPool);
+        Demos.Add("AudioDemo", BuildAudio);
+    }
+
+    private static Material Lit(Color color) => new(Shader.Find("Standard")!) { Color = color };
+
+    /// <summary>A lit ground and camera for the 3D demos.</summary>
+    private static void Stage(Vector3 cameraAt, Vector3 lookAt)
+    {
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
+        camera.Transform.Position = cameraAt;
+        camera.Transform.LookAt(lookAt);
+        camera.FarClipPlane = 200f;
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.Transform.Rotation = Quaternion.Euler(45f, 30f, 0f);
+        RenderSettings.AmbientLight = new Color(0.3f, 0.32f, 0.38f);
+        RenderSettings.Skybox = Material.DefaultSkybox;
+        var ground = Primitives.Create(PrimitiveType.Plane, "Ground");
+        ground.Transform.LocalScale = new Vector3(6f, 1f, 6f);
+        ground.GetComponent<MeshRenderer>()!.SharedMaterial = Lit(new Color(0.3f, 0.5f, 0.32f));
+    }
+
+    private static Canvas Caption(string title, string hint)
+    {
+        var canvas = UIFactory.CreateCanvas("UI");
+        DemoLook.At(DemoLook.Label("Title", canvas.Transform, new Vector2(984f, 120f), "<b>" + title + "</b>", DemoLook.TITLE_SIZE), new Vector2(0.5f, 1f), new Vector2(0f, -DemoLook.MARGIN));
+        DemoLook.At(DemoLook.Label("Hint", canvas.Transform, new Vector2(984f, 300f), hint), new Vector2(0.5f, 0f), new Vector2(0f, DemoLook.MARGIN));
+        return canvas;
+    }
+
+    /// <summary>A path over the ground with a sphere at every evenly spaced sample.</summary>
+    private static void BuildBezier(Scene scene)
+    {
+        Stage(new Vector3(0f, 8f, -11f), new Vector3(0f, 0f, 2f));
+        using (SceneObject.Construct())
+        {
+            var pathObj = new SceneObject("Path");
+            var path = pathObj.AddComponent<BezierPath>();
+            path.UseWorldSpace = false;
+            path.Transform.Position = new Vector3(0f, 0.3f, 2f);
+            var curve = path.Curve;
+            curve[0] = new Vector3(-6f, 0f, -3f);
+            curve[3] = new Vector3(-1f, 0f, 3f);
+            curve.AddAnchorPoint(new Vector3(4f, 0f, -1f));
+            curve.AddAnchorPoint(new Vector3(6f, 0f, 5f));
+            curve.AutoSetControlPoints = true;
+            pathObj.AddComponent<BezierCurveDemo>().Spacing = 0.6f;
+            path.Renderer.RendererPointDistance = 0.2f;
+            path.Renderer.ShowRenderer = true;
+            path.Renderer.LineRenderer!.StartColor = path.Renderer.LineRenderer.EndColor = DemoLook.SECONDARY;
+            path.Renderer.UpdatePoints();
+        }
+        Caption("Bezier path", "A sphere at every evenly spaced point of the path");
+    }
+
+    /// <summary>Space takes a cube from the pool at a random place; it goes back a second later.</summary>
+    private static void BuildPool(Scene scene)
+    {
+        Stage(new Vector3(0f, 2f, -14f), new Vector3(0f, 1f, 0f));
+        var template = Primitives.Create(PrimitiveType.Cube, "PooledCube");
+        template.GetComponent<MeshRenderer>()!.SharedMaterial = Lit(DemoLook.WARM);
+        template.SetActive(false);
+        using (SceneObject.Construct())
+        {
+            var pool = new SceneObject("Pool").AddComponent<ObjectPool>();
+            pool.PooledObject = template;
+            pool.InitialCount = 8;
+            new SceneObject("Demo").AddComponent<DEMO_ObjectPool>().Pool = pool;
+            var canvas = Caption("Object pool", "Space takes a cube from the pool;\nit returns a second later");
+            var status = Status(canvas);
+            status.SceneObject.AddComponent<StatusText>().Read = () => $"In the pool: <b>{pool.AvailableCount}</b>   Out: <b>{pool.BusyCount}</b>";
+        }
+    }
+
+    /// <summary>The audio manager with synthesised demo sounds and the demo's keys.</summary>
+    private static void BuildAudio(Scene scene)
+    {
+        var events = DataAsset.CreateInstance<AudioEventsData>();
+        events.Events[nameof(DEMO_AudioEvents.Solo_OneShot)] = Sound(Tone(660f, 0.25f), 0.8f);
+        events.Events[nameof(DEMO_AudioEvents.Multi_OneShot)] = Sound(Tone(440f, 0.3f), 0.8f);
+        events.Events[nameof(DEMO_AudioEvents.Coin)] = Sound(Tone(990f, 0.12f), 0.7f);
+        var ambience = Sound(Tone(196f, 2f), 0.3f);
+        ambience.SoundType = SoundType.Ambience;
+        events.Events[nameof(DEMO_AudioEvents.AmbienceMusic)] = ambience;
+        using (SceneObject.Construct())
+        {
+            new SceneObject("AudioManager").AddComponent<AudioManager>().AudioEventFile = events;
+            var demo = new SceneObject("Demo");
+            demo.AddComponent<DEMO_AudioController>();
+            var one = demo.AddComponent<DEMO_AudioTrigger2D>();
+            one.AudioEnum = DEMO_AudioEvents.Solo_OneShot;
+            one.StartKey = KeyCode.T;
+            one.StopKey = one.PauseKey = KeyCode.None;
+            var coin = demo.AddComponent<DEMO_AudioTrigger2D>();
+            coin.AudioEnum = DEMO_AudioEvents.Coin;
+            coin.StartKey = KeyCode.C;
+            coin.StopKey = coin.PauseKey = KeyCode.None;
+            var music = demo.AddComponent<DEMO_AudioTrigger2D>();
+            music.AudioEnum = DEMO_AudioEvents.AmbienceMusic;
+            music.Loop = true;
+            music.StartKey = KeyCode.G;
+            music.StopKey = KeyCode.H;
+            music.PauseKey = KeyCode.J;
+        }
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = DemoLook.BACKGROUND;
+        var canvas = Caption("Audio manager", "T tone · C coin · G/H/J music\nO sound switch · I ambience switch\nP pause · M volume · K/L volume on/off\nA stop effects");
+        Status(canvas).SceneObject.AddComponent<StatusText>().Read = () =>
+            $"Sound <b>{OnOff(AudioManager.IsAudioEnable())}</b>   Ambience <b>{OnOff(AudioManager.IsAudioEnable(SoundType.Ambience))}</b>\n" +
+            $"Paused <b>{(AudioManager.IsAudioPause() ? "yes" : "no")}</b>   Music <b>{(AudioManager.IsPlaying(DEMO_AudioEvents.AmbienceMusic) ? "playing" : "stopped")}</b>";
+    }
+
+    private static string OnOff(bool on) => on ? "on" : "off";
+
+    /// <summary>A panel in the middle of the screen for a demo's live state.</summary>
+    private static Label Status(Canvas canvas)
+    {
+        var panel = DemoLook.At(UIFactory.CreatePanel("StatusPanel", canvas.Transform, new Vector2(900f, 220f), DemoLook.PANEL, DemoLook.PANEL_RADIUS), new Vector2(0.5f, 1f), new Vector2(0f, -200f));
+        var label = DemoLook.Label("Status", panel.Transform, new Vector2(860f, 200f), "", DemoLook.BODY_SIZE);
+        label.RectTransform.StretchToParent();
+        return label;
+    }
+
+    /// <summary>Rewrites its label when the text it reads changes.</summary>
+    private sealed class StatusText : Behaviour
+    {
+        public Func<string>? Read;
+
+        protected override void OnFrame()
+        {
+            var label = GetComponent<Label>();
+            var text = Read?.Invoke();
+            if (label != null && text != null && label.Text != text) label.Text = text;
+        }
+    }
+
+    private static AudioData Sound(AudioClip clip, float volume) => new(new List<AudioClip?> { clip }, volume, null);
+
+    private static AudioClip Tone(float frequency, float duration)
+    {
+        var recipe = new AudioRecipe { Name = "tone" + frequency, Duration = duration };
+        recipe.Layers.Add(new AudioRecipeLayer { StartFrequency = frequency, Duration = duration, Release = duration * 0.4f });
+        return AudioClip.Synthesize(recipe);
+    }
+}
