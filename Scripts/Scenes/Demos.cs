@@ -14,6 +14,7 @@ public static class Demos
         WidgetDemoScenes.Register();
         UIViewDemos.Register();
         LibraryDemos.Register();
+        AdDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
