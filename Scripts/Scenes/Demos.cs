@@ -15,6 +15,7 @@ public static class Demos
         UIViewDemos.Register();
         LibraryDemos.Register();
         AdDemos.Register();
+        KitDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
