@@ -68,6 +68,7 @@ public abstract class BaseShopCurrencyTab : BaseShopTab
         m_BoundRewardedButton?.OnClick.RemoveListener(RewardedAdButton_OnClick);
         m_BoundBuyButton?.OnClick.RemoveListener(BaseBuyButton_OnClick);
         StopWaitingForReward();
+        // A roulette stopped by the tab's destruction gives the input back.
         if (m_Roulette != null) ControlManager.Instance.ReleaseLock(CONTROL_LOCK_ID);
     }
 
@@ -183,9 +184,9 @@ public abstract class BaseShopCurrencyTab : BaseShopTab
         {
             if (elapsed >= m_UnlockRandomDuration)
             {
+                m_Roulette = null;
                 UnlockSkin(current);
                 ControlManager.Instance.ReleaseLock(CONTROL_LOCK_ID);
-                m_Roulette = null;
                 yield break;
             }
             float next = lastSwitch + gap;

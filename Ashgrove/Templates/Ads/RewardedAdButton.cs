@@ -85,6 +85,9 @@ public class RewardedAdButton : Behaviour
         OnRewardedAdCompleted?.Invoke(true);
     }
 
+    /// <summary>Reports a finished video as the ad service would (tests).</summary>
+    internal void RaiseCompleted(bool rewarded) => OnRewardedAdCompleted?.Invoke(rewarded);
+
     private void OnVideoClosed(bool rewarded)
     {
         if (!m_WaitingForClose) return;
