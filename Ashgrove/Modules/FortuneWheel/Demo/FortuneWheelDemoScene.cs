@@ -13,7 +13,7 @@ using Ashgrove.Widgets;
 namespace Ashgrove.FortuneWheel.Demo;
 
 /// <summary>The wheel demo's sounds.</summary>
-public enum FortuneWheelDemoSounds { None = 0, Click = 1, Tick = 2, Win = 3 }
+public enum FortuneWheelDemoSounds { None = 0, Click = 1, Win = 2 }
 
 /// <summary>The wheel demo's record: the template's fields, stored under "SAVE" in the demo's own data folder.</summary>
 public class FortuneWheelDemoData : BaseData
@@ -48,6 +48,8 @@ public static class FortuneWheelDemoScene
     public const string NAME = "FortuneWheelDemo";
     public const float WHEEL_SIZE = 860f;
     public const string REWARDED_PLACEMENT = "default";
+    /// <summary>The number of the tick's sound in the project's event enumeration.</summary>
+    public const int TICK_SOUND = 1;
 
     public static readonly int[] PRIZES = { 100, 50, 250, 75, 500, 150, 1000, 25 };
 
@@ -96,10 +98,15 @@ public static class FortuneWheelDemoScene
     {
         var events = DataAsset.CreateInstance<AudioEventsData>();
         events.Events[nameof(FortuneWheelDemoSounds.Click)] = Sound(Tone("click", 0.06f, 880f, 660f, SynthWave.Triangle), 0.5f);
-        events.Events[nameof(FortuneWheelDemoSounds.Tick)] = Sound(Tone("tick", 0.03f, 1800f, 1400f, SynthWave.Square), 0.18f);
+        ShopDemoScene.AddNumberedSound(events, TICK_SOUND, Sound(Tone("tick", 0.03f, 1800f, 1400f, SynthWave.Square), 0.18f));
         events.Events[nameof(FortuneWheelDemoSounds.Win)] = Sound(Tone("win", 0.4f, 523f, 1046f, SynthWave.Triangle), 0.6f);
         using (SceneObject.Construct())
-            new SceneObject("AudioManager").AddComponent<AudioManager>().AudioEventFile = events;
+        {
+            var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
+            audio.AudioEventFile = events;
+            // A fast wheel ticks many times a second.
+            audio.InitialSourceCount = 24;
+        }
     }
 
     private static AudioData Sound(AudioClip clip, float volume) => new(new List<AudioClip?> { clip }, volume, null);
@@ -208,7 +215,7 @@ public static class FortuneWheelDemoScene
         var wheel = wheelRect.SceneObject.AddComponent<FortuneWheel>();
         var tick = tickImage.SceneObject.AddComponent<Tick>();
         tick.Wheel = wheel;
-        tick.HitSoundEvent = (int)FortuneWheelDemoSounds.Tick;
+        tick.HitSoundEvent = TICK_SOUND;
         wheel.Tick = tick;
         wheel.SlotTemplate = slotTemplate;
         wheel.KnobTemplate = knobTemplate.SceneObject;

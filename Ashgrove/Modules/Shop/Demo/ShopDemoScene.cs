@@ -11,7 +11,7 @@ using Ashgrove.Widgets;
 namespace Ashgrove.Shop.Demo;
 
 /// <summary>The demo's sounds, played by name through the audio manager.</summary>
-public enum ShopDemoSounds { None = 0, Click = 1, Coin = 2, Unlock = 3, Tick = 4 }
+public enum ShopDemoSounds { None = 0, Click = 1, Coin = 2, Unlock = 3 }
 
 /// <summary>
 /// The skin shop demo app: menu, game, settings and coin counter screens around the shop screen,
@@ -94,16 +94,30 @@ public static class ShopDemoScene
         events.Events[nameof(ShopDemoSounds.Click)] = Sound(Tone("click", 0.06f, 880f, 660f, SynthWave.Triangle), 0.5f);
         events.Events[nameof(ShopDemoSounds.Coin)] = Sound(Tone("coin", 0.12f, 1320f, 1760f, SynthWave.Square), 0.25f);
         events.Events[nameof(ShopDemoSounds.Unlock)] = Sound(Tone("unlock", 0.35f, 523f, 1046f, SynthWave.Triangle), 0.6f);
-        events.Events[nameof(ShopDemoSounds.Tick)] = Sound(Tone("tick", 0.04f, 1500f, 1200f, SynthWave.Square), 0.2f);
+        AddNumberedSound(events, COIN_SOUND, Sound(Tone("coin", 0.12f, 1320f, 1760f, SynthWave.Square), 0.25f));
         using (SceneObject.Construct())
         {
             var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
             audio.AudioEventFile = events;
+            // Ten coins of a burst land close together.
+            audio.InitialSourceCount = 16;
         }
         return events;
     }
 
     private static AudioData Sound(AudioClip clip, float volume) => new(new List<AudioClip?> { clip }, volume, null);
+
+    /// <summary>The number under which the coin sound plays when a burst coin lands.</summary>
+    public const int COIN_SOUND = 1;
+
+    /// <summary>
+    /// Components that name their sound by number (burst coins, the wheel's tick) play the value of
+    /// the project's event enumeration with that number; the sound is filed under that value's name.
+    /// </summary>
+    internal static void AddNumberedSound(AudioEventsData events, int number, AudioData sound)
+    {
+        if (AudioManager.FindAudioEnumType() is { } type) events.Events[Enum.ToObject(type, number).ToString()!] = sound;
+    }
 
     private static AudioClip Tone(string name, float duration, float from, float to, SynthWave wave)
     {
@@ -332,7 +346,7 @@ public static class ShopDemoScene
         spawner.TravelDurationRange = new Vector2(0.6f, 0.9f);
         spawner.ScaleRange = new Vector2(0.8f, 1.2f);
         spawner.BurstDelay = 0.12f;
-        spawner.ReachSoundEvent = (int)ShopDemoSounds.Coin;
+        spawner.ReachSoundEvent = COIN_SOUND;
         screen.Configure(spawner, counter, icon.Transform);
         return screen;
     }
