@@ -485,18 +485,18 @@ public static class ShopDemoScene
 
     private static void BuildSkinButton(RectTransform content, int i)
     {
-        const float cell = 210f, gap = 24f;
+        const float cell = 220f, gap = 24f;
         int column = i % 3, line = i / 3;
         var button = UIFactory.CreateButton("Skin" + i, content, new Vector2(cell, cell), "");
         button.GetComponentInChildren<Label>(true)!.SceneObject.SetActive(false);
-        DemoLook.At(button, new Vector2(0.5f, 1f), new Vector2((column - 1f) * (cell + gap), -30f - line * (cell + gap)));
+        DemoLook.At(button, new Vector2(0.5f, 1f), new Vector2((column - 1f) * (cell + gap), -22f - line * (cell + gap)));
         var back = (Image)button.TargetGraphic!;
         back.Sprite = ShapeSprites.RoundedRect(DemoLook.PANEL_RADIUS);
         back.Color = new Color(0f, 0f, 0f, 0f);
         var locked = UIFactory.CreatePanel("Locked", button.Transform, new Vector2(cell, cell), DemoLook.BACKGROUND, DemoLook.PANEL_RADIUS);
         var unlocked = UIFactory.CreatePanel("Unlocked", button.Transform, new Vector2(cell, cell), DemoLook.LIGHT, DemoLook.PANEL_RADIUS);
-        var selected = UIFactory.CreatePanel("Selected", button.Transform, new Vector2(cell, cell), DemoLook.PRIMARY, DemoLook.PANEL_RADIUS);
-        var frame = UIFactory.CreateImage("Frame", selected.Transform, new Vector2(cell, cell), Color.White, ShapeSprites.RoundedFrame(DemoLook.PANEL_RADIUS, 8f), ImageType.Sliced);
+        var selected = UIFactory.CreatePanel("Selected", button.Transform, new Vector2(cell, cell), DemoLook.LIGHT, DemoLook.PANEL_RADIUS);
+        var frame = UIFactory.CreateImage("Frame", selected.Transform, new Vector2(cell, cell), DemoLook.PRIMARY, ShapeSprites.RoundedFrame(DemoLook.PANEL_RADIUS, 12f), ImageType.Sliced);
         frame.RaycastTarget = false;
         foreach (var g in new Graphic[] { locked, unlocked, selected }) g.RaycastTarget = false;
         var visual = UIFactory.CreateImage("Visual", button.Transform, new Vector2(cell - 40f, cell - 40f), Color.White);
