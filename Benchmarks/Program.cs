@@ -1,3 +1,4 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+if (args.Length > 0 && args[0] == "--geometry-latency") Benchmarks.Geometry.GeometryLatency.Run();
+else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

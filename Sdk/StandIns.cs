@@ -13,6 +13,8 @@ public static class StandIns
         ArgumentNullException.ThrowIfNull(options);
         if (!options.Headless) ServiceJournal.Folder = Path.Combine(Application.PersistentDataPath, "journal");
         NetworkProbe.Prober = new Network.JournaledProber(options.Headless ? OfflineProber.Instance : new SystemNetworkProber());
+        Notifications.LocalNotificationStore.OpenedNotificationID = options.OpenedNotification;
+        Notifications.LocalNotificationStore.StartWatching();
         if (options.Debug) JournalOverlay.Install();
     }
 }

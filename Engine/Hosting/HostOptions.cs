@@ -42,6 +42,9 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>The identifier of the local notification the app was opened from; -1 when none.</summary>
+    public int OpenedNotification { get; set; } = -1;
+
     public const string USAGE =
         "Usage: RNX [options]\n" +
         "  --headless         run without a window or audio device\n" +
@@ -52,6 +55,7 @@ public sealed class HostOptions
         "  --playtest         playtest build\n" +
         "  --data-dir DIR     persistent data folder (default: $XDG_DATA_HOME/RNX)\n" +
         "  --replay FILE      replay a recorded input sequence, then quit\n" +
+        "  --opened-notification ID  start as if opened from the local notification ID\n" +
         "  --help             show this text\n";
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a clear message on a bad option.</summary>
@@ -81,6 +85,12 @@ public sealed class HostOptions
                 case "--playtest": options.Playtest = true; break;
                 case "--data-dir": options.DataDir = Next(); break;
                 case "--replay": options.Replay = Next(); break;
+                case "--opened-notification":
+                    var idText = Next();
+                    if (!int.TryParse(idText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || id < 0)
+                        throw new ArgumentException($"--opened-notification takes a notification identifier of 0 or more, not \"{idText}\".");
+                    options.OpenedNotification = id;
+                    break;
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option \"{arg}\". Try --help.");
             }

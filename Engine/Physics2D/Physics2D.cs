@@ -101,12 +101,14 @@ public sealed class BoxCollider2D : Collider2D
 /// <summary>A chain of line segments through its points (in the object's frame).</summary>
 public sealed class EdgeCollider2D : Collider2D
 {
+    // Points live in the first m_Count slots; the buffers grow by doubling so appending stays cheap.
     [Authored] private Vector2[] m_Points = { new(-0.5f, 0f), new(0.5f, 0f) };
     private Vector2[] m_World = new Vector2[2];
+    [Authored] private int m_Count = 2;
 
-    public Vector2[] Points => (Vector2[])m_Points.Clone();
+    public Vector2[] Points => m_Points.AsSpan(0, m_Count).ToArray();
 
-    public int PointCount => m_Points.Length;
+    public int PointCount => m_Count;
 
     /// <summary>Replaces the points; an edge needs at least two.</summary>
     public bool SetPoints(IReadOnlyList<Vector2> points)
@@ -118,15 +120,27 @@ public sealed class EdgeCollider2D : Collider2D
         }
         m_Points = points.ToArray();
         m_World = new Vector2[m_Points.Length];
+        m_Count = m_Points.Length;
         return true;
     }
 
     protected internal override void OnCopied(Component source) => m_World = new Vector2[m_Points.Length];
 
+    /// <summary>Appends one point to the chain without copying the others.</summary>
+    public void AddPoint(Vector2 point)
+    {
+        if (m_Count == m_Points.Length)
+        {
+            Array.Resize(ref m_Points, m_Count * 2);
+            m_World = new Vector2[m_Points.Length];
+        }
+        m_Points[m_Count++] = point;
+    }
+
     internal override Shape2D WorldShape()
     {
-        for (int i = 0; i < m_Points.Length; i++) m_World[i] = WorldPoint(m_Points[i] + Offset);
-        return Shape2D.Chain(m_World);
+        for (int i = 0; i < m_Count; i++) m_World[i] = WorldPoint(m_Points[i] + Offset);
+        return Shape2D.Chain(m_World, m_Count);
     }
 }
 

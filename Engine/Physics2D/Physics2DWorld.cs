@@ -145,7 +145,10 @@ internal struct Shape2D
     public static Shape2D Box(Vector2 centre, Vector2 half, float angle) => new() { Type = Kind.Box, Centre = centre, HalfSize = half, Angle = angle };
 
     /// <summary>A chain reads its collider's own point buffer, which stays put for the pass.</summary>
-    public static Shape2D Chain(Vector2[] points) => new() { Type = Kind.Chain, Points = points, m_Count = points.Length };
+    public static Shape2D Chain(Vector2[] points) => Chain(points, points.Length);
+
+    /// <summary>A chain through the first <paramref name="count"/> points of the buffer.</summary>
+    public static Shape2D Chain(Vector2[] points, int count) => new() { Type = Kind.Chain, Points = points, m_Count = count };
 
     public static bool Overlap(in Shape2D a, in Shape2D b)
     {

@@ -97,6 +97,15 @@ public sealed class Mesh
 
     public void SetVertices(IReadOnlyList<Vector3> vertices) => Vertices = ToArray(vertices);
 
+    /// <summary>Copies positions into the mesh's own buffer, reused while the count stays the same (for meshes that move every frame).</summary>
+    public void CopyVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        if (m_Vertices.Length != vertices.Length) m_Vertices = new Vector3[vertices.Length];
+        vertices.CopyTo(m_Vertices);
+        Changed();
+        RecalculateBounds();
+    }
+
     public void SetNormals(IReadOnlyList<Vector3> normals) => Normals = ToArray(normals);
 
     public void SetUVs(IReadOnlyList<Vector2> uvs) => Uv = ToArray(uvs);
@@ -143,7 +152,9 @@ public sealed class Mesh
     /// <summary>Smooth normals: each vertex gets the normalised sum of its triangles' area-weighted normals.</summary>
     public void RecalculateNormals()
     {
-        var normals = new Vector3[m_Vertices.Length];
+        // The mesh owns its normals buffer (setters copy), so a buffer of the right size is reused.
+        var normals = m_Normals.Length == m_Vertices.Length ? m_Normals : new Vector3[m_Vertices.Length];
+        Array.Clear(normals);
         foreach (var tris in m_SubMeshes)
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {

@@ -11,10 +11,14 @@ public static class Demos
     {
         ToolkitDemos.Register();
         InputAndLevelDemos.Register();
+        LibraryDemos.Register();
         WidgetDemoScenes.Register();
         UIViewDemos.Register();
-        LibraryDemos.Register();
+        Add("ui-showcase", _ => UIShowcase.Build());
+        NotificationDemos.Register();
         AdDemos.Register();
+        SimulationDemos.Register();
+        GeometryDemos.Register();
         KitDemos.Register();
     }
 

@@ -5,6 +5,7 @@ using Ashgrove.Bezier.Demo;
 using Ashgrove.Demo;
 using Ashgrove.Pooling;
 using Ashgrove.Pooling.Demo;
+using Ashgrove.Templates.Core;
 using Ashgrove.Templates.Demo;
 using Engine;
 
@@ -16,6 +17,10 @@ public static class LibraryDemos
     public static void Register()
     {
         Demos.Add("TemplateDemo", TemplateDemoScene.Build);
+        Demos.Add("TemplateDemo-InGame", scene => TemplateDemoScene.Build(scene, State.INGAME));
+        Demos.Add("TemplateDemo-Settings", scene => TemplateDemoScene.Build(scene, State.SETTINGS));
+        Demos.Add("TemplateDemo-Win", scene => TemplateDemoScene.Build(scene, State.WIN));
+        Demos.Add("TemplateDemo-Lose", scene => TemplateDemoScene.Build(scene, State.LOSE));
         Demos.Add("BezierCurveDemo", BuildBezier);
         Demos.Add("ObjectPoolDemo", BuildPool);
         Demos.Add("AudioDemo", BuildAudio);
@@ -87,7 +92,9 @@ public static class LibraryDemos
             new SceneObject("Demo").AddComponent<DEMO_ObjectPool>().Pool = pool;
             var canvas = Caption("Object pool", "Space takes a cube from the pool;\nit returns a second later");
             var status = Status(canvas);
-            status.SceneObject.AddComponent<StatusText>().Read = () => $"In the pool: <b>{pool.AvailableCount}</b>   Out: <b>{pool.BusyCount}</b>";
+            var text = status.SceneObject.AddComponent<StatusText>();
+            text.State = () => pool.AvailableCount * 100_000L + pool.BusyCount;
+            text.Read = () => $"In the pool: <b>{pool.AvailableCount}</b>   Out: <b>{pool.BusyCount}</b>";
         }
     }
 
@@ -125,7 +132,10 @@ public static class LibraryDemos
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = DemoLook.BACKGROUND;
         var canvas = Caption("Audio manager", "T tone · C coin · G/H/J music\nO sound switch · I ambience switch\nP pause · M volume · K/L volume on/off\nA stop effects");
-        Status(canvas).SceneObject.AddComponent<StatusText>().Read = () =>
+        var status = Status(canvas).SceneObject.AddComponent<StatusText>();
+        status.State = () => (AudioManager.IsAudioEnable() ? 1 : 0) | (AudioManager.IsAudioEnable(SoundType.Ambience) ? 2 : 0)
+            | (AudioManager.IsAudioPause() ? 4 : 0) | (AudioManager.IsPlaying(DEMO_AudioEvents.AmbienceMusic) ? 8 : 0);
+        status.Read = () =>
             $"Sound <b>{OnOff(AudioManager.IsAudioEnable())}</b>   Ambience <b>{OnOff(AudioManager.IsAudioEnable(SoundType.Ambience))}</b>\n" +
             $"Paused <b>{(AudioManager.IsAudioPause() ? "yes" : "no")}</b>   Music <b>{(AudioManager.IsPlaying(DEMO_AudioEvents.AmbienceMusic) ? "playing" : "stopped")}</b>";
     }
@@ -141,16 +151,20 @@ public static class LibraryDemos
         return label;
     }
 
-    /// <summary>Rewrites its label when the text it reads changes.</summary>
+    /// <summary>Rewrites its label only when the state it watches changes, so a steady frame builds no text.</summary>
     private sealed class StatusText : Behaviour
     {
+        public Func<long>? State;
         public Func<string>? Read;
+        private long m_Shown = -1;
 
         protected override void OnFrame()
         {
-            var label = GetComponent<Label>();
-            var text = Read?.Invoke();
-            if (label != null && text != null && label.Text != text) label.Text = text;
+            if (State == null || Read == null) return;
+            long state = State();
+            if (state == m_Shown) return;
+            m_Shown = state;
+            if (GetComponent<Label>() is { } label) label.Text = Read();
         }
     }
 

@@ -213,25 +213,41 @@ internal sealed class LoaderView : Behaviour
     }
 }
 
-/// <summary>A notice near the bottom of the window that leaves after a few seconds or when tapped.</summary>
+/// <summary>
+/// A notice that leaves after a few seconds or when tapped: near the bottom for the rate prompt,
+/// at the top, as a phone's heads-up banner, for a notification that came due.
+/// </summary>
 internal sealed class NoticeView : Behaviour
 {
     public const float SECONDS_SHOWN = 4f;
+    private const float TOAST_TOP = -96f;
+    private const float TOAST_SLIDE = 160f;
     private CanvasGroup? m_Group;
+    private RectTransform? m_Slider;
     private float m_Age;
 
     public static NoticeView Build(string title, string message)
+        => Build("NativeNotice", null, "<b>" + title + "</b>  <color=#E8C44C>★★★★★</color>", message, atTop: false);
+
+    /// <summary>A notification's toast: the app's name, then the notification's title and text.</summary>
+    public static NoticeView BuildToast(string appName, string title, string text)
+        => Build("NotificationToast", "<color=#E8C44C>●</color>  " + appName, "<b>" + title + "</b>", text, atTop: true);
+
+    private static NoticeView Build(string name, string? header, string titleLine, string message, bool atTop)
     {
-        var canvas = UIFactory.CreateCanvas("NativeNotice", ModalStyle.NOTICE_SORT_ORDER);
+        var canvas = UIFactory.CreateCanvas(name, ModalStyle.NOTICE_SORT_ORDER);
         EngineObject.KeepAcrossLoads(canvas.SceneObject);
         var view = canvas.SceneObject.AddComponent<NoticeView>();
         view.m_Group = canvas.SceneObject.AddComponent<CanvasGroup>();
         var panel = ModalParts.Panel(canvas.Transform, 900f);
-        panel.RectTransform.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        panel.RectTransform.Pivot = new Vector2(0.5f, 0f);
-        panel.RectTransform.AnchoredPosition = new Vector2(0f, 160f);
-        ModalParts.Text(panel.Transform, "Title", "<b>" + title + "</b>  <color=#E8C44C>★★★★★</color>", ModalStyle.BODY_SIZE * 1.1f, ModalStyle.Text);
-        ModalParts.Text(panel.Transform, "Message", message, ModalStyle.BODY_SIZE * 0.9f, ModalStyle.SoftText);
+        float edge = atTop ? 1f : 0f;
+        panel.RectTransform.SetAnchors(new Vector2(0.5f, edge), new Vector2(0.5f, edge));
+        panel.RectTransform.Pivot = new Vector2(0.5f, edge);
+        panel.RectTransform.AnchoredPosition = new Vector2(0f, atTop ? TOAST_TOP + TOAST_SLIDE : 160f);
+        if (atTop) view.m_Slider = panel.RectTransform; // slides down from the top edge
+        if (header != null) ModalParts.Text(panel.Transform, "Header", header, ModalStyle.BODY_SIZE * 0.75f, ModalStyle.SoftText);
+        ModalParts.Text(panel.Transform, "Title", titleLine, ModalStyle.BODY_SIZE * 1.1f, ModalStyle.Text);
+        if (message.Length > 0) ModalParts.Text(panel.Transform, "Message", message, ModalStyle.BODY_SIZE * 0.9f, ModalStyle.SoftText);
         var button = panel.SceneObject.AddComponent<Button>();
         button.UseColorTint = false;
         button.OnClick.AddListener(() => EngineObject.Destroy(canvas.SceneObject));
@@ -243,6 +259,11 @@ internal sealed class NoticeView : Behaviour
         m_Age += Time.UnscaledDeltaTime;
         if (m_Group != null)
             m_Group.Alpha = m_Age < ModalStyle.POP_IN_SECONDS ? m_Age / ModalStyle.POP_IN_SECONDS : Mathf.Clamp01((SECONDS_SHOWN - m_Age) / 0.2f);
+        if (m_Slider != null)
+        {
+            float t = Eases.Evaluate(Ease.OutQuad, Mathf.Clamp01(m_Age / ModalStyle.POP_IN_SECONDS), 1f);
+            m_Slider.AnchoredPosition = new Vector2(0f, TOAST_TOP + TOAST_SLIDE * (1f - t));
+        }
         if (m_Age >= SECONDS_SHOWN) EngineObject.Destroy(SceneObject);
     }
 }

@@ -71,16 +71,7 @@ public class InputAndLevelTests
         var dir = TempDir();
         foreach (var demo in new[] { "LevelBuilderDemo", "ControlLibDemo", "InputRecorderDemo" })
         {
-            var shot = Path.Combine(dir, demo + ".png");
-            var (code, output) = RunGame($"--demo {demo} --frames 90 --screenshot \"{shot}\" --data-dir \"{dir}\"");
-            Assert.True(code == 0, output);
-            Assert.True(File.Exists(shot), "no screenshot was written: " + output);
-            var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-            if (!string.IsNullOrEmpty(keep))
-            {
-                Directory.CreateDirectory(keep);
-                File.Copy(shot, Path.Combine(keep, demo + ".png"), true);
-            }
+            var shot = TemplateDemoWindowTests.Shoot(demo, dir);
             var image = Raylib.LoadImage(shot);
             try
             {

@@ -41,7 +41,20 @@ public class TemplateDemoDataManager : BaseDataManager_Level
 /// <summary>The demo's state machine: a win pays the coins per win and is stored at once.</summary>
 public class TemplateDemoGameManager : BaseGameManager_Level
 {
-    protected override void OnFirstFrame() => InMenu();
+    /// <summary>The state entered on the first frame.</summary>
+    public State StartState { get; set; } = State.MENU;
+
+    protected override void OnFirstFrame()
+    {
+        switch (StartState)
+        {
+            case State.INGAME: InGame(); break;
+            case State.SETTINGS: InSettings(); break;
+            case State.WIN: InWin(); break;
+            case State.LOSE: InLose(); break;
+            default: InMenu(); break;
+        }
+    }
 
     public override void Win(int? score = null, string? progressionPhase = null)
     {

@@ -1,7 +1,10 @@
 using Ashgrove.Audio;
 using Ashgrove.Demo;
 using Ashgrove.Haptics;
+using Ashgrove.MobileToolkit.Ads;
+using Ashgrove.MobileToolkit.Native;
 using Ashgrove.Templates.Core;
+using Ashgrove.Templates.Level;
 using Ashgrove.Widgets;
 
 namespace Ashgrove.Templates.Demo;
@@ -10,6 +13,8 @@ namespace Ashgrove.Templates.Demo;
 /// The app template's demo scene: a menu, an in-game screen, settings with animated switches wired
 /// to the audio and haptics managers, and win and lose screens, driven by the template's state
 /// machine and screen director. Coins and level live in a save record that survives a restart.
+/// The desktop's fake ad platform serves the in-game screen's rewarded revive, the banner the
+/// in-game buttons are lifted above, and the interstitial asked for when a win screen is left.
 /// </summary>
 public static class TemplateDemoScene
 {
@@ -18,14 +23,22 @@ public static class TemplateDemoScene
     public const string SETTINGS = "SettingsScreen";
     public const string WIN = "WinScreen";
     public const string LOSE = "LoseScreen";
+    public const string REVIVE_PLACEMENT = "revive";
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, State.MENU);
+
+    /// <summary>The demo opening in the given state (menu, in game, settings, win or lose).</summary>
+    public static void Build(Scene scene, State start)
     {
         new SceneObject("DataManager").AddComponent<TemplateDemoDataManager>();
         BuildAudio();
         new SceneObject("HapticsManager").AddComponent<HapticsManager>();
         var game = new SceneObject("GameManager").AddComponent<TemplateDemoGameManager>();
+        game.StartState = start;
         new SceneObject("ControlsManager").AddComponent<ControlsManager>();
+        QSXNative.InstallDesktop();
+        AdManager.Install().SceneObject.AddComponent<TemplateDemoAds>();
+        new SceneObject("AdDisplayer").AddComponent<AdDisplayer>();
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
@@ -39,7 +52,11 @@ public static class TemplateDemoScene
         var menu = BuildMenu(canvas.Transform, game);
         var inGame = BuildInGame(canvas.Transform, game);
         var settings = BuildSettings(canvas.Transform, game);
-        var win = BuildEnd(canvas.Transform, WIN, "Level complete!", "+" + game.CoinsPerWin, DemoLook.SECONDARY, "Continue", DemoLook.POSITIVE, game.InMenu);
+        var win = BuildEnd(canvas.Transform, WIN, "Level complete!", "+" + game.CoinsPerWin, DemoLook.SECONDARY, "Continue", DemoLook.POSITIVE, () =>
+        {
+            BaseAdDisplayer.RequestAd(); // between levels, once two are won
+            game.InMenu();
+        });
         var lose = BuildEnd(canvas.Transform, LOSE, "Level failed", "Try again?", DemoLook.WARM, "Menu", DemoLook.PRIMARY, game.InMenu);
 
         var director = canvas.SceneObject.AddComponent<TemplateDemoInterfaceManager>();
@@ -136,7 +153,11 @@ public static class TemplateDemoScene
 
     private static TemplateDemoScreen BuildInGame(Transform parent, TemplateDemoGameManager game)
     {
-        var screen = Screen(parent, INGAME, Vector2.Zero, out var panel, slide: true);
+        var screen = Screen(parent, INGAME, Vector2.Zero, out var slidingPanel, slide: true);
+        // The safe zone sits inside the sliding panel, so the slide never disturbs its insets.
+        var panel = UIFactory.CreateElement("SafeZone", slidingPanel, Vector2.Zero);
+        panel.StretchToParent();
+        panel.SceneObject.AddComponent<SafeZoneUIContainer>();
         var top = new Vector2(0.5f, 1f);
         var hud = UIFactory.CreatePanel("Hud", panel, new Vector2(984f, 170f), DemoLook.PANEL, DemoLook.PANEL_RADIUS);
         DemoLook.At(hud, top, new Vector2(0f, -DemoLook.MARGIN));
@@ -148,7 +169,9 @@ public static class TemplateDemoScene
         counters.Level.Alignment = TextAnchor.MiddleLeft;
         counters.Level.RectTransform.Pivot = new Vector2(0f, 0.5f);
         counters.Level.RectTransform.AnchoredPosition = new Vector2(40f, 0f);
-        AddLabel(panel, "Playing", "<b>Playing…</b>", DemoLook.TITLE_SIZE, new Vector2(0.5f, 0.5f), new Vector2(0f, 240f));
+        AddLabel(panel, "Playing", "<b>Playing…</b>", DemoLook.TITLE_SIZE, new Vector2(0.5f, 0.5f), new Vector2(0f, 300f));
+        var reviveResult = AddLabel(panel, "ReviveResult", "", DemoLook.BODY_SIZE, new Vector2(0.5f, 0.5f), new Vector2(0f, -60f));
+        AddRevive(panel, reviveResult);
 
         var bottom = new Vector2(0.5f, 0f);
         AddButton(panel, "WinButton", "Win", DemoLook.POSITIVE, bottom, new Vector2(-246f, 420f), () => game.Win(), new Vector2(468f, 140f));
@@ -157,9 +180,28 @@ public static class TemplateDemoScene
         return screen;
     }
 
+    private static void AddRevive(RectTransform panel, Label result)
+    {
+        var rt = UIFactory.CreateElement("ReviveButton", panel, new Vector2(720f, 150f));
+        DemoLook.At(rt, new Vector2(0.5f, 0.5f), new Vector2(0f, 100f));
+        var image = rt.SceneObject.AddComponent<Image>();
+        image.Sprite = ShapeSprites.RoundedRect(20);
+        image.Type = ImageType.Sliced;
+        image.Color = DemoLook.SECONDARY;
+        var label = UIFactory.AddFillLabel(rt, "<b>Revive (watch ad)</b>", DemoLook.BODY_SIZE, DemoLook.DARK_TEXT, TextAnchor.MiddleCenter);
+        rt.SceneObject.SetActive(false);
+        var button = rt.SceneObject.AddComponent<RewardedAdButton>();
+        button.TargetGraphic = image;
+        button.SetPlacementName(REVIVE_PLACEMENT);
+        button.OnRewardedAdStatusChanged.AddListener(ready => label.Text = ready ? "<b>Revive (watch ad)</b>" : "<b>Revive</b> (no video yet)");
+        button.OnRewardedAdCompleted.AddListener(rewarded => result.Text = rewarded ? "Revived: <b>one more life</b>" : "Closed early: no revive");
+        rt.SceneObject.AddComponent<TemplateDemoButtonFeedback>();
+        rt.SceneObject.SetActive(true);
+    }
+
     private static TemplateDemoScreen BuildSettings(Transform parent, TemplateDemoGameManager game)
     {
-        var screen = Screen(parent, SETTINGS, new Vector2(900f, 1000f), out var panel);
+        var screen = Screen(parent, SETTINGS, new Vector2(900f, 1100f), out var panel);
         var top = new Vector2(0.5f, 1f);
         AddLabel(panel, "Title", "<b>Settings</b>", DemoLook.TITLE_SIZE, top, new Vector2(0f, -90f));
         var rows = screen.SceneObject.AddComponent<TemplateDemoSettings>();
@@ -176,16 +218,16 @@ public static class TemplateDemoScene
         var label = AddLabel(panel, name + "Label", name, 52f, new Vector2(0f, 1f), new Vector2(80f, y), 440f);
         label.Alignment = TextAnchor.MiddleLeft;
         var button = UIFactory.CreateButton(name + "Switch", panel, new Vector2(240f, 120f), "");
-        DemoLook.At(button, new Vector2(1f, 1f), new Vector2(-80f, y + 54f));
+        DemoLook.At(button, new Vector2(1f, 1f), new Vector2(-80f, y + 18f)); // centred on its label
         var back = (Image)button.TargetGraphic!;
         back.Sprite = ShapeSprites.RoundedRect(56);
         var shadow = back.SceneObject.AddComponent<Shadow>();
         shadow.EffectDistance = new Vector2(0f, -8f);
         var status = UIFactory.CreateImage("Status", button.Transform, new Vector2(44f, 44f), Color.White, ShapeSprites.Circle(44));
-        status.Transform.LocalPosition = new Vector3(-60f, 0f, 0f);
+        status.RectTransform.AnchoredPosition = new Vector2(-60f, 0f);
         status.RaycastTarget = false;
         var knob = UIFactory.CreateImage("Knob", button.Transform, new Vector2(96f, 96f), DemoLook.LIGHT, ShapeSprites.Circle(96));
-        knob.Transform.LocalPosition = new Vector3(60f, 0f, 0f);
+        knob.RectTransform.AnchoredPosition = new Vector2(60f, 0f);
         knob.RaycastTarget = false;
         var sw = button.SceneObject.AddComponent<SettingsSliderButton>();
         var darkShadow = new Color(0f, 0f, 0f, 0.35f);
@@ -203,6 +245,15 @@ public static class TemplateDemoScene
         AddLabel(panel, "Big", "<b>" + big + "</b>", big.Length > 6 ? 72f : DemoLook.BIG_NUMBER_SIZE + 20f, top, new Vector2(0f, -300f)).Color = bigColor;
         AddButton(panel, "ActionButton", action, actionColor, new Vector2(0.5f, 0f), new Vector2(0f, 90f), click, back: true);
         return screen;
+    }
+}
+
+/// <summary>Starts the ad service as the start-up would (consent is the boot scene's, not the demo's).</summary>
+public class TemplateDemoAds : Behaviour
+{
+    protected override void OnFirstFrame()
+    {
+        if (AdManager.HasPlatform()) StartRoutine(AdManager.PreinitializeAndInitialize());
     }
 }
 

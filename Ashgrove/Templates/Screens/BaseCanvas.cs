@@ -18,6 +18,7 @@ public class BaseCanvas : Behaviour
     private Canvas? m_Canvas;
     private bool m_Initialized;
     private string? m_HeldLock;
+    private Routine? m_Sequence;
 
     public bool LockInputsDuringSequence { get => m_LockInputsDuringSequence; set => m_LockInputsDuringSequence = value; }
 
@@ -87,7 +88,7 @@ public class BaseCanvas : Behaviour
         }
         m_SequenceInProgress = true;
         host.TrackSequence(this);
-        host.StartRoutine(sequence);
+        m_Sequence = host.StartRoutine(sequence);
     }
 
     private IEnumerator ShowSequence()
@@ -118,6 +119,7 @@ public class BaseCanvas : Behaviour
     private void EndSequence()
     {
         m_SequenceInProgress = false;
+        m_Sequence = null;
         ReleaseLock();
         CoreInterfaceManager.Instance?.UntrackSequence(this);
     }
@@ -136,6 +138,10 @@ public class BaseCanvas : Behaviour
     internal void AbortSequence()
     {
         m_SequenceInProgress = false;
+        m_Sequence = null;
         ReleaseLock();
     }
+
+    /// <summary>Whether the running sequence's routine was stopped before it ended.</summary>
+    internal bool SequenceStopped => m_SequenceInProgress && m_Sequence is not { IsRunning: true };
 }

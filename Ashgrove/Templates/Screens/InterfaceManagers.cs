@@ -23,12 +23,21 @@ namespace Ashgrove.Templates.Core
 
         internal void UntrackSequence(BaseCanvas screen) => m_RunningSequences.Remove(screen);
 
-        // Routines stop when their host is deactivated or destroyed; both pass through here.
-        protected override void OnDisabled()
+        // Routines stop when their host is deactivated or destroyed (a scene change); a plain
+        // disable keeps them running, so only the stopped ones give their locks back here.
+        protected override void OnDisabled() => AbortSequences(onlyStopped: true);
+
+        protected override void OnDestroyed() => AbortSequences(onlyStopped: false);
+
+        private void AbortSequences(bool onlyStopped)
         {
             for (int i = m_RunningSequences.Count - 1; i >= 0; i--)
-                if (m_RunningSequences[i] is { } screen) screen.AbortSequence();
-            m_RunningSequences.Clear();
+            {
+                var screen = m_RunningSequences[i];
+                if (onlyStopped && screen.IsAlive() && !screen.SequenceStopped) continue;
+                m_RunningSequences.RemoveAt(i);
+                if (screen != null) screen.AbortSequence();
+            }
         }
     }
 

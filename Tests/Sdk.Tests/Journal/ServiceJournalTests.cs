@@ -85,4 +85,36 @@ public class StandInsTests
         Assert.Equal(-1, NetworkProbe.StartPing("192.0.2.1", 2f).Time);
         Assert.Equal(new[] { "Reachability", "Ping" }, Network.JournaledProber.Journal.Operations());
     }
+
+    [Fact]
+    public void TheNotificationTheAppWasOpenedFromComesFromTheCommandLine()
+    {
+        var options = HostOptions.Parse(new[] { "--headless", "--opened-notification", "301" });
+        options.LogToFile = false;
+        using var host = new HeadlessHost(options);
+        StandIns.Install(options);
+        Assert.Equal(301, Notifications.LocalNotificationStore.GetLastNotificationIntent());
+    }
+
+    [Fact]
+    public void ANotificationLeftByAnEarlierLaunchShowsItsToastWhenItComesDue()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rnx-sdk-" + Guid.NewGuid().ToString("N"));
+        var clock = new ManualClock(new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Utc));
+        var options = new HostOptions { Headless = true, DataDir = dir, LogToFile = false, ConsoleLevel = LogLevel.Warning };
+        using (var first = new HeadlessHost(options))
+        {
+            WallClock.Source = clock;
+            Notifications.LocalNotificationStore.RegisterChannel(new Notifications.NotificationChannel { Id = "c" });
+            Notifications.LocalNotificationStore.SendNotification(new Notifications.PlatformNotification { Title = "Later", FireTime = clock.UtcNow.AddMinutes(1) }, 5, "c");
+        }
+        using var host = new HeadlessHost(options);
+        WallClock.Source = clock;
+        StandIns.Install(options);
+        host.Step();
+        Assert.Empty(Notifications.LocalNotificationStore.Toasts);
+        clock.Advance(TimeSpan.FromMinutes(2));
+        host.Step();
+        Assert.Equal(new[] { "Later" }, Notifications.LocalNotificationStore.Toasts);
+    }
 }

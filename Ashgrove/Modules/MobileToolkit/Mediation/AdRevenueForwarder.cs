@@ -1,6 +1,7 @@
 using System.Collections;
 using Sdk;
 using Sdk.Mediation;
+using Sdk.MobileAnalytics;
 
 namespace Ashgrove.MobileToolkit.Ads.Mediation;
 
@@ -27,11 +28,11 @@ public sealed class AdRevenueForwarder : Behaviour
     static AdRevenueForwarder() => EngineRuntime.Resetting += () =>
     {
         s_Subscribed = false;
-        Sink = JournalSink.Instance;
+        Sink = MobileAnalyticsSink.Instance;
     };
 
-    /// <summary>The mobile analytics service the events go to (by default its journal, "ad-impressions").</summary>
-    public static IAdImpressionSink Sink { get; set; } = JournalSink.Instance;
+    /// <summary>Where the events go: the mobile analytics service unless a test puts its own sink here.</summary>
+    public static IAdImpressionSink Sink { get; set; } = MobileAnalyticsSink.Instance;
 
     public string GetName() => "AdRevenueForwarder";
 
@@ -68,21 +69,20 @@ public sealed class AdRevenueForwarder : Behaviour
         Sink.LogEvent(EVENT_NAME, parameters);
     }
 
-    /// <summary>Keeps the events in the "ad-impressions" journal until the mobile analytics service is wired in.</summary>
-    private sealed class JournalSink : IAdImpressionSink
+    /// <summary>Sends each event to the mobile analytics service with typed parameters: texts as texts, the revenue as a double.</summary>
+    private sealed class MobileAnalyticsSink : IAdImpressionSink
     {
-        public static readonly JournalSink Instance = new();
-        private static readonly ServiceJournal s_Journal = new("ad-impressions");
+        public static readonly MobileAnalyticsSink Instance = new();
 
         public void LogEvent(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
         {
-            var text = new System.Text.StringBuilder();
-            foreach (var p in parameters)
+            var typed = new Parameter[parameters.Count];
+            for (int i = 0; i < typed.Length; i++)
             {
-                if (text.Length > 0) text.Append(' ');
-                text.Append(p.Key).Append('=').Append(Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture));
+                var (key, value) = parameters[i];
+                typed[i] = value is double d ? new Parameter(key, d) : new Parameter(key, Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
             }
-            s_Journal.Record(eventName, text.ToString());
+            MobileAnalyticsService.LogEvent(eventName, typed);
         }
     }
 }

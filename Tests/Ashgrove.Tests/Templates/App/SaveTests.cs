@@ -47,6 +47,20 @@ public class SaveTests
     }
 
     [Fact]
+    public void ARecordTypeThatSetNoSaveTypeCannotBeWritten()
+    {
+        using var f = new TemplateFixture(managers: false);
+        Save.SaveType = null;
+        try
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => Save.Store(new Data()));
+            Assert.Contains("Save.SaveType", e.Message);
+            Assert.False(Preferences.HasKey("SAVE"));
+        }
+        finally { Data.Use(); }
+    }
+
+    [Fact]
     public void FirstLaunchCreatesStampsAndStoresARecordThenCallsBackAndRaises()
     {
         using var f = new TemplateFixture(managers: false);

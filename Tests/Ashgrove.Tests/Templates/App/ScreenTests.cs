@@ -155,19 +155,42 @@ public class ScreenTests
         Assert.False(ControlManager.Instance.Locked);
     }
 
+    /// <summary>A screen of the director whose show is still running (it takes 100 frames).</summary>
+    private static StepScreen LongShow(TemplateFixture f, TestInterfaceManager ui)
+    {
+        var screen = MakeScreen(ui.Transform, "Menu");
+        screen.Frames = 100;
+        screen.Show();
+        f.Host.Step(2);
+        Assert.True(ControlManager.Instance.IsLockHeld("Menu"));
+        return screen;
+    }
+
     [Fact]
     public void ASequenceCutShortByTheDirectorsDestructionReleasesItsLock()
     {
         var (f, ui) = Scene();
         using var _ = f;
-        var screen = MakeScreen(ui.Transform, "Menu");
-        screen.Frames = 100;
-        screen.Show();
-        f.Host.Step(2);
-        Assert.True(ControlManager.Instance.Locked);
+        LongShow(f, ui);
         EngineObject.Destroy(ui.SceneObject);
         f.Host.Step();
         Assert.False(ControlManager.Instance.Locked);
+    }
+
+    [Fact]
+    public void ADisabledDirectorKeepsItsSequencesADeactivatedOneGivesTheirLocksBack()
+    {
+        var (f, ui) = Scene();
+        using var _ = f;
+        var screen = LongShow(f, ui);
+        ui.Enabled = false; // routines go on
+        f.Host.Step(2);
+        Assert.True(ControlManager.Instance.IsLockHeld("Menu"));
+        Assert.True(screen.SequenceInProgress);
+        ui.Enabled = true;
+        ui.SceneObject.SetActive(false); // routines stop
+        Assert.False(ControlManager.Instance.Locked);
+        Assert.False(screen.SequenceInProgress);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Ashgrove.Controls;
+using Ashgrove.MobileToolkit.Ads;
 using Ashgrove.Templates.Core;
 using Ashgrove.Templates.Demo;
 using Ashgrove.Tests.Modules.MobileToolkit;
@@ -90,6 +91,23 @@ public class TemplateDemoTests
         Assert.False(ControlManager.Instance.Locked);
         Click(host, "WinButton");
         Assert.Equal(State.WIN, Current);
+    }
+
+    [Fact]
+    public void TheReviveButtonShowsTheFakeRewardedVideoAndTellsTheRewardAboveTheBanner()
+    {
+        using var host = Launch(ToolkitFixture.NewDataDir());
+        Click(host, "PlayButton");
+        Assert.True(host.StepUntil(() => AdManager.IsAdReady(AdType.RewardedVideo) && AdManager.IsBannerVisible, 600));
+        host.Step(10);
+        var zone = SceneObject.Find("SafeZone")!.GetComponent<Ashgrove.Widgets.SafeZoneUIContainer>()!;
+        Assert.True(zone.BannerOffsetEnabled);
+        Assert.Equal(290f, ((RectTransform)zone.Transform).OffsetMin.y, 1); // 145 pixels at a canvas scale of 0.5
+        Click(host, "ReviveButton");
+        Assert.Equal(1, Ashgrove.MobileToolkit.Common.MobileToolkitProfile.AdsRewardedSeenCount);
+        ((Ashgrove.MobileToolkit.Ads.EditorFakeAds.EditorFakeRewardedAd)AdManager.Instance!.GetAd(AdType.RewardedVideo)!).DoReward();
+        host.Step(3);
+        Assert.Contains("Revived", SceneObject.Find("ReviveResult")!.GetComponent<Label>()!.Text);
     }
 
     [Fact]

@@ -74,4 +74,21 @@ public class RevenueForwardingTests
         AdManager.ShowAd(AdType.RewardedVideo);
         Assert.Single(sink.Events);
     }
+
+    [Fact]
+    public void WithoutATestSinkTheImpressionReachesTheMobileAnalyticsServiceWithTypedParameters()
+    {
+        var f = new AdFixture(AdFixture.MEDIATION, configure: s => s.MaxTimeBetweenFullScreenAd = 0);
+        using var _ = f;
+        new SceneObject("AdRevenueForwarder").AddComponent<AdRevenueForwarder>();
+        MediationService.Config.InterstitialRevenue = 0.5;
+        f.Boot();
+        f.WaitForFullScreenLoads();
+        Sdk.MobileAnalytics.MobileAnalyticsService.ClearEvents();
+        Assert.True(AdManager.ShowAd(AdType.Interstitial, "level_end"));
+        var e = Assert.Single(Sdk.MobileAnalytics.MobileAnalyticsService.Events, x => x.Name == AdRevenueForwarder.EVENT_NAME);
+        Assert.Equal(new[] { "ad_platform", "ad_source", "ad_unit_name", "ad_format", "value", "currency" }, e.Parameters.Select(p => p.Name));
+        Assert.Equal(0.5, e.Parameters[4].Value);
+        Assert.Equal("USD", e.Parameters[5].Value);
+    }
 }

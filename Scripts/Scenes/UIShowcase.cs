@@ -1,9 +1,9 @@
 using Engine;
 
-namespace Engine.Tests.UI;
+namespace korvane.RNX.Scenes;
 
-/// <summary>Draws a screen with every control in a real window (under a virtual screen) and checks the picture.</summary>
-public class UIWindowTests
+/// <summary>A showcase of the UI toolkit: rich text with a sprite, three languages, and one of each control.</summary>
+public static class UIShowcase
 {
     private static readonly string[] s_Lines =
     {
@@ -12,8 +12,7 @@ public class UIWindowTests
         "中文：你好，勇敢的英雄！欢迎来到城堡。",
     };
 
-    /// <summary>A showcase of the toolkit: rich text with a sprite, three languages, and one of each control.</summary>
-    internal static void BuildShowcase()
+    public static void Build()
     {
         var atlas = new SpriteAtlas("Icons");
         atlas.Add("coin", ShapeSprites.Circle(64));
@@ -123,16 +122,16 @@ public class UIWindowTests
         var sliderRow = Row(panel.Transform, 70f);
         var slider = UIFactory.CreateSlider("Volume", sliderRow, Vector2.Zero, 0f, 10f, 7f);
         slider.WholeNumbers = true;
-        slider.RectTransform().StretchToParent();
+        ((RectTransform)slider.Transform).StretchToParent();
 
         var inputRow = Row(panel.Transform, 90f);
         var field = UIFactory.CreateInputField("Name", inputRow, Vector2.Zero, "Nom du héros…");
-        field.RectTransform().StretchToParent();
+        ((RectTransform)field.Transform).StretchToParent();
         field.Text = "Aurélie_42";
 
         var dropdownRow = Row(panel.Transform, 90f);
         var dropdown = UIFactory.CreateDropdown("Language", dropdownRow, Vector2.Zero, new[] { "English", "Français", "中文" });
-        dropdown.RectTransform().StretchToParent();
+        ((RectTransform)dropdown.Transform).StretchToParent();
 
         // A card lifted above the rest with its own sorting order, turned a little.
         var badge = UIFactory.CreatePanel("Badge", root, new Vector2(240f, 90f), new Color(0.85f, 0.2f, 0.35f, 1f), 45);
@@ -166,41 +165,5 @@ public class UIWindowTests
         element.PreferredHeight = height;
         element.FlexibleHeight = 0f; // rows keep their height; the free space stays at the bottom
         return row;
-    }
-
-    [SkippableFact]
-    public void EveryControlDrawsInAWindow()
-    {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var dir = Path.Combine(Path.GetTempPath(), "rnx-ui-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, "ui-showcase.png");
-        int frames = 20;
-        using (var host = new WindowHost(new HostOptions { Frames = frames, Screenshot = shot, DataDir = dir, LogToFile = false, ConsoleLevel = LogLevel.Warning }))
-        {
-            SceneManager.Register(0, "UIShowcase", _ => BuildShowcase());
-            host.LoadFirstScene(0);
-            Assert.Equal(0, host.Run());
-        }
-        Assert.True(File.Exists(shot), "no screenshot was written");
-        var copy = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, "ui-showcase.png"), true);
-
-        var picture = Texture2D.FromFile(shot)!;
-        Assert.Equal(540, picture.Width);
-        Assert.Equal(960, picture.Height);
-        // Not blank: many pixels away from the background colour, in many colours.
-        var bg = picture.GetPixel32(4, 4);
-        int differing = 0;
-        var colours = new HashSet<int>();
-        for (int y = 0; y < picture.Height; y += 2)
-            for (int x = 0; x < picture.Width; x += 2)
-            {
-                var c = picture.GetPixel32(x, y);
-                if (System.Math.Abs(c.r - bg.r) + System.Math.Abs(c.g - bg.g) + System.Math.Abs(c.b - bg.b) > 40) differing++;
-                colours.Add(c.r >> 4 << 8 | c.g >> 4 << 4 | c.b >> 4);
-            }
-        Assert.True(differing > picture.Width * picture.Height / 4 / 4, $"only {differing} pixels differ from the background");
-        Assert.True(colours.Count > 40, $"only {colours.Count} colours");
     }
 }

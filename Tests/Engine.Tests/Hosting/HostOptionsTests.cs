@@ -1,0 +1,22 @@
+namespace Engine.Tests.Hosting;
+
+public class HostOptionsTests
+{
+    [Theory]
+    [InlineData(new string[0], -1)]
+    [InlineData(new[] { "--opened-notification", "301" }, 301)]
+    [InlineData(new[] { "--opened-notification", "0" }, 0)]
+    public void TheOpenedNotificationIsReadFromTheCommandLine(string[] args, int expected)
+        => Assert.Equal(expected, HostOptions.Parse(args).OpenedNotification);
+
+    [Theory]
+    [InlineData("-3")]
+    [InlineData("abc")]
+    [InlineData("99999999999")]
+    public void ABadNotificationIdentifierIsAClearError(string value)
+    {
+        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(new[] { "--opened-notification", value }));
+        Assert.Contains("--opened-notification takes a notification identifier", e.Message);
+        Assert.Throws<ArgumentException>(() => HostOptions.Parse(new[] { "--opened-notification" }));
+    }
+}

@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using Engine;
+using korvane.RNX.Scenes;
+
+namespace korvane.RNX.Tests.Scenes;
+
+/// <summary>The geometry demos as the executable opens them: headless, and in a window under a virtual screen.</summary>
+public class GeometryDemoTests
+{
+    private static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "RNX.dll");
+
+    private static (int Code, string Output) Run(string arguments)
+    {
+        var info = new ProcessStartInfo("dotnet", $"\"{ExecutablePath}\" {arguments}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(true);
+            throw new TimeoutException($"RNX {arguments} did not finish.");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string TempDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rnx-geometry-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    [Theory]
+    [InlineData(GeometryDemos.MARCHING_CUBES)]
+    [InlineData(GeometryDemos.MARCHING_SQUARES)]
+    public void TheDemoIsListedAndRunsHeadless(string name)
+    {
+        Assert.Contains(name, Demos.Names);
+        var dir = TempDir();
+        var (code, output) = Run($"--headless --demo {name} --frames 60 --data-dir \"{dir}\"");
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("ERROR", output);
+    }
+
+    private static Texture2D Screenshot(string name, int frames)
+    {
+        var dir = TempDir();
+        var shot = Path.Combine(dir, name + ".png");
+        var (code, output) = Run($"--demo {name} --frames {frames} --screenshot \"{shot}\" --data-dir \"{dir}\"");
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(shot), "no screenshot: " + output);
+        var copy = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
+        if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, "demo-" + name + ".png"), true);
+        return Texture2D.FromFile(shot)!;
+    }
+
+    [SkippableFact]
+    public void TheTerrainBallIsDrawnDugInTheMiddleOfTheScreen()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        var image = Screenshot(GeometryDemos.MARCHING_CUBES, 90);
+        // Earth colours (red over green over blue) fill the middle; the sky stays at the top.
+        int earth = 0, samples = 0;
+        for (int y = image.Height / 2 - 120; y < image.Height / 2 + 120; y += 6)
+            for (int x = image.Width / 2 - 120; x < image.Width / 2 + 120; x += 6, samples++)
+            {
+                var c = image.GetPixel32(x, y);
+                if (c.r > c.g && c.g > c.b && c.r - c.b > 40) earth++;
+            }
+        Assert.True(earth > samples * 0.6, $"{earth} of {samples} middle pixels are earth-coloured");
+        var sky = image.GetPixel32(image.Width / 2, image.Height - 10);
+        Assert.True(sky.b > sky.r, $"sky is {sky}");
+    }
+
+    [SkippableFact]
+    public void TheSlabShowsItsTwoRegionsInTwoColours()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        var image = Screenshot(GeometryDemos.MARCHING_SQUARES, 60);
+        int blue = 0, yellow = 0;
+        for (int y = 0; y < image.Height; y += 4)
+            for (int x = 0; x < image.Width; x += 4)
+            {
+                var c = image.GetPixel32(x, y);
+                if (c.b > 150 && c.b > c.r + 60) blue++;
+                if (c.r > 150 && c.g > 120 && c.b < 110) yellow++;
+            }
+        Assert.True(blue > 500, $"{blue} blue samples");
+        Assert.True(yellow > 500, $"{yellow} yellow samples");
+    }
+}

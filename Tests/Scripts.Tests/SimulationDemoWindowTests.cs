@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace korvane.RNX.Tests;
+
+/// <summary>Opens each simulation demo in a real window (under a virtual screen) and checks its picture is drawn.</summary>
+public class SimulationDemoWindowTests
+{
+    [SkippableTheory]
+    [InlineData("fluids", 8000)]
+    [InlineData("drawline", 4000)]
+    [InlineData("graffiti", 4000)]
+    [InlineData("jelly", 30000)]
+    [InlineData("metaballs", 30000)]
+    public void TheDemoDrawsItsScene(string demo, int minimumColouredPixels)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        var dir = Path.Combine(Path.GetTempPath(), "rnx-demo-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, demo + ".png");
+        var info = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "RNX.dll")}\" --demo {demo} --frames 120 --screenshot \"{shot}\" --data-dir \"{dir}\"")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using (var process = Process.Start(info)!)
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            Assert.True(process.WaitForExit(90_000), $"the {demo} demo did not finish");
+            Assert.True(process.ExitCode == 0, output.Result + errors.Result);
+        }
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        var copy = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
+        if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, "demo-" + demo + ".png"), true);
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // Saturated pixels in the middle band (below the buttons at the top, above the colour
+            // buttons and hint at the bottom) only come from the demo's own drawing.
+            int coloured = 0;
+            for (int y = 180; y < 780; y += 2)
+                for (int x = 0; x < image.Width; x += 2)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    int max = Math.Max(c.R, Math.Max(c.G, c.B)), min = Math.Min(c.R, Math.Min(c.G, c.B));
+                    if (max > 90 && max - min > 60) coloured++;
+                }
+            Assert.True(coloured >= minimumColouredPixels / 4, $"{demo}: only {coloured} coloured samples");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using Engine;
+using korvane.RNX.Scenes;
+using Raylib_cs;
+using static korvane.RNX.Tests.ProgramTests;
+
+namespace korvane.RNX.Tests;
+
+/// <summary>The app template's demo screens and the library demos, drawn by the executable in a real window.</summary>
+public class TemplateDemoWindowTests
+{
+    [Fact]
+    public void EveryDemoIsListedWhenTheNameIsUnknown()
+    {
+        var (code, output) = RunGame("--headless --demo NoSuchDemo");
+        Assert.Equal(2, code);
+        foreach (var name in new[] { "TemplateDemo", "BezierCurveDemo", "ObjectPoolDemo", "AudioDemo", "LevelBuilderDemo", "native-dialogs" })
+            Assert.Contains(name, output);
+        Assert.Contains("TemplateDemo", Demos.Names);
+    }
+
+    /// <summary>Runs a demo in the window for 90 frames and returns its last frame, kept in RNX_SCREENSHOT_DIR when set.</summary>
+    internal static string Shoot(string demo, string dir)
+    {
+        var shot = Path.Combine(dir, demo + ".png");
+        var (code, output) = RunGame($"--demo {demo} --frames 90 --screenshot \"{shot}\" --data-dir \"{dir}\"");
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(shot), "no screenshot was written: " + output);
+        var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, demo + ".png"), true);
+        }
+        return shot;
+    }
+
+    [Fact]
+    public void ThePoolDemoTakesACubeOnSpaceAndTakesItBackASecondLater()
+    {
+        using var host = new HeadlessHost();
+        Assert.True(Demos.TryRegister("ObjectPoolDemo", out int index));
+        host.LoadFirstScene(index);
+        host.Step(2);
+        var pool = SceneObject.FindFirst<Ashgrove.Pooling.ObjectPool>()!;
+        host.Input.TapKey(KeyCode.Space);
+        host.Step();
+        Assert.Equal(1, pool.BusyCount);
+        host.StepSeconds(1.1f);
+        Assert.Equal(0, pool.BusyCount);
+    }
+
+    private static (int bright, int blue, int green, int gold) Count(string shot)
+    {
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            int bright = 0, blue = 0, green = 0, gold = 0;
+            for (int y = 0; y < image.Height; y += 4)
+                for (int x = 0; x < image.Width; x += 4)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R + c.G + c.B > 600) bright++;
+                    if (c.B > 200 && c.R < 100 && c.G > 110 && c.G < 170) blue++; // the primary button
+                    if (c.G > 180 && c.R < 110 && c.B > 100 && c.B < 150) green++; // the positive colour
+                    if (c.R > 200 && c.G > 170 && c.B < 110) gold++; // the reward colour
+                }
+            return (bright, blue, green, gold);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("TemplateDemo")]
+    [InlineData("TemplateDemo-InGame")]
+    [InlineData("TemplateDemo-Settings")]
+    [InlineData("TemplateDemo-Win")]
+    [InlineData("TemplateDemo-Lose")]
+    [InlineData("BezierCurveDemo")]
+    [InlineData("ObjectPoolDemo")]
+    [InlineData("AudioDemo")]
+    public void TheDemoScreensDraw(string demo)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        var shot = Shoot(demo, TempDir());
+        var (bright, blue, green, gold) = Count(shot);
+        Assert.True(bright > 40, $"{demo}: no text drawn ({bright})");
+        switch (demo)
+        {
+            case "TemplateDemo":
+                Assert.True(blue > 100, $"the Play button is missing ({blue})");
+                Assert.True(gold > 5, $"the coins are missing ({gold})");
+                break;
+            case "TemplateDemo-InGame":
+                Assert.True(green > 100, $"the Win button is missing ({green})");
+                Assert.True(gold > 100, $"the revive button is missing ({gold})");
+                break;
+            case "TemplateDemo-Win":
+                Assert.True(gold > 40 && green > 100, $"the reward or the Continue button is missing ({gold}, {green})");
+                break;
+            case "TemplateDemo-Lose":
+                Assert.True(blue > 100, $"the Menu button is missing ({blue})");
+                break;
+            case "TemplateDemo-Settings":
+                Assert.True(green > 40, $"the switched-on switches are missing ({green})");
+                Assert.True(blue > 100, $"the Back button is missing ({blue})");
+                break;
+        }
+    }
+}
