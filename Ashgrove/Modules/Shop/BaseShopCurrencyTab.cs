@@ -4,6 +4,7 @@ using Ashgrove.Controls;
 using Ashgrove.Haptics;
 using Ashgrove.MobileToolkit.Analytics;
 using Ashgrove.Templates.Core;
+using Ashgrove.Widgets;
 
 namespace Ashgrove.Shop;
 
@@ -51,7 +52,7 @@ public abstract class BaseShopCurrencyTab : BaseShopTab
     {
         base.Initialize(canvasShop);
         m_OnRewardedAdCompleted = RewardedAdButton_OnRewardedAdCompleted;
-        m_BoundRewardedButton = m_RewardedAdButton?.GetComponent<Button>();
+        m_BoundRewardedButton = m_RewardedAdButton;
         m_BoundRewardedButton?.OnClick.AddListener(RewardedAdButton_OnClick);
         if (m_BaseBuyButton != null)
         {
@@ -82,7 +83,7 @@ public abstract class BaseShopCurrencyTab : BaseShopTab
     {
         if (m_WaitingForReward || m_RewardedAdButton == null || m_OnRewardedAdCompleted == null) return;
         m_WaitingForReward = true;
-        m_RewardedAdButton.OnRewardedAdCompleted += m_OnRewardedAdCompleted;
+        m_RewardedAdButton.OnRewardedAdCompleted.AddListener(m_OnRewardedAdCompleted);
     }
 
     public virtual void RewardedAdButton_OnRewardedAdCompleted(bool rewarded)
@@ -95,7 +96,7 @@ public abstract class BaseShopCurrencyTab : BaseShopTab
     {
         if (!m_WaitingForReward) return;
         m_WaitingForReward = false;
-        if (m_RewardedAdButton.IsAlive() && m_OnRewardedAdCompleted != null) m_RewardedAdButton!.OnRewardedAdCompleted -= m_OnRewardedAdCompleted;
+        if (m_RewardedAdButton.IsAlive() && m_OnRewardedAdCompleted != null) m_RewardedAdButton!.OnRewardedAdCompleted.RemoveListener(m_OnRewardedAdCompleted);
     }
 
     // ---- currency

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Ashgrove.Templates.Core;
 using Ashgrove.TweenPlayers;
+using Ashgrove.Widgets;
 
 namespace Ashgrove.Shop;
 
@@ -108,12 +109,12 @@ public class AdsButton : Behaviour
     protected override void OnCreated()
     {
         m_OnStatus = ChangeButtonAspect;
-        if (m_RewardedAdButton != null) m_RewardedAdButton.OnRewardedAdStatusChanged += m_OnStatus;
+        if (m_RewardedAdButton != null) m_RewardedAdButton.OnRewardedAdStatusChanged.AddListener(m_OnStatus);
     }
 
     protected override void OnDestroyed()
     {
-        if (m_RewardedAdButton.IsAlive() && m_OnStatus != null) m_RewardedAdButton!.OnRewardedAdStatusChanged -= m_OnStatus;
+        if (m_RewardedAdButton.IsAlive() && m_OnStatus != null) m_RewardedAdButton!.OnRewardedAdStatusChanged.RemoveListener(m_OnStatus);
     }
 
     public void ChangeButtonAspect(bool available) => EnableClaimAdsButton(available);

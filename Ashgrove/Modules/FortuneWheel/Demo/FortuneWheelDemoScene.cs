@@ -238,7 +238,8 @@ public static class FortuneWheelDemoScene
 
         var buttonSize = new Vector2(720f, 150f);
         var free = AddButton(body, "FreeSpinButton", "SPIN  ·  Free", DemoLook.POSITIVE, BOTTOM, new Vector2(0f, 110f), buttonSize);
-        var paid = AddButton(body, "RewardedSpinButton", "▶  SPIN  ·  Watch a video", DemoLook.SECONDARY, BOTTOM, new Vector2(0f, 110f), buttonSize);
+        var rewarded = ShopDemoScene.RewardedButton(body, "RewardedSpinButton", "▶  SPIN  ·  Watch a video", DemoLook.SECONDARY, BOTTOM, new Vector2(0f, 110f), buttonSize);
+        Button paid = rewarded;
         var none = AddButton(body, "NoSpinButton", "No spins left", DemoLook.PANEL, BOTTOM, new Vector2(0f, 110f), buttonSize);
         none.Interactable = false;
         none.GetComponentInChildren<Label>(true)!.Color = new Color(0.6f, 0.65f, 0.75f, 1f);
@@ -246,8 +247,6 @@ public static class FortuneWheelDemoScene
         var container = body.SceneObject.AddComponent<FortuneWheelContainer>();
         container.Configure(wheel, tickets, free.SceneObject, paid.SceneObject, none.SceneObject, title.SceneObject, close.SceneObject);
         free.OnClick.AddListener(container.ActivateWheel);
-        var rewarded = paid.SceneObject.AddComponent<RewardedAdButton>();
-        rewarded.PlacementName = REWARDED_PLACEMENT;
         paid.SceneObject.AddComponent<FortuneWheelRewardedSpin>().Configure(rewarded, container);
         close.SceneObject.AddComponent<FortuneWheelMenuButton>().Button = close.SceneObject;
         close.OnClick.AddListener(() => BaseGameManager.Instance?.InMenu());
@@ -389,12 +388,12 @@ public class FortuneWheelRewardedSpin : Behaviour
 
     protected override void OnCreated()
     {
-        if (m_Button != null) m_Button.OnRewardedAdCompleted += Completed;
+        if (m_Button != null) m_Button.OnRewardedAdCompleted.AddListener(Completed);
     }
 
     protected override void OnDestroyed()
     {
-        if (m_Button.IsAlive()) m_Button!.OnRewardedAdCompleted -= Completed;
+        if (m_Button.IsAlive()) m_Button!.OnRewardedAdCompleted.RemoveListener(Completed);
     }
 
     private void Completed(bool rewarded)

@@ -207,6 +207,19 @@ public static class ShopDemoScene
         return button;
     }
 
+    /// <summary>A button of the palette that shows a rewarded video for the demo's placement.</summary>
+    internal static RewardedAdButton RewardedButton(Transform parent, string name, string text, Color color, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var image = UIFactory.CreateImage(name, parent, size, color, ShapeSprites.RoundedRect(20), ImageType.Sliced);
+        var button = image.SceneObject.AddComponent<RewardedAdButton>();
+        button.SetPlacementName(REWARDED_PLACEMENT);
+        var label = UIFactory.AddFillLabel(image.Transform, "<b>" + text + "</b>", DemoLook.BODY_SIZE, color == DemoLook.SECONDARY ? DemoLook.DARK_TEXT : Color.White, TextAnchor.MiddleCenter);
+        image.SceneObject.AddComponent<ShopDemoButtonFeedback>();
+        image.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0f, -8f);
+        DemoLook.At(image, anchor, offset);
+        return button;
+    }
+
     private static Label AddLabel(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 offset, float width = 900f)
         => DemoLook.At(DemoLook.Label(name, parent, new Vector2(width, size * 1.6f), text, size), anchor, offset);
 
@@ -424,7 +437,8 @@ public static class ShopDemoScene
         buyButton.DefaultColor = DemoLook.DARK_TEXT;
         buyButton.NoCoinsColor = DemoLook.DANGER;
 
-        var video = AddButton(actions, "VideoButton", "", DemoLook.POSITIVE, BOTTOM, new Vector2(252f, DemoLook.MARGIN + 40f), null, new Vector2(480f, 150f));
+        var rewarded = RewardedButton(actions, "VideoButton", "", DemoLook.POSITIVE, BOTTOM, new Vector2(252f, DemoLook.MARGIN + 40f), new Vector2(480f, 150f));
+        Button video = rewarded;
         var videoLabel = video.GetComponentInChildren<Label>(true)!;
         var claim = UIFactory.CreateElement("Claim", video.Transform, Vector2.Zero);
         claim.StretchToParent();
@@ -446,8 +460,6 @@ public static class ShopDemoScene
         spin.Duration = 0.8f;
         spin.LoopCount = -1;
         spin.LoopType = LoopType.Incremental;
-        var rewarded = video.SceneObject.AddComponent<RewardedAdButton>();
-        rewarded.PlacementName = REWARDED_PLACEMENT;
         video.SceneObject.AddComponent<AdsButton>().Configure(rewarded, claim.SceneObject, loading.SceneObject, spin);
 
         shopTab.BuyButton = buyButton;

@@ -103,9 +103,11 @@ internal sealed class ShopFixture : IDisposable
             var buy = UIFactory.CreateButton("Buy", screen, new Vector2(100f, 100f), "");
             BuyButton = buy.SceneObject.AddComponent<SoftCurrencyBuyButton>();
             BuyButton.Configure(buy, buy.GetComponentInChildren<Label>(true)!, new SceneObject("On"), new SceneObject("Off"));
-            VideoButton = UIFactory.CreateButton("Video", screen, new Vector2(100f, 100f), "");
-            Video = VideoButton.SceneObject.AddComponent<RewardedAdButton>();
-            RewardText = VideoButton.GetComponentInChildren<Label>(true)!;
+            var videoImage = UIFactory.CreateImage("Video", screen, new Vector2(100f, 100f), Color.White);
+            Video = videoImage.SceneObject.AddComponent<RewardedAdButton>();
+            Video.SetPlacementName("default");
+            VideoButton = Video;
+            RewardText = UIFactory.AddFillLabel(videoImage.Transform, "", 30f, Color.White, TextAnchor.MiddleCenter);
             Tab.BuyButton = BuyButton;
             Tab.RewardedAdButton = Video;
             Tab.RewardedAdText = RewardText;

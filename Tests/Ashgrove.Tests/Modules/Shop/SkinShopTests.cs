@@ -126,14 +126,14 @@ public class SkinShopTests
         Assert.Equal(SoftShopCurrencyTab.COIN_PREFIX + "1000", f.RewardText.Text);
         f.VideoButton.OnClick.Invoke();
         f.VideoButton.OnClick.Invoke();
-        f.Video.RaiseCompleted(true);
+        f.Video.OnRewardedAdCompleted.Invoke(true);
         Assert.Equal(1000, f.Record.Coins);
         // The subscription went with the video: a later completion asked for by someone else pays nothing.
-        f.Video.RaiseCompleted(true);
+        f.Video.OnRewardedAdCompleted.Invoke(true);
         Assert.Equal(1000, f.Record.Coins);
         f.VideoButton.OnClick.Invoke();
-        f.Video.RaiseCompleted(false);
-        f.Video.RaiseCompleted(true);
+        f.Video.OnRewardedAdCompleted.Invoke(false);
+        f.Video.OnRewardedAdCompleted.Invoke(true);
         Assert.Equal(1000, f.Record.Coins);
     }
 
