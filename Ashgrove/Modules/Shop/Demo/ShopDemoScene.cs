@@ -279,7 +279,7 @@ public static class ShopDemoScene
         var screen = Screen<DEMO_ShopCanvasSettings>(parent, SETTINGS, out var root);
         var shade = UIFactory.CreateImage("Shade", root, Vector2.Zero, new Color(0f, 0f, 0f, 0f));
         shade.RectTransform.StretchToParent();
-        var panel = Panel(root, "Panel", new Vector2(900f, 900f), new Vector2(0.5f, 0.5f), Vector2.Zero);
+        var panel = Panel(root, "Panel", new Vector2(900f, 1060f), new Vector2(0.5f, 0.5f), Vector2.Zero);
         AddLabel(panel.Transform, "Title", "<b>Settings</b>", DemoLook.TITLE_SIZE, TOP, new Vector2(0f, -80f));
         var sound = AddSwitch(panel.RectTransform, "Sound", 0);
         var vibration = AddSwitch(panel.RectTransform, "Vibration", 1);
@@ -308,11 +308,15 @@ public static class ShopDemoScene
 
     private static SettingsSliderButton AddSwitch(RectTransform panel, string name, int row)
     {
-        float y = -260f - row * 190f;
+        float y = -240f - row * 190f;
         var label = AddLabel(panel, name + "Label", name, 52f, new Vector2(0f, 1f), new Vector2(80f, y), 440f);
         label.Alignment = TextAnchor.MiddleLeft;
         var button = UIFactory.CreateButton(name + "Switch", panel, new Vector2(240f, 120f), "");
-        DemoLook.At(button, new Vector2(1f, 1f), new Vector2(-80f, y + 54f));
+        // Centred on its row: the knob and status sit about the switch's centre.
+        var rt = (RectTransform)button.Transform;
+        rt.SetAnchors(new Vector2(1f, 1f), new Vector2(1f, 1f));
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = new Vector2(-80f - 120f, y - 41f);
         var back = (Image)button.TargetGraphic!;
         back.Sprite = ShapeSprites.RoundedRect(56);
         var shadow = back.SceneObject.AddComponent<Shadow>();
