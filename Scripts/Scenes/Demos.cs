@@ -22,6 +22,7 @@ public static class Demos
         GameSceneDemos.Register();
         KitDemoScenes.Register();
         StageWorldDemos.Register();
+        KitDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
