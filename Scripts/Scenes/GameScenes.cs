@@ -10,5 +10,6 @@ public static class GameScenes
     public static void Register()
     {
         SceneManager.Register(BOOT, "Boot", BootScene.Build);
+        SceneManager.Register(BootScene.SCENE_TO_LOAD, "ServicesReport", ServicesReportScene.Build);
     }
 }
