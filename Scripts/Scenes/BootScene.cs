@@ -39,6 +39,9 @@ public static class BootScene
     public static LoadingScene BuildSplash()
     {
         var canvas = UIFactory.CreateCanvas("Splash");
+        // The first scene is built in the background while this one still stands, so it would find
+        // this scene's event system and make none of its own: the one event system outlives the boot.
+        EngineObject.KeepAcrossLoads(UIFactory.EnsureEventSystem().SceneObject);
         var c = canvas.Transform;
         var back = UIFactory.CreateImage("Background", c, Vector2.Zero, DemoLook.BACKGROUND);
         back.RectTransform.StretchToParent();

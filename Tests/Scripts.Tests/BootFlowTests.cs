@@ -80,6 +80,9 @@ public class BootFlowTests
             Assert.True(manager.LoadingProgress >= 1f);
             host.Step(2);
             Assert.Contains("no", SceneObject.Find("Answer")!.GetComponent<Label>()!.Text);
+            Tap(host, "ManageData");
+            host.Step(30);
+            Assert.NotNull(SceneObject.FindFirst<GDPRPrivacy>());
         }
         using (var host = Launch(dir))
         {

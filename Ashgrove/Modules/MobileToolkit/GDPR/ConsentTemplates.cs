@@ -229,8 +229,8 @@ public static class ConsentTemplates
         for (int i = 0; i < names.Length; i++) rows[i] = PurposeRow(content, names[i], ads: i == 0, analytics: i == 1);
 
         var confirm = Text(c, "ConfirmText", new Vector2(984f, 130f), 32f, BOTTOM, new Vector2(0f, 196f), color: MUTED);
-        var (acceptAll, acceptAllText, acceptAllShadow) = ShadowedButton(c, "AcceptAll", new Vector2(480f, 130f), DemoLook.PRIMARY, new Vector2(0f, 0f), new Vector2(DemoLook.MARGIN, 48f));
-        var (confirmChoices, confirmText, confirmShadow) = ShadowedButton(c, "ConfirmChoices", new Vector2(480f, 130f), DemoLook.LIGHT, new Vector2(1f, 0f), new Vector2(-DemoLook.MARGIN, 48f));
+        var (acceptAll, acceptAllText, acceptAllShadow) = ShadowedButton(c, "AcceptAll", new Vector2(480f, 130f), DemoLook.PRIMARY, new Vector2(0f, 0f), new Vector2(DemoLook.MARGIN, 48f), 38f);
+        var (confirmChoices, confirmText, confirmShadow) = ShadowedButton(c, "ConfirmChoices", new Vector2(480f, 130f), DemoLook.LIGHT, new Vector2(1f, 0f), new Vector2(-DemoLook.MARGIN, 48f), 38f);
 
         var screen = canvas.SceneObject.AddComponent<CNV_CustomizeExperience>();
         screen.m_Header = header;
@@ -395,9 +395,10 @@ public static class ConsentTemplates
         return (button, label);
     }
 
-    private static (Button Button, Label Text, Label Shadow) ShadowedButton(Transform parent, string name, Vector2 size, Color color, Vector2 anchor, Vector2 offset)
+    private static (Button Button, Label Text, Label Shadow) ShadowedButton(Transform parent, string name, Vector2 size, Color color, Vector2 anchor, Vector2 offset, float fontSize = DemoLook.BODY_SIZE)
     {
         var (button, text) = ActionButton(parent, name, size, color, anchor, offset);
+        text.FontSize = fontSize;
         var shadow = UIFactory.AddFillLabel(button.Transform, string.Empty, text.FontSize, new Color(0f, 0f, 0f, 0.28f), TextAnchor.MiddleCenter);
         shadow.Name = "TextShadow";
         shadow.RectTransform.AnchoredPosition = new Vector2(0f, -4f);
