@@ -15,6 +15,7 @@ public static class Demos
         UIViewDemos.Register();
         Add("ui-showcase", _ => UIShowcase.Build());
         NotificationDemos.Register();
+        ConsentDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

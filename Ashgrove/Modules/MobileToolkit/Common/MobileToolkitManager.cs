@@ -243,3 +243,16 @@ namespace Ashgrove.MobileToolkit
         }
     }
 }
+
+namespace Ashgrove.MobileToolkit
+{
+    public partial class MobileToolkitManager
+    {
+        /// <summary>Takes one registration back out (tests that register a service of their own).</summary>
+        internal static bool RemoveInstantiablePlatform(Common.IInstantiablePlatform.PlatformType platformType, Type systemType)
+        {
+            lock (s_InstantiablePlatforms)
+                return s_InstantiablePlatforms.TryGetValue(platformType, out var list) && list.Remove(systemType);
+        }
+    }
+}
