@@ -16,6 +16,7 @@ public static class Demos
         Add("ui-showcase", _ => UIShowcase.Build());
         NotificationDemos.Register();
         ConsentDemos.Register();
+        AdDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

@@ -91,5 +91,9 @@ public sealed class ServicesReport : Behaviour
         if (AdsDescription() is { } ads) yield return ads;
     }
 
-    private static string? AdsDescription() => null;
+    private static string? AdsDescription()
+    {
+        if (!Ashgrove.MobileToolkit.Ads.AdManager.IsCreated(true)) return null;
+        return "Ads: " + (Ashgrove.MobileToolkit.Ads.AdManager.IsInitialized ? "ready" : "starting");
+    }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Ashgrove.MobileToolkit;
+using Ashgrove.MobileToolkit.Ads;
 using Ashgrove.MobileToolkit.Analytics;
 using Ashgrove.MobileToolkit.Common;
 using Ashgrove.MobileToolkit.Native;
@@ -51,9 +52,17 @@ public class StartupManagerTests
         Assert.False(AGAnalytics.IsInitialized);
         Assert.False(RemoteSettings.Initialized);
         Assert.Null(SceneObject.Find("GameAnalytics"));
+        // The ad manager is pre-initialised before the question, by design; its units wait.
+        var ads = manager.Transform.Find(AdManager.OBJECT_NAME)!.SceneObject.GetComponent<AdManager>()!;
+        Assert.NotNull(ads.ActivePlatform);
+        Assert.False(AdManager.IsInitialized);
+        Assert.Null(ads.GetAd(AdType.Interstitial));
+        Assert.Null(ads.GetAd(AdType.RewardedVideo));
 
         MobileToolkitProfile.SetConsent(false, true);
         Assert.True(host.StepUntil(() => manager.Initialized, 300));
+        Assert.True(host.StepUntil(() => AdManager.IsInitialized, 300));
+        Assert.NotNull(ads.GetAd(AdType.Interstitial));
         Assert.True(AGAnalytics.IsInitialized);
         Assert.True(RemoteSettings.Initialized);
         Assert.True(host.StepUntil(() => FirstSceneActive, 600));

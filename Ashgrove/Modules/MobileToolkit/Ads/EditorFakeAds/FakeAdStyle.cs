@@ -1,0 +1,48 @@
+namespace Ashgrove.MobileToolkit.Ads.EditorFakeAds;
+
+/// <summary>
+/// The look of the stand-in ads, from the game's visual language (1080×1920 reference units):
+/// dark backdrop and panels, a primary blue call to action, the yellow reward colour, white text
+/// on dark, margins 48, gaps 24, touch targets at least 120 high.
+/// </summary>
+internal static class FakeAdStyle
+{
+    public static readonly Color Background = Hex(0x1A1F2E);
+    public static readonly Color Backdrop = new(0.06f, 0.07f, 0.11f, 0.94f);
+    public static readonly Color Panel = Hex(0x333B52);
+    public static readonly Color Shadow = new(0f, 0f, 0f, 0.25f);
+    public static readonly Color Primary = Hex(0x408CF2);
+    public static readonly Color Reward = Hex(0xE8C44C);
+    public static readonly Color Danger = Hex(0xD93359);
+    public static readonly Color Positive = Hex(0x4CD080);
+    public static readonly Color Warm = Hex(0xF27359);
+    public static readonly Color Light = Hex(0xEDF0F5);
+    public static readonly Color DarkText = Hex(0x1A1F2E);
+    public static readonly Color Text = Color.White;
+    public static readonly Color SoftText = new(0.80f, 0.84f, 0.92f, 1f);
+    public static readonly Color MutedDarkText = new(0.33f, 0.36f, 0.45f, 1f);
+    public static readonly Color SkyTop = Hex(0x5AA0F5);
+    public static readonly Color SkyBottom = Hex(0x2A4F9A);
+
+    public const float MARGIN = 48f;
+    public const float GAP = 24f;
+    public const int PANEL_RADIUS = 32;
+    public const int BUTTON_RADIUS = 28;
+    public const float BUTTON_HEIGHT = 140f;
+    public const float CLOSE_SIZE = 120f;
+    public const float BODY_SIZE = 44f;
+    public const float TITLE_SIZE = 80f;
+    public const float SMALL_SIZE = 34f;
+
+    public const float POP_IN_SECONDS = 0.3f;
+    public const float PRESSED_SCALE = 0.92f;
+
+    /// <summary>Seconds the rewarded stand-in "plays" before its reward is ready.</summary>
+    public const float REWARD_SECONDS = 5f;
+
+    /// <summary>Below the native dialogs (32000 and under), above every game canvas.</summary>
+    public const int BANNER_SORT_ORDER = 30000;
+    public const int FULLSCREEN_SORT_ORDER = 31000;
+
+    public static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
+}
