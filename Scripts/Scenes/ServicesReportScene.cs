@@ -34,7 +34,7 @@ public static class ServicesReportScene
         var answer = DemoLook.At(UIFactory.CreateLabel("Answer", consentPanel.Transform, new Vector2(888f, 180f), string.Empty, 44f, DemoLook.LIGHT, TextAnchor.UpperLeft), top, new Vector2(0f, -130f));
         answer.RichText = true;
 
-        var manage = DemoLook.At(DemoLook.Button("ManageData", c, new Vector2(984f, 140f), "<b>Manage my data</b>", DemoLook.PRIMARY), new Vector2(0.5f, 0f), new Vector2(0f, 120f));
+        var manage = DemoLook.At(DemoLook.Button("ManageData", c, new Vector2(984f, 140f), "<b>Manage my data</b>", DemoLook.PRIMARY), new Vector2(0.5f, 0f), new Vector2(0f, 240f));
         manage.SceneObject.AddComponent<PressScale>().m_Button = manage;
         manage.OnClick.AddListener(GDPR.ChangeGDPRSettings);
 
