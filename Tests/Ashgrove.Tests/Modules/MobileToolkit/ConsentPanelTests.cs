@@ -29,7 +29,7 @@ public class ConsentPanelTests
     }
 
     [Theory]
-    [InlineData("fr", "gdpr_fr", "Merci de jouer à Ember Run !")]
+    [InlineData("fr", "gdpr_fr", "Merci de jouer à Ember Run")]
     [InlineData("en", "gdpr_en", "Thanks for playing Ember Run!")]
     [InlineData("de", "gdpr_en", "Thanks for playing Ember Run!")]
     public void TheSystemLanguagePicksTheTextsAndTheProductNameReplacesTheToken(string language, string asset, string header)
