@@ -44,8 +44,9 @@ public class StartupManagerTests
         var manager = Boot(host, 1);
         host.Step(60);
         // Pre-initialisation has put the native platform and the checker in place, then waits for the player.
-        Assert.NotNull(manager.Transform.Find(QSXNative.OBJECT_NAME));
-        Assert.NotNull(manager.Transform.Find("InternetChecker"));
+        // Pre-initialisation's features, in its order, under the manager.
+        Assert.Equal(new[] { QSXNative.OBJECT_NAME, "InternetChecker", AdManager.OBJECT_NAME },
+            Enumerable.Range(0, manager.Transform.ChildCount).Select(i => manager.Transform.GetChild(i).SceneObject.Name));
         Assert.NotNull(SceneObject.FindFirst<CNV_ThanksForPlaying>());
         Assert.False(manager.ReadyToInitialize);
         Assert.Empty(manager.StartedServices);
