@@ -12,6 +12,7 @@ public static class StandIns
     {
         ArgumentNullException.ThrowIfNull(options);
         if (!options.Headless) ServiceJournal.Folder = Path.Combine(Application.PersistentDataPath, "journal");
+        Browser.UrlOpener.UseSystemBrowser = !options.Headless;
         NetworkProbe.Prober = new Network.JournaledProber(options.Headless ? OfflineProber.Instance : new SystemNetworkProber());
         Notifications.LocalNotificationStore.OpenedNotificationID = options.OpenedNotification;
         Notifications.LocalNotificationStore.StartWatching();

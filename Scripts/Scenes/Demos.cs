@@ -15,6 +15,7 @@ public static class Demos
         WidgetDemoScenes.Register();
         UIViewDemos.Register();
         Add("ui-showcase", _ => UIShowcase.Build());
+        Add("services-report", ServicesReportScene.Build);
         NotificationDemos.Register();
         AdDemos.Register();
         SimulationDemos.Register();
@@ -23,6 +24,7 @@ public static class Demos
         KitDemoScenes.Register();
         StageWorldDemos.Register();
         KitDemos.Register();
+        ConsentDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

@@ -20,5 +20,7 @@ public static class HomeScene
         coins.RichText = true;
         home.Setup(chapter, level, coins);
         GameTheme.Button(root, "PlayButton", "PLAY", GameTheme.Primary, new Vector2(520f, 180f), new Vector2(0f, -520f), home.Play);
+        // Until the settings screen exists, the consent answer is changed from here.
+        GameTheme.Button(root, "ManageData", "Manage my data", GameTheme.PanelColour, new Vector2(520f, 120f), new Vector2(0f, -760f), Ashgrove.MobileToolkit.GDPR.GDPR.ChangeGDPRSettings);
     }
 }

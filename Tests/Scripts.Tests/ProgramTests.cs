@@ -113,7 +113,7 @@ public class ProgramTests
     }
 
     [SkippableFact]
-    public void WindowScreenshotShowsTheBootOverlay()
+    public void TheWindowOpensOnTheConsentScreenOfAFreshDataFolder()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
         var dir = TempDir();
@@ -127,16 +127,15 @@ public class ProgramTests
         {
             Assert.Equal(540, image.Width);
             Assert.Equal(960, image.Height);
-            // The overlay text sits in the top-left corner: light pixels on the dark background.
-            var background = Raylib.GetImageColor(image, image.Width - 5, image.Height - 5);
-            int light = 0;
-            for (int y = 0; y < 60; y++)
-                for (int x = 0; x < 200; x++)
+            // The thanks-for-playing header band (the primary blue) fills the top of the screen.
+            int primary = 0;
+            for (int y = 0; y < image.Height / 3; y += 2)
+                for (int x = 0; x < image.Width; x += 2)
                 {
                     var c = Raylib.GetImageColor(image, x, y);
-                    if (c.R + c.G + c.B > background.R + background.G + background.B + 300) light++;
+                    if (System.Math.Abs(c.R - 0x40) + System.Math.Abs(c.G - 0x8C) + System.Math.Abs(c.B - 0xF2) < 30) primary++;
                 }
-            Assert.True(light > 50, $"the overlay text is missing: {light} light pixels");
+            Assert.True(primary > 3000, $"the consent screen is missing: {primary} header pixels");
         }
         finally
         {

@@ -17,7 +17,7 @@ public interface IAdImpressionSink
 /// analytics service as "ad_impression", beside the analytics hub (not through it). A start-up
 /// service of kind Other: the start-up creates it on an object named by <see cref="GetName"/>.
 /// </summary>
-public sealed class AdRevenueForwarder : Behaviour
+public sealed class AdRevenueForwarder : Behaviour, Ashgrove.MobileToolkit.Common.IInstantiablePlatform
 {
     public const string EVENT_NAME = "ad_impression";
     public const string CURRENCY = "USD";
@@ -25,11 +25,15 @@ public sealed class AdRevenueForwarder : Behaviour
     private static bool s_Subscribed;
     private static readonly Action<string, AdInfo> s_Handler = OnAdRevenuePaid;
 
-    static AdRevenueForwarder() => EngineRuntime.Resetting += () =>
+    static AdRevenueForwarder()
     {
-        s_Subscribed = false;
-        Sink = MobileAnalyticsSink.Instance;
-    };
+        EngineRuntime.Resetting += () =>
+        {
+            s_Subscribed = false;
+            Sink = MobileAnalyticsSink.Instance;
+        };
+        MobileToolkitManager.AddInstantiablePlatform(Ashgrove.MobileToolkit.Common.IInstantiablePlatform.PlatformType.Other, typeof(AdRevenueForwarder));
+    }
 
     /// <summary>Where the events go: the mobile analytics service unless a test puts its own sink here.</summary>
     public static IAdImpressionSink Sink { get; set; } = MobileAnalyticsSink.Instance;

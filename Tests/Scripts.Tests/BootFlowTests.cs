@@ -1,0 +1,98 @@
+using Ashgrove.MobileToolkit;
+using Ashgrove.MobileToolkit.Analytics;
+using Ashgrove.MobileToolkit.Common;
+using Ashgrove.MobileToolkit.GDPR;
+using ConsentScreens;
+using Engine;
+using korvane.RNX.Scenes;
+using static korvane.RNX.Tests.ProgramTests;
+
+namespace korvane.RNX.Tests;
+
+/// <summary>The whole boot as a player meets it: consent screens on a first launch, the bar, scene 1; a second launch goes straight to the bar.</summary>
+public class BootFlowTests
+{
+    internal static HeadlessHost Launch(string dir)
+    {
+        Program.RegisterAssemblies();
+        var options = new HostOptions { Headless = true, DataDir = dir, LogToFile = false, ConsoleLevel = LogLevel.Warning };
+        var host = new HeadlessHost(options);
+        Resources.ScanNow();
+        Sdk.StandIns.Install(options);
+        GameScenes.Register();
+        host.LoadFirstScene(0);
+        return host;
+    }
+
+    /// <summary>Centre of a live UI element in screen pixels (y down, as touches are).</summary>
+    internal static Vector2 ScreenCentre(string objectName)
+    {
+        var obj = SceneObject.Find(objectName) ?? throw new InvalidOperationException("no object named " + objectName);
+        var corners = new Vector3[4];
+        ((RectTransform)obj.Transform).GetWorldCorners(corners);
+        return new Vector2((corners[0].x + corners[2].x) / 2f, (corners[0].y + corners[2].y) / 2f);
+    }
+
+    internal static void Tap(HeadlessHost host, string objectName)
+    {
+        host.Input.TouchDown(ScreenCentre(objectName));
+        host.Step(2);
+        host.Input.TouchUp();
+        host.Step(2);
+    }
+
+    [Fact]
+    public void AFreshFolderShowsTheConsentFlowAndTheSecondLaunchGoesStraightToTheBar()
+    {
+        var dir = TempDir();
+        using (var host = Launch(dir))
+        {
+            Assert.True(host.StepUntil(() => SceneObject.FindFirst<CNV_ThanksForPlaying>() != null, 120), "no thanks-for-playing screen");
+            host.Step(10);
+            var manager = MobileToolkitManager.Instance!;
+            // Nothing starts before the answer: services, remote settings, analytics.
+            Assert.False(manager.ReadyToInitialize);
+            Assert.Empty(manager.StartedServices);
+            Assert.False(AGAnalytics.IsInitialized);
+            Assert.False(RemoteSettings.Initialized);
+            Assert.Equal(0f, manager.LoadingProgress);
+
+            Tap(host, "Customize");
+            Assert.Null(SceneObject.FindFirst<CNV_ThanksForPlaying>());
+            Assert.NotNull(SceneObject.FindFirst<CNV_CustomizeExperience>());
+            // Open the partners list from the analytics explanation, close it, switch ads on and confirm.
+            Tap(host, "ThirdPartyStats");
+            Tap(host, "PartnersLink");
+            Assert.NotNull(SceneObject.FindFirst<CNV_Partners>());
+            Tap(host, "Close");
+            host.Step(2);
+            Assert.Null(SceneObject.FindFirst<CNV_Partners>());
+            Tap(host, "Switch");
+            Tap(host, "ConfirmChoices");
+            Assert.Equal(MobileToolkitProfile.AskConsentBehaviour.HasAsked, MobileToolkitProfile.AskConsent);
+            Assert.True(MobileToolkitProfile.AdsConsent);
+            Assert.False(MobileToolkitProfile.AnalyticsConsent);
+
+            Assert.True(host.StepUntil(() => manager.Initialized, 600), "the services did not start after the answer");
+            Assert.NotEmpty(manager.StartedServices);
+            Assert.True(AGAnalytics.IsInitialized);
+            Assert.True(host.StepUntil(() => SceneObject.FindFirst<ServicesReport>() != null, 600), "scene 1 never came");
+            Assert.True(manager.LoadingProgress >= 1f);
+            host.Step(2);
+            Assert.Contains("no", SceneObject.Find("Answer")!.GetComponent<Label>()!.Text);
+            Tap(host, "ManageData");
+            host.Step(30);
+            Assert.NotNull(SceneObject.FindFirst<GDPRPrivacy>());
+        }
+        using (var host = Launch(dir))
+        {
+            host.Step(3);
+            Assert.Null(SceneObject.FindFirst<CNV_ThanksForPlaying>());
+            Assert.True(MobileToolkitProfile.AdsConsent);
+            Assert.False(MobileToolkitProfile.AnalyticsConsent);
+            Assert.True(host.StepUntil(() => SceneObject.FindFirst<ServicesReport>() != null, 600), "scene 1 never came on the second launch");
+            Assert.Null(SceneObject.FindFirst<CNV_ThanksForPlaying>());
+            Assert.Null(SceneObject.FindFirst<CNV_CustomizeExperience>());
+        }
+    }
+}
