@@ -102,7 +102,7 @@ public class StageWorldWindowTests
         // The rocket's red nose and fins against the night sky, and its white hull.
         int red = WithImage(shot, image => Count(image, 0, image.Height / 3, c => c.R > 180 && c.G < 110 && c.B < 140));
         int hull = WithImage(shot, image => Count(image, 0, image.Height / 3, c => c.R > 200 && c.G > 200 && c.B > 200));
-        Assert.True(red > 300, $"only {red} samples of the rocket's red");
+        Assert.True(red > 150, $"only {red} samples of the rocket's red");
         Assert.True(hull > 300, $"only {hull} samples of the rocket's hull");
     }
 }

@@ -21,13 +21,22 @@ public class GameScenarioTests
         game.Host.Step();
     }
 
+    /// <summary>A first launch shows the consent screen; the player accepts.</summary>
+    private static void AcceptConsent(GameFixture game)
+    {
+        for (int i = 0; i < 300 && SceneObject.Find("Accept") == null; i++) game.Host.Step();
+        Press(game, "Accept");
+    }
+
     [Fact]
     public void ThePlayerGoesFromBootToTheStageWinsTheTutorialAndASecondLaunchKeepsThePosition()
     {
         var game = new GameFixture();
         GameScenes.Register();
         game.Open(GameScenes.BOOT);
-        WaitForScene(game, GameScenes.HOME, 2f);
+        AcceptConsent(game);
+        // The loading bar fills over at least its minimum time before the home shows.
+        WaitForScene(game, GameScenes.HOME, 15f);
         Assert.Contains("CHAPTER 0", SceneObject.Find("Chapter")!.GetComponent<Label>()!.Text);
 
         Press(game, "PlayButton");
@@ -73,7 +82,8 @@ public class GameScenarioTests
         {
             GameScenes.Register();
             game.Open(GameScenes.BOOT);
-            WaitForScene(game, GameScenes.HOME, 2f);
+            Assert.Null(SceneObject.Find("Accept"));
+            WaitForScene(game, GameScenes.HOME, 15f);
             Assert.Equal((1, 0, 0), (game.Record.CurrentChapter, game.Record.CurrentLevel, game.Record.CurrentStage));
             Assert.True(game.Record.TutorialHomeDone);
             Assert.Contains("CHAPTER I", SceneObject.Find("Chapter")!.GetComponent<Label>()!.Text);
