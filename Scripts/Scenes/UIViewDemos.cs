@@ -6,13 +6,13 @@ namespace korvane.RNX.Scenes;
 public static class UIViewDemos
 {
     // The game's palette (see the look notes): background, panel, primary, reward, danger, positive, warm.
-    private static readonly Color BACKGROUND = Rgb(0x1A, 0x1F, 0x2E);
-    private static readonly Color PANEL = Rgb(0x33, 0x3B, 0x52);
-    private static readonly Color PRIMARY = Rgb(0x40, 0x8C, 0xF2);
-    private static readonly Color REWARD = Rgb(0xE8, 0xC4, 0x4C);
-    private static readonly Color DANGER = Rgb(0xD9, 0x33, 0x59);
-    private static readonly Color POSITIVE = Rgb(0x4C, 0xD0, 0x80);
-    private static readonly Color WARM = Rgb(0xF2, 0x73, 0x59);
+    private static readonly Color BACKGROUND = Theme.BACKGROUND;
+    private static readonly Color PANEL = Theme.PANEL;
+    private static readonly Color PRIMARY = Theme.PRIMARY;
+    private static readonly Color REWARD = Theme.SECONDARY;
+    private static readonly Color DANGER = Theme.DANGER;
+    private static readonly Color POSITIVE = Theme.POSITIVE;
+    private static readonly Color WARM = Theme.WARM;
 
     /// <summary>The fill of the life bar hidden behind the wall in the world-space demo; it must never show.</summary>
     public static readonly Color HIDDEN_BAR = new(0.75f, 0.2f, 0.95f, 1f);
