@@ -5,29 +5,30 @@ namespace korvane.RNX;
 /// <summary>The game's one theme: the palette, type sizes, spacing and timings every screen uses.</summary>
 public static class GameTheme
 {
-    public static readonly Color Background = Hex(0x1A1F2E);
-    public static readonly Color PanelColour = Hex(0x333B52);
-    public static readonly Color Primary = Hex(0x408CF2);
-    public static readonly Color Reward = Hex(0xE8C44C);
-    public static readonly Color Danger = Hex(0xD93359);
-    public static readonly Color Positive = Hex(0x4CD080);
-    public static readonly Color Warm = Hex(0xF27359);
-    public static readonly Color Light = Hex(0xEDF0F5);
-    public static readonly Color DarkText = Hex(0x1A1F2E);
-    public static readonly Color Text = Color.White;
+    public static readonly Color Background = Theme.BACKGROUND;
+    public static readonly Color PanelColour = Theme.PANEL;
+    public static readonly Color Primary = Theme.PRIMARY;
+    public static readonly Color Reward = Theme.SECONDARY;
+    public static readonly Color Danger = Theme.DANGER;
+    public static readonly Color Positive = Theme.POSITIVE;
+    public static readonly Color Warm = Theme.WARM;
+    public static readonly Color Light = Theme.LIGHT;
+    public static readonly Color DarkText = Theme.DARK_TEXT;
+    public static readonly Color Text = Theme.TEXT;
 
-    public const int PANEL_RADIUS = 32;
-    public const float BODY = 44f;
-    public const float TITLE = 72f;
+    public const int PANEL_RADIUS = Theme.PANEL_RADIUS;
+    public const float BODY = Theme.BODY_SIZE;
+    public const float TITLE = Theme.TITLE_SIZE;
+    /// <summary>The game's big numbers and touch targets sit above the theme's least sizes.</summary>
     public const float BIG = 140f;
-    public const float MARGIN = 48f;
-    public const float GAP = 24f;
+    public const float MARGIN = Theme.MARGIN;
+    public const float GAP = Theme.GAP;
     public const float TOUCH_HEIGHT = 140f;
-    public const float PRESSED_SCALE = 0.92f;
-    public const float SHOW_SECONDS = 0.3f;
-    public const float HIDE_SECONDS = 0.2f;
+    public const float PRESSED_SCALE = Theme.PRESSED_SCALE;
+    public const float SHOW_SECONDS = Theme.SHOW_DURATION;
+    public const float HIDE_SECONDS = Theme.HIDE_DURATION;
 
-    public static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
+    public static Color Hex(int rgb) => Theme.Hex(rgb);
 
     /// <summary>A full-screen canvas with the background colour.</summary>
     public static RectTransform Screen(string name, int sortingOrder = 0, bool background = true)

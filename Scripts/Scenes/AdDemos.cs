@@ -22,7 +22,7 @@ public static class AdDemos
         QSXNative.InstallDesktop();
         AdManager.Install();
         var canvas = UIFactory.CreateCanvas("AdsDemo");
-        UIFactory.CreateImage("Background", canvas.Transform, Vector2.Zero, new Color(0.102f, 0.122f, 0.18f, 1f)).RectTransform.StretchToParent();
+        UIFactory.CreateImage("Background", canvas.Transform, Vector2.Zero, Theme.BACKGROUND).RectTransform.StretchToParent();
         var title = UIFactory.CreateLabel("Title", canvas.Transform, new Vector2(984f, 160f), "<b>Ads</b>", 80f);
         title.RectTransform.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
         title.RectTransform.AnchoredPosition = new Vector2(0f, -220f);

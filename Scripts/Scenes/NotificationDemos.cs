@@ -15,7 +15,7 @@ public static class NotificationDemos
     private static void Build(Scene scene)
     {
         var canvas = UIFactory.CreateCanvas("Notifications");
-        UIFactory.CreateImage("Background", canvas.Transform, Vector2.Zero, new Color(0.102f, 0.122f, 0.18f, 1f)).RectTransform.StretchToParent();
+        UIFactory.CreateImage("Background", canvas.Transform, Vector2.Zero, Theme.BACKGROUND).RectTransform.StretchToParent();
         var title = UIFactory.CreateLabel("Title", canvas.Transform, new Vector2(984f, 160f), "<b>Local notifications</b>", 72f);
         title.RectTransform.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         title.RectTransform.AnchoredPosition = new Vector2(0f, 420f);

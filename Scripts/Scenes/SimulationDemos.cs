@@ -14,24 +14,6 @@ namespace korvane.RNX.Scenes;
 /// <summary>The demo scenes of the simulation modules: fluids, drawn lines, graffiti, jelly and metaballs.</summary>
 public static class SimulationDemos
 {
-    /// <summary>The palette of the demos' screens.</summary>
-    private static class Look
-    {
-        public static readonly Color BACKGROUND = Hex(0x1A1F2E);
-        public static readonly Color PANEL = Hex(0x333B52);
-        public static readonly Color PRIMARY = Hex(0x408CF2);
-        public static readonly Color SECONDARY = Hex(0xE8C44C);
-        public static readonly Color DANGER = Hex(0xD93359);
-        public static readonly Color POSITIVE = Hex(0x4CD080);
-        public static readonly Color WARM = Hex(0xF27359);
-        public static readonly Color LIGHT = Hex(0xEDF0F5);
-        public const float BODY = 44f;
-        public const float TITLE = 72f;
-        public const float MARGIN = 48f;
-
-        private static Color Hex(int rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
-    }
-
     public static void Register()
     {
         Demos.Add("fluids", BuildFluids);
@@ -50,7 +32,7 @@ public static class SimulationDemos
         camera.Orthographic = orthographic;
         camera.OrthographicSize = size;
         camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Look.BACKGROUND;
+        camera.BackgroundColor = Theme.BACKGROUND;
         return camera;
     }
 
@@ -58,14 +40,14 @@ public static class SimulationDemos
     private static Canvas Captions(string title, string hint)
     {
         var canvas = UIFactory.CreateCanvas("Captions", 10);
-        var top = UIFactory.CreateLabel("Title", canvas.Transform, new Vector2(1000f, 110f), title, Look.TITLE, Look.LIGHT);
+        var top = UIFactory.CreateLabel("Title", canvas.Transform, new Vector2(1000f, 110f), title, Theme.TITLE_SIZE, Theme.LIGHT);
         var rt = (RectTransform)top.Transform;
         rt.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        rt.AnchoredPosition = new Vector2(0f, -Look.MARGIN - 55f);
-        var bottom = UIFactory.CreateLabel("Hint", canvas.Transform, new Vector2(1000f, 80f), hint, Look.BODY, Look.LIGHT);
+        rt.AnchoredPosition = new Vector2(0f, -Theme.MARGIN - 55f);
+        var bottom = UIFactory.CreateLabel("Hint", canvas.Transform, new Vector2(1000f, 80f), hint, Theme.BODY_SIZE, Theme.LIGHT);
         rt = (RectTransform)bottom.Transform;
         rt.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        rt.AnchoredPosition = new Vector2(0f, Look.MARGIN + 40f);
+        rt.AnchoredPosition = new Vector2(0f, Theme.MARGIN + 40f);
         return canvas;
     }
 
@@ -112,14 +94,14 @@ public static class SimulationDemos
         var clear = UIFactory.CreateButton("Clear", canvas.Transform, new Vector2(300f, 120f), "Clear");
         var crt = (RectTransform)clear.Transform;
         crt.SetAnchors(new Vector2(1f, 1f), new Vector2(1f, 1f));
-        crt.AnchoredPosition = new Vector2(-Look.MARGIN - 150f, -Look.MARGIN - 200f);
-        clear.GetComponent<Image>()!.Color = Look.DANGER;
+        crt.AnchoredPosition = new Vector2(-Theme.MARGIN - 150f, -Theme.MARGIN - 200f);
+        clear.GetComponent<Image>()!.Color = Theme.DANGER;
 
         var template = new SceneObject("Line Template");
         var line = template.AddComponent<LineRenderer>();
         line.StartWidth = line.EndWidth = 0.18f;
-        line.StartColor = Look.SECONDARY;
-        line.EndColor = Look.WARM;
+        line.StartColor = Theme.SECONDARY;
+        line.EndColor = Theme.WARM;
         template.AddComponent<EdgeCollider2D>();
         template.SetActive(false);
 
@@ -160,7 +142,7 @@ public static class SimulationDemos
         var wall = Primitives.Create(PrimitiveType.Quad, "Wall Backdrop");
         wall.Transform.Position = new Vector3(0f, 0f, 1f);
         wall.Transform.LocalScale = new Vector3(width, height, 1f);
-        wall.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Look.PANEL };
+        wall.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Unlit/Color")!) { Color = Theme.PANEL };
         var painted = Primitives.Create(PrimitiveType.Quad, "Wall Paint");
         painted.Transform.Position = new Vector3(0f, 0f, 0.5f);
         painted.Transform.LocalScale = new Vector3(width, height, 1f);
@@ -169,7 +151,7 @@ public static class SimulationDemos
         var spray = new SceneObject("Spray") { Layer = SPRAY_LAYER };
         var sprite = spray.AddComponent<SpriteRenderer>();
         sprite.Sprite = SoftDot(64);
-        sprite.Color = Look.WARM;
+        sprite.Color = Theme.WARM;
         spray.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1f);
         spray.SetActive(false);
         // The cursor the player sees: a copy of the spray on a visible layer, following it.
@@ -183,7 +165,7 @@ public static class SimulationDemos
         var panel = UIFactory.CreateElement("Colours", canvas.Transform, new Vector2(984f, 140f));
         panel.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
         panel.AnchoredPosition = new Vector2(0f, 260f);
-        var colours = new[] { Look.WARM, Look.SECONDARY, Look.POSITIVE, Look.PRIMARY, Look.DANGER, Look.LIGHT };
+        var colours = new[] { Theme.WARM, Theme.SECONDARY, Theme.POSITIVE, Theme.PRIMARY, Theme.DANGER, Theme.LIGHT };
         for (int i = 0; i < colours.Length; i++)
         {
             var button = UIFactory.CreateButton("Colour " + i, panel, new Vector2(140f, 140f), string.Empty);
@@ -194,8 +176,8 @@ public static class SimulationDemos
         var clear = UIFactory.CreateButton("Clear", canvas.Transform, new Vector2(300f, 120f), "Clear");
         var crt = (RectTransform)clear.Transform;
         crt.SetAnchors(new Vector2(1f, 1f), new Vector2(1f, 1f));
-        crt.AnchoredPosition = new Vector2(-Look.MARGIN - 150f, -Look.MARGIN - 200f);
-        clear.GetComponent<Image>()!.Color = Look.DANGER;
+        crt.AnchoredPosition = new Vector2(-Theme.MARGIN - 150f, -Theme.MARGIN - 200f);
+        clear.GetComponent<Image>()!.Color = Theme.DANGER;
 
         var demoObject = new SceneObject("Graffiti");
         demoObject.SetActive(false);
@@ -241,13 +223,13 @@ public static class SimulationDemos
         var floor = Primitives.Create(PrimitiveType.Cube, "Floor");
         floor.Transform.Position = new Vector3(0f, -0.25f, 0f);
         floor.Transform.LocalScale = new Vector3(12f, 0.5f, 12f);
-        floor.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Color = Look.PANEL };
+        floor.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Color = Theme.PANEL };
         floor.AddComponent<BoxCollider>();
 
         var ball = Primitives.Create(PrimitiveType.Sphere, "Jelly Ball");
         ball.Transform.Position = new Vector3(-0.9f, 4f, 0f);
         ball.Transform.LocalScale = new Vector3(2f, 2f, 2f);
-        ball.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Color = Look.POSITIVE };
+        ball.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Color = Theme.POSITIVE };
         ball.AddComponent<SphereCollider>();
         ball.AddComponent<Rigidbody>();
         Jelly(ball, bounce: 40f, fall: 18f, stiff: 2.5f);
@@ -255,7 +237,7 @@ public static class SimulationDemos
         var cube = Primitives.Create(PrimitiveType.Cube, "Jelly Cube");
         cube.Transform.Position = new Vector3(1.5f, 0.8f, 1.2f);
         cube.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
-        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Color = Look.WARM };
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Color = Theme.WARM };
         cube.AddComponent<BoxCollider>();
         Jelly(cube, bounce: 60f, fall: 25f, stiff: 3f);
         cube.AddComponent<Rotator>();
@@ -285,7 +267,7 @@ public static class SimulationDemos
         var demo = demoObject.AddComponent<MetaballsDemo>();
         demo.Blur = blur;
         demo.SetSize(540, 960);
-        demo.Palette = new[] { Look.PRIMARY, Look.SECONDARY, Look.DANGER, Look.POSITIVE, Look.WARM };
+        demo.Palette = new[] { Theme.PRIMARY, Theme.SECONDARY, Theme.DANGER, Theme.POSITIVE, Theme.WARM };
         demo.BallCount = 14;
 
         var canvas = UIFactory.CreateCanvas("Screen", 0);

@@ -21,7 +21,7 @@ public static class ToolkitDemos
     {
         QSXNative.InstallDesktop();
         var canvas = UIFactory.CreateCanvas("Toolkit");
-        var background = UIFactory.CreateImage("Background", canvas.Transform, Vector2.Zero, new Color(0.102f, 0.122f, 0.18f, 1f));
+        var background = UIFactory.CreateImage("Background", canvas.Transform, Vector2.Zero, Theme.BACKGROUND);
         background.RectTransform.StretchToParent();
 
         var title = UIFactory.CreateLabel("Title", canvas.Transform, new Vector2(984f, 160f), "<b>Native dialogs</b>", 72f);

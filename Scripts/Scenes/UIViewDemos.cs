@@ -5,15 +5,6 @@ namespace korvane.RNX.Scenes;
 /// <summary>Demos of the scroll views and the world-space canvases the home and stage screens build on.</summary>
 public static class UIViewDemos
 {
-    // The game's palette (see the look notes): background, panel, primary, reward, danger, positive, warm.
-    private static readonly Color BACKGROUND = Rgb(0x1A, 0x1F, 0x2E);
-    private static readonly Color PANEL = Rgb(0x33, 0x3B, 0x52);
-    private static readonly Color PRIMARY = Rgb(0x40, 0x8C, 0xF2);
-    private static readonly Color REWARD = Rgb(0xE8, 0xC4, 0x4C);
-    private static readonly Color DANGER = Rgb(0xD9, 0x33, 0x59);
-    private static readonly Color POSITIVE = Rgb(0x4C, 0xD0, 0x80);
-    private static readonly Color WARM = Rgb(0xF2, 0x73, 0x59);
-
     /// <summary>The fill of the life bar hidden behind the wall in the world-space demo; it must never show.</summary>
     public static readonly Color HIDDEN_BAR = new(0.75f, 0.2f, 0.95f, 1f);
 
@@ -29,7 +20,7 @@ public static class UIViewDemos
     private static void BuildScrollViews()
     {
         var canvas = UIFactory.CreateCanvas("Scroll Views");
-        var background = UIFactory.CreateImage("Background", canvas.Transform, Vector2.Zero, BACKGROUND);
+        var background = UIFactory.CreateImage("Background", canvas.Transform, Vector2.Zero, Theme.BACKGROUND);
         background.RectTransform.StretchToParent();
 
         var title = UIFactory.CreateLabel("Title", canvas.Transform, new Vector2(984f, 110f), "<b>Cards</b>", 72f, Color.White);
@@ -37,7 +28,7 @@ public static class UIViewDemos
         title.RectTransform.AnchoredPosition = new Vector2(0f, -110f);
 
         var cards = UIFactory.CreateScrollView("Card Grid", canvas.Transform, new Vector2(984f, 1100f));
-        cards.TargetColor(PANEL);
+        cards.TargetColor(Theme.PANEL);
         cards.RectTransform().AnchoredPosition = new Vector2(0f, 220f);
         var grid = cards.Content!.SceneObject.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(280f, 380f);
@@ -45,12 +36,12 @@ public static class UIViewDemos
         grid.Padding = new RectOffset(24, 24, 24, 24);
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = 3;
-        var colours = new[] { PRIMARY, REWARD, DANGER, POSITIVE, WARM };
+        var colours = new[] { Theme.PRIMARY, Theme.SECONDARY, Theme.DANGER, Theme.POSITIVE, Theme.WARM };
         for (int i = 0; i < 24; i++) Card(cards.Content, "Card " + (i + 1), colours[i % colours.Length], i);
         cards.VerticalNormalizedPosition = 0.85f;
 
         var heroes = UIFactory.CreateScrollView("Hero Strip", canvas.Transform, new Vector2(984f, 420f), horizontal: true, vertical: false);
-        heroes.TargetColor(PANEL);
+        heroes.TargetColor(Theme.PANEL);
         heroes.RectTransform().AnchoredPosition = new Vector2(0f, -620f);
         var row = heroes.Content!.SceneObject.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 24f;
@@ -97,9 +88,9 @@ public static class UIViewDemos
         Solid(PrimitiveType.Plane, Rgb(0x6F, 0xB8, 0x4E), Vector3.Zero, new Vector3(3f, 1f, 3f));
         Solid(PrimitiveType.Cube, Rgb(0x8A, 0x7A, 0x66), new Vector3(2.6f, 2.25f, 3f), new Vector3(3.2f, 4.5f, 0.6f)); // the wall
 
-        Character("Hero", PRIMARY, new Vector3(-2.5f, 0f, 0f), 1f, POSITIVE, edgeOn: true);
-        Character("Slime", DANGER, new Vector3(0.5f, 0f, -1f), 0.55f, WARM, edgeOn: false);
-        Character("Brute", DANGER, new Vector3(2.6f, 0f, 6f), 0.8f, HIDDEN_BAR, edgeOn: false); // behind the wall
+        Character("Hero", Theme.PRIMARY, new Vector3(-2.5f, 0f, 0f), 1f, Theme.POSITIVE, edgeOn: true);
+        Character("Slime", Theme.DANGER, new Vector3(0.5f, 0f, -1f), 0.55f, Theme.WARM, edgeOn: false);
+        Character("Brute", Theme.DANGER, new Vector3(2.6f, 0f, 6f), 0.8f, HIDDEN_BAR, edgeOn: false); // behind the wall
     }
 
     private static void Solid(PrimitiveType type, Color colour, Vector3 position, Vector3 scale)

@@ -25,27 +25,24 @@ public static class WidgetDemoScenes
     /// <summary>The palette and timings of the demo screens.</summary>
     internal static class Look
     {
-        public static readonly Color Background = Hex(0x1A1F2E);
-        public static readonly Color Panel = Hex(0x333B52);
-        public static readonly Color Primary = Hex(0x408CF2);
-        public static readonly Color Reward = Hex(0xE8C44C);
-        public static readonly Color Danger = Hex(0xD93359);
-        public static readonly Color Positive = Hex(0x4CD080);
-        public static readonly Color Warm = Hex(0xF27359);
-        public static readonly Color Light = Hex(0xEDF0F5);
-        public static readonly Color DarkText = Hex(0x1A1F2E);
-        public const int PANEL_RADIUS = 32;
-        public const float BODY = 44f;
-        public const float TITLE = 72f;
-        public const float BIG = 140f;
-        public const float POP_SECONDS = 0.3f;
+        public static readonly Color Background = Theme.BACKGROUND;
+        public static readonly Color Panel = Theme.PANEL;
+        public static readonly Color Primary = Theme.PRIMARY;
+        public static readonly Color Reward = Theme.SECONDARY;
+        public static readonly Color Danger = Theme.DANGER;
+        public static readonly Color Positive = Theme.POSITIVE;
+        public static readonly Color Warm = Theme.WARM;
+        public static readonly Color Light = Theme.LIGHT;
+        public static readonly Color DarkText = Theme.DARK_TEXT;
+        public const int PANEL_RADIUS = Theme.PANEL_RADIUS;
+        public const float BODY = Theme.BODY_SIZE;
+        public const float TITLE = Theme.TITLE_SIZE;
+        public const float BIG = GameTheme.BIG;
+        public const float POP_SECONDS = Theme.SHOW_DURATION;
 
-        private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
+        public static FloatCurve OutBack() => Theme.OutBack();
 
-        /// <summary>Out-back: past the end and settling back, for pops.</summary>
-        public static FloatCurve OutBack() => new(new CurveKey(0f, 0f, 3.2f, 3.2f), new CurveKey(0.7f, 1.08f, 0f, 0f), new CurveKey(1f, 1f, 0f, 0f));
-
-        public static FloatCurve OutQuad() => new(new CurveKey(0f, 0f, 2f, 2f), new CurveKey(1f, 1f, 0f, 0f));
+        public static FloatCurve OutQuad() => Theme.OutQuad();
     }
 
     public static void Register()

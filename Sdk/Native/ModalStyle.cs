@@ -8,32 +8,30 @@ namespace Sdk.Native;
 internal static class ModalStyle
 {
     public static readonly Color Backdrop = new(0.06f, 0.07f, 0.11f, 0.72f);
-    public static readonly Color Panel = Hex(0x333B52);
+    public static readonly Color Panel = Theme.PANEL;
     public static readonly Color PanelShadow = new(0f, 0f, 0f, 0.22f);
-    public static readonly Color Primary = Hex(0x408CF2);
-    public static readonly Color Secondary = Hex(0xE8C44C);
-    public static readonly Color LightField = Hex(0xEDF0F5);
-    public static readonly Color DarkText = Hex(0x1A1F2E);
-    public static readonly Color Text = Color.White;
+    public static readonly Color Primary = Theme.PRIMARY;
+    public static readonly Color Secondary = Theme.SECONDARY;
+    public static readonly Color LightField = Theme.LIGHT;
+    public static readonly Color DarkText = Theme.DARK_TEXT;
+    public static readonly Color Text = Theme.TEXT;
     public static readonly Color SoftText = new(0.85f, 0.88f, 0.95f, 1f);
 
-    public const int PANEL_RADIUS = 32;
+    public const int PANEL_RADIUS = Theme.PANEL_RADIUS;
     public const int BUTTON_RADIUS = 28;
-    public const float MARGIN = 48f;
-    public const float GAP = 24f;
-    public const float BUTTON_HEIGHT = 120f;
+    public const float MARGIN = Theme.MARGIN;
+    public const float GAP = Theme.GAP;
+    public const float BUTTON_HEIGHT = Theme.TOUCH_HEIGHT;
     public const float PANEL_WIDTH = 900f;
     public const float TITLE_SIZE = 64f;
-    public const float BODY_SIZE = 44f;
-    public const float BUTTON_TEXT_SIZE = 44f;
+    public const float BODY_SIZE = Theme.BODY_SIZE;
+    public const float BUTTON_TEXT_SIZE = Theme.BODY_SIZE;
 
-    public const float POP_IN_SECONDS = 0.3f;
-    public const float PRESSED_SCALE = 0.92f;
+    public const float POP_IN_SECONDS = Theme.SHOW_DURATION;
+    public const float PRESSED_SCALE = Theme.PRESSED_SCALE;
 
     /// <summary>Above every game canvas.</summary>
     public const int DIALOG_SORT_ORDER = 32000;
     public const int LOADER_SORT_ORDER = 31990;
     public const int NOTICE_SORT_ORDER = 31980;
-
-    private static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
 }

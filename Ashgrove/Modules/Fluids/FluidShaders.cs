@@ -491,8 +491,10 @@ public static class FluidShaders
     /// <summary>Pass 1: the dye shown over a dark backdrop, obstacles in a light grey, fully opaque.</summary>
     private sealed class DisplayPass : BlitPass
     {
-        private static readonly NVector4 BACKDROP = new(0.102f, 0.122f, 0.18f, 1f);
-        private static readonly NVector4 OBSTACLE = new(0.2f, 0.231f, 0.322f, 1f);
+        private static readonly NVector4 BACKDROP = AsVector(Theme.BACKGROUND);
+        private static readonly NVector4 OBSTACLE = AsVector(Theme.PANEL);
+
+        private static NVector4 AsVector(Color c) => new(c.r, c.g, c.b, c.a);
 
         private ComputeTexture m_Source = null!;
         private float[]? m_Obstacles;

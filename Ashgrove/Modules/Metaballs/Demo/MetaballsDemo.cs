@@ -20,7 +20,7 @@ public class MetaballsDemo : Behaviour
     [Authored] private MetaballBlur? m_Blur;
     [Authored] private int m_Width = 540;
     [Authored] private int m_Height = 960;
-    [Authored] private Color m_Background = new(0.102f, 0.122f, 0.18f, 1f);
+    [Authored] private Color m_Background = Theme.BACKGROUND;
     [Authored] private Color[] m_Palette = Array.Empty<Color>();
     [Authored] private int m_BallCount = 12;
     [Authored] private RawImage? m_Screen;

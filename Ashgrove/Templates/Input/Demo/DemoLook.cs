@@ -3,36 +3,34 @@ namespace Ashgrove.Demo;
 /// <summary>The colours and sizes the library's demo scenes and developer panels share (1080×1920 reference units).</summary>
 public static class DemoLook
 {
-    public static readonly Color BACKGROUND = Rgb(0x1A, 0x1F, 0x2E);
-    public static readonly Color PANEL = Rgb(0x33, 0x3B, 0x52);
-    public static readonly Color PRIMARY = Rgb(0x40, 0x8C, 0xF2);
-    public static readonly Color SECONDARY = Rgb(0xE8, 0xC4, 0x4C);
-    public static readonly Color DANGER = Rgb(0xD9, 0x33, 0x59);
-    public static readonly Color POSITIVE = Rgb(0x4C, 0xD0, 0x80);
-    public static readonly Color WARM = Rgb(0xF2, 0x73, 0x59);
-    public static readonly Color LIGHT = Rgb(0xED, 0xF0, 0xF5);
-    public static readonly Color DARK_TEXT = Rgb(0x1A, 0x1F, 0x2E);
+    public static readonly Color BACKGROUND = Theme.BACKGROUND;
+    public static readonly Color PANEL = Theme.PANEL;
+    public static readonly Color PRIMARY = Theme.PRIMARY;
+    public static readonly Color SECONDARY = Theme.SECONDARY;
+    public static readonly Color DANGER = Theme.DANGER;
+    public static readonly Color POSITIVE = Theme.POSITIVE;
+    public static readonly Color WARM = Theme.WARM;
+    public static readonly Color LIGHT = Theme.LIGHT;
+    public static readonly Color DARK_TEXT = Theme.DARK_TEXT;
 
-    private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
-
-    public const int PANEL_RADIUS = 32;
-    public const float BODY_SIZE = 44f;
-    public const float TITLE_SIZE = 72f;
-    public const float MARGIN = 48f;
-    public const float GAP = 24f;
-    public const float TOUCH_HEIGHT = 120f;
-    public const float BIG_NUMBER_SIZE = 120f;
+    public const int PANEL_RADIUS = Theme.PANEL_RADIUS;
+    public const float BODY_SIZE = Theme.BODY_SIZE;
+    public const float TITLE_SIZE = Theme.TITLE_SIZE;
+    public const float MARGIN = Theme.MARGIN;
+    public const float GAP = Theme.GAP;
+    public const float TOUCH_HEIGHT = Theme.TOUCH_HEIGHT;
+    public const float BIG_NUMBER_SIZE = Theme.BIG_NUMBER_SIZE;
 
     /// <summary>Screens slide or pop in within this time and leave faster; pressed buttons shrink to this scale.</summary>
-    public const float SHOW_DURATION = 0.3f;
-    public const float HIDE_DURATION = 0.2f;
-    public const float PRESSED_SCALE = 0.92f;
+    public const float SHOW_DURATION = Theme.SHOW_DURATION;
+    public const float HIDE_DURATION = Theme.HIDE_DURATION;
+    public const float PRESSED_SCALE = Theme.PRESSED_SCALE;
 
     /// <summary>Out-back: past the end and settling back, for pops.</summary>
-    public static FloatCurve OutBack() => new(new CurveKey(0f, 0f, 3.2f, 3.2f), new CurveKey(0.7f, 1.08f, 0f, 0f), new CurveKey(1f, 1f, 0f, 0f));
+    public static FloatCurve OutBack() => Theme.OutBack();
 
     /// <summary>Out-quad, for slides and fades.</summary>
-    public static FloatCurve OutQuad() => new(new CurveKey(0f, 0f, 2f, 2f), new CurveKey(1f, 1f, 0f, 0f));
+    public static FloatCurve OutQuad() => Theme.OutQuad();
 
     /// <summary>A button in a colour of the palette, dark text on the light ones.</summary>
     public static Button Button(string name, Transform parent, Vector2 size, string text, Color color)

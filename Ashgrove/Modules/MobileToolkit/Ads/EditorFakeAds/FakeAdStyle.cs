@@ -7,35 +7,35 @@ namespace Ashgrove.MobileToolkit.Ads.EditorFakeAds;
 /// </summary>
 internal static class FakeAdStyle
 {
-    public static readonly Color Background = Hex(0x1A1F2E);
+    public static readonly Color Background = Theme.BACKGROUND;
     public static readonly Color Backdrop = new(0.06f, 0.07f, 0.11f, 0.94f);
-    public static readonly Color Panel = Hex(0x333B52);
+    public static readonly Color Panel = Theme.PANEL;
     public static readonly Color Shadow = new(0f, 0f, 0f, 0.25f);
-    public static readonly Color Primary = Hex(0x408CF2);
-    public static readonly Color Reward = Hex(0xE8C44C);
-    public static readonly Color Danger = Hex(0xD93359);
-    public static readonly Color Positive = Hex(0x4CD080);
-    public static readonly Color Warm = Hex(0xF27359);
-    public static readonly Color Light = Hex(0xEDF0F5);
-    public static readonly Color DarkText = Hex(0x1A1F2E);
-    public static readonly Color Text = Color.White;
+    public static readonly Color Primary = Theme.PRIMARY;
+    public static readonly Color Reward = Theme.SECONDARY;
+    public static readonly Color Danger = Theme.DANGER;
+    public static readonly Color Positive = Theme.POSITIVE;
+    public static readonly Color Warm = Theme.WARM;
+    public static readonly Color Light = Theme.LIGHT;
+    public static readonly Color DarkText = Theme.DARK_TEXT;
+    public static readonly Color Text = Theme.TEXT;
     public static readonly Color SoftText = new(0.80f, 0.84f, 0.92f, 1f);
     public static readonly Color MutedDarkText = new(0.33f, 0.36f, 0.45f, 1f);
     public static readonly Color SkyTop = Hex(0x5AA0F5);
     public static readonly Color SkyBottom = Hex(0x2A4F9A);
 
-    public const float MARGIN = 48f;
-    public const float GAP = 24f;
-    public const int PANEL_RADIUS = 32;
+    public const float MARGIN = Theme.MARGIN;
+    public const float GAP = Theme.GAP;
+    public const int PANEL_RADIUS = Theme.PANEL_RADIUS;
     public const int BUTTON_RADIUS = 28;
     public const float BUTTON_HEIGHT = 140f;
     public const float CLOSE_SIZE = 120f;
-    public const float BODY_SIZE = 44f;
+    public const float BODY_SIZE = Theme.BODY_SIZE;
     public const float TITLE_SIZE = 80f;
     public const float SMALL_SIZE = 34f;
 
-    public const float POP_IN_SECONDS = 0.3f;
-    public const float PRESSED_SCALE = 0.92f;
+    public const float POP_IN_SECONDS = Theme.SHOW_DURATION;
+    public const float PRESSED_SCALE = Theme.PRESSED_SCALE;
 
     /// <summary>Seconds the rewarded stand-in "plays" before its reward is ready.</summary>
     public const float REWARD_SECONDS = 5f;
@@ -44,5 +44,5 @@ internal static class FakeAdStyle
     public const int BANNER_SORT_ORDER = 30000;
     public const int FULLSCREEN_SORT_ORDER = 31000;
 
-    public static Color Hex(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1f);
+    public static Color Hex(int rgb) => Theme.Hex(rgb);
 }
