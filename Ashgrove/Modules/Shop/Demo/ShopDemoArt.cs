@@ -1,3 +1,4 @@
+using Ashgrove.Widgets;
 using Ashgrove.Demo;
 
 namespace Ashgrove.Shop.Demo;
@@ -128,5 +129,37 @@ public static class ShopDemoArt
     {
         float dx = x - cx, dy = y - cy;
         return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    /// <summary>
+    /// The coin icon and counting label inside a coin pill, and the burst of coins that flies to the
+    /// icon from a full-screen layer under <paramref name="burstParent"/>.
+    /// </summary>
+    public static (Image Icon, CountingText Counter, SpriteBurstSpawner Spawner) CoinCounter(Transform pill, Transform burstParent, float maxBurstRadius)
+    {
+        var icon = UIFactory.CreateImage("CoinIcon", pill, new Vector2(84f, 84f), Color.White, Coin());
+        DemoLook.At(icon, new Vector2(0f, 0.5f), new Vector2(18f, 0f));
+        icon.RaycastTarget = false;
+        var label = DemoLook.At(DemoLook.Label("Coins", pill, new Vector2(240f, 52f * 1.6f), "0", 52f), new Vector2(1f, 0.5f), new Vector2(-28f, 0f));
+        label.Alignment = TextAnchor.MiddleRight;
+        var counter = label.SceneObject.AddComponent<CountingText>();
+
+        var template = SceneObject.CreateWith<RectTransform>("Coin");
+        template.SetActive(false);
+        ((RectTransform)template.Transform).SizeDelta = new Vector2(72f, 72f);
+        var img = template.AddComponent<Image>();
+        img.Sprite = Coin();
+        img.RaycastTarget = false;
+        var layer = UIFactory.CreateElement("Burst", burstParent, Vector2.Zero);
+        layer.StretchToParent();
+        var spawner = layer.SceneObject.AddComponent<SpriteBurstSpawner>();
+        spawner.PooledObject = template;
+        spawner.InitialCount = 20;
+        spawner.DestinationTransform = icon.Transform;
+        spawner.BurstRadiusRange = new Vector2(60f, maxBurstRadius);
+        spawner.BurstDurationRange = new Vector2(0.25f, 0.35f);
+        spawner.TravelDurationRange = new Vector2(0.6f, 0.9f);
+        spawner.BurstDelay = 0.12f;
+        return (icon, counter, spawner);
     }
 }

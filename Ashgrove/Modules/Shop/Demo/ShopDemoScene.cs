@@ -339,30 +339,8 @@ public static class ShopDemoScene
     {
         var screen = Screen<DEMO_ShopCanvasCoins>(parent, COINS, out var root);
         var pill = Panel(root, "CoinPill", new Vector2(360f, 110f), new Vector2(1f, 1f), new Vector2(-DemoLook.MARGIN, -DemoLook.MARGIN));
-        var icon = UIFactory.CreateImage("CoinIcon", pill.Transform, new Vector2(84f, 84f), Color.White, ShopDemoArt.Coin());
-        DemoLook.At(icon, new Vector2(0f, 0.5f), new Vector2(18f, 0f));
-        icon.RaycastTarget = false;
-        var label = AddLabel(pill.Transform, "Coins", "0", 52f, new Vector2(1f, 0.5f), new Vector2(-28f, 0f), 240f);
-        label.Alignment = TextAnchor.MiddleRight;
-        var counter = label.SceneObject.AddComponent<CountingText>();
-
-        var template = SceneObject.CreateWith<RectTransform>("Coin");
-        template.SetActive(false);
-        ((RectTransform)template.Transform).SizeDelta = new Vector2(72f, 72f);
-        var img = template.AddComponent<Image>();
-        img.Sprite = ShopDemoArt.Coin();
-        img.RaycastTarget = false;
-        var layer = UIFactory.CreateElement("Burst", root, Vector2.Zero);
-        layer.StretchToParent();
-        var spawner = layer.SceneObject.AddComponent<SpriteBurstSpawner>();
-        spawner.PooledObject = template;
-        spawner.InitialCount = 20;
-        spawner.DestinationTransform = icon.Transform;
-        spawner.BurstRadiusRange = new Vector2(60f, 170f);
-        spawner.BurstDurationRange = new Vector2(0.25f, 0.35f);
-        spawner.TravelDurationRange = new Vector2(0.6f, 0.9f);
+        var (icon, counter, spawner) = ShopDemoArt.CoinCounter(pill.Transform, root, 170f);
         spawner.ScaleRange = new Vector2(0.8f, 1.2f);
-        spawner.BurstDelay = 0.12f;
         spawner.ReachSoundEvent = COIN_SOUND;
         screen.Configure(spawner, counter, icon.Transform);
         return screen;
