@@ -6,38 +6,10 @@ namespace korvane.RNX.Tests;
 /// <summary>The executable as a player or CI starts it.</summary>
 public class ProgramTests
 {
-    private static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "RNX.dll");
-
     internal static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60, bool withoutDisplay = false)
-    {
-        var info = new ProcessStartInfo("dotnet", $"\"{ExecutablePath}\" {arguments}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (withoutDisplay)
-        {
-            info.Environment.Remove("DISPLAY");
-            info.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(true);
-            throw new TimeoutException($"RNX {arguments} did not finish in {timeoutSeconds} s.");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+        => GameProcess.RunGame(arguments, timeoutSeconds, withoutDisplay);
 
-    internal static string TempDir()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "rnx-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
+    internal static string TempDir() => GameProcess.TempDir();
 
     [Fact]
     public void HeadlessRunStopsAfterTheGivenFrames()

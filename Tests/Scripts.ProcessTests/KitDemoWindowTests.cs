@@ -1,6 +1,6 @@
 using korvane.RNX.Scenes;
 using Raylib_cs;
-using static korvane.RNX.Tests.ProgramTests;
+using static korvane.RNX.Tests.GameProcess;
 
 namespace korvane.RNX.Tests;
 

@@ -20,7 +20,7 @@ public class WidgetDemoWindowTests
         if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null) Environment.SetEnvironmentVariable("LP_NUM_THREADS", "1");
     }
 
-    private static (int Code, string Output) Run(string arguments) => ProgramTests.RunGame(arguments, 90);
+    private static (int Code, string Output) Run(string arguments) => GameProcess.RunGame(arguments, 90);
 
     [Fact]
     public void AnUnknownDemoListsTheWidgetDemos()

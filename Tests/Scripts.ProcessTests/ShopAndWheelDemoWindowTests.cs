@@ -11,7 +11,7 @@ public class ShopAndWheelDemoWindowTests
         if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null) Environment.SetEnvironmentVariable("LP_NUM_THREADS", "1");
     }
 
-    private static (int Code, string Output) Run(string arguments) => ProgramTests.RunGame(arguments, 120);
+    private static (int Code, string Output) Run(string arguments) => GameProcess.RunGame(arguments, 120);
 
     [Theory]
     [InlineData("ShopDemo-buy")]
