@@ -18,11 +18,11 @@ public class TemplateDemoWindowTests
         Assert.Contains("TemplateDemo", Demos.Names);
     }
 
-    /// <summary>Runs a demo in the window for 90 frames and returns its last frame, kept in RNX_SCREENSHOT_DIR when set.</summary>
-    internal static string Shoot(string demo, string dir)
+    /// <summary>Runs a demo in the window for some frames (90 unless given) and returns its last frame, kept in RNX_SCREENSHOT_DIR when set.</summary>
+    internal static string Shoot(string demo, string dir, int frames = 90)
     {
         var shot = Path.Combine(dir, demo + ".png");
-        var (code, output) = RunGame($"--demo {demo} --frames 90 --screenshot \"{shot}\" --data-dir \"{dir}\"");
+        var (code, output) = RunGame($"--demo {demo} --frames {frames} --screenshot \"{shot}\" --data-dir \"{dir}\"");
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), "no screenshot was written: " + output);
         var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
@@ -84,7 +84,9 @@ public class TemplateDemoWindowTests
     public void TheDemoScreensDraw(string demo)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var shot = Shoot(demo, TempDir());
+        // The in-game screen's revive button lights up once the stand-in video has loaded, two
+        // seconds of game time after the start; at 60 frames a second that is past frame 120.
+        var shot = Shoot(demo, TempDir(), demo == "TemplateDemo-InGame" ? 200 : 90);
         var (bright, blue, green, gold) = Count(shot);
         Assert.True(bright > 40, $"{demo}: no text drawn ({bright})");
         switch (demo)
