@@ -6,8 +6,8 @@ namespace korvane.RNX.Tests;
 /// <summary>The executable as a player or CI starts it.</summary>
 public class ProgramTests
 {
-    internal static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60, bool withoutDisplay = false)
-        => GameProcess.RunGame(arguments, timeoutSeconds, withoutDisplay);
+    internal static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60, bool withoutDisplay = false, IDictionary<string, string>? environment = null)
+        => GameProcess.RunGame(arguments, timeoutSeconds, withoutDisplay, environment);
 
     internal static string TempDir() => GameProcess.TempDir();
 

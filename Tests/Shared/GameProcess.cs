@@ -7,7 +7,7 @@ internal static class GameProcess
 {
     internal static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "RNX.dll");
 
-    internal static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60, bool withoutDisplay = false)
+    internal static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60, bool withoutDisplay = false, IDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{ExecutablePath}\" {arguments}")
         {
@@ -15,6 +15,8 @@ internal static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (environment != null)
+            foreach (var (key, value) in environment) info.Environment[key] = value;
         if (withoutDisplay)
         {
             info.Environment.Remove("DISPLAY");
