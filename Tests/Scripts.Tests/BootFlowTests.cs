@@ -76,7 +76,7 @@ public class BootFlowTests
             Assert.True(host.StepUntil(() => manager.Initialized, 600), "the services did not start after the answer");
             Assert.NotEmpty(manager.StartedServices);
             Assert.True(AGAnalytics.IsInitialized);
-            Assert.True(host.StepUntil(() => SceneObject.FindFirst<PlaceholderHome>() != null, 600), "scene 1 never came");
+            Assert.True(host.StepUntil(() => SceneObject.FindFirst<HomeGameManager>() != null, 600), "scene 1 never came");
             Assert.True(manager.LoadingProgress >= 1f);
             host.Step(2);
             Tap(host, "ManageData");
@@ -89,7 +89,7 @@ public class BootFlowTests
             Assert.Null(SceneObject.FindFirst<CNV_ThanksForPlaying>());
             Assert.True(MobileToolkitProfile.AdsConsent);
             Assert.False(MobileToolkitProfile.AnalyticsConsent);
-            Assert.True(host.StepUntil(() => SceneObject.FindFirst<PlaceholderHome>() != null, 600), "scene 1 never came on the second launch");
+            Assert.True(host.StepUntil(() => SceneObject.FindFirst<HomeGameManager>() != null, 600), "scene 1 never came on the second launch");
             Assert.Null(SceneObject.FindFirst<CNV_ThanksForPlaying>());
             Assert.Null(SceneObject.FindFirst<CNV_CustomizeExperience>());
         }

@@ -63,7 +63,7 @@ public class BootWindowTests
             yield return new WaitUntil(() => MobileToolkitManager.Instance is { LoadingProgress: > 0.45f });
             BarFill = SceneObject.FindFirst<Ashgrove.SplashScreen.LoadingScene>()!.m_LoadingBar!.FillAmount;
             yield return Shot(SHOTS[2]);
-            yield return new WaitUntil(() => SceneObject.FindFirst<PlaceholderHome>() != null);
+            yield return new WaitUntil(() => SceneObject.FindFirst<HomeGameManager>() != null);
             yield return Frames(10);
             yield return Click("ManageData");
             yield return Frames(40);

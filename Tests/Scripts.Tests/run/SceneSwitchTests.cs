@@ -9,7 +9,7 @@ public class SceneSwitchTests
     public void ADoublePressLoadsOnceAfterTheWaitAndTheTargetIsKnownAtOnce()
     {
         using var game = new GameFixture().Open(GameScenes.HOME);
-        var change = SceneObject.FindFirst<PlaceholderHome>()!.ChangeScene!;
+        var change = SceneObject.FindFirst<CanvasHome>()!.ChangeScene!;
         int fades = 0, loads = 0;
         SceneLoaderManager.OnSceneChanged += _ => fades++;
         SceneManager.SceneLoaded += s => { if (s.BuildIndex == GameScenes.LOADING) loads++; };
@@ -109,7 +109,7 @@ public class SceneSwitchTests
         using var game = new GameFixture().Open(GameScenes.HOME);
         var fade = SceneObject.FindFirst<DefaultTransition>()!.Image!;
         Assert.Equal(0f, fade.Color.a);
-        SceneObject.FindFirst<PlaceholderHome>()!.Play();
+        SceneObject.FindFirst<CanvasHome>()!.ChangeScene!.LoadScene(GameScenes.LOADING);
         game.Host.StepSeconds(0.6f);
         Assert.Equal(1f, fade.Color.a, 3);
         game.Host.StepSeconds(0.2f);

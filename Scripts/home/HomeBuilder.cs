@@ -1,0 +1,1 @@
+namespace korvane.RNX; public static class HomeBuilder { public static void Build() { } }
