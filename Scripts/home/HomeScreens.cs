@@ -211,6 +211,8 @@ public class BottomMenuButton : Behaviour
 {
     [Authored] internal HomeState m_State;
     [Authored] internal SceneObject? m_SelectedMode;
+    /// <summary>The tab's resting look, hidden while it is selected.</summary>
+    [Authored] internal SceneObject[] m_Unselected = Array.Empty<SceneObject>();
 
     public HomeState State => m_State;
 
@@ -224,7 +226,12 @@ public class BottomMenuButton : Behaviour
         if (HomeGameManager.Alive) HomeGameManager.Instance!.OnStateChanged -= ChangeButtonColor;
     }
 
-    public void ChangeButtonColor(HomeState state) => m_SelectedMode?.SetActive(state == m_State);
+    public void ChangeButtonColor(HomeState state)
+    {
+        bool selected = state == m_State;
+        m_SelectedMode?.SetActive(selected);
+        foreach (var look in m_Unselected) look.SetActive(!selected);
+    }
 }
 
 /// <summary>The currency bar: soft and hard balances, counting to every change.</summary>

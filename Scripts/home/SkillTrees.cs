@@ -237,6 +237,7 @@ public class SkillTreeNode : Behaviour
         UpdateVisual();
         foreach (var tween in m_Tweeners)
             if (tween is Ashgrove.TweenPlayers.TweenPlayer player) player.Play();
+            else if (tween is NodeGlow glow) glow.Play();
         Unlocked?.Invoke();
     }
 }
