@@ -479,7 +479,8 @@ public static class HomeBuilder
         var frame = Picture(root.Transform, "Frame", TILE_SIZE, Vector2.Zero, colour, ShapeSprites.RoundedFrame(GameTheme.PANEL_RADIUS, 6f));
         frame.Type = ImageType.Sliced;
         tile.m_Image = Picture(root.Transform, "Picture", new Vector2(190f, 190f), new Vector2(0f, 75f), Color.White);
-        tile.m_CardType = Text(root.Transform, "Name", "Card", 38f, new Vector2(280f, 50f), new Vector2(0f, -50f));
+        tile.m_CardType = Text(root.Transform, "Name", "Card", 32f, new Vector2(290f, 50f), new Vector2(0f, -50f));
+        tile.m_CardType.HorizontalOverflow = HorizontalWrapMode.Overflow;
         tile.m_CardLevel = Text(root.Transform, "Level", "Level 1", 32f, new Vector2(280f, 44f), new Vector2(0f, -96f), GameTheme.Light);
         var slider = Bar(root.Transform, "Slider", new Vector2(250f, 48f), new Vector2(0f, -160f), GameTheme.Positive, out var fill);
         tile.m_Slider = slider.SceneObject;
@@ -518,12 +519,13 @@ public static class HomeBuilder
         column.Padding.Bottom = 220;
         column.ChildAlignment = TextAnchor.UpperCenter;
         column.ChildControlWidth = false;
-        column.ChildControlHeight = false;
+        column.ChildControlHeight = true;
         column.ChildForceExpandWidth = false;
         column.ChildForceExpandHeight = false;
         var chapterTitle = Text(content, "ChapterTitle", "WORLD", 56f, new Vector2(940f, 80f), Vector2.Zero, GameTheme.Reward);
+        chapterTitle.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 80f;
         var chapterGroup = Grid(content, "ChapterGroup");
-        Text(content, "CollectionTitle", "COLLECTION", 56f, new Vector2(940f, 80f), Vector2.Zero, GameTheme.Light);
+        Text(content, "CollectionTitle", "COLLECTION", 56f, new Vector2(940f, 80f), Vector2.Zero, GameTheme.Light).SceneObject.AddComponent<LayoutElement>().PreferredHeight = 80f;
         var collectionGroup = Grid(content, "CollectionGroup");
         screen.m_ChapterGroup = chapterGroup;
         screen.m_CollectionGroup = collectionGroup;
@@ -547,8 +549,6 @@ public static class HomeBuilder
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = 3;
         grid.ChildAlignment = TextAnchor.UpperCenter;
-        var fitter = group.SceneObject.AddComponent<ContentSizeFitter>();
-        fitter.VerticalFit = FitMode.PreferredSize;
         return group;
     }
 
@@ -625,9 +625,12 @@ public static class HomeBuilder
         button.OnClick.AddListener(meta.Upgrade);
         var label = button.GetComponentInChildren<Label>(true)!;
         label.Text = "<b>" + caption + "</b>";
-        label.RectTransform.OffsetMin = new Vector2(0f, 60f);
-        Picture(button.Transform, "Currency", new Vector2(54f, 54f), new Vector2(-60f, -36f), Color.Lerp(colour, Color.White, 0.4f), currency);
-        meta.m_TextCost = Text(button.Transform, "Cost", "0", 48f, new Vector2(200f, 64f), new Vector2(40f, -36f), Color.White, TextAnchor.MiddleLeft);
+        label.FontSize = GameTheme.BODY;
+        label.RectTransform.OffsetMin = new Vector2(0f, 70f);
+        var icon = Picture(button.Transform, "Currency", new Vector2(58f, 58f), new Vector2(-50f, -30f), Color.White, currency);
+        icon.Color = Color.Lerp(colour, Color.White, 0.55f);
+        icon.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0f, -4f);
+        meta.m_TextCost = Text(button.Transform, "Cost", "0", 52f, new Vector2(180f, 64f), new Vector2(80f, -30f), Color.White, TextAnchor.MiddleLeft);
         return meta;
     }
 
@@ -638,20 +641,20 @@ public static class HomeBuilder
         var screen = Screen<CanvasSkillTree>(parent, "SkillTreeCanvas", ORDER_TABS, out var root);
         screen.m_Notification = badge;
         var manager = root.SceneObject.AddComponent<UISkillTreeManager>();
-        manager.m_HeroName = Text(root, "HeroName", "Hero", GameTheme.TITLE, new Vector2(800f, 100f), new Vector2(0f, 760f));
+        manager.m_HeroName = Text(root, "HeroName", "Hero", GameTheme.TITLE, new Vector2(800f, 90f), new Vector2(0f, 755f));
 
-        var stage = Round(root, "HeroPanel", new Vector2(520f, 420f), new Vector2(0f, 500f), new Color(0f, 0f, 0f, 0.25f), 48);
-        var model = UIFactory.CreateElement("HeroModel", stage.Transform, new Vector2(420f, 420f)).SceneObject.AddComponent<RawImage>();
+        var stage = Round(root, "HeroPanel", new Vector2(480f, 380f), new Vector2(0f, 560f), new Color(0f, 0f, 0f, 0.25f), 48);
+        var model = UIFactory.CreateElement("HeroModel", stage.Transform, new Vector2(380f, 380f)).SceneObject.AddComponent<RawImage>();
         model.Texture = heroTexture;
         model.RaycastTarget = false;
 
         var selection = root.SceneObject.AddComponent<HeroSelectionUI>();
-        var left = Btn(root, "ArrowLeft", "<", GameTheme.PanelColour, new Vector2(120f, 160f), new Vector2(-380f, 500f), () => selection.ShowNextCharacter(-1));
-        var right = Btn(root, "ArrowRight", ">", GameTheme.PanelColour, new Vector2(120f, 160f), new Vector2(380f, 500f), () => selection.ShowNextCharacter(1));
+        var left = Btn(root, "ArrowLeft", "<", GameTheme.PanelColour, new Vector2(120f, 160f), new Vector2(-360f, 560f), () => selection.ShowNextCharacter(-1));
+        var right = Btn(root, "ArrowRight", ">", GameTheme.PanelColour, new Vector2(120f, 160f), new Vector2(360f, 560f), () => selection.ShowNextCharacter(1));
         selection.m_ArrowsSelection = new[] { left.SceneObject, right.SceneObject };
-        var select = Btn(root, "SelectHero", "SELECT", GameTheme.Primary, new Vector2(320f, 110f), new Vector2(0f, 245f), selection.SelectCharacter);
+        var select = Btn(root, "SelectHero", "SELECT", GameTheme.Primary, new Vector2(320f, 100f), new Vector2(0f, 320f), selection.SelectCharacter);
         selection.m_SelectButton = select.SceneObject;
-        var selected = Round(root, "SelectedHero", new Vector2(320f, 110f), new Vector2(0f, 245f), GameTheme.Positive, 40);
+        var selected = Round(root, "SelectedHero", new Vector2(320f, 100f), new Vector2(0f, 320f), GameTheme.Positive, 40);
         Text(selected.Transform, "Text", "SELECTED", GameTheme.BODY, new Vector2(320f, 110f), Vector2.Zero);
         selection.m_SelectedButton = selected.SceneObject;
         selection.m_NewHeroNotification = Badge<UINotificationNewHero>(right.Transform, new Vector2(48f, 70f));
@@ -659,25 +662,25 @@ public static class HomeBuilder
 
         var stats = root.SceneObject.AddComponent<HeroStatsUI>();
         stats.m_CardInfoCanvas = cardInfo;
-        var damage = Round(root, "Damage", new Vector2(330f, 96f), new Vector2(-300f, 130f), new Color(0f, 0f, 0f, 0.35f), 48);
+        var damage = Round(root, "Damage", new Vector2(330f, 96f), new Vector2(-300f, 205f), new Color(0f, 0f, 0f, 0.35f), 48);
         Picture(damage.Transform, "Icon", new Vector2(64f, 64f), new Vector2(-120f, 0f), GameTheme.Warm, TabArt.Star());
         stats.m_MainDamageText = Text(damage.Transform, "Value", "0", GameTheme.BODY, new Vector2(220f, 90f), new Vector2(40f, 0f)).SceneObject.AddComponent<CountingText>();
-        var health = Round(root, "Health", new Vector2(330f, 96f), new Vector2(300f, 130f), new Color(0f, 0f, 0f, 0.35f), 48);
+        var health = Round(root, "Health", new Vector2(330f, 96f), new Vector2(300f, 205f), new Color(0f, 0f, 0f, 0.35f), 48);
         Picture(health.Transform, "Icon", new Vector2(64f, 64f), new Vector2(-120f, 0f), GameTheme.Danger, TabArt.Heart());
         stats.m_MaxHealthText = Text(health.Transform, "Value", "0", GameTheme.BODY, new Vector2(220f, 90f), new Vector2(40f, 0f)).SceneObject.AddComponent<CountingText>();
-        var weapon = Btn(root, "WeaponCard", string.Empty, GameTheme.Warm, new Vector2(150f, 150f), new Vector2(0f, 130f), stats.ShowCardInfo);
-        stats.m_MainWeaponIcon = Picture(weapon.Transform, "Icon", new Vector2(120f, 120f), Vector2.Zero, Color.White);
+        var weapon = Btn(root, "WeaponCard", string.Empty, GameTheme.Warm, new Vector2(130f, 130f), new Vector2(0f, 205f), stats.ShowCardInfo);
+        stats.m_MainWeaponIcon = Picture(weapon.Transform, "Icon", new Vector2(104f, 104f), Vector2.Zero, Color.White);
 
         var leftColumn = Column(root, "LeftSkillTree", -262f, "ATTACK");
         var rightColumn = Column(root, "RightSkillTree", 262f, "SPECIAL");
         manager.m_LeftSkilTreeTransform = leftColumn;
         manager.m_RightSkilTreeTransform = rightColumn;
 
-        var final = Round(root, "FinalNode", new Vector2(1000f, 70f), new Vector2(0f, -590f), new Color(0f, 0f, 0f, 0.3f), 35);
-        manager.m_FinalNode = Node(final.Transform, new Vector2(1000f, 70f), Vector2.Zero, true);
+        var final = Round(root, "FinalNode", new Vector2(1000f, 60f), new Vector2(0f, -605f), new Color(0f, 0f, 0f, 0.3f), 35);
+        manager.m_FinalNode = Node(final.Transform, new Vector2(1000f, 60f), Vector2.Zero, true);
 
-        var leftBuy = BuyButton(root, "BuyLeft", new Vector2(-262f, -690f), false);
-        var rightBuy = BuyButton(root, "BuyRight", new Vector2(262f, -690f), true);
+        var leftBuy = BuyButton(root, "BuyLeft", new Vector2(-262f, -702f), false);
+        var rightBuy = BuyButton(root, "BuyRight", new Vector2(262f, -702f), true);
         manager.m_LeftSkillTreeButton = leftBuy;
         manager.m_RightSkillTreeButton = rightBuy;
         pointers.Add(StepEvent.UPGRADE_LEFT_SKILL_TREE, leftBuy.Transform, 0f, new Vector2(0f, 150f));
@@ -689,10 +692,10 @@ public static class HomeBuilder
 
     private static RectTransform Column(Transform root, string name, float x, string title)
     {
-        var column = Round(root, name, new Vector2(500f, 780f), new Vector2(x, -160f), new Color(0f, 0f, 0f, 0.22f), 40).RectTransform;
-        Text(column, "Title", title, 36f, new Vector2(480f, 50f), new Vector2(0f, 360f), GameTheme.Light);
+        var column = Round(root, name, new Vector2(500f, 700f), new Vector2(x, -215f), new Color(0f, 0f, 0f, 0.22f), 40).RectTransform;
+        Text(column, "Title", title, 34f, new Vector2(480f, 50f), new Vector2(0f, 318f), GameTheme.Light);
         // Node 0 sits at the bottom: the hierarchy runs from the top node down.
-        for (int row = 0; row < 10; row++) Node(column, new Vector2(480f, 64f), new Vector2(0f, 296f - row * 70f), false);
+        for (int row = 0; row < 10; row++) Node(column, new Vector2(480f, 56f), new Vector2(0f, 262f - row * 62f), false);
         return column;
     }
 
@@ -723,7 +726,7 @@ public static class HomeBuilder
     private static SkillTreeButtonUpgrade BuyButton(Transform root, string name, Vector2 position, bool right)
     {
         SkillTreeButtonUpgrade? upgrade = null;
-        var button = Btn(root, name, string.Empty, right ? GameTheme.Primary : GameTheme.Warm, new Vector2(480f, 110f), position, () => upgrade!.RequestUpgrade());
+        var button = Btn(root, name, string.Empty, right ? GameTheme.Primary : GameTheme.Warm, new Vector2(480f, 100f), position, () => upgrade!.RequestUpgrade());
         upgrade = button.SceneObject.AddComponent<SkillTreeButtonUpgrade>();
         upgrade.m_IsRightSkillTree = right;
         upgrade.m_Raycaster = button.SceneObject.AddComponent<CanvasGroup>();

@@ -73,10 +73,13 @@ public class UISkillTreeManager : SceneSingleton<UISkillTreeManager>
 
     internal HeroSelectionUI? HeroSelection => m_HeroSelection;
 
-    protected override void OnCreated()
+    protected override void OnFirstFrame() => EnsureNodes();
+
+    // The columns are read once they are live (active), whatever started first.
+    private void EnsureNodes()
     {
-        m_LeftSkillTreeNodes = Nodes(m_LeftSkilTreeTransform);
-        m_RightSkillTreeNodes = Nodes(m_RightSkilTreeTransform);
+        if (m_LeftSkillTreeNodes.Count == 0) m_LeftSkillTreeNodes = Nodes(m_LeftSkilTreeTransform);
+        if (m_RightSkillTreeNodes.Count == 0) m_RightSkillTreeNodes = Nodes(m_RightSkilTreeTransform);
     }
 
     // Node 0 of a side is the last node of its column: the columns grow upwards.
@@ -109,6 +112,7 @@ public class UISkillTreeManager : SceneSingleton<UISkillTreeManager>
 
     public void InitializeUISKillTree()
     {
+        EnsureNodes();
         if (HeroManager.Instance is { } manager) manager.DisplayHeroIndex = m_CurrentHeroDisplay;
         var hero = DisplayedHero;
         var record = DisplayedRecord;
