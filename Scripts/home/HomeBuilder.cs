@@ -935,6 +935,17 @@ public static class HomeBuilder
     }
 }
 
+/// <summary>The home's music loop, from the scene's start until it is left.</summary>
+public sealed class HomeMusic : Behaviour
+{
+    protected override void OnFirstFrame()
+    {
+        if (!AudioManager.IsPlaying(AudioEvents.HomeBGM)) AudioManager.Play(AudioEvents.HomeBGM, true);
+    }
+
+    protected override void OnDestroyed() => AudioManager.Stop(AudioEvents.HomeBGM, 0.25f);
+}
+
 /// <summary>Sound events of the home scene: short synthesised tones, added to the scene's audio manager.</summary>
 public static class HomeAudio
 {
@@ -959,13 +970,25 @@ public static class HomeAudio
         Add(events, AudioEvents.Celebration_Small, Tone("yay", 0.5f, 523f, 1046f, SynthWave.Square), 0.3f);
         Add(events, AudioEvents.Celebration_NewHero, Tone("fanfare", 0.9f, 392f, 1568f, SynthWave.Square), 0.35f);
         Add(events, AudioEvents.DisplayNextReward, Tone("next", 0.2f, 660f, 990f, SynthWave.Triangle), 0.4f);
-        if (manager != null) return;
-        using (SceneObject.Construct())
-        {
-            var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
-            audio.AudioEventFile = events;
-            audio.InitialSourceCount = 16;
-        }
+        if (!events.Events.ContainsKey(nameof(AudioEvents.HomeBGM)) && Resources.Load<AudioClip>("Audio/Music_Meadow") is { } music)
+            events.Events[nameof(AudioEvents.HomeBGM)] = new AudioData(new List<AudioClip?> { music }, 0.45f, null) { SoundType = SoundType.Ambience };
+        if (manager == null)
+            using (SceneObject.Construct())
+            {
+                var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
+                audio.AudioEventFile = events;
+                audio.InitialSourceCount = 16;
+                // The music switch works on the ambience volume: the mixer carries it.
+                var mixer = new AudioMixer("HomeMixer");
+                var ambience = mixer.AddGroup("Ambience");
+                var effects = mixer.AddGroup("SoundEffects");
+                mixer.ExposeVolume(AudioManager.MAIN_AUDIO_MIXER_VOLUME, mixer.Master);
+                mixer.ExposeVolume(AudioManager.AMBIENCE_AUDIO_MIXER_VOLUME, ambience);
+                audio.MainAudioMixer = mixer.Master;
+                audio.AmbienceAudioMixer = ambience;
+                audio.SoundEffectAudioMixer = effects;
+            }
+        new SceneObject("HomeMusic").AddComponent<HomeMusic>();
     }
 
     private static void Add(AudioEventsData events, AudioEvents e, AudioClip clip, float volume)
