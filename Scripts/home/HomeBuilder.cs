@@ -423,7 +423,7 @@ public static class HomeBuilder
         var unlocked = Round(seg, "Unlocked", new Vector2(110f, 84f), Vector2.Zero, GameTheme.Positive, 28);
         Picture(unlocked.Transform, "Check", new Vector2(36f, 36f), new Vector2(34f, 22f), Color.White, ShapeSprites.Check(32));
         var text = Text(seg, "Index", "1", 44f, new Vector2(110f, 84f), Vector2.Zero, Color.White);
-        var chest = Picture(seg, "Booster", new Vector2(54f, 54f), new Vector2(42f, 40f), GameTheme.Danger, TabArt.Bag());
+        var chest = Picture(seg, "ChapterEnd", new Vector2(54f, 54f), new Vector2(42f, 40f), GameTheme.Danger, TabArt.Bag());
         bar.m_LockedBar = locked.SceneObject;
         bar.m_CurrentBar = current.SceneObject;
         bar.m_UnlockedBar = unlocked.SceneObject;

@@ -78,10 +78,8 @@ public class BootFlowTests
             Assert.True(AGAnalytics.IsInitialized);
             Assert.True(host.StepUntil(() => SceneObject.FindFirst<HomeGameManager>() != null, 600), "scene 1 never came");
             Assert.True(manager.LoadingProgress >= 1f);
-            host.Step(2);
-            Tap(host, "ManageData");
-            host.Step(30);
-            Assert.NotNull(SceneObject.FindFirst<GDPRPrivacy>());
+            // A new player has not won the tutorial chapter: the home sends them straight on to its stage.
+            Assert.True(host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == GameScenes.STAGE, 900), "the tutorial stage never came");
         }
         using (var host = Launch(dir))
         {

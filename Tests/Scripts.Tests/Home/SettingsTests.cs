@@ -28,6 +28,9 @@ public class SettingsTests
         Assert.Equal((true, false, true, true), (screen.SoundEffectSlider!.Value, screen.MusicSlider!.Value, screen.VibrationSlider!.Value, screen.PerformanceSlider!.Value));
         // The saved performance mode was applied when the scene started.
         Assert.True(GameSettings.SustainedPerformanceMode);
+        // "Manage my data" opens the privacy options over the settings.
+        home.Press("ManageData", 0.5f);
+        Assert.NotNull(SceneObject.FindFirst<Ashgrove.MobileToolkit.GDPR.GDPRPrivacy>());
         home.Press("CloseSettings", 0.4f);
         Assert.Equal(HomeState.HOME, home.State.CurrentState);
         Assert.False(screen.IsShown);

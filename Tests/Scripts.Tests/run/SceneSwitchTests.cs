@@ -8,7 +8,8 @@ public class SceneSwitchTests
     [Fact]
     public void ADoublePressLoadsOnceAfterTheWaitAndTheTargetIsKnownAtOnce()
     {
-        using var game = new GameFixture().Open(GameScenes.HOME);
+        using var home = Home.HomeFixture.Launch();
+        var game = home.Game;
         var change = SceneObject.FindFirst<CanvasHome>()!.ChangeScene!;
         int fades = 0, loads = 0;
         SceneLoaderManager.OnSceneChanged += _ => fades++;
@@ -106,7 +107,8 @@ public class SceneSwitchTests
     [Fact]
     public void TheTransitionFadesInOnARequestAndOutWhenTheNextSceneIsActive()
     {
-        using var game = new GameFixture().Open(GameScenes.HOME);
+        using var home = Home.HomeFixture.Launch();
+        var game = home.Game;
         var fade = SceneObject.FindFirst<DefaultTransition>()!.Image!;
         Assert.Equal(0f, fade.Color.a);
         SceneObject.FindFirst<CanvasHome>()!.ChangeScene!.LoadScene(GameScenes.LOADING);
