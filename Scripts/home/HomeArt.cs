@@ -9,7 +9,7 @@ public static class HomeArt
     public const int HERO_LAYER = 20;
     public const int WORLD_LAYER = 21;
 
-    private static readonly Dictionary<Upgrade, Sprite> s_Icons = new();
+    private static readonly Dictionary<(Upgrade, UpgradeType), Sprite> s_Icons = new();
 
     static HomeArt() => EngineRuntime.Resetting += s_Icons.Clear;
 
@@ -24,7 +24,7 @@ public static class HomeArt
     /// <summary>A round picture for a card: its family's colour and a glyph of its own.</summary>
     public static Sprite CardIcon(BaseUpgradeDataAsset card)
     {
-        if (s_Icons.TryGetValue(card.Upgrade, out var icon)) return icon;
+        if (s_Icons.TryGetValue((card.Upgrade, card.UpgradeType), out var icon)) return icon;
         const int SIZE = 128;
         var tex = new Texture2D(SIZE, SIZE) { Name = "CardIcon_" + card.Upgrade };
         var colour = TypeColour(card.UpgradeType);
@@ -50,7 +50,7 @@ public static class HomeArt
                 tex.SetPixel(x, y, px);
             }
         tex.Apply();
-        return s_Icons[card.Upgrade] = Sprite.Create(tex, "CardIcon_" + card.Upgrade);
+        return s_Icons[(card.Upgrade, card.UpgradeType)] = Sprite.Create(tex, "CardIcon_" + card.Upgrade);
     }
 
     private static Material Lit(Color colour) => new(Shader.Find("Standard")!) { Color = colour };
