@@ -39,10 +39,13 @@ internal sealed class GameFixture : IDisposable
 
     public LibraryChapterManager Chapters => LibraryChapterManager.Instance!;
 
-    /// <summary>Puts the player at a position and opens the stage scene there.</summary>
+    /// <summary>
+    /// Puts the player at a position and opens the stage scene there. The loading scene loads the
+    /// record first: the home would start its own first-time flow and leave its managers behind.
+    /// </summary>
     public GameFixture OpenStageAt(int chapter, int level = 0)
     {
-        Open(GameScenes.HOME);
+        Open(GameScenes.LOADING);
         Record.CurrentChapter = chapter;
         Record.CurrentLevel = level;
         return Open(GameScenes.STAGE);
