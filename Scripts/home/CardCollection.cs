@@ -183,6 +183,9 @@ public class HomeUpgradeCard : Behaviour
     /// <summary>Whether taps reach the tile now.</summary>
     public bool HitTestEnabled => m_Raycaster == null || m_Raycaster.BlocksRaycasts;
 
+    // The tile's own button answers the tap (templates are cloned, so each tile wires itself).
+    protected override void OnCreated() => GetComponent<Button>()?.OnClick.AddListener(OnClick);
+
     protected override void OnFirstFrame()
     {
         m_Raycaster ??= GetComponent<CanvasGroup>();

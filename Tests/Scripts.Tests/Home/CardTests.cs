@@ -54,7 +54,7 @@ public class CardTests
     {
         using var home = OpenCollection();
         var locked = Tiles(home.Screen<CanvasUpgrades>().m_CollectionGroup!).First(t => t.m_Locked!.ActiveSelf);
-        locked.OnClick();
+        locked.GetComponent<Button>()!.OnClick.Invoke();
         home.Host.StepSeconds(0.2f);
         Assert.Equal(HomeState.CARD_INFO, home.State.CurrentState);
         Assert.Same(locked.Card, home.Screen<CanvasCardInfo>().CurrentCard);

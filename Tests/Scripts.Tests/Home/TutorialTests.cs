@@ -30,7 +30,7 @@ public class TutorialTests
                 var tile = home.Screen<CanvasUpgrades>().m_ChapterGroup!.GetComponentsInChildren<HomeUpgradeCard>()[0];
                 Assert.True(tile.m_ArrowTutorial!.ActiveSelf);
                 Assert.Same(home.HeroCard, tile.Card);
-                tile.OnClick();
+                tile.GetComponent<Button>()!.OnClick.Invoke();
                 home.Host.StepSeconds(0.3f);
                 break;
             case StepEvent.UPGRADE_CARDUPGRADE: home.Press("UpgradeSoft", 0.3f); break;
@@ -81,6 +81,21 @@ public class TutorialTests
         home.Host.Step();
         Assert.Null(home.Screen<CanvasBottomMenu>().SceneObject.Transform.Find("Bar/TabHeroes")?.GetComponent<Canvas>());
         Assert.Equal("BuyLeft", Tutorial.m_CurrentCanvas!.SceneObject.Name);
+    }
+
+    [Fact]
+    public void TapsReachOnlyTheLiftedElementThroughTheMask()
+    {
+        using var home = HomeFixture.Launch(Beginner);
+        home.Host.StepSeconds(0.3f);
+        BootFlowTests.Tap(home.Host, "TabCards");
+        BootFlowTests.Tap(home.Host, "SettingsButton");
+        Assert.Equal(HomeState.HOME, home.State.CurrentState);
+        BootFlowTests.Tap(home.Host, "TabHeroes");
+        Assert.Equal(HomeState.SKILL_TREE, home.State.CurrentState);
+        home.Host.StepSeconds(0.2f);
+        BootFlowTests.Tap(home.Host, "BuyLeft");
+        Assert.Equal(0, home.Record.HeroData[0].SkillTreeLevelLeft);
     }
 
     [Theory]
