@@ -18,10 +18,11 @@ public static class HomeDemos
         Add("home-settings", HomeState.SETTINGS);
         Add("home-packs", HomeState.OPEN_BOOSTERS, packs: 3);
         Add("home-reward", HomeState.UNLOCK_REWARD, reward: true);
+        Add("home-reward-hero", HomeState.UNLOCK_REWARD, reward: true, chapter: 2);
         Add("home-tutorial", HomeState.HOME, tutorial: true);
     }
 
-    private static void Add(string name, HomeState state, int packs = 0, bool reward = false, bool tutorial = false) => Demos.Add(name, scene =>
+    private static void Add(string name, HomeState state, int packs = 0, bool reward = false, bool tutorial = false, int chapter = 1) => Demos.Add(name, scene =>
     {
         GameScenes.RegisterPlayScenes();
         SceneParts.PersistentRoot();
@@ -31,18 +32,19 @@ public static class HomeDemos
         driver.Reward = reward;
         driver.Tutorial = tutorial;
         driver.Packs = packs;
+        driver.Chapter = chapter;
         HomeBuilder.Build();
     });
 
     /// <summary>A player back from the first levels of chapter 1: coins, cards with copies, one card ready to level up.</summary>
-    internal static void Prepare(bool reward, bool tutorial)
+    internal static void Prepare(bool reward, bool tutorial, int chapter = 1)
     {
         var data = Data.Instance;
         if (data == null) return;
         CardCollectionManager.Instance?.UpdateData();
         HeroManager.Instance?.UpdateData();
-        data.CurrentChapter = 1;
-        data.PreviousChapter = reward ? 0 : 1;
+        data.CurrentChapter = chapter;
+        data.PreviousChapter = reward ? chapter - 1 : chapter;
         data.CurrentLevel = 1;
         data.TutorialHomeDone = !tutorial;
         data.TutorialStep = 0;
@@ -63,7 +65,7 @@ public static class HomeDemos
             data.HeroData[0].SkillTreeLevelRight = tutorial ? -1 : 1;
         }
         if (reward && data.UpgradeData.Count > 0)
-            foreach (var card in LibraryChapterManager.Instance?.ChapterDatas[1].Cards ?? Array.Empty<BaseUpgradeDataAsset>())
+            foreach (var card in LibraryChapterManager.Instance?.ChapterDatas[chapter].Cards ?? Array.Empty<BaseUpgradeDataAsset>())
                 data.UpgradeData[card.Index].Unlocked = false;
     }
 }
@@ -74,11 +76,12 @@ public sealed class HomeDemoDriver : Behaviour
     public HomeState Target;
     public bool Reward, Tutorial;
     public int Packs;
+    public int Chapter = 1;
 
     // Before any other part of the home starts: the record is loaded, nothing has read it yet.
     protected override void OnCreated()
     {
-        HomeDemos.Prepare(Reward, Tutorial);
+        HomeDemos.Prepare(Reward, Tutorial, Chapter);
         HomePacks.PackCollected = Packs;
     }
 

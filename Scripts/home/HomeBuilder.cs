@@ -771,10 +771,12 @@ public static class HomeBuilder
         chapterName.SceneObject.AddComponent<ChapterNameLabel>();
         screen.m_PreviewEnvironment = environment.SceneObject;
         var cards = Element(root, "PreviewCards", new Vector2(1000f, 1000f), new Vector2(0f, 100f));
-        var grid = UIFactory.CreateElement("Cards", cards, new Vector2(1000f, 900f));
+        // The tiles pop in at 1.3 times their size: the grid makes room for that and is drawn smaller.
+        var grid = UIFactory.CreateElement("Cards", cards, new Vector2(1300f, 1250f));
+        grid.LocalScale = Vector3.One * 0.72f;
         var layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
         layout.CellSize = TILE_SIZE;
-        layout.Spacing = new Vector2(GameTheme.GAP + 20f, GameTheme.GAP + 60f);
+        layout.Spacing = new Vector2(TILE_SIZE.x * 0.3f + GameTheme.GAP + 10f, TILE_SIZE.y * 0.3f + GameTheme.GAP + 30f);
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = 3;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
