@@ -172,7 +172,7 @@ public class CardInfo : Behaviour
             m_RestScaleKnown = true;
         }
         m_UpgradeDataAsset = card;
-        m_ShownCount = m_ShownNeed = int.MinValue;
+        m_ShownCount = m_ShownNeed = m_ShownLevel = int.MinValue;
         m_UpgradeData = Data.Instance!.UpgradeData[card.Index];
         if (m_TextTitle != null) m_TextTitle.Text = m_UpgradeData.Name;
         if (m_Image != null) m_Image.Sprite = card.UpgradeSprite ?? HomeArt.CardIcon(card);
@@ -192,9 +192,14 @@ public class CardInfo : Behaviour
         else ShowMax();
     }
 
+    private int m_ShownLevel = int.MinValue;
+
+    /// <summary>"LEVEL : n", rebuilt only when the level changed (the pack card writes it every frame).</summary>
     protected void SetLevelText()
     {
-        if (m_TextLevel != null) m_TextLevel.Text = "LEVEL : " + (m_UpgradeData!.Level + 1).ToString(CultureInfo.InvariantCulture);
+        if (m_TextLevel == null || m_UpgradeData!.Level == m_ShownLevel) return;
+        m_ShownLevel = m_UpgradeData.Level;
+        m_TextLevel.Text = "LEVEL : " + (m_ShownLevel + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     protected void ShowMax()
@@ -202,6 +207,7 @@ public class CardInfo : Behaviour
         if (m_ShownNeed == -1 && m_ShownCount == m_UpgradeData!.Progression) return;
         m_ShownNeed = -1;
         m_ShownCount = m_UpgradeData!.Progression;
+        m_ShownLevel = int.MinValue;
         if (m_TextLevel != null) m_TextLevel.Text = "LEVEL MAX";
         SetProgression(m_UpgradeData!.Progression.ToString(CultureInfo.InvariantCulture) + " / MAX");
         SetFill(1f);
