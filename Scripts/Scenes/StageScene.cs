@@ -21,6 +21,7 @@ public static class StageScene
         var levels = flow.AddComponent<LevelManager>();
         levels.Parent = stages.Transform;
         SceneParts.Catalogues();
+        UpgradeScene.Build();
         var library = new SceneObject("Library").AddComponent<Library>();
         if (Resources.Load<LibraryTuning>(Library.TUNING_RESOURCE) is { } tuning) library.Apply(tuning);
         else Debug.LogError($"[StageScene] The tuning data \"{Library.TUNING_RESOURCE}\" is missing; the defaults are used.");
