@@ -14,6 +14,7 @@ public sealed class WeaponPools : SceneSingleton<WeaponPools>
     public const string OBJECT_NAME = "WeaponPools";
 
     private readonly Dictionary<TemplateBuilder, ObjectPool> m_Pools = new();
+    private readonly Dictionary<TemplateBuilder, Transform> m_Sources = new();
 
     /// <summary>The scene's pools, created on first use.</summary>
     public static WeaponPools Get()
@@ -42,7 +43,15 @@ public sealed class WeaponPools : SceneSingleton<WeaponPools>
             pool.Extension = ObjectPool.ExtensionMethod.Add;
         }
         m_Pools[template] = pool;
+        m_Sources[template] = source.Transform;
         return pool;
+    }
+
+    /// <summary>The kept copy a template's pool clones: the template's own pose as it was built.</summary>
+    public Transform SourceOf(TemplateBuilder template)
+    {
+        PoolFor(template);
+        return m_Sources[template];
     }
 
     /// <summary>Fills a template's pool ahead of play, so the first salvos make no copies.</summary>
@@ -90,19 +99,28 @@ public sealed class WeaponPools : SceneSingleton<WeaponPools>
 /// A one-shot effect from a pool: plays the particle emitters of its tree when taken and goes back
 /// to its pool after its lifetime (real time, so a pause does not strand it).
 /// </summary>
-public class PooledEffect : Behaviour
+public class WeaponEffect : Behaviour
 {
     [Authored] protected float m_Lifetime = 1f;
     private float m_Age;
     private ParticleEmitter[] m_Emitters = Array.Empty<ParticleEmitter>();
+    private readonly List<SceneObject> m_Parts = new();
 
     public float Lifetime { get => m_Lifetime; set => m_Lifetime = value; }
 
-    protected override void OnCreated() => m_Emitters = GetComponentsInChildren<ParticleEmitter>(true);
+    protected override void OnCreated()
+    {
+        m_Emitters = GetComponentsInChildren<ParticleEmitter>(true);
+        // Parts that hide themselves when done (a faded ring) are shown again on the next use.
+        foreach (Transform child in Transform)
+            if (child.SceneObject.ActiveSelf) m_Parts.Add(child.SceneObject);
+    }
 
     protected override void OnEnabled()
     {
         m_Age = 0f;
+        foreach (var part in m_Parts)
+            if (part.IsAlive() && !part.ActiveSelf) part.SetActive(true);
         foreach (var emitter in m_Emitters)
         {
             emitter.Stop(true);
