@@ -26,6 +26,7 @@ public static class Demos
         KitDemos.Register();
         ConsentDemos.Register();
         HeroDemos.Register();
+        WeaponDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

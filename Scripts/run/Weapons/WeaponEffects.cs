@@ -36,7 +36,7 @@ namespace korvane.RNX
         [Authored] protected Color m_Color = Color.White;
         [Authored] protected bool m_Flat;
         private MeshRenderer? m_Renderer;
-        private MaterialPropertyBlock? m_Block;
+        private Material? m_Material;
         private float m_Time;
 
         public float Duration { get => m_Duration; set => m_Duration = value; }
@@ -48,7 +48,8 @@ namespace korvane.RNX
         protected override void OnCreated()
         {
             m_Renderer = GetComponent<MeshRenderer>();
-            m_Block = new MaterialPropertyBlock();
+            // Each pooled copy fades its own material.
+            m_Material = m_Renderer?.Material;
         }
 
         protected override void OnEnabled()
@@ -60,7 +61,7 @@ namespace korvane.RNX
         protected override void OnFrame()
         {
             if (m_Time > m_Duration) return;
-            m_Time += Time.UnscaledDeltaTime;
+            m_Time += WeaponEffect.FrameTime;
             Apply(Math.Clamp(m_Time / m_Duration, 0f, 1f));
         }
 
@@ -69,9 +70,8 @@ namespace korvane.RNX
             float eased = 1f - (1f - t) * (1f - t);
             float s = Mathf.LerpUnclamped(m_StartScale, m_EndScale, eased);
             Transform.LocalScale = m_Flat ? new Vector3(s, 1f, s) : new Vector3(s, s, s);
-            if (m_Renderer == null || m_Block == null) return;
-            m_Block.SetColor(Material.COLOR_ID, new Color(m_Color.r, m_Color.g, m_Color.b, m_Color.a * (1f - t)));
-            m_Renderer.SetPropertyBlock(m_Block);
+            if (m_Renderer == null || m_Material == null) return;
+            m_Material.Color = new Color(m_Color.r, m_Color.g, m_Color.b, m_Color.a * (1f - t) * (1f - t));
             m_Renderer.Enabled = t < 1f;
         }
     }
@@ -111,8 +111,8 @@ namespace korvane.RNX
         protected override void OnFrame()
         {
             if (m_Line == null) return;
-            m_Time += Time.UnscaledDeltaTime;
-            m_Flicker += Time.UnscaledDeltaTime;
+            m_Time += WeaponEffect.FrameTime;
+            m_Flicker += WeaponEffect.FrameTime;
             if (m_Flicker >= 0.05f)
             {
                 m_Flicker = 0f;

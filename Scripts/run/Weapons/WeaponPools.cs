@@ -58,7 +58,11 @@ public sealed class WeaponPools : SceneSingleton<WeaponPools>
     public static void Prewarm(TemplateBuilder? template, int count)
     {
         if (template == null) return;
-        var pool = Get().PoolFor(template, count);
+        var pools = Get();
+        bool known = pools.m_Pools.TryGetValue(template, out var existing) && existing.IsAlive();
+        // A new pool fills itself with the count when it starts; a known one grows by taking and returning.
+        var pool = pools.PoolFor(template, count);
+        if (!known) return;
         for (int i = pool.AvailableCount + pool.BusyCount; i < count; i++) pool.PoolReturn(pool.PoolTake());
     }
 
@@ -108,6 +112,9 @@ public class WeaponEffect : Behaviour
 
     public float Lifetime { get => m_Lifetime; set => m_Lifetime = value; }
 
+    /// <summary>The real time of a frame, bounded like the game's own frame time, so a hitch does not cut effects short.</summary>
+    public static float FrameTime => MathF.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
+
     protected override void OnCreated()
     {
         m_Emitters = GetComponentsInChildren<ParticleEmitter>(true);
@@ -130,7 +137,7 @@ public class WeaponEffect : Behaviour
 
     protected override void OnFrame()
     {
-        m_Age += Time.UnscaledDeltaTime;
+        m_Age += FrameTime;
         if (m_Age >= m_Lifetime) WeaponPools.Release(SceneObject);
     }
 

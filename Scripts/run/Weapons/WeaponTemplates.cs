@@ -94,8 +94,9 @@ public static class WeaponTemplates
     public static void SetupScene()
     {
         Register();
-        WeaponSounds.Register();
         Prewarm();
+        // The scene's audio manager is found only once the scene is live.
+        WeaponPools.Get().SceneObject.AddComponent<WeaponSoundsSetup>();
     }
 
     /// <summary>Fills the pools for a busy run (every weapon at its top level).</summary>
@@ -260,8 +261,8 @@ public static class WeaponTemplates
     private static SceneObject BuildBullet(string name, Color color)
     {
         var root = new SceneObject(name);
-        Shape(PrimitiveType.Capsule, "Body", root.Transform, Vector3.Zero, new Vector3(0.14f, 0.22f, 0.14f), Paint(color, 1.2f), new Vector3(90f, 0f, 0f));
-        Trail(root.Transform, color.SetAlpha(0.8f), 0.12f, 0.12f);
+        Shape(PrimitiveType.Capsule, "Body", root.Transform, Vector3.Zero, new Vector3(0.2f, 0.3f, 0.2f), Paint(color, 0.8f), new Vector3(90f, 0f, 0f));
+        Trail(root.Transform, color.SetAlpha(0.9f), 0.2f, 0.15f);
         Trigger(root, 0.25f);
         var bullet = root.AddComponent<BulletBehaviour>();
         bullet.DestroyParticle = BulletImpact;
@@ -299,9 +300,9 @@ public static class WeaponTemplates
     private static SceneObject BuildBlast(string name, Color color, float size, int sparks)
     {
         var root = new SceneObject(name);
-        var flash = Shape(PrimitiveType.Sphere, "Flash", root.Transform, Vector3.Zero, Vector3.One, Glass(color.SetAlpha(0.7f)));
+        var flash = Shape(PrimitiveType.Sphere, "Flash", root.Transform, Vector3.Zero, Vector3.One, Glass(color.SetAlpha(0.55f)));
         var blast = flash.AddComponent<BlastFlash>();
-        blast.Color = color.SetAlpha(0.7f);
+        blast.Color = color.SetAlpha(0.55f);
         blast.StartScale = 0.3f * size;
         blast.EndScale = 2.2f * size;
         blast.Duration = 0.3f;
@@ -322,7 +323,7 @@ public static class WeaponTemplates
     private static SceneObject BuildScorch()
     {
         var root = new SceneObject("Scorch");
-        Shape(PrimitiveType.Cylinder, "Mark", root.Transform, Vector3.Zero, new Vector3(2.2f, 0.005f, 2.2f), Glass(WeaponLook.Scorch.SetAlpha(0.5f)));
+        Shape(PrimitiveType.Cylinder, "Mark", root.Transform, Vector3.Zero, new Vector3(1.6f, 0.005f, 1.6f), Glass(WeaponLook.Scorch.SetAlpha(0.35f)));
         // Lying just above the surface it was cast on.
         root.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
         root.AddComponent<WeaponEffect>().Lifetime = 4f;
@@ -449,14 +450,14 @@ public static class WeaponTemplates
     private static SceneObject BuildSpark()
     {
         var root = new SceneObject("ChainSpark");
-        Shape(PrimitiveType.Sphere, "Core", root.Transform, Vector3.Zero, new Vector3(0.3f, 0.3f, 0.3f), Paint(WeaponLook.Lightning, 1.5f));
+        Shape(PrimitiveType.Sphere, "Core", root.Transform, Vector3.Zero, new Vector3(0.3f, 0.3f, 0.3f), Paint(WeaponLook.Lightning, 0.7f));
         Trail(root.Transform, WeaponLook.Lightning.SetAlpha(0.9f), 0.2f, 0.25f);
         var crackle = root.AddComponent<ParticleEmitter>();
         crackle.RateOverTime = 30f;
         crackle.StartLifetime = new FloatRange(0.08f, 0.15f);
         crackle.StartSpeed = 2.5f;
         crackle.StartSize = 0.08f;
-        crackle.StartColor = Color.White;
+        crackle.StartColor = WeaponLook.Lightning;
         crackle.Shape = EmitterShape.Sphere;
         crackle.ShapeRadius = 0.15f;
         crackle.SimulationSpace = ParticleSpace.World;
@@ -473,7 +474,7 @@ public static class WeaponTemplates
         Shape(PrimitiveType.Cylinder, "Base", root.Transform, new Vector3(0f, 0.05f, 0f), new Vector3(0.7f, 0.05f, 0.7f), Paint(GameTheme.Background, 0.1f));
         Shape(PrimitiveType.Capsule, "Body", root.Transform, new Vector3(0f, 0.55f, 0f), new Vector3(0.4f, 0.4f, 0.4f), paint);
         Shape(PrimitiveType.Sphere, "Head", root.Transform, new Vector3(0f, 1.1f, 0f), new Vector3(0.34f, 0.34f, 0.34f), paint);
-        Shape(PrimitiveType.Sphere, "Beacon", root.Transform, new Vector3(0f, 1.35f, 0f), new Vector3(0.12f, 0.12f, 0.12f), Paint(GameTheme.Reward, 1.5f));
+        Shape(PrimitiveType.Sphere, "Beacon", root.Transform, new Vector3(0f, 1.35f, 0f), new Vector3(0.12f, 0.12f, 0.12f), Paint(GameTheme.Reward, 0.8f));
         s_ThinRing ??= RingMesh(0.8f);
         var pulse = Ring("Pulse", root.Transform, s_ThinRing, Glass(WeaponLook.Lure.SetAlpha(0.6f)));
         pulse.Transform.LocalPosition = new Vector3(0f, 0.04f, 0f);
@@ -491,6 +492,12 @@ public static class WeaponTemplates
         lure.PS_ExplosionDecal = Scorch;
         return root;
     }
+}
+
+/// <summary>Gives the weapons' sounds to the scene's audio manager on the scene's first frame.</summary>
+public class WeaponSoundsSetup : Behaviour
+{
+    protected override void OnFirstFrame() => WeaponSounds.Register();
 }
 
 /// <summary>The weapons' sounds: the synthesised recipes under "Audio/Sfx_" + event name, given to the scene's audio events unless they name them already.</summary>
