@@ -10,12 +10,16 @@ public class TestEnemy : BaseEnemy
     public readonly List<float> Hits = new();
     public readonly List<bool> Crits = new();
 
+    /// <summary>Off to measure a steady fight without the records growing.</summary>
+    public static bool Record = true;
+
     public override void TakeDamage(float damageValue, bool canCrit)
     {
+        m_LifePoint -= damageValue;
+        if (!Record) return;
         Log.Add(this);
         Hits.Add(damageValue);
         Crits.Add(canCrit);
-        m_LifePoint -= damageValue;
     }
 
     public float Total => Hits.Sum();
@@ -45,6 +49,7 @@ internal sealed class WeaponArena : IDisposable
     {
         Host = new HeadlessHost();
         TestEnemy.Log.Clear();
+        TestEnemy.Record = true;
         GameLayers.Define();
         WeaponTemplates.Register();
         WeaponWorld.Refresh();
