@@ -28,6 +28,14 @@ public static class UpgradeWorld
     {
     }
 
+    /// <summary>Shows or hides the joystick screen (hidden for the card choice, back when the chosen card flies).</summary>
+    public static void EnableJoystick(bool enable)
+    {
+    }
+
+    /// <summary>Starts a level-up's card choice, as the experience bar does when it fills.</summary>
+    public static void RaiseLevelUp() => GameManager.Instance?.Upgrade();
+
     /// <summary>The aiming contract of a registered object.</summary>
     public static ITargetable? TargetableOf(Transform candidate) => candidate.SceneObject.GetComponent<ITargetable>();
 }
