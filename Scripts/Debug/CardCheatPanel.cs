@@ -57,7 +57,9 @@ public class CanvasCheatCard : Behaviour
         {
             var row = Instantiate(m_CardCheatTemplate.SceneObject, Transform.Position, Quaternion.Identity, m_VerticalGroupTransform);
             row.SetActive(true);
-            row.GetComponent<CardCheatUI>()!.InitializeUICard(cards[index].UpgradeSprite, data.UpgradeData[index].Level, index);
+            var ui = row.GetComponent<CardCheatUI>()!;
+            ui.InitializeUICard(cards[index].UpgradeSprite, data.UpgradeData[index].Level, index);
+            ui.SetName(cards[index].UpgradeName ?? data.UpgradeData[index].Name);
         }
     }
 
@@ -93,6 +95,7 @@ public class CardCheatUI : Behaviour
     [Authored] public Image? m_Image;
     [Authored] public Slider? m_Slider;
     [Authored] public Label? m_Text;
+    [Authored] public Label? m_NameText;
     [Authored] public int cardIndex;
 
     private bool m_Wired;
@@ -109,9 +112,20 @@ public class CardCheatUI : Behaviour
     {
         OnCreated();
         cardIndex = index;
-        if (m_Image != null) m_Image.Sprite = image;
+        if (m_Image != null)
+        {
+            m_Image.Sprite = image;
+            // A card without a picture shows a plain tile rather than a white square.
+            m_Image.Color = image != null ? Color.White : DemoLook.PRIMARY;
+        }
         if (m_Slider != null) m_Slider.Value = level;
         UpdateText();
+    }
+
+    /// <summary>The card's name over its slider, for cards whose picture does not tell them apart.</summary>
+    public void SetName(string name)
+    {
+        if (m_NameText != null) m_NameText.Text = name;
     }
 
     public void UpdateText()
@@ -137,13 +151,15 @@ public class CardCheatUI : Behaviour
         element.MinHeight = h;
         var image = DemoLook.At(UIFactory.CreateImage("Image", row.Transform, new Vector2(96f, 96f), Color.White), new Vector2(0f, 0.5f), new Vector2(16f, 0f));
         image.PreserveAspect = true;
-        var slider = DemoLook.At(UIFactory.CreateSlider("Slider", row.Transform, new Vector2(600f, 60f), 0f, 9f), new Vector2(0f, 0.5f), new Vector2(150f, 0f));
+        var name = DemoLook.At(DemoLook.Label("Name", row.Transform, new Vector2(600f, 50f), string.Empty, 32f, TextAnchor.MiddleLeft), new Vector2(0f, 1f), new Vector2(140f, -8f));
+        var slider = DemoLook.At(UIFactory.CreateSlider("Slider", row.Transform, new Vector2(600f, 50f), 0f, 9f), new Vector2(0f, 0f), new Vector2(150f, 10f));
         slider.WholeNumbers = true;
         var text = DemoLook.At(DemoLook.Label("Text", row.Transform, new Vector2(180f, 80f), "1/10", 44f, TextAnchor.MiddleRight), new Vector2(1f, 0.5f), new Vector2(-24f, 0f));
         var ui = row.SceneObject.AddComponent<CardCheatUI>();
         ui.m_Image = image;
         ui.m_Slider = slider;
         ui.m_Text = text;
+        ui.m_NameText = name;
         return ui;
     }
 }

@@ -26,9 +26,11 @@ public static class CheatsDemos
 
     private static void Build(Scene scene, Action open)
     {
-        var cam = new SceneObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = Theme.BACKGROUND;
+        // The game's scenes, record and catalogues, so the cheats act on the demo's own save (and "Return Home Scene" works).
+        GameScenes.RegisterPlayScenes();
+        SceneParts.PersistentRoot();
+        SceneParts.Catalogues();
+        SceneParts.MainCamera(Theme.BACKGROUND, new Vector3(0f, 0f, -10f), Vector3.Zero);
         var canvas = UIFactory.CreateCanvas("Background");
         var hint = UIFactory.CreateLabel("Hint", canvas.Transform, new Vector2(900f, 300f), Application.IsDebugBuild ? "F1 or the upper-left corner opens the cheat menu." : HINT, Theme.BODY_SIZE, Color.White);
         hint.RectTransform.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
