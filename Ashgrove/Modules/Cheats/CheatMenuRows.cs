@@ -176,7 +176,12 @@ public class CheatMenuAdvanced : CheatMenuBase
     public static string FormatValue(float value) =>
         System.Math.Round((double)value, 2, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
 
-    public void UpdateInputFieldValue() => m_CurrentValueField?.SetValue(FormatValue(m_CurrentCheatValue));
+    /// <summary>
+    /// Shows the current value. A whole-number field shows the value it sends (a typed 12.5 reads
+    /// 12): its field accepts no decimal point, which would otherwise run the digits together.
+    /// </summary>
+    public void UpdateInputFieldValue() =>
+        m_CurrentValueField?.SetValue(FormatValue(m_IsWholeNumbers ? MathF.Truncate(m_CurrentCheatValue) : m_CurrentCheatValue));
 
     public virtual void SetIsWholeNumbers(bool isWholeNbrs)
     {
