@@ -27,6 +27,7 @@ public static class Demos
         ConsentDemos.Register();
         UpgradeDemos.Register();
         HeroDemos.Register();
+        CheatsDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
