@@ -81,7 +81,7 @@ public static class CardViews
         description.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var level = Text(face.Transform, "Level", string.Empty, 40f, new Vector2(200f, 50f), new Vector2(0f, -172f), colour);
 
-        var pips = new LevelPip[UpgradeCardManager.MAX_RUN_LEVEL];
+        var pips = new LevelCounter[UpgradeCardManager.MAX_RUN_LEVEL];
         for (int i = 0; i < pips.Length; i++)
         {
             var pip = UIFactory.CreateElement("Pip" + i, face.Transform, new Vector2(34f, 34f));
@@ -90,8 +90,9 @@ public static class CardViews
             var on = UIFactory.CreateImage("On", pip, new Vector2(30f, 30f), colour, ShapeSprites.Circle(64));
             off.RaycastTarget = false;
             on.RaycastTarget = false;
-            pips[i] = pip.SceneObject.AddComponent<LevelPip>();
-            pips[i].Setup(on.SceneObject, off.SceneObject);
+            pips[i] = pip.SceneObject.AddComponent<LevelCounter>();
+            pips[i].EnableObject = on.SceneObject;
+            pips[i].DisableObject = off.SceneObject;
             pips[i].Enable(false);
         }
 

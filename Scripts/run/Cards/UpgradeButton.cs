@@ -18,7 +18,7 @@ public class UpgradeButton : Behaviour
     [Authored] private Label? m_TextTitle;
     [Authored] private Label? m_TextDescription;
     [Authored] private Label? m_TextLevel;
-    [Authored] private LevelPip[] m_LevelCounter = Array.Empty<LevelPip>();
+    [Authored] private LevelCounter[] m_LevelCounter = Array.Empty<LevelCounter>();
     [Authored] private SceneObject? m_Tutorial;
 
     /// <summary>The card shown; setting it refreshes the view.</summary>
@@ -35,10 +35,10 @@ public class UpgradeButton : Behaviour
     public Label? TextTitle => m_TextTitle;
     public Label? TextDescription => m_TextDescription;
     public Label? TextLevel => m_TextLevel;
-    public IReadOnlyList<LevelPip> LevelCounter => m_LevelCounter;
+    public IReadOnlyList<LevelCounter> LevelCounter => m_LevelCounter;
     public SceneObject? Tutorial => m_Tutorial;
 
-    public void Setup(Image image, Label title, Label description, Label level, LevelPip[] pips, SceneObject? tutorial)
+    public void Setup(Image image, Label title, Label description, Label level, LevelCounter[] pips, SceneObject? tutorial)
     {
         (m_Image, m_TextTitle, m_TextDescription, m_TextLevel, m_LevelCounter, m_Tutorial) = (image, title, description, level, pips, tutorial);
     }
@@ -81,23 +81,6 @@ public class UpgradeButton : Behaviour
     public void HideTutorial()
     {
         if (m_Tutorial.IsAlive()) m_Tutorial!.SetActive(false);
-    }
-}
-
-/// <summary>A level marker of a card view: its lit and unlit forms.</summary>
-public class LevelPip : Behaviour
-{
-    [Authored] private SceneObject? m_Enable;
-    [Authored] private SceneObject? m_Disable;
-
-    public bool Lit => m_Enable.IsAlive() && m_Enable!.ActiveSelf;
-
-    public void Setup(SceneObject enable, SceneObject disable) => (m_Enable, m_Disable) = (enable, disable);
-
-    public void Enable(bool enable)
-    {
-        if (m_Enable.IsAlive()) m_Enable!.SetActive(enable);
-        if (m_Disable.IsAlive()) m_Disable!.SetActive(!enable);
     }
 }
 
