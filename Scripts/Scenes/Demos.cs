@@ -25,8 +25,10 @@ public static class Demos
         StageWorldDemos.Register();
         KitDemos.Register();
         ConsentDemos.Register();
+        UpgradeDemos.Register();
         HeroDemos.Register();
         WeaponDemos.Register();
+        CheatsDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

@@ -12,13 +12,13 @@ public class HeroLoadHelper : Behaviour
 
     [Authored] protected Ashgrove.Widgets.SmoothFollow? m_SmoothCircle;
     [Authored] protected AutoScrolling? m_AutoScrolling;
-    [Authored] protected Transform? m_PlaceToGo;
+    [Authored] protected SceneObject? m_PlaceToGo;
     [Authored] protected Slider? m_XpSlider;
     private PlayerController? m_Hero;
 
     public Ashgrove.Widgets.SmoothFollow? SmoothCircle { get => m_SmoothCircle; set => m_SmoothCircle = value; }
     public AutoScrolling? AutoScrolling { get => m_AutoScrolling; set => m_AutoScrolling = value; }
-    public Transform? PlaceToGo { get => m_PlaceToGo; set => m_PlaceToGo = value; }
+    public SceneObject? PlaceToGo { get => m_PlaceToGo; set => m_PlaceToGo = value; }
     public Slider? XpSlider { get => m_XpSlider; set => m_XpSlider = value; }
     public PlayerController? Hero => m_Hero.IsAlive() ? m_Hero : null;
 
@@ -76,6 +76,7 @@ public class HeroLoadHelper : Behaviour
             m_SmoothCircle = circle.SceneObject.GetComponent<Ashgrove.Widgets.SmoothFollow>();
         }
         m_SmoothCircle?.SetTarget(hero.Transform);
+        if (hero.GetComponentInChildren<XPCollector>(true) is { } collector) collector.SetReferences(m_PlaceToGo ?? collector.SceneObject, m_XpSlider);
         if (CameraManager.Instance is { } camera) camera.Hero = hero.Transform;
         foreach (var hint in GetComponentsInChildren<LimitHintBehaviour>(true)) hint.Hero = hero.Transform;
     }
@@ -93,8 +94,16 @@ public class HeroStageLoader : Behaviour
     public static HeroStageLoader SetupScene()
     {
         HeroTemplates.Register();
+        WireRunHooks();
         var loader = new SceneObject("HeroStageLoader").AddComponent<HeroStageLoader>();
         return loader;
+    }
+
+    /// <summary>The pickups' ways to reach the hero: its texts and its jump, always on the present hero.</summary>
+    public static void WireRunHooks()
+    {
+        RunPickups.HeroTextHook = static (text, colour) => PlayerController.Instance?.PlayerBehaviour?.SpawnTextEffect(text, colour);
+        RunPickups.HeroJumpHook = static () => PlayerController.Instance?.PlayerJumpBehaviour?.Jump();
     }
 
     // The joystick is looked for once the scene is built, so a screen's own joystick wins.

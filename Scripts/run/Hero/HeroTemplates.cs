@@ -179,6 +179,8 @@ public static class HeroTemplates
 
         var finder = Empty("TargetFinder", t, Vector3.Zero).AddComponent<PlayerTargetFinderBehaviour>();
         Empty("ShootZone", t, Vector3.Zero).AddComponent<ShootZoneBehaviour>();
+        // Collected orbs gather on the hero: the collector is their default collection point.
+        Empty("XPCollector", t, Vector3.Zero).AddComponent<XPCollector>();
         _ = finder;
 
         var hit = root.AddComponent<PlayerHitFeedback>();

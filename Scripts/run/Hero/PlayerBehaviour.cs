@@ -14,14 +14,6 @@ public enum PlayerState
     STUN = 1,
 }
 
-/// <summary>What an object touching the hero tells about the damage it deals on contact (enemies).</summary>
-public interface IContactDamageDealer
-{
-    bool CanDealDamage();
-
-    float ContactDamage { get; }
-}
-
 /// <summary>
 /// The hero's entity: its life, the damage it takes, its short immune windows after a hit and
 /// after a level-up, its stun and freeze, the red damage numbers and the speed trail.
@@ -163,13 +155,7 @@ public class PlayerBehaviour : BaseEntity, IHeroLife, ICollisionHandler
         m_LifePoint = MathF.Min(m_MaxLifePoint, m_LifePoint + rate * Time.DeltaTime);
     }
 
-    /// <summary>The heal rate of the running heal bonus (none until the bonus manager sets one).</summary>
-    public static Func<float>? HealRate { get; set; }
-
-    /// <summary>Whether the shield bonus lets contacts hurt (true without a bonus manager).</summary>
-    public static Func<bool>? ShieldAllowsDamage { get; set; }
-
-    private static float HeroBonusRate() => HealRate?.Invoke() ?? 0f;
+    private static float HeroBonusRate() => BonusManager.Instance?.HealthBonus ?? 0f;
 
     protected override void OnFrame()
     {
@@ -208,21 +194,19 @@ public class PlayerBehaviour : BaseEntity, IHeroLife, ICollisionHandler
     /// <summary>Back after a loss: enemies pushed away, the life bar shown, full life, contacts harmful again.</summary>
     public void Revive()
     {
-        HeroBackOff?.Invoke();
+        ExperienceManager.Instance?.BackOff();
         m_LifeBar3D?.EnableLifeBar(true);
         m_CanTakeDamage = true;
         m_Lost = false;
         m_LifePoint = m_MaxLifePoint;
     }
 
-    /// <summary>The push of the enemies away from the hero on a revive (the experience manager's back-off).</summary>
-    public static Action? HeroBackOff { get; set; }
-
     /// <summary>A floating text in a colour at the hero's text anchor (pickups announce themselves).</summary>
     public void SpawnTextEffect(string text, Color color)
     {
         var anchor = m_TextSpawnerTransform != null ? m_TextSpawnerTransform.Transform : null;
-        m_DamageSpawner?.Spawn(text, color, Space.Self, anchor);
+        if (FloatingTextManager.Instance is { TextSpawner: not null } texts) texts.SpawnText(text, color, Space.Self, anchor);
+        else m_DamageSpawner?.Spawn(text, color, Space.Self, anchor);
     }
 
     public void PlaySpeedEffect()
@@ -239,10 +223,8 @@ public class PlayerBehaviour : BaseEntity, IHeroLife, ICollisionHandler
         m_TrailSpeed.SceneObject.SetActive(false);
     }
 
-    /// <summary>The run level of the move-speed card (0 until the card registry answers).</summary>
-    public static Func<int>? MoveSpeedLevelSource { get; set; }
-
-    private static int MoveSpeedLevel() => MoveSpeedLevelSource?.Invoke() ?? 0;
+    /// <summary>The run level of the move-speed card (0 while the card is not in the run).</summary>
+    private static int MoveSpeedLevel() => UpgradeManager.Instance?.Get(Upgrade.MOVE_SPEED)?.GetLevel() ?? 0;
 
     // After the card choice the hero is untouchable for a moment.
     private void OnGameStateChanged(State state)
@@ -261,14 +243,14 @@ public class PlayerBehaviour : BaseEntity, IHeroLife, ICollisionHandler
     public void TryContactDamage(Collider other)
     {
         if (!m_CanTakeDamage || GameManager.Instance?.CurrentState != State.INGAME) return;
-        if (!(ShieldAllowsDamage?.Invoke() ?? true)) return;
+        if (BonusManager.Instance is { CanTakeDamage: false }) return;
         var obj = other.SceneObject;
         if (obj.Tag != GameLayers.ENEMY_TAG && other.AttachedRigidbody is { } body && body.SceneObject.Tag == GameLayers.ENEMY_TAG) obj = body.SceneObject;
         if (obj.Tag != GameLayers.ENEMY_TAG) return;
-        var dealer = obj.GetComponentInParent<IContactDamageDealer>();
-        if (dealer == null || !dealer.CanDealDamage()) return;
+        var enemy = obj.GetComponentInParent<BaseEnemy>();
+        if (enemy == null || !enemy.CanDealDamage()) return;
         m_CanTakeDamage = false;
-        TakeDamage(dealer.ContactDamage, true);
+        TakeDamage(enemy.Strength, true);
         Invoke(nameof(CanTakeDamage), Library.Instance?.ImmortalityAfterHit ?? 1f);
     }
 }

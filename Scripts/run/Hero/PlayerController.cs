@@ -34,9 +34,6 @@ public class PlayerController : SceneSingleton<PlayerController>
     private IJoystick? m_InputOverride;
     private BaseGameManager? m_Game;
 
-    /// <summary>Raised when the hero starts, so the run's parts that chase or follow it can find it.</summary>
-    public static event Action<PlayerController>? OnHeroStarted;
-
     public MovableVirtualJoystick? Joystick { get => m_Joystick; set => m_Joystick = value; }
     public AutoScrolling? AutoScrolling { get => m_AutoScrolling; set => m_AutoScrolling = value; }
     public PlayerAnimation? PlayerAnimation { get => m_PlayerAnimation; set => m_PlayerAnimation = value; }
@@ -69,7 +66,8 @@ public class PlayerController : SceneSingleton<PlayerController>
     protected override void OnFirstFrame()
     {
         m_Joystick ??= SceneObject.FindFirst<MovableVirtualJoystick>();
-        OnHeroStarted?.Invoke(this);
+        // Enemies chase the hero from its start.
+        if (EnemyManager.Instance is { } enemies && !enemies.EnemyTarget.Contains(SceneObject)) enemies.EnemyTarget.Add(SceneObject);
     }
 
     protected override void OnDestroyed()

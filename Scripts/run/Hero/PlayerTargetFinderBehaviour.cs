@@ -17,20 +17,22 @@ public class PlayerTargetFinderBehaviour : Behaviour
 
     public SceneObject? Target { get => m_Target.IsAlive() ? m_Target : null; set => m_Target = value; }
 
-    /// <summary>Where the aimable objects come from (the enemy registry's list).</summary>
-    public static Func<IReadOnlyList<SceneObject>?>? Targetables { get; set; }
-
-    /// <summary>The range read from the hero's weapon, when the weapon says one.</summary>
-    public static Func<float?>? WeaponRange { get; set; }
-
     protected override void OnCreated()
     {
         var controller = GetComponentInParent<PlayerController>();
         m_Hero = controller != null ? controller.Transform : Transform;
     }
 
-    /// <summary>The targeting range: the hero weapon's detection range, or 10.</summary>
-    public float GetRange() => WeaponRange?.Invoke() ?? DEFAULT_RANGE;
+    /// <summary>
+    /// The targeting range: the detection range of the hero's own weapon (the behaviour of the
+    /// selected hero's card in this run) when it is a weapon, or 10.
+    /// </summary>
+    public static float GetRange()
+    {
+        var card = HeroManager.Instance?.CurrentHeroScriptable?.HeroCard;
+        if (card != null && UpgradeManager.Instance?.Get(card.Upgrade) is BaseUpgradeBehaviourWeapon weapon) return weapon.ShootDetection;
+        return DEFAULT_RANGE;
+    }
 
     protected override void OnFrame()
     {
@@ -41,7 +43,7 @@ public class PlayerTargetFinderBehaviour : Behaviour
     /// <summary>Chooses now from the registry.</summary>
     public void FindTarget()
     {
-        var list = Targetables?.Invoke();
+        var list = EnemyManager.Instance?.Targetables;
         var origin = (m_Hero ?? Transform).Position;
         m_Target = list == null ? null : ChooseTarget(list, origin, GetRange());
     }

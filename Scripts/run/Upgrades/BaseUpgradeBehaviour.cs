@@ -58,8 +58,6 @@ public abstract class BaseUpgradeBehaviour : Behaviour
 /// </summary>
 public abstract class BaseUpgradeBehaviourWeapon : BaseUpgradeBehaviour
 {
-    public const float NO_PRIORITY = -100f;
-
     [Authored] protected int m_Count;
     [Authored] protected float m_DelayCoolDown = 0.2f;
     [Authored] protected float m_SalveCoolDown = 0.8f;
@@ -109,10 +107,19 @@ public abstract class BaseUpgradeBehaviourWeapon : BaseUpgradeBehaviour
         m_CurrentDamage = m_BaseDamage;
     }
 
+    /// <summary>
+    /// Whether every shot of a salvo needs a target. Such a weapon's salvo would end at once with
+    /// none in range, so the tick does not start it at all: nothing is made each frame while the
+    /// field is empty, and the counter stays full so the weapon fires as soon as a target comes.
+    /// </summary>
+    protected virtual bool AimsAtTarget => false;
+
     /// <summary>Starts a salvo routine by name; a weapon with no projectile per salvo stays silent.</summary>
     public virtual void SpawnWeapon()
     {
-        if (m_Count != 0) StartRoutine(SalvoRoutine);
+        if (m_Count == 0) return;
+        if (AimsAtTarget && ChooseTarget() == null) return;
+        StartRoutine(SalvoRoutine);
     }
 
     /// <summary>The per-frame tick: the counter grows, and a salvo starts once it reaches the refill time.</summary>
@@ -137,7 +144,7 @@ public abstract class BaseUpgradeBehaviourWeapon : BaseUpgradeBehaviour
     /// </summary>
     public static Transform? ChooseTarget(IReadOnlyList<Transform> targetables, Vector3 origin, float range)
     {
-        float bestPriority = NO_PRIORITY;
+        int bestPriority = PlayerTargetFinderBehaviour.LOWEST_PRIORITY;
         float bound = range;
         Transform? result = null;
         for (int i = 0; i < targetables.Count; i++)
