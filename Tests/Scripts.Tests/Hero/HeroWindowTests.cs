@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 
@@ -11,26 +10,7 @@ public class HeroWindowTests
     public void TheCloseUpShowsTheHeroAndTheNumberOfAHit()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var dir = Path.Combine(Path.GetTempPath(), "rnx-hero-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, "hero-closeup.png");
-        var info = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "RNX.dll")}\" --demo hero-closeup --frames 75 --screenshot \"{shot}\" --data-dir \"{dir}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using (var process = Process.Start(info)!)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(90_000), "the hero demo did not finish");
-            Assert.True(process.ExitCode == 0, output.Result + errors.Result);
-        }
-        Assert.True(File.Exists(shot), "no screenshot was written");
-        var copy = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, "hero-closeup.png"), true);
-
+        var shot = StageWorldWindowTests.Shoot("hero-closeup", 75);
         var image = Raylib.LoadImage(shot);
         try
         {
