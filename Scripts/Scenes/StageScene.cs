@@ -30,6 +30,7 @@ public static class StageScene
         SceneParts.MainCamera(sky, new Vector3(0f, 14f, -12f), new Vector3(50f, 0f, 0f));
         new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
         StageWorld.SetupScene();
+        EnemyScene.Setup(flow);
 
         var root = GameTheme.Screen("StageCanvas", background: false);
         var header = GameTheme.Label(root, "StageHeader", string.Empty, GameTheme.BODY, new Vector2(1000f, 80f), new Vector2(0f, 880f), GameTheme.Light);

@@ -122,6 +122,7 @@ public static class GameContent
     /// <summary>Registers the stage templates; run once per engine start, before the catalogue is read.</summary>
     public static void RegisterTemplates()
     {
+        EnemyTemplates.Register();
         foreach (var description in Resources.LoadAll<StageDescription>(STAGES_FOLDER))
         {
             var stage = description;
@@ -148,7 +149,7 @@ public static class GameContent
         foreach (var kind in description.EnemyKinds)
             if (kind != null && !info.EnemyTypeTemplate.ContainsKey(kind.Type))
                 info.EnemyTypeTemplate.Add(kind.Type, string.IsNullOrEmpty(kind.Template) ? null : TemplateBuilder.Find(kind.Template));
-        StageWorld.Build(root, description);
+        StageEnemies.Build(root, description, StageWorld.Build(root, description));
         return root;
     }
 }
