@@ -24,6 +24,7 @@ public static class StageScene
         var library = new SceneObject("Library").AddComponent<Library>();
         if (Resources.Load<LibraryTuning>(Library.TUNING_RESOURCE) is { } tuning) library.Apply(tuning);
         else Debug.LogError($"[StageScene] The tuning data \"{Library.TUNING_RESOURCE}\" is missing; the defaults are used.");
+        PickupsSetup.Build();
 
         var look = Resources.Load<ArtDirections>(ArtDirections.RESOURCE)?.ForChapter(Data.Instance?.CurrentChapter ?? 0);
         var sky = look != null ? ArtDirections.ParseColour(look.SkyBottom) : GameTheme.Background;

@@ -304,6 +304,7 @@ public class LevelManager : SceneSingleton<LevelManager>
     }
 
     /// <summary>"Return Home Scene".</summary>
+    [Ashgrove.Cheats.Cheat("Return Home Scene")]
     public static void ReturnHome() => SceneManager.LoadScene((int)SceneType.HomeScene);
 }
 

@@ -90,7 +90,7 @@ public static class StageWorld
         return box;
     }
 
-    private static SceneObject Shape(PrimitiveType type, string name, Transform parent, Vector3 position, Vector3 scale, Material material)
+    internal static SceneObject Shape(PrimitiveType type, string name, Transform parent, Vector3 position, Vector3 scale, Material material)
     {
         var obj = Primitives.Create(type, name);
         if (obj.GetComponent<Collider>() is { } c) EngineObject.DestroyImmediate(c);
@@ -101,7 +101,7 @@ public static class StageWorld
         return obj;
     }
 
-    private static SceneObject MeshPiece(string name, Transform parent, Mesh mesh, Vector3 position, Vector3 scale, float yaw, Material material)
+    internal static SceneObject MeshPiece(string name, Transform parent, Mesh mesh, Vector3 position, Vector3 scale, float yaw, Material material)
     {
         var obj = new SceneObject(name);
         obj.Transform.SetParent(parent, false);
