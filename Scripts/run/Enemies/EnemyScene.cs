@@ -27,7 +27,8 @@ public static class EnemyScene
         flow.AddComponent<ExperienceManager>();
         var effects = new SceneObject("EnemyEffects");
         effects.AddComponent<EnemyEffects>();
-        DamageNumbers.CreateSpawner(effects.Transform);
+        var numbers = DamageNumbers.CreateSpawner(effects.Transform);
+        if (!FloatingTextManager.IsCreated(true)) effects.AddComponent<FloatingTextManager>().TextSpawner = numbers;
         RegisterSounds();
     }
 

@@ -20,5 +20,5 @@ internal static class RunHero
 /// <summary>The run screens as the experience sees them: the joystick switch.</summary>
 internal static class RunScreens
 {
-    public static void EnableJoystick(bool enabled) { }
+    public static void EnableJoystick(bool enabled) => InterfaceManager.Instance?.EnableJoystick(enabled);
 }
