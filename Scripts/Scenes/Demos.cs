@@ -26,6 +26,9 @@ public static class Demos
         KitDemos.Register();
         ConsentDemos.Register();
         EnemyDemos.Register();
+        UpgradeDemos.Register();
+        HeroDemos.Register();
+        CheatsDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
