@@ -27,6 +27,7 @@ public static class Demos
         ConsentDemos.Register();
         PropsDemos.Register();
         HeroDemos.Register();
+        EnemyDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

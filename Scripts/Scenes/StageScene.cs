@@ -33,6 +33,7 @@ public static class StageScene
         new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
         StageWorld.SetupScene();
         HeroStageLoader.SetupScene();
+        EnemyScene.Setup(flow);
 
         var root = GameTheme.Screen("StageCanvas", background: false);
         var header = GameTheme.Label(root, "StageHeader", string.Empty, GameTheme.BODY, new Vector2(1000f, 80f), new Vector2(0f, 880f), GameTheme.Light);

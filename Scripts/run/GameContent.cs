@@ -125,6 +125,7 @@ public static class GameContent
     public static void RegisterTemplates()
     {
         PropTemplates.Register();
+        EnemyTemplates.Register();
         foreach (var description in Resources.LoadAll<StageDescription>(STAGES_FOLDER))
         {
             var stage = description;
@@ -152,6 +153,7 @@ public static class GameContent
             if (kind != null && !info.EnemyTypeTemplate.ContainsKey(kind.Type))
                 info.EnemyTypeTemplate.Add(kind.Type, string.IsNullOrEmpty(kind.Template) ? null : TemplateBuilder.Find(kind.Template));
         var parts = StageWorld.Build(root, description);
+        StageEnemies.Build(root, description, parts);
         PropPlacement.Place(root, parts, description);
         return root;
     }
