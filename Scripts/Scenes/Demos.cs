@@ -29,6 +29,7 @@ public static class Demos
         UpgradeDemos.Register();
         HeroDemos.Register();
         CheatsDemos.Register();
+        PropsDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
