@@ -25,6 +25,7 @@ public static class Demos
         StageWorldDemos.Register();
         KitDemos.Register();
         ConsentDemos.Register();
+        ScreensDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
