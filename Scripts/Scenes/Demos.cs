@@ -30,6 +30,7 @@ public static class Demos
         HeroDemos.Register();
         CheatsDemos.Register();
         PropsDemos.Register();
+        ScreensDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
