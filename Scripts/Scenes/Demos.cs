@@ -26,6 +26,7 @@ public static class Demos
         KitDemos.Register();
         ConsentDemos.Register();
         CheatsDemos.Register();
+        HeroDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

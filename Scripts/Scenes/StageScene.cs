@@ -21,6 +21,7 @@ public static class StageScene
         var levels = flow.AddComponent<LevelManager>();
         levels.Parent = stages.Transform;
         SceneParts.Catalogues();
+        UpgradeScene.Build();
         var library = new SceneObject("Library").AddComponent<Library>();
         if (Resources.Load<LibraryTuning>(Library.TUNING_RESOURCE) is { } tuning) library.Apply(tuning);
         else Debug.LogError($"[StageScene] The tuning data \"{Library.TUNING_RESOURCE}\" is missing; the defaults are used.");
@@ -30,6 +31,7 @@ public static class StageScene
         SceneParts.MainCamera(sky, new Vector3(0f, 14f, -12f), new Vector3(50f, 0f, 0f));
         new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
         StageWorld.SetupScene();
+        HeroStageLoader.SetupScene();
 
         var root = GameTheme.Screen("StageCanvas", background: false);
         var header = GameTheme.Label(root, "StageHeader", string.Empty, GameTheme.BODY, new Vector2(1000f, 80f), new Vector2(0f, 880f), GameTheme.Light);
