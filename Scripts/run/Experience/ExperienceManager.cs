@@ -125,7 +125,7 @@ public class ExperienceManager : SceneSingleton<ExperienceManager>
     /// <summary>The card choice: the joystick hides and the game switches to UPGRADE.</summary>
     public void Upgrade()
     {
-        RunScreens.EnableJoystick(false);
+        InterfaceManager.Instance?.EnableJoystick(false);
         GameManager.Instance?.Upgrade();
     }
 
