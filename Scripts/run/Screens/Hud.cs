@@ -234,6 +234,9 @@ public class ProgressBarInGame : Behaviour, IStageProgress
             cumulative += lengths[i];
             float t = m_LevelLenght > 0f ? Math.Clamp(cumulative / m_LevelLenght, 0f, 1f) : 0f;
             var marker = CreatePortal();
+            // Markers share the bar ends' frame: anchored at the bar's left middle.
+            marker.AnchorMin = marker.AnchorMax = new Vector2(0f, 0.5f);
+            marker.Pivot = new Vector2(0.5f, 0.5f);
             marker.AnchoredPosition = Vector2.Lerp(Anchored(m_StartSliderPosition), Anchored(m_EndSliderPosition), t);
             m_Portals.Add(marker);
         }
