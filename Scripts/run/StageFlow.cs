@@ -179,13 +179,20 @@ public class FlowManager : SceneSingleton<FlowManager>
             game.Win(null, null);
             return;
         }
+        GoToNextStage();
+    }
+
+    /// <summary>The next stage of a level: store, the interstitial, the menu, and the next-stage notification.</summary>
+    public static void GoToNextStage()
+    {
         LibraryChapterManager.Instance?.SaveData();
         AdDisplayer.RequestAd();
-        game.InMenu();
+        GameManager.Instance?.InMenu();
         StageStateManager.Instance?.RaiseNextStage();
     }
 
-    private static int CurrentLevelStages(Data data)
+    /// <summary>The number of stages of the player's level; 0 when the position is outside the catalogue.</summary>
+    public static int CurrentLevelStages(Data data)
     {
         var chapter = LibraryChapterManager.Instance?.CurrentChapter;
         if (chapter == null || data.CurrentLevel < 0 || data.CurrentLevel >= chapter.Levels.Length) return 0;
