@@ -26,6 +26,8 @@ public static class Demos
         KitDemos.Register();
         ConsentDemos.Register();
         ScreensDemos.Register();
+        CheatsDemos.Register();
+        HeroDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

@@ -20,6 +20,7 @@ public static class StageScene
         var levels = flow.AddComponent<LevelManager>();
         levels.Parent = stages.Transform;
         SceneParts.Catalogues();
+        UpgradeScene.Build();
         var library = new SceneObject("Library").AddComponent<Library>();
         if (Resources.Load<LibraryTuning>(Library.TUNING_RESOURCE) is { } tuning) library.Apply(tuning);
         else Debug.LogError($"[StageScene] The tuning data \"{Library.TUNING_RESOURCE}\" is missing; the defaults are used.");
@@ -29,6 +30,7 @@ public static class StageScene
         SceneParts.MainCamera(sky, new Vector3(0f, 14f, -12f), new Vector3(50f, 0f, 0f));
         new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
         StageWorld.SetupScene();
+        HeroStageLoader.SetupScene();
 
         // A small debug text naming the position, along the bottom edge under the run's screens.
         var root = GameTheme.Screen("StageCanvas", background: false);

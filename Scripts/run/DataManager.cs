@@ -104,6 +104,7 @@ public class DataManager : BaseDataManager_Runner
     }
 
     /// <summary>"Lvl_Choose Chapter": the chapter, with the cards and heroes of every chapter up to it unlocked. Nothing is stored.</summary>
+    [SelectionCheat("Lvl_Choose Chapter", 1, 1, 0, 2)]
     public static void ChapterSelection(int selectionValue)
     {
         var data = LiveData;
@@ -117,6 +118,7 @@ public class DataManager : BaseDataManager_Runner
     }
 
     /// <summary>"Lvl_Choose Level" (from 1), kept within the current chapter's levels; stores the record.</summary>
+    [SelectionCheat("Lvl_Choose Level", 1, 1, 1, 3)]
     public static void LevelSelection(int selectionValue)
     {
         var data = LiveData;
@@ -127,6 +129,7 @@ public class DataManager : BaseDataManager_Runner
     }
 
     /// <summary>"Lvl_Choose Stage" (from 1), kept within the current level's stages; stores the record.</summary>
+    [SelectionCheat("Lvl_Choose Stage", 1, 1, 1, 3)]
     public static void StageSelection(int selectionValue)
     {
         var data = LiveData;
@@ -145,6 +148,7 @@ public class DataManager : BaseDataManager_Runner
         return chapters.Length == 0 ? null : chapters[Math.Clamp(data.CurrentChapter, 0, chapters.Length - 1)];
     }
 
+    [Cheat("Reset Card Progression")]
     public static void ResetCardProgression()
     {
         if (LiveData is not { } data) return;
@@ -155,6 +159,7 @@ public class DataManager : BaseDataManager_Runner
         }
     }
 
+    [Cheat("Reset Heroes Progression")]
     public static void ResetHeroesProgression()
     {
         if (LiveData is not { } data) return;
@@ -167,11 +172,13 @@ public class DataManager : BaseDataManager_Runner
     }
 
     /// <summary>"Up_Left Skill Tree Progression": the number of left nodes bought (0 = none).</summary>
+    [SliderCheat("Up_Left Skill Tree Progression", 0, 0, 10, false)]
     public static void LeftSkillTreeProgression(int selectionValue)
     {
         if (LiveData is { } data && data.CurrentHero < data.HeroData.Count) data.HeroData[data.CurrentHero].SkillTreeLevelLeft = selectionValue - 1;
     }
 
+    [SliderCheat("Up_Right Skill Tree Progression", 0, 0, 10, false)]
     public static void RightSkillTreeProgression(int selectionValue)
     {
         if (LiveData is { } data && data.CurrentHero < data.HeroData.Count) data.HeroData[data.CurrentHero].SkillTreeLevelRight = selectionValue - 1;
@@ -194,6 +201,7 @@ public class DataManager : BaseDataManager_Runner
     }
 
     /// <summary>"Set Saved Meta Data": applies a preset and the presets it continues, oldest first.</summary>
+    [DropdownCheat("Set Saved Meta Data", typeof(SavedMetaData), "SavedMetaData", true)]
     public static void SetSavedMetaData(SavedMetaData data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -293,8 +301,10 @@ public class CurrencyManager : ProtectedSceneSingleton<CurrencyManager>
     }
 
     /// <summary>"Set Soft Currency".</summary>
+    [SelectionCheat("Set Soft Currency", 1000, 10000, 0, int.MaxValue)]
     public static void SetSoftCurrency(int value) => Instance?.SetCurrencyValue(CurrencyType.Soft, value);
 
     /// <summary>"Set Hard Currency".</summary>
+    [SelectionCheat("Set Hard Currency", 1000, 10000, 0, int.MaxValue)]
     public static void SetHardCurrency(int value) => Instance?.SetCurrencyValue(CurrencyType.Hard, value);
 }

@@ -310,7 +310,15 @@ public class LevelManager : SceneSingleton<LevelManager>
         m_CurrentStageInfo = null;
     }
 
+    /// <summary>"Aggro All Enemy": every enemy of the scene takes 1 damage (no critical roll), which wakes it up.</summary>
+    [Ashgrove.Cheats.Cheat("Aggro All Enemy")]
+    public static void AggroEnemy()
+    {
+        foreach (var enemy in SceneObject.FindAll<DefaultEnemy>()) enemy.TakeDamage(1f, false);
+    }
+
     /// <summary>"Return Home Scene".</summary>
+    [Ashgrove.Cheats.Cheat("Return Home Scene")]
     public static void ReturnHome() => SceneManager.LoadScene((int)SceneType.HomeScene);
 }
 

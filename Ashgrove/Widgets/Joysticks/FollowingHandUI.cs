@@ -55,6 +55,7 @@ public class FollowingHandUI : SceneSingleton<FollowingHandUI>, IControllable
     public Image? HandImage { get => m_HandImage; set => m_HandImage = value; }
 
     /// <summary>A toggle of the debug cheat menu: registers the scene's hand with the hub, or unregisters it.</summary>
+    [Ashgrove.Cheats.ToggleCheat("Active Following Hand", false)]
     private static void ActiveFollowingHand(bool active)
     {
         var hand = Instance;

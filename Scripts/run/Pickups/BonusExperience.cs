@@ -1,0 +1,82 @@
+namespace korvane.RNX;
+
+/// <summary>
+/// An experience orb: it never glides to the hero; inside its radius it is picked up once and
+/// jumps into the level bar, which grants its experience. Behind the bottom edge or over a hole it
+/// is picked up at once.
+/// </summary>
+public class BonusExperience : BaseBonus
+{
+    [Authored] protected float m_ExperienceToEarn = 10f;
+    protected bool m_PickedUp;
+
+    private static readonly List<BonusExperience> s_LiveOrbs = new();
+
+    static BonusExperience() => EngineRuntime.Resetting += s_LiveOrbs.Clear;
+
+    public float ExperienceToEarn { get => m_ExperienceToEarn; set => m_ExperienceToEarn = value; }
+    public bool IsPickedUp => m_PickedUp;
+    public bool StopFollowing => m_StopFollowing;
+
+    /// <summary>The orbs on the field, in the order they started.</summary>
+    public static IReadOnlyList<BonusExperience> LiveOrbs => s_LiveOrbs;
+
+    protected override void StartStep()
+    {
+        if (!s_LiveOrbs.Contains(this)) s_LiveOrbs.Add(this);
+        base.StartStep();
+    }
+
+    protected override void OnDestroyed() => s_LiveOrbs.Remove(this);
+
+    public override void FrameStep(float deltaTime)
+    {
+        var hero = RunPickups.Hero();
+        if (hero == null || Vector3.Distance(Transform.Position, hero.Position) > m_Radius)
+        {
+            BottomEdgeCheck();
+            return;
+        }
+        TakeExp();
+    }
+
+    /// <summary>Picks the orb up once and sends it into the level bar.</summary>
+    public virtual void TakeExp()
+    {
+        if (m_PickedUp) return;
+        m_PickedUp = true;
+        if (!RunPickups.CollectOrb(this))
+        {
+            // Without a collector the orb's experience is granted on the spot.
+            TriggerBonus();
+            Remove();
+        }
+    }
+
+    /// <summary>Stops the bottom-edge check and carries the orb under <paramref name="newParent"/>.</summary>
+    public void PickedUp(Transform? newParent)
+    {
+        m_CheckBottomPosition = false;
+        if (newParent.IsAlive()) Transform.SetParent(newParent, true);
+    }
+
+    public void PullByMagnet() => m_PulledByMagnet = true;
+
+    public override void OnOutOfBounds()
+    {
+        if (m_PickedUp) return;
+        Tweens.Kill(Transform);
+        Transform.LocalScale = Vector3.One;
+        TakeExp();
+    }
+
+    public override void TakeBonus() => TriggerBonus();
+
+    /// <summary>Grants the orb's experience, once.</summary>
+    public override void TriggerBonus()
+    {
+        if (m_StopFollowing) return;
+        m_StopFollowing = true;
+        RunPickups.GrantExperience(m_ExperienceToEarn);
+    }
+}
