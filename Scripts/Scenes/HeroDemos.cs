@@ -15,6 +15,7 @@ public static class HeroDemos
     {
         Demos.Add("hero", _ => Build(0, 0));
         Demos.Add("hero-1", _ => Build(1, 1));
+        Demos.Add("hero-closeup", _ => Build(0, 0).CloseUp = true);
     }
 
     /// <summary>Builds a stage of a chapter with its game flow, the hero of an index, the joystick and the demo's driver.</summary>
@@ -31,6 +32,7 @@ public static class HeroDemos
         heroes.MaxLifePoint = 300f;
 
         StageWorld.SetupScene(chapter);
+        PlayerBehaviour.RegisterHitSound();
         new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
         RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.55f, 1f);
         var resource = StageWorldDemos.LOOK_STAGES[Math.Clamp(chapter, 0, StageWorldDemos.LOOK_STAGES.Length - 1)];
@@ -63,6 +65,9 @@ public class HeroDemoDriver : Behaviour, IJoystick
 
     public PlayerController? Hero => m_Hero;
 
+    /// <summary>Brings the camera close and hurts the hero now and then, to look at the figure and its hits.</summary>
+    public bool CloseUp { get; set; }
+
     public Vector2 NormalizedDirection => m_Direction;
 
     public Vector3 NormalizedDirection3D => new(m_Direction.x, 0f, m_Direction.y);
@@ -72,6 +77,15 @@ public class HeroDemoDriver : Behaviour, IJoystick
         m_Hero = hero;
         m_Joystick = joystick;
         hero.InputOverride = this;
+    }
+
+    // The close-up camera stands just behind and above the hero, wherever it is.
+    protected override void OnLateFrame()
+    {
+        if (!CloseUp || m_Hero == null || CameraManager.Instance?.Camera is not { } camera) return;
+        var target = m_Hero.Transform.Position + Vector3.Up;
+        camera.Transform.Position = target + new Vector3(0f, 3.2f, -3.4f);
+        camera.Transform.LookAt(target);
     }
 
     protected override void OnFrame()
@@ -88,5 +102,9 @@ public class HeroDemoDriver : Behaviour, IJoystick
         float x = MathF.Sin(m_Clock * 1.3f);
         m_Direction = MathF.Abs(x) < 0.25f ? new Vector2(0f, 1f) : new Vector2(x, 0.6f).Normalized;
         if (m_Clock > 3f && m_Clock - Time.DeltaTime <= 3f) m_Hero.PlayerJumpBehaviour?.Jump();
+        if (!CloseUp) return;
+        m_Direction = Vector2.Zero;
+        // A hit every 0.9 s, the first soon after the start.
+        if ((int)(m_Clock / 0.9f) != (int)((m_Clock - Time.DeltaTime) / 0.9f)) m_Hero.PlayerBehaviour?.TakeDamage(7f + (int)(m_Clock * 3f) % 9, false);
     }
 }

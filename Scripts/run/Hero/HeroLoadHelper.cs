@@ -77,6 +77,7 @@ public class HeroLoadHelper : Behaviour
         }
         m_SmoothCircle?.SetTarget(hero.Transform);
         if (hero.GetComponentInChildren<XPCollector>(true) is { } collector) collector.SetReferences(m_PlaceToGo ?? collector.SceneObject, m_XpSlider);
+        if (m_AutoScrolling != null) PlayAreaWalls.AddTo(m_AutoScrolling);
         if (CameraManager.Instance is { } camera) camera.Hero = hero.Transform;
         foreach (var hint in GetComponentsInChildren<LimitHintBehaviour>(true)) hint.Hero = hero.Transform;
     }
@@ -95,6 +96,7 @@ public class HeroStageLoader : Behaviour
     {
         HeroTemplates.Register();
         WireRunHooks();
+        PlayerBehaviour.RegisterHitSound();
         var loader = new SceneObject("HeroStageLoader").AddComponent<HeroStageLoader>();
         return loader;
     }
@@ -122,7 +124,8 @@ public class HeroStageLoader : Behaviour
 /// <summary>The run's virtual joystick: a touch zone over the lower screen with a base ring and a knob; the mouse is touch 0.</summary>
 public static class HeroJoystick
 {
-    public const int SORTING_ORDER = 5;
+    // Below the screens, so their buttons take their taps before the joystick's zone does.
+    public const int SORTING_ORDER = -10;
 
     /// <summary>The scene's joystick, or a new one when it has none.</summary>
     public static MovableVirtualJoystick Ensure()
@@ -152,5 +155,46 @@ public static class HeroJoystick
             joystick.ResetPositionOnRelease = true;
         }
         return joystick;
+    }
+}
+
+/// <summary>
+/// The two walls that keep the hero between the anchor's front and rear limits: kinematic boxes
+/// across the road that ride with the anchor. They are on a layer of their own that meets only the
+/// default layer (the hero's), so enemies, crates and flying things pass through.
+/// </summary>
+public static class PlayAreaWalls
+{
+    public const int LAYER = 17;
+    public const string LAYER_NAME = "HeroWall";
+    public const string WALL_NAME = "PlayAreaWall";
+    public const float THICKNESS = 1f;
+
+    /// <summary>Names the walls' layer and lets it meet the default layer only.</summary>
+    public static void DefineLayer()
+    {
+        Layers.Define(LAYER, LAYER_NAME);
+        for (int layer = 1; layer < 32; layer++) Physics.IgnoreLayerCollision(LAYER, layer, true);
+        Physics.IgnoreLayerCollision(LAYER, 0, false);
+    }
+
+    /// <summary>Adds the walls beyond the anchor's limits, once.</summary>
+    public static void AddTo(AutoScrolling anchor)
+    {
+        DefineLayer();
+        Add(anchor.UpLimit, 1f);
+        Add(anchor.DownLimit, -1f);
+    }
+
+    private static void Add(Transform? limit, float outwards)
+    {
+        if (limit == null || limit.Find(WALL_NAME) != null) return;
+        var wall = new SceneObject(WALL_NAME) { Layer = LAYER };
+        wall.Transform.SetParent(limit, false);
+        wall.Transform.LocalPosition = new Vector3(0f, 1f, outwards * THICKNESS * 0.5f);
+        var body = wall.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        wall.AddComponent<BoxCollider>().Size = new Vector3(StageWorld.ROAD_WIDTH + 2f, 2f, THICKNESS);
     }
 }

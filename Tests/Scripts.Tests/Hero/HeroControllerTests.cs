@@ -77,6 +77,7 @@ public class HeroControllerTests
     public void TheHeroAimsEachFrameOfTheRunAtTheRegistrysBestAndFacesIt()
     {
         using var f = new HeroFixture().Play();
+        Assert.Equal(new[] { f.Hero.SceneObject }, EnemyManager.Instance!.EnemyTarget); // enemies chase the hero from its start
         var registry = EnemyManager.Instance!.Targetables;
         registry.Clear();
         var near = new SceneObject("Near").AddComponent<TestTargetable>();
