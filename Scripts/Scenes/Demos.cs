@@ -28,6 +28,9 @@ public static class Demos
         ScreensDemos.Register();
         CheatsDemos.Register();
         HeroDemos.Register();
+        EnemyDemos.Register();
+        UpgradeDemos.Register();
+        PropsDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

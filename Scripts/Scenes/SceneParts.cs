@@ -20,6 +20,7 @@ public static class SceneParts
         Child(root, "DataManager").AddComponent<DataManager>();
         Child(root, "HapticsManager").AddComponent<HapticsManager>();
         var info = Child(root, "SceneInfoManager").AddComponent<SceneInfoManager>();
+        PickupsSetup.AddBoosterManager(root.Transform);
 
         var fade = Child(root, "SceneLoaderManager");
         fade.AddComponent<SceneLoaderManager>();

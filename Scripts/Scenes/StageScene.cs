@@ -24,12 +24,14 @@ public static class StageScene
         var library = new SceneObject("Library").AddComponent<Library>();
         if (Resources.Load<LibraryTuning>(Library.TUNING_RESOURCE) is { } tuning) library.Apply(tuning);
         else Debug.LogError($"[StageScene] The tuning data \"{Library.TUNING_RESOURCE}\" is missing; the defaults are used.");
+        PickupsSetup.Build();
 
         var look = Resources.Load<ArtDirections>(ArtDirections.RESOURCE)?.ForChapter(Data.Instance?.CurrentChapter ?? 0);
         var sky = look != null ? ArtDirections.ParseColour(look.SkyBottom) : GameTheme.Background;
         SceneParts.MainCamera(sky, new Vector3(0f, 14f, -12f), new Vector3(50f, 0f, 0f));
         new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
         StageWorld.SetupScene();
+        EnemyScene.Setup(flow);
         HeroStageLoader.SetupScene();
 
         // A small debug text naming the position, along the bottom edge under the run's screens.

@@ -43,6 +43,8 @@ public class StageDescription : DataAsset
     public EnemyKindData[] EnemyKinds = Array.Empty<EnemyKindData>();
     public PlacedEnemy[] PlacedEnemies = Array.Empty<PlacedEnemy>();
     public EnemySpawnZone[] SpawnZones = Array.Empty<EnemySpawnZone>();
+    /// <summary>The crates, chests, barrels and traps of the stage, at a distance along it and an offset across it.</summary>
+    public PlacedProp[] Props = Array.Empty<PlacedProp>();
 
     /// <summary>Enemies to kill to open the exit: those placed and those the zones release.</summary>
     public int EnemyCount
@@ -122,6 +124,8 @@ public static class GameContent
     /// <summary>Registers the stage templates; run once per engine start, before the catalogue is read.</summary>
     public static void RegisterTemplates()
     {
+        EnemyTemplates.Register();
+        PropTemplates.Register();
         foreach (var description in Resources.LoadAll<StageDescription>(STAGES_FOLDER))
         {
             var stage = description;
@@ -148,7 +152,9 @@ public static class GameContent
         foreach (var kind in description.EnemyKinds)
             if (kind != null && !info.EnemyTypeTemplate.ContainsKey(kind.Type))
                 info.EnemyTypeTemplate.Add(kind.Type, string.IsNullOrEmpty(kind.Template) ? null : TemplateBuilder.Find(kind.Template));
-        StageWorld.Build(root, description);
+        var parts = StageWorld.Build(root, description);
+        StageEnemies.Build(root, description, parts);
+        PropPlacement.Place(root, parts, description);
         return root;
     }
 }

@@ -90,10 +90,11 @@ public class GameManager : BaseGameManager_Runner
         CanPlay = false;
     }
 
-    /// <summary>The card choice; ignored once the run is won or lost.</summary>
+    /// <summary>The card choice; ignored once the run is won or lost, and queued while a draw is still on screen.</summary>
     public void Upgrade()
     {
         if (CurrentState == State.WIN || CurrentState == State.LOSE) return;
+        if (UpgradeCardManager.Instance?.DeferLevelUp() == true) return;
         ChangeState(State.UPGRADE);
     }
 

@@ -1,3 +1,4 @@
+using Ashgrove.Cheats;
 using Ashgrove.Core.Singletons;
 
 namespace korvane.RNX;
@@ -184,6 +185,7 @@ public class BoosterManager : SceneSingleton<BoosterManager>
     }
 
     /// <summary>"Open Booster": opens that many packs into the card progression.</summary>
+    [SelectionCheat("Open Booster", 1, 1, 1, int.MaxValue)]
     public static void CheatOpenBooster(int value) => Instance?.CheatOpen(value);
 
     private void CheatOpen(int value)

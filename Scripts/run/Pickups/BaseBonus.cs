@@ -124,6 +124,7 @@ public abstract class BaseBonus : Behaviour
         m_Taken = true;
         m_CheckBottomPosition = false;
         RunPickups.ShowHeroText(m_BonusDisplayName, m_BonusColor);
+        AudioManager.Play(AudioEvents.CollectibleStacking);
         TriggerBonus();
         Remove();
     }
@@ -199,6 +200,7 @@ public class BonusCurrency : BaseBonus
     public override void TakeBonus()
     {
         if (Taken) return;
+        AudioManager.Play(AudioEvents.CollectibleCurrency);
         TriggerBonus();
         Remove();
     }

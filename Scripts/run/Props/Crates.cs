@@ -91,9 +91,17 @@ public abstract class DefaultBoxBehaviour : BaseEntity, ITargetable
     /// <summary>Rewards when the chance (0 to 100) exceeds a draw from 0 to 100 inclusive.</summary>
     public static bool RollChance(float chance) => chance > RandomSource.Range(0, 101);
 
+    /// <summary>
+    /// The crate moves at the velocity of the conveyor under it. Its body is kinematic, so standing on
+    /// the road does not bounce it; the velocity is applied as a move of one physics step.
+    /// </summary>
     protected override void OnPhysicsStep()
     {
-        if (m_Body != null && !m_Body.IsKinematic && !m_Destroyed) m_Body.Velocity = GetAdditiveForces(1f);
+        if (m_Body == null || m_Destroyed) return;
+        var velocity = GetAdditiveForces(1f);
+        if (velocity == Vector3.Zero) return;
+        if (m_Body.IsKinematic) m_Body.MovePosition(m_Body.Position + velocity * Time.FixedDeltaTime);
+        else m_Body.Velocity = velocity;
     }
 }
 
@@ -107,6 +115,16 @@ public class BoxBonus : DefaultBoxBehaviour
 
     public float ChanceToSpawnBonus { get => m_ChanceToSpawnBonus; set => m_ChanceToSpawnBonus = value; }
     public TemplateBuilder? BonusToSpawn { get => m_BonusToSpawn; set => m_BonusToSpawn = value; }
+
+    /// <summary>The bonus item placed in the crate; <see cref="BonusKind.Random"/> draws one from the bonus list when the crate starts.</summary>
+    public BonusKind Bonus { get; set; } = BonusKind.Random;
+
+    public override void StartStep()
+    {
+        base.StartStep();
+        if (m_BonusToSpawn != null) return;
+        m_BonusToSpawn = PropTemplates.BonusName(Bonus) is { } name ? TemplateBuilder.Find(name) : BonusManager.Instance?.GetRandomItem();
+    }
 
     public override void ComputeReward()
     {
@@ -202,6 +220,7 @@ public class BoxDestructionWidget : Behaviour
     public int CurrentLife { get => m_CurrentLife; set => m_CurrentLife = value; }
     public SceneObject? ObjectFull { get => m_ObjectFull; set => m_ObjectFull = value; }
     public SceneObject[] ObjectParts { get => m_ObjectParts; set => m_ObjectParts = value ?? Array.Empty<SceneObject>(); }
+    public Vector3 StartScaleParts { get => m_StartScaleParts; set => m_StartScaleParts = value; }
     public float ShakeValue => m_ShakeValue;
     public bool IsAttacked => m_IsAttacked;
 
@@ -245,8 +264,10 @@ public class BoxDestructionWidget : Behaviour
         var origin = Transform.Position + Vector3.Down;
         foreach (var part in m_ObjectParts)
         {
+            // The parts leave the crate's drawing, which is hidden at its death, and fly on their own.
+            part.Transform.SetParent(Transform, true);
             part.SetActive(true);
-            // The parts leave the crate's hierarchy so the crate's removal does not stop their flight early.
+            if (part.GetComponent<Collider>() is { } collider) collider.Enabled = true;
             if (part.GetComponent<Rigidbody>() is not { } body) continue;
             body.IsKinematic = false;
             body.UseGravity = true;
@@ -335,9 +356,12 @@ public class TNTBehaviour : BaseEntity, ITargetable
     [Authored] protected float m_DelayBeforeExplosion = 2f;
     [Authored] protected float m_ExplosionDamage = 5f;
     [Authored] protected TemplateBuilder? m_PS_Explosion;
+    [Authored] protected SceneObject? m_Spark;
     private bool m_Exploded;
     private static readonly Collider[] s_Hits = new Collider[128];
 
+    /// <summary>The lit fuse's spark, shown once the barrel is hit.</summary>
+    public SceneObject? Spark { get => m_Spark; set => m_Spark = value; }
     public bool Touched => m_Touched;
     public bool Exploded => m_Exploded;
     public float ExplosionRadius { get => m_ExplosionRadius; set => m_ExplosionRadius = value; }
@@ -363,6 +387,7 @@ public class TNTBehaviour : BaseEntity, ITargetable
         if (m_Exploded) return;
         base.TakeDamage(damageValue, canCrit);
         m_Touched = true;
+        m_Spark?.SetActive(true);
         RemoveTargetable();
         Invoke(nameof(TriggerExplosion), m_DelayBeforeExplosion);
     }
