@@ -297,7 +297,10 @@ public class ProgressBarInGame : Behaviour, IStageProgress
     /// <summary>The percentage shown, rounded halves to even, at most 100.</summary>
     public int GetPercentage() => Percent(Ratio);
 
-    protected override void OnFrame()
+    protected override void OnFrame() => UpdateBar();
+
+    /// <summary>The frame's update: the fill follows the ratio; the text changes only with the whole percentage.</summary>
+    public void UpdateBar()
     {
         float ratio = Math.Clamp(Ratio, 0f, 1f);
         if (m_FillImage.IsAlive()) m_FillImage!.FillAmount = ratio;

@@ -406,8 +406,11 @@ public class CanvasMenu : BaseCanvas
     {
         var game = BaseGameManager.Instance;
         if (game == null || game.CurrentState != State.MENU || !m_Joystick.IsAlive()) return;
-        if (m_Joystick!.NormalizedDirection.Magnitude > DRAG_THRESHOLD) Play();
+        if (StartsRun(m_Joystick!.NormalizedDirection.Magnitude)) Play();
     }
+
+    /// <summary>Whether a joystick deflection counts as the drag that starts the run: strictly above the threshold.</summary>
+    public static bool StartsRun(float magnitude) => magnitude > DRAG_THRESHOLD;
 
     public void Play() => BaseGameManager.Instance?.InGame();
 }
