@@ -213,4 +213,29 @@ public class DebugToolsTests
         Assert.Null(SceneObject.FindFirst<HeatmapGenerator>(true));
         Assert.False(row.Button.Interactable);
     }
+
+    [Fact]
+    public void MappingTheStageDuringARunLeavesTheRunAsItWas()
+    {
+        using var f = new DebugGameFixture(true).Open(GameScenes.HOME);
+        SceneManager.LoadScene(GameScenes.STAGE);
+        f.Host.Step(5);
+        var live = LevelManager.Instance!.CurrentStageInfo;
+        Assert.NotNull(live);
+        var errors = new List<string>();
+        void Count(LogEntry entry) { if (entry.Level >= LogLevel.Error) errors.Add(entry.Message); }
+        Log.EntryWritten += Count;
+        try
+        {
+            ((CheatMenuDoOnce)f.Row("Debug_Show Stage Heatmap")).Button!.OnClick.Invoke();
+            f.Host.Step(30);
+        }
+        finally
+        {
+            Log.EntryWritten -= Count;
+        }
+        Assert.Empty(errors);
+        Assert.Same(live, LevelManager.Instance!.CurrentStageInfo);
+        Assert.Single(SceneObject.FindAll<StageInfo>());
+    }
 }
