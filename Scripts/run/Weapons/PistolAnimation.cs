@@ -91,7 +91,7 @@ public class PistolAnimation : Behaviour
         DouilleCount++;
         if (m_OriginalDouille == null) return;
         SetRenderers(m_OriginalDouille, false);
-        PooledEffect.Play(m_PistolDouilleFX, m_OriginalDouille.Position, m_OriginalDouille.Rotation);
+        WeaponEffect.Play(m_PistolDouilleFX, m_OriginalDouille.Position, m_OriginalDouille.Rotation);
     }
 
     /// <summary>The casing reappears flat and grows back to full height.</summary>
@@ -122,7 +122,7 @@ public class PistolAnimation : Behaviour
     /// <summary>The shot effect at its spawn place (for an animation event; the gun does not call it).</summary>
     public void SpawnShotFX()
     {
-        if (m_ShotSpawnPlace != null) PooledEffect.Play(m_ShotFX, m_ShotSpawnPlace.Position, m_ShotSpawnPlace.Rotation);
+        if (m_ShotSpawnPlace != null) WeaponEffect.Play(m_ShotFX, m_ShotSpawnPlace.Position, m_ShotSpawnPlace.Rotation);
     }
 
     protected override void OnFrame()
@@ -180,7 +180,42 @@ public class PistolAnimation : Behaviour
 
     private static void SetRenderers(Transform root, bool visible)
     {
-        var renderer = root.SceneObject.GetComponent<Renderer>();
+        var renderer = root.SceneObject.GetComponentInChildren<Renderer>(true);
         if (renderer != null) renderer.Enabled = visible;
+    }
+}
+
+/// <summary>Fits a hero's pistol object with its animation: the slide, a visible casing and the ejected-casing effect.</summary>
+public static class PistolRig
+{
+    public const string SLIDE = "Slide";
+    public const string CASING = "Douille";
+
+    /// <summary>The pistol's animation, added and wired the first time it is asked for.</summary>
+    public static PistolAnimation Ensure(SceneObject pistol)
+    {
+        var animation = pistol.GetComponent<PistolAnimation>();
+        if (animation != null) return animation;
+        animation = pistol.AddComponent<PistolAnimation>();
+        animation.PistolParent = pistol.Transform;
+        Transform? slide = null;
+        foreach (Transform child in pistol.Transform)
+            if (child.SceneObject.Name == SLIDE) slide = child;
+        animation.PistolBack = slide;
+        // The casing sits on top of the slide; its holder keeps scale 1 so the refill grows it back to its model's size.
+        var holder = new SceneObject(CASING);
+        holder.Transform.SetParent(pistol.Transform, false);
+        holder.Transform.LocalPosition = new Vector3(0.03f, 0.1f, 0.1f);
+        var casing = Primitives.Create(PrimitiveType.Cylinder, CASING + "Model");
+        if (casing.GetComponent<Collider>() is { } c) EngineObject.DestroyImmediate(c);
+        casing.Transform.SetParent(holder.Transform, false);
+        casing.Transform.LocalPosition = new Vector3(0f, 0.025f, 0f);
+        casing.Transform.LocalScale = new Vector3(0.035f, 0.025f, 0.035f);
+        casing.GetComponent<MeshRenderer>()!.SharedMaterial = StageWorld.Paint(WeaponLook.Casing, 0.4f);
+        animation.OriginalDouille = holder.Transform;
+        animation.PistolDouilleFX = WeaponTemplates.Casing;
+        animation.ShotFX = WeaponTemplates.BulletImpact;
+        animation.InitOriginalTransforms();
+        return animation;
     }
 }
