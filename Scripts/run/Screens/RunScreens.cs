@@ -10,7 +10,7 @@ namespace korvane.RNX;
 
 /// <summary>
 /// Builds the stage scene's interface in code (1080×1920 reference): the director and every screen
-/// of the run, the HUD, the hit flash and the floating texts. Object names are the ones tests and
+/// of the run, the HUD and the hit flash (the damage numbers' spawner comes with the enemies). Object names are the ones tests and
 /// tools look for.
 /// </summary>
 public static class RunScreens
@@ -61,8 +61,8 @@ public static class RunScreens
             director = canvas.SceneObject.AddComponent<InterfaceManager>();
             director.Configure(menu, inGame, settings, coins, null, revive, level, boss, null, endLevel, joystick, pause, tutorial, levelGroup);
         }
-        if (!FloatingTextManager.IsCreated(true)) BuildFloatingTexts();
         WireExperienceBar(director);
+        canvas.SceneObject.AddComponent<TutorialStageLink>();
         return director;
     }
 
@@ -587,34 +587,6 @@ public static class RunScreens
         flash.RectTransform.StretchToParent();
         flash.RaycastTarget = false;
         flash.SceneObject.AddComponent<FeedbackOnPlayerHit>().HitFeedbackImage = flash;
-    }
-
-    /// <summary>The damage numbers: small world-space labels that face the camera, rise and fade.</summary>
-    private static void BuildFloatingTexts()
-    {
-        var template = UIFactory.CreateWorldCanvas("DamageNumber", null, new Vector2(300f, 120f), 0.01f, true).SceneObject;
-        var label = UIFactory.AddFillLabel(template.Transform, "", 72f, Color.White, TextAnchor.MiddleCenter);
-        label.OutlineColor = OUTLINE;
-        label.OutlineWidth = 5f;
-        label.RichText = true;
-        label.RaycastTarget = false;
-        // The label and the floating text share the object the spawner pools.
-        var text = label.SceneObject.AddComponent<FloatingText>();
-        template.SetActive(false);
-        var holder = new SceneObject("FloatingTextManager");
-        using (SceneObject.Construct())
-        {
-            var spawner = holder.AddComponent<FloatingTextSpawner>();
-            spawner.TextTemplate = template;
-            spawner.PoolCount = 24;
-            spawner.AllowStack = true;
-            spawner.Duration = 0.8f;
-            spawner.YTranslation = 1.6f;
-            spawner.PositionRandomness = new Vector2(0.6f, 0.3f);
-            spawner.YCurve = Theme.OutQuad();
-            holder.AddComponent<FloatingTextManager>().TextSpawner = spawner;
-        }
-        _ = text;
     }
 }
 

@@ -148,3 +148,39 @@ public class TutorialCanvas : BaseCanvas
     /// <summary>The level's start: play allowed and the state back to the run.</summary>
     public void Play() => BaseGameManager.Instance?.InGame();
 }
+
+/// <summary>
+/// Puts the tutorial manager into the first stage of the tutorial chapter each time that stage is
+/// created, so the tutorial lives and dies with its stage.
+/// </summary>
+public class TutorialStageLink : Behaviour
+{
+    public const int TUTORIAL_CHAPTER = 0;
+    public const int TUTORIAL_STAGE = 0;
+
+    private StageStateManager? m_Stages;
+    private Action? m_OnStageLoaded;
+
+    protected override void OnFirstFrame()
+    {
+        m_OnStageLoaded = OnStageLoaded;
+        m_Stages = StageStateManager.Instance;
+        if (m_Stages != null) m_Stages.OnStageLoaded += m_OnStageLoaded;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!SceneInfoManager.LeavingForHome && m_Stages.IsAlive()) m_Stages!.OnStageLoaded -= m_OnStageLoaded;
+    }
+
+    /// <summary>Whether the player's position is the tutorial's stage.</summary>
+    public static bool IsTutorialStage(Data? data) => data is { CurrentChapter: TUTORIAL_CHAPTER, CurrentLevel: 0, CurrentStage: TUTORIAL_STAGE };
+
+    private void OnStageLoaded()
+    {
+        if (!this.IsAlive() || !IsTutorialStage(Data.Instance)) return;
+        var root = LevelManager.Instance?.LevelRoot;
+        if (root == null || root.GetComponentInChildren<TutorialManager>(true) != null) return;
+        root.SceneObject.AddComponent<TutorialManager>();
+    }
+}
