@@ -79,6 +79,7 @@ public class DebugToolsTests
                      "Lvl_Choose Chapter", "Lvl_Choose Level", "Lvl_Choose Stage", "Reset Card Progression", "Reset Heroes Progression",
                      "Return Home Scene", "Set Hard Currency", "Set Saved Meta Data", "Set Soft Currency", "Unlock All Heroes",
                      "Up_Left Skill Tree Progression", "Up_Right Skill Tree Progression", "Debug_Card Levels", "Debug_Show Stage Heatmap",
+                     "Open Booster", "Toggle Joystick",
                  })
             Assert.Contains(expected, names);
         Assert.Equal(names.OrderBy(n => n, StringComparer.InvariantCulture), names);
