@@ -44,6 +44,9 @@ public static class DebugTools
         marker.RaycastTarget = false;
         marker.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero);
         marker.RectTransform.Position = new Vector3(-1000f, -1000f, 0f);
+        // "Cheats : Show hidden elements" off clears the overlay away for clean captures.
+        var hider = canvas.SceneObject.AddComponent<HideEntityCheat>();
+        hider.m_HasCanvas = hider.m_HideCanvas = true;
         var follow = canvas.SceneObject.AddComponent<DebugPlayerPositionOnScreen>();
         follow.m_DebugImage = marker;
         follow.m_UsePlayer = true;

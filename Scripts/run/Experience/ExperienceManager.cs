@@ -114,7 +114,8 @@ public class ExperienceManager : SceneSingleton<ExperienceManager>
     public void ExperienceFeedBack()
     {
         AudioManager.Play(AudioEvents.XpCollect);
-        if (m_HapticTimer <= HAPTICS_DELAY) return;
+        // Frame times summed to 0.1 s may fall a hair short of it: that still counts as 0.1 s passed.
+        if (m_HapticTimer < HAPTICS_DELAY - 1e-4f) return;
         HapticsManager.Haptics(HapticKind.SoftImpact);
         m_HapticTimer = 0f;
     }

@@ -80,6 +80,7 @@ public class HeroLoadHelper : Behaviour
         if (m_AutoScrolling != null) PlayAreaWalls.AddTo(m_AutoScrolling);
         if (CameraManager.Instance is { } camera) camera.Hero = hero.Transform;
         foreach (var hint in GetComponentsInChildren<LimitHintBehaviour>(true)) hint.Hero = hero.Transform;
+        if (GetComponentInChildren<EndLevelController>(true) is { } exit && hero.PlayerAnimation is { } animation) exit.OnHeroWin += animation.OnHeroWin;
     }
 }
 

@@ -89,7 +89,8 @@ public static class HeroTemplates
 
     private static Material Paint(Color c, float emission = 0f) => StageWorld.Paint(c, emission);
 
-    private static Material Flat(Color c) => new(Material.DefaultUnlit) { Color = c };
+    // Lit but glowing, so the bar reads the same whichever way the light falls.
+    private static Material Flat(Color c) => Paint(c, 1f);
 
     private static SceneObject Part(PrimitiveType type, string name, Transform parent, Vector3 position, Vector3 scale, Material material, Vector3? euler = null)
     {
@@ -221,6 +222,8 @@ public static class HeroTemplates
         spawner.YTranslation = 120f;
         spawner.PositionRandomness = new Vector2(60f, 10f);
         spawner.YCurve = FloatCurve.EaseInOut(0f, 0f, 1f, 1f);
+        // Fully readable for most of its rise, then a quick fade.
+        spawner.AlphaCurve = new FloatCurve(new CurveKey(0f, 1f), new CurveKey(0.65f, 1f), new CurveKey(1f, 0f));
         spawner.ScaleCurve = new FloatCurve(new CurveKey(0f, 0.6f), new CurveKey(0.15f, 1.25f), new CurveKey(0.35f, 1f), new CurveKey(1f, 0.9f));
 
         var finder = Empty("TargetFinder", t, Vector3.Zero).AddComponent<PlayerTargetFinderBehaviour>();
@@ -261,7 +264,6 @@ public static class HeroTemplates
     {
         var barObj = Empty("LifeBar", parent, new Vector3(0f, LIFE_BAR_HEIGHT, 0f));
         barObj.AddComponent<FaceCameraBehaviour>();
-        // The bar is unlit, so it reads the same whichever way the light falls.
         var outline = Part(PrimitiveType.Cube, "Outline", barObj.Transform, new Vector3(0f, 0f, 0.02f), new Vector3(LIFE_BAR_WIDTH + 0.08f, 0.2f, 0.02f), Flat(new Color(0.08f, 0.09f, 0.13f, 1f)));
         var trailing = Part(PrimitiveType.Cube, "Trailing", barObj.Transform, new Vector3(0f, 0f, 0.005f), new Vector3(LIFE_BAR_WIDTH, 0.13f, 0.02f), Flat(new Color(1f, 0.95f, 0.85f, 1f)));
         var fill = Part(PrimitiveType.Cube, "Fill", barObj.Transform, new Vector3(0f, 0f, -0.005f), new Vector3(LIFE_BAR_WIDTH, 0.13f, 0.02f), Flat(GameTheme.Positive));
