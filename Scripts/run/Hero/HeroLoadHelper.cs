@@ -76,6 +76,7 @@ public class HeroLoadHelper : Behaviour
             m_SmoothCircle = circle.SceneObject.GetComponent<Ashgrove.Widgets.SmoothFollow>();
         }
         m_SmoothCircle?.SetTarget(hero.Transform);
+        SceneObject.FindFirst<UpgradeCardManager>(true)?.SetTarget(hero.Transform);
         if (hero.GetComponentInChildren<XPCollector>(true) is { } collector) collector.SetReferences(m_PlaceToGo ?? collector.SceneObject, m_XpSlider);
         if (m_AutoScrolling != null) PlayAreaWalls.AddTo(m_AutoScrolling);
         if (CameraManager.Instance is { } camera) camera.Hero = hero.Transform;
