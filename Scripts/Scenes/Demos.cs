@@ -25,10 +25,13 @@ public static class Demos
         StageWorldDemos.Register();
         KitDemos.Register();
         ConsentDemos.Register();
-        UpgradeDemos.Register();
-        HeroDemos.Register();
-        WeaponDemos.Register();
+        ScreensDemos.Register();
         CheatsDemos.Register();
+        HeroDemos.Register();
+        EnemyDemos.Register();
+        UpgradeDemos.Register();
+        PropsDemos.Register();
+        WeaponDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
