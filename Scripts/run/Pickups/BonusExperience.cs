@@ -3,34 +3,46 @@ namespace korvane.RNX;
 /// <summary>
 /// An experience orb: it never glides to the hero; inside its radius it is picked up once and
 /// jumps into the level bar, which grants its experience. Behind the bottom edge or over a hole it
-/// is picked up at once.
+/// is picked up at once. Orbs are listed in the experience manager's live-orb list while on the
+/// field; a pooled orb taken out again starts afresh.
 /// </summary>
-public class BonusExperience : BaseBonus
+public class BonusExperience : BaseBonus, IExperienceOrb
 {
     [Authored] protected float m_ExperienceToEarn = 10f;
     protected bool m_PickedUp;
-
-    private static readonly List<BonusExperience> s_LiveOrbs = new();
-
-    static BonusExperience() => EngineRuntime.Resetting += s_LiveOrbs.Clear;
+    private bool m_Started;
+    private ExperienceManager? m_Manager;
 
     public float ExperienceToEarn { get => m_ExperienceToEarn; set => m_ExperienceToEarn = value; }
     public bool IsPickedUp => m_PickedUp;
     public bool StopFollowing => m_StopFollowing;
 
-    /// <summary>The orbs on the field, in the order they started.</summary>
-    public static IReadOnlyList<BonusExperience> LiveOrbs => s_LiveOrbs;
-
     protected override void StartStep()
     {
-        if (!s_LiveOrbs.Contains(this)) s_LiveOrbs.Add(this);
+        m_Started = true;
+        m_Manager = ExperienceManager.Instance;
+        var list = m_Manager?.ExperienceList;
+        if (list != null && !list.Contains(SceneObject)) list.Add(SceneObject);
         base.StartStep();
     }
 
-    protected override void OnDestroyed() => s_LiveOrbs.Remove(this);
+    // Taken out of the orb pool: the orb is new on the field again.
+    protected override void OnEnabled()
+    {
+        if (!m_Started) return;
+        ResetForReuse();
+        m_PickedUp = false;
+        StartStep();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_Manager.IsAlive() && !SceneInfoManager.LeavingForHome) m_Manager!.ExperienceList.Remove(SceneObject);
+    }
 
     public override void FrameStep(float deltaTime)
     {
+        if (m_PickedUp) return;
         var hero = RunPickups.Hero();
         if (hero == null || Vector3.Distance(Transform.Position, hero.Position) > m_Radius)
         {
@@ -45,12 +57,10 @@ public class BonusExperience : BaseBonus
     {
         if (m_PickedUp) return;
         m_PickedUp = true;
-        if (!RunPickups.CollectOrb(this))
-        {
-            // Without a collector the orb's experience is granted on the spot.
-            TriggerBonus();
-            Remove();
-        }
+        if (RunPickups.CollectOrb(this)) return;
+        // Without a collector the orb's experience is granted on the spot.
+        TriggerBonus();
+        ExperienceOrbs.Release(SceneObject);
     }
 
     /// <summary>Stops the bottom-edge check and carries the orb under <paramref name="newParent"/>.</summary>
