@@ -19,7 +19,7 @@ internal sealed class PickupFixture : IDisposable
     public readonly Library Library;
     public readonly Data Record;
 
-    public PickupFixture(float frameDelta = 1f / 60f, bool bonusList = true)
+    public PickupFixture(float frameDelta = 1f / 60f, bool bonusList = true, bool firstFrame = true)
     {
         Host = new HeadlessHost(new HostOptions { Headless = true, ConsoleLevel = LogLevel.Warning, LogToFile = false, FixedFrameDelta = frameDelta });
         GameLayers.Define();
@@ -49,7 +49,7 @@ internal sealed class PickupFixture : IDisposable
         if (bonusList)
             foreach (var name in PropTemplates.BONUS_ITEMS) Bonuses.Bonus.Add(TemplateBuilder.Find(name));
         new SceneObject("Currency").AddComponent<CurrencyManager>();
-        Host.Step();
+        if (firstFrame) Host.Step();
     }
 
     /// <summary>The game in play.</summary>
