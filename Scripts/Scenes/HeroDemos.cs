@@ -61,6 +61,7 @@ public class HeroDemoDriver : Behaviour, IJoystick
     private PlayerController? m_Hero;
     private MovableVirtualJoystick? m_Joystick;
     private float m_Clock;
+    private int m_Frames;
     private Vector2 m_Direction;
 
     public PlayerController? Hero => m_Hero;
@@ -83,8 +84,8 @@ public class HeroDemoDriver : Behaviour, IJoystick
     protected override void OnLateFrame()
     {
         if (!CloseUp || m_Hero == null || CameraManager.Instance?.Camera is not { } camera) return;
-        var target = m_Hero.Transform.Position + Vector3.Up;
-        camera.Transform.Position = target + new Vector3(0f, 3.2f, -3.4f);
+        var target = m_Hero.Transform.Position + Vector3.Up * 1.8f;
+        camera.Transform.Position = target + new Vector3(0f, 3.4f, -5.2f);
         camera.Transform.LookAt(target);
     }
 
@@ -104,7 +105,9 @@ public class HeroDemoDriver : Behaviour, IJoystick
         if (m_Clock > 3f && m_Clock - Time.DeltaTime <= 3f) m_Hero.PlayerJumpBehaviour?.Jump();
         if (!CloseUp) return;
         m_Direction = Vector2.Zero;
-        // A hit every 0.9 s, the first soon after the start.
-        if ((int)(m_Clock / 0.9f) != (int)((m_Clock - Time.DeltaTime) / 0.9f)) m_Hero.PlayerBehaviour?.TakeDamage(7f + (int)(m_Clock * 3f) % 9, false);
+        // A hit every 0.3 s of game time, shorter than a number's rise, so that numbers are rising
+        // whenever a picture is taken, however fast frames run; a lost hero is revived at once.
+        if ((int)(m_Clock / 0.3f) != (int)((m_Clock - Time.DeltaTime) / 0.3f)) m_Hero.PlayerBehaviour?.TakeDamage(7f + ++m_Frames % 9, false);
+        if (m_Hero.PlayerBehaviour is { HasLost: true }) game?.Revive();
     }
 }

@@ -124,8 +124,8 @@ public static class GameContent
     /// <summary>Registers the stage templates; run once per engine start, before the catalogue is read.</summary>
     public static void RegisterTemplates()
     {
-        PropTemplates.Register();
         EnemyTemplates.Register();
+        PropTemplates.Register();
         foreach (var description in Resources.LoadAll<StageDescription>(STAGES_FOLDER))
         {
             var stage = description;

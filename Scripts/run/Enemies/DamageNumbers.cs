@@ -4,7 +4,7 @@ namespace korvane.RNX;
 
 /// <summary>
 /// Where enemies' damage numbers go: the run's floating-text spawner, pooled, in world space above
-/// the hit point. Until the run's text manager exists, a spawner set up by the stage scene serves.
+/// the hit point. The stage scene's text manager gets this spawner when it has none of its own.
 /// </summary>
 public static class DamageNumbers
 {
@@ -20,7 +20,9 @@ public static class DamageNumbers
 
     public static void Spawn(string text, Transform at)
     {
-        if (Spawner.IsAlive()) Spawner!.Spawn(text, null, Space.World, at);
+        var manager = FloatingTextManager.Instance;
+        if (manager != null && manager.TextSpawner.IsAlive()) manager.SpawnText(text, null, Space.World, at);
+        else if (Spawner.IsAlive()) Spawner!.Spawn(text, null, Space.World, at);
     }
 
     /// <summary>A world-space canvas of one unit per canvas unit, facing the camera, with one outlined rich-text label.</summary>

@@ -4,7 +4,7 @@ namespace korvane.RNX;
 
 /// <summary>
 /// The stage scene's enemy and experience objects: the enemy registry, the drop rate, the run's
-/// experience, the effect pools, the damage numbers and the fight's sounds.
+/// experience, the damage numbers and the fight's sounds.
 /// </summary>
 public static class EnemyScene
 {
@@ -26,8 +26,8 @@ public static class EnemyScene
         flow.AddComponent<DropRateManager>();
         flow.AddComponent<ExperienceManager>();
         var effects = new SceneObject("EnemyEffects");
-        effects.AddComponent<EnemyEffects>();
-        DamageNumbers.CreateSpawner(effects.Transform);
+        var numbers = DamageNumbers.CreateSpawner(effects.Transform);
+        if (!FloatingTextManager.IsCreated(true)) effects.AddComponent<FloatingTextManager>().TextSpawner = numbers;
         RegisterSounds();
     }
 

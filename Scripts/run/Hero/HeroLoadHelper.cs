@@ -76,10 +76,12 @@ public class HeroLoadHelper : Behaviour
             m_SmoothCircle = circle.SceneObject.GetComponent<Ashgrove.Widgets.SmoothFollow>();
         }
         m_SmoothCircle?.SetTarget(hero.Transform);
+        SceneObject.FindFirst<UpgradeCardManager>(true)?.SetTarget(hero.Transform);
         if (hero.GetComponentInChildren<XPCollector>(true) is { } collector) collector.SetReferences(m_PlaceToGo ?? collector.SceneObject, m_XpSlider);
         if (m_AutoScrolling != null) PlayAreaWalls.AddTo(m_AutoScrolling);
         if (CameraManager.Instance is { } camera) camera.Hero = hero.Transform;
         foreach (var hint in GetComponentsInChildren<LimitHintBehaviour>(true)) hint.Hero = hero.Transform;
+        if (GetComponentInChildren<EndLevelController>(true) is { } exit && hero.PlayerAnimation is { } animation) exit.OnHeroWin += animation.OnHeroWin;
     }
 }
 

@@ -89,7 +89,8 @@ public static class HeroTemplates
 
     private static Material Paint(Color c, float emission = 0f) => StageWorld.Paint(c, emission);
 
-    private static Material Flat(Color c) => new(Material.DefaultUnlit) { Color = c };
+    // Lit but glowing, so the bar reads the same whichever way the light falls.
+    private static Material Flat(Color c) => Paint(c, 1f);
 
     private static SceneObject Part(PrimitiveType type, string name, Transform parent, Vector3 position, Vector3 scale, Material material, Vector3? euler = null)
     {
@@ -150,7 +151,7 @@ public static class HeroTemplates
         // Arms held forward, a pistol in each hand, a muzzle point at each barrel's end.
         var muzzles = new Transform[2];
         var flashes = new ParticleEmitter[2];
-        var pistols = new SceneObject[2];
+        var pistols = new PistolAnimation[2];
         for (int side = 0; side < 2; side++)
         {
             float x = side == 0 ? -0.42f : 0.42f;
@@ -159,7 +160,9 @@ public static class HeroTemplates
             Add(Part(PrimitiveType.Sphere, "Hand" + s, m, new Vector3(x, 0.2f, 0.5f), new Vector3(0.17f, 0.17f, 0.17f), skin));
             var pistol = Empty("Pistol" + s, m, new Vector3(x, 0.26f, 0.56f));
             Add(Part(PrimitiveType.Cube, "Grip", pistol.Transform, new Vector3(0f, -0.08f, -0.02f), new Vector3(0.08f, 0.18f, 0.1f), dark));
-            Add(Part(PrimitiveType.Cube, "Slide", pistol.Transform, new Vector3(0f, 0.03f, 0.08f), new Vector3(0.1f, 0.1f, 0.32f), trim));
+            var slide = Part(PrimitiveType.Cube, "Slide", pistol.Transform, new Vector3(0f, 0.03f, 0.08f), new Vector3(0.1f, 0.1f, 0.32f), trim);
+            Add(slide);
+            var casing = Part(PrimitiveType.Cube, "Casing", pistol.Transform, new Vector3(0.055f, 0.05f, 0.05f), new Vector3(0.03f, 0.03f, 0.06f), Paint(new Color(0.9f, 0.72f, 0.3f, 1f), 0.3f));
             Add(Part(PrimitiveType.Cube, "Barrel", pistol.Transform, new Vector3(0f, 0.03f, 0.25f), new Vector3(0.06f, 0.06f, 0.08f), dark));
             var muzzle = Empty("Muzzle", pistol.Transform, new Vector3(0f, 0.03f, 0.3f));
             var flash = muzzle.AddComponent<ParticleEmitter>();
@@ -176,7 +179,12 @@ public static class HeroTemplates
             flash.SimulationSpace = ParticleSpace.World;
             muzzles[side] = muzzle.Transform;
             flashes[side] = flash;
-            pistols[side] = pistol;
+            var kick = pistol.AddComponent<PistolAnimation>();
+            kick.PistolParent = pistol.Transform;
+            kick.PistolBack = slide.Transform;
+            kick.OriginalDouille = casing.Transform;
+            kick.ShotSpawnPlace = muzzle.Transform;
+            pistols[side] = kick;
         }
         var animator = visual.AddComponent<Animator>();
         BuildAnimator(animator);
@@ -221,6 +229,8 @@ public static class HeroTemplates
         spawner.YTranslation = 120f;
         spawner.PositionRandomness = new Vector2(60f, 10f);
         spawner.YCurve = FloatCurve.EaseInOut(0f, 0f, 1f, 1f);
+        // Fully readable for most of its rise, then a quick fade.
+        spawner.AlphaCurve = new FloatCurve(new CurveKey(0f, 1f), new CurveKey(0.65f, 1f), new CurveKey(1f, 0f));
         spawner.ScaleCurve = new FloatCurve(new CurveKey(0f, 0.6f), new CurveKey(0.15f, 1.25f), new CurveKey(0.35f, 1f), new CurveKey(1f, 0.9f));
 
         var finder = Empty("TargetFinder", t, Vector3.Zero).AddComponent<PlayerTargetFinderBehaviour>();
@@ -261,7 +271,6 @@ public static class HeroTemplates
     {
         var barObj = Empty("LifeBar", parent, new Vector3(0f, LIFE_BAR_HEIGHT, 0f));
         barObj.AddComponent<FaceCameraBehaviour>();
-        // The bar is unlit, so it reads the same whichever way the light falls.
         var outline = Part(PrimitiveType.Cube, "Outline", barObj.Transform, new Vector3(0f, 0f, 0.02f), new Vector3(LIFE_BAR_WIDTH + 0.08f, 0.2f, 0.02f), Flat(new Color(0.08f, 0.09f, 0.13f, 1f)));
         var trailing = Part(PrimitiveType.Cube, "Trailing", barObj.Transform, new Vector3(0f, 0f, 0.005f), new Vector3(LIFE_BAR_WIDTH, 0.13f, 0.02f), Flat(new Color(1f, 0.95f, 0.85f, 1f)));
         var fill = Part(PrimitiveType.Cube, "Fill", barObj.Transform, new Vector3(0f, 0f, -0.005f), new Vector3(LIFE_BAR_WIDTH, 0.13f, 0.02f), Flat(GameTheme.Positive));

@@ -20,22 +20,10 @@ internal static class EndScreenSteps
         HapticUtils.TriggerButtonPressHaptic();
     }
 
-    public static int CurrentLevelStageCount()
-    {
-        var chapter = LibraryChapterManager.Instance?.CurrentChapter;
-        var data = Data.Instance;
-        if (chapter == null || data == null || data.CurrentLevel < 0 || data.CurrentLevel >= chapter.Levels.Length) return 0;
-        return chapter.Levels[data.CurrentLevel].Stages.Length;
-    }
+    public static int CurrentLevelStageCount() => Data.Instance is { } data ? FlowManager.CurrentLevelStages(data) : 0;
 
     /// <summary>A win from the middle of a level: store, the interstitial, and the next stage from the menu.</summary>
-    public static void NextStage()
-    {
-        LibraryChapterManager.Instance?.SaveData();
-        AdDisplayer.RequestAd();
-        GameManager.Instance?.InMenu();
-        StageStateManager.Instance?.RaiseNextStage();
-    }
+    public static void NextStage() => FlowManager.GoToNextStage();
 }
 
 /// <summary>
@@ -224,6 +212,10 @@ public class CanvasWin : BaseCanvas
     private ChangeScene? m_ChangeScene;
 
     public Transform? GridLayoutGroup { get => m_GridLayoutGroup; set => m_GridLayoutGroup = value; }
+
+    public SceneObject? WinZone { get => m_WinZone; set => m_WinZone = value; }
+
+    public SceneObject? LoseZone { get => m_LoseZone; set => m_LoseZone = value; }
 
     protected override void OnCreated()
     {

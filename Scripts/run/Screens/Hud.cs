@@ -234,6 +234,9 @@ public class ProgressBarInGame : Behaviour, IStageProgress
             cumulative += lengths[i];
             float t = m_LevelLenght > 0f ? Math.Clamp(cumulative / m_LevelLenght, 0f, 1f) : 0f;
             var marker = CreatePortal();
+            // Markers share the bar ends' frame: anchored at the bar's left middle.
+            marker.AnchorMin = marker.AnchorMax = new Vector2(0f, 0.5f);
+            marker.Pivot = new Vector2(0.5f, 0.5f);
             marker.AnchoredPosition = Vector2.Lerp(Anchored(m_StartSliderPosition), Anchored(m_EndSliderPosition), t);
             m_Portals.Add(marker);
         }
@@ -294,7 +297,10 @@ public class ProgressBarInGame : Behaviour, IStageProgress
     /// <summary>The percentage shown, rounded halves to even, at most 100.</summary>
     public int GetPercentage() => Percent(Ratio);
 
-    protected override void OnFrame()
+    protected override void OnFrame() => UpdateBar();
+
+    /// <summary>The frame's update: the fill follows the ratio; the text changes only with the whole percentage.</summary>
+    public void UpdateBar()
     {
         float ratio = Math.Clamp(Ratio, 0f, 1f);
         if (m_FillImage.IsAlive()) m_FillImage!.FillAmount = ratio;

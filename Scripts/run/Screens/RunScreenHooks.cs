@@ -28,6 +28,9 @@ public static class RunScreenHooks
     /// <summary>Clears the run's upgrades before the stage scene is left.</summary>
     public static void ReinitializeUpgrades() { }
 
+    /// <summary>Adds the loot list under the end-level screen's rows.</summary>
+    public static void BuildLoot(CanvasEndLevel screen, RectTransform rows) { }
+
     /// <summary>The end-level screen's loot list: on a win it grants the level's rewards, then lists the loot.</summary>
     public static void DisplayLoot(CanvasEndLevel screen, bool isWin) { }
 

@@ -142,7 +142,7 @@ public class TutorialCanvas : BaseCanvas
             m_Count += Time.DeltaTime;
             return;
         }
-        if (m_Joystick.IsAlive() && m_Joystick!.NormalizedDirection.Magnitude > CanvasMenu.DRAG_THRESHOLD) Play();
+        if (m_Joystick.IsAlive() && CanvasMenu.StartsRun(m_Joystick!.NormalizedDirection.Magnitude)) Play();
     }
 
     /// <summary>The level's start: play allowed and the state back to the run.</summary>

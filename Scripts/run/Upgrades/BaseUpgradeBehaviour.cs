@@ -58,8 +58,6 @@ public abstract class BaseUpgradeBehaviour : Behaviour
 /// </summary>
 public abstract class BaseUpgradeBehaviourWeapon : BaseUpgradeBehaviour
 {
-    public const float NO_PRIORITY = -100f;
-
     [Authored] protected int m_Count;
     [Authored] protected float m_DelayCoolDown = 0.2f;
     [Authored] protected float m_SalveCoolDown = 0.8f;
@@ -122,40 +120,16 @@ public abstract class BaseUpgradeBehaviourWeapon : BaseUpgradeBehaviour
         if (m_Counter >= m_SalveCoolDown) SpawnWeapon();
     }
 
-    /// <summary>The target for the next shot from the hero's position, or null when none is in range.</summary>
+    /// <summary>
+    /// The target for the next shot from the hero's position, or null when none is in range: the
+    /// highest priority wins, then the nearest within <c>m_ShootDetection</c>; among equal distances the
+    /// later one in the registry. The hero's own target finder makes the same choice.
+    /// </summary>
     public virtual Transform? ChooseTarget()
     {
         var hero = UpgradeWorld.HeroTransform;
         if (hero == null) return null;
-        return ChooseTarget(UpgradeWorld.Targetables, hero.Position, m_ShootDetection);
-    }
-
-    /// <summary>
-    /// The base target choice: the highest priority wins, then the nearest within the range; among
-    /// equal distances the later one in the list. A candidate of a higher priority than the best so
-    /// far resets the bound to the full range before its own range test, even when it is out of range.
-    /// </summary>
-    public static Transform? ChooseTarget(IReadOnlyList<Transform> targetables, Vector3 origin, float range)
-    {
-        float bestPriority = NO_PRIORITY;
-        float bound = range;
-        Transform? result = null;
-        for (int i = 0; i < targetables.Count; i++)
-        {
-            var candidate = targetables[i];
-            if (!candidate.IsAlive()) continue;
-            var target = UpgradeWorld.TargetableOf(candidate);
-            if (target == null || !target.Targetable()) continue;
-            int priority = target.GetPriority();
-            if (priority < bestPriority) continue;
-            float distance = Vector3.Distance(origin, candidate.Position);
-            if (priority > bestPriority) bound = range;
-            if (distance > bound) continue;
-            result = candidate;
-            bestPriority = priority;
-            bound = distance;
-        }
-        return result;
+        return PlayerTargetFinderBehaviour.ChooseTarget(UpgradeWorld.Targetables, hero.Position, m_ShootDetection)?.Transform;
     }
 
     /// <summary>The damage a projectile of this weapon carries.</summary>

@@ -36,6 +36,7 @@ public class UpgradeManager : SceneSingleton<UpgradeManager>, IRunUpgrades
 
     protected override void OnFirstFrame()
     {
+        UpgradeSounds.Ensure();
         if (!m_Initialized) InitializeUpgrades();
     }
 

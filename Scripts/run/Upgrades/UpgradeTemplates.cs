@@ -14,6 +14,7 @@ public static class UpgradeTemplates
         Add<CriticalUpgrade>(UpgradeId.CRITIC);
         Add<LifeUpgrade>(UpgradeId.LIFE);
         Add<MoveSpeedUpgrade>(UpgradeId.MOVE_SPEED);
+        CardViews.RegisterTemplates();
     }
 
     /// <summary>Registers a template that makes one object carrying a behaviour, unless the name is taken.</summary>
@@ -30,7 +31,7 @@ public static class UpgradeTemplates
     }
 }
 
-/// <summary>The stage scene's upgrade objects: the card registry, the weapon tick, the combat stats, the dials and the tally.</summary>
+/// <summary>The stage scene's upgrade objects: the card registry, the weapon tick, the combat stats, the dials, the tally and the card screen.</summary>
 public static class UpgradeScene
 {
     /// <summary>Adds the managers to the scene being built (after the catalogues, so the stats find the hero).</summary>
@@ -44,6 +45,7 @@ public static class UpgradeScene
         upgrades.StatsManager = stats;
         Child(root, "CooldownIndicatorManager").AddComponent<CooldownIndicatorManager>();
         Child(root, "BalanceManager").AddComponent<BalanceManager>();
+        CardViews.BuildScreen();
         return upgrades;
     }
 

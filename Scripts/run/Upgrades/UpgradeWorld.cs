@@ -1,33 +1,64 @@
 namespace korvane.RNX;
 
 /// <summary>
-/// Where the upgrade framework reads the run around it: the hero (its position and whether it is
-/// stunned) and the list of things weapons may aim at. One place, so the weapons and the tick read
-/// them the same way.
+/// Where the upgrade framework reads the run around it: the hero (its position, its entity, whether
+/// it is stunned), the joystick screen and the level-up. One place, so the weapons, the tick and the
+/// card draw read them the same way.
 /// </summary>
 public static class UpgradeWorld
 {
-    public const string PLAYER_TAG = "Player";
+    public const string PLAYER_TAG = GameLayers.PLAYER_TAG;
 
-    private static readonly List<Transform> s_NoTargets = new();
-
-    /// <summary>The hero's transform, or null when the stage has no hero.</summary>
-    public static Transform? HeroTransform => SceneObject.FindWithTag(PLAYER_TAG)?.Transform;
-
-    /// <summary>Whether the hero exists and is stunned (weapons do not tick then).</summary>
-    public static bool HeroStunned => false;
-
-    /// <summary>The objects weapons may aim at, in registry order.</summary>
-    public static IReadOnlyList<Transform> Targetables => s_NoTargets;
+    /// <summary>The hero's transform: the scene's hero controller, else the object tagged "Player"; null without a hero.</summary>
+    public static Transform? HeroTransform
+    {
+        get
+        {
+            var controller = PlayerController.Instance;
+            if (controller.IsAlive()) return controller!.Transform;
+            return SceneObject.FindWithTag(PLAYER_TAG)?.Transform;
+        }
+    }
 
     /// <summary>The hero's entity (its life points and life bar), or null.</summary>
-    public static BaseEntity? HeroEntity => HeroTransform?.SceneObject.GetComponent<BaseEntity>();
+    public static BaseEntity? HeroEntity
+    {
+        get
+        {
+            var controller = PlayerController.Instance;
+            if (controller.IsAlive() && controller!.PlayerBehaviour is { } hero) return hero;
+            return SceneObject.FindWithTag(PLAYER_TAG)?.GetComponent<BaseEntity>();
+        }
+    }
+
+    /// <summary>Whether the hero exists and is stunned (weapons do not tick then).</summary>
+    public static bool HeroStunned
+    {
+        get
+        {
+            var controller = PlayerController.Instance;
+            return controller.IsAlive() && controller!.PlayerBehaviour is { PlayerState: PlayerState.STUN };
+        }
+    }
+
+    /// <summary>The objects weapons may aim at, in registry order (empty without an enemy registry).</summary>
+    public static IReadOnlyList<SceneObject> Targetables => EnemyManager.Instance?.Targetables ?? (IReadOnlyList<SceneObject>)Array.Empty<SceneObject>();
 
     /// <summary>Tells the hero its speed bonus went up (true) or back to none (false), for its speed trail.</summary>
     public static void RaiseHeroSpeed(bool up)
     {
+        if (HeroEntity is not PlayerBehaviour hero) return;
+        if (up) hero.RaiseSpeedUp();
+        else hero.RaiseSpeedDown();
     }
 
-    /// <summary>The aiming contract of a registered object.</summary>
-    public static ITargetable? TargetableOf(Transform candidate) => candidate.SceneObject.GetComponent<ITargetable>();
+    /// <summary>Shows or hides the joystick screen (hidden for the card choice, back when the chosen card flies).</summary>
+    public static void EnableJoystick(bool enable) => InterfaceManager.Instance?.EnableJoystick(enable);
+
+    /// <summary>Starts a level-up's card choice as the experience bar does when it fills (joystick hidden, then the choice).</summary>
+    public static void RaiseLevelUp()
+    {
+        if (ExperienceManager.Instance is { } experience) experience.Upgrade();
+        else GameManager.Instance?.Upgrade();
+    }
 }

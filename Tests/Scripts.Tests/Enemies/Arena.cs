@@ -21,15 +21,14 @@ internal sealed class Arena : IDisposable
         RandomSource.Provider = new RandomSource.Xoshiro(seed);
         GameLayers.Define();
         EnemyTemplates.Register();
+        PropTemplates.Register();
         Flow = new SceneObject("GameFlow");
         Game = Flow.AddComponent<GameManager>();
         Stages = Flow.AddComponent<StageStateManager>();
         Library = new SceneObject("Library").AddComponent<Library>();
         if (Resources.Load<LibraryTuning>(Library.TUNING_RESOURCE) is { } tuning) Library.Apply(tuning);
         EnemyScene.Setup(Flow);
-        Library.ExperienceTemplate_Small = TestOrb.Template(10f);
-        Library.ExperienceTemplate_Big = TestOrb.Template(100f);
-        Library.ExperienceTemplate_Custom = TestOrb.Template(0f);
+
         var ground = new SceneObject("Ground") { Layer = GameLayers.GROUND_LAYER };
         var slab = ground.AddComponent<BoxCollider>();
         slab.Size = new Vector3(200f, 0.5f, 200f);
@@ -69,23 +68,6 @@ internal sealed class Arena : IDisposable
     {
         EnemyCombat.CriticOverride = null;
         Host.Dispose();
-    }
-}
-
-/// <summary>A plain experience orb for the tests: a marker carrying an amount.</summary>
-public sealed class TestOrb : Behaviour, IExperienceOrb
-{
-    public float ExperienceToEarn { get; set; } = 10f;
-
-    public static TemplateBuilder Template(float amount)
-    {
-        string name = "TestOrb_" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return TemplateBuilder.Find(name) ?? TemplateBuilder.Register(name, () =>
-        {
-            var orb = new SceneObject(name);
-            orb.AddComponent<TestOrb>().ExperienceToEarn = amount;
-            return orb;
-        });
     }
 }
 

@@ -231,8 +231,9 @@ public class EnemyTests
         Assert.False(enemy.MainCollider!.Enabled);
         Assert.False(enemy.Targetable());
         Assert.All(enemy.MeshRenderers, r => Assert.False(r.Enabled));
-        Assert.Equal(4, arena.Experience.ExperienceList.Count);
         arena.Host.Step();
+        Assert.Equal(4, arena.Experience.ExperienceList.Count);
+        Assert.All(arena.Experience.ExperienceList, orb => Assert.Equal(10f, orb.ExperienceToEarn));
         Assert.False(shadow.IsAlive());
         Assert.True(enemy.IsAlive());
         arena.Host.StepSeconds(1.05f);
