@@ -129,17 +129,6 @@ public abstract class BaseBonus : Behaviour
         Remove();
     }
 
-    /// <summary>Back to the state of a new pickup (an orb taken out of its pool).</summary>
-    protected void ResetForReuse()
-    {
-        m_Taken = false;
-        m_Speed = 0f;
-        m_StopFollowing = false;
-        m_CheckBottomPosition = true;
-        m_ReachedDownLimit = false;
-        m_PulledByMagnet = false;
-    }
-
     protected void Remove()
     {
         m_Taken = true;

@@ -3,15 +3,19 @@ namespace korvane.RNX;
 /// <summary>
 /// An experience orb: it never glides to the hero; inside its radius it is picked up once and
 /// jumps into the level bar, which grants its experience. Behind the bottom edge or over a hole it
-/// is picked up at once. Orbs are listed in the experience manager's live-orb list while on the
-/// field; a pooled orb taken out again starts afresh.
+/// is picked up at once. The orbs on the field are listed in <see cref="LiveOrbs"/> (the experience
+/// manager's list of live orbs) from their start to their removal.
 /// </summary>
-public class BonusExperience : BaseBonus, IExperienceOrb
+public class BonusExperience : BaseBonus
 {
     [Authored] protected float m_ExperienceToEarn = 10f;
     protected bool m_PickedUp;
-    private bool m_Started;
-    private ExperienceManager? m_Manager;
+    private static readonly List<BonusExperience> s_LiveOrbs = new();
+
+    static BonusExperience() => EngineRuntime.Resetting += s_LiveOrbs.Clear;
+
+    /// <summary>The orbs on the field, in the order they started.</summary>
+    public static IReadOnlyList<BonusExperience> LiveOrbs => s_LiveOrbs;
 
     public float ExperienceToEarn { get => m_ExperienceToEarn; set => m_ExperienceToEarn = value; }
     public bool IsPickedUp => m_PickedUp;
@@ -19,26 +23,11 @@ public class BonusExperience : BaseBonus, IExperienceOrb
 
     protected override void StartStep()
     {
-        m_Started = true;
-        m_Manager = ExperienceManager.Instance;
-        var list = m_Manager?.ExperienceList;
-        if (list != null && !list.Contains(SceneObject)) list.Add(SceneObject);
+        if (!s_LiveOrbs.Contains(this)) s_LiveOrbs.Add(this);
         base.StartStep();
     }
 
-    // Taken out of the orb pool: the orb is new on the field again.
-    protected override void OnEnabled()
-    {
-        if (!m_Started) return;
-        ResetForReuse();
-        m_PickedUp = false;
-        StartStep();
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (m_Manager.IsAlive() && !SceneInfoManager.LeavingForHome) m_Manager!.ExperienceList.Remove(SceneObject);
-    }
+    protected override void OnDestroyed() => s_LiveOrbs.Remove(this);
 
     public override void FrameStep(float deltaTime)
     {

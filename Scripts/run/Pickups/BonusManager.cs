@@ -77,10 +77,8 @@ public class BonusManager : SceneSingleton<BonusManager>
     /// <summary>Marks every live experience orb as pulled by the magnet.</summary>
     public void Magnet()
     {
-        var orbs = ExperienceManager.Instance?.ExperienceList;
-        if (orbs == null) return;
-        foreach (var orb in orbs)
-            if (orb.IsAlive() && orb.GetComponent<BonusExperience>() is { } experience) experience.PullByMagnet();
+        foreach (var orb in BonusExperience.LiveOrbs)
+            if (orb.IsAlive()) orb.PullByMagnet();
     }
 
     public void TriggerHealth()

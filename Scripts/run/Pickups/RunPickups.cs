@@ -91,16 +91,27 @@ public static class RunPickups
         jump?.Jump();
     }
 
+    /// <summary>Set by the run's experience collector: takes a picked orb to the level bar, false when it cannot.</summary>
+    public static Func<BonusExperience, bool>? CollectOrbHook { get; set; }
+
+    /// <summary>Set by the run's experience manager: grants experience.</summary>
+    public static Action<float>? GrantExperienceHook { get; set; }
+
     /// <summary>Sends a picked orb to the experience bar through the collector; false without one.</summary>
     public static bool CollectOrb(BonusExperience orb)
     {
+        if (CollectOrbHook != null) return CollectOrbHook(orb);
         var collector = XPCollector.Instance;
-        if (collector == null || !collector.IsAlive()) return false;
-        orb.PickedUp(collector.PlaceToGo?.Transform);
+        if (collector == null || !collector.IsAlive() || collector.PlaceToGo == null) return false;
+        orb.PickedUp(collector.PlaceToGo.Transform);
         collector.MoveToSlider(orb.Transform);
         ExperienceManager.Instance?.ExperienceFeedBack();
         return true;
     }
 
-    public static void GrantExperience(float amount) => ExperienceManager.Instance?.IncreaseExperience(amount);
+    public static void GrantExperience(float amount)
+    {
+        if (GrantExperienceHook != null) GrantExperienceHook(amount);
+        else ExperienceManager.Instance?.IncreaseExperience(amount);
+    }
 }

@@ -119,14 +119,14 @@ public class PickupTests
         var near = f.Spawn<BonusExperience>(PropTemplates.EXPERIENCE_SMALL, new Vector3(0f, 0f, 2.5f));
         f.Host.Step();
         Assert.Equal(new Vector3(0f, 0f, 3.5f), far.Transform.Position);
-        Assert.Contains(far.SceneObject, experience.ExperienceList);
+        Assert.Contains(far, experience.ExperienceList);
         Assert.True(near.IsPickedUp);
         near.TakeBonus();
         near.TriggerBonus();
         f.Host.Step();
         Assert.Equal(before + 10f, experience.Experience);
         Assert.False(near.IsAlive());
-        Assert.DoesNotContain(near.SceneObject, experience.ExperienceList);
+        Assert.DoesNotContain(near, experience.ExperienceList);
         f.Bonuses.Magnet();
         Assert.True(far.PulledByMagnet);
     }
