@@ -14,7 +14,33 @@ public static class PropsDemos
     public const float CRATE_ROW = 4.5f;
     public const float TRAP_ROW = 8.5f;
 
-    public static void Register() => Demos.Add("props", _ => Build(1));
+    public const string STAGE_RESOURCE = "Stages/Stage_1_0_1";
+
+    public static void Register()
+    {
+        Demos.Add("props", _ => Build(1));
+        Demos.Add("props-stage", _ => BuildStage(1, STAGE_RESOURCE));
+    }
+
+    /// <summary>"props-stage": a chapter's stage with its placed props, ridden by the stage demo's stand-in hero.</summary>
+    public static StageWorldDemoDriver BuildStage(int chapter, string stageResource)
+    {
+        GameContent.RegisterTemplates();
+        StageWorld.SetupScene(chapter);
+        new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
+        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.55f, 1f);
+        var description = Resources.Load<StageDescription>(stageResource)
+            ?? throw new InvalidOperationException($"The stage \"{stageResource}\" is missing.");
+        var root = new SceneObject(description.Name);
+        var parts = StageWorld.Build(root, description);
+        PropPlacement.Place(root, parts, description);
+        new SceneObject("GameFlow").AddComponent<GameManager>();
+        new SceneObject("Library").AddComponent<Library>();
+        PickupsSetup.Build();
+        var driver = new SceneObject("DemoDriver").AddComponent<StageWorldDemoDriver>();
+        driver.Setup(parts, root, StageWorldDemoDriver.Mode.Ride);
+        return driver;
+    }
 
     public static PropsDemoDriver Build(int chapter)
     {
