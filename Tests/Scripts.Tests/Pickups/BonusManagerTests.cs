@@ -96,4 +96,22 @@ public class BonusManagerTests
         for (int i = 0; i < 200; i++) seen.Add(f.Bonuses.GetRandomItem()!.Name);
         Assert.Equal(PropTemplates.BONUS_ITEMS.OrderBy(n => n), seen.OrderBy(n => n));
     }
+
+    [Fact]
+    public void TheHealBonusHealsOnlyInPlayAndNeverAboveTheMaximum()
+    {
+        using var f = new PickupFixture().Play();
+        f.Hero.LifePoints = 120f;
+        f.Bonuses.TriggerHealth();
+        f.Host.StepSeconds(1f);
+        Assert.InRange(f.Hero.LifePoints, 215f, 222f);
+        f.Game.Upgrade();
+        f.Host.StepSeconds(1f);
+        Assert.InRange(f.Hero.LifePoints, 215f, 222f);
+        f.Game.InGame();
+        f.Host.StepSeconds(1.5f);
+        Assert.Equal(300f, f.Hero.LifePoints);
+        f.Host.StepSeconds(1f);
+        Assert.Equal(0f, f.Bonuses.HealthBonus);
+    }
 }

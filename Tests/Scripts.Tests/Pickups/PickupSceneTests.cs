@@ -17,6 +17,10 @@ public class PickupSceneTests
         var description = stage.GetComponent<StageInfo>()!.Description!;
         Assert.Equal(description.Props.Length, props.ChildCount);
         Assert.Equal(PropTemplates.BONUS_ITEMS.Length, BonusManager.Instance!.Bonus.Count);
+        // The stage's pack drop rate reaches its settings for the enemies' drop count.
+        var drops = stage.GetComponent<StageInfo>()!.BoosterDrops;
+        Assert.NotEmpty(drops);
+        Assert.Equal(description.BoosterDrops.Select(d => (d.MinValue, d.MaxValue)), drops.Select(d => (d.MinValue, d.MaxValue)));
         // Crates and chests are weapon targets as soon as they start.
         var targets = EnemyManager.Instance!.Targetables;
         foreach (var crate in props.GetComponentsInChildren<DefaultBoxBehaviour>()) Assert.Contains(crate.SceneObject, targets);
