@@ -18,7 +18,6 @@ public class ChainLightningUpgradeWeapon : SalvoWeapon
     [Authored] protected bool m_TouchClosest;
     protected PlayerTargetFinderBehaviour? m_TargetFinder;
     private BaseGameManager? m_Game;
-    private Func<float?>? m_RangeReader;
 
     public float Speed => m_Speed;
     public float BounceRange => m_BounceRange;
@@ -59,13 +58,11 @@ public class ChainLightningUpgradeWeapon : SalvoWeapon
         if (state == State.INGAME && m_Game?.PreviousState == State.MENU && this.IsAlive()) GetReferences();
     }
 
-    /// <summary>The hero's target finder aims as far as the lightning reaches; the first spark of a stage leaves at once.</summary>
+    /// <summary>The hero's target finder (it aims as far as its hero weapon reaches); the first spark of a stage leaves at once.</summary>
     public void GetReferences()
     {
         var hero = PlayerController.Instance;
         m_TargetFinder = hero.IsAlive() ? hero!.PlayerTargetFinderBehaviour ?? hero.GetComponentInChildren<PlayerTargetFinderBehaviour>(true) : null;
-        m_RangeReader ??= () => m_ShootDetection;
-        PlayerTargetFinderBehaviour.WeaponRange = m_RangeReader;
         m_Counter = m_SalveCoolDown;
     }
 
@@ -300,7 +297,7 @@ public class ChainLightningBullet : PooledWeapon
         return body != null && ReferenceEquals(body.Transform, m_Target);
     }
 
-    public void PlayParticleEffect() => WeaponEffect.Play(m_SparkSceneObject, Transform.Position, Quaternion.Identity);
+    public void PlayParticleEffect() => PooledEffect.Play(m_SparkSceneObject, Transform.Position, Quaternion.Identity);
 
     public void PlaySound() => WeaponWorld.Play(AudioEvents.ChainLightning, WeaponWorld.Range(0.9f, 1.1f), WeaponWorld.Range(0.08f, 0.1f));
 

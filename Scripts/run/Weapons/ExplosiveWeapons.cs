@@ -121,7 +121,7 @@ public class RocketBehaviour : PooledWeapon
         WeaponWorld.Play(AudioEvents.ExplosionRocket);
         WeaponWorld.Haptic(HapticKind.MediumImpact);
         AreaDamage.Apply(position, m_ExplosionRadius, m_Damage, korvane.RNX.Upgrade.ROCKET, this);
-        WeaponEffect.Play(m_PS_Explosion, position, Quaternion.Identity);
+        PooledEffect.Play(m_PS_Explosion, position, Quaternion.Identity);
         Release();
         if (m_PS_ExplosionDecal != null && AreaDamage.DecalPoint(position, out var point))
             WeaponEffects.Decal(m_PS_ExplosionDecal, point);
@@ -253,7 +253,7 @@ public class RepulsiveGrenadeBehaviour : PooledWeapon, IBlastEffect
         var position = Transform.Position;
         WeaponWorld.Play(AudioEvents.RepulsiveExplosion);
         AreaDamage.Apply(position, m_ExplosionRadius, m_Damage, korvane.RNX.Upgrade.REPULSIVE_GRENADE, this, this);
-        WeaponEffect.Play(m_PS_Explosion, position, Quaternion.Identity);
+        PooledEffect.Play(m_PS_Explosion, position, Quaternion.Identity);
         Release();
         if (m_PS_ExplosionDecal != null && AreaDamage.DecalPoint(position, out var point))
             WeaponEffects.Decal(m_PS_ExplosionDecal, point + Vector3.Up * 0.01f, Quaternion.Euler(-90f, 0f, 0f));
@@ -342,7 +342,7 @@ public class ShockWaveBehaviour : PooledWeapon, IBlastEffect
         var position = Transform.Position;
         WeaponWorld.Play(AudioEvents.ShockWaveSpawn);
         AreaDamage.Apply(position, m_ExplosionRadius, m_Damage, korvane.RNX.Upgrade.SHOCKWAVE, this, this);
-        var ring = WeaponEffect.Play(m_PS_Explosion, position, Quaternion.Identity);
+        var ring = PooledEffect.Play(m_PS_Explosion, position, Quaternion.Identity);
         if (ring != null && ring.GetComponentInChildren<ShockwaveApparition>(true) is { } apparition) apparition.Radius = m_ExplosionRadius;
         Release();
     }

@@ -75,9 +75,7 @@ public class BulletUpgradeWeapon : SalvoWeapon
         if (shoot == null) return;
         m_SpawningPosition = shoot.SpawningPosition;
         m_ParticleSystem = shoot.ParticleSystem;
-        var pistols = shoot.Pistols;
-        m_Pistols = new PistolAnimation[pistols.Length];
-        for (int i = 0; i < pistols.Length; i++) m_Pistols[i] = PistolRig.Ensure(pistols[i]);
+        m_Pistols = shoot.Pistols;
         if (m_Index >= Math.Max(1, m_SpawningPosition.Length)) m_Index = 0;
     }
 
@@ -256,7 +254,7 @@ public class BulletBehaviour : PooledWeapon
         Release();
     }
 
-    public override void DestroyEffect() => WeaponEffect.Play(m_DestroyParticle, Transform.Position, Quaternion.Identity);
+    public override void DestroyEffect() => PooledEffect.Play(m_DestroyParticle, Transform.Position, Quaternion.Identity);
 }
 
 /// <summary>

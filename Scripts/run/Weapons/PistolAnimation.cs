@@ -27,6 +27,7 @@ public class PistolAnimation : Behaviour
     protected Vector3 m_Original_PistolBackScale = Vector3.One;
     protected Vector3 m_Original_PistolParentRotation;
     protected Vector3 m_Original_PistolParentScale = Vector3.One;
+    private Vector3 m_Original_DouilleScale = Vector3.One;
 
     public const float DOUILLE_REFILL_DURATION = 0.2f;
 
@@ -62,6 +63,9 @@ public class PistolAnimation : Behaviour
             m_Original_PistolParentRotation = m_PistolParent.LocalEulerAngles;
             m_Original_PistolParentScale = m_PistolParent.LocalScale;
         }
+        // The casing grows back to its own size (a casing model at unit scale grows from (1, 0, 1) to (1, 1, 1)).
+        if (m_OriginalDouille != null) m_Original_DouilleScale = m_OriginalDouille.LocalScale;
+        m_PistolDouilleFX ??= WeaponTemplates.Casing;
         m_Initialized = true;
     }
 
@@ -91,14 +95,14 @@ public class PistolAnimation : Behaviour
         DouilleCount++;
         if (m_OriginalDouille == null) return;
         SetRenderers(m_OriginalDouille, false);
-        WeaponEffect.Play(m_PistolDouilleFX, m_OriginalDouille.Position, m_OriginalDouille.Rotation);
+        PooledEffect.Play(m_PistolDouilleFX, m_OriginalDouille.Position, m_OriginalDouille.Rotation);
     }
 
     /// <summary>The casing reappears flat and grows back to full height.</summary>
     public void DouilleRefill()
     {
         if (m_OriginalDouille == null) return;
-        m_OriginalDouille.LocalScale = new Vector3(1f, 0f, 1f);
+        m_OriginalDouille.LocalScale = new Vector3(m_Original_DouilleScale.x, 0f, m_Original_DouilleScale.z);
         SetRenderers(m_OriginalDouille, true);
         m_RefillTime = 0f;
     }
@@ -122,7 +126,7 @@ public class PistolAnimation : Behaviour
     /// <summary>The shot effect at its spawn place (for an animation event; the gun does not call it).</summary>
     public void SpawnShotFX()
     {
-        if (m_ShotSpawnPlace != null) WeaponEffect.Play(m_ShotFX, m_ShotSpawnPlace.Position, m_ShotSpawnPlace.Rotation);
+        if (m_ShotSpawnPlace != null) PooledEffect.Play(m_ShotFX, m_ShotSpawnPlace.Position, m_ShotSpawnPlace.Rotation);
     }
 
     protected override void OnFrame()
@@ -165,7 +169,7 @@ public class PistolAnimation : Behaviour
     {
         m_RefillTime += dt;
         float t = Math.Clamp(m_RefillTime / DOUILLE_REFILL_DURATION, 0f, 1f);
-        if (m_OriginalDouille != null) m_OriginalDouille.LocalScale = new Vector3(1f, t, 1f);
+        if (m_OriginalDouille != null) m_OriginalDouille.LocalScale = new Vector3(m_Original_DouilleScale.x, m_Original_DouilleScale.y * t, m_Original_DouilleScale.z);
         if (t >= 1f) m_RefillTime = -1f;
     }
 
@@ -182,40 +186,5 @@ public class PistolAnimation : Behaviour
     {
         var renderer = root.SceneObject.GetComponentInChildren<Renderer>(true);
         if (renderer != null) renderer.Enabled = visible;
-    }
-}
-
-/// <summary>Fits a hero's pistol object with its animation: the slide, a visible casing and the ejected-casing effect.</summary>
-public static class PistolRig
-{
-    public const string SLIDE = "Slide";
-    public const string CASING = "Douille";
-
-    /// <summary>The pistol's animation, added and wired the first time it is asked for.</summary>
-    public static PistolAnimation Ensure(SceneObject pistol)
-    {
-        var animation = pistol.GetComponent<PistolAnimation>();
-        if (animation != null) return animation;
-        animation = pistol.AddComponent<PistolAnimation>();
-        animation.PistolParent = pistol.Transform;
-        Transform? slide = null;
-        foreach (Transform child in pistol.Transform)
-            if (child.SceneObject.Name == SLIDE) slide = child;
-        animation.PistolBack = slide;
-        // The casing sits on top of the slide; its holder keeps scale 1 so the refill grows it back to its model's size.
-        var holder = new SceneObject(CASING);
-        holder.Transform.SetParent(pistol.Transform, false);
-        holder.Transform.LocalPosition = new Vector3(0.03f, 0.1f, 0.1f);
-        var casing = Primitives.Create(PrimitiveType.Cylinder, CASING + "Model");
-        if (casing.GetComponent<Collider>() is { } c) EngineObject.DestroyImmediate(c);
-        casing.Transform.SetParent(holder.Transform, false);
-        casing.Transform.LocalPosition = new Vector3(0f, 0.025f, 0f);
-        casing.Transform.LocalScale = new Vector3(0.035f, 0.025f, 0.035f);
-        casing.GetComponent<MeshRenderer>()!.SharedMaterial = StageWorld.Paint(WeaponLook.Casing, 0.4f);
-        animation.OriginalDouille = holder.Transform;
-        animation.PistolDouilleFX = WeaponTemplates.Casing;
-        animation.ShotFX = WeaponTemplates.BulletImpact;
-        animation.InitOriginalTransforms();
-        return animation;
     }
 }

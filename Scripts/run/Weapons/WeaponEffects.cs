@@ -61,7 +61,7 @@ namespace korvane.RNX
         protected override void OnFrame()
         {
             if (m_Time > m_Duration) return;
-            m_Time += WeaponEffect.FrameTime;
+            m_Time += PooledEffect.FrameTime;
             Apply(Math.Clamp(m_Time / m_Duration, 0f, 1f));
         }
 
@@ -111,8 +111,8 @@ namespace korvane.RNX
         protected override void OnFrame()
         {
             if (m_Line == null) return;
-            m_Time += WeaponEffect.FrameTime;
-            m_Flicker += WeaponEffect.FrameTime;
+            m_Time += PooledEffect.FrameTime;
+            m_Flicker += PooledEffect.FrameTime;
             if (m_Flicker >= 0.05f)
             {
                 m_Flicker = 0f;

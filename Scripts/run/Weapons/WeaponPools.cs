@@ -103,7 +103,7 @@ public sealed class WeaponPools : SceneSingleton<WeaponPools>
 /// A one-shot effect from a pool: plays the particle emitters of its tree when taken and goes back
 /// to its pool after its lifetime (real time, so a pause does not strand it).
 /// </summary>
-public class WeaponEffect : Behaviour
+public class PooledEffect : Behaviour
 {
     [Authored] protected float m_Lifetime = 1f;
     private float m_Age;

@@ -213,7 +213,7 @@ public static class WeaponTemplates
     {
         var root = new SceneObject(name);
         Emitter(root, color, count, speed, size, lifetime);
-        root.AddComponent<WeaponEffect>().Lifetime = effectLifetime;
+        root.AddComponent<PooledEffect>().Lifetime = effectLifetime;
         return root;
     }
 
@@ -279,7 +279,7 @@ public static class WeaponTemplates
         emitter.SizeOverLifetime = null;
         // Thrown up and out of the pistol's side.
         root.Transform.LocalRotation = Quaternion.Euler(-60f, 90f, 0f);
-        root.AddComponent<WeaponEffect>().Lifetime = 0.6f;
+        root.AddComponent<PooledEffect>().Lifetime = 0.6f;
         return root;
     }
 
@@ -316,7 +316,7 @@ public static class WeaponTemplates
         ringFlash.EndScale = 5f * size;
         ringFlash.Duration = 0.45f;
         Emitter(root, color, sparks, 7f * size, 0.3f * size, 0.5f);
-        root.AddComponent<WeaponEffect>().Lifetime = 0.8f;
+        root.AddComponent<PooledEffect>().Lifetime = 0.8f;
         return root;
     }
 
@@ -326,7 +326,7 @@ public static class WeaponTemplates
         Shape(PrimitiveType.Cylinder, "Mark", root.Transform, Vector3.Zero, new Vector3(1.6f, 0.005f, 1.6f), Glass(WeaponLook.Scorch.SetAlpha(0.35f)));
         // Lying just above the surface it was cast on.
         root.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
-        root.AddComponent<WeaponEffect>().Lifetime = 4f;
+        root.AddComponent<PooledEffect>().Lifetime = 4f;
         return root;
     }
 
@@ -393,7 +393,7 @@ public static class WeaponTemplates
         var dust = Empty("Dust", root.Transform, new Vector3(0f, -0.8f, 0f));
         var emitter = Emitter(dust, WeaponLook.ShockWave.SetAlpha(0.8f), 16, 6f, 0.25f, 0.4f);
         emitter.Shape = EmitterShape.Sphere;
-        root.AddComponent<WeaponEffect>().Lifetime = ShockWaveBehaviour.EFFECT_LIFETIME;
+        root.AddComponent<PooledEffect>().Lifetime = ShockWaveBehaviour.EFFECT_LIFETIME;
         return root;
     }
 
@@ -443,7 +443,7 @@ public static class WeaponTemplates
         line.EndColor = WeaponLook.Lightning;
         line.SharedMaterial = Material.DefaultLine;
         root.AddComponent<LightningBolt>();
-        root.AddComponent<WeaponEffect>().Lifetime = 0.4f;
+        root.AddComponent<PooledEffect>().Lifetime = 0.4f;
         return root;
     }
 

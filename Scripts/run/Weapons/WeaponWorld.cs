@@ -20,8 +20,6 @@ public static class WeaponWorld
 
     private static Transform? s_Hero;
     private static int s_HeroFrame = -1;
-    private static readonly List<Transform> s_Targetables = new(256);
-    private static int s_TargetablesFrame = -1;
 
     /// <summary>The hero's transform (the hero controller's object, else the object tagged "Player"), or null while there is none.</summary>
     public static Transform? Hero
@@ -41,34 +39,14 @@ public static class WeaponWorld
 
     public static Vector3 HeroPosition => Hero?.Position ?? Vector3.Zero;
 
-    /// <summary>
-    /// Everything that may be aimed at, in registration order: the framework's list when it has one,
-    /// else the enemy registry's objects, copied once a frame into a reused list.
-    /// </summary>
-    public static IReadOnlyList<Transform> Targetables
-    {
-        get
-        {
-            var framework = UpgradeWorld.Targetables;
-            if (framework.Count > 0) return framework;
-            int frame = Time.FrameCount;
-            if (s_TargetablesFrame == frame) return s_Targetables;
-            s_TargetablesFrame = frame;
-            s_Targetables.Clear();
-            var registry = EnemyManager.Instance?.Targetables;
-            if (registry != null)
-                for (int i = 0; i < registry.Count; i++)
-                    if (registry[i].IsAlive()) s_Targetables.Add(registry[i].Transform);
-            return s_Targetables;
-        }
-    }
+    /// <summary>Everything that may be aimed at, in registration order (the framework's once-a-frame copy of the enemy registry).</summary>
+    public static IReadOnlyList<Transform> Targetables => UpgradeWorld.Targetables;
 
-    /// <summary>Forgets the cached hero and targetables (a test building a new scene in the same frame).</summary>
+    /// <summary>Forgets the cached hero (a test building a new scene in the same frame).</summary>
     public static void Refresh()
     {
         s_Hero = null;
         s_HeroFrame = -1;
-        s_TargetablesFrame = -1;
     }
 
     /// <summary>The damage multiplier of weapon hits.</summary>
