@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 using Color = Raylib_cs.Color;
@@ -22,25 +21,17 @@ public class CardDrawWindowTests
     public void ThreeCardsAreDealtSideBySideOverTheStage()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var dir = Path.Combine(Path.GetTempPath(), "rnx-cards-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = ProgramTests.TempDir();
         var shot = Path.Combine(dir, "card-draw.png");
-        var info = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "RNX.dll")}\" --demo card-draw --frames 150 --screenshot \"{shot}\" --data-dir \"{dir}\"")
+        var (code, output) = ProgramTests.RunGame($"--demo card-draw --frames 150 --screenshot \"{shot}\" --data-dir \"{dir}\"", timeoutSeconds: 120);
+        Assert.True(code == 0, output);
+        Assert.True(File.Exists(shot), "no screenshot was written: " + output);
+        var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
+        if (!string.IsNullOrEmpty(keep))
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using (var process = Process.Start(info)!)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(90_000), "the card-draw demo did not finish");
-            Assert.True(process.ExitCode == 0, output.Result + errors.Result);
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, "card-draw.png"), true);
         }
-        Assert.True(File.Exists(shot), "no screenshot was written");
-        var copy = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, "card-draw.png"), true);
 
         var image = Raylib.LoadImage(shot);
         try
