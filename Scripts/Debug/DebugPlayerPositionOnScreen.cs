@@ -6,6 +6,8 @@ namespace korvane.RNX;
 /// </summary>
 public class DebugPlayerPositionOnScreen : Behaviour
 {
+    private const int SEARCH_EVERY_FRAMES = 30;
+
     [Authored] public Image? m_DebugImage;
     [Authored] public bool m_UsePlayer = true;
     [Authored] public SceneObject? m_Target;
@@ -18,6 +20,8 @@ public class DebugPlayerPositionOnScreen : Behaviour
         SceneObject? target;
         if (m_UsePlayer)
         {
+            // Without a hero (the home scene) the scene is searched for one only every few frames.
+            if (!PlayerController.IsCreated() && Time.FrameCount % SEARCH_EVERY_FRAMES != 0) return;
             var hero = PlayerController.Instance;
             if (hero == null) return;
             target = hero.SceneObject;

@@ -11,7 +11,7 @@ public static class CheatMenuTemplate
 {
     public const string TEMPLATE_RESOURCE_NAME = "CheatMenuCanvas";
     public const int SORTING_ORDER = 31000;
-    public const float OPEN_BUTTON_SIZE = 140f;
+    public const float OPEN_BUTTON_SIZE = 120f;
     public const float ROW_WIDTH = 984f;
     public const float ROW_HEIGHT = 140f;
     public const float NUMBER_ROW_HEIGHT = 250f;

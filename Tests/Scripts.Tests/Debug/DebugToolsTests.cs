@@ -79,6 +79,7 @@ public class DebugToolsTests
                      "Lvl_Choose Chapter", "Lvl_Choose Level", "Lvl_Choose Stage", "Reset Card Progression", "Reset Heroes Progression",
                      "Return Home Scene", "Set Hard Currency", "Set Saved Meta Data", "Set Soft Currency", "Unlock All Heroes",
                      "Up_Left Skill Tree Progression", "Up_Right Skill Tree Progression", "Debug_Card Levels", "Debug_Show Stage Heatmap",
+                     "Open Booster", "Toggle Joystick",
                  })
             Assert.Contains(expected, names);
         Assert.Equal(names.OrderBy(n => n, StringComparer.InvariantCulture), names);
@@ -155,6 +156,30 @@ public class DebugToolsTests
             if (!refreshed[i]) label.Text = before;
         }
         if (last != null) Assert.Equal(last, label.Text);
+    }
+
+    [Fact]
+    public void TheMarkerSitsOnItsTargetsScreenPointAndWaitsForAHero()
+    {
+        using var host = new HeadlessHost();
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        var canvas = UIFactory.CreateCanvas("Overlay");
+        var image = UIFactory.CreateImage("Marker", canvas.Transform, new Vector2(50f, 50f), Color.White);
+        image.RectTransform.Position = new Vector3(-1000f, -1000f, 0f);
+        var marker = canvas.SceneObject.AddComponent<DebugPlayerPositionOnScreen>();
+        marker.m_DebugImage = image;
+        host.Step();
+        Assert.Equal(new Vector3(-1000f, -1000f, 0f), image.RectTransform.Position); // no hero yet
+
+        var target = new SceneObject("Target");
+        target.Transform.Position = new Vector3(1f, 2f, 0f);
+        marker.m_UsePlayer = false;
+        marker.m_Target = target;
+        host.Step();
+        var expected = camera.WorldToScreenPoint(target.Transform.Position);
+        Assert.Equal(expected.x, image.RectTransform.Position.x, 3);
+        Assert.Equal(expected.y, image.RectTransform.Position.y, 3);
     }
 
     [Fact]
