@@ -25,9 +25,12 @@ public static class Demos
         StageWorldDemos.Register();
         KitDemos.Register();
         ConsentDemos.Register();
-        UpgradeDemos.Register();
-        HeroDemos.Register();
+        ScreensDemos.Register();
         CheatsDemos.Register();
+        HeroDemos.Register();
+        EnemyDemos.Register();
+        UpgradeDemos.Register();
+        PropsDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

@@ -124,6 +124,7 @@ public static class GameContent
     /// <summary>Registers the stage templates; run once per engine start, before the catalogue is read.</summary>
     public static void RegisterTemplates()
     {
+        EnemyTemplates.Register();
         PropTemplates.Register();
         foreach (var description in Resources.LoadAll<StageDescription>(STAGES_FOLDER))
         {
@@ -152,6 +153,7 @@ public static class GameContent
             if (kind != null && !info.EnemyTypeTemplate.ContainsKey(kind.Type))
                 info.EnemyTypeTemplate.Add(kind.Type, string.IsNullOrEmpty(kind.Template) ? null : TemplateBuilder.Find(kind.Template));
         var parts = StageWorld.Build(root, description);
+        StageEnemies.Build(root, description, parts);
         PropPlacement.Place(root, parts, description);
         return root;
     }

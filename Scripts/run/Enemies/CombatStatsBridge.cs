@@ -4,5 +4,5 @@ namespace korvane.RNX;
 internal static class CombatStats
 {
     /// <summary>The critical multiplier of one hit; 1 while the run has no combat stats.</summary>
-    public static float Critic() => 1f;
+    public static float Critic() => StatsManager.Instance?.Critic() ?? 1f;
 }

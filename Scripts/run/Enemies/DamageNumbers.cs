@@ -4,12 +4,14 @@ namespace korvane.RNX;
 
 /// <summary>
 /// Where enemies' damage numbers go: the run's floating-text spawner, pooled, in world space above
-/// the hit point. Until the run's text manager exists, a spawner set up by the stage scene serves.
+/// the hit point. The stage scene's text manager gets this spawner when it has none of its own.
 /// </summary>
 public static class DamageNumbers
 {
     public const string TEMPLATE = "DamageNumber";
-    public const float FONT_SIZE = 0.7f;
+    public const float FONT_SIZE = 0.75f;
+    public const string CRITIC_ICON = "TXT_Icon_0";
+    public const int ICON_SIZE = 32;
 
     static DamageNumbers() => EngineRuntime.Resetting += () => Spawner = null;
 
@@ -18,20 +20,19 @@ public static class DamageNumbers
 
     public static void Spawn(string text, Transform at)
     {
-        if (Spawner.IsAlive()) Spawner!.Spawn(text, null, Space.World, at);
+        var manager = FloatingTextManager.Instance;
+        if (manager != null && manager.TextSpawner.IsAlive()) manager.SpawnText(text, null, Space.World, at);
+        else if (Spawner.IsAlive()) Spawner!.Spawn(text, null, Space.World, at);
     }
 
     /// <summary>A world-space canvas of one unit per canvas unit, facing the camera, with one outlined rich-text label.</summary>
     public static SceneObject BuildTemplate()
     {
-        var root = new SceneObject(TEMPLATE);
+        SceneObject root;
         using (SceneObject.Construct())
         {
-            var canvas = root.AddComponent<Canvas>();
-            canvas.RenderMode = RenderMode.WorldSpace;
-            canvas.FaceCamera = true;
-            var rect = root.GetComponent<RectTransform>() ?? root.AddComponent<RectTransform>();
-            rect.SizeDelta = new Vector2(4f, 1.5f);
+            // One canvas unit to a unit of the world: the critical form's size tag means one unit.
+            root = UIFactory.CreateWorldCanvas(TEMPLATE, null, new Vector2(8f, 1.5f), 1f).SceneObject;
             var label = root.AddComponent<Label>();
             label.RichText = true;
             label.FontSize = FONT_SIZE;
@@ -46,16 +47,44 @@ public static class DamageNumbers
         return root;
     }
 
+    /// <summary>Makes the critical icon available to rich text (a white star, tinted by its tag).</summary>
+    public static void RegisterIcons()
+    {
+        var atlas = SpriteAtlas.Default;
+        if (atlas == null)
+        {
+            atlas = new SpriteAtlas("RNX");
+            SpriteAtlas.Register(atlas);
+        }
+        if (atlas.GetSprite(CRITIC_ICON) != null) return;
+        var texture = new Texture2D(ICON_SIZE, ICON_SIZE);
+        float c = (ICON_SIZE - 1) * 0.5f;
+        for (int y = 0; y < ICON_SIZE; y++)
+            for (int x = 0; x < ICON_SIZE; x++)
+            {
+                // A five-pointed star: the radius of its outline swings between an inner and an outer circle.
+                float dx = x - c, dy = y - c;
+                float r = MathF.Sqrt(dx * dx + dy * dy) / c;
+                float a = MathF.Atan2(dy, dx) + MathF.PI / 2f;
+                float edge = 0.5f + 0.45f * MathF.Pow(MathF.Abs(MathF.Cos(a * 2.5f)), 3f);
+                float alpha = Mathf.Clamp01((edge - r) * c * 0.5f + 0.5f);
+                texture.SetPixel(x, y, new Color(1f, 1f, 1f, alpha));
+            }
+        texture.Apply();
+        atlas.Add(CRITIC_ICON, Sprite.Create(texture, CRITIC_ICON));
+    }
+
     /// <summary>Sets up a pooled spawner under a parent (the stage scene's, or a demo's).</summary>
     public static FloatingTextSpawner CreateSpawner(Transform? parent, int poolCount = 40)
     {
-        var obj = new SceneObject("DamageNumbers");
-        obj.Transform.SetParent(parent, false);
+        RegisterIcons();
         FloatingTextSpawner spawner;
-        var template = BuildTemplate();
-        template.Transform.SetParent(obj.Transform, false);
         using (SceneObject.Construct())
         {
+            var obj = new SceneObject("DamageNumbers");
+            obj.Transform.SetParent(parent, false);
+            var template = BuildTemplate();
+            template.Transform.SetParent(obj.Transform, false);
             spawner = obj.AddComponent<FloatingTextSpawner>();
             spawner.TextTemplate = template;
             spawner.PoolCount = poolCount;

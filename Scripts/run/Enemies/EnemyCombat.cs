@@ -77,7 +77,7 @@ public static class EnemyCombat
     /// <summary>The death burst (pooled), the death sound and a paced pulse.</summary>
     public static void PlayDeath(TemplateBuilder? particle, Vector3 position)
     {
-        EnemyEffects.PlayDeathBurst(particle, position);
+        PooledEffect.Play(particle, position, Quaternion.Euler(-90f, 0f, 0f));
         AudioManager.Instance?.PlayEvent(DEATH_SOUND);
         float now = Time.UnscaledTime;
         if (now - s_LastKillHaptic < KILL_HAPTIC_DELAY) return;

@@ -57,6 +57,7 @@ public class EnemyManager : SceneSingleton<EnemyManager>
 
     protected override void OnFirstFrame()
     {
+        EnemyScene.RegisterSounds();
         m_Game = BaseGameManager.Instance;
         if (m_Game != null) m_Game.OnStateChanged += OnStateChanged;
         m_Stages = StageStateManager.Instance;

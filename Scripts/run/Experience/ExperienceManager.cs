@@ -24,7 +24,6 @@ public class ExperienceManager : SceneSingleton<ExperienceManager>
     [Authored] private float m_Experience;
     [Authored] private int m_MaxExperienceObject = 300;
     [Authored] private ExperienceLevelUpSteps? m_ExperienceLevelUpSteps;
-    private readonly List<SceneObject> m_ExperienceList = new(512);
     private float m_HapticTimer = HAPTICS_DELAY + 0.001f;
     private BaseGameManager? m_Game;
     private Action? m_OnLevelUp;
@@ -46,7 +45,7 @@ public class ExperienceManager : SceneSingleton<ExperienceManager>
     public float[] LevelUpStep => m_ExperienceLevelUpSteps?.LevelUpSteps ?? Array.Empty<float>();
 
     /// <summary>The orbs lying in the stage (they add and remove themselves).</summary>
-    public List<SceneObject> ExperienceList => m_ExperienceList;
+    public IReadOnlyList<BonusExperience> ExperienceList => BonusExperience.LiveOrbs;
 
     /// <summary>The threshold of the present level; beyond the list the last one repeats (0 without steps).</summary>
     public float CurrentStep
@@ -78,12 +77,14 @@ public class ExperienceManager : SceneSingleton<ExperienceManager>
     {
         m_Game = BaseGameManager.Instance;
         if (m_Game != null) m_Game.OnStateChanged += OnStateChanged;
-        if (Library.Instance is { } library) library.ShouldSpawnCustom ??= ShouldSpawnCustom;
+        if (Library.Instance is { } library) library.ShouldSpawnCustom = ShouldSpawnCustom;
+        RunPickups.GrantExperienceHook = IncreaseExperience;
     }
 
     protected override void OnDestroyed()
     {
         if (m_Game.IsAlive()) m_Game!.OnStateChanged -= OnStateChanged;
+        if (RunPickups.GrantExperienceHook == (Action<float>)IncreaseExperience) RunPickups.GrantExperienceHook = null;
     }
 
     protected override void OnFrame()
@@ -113,18 +114,19 @@ public class ExperienceManager : SceneSingleton<ExperienceManager>
     public void ExperienceFeedBack()
     {
         AudioManager.Play(AudioEvents.XpCollect);
-        if (m_HapticTimer <= HAPTICS_DELAY) return;
+        // Frame times summed to 0.1 s may fall a hair short of it: that still counts as 0.1 s passed.
+        if (m_HapticTimer < HAPTICS_DELAY - 1e-4f) return;
         HapticsManager.Haptics(HapticKind.SoftImpact);
         m_HapticTimer = 0f;
     }
 
     /// <summary>Whether the stage holds so many orbs that the next drop should be one orb with all of it.</summary>
-    public bool ShouldSpawnCustom() => m_ExperienceList.Count >= m_MaxExperienceObject;
+    public bool ShouldSpawnCustom() => ExperienceList.Count >= m_MaxExperienceObject;
 
     /// <summary>The card choice: the joystick hides and the game switches to UPGRADE.</summary>
     public void Upgrade()
     {
-        RunScreens.EnableJoystick(false);
+        InterfaceManager.Instance?.EnableJoystick(false);
         GameManager.Instance?.Upgrade();
     }
 

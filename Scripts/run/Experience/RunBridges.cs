@@ -16,9 +16,3 @@ internal static class RunHero
 
     public static Transform? Transform => Object?.Transform;
 }
-
-/// <summary>The run screens as the experience sees them: the joystick switch.</summary>
-internal static class RunScreens
-{
-    public static void EnableJoystick(bool enabled) { }
-}

@@ -38,6 +38,7 @@ public class XPCollector : SceneSingleton<XPCollector>
 
     protected override void OnFirstFrame()
     {
+        RunPickups.CollectOrbHook = Collect;
         UpdateSliderUI();
         if (m_SandCollectFX == null) return;
         var root = LevelManager.Instance?.LevelRoot;
@@ -46,6 +47,21 @@ public class XPCollector : SceneSingleton<XPCollector>
             var fx = Instantiate(m_SandCollectFX, Transform.Position, Quaternion.Identity, root);
             if (fx.GetComponentInChildren<ParticleEmitter>() is { } emitter) m_FxPool.Add(emitter);
         }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (RunPickups.CollectOrbHook == (Func<BonusExperience, bool>)Collect) RunPickups.CollectOrbHook = null;
+    }
+
+    /// <summary>A picked-up orb: carried by the collection point and flown into the bar, with the pickup feedback.</summary>
+    public bool Collect(BonusExperience orb)
+    {
+        if (!this.IsAlive() || !m_PlaceToGo.IsAlive()) return false;
+        orb.PickedUp(m_PlaceToGo!.Transform);
+        MoveToSlider(orb.Transform);
+        ExperienceManager.Instance?.ExperienceFeedBack();
+        return true;
     }
 
     /// <summary>Starts the flight of a picked-up orb (already a child of the collection point) into the bar.</summary>
@@ -63,6 +79,7 @@ public class XPCollector : SceneSingleton<XPCollector>
     /// <summary>The orb reached the bar: a spark, its experience granted, the orb gone, the bar updated.</summary>
     public void Absorb(SceneObject orb)
     {
+        m_Landings.Remove(orb);
         if (!orb.IsAlive()) return;
         if (m_FxPool.Count > 0)
         {

@@ -22,9 +22,6 @@ public class HeroLoadHelper : Behaviour
     public Slider? XpSlider { get => m_XpSlider; set => m_XpSlider = value; }
     public PlayerController? Hero => m_Hero.IsAlive() ? m_Hero : null;
 
-    /// <summary>A hero to load in place of the saved choice (demos and tools); null loads <c>Data.CurrentHero</c>.</summary>
-    public int? HeroIndex { get; set; }
-
     /// <summary>Raised once the hero is created and wired, for the run's parts that aim at or follow it.</summary>
     public static event Action<PlayerController>? OnHeroLoaded;
 
@@ -38,7 +35,7 @@ public class HeroLoadHelper : Behaviour
         var data = Data.Instance;
         HeroDataAsset? asset = null;
         if (heroes != null && heroes.Heroes.Count > 0)
-            asset = heroes.Heroes[Math.Clamp(HeroIndex ?? data?.CurrentHero ?? 0, 0, heroes.Heroes.Count - 1)];
+            asset = heroes.Heroes[Math.Clamp(data?.CurrentHero ?? 0, 0, heroes.Heroes.Count - 1)];
         var template = asset != null ? HeroTemplates.For(asset) : TemplateBuilder.Find(HeroTemplates.PREFIX + HeroTemplates.LOOKS[0].Name);
         if (template == null)
         {
@@ -76,9 +73,12 @@ public class HeroLoadHelper : Behaviour
             m_SmoothCircle = circle.SceneObject.GetComponent<Ashgrove.Widgets.SmoothFollow>();
         }
         m_SmoothCircle?.SetTarget(hero.Transform);
+        SceneObject.FindFirst<UpgradeCardManager>(true)?.SetTarget(hero.Transform);
         if (hero.GetComponentInChildren<XPCollector>(true) is { } collector) collector.SetReferences(m_PlaceToGo ?? collector.SceneObject, m_XpSlider);
+        if (m_AutoScrolling != null) PlayAreaWalls.AddTo(m_AutoScrolling);
         if (CameraManager.Instance is { } camera) camera.Hero = hero.Transform;
         foreach (var hint in GetComponentsInChildren<LimitHintBehaviour>(true)) hint.Hero = hero.Transform;
+        if (GetComponentInChildren<EndLevelController>(true) is { } exit && hero.PlayerAnimation is { } animation) exit.OnHeroWin += animation.OnHeroWin;
     }
 }
 
@@ -95,6 +95,8 @@ public class HeroStageLoader : Behaviour
     {
         HeroTemplates.Register();
         WireRunHooks();
+        PlayerBehaviour.RegisterHitSound();
+        if (Library.Instance is { IceBlockTemplate: null } library) library.IceBlockTemplate = TemplateBuilder.Find(HeroTemplates.ICE_BLOCK);
         var loader = new SceneObject("HeroStageLoader").AddComponent<HeroStageLoader>();
         return loader;
     }
@@ -122,7 +124,8 @@ public class HeroStageLoader : Behaviour
 /// <summary>The run's virtual joystick: a touch zone over the lower screen with a base ring and a knob; the mouse is touch 0.</summary>
 public static class HeroJoystick
 {
-    public const int SORTING_ORDER = 5;
+    // Below the screens, so their buttons take their taps before the joystick's zone does.
+    public const int SORTING_ORDER = -10;
 
     /// <summary>The scene's joystick, or a new one when it has none.</summary>
     public static MovableVirtualJoystick Ensure()
@@ -152,5 +155,46 @@ public static class HeroJoystick
             joystick.ResetPositionOnRelease = true;
         }
         return joystick;
+    }
+}
+
+/// <summary>
+/// The two walls that keep the hero between the anchor's front and rear limits: kinematic boxes
+/// across the road that ride with the anchor. They are on a layer of their own that meets only the
+/// default layer (the hero's), so enemies, crates and flying things pass through.
+/// </summary>
+public static class PlayAreaWalls
+{
+    public const int LAYER = 17;
+    public const string LAYER_NAME = "HeroWall";
+    public const string WALL_NAME = "PlayAreaWall";
+    public const float THICKNESS = 1f;
+
+    /// <summary>Names the walls' layer and lets it meet the default layer only.</summary>
+    public static void DefineLayer()
+    {
+        Layers.Define(LAYER, LAYER_NAME);
+        for (int layer = 1; layer < 32; layer++) Physics.IgnoreLayerCollision(LAYER, layer, true);
+        Physics.IgnoreLayerCollision(LAYER, 0, false);
+    }
+
+    /// <summary>Adds the walls beyond the anchor's limits, once.</summary>
+    public static void AddTo(AutoScrolling anchor)
+    {
+        DefineLayer();
+        Add(anchor.UpLimit, 1f);
+        Add(anchor.DownLimit, -1f);
+    }
+
+    private static void Add(Transform? limit, float outwards)
+    {
+        if (limit == null || limit.Find(WALL_NAME) != null) return;
+        var wall = new SceneObject(WALL_NAME) { Layer = LAYER };
+        wall.Transform.SetParent(limit, false);
+        wall.Transform.LocalPosition = new Vector3(0f, 1f, outwards * THICKNESS * 0.5f);
+        var body = wall.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        wall.AddComponent<BoxCollider>().Size = new Vector3(StageWorld.ROAD_WIDTH + 2f, 2f, THICKNESS);
     }
 }

@@ -136,14 +136,29 @@ public class PlayerBehaviour : BaseEntity, IHeroLife, ICollisionHandler
         else m_LifePoint = 1f;
     }
 
-    // The hit is felt beyond the flash on the body: a touch of red on the screen, a small camera
-    // shake, a sound a little varied in pitch and a hard pulse.
+    public const string HIT_SOUND = "Audio/Sfx_HeroHit";
+    public static readonly AudioEvents HIT_EVENT = AudioEvents.Obstacle;
+    private static readonly FloatCurve s_FlashCurve = FloatCurve.Linear(0f, 0.3f, 1f, 0f);
+
+    // The hit is felt beyond the flash on the body: a touch of red on the screen (unless the HUD
+    // has its own hit flash), a small camera shake, a sound a little varied in pitch and a hard pulse.
     private void FeelHit()
     {
-        FlashEffect.GlobalFlash(0.2f, new Color(0.85f, 0.1f, 0.15f, 0.28f));
+        if (SceneObject.FindFirst<FeedbackOnPlayerHit>() == null) FlashEffect.GlobalFlash(0.25f, new Color(0.85f, 0.1f, 0.15f, 1f), s_FlashCurve);
         CameraManager.Instance?.Shaker?.Shake(m_HitShakeDuration, m_HitShakeStrength, null, true);
-        AudioManager.Play(AudioEvents.Obstacle, false, 0.9f + 0.2f * RandomSource.Value);
+        if (HasHitSound()) AudioManager.Play(HIT_EVENT, false, 0.9f + 0.2f * RandomSource.Value);
         HapticsManager.Haptics(HapticKind.RigidImpact);
+    }
+
+    private static bool HasHitSound() => AudioManager.Instance?.AudioEventFile?.Events.ContainsKey(nameof(AudioEvents.Obstacle)) ?? false;
+
+    /// <summary>Gives the scene's audio events the hero's hit sound, unless they already name one.</summary>
+    public static void RegisterHitSound()
+    {
+        var events = AudioManager.Instance?.AudioEventFile;
+        if (events == null || events.Events.ContainsKey(nameof(AudioEvents.Obstacle))) return;
+        if (Resources.Load<AudioClip>(HIT_SOUND) is { } clip) events.Events[nameof(AudioEvents.Obstacle)] = new AudioData(new List<AudioClip?> { clip }, 0.8f, null);
+        else Debug.LogError($"{TAG} The hit sound \"{HIT_SOUND}\" is missing.");
     }
 
     /// <summary>The heal bonus: while it lasts life grows by its rate, up to the maximum.</summary>

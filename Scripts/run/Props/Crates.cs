@@ -91,9 +91,17 @@ public abstract class DefaultBoxBehaviour : BaseEntity, ITargetable
     /// <summary>Rewards when the chance (0 to 100) exceeds a draw from 0 to 100 inclusive.</summary>
     public static bool RollChance(float chance) => chance > RandomSource.Range(0, 101);
 
+    /// <summary>
+    /// The crate moves at the velocity of the conveyor under it. Its body is kinematic, so standing on
+    /// the road does not bounce it; the velocity is applied as a move of one physics step.
+    /// </summary>
     protected override void OnPhysicsStep()
     {
-        if (m_Body != null && !m_Body.IsKinematic && !m_Destroyed) m_Body.Velocity = GetAdditiveForces(1f);
+        if (m_Body == null || m_Destroyed) return;
+        var velocity = GetAdditiveForces(1f);
+        if (velocity == Vector3.Zero) return;
+        if (m_Body.IsKinematic) m_Body.MovePosition(m_Body.Position + velocity * Time.FixedDeltaTime);
+        else m_Body.Velocity = velocity;
     }
 }
 

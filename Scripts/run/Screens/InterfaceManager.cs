@@ -72,8 +72,11 @@ public class InterfaceManager : BaseInterfaceManager_Runner
     private bool m_HasLose;
 
     private readonly List<ScreenStep> m_Steps = new(32);
+    // Screens asked to change while their entrance or exit still ran: the last wish per screen, applied once it ends.
+    private readonly bool?[] m_Pending = new bool?[Enum.GetValues<ScreenSlot>().Length];
+    private int m_PendingCount;
     private StageStateManager? m_Stages;
-    private bool m_CardSubscribed;
+    private UpgradeCardManager? m_Cards;
     private Action? m_OnCardSelected;
 
     public static new InterfaceManager? Instance => CoreInterfaceManager.Instance as InterfaceManager;
@@ -147,6 +150,10 @@ public class InterfaceManager : BaseInterfaceManager_Runner
 
     protected override void OnFirstFrame()
     {
+        // By now the scene's audio manager is the stage scene's own, whatever scene came before.
+        RunScreens.RegisterSounds();
+        // The card screen is built by the card draw on a canvas of its own.
+        if (!m_CNV_UPGRADE.IsAlive()) m_CNV_UPGRADE = SceneObject.FindFirst<CanvasUpgrade>(true);
         m_Stages = StageStateManager.Instance;
         if (m_Stages == null) return;
         m_Stages.OnStageLoaded += ComputeFadeOutLevelCanvasGroup;
@@ -168,15 +175,16 @@ public class InterfaceManager : BaseInterfaceManager_Runner
     /// <summary>Hears the card choice from each stage's load to its end.</summary>
     public void ComputeFadeOutLevelCanvasGroup()
     {
-        if (m_CardSubscribed) return;
-        m_CardSubscribed = RunScreenHooks.SubscribeCardSelected(m_OnCardSelected!);
+        if (!this.IsAlive()) return;
+        RemoveCardManagerListener();
+        m_Cards = UpgradeCardManager.Instance;
+        if (m_Cards != null) m_Cards.OnCardSelected += m_OnCardSelected;
     }
 
     public void RemoveCardManagerListener()
     {
-        if (!m_CardSubscribed) return;
-        RunScreenHooks.UnsubscribeCardSelected(m_OnCardSelected!);
-        m_CardSubscribed = false;
+        if (m_Cards.IsAlive()) m_Cards!.OnCardSelected -= m_OnCardSelected;
+        m_Cards = null;
     }
 
     /// <summary>A card was chosen: the level screen fades back in, except in the tutorial chapter.</summary>
@@ -189,9 +197,7 @@ public class InterfaceManager : BaseInterfaceManager_Runner
 
     public void EnableJoystick(bool enable)
     {
-        if (!m_CNV_JOYSTICK.IsAlive()) return;
-        if (enable) m_CNV_JOYSTICK!.Show();
-        else m_CNV_JOYSTICK!.Hide();
+        if (m_CNV_JOYSTICK.IsAlive()) SetShown(ScreenSlot.Joystick, enable);
     }
 
     protected override void Load(State state)
@@ -207,10 +213,8 @@ public class InterfaceManager : BaseInterfaceManager_Runner
         switch (step.Op)
         {
             case ScreenOp.Show:
-                Screen(step.Slot)?.Show();
-                break;
             case ScreenOp.Hide:
-                Screen(step.Slot)?.Hide();
+                SetShown(step.Slot, step.Op == ScreenOp.Show);
                 break;
             case ScreenOp.JoystickImages:
                 m_CNV_JOYSTICK?.EnableVisual(step.Value);
@@ -241,6 +245,53 @@ public class InterfaceManager : BaseInterfaceManager_Runner
                 break;
         }
     }
+
+    // The template drops a show or hide asked for while the screen's sequence runs; a state change
+    // in that time (a tap on the first frames of a screen) would leave the wrong screen up, so the
+    // request waits for the sequence to end.
+    private void SetShown(ScreenSlot slot, bool show)
+    {
+        var screen = Screen(slot);
+        if (screen == null) return;
+        ref var pending = ref m_Pending[(int)slot];
+        if (screen.SequenceInProgress)
+        {
+            if (pending == null) m_PendingCount++;
+            pending = show;
+            return;
+        }
+        if (pending != null)
+        {
+            pending = null;
+            m_PendingCount--;
+        }
+        if (show) screen.Show();
+        else screen.Hide();
+    }
+
+    protected override void OnFrame()
+    {
+        if (m_PendingCount == 0) return;
+        for (int i = 0; i < m_Pending.Length; i++)
+        {
+            if (m_Pending[i] is not { } show) continue;
+            var screen = Screen((ScreenSlot)i);
+            if (screen == null)
+            {
+                m_Pending[i] = null;
+                m_PendingCount--;
+                continue;
+            }
+            if (screen.SequenceInProgress) continue;
+            m_Pending[i] = null;
+            m_PendingCount--;
+            if (show) screen.Show();
+            else screen.Hide();
+        }
+    }
+
+    /// <summary>Whether a screen's show or hide waits for its running sequence.</summary>
+    public bool IsPending(ScreenSlot slot) => m_Pending[(int)slot] != null;
 
     /// <summary>
     /// The director's table: for a state, the shows, then the hides, with the joystick images, the
@@ -358,8 +409,11 @@ public class CanvasMenu : BaseCanvas
     {
         var game = BaseGameManager.Instance;
         if (game == null || game.CurrentState != State.MENU || !m_Joystick.IsAlive()) return;
-        if (m_Joystick!.NormalizedDirection.Magnitude > DRAG_THRESHOLD) Play();
+        if (StartsRun(m_Joystick!.NormalizedDirection.Magnitude)) Play();
     }
+
+    /// <summary>Whether a joystick deflection counts as the drag that starts the run: strictly above the threshold.</summary>
+    public static bool StartsRun(float magnitude) => magnitude > DRAG_THRESHOLD;
 
     public void Play() => BaseGameManager.Instance?.InGame();
 }

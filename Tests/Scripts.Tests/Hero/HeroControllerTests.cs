@@ -77,6 +77,7 @@ public class HeroControllerTests
     public void TheHeroAimsEachFrameOfTheRunAtTheRegistrysBestAndFacesIt()
     {
         using var f = new HeroFixture().Play();
+        Assert.Equal(new[] { f.Hero.SceneObject }, EnemyManager.Instance!.EnemyTarget); // enemies chase the hero from its start
         var registry = EnemyManager.Instance!.Targetables;
         registry.Clear();
         var near = new SceneObject("Near").AddComponent<TestTargetable>();
@@ -194,5 +195,33 @@ public class HeroControllerTests
         var paused = f.Hero.Transform.Position;
         f.Steps(30);
         Near(paused, f.Hero.Transform.Position);
+    }
+}
+
+/// <summary>The same scripted stick gives the same run of the hero.</summary>
+public class HeroDeterminismTests
+{
+    private static (Vector3 Position, Quaternion Rotation) Run()
+    {
+        using var f = new HeroFixture(stage: true).Play();
+        var stick = new HeldStick();
+        f.Hero.InputOverride = stick;
+        for (int i = 0; i < 240; i++)
+        {
+            float a = i * 0.05f;
+            stick.NormalizedDirection = i % 60 < 10 ? Vector2.Zero : new Vector2(MathF.Cos(a), MathF.Sin(a) * 0.5f);
+            if (i == 100) f.Hero.PlayerJumpBehaviour!.Jump();
+            f.Steps(1);
+        }
+        return (f.Hero.Transform.Position, f.Hero.Transform.Rotation);
+    }
+
+    [Fact]
+    public void TheSameScriptedInputGivesTheSamePathTwice()
+    {
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first.Position, second.Position);
+        Assert.Equal(first.Rotation, second.Rotation);
     }
 }
