@@ -3,9 +3,9 @@ using Engine;
 namespace korvane.RNX.Scenes;
 
 /// <summary>
-/// "card-draw": a stage of chapter 1; the experience bar is skipped and a level-up comes every few
-/// seconds, so the three cards are dealt, flipped in and (tapped, or picked by the demo after a
-/// while) flown to the hero over and over.
+/// "card-draw": a stage of chapter 1 where the card choice comes at once: the three cards are dealt
+/// and flipped in; a tapped card flies to the hero, and the next level-up follows a moment later.
+/// "card-draw-slow" and "card-draw-flight" pick a card by themselves to show the fold and the flight.
 /// </summary>
 public static class UpgradeDemos
 {
@@ -16,10 +16,15 @@ public static class UpgradeDemos
     public static void Register()
     {
         Demos.Add("card-draw", scene => BuildCardDraw(scene, 1f));
-        // The same at a fifth of the speed, to look at the flip, the fold and the flight.
-        Demos.Add("card-draw-slow", scene => BuildCardDraw(scene, SLOW_MOTION));
-        // Stops the world halfway through the first card's flight, so a picture shows it in the air.
-        Demos.Add("card-draw-flight", scene => BuildCardDraw(scene, 1f).FreezeInFlight = true);
+        // At a fifth of the speed, picking a card by itself, to look at the flip, the fold and the flight.
+        Demos.Add("card-draw-slow", scene => BuildCardDraw(scene, SLOW_MOTION).AutoPick = true);
+        // Picks a card and stops the world halfway through its flight, so a picture shows it in the air.
+        Demos.Add("card-draw-flight", scene =>
+        {
+            var driver = BuildCardDraw(scene, 1f);
+            driver.AutoPick = true;
+            driver.FreezeInFlight = true;
+        });
     }
 
     public static CardDrawDemoDriver BuildCardDraw(Scene scene, float timeScale)
@@ -76,10 +81,7 @@ public class StandInWeapon : BaseUpgradeBehaviourWeapon
     }
 }
 
-/// <summary>
-/// Starts the run, asks for a level-up a moment after each time play resumes, and picks the middle
-/// card itself when nobody has tapped one a while after the cards are dealt.
-/// </summary>
+/// <summary>Starts the run, asks for a level-up a moment after each time play resumes, and may pick a card by itself.</summary>
 public class CardDrawDemoDriver : Behaviour
 {
     public const float DELAY = 0.3f;
@@ -89,6 +91,9 @@ public class CardDrawDemoDriver : Behaviour
     private float m_Shown;
 
     public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Picks the middle card when nobody has tapped one a while after the cards are dealt.</summary>
+    public bool AutoPick { get; set; }
 
     /// <summary>Stops time halfway through the first flight.</summary>
     public bool FreezeInFlight { get; set; }
@@ -112,7 +117,7 @@ public class CardDrawDemoDriver : Behaviour
         {
             m_Shown += Time.DeltaTime;
             var cards = UpgradeCardManager.Instance;
-            if (m_Shown >= AUTO_PICK && cards != null && cards.DealtCount > 0)
+            if (AutoPick && m_Shown >= AUTO_PICK && cards != null && cards.DealtCount > 0)
             {
                 m_Shown = float.NegativeInfinity;
                 cards.CardSelected(cards.Cards[cards.DealtCount / 2]);
