@@ -39,6 +39,13 @@ public class FPSDisplayer : Behaviour
         m_Time -= m_RefreshTime;
     }
 
+    /// <summary>Starts counting afresh.</summary>
+    public void ResetCount()
+    {
+        m_Time = 0f;
+        m_FrameCount = 0;
+    }
+
     public static string TextOf(int fps)
     {
         if (fps < 0 || fps >= s_Texts.Length) return PREFIX + fps.ToString(System.Globalization.CultureInfo.InvariantCulture);

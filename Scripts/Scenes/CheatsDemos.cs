@@ -23,8 +23,21 @@ public static class CheatsDemos
             if (CheatMenuCanvas.Instance?.GetComponentInChildren<ScrollRect>() is { } scroll) scroll.NormalizedPosition = Vector2.Zero;
         }));
         Demos.Add("cheats-cards", scene => Build(scene, () => CanvasCheatCard.Instance?.ActiveCheat()));
+        // The menu over the game's home and stage scenes, the menu half slid in over the stage's HUD.
+        Demos.Add("cheats-home", scene => OverGame(scene, HomeScene.Build));
+        Demos.Add("cheats-stage", scene => OverGame(scene, StageScene.Build));
         // The first stage's heatmap, as the "Debug_Show Stage Heatmap" cheat shows it.
         Demos.Add("cheats-heatmap", scene => Build(scene, ShowHeatmap));
+    }
+
+    private static void OverGame(Scene scene, Action<Scene> build)
+    {
+        GameScenes.RegisterPlayScenes();
+        build(scene);
+        DebugTools.AddToScene();
+        var opening = new SceneObject("DemoOpening").AddComponent<DemoOpening>();
+        opening.AfterFrames = 30;
+        opening.Step = () => CheatMenuCanvas.Instance?.OnOpenMenu();
     }
 
     private static void ShowHeatmap()

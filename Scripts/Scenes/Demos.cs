@@ -25,12 +25,12 @@ public static class Demos
         StageWorldDemos.Register();
         KitDemos.Register();
         ConsentDemos.Register();
+        ScreensDemos.Register();
+        CheatsDemos.Register();
+        HeroDemos.Register();
         EnemyDemos.Register();
         UpgradeDemos.Register();
-        HeroDemos.Register();
-        CheatsDemos.Register();
         PropsDemos.Register();
-        ScreensDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

@@ -42,15 +42,10 @@ public static class HeroDemos
         StageWorld.Build(root, description);
         HeroTemplates.Register();
         var joystick = HeroJoystick.Ensure();
-        HeroLoadHelper loader;
-        using (SceneObject.Construct())
-        {
-            loader = root.AddComponent<HeroLoadHelper>();
-            loader.HeroIndex = heroIndex;
-        }
-        var hero = loader.LoadHero() ?? throw new InvalidOperationException("The demo's hero could not be created.");
+        // The demo has no save record of its own: a fresh one names the hero to show.
+        BaseData.MakeLive(new Data { CurrentHero = heroIndex, TutorialHomeDone = true });
         var driver = new SceneObject("HeroDemoDriver").AddComponent<HeroDemoDriver>();
-        driver.Setup(hero, joystick);
+        driver.Setup(root, joystick);
         return driver;
     }
 }
@@ -61,6 +56,7 @@ public class HeroDemoDriver : Behaviour, IJoystick
     private PlayerController? m_Hero;
     private MovableVirtualJoystick? m_Joystick;
     private float m_Clock;
+    private int m_Frames;
     private Vector2 m_Direction;
 
     public PlayerController? Hero => m_Hero;
@@ -72,19 +68,28 @@ public class HeroDemoDriver : Behaviour, IJoystick
 
     public Vector3 NormalizedDirection3D => new(m_Direction.x, 0f, m_Direction.y);
 
-    public void Setup(PlayerController hero, MovableVirtualJoystick joystick)
+    private SceneObject? m_Stage;
+
+    public void Setup(SceneObject stage, MovableVirtualJoystick joystick)
     {
-        m_Hero = hero;
+        m_Stage = stage;
         m_Joystick = joystick;
-        hero.InputOverride = this;
+    }
+
+    // The hero joins the stage once the scene's managers are live, as the stage scene does.
+    protected override void OnFirstFrame()
+    {
+        if (m_Stage == null) return;
+        m_Hero = m_Stage.AddComponent<HeroLoadHelper>().LoadHero();
+        if (m_Hero != null) m_Hero.InputOverride = this;
     }
 
     // The close-up camera stands just behind and above the hero, wherever it is.
     protected override void OnLateFrame()
     {
         if (!CloseUp || m_Hero == null || CameraManager.Instance?.Camera is not { } camera) return;
-        var target = m_Hero.Transform.Position + Vector3.Up;
-        camera.Transform.Position = target + new Vector3(0f, 3.2f, -3.4f);
+        var target = m_Hero.Transform.Position + Vector3.Up * 1.8f;
+        camera.Transform.Position = target + new Vector3(0f, 3.4f, -5.2f);
         camera.Transform.LookAt(target);
     }
 
@@ -104,7 +109,9 @@ public class HeroDemoDriver : Behaviour, IJoystick
         if (m_Clock > 3f && m_Clock - Time.DeltaTime <= 3f) m_Hero.PlayerJumpBehaviour?.Jump();
         if (!CloseUp) return;
         m_Direction = Vector2.Zero;
-        // A hit every 0.9 s, the first soon after the start.
-        if ((int)(m_Clock / 0.9f) != (int)((m_Clock - Time.DeltaTime) / 0.9f)) m_Hero.PlayerBehaviour?.TakeDamage(7f + (int)(m_Clock * 3f) % 9, false);
+        // A hit every 0.3 s of game time, shorter than a number's rise, so that numbers are rising
+        // whenever a picture is taken, however fast frames run; a lost hero is revived at once.
+        if ((int)(m_Clock / 0.3f) != (int)((m_Clock - Time.DeltaTime) / 0.3f)) m_Hero.PlayerBehaviour?.TakeDamage(7f + ++m_Frames % 9, false);
+        if (m_Hero.PlayerBehaviour is { HasLost: true }) game?.Revive();
     }
 }

@@ -180,13 +180,20 @@ public class FlowManager : SceneSingleton<FlowManager>
             game.Win(null, null);
             return;
         }
+        GoToNextStage();
+    }
+
+    /// <summary>The next stage of a level: store, the interstitial, the menu, and the next-stage notification.</summary>
+    public static void GoToNextStage()
+    {
         LibraryChapterManager.Instance?.SaveData();
         AdDisplayer.RequestAd();
-        game.InMenu();
+        GameManager.Instance?.InMenu();
         StageStateManager.Instance?.RaiseNextStage();
     }
 
-    private static int CurrentLevelStages(Data data)
+    /// <summary>The number of stages of the player's level; 0 when the position is outside the catalogue.</summary>
+    public static int CurrentLevelStages(Data data)
     {
         var chapter = LibraryChapterManager.Instance?.CurrentChapter;
         if (chapter == null || data.CurrentLevel < 0 || data.CurrentLevel >= chapter.Levels.Length) return 0;
@@ -302,6 +309,13 @@ public class LevelManager : SceneSingleton<LevelManager>
         if (m_CurrentLevel.IsAlive()) DestroyImmediate(m_CurrentLevel);
         m_CurrentLevel = null;
         m_CurrentStageInfo = null;
+    }
+
+    /// <summary>"Aggro All Enemy": every enemy of the scene takes 1 damage (no critical roll), which wakes it up.</summary>
+    [Ashgrove.Cheats.Cheat("Aggro All Enemy")]
+    public static void AggroEnemy()
+    {
+        foreach (var enemy in SceneObject.FindAll<DefaultEnemy>()) enemy.TakeDamage(1f, false);
     }
 
     /// <summary>"Return Home Scene".</summary>

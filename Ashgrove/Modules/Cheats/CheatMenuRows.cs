@@ -68,7 +68,6 @@ public class CheatMenuToggle : CheatMenuBase
     {
         if (m_Toggle == null) return;
         m_Toggle.SetValue(toggleCheat.DefaultValue);
-        if (m_Toggle.Graphic != null) m_Toggle.Graphic.Enabled = toggleCheat.DefaultValue;
         m_Toggle.OnValueChanged.AddListener(OnToggleValueChanged);
     }
 

@@ -11,7 +11,7 @@ public static class CheatMenuTemplate
 {
     public const string TEMPLATE_RESOURCE_NAME = "CheatMenuCanvas";
     public const int SORTING_ORDER = 31000;
-    public const float OPEN_BUTTON_SIZE = 140f;
+    public const float OPEN_BUTTON_SIZE = 120f;
     public const float ROW_WIDTH = 984f;
     public const float ROW_HEIGHT = 140f;
     public const float NUMBER_ROW_HEIGHT = 250f;
@@ -103,13 +103,13 @@ public static class CheatMenuTemplate
         return panel;
     }
 
-    private static (RectTransform Row, Label Name) Row(RectTransform parent, string name, float height)
+    private static (RectTransform Row, Label Name) Row(RectTransform parent, string name, float height, float labelWidth = 600f)
     {
         var row = UIFactory.CreatePanel(name, parent, new Vector2(ROW_WIDTH, height), DemoLook.PANEL, DemoLook.PANEL_RADIUS);
         var element = row.SceneObject.AddComponent<LayoutElement>();
         element.PreferredHeight = height;
         element.MinHeight = height;
-        var label = DemoLook.Label("CheatName", row.Transform, new Vector2(600f, ROW_HEIGHT - 2f * PAD), string.Empty, ROW_FONT, TextAnchor.MiddleLeft);
+        var label = DemoLook.Label("CheatName", row.Transform, new Vector2(labelWidth, ROW_HEIGHT - 2f * PAD), string.Empty, ROW_FONT, TextAnchor.MiddleLeft);
         DemoLook.At(label, TOP_LEFT, new Vector2(PAD + 8f, -PAD));
         return (row.RectTransform, label);
     }
@@ -132,7 +132,7 @@ public static class CheatMenuTemplate
 
     private static CheatMenuToggle ToggleRow(RectTransform parent)
     {
-        var (row, label) = Row(parent, "CheatMenuToggle", ROW_HEIGHT);
+        var (row, label) = Row(parent, "CheatMenuToggle", ROW_HEIGHT, 800f);
         var toggle = DemoLook.At(UIFactory.CreateToggle("Toggle", row, new Vector2(ROW_HEIGHT - 2f * PAD, ROW_HEIGHT - 2f * PAD), string.Empty), RIGHT, new Vector2(-PAD - 8f, 0f));
         var component = row.SceneObject.AddComponent<CheatMenuToggle>();
         component.m_CheatName = label;
@@ -142,7 +142,7 @@ public static class CheatMenuTemplate
 
     private static CheatMenuDropdown DropdownRow(RectTransform parent)
     {
-        var (row, label) = Row(parent, "CheatMenuDropdown", NUMBER_ROW_HEIGHT);
+        var (row, label) = Row(parent, "CheatMenuDropdown", NUMBER_ROW_HEIGHT, 900f);
         float h = ROW_HEIGHT - 2f * PAD;
         var dropdown = DemoLook.At(UIFactory.CreateDropdown("Dropdown", row, new Vector2(620f, h), Array.Empty<string>(), ROW_FONT), BOTTOM_LEFT, new Vector2(PAD, PAD));
         var trigger = UIFactory.CreateElement("TriggerButton", row, new Vector2(280f, h));

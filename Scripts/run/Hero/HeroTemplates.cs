@@ -25,6 +25,9 @@ public static class HeroTemplates
         new("Stormcaller", new Color(0.98f, 0.78f, 0.18f, 1f), new Color(0.36f, 0.2f, 0.72f, 1f), new Color(0.9f, 0.72f, 0.56f, 1f), new Color(1f, 0.9f, 0.35f, 1f)),
     };
 
+    /// <summary>The ice shown on a frozen entity (the stage's library holds it when its tuning names none).</summary>
+    public const string ICE_BLOCK = "IceBlock";
+
     /// <summary>The inline sprite that ends the hero's damage numbers.</summary>
     public const string DAMAGE_ICON = "SPR_Icon_Atlas-RNX_12";
 
@@ -36,6 +39,7 @@ public static class HeroTemplates
     public static void Register()
     {
         RegisterDamageIcon();
+        if (TemplateBuilder.Find(ICE_BLOCK) == null) TemplateBuilder.Register(ICE_BLOCK, BuildIceBlock);
         foreach (var look in LOOKS)
         {
             if (TemplateBuilder.Find(PREFIX + look.Name) != null) continue;
@@ -49,6 +53,17 @@ public static class HeroTemplates
     {
         Register();
         return hero.PlayerTemplate ?? TemplateBuilder.Find(PREFIX + hero.Name) ?? TemplateBuilder.Find(PREFIX + LOOKS[0].Name);
+    }
+
+    /// <summary>A pale block of ice around a body, a little glowing, with a lighter cap; it shrinks away when its time is out.</summary>
+    public static SceneObject BuildIceBlock()
+    {
+        var root = new SceneObject(ICE_BLOCK);
+        var ice = new Color(0.62f, 0.86f, 1f, 0.55f);
+        Part(PrimitiveType.Cube, "Ice", root.Transform, new Vector3(0f, 0.95f, 0f), new Vector3(1.2f, 1.9f, 1.2f), Paint(ice, 0.35f), new Vector3(0f, 12f, 0f));
+        Part(PrimitiveType.Cube, "Cap", root.Transform, new Vector3(0.1f, 1.95f, 0f), new Vector3(0.9f, 0.25f, 0.9f), Paint(new Color(0.9f, 0.97f, 1f, 0.7f), 0.5f), new Vector3(0f, 35f, 0f));
+        root.AddComponent<IceBlock>();
+        return root;
     }
 
     /// <summary>Makes the heart of the damage numbers available to rich text under its name.</summary>
@@ -89,7 +104,8 @@ public static class HeroTemplates
 
     private static Material Paint(Color c, float emission = 0f) => StageWorld.Paint(c, emission);
 
-    private static Material Flat(Color c) => new(Material.DefaultUnlit) { Color = c };
+    // Lit but glowing, so the bar reads the same whichever way the light falls.
+    private static Material Flat(Color c) => Paint(c, 1f);
 
     private static SceneObject Part(PrimitiveType type, string name, Transform parent, Vector3 position, Vector3 scale, Material material, Vector3? euler = null)
     {
@@ -159,6 +175,7 @@ public static class HeroTemplates
             Add(Part(PrimitiveType.Sphere, "Hand" + s, m, new Vector3(x, 0.2f, 0.5f), new Vector3(0.17f, 0.17f, 0.17f), skin));
             var pistol = Empty("Pistol" + s, m, new Vector3(x, 0.26f, 0.56f));
             Add(Part(PrimitiveType.Cube, "Grip", pistol.Transform, new Vector3(0f, -0.08f, -0.02f), new Vector3(0.08f, 0.18f, 0.1f), dark));
+            // The slide keeps its name: the gun's pistol rig finds it to kick it back on a shot.
             Add(Part(PrimitiveType.Cube, "Slide", pistol.Transform, new Vector3(0f, 0.03f, 0.08f), new Vector3(0.1f, 0.1f, 0.32f), trim));
             Add(Part(PrimitiveType.Cube, "Barrel", pistol.Transform, new Vector3(0f, 0.03f, 0.25f), new Vector3(0.06f, 0.06f, 0.08f), dark));
             var muzzle = Empty("Muzzle", pistol.Transform, new Vector3(0f, 0.03f, 0.3f));
@@ -221,6 +238,8 @@ public static class HeroTemplates
         spawner.YTranslation = 120f;
         spawner.PositionRandomness = new Vector2(60f, 10f);
         spawner.YCurve = FloatCurve.EaseInOut(0f, 0f, 1f, 1f);
+        // Fully readable for most of its rise, then a quick fade.
+        spawner.AlphaCurve = new FloatCurve(new CurveKey(0f, 1f), new CurveKey(0.65f, 1f), new CurveKey(1f, 0f));
         spawner.ScaleCurve = new FloatCurve(new CurveKey(0f, 0.6f), new CurveKey(0.15f, 1.25f), new CurveKey(0.35f, 1f), new CurveKey(1f, 0.9f));
 
         var finder = Empty("TargetFinder", t, Vector3.Zero).AddComponent<PlayerTargetFinderBehaviour>();
@@ -261,7 +280,6 @@ public static class HeroTemplates
     {
         var barObj = Empty("LifeBar", parent, new Vector3(0f, LIFE_BAR_HEIGHT, 0f));
         barObj.AddComponent<FaceCameraBehaviour>();
-        // The bar is unlit, so it reads the same whichever way the light falls.
         var outline = Part(PrimitiveType.Cube, "Outline", barObj.Transform, new Vector3(0f, 0f, 0.02f), new Vector3(LIFE_BAR_WIDTH + 0.08f, 0.2f, 0.02f), Flat(new Color(0.08f, 0.09f, 0.13f, 1f)));
         var trailing = Part(PrimitiveType.Cube, "Trailing", barObj.Transform, new Vector3(0f, 0f, 0.005f), new Vector3(LIFE_BAR_WIDTH, 0.13f, 0.02f), Flat(new Color(1f, 0.95f, 0.85f, 1f)));
         var fill = Part(PrimitiveType.Cube, "Fill", barObj.Transform, new Vector3(0f, 0f, -0.005f), new Vector3(LIFE_BAR_WIDTH, 0.13f, 0.02f), Flat(GameTheme.Positive));

@@ -26,6 +26,7 @@ public class PlayerJumpBehaviour : Behaviour
     protected float m_YMin;
     protected float m_YAcceleration;
     private bool m_JumpKeyPressed;
+    private Collider? m_Collider;
 
     public bool IsJumping => m_IsJumping;
     public float YMin => m_YMin;
@@ -38,7 +39,11 @@ public class PlayerJumpBehaviour : Behaviour
     public Transform? ParentVisual { get => m_ParentVisual; set => m_ParentVisual = value; }
     public float RotationXDuration { get => m_RotationXDuration; set => m_RotationXDuration = value; }
 
-    protected override void OnCreated() => m_YMin = Transform.Position.y;
+    protected override void OnCreated()
+    {
+        m_YMin = Transform.Position.y;
+        m_Collider = GetComponent<Collider>();
+    }
 
     // Keys are read each frame and used by the next physics step, so a press between steps is not lost.
     protected override void OnFrame()
@@ -48,6 +53,8 @@ public class PlayerJumpBehaviour : Behaviour
 
     protected override void OnPhysicsStep()
     {
+        // Once the stage exit has taken the hero over (its collider off), the exit's path moves it.
+        if (m_Collider != null && !m_Collider.Enabled) return;
         if (m_JumpKeyPressed)
         {
             m_JumpKeyPressed = false;
@@ -127,6 +134,12 @@ public class PlayerAnimation : StageStateListener
 
     public void TriggerWinAnimation() => m_InWin = true;
 
+    /// <summary>The exit's notification that a hero is inside the rocket: this one's win when it is this hero.</summary>
+    public void OnHeroWin(Transform hero)
+    {
+        if (ReferenceEquals(hero, Transform)) TriggerWinAnimation();
+    }
+
     public void TriggerLoseAnimation() => m_Animator?.SetTrigger(LOSE);
 
     public void SetAnimationSpeedValue(float value) => m_Animator?.SetFloat(SPEED, value);
@@ -170,7 +183,7 @@ public class PlayerShootBehaviour : Behaviour
     public ParticleEmitter[] ParticleSystem { get => m_ParticleSystem; set => m_ParticleSystem = value ?? Array.Empty<ParticleEmitter>(); }
     public Transform[] SpawningPosition { get => m_SpawningPosition; set => m_SpawningPosition = value ?? Array.Empty<Transform>(); }
 
-    /// <summary>The pistol objects, one per muzzle point (their animation components live on them).</summary>
+    /// <summary>The pistol objects, one per muzzle point; the hero gun rigs their animation (<c>PistolRig.Ensure</c>).</summary>
     public SceneObject[] Pistols { get => m_Pistols; set => m_Pistols = value ?? Array.Empty<SceneObject>(); }
 
     /// <summary>The left pistol's muzzle point.</summary>

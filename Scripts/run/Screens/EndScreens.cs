@@ -20,22 +20,10 @@ internal static class EndScreenSteps
         HapticUtils.TriggerButtonPressHaptic();
     }
 
-    public static int CurrentLevelStageCount()
-    {
-        var chapter = LibraryChapterManager.Instance?.CurrentChapter;
-        var data = Data.Instance;
-        if (chapter == null || data == null || data.CurrentLevel < 0 || data.CurrentLevel >= chapter.Levels.Length) return 0;
-        return chapter.Levels[data.CurrentLevel].Stages.Length;
-    }
+    public static int CurrentLevelStageCount() => Data.Instance is { } data ? FlowManager.CurrentLevelStages(data) : 0;
 
     /// <summary>A win from the middle of a level: store, the interstitial, and the next stage from the menu.</summary>
-    public static void NextStage()
-    {
-        LibraryChapterManager.Instance?.SaveData();
-        AdDisplayer.RequestAd();
-        GameManager.Instance?.InMenu();
-        StageStateManager.Instance?.RaiseNextStage();
-    }
+    public static void NextStage() => FlowManager.GoToNextStage();
 }
 
 /// <summary>
@@ -48,9 +36,12 @@ public class CanvasEndLevel : BaseCanvas
     [Authored] private SceneObject? m_LoseZone;
     private TweenPlayer[] m_Tweeners = Array.Empty<TweenPlayer>();
     private ChangeScene? m_ChangeScene;
+    private LootDisplayer? m_Displayer;
     private bool m_IsWin;
 
     public bool IsWin => m_IsWin;
+
+    public LootDisplayer? Displayer => m_Displayer;
 
     public SceneObject? WinZone => m_WinZone;
 
@@ -69,6 +60,7 @@ public class CanvasEndLevel : BaseCanvas
         base.OnCreated();
         m_Tweeners = GetComponentsInChildren<TweenPlayer>(true).ToArray();
         m_ChangeScene = SceneObject.AddComponent<ChangeScene>();
+        m_Displayer = GetComponentInChildren<LootDisplayer>(true);
     }
 
     public void EnableWinZone(bool enable)
@@ -84,7 +76,7 @@ public class CanvasEndLevel : BaseCanvas
 
     protected override IEnumerator _Show()
     {
-        RunScreenHooks.DisplayLoot(this, m_IsWin);
+        m_Displayer?.Display(m_IsWin);
         if (!m_IsWin) GameManager.Instance?.RaiseLoseStage();
         yield return m_Tweeners.WaitForCompletion();
     }
@@ -98,13 +90,13 @@ public class CanvasEndLevel : BaseCanvas
     public void NextButton()
     {
         EndScreenSteps.ButtonSound();
-        RunScreenHooks.ResetLoot(this);
+        m_Displayer?.Reset();
         var data = Data.Instance;
         if (data == null) return;
         data.CurrentStage += 1;
         if (data.CurrentStage > EndScreenSteps.CurrentLevelStageCount() - 1)
         {
-            RunScreenHooks.ReinitializeUpgrades();
+            UpgradeManager.Instance?.Reinitialize();
             LibraryChapterManager.Instance?.RaiseWin();
             m_ChangeScene?.LoadScene(GameScenes.LOADING);
             return;
@@ -116,7 +108,7 @@ public class CanvasEndLevel : BaseCanvas
     public void Back()
     {
         EndScreenSteps.ButtonSound();
-        RunScreenHooks.ReinitializeUpgrades();
+        UpgradeManager.Instance?.Reinitialize();
         LibraryChapterManager.Instance?.RaiseLose();
         m_ChangeScene?.LoadScene(GameScenes.LOADING);
     }
@@ -224,6 +216,10 @@ public class CanvasWin : BaseCanvas
     private ChangeScene? m_ChangeScene;
 
     public Transform? GridLayoutGroup { get => m_GridLayoutGroup; set => m_GridLayoutGroup = value; }
+
+    public SceneObject? WinZone { get => m_WinZone; set => m_WinZone = value; }
+
+    public SceneObject? LoseZone { get => m_LoseZone; set => m_LoseZone = value; }
 
     protected override void OnCreated()
     {

@@ -55,3 +55,31 @@ public class HeroStageTests
         Assert.InRange(behind, -0.1f, 1f);
     }
 }
+
+/// <summary>The hero among the stage's real enemies.</summary>
+public class HeroCrowdTests
+{
+    [Fact]
+    public void WokenEnemiesReachTheStandingHeroAndTheirContactsHurtItOnceASecond()
+    {
+        using var game = new GameFixture().OpenStageAt(0);
+        game.Record.TutorialHomeDone = true;
+        var hero = PlayerController.Instance!;
+        var behaviour = hero.PlayerBehaviour!;
+        int hits = 0;
+        float lastHit = -10f, shortest = float.MaxValue;
+        behaviour.OnHit += () =>
+        {
+            hits++;
+            shortest = MathF.Min(shortest, Time.GameTime - lastHit);
+            lastHit = Time.GameTime;
+        };
+        game.Game.InGame();
+        // The hero stands in the run with no input; the enemies ahead wake and close on it.
+        foreach (var enemy in SceneObject.FindAll<BaseEnemy>()) enemy.Wake();
+        game.Host.StepUntil(() => hits >= 3, 60 * 30);
+        Assert.True(hits >= 3, $"the hero was hit {hits} times, life {behaviour.LifePoints}");
+        Assert.True(shortest >= 0.99f, $"two contact hits {shortest} s apart");
+        Assert.True(behaviour.LifePoints < behaviour.MaxLifePoint);
+    }
+}

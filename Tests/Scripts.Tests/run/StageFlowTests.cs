@@ -128,7 +128,8 @@ public class StageFlowTests
         Assert.Equal(State.LOSE, g.CurrentState);
         Assert.False(g.HasWon);
         Assert.False(g.CanPlay);
-        Assert.Empty(GameRecording.Events);
+        // The loss sends no level event; the revive offer it opens reports that it was shown.
+        Assert.Equal(new[] { "level_10101_revive_progression_000" }, GameRecording.Events);
         g.Upgrade();
         Assert.Equal(State.LOSE, g.CurrentState);
 
