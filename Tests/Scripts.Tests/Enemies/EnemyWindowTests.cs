@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 
@@ -11,26 +10,7 @@ public class EnemyWindowTests
     public void ACrowdOfEveryKindClosesOnTheHero()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var dir = Path.Combine(Path.GetTempPath(), "rnx-enemies-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, "enemies-crowd.png");
-        var info = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "RNX.dll")}\" --demo enemies-crowd --frames 5 --screenshot \"{shot}\" --data-dir \"{dir}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using (var process = Process.Start(info)!)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(120_000), "the enemies-crowd demo did not finish");
-            Assert.True(process.ExitCode == 0, output.Result + errors.Result);
-        }
-        Assert.True(File.Exists(shot), "no screenshot was written");
-        var copy = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, "enemies-crowd.png"), true);
-
+        var shot = StageWorldWindowTests.Shoot("enemies-crowd", 5);
         var image = Raylib.LoadImage(shot);
         try
         {
