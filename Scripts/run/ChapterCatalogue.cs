@@ -320,7 +320,6 @@ public class StageInfo : Behaviour
     [Authored] private int m_EnemyToSpawnCount;
     [Authored] private int m_CardUpgradeCount;
     [Authored] private SerializableDictionary<string, int> m_EnemyTypeCount = new();
-    [Authored] private List<BoosterDropRange> m_BoosterDrops = new();
 
     /// <summary>The stage's description, for the components that build and play it.</summary>
     public StageDescription? Description { get; set; }
@@ -352,9 +351,6 @@ public class StageInfo : Behaviour
     public float ExperiencesCount { get => m_ExperiencesCount; set => m_ExperiencesCount = value; }
     public SerializableDictionary<string, float> Experiences { get => m_Experiences; set => m_Experiences = value; }
     public int CardUpgradeCount { get => m_CardUpgradeCount; set => m_CardUpgradeCount = value; }
-
-    /// <summary>The pack drop rate: ranges of percentages of the enemy count at which a pack drops.</summary>
-    public List<BoosterDropRange> BoosterDrops => m_BoosterDrops;
 
     /// <summary>The enemy template of a kind, or null (with an error) when the stage does not reference that kind.</summary>
     public TemplateBuilder? GetEnemyTemplateByType(EnemyType enemyType)

@@ -43,7 +43,6 @@ public class StageDescription : DataAsset
     public EnemyKindData[] EnemyKinds = Array.Empty<EnemyKindData>();
     public PlacedEnemy[] PlacedEnemies = Array.Empty<PlacedEnemy>();
     public EnemySpawnZone[] SpawnZones = Array.Empty<EnemySpawnZone>();
-    public BoosterDropRange[] BoosterDrops = Array.Empty<BoosterDropRange>();
     /// <summary>The crates, chests, barrels and traps of the stage, at a distance along it and an offset across it.</summary>
     public PlacedProp[] Props = Array.Empty<PlacedProp>();
     /// <summary>The shares of the stage's enemy count, in per cent, at whose kills a card pack drops (one range, one pack).</summary>
@@ -152,8 +151,6 @@ public static class GameContent
         info.EnemyCount = description.EnemyCount;
         info.EnemyAtStart = description.PlacedEnemies.Length;
         info.EnemyToSpawnCount = description.EnemyCount - description.PlacedEnemies.Length;
-        foreach (var drop in description.BoosterDrops)
-            if (drop != null) info.BoosterDrops.Add(drop);
         foreach (var kind in description.EnemyKinds)
             if (kind != null && !info.EnemyTypeTemplate.ContainsKey(kind.Type))
                 info.EnemyTypeTemplate.Add(kind.Type, string.IsNullOrEmpty(kind.Template) ? null : TemplateBuilder.Find(kind.Template));
