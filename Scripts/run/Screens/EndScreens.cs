@@ -36,9 +36,12 @@ public class CanvasEndLevel : BaseCanvas
     [Authored] private SceneObject? m_LoseZone;
     private TweenPlayer[] m_Tweeners = Array.Empty<TweenPlayer>();
     private ChangeScene? m_ChangeScene;
+    private LootDisplayer? m_Displayer;
     private bool m_IsWin;
 
     public bool IsWin => m_IsWin;
+
+    public LootDisplayer? Displayer => m_Displayer;
 
     public SceneObject? WinZone => m_WinZone;
 
@@ -57,6 +60,7 @@ public class CanvasEndLevel : BaseCanvas
         base.OnCreated();
         m_Tweeners = GetComponentsInChildren<TweenPlayer>(true).ToArray();
         m_ChangeScene = SceneObject.AddComponent<ChangeScene>();
+        m_Displayer = GetComponentInChildren<LootDisplayer>(true);
     }
 
     public void EnableWinZone(bool enable)
@@ -72,7 +76,7 @@ public class CanvasEndLevel : BaseCanvas
 
     protected override IEnumerator _Show()
     {
-        RunScreenHooks.DisplayLoot(this, m_IsWin);
+        m_Displayer?.Display(m_IsWin);
         if (!m_IsWin) GameManager.Instance?.RaiseLoseStage();
         yield return m_Tweeners.WaitForCompletion();
     }
@@ -86,13 +90,13 @@ public class CanvasEndLevel : BaseCanvas
     public void NextButton()
     {
         EndScreenSteps.ButtonSound();
-        RunScreenHooks.ResetLoot(this);
+        m_Displayer?.Reset();
         var data = Data.Instance;
         if (data == null) return;
         data.CurrentStage += 1;
         if (data.CurrentStage > EndScreenSteps.CurrentLevelStageCount() - 1)
         {
-            RunScreenHooks.ReinitializeUpgrades();
+            UpgradeManager.Instance?.Reinitialize();
             LibraryChapterManager.Instance?.RaiseWin();
             m_ChangeScene?.LoadScene(GameScenes.LOADING);
             return;
@@ -104,7 +108,7 @@ public class CanvasEndLevel : BaseCanvas
     public void Back()
     {
         EndScreenSteps.ButtonSound();
-        RunScreenHooks.ReinitializeUpgrades();
+        UpgradeManager.Instance?.Reinitialize();
         LibraryChapterManager.Instance?.RaiseLose();
         m_ChangeScene?.LoadScene(GameScenes.LOADING);
     }

@@ -134,6 +134,26 @@ public class CanvasLevel : BaseCanvas
     }
 }
 
+/// <summary>Hands each hero the stage creates the level screen's experience bar, where its collector flies the orbs.</summary>
+public class ExperienceBarLink : Behaviour
+{
+    private Action<PlayerController>? m_OnHeroLoaded;
+
+    protected override void OnCreated()
+    {
+        m_OnHeroLoaded = Link;
+        HeroLoadHelper.OnHeroLoaded += m_OnHeroLoaded;
+    }
+
+    protected override void OnDestroyed() => HeroLoadHelper.OnHeroLoaded -= m_OnHeroLoaded;
+
+    private void Link(PlayerController hero)
+    {
+        if (!this.IsAlive() || GetComponent<CanvasLevel>()?.ExperienceSlider is not { } slider) return;
+        if (hero.GetComponentInChildren<XPCollector>(true) is { } collector) collector.SetReferences(collector.PlaceToGo, slider);
+    }
+}
+
 /// <summary>
 /// The level's progress bar: the hero's distance along the level's stages, with a portal marker at
 /// each stage boundary and the percentage beside it. The percentage never passes 100, and its text
@@ -321,7 +341,7 @@ public class FeedbackOnPlayerHit : Behaviour
     [Authored] private float m_FadeValueDuration = 0.2f;
     private StageStateManager? m_Stages;
     private Action? m_OnHit;
-    private bool m_HeroSubscribed;
+    private PlayerBehaviour? m_Hero;
 
     public Image? HitFeedbackImage { get => m_HitFeedbackImage; set => m_HitFeedbackImage = value; }
 
@@ -346,15 +366,16 @@ public class FeedbackOnPlayerHit : Behaviour
 
     private void OnStageLoaded()
     {
-        if (!this.IsAlive() || m_HeroSubscribed) return;
-        m_HeroSubscribed = RunScreenHooks.SubscribeHeroHit(m_OnHit!);
+        if (!this.IsAlive()) return;
+        OnStageEnd();
+        m_Hero = PlayerController.Instance?.PlayerBehaviour ?? SceneObject.FindFirst<PlayerBehaviour>();
+        if (m_Hero != null) m_Hero.OnHit += m_OnHit;
     }
 
     private void OnStageEnd()
     {
-        if (!m_HeroSubscribed) return;
-        RunScreenHooks.UnsubscribeHeroHit(m_OnHit!);
-        m_HeroSubscribed = false;
+        if (m_Hero.IsAlive()) m_Hero!.OnHit -= m_OnHit;
+        m_Hero = null;
     }
 
     public void HitFeedback()

@@ -76,7 +76,7 @@ public class InterfaceManager : BaseInterfaceManager_Runner
     private readonly bool?[] m_Pending = new bool?[Enum.GetValues<ScreenSlot>().Length];
     private int m_PendingCount;
     private StageStateManager? m_Stages;
-    private bool m_CardSubscribed;
+    private UpgradeCardManager? m_Cards;
     private Action? m_OnCardSelected;
 
     public static new InterfaceManager? Instance => CoreInterfaceManager.Instance as InterfaceManager;
@@ -152,6 +152,8 @@ public class InterfaceManager : BaseInterfaceManager_Runner
     {
         // By now the scene's audio manager is the stage scene's own, whatever scene came before.
         RunScreens.RegisterSounds();
+        // The card screen is built by the card draw on a canvas of its own.
+        if (!m_CNV_UPGRADE.IsAlive()) m_CNV_UPGRADE = SceneObject.FindFirst<CanvasUpgrade>(true);
         m_Stages = StageStateManager.Instance;
         if (m_Stages == null) return;
         m_Stages.OnStageLoaded += ComputeFadeOutLevelCanvasGroup;
@@ -173,15 +175,16 @@ public class InterfaceManager : BaseInterfaceManager_Runner
     /// <summary>Hears the card choice from each stage's load to its end.</summary>
     public void ComputeFadeOutLevelCanvasGroup()
     {
-        if (m_CardSubscribed) return;
-        m_CardSubscribed = RunScreenHooks.SubscribeCardSelected(m_OnCardSelected!);
+        if (!this.IsAlive()) return;
+        RemoveCardManagerListener();
+        m_Cards = UpgradeCardManager.Instance;
+        if (m_Cards != null) m_Cards.OnCardSelected += m_OnCardSelected;
     }
 
     public void RemoveCardManagerListener()
     {
-        if (!m_CardSubscribed) return;
-        RunScreenHooks.UnsubscribeCardSelected(m_OnCardSelected!);
-        m_CardSubscribed = false;
+        if (m_Cards.IsAlive()) m_Cards!.OnCardSelected -= m_OnCardSelected;
+        m_Cards = null;
     }
 
     /// <summary>A card was chosen: the level screen fades back in, except in the tutorial chapter.</summary>

@@ -10,7 +10,7 @@ namespace korvane.RNX;
 
 /// <summary>
 /// Builds the stage scene's interface in code (1080×1920 reference): the director and every screen
-/// of the run, the HUD, the hit flash and the floating texts. Object names are the ones tests and
+/// of the run, the HUD and the hit flash (the damage numbers' spawner comes with the enemies). Object names are the ones tests and
 /// tools look for.
 /// </summary>
 public static class RunScreens
@@ -61,7 +61,8 @@ public static class RunScreens
             director = canvas.SceneObject.AddComponent<InterfaceManager>();
             director.Configure(menu, inGame, settings, coins, null, revive, level, boss, null, endLevel, joystick, pause, tutorial, levelGroup);
         }
-        BuildFloatingTexts();
+        WireExperienceBar(director);
+        canvas.SceneObject.AddComponent<TutorialStageLink>();
         return director;
     }
 
@@ -77,6 +78,12 @@ public static class RunScreens
         foreach (var name in Enum.GetNames<AudioEvents>())
             if (!events.Events.ContainsKey(name) && Resources.Load<AudioClip>(SOUND_PREFIX + name) is { } clip)
                 events.Events[name] = new AudioData(new List<AudioClip?> { clip }, 0.8f, null);
+    }
+
+    // The hero loader hands each new hero's experience collector the HUD's experience bar.
+    private static void WireExperienceBar(InterfaceManager director)
+    {
+        if (director.Screen(ScreenSlot.Level) is CanvasLevel level) level.SceneObject.AddComponent<ExperienceBarLink>();
     }
 
     // ---------- helpers ----------
@@ -286,7 +293,32 @@ public static class RunScreens
         spawner.ReachSoundEvent = (int)AudioEvents.CurrencyReached;
         spawner.TravelDurationRange = new Vector2(0.55f, 0.8f);
         screen.Configure(spawner, text, icon.Transform);
+        BuildPackCounter(rect);
         return screen;
+    }
+
+    /// <summary>The packs won in this run, under the coins: a burst flies each picked-up pack to it.</summary>
+    private static void BuildPackCounter(RectTransform screen)
+    {
+        var pill = Panel(screen, "PackPill", new Vector2(200f, 90f), TOP_LEFT, new Vector2(GameTheme.MARGIN, -186f), GameTheme.Background.SetAlpha(0.78f));
+        var icon = UIFactory.CreateImage("PackIcon", pill.Transform, new Vector2(70f, 70f), GameTheme.Warm, RunArt.Pack());
+        icon.RaycastTarget = false;
+        At(icon, new Vector2(0f, 0.5f), new Vector2(12f, 0f));
+        var label = Text(pill.Transform, "PackText", "0", 48f, new Vector2(100f, 80f), new Vector2(1f, 0.5f), new Vector2(-18f, 0f), GameTheme.Text);
+        label.Alignment = TextAnchor.MiddleRight;
+        var text = label.SceneObject.AddComponent<CountingText>();
+        var sprite = UIFactory.CreateImage("FlyingPack", screen, new Vector2(60f, 60f), GameTheme.Warm, RunArt.Pack());
+        sprite.RaycastTarget = false;
+        sprite.SceneObject.SetActive(false);
+        var spawner = pill.SceneObject.AddComponent<SpriteBurstSpawner>();
+        spawner.PooledObject = sprite.SceneObject;
+        spawner.InitialCount = 10;
+        spawner.DestinationTransform = icon.Transform;
+        spawner.TravelDurationRange = new Vector2(0.55f, 0.8f);
+        var counter = pill.SceneObject.AddComponent<BoosterUI>();
+        counter.SpriteBurstSpawnerBooster = spawner;
+        counter.BoosterText = text;
+        counter.BoosterIconToBump = icon.Transform;
     }
 
     private static CanvasLevel BuildLevel(RectTransform parent, out CanvasGroup group)
@@ -508,8 +540,45 @@ public static class RunScreens
         Text(lose.Transform, "Body", "The level starts again from its first stage.", GameTheme.BODY, new Vector2(780f, 140f), TOP, new Vector2(0f, -500f), GameTheme.Light);
         Button(lose.Transform, "BackButton", "HOME", GameTheme.Primary, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 70f), screen.Back);
         screen.Configure(win.SceneObject, lose.SceneObject);
-        RunScreenHooks.BuildLoot(screen, rows);
+        BuildLoot(screen.SceneObject, rows);
         return screen;
+    }
+
+    /// <summary>The loot list of the winning form: one row template per kind (packs, gems, coins), kept hidden.</summary>
+    private static void BuildLoot(SceneObject screen, RectTransform rows)
+    {
+        var templates = UIFactory.CreateElement("RowTemplates", screen.Transform, Vector2.Zero);
+        templates.SceneObject.SetActive(false);
+        var displayer = rows.SceneObject.AddComponent<LootDisplayer>();
+        displayer.LayoutGroup = rows;
+        displayer.BoosterReward = LootRow(templates, "PackRow", RunArt.Pack(), GameTheme.Warm, Color.White);
+        displayer.HardCurrencyReward = LootRow(templates, "GemRow", WidgetSprites.Star(96), GameTheme.Primary, Color.White);
+        displayer.SoftCurrencyReward = LootRow(templates, "CoinRow", ShopDemoArt.Coin(), Color.White, GameTheme.Reward);
+    }
+
+    private static InGameRewardData LootRow(RectTransform parent, string name, Sprite icon, Color iconColour, Color textColour)
+    {
+        var row = UIFactory.CreatePanel(name, parent, new Vector2(700f, 130f), GameTheme.Background.SetAlpha(0.6f), GameTheme.PANEL_RADIUS);
+        var image = UIFactory.CreateImage("Icon", row.Transform, new Vector2(100f, 100f), iconColour, icon);
+        image.RaycastTarget = false;
+        At(image, new Vector2(0f, 0.5f), new Vector2(30f, 0f));
+        var label = Text(row.Transform, "Amount", "", 72f, new Vector2(480f, 110f), new Vector2(1f, 0.5f), new Vector2(-40f, 0f), textColour, outline: true);
+        label.Alignment = TextAnchor.MiddleRight;
+        label.RichText = true;
+        var pop = row.SceneObject.AddComponent<TweenPlayer>();
+        pop.AutoStart = TweenPlayer.StartBehaviour.Manual;
+        pop.AnimationType = TweenPlayer.Type.Scale;
+        pop.SpecifyStartEndValues = true;
+        pop.ResetValueBeforeDelay = true;
+        pop.StartScale = Vector3.Zero;
+        pop.EndScale = Vector3.One;
+        pop.Duration = GameTheme.SHOW_SECONDS;
+        pop.Curve = Theme.OutBack();
+        pop.TweenName = "Pop";
+        var reward = row.SceneObject.AddComponent<InGameRewardData>();
+        reward.Text = label;
+        reward.TweenFade = new[] { pop };
+        return reward;
     }
 
     private static void BuildHitFlash(RectTransform parent)
@@ -519,42 +588,36 @@ public static class RunScreens
         flash.RaycastTarget = false;
         flash.SceneObject.AddComponent<FeedbackOnPlayerHit>().HitFeedbackImage = flash;
     }
-
-    /// <summary>The damage numbers: small world-space labels that face the camera, rise and fade.</summary>
-    private static void BuildFloatingTexts()
-    {
-        var template = UIFactory.CreateWorldCanvas("DamageNumber", null, new Vector2(300f, 120f), 0.01f, true).SceneObject;
-        var label = UIFactory.AddFillLabel(template.Transform, "", 72f, Color.White, TextAnchor.MiddleCenter);
-        label.OutlineColor = OUTLINE;
-        label.OutlineWidth = 5f;
-        label.RichText = true;
-        label.RaycastTarget = false;
-        // The label and the floating text share the object the spawner pools.
-        var text = label.SceneObject.AddComponent<FloatingText>();
-        template.SetActive(false);
-        var holder = new SceneObject("FloatingTextManager");
-        using (SceneObject.Construct())
-        {
-            var spawner = holder.AddComponent<FloatingTextSpawner>();
-            spawner.TextTemplate = template;
-            spawner.PoolCount = 24;
-            spawner.AllowStack = true;
-            spawner.Duration = 0.8f;
-            spawner.YTranslation = 1.6f;
-            spawner.PositionRandomness = new Vector2(0.6f, 0.3f);
-            spawner.YCurve = Theme.OutQuad();
-            holder.AddComponent<FloatingTextManager>().TextSpawner = spawner;
-        }
-        _ = text;
-    }
 }
 
 /// <summary>Small pictures of the run's screens, drawn once.</summary>
 public static class RunArt
 {
-    private static Sprite? s_Heart;
+    private static Sprite? s_Heart, s_Pack;
 
-    static RunArt() => EngineRuntime.Resetting += () => s_Heart = null;
+    static RunArt() => EngineRuntime.Resetting += () => s_Heart = s_Pack = null;
+
+    /// <summary>A card pack: a tall rounded card with a band across it.</summary>
+    public static Sprite Pack()
+    {
+        if (s_Pack != null) return s_Pack;
+        const int size = 96;
+        var tex = new Texture2D(size, size) { Name = "Pack", WrapMode = TextureWrapMode.Clamp };
+        var pixels = tex.RawPixels;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // A rounded rectangle 64 wide and 88 high, with a darker band through its middle.
+                float dx = MathF.Max(MathF.Abs(x + 0.5f - 48f) - 22f, 0f);
+                float dy = MathF.Max(MathF.Abs(y + 0.5f - 48f) - 34f, 0f);
+                float d = MathF.Sqrt(dx * dx + dy * dy) - 10f;
+                float alpha = Mathf.Clamp01(0.5f - d);
+                byte shade = MathF.Abs(y + 0.5f - 48f) < 9f ? (byte)170 : (byte)255;
+                pixels[y * size + x] = new Color32(shade, shade, shade, (byte)(alpha * 255f));
+            }
+        tex.Apply();
+        return s_Pack = Sprite.Create(tex, "Pack");
+    }
 
     /// <summary>A heart with a soft edge.</summary>
     public static Sprite Heart()

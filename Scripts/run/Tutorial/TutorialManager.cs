@@ -30,7 +30,7 @@ public class TutorialManager : SceneSingleton<TutorialManager>
     private bool m_CameraEffectDone;
     private int m_EnemyKilledCount;
     private MovableVirtualJoystick? m_Joystick;
-    private bool m_KillSubscribed;
+    private EnemyManager? m_Enemies;
     private Action? m_OnEnemyKilled;
 
     public TutorialStep Step { get => m_Step; set => m_Step = value; }
@@ -53,7 +53,8 @@ public class TutorialManager : SceneSingleton<TutorialManager>
         m_Joystick = InterfaceManager.Instance?.Joystick ?? SceneObject.FindFirst<MovableVirtualJoystick>();
         if (m_Joystick != null && m_Joystick.GetComponentInParent<CanvasGroup>() is { } group) group.Alpha = 0f;
         m_OnEnemyKilled = OnEnemyKilled;
-        m_KillSubscribed = RunScreenHooks.SubscribeEnemyKilled(m_OnEnemyKilled);
+        m_Enemies = EnemyManager.Instance;
+        if (m_Enemies != null) m_Enemies.OnEnemyKilled += m_OnEnemyKilled;
         Invoke(nameof(InitializeCinematic), INITIALIZE_DELAY);
     }
 
@@ -61,16 +62,17 @@ public class TutorialManager : SceneSingleton<TutorialManager>
 
     private void Unsubscribe()
     {
-        if (!m_KillSubscribed) return;
-        RunScreenHooks.UnsubscribeEnemyKilled(m_OnEnemyKilled!);
-        m_KillSubscribed = false;
+        if (m_Enemies.IsAlive()) m_Enemies!.OnEnemyKilled -= m_OnEnemyKilled;
+        m_Enemies = null;
     }
 
     /// <summary>The run starts on its own; the hero rides and shoots, but steering waits for the tutorial.</summary>
     public void InitializeCinematic()
     {
         var game = GameManager.Instance;
-        if (game == null) return;
+        // Only a stage still waiting in the menu is started: a run already going (a level-up, a
+        // pause) is not thrown back into play.
+        if (game == null || game.CurrentState != State.MENU) return;
         game.InGame();
         game.CanPlay = false;
     }
@@ -89,7 +91,7 @@ public class TutorialManager : SceneSingleton<TutorialManager>
         m_CameraEffectDone = true;
     }
 
-    private static Transform? PlayerHero() => RunScreenHooks.HeroTransform();
+    private static Transform? PlayerHero() => PlayerController.Instance is { } hero && hero.IsAlive() ? hero.Transform : null;
 
     /// <summary>One more kill; the third opens the tutorial screen.</summary>
     public void OnEnemyKilled()
@@ -147,4 +149,40 @@ public class TutorialCanvas : BaseCanvas
 
     /// <summary>The level's start: play allowed and the state back to the run.</summary>
     public void Play() => BaseGameManager.Instance?.InGame();
+}
+
+/// <summary>
+/// Puts the tutorial manager into the first stage of the tutorial chapter each time that stage is
+/// created, so the tutorial lives and dies with its stage.
+/// </summary>
+public class TutorialStageLink : Behaviour
+{
+    public const int TUTORIAL_CHAPTER = 0;
+    public const int TUTORIAL_STAGE = 0;
+
+    private StageStateManager? m_Stages;
+    private Action? m_OnStageLoaded;
+
+    protected override void OnFirstFrame()
+    {
+        m_OnStageLoaded = OnStageLoaded;
+        m_Stages = StageStateManager.Instance;
+        if (m_Stages != null) m_Stages.OnStageLoaded += m_OnStageLoaded;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!SceneInfoManager.LeavingForHome && m_Stages.IsAlive()) m_Stages!.OnStageLoaded -= m_OnStageLoaded;
+    }
+
+    /// <summary>Whether the player's position is the tutorial's stage.</summary>
+    public static bool IsTutorialStage(Data? data) => data is { CurrentChapter: TUTORIAL_CHAPTER, CurrentLevel: 0, CurrentStage: TUTORIAL_STAGE };
+
+    private void OnStageLoaded()
+    {
+        if (!this.IsAlive() || !IsTutorialStage(Data.Instance)) return;
+        var root = LevelManager.Instance?.LevelRoot;
+        if (root == null || root.GetComponentInChildren<TutorialManager>(true) != null) return;
+        root.SceneObject.AddComponent<TutorialManager>();
+    }
 }

@@ -116,7 +116,6 @@ public class InterfaceManagerTests
     public void TheFirstLossOffersTheReviveAndDecliningShowsDefeatWithOneFailedEvent()
     {
         using var game = new GameFixture().OpenStageAt(1);
-        new SceneObject("Hero").AddComponent<FakeHero>();
         game.Host.Step(3);
         game.Game.InGame();
         game.Host.Step(3);
@@ -157,15 +156,16 @@ public class InterfaceManagerTests
     public void WatchingTheVideoRevivesWithFullLifeAndTheNextLossGoesStraightToDefeat()
     {
         using var game = new GameFixture().OpenStageAt(1);
-        var hero = new SceneObject("Hero").AddComponent<FakeHero>();
         game.Host.Step(3);
+        var hero = SceneObject.FindFirst<IHeroLife>()!;
         game.Game.InGame();
+        hero.LifePoints = 1f;
         game.Game.Lose();
         game.Host.StepSeconds(0.5f);
         SceneObject.Find(RunScreens.REVIVE)!.GetComponent<CanvasRevive>()!.ReviveButton(true);
         game.Host.StepSeconds(0.5f);
         Assert.Equal(State.INGAME, game.Game.CurrentState);
-        Assert.Equal((1, 300f), (hero.Revives, hero.LifePoints));
+        Assert.Equal(hero.MaxLifePoints, hero.LifePoints);
         Assert.False(Shown(RunScreens.REVIVE));
 
         game.Game.Lose();
