@@ -68,12 +68,16 @@ public static class GameTheme
 /// <summary>Every game button's feedback: it shrinks while pressed and plays the button sound and the soft pulse when clicked.</summary>
 public sealed class ButtonFeedback : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
+    /// <summary>Off for buttons whose action plays its own sound and pulse: they only shrink.</summary>
+    public bool ClickFeedback = true;
+
     public void OnPointerDown(PointerEventData eventData) => Transform.LocalScale = Vector3.One * GameTheme.PRESSED_SCALE;
 
     public void OnPointerUp(PointerEventData eventData) => Transform.LocalScale = Vector3.One;
 
     public void OnPointerClick(PointerEventData eventData)
     {
+        if (!ClickFeedback) return;
         AudioManager.Play(AudioEvents.S_ButtonPressed);
         HapticUtils.TriggerButtonPressHaptic();
     }

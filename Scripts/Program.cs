@@ -74,6 +74,7 @@ public static class Program
             else GameScenes.Register();
             host.LoadFirstScene(firstScene);
             if (options.Debug && options.Demo == null) InputRecorderTool.Install();
+            DebugTools.Install();
             if (options.Replay != null) Ashgrove.Controls.InputReplay.Begin(options.Replay);
             return host.Run();
         }

@@ -26,6 +26,13 @@ public static class Demos
         StageWorldDemos.Register();
         KitDemos.Register();
         ConsentDemos.Register();
+        ScreensDemos.Register();
+        CheatsDemos.Register();
+        HeroDemos.Register();
+        EnemyDemos.Register();
+        UpgradeDemos.Register();
+        PropsDemos.Register();
+        WeaponDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

@@ -23,5 +23,6 @@ public static class GameScenes
         SceneManager.Register(STAGE, "Stage", StageScene.Build);
         SceneManager.Register(LOADING, "Loading", LoadingScene.Build);
         GameContent.RegisterTemplates();
+        UpgradeTemplates.Register();
     }
 }

@@ -4,8 +4,7 @@ namespace korvane.RNX.Scenes;
 
 /// <summary>
 /// The stage scene (build index 2): the state machine, the stage flow and the catalogues; the
-/// stage of the player's position is created under "Stages". Until the run's own screens exist a
-/// placeholder panel drives the flow.
+/// stage of the player's position is created under "Stages"; the run's screens and HUD drive the flow.
 /// </summary>
 public static class StageScene
 {
@@ -21,6 +20,7 @@ public static class StageScene
         var levels = flow.AddComponent<LevelManager>();
         levels.Parent = stages.Transform;
         SceneParts.Catalogues();
+        UpgradeScene.Build();
         var library = new SceneObject("Library").AddComponent<Library>();
         if (Resources.Load<LibraryTuning>(Library.TUNING_RESOURCE) is { } tuning) library.Apply(tuning);
         else Debug.LogError($"[StageScene] The tuning data \"{Library.TUNING_RESOURCE}\" is missing; the defaults are used.");
@@ -31,26 +31,17 @@ public static class StageScene
         SceneParts.MainCamera(sky, new Vector3(0f, 14f, -12f), new Vector3(50f, 0f, 0f));
         new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
         StageWorld.SetupScene();
+        EnemyScene.Setup(flow);
+        HeroStageLoader.SetupScene();
+        WeaponTemplates.SetupScene();
 
+        // A small debug text naming the position, along the bottom edge under the run's screens.
         var root = GameTheme.Screen("StageCanvas", background: false);
-        var header = GameTheme.Label(root, "StageHeader", string.Empty, GameTheme.BODY, new Vector2(1000f, 80f), new Vector2(0f, 880f), GameTheme.Light);
+        var header = GameTheme.Label(root, "StageHeader", string.Empty, 30f, new Vector2(1000f, 50f), new Vector2(0f, -935f), GameTheme.Light.SetAlpha(0.7f));
         header.SceneObject.AddComponent<StageHeaderText>();
-        var status = GameTheme.Label(root, "Status", string.Empty, GameTheme.TITLE, new Vector2(1000f, 120f), new Vector2(0f, 300f));
-        foreach (var label in new[] { header, status })
-        {
-            // Text over the world keeps an outline so it reads on every ground colour.
-            label.OutlineColor = GameTheme.Background.SetAlpha(0.85f);
-            label.OutlineWidth = 3f;
-        }
-        var panel = root.SceneObject.AddComponent<PlaceholderRunPanel>();
-        var size = new Vector2(480f, GameTheme.TOUCH_HEIGHT);
-        panel.Setup(
-            GameTheme.Button(root, "StartButton", "START", GameTheme.Primary, size, new Vector2(0f, -560f), panel.StartRun),
-            GameTheme.Button(root, "ClearButton", "CLEAR STAGE", GameTheme.Positive, size, new Vector2(-260f, -560f), panel.ClearStage),
-            GameTheme.Button(root, "LoseButton", "LOSE", GameTheme.Danger, size, new Vector2(260f, -560f), panel.LoseRun),
-            GameTheme.Button(root, "NextButton", "NEXT", GameTheme.Reward, size, new Vector2(0f, -560f), panel.NextAfterWin),
-            GameTheme.Button(root, "ReturnButton", "RETURN", GameTheme.Primary, size, new Vector2(0f, -560f), panel.ReturnAfterLoss),
-            status);
+        header.OutlineColor = GameTheme.Background.SetAlpha(0.85f);
+        header.OutlineWidth = 2f;
+        RunScreens.Build();
     }
 
     // The chapter's ground until the stage world is built from its bricks.

@@ -45,6 +45,8 @@ public class StageDescription : DataAsset
     public EnemySpawnZone[] SpawnZones = Array.Empty<EnemySpawnZone>();
     /// <summary>The crates, chests, barrels and traps of the stage, at a distance along it and an offset across it.</summary>
     public PlacedProp[] Props = Array.Empty<PlacedProp>();
+    /// <summary>The shares of the stage's enemy count, in per cent, at whose kills a card pack drops (one range, one pack).</summary>
+    public BoosterDropRange[] BoosterDrops = Array.Empty<BoosterDropRange>();
 
     /// <summary>Enemies to kill to open the exit: those placed and those the zones release.</summary>
     public int EnemyCount
@@ -124,6 +126,7 @@ public static class GameContent
     /// <summary>Registers the stage templates; run once per engine start, before the catalogue is read.</summary>
     public static void RegisterTemplates()
     {
+        EnemyTemplates.Register();
         PropTemplates.Register();
         foreach (var description in Resources.LoadAll<StageDescription>(STAGES_FOLDER))
         {
@@ -152,7 +155,9 @@ public static class GameContent
             if (kind != null && !info.EnemyTypeTemplate.ContainsKey(kind.Type))
                 info.EnemyTypeTemplate.Add(kind.Type, string.IsNullOrEmpty(kind.Template) ? null : TemplateBuilder.Find(kind.Template));
         var parts = StageWorld.Build(root, description);
+        StageEnemies.Build(root, description, parts);
         PropPlacement.Place(root, parts, description);
+        info.BoosterDrops.AddRange(description.BoosterDrops);
         return root;
     }
 }

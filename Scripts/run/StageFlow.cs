@@ -90,10 +90,14 @@ public class GameManager : BaseGameManager_Runner
         CanPlay = false;
     }
 
-    /// <summary>The card choice; ignored once the run is won or lost.</summary>
+    /// <summary>
+    /// The card choice; ignored once the run is won or lost or its stage has ended (orbs still
+    /// flying then would open the cards over the next stage's menu), and queued while a draw is still on screen.
+    /// </summary>
     public void Upgrade()
     {
-        if (CurrentState == State.WIN || CurrentState == State.LOSE) return;
+        if (CurrentState == State.WIN || CurrentState == State.LOSE || CurrentState == State.END_LEVEL) return;
+        if (UpgradeCardManager.Instance?.DeferLevelUp() == true) return;
         ChangeState(State.UPGRADE);
     }
 
@@ -179,13 +183,20 @@ public class FlowManager : SceneSingleton<FlowManager>
             game.Win(null, null);
             return;
         }
+        GoToNextStage();
+    }
+
+    /// <summary>The next stage of a level: store, the interstitial, the menu, and the next-stage notification.</summary>
+    public static void GoToNextStage()
+    {
         LibraryChapterManager.Instance?.SaveData();
         AdDisplayer.RequestAd();
-        game.InMenu();
+        GameManager.Instance?.InMenu();
         StageStateManager.Instance?.RaiseNextStage();
     }
 
-    private static int CurrentLevelStages(Data data)
+    /// <summary>The number of stages of the player's level; 0 when the position is outside the catalogue.</summary>
+    public static int CurrentLevelStages(Data data)
     {
         var chapter = LibraryChapterManager.Instance?.CurrentChapter;
         if (chapter == null || data.CurrentLevel < 0 || data.CurrentLevel >= chapter.Levels.Length) return 0;
@@ -301,6 +312,13 @@ public class LevelManager : SceneSingleton<LevelManager>
         if (m_CurrentLevel.IsAlive()) DestroyImmediate(m_CurrentLevel);
         m_CurrentLevel = null;
         m_CurrentStageInfo = null;
+    }
+
+    /// <summary>"Aggro All Enemy": every enemy of the scene takes 1 damage (no critical roll), which wakes it up.</summary>
+    [Ashgrove.Cheats.Cheat("Aggro All Enemy")]
+    public static void AggroEnemy()
+    {
+        foreach (var enemy in SceneObject.FindAll<DefaultEnemy>()) enemy.TakeDamage(1f, false);
     }
 
     /// <summary>"Return Home Scene".</summary>

@@ -8,7 +8,7 @@ namespace korvane.RNX.Tests;
 /// <summary>The stage world in a real window (under a virtual screen): three chapter looks apart, the portal open, the rocket climbing.</summary>
 public class StageWorldWindowTests
 {
-    private static string Shoot(string demo, int frames)
+    internal static string Shoot(string demo, int frames)
     {
         var dir = Path.Combine(Path.GetTempPath(), "rnx-stage-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

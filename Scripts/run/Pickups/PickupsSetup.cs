@@ -15,8 +15,7 @@ public static class PickupsSetup
         var obj = new SceneObject("Pickups");
         var manager = obj.AddComponent<BonusManager>();
         foreach (var name in PropTemplates.BONUS_ITEMS) manager.Bonus.Add(TemplateBuilder.Find(name));
-        obj.AddComponent<PowerUpAttacher>();
-        PropTemplates.EnsureSounds();
+        obj.AddComponent<PickupsRunner>();
         return manager;
     }
 
@@ -29,10 +28,13 @@ public static class PickupsSetup
     }
 }
 
-/// <summary>Gives each stage's hero (the object tagged "Player") the four power-up effects, once.</summary>
-public class PowerUpAttacher : Behaviour
+/// <summary>Teaches the scene's audio the pickups' and props' sounds, and gives each stage's hero (the object tagged "Player") the four power-up effects, once.</summary>
+public class PickupsRunner : Behaviour
 {
     private SceneObject? m_Equipped;
+
+    // The scene's audio manager is complete only once the scene is built.
+    protected override void OnFirstFrame() => PropTemplates.EnsureSounds();
 
     protected override void OnFrame()
     {

@@ -104,6 +104,17 @@ public static class PropTemplates
         TemplateBuilder.Register(FX_PICKUP, () => BuildBurst(FX_PICKUP, new Color(1f, 1f, 0.8f, 1f), 14, 3f, 0.15f, 0.4f));
     }
 
+    /// <summary>Creates a prop of a brick type's own (the crate of a "Box" brick, the barrel of a "TNT" brick) in the brick's space.</summary>
+    public static SceneObject? PlaceInBrick(PropKind kind, Transform brick, Vector3 localPosition)
+    {
+        Register();
+        var template = TemplateBuilder.Find(PropName(kind));
+        if (template == null) return null;
+        var prop = EngineObject.Instantiate(template, brick);
+        prop.Transform.LocalPosition = localPosition;
+        return prop;
+    }
+
     // ---------- Shapes ----------
 
     private static Material Paint(Color c, float emission = 0f) => StageWorld.Paint(c, emission);
@@ -168,7 +179,7 @@ public static class PropTemplates
         bonus.BonusDisplayName = displayName;
         var visual = bonus.Transform.Find("Visual")!;
         // A glowing orb in the bonus's colour with a white sign of what it does.
-        Piece(PrimitiveType.Sphere, "Glow", visual, Vector3.Zero, new Vector3(0.8f, 0.8f, 0.8f), Paint(colour, 0.6f));
+        Piece(PrimitiveType.Sphere, "Glow", visual, Vector3.Zero, new Vector3(0.7f, 0.7f, 0.7f), Paint(colour, 0.6f));
         var sign = Paint(Color.White, 0.8f);
         switch (kind)
         {
@@ -264,7 +275,7 @@ public static class PropTemplates
         var root = EntityRoot(PropName(kind), new Vector3(s, s, s), new Vector3(0f, s * 0.5f, 0f));
         var body = root.AddComponent<Rigidbody>();
         body.UseGravity = false;
-        body.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
+        body.IsKinematic = true;
         var visual = Node("Visual", root.Transform, new Vector3(0f, s * 0.5f, 0f));
         var full = Node("Full", visual.Transform, Vector3.Zero);
         Piece(PrimitiveType.Cube, "Crate", full.Transform, Vector3.Zero, new Vector3(s, s, s), Paint(WOOD));
@@ -297,7 +308,8 @@ public static class PropTemplates
 
         var crate = root.AddComponent<T>();
         crate.MaxLifePoint = crate.LifePoints = 3f;
-        crate.TargetPriority = 1;
+        // Enemies come first: a crate is aimed at when it is the nearest of the targets of priority 0.
+        crate.TargetPriority = 0;
         crate.Visual = visual;
         crate.BoxDestruction = widget;
         crate.PS_Destruction = TemplateBuilder.Find(FX_CRATE_BREAK);
@@ -346,7 +358,7 @@ public static class PropTemplates
         Piece(PrimitiveType.Cube, "Glow", visual.Transform, new Vector3(0f, 0.8f, 0f), new Vector3(1.7f, 0.06f, 1.1f), Paint(XP, 1f));
         var chest = root.AddComponent<ChestExperienceBehaviour>();
         chest.MaxLifePoint = chest.LifePoints = 300f;
-        chest.TargetPriority = 1;
+        chest.TargetPriority = 0;
         chest.Experience = 150;
         chest.Visual = visual;
         chest.PS_Destruction = TemplateBuilder.Find(FX_CRATE_BREAK);
@@ -368,13 +380,12 @@ public static class PropTemplates
         spark.SetActive(false);
         var tnt = root.AddComponent<TNTBehaviour>();
         tnt.MaxLifePoint = tnt.LifePoints = 1f;
-        tnt.TargetPriority = 3;
+        // A barrel is aimed at only with enemies around it, and then before them.
+        tnt.TargetPriority = 1;
         tnt.PS_Explosion = TemplateBuilder.Find(FX_EXPLOSION);
         tnt.ExplosionDamage = 50f;
         tnt.Spark = spark;
         tnt.TextSpawnerTransform = Node("Text", root.Transform, new Vector3(0f, 2f, 0f));
-        // The blast radius, faint on the ground, so the player sees what the barrel reaches.
-        Piece(PrimitiveType.Cylinder, "Range", root.Transform, new Vector3(0f, 0.03f, 0f), new Vector3(10f, 0.005f, 10f), Glass(new Color(1f, 0.35f, 0.2f, 0.12f)));
         AddFlash(root);
         return root;
     }

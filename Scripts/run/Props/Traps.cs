@@ -60,7 +60,8 @@ public abstract class BaseTrap : Behaviour, ITriggerHandler
     public void OnTriggerEnter(Collider other)
     {
         if (!m_CanTrigger) return;
-        var entity = other.GetComponentInParent<BaseEntity>();
+        // The entity on the collider's own object or on its body's (a crate's flying part is not the crate).
+        var entity = other.GetComponent<BaseEntity>() ?? other.AttachedRigidbody?.GetComponent<BaseEntity>();
         if (entity == null) return;
         if (!m_Started) StartStep();
         TriggerTrap(entity);

@@ -36,6 +36,7 @@ public class EndLevelController : SceneSingleton<EndLevelController>
     private SceneObject? m_Portal;
     private Transform? m_Hero;
     private StageStateManager? m_StageState;
+    private EnemyManager? m_Enemies;
 
     /// <summary>The lights switched on, pair by pair, in order (for tools and tests).</summary>
     public List<(int, int)> LitSteps { get; } = new();
@@ -75,11 +76,14 @@ public class EndLevelController : SceneSingleton<EndLevelController>
     {
         m_StageState = StageStateManager.Instance;
         if (m_StageState != null) m_StageState.OnStageLoaded += TryEnableSpaceShip;
+        m_Enemies = EnemyManager.Instance;
+        if (m_Enemies != null) m_Enemies.OnAllEnemyKilled += TriggerEnd;
     }
 
     protected override void OnDestroyed()
     {
         if (m_StageState.IsAlive()) m_StageState!.OnStageLoaded -= TryEnableSpaceShip;
+        if (m_Enemies.IsAlive()) m_Enemies!.OnAllEnemyKilled -= TriggerEnd;
     }
 
     /// <summary>Prepares the exit of the stage of the player's position.</summary>

@@ -82,7 +82,8 @@ public static class StageWorld
     private static SceneObject Box(string name, Transform parent, Vector3 center, Vector3 size, Material material, bool collider = false)
     {
         var box = Primitives.Create(PrimitiveType.Cube, name);
-        if (!collider && box.GetComponent<Collider>() is { } c) EngineObject.DestroyImmediate(c);
+        // Primitives carry no collider: the road, the walls and the obstacles get a box of their own.
+        if (collider) box.AddComponent<BoxCollider>();
         box.Transform.SetParent(parent, false);
         box.Transform.LocalPosition = center;
         box.Transform.LocalScale = size;
@@ -221,10 +222,10 @@ public static class StageWorld
         switch (type)
         {
             case LevelBrickTypes.Box:
-                Crate("Box", t, new Vector3(-2f, 0.5f, length * 0.5f), new Color(0.62f, 0.42f, 0.22f, 1f), GameLayers.BOX_TAG);
+                PropTemplates.PlaceInBrick(PropKind.BoxCurrency, t, new Vector3(-2f, 0f, length * 0.5f));
                 break;
             case LevelBrickTypes.TNT:
-                Crate("TNT", t, new Vector3(2f, 0.5f, length * 0.5f), new Color(0.85f, 0.2f, 0.16f, 1f), GameLayers.BOX_TAG);
+                PropTemplates.PlaceInBrick(PropKind.TNT, t, new Vector3(2f, 0f, length * 0.5f));
                 break;
             case LevelBrickTypes.Obstacle:
                 var obstacle = Box("Obstacle", t, new Vector3(0f, 0.6f, length * 0.5f), new Vector3(3f, 1.2f, 0.8f), Paint(new Color(0.2f, 0.2f, 0.24f, 1f)), true);
@@ -242,14 +243,6 @@ public static class StageWorld
                 zone.Tag = "Untagged";
                 break;
         }
-    }
-
-    private static void Crate(string name, Transform parent, Vector3 position, Color color, string tag)
-    {
-        var crate = Box(name, parent, position, new Vector3(1f, 1f, 1f), Paint(color), true);
-        crate.Tag = tag;
-        crate.Layer = Layers.NameToLayer(GameLayers.ENTITY);
-        Box("Band", crate.Transform, Vector3.Zero, new Vector3(1.02f, 0.2f, 1.02f), Paint(color * 0.6f));
     }
 
     /// <summary>One slice of decoration on both sides of the road, laid out the same way every time.</summary>

@@ -14,6 +14,26 @@ public class GameScenarioTests
         game.Host.Step();
     }
 
+    /// <summary>The first drag of the joystick starts the run.</summary>
+    private static void StartRun(GameFixture game)
+    {
+        game.Host.Step(2);
+        var joystick = InterfaceManager.Instance!.Joystick!;
+        joystick.OnPointerDown(new PointerEventData(null) { Position = new Vector2(270f, 300f) });
+        joystick.OnDrag(new PointerEventData(null) { Position = new Vector2(330f, 300f) });
+        game.Host.Step(2);
+        joystick.OnPointerUp(new PointerEventData(null));
+        Assert.Equal(State.INGAME, game.Game.CurrentState);
+    }
+
+    /// <summary>The hero reaches the finish line: the stage win event, then the end of the stage.</summary>
+    private static void ClearStage(GameFixture game)
+    {
+        game.Game.RaiseWinStage();
+        game.Game.EndLevel();
+        game.Host.Step();
+    }
+
     private static void WaitForScene(GameFixture game, int scene, float seconds = 6f)
     {
         for (float t = 0f; t < seconds && SceneManager.ActiveScene.BuildIndex != scene; t += 0.1f) game.Host.StepSeconds(0.1f);
@@ -45,16 +65,17 @@ public class GameScenarioTests
         Assert.Equal("Stages/Stage_0_0_0", game.Levels.LevelRoot!.SceneObject.Name);
         Assert.False(game.Record.TutorialHomeDone);
 
-        Press(game, "StartButton");
-        Press(game, "ClearButton");
+        StartRun(game);
+        ClearStage(game);
         Assert.Equal(State.END_LEVEL, game.Game.CurrentState);
         game.Host.StepSeconds(2.1f);
         Assert.Equal("Stages/Stage_0_0_1", game.Levels.LevelRoot!.SceneObject.Name);
-        Press(game, "StartButton");
-        Press(game, "ClearButton");
+        StartRun(game);
+        ClearStage(game);
         game.Host.StepSeconds(2.1f);
         Assert.Equal(State.WIN, game.Game.CurrentState);
         Assert.Contains("success:102:", GameRecording.Events);
+        game.Host.StepSeconds(0.5f);
 
         // What the tutorial chapter's end-of-level loot grants: its pack and exactly its coins.
         BoosterManager.Instance!.PackCollected = 1;
@@ -104,10 +125,13 @@ public class GameScenarioTests
         WaitForScene(game, GameScenes.LOADING);
         WaitForScene(game, GameScenes.STAGE);
         Assert.Equal("Stages/Stage_1_0_0", game.Levels.LevelRoot!.SceneObject.Name);
-        Press(game, "StartButton");
-        Press(game, "LoseButton");
-        Press(game, "ReturnButton");
-        Assert.Contains("failed:10101:-1", GameRecording.Events);
+        StartRun(game);
+        game.Game.Lose();
+        game.Host.StepSeconds(0.5f);
+        Press(game, "NoThanksButton");
+        game.Host.StepSeconds(0.5f);
+        Press(game, "BackButton");
+        Assert.Contains("failed:10101:0", GameRecording.Events);
         WaitForScene(game, GameScenes.LOADING);
         WaitForScene(game, GameScenes.HOME);
 

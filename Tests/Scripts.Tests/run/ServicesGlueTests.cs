@@ -50,6 +50,8 @@ public class ServicesGlueTests
     public void ALossCarriesTheStageProgressOrMinusOneAndTheReviveEventWritesThreeDigits()
     {
         using var game = new GameFixture().OpenStageAt(1);
+        // Without the stage's progress bar the progress reads -1.
+        EngineObject.DestroyImmediate(SceneObject.FindFirst<ProgressBarInGame>()!);
         var analytics = AnalyticsManager.Instance!;
         GameRecording.Events.Clear();
         game.Game.RaiseLoseStage();
@@ -74,7 +76,7 @@ public class ServicesGlueTests
         game.Chapters.RaiseLose();
         GameRecording.Events.Clear();
         game.Game.RaiseLoseStage();
-        Assert.Equal("failed:10101:-1", GameRecording.Events[0]);
+        Assert.Equal("failed:10101:0", GameRecording.Events[0]);
     }
 
     [Fact]

@@ -99,6 +99,7 @@ public class StageFlowTests
     public void TheOperationsOfWinLoseReviveAndUpgrade()
     {
         using var game = new GameFixture().OpenStageAt(1);
+        RemoveStageHero();
         var hero = new SceneObject("Hero").AddComponent<FakeHero>();
         var g = game.Game;
         int ends = 0, templateWins = 0;
@@ -128,7 +129,8 @@ public class StageFlowTests
         Assert.Equal(State.LOSE, g.CurrentState);
         Assert.False(g.HasWon);
         Assert.False(g.CanPlay);
-        Assert.Empty(GameRecording.Events);
+        // The loss sends no level event; the revive offer it opens reports that it was shown.
+        Assert.Equal(new[] { "level_10101_revive_progression_000" }, GameRecording.Events);
         g.Upgrade();
         Assert.Equal(State.LOSE, g.CurrentState);
 
@@ -144,11 +146,19 @@ public class StageFlowTests
         Assert.Equal((State.PAUSE, State.TUTORIAL), (g.CurrentState, g.PreviousState));
     }
 
+    // The stage's own hero would answer in place of the stand-in.
+    private static void RemoveStageHero()
+    {
+        foreach (var hero in SceneObject.FindAll<IHeroLife>(true))
+            if (hero is Component c) EngineObject.DestroyImmediate(c);
+    }
+
     [Fact]
     public void TheHerosLifeAtTheEndOfAStageIsItsStartingLifeInTheNext()
     {
         using var game = new GameFixture().OpenStageAt(1);
         Assert.Equal(-1f, InStageData.Instance!.m_CurrentHeroHp);
+        RemoveStageHero();
         new SceneObject("Hero").AddComponent<FakeHero>().LifePoints = 42f;
         game.Game.InGame();
         game.Game.EndLevel();

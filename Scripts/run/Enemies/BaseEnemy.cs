@@ -1,0 +1,206 @@
+using Ashgrove.Templates.Core;
+
+namespace korvane.RNX;
+
+/// <summary>What an enemy is doing.</summary>
+public enum EnemyState
+{
+    IDLE = 0,
+    MOVE = 1,
+    DEATH = 2,
+    STUN = 3,
+    FREEZE = 4,
+}
+
+/// <summary>
+/// The enemy base: life scaled by the stage, speed, contact damage, the states and the status
+/// effects (stun, freeze, slow) that weapons and traps put on it, and its place in the enemy registry.
+/// <para>
+/// Life: when created it registers as a target, takes its full speed and, standing on the road,
+/// takes its road layer; on its first frame it sets its level (spawned enemies from the stage and
+/// their portal) and fills its life; when destroyed it leaves the registry (unless the scene is
+/// being left for home or the registry is gone). Scheduled "ResetSpeed" calls end stuns, freezes
+/// and slows; a stun or freeze cancels the pending ones, a slow does not.
+/// </para>
+/// </summary>
+public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
+{
+    public const float ROAD_RAY_HEIGHT = 1f;
+    public const float ROAD_RAY_LENGTH = 10f;
+
+    [Authored] protected EnemyType m_EnemyType = EnemyType.Default;
+    [Authored] protected int m_HealthLevel = 1;
+    [Authored] protected float m_DamagePercentage = 100f;
+    [Authored] protected float m_Speed = 5f;
+    [Authored] protected float m_CurrentSpeed = 5f;
+    [Authored] protected int m_Experience = 40;
+    [Authored] protected EnemyState m_State = EnemyState.IDLE;
+    [Authored] protected LayerMask m_OnRoadLayer;
+    [Authored] protected float m_LifeIncrementPerLevel = 0.5f;
+    [Authored] protected float m_Damage = 0.5f;
+    [Authored] protected EnemySpawner? m_Spawner;
+    [Authored] protected bool m_ComputeAdditiveForceInIdle;
+    [Authored] protected SceneObject? m_Stunned_FX;
+
+    protected BaseEnemy()
+    {
+        m_MaxLifePoint = 5f;
+        m_LifePoint = 5f;
+        m_ExternalForceMultiplier = 1f;
+        m_ConveyorForceImpact = 50f;
+    }
+
+    public EnemyType EnemyType { get => m_EnemyType; set => m_EnemyType = value; }
+    public int HealthLevel { get => m_HealthLevel; set => m_HealthLevel = value; }
+    public float DamagePercentage { get => m_DamagePercentage; set => m_DamagePercentage = value; }
+    public float Speed { get => m_Speed; set => m_Speed = value; }
+    public float CurrentSpeed { get => m_CurrentSpeed; set => m_CurrentSpeed = value; }
+    public int Experience { get => m_Experience; set => m_Experience = value; }
+    public EnemyState EnemyState { get => m_State; set => m_State = value; }
+    public LayerMask OnRoadLayer { get => m_OnRoadLayer; set => m_OnRoadLayer = value; }
+    public float LifeIncrementPerLevel { get => m_LifeIncrementPerLevel; set => m_LifeIncrementPerLevel = value; }
+
+    /// <summary>Contact damage to the hero (scaled by <see cref="DamagePercentage"/> once the enemy started).</summary>
+    public float Strength { get => m_Damage; set => m_Damage = value; }
+
+    public EnemySpawner? Spawner { get => m_Spawner; set => m_Spawner = value; }
+    public bool ComputeAdditiveForceInIdle { get => m_ComputeAdditiveForceInIdle; set => m_ComputeAdditiveForceInIdle = value; }
+    public SceneObject? StunnedFX { get => m_Stunned_FX; set => m_Stunned_FX = value; }
+
+    /// <summary>Whether the enemy was set up on its first frame (level and life).</summary>
+    public bool Started { get; private set; }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        AddInTargetable();
+        m_CurrentSpeed = m_Speed;
+        if (Physics.Raycast(Transform.Position + Vector3.Up * ROAD_RAY_HEIGHT, Vector3.Down, ROAD_RAY_LENGTH, LayerMask.GetMask(GameLayers.GROUND), QueryTriggerInteraction.Ignore))
+            SetOnRoad();
+    }
+
+    protected override void OnFirstFrame() => StartEnemy();
+
+    /// <summary>The start step: level from the stage and the portal, full life, damage scaled.</summary>
+    public virtual void StartEnemy()
+    {
+        if (Started) return;
+        Started = true;
+        SetEnemyLevel();
+        m_MaxLifePoint += m_LifeIncrementPerLevel * (m_HealthLevel - 1);
+        m_LifePoint = m_MaxLifePoint;
+        m_Damage = m_Damage * m_DamagePercentage / 100f;
+    }
+
+    /// <summary>Spawned enemies take their level from the stage's health level and their portal's percentage; placed ones keep theirs.</summary>
+    public void SetEnemyLevel()
+    {
+        if (m_Spawner == null) return;
+        var stage = LevelManager.Instance?.CurrentStageInfo;
+        int stageHealthLevel = stage != null && stage.EnemyStageHealthLevel > 0 ? stage.EnemyStageHealthLevel : 1;
+        float share = m_Spawner.EnemyLevelPercentage / 100f;
+        m_HealthLevel = (int)MathF.Truncate(share * stageHealthLevel);
+        m_DamagePercentage = (stage?.EnemyDamagePercentage ?? 0f) * share;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (SceneInfoManager.LeavingForHome || !EnemyManager.IsCreated()) return;
+        RemoveTargetable();
+    }
+
+    // ---------- Targeting ----------
+
+    public virtual bool Targetable() => m_State != EnemyState.DEATH;
+
+    public virtual int GetPriority() => m_TargetPriority;
+
+    public virtual void AddInTargetable() => EnemyManager.Instance?.Targetables.Add(SceneObject);
+
+    public virtual void RemoveTargetable() => EnemyManager.Instance?.Targetables.Remove(SceneObject);
+
+    // ---------- Status ----------
+
+    /// <summary>Whether touching the hero hurts it now: only while waiting or running.</summary>
+    public bool CanDealDamage() => m_State == EnemyState.IDLE || m_State == EnemyState.MOVE;
+
+    public bool IsDead => m_State == EnemyState.DEATH;
+
+    /// <summary>Wakes a waiting enemy: it runs at the hero from now on.</summary>
+    public virtual void Wake()
+    {
+        if (m_State == EnemyState.IDLE) m_State = EnemyState.MOVE;
+    }
+
+    public virtual void Stun(float duration)
+    {
+        if (m_State == EnemyState.DEATH) return;
+        m_State = EnemyState.STUN;
+        StopSpeed(duration);
+    }
+
+    /// <summary>Encases the enemy in ice (whatever its state) and, unless it is dead, holds it for the duration.</summary>
+    public virtual void Freeze(float duration)
+    {
+        var ice = Library.Instance?.IceBlockTemplate;
+        if (ice != null)
+        {
+            var block = Instantiate(ice, Transform.Position, Quaternion.Identity, Transform);
+            block.GetComponent<IceBlock>()?.Initialize(duration);
+        }
+        if (m_State == EnemyState.DEATH) return;
+        m_State = EnemyState.FREEZE;
+        StopSpeed(duration);
+    }
+
+    /// <summary>Stops the enemy for a time: earlier pending speed resets are cancelled.</summary>
+    public void StopSpeed(float duration)
+    {
+        CancelInvoke(nameof(ResetSpeed));
+        m_CurrentSpeed = 0f;
+        Invoke(nameof(ResetSpeed), duration);
+    }
+
+    /// <summary>Slows the enemy to a share of its speed for a time, without cancelling an earlier reset.</summary>
+    public virtual void SlowDown(float slowPercentage, float duration)
+    {
+        m_CurrentSpeed = m_Speed * slowPercentage / 100f;
+        Invoke(nameof(ResetSpeed), duration);
+    }
+
+    /// <summary>Back to running at full speed, unless dead.</summary>
+    public virtual void ResetSpeed()
+    {
+        if (m_State == EnemyState.DEATH) return;
+        m_State = EnemyState.MOVE;
+        m_CurrentSpeed = m_Speed;
+    }
+
+    /// <summary>The enemy reached the road: it takes the single layer of <see cref="OnRoadLayer"/>.</summary>
+    public virtual void SetOnRoad()
+    {
+        int mask = m_OnRoadLayer.Value;
+        if (mask == 0) return;
+        int layer = 0;
+        while (layer < 31 && (mask & (1 << layer)) == 0) layer++;
+        SceneObject.Layer = layer;
+        foreach (var collider in SceneObject.GetComponentsInChildren<Collider>(true)) collider.SceneObject.Layer = layer;
+    }
+
+    /// <summary>
+    /// The damage of a hit and the group wake-up: a waiting enemy starts running, and so does every
+    /// trigger of the level brick it stands in (its spawners open).
+    /// </summary>
+    public override void TakeDamage(float damageValue, bool canCrit)
+    {
+        base.TakeDamage(damageValue, canCrit);
+        if (m_State != EnemyState.IDLE) return;
+        m_State = EnemyState.MOVE;
+        var brick = GetComponentInParent<Ashgrove.LevelBuilder.LevelBrick>();
+        if (brick == null) return;
+        foreach (var trigger in brick.GetComponentsInChildren<EnemyTrigger>()) trigger.TriggerEnemy();
+    }
+
+    /// <summary>The state of the game, or MENU without a game manager.</summary>
+    protected static State GameState => BaseGameManager.Instance?.CurrentState ?? State.MENU;
+}

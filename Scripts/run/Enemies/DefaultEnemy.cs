@@ -1,0 +1,239 @@
+using Ashgrove.Audio;
+using Ashgrove.Haptics;
+using Ashgrove.Templates.Core;
+
+namespace korvane.RNX;
+
+/// <summary>
+/// The enemy of every stage: waits, then runs at the hero (or at a lure), is pushed by conveyors
+/// and knock-back, shows critical hits, and on death drops experience orbs, coins and sometimes a
+/// booster pack.
+/// <para>
+/// Life: on its first frame (after the base start step) it finds its animation player and body,
+/// starts its animation at a random point so that a crowd does not move in step, and shows its
+/// life bar when asked. Every physics step it sets its body's velocity from its state. Its death
+/// runs once; the object is destroyed one second later.
+/// </para>
+/// </summary>
+public class DefaultEnemy : BaseEnemy
+{
+    public const float AUTO_DEATH_DISTANCE = 40f;
+    public const float KNOCKBACK_MIN = 0.2f;
+    public const float KNOCKBACK_DECAY = 2f * 0.99f;
+    public const float DESTROY_DELAY = 1f;
+    public const float ARRIVAL_MARGIN = 0.6f;
+    public const string CRITIC_PREFIX = "<size=1><color=#FFC500>";
+    public const string CRITIC_SUFFIX = "<sprite name=\"TXT_Icon_0\" color=#FF9100>";
+
+    [Authored] protected float m_AnimationSpeed = 1f;
+    [Authored] protected float m_SlowDownSpeed = 1f;
+    [Authored] protected float m_DefaultAnimationSpeed = 1f;
+    [Authored] protected TemplateBuilder? m_DeathParticle;
+    [Authored] protected float m_MoneyDropChance = 70f;
+    [Authored] protected Vector2Int m_MoneyDropRate = new(1, 1);
+    [Authored] protected SceneObject? m_Shadow;
+    [Authored] protected bool m_LifeBarEnable;
+    [Authored] protected float m_IdleAnimOffset;
+    [Authored] protected MeshAnimationPlayer? m_MeshAnimationPlayer;
+    [Authored] protected Rigidbody? m_Body;
+    [Authored] protected Collider? m_Collider;
+    [Authored] protected SceneObject? m_Target;
+    [Authored] protected Renderer[] m_MeshRenderers = Array.Empty<Renderer>();
+
+    public float AnimationSpeed { get => m_AnimationSpeed; set => m_AnimationSpeed = value; }
+    public float SlowDownSpeed => m_SlowDownSpeed;
+    public TemplateBuilder? DeathParticle { get => m_DeathParticle; set => m_DeathParticle = value; }
+    public float MoneyDropChance { get => m_MoneyDropChance; set => m_MoneyDropChance = value; }
+    public Vector2Int MoneyDropRate { get => m_MoneyDropRate; set => m_MoneyDropRate = value; }
+    public SceneObject? Shadow { get => m_Shadow; set => m_Shadow = value; }
+    public bool LifeBarEnable { get => m_LifeBarEnable; set => m_LifeBarEnable = value; }
+    public float IdleAnimOffset => m_IdleAnimOffset;
+    public MeshAnimationPlayer? MeshAnimationPlayer { get => m_MeshAnimationPlayer; set => m_MeshAnimationPlayer = value; }
+    public Rigidbody? Body { get => m_Body; set => m_Body = value; }
+    public Collider? MainCollider { get => m_Collider; set => m_Collider = value; }
+    public Renderer[] MeshRenderers { get => m_MeshRenderers; set => m_MeshRenderers = value ?? Array.Empty<Renderer>(); }
+
+    /// <summary>The distance to its target within which the enemy no longer runs (its body against the hero's).</summary>
+    public float ArrivalDistance => (m_Collider is CapsuleCollider capsule ? capsule.Radius : 0.4f) + ARRIVAL_MARGIN;
+
+    /// <summary>What the enemy ran at in its last physics step.</summary>
+    public SceneObject? Target => m_Target;
+
+    public override void StartEnemy()
+    {
+        if (Started) return;
+        base.StartEnemy();
+        m_SlowDownSpeed = 0.5f * m_AnimationSpeed;
+        m_DefaultAnimationSpeed = m_AnimationSpeed;
+        m_MeshAnimationPlayer ??= GetComponentInChildren<MeshAnimationPlayer>();
+        m_Body ??= GetComponent<Rigidbody>();
+        m_Collider ??= GetComponent<Collider>();
+        if (m_MeshAnimationPlayer != null)
+        {
+            m_MeshAnimationPlayer.Speed = m_AnimationSpeed;
+            m_MeshAnimationPlayer.Play(m_State == EnemyState.IDLE ? MeshAnimationPlayer.IDLE : MeshAnimationPlayer.RUN);
+            m_IdleAnimOffset = RandomSource.Range(0, 100) / 100f;
+            m_MeshAnimationPlayer.NormalizedTime = m_IdleAnimOffset;
+        }
+        if (m_LifeBarEnable)
+        {
+            m_LifeBar3D ??= GetComponentInChildren<LifeBarBehaviour3D>(true);
+            m_LifeBar3D?.SceneObject.SetActive(m_ShowLifeBar);
+        }
+    }
+
+    // ---------- Movement ----------
+
+    protected override void OnPhysicsStep()
+    {
+        if (!Started) return;
+        var state = GameState;
+        if (state != State.INGAME)
+        {
+            SetVelocity(Vector3.Zero);
+            if (m_MeshAnimationPlayer != null)
+            {
+                if (state == State.MENU) m_MeshAnimationPlayer.Play(MeshAnimationPlayer.IDLE);
+                else if (state == State.UPGRADE && m_State == EnemyState.MOVE) m_MeshAnimationPlayer.Speed = 0f;
+            }
+            return;
+        }
+        if (m_MeshAnimationPlayer != null) m_MeshAnimationPlayer.Speed = m_AnimationSpeed;
+        DecayKnockBack(Time.FixedDeltaTime);
+        var push = Vector3.Zero;
+        if (m_EnemyType != EnemyType.Flying && (m_State != EnemyState.IDLE || m_ComputeAdditiveForceInIdle)) push = GetAdditiveForces(m_Speed);
+        switch (m_State)
+        {
+            case EnemyState.IDLE:
+                ShowStun(false);
+                SetVelocity(push);
+                break;
+            case EnemyState.MOVE:
+                ShowStun(false);
+                m_MeshAnimationPlayer?.Play(MeshAnimationPlayer.RUN);
+                m_Target = EnemyManager.Instance?.CurrentChaseTarget();
+                if (m_Target == null) return;
+                var toTarget = m_Target.Transform.Position - Transform.Position;
+                toTarget.y = 0f;
+                if (toTarget.SqrMagnitude > 1e-6f)
+                {
+                    var direction = toTarget.Normalized;
+                    Transform.Rotation = Quaternion.LookRotation(direction, Vector3.Up);
+                    // Touching its target, an enemy stops pressing on: a crowd does not crush itself against the hero.
+                    float run = toTarget.SqrMagnitude > ArrivalDistance * ArrivalDistance ? m_CurrentSpeed : 0f;
+                    SetVelocity(direction * run + m_ExternalForces * m_ExternalForceMultiplier + push);
+                }
+                else SetVelocity(m_ExternalForces * m_ExternalForceMultiplier + push);
+                break;
+            case EnemyState.STUN:
+                m_MeshAnimationPlayer?.Play(MeshAnimationPlayer.IDLE);
+                ShowStun(true);
+                SetVelocity(m_ExternalForces * m_ExternalForceMultiplier + push);
+                break;
+            case EnemyState.FREEZE:
+                if (m_MeshAnimationPlayer != null)
+                {
+                    m_MeshAnimationPlayer.Play(MeshAnimationPlayer.IDLE);
+                    m_MeshAnimationPlayer.Speed = 0f;
+                }
+                SetVelocity(m_ExternalForces * m_ExternalForceMultiplier + push);
+                break;
+            case EnemyState.DEATH:
+                SetVelocity(Vector3.Zero);
+                ShowStun(false);
+                break;
+        }
+    }
+
+    /// <summary>Knock-back fades by 1.98 of itself per second while above 0.2, then stops.</summary>
+    public void DecayKnockBack(float step)
+    {
+        if (m_ExternalForces.Magnitude > KNOCKBACK_MIN) m_ExternalForces -= KNOCKBACK_DECAY * step * m_ExternalForces;
+        else m_ExternalForces = Vector3.Zero;
+    }
+
+    private void SetVelocity(Vector3 velocity)
+    {
+        if (m_Body == null) return;
+        if (!m_Body.IsKinematic) velocity.y = m_EnemyType == EnemyType.Flying ? 0f : m_Body.Velocity.y;
+        m_Body.Velocity = velocity;
+    }
+
+    private void ShowStun(bool shown)
+    {
+        if (m_Stunned_FX != null && m_Stunned_FX.ActiveSelf != shown) m_Stunned_FX.SetActive(shown);
+    }
+
+    public override void SlowDown(float slowPercentage, float duration)
+    {
+        if (m_MeshAnimationPlayer != null) m_MeshAnimationPlayer.Speed = m_SlowDownSpeed;
+        m_AnimationSpeed = m_SlowDownSpeed;
+        base.SlowDown(slowPercentage, duration);
+    }
+
+    public override void ResetSpeed()
+    {
+        base.ResetSpeed();
+        if (m_State == EnemyState.DEATH) return;
+        m_AnimationSpeed = m_DefaultAnimationSpeed;
+        if (m_MeshAnimationPlayer != null) m_MeshAnimationPlayer.Speed = m_AnimationSpeed;
+    }
+
+    // ---------- Damage and death ----------
+
+    public override void TakeDamage(float damageValue, bool canCrit)
+    {
+        if (m_State == EnemyState.DEATH) return;
+        float multiplier = canCrit ? EnemyCombat.Critic() : 1f;
+        bool critical = multiplier > 1f;
+        float damage = multiplier * damageValue;
+        base.TakeDamage(damage, canCrit);
+        if (damageValue == 0f) return;
+        EnemyCombat.ShowDamage(damage, critical, m_TextSpawnerTransform != null ? m_TextSpawnerTransform.Transform : Transform);
+        EnemyCombat.PlayHit(Transform.Position);
+        if (m_LifePoint <= 0f) TriggerDeath();
+    }
+
+    /// <summary>Dies, once: the kill is counted first, then the burst, the drops, and the body goes; the object a second later.</summary>
+    public virtual void TriggerDeath()
+    {
+        if (m_State == EnemyState.DEATH) return;
+        ShowStun(false);
+        EnemyManager.Instance?.RaiseEnemyKilled();
+        EnemyCombat.PlayDeath(m_DeathParticle, Transform.Position);
+        if (m_Shadow != null) Destroy(m_Shadow);
+        SpawnExperience();
+        TrySpawnMoney();
+        if (DropRateManager.Instance?.ShouldDropBooster() == true) SpawnBooster();
+        if (m_Collider != null) m_Collider.Enabled = false;
+        m_State = EnemyState.DEATH;
+        CancelInvoke(nameof(ResetSpeed));
+        StopAllRoutines();
+        for (int i = 0; i < m_MeshRenderers.Length; i++)
+            if (m_MeshRenderers[i].IsAlive()) m_MeshRenderers[i].Enabled = false;
+        if (m_LifeBar3D.IsAlive()) m_LifeBar3D!.SceneObject.SetActive(false);
+        if (m_Body != null) m_Body.Velocity = Vector3.Zero;
+        Destroy(SceneObject, DESTROY_DELAY);
+    }
+
+    /// <summary>Dies when left more than 40 units from the front limit marker at the end of the path.</summary>
+    public void CheckForAutoDeath(Transform? frontLimit)
+    {
+        if (frontLimit == null) return;
+        if (Vector3.Distance(frontLimit.Position, Transform.Position) > AUTO_DEATH_DISTANCE) TriggerDeath();
+    }
+
+    /// <summary>The orbs of the enemy's experience, jumping out around it.</summary>
+    public void SpawnExperience() => EnemyDrops.SpawnExperience(m_Experience, Transform.Position);
+
+    public void TrySpawnMoney()
+    {
+        float multiplier = LevelManager.Instance?.CurrentStageInfo?.SoftCurrencyMultiplier ?? 1f;
+        SpawnMoney(m_MoneyDropChance * multiplier);
+    }
+
+    /// <summary>Coin drops: one chance per hundred of the chance, the last one partial (see <see cref="EnemyDrops.MoneyDrops"/>).</summary>
+    public int SpawnMoney(float moneyDropChance) => EnemyDrops.SpawnMoney(moneyDropChance, m_MoneyDropRate, Transform.Position);
+
+    public void SpawnBooster() => EnemyDrops.SpawnBooster(Transform.Position);
+}

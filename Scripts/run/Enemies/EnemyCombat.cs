@@ -1,0 +1,87 @@
+using System.Globalization;
+using Ashgrove.Audio;
+using Ashgrove.Haptics;
+
+namespace korvane.RNX;
+
+/// <summary>
+/// What a hit on an enemy feels like, shared by every enemy: the critical roll, the damage number
+/// (plain or in its critical form, cached so a steady fight builds no strings), the hit and death
+/// sounds, the death burst and the haptic pulse on kills (paced so a crowd does not buzz).
+/// </summary>
+public static class EnemyCombat
+{
+    public const string HIT_SOUND = "EnemyHit";
+    public const string DEATH_SOUND = "EnemyDeath";
+    public const float HIT_SOUND_DELAY = 0.05f;
+    public const float KILL_HAPTIC_DELAY = 0.1f;
+    public const int CACHED_NUMBERS = 4096;
+
+    private static readonly string?[] s_Plain = new string?[CACHED_NUMBERS];
+    private static readonly string?[] s_Critic = new string?[CACHED_NUMBERS];
+    private static float s_LastHitSound = float.NegativeInfinity;
+    private static float s_LastKillHaptic = float.NegativeInfinity;
+
+    static EnemyCombat() => EngineRuntime.Resetting += () =>
+    {
+        CriticOverride = null;
+        DamageTextShown = null;
+        s_LastHitSound = s_LastKillHaptic = float.NegativeInfinity;
+    };
+
+    /// <summary>Replaces the run's critical roll (tests, tools); null uses the combat stats.</summary>
+    public static Func<float>? CriticOverride { get; set; }
+
+    /// <summary>Raised with every damage text shown on an enemy and where it shows.</summary>
+    public static event Action<string, Transform>? DamageTextShown;
+
+    /// <summary>The critical multiplier of one hit (1 when not critical).</summary>
+    public static float Critic()
+    {
+        if (CriticOverride != null) return CriticOverride();
+        return CombatStats.Critic();
+    }
+
+    /// <summary>The number shown for a damage: rounded half to even, in its critical form when the hit was critical.</summary>
+    public static string DamageText(float damage, bool critical)
+    {
+        double rounded = Math.Round((double)damage, MidpointRounding.ToEven);
+        if (rounded >= 0 && rounded < CACHED_NUMBERS)
+        {
+            int n = (int)rounded;
+            var cache = critical ? s_Critic : s_Plain;
+            return cache[n] ??= Compose(n.ToString(CultureInfo.InvariantCulture), critical);
+        }
+        return Compose(rounded.ToString("0", CultureInfo.InvariantCulture), critical);
+    }
+
+    private static string Compose(string number, bool critical) => critical ? DefaultEnemy.CRITIC_PREFIX + number + DefaultEnemy.CRITIC_SUFFIX : number;
+
+    /// <summary>Shows a damage number at a point of an enemy (in world space, default colour).</summary>
+    public static void ShowDamage(float damage, bool critical, Transform at)
+    {
+        var text = DamageText(damage, critical);
+        DamageTextShown?.Invoke(text, at);
+        DamageNumbers.Spawn(text, at);
+    }
+
+    /// <summary>The hit sound, at most once per short while however many enemies are hit.</summary>
+    public static void PlayHit(Vector3 position)
+    {
+        float now = Time.UnscaledTime;
+        if (now - s_LastHitSound < HIT_SOUND_DELAY) return;
+        s_LastHitSound = now;
+        AudioManager.Instance?.PlayEvent(HIT_SOUND);
+    }
+
+    /// <summary>The death burst (pooled), the death sound and a paced pulse.</summary>
+    public static void PlayDeath(TemplateBuilder? particle, Vector3 position)
+    {
+        PooledEffect.Play(particle, position, Quaternion.Euler(-90f, 0f, 0f));
+        AudioManager.Instance?.PlayEvent(DEATH_SOUND);
+        float now = Time.UnscaledTime;
+        if (now - s_LastKillHaptic < KILL_HAPTIC_DELAY) return;
+        s_LastKillHaptic = now;
+        HapticsManager.Haptics(HapticKind.LightImpact);
+    }
+}

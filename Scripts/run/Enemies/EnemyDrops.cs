@@ -1,0 +1,79 @@
+namespace korvane.RNX;
+
+/// <summary>
+/// What a dying enemy leaves: experience orbs split from its experience, coins by its drop chance
+/// and a booster pack when the drop rate says so. Everything is created under the current stage and
+/// jumps out around the enemy.
+/// </summary>
+public static class EnemyDrops
+{
+    public const float JUMP_HEIGHT = 1f;
+    public const float JUMP_DURATION = 0.4f;
+    public static readonly Vector3 DROP_LIFT = new(0f, 0.5f, 0f);
+
+    private static Transform? DropParent => LevelManager.Instance?.LevelRoot;
+
+    /// <summary>A landing point around a position: half a unit up and a random distance in a random flat direction.</summary>
+    public static Vector3 LandingPoint(Vector3 position, float minDistance, float maxDistance)
+    {
+        var p = RandomSource.InsideUnitSphere;
+        return position + DROP_LIFT + new Vector3(p.x, 0f, p.z) * RandomSource.Range(minDistance, maxDistance);
+    }
+
+    /// <summary>The orbs of an amount of experience, each carrying its share times the stage's experience multiplier.</summary>
+    public static int SpawnExperience(int experience, Vector3 position)
+    {
+        var library = Library.Instance;
+        if (library == null) return 0;
+        float multiplier = LevelManager.Instance?.CurrentStageInfo?.ExperienceMultiplier ?? 1f;
+        var orbs = library.ExperienceObjectToSpawn(experience);
+        int made = 0;
+        for (int i = 0; i < orbs.Length; i++)
+        {
+            var template = orbs[i].m_ObjectTemplate;
+            if (template == null) continue;
+            var orb = ExperienceOrbs.Take(template, position, DropParent);
+            float amount = orbs[i].m_expToEarn >= 0 ? orbs[i].m_expToEarn : ExperienceOrbs.GetAmount(orb);
+            ExperienceOrbs.SetAmount(orb, amount * multiplier);
+            orb.Transform.TweenJump(LandingPoint(position, 1f, 2f), JUMP_HEIGHT, 1, JUMP_DURATION).SetTarget(orb.Transform);
+            made++;
+        }
+        return made;
+    }
+
+    /// <summary>
+    /// The coin loop: a draw r of 0 to 99 drops when 100 - chance is below it; a chance above 100
+    /// drops again with what is above 100. Returns the coins made.
+    /// </summary>
+    public static int SpawnMoney(float chance, Vector2Int countRange, Vector3 position)
+    {
+        int coins = 0;
+        while (true)
+        {
+            int r = RandomSource.Range(0, 100);
+            if (100f - chance >= r) break;
+            int count = RandomSource.Range(countRange.x, countRange.y + 1);
+            for (int i = 0; i < count; i++) SpawnCoin(position);
+            coins += count;
+            if (chance > 100f) chance -= 100f;
+            else break;
+        }
+        return coins;
+    }
+
+    private static void SpawnCoin(Vector3 position)
+    {
+        var template = Library.Instance?.Currency;
+        if (template == null) return;
+        var coin = EngineObject.Instantiate(template, position, Quaternion.Identity, DropParent);
+        coin.Transform.TweenJump(LandingPoint(position, 1f, 3f), JUMP_HEIGHT, 1, JUMP_DURATION).SetTarget(coin.Transform);
+    }
+
+    /// <summary>The booster pack, one unit above the enemy.</summary>
+    public static SceneObject? SpawnBooster(Vector3 position)
+    {
+        var template = Library.Instance?.Booster;
+        if (template == null) return null;
+        return EngineObject.Instantiate(template, position + Vector3.Up, Quaternion.Identity, DropParent);
+    }
+}

@@ -1,0 +1,68 @@
+namespace korvane.RNX;
+
+/// <summary>
+/// The enemies' hit flash: the body turns yellow (colour and emission, through a property block so
+/// the shared material stays untouched) for a fixed real time, then takes its own colours back.
+/// </summary>
+public class EnemyHitFeedback : BaseHitFeedback
+{
+    public static readonly Color HIT_COLOR = new(1f, 235f / 255f, 4f / 255f, 1f);
+
+    protected Color[] m_MainColor = Array.Empty<Color>();
+    protected Color[] m_EmissionColor = Array.Empty<Color>();
+    private MaterialPropertyBlock? m_Block;
+    private bool m_Flashing;
+    private float m_RestoreAt;
+
+    public bool Flashing => m_Flashing;
+
+    protected override void OnCreated() => Capture();
+
+    /// <summary>Takes the renderers' present colours as the ones to restore.</summary>
+    public void Capture()
+    {
+        int n = m_Renderer.Length;
+        m_MainColor = new Color[n];
+        m_EmissionColor = new Color[n];
+        for (int i = 0; i < n; i++)
+        {
+            var material = m_Renderer[i].IsAlive() ? m_Renderer[i].SharedMaterial : null;
+            m_MainColor[i] = material?.GetColor(Material.COLOR_ID) ?? Color.White;
+            m_EmissionColor[i] = material?.GetColor(Material.EMISSION_COLOR_ID) ?? Color.Black;
+        }
+        m_Block ??= new MaterialPropertyBlock();
+    }
+
+    public override void TriggerFeedback(float damageValue)
+    {
+        if (m_Renderer.Length == 0) return;
+        if (m_MainColor.Length != m_Renderer.Length) Capture();
+        for (int i = 0; i < m_Renderer.Length; i++) ChangeColor(i, HIT_COLOR, HIT_COLOR);
+        m_Flashing = true;
+        m_RestoreAt = Time.RealtimeSinceStartup + m_Duration;
+    }
+
+    // Timed on the real clock (a flash also ends while the game is paused), without a routine per hit.
+    protected override void OnFrame()
+    {
+        if (m_Flashing && Time.RealtimeSinceStartup >= m_RestoreAt) Restore();
+    }
+
+    /// <summary>Sets one renderer's colour and emission through its property block.</summary>
+    public void ChangeColor(int index, Color mainColor, Color emissiveColor)
+    {
+        var r = m_Renderer[index];
+        if (!r.IsAlive()) return;
+        m_Block!.Clear();
+        m_Block.SetColor(Material.COLOR_ID, mainColor);
+        m_Block.SetColor(Material.EMISSION_COLOR_ID, emissiveColor);
+        r.SetPropertyBlock(m_Block);
+    }
+
+    /// <summary>Every renderer takes its captured colours back.</summary>
+    public void Restore()
+    {
+        for (int i = 0; i < m_Renderer.Length; i++) ChangeColor(i, m_MainColor[i], m_EmissionColor[i]);
+        m_Flashing = false;
+    }
+}

@@ -1,0 +1,500 @@
+using Ashgrove.Cheats;
+using Ashgrove.Controls;
+using Ashgrove.Core.Singletons;
+using Ashgrove.Templates.Core;
+using Ashgrove.Templates.Runner;
+
+namespace korvane.RNX;
+
+/// <summary>The screens the stage scene's director switches.</summary>
+public enum ScreenSlot
+{
+    Menu,
+    InGame,
+    Settings,
+    Coins,
+    Win,
+    Lose,
+    Level,
+    EndLevel,
+    BossFight,
+    Upgrade,
+    Joystick,
+    Pause,
+    Tutorial,
+}
+
+/// <summary>What one step of a state change does.</summary>
+public enum ScreenOp
+{
+    Show,
+    Hide,
+    /// <summary>The joystick screen's images on or off (<see cref="ScreenStep.Value"/>).</summary>
+    JoystickImages,
+    /// <summary>The end-level screen set to its winning (true) or losing (false) form.</summary>
+    EndLevelZones,
+    /// <summary>The level canvas group faded back to 1 over 0.3 s.</summary>
+    FadeLevelIn,
+    /// <summary>The level canvas group dropped to 0.25 at once.</summary>
+    DimLevel,
+    /// <summary>The first loss of the visit has been answered.</summary>
+    MarkLose,
+}
+
+/// <summary>One step of the director's answer to a state change.</summary>
+public readonly record struct ScreenStep(ScreenOp Op, ScreenSlot Slot = ScreenSlot.Menu, bool Value = false)
+{
+    public override string ToString() => Op switch
+    {
+        ScreenOp.Show or ScreenOp.Hide => Op + " " + Slot,
+        ScreenOp.JoystickImages or ScreenOp.EndLevelZones => Op + " " + (Value ? "on" : "off"),
+        _ => Op.ToString(),
+    };
+}
+
+/// <summary>
+/// The stage scene's screen director: answers every game state with the shows and hides of its
+/// table (<see cref="Plan"/>), dims the level screen while a card is chosen, and remembers whether
+/// the run has been lost once in this visit (the first loss offers the revive, later ones the
+/// end-level screen in its losing form).
+/// </summary>
+public class InterfaceManager : BaseInterfaceManager_Runner
+{
+    public const float LEVEL_DIM_ALPHA = 0.25f;
+    public const float LEVEL_FADE_SECONDS = 0.3f;
+
+    [Authored] private BaseCanvas? m_CNV_UPGRADE;
+    [Authored] private CanvasEndLevel? m_CNV_END_LEVEL;
+    [Authored] private CanvasJoystick? m_CNV_JOYSTICK;
+    [Authored] private CanvasPause? m_CNV_PAUSE;
+    [Authored] private BaseCanvas? m_CNV_TUTORIAL;
+    [Authored] private CanvasGroup? m_CanvasGroupLevelCanvas;
+    private bool m_HasLose;
+
+    private readonly List<ScreenStep> m_Steps = new(32);
+    // Screens asked to change while their entrance or exit still ran: the last wish per screen, applied once it ends.
+    private readonly bool?[] m_Pending = new bool?[Enum.GetValues<ScreenSlot>().Length];
+    private int m_PendingCount;
+    private StageStateManager? m_Stages;
+    private UpgradeCardManager? m_Cards;
+    private Action? m_OnCardSelected;
+
+    public static new InterfaceManager? Instance => CoreInterfaceManager.Instance as InterfaceManager;
+
+    public bool HasLose { get => m_HasLose; set => m_HasLose = value; }
+
+    /// <summary>True in the first-run tutorial chapter (chapter 0).</summary>
+    public static bool IsTutorial => Data.Instance is { CurrentChapter: 0 };
+
+    /// <summary>The level-up card screen; the card draw's screen registers itself here when the director has none.</summary>
+    public BaseCanvas? UpgradeCanvas { get => m_CNV_UPGRADE; set => m_CNV_UPGRADE = value; }
+
+    public CanvasEndLevel? EndLevelCanvas => m_CNV_END_LEVEL;
+
+    public CanvasJoystick? JoystickCanvas => m_CNV_JOYSTICK;
+
+    public CanvasPause? PauseCanvas => m_CNV_PAUSE;
+
+    public BaseCanvas? TutorialCanvas => m_CNV_TUTORIAL;
+
+    public CanvasGroup? LevelCanvasGroup => m_CanvasGroupLevelCanvas;
+
+    /// <summary>The run's joystick, which the hero steers by and the menu starts the run with.</summary>
+    public MovableVirtualJoystick? Joystick => m_CNV_JOYSTICK?.Joystick;
+
+    /// <summary>Sets every slot of a director built in code; the win and boss-fight slots may stay empty.</summary>
+    public void Configure(BaseCanvas menu, BaseCanvas inGame, BaseCanvas settings, BaseCanvas coins, BaseCanvas? win, BaseCanvas lose,
+        BaseCanvas level, BaseCanvas? bossFight, BaseCanvas? upgrade, CanvasEndLevel endLevel, CanvasJoystick joystick, CanvasPause pause,
+        BaseCanvas tutorial, CanvasGroup levelGroup)
+    {
+        m_CNV_MENU = menu;
+        m_CNV_INGAME = inGame;
+        m_CNV_SETTINGS = settings;
+        m_CNV_COINS = coins;
+        m_CNV_WIN = win;
+        m_CNV_LOSE = lose;
+        m_CNV_LEVEL = level;
+        m_CNV_BOSSFIGHT = bossFight;
+        m_CNV_UPGRADE = upgrade;
+        m_CNV_END_LEVEL = endLevel;
+        m_CNV_JOYSTICK = joystick;
+        m_CNV_PAUSE = pause;
+        m_CNV_TUTORIAL = tutorial;
+        m_CanvasGroupLevelCanvas = levelGroup;
+    }
+
+    /// <summary>The screen in a slot, or null when the slot is empty.</summary>
+    public BaseCanvas? Screen(ScreenSlot slot) => slot switch
+    {
+        ScreenSlot.Menu => m_CNV_MENU,
+        ScreenSlot.InGame => m_CNV_INGAME,
+        ScreenSlot.Settings => m_CNV_SETTINGS,
+        ScreenSlot.Coins => m_CNV_COINS,
+        ScreenSlot.Win => m_CNV_WIN,
+        ScreenSlot.Lose => m_CNV_LOSE,
+        ScreenSlot.Level => m_CNV_LEVEL,
+        ScreenSlot.EndLevel => m_CNV_END_LEVEL,
+        ScreenSlot.BossFight => m_CNV_BOSSFIGHT,
+        ScreenSlot.Upgrade => m_CNV_UPGRADE,
+        ScreenSlot.Joystick => m_CNV_JOYSTICK,
+        ScreenSlot.Pause => m_CNV_PAUSE,
+        ScreenSlot.Tutorial => m_CNV_TUTORIAL,
+        _ => null,
+    };
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        m_OnCardSelected = FadeLevelCanvasGroup;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        // By now the scene's audio manager is the stage scene's own, whatever scene came before.
+        RunScreens.RegisterSounds();
+        // The card screen is built by the card draw on a canvas of its own.
+        if (!m_CNV_UPGRADE.IsAlive()) m_CNV_UPGRADE = SceneObject.FindFirst<CanvasUpgrade>(true);
+        m_Stages = StageStateManager.Instance;
+        if (m_Stages == null) return;
+        m_Stages.OnStageLoaded += ComputeFadeOutLevelCanvasGroup;
+        m_Stages.OnStageEnd += RemoveCardManagerListener;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (BaseGameManager.Instance is { } game && game.IsAlive()) game.OnStateChanged -= Load;
+        if (!SceneInfoManager.LeavingForHome && m_Stages.IsAlive())
+        {
+            m_Stages!.OnStageLoaded -= ComputeFadeOutLevelCanvasGroup;
+            m_Stages.OnStageEnd -= RemoveCardManagerListener;
+        }
+        RemoveCardManagerListener();
+        base.OnDestroyed();
+    }
+
+    /// <summary>Hears the card choice from each stage's load to its end.</summary>
+    public void ComputeFadeOutLevelCanvasGroup()
+    {
+        if (!this.IsAlive()) return;
+        RemoveCardManagerListener();
+        m_Cards = UpgradeCardManager.Instance;
+        if (m_Cards != null) m_Cards.OnCardSelected += m_OnCardSelected;
+    }
+
+    public void RemoveCardManagerListener()
+    {
+        if (m_Cards.IsAlive()) m_Cards!.OnCardSelected -= m_OnCardSelected;
+        m_Cards = null;
+    }
+
+    /// <summary>A card was chosen: the level screen fades back in, except in the tutorial chapter.</summary>
+    public void FadeLevelCanvasGroup()
+    {
+        if (IsTutorial || !m_CanvasGroupLevelCanvas.IsAlive()) return;
+        Tweens.Kill(m_CanvasGroupLevelCanvas!);
+        m_CanvasGroupLevelCanvas!.TweenFade(1f, LEVEL_FADE_SECONDS).SetId(m_CanvasGroupLevelCanvas);
+    }
+
+    public void EnableJoystick(bool enable)
+    {
+        if (m_CNV_JOYSTICK.IsAlive()) SetShown(ScreenSlot.Joystick, enable);
+    }
+
+    protected override void Load(State state)
+    {
+        if (!this.IsAlive()) return;
+        var data = Data.Instance;
+        Plan(state, IsTutorial, data?.CurrentStage ?? 0, m_HasLose, m_Steps);
+        for (int i = 0; i < m_Steps.Count; i++) Run(m_Steps[i]);
+    }
+
+    private void Run(ScreenStep step)
+    {
+        switch (step.Op)
+        {
+            case ScreenOp.Show:
+            case ScreenOp.Hide:
+                SetShown(step.Slot, step.Op == ScreenOp.Show);
+                break;
+            case ScreenOp.JoystickImages:
+                m_CNV_JOYSTICK?.EnableVisual(step.Value);
+                break;
+            case ScreenOp.EndLevelZones:
+                if (m_CNV_END_LEVEL != null)
+                {
+                    m_CNV_END_LEVEL.EnableLoseZone(!step.Value);
+                    m_CNV_END_LEVEL.EnableWinZone(step.Value);
+                }
+                break;
+            case ScreenOp.FadeLevelIn:
+                if (m_CanvasGroupLevelCanvas.IsAlive())
+                {
+                    Tweens.Kill(m_CanvasGroupLevelCanvas!);
+                    m_CanvasGroupLevelCanvas!.TweenFade(1f, LEVEL_FADE_SECONDS).SetId(m_CanvasGroupLevelCanvas);
+                }
+                break;
+            case ScreenOp.DimLevel:
+                if (m_CanvasGroupLevelCanvas.IsAlive())
+                {
+                    Tweens.Kill(m_CanvasGroupLevelCanvas!);
+                    m_CanvasGroupLevelCanvas!.Alpha = LEVEL_DIM_ALPHA;
+                }
+                break;
+            case ScreenOp.MarkLose:
+                m_HasLose = true;
+                break;
+        }
+    }
+
+    // The template drops a show or hide asked for while the screen's sequence runs; a state change
+    // in that time (a tap on the first frames of a screen) would leave the wrong screen up, so the
+    // request waits for the sequence to end.
+    private void SetShown(ScreenSlot slot, bool show)
+    {
+        var screen = Screen(slot);
+        if (screen == null) return;
+        ref var pending = ref m_Pending[(int)slot];
+        if (screen.SequenceInProgress)
+        {
+            if (pending == null) m_PendingCount++;
+            pending = show;
+            return;
+        }
+        if (pending != null)
+        {
+            pending = null;
+            m_PendingCount--;
+        }
+        if (show) screen.Show();
+        else screen.Hide();
+    }
+
+    protected override void OnFrame()
+    {
+        if (m_PendingCount == 0) return;
+        for (int i = 0; i < m_Pending.Length; i++)
+        {
+            if (m_Pending[i] is not { } show) continue;
+            var screen = Screen((ScreenSlot)i);
+            if (screen == null)
+            {
+                m_Pending[i] = null;
+                m_PendingCount--;
+                continue;
+            }
+            if (screen.SequenceInProgress) continue;
+            m_Pending[i] = null;
+            m_PendingCount--;
+            if (show) screen.Show();
+            else screen.Hide();
+        }
+    }
+
+    /// <summary>Whether a screen's show or hide waits for its running sequence.</summary>
+    public bool IsPending(ScreenSlot slot) => m_Pending[(int)slot] != null;
+
+    /// <summary>
+    /// The director's table: for a state, the shows, then the hides, with the joystick images, the
+    /// end-level form and the level screen's dimming in their places. A state without a row gives nothing.
+    /// </summary>
+    public static List<ScreenStep> Plan(State state, bool tutorial, int currentStage, bool hasLose, List<ScreenStep> steps)
+    {
+        steps.Clear();
+        switch (state)
+        {
+            case State.MENU:
+                Show(steps, ScreenSlot.Menu, ScreenSlot.Joystick);
+                steps.Add(new ScreenStep(ScreenOp.JoystickImages, Value: true));
+                if (!tutorial) Show(steps, ScreenSlot.Coins, ScreenSlot.Level);
+                else Hide(steps, ScreenSlot.Coins, ScreenSlot.Level);
+                Hide(steps, ScreenSlot.Pause, ScreenSlot.EndLevel, ScreenSlot.Tutorial, ScreenSlot.Settings, ScreenSlot.Win, ScreenSlot.Lose, ScreenSlot.InGame);
+                break;
+            case State.INGAME:
+                Show(steps, ScreenSlot.InGame);
+                steps.Add(new ScreenStep(ScreenOp.JoystickImages, Value: true));
+                Show(steps, ScreenSlot.Joystick);
+                if (!tutorial)
+                {
+                    Show(steps, ScreenSlot.Coins, ScreenSlot.Level);
+                    steps.Add(new ScreenStep(ScreenOp.FadeLevelIn));
+                }
+                else
+                {
+                    if (currentStage == 1) Show(steps, ScreenSlot.Coins);
+                    else Hide(steps, ScreenSlot.Coins);
+                    Hide(steps, ScreenSlot.Level);
+                }
+                Hide(steps, ScreenSlot.Pause, ScreenSlot.Tutorial, ScreenSlot.Upgrade, ScreenSlot.Settings, ScreenSlot.Win, ScreenSlot.EndLevel, ScreenSlot.Lose, ScreenSlot.Menu);
+                break;
+            case State.WIN:
+                steps.Add(new ScreenStep(ScreenOp.EndLevelZones, Value: true));
+                Show(steps, ScreenSlot.EndLevel);
+                EndLevelHides(steps);
+                break;
+            case State.END_LEVEL:
+                EndLevelHides(steps);
+                break;
+            case State.LOSE:
+                if (!hasLose)
+                {
+                    Show(steps, ScreenSlot.Lose);
+                    Hide(steps, ScreenSlot.EndLevel);
+                }
+                else
+                {
+                    steps.Add(new ScreenStep(ScreenOp.EndLevelZones, Value: false));
+                    Show(steps, ScreenSlot.EndLevel);
+                    Hide(steps, ScreenSlot.Lose);
+                }
+                steps.Add(new ScreenStep(ScreenOp.JoystickImages, Value: false));
+                Hide(steps, ScreenSlot.Settings, ScreenSlot.Level, ScreenSlot.InGame, ScreenSlot.Win, ScreenSlot.Menu, ScreenSlot.BossFight, ScreenSlot.Pause);
+                steps.Add(new ScreenStep(ScreenOp.MarkLose));
+                break;
+            case State.SETTINGS:
+                Show(steps, ScreenSlot.Settings);
+                Hide(steps, ScreenSlot.Lose);
+                steps.Add(new ScreenStep(ScreenOp.JoystickImages, Value: false));
+                Hide(steps, ScreenSlot.InGame, ScreenSlot.Win, ScreenSlot.Pause);
+                break;
+            case State.BOSS_FIGHT:
+                Show(steps, ScreenSlot.BossFight);
+                Hide(steps, ScreenSlot.Level, ScreenSlot.EndLevel);
+                break;
+            case State.UPGRADE:
+                Show(steps, ScreenSlot.Upgrade);
+                Hide(steps, ScreenSlot.InGame, ScreenSlot.Settings, ScreenSlot.Win, ScreenSlot.Lose, ScreenSlot.Menu, ScreenSlot.Pause);
+                steps.Add(new ScreenStep(ScreenOp.DimLevel));
+                steps.Add(new ScreenStep(ScreenOp.JoystickImages, Value: false));
+                break;
+            case State.PAUSE:
+                Show(steps, ScreenSlot.Pause);
+                steps.Add(new ScreenStep(ScreenOp.JoystickImages, Value: false));
+                break;
+            case State.TUTORIAL:
+                Show(steps, ScreenSlot.Tutorial);
+                steps.Add(new ScreenStep(ScreenOp.JoystickImages, Value: false));
+                break;
+        }
+        return steps;
+    }
+
+    private static void EndLevelHides(List<ScreenStep> steps)
+    {
+        Hide(steps, ScreenSlot.Level);
+        steps.Add(new ScreenStep(ScreenOp.JoystickImages, Value: false));
+        Hide(steps, ScreenSlot.Settings, ScreenSlot.InGame, ScreenSlot.Lose, ScreenSlot.Menu, ScreenSlot.BossFight, ScreenSlot.Pause);
+    }
+
+    private static void Show(List<ScreenStep> steps, params ScreenSlot[] slots)
+    {
+        foreach (var slot in slots) steps.Add(new ScreenStep(ScreenOp.Show, slot));
+    }
+
+    private static void Hide(List<ScreenStep> steps, params ScreenSlot[] slots)
+    {
+        foreach (var slot in slots) steps.Add(new ScreenStep(ScreenOp.Hide, slot));
+    }
+}
+
+/// <summary>The run's first screen: the first drag of the joystick starts the run.</summary>
+public class CanvasMenu : BaseCanvas
+{
+    public const float DRAG_THRESHOLD = 0.1f;
+
+    [Authored] private MovableVirtualJoystick? m_Joystick;
+
+    public MovableVirtualJoystick? Joystick { get => m_Joystick; set => m_Joystick = value; }
+
+    protected override void OnFrame()
+    {
+        var game = BaseGameManager.Instance;
+        if (game == null || game.CurrentState != State.MENU || !m_Joystick.IsAlive()) return;
+        if (StartsRun(m_Joystick!.NormalizedDirection.Magnitude)) Play();
+    }
+
+    /// <summary>Whether a joystick deflection counts as the drag that starts the run: strictly above the threshold.</summary>
+    public static bool StartsRun(float magnitude) => magnitude > DRAG_THRESHOLD;
+
+    public void Play() => BaseGameManager.Instance?.InGame();
+}
+
+/// <summary>The screen over the run with its pause button (hidden in the tutorial chapter).</summary>
+public class CanvasInGame : BaseCanvas
+{
+    [Authored] private SceneObject? m_PauseButton;
+
+    public SceneObject? PauseButton { get => m_PauseButton; set => m_PauseButton = value; }
+
+    protected override System.Collections.IEnumerator _Show()
+    {
+        if (InterfaceManager.IsTutorial && m_PauseButton.IsAlive()) m_PauseButton!.SetActive(false);
+        yield break;
+    }
+
+    public void Pause()
+    {
+        Ashgrove.Audio.AudioManager.Play(AudioEvents.S_OpenSettings);
+        HapticUtils.TriggerButtonPressHaptic();
+        GameManager.Instance?.Pause();
+    }
+
+    public void BackToMenu() => BaseGameManager.Instance?.InMenu();
+}
+
+/// <summary>The joystick's screen: stays shown through the run; its images go on and off with the state.</summary>
+public class CanvasJoystick : BaseCanvas
+{
+    [Authored] private Image[] m_Image = Array.Empty<Image>();
+    [Authored] private MovableVirtualJoystick? m_Joystick;
+    private Ashgrove.TweenPlayers.TweenPlayer[] m_Tweeners = Array.Empty<Ashgrove.TweenPlayers.TweenPlayer>();
+
+    public Image[] Images { get => m_Image; set => m_Image = value ?? Array.Empty<Image>(); }
+
+    public MovableVirtualJoystick? Joystick { get => m_Joystick; set => m_Joystick = value; }
+
+    public bool VisualEnabled { get; private set; } = true;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        m_Tweeners = GetComponentsInChildren<Ashgrove.TweenPlayers.TweenPlayer>(true).ToArray();
+    }
+
+    public void EnableVisual(bool enable)
+    {
+        VisualEnabled = enable;
+        foreach (var image in m_Image)
+            if (image.IsAlive()) image.Enabled = enable;
+    }
+}
+
+/// <summary>The boss fight's screen: nothing of its own.</summary>
+public class CanvasBossFight : BaseCanvas
+{
+}
+
+/// <summary>The joystick drawing's switch, kept for the whole program (the cheat menu's "Toggle Joystick").</summary>
+public class JoystickVisual : SceneSingleton<JoystickVisual>
+{
+    private static bool s_IsEnable = true;
+
+    [Authored] private SceneObject? m_Visual;
+
+    public static bool IsEnable => s_IsEnable;
+
+    public SceneObject? Visual { get => m_Visual; set { m_Visual = value; EnableVisual(s_IsEnable); } }
+
+    protected override void OnCreated() => EnableVisual(s_IsEnable);
+
+    public void EnableVisual(bool enable)
+    {
+        if (m_Visual.IsAlive()) m_Visual!.SetActive(enable);
+    }
+
+    [ToggleCheat("Toggle Joystick", true)]
+    public static void ToggleJoystickVisual(bool enable)
+    {
+        s_IsEnable = enable;
+        if (Instance is { } visual && visual.IsAlive()) visual.EnableVisual(enable);
+    }
+}

@@ -1,0 +1,188 @@
+using System.Collections;
+using Ashgrove.Controls;
+using Ashgrove.Core.Singletons;
+using Ashgrove.Templates.Core;
+
+namespace korvane.RNX;
+
+/// <summary>Which tutorial a manager runs; only the first does anything.</summary>
+public enum TutorialStep
+{
+    STEP_1 = 0,
+    STEP_2 = 1,
+}
+
+/// <summary>
+/// The first-run tutorial stage: the run starts by itself under a short camera cinematic while
+/// steering is withheld; after the third kill the game stops on the tutorial screen, whose first
+/// drag hands over control.
+/// </summary>
+public class TutorialManager : SceneSingleton<TutorialManager>
+{
+    public const int KILLS_BEFORE_TUTORIAL = 3;
+    public const float CAMERA_TWEEN_SECONDS = 1.5f;
+    public const float INITIALIZE_DELAY = 0.1f;
+
+    [Authored] private TutorialStep m_Step = TutorialStep.STEP_1;
+    [Authored] private float m_CinematicDelay = 2f;
+    private Camera? m_Camera;
+    private float m_Count;
+    private bool m_CameraEffectDone;
+    private int m_EnemyKilledCount;
+    private MovableVirtualJoystick? m_Joystick;
+    private EnemyManager? m_Enemies;
+    private Action? m_OnEnemyKilled;
+
+    public TutorialStep Step { get => m_Step; set => m_Step = value; }
+
+    public float CinematicDelay { get => m_CinematicDelay; set => m_CinematicDelay = value; }
+
+    public int EnemyKilledCount => m_EnemyKilledCount;
+
+    public bool CameraEffectDone => m_CameraEffectDone;
+
+    public float Count => m_Count;
+
+    protected override void OnFirstFrame()
+    {
+        if (m_Step != TutorialStep.STEP_1) return;
+        m_Camera = Camera.Main;
+        if (CameraManager.Instance is { } cameras) cameras.UpdateCameraPosition = false;
+        if (m_Camera != null)
+            m_Camera.Transform.TweenLocalPosition(Vector3.Zero, CAMERA_TWEEN_SECONDS).SetEase(Ease.Linear).SetDelay(m_CinematicDelay).SetTarget(m_Camera.Transform);
+        m_Joystick = InterfaceManager.Instance?.Joystick ?? SceneObject.FindFirst<MovableVirtualJoystick>();
+        if (m_Joystick != null && m_Joystick.GetComponentInParent<CanvasGroup>() is { } group) group.Alpha = 0f;
+        m_OnEnemyKilled = OnEnemyKilled;
+        m_Enemies = EnemyManager.Instance;
+        if (m_Enemies != null) m_Enemies.OnEnemyKilled += m_OnEnemyKilled;
+        Invoke(nameof(InitializeCinematic), INITIALIZE_DELAY);
+    }
+
+    protected override void OnDestroyed() => Unsubscribe();
+
+    private void Unsubscribe()
+    {
+        if (m_Enemies.IsAlive()) m_Enemies!.OnEnemyKilled -= m_OnEnemyKilled;
+        m_Enemies = null;
+    }
+
+    /// <summary>The run starts on its own; the hero rides and shoots, but steering waits for the tutorial.</summary>
+    public void InitializeCinematic()
+    {
+        var game = GameManager.Instance;
+        // Only a stage still waiting in the menu is started: a run already going (a level-up, a
+        // pause) is not thrown back into play.
+        if (game == null || game.CurrentState != State.MENU) return;
+        game.InGame();
+        game.CanPlay = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (m_Step != TutorialStep.STEP_1 || m_CameraEffectDone) return;
+        m_Count += Time.DeltaTime;
+        if (m_Camera == null) return;
+        if (m_Count < m_CinematicDelay + CAMERA_TWEEN_SECONDS)
+        {
+            if (PlayerHero() is { } hero) m_Camera.Transform.LookAt(hero.Position);
+            return;
+        }
+        m_Camera.Transform.TweenLocalRotation(Vector3.Zero, CAMERA_TWEEN_SECONDS, RotateMode.Shortest).SetEase(Ease.OutExpo).SetTarget(m_Camera.Transform);
+        m_CameraEffectDone = true;
+    }
+
+    private static Transform? PlayerHero() => PlayerController.Instance is { } hero && hero.IsAlive() ? hero.Transform : null;
+
+    /// <summary>One more kill; the third opens the tutorial screen.</summary>
+    public void OnEnemyKilled()
+    {
+        if (!this.IsAlive()) return;
+        m_EnemyKilledCount++;
+        if (m_EnemyKilledCount < KILLS_BEFORE_TUTORIAL) return;
+        Unsubscribe();
+        ShowTutorial();
+    }
+
+    public void ShowTutorial() => GameManager.Instance?.Tutorial();
+}
+
+/// <summary>
+/// The tutorial's screen: it asks for a drag; a drag counts once the screen has been up for half a
+/// second, and starts the run with steering allowed. The joystick shows for the first time when it leaves.
+/// </summary>
+public class TutorialCanvas : BaseCanvas
+{
+    [Authored] private MovableVirtualJoystick? m_Joystick;
+    [Authored] private float m_WaitingTimeBeforeCanPlay = 0.5f;
+    private float m_Count;
+
+    public MovableVirtualJoystick? Joystick { get => m_Joystick; set => m_Joystick = value; }
+
+    public float WaitingTimeBeforeCanPlay { get => m_WaitingTimeBeforeCanPlay; set => m_WaitingTimeBeforeCanPlay = value; }
+
+    private CanvasGroup? JoystickGroup => m_Joystick.IsAlive() ? m_Joystick!.GetComponentInParent<CanvasGroup>() : null;
+
+    protected override IEnumerator _Show()
+    {
+        if (JoystickGroup is { } group) group.Alpha = 0f;
+        m_Count = 0f;
+        yield break;
+    }
+
+    protected override IEnumerator _Hide()
+    {
+        if (JoystickGroup is { } group) group.Alpha = 1f;
+        yield break;
+    }
+
+    protected override void OnFrame()
+    {
+        var game = BaseGameManager.Instance;
+        if (game == null || game.CurrentState != State.TUTORIAL) return;
+        if (m_Count < m_WaitingTimeBeforeCanPlay)
+        {
+            m_Count += Time.DeltaTime;
+            return;
+        }
+        if (m_Joystick.IsAlive() && CanvasMenu.StartsRun(m_Joystick!.NormalizedDirection.Magnitude)) Play();
+    }
+
+    /// <summary>The level's start: play allowed and the state back to the run.</summary>
+    public void Play() => BaseGameManager.Instance?.InGame();
+}
+
+/// <summary>
+/// Puts the tutorial manager into the first stage of the tutorial chapter each time that stage is
+/// created, so the tutorial lives and dies with its stage.
+/// </summary>
+public class TutorialStageLink : Behaviour
+{
+    public const int TUTORIAL_CHAPTER = 0;
+    public const int TUTORIAL_STAGE = 0;
+
+    private StageStateManager? m_Stages;
+    private Action? m_OnStageLoaded;
+
+    protected override void OnFirstFrame()
+    {
+        m_OnStageLoaded = OnStageLoaded;
+        m_Stages = StageStateManager.Instance;
+        if (m_Stages != null) m_Stages.OnStageLoaded += m_OnStageLoaded;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!SceneInfoManager.LeavingForHome && m_Stages.IsAlive()) m_Stages!.OnStageLoaded -= m_OnStageLoaded;
+    }
+
+    /// <summary>Whether the player's position is the tutorial's stage.</summary>
+    public static bool IsTutorialStage(Data? data) => data is { CurrentChapter: TUTORIAL_CHAPTER, CurrentLevel: 0, CurrentStage: TUTORIAL_STAGE };
+
+    private void OnStageLoaded()
+    {
+        if (!this.IsAlive() || !IsTutorialStage(Data.Instance)) return;
+        var root = LevelManager.Instance?.LevelRoot;
+        if (root == null || root.GetComponentInChildren<TutorialManager>(true) != null) return;
+        root.SceneObject.AddComponent<TutorialManager>();
+    }
+}
