@@ -82,8 +82,7 @@ public static class StageWorld
     private static SceneObject Box(string name, Transform parent, Vector3 center, Vector3 size, Material material, bool collider = false)
     {
         var box = Primitives.Create(PrimitiveType.Cube, name);
-        // Primitives carry no collider: the road, the walls and the obstacles get a box of their own.
-        if (collider) box.AddComponent<BoxCollider>();
+        if (!collider && box.GetComponent<Collider>() is { } c) EngineObject.DestroyImmediate(c);
         box.Transform.SetParent(parent, false);
         box.Transform.LocalPosition = center;
         box.Transform.LocalScale = size;
