@@ -20,6 +20,7 @@ public static class ScreensDemos
         Add("RunDefeat", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Lose())
             .At(1.2f, () => InterfaceManager.Instance?.Screen(ScreenSlot.Lose)?.GetComponent<CanvasRevive>()?.ButtonRetry()));
         Add("RunWin", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Win(null, null)));
+        Demos.Add("Playthrough", PlaythroughDemo.Build);
         Add("RunTutorial", 0, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Tutorial()));
     }
 
@@ -74,5 +75,52 @@ public sealed class ScreensDemoDriver : Behaviour
         }
         m_Clock += Time.DeltaTime;
         while (m_Next < m_Steps.Count && m_Clock >= m_Steps[m_Next].Time) m_Steps[m_Next++].Step();
+    }
+}
+
+/// <summary>
+/// The scripted playthrough in the window: the boot on the data folder given, then the script of
+/// <see cref="PlaythroughDriver"/>; each shot point writes the frame as "Playthrough-NAME.png" into
+/// the folder named by RNX_PLAYTHROUGH_SHOTS (none written without it). The program quits when the
+/// script ends, logging "[Playthrough] done" or its failure.
+/// </summary>
+public static class PlaythroughDemo
+{
+    public const string SHOTS_VARIABLE = "RNX_PLAYTHROUGH_SHOTS";
+
+    public static void Build(Scene scene)
+    {
+        GameScenes.RegisterPlayScenes();
+        BootScene.Build(scene);
+        var driver = new SceneObject("Playthrough").AddComponent<PlaythroughDriver>();
+        var folder = Environment.GetEnvironmentVariable(SHOTS_VARIABLE);
+        if (!string.IsNullOrEmpty(folder)) driver.Shot = name => Capture(folder, name);
+        driver.SceneObject.AddComponent<PlaythroughEnd>();
+    }
+
+    private static System.Collections.IEnumerator Capture(string folder, string name)
+    {
+        yield return new WaitForEndOfFrame();
+        var frame = FrameCapture.CaptureScreen();
+        if (frame == null) yield break;
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "Playthrough-" + name + ".png"), frame.EncodeToPNG());
+    }
+}
+
+/// <summary>Quits the program when the playthrough's script ends.</summary>
+public sealed class PlaythroughEnd : Behaviour
+{
+    private PlaythroughDriver? m_Driver;
+
+    protected override void OnFirstFrame() => m_Driver = GetComponent<PlaythroughDriver>();
+
+    protected override void OnFrame()
+    {
+        if (m_Driver == null || (!m_Driver.Done && m_Driver.Failure == null)) return;
+        foreach (var note in m_Driver.Notes) Debug.Log("[Playthrough] shortcut: " + note);
+        if (m_Driver.Failure == null) Debug.Log("[Playthrough] done");
+        Application.Quit();
+        m_Driver = null;
     }
 }

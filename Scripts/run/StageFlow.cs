@@ -90,10 +90,13 @@ public class GameManager : BaseGameManager_Runner
         CanPlay = false;
     }
 
-    /// <summary>The card choice; ignored once the run is won or lost, and queued while a draw is still on screen.</summary>
+    /// <summary>
+    /// The card choice; ignored once the run is won or lost or its stage has ended (orbs still
+    /// flying then would open the cards over the next stage's menu), and queued while a draw is still on screen.
+    /// </summary>
     public void Upgrade()
     {
-        if (CurrentState == State.WIN || CurrentState == State.LOSE) return;
+        if (CurrentState == State.WIN || CurrentState == State.LOSE || CurrentState == State.END_LEVEL) return;
         if (UpgradeCardManager.Instance?.DeferLevelUp() == true) return;
         ChangeState(State.UPGRADE);
     }

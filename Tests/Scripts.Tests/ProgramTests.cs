@@ -8,7 +8,7 @@ public class ProgramTests
 {
     private static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "RNX.dll");
 
-    internal static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60, bool withoutDisplay = false)
+    internal static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60, bool withoutDisplay = false, IDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{ExecutablePath}\" {arguments}")
         {
@@ -16,6 +16,8 @@ public class ProgramTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (environment != null)
+            foreach (var (key, value) in environment) info.Environment[key] = value;
         if (withoutDisplay)
         {
             info.Environment.Remove("DISPLAY");

@@ -166,7 +166,7 @@ public static class HeroTemplates
         // Arms held forward, a pistol in each hand, a muzzle point at each barrel's end.
         var muzzles = new Transform[2];
         var flashes = new ParticleEmitter[2];
-        var pistols = new SceneObject[2];
+        var pistols = new PistolAnimation[2];
         for (int side = 0; side < 2; side++)
         {
             float x = side == 0 ? -0.42f : 0.42f;
@@ -175,8 +175,9 @@ public static class HeroTemplates
             Add(Part(PrimitiveType.Sphere, "Hand" + s, m, new Vector3(x, 0.2f, 0.5f), new Vector3(0.17f, 0.17f, 0.17f), skin));
             var pistol = Empty("Pistol" + s, m, new Vector3(x, 0.26f, 0.56f));
             Add(Part(PrimitiveType.Cube, "Grip", pistol.Transform, new Vector3(0f, -0.08f, -0.02f), new Vector3(0.08f, 0.18f, 0.1f), dark));
-            // The slide keeps its name: the gun's pistol rig finds it to kick it back on a shot.
-            Add(Part(PrimitiveType.Cube, "Slide", pistol.Transform, new Vector3(0f, 0.03f, 0.08f), new Vector3(0.1f, 0.1f, 0.32f), trim));
+            var slide = Part(PrimitiveType.Cube, "Slide", pistol.Transform, new Vector3(0f, 0.03f, 0.08f), new Vector3(0.1f, 0.1f, 0.32f), trim);
+            Add(slide);
+            var casing = Part(PrimitiveType.Cube, "Casing", pistol.Transform, new Vector3(0.055f, 0.05f, 0.05f), new Vector3(0.03f, 0.03f, 0.06f), Paint(new Color(0.9f, 0.72f, 0.3f, 1f), 0.3f));
             Add(Part(PrimitiveType.Cube, "Barrel", pistol.Transform, new Vector3(0f, 0.03f, 0.25f), new Vector3(0.06f, 0.06f, 0.08f), dark));
             var muzzle = Empty("Muzzle", pistol.Transform, new Vector3(0f, 0.03f, 0.3f));
             var flash = muzzle.AddComponent<ParticleEmitter>();
@@ -193,7 +194,12 @@ public static class HeroTemplates
             flash.SimulationSpace = ParticleSpace.World;
             muzzles[side] = muzzle.Transform;
             flashes[side] = flash;
-            pistols[side] = pistol;
+            var kick = pistol.AddComponent<PistolAnimation>();
+            kick.PistolParent = pistol.Transform;
+            kick.PistolBack = slide.Transform;
+            kick.OriginalDouille = casing.Transform;
+            kick.ShotSpawnPlace = muzzle.Transform;
+            pistols[side] = kick;
         }
         var animator = visual.AddComponent<Animator>();
         BuildAnimator(animator);

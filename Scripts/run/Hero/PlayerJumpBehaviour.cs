@@ -178,13 +178,13 @@ public class PlayerShootBehaviour : Behaviour
 {
     [Authored] protected ParticleEmitter[] m_ParticleSystem = Array.Empty<ParticleEmitter>();
     [Authored] protected Transform[] m_SpawningPosition = Array.Empty<Transform>();
-    [Authored] protected SceneObject[] m_Pistols = Array.Empty<SceneObject>();
+    [Authored] protected PistolAnimation[] m_Pistols = Array.Empty<PistolAnimation>();
 
     public ParticleEmitter[] ParticleSystem { get => m_ParticleSystem; set => m_ParticleSystem = value ?? Array.Empty<ParticleEmitter>(); }
     public Transform[] SpawningPosition { get => m_SpawningPosition; set => m_SpawningPosition = value ?? Array.Empty<Transform>(); }
 
-    /// <summary>The pistol objects, one per muzzle point; the hero gun rigs their animation (<c>PistolRig.Ensure</c>).</summary>
-    public SceneObject[] Pistols { get => m_Pistols; set => m_Pistols = value ?? Array.Empty<SceneObject>(); }
+    /// <summary>The pistols' animations, one per muzzle point.</summary>
+    public PistolAnimation[] Pistols { get => m_Pistols; set => m_Pistols = value ?? Array.Empty<PistolAnimation>(); }
 
     /// <summary>The left pistol's muzzle point.</summary>
     public Transform? LeftMuzzle => m_SpawningPosition.Length > 0 ? m_SpawningPosition[0] : null;

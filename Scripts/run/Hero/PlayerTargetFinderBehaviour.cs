@@ -23,21 +23,15 @@ public class PlayerTargetFinderBehaviour : Behaviour
         m_Hero = controller != null ? controller.Transform : Transform;
     }
 
-    static PlayerTargetFinderBehaviour() => EngineRuntime.Resetting += () => WeaponRange = null;
-
-    /// <summary>A range a hero weapon reports for itself (the chain lightning sets it), read when the run has no behaviour for the hero's card.</summary>
-    public static Func<float?>? WeaponRange { get; set; }
-
     /// <summary>
     /// The targeting range: the detection range of the hero's own weapon (the behaviour of the
-    /// selected hero's card in this run) when it is a weapon, else the range a hero weapon
-    /// reported, else 10.
+    /// selected hero's card in this run) when it is a weapon, or 10.
     /// </summary>
     public static float GetRange()
     {
         var card = HeroManager.Instance?.CurrentHeroScriptable?.HeroCard;
         if (card != null && UpgradeManager.Instance?.Get(card.Upgrade) is BaseUpgradeBehaviourWeapon weapon) return weapon.ShootDetection;
-        return WeaponRange?.Invoke() ?? DEFAULT_RANGE;
+        return DEFAULT_RANGE;
     }
 
     protected override void OnFrame()

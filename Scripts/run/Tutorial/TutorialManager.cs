@@ -70,7 +70,9 @@ public class TutorialManager : SceneSingleton<TutorialManager>
     public void InitializeCinematic()
     {
         var game = GameManager.Instance;
-        if (game == null) return;
+        // Only a stage still waiting in the menu is started: a run already going (a level-up, a
+        // pause) is not thrown back into play.
+        if (game == null || game.CurrentState != State.MENU) return;
         game.InGame();
         game.CanPlay = false;
     }

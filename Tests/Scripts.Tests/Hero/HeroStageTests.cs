@@ -74,11 +74,19 @@ public class HeroCrowdTests
             shortest = MathF.Min(shortest, Time.GameTime - lastHit);
             lastHit = Time.GameTime;
         };
+        // The hero's weapons are put away, or they would shoot the crowd down before it arrives.
+        WeaponManager.Instance?.Weapons.Clear();
         game.Game.InGame();
-        // The hero stands in the run with no input; the enemies ahead wake and close on it.
-        foreach (var enemy in SceneObject.FindAll<BaseEnemy>()) enemy.Wake();
+        // The hero stands in the run with no input; the enemies ahead wake and close on it. They are
+        // made too tough for the hero's gun, so that they live to reach it.
+        game.Host.Step();
+        foreach (var enemy in SceneObject.FindAll<BaseEnemy>())
+        {
+            enemy.MaxLifePoint = enemy.LifePoints = 1e6f;
+            enemy.Wake();
+        }
         game.Host.StepUntil(() => hits >= 3, 60 * 30);
-        Assert.True(hits >= 3, $"the hero was hit {hits} times, life {behaviour.LifePoints}");
+        Assert.True(hits >= 3, $"the hero was hit {hits} times, life {behaviour.LifePoints}, state {game.Game.CurrentState}, enemies {SceneObject.FindAll<BaseEnemy>().Length}, killed {EnemyManager.Instance?.EnemyKilledCount}");
         Assert.True(shortest >= 0.99f, $"two contact hits {shortest} s apart");
         Assert.True(behaviour.LifePoints < behaviour.MaxLifePoint);
     }

@@ -99,6 +99,7 @@ public class StageFlowTests
     public void TheOperationsOfWinLoseReviveAndUpgrade()
     {
         using var game = new GameFixture().OpenStageAt(1);
+        RemoveStageHero();
         var hero = new SceneObject("Hero").AddComponent<FakeHero>();
         var g = game.Game;
         int ends = 0, templateWins = 0;
@@ -145,11 +146,19 @@ public class StageFlowTests
         Assert.Equal((State.PAUSE, State.TUTORIAL), (g.CurrentState, g.PreviousState));
     }
 
+    // The stage's own hero would answer in place of the stand-in.
+    private static void RemoveStageHero()
+    {
+        foreach (var hero in SceneObject.FindAll<IHeroLife>(true))
+            if (hero is Component c) EngineObject.DestroyImmediate(c);
+    }
+
     [Fact]
     public void TheHerosLifeAtTheEndOfAStageIsItsStartingLifeInTheNext()
     {
         using var game = new GameFixture().OpenStageAt(1);
         Assert.Equal(-1f, InStageData.Instance!.m_CurrentHeroHp);
+        RemoveStageHero();
         new SceneObject("Hero").AddComponent<FakeHero>().LifePoints = 42f;
         game.Game.InGame();
         game.Game.EndLevel();

@@ -1,0 +1,78 @@
+using korvane.RNX.Scenes;
+using korvane.RNX.Tests.Run;
+using Xunit.Abstractions;
+
+namespace korvane.RNX.Tests.Screens;
+
+/// <summary>
+/// The scripted playthrough: a new player from the boot through consent, the tutorial chapter,
+/// home and a chapter-1 level to its end screen, headless; and the same script in the window,
+/// keeping its screenshots.
+/// </summary>
+public class PlaythroughTests(ITestOutputHelper output)
+{
+    /// <summary>Whether <paramref name="expected"/> appears in order (not necessarily side by side) in <paramref name="states"/>.</summary>
+    private static bool InOrder(IReadOnlyList<string> states, params string[] expected)
+    {
+        int k = 0;
+        foreach (var s in states)
+            if (k < expected.Length && s == expected[k]) k++;
+        return k == expected.Length;
+    }
+
+    [Fact]
+    public void ANewPlayerPlaysFromTheBootThroughTheTutorialChapterHomeAndAChapterOneLevel()
+    {
+        using var game = new GameFixture();
+        GameScenes.Register();
+        game.Open(GameScenes.BOOT);
+        var driver = new SceneObject("Playthrough").AddComponent<PlaythroughDriver>();
+        game.Host.StepUntil(() => driver.Done || driver.Failure != null, 60 * 60 * 6);
+        foreach (var note in driver.Notes) output.WriteLine("shortcut: " + note);
+        output.WriteLine("states: " + string.Join(" ", driver.States));
+        output.WriteLine("positions: " + string.Join(" ", driver.Positions));
+        Assert.True(driver.Failure == null, driver.Failure);
+        Assert.True(driver.Done, "the playthrough did not finish in its time");
+
+        // The tutorial stage starts by itself; both tutorial stages end; the level is won; then the
+        // chapter-1 level with its card draw and revive, to its win.
+        Assert.True(InOrder(driver.States, "MENU", "INGAME", "END_LEVEL", "MENU", "INGAME", "END_LEVEL", "WIN"), string.Join(" ", driver.States));
+        Assert.True(InOrder(driver.States, "WIN", "MENU", "INGAME", "UPGRADE", "INGAME", "LOSE", "INGAME", "END_LEVEL", "MENU", "INGAME", "END_LEVEL", "WIN"), string.Join(" ", driver.States));
+        Assert.Equal(new[] { "0.0.1", "1.0.0", "1.0.1", "1.1.0" }, driver.Positions);
+        Assert.Equal(new[] { PlaythroughDriver.SHOT_MENU, PlaythroughDriver.SHOT_MIDRUN, PlaythroughDriver.SHOT_CARDS, PlaythroughDriver.SHOT_REVIVE, PlaythroughDriver.SHOT_WIN }, driver.Shots);
+
+        // The save holds the position reached, stored when the chapter changed and between stages.
+        Assert.Equal((1, 1, 0), (game.Record.CurrentChapter, game.Record.CurrentLevel, game.Record.CurrentStage));
+        Assert.Contains("<CurrentChapter>1</CurrentChapter>", game.StoredText);
+
+        // Analytics: each stage's win with its level id, the revive shown once, no failure.
+        var events = GameRecording.Events;
+        foreach (var id in new[] { "101", "102", "10101", "10102" })
+            Assert.Contains(events, e => e.StartsWith("success:" + id + ":", StringComparison.Ordinal));
+        Assert.Single(events, e => e.StartsWith("level_10101_revive_progression_", StringComparison.Ordinal) || e.StartsWith("level_10102_revive_progression_", StringComparison.Ordinal));
+        Assert.DoesNotContain(events, e => e.StartsWith("failed:", StringComparison.Ordinal));
+        Assert.Contains(events, e => e.StartsWith("started:", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void TheSameScriptInTheWindowKeepsItsScreenshots()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        var dir = ProgramTests.TempDir();
+        var shots = Path.Combine(dir, "shots");
+        var (code, log) = ProgramTests.RunGame($"--demo Playthrough --frames 20000 --screenshot \"{Path.Combine(dir, "last.png")}\" --data-dir \"{Path.Combine(dir, "data")}\"", timeoutSeconds: 600,
+            environment: new Dictionary<string, string> { [PlaythroughDemo.SHOTS_VARIABLE] = shots });
+        output.WriteLine(log);
+        Assert.True(code == 0, log);
+        Assert.Contains("[Playthrough] done", log);
+        var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
+        foreach (var name in new[] { PlaythroughDriver.SHOT_MENU, PlaythroughDriver.SHOT_MIDRUN, PlaythroughDriver.SHOT_CARDS, PlaythroughDriver.SHOT_REVIVE, PlaythroughDriver.SHOT_WIN })
+        {
+            var file = Path.Combine(shots, "Playthrough-" + name + ".png");
+            Assert.True(File.Exists(file), "no screenshot " + name);
+            if (string.IsNullOrEmpty(keep)) continue;
+            Directory.CreateDirectory(keep);
+            File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), true);
+        }
+    }
+}
