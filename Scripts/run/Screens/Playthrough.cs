@@ -3,6 +3,8 @@ using System.Globalization;
 using Ashgrove.Controls;
 using Ashgrove.Templates.Core;
 using korvane.RNX.Scenes;
+using Ashgrove.MobileToolkit.Ads.EditorFakeAds;
+using Sdk.Mediation;
 
 namespace korvane.RNX;
 
@@ -33,6 +35,9 @@ public sealed class PlaythroughDriver : Behaviour
 
     /// <summary>Seconds of play a stage gets to end by itself before the script clears it.</summary>
     public float StageSeconds { get; set; } = 25f;
+
+    /// <summary>Seconds a cleared stage gets to reach its finish before the script ends it there.</summary>
+    public float ClearSeconds { get; set; } = 12f;
 
     /// <summary>Called at each shot point with its name (the window demo writes the frame there).</summary>
     public Func<string, IEnumerator>? Shot { get; set; }
@@ -115,8 +120,20 @@ public sealed class PlaythroughDriver : Behaviour
             into.Add(d.CurrentChapter.ToString(CultureInfo.InvariantCulture) + "." + d.CurrentLevel.ToString(CultureInfo.InvariantCulture) + "." + d.CurrentStage.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The player closes a full-screen ad that shows (interstitials come between stages from chapter 1 on); a video is watched to its end first.</summary>
+    private static void CloseInterstitial()
+    {
+        // The desktop's fake ads are overlays with their own buttons; the stand-in mediation's are closed through it.
+        if (!Press(FakeAdTemplates.REWARD_BUTTON)) Press(FakeAdTemplates.CLOSE_BUTTON);
+        if (MediationService.Showing is not { } shown) return;
+        if (shown.Format == MediationFormat.Rewarded) MediationService.SimulateReward();
+        MediationService.SimulateClose();
+    }
+
     private IEnumerator TakeShot(string name)
     {
+        CloseInterstitial();
+        yield return null;
         m_Shots.Add(name);
         if (Shot != null) yield return Shot(name);
     }
@@ -219,6 +236,7 @@ public sealed class PlaythroughDriver : Behaviour
         int stageAt = Data.Instance?.CurrentStage ?? 0;
         while (true)
         {
+            CloseInterstitial();
             var state = CurrentState;
             if (state is State.END_LEVEL or State.WIN || ActiveScene != GameScenes.STAGE) break;
             switch (state)
@@ -283,6 +301,7 @@ public sealed class PlaythroughDriver : Behaviour
         }
         if (CurrentState == State.WIN)
         {
+            // The loot rows come in over two and a half seconds.
             yield return new WaitForSeconds(3f);
             if (chapterOne) yield return TakeShot(SHOT_WIN);
             if (!Press("NextButton")) Fail("the win screen has no next button");
@@ -328,7 +347,11 @@ public sealed class PlaythroughDriver : Behaviour
         if (m_Waited && button != null)
         {
             button.OnClick.Invoke();
-            yield return WaitFor(() => CurrentState != State.LOSE, 10f);
+            // The video plays to its end, then the player takes the reward.
+            yield return WaitFor(() => MediationService.Showing is { Format: MediationFormat.Rewarded } || SceneObject.Find(FakeAdTemplates.REWARD_BUTTON) != null, 8f);
+            yield return new WaitForSeconds(1f);
+            CloseInterstitial();
+            yield return WaitFor(() => CurrentState != State.LOSE, 5f);
         }
         if (CurrentState == State.LOSE)
         {
@@ -349,7 +372,7 @@ public sealed class PlaythroughDriver : Behaviour
             foreach (var o in list)
                 if (o.IsAlive() && o.GetComponent<BaseEnemy>() is { } enemy) enemy.TakeDamage(1e9f, false);
         }
-        yield return WaitFor(() => CurrentState is State.END_LEVEL or State.WIN, 12f);
+        yield return WaitFor(() => CurrentState is State.END_LEVEL or State.WIN, ClearSeconds);
         if (m_Waited) yield break;
         m_Notes.Add("stage " + (Data.Instance?.CurrentStage ?? 0) + " of chapter " + (Data.Instance?.CurrentChapter ?? 0) + " was ended at its finish line by the script");
         GameManager.Instance?.RaiseWinStage();
