@@ -16,7 +16,7 @@ public class CrowdBenchmarks
 {
     public const int ENEMIES = 200;
     public const float DT = 0.02f;
-    public const int WARMUP_FRAMES = 300;
+    public const int WARMUP_FRAMES = 900;
 
     /// <summary>The hero of the benchmark: circles and scans the registry for the nearest target in range, as the aiming does.</summary>
     public sealed class CrowdHero : Behaviour

@@ -31,6 +31,7 @@ public static class Demos
         EnemyDemos.Register();
         UpgradeDemos.Register();
         PropsDemos.Register();
+        WeaponDemos.Register();
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;

@@ -1,5 +1,5 @@
 using Engine;
-using Ashgrove.LevelBuilder;
+using Ashgrove.Controls;
 using Ashgrove.Templates.Core;
 
 namespace korvane.RNX.Scenes;
@@ -19,88 +19,86 @@ public static class EnemyDemos
         Demos.Add("enemies-crowd", _ => Build(STAGE, crowd: 48));
     }
 
+    /// <summary>A stage of chapter 1 with its enemies, the game flow and the hero, driven by the demo's stick and stand-in gun.</summary>
     public static EnemyDemoDriver Build(string stageResource, int crowd)
     {
-        StageWorld.SetupScene(1);
-        GameContent.RegisterTemplates();
-        new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
-        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.55f, 1f);
         var flow = new SceneObject("GameFlow");
         flow.AddComponent<GameManager>();
         flow.AddComponent<StageStateManager>();
         var library = new SceneObject("Library").AddComponent<Library>();
+        if (TemplateBuilder.Find(stageResource) == null) GameContent.RegisterTemplates();
         if (Resources.Load<LibraryTuning>(Library.TUNING_RESOURCE) is { } tuning) library.Apply(tuning);
+        var catalogue = GameCatalogue.Load();
+        var heroes = new SceneObject("Catalogues").AddComponent<HeroManager>();
+        heroes.Heroes = new List<HeroDataAsset>(catalogue.Heroes);
+        heroes.MaxLifePoint = 300f;
+        StageWorld.SetupScene(1);
+        PlayerBehaviour.RegisterHitSound();
+        new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
+        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.55f, 1f);
         EnemyScene.Setup(flow);
         var template = TemplateBuilder.Find(stageResource) ?? throw new InvalidOperationException($"The stage \"{stageResource}\" is missing.");
         var root = EngineObject.Instantiate(template);
+        HeroTemplates.Register();
+        HeroJoystick.Ensure();
+        HeroLoadHelper loader;
+        using (SceneObject.Construct()) loader = root.AddComponent<HeroLoadHelper>();
+        var hero = loader.LoadHero() ?? throw new InvalidOperationException("The demo's hero could not be created.");
         var driver = new SceneObject("EnemyDemoDriver").AddComponent<EnemyDemoDriver>();
-        driver.Setup(root, crowd);
+        driver.Setup(hero, crowd);
         return driver;
     }
 }
 
-/// <summary>Stands in for the hero in the enemy demos: rides the anchor and shoots the nearest enemy.</summary>
-public class EnemyDemoDriver : Behaviour
+/// <summary>Drives the hero of the enemy demos: a gentle weave, and a stand-in gun that hits the hero's target.</summary>
+public class EnemyDemoDriver : Behaviour, IJoystick
 {
-    public const float FIRE_DELAY = 0.12f;
-    public const float RANGE = 12f;
-    public const float DAMAGE = 35f;
+    public const float FIRE_DELAY = 0.14f;
+    public const float DAMAGE = 24f;
 
-    private StageWorld.StageParts? m_Parts;
-    private SceneObject? m_Hero;
+    private PlayerController? m_Hero;
     private int m_Crowd;
-    private float m_Fire;
+    private float m_Fire, m_Clock;
     private bool m_Started;
+    private Vector2 m_Direction;
 
-    public SceneObject? Hero => m_Hero;
+    public PlayerController? Hero => m_Hero;
 
     public int Shots { get; private set; }
 
-    public void Setup(SceneObject stage, int crowd)
+    public Vector2 NormalizedDirection => m_Direction;
+
+    public Vector3 NormalizedDirection3D => new(m_Direction.x, 0f, m_Direction.y);
+
+    public void Setup(PlayerController hero, int crowd)
     {
-        var anchor = stage.GetComponentInChildren<AutoScrolling>(true)!;
-        m_Parts = new StageWorld.StageParts
-        {
-            Placer = stage.GetComponentInChildren<LevelBrickPlacer>(true)!,
-            Anchor = anchor,
-            Follower = anchor.PathFollower!,
-            Camera = stage.GetComponentInChildren<CameraManager>(true)!,
-        };
-        m_Crowd = crowd;
-        var hero = Primitives.Create(PrimitiveType.Capsule, "Hero");
-        hero.Tag = GameLayers.PLAYER_TAG;
-        hero.GetComponent<MeshRenderer>()!.SharedMaterial = StageWorld.Paint(new Color(0.25f, 0.75f, 0.95f, 1f), 0.3f);
-        hero.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
-        var body = hero.AddComponent<Rigidbody>();
-        body.IsKinematic = true;
-        hero.AddComponent<CapsuleCollider>();
         m_Hero = hero;
-        m_Parts.Camera.Hero = hero.Transform;
-        PlaceHero();
+        m_Crowd = crowd;
+        hero.InputOverride = this;
         EnemyCombat.CriticOverride = () => RandomSource.Value < 0.25f ? 2f : 1f;
     }
 
-    private void PlaceHero()
-    {
-        if (m_Parts == null || m_Hero == null) return;
-        var anchor = m_Parts.Anchor.Transform;
-        m_Hero.Transform.Position = anchor.Position + anchor.Rotation * new Vector3(0f, 0.8f, 2f);
-        m_Hero.Transform.Rotation = anchor.Rotation;
-    }
+    protected override void OnDestroyed() => EnemyCombat.CriticOverride = null;
 
     protected override void OnFrame()
     {
+        if (m_Hero == null) return;
         if (!m_Started)
         {
             m_Started = true;
             GameManager.Instance?.InGame();
-            EnemyManager.Instance?.EnemyTarget.Add(m_Hero!);
             SpawnCrowd();
         }
+        m_Clock += Time.DeltaTime;
+        m_Direction = m_Crowd > 0 ? Vector2.Zero : new Vector2(MathF.Sin(m_Clock * 1.1f) * 0.7f, 0.2f);
         m_Fire -= Time.DeltaTime;
         if (m_Fire > 0f) return;
         m_Fire = FIRE_DELAY;
-        Shoot();
+        if (m_Hero.PlayerTargetFinderBehaviour?.Target?.GetComponent<BaseEntity>() is { } target)
+        {
+            target.TakeDamage(DAMAGE, true);
+            Shots++;
+        }
     }
 
     // A ring of every kind a little way around the hero, already running at it.
@@ -108,48 +106,16 @@ public class EnemyDemoDriver : Behaviour
     {
         if (m_Crowd <= 0 || m_Hero == null) return;
         var kinds = new[] { "Enemy_Default", "Enemy_Quick", "Enemy_Big", "Enemy_Flying", "Enemy_PopCorn" };
+        var centre = m_Hero.Transform.Position;
         for (int i = 0; i < m_Crowd; i++)
         {
             float a = i * MathF.Tau / m_Crowd;
-            float r = 6f + (i % 3) * 1.6f;
+            float r = 9f + (i % 3) * 1.6f;
             var template = TemplateBuilder.Find(kinds[i % kinds.Length]);
             if (template == null) continue;
-            var p = m_Hero.Transform.Position + new Vector3(MathF.Cos(a) * r, -0.8f, MathF.Sin(a) * r + 2f);
-            var enemy = Instantiate(template, p, Quaternion.Identity).GetComponent<BaseEnemy>();
+            var p = new Vector3(centre.x + MathF.Cos(a) * 4f, 0f, centre.z + 6f + MathF.Sin(a) * r);
+            var enemy = Instantiate(template, p, Quaternion.Identity, LevelManager.Instance?.LevelRoot).GetComponent<BaseEnemy>();
             if (enemy != null) enemy.EnemyState = EnemyState.MOVE;
         }
-    }
-
-    private void Shoot()
-    {
-        var enemies = EnemyManager.Instance;
-        if (enemies == null || m_Hero == null) return;
-        ITargetable? best = null;
-        float bound = RANGE;
-        var from = m_Hero.Transform.Position;
-        foreach (var candidate in enemies.Targetables)
-        {
-            if (!candidate.IsAlive() || candidate.GetComponent<ITargetable>() is not { } t || !t.Targetable()) continue;
-            float d = Vector3.Distance(from, candidate.Transform.Position);
-            if (d > bound) continue;
-            bound = d;
-            best = t;
-        }
-        if (best is BaseEntity entity)
-        {
-            entity.TakeDamage(DAMAGE, true);
-            Shots++;
-        }
-    }
-
-    protected override void OnPhysicsStep()
-    {
-        if (m_Parts == null) return;
-        if (m_Crowd == 0)
-        {
-            m_Parts.Anchor.FollowPath();
-            PlaceHero();
-        }
-        m_Parts.Camera.ManualUpdate();
     }
 }

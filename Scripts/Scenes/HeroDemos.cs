@@ -42,15 +42,10 @@ public static class HeroDemos
         StageWorld.Build(root, description);
         HeroTemplates.Register();
         var joystick = HeroJoystick.Ensure();
-        HeroLoadHelper loader;
-        using (SceneObject.Construct())
-        {
-            loader = root.AddComponent<HeroLoadHelper>();
-            loader.HeroIndex = heroIndex;
-        }
-        var hero = loader.LoadHero() ?? throw new InvalidOperationException("The demo's hero could not be created.");
+        // The demo has no save record of its own: a fresh one names the hero to show.
+        BaseData.MakeLive(new Data { CurrentHero = heroIndex, TutorialHomeDone = true });
         var driver = new SceneObject("HeroDemoDriver").AddComponent<HeroDemoDriver>();
-        driver.Setup(hero, joystick);
+        driver.Setup(root, joystick);
         return driver;
     }
 }
@@ -73,11 +68,20 @@ public class HeroDemoDriver : Behaviour, IJoystick
 
     public Vector3 NormalizedDirection3D => new(m_Direction.x, 0f, m_Direction.y);
 
-    public void Setup(PlayerController hero, MovableVirtualJoystick joystick)
+    private SceneObject? m_Stage;
+
+    public void Setup(SceneObject stage, MovableVirtualJoystick joystick)
     {
-        m_Hero = hero;
+        m_Stage = stage;
         m_Joystick = joystick;
-        hero.InputOverride = this;
+    }
+
+    // The hero joins the stage once the scene's managers are live, as the stage scene does.
+    protected override void OnFirstFrame()
+    {
+        if (m_Stage == null) return;
+        m_Hero = m_Stage.AddComponent<HeroLoadHelper>().LoadHero();
+        if (m_Hero != null) m_Hero.InputOverride = this;
     }
 
     // The close-up camera stands just behind and above the hero, wherever it is.

@@ -14,7 +14,33 @@ public static class PropsDemos
     public const float CRATE_ROW = 4.5f;
     public const float TRAP_ROW = 8.5f;
 
-    public static void Register() => Demos.Add("props", _ => Build(1));
+    public const string STAGE_RESOURCE = "Stages/Stage_1_0_1";
+
+    public static void Register()
+    {
+        Demos.Add("props", _ => Build(1));
+        Demos.Add("props-stage", _ => BuildStage(1, STAGE_RESOURCE));
+    }
+
+    /// <summary>"props-stage": a chapter's stage with its placed props, ridden by the stage demo's stand-in hero.</summary>
+    public static StageWorldDemoDriver BuildStage(int chapter, string stageResource)
+    {
+        GameContent.RegisterTemplates();
+        StageWorld.SetupScene(chapter);
+        new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
+        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.55f, 1f);
+        var description = Resources.Load<StageDescription>(stageResource)
+            ?? throw new InvalidOperationException($"The stage \"{stageResource}\" is missing.");
+        var root = new SceneObject(description.Name);
+        var parts = StageWorld.Build(root, description);
+        PropPlacement.Place(root, parts, description);
+        new SceneObject("GameFlow").AddComponent<GameManager>();
+        new SceneObject("Library").AddComponent<Library>();
+        PickupsSetup.Build();
+        var driver = new SceneObject("DemoDriver").AddComponent<StageWorldDemoDriver>();
+        driver.Setup(parts, root, StageWorldDemoDriver.Mode.Ride);
+        return driver;
+    }
 
     public static PropsDemoDriver Build(int chapter)
     {
@@ -50,20 +76,21 @@ public static class PropsDemos
     public static void PlacePickups()
     {
         var pickups = new List<string>(PropTemplates.BONUS_ITEMS) { PropTemplates.CURRENCY, PropTemplates.EXPERIENCE_SMALL, PropTemplates.EXPERIENCE_BIG };
-        for (int i = 0; i < pickups.Count; i++) Place(pickups[i], new Vector3(-4f + i * 1f, 0f, PICKUP_ROW));
+        for (int i = 0; i < pickups.Count; i++) Place(pickups[i], new Vector3(-3.6f + i * 0.9f, 0f, PICKUP_ROW));
     }
 
     private static SceneObject Place(string template, Vector3 position)
         => EngineObject.Instantiate(TemplateBuilder.Find(template) ?? throw new InvalidOperationException($"No template \"{template}\"."), position, Quaternion.Identity, null);
 }
 
-/// <summary>Starts play, then hits the first crate until it breaks, hits the others once, lights the barrel and arms the land mine.</summary>
+/// <summary>Starts play, then hits the first crate until it breaks, hits the others once, arms the land mine and later lights the barrel.</summary>
 public class PropsDemoDriver : Behaviour
 {
     public List<SceneObject> Props = new();
+    public const float LIGHT_BARREL_AT = 4f;
     private float m_Time;
     private int m_Hits;
-    private bool m_Pickups;
+    private bool m_Pickups, m_Lit;
 
     protected override void OnFrame()
     {
@@ -74,13 +101,18 @@ public class PropsDemoDriver : Behaviour
             PropsDemos.PlacePickups();
         }
         if (GameManager.Instance is { } game && game.CurrentState != State.INGAME && m_Time > 0.05f) game.InGame();
+        // The barrel is lit late, so it still stands in the first seconds' pictures.
+        if (!m_Lit && m_Time > LIGHT_BARREL_AT && Props.Count > 4 && Props[4].IsAlive())
+        {
+            m_Lit = true;
+            Props[4].GetComponent<TNTBehaviour>()?.TakeDamage(1f, true);
+        }
         if (m_Time < 0.4f + m_Hits * 0.35f || m_Hits >= 3) return;
         m_Hits++;
         if (Props.Count > 0 && Props[0].IsAlive()) Props[0].GetComponent<BaseEntity>()?.TakeDamage(25f, true);
         if (m_Hits != 2) return;
         for (int i = 1; i < 4 && i < Props.Count; i++)
             if (Props[i].IsAlive()) Props[i].GetComponent<BaseEntity>()?.TakeDamage(40f, true);
-        if (Props.Count > 4 && Props[4].IsAlive()) Props[4].GetComponent<TNTBehaviour>()?.TakeDamage(1f, true);
         foreach (var prop in Props)
             if (prop.IsAlive() && prop.GetComponent<LandMineTrap>() is { } mine && mine is not FrozenLandMine)
             {

@@ -33,6 +33,7 @@ public static class StageScene
         StageWorld.SetupScene();
         EnemyScene.Setup(flow);
         HeroStageLoader.SetupScene();
+        WeaponTemplates.SetupScene();
 
         // A small debug text naming the position, along the bottom edge under the run's screens.
         var root = GameTheme.Screen("StageCanvas", background: false);

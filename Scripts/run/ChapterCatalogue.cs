@@ -324,6 +324,9 @@ public class StageInfo : Behaviour
     /// <summary>The stage's description, for the components that build and play it.</summary>
     public StageDescription? Description { get; set; }
 
+    /// <summary>The pack drop rate: ranges of percentages of the enemy count at which a pack drops.</summary>
+    public List<BoosterDropRange> BoosterDrops { get; } = new();
+
     public ExperienceLevelUpSteps? ExperienceLevelUpSteps { get => m_ExperienceLevelUpSteps; set => m_ExperienceLevelUpSteps = value; }
     public StageInfo[] PreviousStages => m_PreviousStages;
     public StageInfo[] NextStages => m_NextStages;

@@ -45,6 +45,8 @@ public class StageDescription : DataAsset
     public EnemySpawnZone[] SpawnZones = Array.Empty<EnemySpawnZone>();
     /// <summary>The crates, chests, barrels and traps of the stage, at a distance along it and an offset across it.</summary>
     public PlacedProp[] Props = Array.Empty<PlacedProp>();
+    /// <summary>The shares of the stage's enemy count, in per cent, at whose kills a card pack drops (one range, one pack).</summary>
+    public BoosterDropRange[] BoosterDrops = Array.Empty<BoosterDropRange>();
 
     /// <summary>Enemies to kill to open the exit: those placed and those the zones release.</summary>
     public int EnemyCount
@@ -155,6 +157,7 @@ public static class GameContent
         var parts = StageWorld.Build(root, description);
         StageEnemies.Build(root, description, parts);
         PropPlacement.Place(root, parts, description);
+        info.BoosterDrops.AddRange(description.BoosterDrops);
         return root;
     }
 }

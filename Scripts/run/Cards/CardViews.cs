@@ -67,6 +67,10 @@ public static class CardViews
         var band = UIFactory.CreatePanel("Band", face.Transform, new Vector2(CARD_SIZE.x, 190f), colour, GameTheme.PANEL_RADIUS);
         band.RectTransform.AnchoredPosition = new Vector2(0f, CARD_SIZE.y * 0.5f - 95f);
         band.RaycastTarget = false;
+        // The band's lower edge is straight where it meets the face.
+        var foot = UIFactory.CreateImage("BandFoot", band.Transform, new Vector2(CARD_SIZE.x, GameTheme.PANEL_RADIUS), colour);
+        foot.RectTransform.AnchoredPosition = new Vector2(0f, -95f + GameTheme.PANEL_RADIUS * 0.5f);
+        foot.RaycastTarget = false;
         var caption = Text(band.Transform, "Kind", KindCaption(kind), 30f, new Vector2(280f, 40f), new Vector2(0f, 68f), GameTheme.DarkText.SetAlpha(0.7f));
         caption.Alignment = TextAnchor.MiddleCenter;
 

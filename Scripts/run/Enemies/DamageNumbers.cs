@@ -3,8 +3,9 @@ using Ashgrove.Widgets;
 namespace korvane.RNX;
 
 /// <summary>
-/// Where enemies' damage numbers go: the run's floating-text spawner, pooled, in world space above
-/// the hit point. The stage scene's text manager gets this spawner when it has none of its own.
+/// Where enemies' damage numbers go: a pooled floating-text spawner in world space above the hit
+/// point, whose canvas counts one unit to a unit of the world, so the critical form's size tag
+/// ("size=1": one unit tall) reads larger than a plain number. Without it the scene's text manager serves.
 /// </summary>
 public static class DamageNumbers
 {
@@ -20,9 +21,8 @@ public static class DamageNumbers
 
     public static void Spawn(string text, Transform at)
     {
-        var manager = FloatingTextManager.Instance;
-        if (manager != null && manager.TextSpawner.IsAlive()) manager.SpawnText(text, null, Space.World, at);
-        else if (Spawner.IsAlive()) Spawner!.Spawn(text, null, Space.World, at);
+        if (Spawner.IsAlive()) Spawner!.Spawn(text, null, Space.World, at);
+        else FloatingTextManager.Instance?.SpawnText(text, null, Space.World, at);
     }
 
     /// <summary>A world-space canvas of one unit per canvas unit, facing the camera, with one outlined rich-text label.</summary>

@@ -85,6 +85,9 @@ internal static class BoosterDropRanges
     public static IReadOnlyList<(float Min, float Max)> Of(StageInfo? stage)
     {
         s_Ranges.Clear();
+        if (stage != null)
+            foreach (var range in stage.BoosterDrops)
+                if (range != null) s_Ranges.Add((range.MinValue, range.MaxValue));
         return s_Ranges;
     }
 }

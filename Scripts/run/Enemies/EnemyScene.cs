@@ -26,8 +26,7 @@ public static class EnemyScene
         flow.AddComponent<DropRateManager>();
         flow.AddComponent<ExperienceManager>();
         var effects = new SceneObject("EnemyEffects");
-        var numbers = DamageNumbers.CreateSpawner(effects.Transform);
-        if (!FloatingTextManager.IsCreated(true)) effects.AddComponent<FloatingTextManager>().TextSpawner = numbers;
+        DamageNumbers.CreateSpawner(effects.Transform);
         RegisterSounds();
     }
 

@@ -22,9 +22,6 @@ public class HeroLoadHelper : Behaviour
     public Slider? XpSlider { get => m_XpSlider; set => m_XpSlider = value; }
     public PlayerController? Hero => m_Hero.IsAlive() ? m_Hero : null;
 
-    /// <summary>A hero to load in place of the saved choice (demos and tools); null loads <c>Data.CurrentHero</c>.</summary>
-    public int? HeroIndex { get; set; }
-
     /// <summary>Raised once the hero is created and wired, for the run's parts that aim at or follow it.</summary>
     public static event Action<PlayerController>? OnHeroLoaded;
 
@@ -38,7 +35,7 @@ public class HeroLoadHelper : Behaviour
         var data = Data.Instance;
         HeroDataAsset? asset = null;
         if (heroes != null && heroes.Heroes.Count > 0)
-            asset = heroes.Heroes[Math.Clamp(HeroIndex ?? data?.CurrentHero ?? 0, 0, heroes.Heroes.Count - 1)];
+            asset = heroes.Heroes[Math.Clamp(data?.CurrentHero ?? 0, 0, heroes.Heroes.Count - 1)];
         var template = asset != null ? HeroTemplates.For(asset) : TemplateBuilder.Find(HeroTemplates.PREFIX + HeroTemplates.LOOKS[0].Name);
         if (template == null)
         {
@@ -99,6 +96,7 @@ public class HeroStageLoader : Behaviour
         HeroTemplates.Register();
         WireRunHooks();
         PlayerBehaviour.RegisterHitSound();
+        if (Library.Instance is { IceBlockTemplate: null } library) library.IceBlockTemplate = TemplateBuilder.Find(HeroTemplates.ICE_BLOCK);
         var loader = new SceneObject("HeroStageLoader").AddComponent<HeroStageLoader>();
         return loader;
     }

@@ -25,6 +25,9 @@ public static class HeroTemplates
         new("Stormcaller", new Color(0.98f, 0.78f, 0.18f, 1f), new Color(0.36f, 0.2f, 0.72f, 1f), new Color(0.9f, 0.72f, 0.56f, 1f), new Color(1f, 0.9f, 0.35f, 1f)),
     };
 
+    /// <summary>The ice shown on a frozen entity (the stage's library holds it when its tuning names none).</summary>
+    public const string ICE_BLOCK = "IceBlock";
+
     /// <summary>The inline sprite that ends the hero's damage numbers.</summary>
     public const string DAMAGE_ICON = "SPR_Icon_Atlas-RNX_12";
 
@@ -36,6 +39,7 @@ public static class HeroTemplates
     public static void Register()
     {
         RegisterDamageIcon();
+        if (TemplateBuilder.Find(ICE_BLOCK) == null) TemplateBuilder.Register(ICE_BLOCK, BuildIceBlock);
         foreach (var look in LOOKS)
         {
             if (TemplateBuilder.Find(PREFIX + look.Name) != null) continue;
@@ -49,6 +53,17 @@ public static class HeroTemplates
     {
         Register();
         return hero.PlayerTemplate ?? TemplateBuilder.Find(PREFIX + hero.Name) ?? TemplateBuilder.Find(PREFIX + LOOKS[0].Name);
+    }
+
+    /// <summary>A pale block of ice around a body, a little glowing, with a lighter cap; it shrinks away when its time is out.</summary>
+    public static SceneObject BuildIceBlock()
+    {
+        var root = new SceneObject(ICE_BLOCK);
+        var ice = new Color(0.62f, 0.86f, 1f, 0.55f);
+        Part(PrimitiveType.Cube, "Ice", root.Transform, new Vector3(0f, 0.95f, 0f), new Vector3(1.2f, 1.9f, 1.2f), Paint(ice, 0.35f), new Vector3(0f, 12f, 0f));
+        Part(PrimitiveType.Cube, "Cap", root.Transform, new Vector3(0.1f, 1.95f, 0f), new Vector3(0.9f, 0.25f, 0.9f), Paint(new Color(0.9f, 0.97f, 1f, 0.7f), 0.5f), new Vector3(0f, 35f, 0f));
+        root.AddComponent<IceBlock>();
+        return root;
     }
 
     /// <summary>Makes the heart of the damage numbers available to rich text under its name.</summary>

@@ -3,23 +3,23 @@ namespace korvane.RNX;
 /// <summary>
 /// An experience orb: it never glides to the hero; inside its radius it is picked up once and
 /// jumps into the level bar, which grants its experience. Behind the bottom edge or over a hole it
-/// is picked up at once.
+/// is picked up at once. The orbs on the field are listed in <see cref="LiveOrbs"/> (the experience
+/// manager's list of live orbs) from their start to their removal.
 /// </summary>
 public class BonusExperience : BaseBonus
 {
     [Authored] protected float m_ExperienceToEarn = 10f;
     protected bool m_PickedUp;
-
     private static readonly List<BonusExperience> s_LiveOrbs = new();
 
     static BonusExperience() => EngineRuntime.Resetting += s_LiveOrbs.Clear;
 
+    /// <summary>The orbs on the field, in the order they started.</summary>
+    public static IReadOnlyList<BonusExperience> LiveOrbs => s_LiveOrbs;
+
     public float ExperienceToEarn { get => m_ExperienceToEarn; set => m_ExperienceToEarn = value; }
     public bool IsPickedUp => m_PickedUp;
     public bool StopFollowing => m_StopFollowing;
-
-    /// <summary>The orbs on the field, in the order they started.</summary>
-    public static IReadOnlyList<BonusExperience> LiveOrbs => s_LiveOrbs;
 
     protected override void StartStep()
     {
@@ -31,6 +31,7 @@ public class BonusExperience : BaseBonus
 
     public override void FrameStep(float deltaTime)
     {
+        if (m_PickedUp) return;
         var hero = RunPickups.Hero();
         if (hero == null || Vector3.Distance(Transform.Position, hero.Position) > m_Radius)
         {
@@ -45,12 +46,10 @@ public class BonusExperience : BaseBonus
     {
         if (m_PickedUp) return;
         m_PickedUp = true;
-        if (!RunPickups.CollectOrb(this))
-        {
-            // Without a collector the orb's experience is granted on the spot.
-            TriggerBonus();
-            Remove();
-        }
+        if (RunPickups.CollectOrb(this)) return;
+        // Without a collector the orb's experience is granted on the spot.
+        TriggerBonus();
+        ExperienceOrbs.Release(SceneObject);
     }
 
     /// <summary>Stops the bottom-edge check and carries the orb under <paramref name="newParent"/>.</summary>

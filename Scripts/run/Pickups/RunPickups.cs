@@ -10,11 +10,17 @@ public static class RunPickups
     private static Transform? s_Hero;
     private static int s_HeroLookupFrame = -1;
 
-    static RunPickups() => EngineRuntime.Resetting += () => { s_Hero = null; s_HeroLookupFrame = -1; };
+    static RunPickups() => EngineRuntime.Resetting += () =>
+    {
+        s_Hero = null;
+        s_HeroLookupFrame = -1;
+        HeroTextShown = null;
+    };
 
-    /// <summary>The hero's transform (the object tagged "Player"), looked up at most once a frame while none is known.</summary>
+    /// <summary>The hero's transform (the controller's, else the object tagged "Player", looked up at most once a frame while none is known).</summary>
     public static Transform? Hero()
     {
+        if (PlayerController.Instance is { } controller && controller.IsAlive() && controller.SceneObject.ActiveInHierarchy) return controller.Transform;
         if (s_Hero.IsAlive() && s_Hero!.SceneObject.ActiveInHierarchy) return s_Hero;
         if (s_HeroLookupFrame == Time.FrameCount) return null;
         s_HeroLookupFrame = Time.FrameCount;
@@ -51,20 +57,39 @@ public static class RunPickups
         return camera != null ? camera.WorldToScreenPoint(world) : world;
     }
 
+    /// <summary>Raised with the text and colour a pickup shows on the hero when it is taken.</summary>
+    public static event Action<string, Color>? HeroTextShown;
+
     /// <summary>A floating text on the hero.</summary>
     public static void ShowHeroText(string text, Color colour)
     {
         if (string.IsNullOrEmpty(text)) return;
-        HeroTextHook?.Invoke(text, colour);
+        if (HeroTextHook != null) HeroTextHook(text, colour);
+        else HeroBehaviour()?.SpawnTextEffect(text, colour);
+        HeroTextShown?.Invoke(text, colour);
     }
 
-    /// <summary>Set by the run's hero to show a text on it.</summary>
+    /// <summary>How the hero shows a pickup's text, when the hero's side sets it; else its entity's text effect.</summary>
     public static Action<string, Color>? HeroTextHook { get; set; }
 
-    /// <summary>Set by the run's hero to make it jump.</summary>
+    /// <summary>How the hero jumps, when the hero's side sets it; else its jump behaviour.</summary>
     public static Action? HeroJumpHook { get; set; }
 
-    public static void HeroJump() => HeroJumpHook?.Invoke();
+    /// <summary>The hero's entity: the controller's, else the one on the object tagged "Player".</summary>
+    public static PlayerBehaviour? HeroBehaviour()
+        => PlayerController.Instance?.PlayerBehaviour ?? Hero()?.SceneObject.GetComponent<PlayerBehaviour>();
+
+    /// <summary>The hero jumps with its own force.</summary>
+    public static void HeroJump()
+    {
+        if (HeroJumpHook != null)
+        {
+            HeroJumpHook();
+            return;
+        }
+        var jump = PlayerController.Instance?.PlayerJumpBehaviour ?? Hero()?.SceneObject.GetComponent<PlayerJumpBehaviour>();
+        jump?.Jump();
+    }
 
     /// <summary>Set by the run's experience collector: takes a picked orb to the level bar, false when it cannot.</summary>
     public static Func<BonusExperience, bool>? CollectOrbHook { get; set; }
@@ -72,7 +97,21 @@ public static class RunPickups
     /// <summary>Set by the run's experience manager: grants experience.</summary>
     public static Action<float>? GrantExperienceHook { get; set; }
 
-    public static bool CollectOrb(BonusExperience orb) => CollectOrbHook?.Invoke(orb) ?? false;
+    /// <summary>Sends a picked orb to the experience bar through the collector; false without one.</summary>
+    public static bool CollectOrb(BonusExperience orb)
+    {
+        if (CollectOrbHook != null) return CollectOrbHook(orb);
+        var collector = XPCollector.Instance;
+        if (collector == null || !collector.IsAlive() || collector.PlaceToGo == null) return false;
+        orb.PickedUp(collector.PlaceToGo.Transform);
+        collector.MoveToSlider(orb.Transform);
+        ExperienceManager.Instance?.ExperienceFeedBack();
+        return true;
+    }
 
-    public static void GrantExperience(float amount) => GrantExperienceHook?.Invoke(amount);
+    public static void GrantExperience(float amount)
+    {
+        if (GrantExperienceHook != null) GrantExperienceHook(amount);
+        else ExperienceManager.Instance?.IncreaseExperience(amount);
+    }
 }

@@ -55,7 +55,7 @@ public abstract class DefaultBoxBehaviour : BaseEntity, ITargetable
         Punch();
         float multiplier = RunProps.Critic();
         base.TakeDamage(1f, true);
-        RunProps.SpawnText(RunProps.DamageText(damageValue, multiplier), m_TextSpawnerTransform?.Transform ?? Transform);
+        RunProps.SpawnText(RunProps.DamageText(damageValue, multiplier), m_TextSpawnerTransform != null ? m_TextSpawnerTransform.Transform : Transform);
         if (m_LifePoint <= 0f)
         {
             m_Destroyed = true;
@@ -333,7 +333,7 @@ public class ChestExperienceBehaviour : BaseEntity, ITargetable
         }
         float multiplier = RunProps.Critic();
         base.TakeDamage(multiplier * damageValue, true);
-        RunProps.SpawnText(RunProps.DamageText(damageValue, multiplier), m_TextSpawnerTransform?.Transform ?? Transform);
+        RunProps.SpawnText(RunProps.DamageText(damageValue, multiplier), m_TextSpawnerTransform != null ? m_TextSpawnerTransform.Transform : Transform);
         if (m_LifePoint > 0f) return;
         m_Destroyed = true;
         if (m_Visual.IsAlive()) m_Visual!.SetActive(false);

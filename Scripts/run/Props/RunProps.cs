@@ -44,29 +44,33 @@ public static class RunProps
     }
 
     /// <summary>The critical multiplier of one hit (1 without the run's stats).</summary>
-    public static float Critic() => CriticHook?.Invoke() ?? 1f;
-
-    public static Func<float>? CriticHook { get; set; }
+    public static float Critic() => CombatStats.Critic();
 
     /// <summary>Shows a damage number in world space at a node.</summary>
-    public static void SpawnText(string text, Transform? at) => TextHook?.Invoke(text, at);
-
-    public static Action<string, Transform?>? TextHook { get; set; }
+    public static void SpawnText(string text, Transform at) => DamageNumbers.Spawn(text, at);
 
     /// <summary>Adds an object to the weapons' target list (at the front for barrels).</summary>
-    public static void AddTargetable(ITargetable target, bool front) => TargetsHook?.Invoke(target, front ? 1 : 0);
+    public static void AddTargetable(Component target, bool front)
+    {
+        var list = EnemyManager.Instance?.Targetables;
+        if (list == null || list.Contains(target.SceneObject)) return;
+        if (front) list.Insert(0, target.SceneObject);
+        else list.Add(target.SceneObject);
+    }
 
-    public static void RemoveTargetable(ITargetable target) => TargetsHook?.Invoke(target, -1);
+    public static void RemoveTargetable(Component target)
+    {
+        if (SceneInfoManager.LeavingForHome) return;
+        EnemyManager.Instance?.Targetables.Remove(target.SceneObject);
+    }
 
-    /// <summary>Set by the enemy registry: 1 inserts at the front, 0 appends, -1 removes.</summary>
-    public static Action<ITargetable, int>? TargetsHook { get; set; }
-
-    /// <summary>Freezes an entity (the hero or an enemy) for a time; set by the run.</summary>
-    public static Action<BaseEntity, float>? FreezeHook { get; set; }
-
-    public static void Freeze(BaseEntity entity, float duration) => FreezeHook?.Invoke(entity, duration);
+    /// <summary>Freezes the hero or an enemy for a time.</summary>
+    public static void Freeze(BaseEntity entity, float duration)
+    {
+        if (entity is PlayerBehaviour hero) hero.Freeze(duration);
+        else if (entity is BaseEnemy enemy) enemy.Freeze(duration);
+    }
 
     /// <summary>Whether an entity is the hero.</summary>
-    public static bool IsHero(BaseEntity entity)
-        => entity.CompareTag(GameLayers.PLAYER_TAG) || entity.GetComponentInParent<IHeroLife>() != null;
+    public static bool IsHero(BaseEntity entity) => entity is PlayerBehaviour || entity.CompareTag(GameLayers.PLAYER_TAG);
 }

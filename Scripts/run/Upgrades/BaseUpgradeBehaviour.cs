@@ -107,10 +107,19 @@ public abstract class BaseUpgradeBehaviourWeapon : BaseUpgradeBehaviour
         m_CurrentDamage = m_BaseDamage;
     }
 
+    /// <summary>
+    /// Whether every shot of a salvo needs a target. Such a weapon's salvo would end at once with
+    /// none in range, so the tick does not start it at all: nothing is made each frame while the
+    /// field is empty, and the counter stays full so the weapon fires as soon as a target comes.
+    /// </summary>
+    protected virtual bool AimsAtTarget => false;
+
     /// <summary>Starts a salvo routine by name; a weapon with no projectile per salvo stays silent.</summary>
     public virtual void SpawnWeapon()
     {
-        if (m_Count != 0) StartRoutine(SalvoRoutine);
+        if (m_Count == 0) return;
+        if (AimsAtTarget && ChooseTarget() == null) return;
+        StartRoutine(SalvoRoutine);
     }
 
     /// <summary>The per-frame tick: the counter grows, and a salvo starts once it reaches the refill time.</summary>
@@ -120,16 +129,40 @@ public abstract class BaseUpgradeBehaviourWeapon : BaseUpgradeBehaviour
         if (m_Counter >= m_SalveCoolDown) SpawnWeapon();
     }
 
-    /// <summary>
-    /// The target for the next shot from the hero's position, or null when none is in range: the
-    /// highest priority wins, then the nearest within <c>m_ShootDetection</c>; among equal distances the
-    /// later one in the registry. The hero's own target finder makes the same choice.
-    /// </summary>
+    /// <summary>The target for the next shot from the hero's position, or null when none is in range.</summary>
     public virtual Transform? ChooseTarget()
     {
         var hero = UpgradeWorld.HeroTransform;
         if (hero == null) return null;
-        return PlayerTargetFinderBehaviour.ChooseTarget(UpgradeWorld.Targetables, hero.Position, m_ShootDetection)?.Transform;
+        return ChooseTarget(UpgradeWorld.Targetables, hero.Position, m_ShootDetection);
+    }
+
+    /// <summary>
+    /// The base target choice: the highest priority wins, then the nearest within the range; among
+    /// equal distances the later one in the list. A candidate of a higher priority than the best so
+    /// far resets the bound to the full range before its own range test, even when it is out of range.
+    /// </summary>
+    public static Transform? ChooseTarget(IReadOnlyList<Transform> targetables, Vector3 origin, float range)
+    {
+        int bestPriority = PlayerTargetFinderBehaviour.LOWEST_PRIORITY;
+        float bound = range;
+        Transform? result = null;
+        for (int i = 0; i < targetables.Count; i++)
+        {
+            var candidate = targetables[i];
+            if (!candidate.IsAlive()) continue;
+            var target = UpgradeWorld.TargetableOf(candidate);
+            if (target == null || !target.Targetable()) continue;
+            int priority = target.GetPriority();
+            if (priority < bestPriority) continue;
+            float distance = Vector3.Distance(origin, candidate.Position);
+            if (priority > bestPriority) bound = range;
+            if (distance > bound) continue;
+            result = candidate;
+            bestPriority = priority;
+            bound = distance;
+        }
+        return result;
     }
 
     /// <summary>The damage a projectile of this weapon carries.</summary>

@@ -41,8 +41,37 @@ public static class UpgradeWorld
         }
     }
 
-    /// <summary>The objects weapons may aim at, in registry order (empty without an enemy registry).</summary>
-    public static IReadOnlyList<SceneObject> Targetables => EnemyManager.Instance?.Targetables ?? (IReadOnlyList<SceneObject>)Array.Empty<SceneObject>();
+    private static readonly List<Transform> s_Targetables = new(256);
+    private static int s_TargetablesFrame = -1;
+
+    static UpgradeWorld() => EngineRuntime.Resetting += () =>
+    {
+        s_Targetables.Clear();
+        s_TargetablesFrame = -1;
+    };
+
+    /// <summary>
+    /// The objects weapons may aim at, in the enemy registry's order (empty without one): read once
+    /// a frame into a list kept for the purpose, so a frame's many target choices share one copy.
+    /// </summary>
+    public static IReadOnlyList<Transform> Targetables
+    {
+        get
+        {
+            int frame = Time.FrameCount;
+            if (s_TargetablesFrame == frame) return s_Targetables;
+            s_TargetablesFrame = frame;
+            s_Targetables.Clear();
+            var registry = EnemyManager.Instance?.Targetables;
+            if (registry != null)
+                for (int i = 0; i < registry.Count; i++)
+                    if (registry[i].IsAlive()) s_Targetables.Add(registry[i].Transform);
+            return s_Targetables;
+        }
+    }
+
+    /// <summary>The aiming contract of a registered object.</summary>
+    public static ITargetable? TargetableOf(Transform candidate) => candidate.SceneObject.GetComponent<ITargetable>();
 
     /// <summary>Tells the hero its speed bonus went up (true) or back to none (false), for its speed trail.</summary>
     public static void RaiseHeroSpeed(bool up)

@@ -27,6 +27,7 @@ public class PistolAnimation : Behaviour
     protected Vector3 m_Original_PistolBackScale = Vector3.One;
     protected Vector3 m_Original_PistolParentRotation;
     protected Vector3 m_Original_PistolParentScale = Vector3.One;
+    private Vector3 m_Original_DouilleScale = Vector3.One;
 
     public const float DOUILLE_REFILL_DURATION = 0.2f;
 
@@ -62,6 +63,9 @@ public class PistolAnimation : Behaviour
             m_Original_PistolParentRotation = m_PistolParent.LocalEulerAngles;
             m_Original_PistolParentScale = m_PistolParent.LocalScale;
         }
+        // The casing grows back to its own size (a casing model at unit scale grows from (1, 0, 1) to (1, 1, 1)).
+        if (m_OriginalDouille != null) m_Original_DouilleScale = m_OriginalDouille.LocalScale;
+        m_PistolDouilleFX ??= WeaponTemplates.Casing;
         m_Initialized = true;
     }
 
@@ -98,7 +102,7 @@ public class PistolAnimation : Behaviour
     public void DouilleRefill()
     {
         if (m_OriginalDouille == null) return;
-        m_OriginalDouille.LocalScale = new Vector3(1f, 0f, 1f);
+        m_OriginalDouille.LocalScale = new Vector3(m_Original_DouilleScale.x, 0f, m_Original_DouilleScale.z);
         SetRenderers(m_OriginalDouille, true);
         m_RefillTime = 0f;
     }
@@ -165,7 +169,7 @@ public class PistolAnimation : Behaviour
     {
         m_RefillTime += dt;
         float t = Math.Clamp(m_RefillTime / DOUILLE_REFILL_DURATION, 0f, 1f);
-        if (m_OriginalDouille != null) m_OriginalDouille.LocalScale = new Vector3(1f, t, 1f);
+        if (m_OriginalDouille != null) m_OriginalDouille.LocalScale = new Vector3(m_Original_DouilleScale.x, m_Original_DouilleScale.y * t, m_Original_DouilleScale.z);
         if (t >= 1f) m_RefillTime = -1f;
     }
 
@@ -180,7 +184,7 @@ public class PistolAnimation : Behaviour
 
     private static void SetRenderers(Transform root, bool visible)
     {
-        var renderer = root.SceneObject.GetComponent<Renderer>();
+        var renderer = root.SceneObject.GetComponentInChildren<Renderer>(true);
         if (renderer != null) renderer.Enabled = visible;
     }
 }

@@ -14,6 +14,7 @@ public sealed class WeaponPools : SceneSingleton<WeaponPools>
     public const string OBJECT_NAME = "WeaponPools";
 
     private readonly Dictionary<TemplateBuilder, ObjectPool> m_Pools = new();
+    private readonly Dictionary<TemplateBuilder, Transform> m_Sources = new();
 
     /// <summary>The scene's pools, created on first use.</summary>
     public static WeaponPools Get()
@@ -42,14 +43,26 @@ public sealed class WeaponPools : SceneSingleton<WeaponPools>
             pool.Extension = ObjectPool.ExtensionMethod.Add;
         }
         m_Pools[template] = pool;
+        m_Sources[template] = source.Transform;
         return pool;
+    }
+
+    /// <summary>The kept copy a template's pool clones: the template's own pose as it was built.</summary>
+    public Transform SourceOf(TemplateBuilder template)
+    {
+        PoolFor(template);
+        return m_Sources[template];
     }
 
     /// <summary>Fills a template's pool ahead of play, so the first salvos make no copies.</summary>
     public static void Prewarm(TemplateBuilder? template, int count)
     {
         if (template == null) return;
-        var pool = Get().PoolFor(template, count);
+        var pools = Get();
+        bool known = pools.m_Pools.TryGetValue(template, out var existing) && existing.IsAlive();
+        // A new pool fills itself with the count when it starts; a known one grows by taking and returning.
+        var pool = pools.PoolFor(template, count);
+        if (!known) return;
         for (int i = pool.AvailableCount + pool.BusyCount; i < count; i++) pool.PoolReturn(pool.PoolTake());
     }
 
@@ -95,14 +108,26 @@ public class PooledEffect : Behaviour
     [Authored] protected float m_Lifetime = 1f;
     private float m_Age;
     private ParticleEmitter[] m_Emitters = Array.Empty<ParticleEmitter>();
+    private readonly List<SceneObject> m_Parts = new();
 
     public float Lifetime { get => m_Lifetime; set => m_Lifetime = value; }
 
-    protected override void OnCreated() => m_Emitters = GetComponentsInChildren<ParticleEmitter>(true);
+    /// <summary>The real time of a frame, bounded like the game's own frame time, so a hitch does not cut effects short.</summary>
+    public static float FrameTime => MathF.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
+
+    protected override void OnCreated()
+    {
+        m_Emitters = GetComponentsInChildren<ParticleEmitter>(true);
+        // Parts that hide themselves when done (a faded ring) are shown again on the next use.
+        foreach (Transform child in Transform)
+            if (child.SceneObject.ActiveSelf) m_Parts.Add(child.SceneObject);
+    }
 
     protected override void OnEnabled()
     {
         m_Age = 0f;
+        foreach (var part in m_Parts)
+            if (part.IsAlive() && !part.ActiveSelf) part.SetActive(true);
         foreach (var emitter in m_Emitters)
         {
             emitter.Stop(true);
@@ -112,7 +137,7 @@ public class PooledEffect : Behaviour
 
     protected override void OnFrame()
     {
-        m_Age += Time.UnscaledDeltaTime;
+        m_Age += FrameTime;
         if (m_Age >= m_Lifetime) WeaponPools.Release(SceneObject);
     }
 

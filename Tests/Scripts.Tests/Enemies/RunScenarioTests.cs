@@ -31,8 +31,11 @@ public class RunScenarioTests
         game.Record.TutorialHomeDone = true;
         game.Record.CurrentChapter = 1;
         game.Record.CurrentLevel = 0;
-        game.Open(korvane.RNX.Scenes.GameScenes.STAGE);
+        // Seeded before the stage is made (its pack kill is drawn when it loads); what a process builds
+        // only for its first stage is built before, so it draws nothing from the run.
+        EngineObject.DestroyImmediate(EngineObject.Instantiate(TemplateBuilder.Find("Stages/Stage_1_0_0")!));
         RandomSource.Provider = new RandomSource.Xoshiro(seed);
+        game.Open(korvane.RNX.Scenes.GameScenes.STAGE);
         game.Host.Step(2);
         var hero = PlayerController.Instance ?? throw new InvalidOperationException("The stage has no hero.");
         var stick = new ScriptedStick();

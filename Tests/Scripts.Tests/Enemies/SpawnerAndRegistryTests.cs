@@ -226,6 +226,20 @@ public class SpawnerAndRegistryTests
     }
 
     [Fact]
+    public void ALoadedStageDrawsItsPackKillFromItsOwnRangesAndCountsFromZero()
+    {
+        using var game = new GameFixture().Open(korvane.RNX.Scenes.GameScenes.HOME);
+        game.Record.TutorialHomeDone = true;
+        game.Record.CurrentChapter = 1;
+        game.Open(korvane.RNX.Scenes.GameScenes.STAGE);
+        game.Host.Step(2);
+        var drop = DropRateManager.Instance!;
+        Assert.Equal(45, EnemyManager.Instance!.EnemyCount);
+        Assert.InRange(Assert.Single(drop.BoosterDrop), 18, 27);
+        Assert.Equal(0, drop.DropRateCounter);
+    }
+
+    [Fact]
     public void EveryStageCanProduceTheEnemiesItCountsAndPutsThemAlongItsPath()
     {
         using var host = new HeadlessHost();

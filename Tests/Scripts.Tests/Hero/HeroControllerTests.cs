@@ -197,3 +197,31 @@ public class HeroControllerTests
         Near(paused, f.Hero.Transform.Position);
     }
 }
+
+/// <summary>The same scripted stick gives the same run of the hero.</summary>
+public class HeroDeterminismTests
+{
+    private static (Vector3 Position, Quaternion Rotation) Run()
+    {
+        using var f = new HeroFixture(stage: true).Play();
+        var stick = new HeldStick();
+        f.Hero.InputOverride = stick;
+        for (int i = 0; i < 240; i++)
+        {
+            float a = i * 0.05f;
+            stick.NormalizedDirection = i % 60 < 10 ? Vector2.Zero : new Vector2(MathF.Cos(a), MathF.Sin(a) * 0.5f);
+            if (i == 100) f.Hero.PlayerJumpBehaviour!.Jump();
+            f.Steps(1);
+        }
+        return (f.Hero.Transform.Position, f.Hero.Transform.Rotation);
+    }
+
+    [Fact]
+    public void TheSameScriptedInputGivesTheSamePathTwice()
+    {
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first.Position, second.Position);
+        Assert.Equal(first.Rotation, second.Rotation);
+    }
+}

@@ -242,3 +242,36 @@ public class HeroHealthTests
         Assert.Equal(1, CameraManager.Instance!.Shaker!.ShakesInProgress);
     }
 }
+
+/// <summary>The hero's freeze and speed trail.</summary>
+public class HeroStatusTests
+{
+    [Fact]
+    public void AFreezeShowsIceOnTheHeroAndStunsItAsLong()
+    {
+        using var f = new HeroFixture().Play();
+        Library.Instance!.IceBlockTemplate = TemplateBuilder.Find(HeroTemplates.ICE_BLOCK);
+        f.Behaviour.Freeze(0.5f);
+        var ice = f.Hero.GetComponentInChildren<IceBlock>();
+        Assert.NotNull(ice);
+        Assert.Equal(0.5f, ice!.Remaining);
+        Assert.Equal(PlayerState.STUN, f.Behaviour.PlayerState);
+        f.Host.StepSeconds(0.56f);
+        Assert.Equal(PlayerState.IDLE, f.Behaviour.PlayerState);
+        Assert.True(ice.Removing);
+    }
+
+    [Fact]
+    public void TheSpeedTrailFollowsTheMoveSpeedNotifications()
+    {
+        using var f = new HeroFixture().Play();
+        var sparks = f.Behaviour.TrailSpeed!;
+        Assert.False(sparks.SceneObject.ActiveSelf);
+        f.Behaviour.RaiseSpeedUp();
+        Assert.True(sparks.SceneObject.ActiveSelf);
+        Assert.True(sparks.IsPlaying);
+        Assert.Equal(0.4f, f.Behaviour.TrailRenderer!.Time, 3); // no move-speed card in the run: level 0
+        f.Behaviour.RaiseSpeedDown();
+        Assert.False(sparks.SceneObject.ActiveSelf);
+    }
+}

@@ -75,10 +75,16 @@ public class HeroCrowdTests
             lastHit = Time.GameTime;
         };
         game.Game.InGame();
-        // The hero stands in the run with no input; the enemies ahead wake and close on it.
-        foreach (var enemy in SceneObject.FindAll<BaseEnemy>()) enemy.Wake();
+        // The hero stands in the run with no input; the enemies ahead wake and close on it. They are
+        // made too tough for the hero's gun, so that they live to reach it.
+        game.Host.Step();
+        foreach (var enemy in SceneObject.FindAll<BaseEnemy>())
+        {
+            enemy.MaxLifePoint = enemy.LifePoints = 1e6f;
+            enemy.Wake();
+        }
         game.Host.StepUntil(() => hits >= 3, 60 * 30);
-        Assert.True(hits >= 3, $"the hero was hit {hits} times, life {behaviour.LifePoints}");
+        Assert.True(hits >= 3, $"the hero was hit {hits} times, life {behaviour.LifePoints}, state {game.Game.CurrentState}, enemies {SceneObject.FindAll<BaseEnemy>().Length}, killed {EnemyManager.Instance?.EnemyKilledCount}");
         Assert.True(shortest >= 0.99f, $"two contact hits {shortest} s apart");
         Assert.True(behaviour.LifePoints < behaviour.MaxLifePoint);
     }

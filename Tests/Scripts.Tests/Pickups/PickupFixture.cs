@@ -11,13 +11,15 @@ internal sealed class PickupFixture : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly SceneObject Ground;
-    public readonly FakeHeroEntity Hero;
+    public readonly PlayerBehaviour Hero;
+    /// <summary>The texts pickups showed on the hero, in order.</summary>
+    public readonly List<(string Text, Color Colour)> Texts = new();
     public readonly BonusManager Bonuses;
     public readonly GameManager Game;
     public readonly Library Library;
     public readonly Data Record;
 
-    public PickupFixture(float frameDelta = 1f / 60f, bool bonusList = true)
+    public PickupFixture(float frameDelta = 1f / 60f, bool bonusList = true, bool firstFrame = true)
     {
         Host = new HeadlessHost(new HostOptions { Headless = true, ConsoleLevel = LogLevel.Warning, LogToFile = false, FixedFrameDelta = frameDelta });
         GameLayers.Define();
@@ -34,7 +36,9 @@ internal sealed class PickupFixture : IDisposable
         body.IsKinematic = true;
         var capsule = heroObj.AddComponent<CapsuleCollider>();
         capsule.Center = new Vector3(0f, 1f, 0f);
-        Hero = heroObj.AddComponent<FakeHeroEntity>();
+        Hero = heroObj.AddComponent<PlayerBehaviour>();
+        Hero.MaxLifePoint = Hero.LifePoints = 300f;
+        RunPickups.HeroTextShown += (text, colour) => Texts.Add((text, colour));
         Game = new SceneObject("Game").AddComponent<GameManager>();
         Library = new SceneObject("Library").AddComponent<Library>();
         Library.Currency = TemplateBuilder.Find(PropTemplates.CURRENCY);
@@ -45,7 +49,7 @@ internal sealed class PickupFixture : IDisposable
         if (bonusList)
             foreach (var name in PropTemplates.BONUS_ITEMS) Bonuses.Bonus.Add(TemplateBuilder.Find(name));
         new SceneObject("Currency").AddComponent<CurrencyManager>();
-        Host.Step();
+        if (firstFrame) Host.Step();
     }
 
     /// <summary>The game in play.</summary>
@@ -61,38 +65,9 @@ internal sealed class PickupFixture : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
-/// <summary>The hero stand-in: an entity with life points, counting its freezes and the texts shown on it.</summary>
-internal sealed class FakeHeroEntity : BaseEntity, IHeroLife
+/// <summary>An enemy stand-in on the "Enemy" layer, counting the damage it takes.</summary>
+internal sealed class FakeEnemy : BaseEnemy
 {
-    public readonly List<(string Text, Color Colour)> Texts = new();
-    public float Frozen;
-
-    public float MaxLifePoints => m_MaxLifePoint;
-
-    public FakeHeroEntity()
-    {
-        m_MaxLifePoint = 300f;
-        m_LifePoint = 300f;
-    }
-
-    public void Revive() { }
-
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        RunPickups.HeroTextHook = (text, colour) => Texts.Add((text, colour));
-        RunProps.FreezeHook = (entity, duration) =>
-        {
-            if (entity is FakeHeroEntity hero) hero.Frozen += duration;
-            else if (entity is FakeEnemy enemy) enemy.Frozen += duration;
-        };
-    }
-}
-
-/// <summary>An enemy stand-in on the "Enemy" layer.</summary>
-internal sealed class FakeEnemy : BaseEntity
-{
-    public float Frozen;
     public float Taken;
 
     public static FakeEnemy Create(Vector3 position, float life = 100f)
@@ -108,6 +83,6 @@ internal sealed class FakeEnemy : BaseEntity
     public override void TakeDamage(float damageValue, bool canCrit)
     {
         Taken += damageValue;
-        base.TakeDamage(damageValue, canCrit);
+        m_LifePoint -= damageValue;
     }
 }

@@ -66,7 +66,7 @@ public class PickupTests
         Assert.Equal(taken, f.Bonuses.HealthBonus > 0f);
         if (!taken) Assert.True(Vector3.Distance(coin.Transform.Position, f.Hero.Transform.Position) < distance);
         // A bonus item shows its name in its colour; a coin shows nothing.
-        Assert.Equal(taken ? new[] { ("HEAL", heal.BonusColor) } : Array.Empty<(string, Color)>(), f.Hero.Texts.ToArray());
+        Assert.Equal(taken ? new[] { ("HEAL", heal.BonusColor) } : Array.Empty<(string, Color)>(), f.Texts.ToArray());
     }
 
     [Fact]
@@ -112,26 +112,22 @@ public class PickupTests
     public void AnOrbNeverGlidesAndGrantsItsExperienceOnceWhenPickedUp()
     {
         using var f = new PickupFixture();
-        float granted = 0f;
-        RunPickups.GrantExperienceHook = amount => granted += amount;
-        try
-        {
-            var far = f.Spawn<BonusExperience>(PropTemplates.EXPERIENCE_SMALL, new Vector3(0f, 0f, 3.5f));
-            var near = f.Spawn<BonusExperience>(PropTemplates.EXPERIENCE_SMALL, new Vector3(0f, 0f, 2.5f));
-            f.Host.Step();
-            Assert.Equal(new Vector3(0f, 0f, 3.5f), far.Transform.Position);
-            Assert.Contains(far, BonusExperience.LiveOrbs);
-            Assert.True(near.IsPickedUp);
-            near.TakeBonus();
-            near.TriggerBonus();
-            f.Host.Step();
-            Assert.Equal(10f, granted);
-            Assert.False(near.IsAlive());
-            Assert.DoesNotContain(near, BonusExperience.LiveOrbs);
-        }
-        finally
-        {
-            RunPickups.GrantExperienceHook = null;
-        }
+        var experience = new SceneObject("Experience").AddComponent<ExperienceManager>();
+        f.Host.Step();
+        float before = experience.Experience;
+        var far = f.Spawn<BonusExperience>(PropTemplates.EXPERIENCE_SMALL, new Vector3(0f, 0f, 3.5f));
+        var near = f.Spawn<BonusExperience>(PropTemplates.EXPERIENCE_SMALL, new Vector3(0f, 0f, 2.5f));
+        f.Host.Step();
+        Assert.Equal(new Vector3(0f, 0f, 3.5f), far.Transform.Position);
+        Assert.Contains(far, experience.ExperienceList);
+        Assert.True(near.IsPickedUp);
+        near.TakeBonus();
+        near.TriggerBonus();
+        f.Host.Step();
+        Assert.Equal(before + 10f, experience.Experience);
+        Assert.False(near.IsAlive());
+        Assert.DoesNotContain(near, experience.ExperienceList);
+        f.Bonuses.Magnet();
+        Assert.True(far.PulledByMagnet);
     }
 }

@@ -254,6 +254,25 @@ public class CardDrawTests
         Assert.True(tutorial.FirstUpgrade);
     }
 
+    [Theory]
+    [InlineData(false, State.INGAME)]
+    [InlineData(true, State.UPGRADE)]
+    public void TheUKeyAsksForALevelUpOnlyInADebugBuild(bool debug, State expected)
+    {
+        using var run = Run();
+        Application.IsDebugBuild = debug;
+        try
+        {
+            run.Host.Input.TapKey(KeyCode.U);
+            run.Host.StepSeconds(0.2f);
+            Assert.Equal(expected, run.State.CurrentState);
+        }
+        finally
+        {
+            Application.IsDebugBuild = false;
+        }
+    }
+
     [Fact]
     public void TheShippedTutorialCardsAreAmongTheTutorialChaptersCardsOrAHerosCard()
     {

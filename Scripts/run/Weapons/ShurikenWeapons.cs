@@ -1,0 +1,381 @@
+using Ashgrove.Templates.Core;
+
+namespace korvane.RNX;
+
+/// <summary>
+/// The shuriken gadget: every salvo releases a ring of blades around the hero that follows it and
+/// turns; the blades fly out, wait at the ring's radius, come back, and the ring ends with them. It
+/// needs no target.
+/// </summary>
+public class ShurikenUpgradeWeapon : SalvoWeapon
+{
+    public const float RING_YAW = 45f;
+
+    [Authored] protected int m_DefaultCount = 1;
+    [Authored] protected float m_Speed = 5f;
+    [Authored] protected float m_DelayBeforeRetractation = 5f;
+    [Authored] protected float m_RotationSpeed = 500f;
+    [Authored] protected float m_Range = 5f;
+
+    /// <summary>Blades per ring: one at the first card with the default, one more per card.</summary>
+    public int GetCountToSpawn => m_Count + m_DefaultCount - 1;
+
+    public float Speed => m_Speed;
+    public float DelayBeforeRetractation => m_DelayBeforeRetractation;
+    public float RotationSpeed => m_RotationSpeed;
+    public float Range => m_Range;
+
+    public override void Initialize(float baseValue, BaseUpgradeDataAsset baseUpgrade)
+    {
+        var card = (UpgradeShuriken)baseUpgrade;
+        m_BaseDamage = m_CurrentDamage = baseValue;
+        m_SalveCoolDown = card.SalveDelay;
+        m_DelayCoolDown = card.CooldownDelay;
+        m_Range = card.Range;
+        m_Speed = card.Speed;
+        m_DelayBeforeRetractation = card.DelayBeforeRetractation;
+        m_RotationSpeed = card.RotationSpeed;
+    }
+
+    public override Upgrade Identity => korvane.RNX.Upgrade.SHURIKEN;
+
+    protected override string SalvoRoutine => "_SpawnShuriken";
+
+    /// <summary>One ring per salvo, however many blades it has.</summary>
+    public override int ShotsPerSalvo => 1;
+
+    /// <summary>A ring needs no target.</summary>
+    public override bool FireShot(int shot)
+    {
+        if (m_WeaponTemplate == null) return false;
+        var ring = WeaponPools.Spawn<ShurikenSpawner>(m_WeaponTemplate, WeaponWorld.HeroPosition + Vector3.Up, Quaternion.Euler(0f, RING_YAW, 0f));
+        ring.Initialize(m_CurrentDamage, GetCountToSpawn, m_Speed, m_DelayBeforeRetractation, m_RotationSpeed, m_Range);
+        m_Counter = 0f;
+        return true;
+    }
+}
+
+/// <summary>
+/// A ring of blades: follows the hero, turns about the vertical axis, and is rebuilt with one more
+/// blade whenever a shuriken card is taken while it lives. It ends with its first blade back, or when
+/// the stage is won, lost or ends.
+/// </summary>
+public class ShurikenSpawner : PooledWeapon
+{
+    public const string COPY_NAME = "SHURIKEN_COPY";
+
+    [Authored] protected TemplateBuilder? m_Shuriken;
+    [Authored] protected float m_Range = 3f;
+    [Authored] protected float m_RotationSpeed = 200f;
+    [Authored] protected int m_AmountToSpawn = 1;
+    [Authored] protected float m_Speed = 5f;
+    [Authored] protected float m_DelayBeforeRetractation = 2f;
+
+    private readonly List<ShurikenBehaviour> m_Blades = new(8);
+    private readonly List<ShurikenBehaviour> m_Old = new(8);
+    private RotateDuringGame? m_Rotate;
+    private SmoothFollow? m_Follow;
+    private UpgradeManager? m_Upgrades;
+    private BaseGameManager? m_Game;
+
+    public TemplateBuilder? Shuriken { get => m_Shuriken; set => m_Shuriken = value; }
+    public int AmountToSpawn => m_AmountToSpawn;
+    public float Range => m_Range;
+    public IReadOnlyList<ShurikenBehaviour> Blades => m_Blades;
+
+    /// <summary>What the blades ride on: the turning part of the ring (the ring itself without one).</summary>
+    public Transform Pivot => m_Rotate != null ? m_Rotate.Transform : Transform;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        m_Rotate = GetComponentInChildren<RotateDuringGame>(true);
+        m_Follow = GetComponentInParent<SmoothFollow>();
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        m_Upgrades = UpgradeManager.Instance;
+        if (m_Upgrades != null) m_Upgrades.OnUpgrade += UpgradeEffect;
+        m_Game = BaseGameManager.Instance;
+        if (m_Game != null) m_Game.OnStateChanged += DestroyItem;
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        if (m_Upgrades.IsAlive()) m_Upgrades!.OnUpgrade -= UpgradeEffect;
+        if (m_Game.IsAlive()) m_Game!.OnStateChanged -= DestroyItem;
+        m_Upgrades = null;
+        m_Game = null;
+    }
+
+    public void Initialize(float damage, int amountToSpawn, float speed, float delayBeforeRetractation, float rotationSpeed, float range)
+    {
+        Launch();
+        m_Damage = damage;
+        m_AmountToSpawn = amountToSpawn;
+        m_Speed = speed;
+        m_DelayBeforeRetractation = delayBeforeRetractation;
+        m_RotationSpeed = rotationSpeed;
+        m_Range = range;
+        if (m_Follow != null)
+        {
+            m_Follow.SetTarget(WeaponWorld.Hero);
+            m_Follow.Offset = Vector3.Up;
+        }
+        SpawnShuriken();
+        Rotate();
+        WeaponTally.Damage(korvane.RNX.Upgrade.SHURIKEN, damage);
+        if (WeaponWorld.SoundsOn) PlayShurikenSound(amountToSpawn);
+    }
+
+    /// <summary>The blades, evenly spread about the vertical axis, starting at the centre.</summary>
+    public void SpawnShuriken()
+    {
+        ClearBlades();
+        for (int i = 0; i < m_AmountToSpawn; i++)
+        {
+            var blade = NewBlade(360f / m_AmountToSpawn * i);
+            if (blade == null) return;
+            blade.Setup(m_Damage, m_Speed, m_DelayBeforeRetractation, m_Range, 0f);
+        }
+    }
+
+    /// <summary>The ring turns at the weapon's rotation speed.</summary>
+    public void Rotate()
+    {
+        if (m_Rotate != null) m_Rotate.RotationSpeed = m_RotationSpeed;
+    }
+
+    /// <summary>One blade sound per blade, slightly apart in time and pitch.</summary>
+    public void PlayShurikenSound(int count)
+    {
+        for (int i = 0; i < count; i++)
+            WeaponWorld.Play(AudioEvents.Shuriken, WeaponWorld.Range(0.9f, 1.1f), null, WeaponWorld.Range(0f, 0.1f));
+    }
+
+    public void UpgradeEffect(Upgrade upgrade)
+    {
+        if (upgrade != korvane.RNX.Upgrade.SHURIKEN || Released || m_Blades.Count == 0) return;
+        OnUpgradeShuriken(m_Blades[0]);
+    }
+
+    /// <summary>
+    /// Rebuilds the ring with one blade more than it was made with, at the old blade's distance, with
+    /// its travel values and the time it has already waited.
+    /// </summary>
+    public void OnUpgradeShuriken(ShurikenBehaviour current)
+    {
+        m_Old.Clear();
+        m_Old.AddRange(m_Blades);
+        m_Blades.Clear();
+        float distance = current.LocalOffset.Magnitude;
+        int count = m_AmountToSpawn + 1;
+        for (int i = 0; i < count; i++)
+        {
+            var blade = NewBlade(360f / count * i);
+            if (blade == null) break;
+            blade.Setup(m_Damage, current.Speed, current.DelayBeforeRetractation, current.Range, current.Counter);
+            blade.PlaceAt(Pivot.Position + blade.Transform.Forward * distance);
+            blade.SceneObject.Name = COPY_NAME;
+        }
+        foreach (var old in m_Old) old.ReleaseBlade();
+        m_Old.Clear();
+    }
+
+    /// <summary>A win, a loss or the end of the stage takes the ring away.</summary>
+    public void DestroyItem(State state)
+    {
+        if (state is State.WIN or State.LOSE or State.END_LEVEL) Release();
+    }
+
+    /// <summary>Run by a blade back at the centre: the whole ring ends.</summary>
+    public void BladeReturned() => Release();
+
+    protected override void OnReleased() => ClearBlades();
+
+    public override void DestroyEffect() { }
+
+    private ShurikenBehaviour? NewBlade(float yaw)
+    {
+        if (m_Shuriken == null) return null;
+        var blade = WeaponPools.Spawn<ShurikenBehaviour>(m_Shuriken, Pivot.Position, Quaternion.Identity);
+        blade.Attach(this, yaw);
+        m_Blades.Add(blade);
+        return blade;
+    }
+
+    private void ClearBlades()
+    {
+        for (int i = m_Blades.Count - 1; i >= 0; i--) m_Blades[i].ReleaseBlade();
+        m_Blades.Clear();
+    }
+}
+
+/// <summary>
+/// One blade of a ring. It rides on its ring (its pose is the ring's pose times its own local pose,
+/// kept by the blade itself because pooled objects stay under their pool), spins its visual, flies
+/// out along its own forward axis, waits, flies back, and damages everything it touches.
+/// </summary>
+public class ShurikenBehaviour : PooledWeapon
+{
+    [Authored] protected float m_RotationSpeed = 100f;
+    protected float m_Angle;
+    protected float m_Speed;
+    protected float m_DelayBeforeRetractation;
+    protected float m_Range = 5f;
+    protected float m_Counter;
+    [Authored] protected Transform? m_Visual;
+    protected bool m_InRectraction;
+    protected float m_RetractionTime;
+    protected float m_CurrentRetractionTime;
+
+    private ShurikenSpawner? m_Ring;
+    private float m_Yaw;
+    private Vector3 m_Local;
+
+    public float RotationSpeed { get => m_RotationSpeed; set => m_RotationSpeed = value; }
+    public float Speed { get => m_Speed; set => m_Speed = value; }
+    public float DelayBeforeRetractation { get => m_DelayBeforeRetractation; set => m_DelayBeforeRetractation = value; }
+    public float Range { get => m_Range; set => m_Range = value; }
+    public float Counter { get => m_Counter; set => m_Counter = value; }
+    public Transform? Visual { get => m_Visual; set => m_Visual = value; }
+    public bool InRetraction => m_InRectraction;
+    public ShurikenSpawner? Ring => m_Ring;
+
+    /// <summary>The blade's offset from the ring's centre in the ring's own frame.</summary>
+    public Vector3 LocalOffset => m_Local;
+
+    /// <summary>Its yaw about the ring, degrees.</summary>
+    public float Yaw => m_Yaw;
+
+    public void Initialize(float damage, float speed, float delayBeforeRetractation, float range)
+    {
+        m_Damage = damage;
+        m_Speed = speed;
+        m_DelayBeforeRetractation = delayBeforeRetractation;
+        m_Range = range;
+    }
+
+    internal void Attach(ShurikenSpawner ring, float yaw)
+    {
+        Launch();
+        m_Ring = ring;
+        m_Yaw = yaw;
+        m_Local = Vector3.Zero;
+        m_Counter = 0f;
+        m_InRectraction = false;
+        m_RetractionTime = 0f;
+        m_CurrentRetractionTime = 0f;
+        m_Angle = 0f;
+        Place();
+    }
+
+    internal void Setup(float damage, float speed, float delayBeforeRetractation, float range, float counter)
+    {
+        Initialize(damage, speed, delayBeforeRetractation, range);
+        m_Counter = counter;
+    }
+
+    internal void ReleaseBlade()
+    {
+        m_Ring = null;
+        Release();
+    }
+
+    protected override void OnLateFrame()
+    {
+        // Carried by the ring every frame, in play or not (the ring keeps following the hero).
+        if (!Released && m_Ring != null) Place();
+    }
+
+    protected override void Fly(float deltaTime)
+    {
+        if (m_Ring == null || m_Ring.Released)
+        {
+            Release();
+            return;
+        }
+        UpdateRotation(deltaTime);
+        UpdatePosition(deltaTime);
+    }
+
+    public void UpdateRotation(float deltaTime)
+    {
+        m_Angle += deltaTime * m_RotationSpeed;
+        if (m_Visual != null) m_Visual.LocalRotation = Quaternion.Euler(0f, m_Angle, 0f);
+    }
+
+    public void UpdatePosition(float deltaTime)
+    {
+        if (m_Counter < m_DelayBeforeRetractation)
+        {
+            if (m_Local.Magnitude < m_Range) Move(Vector3.Forward * (m_Speed * deltaTime));
+            else m_Counter += deltaTime;
+            return;
+        }
+        Move(Vector3.Back * (m_Speed * deltaTime));
+        if (!m_InRectraction)
+        {
+            m_InRectraction = true;
+            m_RetractionTime = m_Speed > 0f ? m_Range / m_Speed : 0f;
+        }
+        m_CurrentRetractionTime += deltaTime;
+        if (m_CurrentRetractionTime >= m_RetractionTime) m_Ring?.BladeReturned();
+    }
+
+    /// <summary>Moves the blade along a direction of its own frame (forward is outward).</summary>
+    public void Move(Vector3 localDirection)
+    {
+        m_Local += Quaternion.Euler(0f, m_Yaw, 0f) * localDirection;
+        Place();
+    }
+
+    /// <summary>Sets the blade where its ring and its offset put it, facing outward.</summary>
+    public void PlaceAt(Vector3 worldPosition)
+    {
+        if (m_Ring == null) return;
+        var ring = m_Ring.Pivot;
+        m_Local = Quaternion.Inverse(ring.Rotation) * (worldPosition - ring.Position);
+        Place();
+    }
+
+    private void Place()
+    {
+        if (m_Ring == null) return;
+        var ring = m_Ring.Pivot;
+        Transform.SetPositionAndRotation(ring.Position + ring.Rotation * m_Local, ring.Rotation * Quaternion.Euler(0f, m_Yaw, 0f));
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (Released || !WeaponWorld.InGame) return;
+        bool enemy = WeaponWorld.IsEnemy(other);
+        if (!enemy && !WeaponWorld.IsBox(other)) return;
+        if (enemy) WeaponTally.Hit(korvane.RNX.Upgrade.SHURIKEN, this);
+        WeaponWorld.EntityOf(other)?.TakeDamage(m_Damage * WeaponWorld.DamageMultiplier, true);
+    }
+
+    public override void DestroyEffect() { }
+}
+
+/// <summary>Turns its object about the vertical axis in play.</summary>
+public class RotateDuringGame : Behaviour
+{
+    [Authored] protected float m_RotationSpeed = 100f;
+    protected float m_Angle;
+
+    public float RotationSpeed { get => m_RotationSpeed; set => m_RotationSpeed = value; }
+    public float Angle => m_Angle;
+
+    protected override void OnEnabled() => m_Angle = 0f;
+
+    protected override void OnFrame()
+    {
+        if (!WeaponWorld.InGame) return;
+        m_Angle += Time.DeltaTime * m_RotationSpeed;
+        Transform.Rotation = Quaternion.Euler(0f, m_Angle, 0f);
+    }
+}

@@ -1,0 +1,44 @@
+namespace korvane.RNX.Tests.Pickups;
+
+/// <summary>The props of the shipped stages.</summary>
+public class PropContentTests
+{
+    [Fact]
+    public void EveryCrateTypeAndTrapAndEveryBonusKindIsPlacedInSomeStageOfTheThreeChapters()
+    {
+        using var host = new HeadlessHost();
+        var stages = Resources.LoadAll<StageDescription>(GameContent.STAGES_FOLDER);
+        var kinds = stages.SelectMany(s => s.Props).Select(p => p.Kind).ToHashSet();
+        Assert.Equal(Enum.GetValues<PropKind>().ToHashSet(), kinds);
+        var bonuses = stages.SelectMany(s => s.Props).Where(p => p.Kind == PropKind.BoxBonus).Select(p => p.Bonus).ToHashSet();
+        foreach (var kind in Enum.GetValues<BonusKind>())
+            if (kind != BonusKind.Random) Assert.Contains(kind, bonuses);
+        // Props stand in the stages of chapters 0, 1 and 2 (the stage name carries the chapter).
+        var chapters = stages.Where(s => s.Props.Length > 0).Select(s => s.Name.Split('_')[1]).ToHashSet();
+        Assert.Equal(new HashSet<string> { "0", "1", "2" }, chapters);
+    }
+
+    [Fact]
+    public void EachStageBuildsItsPropsOnTheRoadWithinItsPath()
+    {
+        using var host = new HeadlessHost();
+        GameContent.RegisterTemplates();
+        foreach (var stage in Resources.LoadAll<StageDescription>(GameContent.STAGES_FOLDER))
+        {
+            if (stage.Props.Length == 0) continue;
+            var root = new SceneObject(stage.Name);
+            var parts = StageWorld.Build(root, stage);
+            var holder = PropPlacement.Place(root, parts, stage)!;
+            Assert.Equal(stage.Props.Length, holder.ChildCount);
+            host.Step(5);
+            for (int i = 0; i < stage.Props.Length; i++)
+            {
+                Assert.InRange(stage.Props[i].Distance, 0f, parts.Follower.PathLength);
+                var prop = holder.GetChild(i);
+                Assert.True(Physics.Raycast(prop.Position + Vector3.Up, Vector3.Down, 10f, GameLayers.FLOOR_MASK, QueryTriggerInteraction.Ignore),
+                    $"{stage.Name}: {prop.SceneObject.Name} at {prop.Position} is not over the road.");
+            }
+            EngineObject.DestroyImmediate(root);
+        }
+    }
+}

@@ -1,0 +1,263 @@
+using Ashgrove.Templates.Core;
+
+namespace korvane.RNX.Tests.Weapons;
+
+/// <summary>The shuriken ring, chain lightning and the lure.</summary>
+public class RingChainLureTests
+{
+    private static List<T> Live<T>() where T : PooledWeapon => SceneObject.FindAll<T>().Where(p => !p.Released && p.SceneObject.ActiveSelf).ToList();
+
+    private static ShurikenUpgradeWeapon Shuriken(WeaponArena arena, int cards, float rotation = 500f, float wait = 5f)
+    {
+        var weapon = arena.Weapon<ShurikenUpgradeWeapon>(Upgrade.SHURIKEN, c =>
+        {
+            var card = (UpgradeShuriken)c;
+            card.RotationSpeed = rotation;
+            card.DelayBeforeRetractation = wait;
+            card.SalveDelay = 100f;
+        });
+        for (int i = 0; i < cards; i++) weapon.Upgrade();
+        weapon.Counter = weapon.SalveCoolDown;
+        return weapon;
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 3)]
+    public void ARingHasOneBladePerCardEvenlySpreadThatFlyOutToTheRingsRadius(int cards, int blades)
+    {
+        using var arena = new WeaponArena();
+        var weapon = Shuriken(arena, cards);
+        Assert.Equal(blades, weapon.GetCountToSpawn);
+        arena.Host.Step();
+        var ring = Assert.Single(Live<ShurikenSpawner>());
+        Assert.Equal(blades, ring.Blades.Count);
+        var yaws = ring.Blades.Select(b => b.Yaw).OrderBy(y => y).ToArray();
+        for (int i = 0; i < blades; i++) Assert.Equal(360f / blades * i, yaws[i], 2);
+        arena.Host.StepSeconds(weapon.Range / weapon.Speed + 0.2f);
+        foreach (var blade in ring.Blades)
+        {
+            Assert.InRange(blade.LocalOffset.Magnitude, weapon.Range - 0.01f, weapon.Range + weapon.Speed * arena.Dt + 0.01f);
+            Assert.InRange(Vector3.Distance(blade.Transform.Position, ring.Pivot.Position), weapon.Range - 0.01f, weapon.Range + weapon.Speed * arena.Dt + 0.01f);
+        }
+    }
+
+    [Fact]
+    public void TheRingFollowsTheHeroAndEndsWhenItsFirstBladeIsBack()
+    {
+        using var arena = new WeaponArena();
+        var weapon = Shuriken(arena, 1, wait: 0.5f);
+        arena.Host.Step();
+        var ring = Assert.Single(Live<ShurikenSpawner>());
+        arena.Hero.Transform.Position = new Vector3(2f, 0f, 0f);
+        arena.Host.StepSeconds(0.5f);
+        Assert.Equal(2f, ring.Transform.Position.x, 1);
+        float life = 2f * weapon.Range / weapon.Speed + 0.5f;
+        arena.Host.StepSeconds(life - 0.5f - 0.1f);
+        Assert.False(ring.Released);
+        arena.Host.StepSeconds(0.3f);
+        Assert.True(ring.Released);
+        Assert.Equal(0, WeaponArena.Busy(WeaponTemplates.ShurikenBlade));
+    }
+
+    [Fact]
+    public void ACardTakenWhileTheBladesWaitRebuildsTheRingWithOneMoreAtTheSameDistanceAndWait()
+    {
+        using var arena = new WeaponArena();
+        Shuriken(arena, 2);
+        arena.Host.Step();
+        var ring = Assert.Single(Live<ShurikenSpawner>());
+        arena.Host.StepSeconds(1.2f);
+        var before = ring.Blades[0];
+        float distance = before.LocalOffset.Magnitude;
+        float waited = before.Counter;
+        Assert.True(waited > 0f);
+        ring.UpgradeEffect(Upgrade.SHURIKEN);
+        Assert.Equal(3, ring.Blades.Count);
+        Assert.True(before.Released);
+        var yaws = ring.Blades.Select(b => b.Yaw).OrderBy(y => y).ToArray();
+        Assert.Equal(new[] { 0f, 120f, 240f }, yaws.Select(y => MathF.Round(y)));
+        foreach (var blade in ring.Blades)
+        {
+            Assert.Equal(distance, blade.LocalOffset.Magnitude, 3);
+            Assert.Equal(waited, blade.Counter, 3);
+            Assert.Equal(ShurikenSpawner.COPY_NAME, blade.SceneObject.Name);
+        }
+        ring.UpgradeEffect(Upgrade.ROCKET);
+        Assert.Equal(3, ring.Blades.Count);
+    }
+
+    [Fact]
+    public void ABladeHitsAnEnemyOnItsWayOutAndAgainOnItsWayBack()
+    {
+        using var arena = new WeaponArena();
+        var weapon = Shuriken(arena, 1, rotation: 0f, wait: 0.3f);
+        var enemy = arena.Enemy(new Vector3(0f, 1f, 1.5f), radius: 0.3f);
+        arena.Host.StepSeconds(2f * weapon.Range / weapon.Speed + 0.5f);
+        Assert.Equal(2, enemy.Hits.Count);
+    }
+
+    [Theory]
+    [InlineData("WIN")]
+    [InlineData("LOSE")]
+    [InlineData("END_LEVEL")]
+    public void ARingIsTakenAwayWhenTheStageIsWonLostOrEnds(string how)
+    {
+        using var arena = new WeaponArena();
+        Shuriken(arena, 2);
+        arena.Host.Step();
+        var ring = Assert.Single(Live<ShurikenSpawner>());
+        switch (how)
+        {
+            case "WIN": arena.Game.Win(); break;
+            case "LOSE": arena.Game.Lose(); break;
+            default: arena.Game.EndLevel(); break;
+        }
+        arena.Host.Step();
+        Assert.True(ring.Released);
+        Assert.Equal(0, WeaponArena.Busy(WeaponTemplates.ShurikenBlade));
+    }
+
+    private static ChainLightningBullet Spark(int strikes, bool closest, float bounce = 9f, float radius = 10f)
+    {
+        var spark = WeaponPools.Spawn<ChainLightningBullet>(WeaponTemplates.ChainSpark, new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        spark.Initialize(strikes, closest, Vector3.Zero, 10f, 20f, 2f, radius, bounce, 1f, 50f);
+        return spark;
+    }
+
+    [Fact]
+    public void ASparkBetweenTwoEnemiesStrikesThemInTurnUntilItsStrikesAreSpent()
+    {
+        using var arena = new WeaponArena();
+        TestEnemy.Log.Clear();
+        var a = arena.Enemy(new Vector3(0f, 1f, 3f));
+        var b = arena.Enemy(new Vector3(2f, 1f, 3f));
+        arena.Host.Step();
+        var spark = Spark(4, closest: true);
+        Assert.Same(a.Transform, spark.Target);
+        arena.Host.StepSeconds(2f);
+        Assert.True(spark.Released);
+        Assert.Equal(new[] { a, b, a, b }, TestEnemy.Log);
+        Assert.Equal(4, spark.TouchCount);
+    }
+
+    [Fact]
+    public void ASparkWithNothingInReachEndsAtOnceWithoutAStrike()
+    {
+        using var arena = new WeaponArena();
+        arena.Enemy(new Vector3(0f, 1f, 20f));
+        arena.Host.Step();
+        var spark = Spark(3, closest: true);
+        Assert.True(spark.Released);
+        Assert.Equal(0, WeaponArena.Busy(WeaponTemplates.ChainStrike));
+    }
+
+    [Fact]
+    public void ARandomJumpWithNoOtherCandidateEndsTheSparkAfterItsStrike()
+    {
+        using var arena = new WeaponArena();
+        var a = arena.Enemy(new Vector3(0f, 1f, 2f));
+        arena.Enemy(new Vector3(0f, 1f, 30f));
+        arena.Host.Step();
+        var spark = Spark(3, closest: false);
+        arena.Host.StepSeconds(0.6f);
+        Assert.True(spark.Released);
+        Assert.Single(a.Hits);
+        Assert.Equal(1, spark.TouchCount);
+    }
+
+    [Theory]
+    [InlineData(false, 100f)]
+    [InlineData(true, 50f)]
+    public void TheSkillTreeFlagSlowsEveryStruckEnemy(bool stunning, float speedKept)
+    {
+        using var arena = new WeaponArena();
+        new SceneObject("Heroes").AddComponent<HeroManager>().StunningChainLightning = stunning;
+        var a = arena.Enemy(new Vector3(0f, 1f, 2f));
+        a.Speed = a.CurrentSpeed = 4f;
+        arena.Host.Step();
+        Spark(1, closest: true);
+        arena.Host.StepSeconds(0.4f);
+        Assert.Single(a.Hits);
+        Assert.Equal(4f * speedKept / 100f, a.CurrentSpeed, 3);
+    }
+
+    [Fact]
+    public void ChainLightningSendsOneSparkPerSalvoWithTwoStrikesMoreThanItsLevelAndLeavesAtOnceEachStage()
+    {
+        using var arena = new WeaponArena(play: false);
+        var chain = arena.Weapon<ChainLightningUpgradeWeapon>(Upgrade.CHAIN_LIGHTNING);
+        chain.Upgrade();
+        chain.Upgrade();
+        Assert.Equal(3, chain.Count);
+        arena.Enemy(new Vector3(0f, 1f, 3f));
+        arena.Host.Step();
+        chain.Counter = 0f;
+        arena.Game.InGame();
+        arena.Host.Step();
+        var spark = Assert.Single(Live<ChainLightningBullet>());
+        Assert.Equal(chain.GetLevel() + 2, spark.AmountToTouch);
+        chain.Reset();
+        Assert.Equal(1, chain.Count);
+    }
+
+    [Fact]
+    public void TheLureLastsLongerWithEveryCardAndAResetDoesNotShortenIt()
+    {
+        using var arena = new WeaponArena();
+        var lure = arena.Weapon<LureUpgradeWeapon>(Upgrade.LURE, tick: false);
+        var card = (UpgradeLure)WeaponArena.Card(Upgrade.LURE);
+        for (int i = 0; i < 3; i++) lure.Upgrade();
+        Assert.Equal(card.BaseDuration + 3f * card.DurationIncrement, lure.Duration, 4);
+        lure.Reset();
+        Assert.Equal(0, lure.Count);
+        Assert.Equal(card.BaseDuration + 3f * card.DurationIncrement, lure.Duration, 4);
+    }
+
+    [Fact]
+    public void ALureDrawsTheCrowdWhileItLivesAndExplodesOnceAtTheEndOfItsLifetime()
+    {
+        using var arena = new WeaponArena();
+        var enemies = EnemyManager.Instance!;
+        enemies.EnemyTarget.Add(arena.Hero);
+        var weapon = arena.Weapon<LureUpgradeWeapon>(Upgrade.LURE);
+        weapon.Upgrade();
+        weapon.Counter = weapon.SalveCoolDown;
+        arena.Host.Step();
+        var lure = Assert.Single(Live<LureBehaviour>());
+        Assert.Equal(weapon.Duration, lure.Lifetime, 4);
+        Assert.Same(lure.SceneObject, enemies.CurrentChaseTarget());
+        var near = arena.Enemy(new Vector3(2.5f, 0f, 0f), radius: 0.1f);
+        arena.Host.StepSeconds(lure.Lifetime - 0.1f);
+        Assert.False(lure.Released);
+        arena.Host.StepSeconds(0.15f);
+        Assert.True(lure.Released);
+        Assert.Equal(1, lure.Explosions);
+        Assert.Single(near.Hits);
+        Assert.DoesNotContain(lure.SceneObject, enemies.EnemyTarget);
+        Assert.Same(arena.Hero, enemies.CurrentChaseTarget());
+    }
+
+    [Fact]
+    public void ALureIsImmortalForItsDelayThenTheTwoEnemiesOnItMakeOneExplosion()
+    {
+        using var arena = new WeaponArena();
+        var lure = WeaponPools.Spawn<LureBehaviour>(WeaponTemplates.Lure, Vector3.Zero, Quaternion.Identity);
+        lure.Initialize(Vector3.Zero, 25f, 0f, 5f, 3f, 0.3f);
+        arena.Host.StepSeconds(0.1f);
+        var a = arena.Enemy(new Vector3(0.5f, 0.5f, 0f));
+        var b = arena.Enemy(new Vector3(-0.5f, 0.5f, 0f));
+        var outside = arena.Enemy(new Vector3(4f, 0.5f, 0f));
+        arena.Host.StepSeconds(0.15f);
+        Assert.True(lure.Immortal);
+        Assert.False(lure.Released);
+        arena.Host.StepSeconds(0.15f);
+        Assert.True(lure.Released);
+        Assert.Equal(1, lure.Explosions);
+        Assert.Equal(new[] { 25f }, a.Hits);
+        Assert.Equal(new[] { 25f }, b.Hits);
+        Assert.Empty(outside.Hits);
+        arena.Host.StepSeconds(5f);
+        Assert.Equal(1, lure.Explosions);
+    }
+}
