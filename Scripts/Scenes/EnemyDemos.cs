@@ -41,11 +41,10 @@ public static class EnemyDemos
         var root = EngineObject.Instantiate(template);
         HeroTemplates.Register();
         HeroJoystick.Ensure();
-        HeroLoadHelper loader;
-        using (SceneObject.Construct()) loader = root.AddComponent<HeroLoadHelper>();
-        var hero = loader.LoadHero() ?? throw new InvalidOperationException("The demo's hero could not be created.");
+        // The demo has no save record of its own: a fresh one names the first hero.
+        BaseData.MakeLive(new Data { TutorialHomeDone = true });
         var driver = new SceneObject("EnemyDemoDriver").AddComponent<EnemyDemoDriver>();
-        driver.Setup(hero, crowd);
+        driver.Setup(root, crowd);
         return driver;
     }
 }
@@ -70,12 +69,21 @@ public class EnemyDemoDriver : Behaviour, IJoystick
 
     public Vector3 NormalizedDirection3D => new(m_Direction.x, 0f, m_Direction.y);
 
-    public void Setup(PlayerController hero, int crowd)
+    private SceneObject? m_Stage;
+
+    public void Setup(SceneObject stage, int crowd)
     {
-        m_Hero = hero;
+        m_Stage = stage;
         m_Crowd = crowd;
-        hero.InputOverride = this;
         EnemyCombat.CriticOverride = () => RandomSource.Value < 0.25f ? 2f : 1f;
+    }
+
+    // The hero joins the stage once the scene's managers are live, as the stage scene does.
+    protected override void OnFirstFrame()
+    {
+        if (m_Stage == null) return;
+        m_Hero = m_Stage.AddComponent<HeroLoadHelper>().LoadHero();
+        if (m_Hero != null) m_Hero.InputOverride = this;
     }
 
     protected override void OnDestroyed() => EnemyCombat.CriticOverride = null;

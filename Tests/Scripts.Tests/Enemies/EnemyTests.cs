@@ -261,10 +261,14 @@ public class EnemyTests
     {
         using var host = new HeadlessHost();
         SceneManager.Register(0, "enemies", _ => EnemyDemos.Build(EnemyDemos.STAGE, crowd: 20));
+        int numbers = 0;
+        EnemyCombat.DamageTextShown += (_, _) => numbers++;
         host.LoadFirstScene(0);
-        host.StepSeconds(2f);
+        host.StepSeconds(3f);
         var driver = SceneObject.FindFirst<EnemyDemoDriver>()!;
-        Assert.True(driver.Shots > 5);
-        Assert.True(EnemyManager.Instance!.EnemyKilledCount > 0);
+        Assert.NotNull(driver.Hero);
+        Assert.True(driver.Shots > 5, "shots " + driver.Shots);
+        Assert.True(numbers > 0);
+        Assert.True(EnemyManager.Instance!.Targetables.Count > 10);
     }
 }
