@@ -140,8 +140,21 @@ public class BoxBonus : DefaultBoxBehaviour
         }
         var position = Transform.Position;
         var bonus = RunProps.Spawn(m_BonusToSpawn, position + Vector3.Up);
-        bonus?.Transform.TweenJump(new Vector3(0f, position.y + 1f, position.z + JUMP_AHEAD), 1f, 1, BaseBonus.JUMP_DURATION);
+        bonus?.Transform.TweenJump(LandingPoint(), 1f, 1, BaseBonus.JUMP_DURATION);
         return bonus;
+    }
+
+    /// <summary>
+    /// Where the bonus lands: on the road's centre line, one unit up and eight ahead of the crate. The
+    /// crate's parent carries the road's frame where the road turns (its x 0 is the centre line); a
+    /// crate without a parent uses the world's.
+    /// </summary>
+    public Vector3 LandingPoint()
+    {
+        var parent = Transform.Parent;
+        if (parent == null) return new Vector3(0f, Transform.Position.y + 1f, Transform.Position.z + JUMP_AHEAD);
+        var local = parent.InverseTransformPoint(Transform.Position);
+        return parent.TransformPoint(new Vector3(0f, local.y + 1f, local.z + JUMP_AHEAD));
     }
 }
 

@@ -10,7 +10,10 @@ public class PlacedProp
     public BonusKind Bonus = BonusKind.Random;
 }
 
-/// <summary>Lays a stage's props along its path, under a "Props" node of the stage's root.</summary>
+/// <summary>
+/// Lays a stage's props along its path, under a "Props" node of the stage's root: each under a node
+/// on the path's centre line in the path's frame, at its offset across.
+/// </summary>
 public static class PropPlacement
 {
     public const string ROOT_NAME = "Props";
@@ -39,9 +42,12 @@ public static class PropPlacement
             var position = follower.GetPositionAtDistance(distance);
             var rotation = follower.GetRotationAtDistance(new List<float>(follower.AdditionalPathsLength), distance, Quaternion.Identity);
             float offset = Math.Clamp(prop.Offset, -StageWorld.ROAD_WIDTH * 0.5f + 0.8f, StageWorld.ROAD_WIDTH * 0.5f - 0.8f);
-            position += rotation * Vector3.Right * offset;
-            var obj = EngineObject.Instantiate(template, position, rotation, holder.Transform);
-            obj.Name = i.ToString("00") + "_" + prop.Kind;
+            var anchor = new SceneObject(i.ToString("00") + "_" + prop.Kind);
+            anchor.Transform.SetParent(holder.Transform, false);
+            anchor.Transform.SetPositionAndRotation(position, rotation);
+            var obj = EngineObject.Instantiate(template, anchor.Transform);
+            obj.Transform.LocalPosition = new Vector3(offset, 0f, 0f);
+            obj.Transform.LocalRotation = Quaternion.Identity;
             if (obj.GetComponent<BoxBonus>() is { } crate) crate.Bonus = prop.Bonus;
         }
         return holder.Transform;

@@ -308,7 +308,8 @@ public static class PropTemplates
 
         var crate = root.AddComponent<T>();
         crate.MaxLifePoint = crate.LifePoints = 3f;
-        crate.TargetPriority = 1;
+        // Enemies come first: a crate is aimed at when it is the nearest of the targets of priority 0.
+        crate.TargetPriority = 0;
         crate.Visual = visual;
         crate.BoxDestruction = widget;
         crate.PS_Destruction = TemplateBuilder.Find(FX_CRATE_BREAK);
@@ -357,7 +358,7 @@ public static class PropTemplates
         Piece(PrimitiveType.Cube, "Glow", visual.Transform, new Vector3(0f, 0.8f, 0f), new Vector3(1.7f, 0.06f, 1.1f), Paint(XP, 1f));
         var chest = root.AddComponent<ChestExperienceBehaviour>();
         chest.MaxLifePoint = chest.LifePoints = 300f;
-        chest.TargetPriority = 1;
+        chest.TargetPriority = 0;
         chest.Experience = 150;
         chest.Visual = visual;
         chest.PS_Destruction = TemplateBuilder.Find(FX_CRATE_BREAK);
@@ -379,7 +380,8 @@ public static class PropTemplates
         spark.SetActive(false);
         var tnt = root.AddComponent<TNTBehaviour>();
         tnt.MaxLifePoint = tnt.LifePoints = 1f;
-        tnt.TargetPriority = 3;
+        // A barrel is aimed at only with enemies around it, and then before them.
+        tnt.TargetPriority = 1;
         tnt.PS_Explosion = TemplateBuilder.Find(FX_EXPLOSION);
         tnt.ExplosionDamage = 50f;
         tnt.Spark = spark;

@@ -39,6 +39,7 @@ public static class WeaponTemplates
     public static TemplateBuilder Rocket { get; private set; } = null!;
     public static TemplateBuilder Explosion { get; private set; } = null!;
     public static TemplateBuilder Scorch { get; private set; } = null!;
+    public static TemplateBuilder GrenadeScorch { get; private set; } = null!;
     public static TemplateBuilder Grenade { get; private set; } = null!;
     public static TemplateBuilder RepulsiveBlast { get; private set; } = null!;
     public static TemplateBuilder ShockWave { get; private set; } = null!;
@@ -64,7 +65,8 @@ public static class WeaponTemplates
         FanBullet = Add("FanBullet", () => BuildBullet("FanBullet", WeaponLook.FanBullet));
         Boomerang = Add("Boomerang", BuildBoomerang);
         Explosion = Add("Explosion", () => BuildBlast("Explosion", WeaponLook.Fire, 1.2f, 24));
-        Scorch = Add("Scorch", BuildScorch);
+        Scorch = Add("Scorch", () => BuildScorch("Scorch", false));
+        GrenadeScorch = Add("GrenadeScorch", () => BuildScorch("GrenadeScorch", true));
         Rocket = Add("Rocket", BuildRocket);
         RepulsiveBlast = Add("RepulsiveBlast", () => BuildBlast("RepulsiveBlast", WeaponLook.Repulse, 1f, 18));
         Grenade = Add("Grenade", BuildGrenade);
@@ -110,6 +112,7 @@ public static class WeaponTemplates
         WeaponPools.Prewarm(Rocket, 8);
         WeaponPools.Prewarm(Explosion, 10);
         WeaponPools.Prewarm(Scorch, 10);
+        WeaponPools.Prewarm(GrenadeScorch, 8);
         WeaponPools.Prewarm(Grenade, 8);
         WeaponPools.Prewarm(RepulsiveBlast, 8);
         WeaponPools.Prewarm(ShockWave, 4);
@@ -320,12 +323,17 @@ public static class WeaponTemplates
         return root;
     }
 
-    private static SceneObject BuildScorch()
+    /// <summary>
+    /// A scorch mark. The grenade places its decal rotated -90 degrees about x, as a mark that faces
+    /// -z is laid flat; its mark stands up in its own frame so that it lies on the ground then.
+    /// </summary>
+    private static SceneObject BuildScorch(string name, bool facingBack)
     {
-        var root = new SceneObject("Scorch");
-        Shape(PrimitiveType.Cylinder, "Mark", root.Transform, Vector3.Zero, new Vector3(1.6f, 0.005f, 1.6f), Glass(WeaponLook.Scorch.SetAlpha(0.35f)));
+        var root = new SceneObject(name);
+        var mark = Shape(PrimitiveType.Cylinder, "Mark", root.Transform, Vector3.Zero, new Vector3(1.6f, 0.005f, 1.6f), Glass(WeaponLook.Scorch.SetAlpha(0.35f)));
+        if (facingBack) mark.Transform.LocalRotation = Quaternion.Euler(90f, 0f, 0f);
         // Lying just above the surface it was cast on.
-        root.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
+        else root.Transform.LocalPosition = new Vector3(0f, 0.02f, 0f);
         root.AddComponent<PooledEffect>().Lifetime = 4f;
         return root;
     }
@@ -373,7 +381,7 @@ public static class WeaponTemplates
         Trigger(root, 0.3f);
         var grenade = root.AddComponent<RepulsiveGrenadeBehaviour>();
         grenade.PS_Explosion = RepulsiveBlast;
-        grenade.PS_ExplosionDecal = Scorch;
+        grenade.PS_ExplosionDecal = GrenadeScorch;
         return root;
     }
 

@@ -34,7 +34,7 @@ public class PropContentTests
             for (int i = 0; i < stage.Props.Length; i++)
             {
                 Assert.InRange(stage.Props[i].Distance, 0f, parts.Follower.PathLength);
-                var prop = holder.GetChild(i);
+                var prop = holder.GetChild(i).GetChild(0);
                 Assert.True(Physics.Raycast(prop.Position + Vector3.Up, Vector3.Down, 10f, GameLayers.FLOOR_MASK, QueryTriggerInteraction.Ignore),
                     $"{stage.Name}: {prop.SceneObject.Name} at {prop.Position} is not over the road.");
             }

@@ -143,6 +143,19 @@ public class PropTests
     }
 
     [Fact]
+    public void OnATurnTheBonusLandsOnTheRoadsCentreLineAheadOfTheCrate()
+    {
+        using var f = new PickupFixture();
+        var road = new SceneObject("Road").Transform;
+        road.SetPositionAndRotation(new Vector3(5f, 0f, 10f), Quaternion.Euler(0f, 30f, 0f));
+        var crate = Prop<BoxBonus>(f, PropKind.BoxBonus, Vector3.Zero);
+        crate.Transform.SetParent(road, false);
+        crate.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+        var expected = road.TransformPoint(new Vector3(0f, 1f, 8f));
+        Assert.True(Vector3.Distance(expected, crate.LandingPoint()) < 1e-4f);
+    }
+
+    [Fact]
     public void ABarrelIsAimedAtOnlyNearEnemiesExplodesTwoSecondsAfterAHitSparesTheHeroAndSetsOffItsNeighbour()
     {
         using var f = new PickupFixture();

@@ -147,4 +147,32 @@ public class ExplosiveWeaponTests
         Assert.True(close.ExternalForces.x < 0f);
         Assert.Equal(EnemyState.STUN, close.EnemyState);
     }
+
+    public static TheoryData<Upgrade, string> Gadgets => new()
+    {
+        { Upgrade.BOOMERANG, nameof(WeaponTemplates.Boomerang) },
+        { Upgrade.ROCKET, nameof(WeaponTemplates.Rocket) },
+        { Upgrade.REPULSIVE_GRENADE, nameof(WeaponTemplates.Grenade) },
+        { Upgrade.LURE, nameof(WeaponTemplates.Lure) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Gadgets))]
+    public void AGadgetIsSilentUntilItsCardAndThenFiresOneShotPerCardItsDelayApart(Upgrade upgrade, string projectile)
+    {
+        using var arena = new WeaponArena();
+        var template = (TemplateBuilder)typeof(WeaponTemplates).GetProperty(projectile)!.GetValue(null)!;
+        arena.Enemy(new Vector3(0f, 0f, 2.5f), radius: 0.01f);
+        var weapon = arena.Weapon<SalvoWeapon>(upgrade);
+        arena.Host.StepSeconds(weapon.SalveCoolDown + 0.5f);
+        Assert.Equal(0, WeaponArena.Busy(template));
+        for (int i = 0; i < 3; i++) weapon.Upgrade();
+        arena.Host.Step();
+        Assert.Equal(1, WeaponArena.Busy(template));
+        arena.Host.StepSeconds(weapon.DelayCoolDown - 0.03f);
+        Assert.Equal(1, WeaponArena.Busy(template));
+        arena.Host.StepSeconds(weapon.DelayCoolDown + 0.04f);
+        Assert.Equal(3, WeaponArena.Busy(template));
+        Assert.True(weapon.Counter < 0.1f);
+    }
 }
