@@ -106,11 +106,26 @@ public sealed class PlaythroughDriver : Behaviour
         m_Waited = condition();
     }
 
+    /// <summary>Taps a button a player can see: active, on a shown canvas, not faded out.</summary>
     private static bool Press(string name)
     {
-        var target = SceneObject.Find(name);
-        if (target == null || !target.ActiveInHierarchy || target.GetComponent<Button>() is not { } button) return false;
-        button.OnClick.Invoke();
+        foreach (var button in SceneObject.FindAll<Button>())
+        {
+            if (button.SceneObject.Name != name || !Visible(button.SceneObject)) continue;
+            button.OnClick.Invoke();
+            return true;
+        }
+        return false;
+    }
+
+    private static bool Visible(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return false;
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is { Enabled: false }) return false;
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { Alpha: <= 0.01f }) return false;
+        }
         return true;
     }
 
@@ -177,20 +192,43 @@ public sealed class PlaythroughDriver : Behaviour
     /// <summary>From the home (or straight from the boot) to a stage of the saved position.</summary>
     private IEnumerator GoToStage()
     {
-        yield return WaitFor(() => ActiveScene == GameScenes.STAGE || SceneObject.Find("PlayButton") != null, 20f);
-        if (ActiveScene != GameScenes.STAGE)
+        yield return WaitFor(() => ActiveScene is GameScenes.STAGE or GameScenes.LOADING || SceneObject.Find("PlayButton") != null, 20f);
+        // The home's first-time flow may send the player on by itself; else the player clears what
+        // the home shows (a chapter reward, the packs won) and presses play.
+        for (float t = 0f; t < 40f && ActiveScene == GameScenes.HOME; t += 0.5f)
         {
-            // The home's first-time flow may send the player on by itself.
-            yield return WaitFor(() => ActiveScene == GameScenes.STAGE, 1f);
-            if (ActiveScene != GameScenes.STAGE && !Press("PlayButton"))
+            yield return new WaitForSeconds(0.5f);
+            if (ActiveScene != GameScenes.HOME) break;
+            var home = HomeGameManager.Instance;
+            if (home == null) continue;
+            if (home.CurrentState == HomeState.HOME)
             {
-                Fail("the home has no play button");
-                yield break;
+                Press("PlayButton");
+                continue;
             }
+            foreach (var name in HOME_DISMISS)
+                if (Press(name)) break;
+        }
+        if (ActiveScene == GameScenes.HOME)
+        {
+            Fail("the home never let the player play (buttons: " + string.Join(", ", ShownButtons()) + ")");
+            yield break;
         }
         yield return WaitFor(() => ActiveScene == GameScenes.STAGE && InterfaceManager.Instance != null && CurrentState != null, 30f);
-        if (!m_Waited) Fail("the stage scene never came");
+        if (!m_Waited) Fail("the stage scene never came (scene " + ActiveScene + ", buttons: " + string.Join(", ", ShownButtons()) + ")");
         yield return null;
+    }
+
+    // What a player taps to get past the home's reward and pack screens, in order of preference.
+    private static readonly string[] HOME_DISMISS = { "CoolButton", "Booster", "NextCard", "CloseBoosters", "CloseCardInfo", "CloseSettings", "TabHome" };
+
+    private static List<string> ShownButtons()
+    {
+        var shown = new List<string>();
+        foreach (var b in SceneObject.FindAll<Button>())
+            if (Visible(b.SceneObject)) shown.Add(b.SceneObject.Name);
+        shown.Add("home state " + HomeGameManager.Instance?.CurrentState);
+        return shown;
     }
 
     private static MovableVirtualJoystick? Joystick => InterfaceManager.Instance?.Joystick;
@@ -259,10 +297,16 @@ public sealed class PlaythroughDriver : Behaviour
                     }
                     else if (chapterOne && played > 4f && !m_ReviveDone)
                     {
+                        // A heavy hit, as an obstacle deals; a hero that cannot be hurt just now loses through the flow.
                         m_ReviveDone = true;
                         Lift();
                         if (PlayerController.Instance?.PlayerBehaviour is { } hero) hero.TakeDamage(hero.LifePoints + 1f, false);
-                        else GameManager.Instance?.Lose();
+                        yield return WaitFor(() => CurrentState != State.INGAME, 1f);
+                        if (CurrentState == State.INGAME)
+                        {
+                            m_Notes.Add("the hero could not be hurt at the loss point; the loss went through the flow");
+                            GameManager.Instance?.Lose();
+                        }
                     }
                     else if (played > StageSeconds) yield return ClearStage();
                     break;
