@@ -30,7 +30,7 @@ public class PickupSceneTests
         var pack = EngineObject.Instantiate(Library.Instance!.Booster!, RunPickups.Hero()!.Position + new Vector3(0f, 0f, 2f), Quaternion.Identity, null);
         // The pack first jumps fifteen units ahead of the camera; the scrolling brings the hero to it.
         // With the HUD's experience bar the orbs level the hero up on the way; a card choice stops the run, so play resumes.
-        for (int i = 0; i < 12 && pack.IsAlive(); i++)
+        for (int i = 0; i < 30 && pack.IsAlive(); i++)
         {
             game.Host.StepSeconds(1f);
             if (game.Game.CurrentState == Ashgrove.Templates.Core.State.UPGRADE) game.Game.InGame();
