@@ -154,7 +154,9 @@ public class UpgradeCardManager : ProtectedSceneSingleton<UpgradeCardManager>
 
     protected override void OnFrame()
     {
-        if (m_DrawActive && m_Landed && !ScreenBusy()) m_DrawActive = false;
+        // The draw is over once its screen is hidden, after the chosen card has landed, or when play
+        // was resumed some other way (the screen hidden under a card never chosen).
+        if (m_DrawActive && !ScreenBusy() && (m_Landed || BaseGameManager.Instance?.CurrentState != State.UPGRADE)) m_DrawActive = false;
         if (m_DrawActive || m_PendingLevelUps == 0) return;
         if (BaseGameManager.Instance?.CurrentState != State.INGAME) return;
         m_PendingLevelUps -= 1;

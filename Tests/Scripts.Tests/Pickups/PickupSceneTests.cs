@@ -28,11 +28,16 @@ public class PickupSceneTests
         game.Game.InGame();
         game.Host.StepSeconds(2f);
         var pack = EngineObject.Instantiate(Library.Instance!.Booster!, RunPickups.Hero()!.Position + new Vector3(0f, 0f, 2f), Quaternion.Identity, null);
-        // The pack first jumps fifteen units ahead of the camera, then waits for the hero.
+        // The pack first jumps fifteen units ahead of the camera, then waits for the hero. Orbs on the
+        // way can level the hero up; a card choice stops the run, so play resumes.
         game.Host.StepSeconds(1.5f);
         Assert.True(pack.IsAlive());
         pack.Transform.Position = RunPickups.Hero()!.Position + new Vector3(0f, 0f, 1f);
-        game.Host.StepSeconds(0.5f);
+        for (int i = 0; i < 6 && pack.IsAlive(); i++)
+        {
+            if (game.Game.CurrentState == Ashgrove.Templates.Core.State.UPGRADE) game.Game.InGame();
+            game.Host.StepSeconds(0.5f);
+        }
         Assert.False(pack.IsAlive());
         Assert.Equal(1, BoosterManager.Instance!.PackCollected);
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error && (e.Message.Contains("Bonus") || e.Message.Contains("Prop") || e.Message.Contains("Booster")));

@@ -175,6 +175,20 @@ public class CardDrawTests
     }
 
     [Fact]
+    public void ADrawClosedByPlayResumingWithoutAChoiceDoesNotHoldBackTheNextLevelUp()
+    {
+        using var run = Run();
+        run.LevelUpAndDeal();
+        run.State.InGame();
+        run.Host.StepSeconds(0.5f);
+        Assert.False(run.Cards.DrawActive);
+
+        run.LevelUpAndDeal();
+        Assert.Equal((State.UPGRADE, 0, 3), (run.State.CurrentState, run.Cards.PendingLevelUps, run.Cards.DealtCount));
+        Assert.True(run.Screen.IsShown);
+    }
+
+    [Fact]
     public void TheHealCardFollowsTheLifeThresholdsAndItsCooldown()
     {
         using var run = Run();
@@ -239,6 +253,8 @@ public class CardDrawTests
         var tutorial = UpgradeCardManagerTutorial.Instance!;
         Assert.NotNull(tutorial);
         tutorial.Upgrades = new List<BaseUpgradeDataAsset>(run.Upgrades.Upgrades.Take(3));
+        // The tutorial chapter's run starts by itself a moment after the scene; the level-up comes after.
+        run.Host.StepSeconds(0.5f);
         run.Play();
         run.LevelUpAndDeal();
 
