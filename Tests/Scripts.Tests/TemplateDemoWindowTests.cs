@@ -19,20 +19,7 @@ public class TemplateDemoWindowTests
     }
 
     /// <summary>Runs a demo in the window for some frames (90 unless given) and returns its last frame, kept in RNX_SCREENSHOT_DIR when set.</summary>
-    internal static string Shoot(string demo, string dir, int frames = 90)
-    {
-        var shot = Path.Combine(dir, demo + ".png");
-        var (code, output) = RunGame($"--demo {demo} --frames {frames} --screenshot \"{shot}\" --data-dir \"{dir}\"");
-        Assert.True(code == 0, output);
-        Assert.True(File.Exists(shot), "no screenshot was written: " + output);
-        var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, demo + ".png"), true);
-        }
-        return shot;
-    }
+    internal static string Shoot(string demo, string dir, int frames = 90) => GameProcess.Shoot(demo, dir, frames);
 
     [Fact]
     public void ThePoolDemoTakesACubeOnSpaceAndTakesItBackASecondLater()

@@ -185,7 +185,8 @@ public class BoosterManager : SceneSingleton<BoosterManager>
     }
 
     /// <summary>"Open Booster": opens that many packs into the card progression.</summary>
-    [SelectionCheat("Open Booster", 1, 1, 1, int.MaxValue)]
+    // The menu offers at most 100 packs at once: opening more froze the game in OpenPack.
+    [SelectionCheat("Open Booster", 1, 1, 1, 100)]
     public static void CheatOpenBooster(int value) => Instance?.CheatOpen(value);
 
     private void CheatOpen(int value)

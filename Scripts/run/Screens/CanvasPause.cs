@@ -148,7 +148,8 @@ public class CanvasPause : BaseCanvas
     {
         SwitchFeedback();
         if (Data.Instance is { } data) data.Sounds = value;
-        AudioManager.SetAudioEnabled(value, SoundType.SoundEffect);
+        // The same rule as the home's settings: effects back on also turn the master switch on.
+        GameSettings.ApplySoundEffects(value);
     }
 
     public void UpdateVibrations(bool value)

@@ -21,9 +21,9 @@ public class CardDrawWindowTests
     public void ThreeCardsAreDealtSideBySideOverTheStage()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var dir = ProgramTests.TempDir();
+        var dir = GameProcess.TempDir();
         var shot = Path.Combine(dir, "card-draw.png");
-        var (code, output) = ProgramTests.RunGame($"--demo card-draw --frames 150 --screenshot \"{shot}\" --data-dir \"{dir}\"", timeoutSeconds: 120);
+        var (code, output) = GameProcess.RunGame($"--demo card-draw --frames 150 --screenshot \"{shot}\" --data-dir \"{dir}\"", timeoutSeconds: 120);
         Assert.True(code == 0, output);
         Assert.True(File.Exists(shot), "no screenshot was written: " + output);
         var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using static korvane.RNX.Tests.ProgramTests;
+using static korvane.RNX.Tests.GameProcess;
 
 namespace korvane.RNX.Tests.Debug;
 

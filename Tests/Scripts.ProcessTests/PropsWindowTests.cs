@@ -11,7 +11,7 @@ public class PropsWindowTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
         var dir = Path.Combine(Path.GetTempPath(), "rnx-props-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var shot = TemplateDemoWindowTests.Shoot("props", dir);
+        var shot = GameProcess.Shoot("props", dir);
         var image = Raylib.LoadImage(shot);
         try
         {
