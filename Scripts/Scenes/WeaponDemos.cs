@@ -218,11 +218,13 @@ public class WeaponDemoDriver : Behaviour
 
     private void Spawn(int i)
     {
-        float a = RandomSource.Range(0f, MathF.Tau);
-        float r = RandomSource.Range(5f, 11f);
+        // Mostly ahead and to the sides, where the camera looks.
+        float a = RandomSource.Range(-0.25f * MathF.PI, 1.25f * MathF.PI);
+        float r = RandomSource.Range(4.5f, 9f);
         var center = m_Hero != null ? m_Hero.Position : Vector3.Zero;
         bool big = i % 7 == 0;
-        var enemy = WeaponDemos.CrowdEnemy(center + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r), big ? 1.6f : 1f, big ? 600f : 150f);
+        // Squeezed across so the ring fits the portrait screen.
+        var enemy = WeaponDemos.CrowdEnemy(center + new Vector3(MathF.Cos(a) * r * 0.6f, 0f, MathF.Sin(a) * r), big ? 1.4f : 1f, big ? 1000f : 350f);
         m_Crowd.Add(enemy);
     }
 }

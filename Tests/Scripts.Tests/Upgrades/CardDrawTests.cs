@@ -239,6 +239,8 @@ public class CardDrawTests
         var tutorial = UpgradeCardManagerTutorial.Instance!;
         Assert.NotNull(tutorial);
         tutorial.Upgrades = new List<BaseUpgradeDataAsset>(run.Upgrades.Upgrades.Take(3));
+        // The tutorial chapter's run starts by itself a moment after the scene; the level-up comes after.
+        run.Host.StepSeconds(0.5f);
         run.Play();
         run.LevelUpAndDeal();
 

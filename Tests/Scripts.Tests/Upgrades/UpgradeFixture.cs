@@ -6,7 +6,8 @@ using korvane.RNX.Tests.Run;
 namespace korvane.RNX.Tests.Upgrades;
 
 /// <summary>
-/// The stage scene of a chapter opened headless, optionally with a chapter of its own cards, and a
+/// The stage scene of a chapter opened headless, optionally with a chapter of its own cards (played on
+/// a stage without enemies or props), and a
 /// screen director for the card screen and an enemy registry when the scene has none. Weapons are test weapons built from
 /// the template "Test/Weapon", so the tests do not depend on the real weapons.
 /// </summary>
@@ -28,12 +29,25 @@ internal sealed class UpgradeFixture : IDisposable
         if (cards != null)
         {
             var chapters = LibraryChapterManager.Instance!;
-            var model = chapters.ChapterDatas[Math.Min(chapter, chapters.ChapterDatas.Length - 1)];
-            chapters.CustomChapter = new ChapterData { Name = "Test", Index = chapter, Levels = model.Levels, Cards = cards };
+            var quiet = new LevelData { Stages = new[] { QuietStage() } };
+            chapters.CustomChapter = new ChapterData { Name = "Test", Index = chapter, Levels = new[] { quiet }, Cards = cards };
         }
         if (SceneObject.FindFirst<EnemyManager>(true) == null) new SceneObject("EnemyManager").AddComponent<EnemyManager>();
         if (SceneObject.FindFirst<CoreInterfaceManager>(true) == null) new SceneObject("CardScreenDirector").AddComponent<CardScreenDirector>();
         Game.Host.Step();
+    }
+
+    /// <summary>A shipped stage's road without its enemies and props, so nothing but the test's own targets can be aimed at.</summary>
+    public static TemplateBuilder QuietStage()
+    {
+        const string name = "Test/QuietStage";
+        if (TemplateBuilder.Find(name) is { } found) return found;
+        var source = Resources.Load<StageDescription>("Stages/Stage_1_0_0")!;
+        var quiet = (StageDescription)typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(source, null)!;
+        quiet.PlacedEnemies = Array.Empty<PlacedEnemy>();
+        quiet.SpawnZones = Array.Empty<EnemySpawnZone>();
+        quiet.Props = Array.Empty<PlacedProp>();
+        return TemplateBuilder.Register(name, () => GameContent.BuildStage(quiet));
     }
 
     /// <summary>The test weapon's template (a card holds the builder itself, so it outlives an engine reset).</summary>
