@@ -71,7 +71,10 @@ public abstract class BaseBonus : Behaviour
     {
         if (IsBelowDownLimit()) return true;
         var origin = Transform.Position + Vector3.Up * GROUND_RAY_HEIGHT;
-        return !Physics.Raycast(origin, Vector3.Down, GROUND_RAY_LENGTH, GameLayers.FLOOR_MASK, QueryTriggerInteraction.Ignore);
+        if (Physics.Raycast(origin, Vector3.Down, GROUND_RAY_LENGTH, GameLayers.FLOOR_MASK, QueryTriggerInteraction.Ignore)) return false;
+        // The stage's road is drawn without a floor collider: there, the road is the band of the
+        // scrolling path's width around the anchor's line.
+        return !RunPickups.IsOnRoad(Transform.Position);
     }
 
     private bool IsBelowDownLimit()

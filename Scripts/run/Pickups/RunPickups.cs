@@ -42,6 +42,17 @@ public static class RunPickups
         return SceneObject.FindFirst<AutoScrolling>()?.DownLimit;
     }
 
+    /// <summary>Whether a point lies across the stage's road, within its half width of the scrolling anchor's line; false without an anchor.</summary>
+    public static bool IsOnRoad(Vector3 position)
+    {
+        var limit = DownLimit();
+        if (limit == null || !limit.IsAlive() || limit.Parent == null) return false;
+        var local = limit.Parent.InverseTransformPoint(position);
+        return MathF.Abs(local.x) <= StageWorld.ROAD_WIDTH * 0.5f && local.y > -GROUND_DEPTH_TOLERANCE;
+    }
+
+    private const float GROUND_DEPTH_TOLERANCE = 2f;
+
     /// <summary>The point of the scrolling path some distance ahead of the camera; <paramref name="fallback"/> without a camera rig.</summary>
     public static Vector3 FutureCameraPosition(float ahead, Vector3 fallback)
     {

@@ -240,7 +240,8 @@ public static class PropTemplates
         var orb = PickupRoot<BonusExperience>(name, out var visual);
         orb.ExperienceToEarn = experience;
         orb.BonusDisplayName = string.Empty;
-        orb.Radius = 3f;
+        // Orbs fly into the bar as soon as the hero is anywhere near: most of the screen around it.
+        orb.Radius = 20f;
         MeshPiece("Crystal", visual.Transform, LowPolyMeshes.Crystal(), new Vector3(0f, -size * 0.5f, 0f), new Vector3(size, size * 1.6f, size), Paint(XP, 0.8f));
         return orb.SceneObject;
     }

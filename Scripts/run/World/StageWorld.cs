@@ -82,9 +82,7 @@ public static class StageWorld
     private static SceneObject Box(string name, Transform parent, Vector3 center, Vector3 size, Material material, bool collider = false)
     {
         var box = Primitives.Create(PrimitiveType.Cube, name);
-        // Primitives carry no collider: the road and the obstacles get a box of their own (the hero's
-        // controller keeps it between the walls).
-        if (collider) box.AddComponent<BoxCollider>();
+        if (!collider && box.GetComponent<Collider>() is { } c) EngineObject.DestroyImmediate(c);
         box.Transform.SetParent(parent, false);
         box.Transform.LocalPosition = center;
         box.Transform.LocalScale = size;
@@ -156,7 +154,7 @@ public static class StageWorld
         ground.AddComponent<GroundDASwitcher>();
         for (int side = -1; side <= 1; side += 2)
         {
-            var wall = Box(side < 0 ? "BorderLeft" : "BorderRight", middle.Transform, new Vector3(side * (ROAD_WIDTH * 0.5f + 0.5f), 0.35f, 0f), new Vector3(1f, 0.7f, chord + overlap), Paint(Color.Gray));
+            var wall = Box(side < 0 ? "BorderLeft" : "BorderRight", middle.Transform, new Vector3(side * (ROAD_WIDTH * 0.5f + 0.5f), 0.35f, 0f), new Vector3(1f, 0.7f, chord + overlap), Paint(Color.Gray), true);
             wall.AddComponent<BorderDASwitcher>();
         }
         // The land on both sides, in the border's colour, below the road.

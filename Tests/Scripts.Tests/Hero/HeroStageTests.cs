@@ -74,8 +74,6 @@ public class HeroCrowdTests
             shortest = MathF.Min(shortest, Time.GameTime - lastHit);
             lastHit = Time.GameTime;
         };
-        // The hero's weapons are put away, or they would shoot the crowd down before it arrives.
-        WeaponManager.Instance?.Weapons.Clear();
         game.Game.InGame();
         // The hero stands in the run with no input; the enemies ahead wake and close on it. They are
         // made too tough for the hero's gun, so that they live to reach it.

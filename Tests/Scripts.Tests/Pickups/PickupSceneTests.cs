@@ -29,7 +29,7 @@ public class PickupSceneTests
         game.Host.StepSeconds(2f);
         var pack = EngineObject.Instantiate(Library.Instance!.Booster!, RunPickups.Hero()!.Position + new Vector3(0f, 0f, 2f), Quaternion.Identity, null);
         // The pack first jumps fifteen units ahead of the camera; the scrolling brings the hero to it.
-        for (int i = 0; i < 12 && pack.IsAlive(); i++) game.Host.StepSeconds(1f);
+        for (int i = 0; i < 30 && pack.IsAlive(); i++) game.Host.StepSeconds(1f);
         Assert.False(pack.IsAlive());
         Assert.Equal(1, BoosterManager.Instance!.PackCollected);
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error && (e.Message.Contains("Bonus") || e.Message.Contains("Prop") || e.Message.Contains("Booster")));

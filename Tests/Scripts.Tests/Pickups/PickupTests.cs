@@ -117,6 +117,7 @@ public class PickupTests
         float before = experience.Experience;
         var far = f.Spawn<BonusExperience>(PropTemplates.EXPERIENCE_SMALL, new Vector3(0f, 0f, 3.5f));
         var near = f.Spawn<BonusExperience>(PropTemplates.EXPERIENCE_SMALL, new Vector3(0f, 0f, 2.5f));
+        far.Radius = near.Radius = 3f;
         f.Host.Step();
         Assert.Equal(new Vector3(0f, 0f, 3.5f), far.Transform.Position);
         Assert.Contains(far, experience.ExperienceList);

@@ -35,8 +35,9 @@ public class PropContentTests
             {
                 Assert.InRange(stage.Props[i].Distance, 0f, parts.Follower.PathLength);
                 var prop = holder.GetChild(i).GetChild(0);
-                Assert.True(Physics.Raycast(prop.Position + Vector3.Up, Vector3.Down, 10f, GameLayers.FLOOR_MASK, QueryTriggerInteraction.Ignore),
-                    $"{stage.Name}: {prop.SceneObject.Name} at {prop.Position} is not over the road.");
+                var centre = parts.Follower.GetPositionAtDistance(stage.Props[i].Distance);
+                Assert.True(Vector3.Distance(centre, prop.Position) <= StageWorld.ROAD_WIDTH * 0.5f,
+                    $"{stage.Name}: {prop.SceneObject.Name} at {prop.Position} is not on the road.");
             }
             EngineObject.DestroyImmediate(root);
         }

@@ -81,7 +81,7 @@ public class PropTests
     public void AnExperienceCrateSpillsOneSmallOrbPerTenPoints(int experience, int orbs)
     {
         using var f = new PickupFixture();
-        var crate = Prop<BoxExperience>(f, PropKind.BoxExperience, new Vector3(0f, 0f, 20f));
+        var crate = Prop<BoxExperience>(f, PropKind.BoxExperience, new Vector3(0f, 0f, 60f));
         crate.Experience = experience;
         crate.ChanceToSpawnExperience = 101f;
         f.Host.Step();
@@ -97,7 +97,7 @@ public class PropTests
         using var f = new PickupFixture();
         var crate = Prop<BoxCurrency>(f, PropKind.BoxCurrency, new Vector3(0f, 0f, 20f));
         crate.ChanceToSpawnCurrency = 101f;
-        var chest = Prop<ChestExperienceBehaviour>(f, PropKind.ChestExperience, new Vector3(6f, 0f, 20f));
+        var chest = Prop<ChestExperienceBehaviour>(f, PropKind.ChestExperience, new Vector3(6f, 0f, 60f));
         chest.Experience = 40;
         f.Host.Step();
         Break(crate);
