@@ -569,13 +569,13 @@ public sealed class GridLayoutGroup : LayoutGroup
         {
             cellsPrimary = cellsX;
             actualX = Math.Clamp(cellsX, 1, Math.Max(1, n));
-            actualY = Math.Clamp(cellsY, 1, (int)MathF.Ceiling(n / (float)cellsPrimary));
+            actualY = Math.Clamp(cellsY, 1, Math.Max(1, (int)MathF.Ceiling(n / (float)cellsPrimary)));
         }
         else
         {
             cellsPrimary = cellsY;
             actualY = Math.Clamp(cellsY, 1, Math.Max(1, n));
-            actualX = Math.Clamp(cellsX, 1, (int)MathF.Ceiling(n / (float)cellsPrimary));
+            actualX = Math.Clamp(cellsX, 1, Math.Max(1, (int)MathF.Ceiling(n / (float)cellsPrimary)));
         }
         var required = new Vector2(actualX * m_CellSize.x + (actualX - 1) * Spacing.x, actualY * m_CellSize.y + (actualY - 1) * Spacing.y);
         float startX = GetStartOffset(0, required.x), startY = GetStartOffset(1, required.y);

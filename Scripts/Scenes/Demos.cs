@@ -21,6 +21,7 @@ public static class Demos
         SimulationDemos.Register();
         GeometryDemos.Register();
         GameSceneDemos.Register();
+        HomeDemos.Register();
         KitDemoScenes.Register();
         StageWorldDemos.Register();
         KitDemos.Register();

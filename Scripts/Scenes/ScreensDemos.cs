@@ -93,6 +93,9 @@ public static class PlaythroughDemo
         GameScenes.RegisterPlayScenes();
         BootScene.Build(scene);
         var driver = new SceneObject("Playthrough").AddComponent<PlaythroughDriver>();
+        // In the window the stages get less time before the script ends them: the frames are real time.
+        driver.StageSeconds = 8f;
+        driver.ClearSeconds = 4f;
         var folder = Environment.GetEnvironmentVariable(SHOTS_VARIABLE);
         if (!string.IsNullOrEmpty(folder)) driver.Shot = name => Capture(folder, name);
         driver.SceneObject.AddComponent<PlaythroughEnd>();

@@ -76,12 +76,10 @@ public class BootFlowTests
             Assert.True(host.StepUntil(() => manager.Initialized, 600), "the services did not start after the answer");
             Assert.NotEmpty(manager.StartedServices);
             Assert.True(AGAnalytics.IsInitialized);
-            Assert.True(host.StepUntil(() => SceneObject.FindFirst<PlaceholderHome>() != null, 600), "scene 1 never came");
+            Assert.True(host.StepUntil(() => SceneObject.FindFirst<HomeGameManager>() != null, 600), "scene 1 never came");
             Assert.True(manager.LoadingProgress >= 1f);
-            host.Step(2);
-            Tap(host, "ManageData");
-            host.Step(30);
-            Assert.NotNull(SceneObject.FindFirst<GDPRPrivacy>());
+            // A new player has not won the tutorial chapter: the home sends them straight on to its stage.
+            Assert.True(host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == GameScenes.STAGE, 900), "the tutorial stage never came");
         }
         using (var host = Launch(dir))
         {
@@ -89,7 +87,7 @@ public class BootFlowTests
             Assert.Null(SceneObject.FindFirst<CNV_ThanksForPlaying>());
             Assert.True(MobileToolkitProfile.AdsConsent);
             Assert.False(MobileToolkitProfile.AnalyticsConsent);
-            Assert.True(host.StepUntil(() => SceneObject.FindFirst<PlaceholderHome>() != null, 600), "scene 1 never came on the second launch");
+            Assert.True(host.StepUntil(() => SceneObject.FindFirst<HomeGameManager>() != null, 600), "scene 1 never came on the second launch");
             Assert.Null(SceneObject.FindFirst<CNV_ThanksForPlaying>());
             Assert.Null(SceneObject.FindFirst<CNV_CustomizeExperience>());
         }

@@ -9,10 +9,10 @@ using static korvane.RNX.Tests.ProgramTests;
 
 namespace korvane.RNX.Tests;
 
-/// <summary>The first launch in a real window (under a virtual screen): each consent screen, the bar and the manage-data panel, pictured.</summary>
+/// <summary>The first launch in a real window (under a virtual screen): each consent screen, the bar and the tutorial stage the home sends a new player to, pictured.</summary>
 public class BootWindowTests
 {
-    private static readonly string[] SHOTS = { "consent-thanks.png", "consent-customize.png", "boot-loading-bar.png", "manage-data.png" };
+    private static readonly string[] SHOTS = { "consent-thanks.png", "consent-customize.png", "boot-loading-bar.png", "tutorial-stage.png" };
 
     /// <summary>Clicks through the flow like a player with a mouse, keeping a picture at each stop.</summary>
     private sealed class Driver : Behaviour
@@ -63,9 +63,8 @@ public class BootWindowTests
             yield return new WaitUntil(() => MobileToolkitManager.Instance is { LoadingProgress: > 0.45f });
             BarFill = SceneObject.FindFirst<Ashgrove.SplashScreen.LoadingScene>()!.m_LoadingBar!.FillAmount;
             yield return Shot(SHOTS[2]);
-            yield return new WaitUntil(() => SceneObject.FindFirst<PlaceholderHome>() != null);
-            yield return Frames(10);
-            yield return Click("ManageData");
+            yield return new WaitUntil(() => SceneObject.FindFirst<HomeGameManager>() != null);
+            yield return new WaitUntil(() => SceneManager.ActiveScene.BuildIndex == GameScenes.STAGE);
             yield return Frames(40);
             yield return Shot(SHOTS[3]);
         }
@@ -78,7 +77,7 @@ public class BootWindowTests
         var dir = TempDir();
         Driver? driver = null;
         Program.RegisterAssemblies();
-        var options = new HostOptions { Frames = 600, DataDir = dir, LogToFile = false, ConsoleLevel = LogLevel.Warning };
+        var options = new HostOptions { Frames = 1200, DataDir = dir, LogToFile = false, ConsoleLevel = LogLevel.Warning };
         using (var host = new WindowHost(options))
         {
             Resources.ScanNow();

@@ -3,6 +3,8 @@ using System.Globalization;
 using Ashgrove.Controls;
 using Ashgrove.Templates.Core;
 using korvane.RNX.Scenes;
+using Ashgrove.MobileToolkit.Ads.EditorFakeAds;
+using Sdk.Mediation;
 
 namespace korvane.RNX;
 
@@ -33,6 +35,9 @@ public sealed class PlaythroughDriver : Behaviour
 
     /// <summary>Seconds of play a stage gets to end by itself before the script clears it.</summary>
     public float StageSeconds { get; set; } = 25f;
+
+    /// <summary>Seconds a cleared stage gets to reach its finish before the script ends it there.</summary>
+    public float ClearSeconds { get; set; } = 12f;
 
     /// <summary>Called at each shot point with its name (the window demo writes the frame there).</summary>
     public Func<string, IEnumerator>? Shot { get; set; }
@@ -101,11 +106,26 @@ public sealed class PlaythroughDriver : Behaviour
         m_Waited = condition();
     }
 
+    /// <summary>Taps a button a player can see: active, on a shown canvas, not faded out.</summary>
     private static bool Press(string name)
     {
-        var target = SceneObject.Find(name);
-        if (target == null || !target.ActiveInHierarchy || target.GetComponent<Button>() is not { } button) return false;
-        button.OnClick.Invoke();
+        foreach (var button in SceneObject.FindAll<Button>())
+        {
+            if (button.SceneObject.Name != name || !Visible(button.SceneObject)) continue;
+            button.OnClick.Invoke();
+            return true;
+        }
+        return false;
+    }
+
+    private static bool Visible(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return false;
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is { Enabled: false }) return false;
+            if (t.SceneObject.GetComponent<CanvasGroup>() is { Alpha: <= 0.01f }) return false;
+        }
         return true;
     }
 
@@ -115,8 +135,20 @@ public sealed class PlaythroughDriver : Behaviour
             into.Add(d.CurrentChapter.ToString(CultureInfo.InvariantCulture) + "." + d.CurrentLevel.ToString(CultureInfo.InvariantCulture) + "." + d.CurrentStage.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The player closes a full-screen ad that shows (interstitials come between stages from chapter 1 on); a video is watched to its end first.</summary>
+    private static void CloseInterstitial()
+    {
+        // The desktop's fake ads are overlays with their own buttons; the stand-in mediation's are closed through it.
+        if (!Press(FakeAdTemplates.REWARD_BUTTON)) Press(FakeAdTemplates.CLOSE_BUTTON);
+        if (MediationService.Showing is not { } shown) return;
+        if (shown.Format == MediationFormat.Rewarded) MediationService.SimulateReward();
+        MediationService.SimulateClose();
+    }
+
     private IEnumerator TakeShot(string name)
     {
+        CloseInterstitial();
+        yield return null;
         m_Shots.Add(name);
         if (Shot != null) yield return Shot(name);
     }
@@ -160,20 +192,43 @@ public sealed class PlaythroughDriver : Behaviour
     /// <summary>From the home (or straight from the boot) to a stage of the saved position.</summary>
     private IEnumerator GoToStage()
     {
-        yield return WaitFor(() => ActiveScene == GameScenes.STAGE || SceneObject.Find("PlayButton") != null, 20f);
-        if (ActiveScene != GameScenes.STAGE)
+        yield return WaitFor(() => ActiveScene is GameScenes.STAGE or GameScenes.LOADING || SceneObject.Find("PlayButton") != null, 20f);
+        // The home's first-time flow may send the player on by itself; else the player clears what
+        // the home shows (a chapter reward, the packs won) and presses play.
+        for (float t = 0f; t < 40f && ActiveScene == GameScenes.HOME; t += 0.5f)
         {
-            // The home's first-time flow may send the player on by itself.
-            yield return WaitFor(() => ActiveScene == GameScenes.STAGE, 1f);
-            if (ActiveScene != GameScenes.STAGE && !Press("PlayButton"))
+            yield return new WaitForSeconds(0.5f);
+            if (ActiveScene != GameScenes.HOME) break;
+            var home = HomeGameManager.Instance;
+            if (home == null) continue;
+            if (home.CurrentState == HomeState.HOME)
             {
-                Fail("the home has no play button");
-                yield break;
+                Press("PlayButton");
+                continue;
             }
+            foreach (var name in HOME_DISMISS)
+                if (Press(name)) break;
+        }
+        if (ActiveScene == GameScenes.HOME)
+        {
+            Fail("the home never let the player play (buttons: " + string.Join(", ", ShownButtons()) + ")");
+            yield break;
         }
         yield return WaitFor(() => ActiveScene == GameScenes.STAGE && InterfaceManager.Instance != null && CurrentState != null, 30f);
-        if (!m_Waited) Fail("the stage scene never came");
+        if (!m_Waited) Fail("the stage scene never came (scene " + ActiveScene + ", buttons: " + string.Join(", ", ShownButtons()) + ")");
         yield return null;
+    }
+
+    // What a player taps to get past the home's reward and pack screens, in order of preference.
+    private static readonly string[] HOME_DISMISS = { "CoolButton", "Booster", "NextCard", "CloseBoosters", "CloseCardInfo", "CloseSettings", "TabHome" };
+
+    private static List<string> ShownButtons()
+    {
+        var shown = new List<string>();
+        foreach (var b in SceneObject.FindAll<Button>())
+            if (Visible(b.SceneObject)) shown.Add(b.SceneObject.Name);
+        shown.Add("home state " + HomeGameManager.Instance?.CurrentState);
+        return shown;
     }
 
     private static MovableVirtualJoystick? Joystick => InterfaceManager.Instance?.Joystick;
@@ -219,6 +274,7 @@ public sealed class PlaythroughDriver : Behaviour
         int stageAt = Data.Instance?.CurrentStage ?? 0;
         while (true)
         {
+            CloseInterstitial();
             var state = CurrentState;
             if (state is State.END_LEVEL or State.WIN || ActiveScene != GameScenes.STAGE) break;
             switch (state)
@@ -241,10 +297,16 @@ public sealed class PlaythroughDriver : Behaviour
                     }
                     else if (chapterOne && played > 4f && !m_ReviveDone)
                     {
+                        // A heavy hit, as an obstacle deals; a hero that cannot be hurt just now loses through the flow.
                         m_ReviveDone = true;
                         Lift();
                         if (PlayerController.Instance?.PlayerBehaviour is { } hero) hero.TakeDamage(hero.LifePoints + 1f, false);
-                        else GameManager.Instance?.Lose();
+                        yield return WaitFor(() => CurrentState != State.INGAME, 1f);
+                        if (CurrentState == State.INGAME)
+                        {
+                            m_Notes.Add("the hero could not be hurt at the loss point; the loss went through the flow");
+                            GameManager.Instance?.Lose();
+                        }
                     }
                     else if (played > StageSeconds) yield return ClearStage();
                     break;
@@ -283,6 +345,7 @@ public sealed class PlaythroughDriver : Behaviour
         }
         if (CurrentState == State.WIN)
         {
+            // The loot rows come in over two and a half seconds.
             yield return new WaitForSeconds(3f);
             if (chapterOne) yield return TakeShot(SHOT_WIN);
             if (!Press("NextButton")) Fail("the win screen has no next button");
@@ -328,7 +391,11 @@ public sealed class PlaythroughDriver : Behaviour
         if (m_Waited && button != null)
         {
             button.OnClick.Invoke();
-            yield return WaitFor(() => CurrentState != State.LOSE, 10f);
+            // The video plays to its end, then the player takes the reward.
+            yield return WaitFor(() => MediationService.Showing is { Format: MediationFormat.Rewarded } || SceneObject.Find(FakeAdTemplates.REWARD_BUTTON) != null, 8f);
+            yield return new WaitForSeconds(1f);
+            CloseInterstitial();
+            yield return WaitFor(() => CurrentState != State.LOSE, 5f);
         }
         if (CurrentState == State.LOSE)
         {
@@ -349,7 +416,7 @@ public sealed class PlaythroughDriver : Behaviour
             foreach (var o in list)
                 if (o.IsAlive() && o.GetComponent<BaseEnemy>() is { } enemy) enemy.TakeDamage(1e9f, false);
         }
-        yield return WaitFor(() => CurrentState is State.END_LEVEL or State.WIN, 12f);
+        yield return WaitFor(() => CurrentState is State.END_LEVEL or State.WIN, ClearSeconds);
         if (m_Waited) yield break;
         m_Notes.Add("stage " + (Data.Instance?.CurrentStage ?? 0) + " of chapter " + (Data.Instance?.CurrentChapter ?? 0) + " was ended at its finish line by the script");
         GameManager.Instance?.RaiseWinStage();

@@ -492,6 +492,8 @@ public static class RunScreens
         var play = UIFactory.CreateImage("PlayIcon", rt, new Vector2(56f, 56f), GameTheme.DarkText, ShapeSprites.ArrowDown(32));
         play.RaycastTarget = false;
         At(play, new Vector2(0f, 0.5f), new Vector2(70f, 0f));
+        play.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        play.RectTransform.AnchoredPosition = new Vector2(98f, 0f);
         play.RectTransform.LocalRotation = Quaternion.Euler(0f, 0f, 90f);
         var label = UIFactory.AddFillLabel(rt, "<b>REVIVE</b>", GameTheme.BODY + 4f, GameTheme.DarkText, TextAnchor.MiddleCenter);
         label.RaycastTarget = false;
@@ -634,7 +636,8 @@ public static class RunArt
                 float v = (y + 0.5f) / size * 2.6f - 1.25f;
                 float a = u * u + v * v - 1f;
                 float f = a * a * a - u * u * v * v * v;
-                float alpha = a < 0.8f ? Mathf.Clamp01(-f * 40f + 0.5f) : 0f;
+                // Only the lobes' own region: the curve's far branches are cut off.
+                float alpha = a < 0.8f && MathF.Abs(u) < 1.2f && v > -1.1f ? Mathf.Clamp01(-f * 40f + 0.5f) : 0f;
                 pixels[y * size + x] = new Color32(255, 255, 255, (byte)(alpha * 255f));
             }
         tex.Apply();

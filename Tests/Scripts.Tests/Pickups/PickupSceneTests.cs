@@ -29,7 +29,12 @@ public class PickupSceneTests
         game.Host.StepSeconds(2f);
         var pack = EngineObject.Instantiate(Library.Instance!.Booster!, RunPickups.Hero()!.Position + new Vector3(0f, 0f, 2f), Quaternion.Identity, null);
         // The pack first jumps fifteen units ahead of the camera; the scrolling brings the hero to it.
-        for (int i = 0; i < 30 && pack.IsAlive(); i++) game.Host.StepSeconds(1f);
+        // With the HUD's experience bar the orbs level the hero up on the way; a card choice stops the run, so play resumes.
+        for (int i = 0; i < 30 && pack.IsAlive(); i++)
+        {
+            game.Host.StepSeconds(1f);
+            if (game.Game.CurrentState == Ashgrove.Templates.Core.State.UPGRADE) game.Game.InGame();
+        }
         Assert.False(pack.IsAlive());
         Assert.Equal(1, BoosterManager.Instance!.PackCollected);
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error && (e.Message.Contains("Bonus") || e.Message.Contains("Prop") || e.Message.Contains("Booster")));

@@ -39,10 +39,15 @@ internal sealed class GameFixture : IDisposable
 
     public LibraryChapterManager Chapters => LibraryChapterManager.Instance!;
 
-    /// <summary>Puts the player at a position and opens the stage scene there.</summary>
+    /// <summary>
+    /// Puts the player at a position and opens the stage scene there. The home loads the record and
+    /// the catalogues first; its audio manager goes at once, as the loading scene in between would
+    /// see to in the game, so the stage builds its own.
+    /// </summary>
     public GameFixture OpenStageAt(int chapter, int level = 0)
     {
         Open(GameScenes.HOME);
+        foreach (var audio in SceneObject.FindAll<Ashgrove.Audio.AudioManager>()) EngineObject.DestroyImmediate(audio.SceneObject);
         Record.CurrentChapter = chapter;
         Record.CurrentLevel = level;
         return Open(GameScenes.STAGE);

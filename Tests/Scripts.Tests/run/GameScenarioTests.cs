@@ -49,17 +49,16 @@ public class GameScenarioTests
     }
 
     [Fact]
-    public void ThePlayerGoesFromBootToTheStageWinsTheTutorialAndASecondLaunchKeepsThePosition()
+    public void ThePlayerGoesFromBootToTheStageWinsTheTutorialPlaysTheHomeTutorialAndASecondLaunchKeepsThePosition()
     {
         var game = new GameFixture();
         GameScenes.Register();
         game.Open(GameScenes.BOOT);
         AcceptConsent(game);
-        // The loading bar fills over at least its minimum time before the home shows.
+        // The loading bar fills over at least its minimum time before the home shows; a new player
+        // has not won the tutorial chapter, so the home sends them straight on to its stage.
         WaitForScene(game, GameScenes.HOME, 15f);
-        Assert.Contains("CHAPTER 0", SceneObject.Find("Chapter")!.GetComponent<Label>()!.Text);
-
-        Press(game, "PlayButton");
+        Assert.Equal(0, game.Record.CurrentChapter);
         WaitForScene(game, GameScenes.LOADING);
         WaitForScene(game, GameScenes.STAGE);
         Assert.Equal(State.MENU, game.Game.CurrentState);
@@ -78,16 +77,51 @@ public class GameScenarioTests
         Assert.Contains("success:102:", GameRecording.Events);
         game.Host.StepSeconds(0.5f);
 
+        // What the tutorial chapter's end-of-level loot grants: its pack and exactly its coins.
+        BoosterManager.Instance!.PackCollected = 1;
+        game.Record.SoftCurrency = 20;
         Press(game, "NextButton");
         Assert.Equal(1, game.Record.CurrentChapter);
         WaitForScene(game, GameScenes.LOADING);
         WaitForScene(game, GameScenes.HOME);
-        Assert.Contains("CHAPTER I", SceneObject.Find("Chapter")!.GetComponent<Label>()!.Text);
-        Assert.Contains("Red Canyon", SceneObject.Find("Chapter")!.GetComponent<Label>()!.Text);
 
-        // From chapter 1 on the placeholder's Play marks the home tutorial done and stores it.
+        // Chapter 1's rewards, then the pack (no recap before the tutorial), then the home tutorial.
+        game.Host.StepSeconds(0.2f);
+        Assert.Equal(HomeState.UNLOCK_REWARD, HomeGameManager.Instance!.CurrentState);
+        Assert.Contains("WORLD I", SceneObject.Find("WorldText")!.GetComponent<Label>()!.Text);
+        for (int i = 0; i < 2; i++) Press(game, "CoolButton");
+        game.Host.StepSeconds(0.2f);
+        Assert.Equal(HomeState.OPEN_BOOSTERS, HomeGameManager.Instance.CurrentState);
+        var packs = SceneObject.FindFirst<CanvasOpenBoosters>()!;
+        Press(game, "Booster");
+        game.Host.StepSeconds(1.6f);
+        while (packs.CurrentStep == OpenBoosterStep.DISPLAY_CARD_INFO && HomeGameManager.Instance.CurrentState == HomeState.OPEN_BOOSTERS)
+        {
+            game.Host.StepSeconds(1.6f);
+            Press(game, "NextCard");
+        }
+        game.Host.StepSeconds(0.3f);
+        Assert.Equal(HomeState.HOME, HomeGameManager.Instance.CurrentState);
+        var tutorial = HomeTutorialManager.Instance!;
+        Assert.True(tutorial.Running);
+        Press(game, "TabHeroes");
+        Press(game, "BuyLeft");
+        Press(game, "TabHome");
+        Press(game, "TabCards");
+        game.Host.StepSeconds(0.2f);
+        SceneObject.FindFirst<CanvasUpgrades>()!.m_ChapterGroup!.GetComponentsInChildren<HomeUpgradeCard>()[0].OnClick();
+        game.Host.StepSeconds(0.3f);
+        int heroCard = HeroManager.Instance!.CurrentHeroScriptable!.HeroCard!.Index;
+        Press(game, "UpgradeSoft");
+        Assert.Equal(1, game.Record.UpgradeData[heroCard].Level);
+        game.Host.StepSeconds(0.3f);
+        Press(game, "CloseCardInfo");
+        game.Host.StepSeconds(0.3f);
+        Press(game, "TabHome");
+        game.Host.StepSeconds(0.3f);
         Press(game, "PlayButton");
         Assert.True(game.Record.TutorialHomeDone);
+        Assert.Equal(0, game.Record.HeroData[0].SkillTreeLevelLeft);
         WaitForScene(game, GameScenes.LOADING);
         WaitForScene(game, GameScenes.STAGE);
         Assert.Equal("Stages/Stage_1_0_0", game.Levels.LevelRoot!.SceneObject.Name);
@@ -110,7 +144,10 @@ public class GameScenarioTests
             WaitForScene(game, GameScenes.HOME, 15f);
             Assert.Equal((1, 0, 0), (game.Record.CurrentChapter, game.Record.CurrentLevel, game.Record.CurrentStage));
             Assert.True(game.Record.TutorialHomeDone);
-            Assert.Contains("CHAPTER I", SceneObject.Find("Chapter")!.GetComponent<Label>()!.Text);
+            Assert.Equal(1, game.Record.UpgradeData[heroCard].Level);
+            Assert.Equal("WORLD I", SceneObject.Find("WorldText")!.GetComponent<Label>()!.Text);
+            game.Host.StepSeconds(0.5f);
+            Assert.Equal(HomeState.HOME, HomeGameManager.Instance!.CurrentState);
         }
     }
 
@@ -119,7 +156,7 @@ public class GameScenarioTests
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
         var dir = ProgramTests.TempDir();
-        foreach (var demo in new[] { "GameHome", "GameLoading", "GameStage" })
+        foreach (var demo in new[] { "GameLoading", "GameStage" })
         {
             var shot = Path.Combine(dir, demo + ".png");
             var (code, output) = ProgramTests.RunGame($"--demo {demo} --frames 90 --screenshot \"{shot}\" --data-dir \"{dir}\"");

@@ -8,8 +8,9 @@ public class SceneSwitchTests
     [Fact]
     public void ADoublePressLoadsOnceAfterTheWaitAndTheTargetIsKnownAtOnce()
     {
-        using var game = new GameFixture().Open(GameScenes.HOME);
-        var change = SceneObject.FindFirst<PlaceholderHome>()!.ChangeScene!;
+        using var home = Home.HomeFixture.Launch();
+        var game = home.Game;
+        var change = SceneObject.FindFirst<CanvasHome>()!.ChangeScene!;
         int fades = 0, loads = 0;
         SceneLoaderManager.OnSceneChanged += _ => fades++;
         SceneManager.SceneLoaded += s => { if (s.BuildIndex == GameScenes.LOADING) loads++; };
@@ -106,10 +107,11 @@ public class SceneSwitchTests
     [Fact]
     public void TheTransitionFadesInOnARequestAndOutWhenTheNextSceneIsActive()
     {
-        using var game = new GameFixture().Open(GameScenes.HOME);
+        using var home = Home.HomeFixture.Launch();
+        var game = home.Game;
         var fade = SceneObject.FindFirst<DefaultTransition>()!.Image!;
         Assert.Equal(0f, fade.Color.a);
-        SceneObject.FindFirst<PlaceholderHome>()!.Play();
+        SceneObject.FindFirst<CanvasHome>()!.ChangeScene!.LoadScene(GameScenes.LOADING);
         game.Host.StepSeconds(0.6f);
         Assert.Equal(1f, fade.Color.a, 3);
         game.Host.StepSeconds(0.2f);

@@ -1,0 +1,379 @@
+using System.Collections;
+using System.Globalization;
+using Ashgrove.Audio;
+using Ashgrove.Templates.Core;
+using Ashgrove.Widgets;
+
+namespace korvane.RNX;
+
+/// <summary>
+/// The card detail screen: one card with its level, copies, description and meta bonus, and the
+/// soft and hard level-up buttons. It returns to the tab it was opened from.
+/// </summary>
+public class CanvasCardInfo : BaseCanvas
+{
+    public const float REFRESH_DELAY = 0.1f;
+
+    [Authored] internal CardInfo? m_CurrentCardInfo;
+    [Authored] internal CardInfo? m_CardHero;
+    [Authored] internal CardInfo? m_CardGadget;
+    [Authored] internal CardInfo? m_CardUpgrade;
+    [Authored] internal Transform? m_PlaceToSpawnCard;
+    [Authored] internal Transform? m_CardInfoContainer;
+    [Authored] internal Label? m_Description;
+    [Authored] internal Label? m_StatMeta;
+    [Authored] internal SceneObject? m_ButtonUpgrade;
+    [Authored] internal SceneObject? m_ButtonUpgradeReward;
+    [Authored] internal UpgradeMetaButton? m_UpgradeMetaButton;
+    [Authored] internal UpgradeMetaButton? m_UpgradeMetaHardButton;
+    [Authored] internal BaseUpgradeDataAsset? m_CurrentBaseUpgrade;
+    [Authored] internal HomeState m_CurrentState = HomeState.UPGRADES;
+    private Routine? m_Refresh;
+    private CardCollectionManager? m_Cards;
+
+    public BaseUpgradeDataAsset? CurrentCard => m_CurrentBaseUpgrade;
+
+    public HomeState ReturnState => m_CurrentState;
+
+    /// <summary>How many refreshes have shaken the container (one per settled refresh).</summary>
+    internal int Refreshes { get; private set; }
+
+    // This screen keeps its authored visibility: no hiding set-up of the template here.
+    protected override void OnCreated()
+    {
+        m_Cards = CardCollectionManager.Instance;
+        if (m_Cards != null) m_Cards.OnUpgradeCard += UpdateCardInfo;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_Cards.IsAlive()) m_Cards!.OnUpgradeCard -= UpdateCardInfo;
+    }
+
+    public void SetCurrentHomeState(HomeState state) => m_CurrentState = state;
+
+    public void SetUpCard(BaseUpgradeDataAsset card)
+    {
+        if (m_PlaceToSpawnCard != null)
+            for (int i = m_PlaceToSpawnCard.ChildCount - 1; i >= 0; i--)
+            {
+                var child = m_PlaceToSpawnCard.GetChild(i).SceneObject;
+                child.SetActive(false);
+                Destroy(child);
+            }
+        var template = card.UpgradeType switch
+        {
+            UpgradeType.UPGRADE => m_CardUpgrade,
+            UpgradeType.GADGET => m_CardGadget,
+            UpgradeType.HERO => m_CardHero,
+            _ => null,
+        };
+        if (template != null && m_PlaceToSpawnCard != null)
+        {
+            m_CurrentCardInfo = Instantiate(template, m_PlaceToSpawnCard);
+            m_CurrentCardInfo.SceneObject.SetActive(true);
+        }
+        m_CurrentCardInfo?.Initialize(card);
+        if (m_Description != null) m_Description.Text = card.UpgradeDescriptionHome ?? string.Empty;
+        m_ButtonUpgrade?.SetActive(true);
+        m_CurrentBaseUpgrade = card;
+        UpdateCardInfo(card);
+        m_UpgradeMetaButton?.Initialize(m_CurrentBaseUpgrade);
+        m_UpgradeMetaHardButton?.Initialize(m_CurrentBaseUpgrade);
+    }
+
+    /// <summary>Restarts the delayed refresh: two calls within the delay give one shake.</summary>
+    public void UpdateCardInfo(BaseUpgradeDataAsset card)
+    {
+        if (m_Refresh != null) StopRoutine(m_Refresh);
+        if (m_CardInfoContainer != null)
+        {
+            Tweens.Kill(m_CardInfoContainer);
+            m_CardInfoContainer.LocalScale = Vector3.One;
+        }
+        m_Refresh = StartRoutine(Refresh());
+    }
+
+    private IEnumerator Refresh()
+    {
+        yield return new WaitForSeconds(REFRESH_DELAY);
+        m_Refresh = null;
+        Refreshes++;
+        m_CardInfoContainer?.TweenShakeScale(0.3f, 0.6f, 10, 90f, true).SetEase(Ease.InOutBounce);
+        var card = m_CurrentBaseUpgrade;
+        if (card == null) yield break;
+        if (m_StatMeta != null) m_StatMeta.Text = card.GetMetaUpgradeInfo();
+        m_UpgradeMetaButton?.SceneObject.SetActive(card.MetaLevel < card.ProgressionLevel.Length);
+    }
+
+    protected override IEnumerator _Show()
+    {
+        AudioManager.Play(AudioEvents.OpenCardInfo);
+        HapticUtils.TriggerButtonPressHaptic();
+        if (Data.Instance is { TutorialHomeDone: false }) m_ButtonUpgradeReward?.SetActive(false);
+        yield break;
+    }
+
+    public void Close()
+    {
+        if (HomeGameManager.Instance is not { CurrentState: HomeState.CARD_INFO } game) return;
+        AudioManager.Play(AudioEvents.S_CloseUI);
+        HapticUtils.TriggerButtonPressHaptic();
+        game.ChangeState(m_CurrentState);
+    }
+}
+
+/// <summary>
+/// The card widget of the detail screen: title, picture, level and the copies against the copies
+/// needed, following the value tweens of a level-up. Base of the pack-opening card.
+/// </summary>
+public class CardInfo : Behaviour
+{
+    [Authored] internal Label? m_TextTitle;
+    [Authored] internal Label? m_TextLevel;
+    [Authored] internal Label? m_TextProgression;
+    [Authored] internal Label? m_TextProgressionCompleteSlider;
+    [Authored] internal Image? m_Image;
+    [Authored] internal SceneObject? m_CompleteSlider;
+    [Authored] internal Image? m_FilledImage;
+    [Authored] internal UpgradeData? m_UpgradeData;
+    [Authored] internal BaseUpgradeDataAsset? m_UpgradeDataAsset;
+    [Authored] internal float m_SliderProgression;
+    [Authored] internal float m_CurrentProgression;
+    [Authored] public float Offset;
+    internal Tween? m_SliderTween;
+    internal Tween? m_ProgressionTween;
+    private CardCollectionManager? m_Cards;
+    private Vector3 m_RestScale = Vector3.One;
+    private bool m_RestScaleKnown;
+
+    public BaseUpgradeDataAsset? Card => m_UpgradeDataAsset;
+
+    protected override void OnFirstFrame()
+    {
+        m_Cards = CardCollectionManager.Instance;
+        if (m_Cards != null) m_Cards.OnUpgradeCard += UpgradeEffect;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_Cards.IsAlive()) m_Cards!.OnUpgradeCard -= UpgradeEffect;
+    }
+
+    protected bool IsMax => m_UpgradeDataAsset != null && m_UpgradeData != null && m_UpgradeData.Level >= m_UpgradeDataAsset.ProgressionLevel.Length;
+
+    protected int Need => m_UpgradeDataAsset!.ProgressionLevel[m_UpgradeData!.Level];
+
+    protected void Keep(BaseUpgradeDataAsset card)
+    {
+        if (!m_RestScaleKnown)
+        {
+            m_RestScale = Transform.LocalScale;
+            m_RestScaleKnown = true;
+        }
+        m_UpgradeDataAsset = card;
+        m_ShownCount = m_ShownNeed = m_ShownLevel = int.MinValue;
+        m_UpgradeData = Data.Instance!.UpgradeData[card.Index];
+        if (m_TextTitle != null) m_TextTitle.Text = m_UpgradeData.Name;
+        if (m_Image != null) m_Image.Sprite = card.UpgradeSprite ?? HomeArt.CardIcon(card);
+        m_CurrentProgression = m_UpgradeData.Progression;
+    }
+
+    public virtual void Initialize(BaseUpgradeDataAsset card)
+    {
+        Keep(card);
+        if (!IsMax)
+        {
+            m_SliderProgression = (float)m_UpgradeData!.Progression / Need;
+            SetLevelText();
+            SetFill(m_SliderProgression);
+            SetProgression(m_UpgradeData.Progression.ToString(CultureInfo.InvariantCulture) + " / " + Need.ToString(CultureInfo.InvariantCulture));
+        }
+        else ShowMax();
+    }
+
+    private int m_ShownLevel = int.MinValue;
+
+    /// <summary>"LEVEL : n", rebuilt only when the level changed (the pack card writes it every frame).</summary>
+    protected void SetLevelText()
+    {
+        if (m_TextLevel == null || m_UpgradeData!.Level == m_ShownLevel) return;
+        m_ShownLevel = m_UpgradeData.Level;
+        m_TextLevel.Text = "LEVEL : " + (m_ShownLevel + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected void ShowMax()
+    {
+        if (m_ShownNeed == -1 && m_ShownCount == m_UpgradeData!.Progression) return;
+        m_ShownNeed = -1;
+        m_ShownCount = m_UpgradeData!.Progression;
+        m_ShownLevel = int.MinValue;
+        if (m_TextLevel != null) m_TextLevel.Text = "LEVEL MAX";
+        SetProgression(m_UpgradeData!.Progression.ToString(CultureInfo.InvariantCulture) + " / MAX");
+        SetFill(1f);
+        m_CompleteSlider?.SetActive(false);
+    }
+
+    protected void SetFill(float fill)
+    {
+        if (m_FilledImage != null) m_FilledImage.FillAmount = fill;
+        m_CompleteSlider?.SetActive(fill >= 1f);
+    }
+
+    protected void SetProgression(string text)
+    {
+        if (m_TextProgression != null) m_TextProgression.Text = text;
+        if (m_TextProgressionCompleteSlider != null) m_TextProgressionCompleteSlider.Text = text;
+    }
+
+    protected override void OnFrame()
+    {
+        if (m_UpgradeDataAsset == null) return;
+        ComputeCardProgression();
+    }
+
+    public virtual void ComputeCardProgression()
+    {
+        if (IsMax)
+        {
+            ShowMax();
+            return;
+        }
+        ShowCount((int)m_CurrentProgression, Need);
+        SetFill(m_SliderProgression);
+    }
+
+    private int m_ShownCount = int.MinValue, m_ShownNeed = int.MinValue;
+
+    /// <summary>"shown / need" on both labels, rebuilt only when a number changed (it runs every frame).</summary>
+    protected void ShowCount(int shown, int need)
+    {
+        if (shown == m_ShownCount && need == m_ShownNeed) return;
+        m_ShownCount = shown;
+        m_ShownNeed = need;
+        SetProgression(shown.ToString(CultureInfo.InvariantCulture) + " / " + need.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The level-up feedback: a scale shake and the copy counter and bar tweening to their new values.</summary>
+    public virtual void UpgradeEffect(BaseUpgradeDataAsset card)
+    {
+        if (!ReferenceEquals(card, m_UpgradeDataAsset) || m_UpgradeData == null) return;
+        Tweens.Kill(Transform);
+        m_SliderTween?.Kill();
+        m_ProgressionTween?.Kill();
+        Transform.LocalScale = m_RestScale;
+        Transform.TweenShakeScale(0.3f, m_RestScale.x, 10, 90f, true).SetEase(Ease.InOutBounce);
+        if (IsMax) return;
+        float fill = (float)m_UpgradeData.Progression / Need;
+        m_SliderTween = Tweens.To(() => m_SliderProgression, v => m_SliderProgression = v, fill, 0.3f).SetTarget(this);
+        m_ProgressionTween = Tweens.To(() => m_CurrentProgression, v => m_CurrentProgression = v, m_UpgradeData.Progression, 0.3f).SetTarget(this);
+        SetLevelText();
+    }
+
+    public virtual bool CanBeUpgraded()
+    {
+        if (m_UpgradeDataAsset == null || m_UpgradeData == null)
+        {
+            Debug.LogError("This card : " + SceneObject.Name + " has not been initialize correctly resulting in an unwanted/incorrect information");
+            return false;
+        }
+        return !IsMax && m_UpgradeData.Progression >= Need;
+    }
+}
+
+/// <summary>The soft-currency level-up button; the hard-currency one derives from it.</summary>
+public class UpgradeMetaButton : Behaviour
+{
+    [Authored] internal Label? m_TextCost;
+    [Authored] internal BaseUpgradeDataAsset? m_Upgrade;
+    private CardCollectionManager? m_Cards;
+
+    protected virtual CurrencyType Currency => CurrencyType.Soft;
+
+    protected virtual string CurrencyWord => "coin";
+
+    protected virtual int[] Prices(BaseUpgradeDataAsset card) => card.SoftCurrenctCost;
+
+    protected override void OnFirstFrame()
+    {
+        m_Cards = CardCollectionManager.Instance;
+        if (m_Cards != null) m_Cards.OnUpgradeCard += Initialize;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_Cards.IsAlive()) m_Cards!.OnUpgradeCard -= Initialize;
+    }
+
+    public virtual void Initialize(BaseUpgradeDataAsset card)
+    {
+        m_Upgrade = card;
+        int level = Record(card).Level;
+        var prices = Prices(card);
+        if (level < prices.Length && m_TextCost != null) m_TextCost.Text = prices[level].ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static UpgradeData Record(BaseUpgradeDataAsset card) => Data.Instance!.UpgradeData[card.Index];
+
+    /// <summary>The button: pays, levels the card up, stores the record, rebuilds the collection and announces it.</summary>
+    public void Upgrade()
+    {
+        if (HomeGameManager.Instance is not { CurrentState: HomeState.CARD_INFO } || m_Upgrade == null) return;
+        // At the maximum there is no price to compare: nothing happens, and nothing reads past the tables.
+        if (m_Upgrade.IsMaxLevel) return;
+        if (!CanPay()) return;
+        Pay();
+        StoreData();
+        RefreshCanvas();
+        CardCollectionManager.Instance?.RaiseUpgradeCard(m_Upgrade);
+        AudioManager.Play(AudioEvents.Home_UpgradeCard);
+        HapticUtils.TriggerButtonPressHaptic();
+    }
+
+    public virtual bool CanPay()
+    {
+        var card = m_Upgrade!;
+        var record = Record(card);
+        int level = record.Level;
+        var prices = Prices(card);
+        bool currency = level < prices.Length && CurrencyManager.Instance is { } c && c.HasEnoughCurrency(Currency, prices[level]);
+        bool cards = record.Progression >= card.ProgressionLevel[level];
+        if (currency && cards) return true;
+        string message = !currency && !cards ? "Not enough card and " + CurrencyWord : !cards ? "Not enough card" : "Not enough " + CurrencyWord;
+        CanvasBannerMessage.Instance?.ShowMessage(message);
+        return false;
+    }
+
+    public virtual void Pay()
+    {
+        var card = m_Upgrade!;
+        var record = Record(card);
+        CurrencyManager.Instance?.SpendCurrency(Currency, Prices(card)[record.Level]);
+        record.Progression -= card.ProgressionLevel[record.Level];
+    }
+
+    public void StoreData()
+    {
+        var data = Data.Instance!;
+        Record(m_Upgrade!).Level += 1;
+        Save.Store(data, DataManager.SAVE_KEY);
+    }
+
+    public void RefreshCanvas() => HomeInterfaceManager.Instance?.RefreshUpgradeCanvas();
+}
+
+/// <summary>The hard-currency level-up button.</summary>
+public class UpgradeMetaHardButton : UpgradeMetaButton
+{
+    protected override CurrencyType Currency => CurrencyType.Hard;
+
+    protected override string CurrencyWord => "diamond";
+
+    protected override int[] Prices(BaseUpgradeDataAsset card) => card.HardCurrencyCost;
+
+    public override void Initialize(BaseUpgradeDataAsset card) => base.Initialize(card);
+
+    public override bool CanPay() => base.CanPay();
+
+    public override void Pay() => base.Pay();
+}

@@ -1,0 +1,123 @@
+namespace korvane.RNX;
+
+/// <summary>
+/// The home scene's generated art: card pictures for cards that have none, the skill-tree hero model
+/// and the chapter preview planet, each filmed by its own camera into a texture.
+/// </summary>
+public static class HomeArt
+{
+    public const int HERO_LAYER = 20;
+    public const int WORLD_LAYER = 21;
+
+    private static readonly Dictionary<(Upgrade, UpgradeType), Sprite> s_Icons = new();
+
+    static HomeArt() => EngineRuntime.Resetting += s_Icons.Clear;
+
+    /// <summary>The colour of a card family: hero weapons warm, gadgets blue, stat cards green.</summary>
+    public static Color TypeColour(UpgradeType type) => type switch
+    {
+        UpgradeType.HERO => GameTheme.Warm,
+        UpgradeType.GADGET => GameTheme.Primary,
+        _ => GameTheme.Positive,
+    };
+
+    /// <summary>A round picture for a card: its family's colour and a glyph of its own.</summary>
+    public static Sprite CardIcon(BaseUpgradeDataAsset card)
+    {
+        if (s_Icons.TryGetValue((card.Upgrade, card.UpgradeType), out var icon)) return icon;
+        const int SIZE = 128;
+        var tex = new Texture2D(SIZE, SIZE) { Name = "CardIcon_" + card.Upgrade };
+        var colour = TypeColour(card.UpgradeType);
+        var dark = Color.Lerp(colour, GameTheme.Background, 0.55f);
+        int id = (int)card.Upgrade;
+        float c = (SIZE - 1) * 0.5f;
+        for (int y = 0; y < SIZE; y++)
+            for (int x = 0; x < SIZE; x++)
+            {
+                float dx = (x - c) / c, dy = (y - c) / c;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = MathF.Atan2(dy, dx);
+                Color px;
+                if (r > 1f) px = new Color(0f, 0f, 0f, 0f);
+                else if (r > 0.9f) px = Color.White;
+                else
+                {
+                    // A star of 3 to 8 points, its size set by the card identity.
+                    int points = 3 + id % 6;
+                    float star = 0.45f + 0.2f * MathF.Cos(points * a + id);
+                    px = r < star ? Color.Lerp(Color.White, colour, r / star * 0.5f) : Color.Lerp(dark, colour, r);
+                }
+                tex.SetPixel(x, y, px);
+            }
+        tex.Apply();
+        return s_Icons[(card.Upgrade, card.UpgradeType)] = Sprite.Create(tex, "CardIcon_" + card.Upgrade);
+    }
+
+    private static Material Lit(Color colour) => new(Shader.Find("Standard")!) { Color = colour };
+
+    private static readonly Color[] HERO_COLOURS = { Theme.Hex(0x4CD0E0), Theme.Hex(0xB07CF2), Theme.Hex(0xF2C84C) };
+
+    /// <summary>A hero figure on a pedestal, turning slowly, on the hero preview layer.</summary>
+    public static SceneObject HeroModel(HeroDataAsset hero, Transform parent)
+    {
+        var root = new SceneObject("HeroModel_" + hero.Name);
+        root.Transform.SetParent(parent, false);
+        var colour = HERO_COLOURS[Math.Abs(hero.Index) % HERO_COLOURS.Length];
+        Part(root, PrimitiveType.Cylinder, new Vector3(0f, -0.05f, 0f), new Vector3(1.6f, 0.05f, 1.6f), GameTheme.PanelColour);
+        Part(root, PrimitiveType.Capsule, new Vector3(0f, 0.9f, 0f), new Vector3(0.7f, 0.65f, 0.55f), colour);
+        Part(root, PrimitiveType.Sphere, new Vector3(0f, 1.75f, 0f), new Vector3(0.62f, 0.62f, 0.62f), Theme.Hex(0xF2D2B6));
+        Part(root, PrimitiveType.Cube, new Vector3(0f, 1.8f, -0.26f), new Vector3(0.44f, 0.12f, 0.1f), GameTheme.Background);
+        Part(root, PrimitiveType.Cube, new Vector3(0.45f, 1.0f, -0.25f), new Vector3(0.18f, 0.18f, 0.7f), GameTheme.Background);
+        Part(root, PrimitiveType.Cube, new Vector3(-0.2f, 0.2f, 0f), new Vector3(0.22f, 0.45f, 0.3f), Color.Lerp(colour, GameTheme.Background, 0.5f));
+        Part(root, PrimitiveType.Cube, new Vector3(0.2f, 0.2f, 0f), new Vector3(0.22f, 0.45f, 0.3f), Color.Lerp(colour, GameTheme.Background, 0.5f));
+        root.AddComponent<Turntable>();
+        root.Transform.SetLayer(HERO_LAYER);
+        return root;
+    }
+
+    /// <summary>The chapter's planet: a sphere in the chapter's ground colour with its scattered pieces, turning.</summary>
+    public static SceneObject WorldModel(ChapterData chapter, Transform parent)
+    {
+        var look = Resources.Load<ArtDirections>(ArtDirections.RESOURCE)?.ForChapter(chapter.Index);
+        var ground = look != null ? ArtDirections.ParseColour(look.Ground) : GameTheme.Positive;
+        var border = look != null ? ArtDirections.ParseColour(look.Border) : GameTheme.PanelColour;
+        var root = new SceneObject("WorldPreview_" + chapter.Index);
+        root.Transform.SetParent(parent, false);
+        Part(root, PrimitiveType.Sphere, Vector3.Zero, new Vector3(2.4f, 2.4f, 2.4f), ground);
+        for (int i = 0; i < 14; i++)
+        {
+            float a = i * 2.399f, h = 1f - (i + 0.5f) / 14f * 2f;
+            float rr = MathF.Sqrt(1f - h * h);
+            var n = new Vector3(MathF.Cos(a) * rr, h, MathF.Sin(a) * rr);
+            var piece = new SceneObject("Piece" + i);
+            piece.Transform.SetParent(root.Transform, false);
+            piece.Transform.LocalPosition = n * 1.15f;
+            piece.Transform.LocalRotation = Quaternion.FromToRotation(Vector3.Up, n);
+            var filter = piece.AddComponent<MeshFilter>();
+            filter.SharedMesh = i % 3 == 0 ? LowPolyMeshes.Rock(i) : LowPolyMeshes.Cone(6);
+            piece.AddComponent<MeshRenderer>().SharedMaterial = Lit(i % 3 == 0 ? border : Color.Lerp(border, ground, 0.3f));
+            piece.Transform.LocalScale = Vector3.One * (i % 3 == 0 ? 0.45f : 0.35f);
+        }
+        root.AddComponent<Turntable>().DegreesPerSecond = 12f;
+        root.Transform.LocalRotation = Quaternion.Euler(18f, 0f, 8f);
+        root.Transform.SetLayer(WORLD_LAYER);
+        return root;
+    }
+
+    private static void Part(SceneObject root, PrimitiveType type, Vector3 position, Vector3 scale, Color colour)
+    {
+        var part = Primitives.Create(type);
+        part.Transform.SetParent(root.Transform, false);
+        part.Transform.LocalPosition = position;
+        part.Transform.LocalScale = scale;
+        part.GetComponent<MeshRenderer>()!.SharedMaterial = Lit(colour);
+    }
+}
+
+/// <summary>Turns its object about the vertical axis.</summary>
+public sealed class Turntable : Behaviour
+{
+    public float DegreesPerSecond = 30f;
+
+    protected override void OnFrame() => Transform.LocalRotation = Quaternion.Euler(0f, DegreesPerSecond * Time.DeltaTime, 0f) * Transform.LocalRotation;
+}

@@ -1,0 +1,541 @@
+using System.Collections;
+using System.Globalization;
+using Ashgrove.Audio;
+using Ashgrove.Core.Singletons;
+using Ashgrove.Templates.Core;
+using Ashgrove.Widgets;
+
+namespace korvane.RNX;
+
+/// <summary>The skill-tree tab's screen.</summary>
+public class CanvasSkillTree : BaseCanvas
+{
+    [Authored] internal BaseUINotification? m_Notification;
+
+    protected override IEnumerator _Show()
+    {
+        if (UISkillTreeManager.Instance is { } manager && Data.Instance is { } data)
+        {
+            manager.CurrentHeroDisplay = data.CurrentHero;
+            manager.InitializeUISKillTree();
+        }
+        m_Notification?.ManualUpdateVisualContainer(false);
+        yield break;
+    }
+
+    protected override IEnumerator _Hide()
+    {
+        HeroDisplayerManager.Instance?.RemoveCharacterRecording();
+        m_Notification?.UpdateVisualContainer();
+        yield break;
+    }
+}
+
+/// <summary>The skill-tree screen: the hero shown, its two trees of nodes, the buy buttons and the final node.</summary>
+public class UISkillTreeManager : SceneSingleton<UISkillTreeManager>
+{
+    public const int LAST_NODE = 9;
+
+    [Authored] internal Transform? m_LeftSkilTreeTransform;
+    [Authored] internal Transform? m_RightSkilTreeTransform;
+    [Authored] internal SkillTreeButtonUpgrade? m_LeftSkillTreeButton;
+    [Authored] internal SkillTreeButtonUpgrade? m_RightSkillTreeButton;
+    [Authored] internal List<SkillTreeNode> m_RightSkillTreeNodes = new();
+    [Authored] internal List<SkillTreeNode> m_LeftSkillTreeNodes = new();
+    [Authored] internal SkillTreeNode? m_FinalNode;
+    [Authored] internal SkinSelectionController? m_SkinSelectionController;
+    [Authored] internal HeroSelectionUI? m_HeroSelection;
+    [Authored] internal HeroStatsUI? m_HeroStats;
+    [Authored] internal Label? m_HeroName;
+    [Authored] internal int m_CurrentHeroDisplay;
+
+    public List<SkillTreeNode> RightSkillTreeNodes => m_RightSkillTreeNodes;
+
+    public List<SkillTreeNode> LeftSkillTreeNodes => m_LeftSkillTreeNodes;
+
+    public SkillTreeNode? FinalNode => m_FinalNode;
+
+    public int CurrentHeroDisplay
+    {
+        get => m_CurrentHeroDisplay;
+        set
+        {
+            m_CurrentHeroDisplay = value;
+            if (HeroManager.Instance is { } heroes) heroes.DisplayHeroIndex = value;
+        }
+    }
+
+    internal SkillTreeButtonUpgrade? LeftButton => m_LeftSkillTreeButton;
+
+    internal SkillTreeButtonUpgrade? RightButton => m_RightSkillTreeButton;
+
+    internal HeroStatsUI? HeroStats => m_HeroStats;
+
+    internal HeroSelectionUI? HeroSelection => m_HeroSelection;
+
+    protected override void OnFirstFrame() => EnsureNodes();
+
+    // The columns are read once they are live (active), whatever started first.
+    private void EnsureNodes()
+    {
+        if (m_LeftSkillTreeNodes.Count == 0) m_LeftSkillTreeNodes = Nodes(m_LeftSkilTreeTransform);
+        if (m_RightSkillTreeNodes.Count == 0) m_RightSkillTreeNodes = Nodes(m_RightSkilTreeTransform);
+    }
+
+    // Node 0 of a side is the last node of its column: the columns grow upwards.
+    private static List<SkillTreeNode> Nodes(Transform? column)
+    {
+        var list = new List<SkillTreeNode>();
+        if (column == null) return list;
+        foreach (var node in column.GetComponentsInChildren<SkillTreeNode>(false)) list.Add(node);
+        list.Reverse();
+        return list;
+    }
+
+    internal HeroDataAsset? DisplayedHero
+    {
+        get
+        {
+            var heroes = HeroManager.Instance?.Heroes;
+            return heroes != null && m_CurrentHeroDisplay >= 0 && m_CurrentHeroDisplay < heroes.Count ? heroes[m_CurrentHeroDisplay] : null;
+        }
+    }
+
+    internal HeroData? DisplayedRecord
+    {
+        get
+        {
+            var data = Data.Instance;
+            return data != null && m_CurrentHeroDisplay >= 0 && m_CurrentHeroDisplay < data.HeroData.Count ? data.HeroData[m_CurrentHeroDisplay] : null;
+        }
+    }
+
+    public void InitializeUISKillTree()
+    {
+        EnsureNodes();
+        if (HeroManager.Instance is { } manager) manager.DisplayHeroIndex = m_CurrentHeroDisplay;
+        var hero = DisplayedHero;
+        var record = DisplayedRecord;
+        if (hero == null || record == null) return;
+        UpdateHeroName();
+        var displayer = HeroDisplayerManager.Instance;
+        displayer?.RemoveCharacterRecording();
+        displayer?.DisplayCharacterRecording();
+        m_HeroStats?.Initialize();
+        m_HeroSelection?.Initialize();
+        ShowLeftProgression();
+        ShowRightProgression();
+        m_LeftSkillTreeButton?.Initialize();
+        m_RightSkillTreeButton?.Initialize();
+        m_LeftSkillTreeButton?.UpdatePrice(hero.GetLeftTreeNextUpgradePrice());
+        m_RightSkillTreeButton?.UpdatePrice(hero.GetRightTreeNextUpgradePrice());
+        var global = hero.GlobalHeroSkill;
+        m_FinalNode?.InitializeNode(record.SkillTreeLevelRight == LAST_NODE && record.SkillTreeLevelLeft == LAST_NODE, global?.Description ?? string.Empty, global?.StatType ?? TreeStatType.NONE);
+        m_SkinSelectionController?.Initialize();
+    }
+
+    public void UpdateHeroName()
+    {
+        if (m_HeroName != null && DisplayedHero is { } hero) m_HeroName.Text = hero.Name;
+    }
+
+    public void ShowLeftProgression() => ShowProgression(m_LeftSkillTreeNodes, DisplayedHero?.LeftSkillTree, DisplayedRecord?.SkillTreeLevelLeft ?? -1);
+
+    public void ShowRightProgression() => ShowProgression(m_RightSkillTreeNodes, DisplayedHero?.RightSkillTree, DisplayedRecord?.SkillTreeLevelRight ?? -1);
+
+    private static void ShowProgression(List<SkillTreeNode> nodes, SkillTree? tree, int level)
+    {
+        if (tree == null) return;
+        for (int a = 0; a < nodes.Count && a < tree.TreeStats.Count; a++)
+            nodes[a].InitializeNode(level >= a, tree.TreeStats[a].Description, tree.TreeStats[a].StatType);
+    }
+
+    public void UnlockNode(SkillTreeNode node)
+    {
+        node.Unlock();
+        m_HeroStats?.UpdateHeroStats();
+        UpdateFinalNodeState();
+    }
+
+    public void UpdateFinalNodeState()
+    {
+        var record = DisplayedRecord;
+        if (record == null || record.SkillTreeLevelLeft != LAST_NODE || record.SkillTreeLevelRight != LAST_NODE) return;
+        record.GlobalSkillUnlocked = true;
+        m_FinalNode?.Unlock();
+    }
+
+    public void SetCurrentHeroSelected(int currentHero)
+    {
+        if (Data.Instance is { } data) data.CurrentHero = currentHero;
+    }
+
+    /// <summary>Buys the next node of a side for the displayed hero; false when the side is complete.</summary>
+    internal bool Buy(bool right, out int newLevel)
+    {
+        newLevel = -1;
+        var record = DisplayedRecord;
+        var hero = DisplayedHero;
+        if (record == null || hero == null) return false;
+        if (right) newLevel = ++record.SkillTreeLevelRight;
+        else newLevel = ++record.SkillTreeLevelLeft;
+        var nodes = right ? m_RightSkillTreeNodes : m_LeftSkillTreeNodes;
+        if (newLevel >= 0 && newLevel < nodes.Count) UnlockNode(nodes[newLevel]);
+        else UpdateFinalNodeState();
+        return true;
+    }
+}
+
+/// <summary>One node of a skill tree: its description, icon and locked or unlocked look.</summary>
+public class SkillTreeNode : Behaviour
+{
+    [Authored] internal SceneObject[] m_StateContainer = Array.Empty<SceneObject>();
+    [Authored] internal Label[] m_NodeDescriptions = Array.Empty<Label>();
+    [Authored] internal Image[] m_NodeIcon = Array.Empty<Image>();
+    [Authored] internal Behaviour[] m_Tweeners = Array.Empty<Behaviour>();
+    [Authored] internal NodeState m_NodeState;
+
+    public NodeState State => m_NodeState;
+
+    /// <summary>Raised when the node unlocks (its light-up plays).</summary>
+    internal event Action? Unlocked;
+
+    public void InitializeNode(bool unlocked, string description, TreeStatType stat)
+    {
+        SetDescription(description);
+        SetIcon(stat);
+        m_NodeState = unlocked ? NodeState.UNLOCKED : NodeState.LOCKED;
+        UpdateVisual();
+    }
+
+    public void SetDescription(string description)
+    {
+        foreach (var label in m_NodeDescriptions) label.Text = description;
+    }
+
+    public void SetIcon(TreeStatType stat)
+    {
+        if (m_NodeIcon.Length < 2) return;
+        var icons = SkillTreeLibrary.Instance?.GetIcons(stat);
+        if (icons == null) return;
+        m_NodeIcon[0].Sprite = icons[0];
+        m_NodeIcon[1].Sprite = icons[1];
+    }
+
+    public void SetCurrentState(NodeState state)
+    {
+        m_NodeState = state;
+        UpdateVisual();
+    }
+
+    public void UpdateVisual()
+    {
+        bool unlocked = m_NodeState == NodeState.UNLOCKED;
+        if (m_StateContainer.Length > 0) m_StateContainer[0].SetActive(!unlocked);
+        if (m_StateContainer.Length > 1) m_StateContainer[1].SetActive(unlocked);
+    }
+
+    public void Unlock()
+    {
+        m_NodeState = NodeState.UNLOCKED;
+        UpdateVisual();
+        foreach (var tween in m_Tweeners)
+            if (tween is Ashgrove.TweenPlayers.TweenPlayer player) player.Play();
+            else if (tween is NodeGlow glow) glow.Play();
+        Unlocked?.Invoke();
+    }
+}
+
+/// <summary>A skill tree's buy button: its price, or "MAX" when the side is complete.</summary>
+public class SkillTreeButtonUpgrade : Behaviour
+{
+    [Authored] internal Label? m_PriceText;
+    [Authored] internal bool m_IsRightSkillTree;
+    [Authored] internal float m_CurrentPrice;
+    [Authored] internal bool m_CanBuy = true;
+    [Authored] internal CanvasGroup? m_Raycaster;
+
+    public float CurrentPrice => m_CurrentPrice;
+
+    public bool CanBuy => m_CanBuy;
+
+    protected override void OnFirstFrame()
+    {
+        m_Raycaster ??= GetComponent<CanvasGroup>();
+        if (m_Raycaster != null && HomeGameManager.Instance is { } game) game.OnStateChanged += EnableHitTest;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_Raycaster != null && HomeGameManager.Alive) HomeGameManager.Instance!.OnStateChanged -= EnableHitTest;
+    }
+
+    public void EnableHitTest(HomeState state)
+    {
+        if (m_Raycaster != null) m_Raycaster.BlocksRaycasts = state == HomeState.SKILL_TREE;
+    }
+
+    public void Initialize() => m_CanBuy = true;
+
+    public void UpdatePrice(float newPrice)
+    {
+        if (HomeGameManager.Instance is not { CurrentState: HomeState.SKILL_TREE }) return;
+        if (newPrice == -1f)
+        {
+            m_CanBuy = false;
+            if (m_PriceText != null) m_PriceText.Text = "MAX";
+        }
+        else if (m_PriceText != null) m_PriceText.Text = newPrice.ToString(CultureInfo.InvariantCulture);
+        m_CurrentPrice = newPrice;
+    }
+
+    public void RequestUpgrade()
+    {
+        var currency = CurrencyManager.Instance;
+        if (currency == null || !currency.HasEnoughCurrency(CurrencyType.Soft, m_CurrentPrice))
+        {
+            CanvasBannerMessage.Instance?.ShowMessage("Not enough coin");
+            return;
+        }
+        if ((m_IsRightSkillTree && Data.Instance is { TutorialHomeDone: false }) || !m_CanBuy) return;
+        var manager = UISkillTreeManager.Instance;
+        if (manager == null) return;
+        currency.SpendCurrency(CurrencyType.Soft, m_CurrentPrice);
+        manager.Buy(m_IsRightSkillTree, out int level);
+        var hero = manager.DisplayedHero;
+        if (hero != null) UpdatePrice(m_IsRightSkillTree ? hero.GetRightTreeNextUpgradePrice() : hero.GetLeftTreeNextUpgradePrice());
+        HomeInterfaceManager.Instance?.RaiseUpgradeSkillTree(m_IsRightSkillTree ? 1 : -1, level);
+        AudioManager.Play(AudioEvents.Home_UpgradeHero);
+        HapticUtils.TriggerButtonPressHaptic();
+    }
+}
+
+/// <summary>The locked and unlocked icon of every kind of skill-tree node.</summary>
+public class SkillTreeLibrary : SceneSingleton<SkillTreeLibrary>
+{
+    [Authored] internal List<Sprite?> m_StatsIconLocked = new();
+    [Authored] internal List<Sprite?> m_StatsIconUnlocked = new();
+
+    public Sprite?[] GetIcons(TreeStatType stat)
+    {
+        int i = (int)stat;
+        return new[]
+        {
+            i < m_StatsIconLocked.Count ? m_StatsIconLocked[i] : null,
+            i < m_StatsIconUnlocked.Count ? m_StatsIconUnlocked[i] : null,
+        };
+    }
+}
+
+/// <summary>Hero browsing and selection: the arrows, the select button and the "selected" marker.</summary>
+public class HeroSelectionUI : Behaviour
+{
+    [Authored] internal SceneObject? m_SelectButton;
+    [Authored] internal SceneObject? m_SelectedButton;
+    [Authored] internal SceneObject[] m_ArrowsSelection = Array.Empty<SceneObject>();
+    [Authored] internal BaseUINotification? m_NewHeroNotification;
+    [Authored] internal BaseUINotification? m_SelectHeroNotification;
+
+    public void Initialize()
+    {
+        UpdateHeroSelectedText();
+        UpdateArrowSelectionVisual();
+        m_NewHeroNotification?.UpdateVisualContainer();
+    }
+
+    public void UpdateHeroSelectedText()
+    {
+        bool selected = Data.Instance is { } data && UISkillTreeManager.Instance is { } m && data.CurrentHero == m.CurrentHeroDisplay;
+        m_SelectedButton?.SetActive(selected);
+        m_SelectButton?.SetActive(!selected);
+    }
+
+    public void UpdateArrowSelectionVisual()
+    {
+        bool several = (HeroManager.Instance?.GetHeroesUnlocked().Count ?? 0) > 1;
+        foreach (var arrow in m_ArrowsSelection) arrow.SetActive(several);
+    }
+
+    /// <summary>
+    /// Browses to the next unlocked hero above (+1) or below (-1) the one shown; forward stays when
+    /// none is above, backward wraps to the highest unlocked hero.
+    /// </summary>
+    public void ShowNextCharacter(int i)
+    {
+        AudioManager.Play(AudioEvents.SliderSettings);
+        var manager = UISkillTreeManager.Instance;
+        var data = Data.Instance;
+        if (manager == null || data == null) return;
+        int old = manager.CurrentHeroDisplay;
+        int next = NextUnlocked(data, old, i);
+        m_SelectHeroNotification?.UpdateVisualContainer();
+        int highest = HighestUnlocked(data);
+        if (next == highest)
+        {
+            data.HasNewHero = false;
+            m_NewHeroNotification?.UpdateVisualContainer();
+        }
+        if (next < 0 || next == old || !data.HeroData[next].Unlocked) return;
+        manager.CurrentHeroDisplay = next;
+        manager.InitializeUISKillTree();
+        HapticUtils.TriggerButtonPressHaptic();
+        AnalyticsManager.Instance?.SendChangeCharacter(next);
+    }
+
+    internal static int NextUnlocked(Data data, int from, int direction)
+    {
+        int n = data.HeroData.Count;
+        if (direction > 0)
+        {
+            for (int k = from + 1; k < n; k++)
+                if (data.HeroData[k].Unlocked) return k;
+            return from;
+        }
+        for (int k = from - 1; k >= 0; k--)
+            if (data.HeroData[k].Unlocked) return k;
+        return HighestUnlocked(data) is var h && h >= 0 ? h : from;
+    }
+
+    internal static int HighestUnlocked(Data data)
+    {
+        for (int k = data.HeroData.Count - 1; k >= 0; k--)
+            if (data.HeroData[k].Unlocked) return k;
+        return -1;
+    }
+
+    public void SelectCharacter()
+    {
+        AudioManager.Play(AudioEvents.OpenBottomMenu);
+        HapticUtils.TriggerButtonPressHaptic();
+        var manager = UISkillTreeManager.Instance;
+        var data = Data.Instance;
+        if (manager == null || data == null) return;
+        manager.SetCurrentHeroSelected(manager.CurrentHeroDisplay);
+        UpdateHeroSelectedText();
+        if (data.NewHeroId == manager.CurrentHeroDisplay)
+        {
+            data.NewHeroId = -1;
+            m_SelectHeroNotification?.UpdateVisualContainer();
+        }
+    }
+}
+
+/// <summary>The displayed hero's main weapon damage and maximum health, and its weapon card button.</summary>
+public class HeroStatsUI : Behaviour
+{
+    public const float COUNT_DURATION = 1f;
+
+    [Authored] internal CountingText? m_MainDamageText;
+    [Authored] internal CountingText? m_MaxHealthText;
+    [Authored] internal Image? m_MainWeaponIcon;
+    [Authored] internal CanvasCardInfo? m_CardInfoCanvas;
+    [Authored] internal HeroData? m_CurrentHeroData;
+    [Authored] internal HeroDataAsset? m_CurrentHeroDataAsset;
+
+    public void Initialize()
+    {
+        var manager = UISkillTreeManager.Instance;
+        m_CurrentHeroData = manager?.DisplayedRecord;
+        m_CurrentHeroDataAsset = manager?.DisplayedHero;
+        if (m_CurrentHeroData == null || m_CurrentHeroDataAsset == null) return;
+        if (m_MainWeaponIcon != null && m_CurrentHeroDataAsset.HeroCard is { } card) m_MainWeaponIcon.Sprite = card.UpgradeSprite ?? HomeArt.CardIcon(card);
+        var (damage, health) = Values();
+        m_MainDamageText?.SetValue(damage);
+        m_MaxHealthText?.SetValue(health);
+    }
+
+    /// <summary>The weapon card's base stat plus the bought weapon-damage nodes, and the base life plus the bought health nodes.</summary>
+    internal (float damage, float health) Values()
+    {
+        var stats = HeroStatUtils.GetStatsUnlocked(m_CurrentHeroDataAsset!, m_CurrentHeroData!);
+        float damage = (m_CurrentHeroDataAsset!.HeroCard?.BaseStat ?? 0f) + HeroStatUtils.GetStatIncreaseValue(stats, TreeStatType.MAIN_WEAPON_DAMAGE);
+        float health = m_CurrentHeroDataAsset.BaseLifePoint + HeroStatUtils.GetStatIncreaseValue(stats, TreeStatType.MAXHEALTH);
+        return (damage, health);
+    }
+
+    public void UpdateHeroStats()
+    {
+        if (m_CurrentHeroData == null || m_CurrentHeroDataAsset == null) return;
+        var (damage, health) = Values();
+        m_MainDamageText?.CountTo(damage, COUNT_DURATION);
+        m_MaxHealthText?.CountTo(health, COUNT_DURATION);
+    }
+
+    /// <summary>The weapon icon: the card detail of the displayed hero's weapon card.</summary>
+    public void ShowCardInfo()
+    {
+        var card = UISkillTreeManager.Instance?.DisplayedHero?.HeroCard;
+        if (card == null) return;
+        var canvas = m_CardInfoCanvas ?? HomeInterfaceManager.Instance?.CardInfoCanvas;
+        canvas?.SetUpCard(card);
+        HomeGameManager.Instance?.ChangeState(HomeState.CARD_INFO);
+    }
+}
+
+/// <summary>The hero model shown on the skill-tree screen and by the chapter rewards.</summary>
+public class HeroDisplayerManager : SceneSingleton<HeroDisplayerManager>
+{
+    [Authored] internal SceneObject? m_CurrentCharacterRecording;
+    [Authored] internal Transform? m_CharacterRecording;
+
+    public SceneObject? CurrentModel => m_CurrentCharacterRecording;
+
+    public void DisplayCharacterRecording()
+    {
+        if (HeroManager.Instance is { } heroes && heroes.DisplayHeroIndex >= 0 && heroes.DisplayHeroIndex < heroes.Heroes.Count)
+            DisplayCharacter(heroes.Heroes[heroes.DisplayHeroIndex]);
+    }
+
+    public void DisplayCharacter(HeroDataAsset hero)
+    {
+        if (m_CharacterRecording == null) return;
+        m_CurrentCharacterRecording = hero.RecordingVisual != null
+            ? SceneObject.Instantiate(hero.RecordingVisual, m_CharacterRecording)
+            : HomeArt.HeroModel(hero, m_CharacterRecording);
+    }
+
+    public void RemoveCharacterRecording()
+    {
+        if (m_CurrentCharacterRecording.IsAlive()) Destroy(m_CurrentCharacterRecording);
+        m_CurrentCharacterRecording = null;
+    }
+}
+
+/// <summary>The skin slots of the skill-tree screen; nothing drives them.</summary>
+public class SkinSelectionController : Behaviour
+{
+    [Authored] internal List<SelectionSkin> m_SelectionSkins = new();
+
+    public void Initialize() { }
+
+    public void SelectSkin(int index) { }
+
+    public void TryUnlockSkin(int index) { }
+}
+
+/// <summary>One skin slot: its index, state and price; one object per state.</summary>
+public class SelectionSkin : Behaviour
+{
+    [Authored] internal int m_Index;
+    [Authored] internal SelectionSkinState m_State = SelectionSkinState.LOCKED;
+    [Authored] internal SceneObject[] m_SkinTransform = Array.Empty<SceneObject>();
+    [Authored] internal float m_Price;
+
+    public void Initialize(SelectionSkinState state, float price)
+    {
+        m_State = state;
+        m_Price = price;
+        UpdateVisual();
+    }
+
+    public void SetCurrentState(SelectionSkinState state)
+    {
+        m_State = state;
+        UpdateVisual();
+    }
+
+    private void UpdateVisual()
+    {
+        for (int i = 0; i < m_SkinTransform.Length; i++) m_SkinTransform[i].SetActive(i == (int)m_State);
+    }
+}

@@ -1,0 +1,193 @@
+using System.Xml.Linq;
+using Ashgrove.Widgets;
+
+namespace korvane.RNX.Tests.Home;
+
+/// <summary>The card collection grid, the card detail screen and card level-ups.</summary>
+public class CardTests
+{
+    private static HomeUpgradeCard[] Tiles(Transform group) => group.GetComponentsInChildren<HomeUpgradeCard>();
+
+    private static HomeFixture OpenCollection(Action<Data>? prepare = null)
+    {
+        var home = HomeFixture.Launch(prepare);
+        home.Host.StepSeconds(0.1f);
+        home.Press("TabCards", 0.1f);
+        return home;
+    }
+
+    [Fact]
+    public void TheCollectionListsUnlockedCardsInReverseOrderThenLockedOnesAndSkipsTheChapterAndHeroCards()
+    {
+        using var home = OpenCollection(d =>
+        {
+            foreach (var i in new[] { 1, 5, 7 }) d.UpgradeData[i].Unlocked = true;
+        });
+        var screen = home.Screen<CanvasUpgrades>();
+        var chapter = home.Screen<CanvasUpgrades>().m_ChapterGroup!;
+        var chapterCards = LibraryChapterManager.Instance!.ChapterDatas[1].Cards;
+        Assert.Equal(new[] { home.HeroCard }.Concat(chapterCards), Tiles(chapter).Select(t => t.Card));
+        // Outside chapter 1 (cards 2, 3, 6, 9, 10) and besides the hero's own card 0: 1, 4, 5, 7, 8, 11.
+        var names = Tiles(screen.m_CollectionGroup!).Select(t => t.Card!.Index);
+        Assert.Equal(new[] { 7, 5, 1, 4, 8, 11 }, names);
+        Assert.Equal(new[] { false, false, false, true, true, true }, Tiles(screen.m_CollectionGroup!).Select(t => t.m_Locked!.ActiveSelf));
+        Assert.Equal("WORLD I", screen.m_TextChapter[0].Text);
+    }
+
+    [Theory]
+    [InlineData(0, 1, "Level 1", "1 / 2", false)]
+    [InlineData(0, 2, "Level 1", "2 / 2", true)]
+    [InlineData(3, 25, "Level 4", "25 / 20", true)]
+    [InlineData(9, 7, "MAX", "7 / MAX", false)]
+    public void ATileShowsLevelCopiesAndTheReadyMarker(int level, int copies, string levelText, string copiesText, bool ready)
+    {
+        using var home = OpenCollection(d => { d.UpgradeData[0].Level = level; d.UpgradeData[0].Progression = copies; });
+        var tile = Tiles(home.Screen<CanvasUpgrades>().m_ChapterGroup!)[0];
+        Assert.Equal(levelText, tile.m_CardLevel!.Text);
+        Assert.Equal(copiesText, tile.m_TextProgression[0].Text);
+        Assert.Equal(ready, tile.m_UpgradeReady!.ActiveSelf);
+        Assert.Equal(ready || level == 9 ? 1f : Math.Min(1f, copies / 2f), tile.m_SliderImage!.FillAmount, 3);
+    }
+
+    [Fact]
+    public void ALockedTileOpensTheDetailAndTilesRebuiltBehindTheDetailIgnoreTaps()
+    {
+        using var home = OpenCollection();
+        var locked = Tiles(home.Screen<CanvasUpgrades>().m_CollectionGroup!).First(t => t.m_Locked!.ActiveSelf);
+        locked.GetComponent<Button>()!.OnClick.Invoke();
+        home.Host.StepSeconds(0.2f);
+        Assert.Equal(HomeState.CARD_INFO, home.State.CurrentState);
+        Assert.Same(locked.Card, home.Screen<CanvasCardInfo>().CurrentCard);
+        // A rebuild while the detail is open: the new tiles take the current state and stay closed to taps.
+        home.Screens.RefreshUpgradeCanvas();
+        home.Host.Step(2);
+        var rebuilt = Tiles(home.Screen<CanvasUpgrades>().m_CollectionGroup!);
+        Assert.All(rebuilt, t => Assert.False(t.HitTestEnabled));
+        rebuilt[0].OnClick();
+        Assert.Same(locked.Card, home.Screen<CanvasCardInfo>().CurrentCard);
+        home.Screen<CanvasCardInfo>().Close();
+        home.Host.StepSeconds(0.2f);
+        Assert.Equal(HomeState.UPGRADES, home.State.CurrentState);
+        Assert.All(Tiles(home.Screen<CanvasUpgrades>().m_CollectionGroup!), t => Assert.True(t.HitTestEnabled));
+    }
+
+    private static (HomeFixture home, CanvasCardInfo screen) Detail(int copies, double soft, double hard, int level = 0)
+    {
+        var home = OpenCollection(d =>
+        {
+            d.UpgradeData[0].Progression = copies;
+            d.UpgradeData[0].Level = level;
+            d.SoftCurrency = soft;
+            d.HardCurrency = hard;
+        });
+        home.Screens.ShowCanvasCardInfo(home.HeroCard);
+        home.Host.StepSeconds(0.3f);
+        return (home, home.Screen<CanvasCardInfo>());
+    }
+
+    [Fact]
+    public void ASoftLevelUpPaysCopiesAndCoinsStoresAndRefreshes()
+    {
+        var (home, screen) = Detail(copies: 3, soft: 30, hard: 0);
+        using (home)
+        {
+            int upgrades = 0;
+            CardCollectionManager.Instance!.OnUpgradeCard += _ => upgrades++;
+            screen.m_UpgradeMetaButton!.Upgrade();
+            Assert.Equal((1, 1, 20.0), (home.Record.UpgradeData[0].Level, home.Record.UpgradeData[0].Progression, home.Record.SoftCurrency));
+            Assert.Equal("1", XDocument.Parse(home.Game.StoredText).Root!.Element("UpgradeData")!.Elements().First().Element("Level")!.Value);
+            Assert.Equal(1, upgrades);
+            Assert.Equal("25", screen.m_UpgradeMetaButton.m_TextCost!.Text);
+            home.Host.StepSeconds(0.5f);
+            var widget = screen.m_CurrentCardInfo!;
+            Assert.Equal("LEVEL : 2", widget.m_TextLevel!.Text);
+            Assert.Equal("1 / 5", widget.m_TextProgression!.Text);
+            var tile = Tiles(home.Screen<CanvasUpgrades>().m_ChapterGroup!)[0];
+            Assert.Equal("Level 2", tile.m_CardLevel!.Text);
+        }
+    }
+
+    [Theory]
+    // copies, soft, hard => soft message, hard message (null: levelled)
+    [InlineData(0, 0, 0, "Not enough card and coin", "Not enough card and diamond")]
+    [InlineData(0, 100, 100, "Not enough card", "Not enough card")]
+    [InlineData(5, 0, 100, "Not enough coin", null)]
+    [InlineData(5, 100, 0, null, "Not enough diamond")]
+    public void ALevelUpWithoutCopiesOrCurrencyShowsOneToast(int copies, double soft, double hard, string? softMessage, string? hardMessage)
+    {
+        var (home, screen) = Detail(copies, soft, hard);
+        using (home)
+        {
+            var banner = CanvasBannerMessage.Instance!;
+            Check(screen.m_UpgradeMetaButton!, softMessage);
+            if (softMessage == null) return;
+            Check(screen.m_UpgradeMetaHardButton!, hardMessage);
+
+            void Check(UpgradeMetaButton button, string? message)
+            {
+                int level = home.Record.UpgradeData[0].Level;
+                banner.Text!.Text = string.Empty;
+                button.Upgrade();
+                home.Host.StepSeconds(0.05f);
+                if (message == null) Assert.Equal(level + 1, home.Record.UpgradeData[0].Level);
+                else
+                {
+                    Assert.Equal(message, banner.Text.Text);
+                    Assert.Equal(level, home.Record.UpgradeData[0].Level);
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void AtTheMaximumLevelNeitherButtonDoesAnythingAndTheSoftOneHides()
+    {
+        var (home, screen) = Detail(copies: 999, soft: 9999, hard: 9999, level: 9);
+        using (home)
+        {
+            screen.m_UpgradeMetaButton!.Upgrade();
+            screen.m_UpgradeMetaHardButton!.Upgrade();
+            Assert.Equal(9, home.Record.UpgradeData[0].Level);
+            Assert.Equal(9999, home.Record.SoftCurrency);
+            Assert.False(screen.m_UpgradeMetaButton.SceneObject.ActiveSelf);
+            Assert.Equal("LEVEL MAX", screen.m_CurrentCardInfo!.m_TextLevel!.Text);
+            Assert.Equal("999 / MAX", screen.m_CurrentCardInfo.m_TextProgression!.Text);
+        }
+    }
+
+    [Fact]
+    public void TwoRefreshesShakeOnceAndCloseWorksOnlyInTheDetailState()
+    {
+        var (home, screen) = Detail(copies: 1, soft: 0, hard: 0);
+        using (home)
+        {
+            int before = screen.Refreshes;
+            screen.UpdateCardInfo(home.HeroCard);
+            home.Host.StepSeconds(0.05f);
+            screen.UpdateCardInfo(home.HeroCard);
+            home.Host.StepSeconds(0.3f);
+            Assert.Equal(before + 1, screen.Refreshes);
+
+            home.State.CurrentState = HomeState.HOME;
+            screen.Close();
+            Assert.Equal(HomeState.HOME, home.State.CurrentState);
+            home.State.CurrentState = HomeState.CARD_INFO;
+            screen.Close();
+            Assert.Equal(HomeState.UPGRADES, home.State.CurrentState);
+        }
+    }
+
+    [Fact]
+    public void FromTheSkillTreeTheDetailShowsOverTheCollectionAndReturnsToTheTree()
+    {
+        using var home = HomeFixture.Launch(d => d.TutorialHomeDone = false);
+        home.Host.StepSeconds(0.1f);
+        home.Press("TabHeroes", 0.2f);
+        home.Press("WeaponCard", 0.3f);
+        Assert.Equal(HomeState.CARD_INFO, home.State.CurrentState);
+        Assert.True(home.Shown<CanvasUpgrades>());
+        Assert.False(home.Screen<CanvasCardInfo>().m_ButtonUpgradeReward!.ActiveSelf);
+        home.Press("CloseCardInfo", 0.3f);
+        Assert.Equal(HomeState.SKILL_TREE, home.State.CurrentState);
+    }
+}

@@ -1,0 +1,133 @@
+using Ashgrove.Widgets;
+
+namespace korvane.RNX.Tests.Home;
+
+/// <summary>Skill-tree purchases, the global skill, the hero counters, browsing and selecting heroes.</summary>
+public class SkillTreeTests
+{
+    private static HomeFixture OpenTree(Action<Data>? prepare = null)
+    {
+        var home = HomeFixture.Launch(prepare);
+        home.Host.StepSeconds(0.1f);
+        home.Press("TabHeroes", 0.2f);
+        return home;
+    }
+
+    private static UISkillTreeManager Tree => UISkillTreeManager.Instance!;
+
+    [Fact]
+    public void AFreshHeroHasEveryNodeLockedAndThePriceOfItsFirstNodes()
+    {
+        using var home = OpenTree();
+        var hero = HeroManager.Instance!.Heroes[0];
+        Assert.Equal(10, Tree.LeftSkillTreeNodes.Count);
+        Assert.Equal(10, Tree.RightSkillTreeNodes.Count);
+        Assert.All(Tree.LeftSkillTreeNodes.Concat(Tree.RightSkillTreeNodes), n => Assert.Equal(NodeState.LOCKED, n.State));
+        Assert.Equal(hero.LeftSkillTree!.TreeStats[0].Cost, Tree.LeftButton!.CurrentPrice);
+        Assert.Equal(hero.RightSkillTree!.TreeStats[0].Cost.ToString(System.Globalization.CultureInfo.InvariantCulture), Tree.RightButton!.m_PriceText!.Text);
+        // Node 0 is the bottom one of its column.
+        Assert.Equal(hero.LeftSkillTree.TreeStats[0].Description, Tree.LeftSkillTreeNodes[0].m_NodeDescriptions[0].Text);
+        Assert.True(Tree.LeftSkillTreeNodes[0].Transform.LocalPosition.y < Tree.LeftSkillTreeNodes[9].Transform.LocalPosition.y);
+    }
+
+    [Fact]
+    public void BuyingTheTenthLeftNodeWithTheRightCompleteUnlocksTheGlobalSkillAndCountsTheStats()
+    {
+        using var home = OpenTree(d =>
+        {
+            d.HeroData[0].SkillTreeLevelLeft = 8;
+            d.HeroData[0].SkillTreeLevelRight = 9;
+            d.SoftCurrency = 5000;
+        });
+        var sides = new List<(int, int)>();
+        home.Screens.OnUpgradeSkillTree += (side, level) => sides.Add((side, level));
+        var stats = Tree.HeroStats!;
+        var hero = HeroManager.Instance!.Heroes[0];
+        double damageBefore = stats.m_MainDamageText!.Value;
+        Tree.LeftButton!.RequestUpgrade();
+        Assert.Equal(new[] { (-1, 9) }, sides);
+        Assert.Equal(5000 - hero.LeftSkillTree!.TreeStats[9].Cost, home.Record.SoftCurrency);
+        Assert.Equal("MAX", Tree.LeftButton.m_PriceText!.Text);
+        Assert.False(Tree.LeftButton.CanBuy);
+        Assert.True(home.Record.HeroData[0].GlobalSkillUnlocked);
+        Assert.Equal(NodeState.UNLOCKED, Tree.FinalNode!.State);
+        Tree.LeftButton.RequestUpgrade();
+        Assert.Single(sides);
+        home.Host.StepSeconds(1.1f);
+        var (damage, health) = stats.Values();
+        Assert.Equal(damage, stats.m_MainDamageText.Value, 3);
+        Assert.Equal(health, stats.m_MaxHealthText!.Value, 3);
+        Assert.True(damage >= damageBefore);
+    }
+
+    [Fact]
+    public void BeforeTheTutorialTheRightSideIsSilentWhenAffordableAndComplainsWhenNot()
+    {
+        using var home = OpenTree(d => { d.TutorialHomeDone = false; d.SoftCurrency = 100; });
+        var banner = CanvasBannerMessage.Instance!;
+        banner.Text!.Text = string.Empty;
+        Tree.RightButton!.RequestUpgrade();
+        Assert.Equal(-1, home.Record.HeroData[0].SkillTreeLevelRight);
+        Assert.Equal(string.Empty, banner.Text.Text);
+        home.Record.SoftCurrency = 0;
+        Tree.RightButton.RequestUpgrade();
+        home.Host.Step();
+        Assert.Equal("Not enough coin", banner.Text.Text);
+        Tree.LeftButton!.RequestUpgrade();
+        Assert.Equal(-1, home.Record.HeroData[0].SkillTreeLevelLeft);
+    }
+
+    [Fact]
+    public void APriceUpdateOutsideTheTreeTabIsIgnored()
+    {
+        using var home = OpenTree();
+        var button = Tree.LeftButton!;
+        home.State.CurrentState = HomeState.HOME;
+        button.UpdatePrice(-1f);
+        Assert.True(button.CanBuy);
+        Assert.NotEqual("MAX", button.m_PriceText!.Text);
+    }
+
+    [Theory]
+    // unlocked heroes, shown, direction => shown after
+    [InlineData(new[] { 0, 1 }, 1, 1, 1)]
+    [InlineData(new[] { 0, 1 }, 0, -1, 1)]
+    [InlineData(new[] { 0, 2 }, 0, 1, 2)]
+    [InlineData(new[] { 0, 2 }, 2, 1, 2)]
+    [InlineData(new[] { 0, 2 }, 2, -1, 0)]
+    [InlineData(new[] { 0, 2 }, 0, -1, 2)]
+    [InlineData(new[] { 0 }, 0, 1, 0)]
+    public void BrowsingGoesToTheNextUnlockedHeroWhateverTheirIndices(int[] unlocked, int shown, int direction, int expected)
+    {
+        var data = HomeFixture.DefaultRecord();
+        while (data.HeroData.Count < 3) data.HeroData.Add(new HeroData { Index = data.HeroData.Count });
+        for (int i = 0; i < data.HeroData.Count; i++) data.HeroData[i].Unlocked = unlocked.Contains(i);
+        Assert.Equal(expected, HeroSelectionUI.NextUnlocked(data, shown, direction));
+    }
+
+    [Fact]
+    public void BrowsingToANewHeroClearsTheNewFlagAndSelectingItClearsItsId()
+    {
+        using var home = OpenTree(d =>
+        {
+            d.HeroData[1].Unlocked = true;
+            d.UpgradeData[1].Unlocked = true;
+            d.HasNewHero = true;
+            d.NewHeroId = 1;
+        });
+        var selection = Tree.HeroSelection!;
+        Assert.True(selection.m_ArrowsSelection[0].ActiveSelf);
+        Assert.True(selection.m_NewHeroNotification!.Shown);
+        selection.ShowNextCharacter(1);
+        Assert.Equal(1, Tree.CurrentHeroDisplay);
+        Assert.False(home.Record.HasNewHero);
+        Assert.Equal("Stormcaller", Tree.m_HeroName!.Text);
+        Assert.Contains("character_change_01", Run.GameRecording.Events);
+        Assert.True(selection.m_SelectButton!.ActiveSelf);
+        selection.SelectCharacter();
+        Assert.Equal(1, home.Record.CurrentHero);
+        Assert.Equal(-1, home.Record.NewHeroId);
+        Assert.True(selection.m_SelectedButton!.ActiveSelf);
+        Assert.NotNull(HeroDisplayerManager.Instance!.CurrentModel);
+    }
+}

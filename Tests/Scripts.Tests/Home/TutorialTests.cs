@@ -1,0 +1,232 @@
+using System.Xml.Linq;
+using korvane.RNX.Tests.Run;
+
+namespace korvane.RNX.Tests.Home;
+
+/// <summary>The home tutorial: when it starts, each step and its notification, the stores, a relaunch at every step, and the badges.</summary>
+public class TutorialTests
+{
+    private static void Beginner(Data d)
+    {
+        d.TutorialHomeDone = false;
+        d.TutorialStep = 0;
+        d.SoftCurrency = 20;
+        d.HardCurrency = 0;
+    }
+
+    private static HomeTutorialManager Tutorial => HomeTutorialManager.Instance!;
+
+    private static string[] TutorialEvents => GameRecording.Events.Where(e => e.StartsWith("tutorial_step_", StringComparison.Ordinal)).ToArray();
+
+    /// <summary>Does what the current step asks, through the screens' own buttons.</summary>
+    private static void Play(HomeFixture home, StepEvent step)
+    {
+        switch (step)
+        {
+            case StepEvent.OPEN_SKILL_TREE: home.Press("TabHeroes", 0.2f); break;
+            case StepEvent.UPGRADE_LEFT_SKILL_TREE: home.Press("BuyLeft", 0.2f); break;
+            case StepEvent.OPEN_UPGRADE: home.Press("TabCards", 0.2f); break;
+            case StepEvent.OPEN_CARDMENU:
+                var tile = home.Screen<CanvasUpgrades>().m_ChapterGroup!.GetComponentsInChildren<HomeUpgradeCard>()[0];
+                Assert.True(tile.m_ArrowTutorial!.ActiveSelf);
+                Assert.Same(home.HeroCard, tile.Card);
+                tile.GetComponent<Button>()!.OnClick.Invoke();
+                home.Host.StepSeconds(0.3f);
+                break;
+            case StepEvent.UPGRADE_CARDUPGRADE: home.Press("UpgradeSoft", 0.3f); break;
+            case StepEvent.CLOSE_UPGRADE: home.Press("CloseCardInfo", 0.3f); break;
+            case StepEvent.OPEN_WORLD_MENU: home.Press("TabHome", 0.2f); break;
+            case StepEvent.PLAY: home.Press("PlayButton", 0.1f); break;
+        }
+    }
+
+    [Fact]
+    public void TheTutorialRunsEveryStepOnItsOwnNotificationAndStoresAtTheRightMoments()
+    {
+        using var home = HomeFixture.Launch(Beginner);
+        home.Host.StepSeconds(0.3f);
+        Assert.True(Tutorial.Running);
+        Assert.True(Tutorial.m_MaskCanvas!.SceneObject.ActiveSelf);
+        var order = HomeTutorialManager.GAME_STEP_ORDER;
+        for (int i = 0; i < order.Length; i++)
+        {
+            Assert.Equal(i, Tutorial.CurrentStep);
+            Assert.Equal(order[i], Tutorial.CurrentStepEvent);
+            // Another step's action does not complete this one.
+            if (order[i] == StepEvent.OPEN_WORLD_MENU) Assert.Equal(i, Tutorial.CurrentStep);
+            Play(home, order[i]);
+            if (order[i] == StepEvent.UPGRADE_LEFT_SKILL_TREE) Assert.Equal(3, home.Record.TutorialStep);
+            if (order[i] == StepEvent.UPGRADE_CARDUPGRADE) Assert.Equal(7, home.Record.TutorialStep);
+        }
+        Assert.True(home.Record.TutorialHomeDone);
+        Assert.Equal("true", XDocument.Parse(home.Game.StoredText).Root!.Element("TutorialHomeDone")!.Value);
+        Assert.Equal(Enumerable.Range(0, order.Length).Select(i => "tutorial_step_" + i.ToString("00")), TutorialEvents);
+        // The purchases were covered by the 20 coins the tutorial chapter gives.
+        Assert.Equal((0, 1), (home.Record.HeroData[0].SkillTreeLevelLeft, home.Record.UpgradeData[home.HeroCard.Index].Level));
+    }
+
+    [Fact]
+    public void TheCurrentStepsElementIsLiftedAboveTheMaskAndTheOthersAreNot()
+    {
+        using var home = HomeFixture.Launch(Beginner);
+        home.Host.StepSeconds(0.3f);
+        var lifted = Tutorial.m_CurrentCanvas!;
+        Assert.Equal("TabHeroes", lifted.SceneObject.Name);
+        Assert.True(lifted.OverrideSorting);
+        Assert.Equal(HomeTutorialManager.ELEMENT_ORDER, lifted.SortingOrder);
+        Assert.Equal(HomeTutorialManager.MASK_ORDER, Tutorial.m_MaskCanvas!.SortingOrder);
+        Assert.True(Tutorial.m_StepEventToSceneObject[StepEvent.OPEN_SKILL_TREE].ActiveSelf);
+        Assert.False(Tutorial.m_StepEventToSceneObject[StepEvent.PLAY].ActiveSelf);
+        home.Press("TabHeroes", 0.2f);
+        home.Host.Step();
+        Assert.Null(home.Screen<CanvasBottomMenu>().SceneObject.Transform.Find("Bar/TabHeroes")?.GetComponent<Canvas>());
+        Assert.Equal("BuyLeft", Tutorial.m_CurrentCanvas!.SceneObject.Name);
+    }
+
+    [Fact]
+    public void TapsReachOnlyTheLiftedElementThroughTheMask()
+    {
+        using var home = HomeFixture.Launch(Beginner);
+        home.Host.StepSeconds(0.3f);
+        BootFlowTests.Tap(home.Host, "TabCards");
+        BootFlowTests.Tap(home.Host, "SettingsButton");
+        Assert.Equal(HomeState.HOME, home.State.CurrentState);
+        BootFlowTests.Tap(home.Host, "TabHeroes");
+        Assert.Equal(HomeState.SKILL_TREE, home.State.CurrentState);
+        home.Host.StepSeconds(0.2f);
+        BootFlowTests.Tap(home.Host, "BuyLeft");
+        Assert.Equal(0, home.Record.HeroData[0].SkillTreeLevelLeft);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void ARelaunchAtAnyStepResumesWhereTheSaveSaysAndTheTutorialCanBeFinished(int reached)
+    {
+        var order = HomeTutorialManager.GAME_STEP_ORDER;
+        var home = HomeFixture.Launch(Beginner);
+        try
+        {
+            home.Host.StepSeconds(0.3f);
+            for (int i = 0; i < reached; i++) Play(home, order[i]);
+            Assert.Equal(reached, Tutorial.CurrentStep);
+            home = home.Relaunch();
+            home.Host.StepSeconds(0.3f);
+            int resume = reached <= 1 ? 0 : reached <= 5 ? 3 : 7;
+            Assert.Equal(resume, Tutorial.CurrentStep);
+            Assert.Equal("tutorial_step_" + resume.ToString("00"), TutorialEvents.Last());
+            for (int i = resume; i < order.Length; i++) Play(home, order[i]);
+            Assert.True(home.Record.TutorialHomeDone);
+        }
+        finally
+        {
+            home.Dispose();
+        }
+    }
+
+    [Theory]
+    // chapter, done, chapter change with reward, packs => starts at 0.2 s, starts after the packs close
+    [InlineData(1, false, false, 0, true, true)]
+    [InlineData(1, true, false, 0, false, false)]
+    [InlineData(1, false, true, 0, false, false)]
+    [InlineData(1, false, false, 1, false, true)]
+    [InlineData(1, false, true, 1, false, true)]
+    public void TheTutorialStartsAtHomeOrAfterThePacks(int chapter, bool done, bool reward, int packs, bool atOnce, bool afterPacks)
+    {
+        using var home = HomeFixture.Launch(d =>
+        {
+            Beginner(d);
+            d.CurrentChapter = chapter;
+            d.PreviousChapter = reward ? chapter - 1 : chapter;
+            d.TutorialHomeDone = done;
+        }, packs);
+        home.Host.StepSeconds(0.3f);
+        Assert.Equal(atOnce, Tutorial.Running);
+        if (reward)
+        {
+            var screen = home.Screen<CanvasUnlockChapterReward>();
+            while (home.State.CurrentState == HomeState.UNLOCK_REWARD)
+            {
+                screen.Next();
+                home.Host.StepSeconds(0.1f);
+            }
+        }
+        if (home.State.CurrentState == HomeState.OPEN_BOOSTERS) home.Screen<CanvasOpenBoosters>().Close();
+        home.Host.StepSeconds(0.1f);
+        Assert.Equal(afterPacks, Tutorial.Running);
+    }
+
+    [Fact]
+    public void TheHeroCardGetsItsCopiesForTheLevelUpWithoutLosingMore()
+    {
+        using var home = HomeFixture.Launch(d => { Beginner(d); d.TutorialStep = 3; d.UpgradeData[0].Progression = 14; });
+        home.Host.StepSeconds(0.3f);
+        home.Press("TabCards", 0.2f);
+        Assert.Equal(StepEvent.OPEN_CARDMENU, Tutorial.CurrentStepEvent);
+        Assert.Equal(14, home.Record.UpgradeData[0].Progression);
+        // Other chapter cards do not open the detail during the tutorial.
+        var tiles = home.Screen<CanvasUpgrades>().m_ChapterGroup!.GetComponentsInChildren<HomeUpgradeCard>();
+        tiles[1].OnClick();
+        Assert.Equal(HomeState.UPGRADES, home.State.CurrentState);
+    }
+
+    [Fact]
+    public void AStartedTutorialGivesTheHeroCardTenCopiesAtTheCardStep()
+    {
+        using var home = HomeFixture.Launch(d => { Beginner(d); d.TutorialStep = 3; });
+        home.Host.StepSeconds(0.3f);
+        home.Press("TabCards", 0.2f);
+        Assert.Equal(10, home.Record.UpgradeData[0].Progression);
+    }
+
+    [Fact]
+    public void BadgesFollowTheirRulesAtTheirNextRefresh()
+    {
+        using var home = HomeFixture.Launch(d =>
+        {
+            d.SoftCurrency = 0;
+            foreach (var u in d.UpgradeData) u.Progression = 0;
+            d.HeroData[0].SkillTreeLevelLeft = 9;
+            d.HeroData[0].SkillTreeLevelRight = 9;
+        });
+        home.Host.StepSeconds(0.3f);
+        var badges = home.Screen<CanvasHome>().m_Notification;
+        var cards = badges.OfType<UINotificationCardsUpgrade>().Single();
+        var hero = badges.OfType<UINotificationHeroSkillTree>().Single();
+        Assert.False(cards.Shown);
+        Assert.False(hero.Shown);
+
+        var chapterCard = LibraryChapterManager.Instance!.ChapterDatas[1].Cards[0];
+        home.Record.UpgradeData[chapterCard.Index].Progression = 100;
+        home.Record.SoftCurrency = 1000;
+        Assert.False(cards.Shown);
+        home.Screen<CanvasHome>().UpdateUINotifications();
+        Assert.True(cards.Shown);
+        Assert.False(hero.Shown);
+        home.Record.HasNewHero = true;
+        home.Screen<CanvasHome>().UpdateUINotifications();
+        Assert.True(hero.Shown);
+        home.Record.HasNewHero = false;
+        home.Record.HeroData[0].SkillTreeLevelLeft = 3;
+        home.Screen<CanvasHome>().UpdateUINotifications();
+        Assert.True(hero.Shown);
+
+        home.Record.HasNewHero = true;
+        home.Record.NewHeroId = 0;
+        home.Press("TabHeroes", 0.2f);
+        var selection = UISkillTreeManager.Instance!.HeroSelection!;
+        selection.m_NewHeroNotification!.UpdateVisualContainer();
+        selection.m_SelectHeroNotification!.UpdateVisualContainer();
+        Assert.True(selection.m_NewHeroNotification.Shown);
+        Assert.True(selection.m_SelectHeroNotification.Shown);
+        // The tab hides its own badge while it is shown.
+        Assert.False(hero.Shown);
+    }
+}
