@@ -159,8 +159,8 @@ public static class HeroJoystick
 }
 
 /// <summary>
-/// The two walls that keep the hero between the anchor's front and rear limits: kinematic boxes
-/// across the road that ride with the anchor. They are on a layer of their own that meets only the
+/// The walls that keep the hero in the play area: kinematic boxes across the road at the anchor's
+/// front and rear limits and along the road's edges beside it, riding with the anchor. They are on a layer of their own that meets only the
 /// default layer (the hero's), so enemies, crates and flying things pass through.
 /// </summary>
 public static class PlayAreaWalls
@@ -178,12 +178,34 @@ public static class PlayAreaWalls
         Physics.IgnoreLayerCollision(LAYER, 0, false);
     }
 
-    /// <summary>Adds the walls beyond the anchor's limits, once.</summary>
+    public const string SIDE_WALL_NAME = "PlayAreaSide";
+
+    /// <summary>Adds the walls beyond the anchor's limits and along the road's edges beside it, once.</summary>
     public static void AddTo(AutoScrolling anchor)
     {
         DefineLayer();
         Add(anchor.UpLimit, 1f);
         Add(anchor.DownLimit, -1f);
+        AddSides(anchor);
+    }
+
+    // The road's edges beside the anchor: they ride and turn with it, from behind the rear limit to
+    // beyond the front one, so the hero stays on the road however it steers.
+    private static void AddSides(AutoScrolling anchor)
+    {
+        if (anchor.Transform.Find(SIDE_WALL_NAME + "Left") != null) return;
+        float rear = anchor.DownLimit?.LocalPosition.z ?? -3f;
+        float front = anchor.UpLimit?.LocalPosition.z ?? 9f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var wall = new SceneObject(SIDE_WALL_NAME + (side < 0 ? "Left" : "Right")) { Layer = LAYER };
+            wall.Transform.SetParent(anchor.Transform, false);
+            wall.Transform.LocalPosition = new Vector3(side * (StageWorld.ROAD_WIDTH * 0.5f + THICKNESS * 0.5f), 1f, (rear + front) * 0.5f);
+            var body = wall.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            wall.AddComponent<BoxCollider>().Size = new Vector3(THICKNESS, 2f, front - rear + 2f * THICKNESS);
+        }
     }
 
     private static void Add(Transform? limit, float outwards)

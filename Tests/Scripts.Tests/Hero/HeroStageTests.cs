@@ -53,6 +53,10 @@ public class HeroStageTests
         f.Host.StepSeconds(5f);
         float behind = anchor.DownLimit!.InverseTransformPoint(f.Hero.Transform.Position).z;
         Assert.InRange(behind, -0.1f, 1f);
+        f.Hero.InputOverride = new HeldStick { NormalizedDirection = new Vector2(1f, 0f) };
+        f.Host.StepSeconds(3f);
+        float across = anchor.Transform.InverseTransformPoint(f.Hero.Transform.Position).x;
+        Assert.InRange(across, StageWorld.ROAD_WIDTH * 0.5f - 1f, StageWorld.ROAD_WIDTH * 0.5f); // at the road's right edge
     }
 }
 
