@@ -400,7 +400,7 @@ public class UpgradeCardManager : ProtectedSceneSingleton<UpgradeCardManager>
         while (screen.IsAlive() && screen!.SequenceInProgress) yield return null;
         m_Landed = true;
         SetActive(m_SceneObjectToEnable, false);
-        BaseGameManager.Instance?.InGame();
+        ResumeRun();
     }
 
     public void ActivateStepByStep()
@@ -487,8 +487,15 @@ public class UpgradeCardManager : ProtectedSceneSingleton<UpgradeCardManager>
             card.SceneObject.SetActive(false);
         }
         m_Landed = true;
-        BaseGameManager.Instance?.InGame();
+        ResumeRun();
         Close();
+    }
+
+    // Play resumes only from the card draw's own pause: a stage that ended meanwhile (its end
+    // screen is up) is not thrown back into play.
+    private static void ResumeRun()
+    {
+        if (BaseGameManager.Instance is { } game && game.CurrentState == State.UPGRADE) game.InGame();
     }
 
     /// <summary>Clears the row (its first child stays) and hides the draw's objects.</summary>

@@ -6,8 +6,7 @@ namespace korvane.RNX.Tests.Screens;
 
 /// <summary>
 /// The scripted playthrough: a new player from the boot through consent, the tutorial chapter,
-/// home and a chapter-1 level to its end screen, headless; and the same script in the window,
-/// keeping its screenshots.
+/// home and a chapter-1 level to its end screen, headless (the window run is among the process tests).
 /// </summary>
 public class PlaythroughTests(ITestOutputHelper output)
 {
@@ -52,27 +51,5 @@ public class PlaythroughTests(ITestOutputHelper output)
         Assert.Single(events, e => e.StartsWith("level_10101_revive_progression_", StringComparison.Ordinal) || e.StartsWith("level_10102_revive_progression_", StringComparison.Ordinal));
         Assert.DoesNotContain(events, e => e.StartsWith("failed:", StringComparison.Ordinal));
         Assert.Contains(events, e => e.StartsWith("started:", StringComparison.Ordinal));
-    }
-
-    [SkippableFact]
-    public void TheSameScriptInTheWindowKeepsItsScreenshots()
-    {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var dir = ProgramTests.TempDir();
-        var shots = Path.Combine(dir, "shots");
-        var (code, log) = ProgramTests.RunGame($"--demo Playthrough --frames 20000 --screenshot \"{Path.Combine(dir, "last.png")}\" --data-dir \"{Path.Combine(dir, "data")}\"", timeoutSeconds: 600,
-            environment: new Dictionary<string, string> { [PlaythroughDemo.SHOTS_VARIABLE] = shots });
-        output.WriteLine(log);
-        Assert.True(code == 0, log);
-        Assert.Contains("[Playthrough] done", log);
-        var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        foreach (var name in new[] { PlaythroughDriver.SHOT_MENU, PlaythroughDriver.SHOT_MIDRUN, PlaythroughDriver.SHOT_CARDS, PlaythroughDriver.SHOT_REVIVE, PlaythroughDriver.SHOT_WIN })
-        {
-            var file = Path.Combine(shots, "Playthrough-" + name + ".png");
-            Assert.True(File.Exists(file), "no screenshot " + name);
-            if (string.IsNullOrEmpty(keep)) continue;
-            Directory.CreateDirectory(keep);
-            File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), true);
-        }
     }
 }
