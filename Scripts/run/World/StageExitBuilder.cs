@@ -21,6 +21,9 @@ public static class StageExitBuilder
         barrier.Transform.LocalPosition = new Vector3(0f, 0.6f, 2.5f);
         barrier.Transform.LocalScale = new Vector3(StageWorld.ROAD_WIDTH, 1.2f, 0.3f);
         barrier.GetComponent<MeshRenderer>()!.SharedMaterial = StageWorld.Paint(new Color(0.85f, 0.2f, 0.35f, 1f), 0.5f);
+        // The barrier holds the hero back from the finish line until the stage is cleared; the
+        // exit switches the whole object off then.
+        barrier.AddComponent<BoxCollider>();
 
         var lights = new SceneObject[LIGHT_PAIRS * 2];
         for (int pair = 0; pair < LIGHT_PAIRS; pair++)
