@@ -58,10 +58,10 @@ public class HeroControllerTests
     {
         using var host = new HeadlessHost();
         var list = new List<SceneObject>();
-        foreach (var spec in candidates.Split(' '))
+        foreach (var entry in candidates.Split(' '))
         {
-            bool off = spec.StartsWith('x');
-            var parts = spec.TrimStart('x').Split('@');
+            bool off = entry.StartsWith('x');
+            var parts = entry.TrimStart('x').Split('@');
             var obj = new SceneObject("Candidate" + list.Count);
             var t = obj.AddComponent<TestTargetable>();
             t.Priority = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
