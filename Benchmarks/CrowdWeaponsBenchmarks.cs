@@ -81,12 +81,12 @@ public class CrowdWeaponsBenchmarks
                 scene.Enemies.Add(enemy);
             }
 
-            // The orbs lie in a wide ring outside the hero's circle, out of his pickup radius.
+            // The orbs lie in a wide ring outside the hero's circle, more than the orbs' pickup radius (20) away from every point of it, so none is taken.
             var orb = library.ExperienceTemplate_Small ?? TemplateBuilder.Find(PropTemplates.EXPERIENCE_SMALL)!;
             for (int i = 0; i < ORBS; i++)
             {
                 float a = i * 2.399963f;
-                float r = 9f + (i % 30) * 0.5f;
+                float r = 25f + (i % 30) * 0.5f;
                 ExperienceOrbs.Take(orb, new Vector3(MathF.Cos(a) * r, 0.3f, MathF.Sin(a) * r), null);
             }
         });
@@ -138,6 +138,7 @@ public class CrowdWeaponsBenchmarks
         const int FRAMES = 3000;
         using var scene = Build();
         var host = scene.Host;
+        Console.WriteLine($"after the warm-up: {BonusExperience.LiveOrbs.Count} orbs live, {LiveRings()} shuriken ring(s), state {GameManager.Instance?.CurrentState}");
         var times = new double[FRAMES];
         long allocatedStart = GC.GetTotalAllocatedBytes(true);
         long wallStart = Stopwatch.GetTimestamp();
@@ -155,6 +156,8 @@ public class CrowdWeaponsBenchmarks
         int alive = 0;
         foreach (var e in scene.Enemies) if (e.IsAlive() && !e.IsDead) alive++;
         Console.WriteLine($"crowd with weapons: {alive} enemies alive, {weapons} weapons at level {LEVEL}, {BonusExperience.LiveOrbs.Count} orbs live at the end");
+        if (BalanceManager.Instance is { } tally)
+            Console.WriteLine($"damage dealt: bullet {tally.BulletDamage:F0}, boomerang {tally.BoomerangDamage:F0}, rocket {tally.RocketDamage:F0}, grenade {tally.GrenadeDamage:F0}, shock wave {tally.ShockwaveDamage:F0}, shuriken {tally.ShurikenDamage:F0}, chain {tally.ChainLightningDamage:F0}, lure {tally.LureDamage:F0}");
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);
         Console.WriteLine($"steady frame over {FRAMES} frames: p50 {sorted[FRAMES / 2]:F3} ms, p95 {sorted[FRAMES * 95 / 100]:F3} ms, max {sorted[^1]:F3} ms");
