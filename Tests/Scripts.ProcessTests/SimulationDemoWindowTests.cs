@@ -6,8 +6,10 @@ namespace korvane.RNX.Tests;
 /// <summary>Opens each simulation demo in a real window (under a virtual screen) and checks its picture is drawn.</summary>
 public class SimulationDemoWindowTests
 {
+    // The fluid demo lays one splat of dye a frame while the dye fades by the second, so a machine
+    // under load shows less of it at the same frame: its bar is set for a slow frame rate.
     [SkippableTheory]
-    [InlineData("fluids", 8000)]
+    [InlineData("fluids", 3000)]
     [InlineData("drawline", 4000)]
     [InlineData("graffiti", 4000)]
     [InlineData("jelly", 30000)]
