@@ -36,20 +36,53 @@ public static class EnemyTemplates
             TemplateBuilder.Register(DEATH_BURST_PREFIX + data.Type, () => BuildDeathBurst(ArtDirections.ParseColour(data.Colour)));
         }
         TemplateBuilder.Register(TUTORIAL, BuildTutorial);
+        TemplateBuilder.Register(BonusExperienceTutorial.TEMPLATE, BonusExperienceTutorial.BuildTemplate);
         TemplateBuilder.Register(DEATH_BURST_PREFIX + "Tutorial", () => BuildDeathBurst(TUTORIAL_COLOR));
         TemplateBuilder.Register(PORTAL, BuildPortal);
         TemplateBuilder.Register(PORTAL_CLOSED, BuildClosedPortal);
     }
 
-    /// <summary>The tutorial's enemy: a slow training dummy that gives a little experience.</summary>
+    /// <summary>
+    /// The tutorial's enemy: a slow training dummy that gives a little experience, with the values of
+    /// its data ("Tutorial/Enemy_Tutorial"), built like the other kinds and then given the tutorial's
+    /// own enemy behaviour in place of the default one.
+    /// </summary>
     public static SceneObject BuildTutorial()
     {
-        var data = new EnemyKindData
+        const string TUTORIAL_DATA = "Tutorial/Enemy_Tutorial";
+        var data = Resources.Load<EnemyKindData>(TUTORIAL_DATA);
+        if (data == null)
         {
-            Type = EnemyType.Default, Template = TUTORIAL, LifePoints = 60f, Damage = 5f, Speed = 1.6f, Size = 1f,
-            Colour = "#99A6B8", Experience = 10, Coins = 1, DropChance = 70f,
-        };
-        return Build(data, tutorial: true);
+            Debug.LogError($"[EnemyTemplates] The tutorial enemy's data \"{TUTORIAL_DATA}\" is missing; its built-in values are used.");
+            data = new EnemyKindData
+            {
+                Type = EnemyType.Default, Template = TUTORIAL, LifePoints = 60f, Damage = 5f, Speed = 1.6f, Size = 1f,
+                Colour = "#99A6B8", Experience = 10, Coins = 1, DropChance = 70f,
+            };
+        }
+        using (SceneObject.Construct())
+        {
+            var root = Build(data, tutorial: true);
+            var stand = root.GetComponent<DefaultEnemy>()!;
+            var enemy = root.AddComponent<TutorialEnemy>();
+            enemy.EnemyType = stand.EnemyType;
+            enemy.MaxLifePoint = stand.MaxLifePoint;
+            enemy.LifePoints = stand.LifePoints;
+            enemy.LifeIncrementPerLevel = stand.LifeIncrementPerLevel;
+            enemy.Strength = stand.Strength;
+            enemy.Speed = stand.Speed;
+            enemy.CurrentSpeed = stand.CurrentSpeed;
+            enemy.Experience = stand.Experience;
+            enemy.OnRoadLayer = stand.OnRoadLayer;
+            enemy.StunnedFX = stand.StunnedFX;
+            enemy.TextSpawnerTransform = stand.TextSpawnerTransform;
+            // Every piece of the body hides at death, the eyes' pupils too.
+            var body = stand.MeshAnimationPlayer!.SceneObject;
+            enemy.Configure(stand.MoneyDropChance, stand.MoneyDropRate, stand.AnimationSpeed, stand.DeathParticle, stand.Shadow, null,
+                stand.LifeBarEnable, stand.MainCollider, body.GetComponentsInChildren<Renderer>(true));
+            EngineObject.DestroyImmediate(stand);
+            return root;
+        }
     }
 
     /// <summary>An enemy of a kind: body on a dynamic capsule, animation, hit flash, shadow, stun stars and text point.</summary>
