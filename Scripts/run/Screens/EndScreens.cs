@@ -61,6 +61,19 @@ public class CanvasEndLevel : BaseCanvas
         m_Tweeners = GetComponentsInChildren<TweenPlayer>(true).ToArray();
         m_ChangeScene = SceneObject.AddComponent<ChangeScene>();
         m_Displayer = GetComponentInChildren<LootDisplayer>(true);
+        StackLootRows();
+    }
+
+    /// <summary>
+    /// The loot rows stand at their own height, one gap apart, and the stack sits in the middle of
+    /// the list's space: one, two or three rows leave no hole between them and an even margin above
+    /// and below, instead of each row taking an equal share of the space.
+    /// </summary>
+    private void StackLootRows()
+    {
+        if (!m_Displayer.IsAlive() || m_Displayer!.LayoutGroup?.GetComponent<VerticalLayoutGroup>() is not { } list) return;
+        list.ChildForceExpandHeight = false;
+        list.ChildAlignment = TextAnchor.MiddleCenter;
     }
 
     public void EnableWinZone(bool enable)

@@ -33,7 +33,7 @@ public class BonusExperienceTutorial : BonusExperience
         visual.AddComponent<PickupBob>();
         const float size = 0.4f;
         StageWorld.MeshPiece("Crystal", visual.Transform, LowPolyMeshes.Crystal(), new Vector3(0f, -size * 0.5f, 0f), new Vector3(size, size * 1.6f, size), 0f, StageWorld.Paint(PropTemplates.XP, 0.8f));
-        StageWorld.Shape(PrimitiveType.Sphere, "Bubble", visual.Transform, Vector3.Zero, Vector3.One * 0.95f, PropTemplates.Glass(PropTemplates.XP.SetAlpha(0.3f)));
+        StageWorld.Shape(PrimitiveType.Sphere, "Bubble", visual.Transform, Vector3.Zero, Vector3.One * 0.95f, PropTemplates.Glass(PropTemplates.XP.SetAlpha(0.4f)));
         StageWorld.Shape(PrimitiveType.Cylinder, "Shadow", root.Transform, new Vector3(0f, 0.02f, 0f), new Vector3(0.7f, 0.005f, 0.7f), PropTemplates.Glass(new Color(0f, 0f, 0f, 0.3f)));
         var orb = root.AddComponent<BonusExperienceTutorial>();
         orb.ExperienceToEarn = 10f;
