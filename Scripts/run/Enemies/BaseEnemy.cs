@@ -109,6 +109,13 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
         RemoveTargetable();
     }
 
+    /// <summary>
+    /// Takes the dead enemy off the field after <paramref name="delay"/> seconds of game time: an
+    /// enemy that came from a pool goes back to it, any other is destroyed. Every enemy leaves the
+    /// field through here rather than destroying itself, so a pooled one is never lost.
+    /// </summary>
+    protected void Despawn(float delay) => EnemyPool.Despawn(this, delay);
+
     // ---------- Targeting ----------
 
     public virtual bool Targetable() => m_State != EnemyState.DEATH;

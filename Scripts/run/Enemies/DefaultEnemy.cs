@@ -213,7 +213,7 @@ public class DefaultEnemy : BaseEnemy
             if (m_MeshRenderers[i].IsAlive()) m_MeshRenderers[i].Enabled = false;
         if (m_LifeBar3D.IsAlive()) m_LifeBar3D!.SceneObject.SetActive(false);
         if (m_Body != null) m_Body.Velocity = Vector3.Zero;
-        Destroy(SceneObject, DESTROY_DELAY);
+        Despawn(DESTROY_DELAY);
     }
 
     /// <summary>Dies when left more than 40 units from the front limit marker at the end of the path.</summary>
