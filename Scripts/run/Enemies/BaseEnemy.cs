@@ -73,6 +73,14 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
     protected override void OnCreated()
     {
         base.OnCreated();
+        Remember();
+        EnterField();
+    }
+
+    // Registers as a target, runs at full speed and, standing on the road, takes the road layer:
+    // when made, and again at each new life of a pooled enemy.
+    private void EnterField()
+    {
         AddInTargetable();
         m_CurrentSpeed = m_Speed;
         if (Physics.Raycast(Transform.Position + Vector3.Up * ROAD_RAY_HEIGHT, Vector3.Down, ROAD_RAY_LENGTH, LayerMask.GetMask(GameLayers.GROUND), QueryTriggerInteraction.Ignore))
@@ -103,11 +111,101 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
         m_DamagePercentage = (stage?.EnemyDamagePercentage ?? 0f) * share;
     }
 
-    protected override void OnDestroyed()
+    protected override void OnDestroyed() => LeaveRegistry();
+
+    private void LeaveRegistry()
     {
         if (SceneInfoManager.LeavingForHome || !EnemyManager.IsCreated()) return;
         RemoveTargetable();
     }
+
+    /// <summary>
+    /// Takes the dead enemy off the field after <paramref name="delay"/> seconds of game time: an
+    /// enemy that came from a pool goes back to it (and leaves the registry then), any other is
+    /// destroyed. Every enemy leaves the field through here rather than destroying itself, so a
+    /// pooled one is never lost.
+    /// </summary>
+    protected void Despawn(float delay) => EnemyPool.Despawn(this, delay);
+
+    // ---------- Pooled lives ----------
+
+    // What the enemy was when made: a pooled enemy starts each new life from it.
+    private float m_MadeMaxLifePoint, m_MadeLifePoint, m_MadeDamage, m_MadeDamagePercentage, m_MadeSpeed;
+    private int m_MadeHealthLevel, m_MadeLayer;
+    private EnemyState m_MadeState;
+    private EnemySpawner? m_MadeSpawner;
+    private Collider[] m_MadeColliders = Array.Empty<Collider>();
+    private int[] m_MadeColliderLayers = Array.Empty<int>();
+    private SceneObject[] m_MadeChildren = Array.Empty<SceneObject>();
+
+    /// <summary>The pool this enemy came from and returns to (null for an enemy made outside any pool).</summary>
+    internal EnemyPool.Membership? Pool { get; set; }
+
+    private void Remember()
+    {
+        m_MadeMaxLifePoint = m_MaxLifePoint;
+        m_MadeLifePoint = m_LifePoint;
+        m_MadeDamage = m_Damage;
+        m_MadeDamagePercentage = m_DamagePercentage;
+        m_MadeSpeed = m_Speed;
+        m_MadeHealthLevel = m_HealthLevel;
+        m_MadeState = m_State;
+        m_MadeSpawner = m_Spawner;
+        m_MadeLayer = SceneObject.Layer;
+        m_MadeColliders = GetComponentsInChildren<Collider>(true);
+        m_MadeColliderLayers = new int[m_MadeColliders.Length];
+        for (int i = 0; i < m_MadeColliders.Length; i++) m_MadeColliderLayers[i] = m_MadeColliders[i].SceneObject.Layer;
+        int n = Transform.ChildCount;
+        m_MadeChildren = n == 0 ? Array.Empty<SceneObject>() : new SceneObject[n];
+        for (int i = 0; i < n; i++) m_MadeChildren[i] = Transform.GetChild(i).SceneObject;
+    }
+
+    /// <summary>
+    /// A dead pooled enemy leaves the field: out of the registry, its pending calls and tweens
+    /// cancelled, whatever was attached to it since it was made (an ice block) gone.
+    /// </summary>
+    internal void Retire()
+    {
+        LeaveRegistry();
+        CancelInvoke();
+        Tweens.Kill(Transform);
+        for (int i = Transform.ChildCount - 1; i >= 0; i--)
+        {
+            var child = Transform.GetChild(i).SceneObject;
+            if (Array.IndexOf(m_MadeChildren, child) < 0) Destroy(child);
+        }
+        if (m_HitFeedback is EnemyHitFeedback flash && flash.Flashing) flash.Restore();
+    }
+
+    /// <summary>Before a pooled enemy is shown again: everything back as it was made, not started.</summary>
+    internal void PrepareNewLife()
+    {
+        m_MaxLifePoint = m_MadeMaxLifePoint;
+        m_LifePoint = m_MadeLifePoint;
+        m_Damage = m_MadeDamage;
+        m_DamagePercentage = m_MadeDamagePercentage;
+        m_Speed = m_MadeSpeed;
+        m_CurrentSpeed = m_MadeSpeed;
+        m_HealthLevel = m_MadeHealthLevel;
+        m_State = m_MadeState;
+        m_Spawner = m_MadeSpawner;
+        m_ExternalForces = Vector3.Zero;
+        m_AdditiveForces = Vector3.Zero;
+        SceneObject.Layer = m_MadeLayer;
+        for (int i = 0; i < m_MadeColliders.Length; i++)
+            if (m_MadeColliders[i].IsAlive()) m_MadeColliders[i].SceneObject.Layer = m_MadeColliderLayers[i];
+        Started = false;
+        ResetForReuse();
+    }
+
+    /// <summary>Once shown again: back in the registry and on the road as when it was made. The start step follows.</summary>
+    internal void BeginNewLife() => EnterField();
+
+    /// <summary>
+    /// Puts back what the enemy's own kind changes during a life (shown parts, colliders, body
+    /// motion), before a pooled enemy is shown again; the base fields are already reset.
+    /// </summary>
+    protected virtual void ResetForReuse() { }
 
     // ---------- Targeting ----------
 

@@ -12,7 +12,7 @@ namespace korvane.RNX;
 /// Life: on its first frame (after the base start step) it finds its animation player and body,
 /// starts its animation at a random point so that a crowd does not move in step, and shows its
 /// life bar when asked. Every physics step it sets its body's velocity from its state. Its death
-/// runs once; the object is destroyed one second later.
+/// runs once; one second later the enemy leaves the field (back to its pool, or destroyed).
 /// </para>
 /// </summary>
 public class DefaultEnemy : BaseEnemy
@@ -58,6 +58,33 @@ public class DefaultEnemy : BaseEnemy
 
     /// <summary>What the enemy ran at in its last physics step.</summary>
     public SceneObject? Target => m_Target;
+
+    private float m_MadeAnimationSpeed = 1f;
+    private bool m_MadeLifeBarShown;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        m_MadeAnimationSpeed = m_AnimationSpeed;
+        m_MadeLifeBarShown = m_LifeBar3D.IsAlive() && m_LifeBar3D!.SceneObject.ActiveSelf;
+    }
+
+    protected override void ResetForReuse()
+    {
+        m_AnimationSpeed = m_MadeAnimationSpeed;
+        m_Target = null;
+        ShowStun(false);
+        if (m_Shadow != null) m_Shadow.SetActive(true);
+        if (m_Collider != null) m_Collider.Enabled = true;
+        for (int i = 0; i < m_MeshRenderers.Length; i++)
+            if (m_MeshRenderers[i].IsAlive()) m_MeshRenderers[i].Enabled = true;
+        if (m_LifeBar3D.IsAlive()) m_LifeBar3D!.SceneObject.SetActive(m_MadeLifeBarShown);
+        if (m_Body != null)
+        {
+            m_Body.Velocity = Vector3.Zero;
+            m_Body.AngularVelocity = Vector3.Zero;
+        }
+    }
 
     public override void StartEnemy()
     {
@@ -194,14 +221,14 @@ public class DefaultEnemy : BaseEnemy
         if (m_LifePoint <= 0f) TriggerDeath();
     }
 
-    /// <summary>Dies, once: the kill is counted first, then the burst, the drops, and the body goes; the object a second later.</summary>
+    /// <summary>Dies, once: the kill is counted first, then the burst, the drops, and the body goes; the enemy leaves the field a second later.</summary>
     public virtual void TriggerDeath()
     {
         if (m_State == EnemyState.DEATH) return;
         ShowStun(false);
         EnemyManager.Instance?.RaiseEnemyKilled();
         EnemyCombat.PlayDeath(m_DeathParticle, Transform.Position);
-        if (m_Shadow != null) Destroy(m_Shadow);
+        if (m_Shadow != null) m_Shadow.SetActive(false);
         SpawnExperience();
         TrySpawnMoney();
         if (DropRateManager.Instance?.ShouldDropBooster() == true) SpawnBooster();
@@ -213,7 +240,7 @@ public class DefaultEnemy : BaseEnemy
             if (m_MeshRenderers[i].IsAlive()) m_MeshRenderers[i].Enabled = false;
         if (m_LifeBar3D.IsAlive()) m_LifeBar3D!.SceneObject.SetActive(false);
         if (m_Body != null) m_Body.Velocity = Vector3.Zero;
-        Destroy(SceneObject, DESTROY_DELAY);
+        Despawn(DESTROY_DELAY);
     }
 
     /// <summary>Dies when left more than 40 units from the front limit marker at the end of the path.</summary>

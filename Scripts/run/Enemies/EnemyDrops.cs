@@ -2,8 +2,8 @@ namespace korvane.RNX;
 
 /// <summary>
 /// What a dying enemy leaves: experience orbs split from its experience, coins by its drop chance
-/// and a booster pack when the drop rate says so. Everything is created under the current stage and
-/// jumps out around the enemy.
+/// and a booster pack when the drop rate says so. Everything is put under the current stage and
+/// jumps out around the enemy; orbs and coins come from the scene's pickup pool.
 /// </summary>
 public static class EnemyDrops
 {
@@ -26,19 +26,25 @@ public static class EnemyDrops
         var library = Library.Instance;
         if (library == null) return 0;
         float multiplier = LevelManager.Instance?.CurrentStageInfo?.ExperienceMultiplier ?? 1f;
-        var orbs = library.ExperienceObjectToSpawn(experience);
+        // The library's split (big orbs of 100, small ones of 10, or one orb with everything when the
+        // stage is crowded with orbs), walked without building the list of orbs.
+        if (library.ShouldSpawnCustom?.Invoke() == true) return SpawnOrb(library.ExperienceTemplate_Custom, experience, multiplier, position) ? 1 : 0;
+        Library.SplitOrbs(experience, out int big, out int small);
         int made = 0;
-        for (int i = 0; i < orbs.Length; i++)
-        {
-            var template = orbs[i].m_ObjectTemplate;
-            if (template == null) continue;
-            var orb = ExperienceOrbs.Take(template, position, DropParent);
-            float amount = orbs[i].m_expToEarn >= 0 ? orbs[i].m_expToEarn : ExperienceOrbs.GetAmount(orb);
-            ExperienceOrbs.SetAmount(orb, amount * multiplier);
-            orb.Transform.TweenJump(LandingPoint(position, 1f, 2f), JUMP_HEIGHT, 1, JUMP_DURATION).SetTarget(orb.Transform);
-            made++;
-        }
+        for (int i = 0; i < big + small; i++)
+            if (SpawnOrb(i < big ? library.ExperienceTemplate_Big : library.ExperienceTemplate_Small, -1, multiplier, position)) made++;
         return made;
+    }
+
+    // One orb carrying its amount (-1: the template's own) times the multiplier, jumping out.
+    private static bool SpawnOrb(TemplateBuilder? template, int amount, float multiplier, Vector3 position)
+    {
+        if (template == null) return false;
+        var orb = ExperienceOrbs.Take(template, position, DropParent);
+        float experience = amount >= 0 ? amount : ExperienceOrbs.GetAmount(orb);
+        ExperienceOrbs.SetAmount(orb, experience * multiplier);
+        orb.Transform.TweenJump(LandingPoint(position, 1f, 2f), JUMP_HEIGHT, 1, JUMP_DURATION).SetTarget(orb.Transform);
+        return true;
     }
 
     /// <summary>
@@ -65,7 +71,7 @@ public static class EnemyDrops
     {
         var template = Library.Instance?.Currency;
         if (template == null) return;
-        var coin = EngineObject.Instantiate(template, position, Quaternion.Identity, DropParent);
+        var coin = PickupPool.Spawn(template, position, DropParent);
         coin.Transform.TweenJump(LandingPoint(position, 1f, 3f), JUMP_HEIGHT, 1, JUMP_DURATION).SetTarget(coin.Transform);
     }
 

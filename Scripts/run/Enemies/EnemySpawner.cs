@@ -12,8 +12,8 @@ public enum SortMode
 
 /// <summary>
 /// An enemy portal: shows a closed portal until triggered, then opens and releases its list of
-/// enemy kinds one after another while the game is in play; after the last one the portal shrinks
-/// away and the spawner removes itself.
+/// enemy kinds one after another while the game is in play (from the scene's enemy pool, see
+/// <see cref="EnemyPool"/>); after the last one the portal shrinks away and the spawner removes itself.
 /// <para>
 /// A kind the stage has no template for is skipped with a warning (the index still advances), so a
 /// bad entry cannot hold the portal open for ever.
@@ -130,7 +130,7 @@ public class EnemySpawner : Behaviour
         {
             var p = RandomSource.InsideUnitSphere;
             var position = SpawnPoint + new Vector3(2f * p.x, 0f, 2f * p.z);
-            var obj = Instantiate(template, position, Quaternion.Identity, LevelManager.Instance?.LevelRoot);
+            var obj = EnemyPool.Spawn(template, position, Quaternion.Identity, LevelManager.Instance?.LevelRoot);
             var enemy = obj.GetComponent<BaseEnemy>();
             if (enemy != null)
             {

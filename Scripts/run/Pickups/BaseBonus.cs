@@ -49,12 +49,45 @@ public abstract class BaseBonus : Behaviour
     public float Offset { get => m_Offset; set => m_Offset = value; }
     public bool Taken => m_Taken;
 
+    private Vector3 m_MadeScale = Vector3.One;
+
+    /// <summary>The pool this pickup came from and returns to (null for one made outside any pool).</summary>
+    internal PickupPool.Membership? Pool { get; set; }
+
     protected override void OnCreated()
     {
         var scale = Transform.LocalScale;
-        Transform.LocalScale = Vector3.Zero;
-        Transform.TweenScale(scale == Vector3.Zero ? Vector3.One : scale, SCALE_IN_DURATION).SetEase(Ease.OutBack);
+        m_MadeScale = scale == Vector3.Zero ? Vector3.One : scale;
+        PopIn();
     }
+
+    private void PopIn()
+    {
+        Transform.LocalScale = Vector3.Zero;
+        Transform.TweenScale(m_MadeScale, SCALE_IN_DURATION).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>Before a pooled pickup is shown again: waiting where it lands, not taken, popping in.</summary>
+    internal void PrepareNewLife()
+    {
+        Tweens.Kill(Transform);
+        m_Speed = 0f;
+        m_StopFollowing = false;
+        m_CheckBottomPosition = true;
+        m_ReachedDownLimit = false;
+        m_PulledByMagnet = false;
+        m_Target = null;
+        m_Offset = 0f;
+        m_Taken = false;
+        ResetForReuse();
+        PopIn();
+    }
+
+    /// <summary>The start step of a pooled pickup's new life.</summary>
+    internal void BeginNewLife() => StartStep();
+
+    /// <summary>Puts back what a kind of pickup changes during a life, before a pooled one is shown again.</summary>
+    protected virtual void ResetForReuse() { }
 
     protected override void OnFirstFrame() => StartStep();
 
@@ -132,11 +165,12 @@ public abstract class BaseBonus : Behaviour
         Remove();
     }
 
+    /// <summary>The pickup leaves the field: back to its pool, or destroyed when it has none.</summary>
     protected void Remove()
     {
         m_Taken = true;
         Tweens.Kill(Transform);
-        Destroy(SceneObject);
+        PickupPool.Release(this);
     }
 
     /// <summary>Jumps onto the road 10 units ahead of the camera.</summary>

@@ -21,13 +21,34 @@ public class BonusExperience : BaseBonus
     public bool IsPickedUp => m_PickedUp;
     public bool StopFollowing => m_StopFollowing;
 
+    private float m_MadeExperience;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        m_MadeExperience = m_ExperienceToEarn;
+    }
+
     protected override void StartStep()
     {
         if (!s_LiveOrbs.Contains(this)) s_LiveOrbs.Add(this);
         base.StartStep();
     }
 
-    protected override void OnDestroyed() => s_LiveOrbs.Remove(this);
+    protected override void OnDestroyed() => LeaveField();
+
+    /// <summary>Off the list of live orbs: when destroyed, or when it goes back to its pool.</summary>
+    internal void LeaveField() => s_LiveOrbs.Remove(this);
+
+    protected override void ResetForReuse()
+    {
+        m_PickedUp = false;
+        m_ExperienceToEarn = m_MadeExperience;
+    }
+
+    // The flight into the level bar ends with this, made once per orb and collector.
+    internal XPCollector? LandingCollector { get; set; }
+    internal Action? Landing { get; set; }
 
     public override void FrameStep(float deltaTime)
     {

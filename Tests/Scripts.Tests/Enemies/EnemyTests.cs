@@ -234,7 +234,7 @@ public class EnemyTests
         arena.Host.Step();
         Assert.Equal(4, arena.Experience.ExperienceList.Count);
         Assert.All(arena.Experience.ExperienceList, orb => Assert.Equal(10f, orb.ExperienceToEarn));
-        Assert.False(shadow.IsAlive());
+        Assert.False(shadow.ActiveInHierarchy);
         Assert.True(enemy.IsAlive());
         arena.Host.StepSeconds(1.05f);
         Assert.False(enemy.IsAlive());

@@ -1,0 +1,108 @@
+namespace korvane.RNX;
+
+/// <summary>
+/// The stage scene's enemies waiting for a new life, one stack per template, so that portals
+/// releasing enemies all through a run stop building new ones once the first have died.
+/// <para>
+/// A released enemy lives under the stage like a new one and dies with the stage if the stage ends
+/// first. A dead one comes back here after its delay: out of the registry and hidden; when taken
+/// again it gets back every value it was made with, is shown, registers again and takes its start
+/// step at the end of the frame's late steps, as a new enemy would before the frame is drawn.
+/// </para>
+/// </summary>
+public sealed class EnemyPool : TemplatePool<EnemyPool, BaseEnemy>
+{
+    public const string OBJECT_NAME = "EnemyPool";
+
+    private struct Leaving
+    {
+        public BaseEnemy Enemy;
+        public double Due;
+    }
+
+    private readonly List<Leaving> m_Leaving = new(64);
+
+    /// <summary>The scene's pool, made on first use.</summary>
+    public static EnemyPool Get() => GetOrMake(OBJECT_NAME);
+
+    /// <summary>Dead enemies still on the field, waiting for their delay to come back.</summary>
+    public int LeavingCount => m_Leaving.Count;
+
+    /// <summary>An enemy of a template at a pose under a parent: a waiting one if there is one, else a new one.</summary>
+    public static SceneObject Spawn(TemplateBuilder template, Vector3 position, Quaternion rotation, Transform? parent)
+        => Get().Take(template, position, rotation, parent);
+
+    public SceneObject Take(TemplateBuilder template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        if (TryTakeWaiting(template, out var enemy))
+        {
+            Place(enemy, position, rotation, parent);
+            enemy.PrepareNewLife();
+            enemy.SceneObject.SetActive(true);
+            enemy.BeginNewLife();
+            m_Starting.Add(enemy);
+            return enemy.SceneObject;
+        }
+        var made = Instantiate(template, position, rotation, parent);
+        if (made.GetComponent<BaseEnemy>() is { } fresh) fresh.Pool = MembershipOf(template);
+        return made;
+    }
+
+    /// <summary>Takes an enemy off the field after a delay of game time: back to its pool, or destroyed when it has none.</summary>
+    public static void Despawn(BaseEnemy enemy, float delay)
+    {
+        if (!enemy.IsAlive()) return;
+        var pool = enemy.Pool?.Owner;
+        if (!pool.IsAlive())
+        {
+            Destroy(enemy.SceneObject, delay);
+            return;
+        }
+        if (delay <= 0f)
+        {
+            pool!.Return(enemy);
+            return;
+        }
+        var leaving = pool!.m_Leaving;
+        for (int i = 0; i < leaving.Count; i++)
+            if (ReferenceEquals(leaving[i].Enemy, enemy)) return;
+        leaving.Add(new Leaving { Enemy = enemy, Due = Time.GameTimeAsDouble + delay });
+    }
+
+    /// <summary>A dead enemy of this pool leaves the field now and waits, hidden, for a new life.</summary>
+    public void Return(BaseEnemy enemy)
+    {
+        if (!enemy.IsAlive() || enemy.Pool is not { } membership || membership.Owner != this || !enemy.SceneObject.ActiveSelf) return;
+        enemy.Retire();
+        Park(enemy, membership);
+    }
+
+    protected override void OnFrame()
+    {
+        if (m_Leaving.Count == 0) return;
+        double now = Time.GameTimeAsDouble;
+        for (int i = 0; i < m_Leaving.Count; i++)
+        {
+            var leaving = m_Leaving[i];
+            if (leaving.Enemy.IsAlive() && leaving.Due > now) continue;
+            m_Leaving.RemoveAt(i--);
+            Return(leaving.Enemy);
+        }
+    }
+
+    protected override void OnLateFrame()
+    {
+        for (int i = 0; i < m_Starting.Count; i++)
+        {
+            var enemy = m_Starting[i];
+            if (enemy.IsAlive() && enemy.SceneObject.ActiveInHierarchy) enemy.StartEnemy();
+        }
+        m_Starting.Clear();
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        m_Leaving.Clear();
+    }
+}

@@ -1,0 +1,67 @@
+namespace korvane.RNX;
+
+/// <summary>
+/// The stage scene's dropped pickups waiting for a new life (experience orbs and coins), one stack
+/// per template, so a long fight stops building them once the first have been taken.
+/// <para>
+/// A dropped pickup lives under the stage like a new one and dies with the stage if the stage ends
+/// first. A taken one (or an orb absorbed into the level bar) comes back here hidden; when taken
+/// again it is reset to wait where it lands, pops in, and takes its start step at the end of the
+/// frame's late steps, as a new pickup would before the frame is drawn; it does nothing before then.
+/// </para>
+/// </summary>
+public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
+{
+    public const string OBJECT_NAME = "PickupPool";
+
+    /// <summary>The scene's pool, made on first use.</summary>
+    public static PickupPool Get() => GetOrMake(OBJECT_NAME);
+
+    /// <summary>A pickup of a template at a position under a parent: a waiting one if there is one, else a new one.</summary>
+    public static SceneObject Spawn(TemplateBuilder template, Vector3 position, Transform? parent)
+        => Get().Take(template, position, parent);
+
+    public SceneObject Take(TemplateBuilder template, Vector3 position, Transform? parent)
+    {
+        if (TryTakeWaiting(template, out var pickup))
+        {
+            Place(pickup, position, Quaternion.Identity, parent);
+            pickup.PrepareNewLife();
+            // Off until its start step: a pickup does nothing before it has started.
+            pickup.Enabled = false;
+            pickup.SceneObject.SetActive(true);
+            m_Starting.Add(pickup);
+            return pickup.SceneObject;
+        }
+        var made = Instantiate(template, position, Quaternion.Identity, parent);
+        if (made.GetComponent<BaseBonus>() is { } fresh) fresh.Pool = MembershipOf(template);
+        return made;
+    }
+
+    /// <summary>A pickup leaves the field: back to its pool, hidden, or destroyed when it has none.</summary>
+    public static void Release(BaseBonus pickup)
+    {
+        if (!pickup.IsAlive()) return;
+        if (pickup.Pool is not { } membership || !membership.Owner.IsAlive())
+        {
+            Destroy(pickup.SceneObject);
+            return;
+        }
+        if (!pickup.SceneObject.ActiveSelf) return;
+        Tweens.Kill(pickup.Transform);
+        if (pickup is BonusExperience orb) orb.LeaveField();
+        membership.Owner.Park(pickup, membership);
+    }
+
+    protected override void OnLateFrame()
+    {
+        for (int i = 0; i < m_Starting.Count; i++)
+        {
+            var pickup = m_Starting[i];
+            if (!pickup.IsAlive() || !pickup.SceneObject.ActiveInHierarchy || pickup.Enabled) continue;
+            pickup.Enabled = true;
+            pickup.BeginNewLife();
+        }
+        m_Starting.Clear();
+    }
+}

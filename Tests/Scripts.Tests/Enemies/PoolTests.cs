@@ -1,0 +1,193 @@
+using Ashgrove.Templates.Core;
+
+namespace korvane.RNX.Tests.Enemies;
+
+public class PoolTests
+{
+    private static EnemySpawner Portal(StageInfo stage, params EnemyType[] kinds)
+    {
+        var spawner = new SceneObject("Spawner").AddComponent<EnemySpawner>();
+        spawner.Transform.SetParent(stage.Transform, false);
+        spawner.Transform.Position = new Vector3(0f, 0f, 30f);
+        spawner.ShowPortal = false;
+        spawner.EnemyTypeToSpawn.AddRange(kinds);
+        return spawner;
+    }
+
+    private static DefaultEnemy Release(Arena arena, EnemySpawner spawner)
+    {
+        BaseEnemy? released = null;
+        void Seen(BaseEnemy e) => released = e;
+        spawner.OnEnemySpawned += Seen;
+        spawner.Spawn();
+        spawner.OnEnemySpawned -= Seen;
+        arena.Host.Step();
+        return Assert.IsType<DefaultEnemy>(released);
+    }
+
+    private static int Registered(Arena arena, BaseEnemy enemy) => arena.Enemies.Targetables.Count(o => ReferenceEquals(o, enemy.SceneObject));
+
+    [Fact]
+    public void ADeadReleasedEnemyWaitsInThePoolAndComesBackAsNewWithEveryDeathCounted()
+    {
+        using var arena = new Arena();
+        var stage = arena.Stage(EnemyType.Big);
+        var spawner = Portal(stage, EnemyType.Big, EnemyType.Big, EnemyType.Big);
+        int kills = 0;
+        arena.Enemies.OnEnemyKilled += () => kills++;
+        arena.Enemies.EnemyCount = 2;
+        int allKilled = 0;
+        arena.Enemies.OnAllEnemyKilled += () => allKilled++;
+
+        var first = Release(arena, spawner);
+        var made = (first.MaxLifePoint, first.Strength, first.SceneObject.Layer, first.AnimationSpeed, first.Transform.ChildCount);
+        var shadow = first.Shadow!;
+        // A life that leaves marks: slowed, frozen in ice, pushed, flashing; then killed.
+        first.SlowDown(50f, 30f);
+        first.Freeze(30f);
+        first.ExternalForces = new Vector3(15f, 0f, 0f);
+        first.TakeDamage(first.LifePoints + 5f, false);
+        Assert.Equal((1, EnemyState.DEATH), (kills, first.EnemyState));
+        arena.Host.StepSeconds(0.5f);
+        Assert.True(first.SceneObject.ActiveInHierarchy);
+        arena.Host.StepSeconds(0.6f);
+        var template = stage.GetEnemyTemplateByType(EnemyType.Big)!;
+        Assert.True(first.IsAlive());
+        Assert.False(first.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1, EnemyPool.Instance!.WaitingCount(template));
+        Assert.Equal(0, Registered(arena, first));
+
+        var second = Release(arena, spawner);
+        Assert.Same(first, second);
+        Assert.Equal(0, EnemyPool.Instance!.WaitingCount(template));
+        Assert.True(second.Started);
+        Assert.Equal(made, (second.MaxLifePoint, second.Strength, second.SceneObject.Layer, second.AnimationSpeed, second.Transform.ChildCount));
+        Assert.Equal((EnemyState.MOVE, second.MaxLifePoint), (second.EnemyState, second.LifePoints));
+        Assert.Same(spawner, second.Spawner);
+        Assert.Equal(1, Registered(arena, second));
+        Assert.True(second.Targetable());
+        Assert.True(second.MainCollider!.Enabled);
+        Assert.All(second.MeshRenderers, r => Assert.True(r.Enabled));
+        Assert.True(shadow.ActiveInHierarchy);
+        Assert.False(second.StunnedFX!.ActiveSelf);
+        Assert.Equal(Vector3.Zero, second.ExternalForces);
+        Assert.Equal(second.Speed, second.CurrentSpeed);
+        Assert.Null(second.GetComponentInChildren<IceBlock>(true));
+        Assert.False(second.IsInvoking());
+        Assert.Equal(MeshAnimationPlayer.RUN, second.MeshAnimationPlayer!.CurrentAnimation);
+
+        // The old life's timers do not reach the new one, and the second death counts like the first.
+        arena.Host.StepSeconds(0.5f);
+        Assert.Equal(EnemyState.MOVE, second.EnemyState);
+        second.TakeDamage(second.LifePoints + 5f, false);
+        Assert.Equal((2, 1, 2), (kills, allKilled, arena.Enemies.EnemyKilledCount));
+    }
+
+    [Fact]
+    public void EnemiesMadeOutsideAPoolAreStillDestroyedAndAStageThatEndsTakesItsLiveEnemiesWithIt()
+    {
+        using var arena = new Arena();
+        var placed = arena.Spawn(EnemyType.Default, new Vector3(0f, 0f, 20f));
+        var stage = arena.Stage(EnemyType.Default);
+        var spawner = Portal(stage, EnemyType.Default, EnemyType.Default);
+        var released = Release(arena, spawner);
+        // Released without a stage manager, the enemy sits at the scene root: put it under the stage as a run does.
+        released.Transform.SetParent(stage.Transform, true);
+        placed.TriggerDeath();
+        arena.Host.StepSeconds(1.1f);
+        Assert.False(placed.IsAlive());
+
+        released.TriggerDeath();
+        EngineObject.DestroyImmediate(stage.SceneObject);
+        arena.Host.StepSeconds(1.1f);
+        Assert.False(released.IsAlive());
+        Assert.Equal(0, EnemyPool.Instance!.LeavingCount);
+        Assert.Equal(0, EnemyPool.Instance.WaitingCount(TemplateBuilder.Find("Enemy_Default")!));
+    }
+
+    [Fact]
+    public void AnAbsorbedOrbAndATakenCoinComeBackFreshFromThePickupPool()
+    {
+        using var arena = new Arena();
+        var place = new SceneObject("PlaceToGo");
+        place.Transform.SetParent(arena.Hero.Transform, false);
+        new SceneObject("Collector").AddComponent<XPCollector>().SetReferences(place, null);
+        arena.Experience.ExperienceLevelUpSteps = new ExperienceLevelUpSteps { LevelUpSteps = new[] { 1000f } };
+        arena.Host.Step();
+        var small = arena.Library.ExperienceTemplate_Small!;
+        // Out of the hero's reach, so it waits where it landed.
+        var orbObject = ExperienceOrbs.Take(small, new Vector3(0f, 0.5f, 40f), null);
+        var orb = orbObject.GetComponent<BonusExperience>()!;
+        float amount = orb.ExperienceToEarn;
+        ExperienceOrbs.SetAmount(orbObject, 99f);
+        arena.Host.Step();
+        Assert.Contains(orb, BonusExperience.LiveOrbs);
+        orb.TakeExp();
+        arena.Host.StepSeconds(0.5f);
+        Assert.Equal(99f, arena.Experience.Experience);
+        Assert.True(orb.IsAlive());
+        Assert.False(orbObject.ActiveInHierarchy);
+        Assert.DoesNotContain(orb, BonusExperience.LiveOrbs);
+        Assert.Equal(1, PickupPool.Instance!.WaitingCount(small));
+
+        var again = ExperienceOrbs.Take(small, new Vector3(0f, 0.5f, 40f), null);
+        Assert.Same(orbObject, again);
+        Assert.Equal((false, false, amount), (orb.IsPickedUp, orb.StopFollowing, orb.ExperienceToEarn));
+        Assert.Equal(Vector3.Zero, orb.Transform.LocalScale);
+        Assert.Null(orb.Transform.Parent);
+        arena.Host.StepSeconds(0.4f);
+        Assert.Equal(Vector3.One, orb.Transform.LocalScale);
+        Assert.Single(BonusExperience.LiveOrbs, o => ReferenceEquals(o, orb));
+        orb.TakeExp();
+        arena.Host.StepSeconds(0.5f);
+        Assert.Equal(99f + amount, arena.Experience.Experience);
+
+        var coinTemplate = arena.Library.Currency!;
+        var coinObject = PickupPool.Spawn(coinTemplate, new Vector3(0f, 0.5f, 1f), null);
+        var coin = coinObject.GetComponent<BonusCurrency>()!;
+        arena.Host.StepSeconds(0.5f);
+        Assert.False(coinObject.ActiveInHierarchy);
+        var back = PickupPool.Spawn(coinTemplate, new Vector3(0f, 0.5f, 40f), null);
+        Assert.Same(coinObject, back);
+        Assert.False(coin.Taken);
+        Assert.False(coin.Enabled);
+        arena.Host.Step();
+        Assert.True(coin.Enabled);
+        Assert.InRange(coin.Offset, 0.3f, 1f);
+        arena.Host.StepSeconds(0.5f);
+        Assert.True(coinObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void ThePoolsGoWithTheirSceneAndTheNextVisitStartsEmpty()
+    {
+        using var host = new HeadlessHost();
+        GameLayers.Define();
+        EnemyTemplates.Register();
+        var template = TemplateBuilder.Find("Enemy_Quick")!;
+        SceneManager.Register(0, "Fight", _ =>
+        {
+            new SceneObject("GameFlow").AddComponent<EnemyManager>();
+        });
+        SceneManager.Register(1, "Elsewhere", _ => { });
+        host.LoadFirstScene(0);
+        host.Step();
+        var enemy = EnemyPool.Spawn(template, Vector3.Zero, Quaternion.Identity, null).GetComponent<DefaultEnemy>()!;
+        host.Step();
+        enemy.TriggerDeath();
+        host.StepSeconds(1.1f);
+        var pool = EnemyPool.Instance!;
+        Assert.Equal(1, pool.WaitingCount(template));
+
+        SceneManager.LoadScene(1);
+        host.Step(2);
+        Assert.False(pool.IsAlive());
+        Assert.False(enemy.IsAlive());
+        Assert.Equal(0, pool.WaitingCount(template));
+        SceneManager.LoadScene(0);
+        host.Step(2);
+        var fresh = EnemyPool.Spawn(template, Vector3.Zero, Quaternion.Identity, null);
+        Assert.NotSame(enemy.SceneObject, fresh);
+        Assert.NotSame(pool, EnemyPool.Instance);
+    }
+}
