@@ -23,6 +23,13 @@ public class BonusExperienceTutorial : BonusExperience
 
     public override void FrameStep(float deltaTime) { }
 
+    // A pooled orb taken before its delay ran out must not take itself early in its next life.
+    protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        CancelInvoke(nameof(TakeExp));
+    }
+
     /// <summary>The tutorial orb's look: the orbs' crystal inside a glowing bubble, so it reads as a gift rather than a pickup to chase.</summary>
     public static SceneObject BuildTemplate()
     {

@@ -9,7 +9,8 @@ namespace korvane.RNX;
 /// <para>
 /// Life: on its first frame it finds its animation player, life bar and body and starts waiting
 /// (animation 1). Every physics step it sets its body's velocity from its state. Its death runs
-/// once; the object goes one second later.
+/// once; one second later the enemy leaves the field (back to its pool, or destroyed). Its shadow and
+/// skull are hidden rather than destroyed at death, so a pooled one comes back whole.
 /// </para>
 /// </summary>
 public class TutorialEnemy : BaseEnemy
@@ -220,17 +221,17 @@ public class TutorialEnemy : BaseEnemy
         EnemyCombat.ShowDamage(damageValue, false, m_TextSpawnerTransform != null ? m_TextSpawnerTransform.Transform : Transform);
         EnemyCombat.PlayHit(Transform.Position);
         if (m_LifePoint > 0f) return;
-        if (m_ImageSkull.IsAlive()) Destroy(m_ImageSkull!.SceneObject);
+        if (m_ImageSkull.IsAlive()) m_ImageSkull!.SceneObject.SetActive(false);
         Death();
     }
 
-    /// <summary>Dies, once: the kill is counted, the burst, the drops (orbs and coins only), and the body goes; the object a second later.</summary>
+    /// <summary>Dies, once: the kill is counted, the burst, the drops (orbs and coins only), and the body goes; the enemy leaves the field a second later.</summary>
     public void Death()
     {
         if (m_State == EnemyState.DEATH) return;
         EnemyManager.Instance?.RaiseEnemyKilled();
         EnemyCombat.PlayDeath(m_DeathParticle, Transform.Position);
-        if (m_Shadow.IsAlive()) Destroy(m_Shadow!);
+        if (m_Shadow.IsAlive()) m_Shadow!.SetActive(false);
         SpawnExperience();
         SpawnMoney();
         if (m_Collider != null) m_Collider.Enabled = false;
@@ -241,7 +242,24 @@ public class TutorialEnemy : BaseEnemy
             if (m_MeshRenderers[i].IsAlive()) m_MeshRenderers[i].Enabled = false;
         if (m_LifeBar3D.IsAlive()) m_LifeBar3D!.SceneObject.SetActive(false);
         if (m_Body != null) m_Body.Velocity = Vector3.Zero;
-        Destroy(SceneObject, DESTROY_DELAY);
+        Despawn(DESTROY_DELAY);
+    }
+
+    /// <summary>A pooled tutorial enemy comes back as it was made: shown whole, solid, still.</summary>
+    protected override void ResetForReuse()
+    {
+        m_Target = null;
+        SetStunned(false);
+        if (m_Shadow.IsAlive()) m_Shadow!.SetActive(true);
+        if (m_ImageSkull.IsAlive()) m_ImageSkull!.SceneObject.SetActive(true);
+        if (m_Collider != null) m_Collider.Enabled = true;
+        for (int i = 0; i < m_MeshRenderers.Length; i++)
+            if (m_MeshRenderers[i].IsAlive()) m_MeshRenderers[i].Enabled = true;
+        if (m_Body != null)
+        {
+            m_Body.Velocity = Vector3.Zero;
+            m_Body.AngularVelocity = Vector3.Zero;
+        }
     }
 
     /// <summary>The orbs of the tutorial split of its experience, at their own amounts (no stage multiplier). Returns the orbs made.</summary>
@@ -279,7 +297,7 @@ public class TutorialEnemy : BaseEnemy
         var position = Transform.Position;
         var parent = LevelManager.Instance?.LevelRoot;
         for (int i = 0; i < count; i++)
-            Scatter(EngineObject.Instantiate(template, position, Quaternion.Identity, parent), position, COIN_MIN_DISTANCE, COIN_MAX_DISTANCE);
+            Scatter(PickupPool.Spawn(template, position, parent), position, COIN_MIN_DISTANCE, COIN_MAX_DISTANCE);
         return count;
     }
 

@@ -90,8 +90,7 @@ public class TutorialEnemyTests
         Assert.False(enemy.Targetable());
         Assert.False(enemy.MainCollider!.Enabled);
         Assert.All(enemy.MeshRenderers, r => Assert.False(r.Enabled));
-        arena.Host.Step();
-        Assert.False(enemy.Shadow.IsAlive());
+        Assert.False(enemy.Shadow!.ActiveSelf);
         // Experience 10: one orb, of the tutorial kind.
         Assert.Equal(1, Count<BonusExperienceTutorial>());
         Assert.Equal(1, Count<BonusExperience>());
@@ -178,5 +177,63 @@ public class TutorialEnemyTests
             }
         }
         Assert.All(orbs, o => Assert.True(!o.IsAlive() || o.IsPickedUp));
+    }
+
+    [Fact]
+    public void ATutorialEnemyFromAPortalGoesBackToThePoolAndComesBackWholeAtItsAuthoredLife()
+    {
+        using var arena = new Arena();
+        var stage = new SceneObject("Stage").AddComponent<StageInfo>();
+        stage.EnemyTypeTemplate[EnemyType.Default] = TemplateBuilder.Find(EnemyTemplates.TUTORIAL);
+        var spawner = new SceneObject("Spawner").AddComponent<EnemySpawner>();
+        spawner.Transform.SetParent(stage.Transform, false);
+        spawner.Transform.Position = new Vector3(0f, 0f, 30f);
+        spawner.ShowPortal = false;
+        spawner.EnemyTypeToSpawn.AddRange(new[] { EnemyType.Default, EnemyType.Default });
+        TutorialEnemy Release()
+        {
+            BaseEnemy? released = null;
+            void Seen(BaseEnemy e) => released = e;
+            spawner.OnEnemySpawned += Seen;
+            spawner.Spawn();
+            spawner.OnEnemySpawned -= Seen;
+            arena.Host.Step();
+            return Assert.IsType<TutorialEnemy>(released);
+        }
+
+        var first = Release();
+        first.TakeDamage(1e6f, false);
+        arena.Host.StepSeconds(1.1f);
+        Assert.True(first.IsAlive());
+        Assert.False(first.SceneObject.ActiveInHierarchy);
+        var second = Release();
+        Assert.Same(first, second);
+        Assert.Equal((EnemyState.MOVE, 60f), (second.EnemyState, second.LifePoints));
+        Assert.True(second.Shadow!.ActiveSelf);
+        Assert.True(second.MainCollider!.Enabled);
+        Assert.All(second.MeshRenderers, r => Assert.True(r.Enabled));
+    }
+
+    [Fact]
+    public void APooledTutorialOrbWaitsItsFullDelayAgainInItsNextLife()
+    {
+        using var arena = new Arena();
+        var place = new SceneObject("PlaceToGo");
+        place.Transform.SetParent(arena.Hero.Transform, false);
+        new SceneObject("Collector").AddComponent<XPCollector>().SetReferences(place, null);
+        arena.Host.Step();
+        var template = arena.Library.ExperienceTemplate_Tutorial!;
+        // Over a hole it is taken at once, absorbed and back in the pool well before its delay ends.
+        var orb = PickupPool.Spawn(template, new Vector3(0f, 0.5f, 150f), null).GetComponent<BonusExperienceTutorial>()!;
+        arena.Host.Step();
+        Assert.True(orb.IsPickedUp);
+        arena.Host.StepSeconds(0.42f);
+        Assert.False(orb.SceneObject.ActiveSelf);
+        var again = PickupPool.Spawn(template, new Vector3(0f, 0.5f, 4f), null).GetComponent<BonusExperienceTutorial>()!;
+        Assert.Same(orb, again);
+        arena.Host.StepSeconds(0.4f);
+        Assert.False(again.IsPickedUp);
+        arena.Host.StepSeconds(0.4f);
+        Assert.True(again.IsPickedUp);
     }
 }
