@@ -190,15 +190,13 @@ public class TutorialEnemyTests
         spawner.Transform.Position = new Vector3(0f, 0f, 30f);
         spawner.ShowPortal = false;
         spawner.EnemyTypeToSpawn.AddRange(new[] { EnemyType.Default, EnemyType.Default });
+        var released = new List<BaseEnemy>();
+        spawner.OnEnemySpawned += released.Add;
         TutorialEnemy Release()
         {
-            BaseEnemy? released = null;
-            void Seen(BaseEnemy e) => released = e;
-            spawner.OnEnemySpawned += Seen;
             spawner.Spawn();
-            spawner.OnEnemySpawned -= Seen;
             arena.Host.Step();
-            return Assert.IsType<TutorialEnemy>(released);
+            return Assert.IsType<TutorialEnemy>(released[^1]);
         }
 
         var first = Release();
