@@ -107,7 +107,8 @@ public class TutorialEnemy : BaseEnemy
         {
             Move(Vector3.Zero);
             if (m_MeshAnimationPlayer == null) return;
-            if (state == State.UPGRADE && m_State == EnemyState.MOVE) FreezePose();
+            // The pose holds during the card choice.
+            if (state == State.UPGRADE && m_State == EnemyState.MOVE) m_MeshAnimationPlayer.Speed = 0f;
             else if (state == State.MENU) m_MeshAnimationPlayer.Play(MeshAnimationPlayer.IDLE);
             return;
         }
@@ -136,18 +137,17 @@ public class TutorialEnemy : BaseEnemy
                 m_MeshAnimationPlayer?.Play(MeshAnimationPlayer.IDLE);
                 Move(knock + push);
                 break;
-            // Frozen (or any other state): the body keeps the velocity it has.
+            case EnemyState.FREEZE:
+                // Held in its ice: only pushes move it, and its pose stands still (it must not slide
+                // on at the speed it ran with when it froze).
+                if (m_MeshAnimationPlayer != null)
+                {
+                    m_MeshAnimationPlayer.Play(MeshAnimationPlayer.IDLE);
+                    m_MeshAnimationPlayer.Speed = 0f;
+                }
+                Move(knock + push);
+                break;
         }
-    }
-
-    // The pose holds during the card choice: playback stopped, the animator switched off and on once.
-    private void FreezePose()
-    {
-        m_MeshAnimationPlayer!.Speed = 0f;
-        var animator = m_MeshAnimationPlayer.Animator;
-        if (animator == null || !animator.Enabled) return;
-        animator.Enabled = false;
-        animator.Enabled = true;
     }
 
     /// <summary>Runs at the first lure when there is one, else at the hero, facing it.</summary>

@@ -234,4 +234,24 @@ public class TutorialEnemyTests
         arena.Host.StepSeconds(0.4f);
         Assert.True(again.IsPickedUp);
     }
+
+    [Fact]
+    public void ItRunsAtTheHeroThenAtALureAndStandsStillOnceFrozen()
+    {
+        using var arena = new Arena();
+        var enemy = Spawn(arena, new Vector3(0f, 0f, 8f));
+        arena.Host.StepSeconds(0.2f);
+        var body = enemy.Body!;
+        Assert.True(body.Velocity.z < -1f, "it does not run at the hero");
+        var lure = new SceneObject("Lure");
+        lure.Transform.Position = new Vector3(20f, 0f, 8f);
+        arena.Enemies.EnemyTarget.Add(lure);
+        arena.Host.StepSeconds(0.2f);
+        Assert.Same(lure, enemy.Target);
+        Assert.True(body.Velocity.x > 1f, "it does not run at the lure");
+        enemy.Freeze(5f);
+        arena.Host.StepSeconds(0.1f);
+        Assert.Equal(EnemyState.FREEZE, enemy.EnemyState);
+        Assert.True(new Vector3(body.Velocity.x, 0f, body.Velocity.z).Magnitude < 0.01f, "it slides on in its ice");
+    }
 }
