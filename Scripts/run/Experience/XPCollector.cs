@@ -78,7 +78,7 @@ public class XPCollector : SceneSingleton<XPCollector>
             if (bonus.Landing == null || !ReferenceEquals(bonus.LandingCollector, this))
             {
                 bonus.LandingCollector = this;
-                bonus.Landing = () => Absorb(orb);
+                bonus.Landing = LandingOf(orb);
             }
             var motion = bonus.Motion;
             motion.Stop();
@@ -86,10 +86,13 @@ public class XPCollector : SceneSingleton<XPCollector>
             motion.ScaleTo(m_NewScale, duration, Ease.Linear, m_JumpCollectCurve);
             return;
         }
-        if (!m_Landings.TryGetValue(orb, out var landed)) m_Landings[orb] = landed = () => Absorb(orb);
+        if (!m_Landings.TryGetValue(orb, out var landed)) m_Landings[orb] = landed = LandingOf(orb);
         xpTransform.TweenLocalJump(LANDING, height, 1, duration).SetEase(m_JumpCollectCurve).SetTarget(xpTransform).OnComplete(landed);
         xpTransform.TweenScale(m_NewScale, duration).SetEase(m_JumpCollectCurve).SetTarget(xpTransform);
     }
+
+    // Made apart from the flight, so a flight that reuses a landing captures nothing.
+    private Action LandingOf(SceneObject orb) => () => Absorb(orb);
 
     /// <summary>The orb reached the bar: a spark, its experience granted, the orb gone, the bar updated.</summary>
     public void Absorb(SceneObject orb)
