@@ -83,7 +83,8 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
     {
         AddInTargetable();
         m_CurrentSpeed = m_Speed;
-        if (Physics.Raycast(Transform.Position + Vector3.Up * ROAD_RAY_HEIGHT, Vector3.Down, ROAD_RAY_LENGTH, LayerMask.GetMask(GameLayers.GROUND), QueryTriggerInteraction.Ignore))
+        int ground = Layers.NameToLayer(GameLayers.GROUND);
+        if (ground >= 0 && Physics.Raycast(Transform.Position + Vector3.Up * ROAD_RAY_HEIGHT, Vector3.Down, ROAD_RAY_LENGTH, 1 << ground, QueryTriggerInteraction.Ignore))
             SetOnRoad();
     }
 
@@ -282,8 +283,13 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
         int layer = 0;
         while (layer < 31 && (mask & (1 << layer)) == 0) layer++;
         SceneObject.Layer = layer;
-        foreach (var collider in SceneObject.GetComponentsInChildren<Collider>(true)) collider.SceneObject.Layer = layer;
+        var colliders = s_Colliders;
+        GetComponentsInChildren(colliders, true);
+        for (int i = 0; i < colliders.Count; i++) colliders[i].SceneObject.Layer = layer;
+        colliders.Clear();
     }
+
+    private static readonly List<Collider> s_Colliders = new(8);
 
     /// <summary>
     /// The damage of a hit and the group wake-up: a waiting enemy starts running, and so does every

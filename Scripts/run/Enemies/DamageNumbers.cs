@@ -3,8 +3,8 @@ using Ashgrove.Widgets;
 namespace korvane.RNX;
 
 /// <summary>
-/// Where enemies' damage numbers go: a pooled floating-text spawner in world space above the hit
-/// point, whose canvas counts one unit to a unit of the world, so the critical form's size tag
+/// Where enemies' damage numbers go: a pooled spawner of floating numbers in world space above the
+/// hit point, whose canvas counts one unit to a unit of the world, so the critical form's size tag
 /// ("size=1": one unit tall) reads larger than a plain number. Without it the scene's text manager serves.
 /// </summary>
 public static class DamageNumbers
@@ -17,11 +17,11 @@ public static class DamageNumbers
     static DamageNumbers() => EngineRuntime.Resetting += () => Spawner = null;
 
     /// <summary>The spawner the numbers come from.</summary>
-    public static FloatingTextSpawner? Spawner { get; set; }
+    public static DamageNumberSpawner? Spawner { get; set; }
 
     public static void Spawn(string text, Transform at)
     {
-        if (Spawner.IsAlive()) Spawner!.Spawn(text, null, Space.World, at);
+        if (Spawner.IsAlive()) Spawner!.Spawn(text, at);
         else FloatingTextManager.Instance?.SpawnText(text, null, Space.World, at);
     }
 
@@ -75,20 +75,19 @@ public static class DamageNumbers
     }
 
     /// <summary>Sets up a pooled spawner under a parent (the stage scene's, or a demo's).</summary>
-    public static FloatingTextSpawner CreateSpawner(Transform? parent, int poolCount = 40)
+    public static DamageNumberSpawner CreateSpawner(Transform? parent, int poolCount = 40)
     {
         RegisterIcons();
-        FloatingTextSpawner spawner;
+        DamageNumberSpawner spawner;
         using (SceneObject.Construct())
         {
             var obj = new SceneObject("DamageNumbers");
             obj.Transform.SetParent(parent, false);
             var template = BuildTemplate();
             template.Transform.SetParent(obj.Transform, false);
-            spawner = obj.AddComponent<FloatingTextSpawner>();
+            spawner = obj.AddComponent<DamageNumberSpawner>();
             spawner.TextTemplate = template;
             spawner.PoolCount = poolCount;
-            spawner.AllowStack = true;
             spawner.Duration = 0.8f;
             spawner.YTranslation = 1.6f;
             spawner.PositionRandomness = new Vector2(0.6f, 0.2f);
@@ -98,5 +97,153 @@ public static class DamageNumbers
         }
         Spawner = spawner;
         return spawner;
+    }
+}
+
+/// <summary>
+/// Shows damage numbers that drift up and fade, from copies of one text template made when it is
+/// created (more are made if a fight outgrows them, never fewer). Every number stacks over the
+/// others, moves like a floating text of the library (the same curves, drift and randomness) and
+/// goes back when its time is over; all of them move in one late step, so a number costs no
+/// routine and a steady fight builds nothing.
+/// </summary>
+public sealed class DamageNumberSpawner : Behaviour
+{
+    private struct Number
+    {
+        public SceneObject Object;
+        public Label? Label;
+        public float ScaleFactor;
+        public Vector3 Start;
+        public float X, Y, Clock;
+        public int Frame;
+        public bool Live;
+    }
+
+    [Authored] private SceneObject? m_TextTemplate;
+    [Authored] private int m_PoolCount = 40;
+    [Authored] private float m_Duration = 1f;
+    [Authored] private float m_XTranslation;
+    [Authored] private float m_YTranslation = 1f;
+    [Authored] private Vector2 m_PositionRandomness;
+    [Authored] private Vector2 m_TranslationRandomness;
+    [Authored] private FloatCurve m_AlphaCurve = FloatCurve.Linear(0f, 1f, 1f, 0f);
+    [Authored] private FloatCurve m_ScaleCurve = FloatCurve.Linear(0f, 1f, 1f, 1f);
+    [Authored] private FloatCurve m_XCurve = FloatCurve.Linear(0f, 0f, 1f, 1f);
+    [Authored] private FloatCurve m_YCurve = FloatCurve.Linear(0f, 0f, 1f, 1f);
+    private Number[] m_Numbers = Array.Empty<Number>();
+    private int m_Count;
+    private readonly Stack<int> m_Free = new();
+
+    public SceneObject? TextTemplate { get => m_TextTemplate; set => m_TextTemplate = value; }
+    public int PoolCount { get => m_PoolCount; set => m_PoolCount = value; }
+    public float Duration { get => m_Duration; set => m_Duration = value; }
+    public float XTranslation { get => m_XTranslation; set => m_XTranslation = value; }
+    public float YTranslation { get => m_YTranslation; set => m_YTranslation = value; }
+    public Vector2 PositionRandomness { get => m_PositionRandomness; set => m_PositionRandomness = value; }
+    public Vector2 TranslationRandomness { get => m_TranslationRandomness; set => m_TranslationRandomness = value; }
+    public FloatCurve AlphaCurve { get => m_AlphaCurve; set => m_AlphaCurve = value; }
+    public FloatCurve ScaleCurve { get => m_ScaleCurve; set => m_ScaleCurve = value; }
+    public FloatCurve XCurve { get => m_XCurve; set => m_XCurve = value; }
+    public FloatCurve YCurve { get => m_YCurve; set => m_YCurve = value; }
+
+    /// <summary>Numbers showing now.</summary>
+    public int BusyCount => m_Count - m_Free.Count;
+
+    /// <summary>Copies made so far.</summary>
+    public int TotalCount => m_Count;
+
+    protected override void OnCreated()
+    {
+        if (m_TextTemplate == null) return;
+        m_Numbers = new Number[Math.Max(1, m_PoolCount)];
+        for (int i = 0; i < m_PoolCount; i++) AddCopy();
+    }
+
+    private int AddCopy()
+    {
+        if (m_Count == m_Numbers.Length) Array.Resize(ref m_Numbers, Math.Max(4, m_Count * 2));
+        var copy = Instantiate(m_TextTemplate!, Transform);
+        copy.SetActive(false);
+        m_Numbers[m_Count] = new Number { Object = copy, Label = copy.GetComponent<Label>() };
+        m_Free.Push(m_Count);
+        return m_Count++;
+    }
+
+    /// <summary>Shows a text above a point of the world (the point's position when it is shown).</summary>
+    public void Spawn(string text, Transform at)
+    {
+        if (m_TextTemplate == null) throw new InvalidOperationException("[DamageNumberSpawner] The spawner on " + Name + " has no text template.");
+        int index = m_Free.Count > 0 ? m_Free.Pop() : Grow();
+        ref var n = ref m_Numbers[index];
+        var t = n.Object.Transform;
+        t.Position = at.Position;
+        // The draws of the library's floating texts, in their order: drift, then place.
+        n.X = m_XTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.x;
+        n.Y = m_YTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.y;
+        if (n.Label != null) n.Label.Text = text;
+        n.ScaleFactor = n.Object.GetComponent<Canvas>()?.ScaleFactor ?? 1f;
+        float a = RandomSource.Range(-0.5f, 0.5f);
+        float b = RandomSource.Range(-0.5f, 0.5f);
+        n.Start = at.Position + new Vector3(m_PositionRandomness.x * a, m_PositionRandomness.y * b, 0f) * n.ScaleFactor;
+        n.Object.SetActive(true);
+        n.Live = true;
+        n.Frame = Time.FrameCount;
+        n.Clock = 0f;
+        Step(ref n);
+    }
+
+    private int Grow()
+    {
+        AddCopy();
+        return m_Free.Pop();
+    }
+
+    // One frame of a number: shown at its clock, or, past its time, hidden and free again.
+    private void Step(ref Number n)
+    {
+        if (m_Duration > 0f && n.Clock > m_Duration)
+        {
+            n.Live = false;
+            // Hiding it gives its label the template's colour back.
+            n.Object.SetActive(false);
+            return;
+        }
+        Apply(ref n, m_Duration > 0f ? Mathf.Clamp01(n.Clock / m_Duration) : 1f);
+        n.Clock += Time.DeltaTime;
+        // A number without time shows its end state once.
+        if (m_Duration <= 0f) n.Clock = float.PositiveInfinity;
+    }
+
+    private void Apply(ref Number n, float t)
+    {
+        if (n.Label != null)
+        {
+            var c = n.Label.Color;
+            c.a = m_AlphaCurve.Evaluate(t);
+            n.Label.Color = c;
+        }
+        var transform = n.Object.Transform;
+        transform.LocalScale = Vector3.One * m_ScaleCurve.Evaluate(t);
+        float x = n.Start.x + m_XCurve.Evaluate(t) * n.X * n.ScaleFactor;
+        float y = n.Start.y + m_YCurve.Evaluate(t) * n.Y * n.ScaleFactor;
+        transform.Position = new Vector3(x, y, transform.Position.z);
+    }
+
+    protected override void OnLateFrame()
+    {
+        int frame = Time.FrameCount;
+        for (int i = 0; i < m_Count; i++)
+        {
+            ref var n = ref m_Numbers[i];
+            if (!n.Live || n.Frame == frame) continue;
+            if (!n.Object.IsAlive())
+            {
+                n.Live = false;
+                continue;
+            }
+            Step(ref n);
+            if (!n.Live) m_Free.Push(i);
+        }
     }
 }

@@ -43,7 +43,7 @@ public static class EnemyDrops
         var orb = ExperienceOrbs.Take(template, position, DropParent);
         float experience = amount >= 0 ? amount : ExperienceOrbs.GetAmount(orb);
         ExperienceOrbs.SetAmount(orb, experience * multiplier);
-        orb.Transform.TweenJump(LandingPoint(position, 1f, 2f), JUMP_HEIGHT, 1, JUMP_DURATION).SetTarget(orb.Transform);
+        JumpOut(orb, LandingPoint(position, 1f, 2f));
         return true;
     }
 
@@ -72,7 +72,14 @@ public static class EnemyDrops
         var template = Library.Instance?.Currency;
         if (template == null) return;
         var coin = PickupPool.Spawn(template, position, DropParent);
-        coin.Transform.TweenJump(LandingPoint(position, 1f, 3f), JUMP_HEIGHT, 1, JUMP_DURATION).SetTarget(coin.Transform);
+        JumpOut(coin, LandingPoint(position, 1f, 3f));
+    }
+
+    // A pickup jumps to where it lands, with its own motion (a tween for anything else).
+    private static void JumpOut(SceneObject drop, Vector3 landing)
+    {
+        if (drop.GetComponent<BaseBonus>() is { } pickup) pickup.Motion.Jump(landing, JUMP_HEIGHT, 1, JUMP_DURATION, false, Tweens.DefaultEase);
+        else drop.Transform.TweenJump(landing, JUMP_HEIGHT, 1, JUMP_DURATION).SetTarget(drop.Transform);
     }
 
     /// <summary>The booster pack, one unit above the enemy.</summary>

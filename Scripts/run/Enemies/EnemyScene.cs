@@ -4,7 +4,7 @@ namespace korvane.RNX;
 
 /// <summary>
 /// The stage scene's enemy and experience objects: the enemy registry, the drop rate, the run's
-/// experience, the damage numbers and the fight's sounds.
+/// experience, the damage numbers, the pools of enemies and pickups and the fight's sounds.
 /// </summary>
 public static class EnemyScene
 {
@@ -27,6 +27,9 @@ public static class EnemyScene
         flow.AddComponent<ExperienceManager>();
         var effects = new SceneObject("EnemyEffects");
         DamageNumbers.CreateSpawner(effects.Transform);
+        // The pools are there from the start, so the first drops already move on their first frame.
+        EnemyPool.Get();
+        PickupPool.Get();
         RegisterSounds();
     }
 

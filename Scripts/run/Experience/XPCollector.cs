@@ -71,21 +71,28 @@ public class XPCollector : SceneSingleton<XPCollector>
         float height = RandomSource.Range(m_JumpCollectValue.x, m_JumpCollectValue.y);
         float duration = RandomSource.Range(m_JumpCollectDurationMinMax.x, m_JumpCollectDurationMinMax.y);
         var orb = xpTransform.SceneObject;
-        Action landed;
         if (orb.GetComponent<BonusExperience>() is { } bonus)
         {
-            // An orb keeps its landing for its every life (pooled orbs come back), made once per collector.
+            // An orb keeps its landing for its every life (pooled orbs come back), made once per
+            // collector, and flies with its own motion: a flight builds nothing.
             if (bonus.Landing == null || !ReferenceEquals(bonus.LandingCollector, this))
             {
                 bonus.LandingCollector = this;
-                bonus.Landing = () => Absorb(orb);
+                bonus.Landing = LandingOf(orb);
             }
-            landed = bonus.Landing;
+            var motion = bonus.Motion;
+            motion.Stop();
+            motion.Jump(LANDING, height, 1, duration, true, Ease.Linear, m_JumpCollectCurve, bonus.Landing);
+            motion.ScaleTo(m_NewScale, duration, Ease.Linear, m_JumpCollectCurve);
+            return;
         }
-        else if (!m_Landings.TryGetValue(orb, out landed!)) m_Landings[orb] = landed = () => Absorb(orb);
+        if (!m_Landings.TryGetValue(orb, out var landed)) m_Landings[orb] = landed = LandingOf(orb);
         xpTransform.TweenLocalJump(LANDING, height, 1, duration).SetEase(m_JumpCollectCurve).SetTarget(xpTransform).OnComplete(landed);
         xpTransform.TweenScale(m_NewScale, duration).SetEase(m_JumpCollectCurve).SetTarget(xpTransform);
     }
+
+    // Made apart from the flight, so a flight that reuses a landing captures nothing.
+    private Action LandingOf(SceneObject orb) => () => Absorb(orb);
 
     /// <summary>The orb reached the bar: a spark, its experience granted, the orb gone, the bar updated.</summary>
     public void Absorb(SceneObject orb)

@@ -61,16 +61,22 @@ public abstract class BaseBonus : Behaviour
         PopIn();
     }
 
+    private PickupMotion? m_Motion;
+
+    /// <summary>The pickup's own pop-in, jumps and flight (no tween is built per start).</summary>
+    public PickupMotion Motion => m_Motion ??= new PickupMotion(Transform);
+
     private void PopIn()
     {
         Transform.LocalScale = Vector3.Zero;
-        Transform.TweenScale(m_MadeScale, SCALE_IN_DURATION).SetEase(Ease.OutBack);
+        Motion.ScaleTo(m_MadeScale, SCALE_IN_DURATION, Ease.OutBack);
     }
 
     /// <summary>Before a pooled pickup is shown again: waiting where it lands, not taken, popping in.</summary>
     internal void PrepareNewLife()
     {
         Tweens.Kill(Transform);
+        Motion.Stop();
         m_Speed = 0f;
         m_StopFollowing = false;
         m_CheckBottomPosition = true;
@@ -170,6 +176,7 @@ public abstract class BaseBonus : Behaviour
     {
         m_Taken = true;
         Tweens.Kill(Transform);
+        Motion.Stop();
         PickupPool.Release(this);
     }
 
@@ -179,6 +186,7 @@ public abstract class BaseBonus : Behaviour
     protected void JumpAhead(float ahead)
     {
         var point = RunPickups.FutureCameraPosition(ahead, Transform.Position) + Vector3.Up;
+        Motion.StopJump();
         Transform.TweenJump(point, 1f, 1, JUMP_DURATION);
     }
 

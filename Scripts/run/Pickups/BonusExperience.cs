@@ -86,6 +86,7 @@ public class BonusExperience : BaseBonus
     {
         if (m_PickedUp) return;
         Tweens.Kill(Transform);
+        Motion.Stop();
         Transform.LocalScale = Vector3.One;
         TakeExp();
     }

@@ -8,6 +8,7 @@ namespace korvane.RNX;
 /// first. A taken one (or an orb absorbed into the level bar) comes back here hidden; when taken
 /// again it is reset to wait where it lands, pops in, and takes its start step at the end of the
 /// frame's late steps, as a new pickup would before the frame is drawn; it does nothing before then.
+/// The pool also advances the pickups' motions (<see cref="PickupMotion"/>) once a frame.
 /// </para>
 /// </summary>
 public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
@@ -49,12 +50,14 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
         }
         if (!pickup.SceneObject.ActiveSelf) return;
         Tweens.Kill(pickup.Transform);
+        pickup.Motion.Stop();
         if (pickup is BonusExperience orb) orb.LeaveField();
         membership.Owner.Park(pickup, membership);
     }
 
     protected override void OnLateFrame()
     {
+        PickupMotion.AdvanceAll(Time.DeltaTime);
         for (int i = 0; i < m_Starting.Count; i++)
         {
             var pickup = m_Starting[i];
@@ -63,5 +66,12 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
             pickup.BeginNewLife();
         }
         m_Starting.Clear();
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        // The scene's pickups go with it: their motions are not kept.
+        PickupMotion.DropAll();
     }
 }

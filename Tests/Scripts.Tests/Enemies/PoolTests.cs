@@ -190,4 +190,32 @@ public class PoolTests
         Assert.NotSame(enemy.SceneObject, fresh);
         Assert.NotSame(pool, EnemyPool.Instance);
     }
+
+    [Fact]
+    public void DamageNumbersRiseFadeAndComeBackAndABusyFightGrowsTheirPool()
+    {
+        using var arena = new Arena();
+        var spawner = DamageNumbers.Spawner!;
+        Assert.Equal((0, 40), (spawner.BusyCount, spawner.TotalCount));
+        var at = new SceneObject("HitPoint").Transform;
+        at.Position = new Vector3(2f, 1f, 5f);
+        DamageNumbers.Spawn("14", at);
+        var number = spawner.GetComponentsInChildren<Label>().Single(l => l.SceneObject.ActiveInHierarchy);
+        Assert.Equal("14", number.Text);
+        float startY = number.Transform.Position.y;
+        Assert.InRange(startY, 1f - 0.1f, 1f + 0.1f);
+        arena.Host.StepSeconds(0.5f);
+        Assert.True(number.Transform.Position.y > startY + 0.5f);
+        arena.Host.StepSeconds(0.2f);
+        Assert.True(number.Color.a < 0.6f);
+        arena.Host.StepSeconds(0.2f);
+        Assert.False(number.SceneObject.ActiveInHierarchy);
+        Assert.Equal(1f, number.Color.a);
+        Assert.Equal(0, spawner.BusyCount);
+
+        for (int i = 0; i < 50; i++) DamageNumbers.Spawn(EnemyCombat.DamageText(i, false), at);
+        Assert.Equal((50, 50), (spawner.BusyCount, spawner.TotalCount));
+        arena.Host.StepSeconds(1f);
+        Assert.Equal(0, spawner.BusyCount);
+    }
 }
