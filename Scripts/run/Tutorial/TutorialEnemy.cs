@@ -301,6 +301,11 @@ public class TutorialEnemy : BaseEnemy
         return count;
     }
 
+    // A drop jumps out to where it lands, with the pickup's own motion (a tween for anything else).
     private static void Scatter(SceneObject drop, Vector3 from, float minDistance, float maxDistance)
-        => drop.Transform.TweenJump(EnemyDrops.LandingPoint(from, minDistance, maxDistance), EnemyDrops.JUMP_HEIGHT, 1, EnemyDrops.JUMP_DURATION).SetTarget(drop.Transform);
+    {
+        var landing = EnemyDrops.LandingPoint(from, minDistance, maxDistance);
+        if (drop.GetComponent<BaseBonus>() is { } pickup) pickup.Motion.Jump(landing, EnemyDrops.JUMP_HEIGHT, 1, EnemyDrops.JUMP_DURATION, false, Tweens.DefaultEase);
+        else drop.Transform.TweenJump(landing, EnemyDrops.JUMP_HEIGHT, 1, EnemyDrops.JUMP_DURATION).SetTarget(drop.Transform);
+    }
 }
