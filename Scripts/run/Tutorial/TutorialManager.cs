@@ -16,6 +16,11 @@ public enum TutorialStep
 /// The first-run tutorial stage: the run starts by itself under a short camera cinematic while
 /// steering is withheld; after the third kill the game stops on the tutorial screen, whose first
 /// drag hands over control.
+/// <para>
+/// Orbs still flying when the tutorial screen opens may raise a level: the card choice then takes
+/// the screen, and once a card is chosen the tutorial screen opens again, so control is still
+/// handed over by a drag on it.
+/// </para>
 /// </summary>
 public class TutorialManager : SceneSingleton<TutorialManager>
 {
@@ -32,6 +37,9 @@ public class TutorialManager : SceneSingleton<TutorialManager>
     private MovableVirtualJoystick? m_Joystick;
     private EnemyManager? m_Enemies;
     private Action? m_OnEnemyKilled;
+    private BaseGameManager? m_Game;
+    private Action<State>? m_OnStateChanged;
+    private bool m_WaitingForDrag;
 
     public TutorialStep Step { get => m_Step; set => m_Step = value; }
 
@@ -42,6 +50,9 @@ public class TutorialManager : SceneSingleton<TutorialManager>
     public bool CameraEffectDone => m_CameraEffectDone;
 
     public float Count => m_Count;
+
+    /// <summary>Whether the tutorial screen has opened and its drag has not handed over control yet.</summary>
+    public bool WaitingForDrag => m_WaitingForDrag;
 
     protected override void OnFirstFrame()
     {
@@ -58,12 +69,22 @@ public class TutorialManager : SceneSingleton<TutorialManager>
         Invoke(nameof(InitializeCinematic), INITIALIZE_DELAY);
     }
 
-    protected override void OnDestroyed() => Unsubscribe();
+    protected override void OnDestroyed()
+    {
+        Unsubscribe();
+        StopWatchingState();
+    }
 
     private void Unsubscribe()
     {
         if (m_Enemies.IsAlive()) m_Enemies!.OnEnemyKilled -= m_OnEnemyKilled;
         m_Enemies = null;
+    }
+
+    private void StopWatchingState()
+    {
+        if (m_Game.IsAlive()) m_Game!.OnStateChanged -= m_OnStateChanged;
+        m_Game = null;
     }
 
     /// <summary>The run starts on its own; the hero rides and shoots, but steering waits for the tutorial.</summary>
@@ -103,7 +124,40 @@ public class TutorialManager : SceneSingleton<TutorialManager>
         ShowTutorial();
     }
 
-    public void ShowTutorial() => GameManager.Instance?.Tutorial();
+    public void ShowTutorial()
+    {
+        var game = GameManager.Instance;
+        if (game == null) return;
+        if (!m_WaitingForDrag)
+        {
+            m_WaitingForDrag = true;
+            m_OnStateChanged ??= OnStateChanged;
+            m_Game = game;
+            game.OnStateChanged += m_OnStateChanged;
+        }
+        game.Tutorial();
+    }
+
+    // The drag on the tutorial screen ends the wait; a card choice that took the screen first opens it again.
+    private void OnStateChanged(State state)
+    {
+        if (!this.IsAlive() || !m_WaitingForDrag || state != State.INGAME || m_Game == null) return;
+        if (m_Game.PreviousState == State.TUTORIAL)
+        {
+            m_WaitingForDrag = false;
+            StopWatchingState();
+            return;
+        }
+        // Not from inside the state change being announced: the next frame.
+        if (m_Game.PreviousState == State.UPGRADE) Invoke(nameof(ReopenTutorial), 0f);
+    }
+
+    /// <summary>Back on the tutorial screen after a card choice that came before its drag.</summary>
+    public void ReopenTutorial()
+    {
+        if (!m_WaitingForDrag || m_Game == null || m_Game.CurrentState != State.INGAME) return;
+        ShowTutorial();
+    }
 }
 
 /// <summary>
