@@ -19,8 +19,11 @@ public enum EnemyState
 /// Life: when created it registers as a target, takes its full speed and, standing on the road,
 /// takes its road layer; on its first frame it sets its level (spawned enemies from the stage and
 /// their portal) and fills its life; when destroyed it leaves the registry (unless the scene is
-/// being left for home or the registry is gone). Scheduled "ResetSpeed" calls end stuns, freezes
-/// and slows; a stun or freeze cancels the pending ones, a slow does not.
+/// being left for home or the registry is gone). A dead enemy leaves the field through
+/// <see cref="Despawn"/>: one released by a portal goes back to the scene's <see cref="EnemyPool"/>
+/// and leaves the registry then; its next life starts from the values it was made with, as a new
+/// enemy's would. Scheduled "ResetSpeed" calls end stuns, freezes and slows; a stun or freeze
+/// cancels the pending ones, a slow does not.
 /// </para>
 /// </summary>
 public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker

@@ -103,8 +103,8 @@ public static class DamageNumbers
 /// <summary>
 /// Shows damage numbers that drift up and fade, from copies of one text template made when it is
 /// created (more are made if a fight outgrows them, never fewer). Every number stacks over the
-/// others, moves like a floating text of the library (the same curves, drift and randomness) and
-/// goes back when its time is over; all of them move in one late step, so a number costs no
+/// others, rises, scales and fades like a floating text of the library (the same curves and
+/// spread) and goes back when its time is over; all of them move in one late step, so a number costs no
 /// routine and a steady fight builds nothing.
 /// </summary>
 public sealed class DamageNumberSpawner : Behaviour
@@ -115,7 +115,7 @@ public sealed class DamageNumberSpawner : Behaviour
         public Label? Label;
         public float ScaleFactor;
         public Vector3 Start;
-        public float X, Y, Clock;
+        public float Clock;
         public int Frame;
         public bool Live;
     }
@@ -123,13 +123,10 @@ public sealed class DamageNumberSpawner : Behaviour
     [Authored] private SceneObject? m_TextTemplate;
     [Authored] private int m_PoolCount = 40;
     [Authored] private float m_Duration = 1f;
-    [Authored] private float m_XTranslation;
     [Authored] private float m_YTranslation = 1f;
     [Authored] private Vector2 m_PositionRandomness;
-    [Authored] private Vector2 m_TranslationRandomness;
     [Authored] private FloatCurve m_AlphaCurve = FloatCurve.Linear(0f, 1f, 1f, 0f);
     [Authored] private FloatCurve m_ScaleCurve = FloatCurve.Linear(0f, 1f, 1f, 1f);
-    [Authored] private FloatCurve m_XCurve = FloatCurve.Linear(0f, 0f, 1f, 1f);
     [Authored] private FloatCurve m_YCurve = FloatCurve.Linear(0f, 0f, 1f, 1f);
     private Number[] m_Numbers = Array.Empty<Number>();
     private int m_Count;
@@ -137,14 +134,14 @@ public sealed class DamageNumberSpawner : Behaviour
 
     public SceneObject? TextTemplate { get => m_TextTemplate; set => m_TextTemplate = value; }
     public int PoolCount { get => m_PoolCount; set => m_PoolCount = value; }
+    /// <summary>Seconds a number shows.</summary>
     public float Duration { get => m_Duration; set => m_Duration = value; }
-    public float XTranslation { get => m_XTranslation; set => m_XTranslation = value; }
+    /// <summary>How far a number rises over its time, in canvas units (eased by <see cref="YCurve"/>).</summary>
     public float YTranslation { get => m_YTranslation; set => m_YTranslation = value; }
+    /// <summary>The spread of the starting point around the hit point.</summary>
     public Vector2 PositionRandomness { get => m_PositionRandomness; set => m_PositionRandomness = value; }
-    public Vector2 TranslationRandomness { get => m_TranslationRandomness; set => m_TranslationRandomness = value; }
     public FloatCurve AlphaCurve { get => m_AlphaCurve; set => m_AlphaCurve = value; }
     public FloatCurve ScaleCurve { get => m_ScaleCurve; set => m_ScaleCurve = value; }
-    public FloatCurve XCurve { get => m_XCurve; set => m_XCurve = value; }
     public FloatCurve YCurve { get => m_YCurve; set => m_YCurve = value; }
 
     /// <summary>Numbers showing now.</summary>
@@ -178,9 +175,10 @@ public sealed class DamageNumberSpawner : Behaviour
         ref var n = ref m_Numbers[index];
         var t = n.Object.Transform;
         t.Position = at.Position;
-        // The draws of the library's floating texts, in their order: drift, then place.
-        n.X = m_XTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.x;
-        n.Y = m_YTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.y;
+        // The library's floating texts draw their sideways and upward drift first (none here),
+        // then their place: the same draws keep a run's random sequence as it was with them.
+        _ = RandomSource.Value;
+        _ = RandomSource.Value;
         if (n.Label != null) n.Label.Text = text;
         n.ScaleFactor = n.Object.GetComponent<Canvas>()?.ScaleFactor ?? 1f;
         float a = RandomSource.Range(-0.5f, 0.5f);
@@ -225,9 +223,8 @@ public sealed class DamageNumberSpawner : Behaviour
         }
         var transform = n.Object.Transform;
         transform.LocalScale = Vector3.One * m_ScaleCurve.Evaluate(t);
-        float x = n.Start.x + m_XCurve.Evaluate(t) * n.X * n.ScaleFactor;
-        float y = n.Start.y + m_YCurve.Evaluate(t) * n.Y * n.ScaleFactor;
-        transform.Position = new Vector3(x, y, transform.Position.z);
+        float y = n.Start.y + m_YCurve.Evaluate(t) * m_YTranslation * n.ScaleFactor;
+        transform.Position = new Vector3(n.Start.x, y, transform.Position.z);
     }
 
     protected override void OnLateFrame()

@@ -6,7 +6,8 @@ namespace korvane.RNX;
 /// <summary>
 /// The base of every pickup left in a stage: it pops in, waits where it landed, rides the bottom
 /// edge of the screen once the scrolling leaves it behind, and inside its radius glides to the hero
-/// and is taken within <see cref="TAKE_DISTANCE"/>. Every frame, whatever the game state.
+/// and is taken within <see cref="TAKE_DISTANCE"/>. Every frame, whatever the game state. A taken
+/// pickup that came from the scene's pickup pool goes back to it (see <see cref="PickupPool"/>).
 /// </summary>
 /// <remarks>
 /// The glide is timed: <see cref="m_Speed"/> is in units per second and grows by
@@ -36,6 +37,8 @@ public abstract class BaseBonus : Behaviour
     protected Transform? m_Target;
     protected float m_Offset;
     private bool m_Taken;
+    private Vector3 m_MadeScale = Vector3.One;
+    private PickupMotion? m_Motion;
 
     public float Radius { get => m_Radius; set => m_Radius = value; }
     public Color BonusColor { get => m_BonusColor; set => m_BonusColor = value; }
@@ -49,8 +52,6 @@ public abstract class BaseBonus : Behaviour
     public float Offset { get => m_Offset; set => m_Offset = value; }
     public bool Taken => m_Taken;
 
-    private Vector3 m_MadeScale = Vector3.One;
-
     /// <summary>The pool this pickup came from and returns to (null for one made outside any pool).</summary>
     internal PickupPool.Membership? Pool { get; set; }
 
@@ -60,8 +61,6 @@ public abstract class BaseBonus : Behaviour
         m_MadeScale = scale == Vector3.Zero ? Vector3.One : scale;
         PopIn();
     }
-
-    private PickupMotion? m_Motion;
 
     /// <summary>The pickup's own pop-in, jumps and flight (no tween is built per start).</summary>
     public PickupMotion Motion => m_Motion ??= new PickupMotion(Transform);

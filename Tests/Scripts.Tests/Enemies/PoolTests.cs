@@ -218,4 +218,43 @@ public class PoolTests
         arena.Host.StepSeconds(1f);
         Assert.Equal(0, spawner.BusyCount);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void APickupsOwnMotionFollowsTheTweensItStandsFor(bool local, bool curve)
+    {
+        using var arena = new Arena();
+        var ease = FloatCurve.EaseInOut(0f, 0f, 1f, 1f);
+        var parent = new SceneObject("Parent").Transform;
+        parent.Position = new Vector3(3f, 0f, 1f);
+        Transform Body(string name)
+        {
+            var t = new SceneObject(name).Transform;
+            t.SetParent(parent, false);
+            t.LocalPosition = new Vector3(0f, 0.5f, 0f);
+            t.LocalScale = Vector3.Zero;
+            return t;
+        }
+        var tweened = Body("Tweened");
+        var moved = Body("Moved");
+        var end = new Vector3(1.5f, 0.5f, 2f);
+        var jump = local ? tweened.TweenLocalJump(end, 1.8f, 1, 0.35f) : tweened.TweenJump(end, 1.8f, 1, 0.35f);
+        var scale = tweened.TweenScale(Vector3.One, 0.3f);
+        if (curve) { jump.SetEase(ease); scale.SetEase(ease); }
+        else scale.SetEase(Ease.OutBack);
+        int landed = 0;
+        jump.OnComplete(() => landed++);
+        var motion = new PickupMotion(moved);
+        motion.Jump(end, 1.8f, 1, 0.35f, local, Tweens.DefaultEase, curve ? ease : null, () => landed += 10);
+        motion.ScaleTo(Vector3.One, 0.3f, Ease.OutBack, curve ? ease : null);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            arena.Host.Step();
+            Assert.True(Vector3.Distance(tweened.Position, moved.Position) < 1e-4f, $"frame {frame}: {tweened.Position} and {moved.Position}");
+            Assert.True(Vector3.Distance(tweened.LocalScale, moved.LocalScale) < 1e-4f, $"frame {frame}: scale {tweened.LocalScale} and {moved.LocalScale}");
+        }
+        Assert.Equal(11, landed);
+        Assert.False(motion.Jumping || motion.Scaling);
+    }
 }
