@@ -238,4 +238,31 @@ public class ParkingTests
         Assert.True(SolverHeadroom.Contacts(ball.m_Body!).Capacity > SolverHeadroom.NEIGHBOURS);
         Assert.True(SolverHeadroom.Connections(ball.m_Body!).Capacity >= SolverHeadroom.NEIGHBOURS);
     }
+
+    [Fact]
+    public void AStaticFloorSwitchedOffDropsWhatRestsOnItAndCatchesItAgainWhereItIsNow()
+    {
+        using var host = Host();
+        var journal = new List<string>();
+        var floor = Make.Ground();
+        var crate = Make.Crate("Crate", new Vector3(0f, 0.5f, 0f));
+        Make.Journal(crate, journal, "c");
+        host.Step(30);
+        Assert.Contains("c.touch(Ground)", journal);
+        var body = floor.m_OwnBody!;
+
+        floor.Enabled = false;
+        host.Step();
+        Assert.Contains("c.part(Ground)", journal);
+        host.Step(30);
+        Assert.True(crate.Position.y < -1f, "nothing holds it up");
+
+        journal.Clear();
+        floor.Transform.Position = new Vector3(0f, -8f, 0f);
+        floor.Enabled = true;
+        Assert.Same(body, floor.m_OwnBody);
+        host.Step(120);
+        Assert.Contains("c.hit(Ground)", journal);
+        CoreAssert.Near(-7f, crate.Position.y, 0.05f);
+    }
 }
