@@ -11,7 +11,9 @@ namespace Benchmarks;
 /// <summary>
 /// A crowd closing on the hero: 300 capsule bodies chase a kinematic capsule inside four walls,
 /// with 10 ray casts and 10 sphere overlaps per step. The engine's step against the same bodies
-/// stepped by the solver alone shows the engine's overhead; steady steps must not allocate.
+/// stepped by the solver alone shows the engine's overhead; the same crowd under fire from pooled
+/// trigger shots (switched off on a hit or after a second, and taken again) shows what parking and
+/// re-using bodies costs. Steady steps must not allocate.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsCrowdBenchmarks
@@ -59,6 +61,56 @@ public class PhysicsCrowdBenchmarks
         }
     }
 
+    private const int SHOTS = 48;
+
+    /// <summary>A pooled shot: flies straight, and switches its object off on an enemy or after a second.</summary>
+    private sealed class Shot : Behaviour, ITriggerHandler
+    {
+        public Vector3 Direction;
+        public float Age;
+
+        protected override void OnPhysicsStep()
+        {
+            Transform.Position += Direction * (15f * DT);
+            Age += DT;
+            if (Age > 1f) SceneObject.SetActive(false);
+        }
+
+        public void OnTriggerEnter(Collider other)
+        {
+            if (other.SceneObject.CompareTag(ENEMY_TAG)) SceneObject.SetActive(false);
+        }
+
+        public void OnTriggerStay(Collider other) { }
+
+        public void OnTriggerExit(Collider other) { }
+    }
+
+    /// <summary>Takes two shots a step from the pool, each one that is off, and fires them from the hero.</summary>
+    private sealed class Gun : Behaviour
+    {
+        public readonly List<Shot> Shots = new();
+        private int m_Next;
+        private float m_Angle;
+
+        protected override void OnPhysicsStep()
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                var shot = Shots[m_Next];
+                m_Next = (m_Next + 1) % Shots.Count;
+                if (shot.SceneObject.ActiveSelf) continue;
+                m_Angle += 0.37f;
+                shot.Direction = new Vector3(MathF.Cos(m_Angle), 0f, MathF.Sin(m_Angle));
+                shot.Age = 0f;
+                shot.Transform.Position = Transform.Position + shot.Direction;
+                shot.SceneObject.SetActive(true);
+            }
+        }
+    }
+
+    private const string ENEMY_TAG = "Enemy";
+
     private HeadlessHost m_Host = null!;
 
     private World m_World = null!;
@@ -70,7 +122,12 @@ public class PhysicsCrowdBenchmarks
     private static Vector3 Spawn(int i) => new((i % 20 - 9.5f) * 2.6f, 1f, (i / 20 - 7f) * 3.2f + (i % 2) * 0.3f);
 
     [GlobalSetup(Target = nameof(EngineStep))]
-    public void SetupEngine()
+    public void SetupEngine() => BuildEngine(false);
+
+    [GlobalSetup(Target = nameof(PooledShotsStep))]
+    public void SetupShots() => BuildEngine(true);
+
+    private void BuildEngine(bool shots)
     {
         m_Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Warning, FixedFrameDelta = DT });
         SceneManager.Register(0, "Crowd", _ =>
@@ -87,10 +144,25 @@ public class PhysicsCrowdBenchmarks
             var heroBody = hero.AddComponent<Rigidbody>();
             heroBody.IsKinematic = true;
             hero.AddComponent<Hero>().Body = heroBody;
+            if (shots)
+            {
+                var gun = hero.AddComponent<Gun>();
+                for (int i = 0; i < SHOTS; i++)
+                {
+                    var o = new SceneObject("Shot");
+                    var sphere = o.AddComponent<SphereCollider>();
+                    sphere.Radius = 0.2f;
+                    sphere.IsTrigger = true;
+                    // Half the shots ride kinematic bodies, half are lone triggers.
+                    if (i % 2 == 0) o.AddComponent<Rigidbody>().IsKinematic = true;
+                    gun.Shots.Add(o.AddComponent<Shot>());
+                    o.SetActive(false);
+                }
+            }
 
             for (int i = 0; i < ENEMIES; i++)
             {
-                var e = new SceneObject("Enemy");
+                var e = new SceneObject("Enemy") { Tag = ENEMY_TAG };
                 e.Transform.Position = Spawn(i);
                 var cap = e.AddComponent<CapsuleCollider>();
                 cap.Radius = 0.4f;
@@ -112,11 +184,15 @@ public class PhysicsCrowdBenchmarks
         o.AddComponent<BoxCollider>().Size = size;
     }
 
-    [GlobalCleanup(Target = nameof(EngineStep))]
+    [GlobalCleanup(Targets = new[] { nameof(EngineStep), nameof(PooledShotsStep) })]
     public void CleanupEngine() => m_Host.Dispose();
 
     [Benchmark]
     public void EngineStep() => m_Host.Step(1);
+
+    /// <summary>The crowd's step with shots switched off and on again every step.</summary>
+    [Benchmark]
+    public void PooledShotsStep() => m_Host.Step(1);
 
     [GlobalSetup(Target = nameof(SolverStep))]
     public void SetupSolver()

@@ -86,6 +86,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             body = m_World.CreateRigidBody();
             body.Tag = rb;
             body.Damping = (0f, 0f);
+            SolverHeadroom.Reserve(body);
         }
         rb.m_ParkedBody = null;
         var t = rb.Transform;
@@ -262,8 +263,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         {
             // The static body is kept for the collider's next time in the world.
             var own = c.m_OwnBody;
-            // The body holds only this collider's shapes; clearing at once avoids a search per shape.
-            own.ClearShapes(MassInertiaUpdateMode.Preserve);
+            DetachShapes(own, c.m_Shapes, MassInertiaUpdateMode.Preserve);
             c.m_OwnBody = null;
             c.m_ParkedOwnBody = own;
         }
@@ -273,9 +273,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var body = rb.m_Body;
             if (body != null && c.m_Shapes.Count > 0)
             {
-                var mode = rb.IsKinematic ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update;
-                for (int i = 0; i < c.m_Shapes.Count; i++)
-                    body.RemoveShape(c.m_Shapes[i], i == c.m_Shapes.Count - 1 ? mode : MassInertiaUpdateMode.Preserve);
+                DetachShapes(body, c.m_Shapes, rb.IsKinematic ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
                 rb.ApplyMass();
             }
             rb.m_Colliders.Remove(c);
@@ -290,6 +288,27 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             IndexedList.RemoveAt(m_Triggers, c.m_TriggerIndex, static (x, i) => x.m_TriggerIndex = i);
             c.m_TriggerIndex = -1;
         }
+    }
+
+    /// <summary>More shapes than this (a mesh) leave their body in one bulk call.</summary>
+    private const int BULK_SHAPES = 8;
+
+    /// <summary>
+    /// Takes a collider's shapes off a body, recomputing its mass once at the end if asked. The
+    /// solver's bulk removal builds a set on every call, so a few shapes go one by one, which
+    /// allocates nothing; only a mesh's many triangles, where one-by-one searches would add up, go in bulk.
+    /// </summary>
+    private static void DetachShapes(JBody body, List<RigidBodyShape> shapes, MassInertiaUpdateMode mode)
+    {
+        int n = shapes.Count;
+        if (n == 0) return;
+        if (n > BULK_SHAPES)
+        {
+            body.RemoveShapes(shapes, mode);
+            return;
+        }
+        for (int i = n - 1; i >= 0; i--)
+            body.RemoveShape(shapes[i], i == 0 ? mode : MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>The collider is gone: its kept static body leaves the world for good.</summary>

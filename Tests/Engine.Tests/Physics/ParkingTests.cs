@@ -117,4 +117,152 @@ public class ParkingTests
         host.Step(10);
         Assert.Equal(y, sphere.Transform.Position.y);
     }
+
+    /// <summary>A pooled shot: a small trigger sphere, on a kinematic body or standing alone, switched off by its object or its collider.</summary>
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void APooledTriggerKeepsItsBodyAndShapesAndLeavesNoTraceWhileOff(bool onBody, bool colliderOnly)
+    {
+        using var host = Host();
+        using var log = Log.Capture();
+        var journal = new List<string>();
+        var target = Make.Crate("Target", new Vector3(0f, 0.5f, 0f));
+        target.IsKinematic = true;
+        var shot = Make.Shape<SphereCollider>("Shot", new Vector3(10f, 0.5f, 0f));
+        shot.IsTrigger = true;
+        shot.Radius = 0.3f;
+        if (onBody) shot.SceneObject.AddComponent<Rigidbody>().IsKinematic = true;
+        Make.Journal(shot, journal, "s");
+        host.Step(2);
+        var world = PhysicsWorld.Current!.m_World;
+        var body = shot.Body!;
+        var shapes = shot.m_Shapes.ToArray();
+        int bodies = world.RigidBodies.Count;
+
+        void SetOn(bool on)
+        {
+            if (colliderOnly) shot.Enabled = on;
+            else shot.SceneObject.SetActive(on);
+        }
+
+        bool Found(Vector3 at) => Physics.OverlapSphere(at, 0.5f, Physics.ALL_LAYERS, QueryTriggerInteraction.Collide).Contains(shot);
+
+        for (int round = 0; round < 3; round++)
+        {
+            SetOn(false);
+            Assert.Null(shot.Body);
+            Assert.Empty(shot.m_Pairs);
+            // Moved onto the target while off: no notice, no query finds it, there or where it was.
+            var away = shot.Transform.Position;
+            shot.Transform.Position = target.Transform.Position;
+            host.Step(3);
+            Assert.DoesNotContain("s.enter(Target)", journal);
+            Assert.False(Found(target.Transform.Position));
+            Assert.False(Found(away));
+            Assert.False(Physics.Raycast(new Vector3(away.x, 0.5f, -5f), Vector3.Forward, out _, 10f, Physics.ALL_LAYERS, QueryTriggerInteraction.Collide));
+            Assert.Equal(bodies, world.RigidBodies.Count);
+
+            // Back on: the same body and shapes, where its transform is now.
+            SetOn(true);
+            Assert.Same(body, shot.Body);
+            Assert.Equal(shapes, shot.m_Shapes);
+            Assert.True(Found(target.Transform.Position));
+            host.Step(2);
+            Assert.Equal(1, journal.Count(e => e == "s.enter(Target)"));
+            Assert.Equal(bodies, world.RigidBodies.Count);
+
+            // Off the target again for the next round.
+            shot.Transform.Position = new Vector3(10f + round, 0.5f, 0f);
+            host.Step(2);
+            Assert.Contains("s.exit(Target)", journal);
+            Assert.True(Found(shot.Transform.Position));
+            journal.Clear();
+        }
+
+        EngineObject.Destroy(shot.SceneObject);
+        host.Step();
+        Assert.Equal(bodies - 1, world.RigidBodies.Count);
+        Assert.False(body.IsValid);
+        Assert.False(Found(shot.Transform.Position));
+        CoreAssert.NoExceptions(log);
+    }
+
+    [Fact]
+    public void AMeshColliderSwitchedOffAndOnKeepsItsBodyAndFollowsItsTransform()
+    {
+        using var host = Host();
+        using var log = Log.Capture();
+        // A 4 x 4 grid of quads: enough triangles to leave the body in one go.
+        const int N = 4;
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        for (int z = 0; z <= N; z++)
+            for (int x = 0; x <= N; x++) vertices.Add(new Vector3(x - N / 2f, 0f, z - N / 2f));
+        for (int z = 0; z < N; z++)
+            for (int x = 0; x < N; x++)
+            {
+                int a = z * (N + 1) + x, b = a + 1, c = a + N + 1, d = c + 1;
+                triangles.AddRange(new[] { a, c, b, b, c, d });
+            }
+        var floor = Make.Shape<MeshCollider>("Floor", Vector3.Zero);
+        floor.SetMesh(vertices.ToArray(), triangles.ToArray());
+        host.Step();
+        var body = floor.m_OwnBody!;
+        int count = floor.m_Shapes.Count;
+        Assert.True(count > 8);
+        Assert.True(Physics.Raycast(new Vector3(0.3f, 5f, 0.3f), Vector3.Down, out var hit, 10f));
+        CoreAssert.Near(5f, hit.Distance, 1e-3f);
+
+        floor.Enabled = false;
+        Assert.Equal(0, body.Shapes.Count);
+        Assert.False(Physics.Raycast(new Vector3(0.3f, 5f, 0.3f), Vector3.Down, out _, 10f));
+        floor.Transform.Position = new Vector3(0f, 2f, 0f);
+        floor.Enabled = true;
+        Assert.Same(body, floor.m_OwnBody);
+        Assert.Equal(count, body.Shapes.Count);
+        Assert.True(Physics.Raycast(new Vector3(0.3f, 5f, 0.3f), Vector3.Down, out hit, 10f));
+        CoreAssert.Near(3f, hit.Distance, 1e-3f);
+        CoreAssert.NoExceptions(log);
+    }
+
+    [Fact]
+    public void ABodyComesWithRoomForACrowdOfNeighboursInTheSolver()
+    {
+        using var host = Host();
+        var ball = Make.Ball("Ball", new Vector3(0f, 5f, 0f));
+        host.Step();
+        // Read through the same field names the reserve uses: a renamed field would silently skip it.
+        Assert.True(SolverHeadroom.Contacts(ball.m_Body!).Capacity > SolverHeadroom.NEIGHBOURS);
+        Assert.True(SolverHeadroom.Connections(ball.m_Body!).Capacity >= SolverHeadroom.NEIGHBOURS);
+    }
+
+    [Fact]
+    public void AStaticFloorSwitchedOffDropsWhatRestsOnItAndCatchesItAgainWhereItIsNow()
+    {
+        using var host = Host();
+        var journal = new List<string>();
+        var floor = Make.Ground();
+        var crate = Make.Crate("Crate", new Vector3(0f, 0.5f, 0f));
+        Make.Journal(crate, journal, "c");
+        host.Step(30);
+        Assert.Contains("c.touch(Ground)", journal);
+        var body = floor.m_OwnBody!;
+
+        floor.Enabled = false;
+        host.Step();
+        Assert.Contains("c.part(Ground)", journal);
+        host.Step(30);
+        Assert.True(crate.Position.y < -1f, "nothing holds it up");
+
+        journal.Clear();
+        floor.Transform.Position = new Vector3(0f, -8f, 0f);
+        floor.Enabled = true;
+        Assert.Same(body, floor.m_OwnBody);
+        host.Step(120);
+        Assert.Contains("c.hit(Ground)", journal);
+        CoreAssert.Near(-7f, crate.Position.y, 0.05f);
+    }
 }
