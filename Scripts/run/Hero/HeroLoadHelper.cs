@@ -180,6 +180,9 @@ public static class PlayAreaWalls
 
     public const string SIDE_WALL_NAME = "PlayAreaSide";
 
+    /// <summary>How far the side walls reach behind the rear limit: the stretch the anchor runs past the exit barrier.</summary>
+    public const float SIDE_REAR_REACH = 10f;
+
     /// <summary>Adds the walls beyond the anchor's limits and along the road's edges beside it, once.</summary>
     public static void AddTo(AutoScrolling anchor)
     {
@@ -194,7 +197,9 @@ public static class PlayAreaWalls
     private static void AddSides(AutoScrolling anchor)
     {
         if (anchor.Transform.Find(SIDE_WALL_NAME + "Left") != null) return;
-        float rear = anchor.DownLimit?.LocalPosition.z ?? -3f;
+        // They reach further back than the rear limit: at the stage's end the anchor runs on past the
+        // closed barrier while the rear wall waits behind it, and the hero there stays fenced in.
+        float rear = (anchor.DownLimit?.LocalPosition.z ?? -3f) - SIDE_REAR_REACH;
         float front = anchor.UpLimit?.LocalPosition.z ?? 9f;
         for (int side = -1; side <= 1; side += 2)
         {
@@ -218,5 +223,63 @@ public static class PlayAreaWalls
         body.IsKinematic = true;
         body.UseGravity = false;
         wall.AddComponent<BoxCollider>().Size = new Vector3(StageWorld.ROAD_WIDTH + 2f, 2f, THICKNESS);
+        if (outwards < 0f) wall.AddComponent<RearWallHold>().Home = wall.Transform.LocalPosition;
+    }
+}
+
+/// <summary>
+/// Keeps the rear play-area wall behind the stage's closed exit barrier. The anchor scrolls on past
+/// the barrier to the end of its path; a kinematic wall riding with it would squeeze the hero
+/// through the barrier before the stage is cleared. While the barrier stands, the wall stops a
+/// hero's width short of it; once the barrier is gone the wall rides with its limit again.
+/// </summary>
+public class RearWallHold : Behaviour
+{
+    /// <summary>Room left between the wall's front face and the barrier: the hero's width and a little more.</summary>
+    public const float HOLD_GAP = 1.1f;
+
+    /// <summary>The wall's own place under its limit marker.</summary>
+    public Vector3 Home { get; set; }
+
+    /// <summary>Whether the wall is held back this step.</summary>
+    public bool Holding { get; private set; }
+
+    protected override void OnPhysicsStep() => Place();
+
+    /// <summary>Puts the wall at its place under the limit, or short of the closed barrier when that place is past it.</summary>
+    public void Place()
+    {
+        var limit = Transform.Parent;
+        if (limit == null) return;
+        var home = limit.TransformPoint(Home);
+        float excess = ExcessOver(EndLevelController.Instance?.EndCollider, limit.Position);
+        Holding = excess > 0f;
+        if (Holding)
+        {
+            var barrier = EndLevelController.Instance!.EndCollider!.Transform;
+            Transform.Position = home - Flat(barrier.Forward) * excess;
+        }
+        else if (Transform.LocalPosition != Home) Transform.LocalPosition = Home;
+    }
+
+    /// <summary>
+    /// How far the wall's front face (at <paramref name="front"/>) would stand past the allowed line
+    /// behind a standing barrier; zero when there is no barrier, it is open or the wall is short of it.
+    /// </summary>
+    public static float ExcessOver(SceneObject? barrier, Vector3 front)
+    {
+        if (barrier == null || !barrier.IsAlive() || !barrier.ActiveInHierarchy) return 0f;
+        var t = barrier.Transform;
+        var forward = Flat(t.Forward);
+        float rearFace = Vector3.Dot(t.Position, forward) - t.LossyScale.z * 0.5f;
+        float excess = Vector3.Dot(front, forward) - (rearFace - HOLD_GAP);
+        // A wall already well beyond the barrier (another stage's, or one placed past it) is left alone.
+        return excess > 0f && excess < StageWorld.ROAD_WIDTH * 2f ? excess : 0f;
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.y = 0f;
+        return v.SqrMagnitude > 0f ? v.Normalized : Vector3.Forward;
     }
 }

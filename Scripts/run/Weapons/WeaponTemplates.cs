@@ -179,6 +179,29 @@ public static class WeaponTemplates
         sphere.IsTrigger = true;
     }
 
+    /// <summary>Radius of a bullet's trigger.</summary>
+    public const float BULLET_RADIUS = 0.25f;
+
+    /// <summary>How far a bullet's trigger reaches below its flight height: down to the feet of the smallest enemy.</summary>
+    public const float BULLET_REACH_DOWN = 0.95f;
+
+    /// <summary>How far it reaches above: the body of an enemy flying over the road.</summary>
+    public const float BULLET_REACH_UP = 0.55f;
+
+    /// <summary>
+    /// A bullet flies level at the pistols' height, which is above the smallest enemies' heads and
+    /// below the flying ones' bodies; its trigger is an upright capsule that covers both, so the
+    /// gun hits whatever it aims at.
+    /// </summary>
+    private static void BulletTrigger(SceneObject obj)
+    {
+        var capsule = obj.AddComponent<CapsuleCollider>();
+        capsule.Radius = BULLET_RADIUS;
+        capsule.Height = BULLET_REACH_DOWN + BULLET_REACH_UP;
+        capsule.Center = new Vector3(0f, (BULLET_REACH_UP - BULLET_REACH_DOWN) * 0.5f, 0f);
+        capsule.IsTrigger = true;
+    }
+
     private static TrailRenderer Trail(Transform parent, Color color, float width, float time)
     {
         var trail = Empty("Trail", parent, Vector3.Zero).AddComponent<TrailRenderer>();
@@ -266,7 +289,7 @@ public static class WeaponTemplates
         var root = new SceneObject(name);
         Shape(PrimitiveType.Capsule, "Body", root.Transform, Vector3.Zero, new Vector3(0.2f, 0.3f, 0.2f), Paint(color, 0.8f), new Vector3(90f, 0f, 0f));
         Trail(root.Transform, color.SetAlpha(0.9f), 0.2f, 0.15f);
-        Trigger(root, 0.25f);
+        BulletTrigger(root);
         var bullet = root.AddComponent<BulletBehaviour>();
         bullet.DestroyParticle = BulletImpact;
         return root;

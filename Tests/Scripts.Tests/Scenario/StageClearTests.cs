@@ -1,0 +1,233 @@
+using Ashgrove.Templates.Core;
+using korvane.RNX.Scenes;
+using korvane.RNX.Tests.Run;
+using Sdk.Mediation;
+using Xunit.Abstractions;
+
+namespace korvane.RNX.Tests.Scenario;
+
+/// <summary>
+/// A chapter-1 stage played by hand: the mouse drags the joystick, the starting gun does the
+/// killing, the first card is tapped at each level-up and a revive is taken when offered. Nothing
+/// kills for the player. The stage must clear, open its exit and hand over to the next stage in a
+/// bounded game time.
+/// </summary>
+public class StageClearTests(ITestOutputHelper output)
+{
+    /// <summary>Game seconds the stage gets to clear and end.</summary>
+    public const float STAGE_SECONDS = 90f;
+
+    /// <summary>What the scripted hand did in the stage.</summary>
+    public sealed record Outcome(int Kills, int Needed, int LevelUps, int Revives, float ClearSeconds, float EndSeconds, bool ExitOpened, string Next, string Trace);
+
+    /// <summary>
+    /// A thumb on the joystick (the mouse, touch 0): keeps the hero level with the scrolling and
+    /// slides across the road towards the nearest enemy ahead, weaving when none is near; with
+    /// nothing ahead it goes after the nearest enemy left.
+    /// </summary>
+    private sealed class Thumb(HeadlessHost host)
+    {
+        private static readonly Vector2 DOWN = new(270f, 300f);
+        private const float DRAG = 80f;
+        private bool m_Held;
+        private float m_Clock;
+
+        public void Lift()
+        {
+            if (!m_Held) return;
+            host.Input.TouchUp();
+            m_Held = false;
+        }
+
+        /// <summary>Drags towards a joystick direction (x across, y along the scrolling); a tiny one lifts the thumb.</summary>
+        private void Push(Vector2 direction)
+        {
+            if (direction.SqrMagnitude < 0.16f)
+            {
+                Lift();
+                return;
+            }
+            if (!m_Held)
+            {
+                host.Input.TouchDown(DOWN);
+                m_Held = true;
+                return;
+            }
+            // Touches have their origin at the bottom left; the joystick's up is the way of the scrolling.
+            host.Input.TouchMove(DOWN + direction.Normalized * DRAG);
+        }
+
+        public void Steer(float dt)
+        {
+            m_Clock += dt;
+            var hero = PlayerController.Instance;
+            var anchor = hero?.AutoScrolling;
+            if (hero == null || anchor == null)
+            {
+                Lift();
+                return;
+            }
+            var s = hero.ScrollingMovementDirection;
+            if (s.SqrMagnitude < 0.5f) s = anchor.Transform.Forward;
+            var r = Vector3.Cross(Vector3.Up, s);
+            var heroAt = hero.Transform.Position;
+            var anchorAt = anchor.Transform.Position;
+
+            SceneObject? ahead = null, any = null;
+            float aheadDistance = float.MaxValue, anyDistance = float.MaxValue;
+            if (EnemyManager.Instance is { } enemies)
+                foreach (var o in enemies.Targetables)
+                {
+                    if (!o.IsAlive() || o.GetComponent<BaseEnemy>() is not { IsDead: false }) continue;
+                    var toEnemy = o.Transform.Position - heroAt;
+                    float distance = toEnemy.Magnitude;
+                    if (distance < anyDistance) (any, anyDistance) = (o, distance);
+                    float along = Vector3.Dot(toEnemy, s);
+                    if (along > -2f && along < 14f && distance < aheadDistance) (ahead, aheadDistance) = (o, distance);
+                }
+
+            Vector3 goal;
+            if (ahead != null)
+                goal = anchorAt + r * Math.Clamp(Vector3.Dot(ahead.Transform.Position - anchorAt, r), -3f, 3f);
+            else if (any != null && anyDistance > 4f)
+                goal = any.Transform.Position;
+            else
+                goal = anchorAt + r * (MathF.Sin(m_Clock * 2.2f) * 2f);
+            var error = goal - heroAt;
+            Push(new Vector2(Vector3.Dot(error, r), Vector3.Dot(error, s)));
+        }
+    }
+
+    private static Vector2 Centre(Transform t)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)t).GetWorldCorners(corners);
+        return new Vector2((corners[0].x + corners[2].x) / 2f, (corners[0].y + corners[2].y) / 2f);
+    }
+
+    private static void Tap(HeadlessHost host, Transform t)
+    {
+        host.Input.TouchDown(Centre(t));
+        host.Step(2);
+        host.Input.TouchUp();
+        host.Step(2);
+    }
+
+    /// <summary>Plays the first stage of chapter 1 on a fresh data folder whose tutorial is done.</summary>
+    internal static Outcome Play(int seed)
+    {
+        using var game = new GameFixture();
+        // The boot's event system, kept across loads, brings the mouse to the screens.
+        EngineObject.KeepAcrossLoads(UIFactory.EnsureEventSystem().SceneObject);
+        game.Open(GameScenes.HOME);
+        foreach (var audio in SceneObject.FindAll<Ashgrove.Audio.AudioManager>()) EngineObject.DestroyImmediate(audio.SceneObject);
+        game.Record.TutorialHomeDone = true;
+        game.Record.CurrentChapter = 1;
+        game.Record.CurrentLevel = 0;
+        game.Record.CurrentStage = 0;
+        RandomSource.Provider = new RandomSource.Xoshiro(seed);
+        game.Open(GameScenes.STAGE);
+        game.Host.Step(3);
+
+        var host = game.Host;
+        var thumb = new Thumb(host);
+        var enemies = EnemyManager.Instance!;
+        var exit = EndLevelController.Instance!;
+        string first = game.Levels.LevelRoot!.SceneObject.Name;
+        int needed = enemies.EnemyCount, kills = 0, levelUps = 0, revives = 0;
+        float clear = -1f, end = -1f, t = 0f, nextTrace = 0f;
+        bool exitOpened = false;
+        var trace = new System.Text.StringBuilder();
+        enemies.OnEnemyKilled += () => kills++;
+        UpgradeCardManager.Instance!.OnCardSelected += () => levelUps++;
+
+        void Wait(float seconds)
+        {
+            host.StepSeconds(seconds);
+            t += seconds;
+        }
+
+        while (t < STAGE_SECONDS)
+        {
+            var state = game.Game.CurrentState;
+            if (clear < 0f && enemies.AllEnemyKilledRaised) clear = t;
+            if (state == State.END_LEVEL || state == State.WIN)
+            {
+                end = t;
+                exitOpened = exit.EndCollider is { ActiveSelf: false };
+                break;
+            }
+            if (t >= nextTrace)
+            {
+                nextTrace += 5f;
+                trace.Append(FormattableString.Invariant($"t={t:0} {state} kills={kills}/{needed} hero={PlayerController.Instance?.Transform.Position} life={PlayerController.Instance?.PlayerBehaviour?.LifePoints:0}\n"));
+            }
+            switch (state)
+            {
+                case State.MENU:
+                case State.INGAME:
+                    thumb.Steer(host.FrameDelta);
+                    break;
+                case State.UPGRADE:
+                    thumb.Lift();
+                    var cards = UpgradeCardManager.Instance;
+                    if (cards is { DealtCount: > 0 } && cards.Cards.Count > 0 && cards.Cards[0].IsAlive())
+                    {
+                        // The cards deal in one after another; the player taps the first.
+                        Wait(1.2f);
+                        if (cards.Cards[0]!.GetComponentInChildren<Button>(true) is { } button) Tap(host, button.Transform);
+                        Wait(0.5f);
+                    }
+                    break;
+                case State.LOSE:
+                    thumb.Lift();
+                    Wait(0.8f);
+                    if (InterfaceManager.Instance?.Screen(ScreenSlot.Lose) is CanvasRevive { IsShown: true, RewardedRevive: { Interactable: true } revive })
+                    {
+                        Tap(host, revive.Transform);
+                        Wait(1f);
+                        if (MediationService.Showing is { Format: MediationFormat.Rewarded })
+                        {
+                            MediationService.SimulateReward();
+                            MediationService.SimulateClose();
+                        }
+                        revives++;
+                        Wait(1f);
+                    }
+                    else return new Outcome(kills, needed, levelUps, revives, clear, -1f, false, "lost", trace.ToString());
+                    break;
+            }
+            host.Step();
+            t += host.FrameDelta;
+        }
+        thumb.Lift();
+        foreach (var e in SceneObject.FindAll<BaseEnemy>())
+            if (!e.IsDead) trace.Append("left: " + e.SceneObject.Name + " " + e.EnemyState + " at " + e.Transform.Position + " life " + e.LifePoints + "\n");
+        string next = "none";
+        if (end >= 0f)
+        {
+            // The flow moves on two seconds after the end of the stage.
+            Wait(2.5f);
+            next = game.Game.CurrentState == State.WIN ? "win" : game.Levels.LevelRoot?.SceneObject.Name ?? "none";
+            if (next == first) next = "the same stage";
+        }
+        return new Outcome(kills, needed, levelUps, revives, clear, end, exitOpened, next, trace.ToString());
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void TheFirstChapterOneStageClearsByHandWithTheStartingGun(int seed)
+    {
+        var outcome = Play(seed);
+        output.WriteLine(outcome.Trace);
+        var summary = (outcome with { Trace = "" }).ToString();
+        output.WriteLine(summary);
+        Assert.True(outcome.ClearSeconds >= 0f, "the stage was not cleared: " + summary + "\n" + outcome.Trace);
+        Assert.True(outcome.EndSeconds >= outcome.ClearSeconds, "the stage did not end after it was cleared: " + summary);
+        Assert.True(outcome.Kills >= outcome.Needed, summary);
+        Assert.True(outcome.ExitOpened, "the exit barrier still stood at the end: " + summary);
+        Assert.True(outcome.LevelUps >= 1, "no card was taken: " + summary);
+        Assert.Equal("Stages/Stage_1_0_1", outcome.Next);
+    }
+}
