@@ -37,6 +37,8 @@ public static class EnemyScene
     {
         var events = AudioManager.Instance?.AudioEventFile;
         if (events == null) return;
+        // Enemies drop coins, whose pickup sound the props set names.
+        PropTemplates.EnsureSounds();
         foreach (var (name, resource, volume, autoPitch) in SOUNDS)
         {
             if (events.Events.ContainsKey(name) || Resources.Load<AudioClip>(resource) is not { } clip) continue;
