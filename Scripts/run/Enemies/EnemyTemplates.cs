@@ -210,7 +210,8 @@ public static class EnemyTemplates
         enemy.MeshAnimationPlayer = player;
         enemy.Body = rb;
         enemy.MainCollider = capsule;
-        enemy.MeshRenderers = renderers.ToArray();
+        // Every piece of the body hides at death, the pupils too (they stay dark under the hit flash).
+        enemy.MeshRenderers = body.GetComponentsInChildren<Renderer>(true);
         enemy.AnimationSpeed = data.Type == EnemyType.Quick ? 1.5f : data.Type == EnemyType.Big ? 0.7f : 1f;
         enemy.DeathParticle = TemplateBuilder.Find(DEATH_BURST_PREFIX + (tutorial ? "Tutorial" : data.Type.ToString()));
         return root;

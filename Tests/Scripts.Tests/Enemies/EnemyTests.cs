@@ -231,6 +231,7 @@ public class EnemyTests
         Assert.False(enemy.MainCollider!.Enabled);
         Assert.False(enemy.Targetable());
         Assert.All(enemy.MeshRenderers, r => Assert.False(r.Enabled));
+        Assert.Contains(enemy.MeshRenderers, r => r.SceneObject.Name == "PupilL");
         arena.Host.Step();
         Assert.Equal(4, arena.Experience.ExperienceList.Count);
         Assert.All(arena.Experience.ExperienceList, orb => Assert.Equal(10f, orb.ExperienceToEarn));
