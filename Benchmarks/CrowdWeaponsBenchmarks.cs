@@ -8,11 +8,14 @@ using korvane.RNX;
 namespace Benchmarks;
 
 /// <summary>
-/// The crowd of <see cref="CrowdBenchmarks"/> under fire: 200 enemies of every kind, every weapon card
-/// taken to run level 5 and 300 experience orbs lying on the field, headless, one frame per fixed step.
-/// The enemies are kept alive so the crowd stays full; the spikes (a shuriken card rebuilding the live
-/// rings, the whole crowd dying in one frame) are timed by <see cref="Run"/>, which prints percentiles
-/// that the benchmark statistics do not give. Run with: dotnet Benchmarks.dll --crowd-weapons
+/// The crowd of <see cref="CrowdBenchmarks"/> under fire: 200 enemies of every kind around the game's
+/// own hero (its template, controller, target finder and pistols, standing still and unhurt), every
+/// weapon card taken to run level 5 and 300 experience orbs lying on the field, headless, one frame
+/// per fixed step. The enemies are kept alive so the crowd stays full; the spikes (a shuriken card
+/// rebuilding the live rings, the whole crowd dying in one frame) are timed by <see cref="Run"/>,
+/// which prints percentiles that the benchmark statistics do not give. <see cref="RunBase"/> takes
+/// the scene without weapons and orbs apart, one kind of behaviour at a time.
+/// Run with: dotnet Benchmarks.dll --crowd-weapons, or --crowd-base
 /// </summary>
 [MemoryDiagnoser]
 public class CrowdWeaponsBenchmarks
@@ -31,13 +34,22 @@ public class CrowdWeaponsBenchmarks
     {
         public HeadlessHost Host = null!;
         public UpgradeManager Upgrades = null!;
+        public PlayerController Hero = null!;
         public readonly List<DefaultEnemy> Enemies = new();
 
-        public void Dispose() => Host.Dispose();
+        public void Dispose()
+        {
+            HeroManager.IsInvincible = false;
+            Host.Dispose();
+        }
     }
 
-    /// <summary>Builds the stage scene with the game's templates, takes every weapon to level 5, lays the orbs and runs until the field is busy.</summary>
-    public static Scene Build(int warmupFrames = CrowdBenchmarks.WARMUP_FRAMES)
+    /// <summary>
+    /// Builds the stage scene with the game's templates, takes every weapon to level 5, lays the orbs
+    /// and runs until the field is busy. Without weapons the hero keeps no gun either; without orbs
+    /// the field has none.
+    /// </summary>
+    public static Scene Build(int warmupFrames = CrowdBenchmarks.WARMUP_FRAMES, bool weapons = true, bool orbs = true, Upgrade[]? only = null)
     {
         var scene = new Scene();
         scene.Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Error, FixedFrameDelta = CrowdBenchmarks.DT });
@@ -64,10 +76,11 @@ public class CrowdWeaponsBenchmarks
             var slab = ground.AddComponent<BoxCollider>();
             slab.Size = new Vector3(120f, 0.5f, 120f);
             slab.Center = new Vector3(0f, -0.25f, 0f);
-            var hero = new SceneObject("Hero") { Tag = GameLayers.PLAYER_TAG };
-            hero.AddComponent<Rigidbody>().IsKinematic = true;
-            hero.AddComponent<CapsuleCollider>().Center = new Vector3(0f, 1f, 0f);
-            hero.AddComponent<CrowdBenchmarks.CrowdHero>();
+            // The game's hero, loaded as a stage loads it; without a scrolling anchor it stands where it
+            // is put, aims and fires from its pistols, and takes no damage so the run goes on.
+            HeroTemplates.Register();
+            HeroManager.IsInvincible = true;
+            scene.Hero = new SceneObject("Stage").AddComponent<HeroLoadHelper>().LoadHero()!;
 
             var kinds = new[] { "Enemy_Default", "Enemy_Quick", "Enemy_Big", "Enemy_Flying", "Enemy_PopCorn" };
             for (int i = 0; i < CrowdBenchmarks.ENEMIES; i++)
@@ -83,7 +96,7 @@ public class CrowdWeaponsBenchmarks
 
             // The orbs lie in a wide ring outside the hero's circle, more than the orbs' pickup radius (20) away from every point of it, so none is taken.
             var orb = library.ExperienceTemplate_Small ?? TemplateBuilder.Find(PropTemplates.EXPERIENCE_SMALL)!;
-            for (int i = 0; i < ORBS; i++)
+            for (int i = 0; orbs && i < ORBS; i++)
             {
                 float a = i * 2.399963f;
                 float r = 25f + (i % 30) * 0.5f;
@@ -92,29 +105,41 @@ public class CrowdWeaponsBenchmarks
         });
         scene.Host.LoadFirstScene(0);
         scene.Host.Step();
-        var cards = new List<BaseUpgradeDataAsset>();
-        foreach (var card in GameCatalogue.Load().Cards)
-            if (card.UpgradeType is UpgradeType.GADGET or UpgradeType.HERO) cards.Add(card);
-        scene.Upgrades.InitializeUpgrades(cards);
-        foreach (var id in WEAPONS)
-            for (int i = 0; i < LEVEL && scene.Upgrades.GetLevel(id) < LEVEL; i++) scene.Upgrades.Upgrade(id);
+        if (weapons)
+        {
+            var cards = new List<BaseUpgradeDataAsset>();
+            foreach (var card in GameCatalogue.Load().Cards)
+                if (card.UpgradeType is UpgradeType.GADGET or UpgradeType.HERO) cards.Add(card);
+            scene.Upgrades.InitializeUpgrades(cards);
+            // The weapons listen for their card from their first frame on.
+            scene.Host.Step();
+            foreach (var id in only ?? WEAPONS)
+                for (int i = 0; i < LEVEL && scene.Upgrades.GetLevel(id) < LEVEL; i++) scene.Upgrades.Upgrade(id);
+        }
+        // From the menu into the run, as a stage starts: the gun takes the hero's pistols then.
         GameManager.Instance!.InGame();
-        EnemyManager.Instance!.EnemyTarget.Add(SceneObject.FindWithTag(GameLayers.PLAYER_TAG)!);
         scene.Host.Step(warmupFrames);
         return scene;
     }
 
     private Scene m_Scene = null!;
 
-    [GlobalSetup]
+    [GlobalSetup(Target = nameof(CrowdWeaponsFrame))]
     public void Setup() => m_Scene = Build();
+
+    [GlobalSetup(Target = nameof(CrowdBaseFrame))]
+    public void SetupBase() => m_Scene = Build(weapons: false, orbs: false);
 
     [GlobalCleanup]
     public void Cleanup() => m_Scene.Dispose();
 
-    /// <summary>One steady frame: 200 enemies, every weapon at level 5, 300 orbs, physics.</summary>
+    /// <summary>One steady frame: 200 enemies, the hero, every weapon at level 5, 300 orbs, physics.</summary>
     [Benchmark]
     public void CrowdWeaponsFrame() => m_Scene.Host.Step(1);
+
+    /// <summary>The same scene without weapons and orbs: what every frame of a crowded run costs before a shot.</summary>
+    [Benchmark]
+    public void CrowdBaseFrame() => m_Scene.Host.Step(1);
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
@@ -157,7 +182,7 @@ public class CrowdWeaponsBenchmarks
         foreach (var e in scene.Enemies) if (e.IsAlive() && !e.IsDead) alive++;
         Console.WriteLine($"crowd with weapons: {alive} enemies alive, {weapons} weapons at level {LEVEL}, {BonusExperience.LiveOrbs.Count} orbs live at the end");
         if (BalanceManager.Instance is { } tally)
-            Console.WriteLine($"damage dealt: bullet {tally.BulletDamage:F0}, boomerang {tally.BoomerangDamage:F0}, rocket {tally.RocketDamage:F0}, grenade {tally.GrenadeDamage:F0}, shock wave {tally.ShockwaveDamage:F0}, shuriken {tally.ShurikenDamage:F0}, chain {tally.ChainLightningDamage:F0}, lure {tally.LureDamage:F0}");
+            Console.WriteLine($"damage of each kind's last projectile: bullet {tally.BulletDamage:F0}, boomerang {tally.BoomerangDamage:F0}, rocket {tally.RocketDamage:F0}, grenade {tally.GrenadeDamage:F0}, shock wave {tally.ShockwaveDamage:F0}, shuriken {tally.ShurikenDamage:F0}, chain {tally.ChainLightningDamage:F0}, lure {tally.LureDamage:F0}");
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);
         Console.WriteLine($"steady frame over {FRAMES} frames: p50 {sorted[FRAMES / 2]:F3} ms, p95 {sorted[FRAMES * 95 / 100]:F3} ms, max {sorted[^1]:F3} ms");
@@ -194,5 +219,94 @@ public class CrowdWeaponsBenchmarks
         for (int i = 0; i < tail.Length; i++) tail[i] = TimeFrame(host);
         Array.Sort(tail);
         Console.WriteLine($"spike, mass death of {killed} enemies: {death:F3} ms (damage plus its frame), worst of the next 10 frames {tail[^1]:F3} ms");
+    }
+
+    /// <summary>Mean and median frame time and bytes allocated per frame over a number of frames.</summary>
+    private static (double Mean, double Median, double Bytes) Measure(HeadlessHost host, int frames)
+    {
+        var times = new double[frames];
+        long allocatedStart = GC.GetTotalAllocatedBytes(true);
+        for (int i = 0; i < frames; i++) times[i] = TimeFrame(host);
+        long allocated = GC.GetTotalAllocatedBytes(true) - allocatedStart;
+        double sum = 0;
+        foreach (var t in times) sum += t;
+        Array.Sort(times);
+        return (sum / frames, times[frames / 2], allocated / (double)frames);
+    }
+
+    /// <summary>Which part of the scene a behaviour belongs to, for the base cost's breakdown.</summary>
+    private static string PartOf(Behaviour b)
+    {
+        bool collider = b is Collider;
+        for (var t = b.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<BaseEnemy>() != null) return collider ? "enemy colliders (crowd contacts)" : "enemy logic (chase, animation, hit flash)";
+            if (t.SceneObject.GetComponent<PlayerController>() != null) return collider ? "hero collider" : "hero (controller, aim, jump, life, pistols)";
+        }
+        if (b.Transform is RectTransform || b is Canvas || b is CanvasScaler || b is GraphicRaycaster || b is EventSystem) return "screens and UI";
+        return collider ? "other colliders" : "run managers (registry, upgrades, pickups, pools, bonuses)";
+    }
+
+    /// <summary>
+    /// The scene's base cost: the crowd and the hero without weapons and orbs, then each part of the
+    /// scene switched off in turn (its share is what the frame saves), then all of them at once (what
+    /// is left is the engine's own work: bodies coasting, tweens, the null renderer). The crowd keeps
+    /// settling round the hero, so each share is measured in alternating blocks with the part on and
+    /// off, and the blocks' differences are averaged.
+    /// </summary>
+    public static void RunBase()
+    {
+        const int FRAMES = 600, BLOCK = 60, PAIRS = 6;
+        using var scene = Build(weapons: false, orbs: false);
+        var host = scene.Host;
+        var all = Measure(host, FRAMES);
+        Console.WriteLine($"base scene (200 enemies, the hero, no weapons, no orbs): mean {all.Mean:F3} ms, p50 {all.Median:F3} ms, {all.Bytes:F1} B/frame");
+
+        var parts = new Dictionary<string, List<Behaviour>>();
+        foreach (var b in SceneObject.FindAll<Behaviour>())
+        {
+            if (!b.Enabled || !b.SceneObject.ActiveInHierarchy) continue;
+            var part = PartOf(b);
+            if (!parts.TryGetValue(part, out var list)) parts[part] = list = new List<Behaviour>();
+            list.Add(b);
+        }
+        Console.WriteLine("share of each part (frame time and bytes saved with it switched off):");
+        foreach (var (part, list) in parts)
+        {
+            double ms = 0, bytes = 0;
+            for (int pair = 0; pair < PAIRS; pair++)
+            {
+                var on = Measure(host, BLOCK);
+                foreach (var b in list) if (b.IsAlive()) b.Enabled = false;
+                host.Step(2);
+                var off = Measure(host, BLOCK);
+                foreach (var b in list) if (b.IsAlive()) b.Enabled = true;
+                host.Step(2);
+                ms += on.Mean - off.Mean;
+                bytes += on.Bytes - off.Bytes;
+            }
+            Console.WriteLine($"  {part,-58} {list.Count,5} behaviours {ms / PAIRS,8:F3} ms {bytes / PAIRS,8:F1} B/frame");
+        }
+
+        var settled = Measure(host, FRAMES);
+        foreach (var list in parts.Values) foreach (var b in list) if (b.IsAlive()) b.Enabled = false;
+        host.Step(2);
+        var engine = Measure(host, FRAMES);
+        Console.WriteLine($"settled base scene: mean {settled.Mean:F3} ms, {settled.Bytes:F1} B/frame; every behaviour off (the engine's own work, bodies coasting): mean {engine.Mean:F3} ms, {engine.Bytes:F1} B/frame");
+    }
+
+    /// <summary>Each weapon alone at level 5 in the crowd, without orbs: its frame time and bytes over the base scene's.</summary>
+    public static void RunEach()
+    {
+        const int FRAMES = 600;
+        (double Mean, double Median, double Bytes) base_;
+        using (var scene = Build(weapons: false, orbs: false)) base_ = Measure(scene.Host, FRAMES);
+        Console.WriteLine($"base scene: mean {base_.Mean:F3} ms, {base_.Bytes:F1} B/frame");
+        foreach (var id in WEAPONS)
+        {
+            using var scene = Build(orbs: false, only: new[] { id });
+            var m = Measure(scene.Host, FRAMES);
+            Console.WriteLine($"  {id,-18} alone: mean {m.Mean:F3} ms (+{m.Mean - base_.Mean:F3}), {m.Bytes:F1} B/frame");
+        }
     }
 }

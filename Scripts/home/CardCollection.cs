@@ -207,6 +207,22 @@ public class HomeUpgradeCard : Behaviour
         if (m_Raycaster != null) m_Raycaster.BlocksRaycasts = state == HomeState.UPGRADES;
     }
 
+    /// <summary>The card name's type size, and the smallest it shrinks to so a long name stays inside the tile.</summary>
+    public const float NAME_SIZE = 32f;
+    public const float NAME_MIN_SIZE = 22f;
+
+    /// <summary>Room the name may take across the tile: its box less a margin on each side.</summary>
+    public const float NAME_MARGIN = 20f;
+
+    /// <summary>Shrinks a one-line name until it fits its box (down to the smallest size); a short name keeps the full size.</summary>
+    public static void FitName(Label label)
+    {
+        label.FontSize = NAME_SIZE;
+        float room = ((RectTransform)label.Transform).Size.x - 2f * NAME_MARGIN;
+        float wide = label.PreferredWidth;
+        if (room > 0f && wide > room) label.FontSize = MathF.Max(NAME_MIN_SIZE, MathF.Floor(NAME_SIZE * room / wide));
+    }
+
     public void Initialize(BaseUpgradeDataAsset upgrade, bool disableSlider, bool showTutorialArrow, bool clickable, int value)
     {
         m_ArrowTutorial?.SetActive(showTutorialArrow);
@@ -221,7 +237,11 @@ public class HomeUpgradeCard : Behaviour
         m_UpgradeDataAsset = upgrade;
         m_EnableClickOnTutorial = clickable;
         if (m_Image != null) m_Image.Sprite = upgrade.UpgradeSprite ?? HomeArt.CardIcon(upgrade);
-        if (m_CardType != null) m_CardType.Text = upgrade.UpgradeName ?? string.Empty;
+        if (m_CardType != null)
+        {
+            m_CardType.Text = upgrade.UpgradeName ?? string.Empty;
+            FitName(m_CardType);
+        }
 
         var record = Data.Instance!.UpgradeData[upgrade.Index];
         int level = record.Level;

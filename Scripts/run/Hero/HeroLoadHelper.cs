@@ -231,12 +231,19 @@ public static class PlayAreaWalls
 /// Keeps the rear play-area wall behind the stage's closed exit barrier. The anchor scrolls on past
 /// the barrier to the end of its path; a kinematic wall riding with it would squeeze the hero
 /// through the barrier before the stage is cleared. While the barrier stands, the wall stops a
-/// hero's width short of it; once the barrier is gone the wall rides with its limit again.
+/// hero's width short of it; once the barrier is gone the wall catches up with its limit, pushing
+/// the hero on towards the finish, and rides with it again.
 /// </summary>
 public class RearWallHold : Behaviour
 {
     /// <summary>Room left between the wall's front face and the barrier: the hero's width and a little more.</summary>
     public const float HOLD_GAP = 1.1f;
+
+    /// <summary>
+    /// Speed, in units a second, at which a wall let go catches up with its limit: it sweeps a hero
+    /// left behind the opened barrier along rather than jumping ahead of it and fencing it out.
+    /// </summary>
+    public const float CATCH_UP_SPEED = 8f;
 
     /// <summary>The wall's own place under its limit marker.</summary>
     public Vector3 Home { get; set; }
@@ -258,8 +265,13 @@ public class RearWallHold : Behaviour
         {
             var barrier = EndLevelController.Instance!.EndCollider!.Transform;
             Transform.Position = home - Flat(barrier.Forward) * excess;
+            return;
         }
-        else if (Transform.LocalPosition != Home) Transform.LocalPosition = Home;
+        if (Transform.LocalPosition == Home) return;
+        var to = home - Transform.Position;
+        float step = CATCH_UP_SPEED * Time.FixedDeltaTime;
+        if (to.SqrMagnitude > step * step) Transform.Position += to.Normalized * step;
+        else Transform.LocalPosition = Home;
     }
 
     /// <summary>

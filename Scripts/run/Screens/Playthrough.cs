@@ -239,7 +239,8 @@ public sealed class PlaythroughDriver : Behaviour
         var joystick = Joystick;
         if (joystick == null) return;
         var scale = joystick.Transform.LossyScale;
-        var start = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.75f);
+        // Screen positions start at the bottom left: the thumb goes down low, where the joystick rests.
+        var start = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.2f);
         if (!joystick.IsDragging) joystick.OnPointerDown(new PointerEventData(null) { Position = start });
         joystick.OnDrag(new PointerEventData(null) { Position = joystick.AnchorPosition * scale.x + new Vector2(share * joystick.MaxRadius * scale.x, 0f) });
     }

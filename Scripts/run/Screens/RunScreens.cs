@@ -414,7 +414,8 @@ public static class RunScreens
         var screen = Screen<CanvasPause>(parent, PAUSE, out var rect);
         Dim(rect);
         FadeIn(screen.SceneObject);
-        var panel = Panel(rect, "PausePanel", new Vector2(900f, 1400f), CENTRE, Vector2.Zero);
+        // Four switch rows, then the two buttons a gap below them.
+        var panel = Panel(rect, "PausePanel", new Vector2(900f, 1180f), CENTRE, Vector2.Zero);
         Pop(panel.SceneObject);
         Text(panel.Transform, "Title", "<b>PAUSED</b>", GameTheme.TITLE + 8f, new Vector2(800f, 120f), TOP, new Vector2(0f, -70f));
         var music = Switch(panel.RectTransform, "Music", "Music", 0);

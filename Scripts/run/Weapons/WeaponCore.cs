@@ -230,12 +230,12 @@ public abstract class SalvoWeapon : BaseUpgradeBehaviourWeapon, ISalvoWeapon
 public static class WeaponTally
 {
     /// <summary>A projectile of a kind was initialised with this damage.</summary>
-    public static void Damage(Upgrade kind, float damage) => BalanceManager.Instance?.RecordDamage(kind, damage);
+    public static void Damage(Upgrade kind, float damage) => WeaponWorld.Tally?.RecordDamage(kind, damage);
 
     /// <summary>A projectile damaged an enemy.</summary>
     public static void Hit(Upgrade kind, BaseWeapon projectile)
     {
-        var tally = BalanceManager.Instance;
+        var tally = WeaponWorld.Tally;
         if (tally != null) tally.RecordHit(kind, projectile);
         else projectile.BalanceEventSent = true;
     }

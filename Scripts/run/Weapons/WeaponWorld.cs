@@ -47,27 +47,69 @@ public static class WeaponWorld
     {
         s_Hero = null;
         s_HeroFrame = -1;
+        s_Stats.Forget();
+        s_Bonuses.Forget();
+        s_Heroes.Forget();
+        s_Tally.Forget();
     }
 
+    /// <summary>
+    /// A run manager the weapons read many times a frame (every shot, every hit): looked up once and
+    /// kept while it lives, so the hot paths skip the singleton's locked lookup. A missing one is
+    /// looked for again at most once a frame.
+    /// </summary>
+    private struct Kept<T> where T : Component
+    {
+        private T? m_Value;
+        private int m_MissedFrame;
+
+        public T? Get(Func<T?> find)
+        {
+            if (m_Value.IsAlive()) return m_Value;
+            // Frame numbers are stored plus one, so a fresh cache has missed no frame yet.
+            int frame = Time.FrameCount + 1;
+            if (m_MissedFrame == frame) return null;
+            m_Value = find();
+            if (m_Value.IsAlive()) return m_Value;
+            m_Value = null;
+            m_MissedFrame = frame;
+            return null;
+        }
+
+        public void Forget() => this = default;
+    }
+
+    private static Kept<StatsManager> s_Stats;
+    private static Kept<BonusManager> s_Bonuses;
+    private static Kept<HeroManager> s_Heroes;
+    private static Kept<BalanceManager> s_Tally;
+
+    /// <summary>The weapons' balance tally, or null in a scene without one.</summary>
+    public static BalanceManager? Tally => s_Tally.Get(static () => BalanceManager.Instance);
+
+    private static StatsManager? Stats => s_Stats.Get(static () => StatsManager.Instance);
+
+    private static BonusManager? Bonuses => s_Bonuses.Get(static () => BonusManager.Instance);
+
     /// <summary>The damage multiplier of weapon hits.</summary>
-    public static float DamageMultiplier => StatsManager.Instance?.CurrentDamage ?? 1f;
+    public static float DamageMultiplier => Stats?.CurrentDamage ?? 1f;
 
-    public static float AttackSpeedMultiplier => BonusManager.Instance?.AttackSpeedMultiplier ?? 1f;
+    public static float AttackSpeedMultiplier => Bonuses?.AttackSpeedMultiplier ?? 1f;
 
-    public static bool MultiShot => BonusManager.Instance?.MultiShot ?? false;
+    public static bool MultiShot => Bonuses?.MultiShot ?? false;
 
-    public static HeroManager? Heroes => HeroManager.Instance;
+    public static HeroManager? Heroes => s_Heroes.Get(static () => HeroManager.Instance);
 
-    public static float HeroWeaponDamage => HeroManager.Instance?.CurrentHeroWeaponDamage ?? 0f;
+    public static float HeroWeaponDamage => Heroes?.CurrentHeroWeaponDamage ?? 0f;
 
     /// <summary>The hero manager's range bonus, a percentage.</summary>
-    public static float RangeBonus => HeroManager.Instance?.Range ?? 0f;
+    public static float RangeBonus => Heroes?.Range ?? 0f;
 
-    public static float AttackSpeedBonus => HeroManager.Instance?.AttackSpeed ?? 0f;
+    public static float AttackSpeedBonus => Heroes?.AttackSpeed ?? 0f;
 
-    public static int PiercingCount => HeroManager.Instance?.PiercingCount ?? 0;
+    public static int PiercingCount => Heroes?.PiercingCount ?? 0;
 
-    public static bool StunningChainLightning => HeroManager.Instance?.StunningChainLightning ?? false;
+    public static bool StunningChainLightning => Heroes?.StunningChainLightning ?? false;
 
     /// <summary>The current stage's root, or null between stages.</summary>
     public static Transform? StageRoot => LevelManager.Instance?.LevelRoot;

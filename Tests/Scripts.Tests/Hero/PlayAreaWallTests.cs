@@ -15,7 +15,7 @@ public class PlayAreaWallTests
     }
 
     [Fact]
-    public void TheRearWallWaitsBehindTheClosedBarrierAndRidesOnOnceTheStageIsCleared()
+    public void TheRearWallWaitsBehindTheClosedBarrierAndSweepsTheIdleHeroToTheFinishOnceTheStageIsCleared()
     {
         using var f = new HeroFixture(stage: true);
         var barrier = EndLevelController.Instance!.EndCollider!;
@@ -34,13 +34,11 @@ public class PlayAreaWallTests
         Assert.True(held, "the anchor never brought the rear wall up to the barrier");
         Assert.True(deepest < 0.05f, $"the hero was pushed {deepest:0.00} into the barrier");
 
-        // The stage is cleared: the barrier goes, the wall rides with its limit again and brings the hero to the finish.
+        // The stage is cleared: the barrier goes and the wall catches up with its limit, sweeping the
+        // idle hero along to the finish rather than jumping ahead of it.
         EndLevelController.Instance.TriggerEnd();
-        f.Steps(5);
-        Assert.False(hold.Holding);
-        Assert.Equal(hold.Home, hold.Transform.LocalPosition);
-        f.Hero.InputOverride = new HeldStick { NormalizedDirection = new Vector2(0f, 1f) };
         for (int step = 0; step < 50 * 10 && f.Game.CurrentState == State.INGAME; step++) f.Steps(1);
         Assert.Equal(State.END_LEVEL, f.Game.CurrentState);
+        Assert.False(hold.Holding);
     }
 }

@@ -113,8 +113,11 @@ public class StageClearTests(ITestOutputHelper output)
         host.Step(2);
     }
 
-    /// <summary>Plays the first stage of chapter 1 on a fresh data folder whose tutorial is done.</summary>
-    internal static Outcome Play(int seed)
+    /// <summary>
+    /// Plays the first level of chapter 1 from its first stage on a fresh data folder whose tutorial
+    /// is done, one stage after another, up to <paramref name="stages"/> stages or the level's end.
+    /// </summary>
+    internal static List<Outcome> Play(int seed, int stages)
     {
         using var game = new GameFixture();
         // The boot's event system, kept across loads, brings the mouse to the screens.
@@ -132,14 +135,31 @@ public class StageClearTests(ITestOutputHelper output)
         var host = game.Host;
         var thumb = new Thumb(host);
         var enemies = EnemyManager.Instance!;
-        var exit = EndLevelController.Instance!;
-        string first = game.Levels.LevelRoot!.SceneObject.Name;
-        int needed = enemies.EnemyCount, kills = 0, levelUps = 0, revives = 0;
-        float clear = -1f, end = -1f, t = 0f, nextTrace = 0f;
-        bool exitOpened = false;
-        var trace = new System.Text.StringBuilder();
+        int kills = 0, levelUps = 0;
         enemies.OnEnemyKilled += () => kills++;
         UpgradeCardManager.Instance!.OnCardSelected += () => levelUps++;
+        var outcomes = new List<Outcome>();
+        for (int stage = 0; stage < stages; stage++)
+        {
+            kills = levelUps = 0;
+            var outcome = PlayStage(game, thumb, ref kills, ref levelUps);
+            outcomes.Add(outcome);
+            if (!outcome.Next.StartsWith(GameContent.STAGES_FOLDER + "/", StringComparison.Ordinal)) break;
+        }
+        return outcomes;
+    }
+
+    /// <summary>One stage by hand, from its menu to the next stage or the level's win.</summary>
+    private static Outcome PlayStage(GameFixture game, Thumb thumb, ref int kills, ref int levelUps)
+    {
+        var host = game.Host;
+        var enemies = EnemyManager.Instance!;
+        var exit = EndLevelController.Instance!;
+        string first = game.Levels.LevelRoot!.SceneObject.Name;
+        int needed = enemies.EnemyCount, revives = 0;
+        float clear = -1f, end = -1f, t = 0f, nextTrace = 0f;
+        bool exitOpened = false;
+        var trace = new System.Text.StringBuilder(first + "\n");
 
         void Wait(float seconds)
         {
@@ -154,7 +174,7 @@ public class StageClearTests(ITestOutputHelper output)
             if (state == State.END_LEVEL || state == State.WIN)
             {
                 end = t;
-                exitOpened = exit.EndCollider is { ActiveSelf: false };
+                exitOpened = exit.IsAlive() && exit.EndCollider is { ActiveSelf: false };
                 break;
             }
             if (t >= nextTrace)
@@ -206,28 +226,44 @@ public class StageClearTests(ITestOutputHelper output)
         string next = "none";
         if (end >= 0f)
         {
-            // The flow moves on two seconds after the end of the stage.
-            Wait(2.5f);
+            // The flow moves on two seconds after the end of the stage; the rocket's flight takes its own time.
+            for (float wait = 0f; wait < 5f && game.Game.CurrentState == State.END_LEVEL; wait += 0.5f) Wait(0.5f);
+            Wait(0.5f);
             next = game.Game.CurrentState == State.WIN ? "win" : game.Levels.LevelRoot?.SceneObject.Name ?? "none";
             if (next == first) next = "the same stage";
         }
         return new Outcome(kills, needed, levelUps, revives, clear, end, exitOpened, next, trace.ToString());
     }
 
-    [Theory]
-    [InlineData(3)]
-    [InlineData(8)]
-    public void TheFirstChapterOneStageClearsByHandWithTheStartingGun(int seed)
+    public static TheoryData<int, int> Runs => new()
     {
-        var outcome = Play(seed);
-        output.WriteLine(outcome.Trace);
-        var summary = (outcome with { Trace = "" }).ToString();
-        output.WriteLine(summary);
-        Assert.True(outcome.ClearSeconds >= 0f, "the stage was not cleared: " + summary + "\n" + outcome.Trace);
-        Assert.True(outcome.EndSeconds >= outcome.ClearSeconds, "the stage did not end after it was cleared: " + summary);
-        Assert.True(outcome.Kills >= outcome.Needed, summary);
-        Assert.True(outcome.ExitOpened, "the exit barrier still stood at the end: " + summary);
-        Assert.True(outcome.LevelUps >= 1, "no card was taken: " + summary);
-        Assert.Equal("Stages/Stage_1_0_1", outcome.Next);
+        // seed, stages played
+        { 3, 2 },
+        { 8, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void ChapterOneStagesClearByHandWithTheStartingGunToTheLevelsWin(int seed, int stages)
+    {
+        var outcomes = Play(seed, stages);
+        foreach (var outcome in outcomes)
+        {
+            output.WriteLine(outcome.Trace);
+            output.WriteLine((outcome with { Trace = "" }).ToString());
+        }
+        Assert.Equal(stages, outcomes.Count);
+        for (int i = 0; i < outcomes.Count; i++)
+        {
+            var outcome = outcomes[i];
+            var summary = "stage " + i + ": " + (outcome with { Trace = "" });
+            Assert.True(outcome.ClearSeconds >= 0f, "the stage was not cleared: " + summary + "\n" + outcome.Trace);
+            Assert.True(outcome.EndSeconds >= outcome.ClearSeconds, "the stage did not end after it was cleared: " + summary);
+            Assert.True(outcome.Kills >= outcome.Needed, summary);
+            Assert.True(outcome.ExitOpened, "the exit barrier still stood at the end: " + summary);
+            // Each stage of the level leads to the next; the last one to the level's win.
+            Assert.Equal(i == 0 ? "Stages/Stage_1_0_1" : "win", outcome.Next);
+        }
+        Assert.True(outcomes[0].LevelUps >= 1, "no card was taken");
     }
 }
