@@ -482,6 +482,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
                 body.AngularVelocity = JVector.Zero;
                 rb.m_HasMovePosition = rb.m_HasMoveRotation = false;
             }
+            else if (!Finite(body)) PutBack(rb, body);
             var p = PhysicsConvert.ToEngine(body.Position);
             var r = PhysicsConvert.ToEngine(body.Orientation);
             rb.Transform.SetPositionAndRotation(p, r);
@@ -489,6 +490,47 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             rb.m_WrittenPosition = rb.Transform.Position;
             rb.m_WrittenRotation = rb.Transform.Rotation;
         }
+    }
+
+    // A step can leave bodies with a non-finite state (a solver breakdown in a tight squeeze, or a
+    // non-finite velocity handed in by a script). Left alone, it spreads through every contact of
+    // the island on the next steps and the bodies vanish for good; such a body is put back where
+    // its transform still holds it, at rest, and its contact cache is dropped.
+    private bool m_InvalidStateReported;
+    private readonly List<Arbiter> m_PutBackContacts = new();
+
+    private static bool Finite(JBody body)
+    {
+        var p = body.Position;
+        var v = body.Velocity;
+        var w = body.AngularVelocity;
+        var q = body.Orientation;
+        return float.IsFinite(p.X + p.Y + p.Z + v.X + v.Y + v.Z + w.X + w.Y + w.Z + q.X + q.Y + q.Z + q.W);
+    }
+
+    private void PutBack(Rigidbody rb, JBody body)
+    {
+        var position = rb.Transform.Position;
+        var rotation = rb.Transform.Rotation;
+        if (float.IsFinite(position.x + position.y + position.z)) body.Position = PhysicsConvert.ToJitter(position);
+        if (float.IsFinite(rotation.x + rotation.y + rotation.z + rotation.w)) body.Orientation = PhysicsConvert.ToJitter(rotation);
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.ClearContactCache();
+        m_PutBackContacts.Clear();
+        foreach (var arbiter in body.Contacts) m_PutBackContacts.Add(arbiter);
+        foreach (var arbiter in m_PutBackContacts) m_World.Remove(arbiter);
+        m_PutBackContacts.Clear();
+        // The solver keeps its own velocity deltas and world-space inertia; both carry the bad values
+        // into the next step unless cleared and rebuilt from the restored pose.
+        ref var data = ref body.Data;
+        data.DeltaVelocity = JVector.Zero;
+        data.DeltaAngularVelocity = JVector.Zero;
+        rb.ApplyMotion();
+        rb.m_Velocity = Vector3.Zero;
+        if (m_InvalidStateReported) return;
+        m_InvalidStateReported = true;
+        Log.Warning($"[Physics] \"{rb.SceneObject.Name}\" left a step with a non-finite position or velocity; it was put back at rest where it was. Later cases in this world are not reported.");
     }
 
     private static bool Same(Vector3 a, Vector3 b) => a.x == b.x && a.y == b.y && a.z == b.z;

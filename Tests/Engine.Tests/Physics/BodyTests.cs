@@ -221,3 +221,37 @@ public class BodyTests
         Assert.InRange(floor.Bounds.Max.x, 10f, 10.05f); // the broad phase pads its boxes a little
     }
 }
+
+/// <summary>A body that leaves a step with a non-finite state is put back before it poisons its neighbours.</summary>
+public class InvalidStateTests
+{
+    [Fact]
+    public void ABodyWithANonFiniteVelocityIsPutBackAtRestAndItsNeighboursStayWhole()
+    {
+        using var host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Error, FixedFrameDelta = 0.02f });
+        using var log = Log.Capture();
+        Make.Ground();
+        var left = Make.Crate("Left", new Vector3(0f, 0.5f, 0f));
+        var right = Make.Crate("Right", new Vector3(1.02f, 0.5f, 0f));
+        host.Step(20);
+        var rest = left.Position;
+
+        left.Velocity = new Vector3(float.NaN, 0f, float.PositiveInfinity);
+        host.Step(5);
+        foreach (var body in new[] { left, right })
+        {
+            var p = body.Position;
+            Assert.True(float.IsFinite(p.x + p.y + p.z), body.SceneObject.Name + " is at " + p);
+            Assert.True(float.IsFinite(body.Transform.Position.x), body.SceneObject.Name + "'s transform");
+        }
+        Assert.True(Vector3.Distance(rest, left.Position) < 0.05f, "put back where it was, not " + left.Position);
+        Assert.True(left.Velocity.Magnitude < 0.05f, "at rest, not moving at " + left.Velocity);
+
+        // Once reported per world; the body still simulates normally afterwards.
+        Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("non-finite", StringComparison.Ordinal));
+        left.Velocity = new Vector3(-2f, 0f, 0f);
+        host.Step(2);
+        Assert.True(left.Position.x < rest.x - 0.01f, "it moves again, to " + left.Position);
+        Assert.True(left.Position.x < rest.x - 0.01f, "it moves again, to " + left.Position);
+    }
+}
