@@ -29,6 +29,8 @@ public enum EnemyState
 public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
 {
     public const float ROAD_RAY_HEIGHT = 1f;
+    public const float KNOCKBACK_MIN = 0.2f;
+    public const float KNOCKBACK_DECAY = 2f * 0.99f;
     public const float ROAD_RAY_LENGTH = 10f;
 
     [Authored] protected EnemyType m_EnemyType = EnemyType.Default;
@@ -310,4 +312,24 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
 
     /// <summary>The state of the game, or MENU without a game manager.</summary>
     protected static State GameState => BaseGameManager.Instance?.CurrentState ?? State.MENU;
+
+    /// <summary>Knock-back fades by 1.98 of itself per second while above 0.2, then stops.</summary>
+    public void DecayKnockBack(float step)
+    {
+        if (m_ExternalForces.Magnitude > KNOCKBACK_MIN) m_ExternalForces -= KNOCKBACK_DECAY * step * m_ExternalForces;
+        else m_ExternalForces = Vector3.Zero;
+    }
+
+    /// <summary>Sets the body's velocity; the body keeps its own vertical speed, and a flyer holds its height.</summary>
+    protected void SetBodyVelocity(Rigidbody? body, Vector3 velocity)
+    {
+        if (body == null) return;
+        if (!body.IsKinematic) velocity.y = m_EnemyType == EnemyType.Flying ? 0f : body.Velocity.y;
+        body.Velocity = velocity;
+    }
+
+    protected void ShowStun(bool shown)
+    {
+        if (m_Stunned_FX != null && m_Stunned_FX.ActiveSelf != shown) m_Stunned_FX.SetActive(shown);
+    }
 }

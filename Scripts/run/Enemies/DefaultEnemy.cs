@@ -18,8 +18,6 @@ namespace korvane.RNX;
 public class DefaultEnemy : BaseEnemy
 {
     public const float AUTO_DEATH_DISTANCE = 40f;
-    public const float KNOCKBACK_MIN = 0.2f;
-    public const float KNOCKBACK_DECAY = 2f * 0.99f;
     public const float DESTROY_DELAY = 1f;
     public const float ARRIVAL_MARGIN = 0.6f;
     public const string CRITIC_PREFIX = "<size=1><color=#FFC500>";
@@ -172,24 +170,7 @@ public class DefaultEnemy : BaseEnemy
         }
     }
 
-    /// <summary>Knock-back fades by 1.98 of itself per second while above 0.2, then stops.</summary>
-    public void DecayKnockBack(float step)
-    {
-        if (m_ExternalForces.Magnitude > KNOCKBACK_MIN) m_ExternalForces -= KNOCKBACK_DECAY * step * m_ExternalForces;
-        else m_ExternalForces = Vector3.Zero;
-    }
-
-    private void SetVelocity(Vector3 velocity)
-    {
-        if (m_Body == null) return;
-        if (!m_Body.IsKinematic) velocity.y = m_EnemyType == EnemyType.Flying ? 0f : m_Body.Velocity.y;
-        m_Body.Velocity = velocity;
-    }
-
-    private void ShowStun(bool shown)
-    {
-        if (m_Stunned_FX != null && m_Stunned_FX.ActiveSelf != shown) m_Stunned_FX.SetActive(shown);
-    }
+    private void SetVelocity(Vector3 velocity) => SetBodyVelocity(m_Body, velocity);
 
     public override void SlowDown(float slowPercentage, float duration)
     {

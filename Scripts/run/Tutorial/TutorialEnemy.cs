@@ -15,8 +15,6 @@ namespace korvane.RNX;
 /// </summary>
 public class TutorialEnemy : BaseEnemy
 {
-    public const float KNOCKBACK_MIN = 0.2f;
-    public const float KNOCKBACK_DECAY = 0.99f * 2f;
     public const float DESTROY_DELAY = 1f;
     public const float ORB_MIN_DISTANCE = 1f;
     public const float ORB_MAX_DISTANCE = 2f;
@@ -113,27 +111,27 @@ public class TutorialEnemy : BaseEnemy
             return;
         }
         if (m_MeshAnimationPlayer != null) m_MeshAnimationPlayer.Speed = m_AnimationSpeed;
-        FadeKnockBack(Time.FixedDeltaTime);
+        DecayKnockBack(Time.FixedDeltaTime);
         var push = Vector3.Zero;
         if (m_EnemyType != EnemyType.Flying && (m_State != EnemyState.IDLE || m_ComputeAdditiveForceInIdle)) push = GetAdditiveForces(m_Speed);
         var knock = m_ExternalForces * m_ExternalForceMultiplier;
         switch (m_State)
         {
             case EnemyState.IDLE:
-                SetStunned(false);
+                ShowStun(false);
                 Move(push);
                 break;
             case EnemyState.MOVE:
-                SetStunned(false);
+                ShowStun(false);
                 m_MeshAnimationPlayer?.Play(MeshAnimationPlayer.RUN);
                 Chase(knock + push);
                 break;
             case EnemyState.DEATH:
-                SetStunned(false);
+                ShowStun(false);
                 Move(Vector3.Zero);
                 break;
             case EnemyState.STUN:
-                SetStunned(true);
+                ShowStun(true);
                 m_MeshAnimationPlayer?.Play(MeshAnimationPlayer.IDLE);
                 Move(knock + push);
                 break;
@@ -188,24 +186,7 @@ public class TutorialEnemy : BaseEnemy
         return hero ?? (targets[0].IsAlive() ? targets[0] : null);
     }
 
-    /// <summary>Knock-back loses 1.98 of itself per second while above 0.2, then stops.</summary>
-    public void FadeKnockBack(float step)
-    {
-        m_ExternalForces = m_ExternalForces.Magnitude > KNOCKBACK_MIN ? m_ExternalForces * (1f - KNOCKBACK_DECAY * step) : Vector3.Zero;
-    }
-
-    private void Move(Vector3 velocity)
-    {
-        if (m_Body == null) return;
-        // The body keeps its own vertical speed; a flyer holds its height.
-        if (!m_Body.IsKinematic) velocity.y = m_EnemyType == EnemyType.Flying ? 0f : m_Body.Velocity.y;
-        m_Body.Velocity = velocity;
-    }
-
-    private void SetStunned(bool on)
-    {
-        if (m_Stunned_FX != null && m_Stunned_FX.ActiveSelf != on) m_Stunned_FX.SetActive(on);
-    }
+    private void Move(Vector3 velocity) => SetBodyVelocity(m_Body, velocity);
 
     // ---------- Damage and death ----------
 
@@ -236,7 +217,7 @@ public class TutorialEnemy : BaseEnemy
         SpawnMoney();
         if (m_Collider != null) m_Collider.Enabled = false;
         m_State = EnemyState.DEATH;
-        SetStunned(false);
+        ShowStun(false);
         CancelInvoke(nameof(ResetSpeed));
         for (int i = 0; i < m_MeshRenderers.Length; i++)
             if (m_MeshRenderers[i].IsAlive()) m_MeshRenderers[i].Enabled = false;
@@ -249,7 +230,7 @@ public class TutorialEnemy : BaseEnemy
     protected override void ResetForReuse()
     {
         m_Target = null;
-        SetStunned(false);
+        ShowStun(false);
         if (m_Shadow.IsAlive()) m_Shadow!.SetActive(true);
         if (m_ImageSkull.IsAlive()) m_ImageSkull!.SceneObject.SetActive(true);
         if (m_Collider != null) m_Collider.Enabled = true;
