@@ -226,6 +226,7 @@ public class HomeUpgradeCard : Behaviour
     public void Initialize(BaseUpgradeDataAsset upgrade, bool disableSlider, bool showTutorialArrow, bool clickable, int value)
     {
         m_ArrowTutorial?.SetActive(showTutorialArrow);
+        HomeTutorialManager.Instance?.SetTilePointer(m_ArrowTutorial, showTutorialArrow);
         if (showTutorialArrow)
         {
             m_SortingCanvas = GetComponent<Canvas>() ?? AddComponent<Canvas>();

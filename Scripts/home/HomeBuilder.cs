@@ -192,11 +192,11 @@ public static class HomeBuilder
     /// <summary>A bouncing arrow pointing down at an element, inactive until its tutorial step.</summary>
     private static SceneObject Arrow(Transform element, float angle, Vector2 offset)
     {
-        var holder = UIFactory.CreateElement("TutorialArrow", element, new Vector2(120f, 120f));
+        var holder = UIFactory.CreateElement("TutorialArrow", element, new Vector2(150f, 150f));
         holder.AnchoredPosition = offset;
         holder.LocalRotation = Quaternion.Euler(0f, 0f, angle);
         holder.SceneObject.AddComponent<CanvasGroup>();
-        var arrow = UIFactory.CreateImage("Arrow", holder, new Vector2(110f, 110f), GameTheme.Reward, ShapeSprites.ArrowDown(64));
+        var arrow = UIFactory.CreateImage("Arrow", holder, new Vector2(140f, 140f), GameTheme.Reward, ShapeSprites.ArrowDown(96));
         arrow.RaycastTarget = false;
         var shadow = arrow.SceneObject.AddComponent<Shadow>();
         shadow.EffectDistance = new Vector2(0f, -6f);
@@ -615,7 +615,7 @@ public static class HomeBuilder
         screen.m_ButtonUpgradeReward = rewardButton.SceneObject;
         var close = Btn(container.Transform, "CloseCardInfo", "X", GameTheme.Danger, new Vector2(120f, 120f), new Vector2(410f, 660f), screen.Close);
         pointers.Add(StepEvent.UPGRADE_CARDUPGRADE, soft.Transform);
-        pointers.Add(StepEvent.CLOSE_UPGRADE, close.Transform, 0f, new Vector2(-20f, -170f));
+        pointers.Add(StepEvent.CLOSE_UPGRADE, close.Transform, 180f, new Vector2(-20f, -170f));
         return screen;
     }
 
@@ -934,6 +934,20 @@ public static class HomeBuilder
         tutorial.m_MaskCanvas = mask;
         tutorial.m_MaskImage = image;
         tutorial.m_StepEventToSceneObject = pointers.Map;
+
+        // The step's instruction: a light bubble over the mask, placed by the tutorial beside what it lifts.
+        var hint = UIFactory.CreatePanel("TutorialHint", mask.Transform, new Vector2(900f, 150f), GameTheme.Light, GameTheme.PANEL_RADIUS);
+        hint.RaycastTarget = false;
+        var hintShadow = hint.SceneObject.AddComponent<Shadow>();
+        hintShadow.EffectDistance = new Vector2(0f, -8f);
+        hintShadow.EffectColor = new Color(0f, 0f, 0f, 0.45f);
+        var hintLabel = UIFactory.AddFillLabel(hint.Transform, string.Empty, GameTheme.BODY + 4f, GameTheme.DarkText, TextAnchor.MiddleCenter, GameTheme.GAP);
+        hintLabel.RaycastTarget = false;
+        hintLabel.RichText = true;
+        tutorial.m_Hint = hint.RectTransform;
+        tutorial.m_HintLabel = hintLabel;
+        tutorial.m_HintGroup = hint.SceneObject.AddComponent<CanvasGroup>();
+        tutorial.m_HintGroup.BlocksRaycasts = false;
     }
 }
 

@@ -34,6 +34,11 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
     internal Canvas? m_CurrentCanvas;
     internal Behaviour? m_CurrentHitTest;
     internal CanvasBottomMenu? m_CanvasBottomMenu;
+    [Authored] internal RectTransform? m_Hint;
+    [Authored] internal Label? m_HintLabel;
+    [Authored] internal CanvasGroup? m_HintGroup;
+    internal SceneObject? m_TilePointer;
+    private readonly Vector3[] m_Corners = new Vector3[4];
 
     private HomeGameManager? m_Game;
     private HomeInterfaceManager? m_Interface;
@@ -101,6 +106,7 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
         ImageTransition();
         ClearTutoArrow(s);
         ReplaceCanvas(s);
+        ShowHint(s);
         switch (s)
         {
             case StepEvent.OPEN_SKILL_TREE: Game.OnStateChanged += CheckIfSkillTreeOpen; break;
@@ -178,6 +184,113 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
         m_CurrentCanvas.OverrideSorting = true;
         m_CurrentCanvas.SortingOrder = ElementToShowSortingOrder;
         m_CurrentHitTest = parent.SceneObject.GetComponent<GraphicRaycaster>() ?? parent.SceneObject.AddComponent<GraphicRaycaster>();
+    }
+
+    // ---------- The step's instruction ----------
+
+    /// <summary>Seconds before a step's instruction fades in (with the mask), and its fade.</summary>
+    public const float HINT_DELAY = 1f;
+    public const float HINT_FADE = 0.3f;
+
+    /// <summary>Room kept between the instruction, the pointed element with its arrow, and the screen's edges.</summary>
+    public const float HINT_GAP = 24f;
+    public const float HINT_MARGIN = 48f;
+    private const float GAP_INSIDE = 24f;
+    private float m_HintWidth;
+
+    /// <summary>What the player is asked to do at a step.</summary>
+    public static string HintText(StepEvent step) => step switch
+    {
+        StepEvent.OPEN_SKILL_TREE => "Open your hero's skills",
+        StepEvent.UPGRADE_LEFT_SKILL_TREE => "Buy a skill to get stronger",
+        StepEvent.OPEN_UPGRADE => "Open your cards",
+        StepEvent.OPEN_CARDMENU => "Tap your hero's weapon card",
+        StepEvent.UPGRADE_CARDUPGRADE => "Level the card up",
+        StepEvent.CLOSE_UPGRADE => "Close the card",
+        StepEvent.OPEN_WORLD_MENU => "Go back home",
+        StepEvent.PLAY => "Press Play and ride on!",
+        _ => string.Empty,
+    };
+
+    private static string BoldHint(StepEvent step) => "<b>" + HintText(step) + "</b>";
+
+    /// <summary>The card tile lit for the weapon-card step points here (the tiles are made by the collection).</summary>
+    public void SetTilePointer(SceneObject? arrow, bool shown)
+    {
+        if (shown) m_TilePointer = arrow;
+        else if (ReferenceEquals(m_TilePointer, arrow)) m_TilePointer = null;
+    }
+
+    private void ShowHint(StepEvent step)
+    {
+        if (m_Hint == null) return;
+        if (m_HintLabel != null)
+        {
+            m_HintLabel.Text = BoldHint(step);
+            // The bubble hugs its text, up to the width the tutorial was built with.
+            if (m_HintWidth <= 0f) m_HintWidth = m_Hint.SizeDelta.x;
+            m_Hint.SizeDelta = new Vector2(MathF.Min(m_HintWidth, m_HintLabel.PreferredWidth + 4f * GAP_INSIDE), m_Hint.SizeDelta.y);
+        }
+        m_Hint.SceneObject.SetActive(true);
+        if (m_HintGroup == null) return;
+        Tweens.Kill(m_HintGroup);
+        m_HintGroup.Alpha = 0f;
+        m_HintGroup.TweenFade(1f, HINT_FADE).SetDelay(HINT_DELAY).SetEase(Ease.OutQuad);
+    }
+
+    // The pointed element may slide in with its screen, so the instruction follows it each frame.
+    protected override void OnLateFrame()
+    {
+        if (Running) PlaceHint();
+    }
+
+    /// <summary>
+    /// Puts the instruction on the arrow's side of the pointed element, past the arrow, or on the other
+    /// side when that would leave the screen; it never covers the element or its arrow. A step without
+    /// a pointer keeps it in the upper part of the screen.
+    /// </summary>
+    public void PlaceHint()
+    {
+        if (m_Hint == null || m_MaskCanvas == null || m_MaskCanvas.Transform is not RectTransform space) return;
+        var step = CurrentStepEvent;
+        SceneObject? pointer = null;
+        if (step is { } s)
+        {
+            if (m_StepEventToSceneObject.ContainsKey(s)) pointer = m_StepEventToSceneObject[s];
+            else if (s == StepEvent.OPEN_CARDMENU && m_TilePointer.IsAlive() && m_TilePointer!.ActiveInHierarchy) pointer = m_TilePointer;
+        }
+        var bounds = space.Rect;
+        var size = m_Hint.Size;
+        float halfW = size.x * 0.5f, halfH = size.y * 0.5f;
+        float top = bounds.YMax - HINT_MARGIN - halfH, bottom = bounds.YMin + HINT_MARGIN + halfH;
+        Vector2 centre = new(bounds.Center.x, bounds.YMin + bounds.Height * 0.75f);
+        if (pointer != null && pointer.Transform is RectTransform arrow && arrow.Parent is RectTransform element)
+        {
+            Bounds(space, element, out var eMin, out var eMax);
+            Bounds(space, arrow, out var aMin, out var aMax);
+            var min = Vector2.Min(eMin, aMin);
+            var max = Vector2.Max(eMax, aMax);
+            bool above = (aMin.y + aMax.y) >= (eMin.y + eMax.y);
+            float up = max.y + HINT_GAP + halfH, down = min.y - HINT_GAP - halfH;
+            float y = above ? (up <= top ? up : down) : (down >= bottom ? down : up);
+            centre = new Vector2((min.x + max.x) * 0.5f, y);
+        }
+        centre.x = Math.Clamp(centre.x, bounds.XMin + HINT_MARGIN + halfW, MathF.Max(bounds.XMin + HINT_MARGIN + halfW, bounds.XMax - HINT_MARGIN - halfW));
+        m_Hint.AnchoredPosition = centre - bounds.Center;
+    }
+
+    /// <summary>A rectangle's lower and upper corners in the mask's space.</summary>
+    private void Bounds(RectTransform space, RectTransform rect, out Vector2 min, out Vector2 max)
+    {
+        rect.GetWorldCorners(m_Corners);
+        min = new Vector2(float.MaxValue, float.MaxValue);
+        max = new Vector2(float.MinValue, float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            var p = space.InverseTransformPoint(m_Corners[i]);
+            min = Vector2.Min(min, new Vector2(p.x, p.y));
+            max = Vector2.Max(max, new Vector2(p.x, p.y));
+        }
     }
 
     private void Advance()

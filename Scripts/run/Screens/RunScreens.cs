@@ -622,26 +622,48 @@ public static class RunArt
         return s_Pack = Sprite.Create(tex, "Pack");
     }
 
-    /// <summary>A heart with a soft edge.</summary>
+    /// <summary>
+    /// A heart with a crisp, smooth outline: a square standing on its corner with a disc on each of its
+    /// upper sides. Each disc meets the square's lower sides tangentially, so the outline has no corner but
+    /// the cleft and the tip; its distance field gives an edge about one screen pixel wide.
+    /// </summary>
     public static Sprite Heart()
     {
         if (s_Heart != null) return s_Heart;
-        const int size = 128;
+        const int size = 256;
         var tex = new Texture2D(size, size) { Name = "Heart", WrapMode = TextureWrapMode.Clamp };
         var pixels = tex.RawPixels;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                // The classic implicit heart, (x² + y² − 1)³ − x²y³ ≤ 0, over [-1.3, 1.3].
-                float u = (x + 0.5f) / size * 2.6f - 1.3f;
-                float v = (y + 0.5f) / size * 2.6f - 1.25f;
-                float a = u * u + v * v - 1f;
-                float f = a * a * a - u * u * v * v * v;
-                // Only the lobes' own region: the curve's far branches are cut off.
-                float alpha = a < 0.8f && MathF.Abs(u) < 1.2f && v > -1.1f ? Mathf.Clamp01(-f * 40f + 0.5f) : 0f;
-                pixels[y * size + x] = new Color32(255, 255, 255, (byte)(alpha * 255f));
+                float d = HeartDistance((x + 0.5f) / size, (y + 0.5f) / size) * size;
+                // Shown at about half its size: two texels of ramp are one pixel on screen.
+                float alpha = Mathf.Clamp01(0.5f - d * 0.5f);
+                pixels[y * size + x] = new Color32(255, 255, 255, (byte)MathF.Round(alpha * 255f));
             }
         tex.Apply();
         return s_Heart = Sprite.Create(tex, "Heart");
+    }
+
+    /// <summary>
+    /// Signed distance from a point of the unit square (y up) to the heart's outline, in units of the
+    /// square's side: negative inside. The heart is 0.92 wide and 0.84 high, centred.
+    /// </summary>
+    public static float HeartDistance(float u, float v)
+    {
+        const float side = 0.54f;                         // the square's side
+        const float half = side * 0.70710678f;            // centre to corner
+        const float radius = side * 0.5f;                 // each disc spans one upper side
+        // Centre the shape: the discs' tops are half/2 + radius above the square's centre, the tip half below.
+        float top = half * 0.5f + radius, bottom = half;
+        float cy = 0.5f + (bottom - top) * 0.5f;
+        float px = MathF.Abs(u - 0.5f), py = v - cy;
+        // The square on its corner: |x| + |y| ≤ half, as a distance along the sides' normals (exact outside
+        // near the sides, which is all an edge of two texels needs).
+        float square = (px + MathF.Abs(py) - half) * 0.70710678f;
+        // The disc on the upper right side, centred on that side's midpoint.
+        float dx = px - half * 0.5f, dy = py - half * 0.5f;
+        float disc = MathF.Sqrt(dx * dx + dy * dy) - radius;
+        return MathF.Min(square, disc);
     }
 }

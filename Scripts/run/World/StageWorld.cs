@@ -75,6 +75,9 @@ public static class StageWorld
         string key = color.ToString() + emission.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (s_Paints.TryGetValue(key, out var m) && m != null) return m;
         m = new Material(Material.DefaultLit) { Color = color };
+        // The lit shader sits in the opaque queue, where a colour's alpha never blends with what lies behind:
+        // a see-through colour (zones, shadows) draws in the transparent queue, after the ground.
+        if (color.a < 1f) m.RenderQueue = Shader.QUEUE_TRANSPARENT;
         if (emission > 0f) m.SetColor(Material.EMISSION_COLOR_ID, color * emission);
         return s_Paints[key] = m;
     }

@@ -83,6 +83,49 @@ public class TutorialTests
         Assert.Equal("BuyLeft", Tutorial.m_CurrentCanvas!.SceneObject.Name);
     }
 
+    private static (Vector2 Min, Vector2 Max) WorldBox(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (new Vector2(corners.Min(c => c.x), corners.Min(c => c.y)), new Vector2(corners.Max(c => c.x), corners.Max(c => c.y)));
+    }
+
+    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.x < b.Max.x && b.Min.x < a.Max.x && a.Min.y < b.Max.y && b.Min.y < a.Max.y;
+
+    [Fact]
+    public void EveryStepSaysWhatToDoBesideTheLiftedElementWithoutCoveringItOrItsArrow()
+    {
+        using var home = HomeFixture.Launch(Beginner);
+        home.Host.StepSeconds(0.3f);
+        var order = HomeTutorialManager.GAME_STEP_ORDER;
+        var screen = WorldBox((RectTransform)Tutorial.m_MaskCanvas!.Transform);
+        var texts = new HashSet<string>();
+        for (int i = 0; i < order.Length; i++)
+        {
+            // Wait out the slides of the screens and the instruction's fade.
+            home.Host.StepSeconds(HomeTutorialManager.HINT_DELAY + HomeTutorialManager.HINT_FADE + 0.1f);
+            var hint = Tutorial.m_Hint!;
+            Assert.True(hint.SceneObject.ActiveInHierarchy);
+            Assert.Equal(1f, Tutorial.m_HintGroup!.Alpha, 3);
+            string text = Tutorial.m_HintLabel!.Text;
+            Assert.Contains(HomeTutorialManager.HintText(order[i]), text);
+            texts.Add(text);
+            var box = WorldBox(hint);
+            Assert.True(box.Min.x >= screen.Min.x && box.Max.x <= screen.Max.x && box.Min.y >= screen.Min.y && box.Max.y <= screen.Max.y, $"{order[i]}: the instruction leaves the screen");
+            Assert.True(Tutorial.m_HintLabel.PreferredWidth <= ((RectTransform)Tutorial.m_HintLabel.Transform).Size.x + 0.5f, $"{order[i]}: the instruction does not fit its bubble");
+            var arrow = order[i] == StepEvent.OPEN_CARDMENU
+                ? Tutorial.m_TilePointer!
+                : Tutorial.m_StepEventToSceneObject[order[i]];
+            Assert.True(arrow.ActiveInHierarchy);
+            Assert.False(Overlap(box, WorldBox((RectTransform)arrow.Transform)), $"{order[i]}: the instruction covers the arrow");
+            Assert.False(Overlap(box, WorldBox((RectTransform)arrow.Transform.Parent!)), $"{order[i]}: the instruction covers the lifted element");
+            Play(home, order[i]);
+        }
+        // One instruction per kind of step.
+        Assert.Equal(order.Distinct().Count(), texts.Count);
+    }
+
     [Fact]
     public void TapsReachOnlyTheLiftedElementThroughTheMask()
     {

@@ -67,6 +67,23 @@ public class StageWorldTests
     }
 
     [Fact]
+    public void ASpawnZoneDrawsSeeThroughAfterTheRoadAndSolidPaintsStayOpaque()
+    {
+        using var host = new HeadlessHost();
+        var description = new StageDescription { Bricks = new[] { LevelBrickTypes.Start, LevelBrickTypes.SpawnerSmall, LevelBrickTypes.End } };
+        var root = new SceneObject("Stage");
+        StageWorld.Build(root, description);
+        var zone = root.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "SpawnZone").SharedMaterial!;
+        Assert.True(zone.IsTransparent);
+        Assert.True(zone.Color.a is > 0f and < 1f);
+        // Everything else the brick builds in solid colours keeps the opaque queue.
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+            if (r.SharedMaterial is { } m && m.Color.a >= 1f) Assert.False(m.IsTransparent, r.SceneObject.Name);
+        Assert.Same(StageWorld.Paint(new Color(0.2f, 0.3f, 0.4f, 0.5f)), StageWorld.Paint(new Color(0.2f, 0.3f, 0.4f, 0.5f)));
+        Assert.False(StageWorld.Paint(new Color(0.2f, 0.3f, 0.4f, 1f)).IsTransparent);
+    }
+
+    [Fact]
     public void TheStagesLayersAreNamedWithTheFixedMasks()
     {
         using var host = new HeadlessHost();
