@@ -215,12 +215,15 @@ public class HomeUpgradeCard : Behaviour
     public const float NAME_MARGIN = 20f;
 
     /// <summary>Shrinks a one-line name until it fits its box (down to the smallest size); a short name keeps the full size.</summary>
-    public static void FitName(Label label)
+    public static void FitName(Label label) => FitOneLine(label, NAME_SIZE, NAME_MIN_SIZE, NAME_MARGIN);
+
+    /// <summary>Shrinks a one-line text from its size until it fits its box less a margin each side (down to the least size).</summary>
+    public static void FitOneLine(Label label, float size, float minSize, float margin)
     {
-        label.FontSize = NAME_SIZE;
-        float room = ((RectTransform)label.Transform).Size.x - 2f * NAME_MARGIN;
+        label.FontSize = size;
+        float room = ((RectTransform)label.Transform).Size.x - 2f * margin;
         float wide = label.PreferredWidth;
-        if (room > 0f && wide > room) label.FontSize = MathF.Max(NAME_MIN_SIZE, MathF.Floor(NAME_SIZE * room / wide));
+        if (room > 0f && wide > room) label.FontSize = MathF.Max(minSize, MathF.Floor(size * room / wide));
     }
 
     public void Initialize(BaseUpgradeDataAsset upgrade, bool disableSlider, bool showTutorialArrow, bool clickable, int value)

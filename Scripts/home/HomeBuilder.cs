@@ -641,16 +641,17 @@ public static class HomeBuilder
         var screen = Screen<CanvasSkillTree>(parent, "SkillTreeCanvas", ORDER_TABS, out var root);
         screen.m_Notification = badge;
         var manager = root.SceneObject.AddComponent<UISkillTreeManager>();
-        manager.m_HeroName = Text(root, "HeroName", "Hero", GameTheme.TITLE, new Vector2(800f, 90f), new Vector2(0f, 755f));
+        manager.m_HeroName = Text(root, "HeroName", "Hero", GameTheme.TITLE, new Vector2(800f, 90f), new Vector2(0f, 764f));
 
-        var stage = Round(root, "HeroPanel", new Vector2(480f, 380f), new Vector2(0f, 560f), new Color(0f, 0f, 0f, 0.25f), 48);
-        var model = UIFactory.CreateElement("HeroModel", stage.Transform, new Vector2(380f, 380f)).SceneObject.AddComponent<RawImage>();
+        // The panel sits between the name above it and the select button below it.
+        var stage = Round(root, "HeroPanel", new Vector2(480f, 340f), new Vector2(0f, 545f), new Color(0f, 0f, 0f, 0.25f), 48);
+        var model = UIFactory.CreateElement("HeroModel", stage.Transform, new Vector2(340f, 340f)).SceneObject.AddComponent<RawImage>();
         model.Texture = heroTexture;
         model.RaycastTarget = false;
 
         var selection = root.SceneObject.AddComponent<HeroSelectionUI>();
-        var left = Btn(root, "ArrowLeft", "<", GameTheme.PanelColour, new Vector2(120f, 160f), new Vector2(-360f, 560f), () => selection.ShowNextCharacter(-1));
-        var right = Btn(root, "ArrowRight", ">", GameTheme.PanelColour, new Vector2(120f, 160f), new Vector2(360f, 560f), () => selection.ShowNextCharacter(1));
+        var left = Btn(root, "ArrowLeft", "<", GameTheme.PanelColour, new Vector2(120f, 160f), new Vector2(-360f, 545f), () => selection.ShowNextCharacter(-1));
+        var right = Btn(root, "ArrowRight", ">", GameTheme.PanelColour, new Vector2(120f, 160f), new Vector2(360f, 545f), () => selection.ShowNextCharacter(1));
         selection.m_ArrowsSelection = new[] { left.SceneObject, right.SceneObject };
         var select = Btn(root, "SelectHero", "SELECT", GameTheme.Primary, new Vector2(320f, 100f), new Vector2(0f, 320f), selection.SelectCharacter);
         selection.m_SelectButton = select.SceneObject;
@@ -710,8 +711,8 @@ public static class HomeBuilder
         float x0 = -size.x * 0.5f + 40f;
         var lockedIcon = Picture(locked, "Icon", new Vector2(52f, 52f), new Vector2(x0, 0f), GameTheme.Light.SetAlpha(0.5f));
         var unlockedIcon = Picture(unlocked, "Icon", new Vector2(56f, 56f), new Vector2(x0, 0f), Color.White);
-        var lockedText = Text(locked, "Description", string.Empty, 28f, new Vector2(size.x - 90f, size.y), new Vector2(35f, 0f), GameTheme.Light.SetAlpha(0.55f), TextAnchor.MiddleLeft);
-        var unlockedText = Text(unlocked, "Description", string.Empty, 28f, new Vector2(size.x - 90f, size.y), new Vector2(35f, 0f), Color.White, TextAnchor.MiddleLeft);
+        var lockedText = Text(locked, "Description", string.Empty, SkillTreeNode.DESCRIPTION_SIZE, new Vector2(size.x - 90f, size.y), new Vector2(35f, 0f), GameTheme.Light.SetAlpha(0.55f), TextAnchor.MiddleLeft);
+        var unlockedText = Text(unlocked, "Description", string.Empty, SkillTreeNode.DESCRIPTION_SIZE, new Vector2(size.x - 90f, size.y), new Vector2(35f, 0f), Color.White, TextAnchor.MiddleLeft);
         unlocked.SceneObject.SetActive(false);
         node.m_StateContainer = new[] { locked.SceneObject, unlocked.SceneObject };
         node.m_NodeDescriptions = new[] { lockedText, unlockedText };

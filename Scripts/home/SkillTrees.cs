@@ -208,9 +208,17 @@ public class SkillTreeNode : Behaviour
         UpdateVisual();
     }
 
+    /// <summary>A node's description type size, and the least it shrinks to so a long one keeps to one line of its row.</summary>
+    public const float DESCRIPTION_SIZE = 28f;
+    public const float DESCRIPTION_MIN_SIZE = 21f;
+
     public void SetDescription(string description)
     {
-        foreach (var label in m_NodeDescriptions) label.Text = description;
+        foreach (var label in m_NodeDescriptions)
+        {
+            label.Text = description;
+            HomeUpgradeCard.FitOneLine(label, DESCRIPTION_SIZE, DESCRIPTION_MIN_SIZE, 0f);
+        }
     }
 
     public void SetIcon(TreeStatType stat)

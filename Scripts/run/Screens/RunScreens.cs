@@ -403,7 +403,8 @@ public static class RunScreens
         var band = UIFactory.CreateImage("Band", rect, new Vector2(1080f, 640f), GameTheme.Background.SetAlpha(0.55f));
         band.RaycastTarget = false;
         At(band, BOTTOM, new Vector2(0f, 260f));
-        Text(rect, "Hint", "Steer the hero to dodge the enemies", GameTheme.BODY, new Vector2(1000f, 80f), BOTTOM, new Vector2(0f, 940f), GameTheme.Light, outline: true);
+        // Inside the band, above the prompt: clear of the hero, who runs just above the band.
+        Text(rect, "Hint", "Steer the hero to dodge the enemies", GameTheme.BODY, new Vector2(1000f, 80f), BOTTOM, new Vector2(0f, 830f), GameTheme.Light, outline: true);
         DragPrompt(rect, "DRAG TO MOVE", 330f);
         FadeIn(screen.SceneObject);
         return screen;
