@@ -14,9 +14,9 @@ public class HomeWindowTests
     };
 
     /// <summary>Walks the home's screens, keeping a picture of each.</summary>
-    private sealed class Driver : Behaviour
+    private sealed class Driver : Behaviour, IPictureDriver
     {
-        public string Dir = string.Empty;
+        public string Dir { get; set; } = string.Empty;
         public readonly List<string> Reached = new();
 
         protected override void OnFirstFrame() => StartRoutine(Run());
@@ -84,28 +84,27 @@ public class HomeWindowTests
         }
     }
 
-    [SkippableFact]
-    public void TheHomeScreensArePicturedAt540By960()
+    /// <summary>Opens a home demo in a window with a driver that keeps pictures, and checks every picture it names.</summary>
+    internal static T Picture<T>(string demo, int frames, Func<T, IReadOnlyList<string>> shots) where T : Behaviour, IPictureDriver, new()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
         var dir = TempDir();
-        Driver? driver = null;
+        T? driver = null;
         Program.RegisterAssemblies();
-        var options = new HostOptions { Frames = 1500, DataDir = dir, LogToFile = false, ConsoleLevel = LogLevel.Warning };
+        var options = new HostOptions { Frames = frames, DataDir = dir, LogToFile = false, ConsoleLevel = LogLevel.Warning };
         using (var host = new WindowHost(options))
         {
             Resources.ScanNow();
-            Assert.True(Demos.TryRegister("home-main", out int index));
+            Assert.True(Demos.TryRegister(demo, out int index));
             host.LoadFirstScene(index);
             var obj = new SceneObject("Driver");
             EngineObject.KeepAcrossLoads(obj);
-            driver = obj.AddComponent<Driver>();
+            driver = obj.AddComponent<T>();
             driver.Dir = dir;
             Assert.Equal(0, host.Run());
         }
-        Assert.Equal(SHOTS, driver!.Reached);
         var copy = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        foreach (var name in SHOTS)
+        foreach (var name in shots(driver!))
         {
             var path = Path.Combine(dir, name);
             Assert.True(File.Exists(path), name + " was not written");
@@ -117,5 +116,19 @@ public class HomeWindowTests
             var picture = Texture2D.FromFile(path)!;
             Assert.Equal((540, 960), (picture.Width, picture.Height));
         }
+        return driver;
     }
+
+    [SkippableFact]
+    public void TheHomeScreensArePicturedAt540By960()
+    {
+        var driver = Picture<Driver>("home-main", 1500, _ => SHOTS);
+        Assert.Equal(SHOTS, driver.Reached);
+    }
+}
+
+/// <summary>A window test's driver, told where to keep its pictures.</summary>
+internal interface IPictureDriver
+{
+    string Dir { get; set; }
 }
