@@ -177,21 +177,22 @@ public class PropTests
         Assert.Equal(Vector3.One, again.Transform.LocalScale);
 
         // Coins of a coin crate: taken ones are the next crate's coins.
-        var coinCrate = Prop<BoxCurrency>(f, PropKind.BoxCurrency, new Vector3(0f, 0f, 40f));
-        coinCrate.ChanceToSpawnCurrency = 101f;
-        coinCrate.AmountToSpawn = 3;
-        f.Host.Step();
-        Break(coinCrate);
+        BoxCurrency BreakCoinCrate(float z)
+        {
+            var crate = Prop<BoxCurrency>(f, PropKind.BoxCurrency, new Vector3(0f, 0f, z));
+            crate.ChanceToSpawnCurrency = 101f;
+            crate.AmountToSpawn = 3;
+            f.Host.Step();
+            Break(crate);
+            return crate;
+        }
+        BreakCoinCrate(40f);
         var coins = Spawned<BonusCurrency>();
         Assert.Equal(3, coins.Count);
         double balance = CurrencyManager.Instance!.SoftCurrency;
         foreach (var coin in coins) coin.TakeBonus();
         Assert.Equal(balance + 45, CurrencyManager.Instance!.SoftCurrency);
-        var second = Prop<BoxCurrency>(f, PropKind.BoxCurrency, new Vector3(0f, 0f, 60f));
-        second.ChanceToSpawnCurrency = 101f;
-        second.AmountToSpawn = 3;
-        f.Host.Step();
-        Break(second);
+        var second = BreakCoinCrate(60f);
         var reused = Spawned<BonusCurrency>();
         Assert.Equal(coins.OrderBy(c => c.GetHashCode()), reused.OrderBy(c => c.GetHashCode()));
         f.Host.StepSeconds(0.5f);
