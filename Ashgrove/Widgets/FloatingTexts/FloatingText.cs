@@ -18,6 +18,8 @@ public class FloatingText : Behaviour
     private UIMaterial? m_DefaultMaterial;
     private Color m_DefaultOutlineColor;
     private float m_ScaleFactorCanvas = 1f;
+    private FloatRoutine? m_Float;
+    private Routine? m_FloatHandle;
 
     protected override void OnCreated()
     {
@@ -81,28 +83,82 @@ public class FloatingText : Behaviour
         float a = RandomSource.Range(-0.5f, 0.5f);
         float b = RandomSource.Range(-0.5f, 0.5f);
         var initialPos = basePoint + new Vector3(positionRandomness.x * a, positionRandomness.y * b, 0f) * m_ScaleFactorCanvas;
-        StartRoutine(FloatingTextRoutine(initialPos, duration, xTranslation, yTranslation, alphaCurve, scaleCurve, xCurve, yCurve, endCallback, space));
+        // A text floated again while it still floats starts over: one float drives it at a time.
+        if (m_FloatHandle is { IsRunning: true } running) StopRoutine(running);
+        m_Float ??= new FloatRoutine(this);
+        m_Float.Begin(initialPos, duration, xTranslation, yTranslation, alphaCurve, scaleCurve, xCurve, yCurve, endCallback, space);
+        m_FloatHandle = StartRoutine(m_Float, m_FloatHandle);
     }
 
-    private IEnumerator FloatingTextRoutine(Vector3 initialPos, float duration, float xTranslation, float yTranslation,
-        FloatCurve alphaCurve, FloatCurve scaleCurve, FloatCurve xCurve, FloatCurve yCurve, Action<FloatingText>? endCallback, Space space)
+    /// <summary>
+    /// The float of one text, made once per text and started again for every float (with the ended
+    /// routine's handle), so that a damage number allocates nothing. Its first step runs inside
+    /// <see cref="Float"/>: the text shows at 0, then samples once a frame, the clock growing by the
+    /// frame time, while the clock is not past the duration; then the text hides and its end runs.
+    /// A text deactivated meanwhile (its pool cleared) stops without its end.
+    /// </summary>
+    private sealed class FloatRoutine : IEnumerator
     {
-        float clock = 0f;
-        SceneObject.SetActive(true);
-        var g = GetGraphic();
-        // A text without time has nothing to divide: it shows its end state once.
-        if (duration <= 0f)
+        private readonly FloatingText m_Text;
+        private Vector3 m_InitialPos;
+        private float m_Duration, m_XTranslation, m_YTranslation, m_Clock;
+        private FloatCurve? m_AlphaCurve, m_ScaleCurve, m_XCurve, m_YCurve;
+        private Action<FloatingText>? m_EndCallback;
+        private Space m_Space;
+        private Label? m_Graphic;
+        private bool m_Started;
+
+        public FloatRoutine(FloatingText text) => m_Text = text;
+
+        public object? Current => null;
+
+        public void Begin(Vector3 initialPos, float duration, float xTranslation, float yTranslation,
+            FloatCurve alphaCurve, FloatCurve scaleCurve, FloatCurve xCurve, FloatCurve yCurve, Action<FloatingText>? endCallback, Space space)
         {
-            Apply(1f, initialPos, xTranslation, yTranslation, alphaCurve, scaleCurve, xCurve, yCurve, space, g);
+            m_InitialPos = initialPos;
+            m_Duration = duration;
+            m_XTranslation = xTranslation;
+            m_YTranslation = yTranslation;
+            m_AlphaCurve = alphaCurve;
+            m_ScaleCurve = scaleCurve;
+            m_XCurve = xCurve;
+            m_YCurve = yCurve;
+            m_EndCallback = endCallback;
+            m_Space = space;
+            m_Started = false;
         }
-        while (duration > 0f && clock <= duration)
+
+        public bool MoveNext()
         {
-            Apply(Mathf.Clamp01(clock / duration), initialPos, xTranslation, yTranslation, alphaCurve, scaleCurve, xCurve, yCurve, space, g);
-            clock += Time.DeltaTime;
-            yield return null;
+            if (!m_Started)
+            {
+                m_Started = true;
+                m_Clock = 0f;
+                m_Text.SceneObject.SetActive(true);
+                m_Graphic = m_Text.GetGraphic();
+                // A text without time has nothing to divide: it shows its end state once.
+                if (m_Duration <= 0f) Sample(1f);
+            }
+            if (m_Duration > 0f && m_Clock <= m_Duration)
+            {
+                Sample(Mathf.Clamp01(m_Clock / m_Duration));
+                m_Clock += Time.DeltaTime;
+                return true;
+            }
+            // The end may start this text's next float at once (a waiting text taking the same
+            // object), which begins this object again: nothing of it is read after the call.
+            var end = m_EndCallback;
+            m_EndCallback = null;
+            m_Graphic = null;
+            m_Text.SceneObject.SetActive(false);
+            end?.Invoke(m_Text);
+            return false;
         }
-        SceneObject.SetActive(false);
-        endCallback?.Invoke(this);
+
+        public void Reset() => m_Started = false;
+
+        private void Sample(float t)
+            => m_Text.Apply(t, m_InitialPos, m_XTranslation, m_YTranslation, m_AlphaCurve!, m_ScaleCurve!, m_XCurve!, m_YCurve!, m_Space, m_Graphic);
     }
 
     private void Apply(float t, Vector3 initialPos, float xTranslation, float yTranslation,

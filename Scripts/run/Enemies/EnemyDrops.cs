@@ -3,7 +3,7 @@ namespace korvane.RNX;
 /// <summary>
 /// What a dying enemy leaves: experience orbs split from its experience, coins by its drop chance
 /// and a booster pack when the drop rate says so. Everything is put under the current stage and
-/// jumps out around the enemy; orbs and coins come from the scene's pickup pool.
+/// comes from the scene's pickup pool; orbs and coins jump out around the enemy.
 /// </summary>
 public static class EnemyDrops
 {
@@ -75,18 +75,13 @@ public static class EnemyDrops
         JumpOut(coin, LandingPoint(position, 1f, 3f));
     }
 
-    // A pickup jumps to where it lands, with its own motion (a tween for anything else).
-    private static void JumpOut(SceneObject drop, Vector3 landing)
-    {
-        if (drop.GetComponent<BaseBonus>() is { } pickup) pickup.Motion.Jump(landing, JUMP_HEIGHT, 1, JUMP_DURATION, false, Tweens.DefaultEase);
-        else drop.Transform.TweenJump(landing, JUMP_HEIGHT, 1, JUMP_DURATION).SetTarget(drop.Transform);
-    }
+    private static void JumpOut(SceneObject drop, Vector3 landing) => PickupPool.JumpOut(drop, landing, JUMP_HEIGHT, JUMP_DURATION);
 
-    /// <summary>The booster pack, one unit above the enemy.</summary>
+    /// <summary>The booster pack, one unit above the enemy, from the scene's pickup pool.</summary>
     public static SceneObject? SpawnBooster(Vector3 position)
     {
         var template = Library.Instance?.Booster;
         if (template == null) return null;
-        return EngineObject.Instantiate(template, position + Vector3.Up, Quaternion.Identity, DropParent);
+        return PickupPool.Spawn(template, position + Vector3.Up, DropParent);
     }
 }

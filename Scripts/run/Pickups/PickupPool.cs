@@ -39,6 +39,13 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
         return made;
     }
 
+    /// <summary>One jump of a dropped object: a pickup's own motion (nothing built), a tween for anything else.</summary>
+    public static void JumpOut(SceneObject drop, Vector3 end, float power, float duration)
+    {
+        if (drop.GetComponent<BaseBonus>() is { } pickup) pickup.Motion.Jump(end, power, 1, duration, false, Tweens.DefaultEase);
+        else drop.Transform.TweenJump(end, power, 1, duration).SetTarget(drop.Transform);
+    }
+
     /// <summary>A pickup leaves the field: back to its pool, hidden, or destroyed when it has none.</summary>
     public static void Release(BaseBonus pickup)
     {

@@ -140,7 +140,7 @@ public class BoxBonus : DefaultBoxBehaviour
         }
         var position = Transform.Position;
         var bonus = RunProps.Spawn(m_BonusToSpawn, position + Vector3.Up);
-        bonus?.Transform.TweenJump(LandingPoint(), 1f, 1, BaseBonus.JUMP_DURATION);
+        if (bonus != null) PickupPool.JumpOut(bonus, LandingPoint(), 1f, BaseBonus.JUMP_DURATION);
         return bonus;
     }
 

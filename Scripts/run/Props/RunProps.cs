@@ -27,12 +27,18 @@ public static class RunProps
         return LevelManager.Instance?.LevelRoot;
     }
 
-    /// <summary>Creates a pickup template at a position under the drop parent; null without a template.</summary>
+    /// <summary>
+    /// A pickup of a template at a position under the drop parent, from the scene's pickup pool (a
+    /// waiting one, reset, when there is one); null without a template.
+    /// </summary>
     public static SceneObject? Spawn(TemplateBuilder? template, Vector3 position)
     {
         if (template == null) return null;
-        return EngineObject.Instantiate(template, position, Quaternion.Identity, DropParent());
+        return PickupPool.Spawn(template, position, DropParent());
     }
+
+    public const float SCATTER_POWER = 1f;
+    public const float SCATTER_DURATION = 0.4f;
 
     /// <summary>Jumps a dropped pickup out of a crate: up 0.5 and out by 1 to 3 units across the ground, 0.4 s.</summary>
     public static void Scatter(SceneObject pickup, Vector3 origin)
@@ -40,7 +46,7 @@ public static class RunProps
         var sphere = RandomSource.InsideUnitSphere;
         float factor = RandomSource.Range(1f, 3f);
         var end = origin + new Vector3(0f, 0.5f, 0f) + new Vector3(sphere.x, 0f, sphere.z) * factor;
-        pickup.Transform.TweenJump(end, 1f, 1, 0.4f);
+        PickupPool.JumpOut(pickup, end, SCATTER_POWER, SCATTER_DURATION);
     }
 
     /// <summary>The critical multiplier of one hit (1 without the run's stats).</summary>

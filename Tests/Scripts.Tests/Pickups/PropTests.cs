@@ -143,6 +143,84 @@ public class PropTests
     }
 
     [Fact]
+    public void ACratesDropsAndAnEnemysPackGoBackToThePickupPoolAndComeOutFresh()
+    {
+        using var f = new PickupFixture();
+        // The hero stands far off, so nothing is taken until the test takes it.
+        f.Hero.Transform.Position = new Vector3(0f, 0f, -100f);
+        BaseBonus BreakBonusCrate()
+        {
+            var crate = Prop<BoxBonus>(f, PropKind.BoxBonus, new Vector3(3f, 0f, 20f));
+            crate.Bonus = BonusKind.Shield;
+            crate.ChanceToSpawnBonus = 101f;
+            f.Host.Step();
+            Break(crate);
+            return Assert.Single(Spawned<BonusShield>());
+        }
+
+        var shield = BreakBonusCrate();
+        var parent = shield.Transform.Parent;
+        f.Host.StepSeconds(0.5f);
+        shield.TakeBonus();
+        Assert.True(shield.IsAlive());
+        Assert.False(shield.SceneObject.ActiveInHierarchy);
+        var template = TemplateBuilder.Find(PropTemplates.BONUS_PREFIX + BonusKind.Shield)!;
+        Assert.Equal(1, PickupPool.Instance!.WaitingCount(template));
+
+        var again = BreakBonusCrate();
+        Assert.Same(shield, again);
+        Assert.Equal((false, true, false), (again.Taken, again.CheckBottomPosition, again.ReachedDownLimit));
+        Assert.Equal(Vector3.Zero, again.Transform.LocalScale);
+        Assert.Same(parent, again.Transform.Parent);
+        f.Host.StepSeconds(1.5f);
+        Assert.Equal(new Vector3(0f, 1f, 28f), again.Transform.Position);
+        Assert.Equal(Vector3.One, again.Transform.LocalScale);
+
+        // Coins of a coin crate: taken ones are the next crate's coins.
+        BoxCurrency BreakCoinCrate(float z)
+        {
+            var crate = Prop<BoxCurrency>(f, PropKind.BoxCurrency, new Vector3(0f, 0f, z));
+            crate.ChanceToSpawnCurrency = 101f;
+            crate.AmountToSpawn = 3;
+            f.Host.Step();
+            Break(crate);
+            return crate;
+        }
+        BreakCoinCrate(40f);
+        var coins = Spawned<BonusCurrency>();
+        Assert.Equal(3, coins.Count);
+        double balance = CurrencyManager.Instance!.SoftCurrency;
+        foreach (var coin in coins) coin.TakeBonus();
+        Assert.Equal(balance + 45, CurrencyManager.Instance!.SoftCurrency);
+        var second = BreakCoinCrate(60f);
+        var reused = Spawned<BonusCurrency>();
+        Assert.Equal(coins.OrderBy(c => c.GetHashCode()), reused.OrderBy(c => c.GetHashCode()));
+        f.Host.StepSeconds(0.5f);
+        foreach (var coin in reused)
+        {
+            Assert.False(coin.Taken);
+            var offset = coin.Transform.Position - second.Transform.Position;
+            Assert.InRange(new Vector2(offset.x, offset.z).Magnitude, 0f, 3.01f);
+        }
+
+        // A pack of an enemy's drop, one unit above the enemy: each life counts one pack and jumps
+        // fifteen units ahead and one up (without a camera rig).
+        var boosters = new SceneObject("Boosters").AddComponent<BoosterManager>();
+        f.Host.Step();
+        var pack = EnemyDrops.SpawnBooster(new Vector3(20f, 0f, 0f))!.GetComponent<BonusBooster>()!;
+        f.Host.StepSeconds(1.5f);
+        Assert.Equal(new Vector3(20f, 2f, 15f), pack.Transform.Position);
+        pack.TakeBonus();
+        Assert.Equal(1, boosters.PackCollected);
+        var nextPack = EnemyDrops.SpawnBooster(new Vector3(-20f, 0f, 0f))!.GetComponent<BonusBooster>()!;
+        Assert.Same(pack, nextPack);
+        f.Host.StepSeconds(1.5f);
+        Assert.Equal(new Vector3(-20f, 2f, 15f), nextPack.Transform.Position);
+        nextPack.TakeBonus();
+        Assert.Equal(2, boosters.PackCollected);
+    }
+
+    [Fact]
     public void OnATurnTheBonusLandsOnTheRoadsCentreLineAheadOfTheCrate()
     {
         using var f = new PickupFixture();

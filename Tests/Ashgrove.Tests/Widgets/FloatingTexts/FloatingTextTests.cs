@@ -110,6 +110,54 @@ public class FloatingTextTests
         Assert.Equal(5, f.Spawner.Pool!.AvailableCount);
     }
 
+    private static List<float> Heights(Fixture f, Label label)
+    {
+        var heights = new List<float> { label.Transform.Position.y };
+        while (label.SceneObject.ActiveSelf && heights.Count < 100)
+        {
+            f.Host.Step();
+            if (label.SceneObject.ActiveSelf) heights.Add(label.Transform.Position.y);
+        }
+        return heights;
+    }
+
+    [Fact]
+    public void ATextTakenAgainFloatsExactlyAsItsFirstTime()
+    {
+        using var f = new Fixture(duration: 0.3f);
+        f.Spawner.Spawn("-1");
+        var first = Heights(f, Assert.Single(f.Shown()));
+        // Queued behind a running text: it starts from the first one's end, on a text just returned.
+        f.Spawner.Spawn("-2");
+        f.Spawner.Spawn("-3");
+        var second = Heights(f, Assert.Single(f.Shown()));
+        var label = Assert.Single(f.Shown());
+        Assert.Equal("-3", label.Text);
+        var third = Heights(f, label);
+        Assert.Equal(first, second);
+        Assert.Equal(first, third);
+        Assert.Equal(5, f.Spawner.Pool!.AvailableCount);
+    }
+
+    [Fact]
+    public void ATextFloatedAgainWhileFloatingStartsOverAndEndsOnce()
+    {
+        using var f = new Fixture(allowStack: true, duration: 0.3f);
+        f.Spawner.Spawn("-1");
+        var label = Assert.Single(f.Shown());
+        var text = label.SceneObject.GetComponent<FloatingText>()!;
+        f.Host.StepSeconds(0.2f);
+        int ends = 0;
+        text.Float(f.Spawner.Transform, Vector2.Zero, "-4", 0.3f, 0f, 100f, f.Spawner.AlphaCurve, f.Spawner.ScaleCurve,
+            f.Spawner.XCurve, f.Spawner.YCurve, _ => ends++, Space.World);
+        Assert.Equal(50f, label.Transform.Position.y, 3);
+        f.Host.StepSeconds(0.2f);
+        Assert.True(label.SceneObject.ActiveSelf);
+        f.Host.StepSeconds(0.2f);
+        Assert.False(label.SceneObject.ActiveSelf);
+        Assert.Equal(1, ends);
+    }
+
     [Fact]
     public void ALocalTextWithATargetStartsAtTheTarget()
     {
