@@ -185,8 +185,8 @@ public abstract class BaseBonus : Behaviour
     protected void JumpAhead(float ahead)
     {
         var point = RunPickups.FutureCameraPosition(ahead, Transform.Position) + Vector3.Up;
-        Motion.StopJump();
-        Transform.TweenJump(point, 1f, 1, JUMP_DURATION);
+        // The pickup's own jump replaces the one it was making (a pack's every start builds nothing).
+        Motion.Jump(point, 1f, 1, JUMP_DURATION, false, Tweens.DefaultEase);
     }
 
     public abstract void TriggerBonus();
