@@ -315,3 +315,29 @@ public class UIContentSize : Behaviour
         return height;
     }
 }
+
+/// <summary>
+/// The collection's title, where the currency bar stands: it steps aside while the card detail, which
+/// brings the bar back, is open over the collection.
+/// </summary>
+public sealed class TitleUnderCurrency : Behaviour
+{
+    [Authored] internal Label? m_Label;
+
+    protected override void OnFirstFrame()
+    {
+        if (HomeGameManager.Instance is not { } game) return;
+        game.OnStateChanged += Follow;
+        Follow(game.CurrentState);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (HomeGameManager.Alive) HomeGameManager.Instance!.OnStateChanged -= Follow;
+    }
+
+    public void Follow(HomeState state)
+    {
+        if (m_Label != null) m_Label.Enabled = state != HomeState.CARD_INFO;
+    }
+}

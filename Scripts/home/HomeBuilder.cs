@@ -508,7 +508,8 @@ public static class HomeBuilder
     private static CanvasUpgrades BuildUpgrades(Transform parent, TileTemplates tiles, BaseUINotification badge)
     {
         var screen = Screen<CanvasUpgrades>(parent, "UpgradesCanvas", ORDER_TABS, out var root);
-        Text(root, "Title", "CARDS", GameTheme.TITLE, new Vector2(900f, 100f), new Vector2(0f, 860f));
+        var title = Text(root, "Title", "CARDS", GameTheme.TITLE, new Vector2(900f, 100f), new Vector2(0f, 860f));
+        title.SceneObject.AddComponent<TitleUnderCurrency>().m_Label = title;
         var scroll = UIFactory.CreateScrollView("Scroll", root, new Vector2(1000f, 1500f), horizontal: false, vertical: true, barWidth: 12f);
         ((RectTransform)scroll.Transform).AnchoredPosition = new Vector2(0f, 30f);
         scroll.GetComponent<Image>()!.Color = new Color(0f, 0f, 0f, 0.22f);

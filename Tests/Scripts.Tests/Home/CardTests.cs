@@ -86,6 +86,20 @@ public class CardTests
     }
 
     [Fact]
+    public void TheCollectionTitleStepsAsideForTheCurrencyBarWhileTheDetailIsOpen()
+    {
+        var (home, _) = Detail(copies: 3, soft: 30, hard: 0);
+        using (home)
+        {
+            var title = home.Screen<TitleUnderCurrency>().m_Label!;
+            Assert.False(title.Enabled);
+            home.Press("CloseCardInfo", 0.3f);
+            Assert.Equal(HomeState.UPGRADES, home.State.CurrentState);
+            Assert.True(title.Enabled);
+        }
+    }
+
+    [Fact]
     public void ASoftLevelUpPaysCopiesAndCoinsStoresAndRefreshes()
     {
         var (home, screen) = Detail(copies: 3, soft: 30, hard: 0);
