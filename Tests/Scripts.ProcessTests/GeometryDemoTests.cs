@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using korvane.RNX.Scenes;
 
@@ -7,28 +6,9 @@ namespace korvane.RNX.Tests.Scenes;
 /// <summary>The geometry demos as the executable opens them: headless, and in a window under a virtual screen.</summary>
 public class GeometryDemoTests
 {
-    private static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "RNX.dll");
+    private static (int Code, string Output) Run(string arguments) => GameProcess.RunGame(arguments, 120);
 
-    private static (int Code, string Output) Run(string arguments)
-    {
-        var info = new ProcessStartInfo("dotnet", $"\"{ExecutablePath}\" {arguments}") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(true);
-            throw new TimeoutException($"RNX {arguments} did not finish.");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private static string TempDir()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "rnx-geometry-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
+    private static string TempDir() => GameProcess.TempDir();
 
     [Theory]
     [InlineData(GeometryDemos.MARCHING_CUBES)]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace korvane.RNX.Tests;
@@ -17,25 +16,7 @@ public class SimulationDemoWindowTests
     public void TheDemoDrawsItsScene(string demo, int minimumColouredPixels)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var dir = Path.Combine(Path.GetTempPath(), "rnx-demo-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, demo + ".png");
-        var info = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "RNX.dll")}\" --demo {demo} --frames 120 --screenshot \"{shot}\" --data-dir \"{dir}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using (var process = Process.Start(info)!)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(90_000), $"the {demo} demo did not finish");
-            Assert.True(process.ExitCode == 0, output.Result + errors.Result);
-        }
-        Assert.True(File.Exists(shot), "no screenshot was written");
-        var copy = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, "demo-" + demo + ".png"), true);
+        var shot = GameProcess.Shoot(demo, GameProcess.TempDir(), 120, "demo-" + demo + ".png", 90);
 
         var image = Raylib.LoadImage(shot);
         try

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Image = Raylib_cs.Image;
 using Color = Raylib_cs.Color;
@@ -8,29 +7,7 @@ namespace korvane.RNX.Tests;
 /// <summary>The stage world in a real window (under a virtual screen): three chapter looks apart, the portal open, the rocket climbing.</summary>
 public class StageWorldWindowTests
 {
-    internal static string Shoot(string demo, int frames)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "rnx-stage-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, demo + ".png");
-        var info = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "RNX.dll")}\" --demo {demo} --frames {frames} --screenshot \"{shot}\" --data-dir \"{dir}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using (var process = Process.Start(info)!)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(90_000), $"the {demo} demo did not finish");
-            Assert.True(process.ExitCode == 0, output.Result + errors.Result);
-        }
-        Assert.True(File.Exists(shot), "no screenshot was written");
-        var copy = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, "stage-" + demo + ".png"), true);
-        return shot;
-    }
+    internal static string Shoot(string demo, int frames) => GameProcess.Shoot(demo, GameProcess.TempDir(), frames, "stage-" + demo + ".png", 90);
 
     private static T WithImage<T>(string path, Func<Image, T> read)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -11,25 +10,7 @@ public class WeaponsWindowTests
     public void TheWeaponsDemoShowsTheCrowdAndTheWeaponsInFlight()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var dir = Path.Combine(Path.GetTempPath(), "rnx-weapons-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, "weapons.png");
-        var info = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "RNX.dll")}\" --demo weapons --frames 120 --screenshot \"{shot}\" --data-dir \"{dir}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using (var process = Process.Start(info)!)
-        {
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(120_000), "the weapons demo did not finish");
-            Assert.True(process.ExitCode == 0, output.Result + errors.Result);
-        }
-        Assert.True(File.Exists(shot), "no screenshot was written");
-        var copy = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, "weapons.png"), true);
+        var shot = GameProcess.Shoot("weapons", GameProcess.TempDir(), 120, timeoutSeconds: 120);
 
         var image = Raylib.LoadImage(shot);
         try

@@ -1,4 +1,3 @@
-using Raylib_cs;
 using korvane.RNX.Scenes;
 
 namespace korvane.RNX.Tests;
@@ -45,40 +44,7 @@ public class WidgetDemoWindowTests
     public void TheDemoDrawsInAWindow(string name)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var dir = Path.Combine(Path.GetTempPath(), "rnx-widgets-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, name + ".png");
-        var (code, output) = Run($"--demo {name} --frames 120 --screenshot \"{shot}\" --data-dir \"{dir}\"");
-        Assert.True(code == 0, output);
-        Assert.DoesNotContain("ERROR", output);
-        Assert.DoesNotContain("EXCEP ", output);
-        Assert.True(File.Exists(shot), "no screenshot was written: " + output);
-        var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, name + ".png"), true);
-
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            Assert.Equal(540, image.Width);
-            Assert.Equal(960, image.Height);
-            // Drawn: a good share of pixels away from the background, in several colours.
-            var background = Raylib.GetImageColor(image, 2, image.Height / 2);
-            int differing = 0;
-            var colours = new HashSet<int>();
-            for (int y = 0; y < image.Height; y += 4)
-                for (int x = 0; x < image.Width; x += 4)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    if (System.Math.Abs(c.R - background.R) + System.Math.Abs(c.G - background.G) + System.Math.Abs(c.B - background.B) > 40) differing++;
-                    colours.Add(c.R >> 4 << 8 | c.G >> 4 << 4 | c.B >> 4);
-                }
-            int samples = (image.Width / 4) * (image.Height / 4);
-            Assert.True(differing > samples / 20, $"only {differing} of {samples} samples differ from the background");
-            Assert.True(colours.Count > 12, $"only {colours.Count} colours");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        var shot = DrawnScreen.Shoot(name, "rnx-widgets-", 90);
+        DrawnScreen.AssertDrawn(shot, 20, 12);
     }
 }

@@ -40,18 +40,21 @@ internal static class GameProcess
         return dir;
     }
 
-    /// <summary>Runs a demo in the window for some frames (90 unless given) and returns its last frame, kept in RNX_SCREENSHOT_DIR when set.</summary>
-    internal static string Shoot(string demo, string dir, int frames = 90)
+    /// <summary>
+    /// Runs a demo in the window for some frames (90 unless given) and returns its last frame, kept in
+    /// RNX_SCREENSHOT_DIR when set (as <paramref name="keptAs"/>, else under the demo's name).
+    /// </summary>
+    internal static string Shoot(string demo, string dir, int frames = 90, string? keptAs = null, int timeoutSeconds = 60)
     {
         var shot = Path.Combine(dir, demo + ".png");
-        var (code, output) = RunGame($"--demo {demo} --frames {frames} --screenshot \"{shot}\" --data-dir \"{dir}\"");
+        var (code, output) = RunGame($"--demo {demo} --frames {frames} --screenshot \"{shot}\" --data-dir \"{dir}\"", timeoutSeconds);
         if (code != 0) throw new InvalidOperationException(output);
         if (!File.Exists(shot)) throw new FileNotFoundException("no screenshot was written: " + output);
         var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
         if (!string.IsNullOrEmpty(keep))
         {
             Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, demo + ".png"), true);
+            File.Copy(shot, Path.Combine(keep, keptAs ?? demo + ".png"), true);
         }
         return shot;
     }
