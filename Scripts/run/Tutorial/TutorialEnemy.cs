@@ -282,11 +282,7 @@ public class TutorialEnemy : BaseEnemy
         return count;
     }
 
-    // A drop jumps out to where it lands, with the pickup's own motion (a tween for anything else).
+    // A drop jumps out to where it lands.
     private static void Scatter(SceneObject drop, Vector3 from, float minDistance, float maxDistance)
-    {
-        var landing = EnemyDrops.LandingPoint(from, minDistance, maxDistance);
-        if (drop.GetComponent<BaseBonus>() is { } pickup) pickup.Motion.Jump(landing, EnemyDrops.JUMP_HEIGHT, 1, EnemyDrops.JUMP_DURATION, false, Tweens.DefaultEase);
-        else drop.Transform.TweenJump(landing, EnemyDrops.JUMP_HEIGHT, 1, EnemyDrops.JUMP_DURATION).SetTarget(drop.Transform);
-    }
+        => PickupPool.JumpOut(drop, EnemyDrops.LandingPoint(from, minDistance, maxDistance), EnemyDrops.JUMP_HEIGHT, EnemyDrops.JUMP_DURATION);
 }
