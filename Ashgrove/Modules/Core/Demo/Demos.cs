@@ -1,38 +1,24 @@
+using System.Reflection;
 using Engine;
 
-namespace korvane.RNX.Scenes;
+namespace Ashgrove.Demo;
 
-/// <summary>The library's demo scenes, run alone with --demo NAME.</summary>
+/// <summary>Marks a static method that adds a set of demo scenes to <see cref="Demos"/>.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class DemoSetAttribute : Attribute { }
+
+/// <summary>
+/// Every demo scene, of the library and of the game, run alone with --demo NAME. Each demo set adds
+/// its scenes from a method marked <see cref="DemoSetAttribute"/>, found by type discovery, so the
+/// library lists the game's demos without referencing the game.
+/// </summary>
 public static class Demos
 {
     private static readonly SortedDictionary<string, Action<Scene>> s_Demos = new(StringComparer.OrdinalIgnoreCase);
 
     static Demos()
     {
-        ToolkitDemos.Register();
-        InputAndLevelDemos.Register();
-        LibraryDemos.Register();
-        WidgetDemoScenes.Register();
-        UIViewDemos.Register();
-        Add("ui-showcase", _ => UIShowcase.Build());
-        Add("services-report", ServicesReportScene.Build);
-        NotificationDemos.Register();
-        AdDemos.Register();
-        SimulationDemos.Register();
-        GeometryDemos.Register();
-        GameSceneDemos.Register();
-        HomeDemos.Register();
-        KitDemoScenes.Register();
-        StageWorldDemos.Register();
-        KitDemos.Register();
-        ConsentDemos.Register();
-        ScreensDemos.Register();
-        CheatsDemos.Register();
-        HeroDemos.Register();
-        EnemyDemos.Register();
-        UpgradeDemos.Register();
-        PropsDemos.Register();
-        WeaponDemos.Register();
+        foreach (var method in DemoSets()) method.Invoke(null, null);
     }
 
     public static IEnumerable<string> Names => s_Demos.Keys;
@@ -46,5 +32,27 @@ public static class Demos
         if (!s_Demos.TryGetValue(name, out var build)) return false;
         SceneManager.Register(0, name, build);
         return true;
+    }
+
+    /// <summary>The marked methods of the registered assemblies; before any is registered, those of the loaded ones.</summary>
+    private static IReadOnlyList<MethodInfo> DemoSets()
+    {
+        if (TypeDiscovery.Assemblies.Count > 0) return TypeDiscovery.StaticMethodsWithAttribute<DemoSetAttribute>();
+        const BindingFlags FLAGS = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var result = new List<MethodInfo>();
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic) continue;
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var method in type.GetMethods(FLAGS))
+                    if (method.IsDefined(typeof(DemoSetAttribute), false)) result.Add(method);
+            }
+        }
+        return result;
     }
 }

@@ -14,6 +14,7 @@ namespace korvane.RNX.Scenes;
 /// <summary>The app template's demo and the library's bezier, pool and audio demos.</summary>
 public static class LibraryDemos
 {
+    [DemoSet]
     public static void Register()
     {
         Demos.Add("TemplateDemo", TemplateDemoScene.Build);

@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Ashgrove.Controls.Demo;
 using Ashgrove.LevelBuilder.Demo;
 
@@ -6,6 +7,7 @@ namespace korvane.RNX.Scenes;
 /// <summary>The demos of the level builder and of the control library's input recorder.</summary>
 public static class InputAndLevelDemos
 {
+    [DemoSet]
     public static void Register()
     {
         Demos.Add("LevelBuilderDemo", LevelBuilderDemoScene.Build);
