@@ -34,15 +34,21 @@ public static class Demos
         return true;
     }
 
-    /// <summary>The marked methods of the registered assemblies; before any is registered, those of the loaded ones.</summary>
+    /// <summary>
+    /// The marked methods of the registered assemblies; before any is registered, those of the loaded
+    /// assemblies that can hold a demo set (the library and the ones referencing it).
+    /// </summary>
     private static IReadOnlyList<MethodInfo> DemoSets()
     {
         if (TypeDiscovery.Assemblies.Count > 0) return TypeDiscovery.StaticMethodsWithAttribute<DemoSetAttribute>();
+        var library = typeof(Demos).Assembly;
+        string libraryName = library.GetName().Name!;
         const BindingFlags FLAGS = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var result = new List<MethodInfo>();
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (assembly.IsDynamic) continue;
+            if (assembly != library && !assembly.GetReferencedAssemblies().Any(a => a.Name == libraryName)) continue;
             Type[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
