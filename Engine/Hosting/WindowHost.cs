@@ -166,8 +166,11 @@ public sealed class WindowHost : Host
     protected override void OnDisposing()
     {
         GpuTextures.ReleaseAll();
-        m_Renderer.Release();
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        m_Renderer?.Release(); // null when the window failed to open
+        if (!Raylib.IsWindowReady()) return;
+        // A later window in this process must not find the driver's libraries moved (see OpenWindow).
+        KeepGraphicsLibrariesLoaded();
+        Raylib.CloseWindow();
     }
 }
 
@@ -243,7 +246,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend
     {
         DeviceBatch.Install();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToDevice(ClearColor));
+        // A first camera that clears the whole screen paints over this clear: one is enough.
+        if (!ScenePass.FirstCameraClearsScreen()) Raylib.ClearBackground(ToDevice(ClearColor));
         var passes = RenderPasses.All;
         for (int i = 0; i < passes.Count; i++)
         {
