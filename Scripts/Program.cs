@@ -77,7 +77,10 @@ public static class Program
             if (options.Debug && options.Demo == null) InputRecorderTool.Install();
             DebugTools.Install();
             if (options.Replay != null) Ashgrove.Controls.InputReplay.Begin(options.Replay);
-            return host.Run();
+            if (options.StateReport != null) StateReport.Watch();
+            int code = host.Run();
+            if (options.StateReport != null) StateReport.Write(options.StateReport);
+            return code;
         }
     }
 

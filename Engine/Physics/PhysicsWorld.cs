@@ -120,6 +120,12 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rb.ApplyMass();
     }
 
+    internal void CollectDynamicBodies(List<Rigidbody> into)
+    {
+        for (int i = 0; i < m_Bodies.Count; i++)
+            if (!m_Bodies[i].IsKinematic) into.Add(m_Bodies[i]);
+    }
+
     /// <summary>Takes the body out of the simulation and parks it; colliders that stay enabled become static in place.</summary>
     public void RemoveBody(Rigidbody rb)
     {
