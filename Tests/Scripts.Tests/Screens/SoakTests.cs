@@ -40,19 +40,34 @@ public class SoakTests(ITestOutputHelper output)
         return GC.GetTotalMemory(true);
     }
 
+    public const int SEED = 20261218;
+
     [SkippableFact]
     public void RandomPlayLogsNoErrorAndKeepsMemoryFlat()
     {
         var text = Environment.GetEnvironmentVariable(MINUTES_VARIABLE);
         Skip.If(string.IsNullOrEmpty(text), "The soak runs only with " + MINUTES_VARIABLE + " set (minutes of game time).");
         float minutes = float.Parse(text!, CultureInfo.InvariantCulture);
+        Soak(minutes, SEED, checkMemory: true);
+    }
 
-        using var game = new GameFixture();
+    [Fact]
+    public void TheSameSeedGivesTheSameStateTwice()
+    {
+        string first = Soak(0.75f, SEED, checkMemory: false);
+        Assert.Equal(first, Soak(0.75f, SEED, checkMemory: false));
+    }
+
+    /// <summary>Plays at random for the minutes of game time from the seed (the run's and the player's); returns the end state's report.</summary>
+    private string Soak(float minutes, int seed, bool checkMemory)
+    {
+        using var game = new GameFixture(null, o => o.Seed = seed);
         game.Open(GameScenes.HOME);
         game.Record.CurrentChapter = 1;
         game.Record.TutorialHomeDone = true;
         game.Open(GameScenes.STAGE);
-        var random = new Random(20261218);
+        StateReport.Watch();
+        var random = new Random(seed);
         using var log = Log.Capture();
         var host = game.Host;
         float total = minutes * 60f, clock = 0f, warmUp = Math.Min(30f, total * 0.25f);
@@ -63,7 +78,7 @@ public class SoakTests(ITestOutputHelper output)
         {
             host.StepSeconds(STEP);
             clock += STEP;
-            if (baseline < 0 && clock >= warmUp) baseline = Memory();
+            if (checkMemory && baseline < 0 && clock >= warmUp) baseline = Memory();
             int scene = SceneManager.ActiveScene?.BuildIndex ?? -1;
             if (scene == GameScenes.HOME)
             {
@@ -147,12 +162,15 @@ public class SoakTests(ITestOutputHelper output)
                     break;
             }
         }
+        string state = StateReport.ToJson();
+        var errors = log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message).Distinct().Take(10).ToList();
+        Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
+        Assert.True(stages > 0, "no stage was started");
+        if (!checkMemory) return state;
         long end_ = Memory();
         peak = Math.Max(peak, end_);
         output.WriteLine($"{minutes} min: {stages} menu drags, {cards} cards, {revives} revives, {declines} declines, {homes} trips home; memory {baseline / 1048576} MB after warm-up, {end_ / 1048576} MB at the end");
-        var errors = log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message).Distinct().Take(10).ToList();
-        Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
         Assert.True(end_ - baseline < MEMORY_GROWTH_BYTES, $"memory grew from {baseline} to {end_} bytes");
-        Assert.True(stages > 0, "no stage was started");
+        return state;
     }
 }
