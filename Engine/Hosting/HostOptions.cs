@@ -102,8 +102,8 @@ public sealed class HostOptions
     }
 
     /// <summary>
-    /// Creates the data folder when missing; a path that is a file, lies under a file or cannot be
-    /// created raises <see cref="DataFolderException"/> naming the path and the reason.
+    /// Creates the data folder when missing; a path that is a file, lies under a file, cannot be
+    /// created or cannot be written raises <see cref="DataFolderException"/> naming the path and the reason.
     /// </summary>
     public static string PrepareDataFolder(string path)
     {
@@ -130,6 +130,17 @@ public sealed class HostOptions
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new DataFolderException(full, "it cannot be created (" + e.Message + ")", e);
+        }
+        // A folder that exists but cannot be written would run the game with nothing saved and the
+        // only message in a log that cannot be written either.
+        string probe = Path.Combine(full, ".write-probe-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException(full, "it cannot be written (" + e.Message + ")", e);
         }
         return full;
     }

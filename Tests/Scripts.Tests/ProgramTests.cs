@@ -51,6 +51,7 @@ public class ProgramTests
             { file, "it is a file" },
             { Path.Combine(file, "below", "deeper"), file + " is a file" },
             { "/proc/rnx-cannot-be-made", "cannot be created" },
+            { "/proc", "cannot be written" }, // exists, but takes no files even from root
         };
     }
 
