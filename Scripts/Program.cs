@@ -26,9 +26,9 @@ public static class Program
             Console.Out.Write(HostOptions.USAGE);
             return 0;
         }
-        if (options.Replay != null && !File.Exists(options.Replay))
+        if (HostOptions.CheckFiles(options) is { } badFile)
         {
-            Console.Error.WriteLine($"The replay file \"{options.Replay}\" does not exist.");
+            Console.Error.WriteLine(badFile);
             return 2;
         }
         options.DataDir ??= Application.DefaultPersistentDataPath();

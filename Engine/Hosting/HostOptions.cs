@@ -133,16 +133,70 @@ public sealed class HostOptions
         }
         // A folder that exists but cannot be written would run the game with nothing saved and the
         // only message in a log that cannot be written either.
-        string probe = Path.Combine(full, ".write-probe-" + Guid.NewGuid().ToString("N"));
+        if (WriteProblem(full) is { } problem) throw new DataFolderException(full, "it cannot be written (" + problem + ")");
+        return full;
+    }
+
+    /// <summary>Why nothing can be written into an existing folder (a file is made and removed to find out), or null.</summary>
+    public static string? WriteProblem(string folder)
+    {
+        string probe = Path.Combine(folder, ".write-probe-" + Guid.NewGuid().ToString("N"));
         try
         {
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException(full, "it cannot be written (" + e.Message + ")", e);
+            return e.Message;
         }
-        return full;
+    }
+
+    /// <summary>The largest recording <c>--replay</c> takes; hours of play record to a few MB.</summary>
+    public const long MAX_REPLAY_BYTES = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// Checks what the options name on disk before anything starts: the replay must be a regular
+    /// file of at most <see cref="MAX_REPLAY_BYTES"/> (a pipe would block and a device never end),
+    /// and the screenshot must go to a folder that is one, or can be made, and can be written.
+    /// Returns the one line to print, naming the path, or null.
+    /// </summary>
+    public static string? CheckFiles(HostOptions options)
+    {
+        if (options.Replay is { } replay)
+        {
+            switch (DiskEntries.Of(replay))
+            {
+                case DiskEntry.Missing: return $"The replay file \"{replay}\" does not exist.";
+                case DiskEntry.Folder: return $"The replay file \"{replay}\" is a folder.";
+                case DiskEntry.Special: return $"The replay file \"{replay}\" is not a regular file.";
+            }
+            long length = new FileInfo(replay).Length;
+            if (length > MAX_REPLAY_BYTES)
+                return string.Create(CultureInfo.InvariantCulture, $"The replay file \"{replay}\" is {length} bytes, over the limit of {MAX_REPLAY_BYTES / (1024 * 1024)} MB.");
+        }
+        if (options.Screenshot is { } shot)
+        {
+            string full;
+            try
+            {
+                full = Path.GetFullPath(shot);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                return $"The screenshot \"{shot}\" cannot be written: it is not a usable path ({e.Message}).";
+            }
+            if (Directory.Exists(full)) return $"The screenshot \"{shot}\" cannot be written: it is a folder.";
+            // The missing folders are made when the picture is written; the nearest existing one must take files.
+            for (string? folder = Path.GetDirectoryName(full); folder != null; folder = Path.GetDirectoryName(folder))
+            {
+                if (File.Exists(folder)) return $"The screenshot \"{shot}\" cannot be written: {folder} is a file, not a folder.";
+                if (!Directory.Exists(folder)) continue;
+                if (WriteProblem(folder) is { } problem) return $"The screenshot \"{shot}\" cannot be written: the folder {folder} takes no files ({problem}).";
+                break;
+            }
+        }
+        return null;
     }
 
     /// <summary>
@@ -152,9 +206,40 @@ public sealed class HostOptions
     public static string? MissingDisplayReason()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+        {
+            // A display that is named but cannot be opened crashes the window library too.
+            if (X11.CannotOpen(display)) return $"no display was found (DISPLAY is \"{display}\", which cannot be opened).";
+            return null;
+        }
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
         return "no display was found (DISPLAY and WAYLAND_DISPLAY are not set).";
+    }
+
+    private static class X11
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        private static extern IntPtr XOpenDisplay(string? name);
+
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        private static extern int XCloseDisplay(IntPtr display);
+
+        /// <summary>True only when the X library is there and refuses the display; without the library the window library decides.</summary>
+        public static bool CannotOpen(string display)
+        {
+            try
+            {
+                IntPtr handle = XOpenDisplay(display);
+                if (handle == IntPtr.Zero) return true;
+                XCloseDisplay(handle);
+                return false;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return false;
+            }
+        }
     }
 }
 

@@ -59,6 +59,13 @@ public sealed class WindowHost : Host
         if (Options.Screenshot != null && Options.Frames < 0)
             Log.Warning("[WindowHost] --screenshot needs --frames to know which frame is the last.");
         SendQuit();
+        // Asked for a picture and got none: the run failed, whatever else went well.
+        if (Options.Screenshot != null && Options.Frames >= 0 && !m_Renderer.ScreenshotWritten)
+        {
+            if (!m_Renderer.ScreenshotFailed)
+                Log.Error($"[WindowHost] The run ended before its last frame; the screenshot {Options.Screenshot} was not written.");
+            return 1;
+        }
         return 0;
     }
 
@@ -202,15 +209,33 @@ internal sealed class RaylibRenderBackend : IRenderBackend
         {
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(m_ScreenshotPath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, m_ScreenshotPath))
-                Log.Error($"[WindowHost] The screenshot could not be written to {m_ScreenshotPath}.");
+            string? problem = null;
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(m_ScreenshotPath));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (!Raylib.ExportImage(image, m_ScreenshotPath)) problem = "the picture could not be encoded or saved";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                problem = e.Message;
+            }
+            if (problem == null) ScreenshotWritten = true;
+            else
+            {
+                ScreenshotFailed = true;
+                Log.Error($"[WindowHost] The screenshot could not be written to {m_ScreenshotPath}: {problem}");
+            }
             Raylib.UnloadImage(image);
             m_ScreenshotPath = null;
         }
         Raylib.EndDrawing();
     }
+
+    /// <summary>Whether a requested picture reached its file, or failed to (reported once).</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    public bool ScreenshotFailed { get; private set; }
 
     public bool RequestScreenshot(string path)
     {

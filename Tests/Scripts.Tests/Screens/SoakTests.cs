@@ -66,32 +66,37 @@ public class SoakTests(ITestOutputHelper output)
         try
         {
             var host = game.Host;
-            float total = minutes * 60f, clock = 0f, warmUp = Math.Min(30f, total * 0.25f), settled = total / 3f;
-            long baseline = -1, third = -1;
+            float total = minutes * 60f, clock = 0f, warmUp = Math.Min(30f, total * 0.25f), settled = total / 3f, tenth = total / 10f;
+            long baseline = -1, third = long.MaxValue, end_ = long.MaxValue;
             var samples = new System.Text.StringBuilder();
             int tenths = 0;
             int stages = 0, cards = 0, revives = 0, declines = 0, homes = 0;
             const float STEP = 0.25f;
-            long end_ = -1;
             // The play goes on past the end until the home screen is reached, for the last figure.
-            while (end_ < 0 && clock < total + 900f)
+            while ((clock < total || end_ == long.MaxValue) && clock < total + 900f)
             {
                 host.StepSeconds(STEP);
                 clock += STEP;
                 int scene = SceneManager.ActiveScene?.BuildIndex ?? -1;
-                // The heap is measured on the home screen only, so every figure holds the same scenes:
-                // a stage's own objects swing it by tens of MB.
+                // The heap is measured on the home screen only, so every figure holds the same scenes
+                // (a stage's own objects swing it by tens of MB), and the figures compared are the
+                // lowest of a tenth of the run: capped lists that drop a quarter at a time swing it too.
                 if (scene == GameScenes.HOME && HomeGameManager.Instance is { CurrentState: HomeState.HOME })
                 {
-                    if (baseline < 0 && clock >= warmUp) baseline = Memory();
-                    if (third < 0 && clock >= settled) third = Memory();
-                    if (clock >= total * (tenths + 1) / 10f)
+                    bool inThird = clock >= settled && clock < settled + tenth, atEnd = clock >= total - tenth;
+                    bool marks = clock >= tenth * (tenths + 1);
+                    if ((baseline < 0 && clock >= warmUp) || inThird || atEnd || marks)
                     {
                         long sample = Memory();
-                        while (clock >= total * (tenths + 1) / 10f) tenths++;
-                        samples.Append(CultureInfo.InvariantCulture, $" {clock / 60f:F0} min {sample / 1048576.0:F2} MB;");
+                        if (baseline < 0 && clock >= warmUp) baseline = sample;
+                        if (inThird) third = Math.Min(third, sample);
+                        if (atEnd) end_ = Math.Min(end_, sample);
+                        if (marks)
+                        {
+                            while (clock >= tenth * (tenths + 1)) tenths++;
+                            samples.Append(CultureInfo.InvariantCulture, $" {clock / 60f:F0} min {sample / 1048576.0:F2} MB;");
+                        }
                     }
-                    if (clock >= total) end_ = Memory();
                 }
                 if (scene == GameScenes.HOME)
                 {
@@ -175,10 +180,10 @@ public class SoakTests(ITestOutputHelper output)
                         break;
                 }
             }
-            if (end_ < 0) end_ = Memory();
-            if (third < 0) third = baseline < 0 ? end_ : baseline;
+            if (end_ == long.MaxValue) end_ = Memory();
+            if (third == long.MaxValue) third = baseline < 0 ? end_ : baseline;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{minutes} min: {stages} menu drags, {cards} cards, {revives} revives, {declines} declines, {homes} trips home, {warnings} warnings; heap {baseline / 1048576.0:F2} MB after warm-up, {third / 1048576.0:F2} MB after a third, {end_ / 1048576.0:F2} MB at the end;{samples}"));
+                $"{minutes} min: {stages} menu drags, {cards} cards, {revives} revives, {declines} declines, {homes} trips home, {warnings} warnings; heap {baseline / 1048576.0:F2} MB after warm-up, lowest {third / 1048576.0:F2} MB in the tenth after a third and {end_ / 1048576.0:F2} MB in the last tenth;{samples}"));
             Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
             Assert.True(end_ - third < MEMORY_GROWTH_BYTES, $"memory grew from {third} to {end_} bytes over the last two thirds");
             Assert.True(stages > 0, "no stage was started");
