@@ -23,6 +23,12 @@ public sealed class HostOptions
 
     public bool Playtest { get; set; }
 
+    /// <summary>Write the run's end state as JSON to this path at exit.</summary>
+    public string? StateReport { get; set; }
+
+    /// <summary>The seed of the run's random source; null picks one from the clock.</summary>
+    public int? Seed { get; set; }
+
     /// <summary>The persistent-data folder; a headless host without one uses a temporary folder it deletes on dispose.</summary>
     public string? DataDir { get; set; }
 
@@ -42,6 +48,12 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>Write a report of the run's frame times, processor time, draws and allocations here at exit.</summary>
+    public string? FrameReport { get; set; }
+
+    /// <summary>Multisampling: null lets the window choose by what the graphics device can afford.</summary>
+    public bool? Msaa { get; set; }
+
     /// <summary>The identifier of the local notification the app was opened from; -1 when none.</summary>
     public int OpenedNotification { get; set; } = -1;
 
@@ -55,6 +67,10 @@ public sealed class HostOptions
         "  --playtest         playtest build\n" +
         "  --data-dir DIR     persistent data folder (default: $XDG_DATA_HOME/RNX)\n" +
         "  --replay FILE      replay a recorded input sequence, then quit\n" +
+        "  --state-report FILE  write the run's end state as JSON at exit\n" +
+        "  --seed N           seed the run's random source with N\n" +
+        "  --frame-report FILE  write frame times, CPU, draws and allocations as JSON at exit\n" +
+        "  --msaa on|off      multisampling (default: off on a software renderer, else on)\n" +
         "  --opened-notification ID  start as if opened from the local notification ID\n" +
         "  --help             show this text\n";
 
@@ -85,11 +101,28 @@ public sealed class HostOptions
                 case "--playtest": options.Playtest = true; break;
                 case "--data-dir": options.DataDir = Next(); break;
                 case "--replay": options.Replay = Next(); break;
+                case "--state-report": options.StateReport = Next(); break;
+                case "--seed":
+                    var seedText = Next();
+                    if (!int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                        throw new ArgumentException($"--seed takes a whole number, not \"{seedText}\".");
+                    options.Seed = seed;
+                    break;
                 case "--opened-notification":
                     var idText = Next();
                     if (!int.TryParse(idText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || id < 0)
                         throw new ArgumentException($"--opened-notification takes a notification identifier of 0 or more, not \"{idText}\".");
                     options.OpenedNotification = id;
+                    break;
+                case "--frame-report": options.FrameReport = Next(); break;
+                case "--msaa":
+                    var msaa = Next();
+                    options.Msaa = msaa switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new ArgumentException($"--msaa takes on or off, not \"{msaa}\"."),
+                    };
                     break;
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option \"{arg}\". Try --help.");

@@ -19,6 +19,23 @@ public class HostOptionsTests
         Assert.Contains("--opened-notification takes a notification identifier", e.Message);
         Assert.Throws<ArgumentException>(() => HostOptions.Parse(new[] { "--opened-notification" }));
     }
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--msaa", "on" }, true)]
+    [InlineData(new[] { "--msaa", "off" }, false)]
+    public void MultisamplingIsChosenByTheWindowUnlessTheCommandLineSays(string[] args, bool? expected)
+        => Assert.Equal(expected, HostOptions.Parse(args).Msaa);
+
+    [Theory]
+    [InlineData("--msaa", "4x", "--msaa takes on or off")]
+    [InlineData("--msaa", null, "--msaa needs a value")]
+    [InlineData("--frame-report", null, "--frame-report needs a value")]
+    public void BadMeasuringOptionsAreClearErrors(string option, string? value, string message)
+    {
+        var args = value == null ? new[] { option } : new[] { option, value };
+        Assert.Contains(message, Assert.Throws<ArgumentException>(() => HostOptions.Parse(args)).Message);
+    }
 }
 
 public sealed class OptionFileTests : IDisposable
