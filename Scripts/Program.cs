@@ -37,7 +37,7 @@ public static class Program
         // A demo keeps its records in a folder of its own, so it never overwrites the game's save.
         if (options.Demo != null && Demos.Names.FirstOrDefault(n => n.Equals(options.Demo, StringComparison.OrdinalIgnoreCase)) is { } demoName)
             options.DataDir = Path.Combine(options.DataDir, "demos", demoName);
-        if (!options.Headless && HostOptions.MissingDisplayReason() is { } noDisplay)
+        if (!options.Headless && HostOptions.DisplayProblem() is { } noDisplay)
         {
             Console.Error.WriteLine($"The window could not be opened: {noDisplay} {RUN_HEADLESS}");
             return 1;

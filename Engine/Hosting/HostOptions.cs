@@ -239,36 +239,65 @@ public sealed class HostOptions
     public static string? MissingDisplayReason()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(display))
-        {
-            // A display that is named but cannot be opened crashes the window library too.
-            if (X11.CannotOpen(display)) return $"no display was found (DISPLAY is \"{display}\", which cannot be opened).";
-            return null;
-        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
         return "no display was found (DISPLAY and WAYLAND_DISPLAY are not set).";
     }
 
+    /// <summary>
+    /// Like <see cref="MissingDisplayReason"/>, and a display that is named but cannot be opened
+    /// (it crashes the window library too); the executable asks once, before any window library
+    /// call, while nothing else talks to the display.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (MissingDisplayReason() is { } missing) return missing;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && !string.IsNullOrEmpty(display) && X11.CannotOpen(display))
+            return $"no display was found (DISPLAY is \"{display}\", which cannot be opened).";
+        return null;
+    }
+
+    // The X server is asked over its socket, not through the X library: a program must not call
+    // the X library before the window library sets it up for threads.
     private static class X11
     {
-        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-        private static extern IntPtr XOpenDisplay(string? name);
-
-        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-        private static extern int XCloseDisplay(IntPtr display);
-
-        /// <summary>True only when the X library is there and refuses the display; without the library the window library decides.</summary>
+        /// <summary>True when no X server answers at the display's socket; a display on another host is tried for 2 s.</summary>
         public static bool CannotOpen(string display)
         {
+            int colon = display.LastIndexOf(':');
+            if (colon < 0) return true;
+            string host = display[..colon];
+            var number = display.AsSpan(colon + 1);
+            int dot = number.IndexOf('.');
+            if (dot >= 0) number = number[..dot];
+            if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 59535) return true;
             try
             {
-                IntPtr handle = XOpenDisplay(display);
-                if (handle == IntPtr.Zero) return true;
-                XCloseDisplay(handle);
-                return false;
+                if (host.Length == 0 || host == "unix")
+                {
+                    string path = "/tmp/.X11-unix/X" + n.ToString(CultureInfo.InvariantCulture);
+                    // Servers listen on the file and, on Linux, on the same name in the abstract namespace.
+                    return !Answers(new System.Net.Sockets.UnixDomainSocketEndPoint(path)) && !Answers(new System.Net.Sockets.UnixDomainSocketEndPoint("\0" + path));
+                }
+                using var tcp = new System.Net.Sockets.TcpClient();
+                return !tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(2)) || !tcp.Connected;
             }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+            {
+                return true;
+            }
+        }
+
+        private static bool Answers(System.Net.EndPoint endPoint)
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            try
+            {
+                socket.Connect(endPoint);
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException)
             {
                 return false;
             }
