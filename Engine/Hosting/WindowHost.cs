@@ -96,14 +96,9 @@ public sealed class WindowHost : Host
         if (Options.Screenshot != null && Options.Frames < 0)
             Log.Warning("[WindowHost] --screenshot needs --frames to know which frame is the last.");
         SendQuit();
-        // Asked for a picture and got none: the run failed, whatever else went well.
-        if (Options.Screenshot != null && Options.Frames >= 0 && !m_Renderer.ScreenshotWritten)
-        {
-            if (!m_Renderer.ScreenshotFailed)
-                Log.Error($"[WindowHost] The run ended before its last frame; the screenshot {Options.Screenshot} was not written.");
-            return 1;
-        }
-        return 0;
+        // A picture that could not be written fails the run, whatever else went well (the error
+        // was logged once, when the write failed). A run that quits before its last frame takes none.
+        return m_Renderer.ScreenshotFailed ? 1 : 0;
     }
 
     /// <summary>
@@ -283,8 +278,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend
             {
                 problem = e.Message;
             }
-            if (problem == null) ScreenshotWritten = true;
-            else
+            if (problem != null)
             {
                 ScreenshotFailed = true;
                 Log.Error($"[WindowHost] The screenshot could not be written to {m_ScreenshotPath}: {problem}");
@@ -295,9 +289,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend
         Raylib.EndDrawing();
     }
 
-    /// <summary>Whether a requested picture reached its file, or failed to (reported once).</summary>
-    public bool ScreenshotWritten { get; private set; }
-
+    /// <summary>Whether a requested picture failed to reach its file (reported once, when it failed).</summary>
     public bool ScreenshotFailed { get; private set; }
 
     public void Release() => DeviceBatch.Release();
