@@ -42,7 +42,7 @@ public static class CustomEventAnalytics
             s_Journal.Record("CustomEvent", name + NOT_COLLECTED);
             return;
         }
-        s_Events.Add(new CustomEvent(name, null, Time.FrameCount));
+        s_Events.AddCapped(new CustomEvent(name, null, Time.FrameCount));
         s_Journal.Record("CustomEvent", name);
     }
 
@@ -56,7 +56,7 @@ public static class CustomEventAnalytics
             return;
         }
         var copy = new List<KeyValuePair<string, object?>>(parameters.Select(p => new KeyValuePair<string, object?>(p.Key, p.Value)));
-        s_Events.Add(new CustomEvent(name, copy, Time.FrameCount));
+        s_Events.AddCapped(new CustomEvent(name, copy, Time.FrameCount));
         var detail = new StringBuilder(name);
         foreach (var (key, value) in copy)
             detail.Append(' ').Append(key).Append('=').Append(Convert.ToString(value, CultureInfo.InvariantCulture));
