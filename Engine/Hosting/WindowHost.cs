@@ -55,7 +55,19 @@ public sealed class WindowHost : Host
             KeepGraphicsLibrariesLoaded();
             Raylib.CloseWindow();
             msaa = false;
-            Open(options, msaa);
+            // A busy display server may refuse the connection for a moment after the last one closed.
+            for (int attempt = 0; ; attempt++)
+            {
+                try
+                {
+                    Open(options, msaa);
+                    break;
+                }
+                catch (InvalidOperationException) when (attempt < 4)
+                {
+                    Thread.Sleep(250);
+                }
+            }
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             MsaaChoice = string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"software renderer: reopened without multisampling ({ms:0} ms at start-up)");
