@@ -80,7 +80,7 @@ public sealed class HostOptions
         "  --state-report FILE  write the run's end state as JSON at exit\n" +
         "  --seed N           seed the run's random source with N\n" +
         "  --frame-report FILE  write frame times, CPU, draws and allocations as JSON at exit\n" +
-        "  --msaa on|off      multisampling (default: off on a software renderer, else on)\n" +
+        "  --msaa on|off      multisampling (default: off on a software renderer, else 4x)\n" +
         "  --opened-notification ID  start as if opened from the local notification ID\n" +
         "  --help             show this text\n";
 
