@@ -27,8 +27,8 @@ public static class CheatsDemos
         }));
         Demos.Add("cheats-cards", scene => Build(scene, () => CanvasCheatCard.Instance?.ActiveCheat()));
         // The menu over the game's home and stage scenes, the menu half slid in over the stage's HUD.
-        Demos.Add("cheats-home", scene => OverGame(scene, HomeScene.Build));
-        Demos.Add("cheats-stage", scene => OverGame(scene, StageScene.Build));
+        Demos.Add("cheats-home", scene => OverGame(scene, HomeScene.Build), GameScenes.HOME);
+        Demos.Add("cheats-stage", scene => OverGame(scene, StageScene.Build), GameScenes.STAGE);
         // The first stage's heatmap, as the "Debug_Show Stage Heatmap" cheat shows it.
         Demos.Add("cheats-heatmap", scene => Build(scene, ShowHeatmap));
     }

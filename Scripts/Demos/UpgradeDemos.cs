@@ -18,16 +18,16 @@ public static class UpgradeDemos
 
     public static void Register()
     {
-        Demos.Add("card-draw", scene => BuildCardDraw(scene, 1f));
+        Demos.Add("card-draw", scene => BuildCardDraw(scene, 1f), GameScenes.STAGE);
         // At a fifth of the speed, picking a card by itself, to look at the flip, the fold and the flight.
-        Demos.Add("card-draw-slow", scene => BuildCardDraw(scene, SLOW_MOTION).AutoPick = true);
+        Demos.Add("card-draw-slow", scene => BuildCardDraw(scene, SLOW_MOTION).AutoPick = true, GameScenes.STAGE);
         // Picks a card and stops the world halfway through its flight, so a picture shows it in the air.
         Demos.Add("card-draw-flight", scene =>
         {
             var driver = BuildCardDraw(scene, 1f);
             driver.AutoPick = true;
             driver.FreezeInFlight = true;
-        });
+        }, GameScenes.STAGE);
     }
 
     public static CardDrawDemoDriver BuildCardDraw(Scene scene, float timeScale)
