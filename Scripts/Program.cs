@@ -94,6 +94,7 @@ public static class Program
             else GameScenes.Register();
             host.LoadFirstScene(firstScene);
             if (options.Debug && options.Demo == null) InputRecorderTool.Install();
+            if (options.Demo != null) DemoShots.Install();
             DebugTools.Install();
             if (options.Replay != null && !runReplay) Ashgrove.Controls.InputReplay.Begin(options.Replay);
             if (options.StateReport != null) StateReport.Watch();

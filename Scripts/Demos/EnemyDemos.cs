@@ -25,6 +25,7 @@ public static class EnemyDemos
     /// <summary>A stage of chapter 1 with its enemies, the game flow and the hero, driven by the demo's stick and stand-in gun.</summary>
     public static EnemyDemoDriver Build(string stageResource, int crowd)
     {
+        HeroDemos.LiveRecord();
         var flow = new SceneObject("GameFlow");
         flow.AddComponent<GameManager>();
         flow.AddComponent<StageStateManager>();
@@ -44,8 +45,6 @@ public static class EnemyDemos
         var root = EngineObject.Instantiate(template);
         HeroTemplates.Register();
         HeroJoystick.Ensure();
-        // The demo has no save record of its own: a fresh one names the first hero.
-        BaseData.MakeLive(new Data { TutorialHomeDone = true });
         var driver = new SceneObject("EnemyDemoDriver").AddComponent<EnemyDemoDriver>();
         driver.Setup(root, crowd);
         return driver;

@@ -20,9 +20,20 @@ public static class HeroDemos
         Demos.Add("hero-closeup", _ => Build(0, 0).CloseUp = true);
     }
 
+    /// <summary>
+    /// The demo's record, loaded by the game's data manager from the demo's own data folder, so the
+    /// game flow reads its level from it as in play; it names the hero to show.
+    /// </summary>
+    internal static void LiveRecord(int heroIndex = 0)
+    {
+        SceneParts.PersistentRoot();
+        new SceneObject("DemoRecord").AddComponent<DemoRecord>().Hero = heroIndex;
+    }
+
     /// <summary>Builds a stage of a chapter with its game flow, the hero of an index, the joystick and the demo's driver.</summary>
     public static HeroDemoDriver Build(int chapter, int heroIndex)
     {
+        LiveRecord(heroIndex);
         var flow = new SceneObject("GameFlow");
         flow.AddComponent<GameManager>();
         flow.AddComponent<StageStateManager>();
@@ -44,11 +55,22 @@ public static class HeroDemos
         StageWorld.Build(root, description);
         HeroTemplates.Register();
         var joystick = HeroJoystick.Ensure();
-        // The demo has no save record of its own: a fresh one names the hero to show.
-        BaseData.MakeLive(new Data { CurrentHero = heroIndex, TutorialHomeDone = true });
         var driver = new SceneObject("HeroDemoDriver").AddComponent<HeroDemoDriver>();
         driver.Setup(root, joystick);
         return driver;
+    }
+}
+
+/// <summary>Names the demo's hero in the record once the data manager, created before it, has loaded it.</summary>
+public sealed class DemoRecord : Behaviour
+{
+    public int Hero;
+
+    protected override void OnCreated()
+    {
+        if (Data.Instance is not { } data) return;
+        data.CurrentHero = Hero;
+        data.TutorialHomeDone = true;
     }
 }
 

@@ -37,6 +37,7 @@ public static class PropsDemos
         var root = new SceneObject(description.Name);
         var parts = StageWorld.Build(root, description);
         PropPlacement.Place(root, parts, description);
+        HeroDemos.LiveRecord();
         new SceneObject("GameFlow").AddComponent<GameManager>();
         new SceneObject("Library").AddComponent<Library>();
         PickupsSetup.Build();
@@ -60,6 +61,7 @@ public static class PropsDemos
         var camera = parts.Camera.Camera!.Transform;
         camera.LocalPosition = new Vector3(0f, 10f, -5f);
         camera.LocalRotation = Quaternion.Euler(52f, 0f, 0f);
+        HeroDemos.LiveRecord();
         new SceneObject("GameFlow").AddComponent<GameManager>();
         new SceneObject("Library").AddComponent<Library>();
         PickupsSetup.Build();

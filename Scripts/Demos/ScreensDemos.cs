@@ -98,18 +98,10 @@ public static class PlaythroughDemo
         if (RunRecording.IsReplaying) return;
         var driver = new SceneObject("Playthrough").AddComponent<PlaythroughDriver>();
         var folder = Environment.GetEnvironmentVariable(SHOTS_VARIABLE);
-        if (!string.IsNullOrEmpty(folder)) driver.Shot = name => Capture(folder, name);
+        if (!string.IsNullOrEmpty(folder)) driver.Shot = name => DemoShots.Capture(Path.Combine(folder, "Playthrough-" + name + ".png"));
         driver.SceneObject.AddComponent<PlaythroughEnd>();
     }
 
-    private static System.Collections.IEnumerator Capture(string folder, string name)
-    {
-        yield return new WaitForEndOfFrame();
-        var frame = FrameCapture.CaptureScreen();
-        if (frame == null) yield break;
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, "Playthrough-" + name + ".png"), frame.EncodeToPNG());
-    }
 }
 
 /// <summary>Quits the program when the playthrough's script ends.</summary>

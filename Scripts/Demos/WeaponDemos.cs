@@ -29,6 +29,7 @@ public static class WeaponDemos
         GameLayers.Define();
         new SceneObject("GameFlow").AddComponent<GameManager>();
         WeaponTemplates.Register();
+        WeaponTemplates.Prewarm();
         SceneParts.MainCamera(GameTheme.Background, new Vector3(0f, 17f, -10f), new Vector3(60f, 0f, 0f));
         new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
         var ground = Primitives.Create(PrimitiveType.Plane, "Ground");
@@ -39,19 +40,27 @@ public static class WeaponDemos
 
     public static WeaponDemoDriver Build()
     {
+        HeroDemos.LiveRecord();
         GameLayers.Define();
         var flow = new SceneObject("GameFlow");
         flow.AddComponent<GameManager>();
         flow.AddComponent<StageStateManager>();
         flow.AddComponent<EnemyManager>();
         new SceneObject("Library").AddComponent<Library>();
+        // The catalogue's levels name the stages' templates.
+        GameContent.RegisterTemplates();
         var catalogue = GameCatalogue.Load();
         var heroes = new SceneObject("Catalogues").AddComponent<HeroManager>();
         heroes.Heroes = new List<HeroDataAsset>(catalogue.Heroes);
-        var bonus = new SceneObject("Bonus").AddComponent<BonusManager>();
+        var bonus = PickupsSetup.Build();
 
-        var events = new AudioEventsData();
-        using (SceneObject.Construct()) new SceneObject("AudioManager").AddComponent<AudioManager>().AudioEventFile = events;
+        // Enough sources for every weapon's salvo and the crowd's hits at once.
+        using (SceneObject.Construct())
+        {
+            var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
+            audio.AudioEventFile = new AudioEventsData();
+            audio.InitialSourceCount = 24;
+        }
 
         var upgrades = UpgradeScene.Build();
         WeaponTemplates.SetupScene();

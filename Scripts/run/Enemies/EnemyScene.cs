@@ -18,6 +18,9 @@ public static class EnemyScene
         (nameof(AudioEvents.OpenPortal), "Audio/Sfx_OpenPortal", 0.7f, false),
     };
 
+    /// <summary>Death bursts of each kind ready in its pool from the start.</summary>
+    public const int DEATH_BURST_POOL = 8;
+
     /// <summary>Adds the managers to the scene's flow object and sets up the fight's pools and sounds.</summary>
     public static void Setup(SceneObject flow)
     {
@@ -30,6 +33,8 @@ public static class EnemyScene
         // The pools are there from the start, so the first drops already move on their first frame.
         EnemyPool.Get();
         PickupPool.Get();
+        // A wave dying together within a burst's second makes no copy mid-fight.
+        foreach (var burst in EnemyTemplates.DeathBursts()) WeaponPools.Prewarm(burst, DEATH_BURST_POOL);
         RegisterSounds();
     }
 
