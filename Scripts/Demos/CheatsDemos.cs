@@ -47,6 +47,8 @@ public static class CheatsDemos
     {
         // A stage with spawners, seen from above by a camera of its own.
         if (TemplateBuilder.Find(HEATMAP_STAGE) is not { } template) return;
+        // The map is read back from a camera's picture, which only a window draws.
+        if (!GpuTextures.WindowExists) return;
         var camera = SceneParts.MainCamera(Theme.PANEL, Vector3.Zero, new Vector3(90f, 0f, 0f));
         camera.SceneObject.Name = "HeatmapCamera";
         new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);

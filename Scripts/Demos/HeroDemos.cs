@@ -103,6 +103,8 @@ public class HeroDemoDriver : Behaviour, IJoystick
     // The hero joins the stage once the scene's managers are live, as the stage scene does.
     protected override void OnFirstFrame()
     {
+        // The run's own sounds (the loss among them), once the scene's audio manager is live.
+        RunScreens.RegisterSounds();
         if (m_Stage == null) return;
         m_Hero = m_Stage.AddComponent<HeroLoadHelper>().LoadHero();
         if (m_Hero != null) m_Hero.InputOverride = this;

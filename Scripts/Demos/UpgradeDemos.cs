@@ -37,12 +37,11 @@ public static class UpgradeDemos
         // Created after the data manager, so the record it loads is there to move to the chapter.
         new SceneObject("DemoChapter").AddComponent<DemoChapter>();
         // Weapons whose behaviour is not in this build yet get a silent stand-in, so every card can be dealt.
+        WeaponTemplates.Register();
         foreach (var upgrade in Enum.GetValues<Upgrade>())
             if (TemplateBuilder.Find(UpgradeManager.TEMPLATE_PREFIX + upgrade) == null && (int)upgrade < BalanceManager.KINDS)
                 RegisterStandIn(upgrade);
         StageScene.Build(scene);
-        if (SceneObject.FindFirst<Ashgrove.Templates.Core.CoreInterfaceManager>(true) == null)
-            new SceneObject("CardScreenDirector").AddComponent<CardScreenDirector>();
         var driver = new SceneObject("CardDrawDemo").AddComponent<CardDrawDemoDriver>();
         driver.TimeScale = timeScale;
         return driver;
