@@ -46,6 +46,7 @@ public static class EnemyDemos
         HeroTemplates.Register();
         HeroJoystick.Ensure();
         var driver = new SceneObject("EnemyDemoDriver").AddComponent<EnemyDemoDriver>();
+        driver.SceneObject.AddComponent<RideLoop>();
         driver.Setup(root, crowd);
         return driver;
     }
@@ -95,14 +96,19 @@ public class EnemyDemoDriver : Behaviour, IJoystick
     protected override void OnFrame()
     {
         if (m_Hero == null) return;
+        // The run starts from the menu, once the game flow has reached it.
         if (!m_Started)
         {
+            if (GameManager.Instance is not { CurrentState: State.MENU } game) return;
             m_Started = true;
-            GameManager.Instance?.InGame();
+            game.InGame();
             SpawnCrowd();
         }
+        // The demo has no card screen: a level-up goes straight back to the run.
+        if (GameManager.Instance is { CurrentState: State.UPGRADE } run) run.InGame();
         m_Clock += Time.DeltaTime;
-        m_Direction = m_Crowd > 0 ? Vector2.Zero : new Vector2(MathF.Sin(m_Clock * 1.1f) * 0.7f, 0.2f);
+        // A gentle weave, forward enough to keep ahead of the scrolling.
+        m_Direction = m_Crowd > 0 ? Vector2.Zero : new Vector2(MathF.Sin(m_Clock * 1.1f) * 0.6f, 1f).Normalized;
         m_Fire -= Time.DeltaTime;
         if (m_Fire > 0f) return;
         m_Fire = FIRE_DELAY;
