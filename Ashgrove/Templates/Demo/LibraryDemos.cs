@@ -147,4 +147,10 @@ public sealed class PoolRounds : Behaviour
         }
         while (m_Out.Count > 0 && m_Out.Peek().At <= Time.GameTime) Pool.PoolReturn(m_Out.Dequeue().Copy);
     }
+
+    // Stopped, the rounds give back what they took.
+    protected override void OnDisabled()
+    {
+        while (m_Out.Count > 0) Pool?.PoolReturn(m_Out.Dequeue().Copy);
+    }
 }
