@@ -341,3 +341,104 @@ public sealed class TitleUnderCurrency : Behaviour
         if (m_Label != null) m_Label.Enabled = state != HomeState.CARD_INFO;
     }
 }
+
+public static partial class HomeBuilder
+{
+    private sealed class TileTemplates
+    {
+        public HomeUpgradeCard Hero = null!, Gadget = null!, Upgrade = null!;
+    }
+
+    private static TileTemplates BuildTileTemplates(Transform templates) => new()
+    {
+        Hero = Tile(templates, "TileHero", UpgradeType.HERO),
+        Gadget = Tile(templates, "TileGadget", UpgradeType.GADGET),
+        Upgrade = Tile(templates, "TileStat", UpgradeType.UPGRADE),
+    };
+
+    public static readonly Vector2 TILE_SIZE = new(300f, 420f);
+
+    private static HomeUpgradeCard Tile(Transform parent, string name, UpgradeType type)
+    {
+        var colour = HomeArt.TypeColour(type);
+        var root = UIFactory.CreatePanel(name, parent, TILE_SIZE, Color.Lerp(GameTheme.PanelColour, colour, 0.25f), GameTheme.PANEL_RADIUS);
+        var tile = root.SceneObject.AddComponent<HomeUpgradeCard>();
+        var button = root.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = root;
+        root.SceneObject.AddComponent<ButtonFeedback>();
+        tile.m_Raycaster = root.SceneObject.AddComponent<CanvasGroup>();
+        var frame = Picture(root.Transform, "Frame", TILE_SIZE, Vector2.Zero, colour, ShapeSprites.RoundedFrame(GameTheme.PANEL_RADIUS, 6f));
+        frame.Type = ImageType.Sliced;
+        tile.m_Image = Picture(root.Transform, "Picture", new Vector2(190f, 190f), new Vector2(0f, 75f), Color.White);
+        tile.m_CardType = Text(root.Transform, "Name", "Card", 32f, new Vector2(290f, 50f), new Vector2(0f, -50f));
+        tile.m_CardType.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        tile.m_CardLevel = Text(root.Transform, "Level", "Level 1", 32f, new Vector2(280f, 44f), new Vector2(0f, -96f), GameTheme.Light);
+        var slider = Bar(root.Transform, "Slider", new Vector2(250f, 48f), new Vector2(0f, -160f), GameTheme.Positive, out var fill);
+        tile.m_Slider = slider.SceneObject;
+        tile.m_SliderImage = fill;
+        var count = Text(slider.Transform, "Count", "0 / 10", 30f, new Vector2(250f, 48f), Vector2.Zero);
+        tile.m_TextProgression = new[] { count };
+        var ready = Round(root.Transform, "UpgradeReady", new Vector2(110f, 56f), new Vector2(95f, 180f), GameTheme.Positive, 28);
+        Text(ready.Transform, "Up", "<b>UP!</b>", 32f, new Vector2(110f, 56f), Vector2.Zero).RichText = true;
+        ready.SceneObject.AddComponent<BadgePulse>();
+        tile.m_UpgradeReady = ready.SceneObject;
+        var locked = Round(root.Transform, "Locked", TILE_SIZE, Vector2.Zero, new Color(0.05f, 0.06f, 0.1f, 0.72f));
+        Picture(locked.Transform, "Lock", new Vector2(110f, 110f), new Vector2(0f, 60f), GameTheme.Light, TabArt.Lock());
+        Text(locked.Transform, "LockedText", "LOCKED", 36f, new Vector2(280f, 50f), new Vector2(0f, -40f), GameTheme.Light);
+        locked.SceneObject.SetActive(false);
+        tile.m_Locked = locked.SceneObject;
+        var booster = Round(root.Transform, "ObtainInBooster", new Vector2(130f, 64f), new Vector2(-90f, 180f), GameTheme.Reward, 32);
+        tile.m_TextObtainInBooster = Text(booster.Transform, "Count", "x1", 40f, new Vector2(130f, 64f), Vector2.Zero, GameTheme.DarkText);
+        tile.m_ValueObtainInBooster = booster.SceneObject;
+        tile.m_ArrowTutorial = Arrow(root.Transform, 0f, new Vector2(0f, 280f));
+        return tile;
+    }
+
+    private static CanvasUpgrades BuildUpgrades(Transform parent, TileTemplates tiles, BaseUINotification badge)
+    {
+        var screen = Screen<CanvasUpgrades>(parent, "UpgradesCanvas", ORDER_TABS, out var root);
+        var title = Text(root, "Title", "CARDS", GameTheme.TITLE, new Vector2(900f, 100f), new Vector2(0f, 860f));
+        title.SceneObject.AddComponent<TitleUnderCurrency>().m_Label = title;
+        var scroll = UIFactory.CreateScrollView("Scroll", root, new Vector2(1000f, 1500f), horizontal: false, vertical: true, barWidth: 12f);
+        ((RectTransform)scroll.Transform).AnchoredPosition = new Vector2(0f, 30f);
+        scroll.GetComponent<Image>()!.Color = new Color(0f, 0f, 0f, 0.22f);
+        var content = scroll.Content!;
+        var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = GameTheme.GAP;
+        column.Padding.Top = 24;
+        column.Padding.Bottom = 220;
+        column.ChildAlignment = TextAnchor.UpperCenter;
+        column.ChildControlWidth = false;
+        column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = false;
+        column.ChildForceExpandHeight = false;
+        var chapterTitle = Text(content, "ChapterTitle", "WORLD", 56f, new Vector2(940f, 80f), Vector2.Zero, GameTheme.Reward);
+        chapterTitle.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 80f;
+        var chapterGroup = Grid(content, "ChapterGroup");
+        Text(content, "CollectionTitle", "COLLECTION", 56f, new Vector2(940f, 80f), Vector2.Zero, GameTheme.Light).SceneObject.AddComponent<LayoutElement>().PreferredHeight = 80f;
+        var collectionGroup = Grid(content, "CollectionGroup");
+        screen.m_ChapterGroup = chapterGroup;
+        screen.m_CollectionGroup = collectionGroup;
+        screen.m_CardHero = tiles.Hero;
+        screen.m_CardGadget = tiles.Gadget;
+        screen.m_CardUpgrade = tiles.Upgrade;
+        screen.m_Notification = badge;
+        screen.m_TextChapter = new[] { chapterTitle };
+        var size = content.SceneObject.AddComponent<UIContentSize>();
+        size.m_BaseHeight = 0f;
+        screen.m_UIContentSizes = Array.Empty<UIContentSize>();
+        return screen;
+    }
+
+    private static RectTransform Grid(Transform parent, string name)
+    {
+        var group = UIFactory.CreateElement(name, parent, new Vector2(960f, 440f));
+        var grid = group.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = TILE_SIZE;
+        grid.Spacing = new Vector2(GameTheme.GAP, GameTheme.GAP + 16f);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 3;
+        grid.ChildAlignment = TextAnchor.UpperCenter;
+        return group;
+    }
+}

@@ -3,7 +3,6 @@ using Ashgrove.Audio;
 using Ashgrove.Haptics;
 using Ashgrove.Templates.Core;
 using Ashgrove.TweenPlayers;
-using Ashgrove.Widgets;
 
 namespace korvane.RNX;
 
@@ -210,5 +209,58 @@ public class CanvasPause : BaseCanvas
         if (InterfaceManager.Instance is { } director) director.HasLose = true;
         GameManager.Instance?.Lose();
         AdDisplayer.RequestAd();
+    }
+}
+
+public static partial class RunScreens
+{
+    private static CanvasPause BuildPause(RectTransform parent)
+    {
+        var screen = Screen<CanvasPause>(parent, PAUSE, out var rect);
+        Dim(rect);
+        FadeIn(screen.SceneObject);
+        // Four switch rows, then the two buttons a gap below them.
+        var panel = Panel(rect, "PausePanel", new Vector2(900f, 1180f), CENTRE, Vector2.Zero);
+        Pop(panel.SceneObject);
+        Text(panel.Transform, "Title", "<b>PAUSED</b>", GameTheme.TITLE + 8f, new Vector2(800f, 120f), TOP, new Vector2(0f, -70f));
+        var music = Switch(panel.RectTransform, "Music", "Music", 0);
+        var sound = Switch(panel.RectTransform, "Sound", "Sounds", 1);
+        var vibration = Switch(panel.RectTransform, "Vibration", "Vibration", 2);
+        var performance = Switch(panel.RectTransform, "Performance", "Performance", 3);
+        Button(panel.Transform, "ResumeButton", "RESUME", GameTheme.Primary, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 224f), screen.UnPauseGame);
+        Button(panel.Transform, "GiveUpButton", "GIVE UP", GameTheme.Danger, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 60f), () => screen.OpenGiveUpConfirmContainer(true));
+
+        var popup = Panel(rect, "GiveUpConfirm", new Vector2(900f, 760f), CENTRE, Vector2.Zero);
+        Text(popup.Transform, "Title", "<b>GIVE UP?</b>", GameTheme.TITLE + 8f, new Vector2(800f, 120f), TOP, new Vector2(0f, -70f), GameTheme.Danger);
+        Text(popup.Transform, "Body", "The run ends here and you go back home.", GameTheme.BODY, new Vector2(760f, 150f), TOP, new Vector2(0f, -220f), GameTheme.Light);
+        Button(popup.Transform, "ConfirmGiveUpButton", "YES, GIVE UP", GameTheme.Danger, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 230f), screen.GiveUp);
+        Button(popup.Transform, "CancelGiveUpButton", "KEEP PLAYING", GameTheme.Primary, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 60f), () => screen.OpenGiveUpConfirmContainer(false));
+        popup.SceneObject.SetActive(false);
+        screen.Configure(music, sound, vibration, performance, popup.SceneObject, panel.SceneObject);
+        return screen;
+    }
+
+    private static SettingsSliderButton Switch(RectTransform panel, string name, string text, int row)
+    {
+        float y = -230f - row * 150f;
+        var label = Text(panel, name + "Label", text, 52f, new Vector2(460f, 100f), TOP_LEFT, new Vector2(80f, y));
+        label.Alignment = TextAnchor.MiddleLeft;
+        var button = UIFactory.CreateButton(name + "Switch", panel, new Vector2(240f, 120f), "");
+        At(button, TOP_RIGHT, new Vector2(-80f, y + 10f));
+        var back = (Image)button.TargetGraphic!;
+        back.Sprite = ShapeSprites.RoundedRect(56);
+        var shadow = back.SceneObject.AddComponent<Shadow>();
+        shadow.EffectDistance = new Vector2(0f, -8f);
+        var status = UIFactory.CreateImage("Status", button.Transform, new Vector2(44f, 44f), Color.White, ShapeSprites.Check(44));
+        status.RectTransform.AnchoredPosition = new Vector2(-60f, 0f);
+        status.RaycastTarget = false;
+        var knob = UIFactory.CreateImage("Knob", button.Transform, new Vector2(96f, 96f), GameTheme.Light, ShapeSprites.Circle(96));
+        knob.RectTransform.AnchoredPosition = new Vector2(60f, 0f);
+        knob.RaycastTarget = false;
+        var sw = button.SceneObject.AddComponent<SettingsSliderButton>();
+        var darkShadow = new Color(0f, 0f, 0f, 0.35f);
+        sw.Configure(status, knob, back, shadow, ShapeSprites.Check(44), ShapeSprites.Cross(44), GameTheme.Positive, GameTheme.Background, darkShadow, darkShadow);
+        button.SceneObject.AddComponent<ButtonFeedback>().ClickFeedback = false;
+        return sw;
     }
 }
