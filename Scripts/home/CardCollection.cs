@@ -356,48 +356,19 @@ public static partial class HomeBuilder
         Upgrade = Tile(templates, "TileStat", UpgradeType.UPGRADE),
     };
 
-    public static readonly Vector2 TILE_SIZE = new(300f, 420f);
+    public static readonly Vector2 TILE_SIZE = ThemeBuilder.TILE_SIZE;
 
     private static HomeUpgradeCard Tile(Transform parent, string name, UpgradeType type)
     {
-        var colour = HomeArt.TypeColour(type);
-        var root = UIFactory.CreatePanel(name, parent, TILE_SIZE, Color.Lerp(GameTheme.PanelColour, colour, 0.25f), GameTheme.PANEL_RADIUS);
-        var tile = root.SceneObject.AddComponent<HomeUpgradeCard>();
-        var button = root.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = root;
-        root.SceneObject.AddComponent<ButtonFeedback>();
-        tile.m_Raycaster = root.SceneObject.AddComponent<CanvasGroup>();
-        var frame = Picture(root.Transform, "Frame", TILE_SIZE, Vector2.Zero, colour, ShapeSprites.RoundedFrame(GameTheme.PANEL_RADIUS, 6f));
-        frame.Type = ImageType.Sliced;
-        tile.m_Image = Picture(root.Transform, "Picture", new Vector2(190f, 190f), new Vector2(0f, 75f), Color.White);
-        tile.m_CardType = Text(root.Transform, "Name", "Card", 32f, new Vector2(290f, 50f), new Vector2(0f, -50f));
-        tile.m_CardType.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        tile.m_CardLevel = Text(root.Transform, "Level", "Level 1", 32f, new Vector2(280f, 44f), new Vector2(0f, -96f), GameTheme.Light);
-        var slider = Bar(root.Transform, "Slider", new Vector2(250f, 48f), new Vector2(0f, -160f), GameTheme.Positive, out var fill);
-        tile.m_Slider = slider.SceneObject;
-        tile.m_SliderImage = fill;
-        var count = Text(slider.Transform, "Count", "0 / 10", 30f, new Vector2(250f, 48f), Vector2.Zero);
-        tile.m_TextProgression = new[] { count };
-        var ready = Round(root.Transform, "UpgradeReady", new Vector2(110f, 56f), new Vector2(95f, 180f), GameTheme.Positive, 28);
-        Text(ready.Transform, "Up", "<b>UP!</b>", 32f, new Vector2(110f, 56f), Vector2.Zero).RichText = true;
-        ready.SceneObject.AddComponent<BadgePulse>();
-        tile.m_UpgradeReady = ready.SceneObject;
-        var locked = Round(root.Transform, "Locked", TILE_SIZE, Vector2.Zero, new Color(0.05f, 0.06f, 0.1f, 0.72f));
-        Picture(locked.Transform, "Lock", new Vector2(110f, 110f), new Vector2(0f, 60f), GameTheme.Light, TabArt.Lock());
-        Text(locked.Transform, "LockedText", "LOCKED", 36f, new Vector2(280f, 50f), new Vector2(0f, -40f), GameTheme.Light);
-        locked.SceneObject.SetActive(false);
-        tile.m_Locked = locked.SceneObject;
-        var booster = Round(root.Transform, "ObtainInBooster", new Vector2(130f, 64f), new Vector2(-90f, 180f), GameTheme.Reward, 32);
-        tile.m_TextObtainInBooster = Text(booster.Transform, "Count", "x1", 40f, new Vector2(130f, 64f), Vector2.Zero, GameTheme.DarkText);
-        tile.m_ValueObtainInBooster = booster.SceneObject;
-        tile.m_ArrowTutorial = Arrow(root.Transform, 0f, new Vector2(0f, 280f));
+        var tile = ThemeBuilder.CardTile(parent, name, type);
+        tile.m_ArrowTutorial = Arrow(tile.Transform, 0f, new Vector2(0f, 280f));
         return tile;
     }
 
     private static CanvasUpgrades BuildUpgrades(Transform parent, TileTemplates tiles, BaseUINotification badge)
     {
         var screen = Screen<CanvasUpgrades>(parent, "UpgradesCanvas", ORDER_TABS, out var root);
-        var title = Text(root, "Title", "CARDS", GameTheme.TITLE, new Vector2(900f, 100f), new Vector2(0f, 860f));
+        var title = ThemeBuilder.Title(root, "CARDS", new Vector2(900f, 100f), new Vector2(0f, 860f));
         title.SceneObject.AddComponent<TitleUnderCurrency>().m_Label = title;
         var scroll = UIFactory.CreateScrollView("Scroll", root, new Vector2(1000f, 1500f), horizontal: false, vertical: true, barWidth: 12f);
         ((RectTransform)scroll.Transform).AnchoredPosition = new Vector2(0f, 30f);

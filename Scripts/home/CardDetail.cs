@@ -419,9 +419,7 @@ public static partial class HomeBuilder
         root.GetComponent<Canvas>()!.Enabled = false;
         var dim = UIFactory.CreateImage("Dim", root, Vector2.Zero, new Color(0f, 0f, 0f, 0.7f));
         dim.RectTransform.StretchToParent();
-        var container = UIFactory.CreatePanel("Container", root, new Vector2(960f, 1460f), GameTheme.PanelColour, GameTheme.PANEL_RADIUS);
-        container.RectTransform.AnchoredPosition = new Vector2(0f, -20f);
-        container.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0f, -12f);
+        var container = ThemeBuilder.Panel(root, "Container", new Vector2(960f, 1460f), new Vector2(0f, -20f), shadow: 12f);
         screen.m_CardInfoContainer = container.Transform;
         var spawn = Element(container.Transform, "PlaceToSpawnCard", new Vector2(420f, 600f), new Vector2(0f, 340f));
         screen.m_PlaceToSpawnCard = spawn;
@@ -439,7 +437,7 @@ public static partial class HomeBuilder
         screen.m_UpgradeMetaHardButton = MetaButton<UpgradeMetaHardButton>(hard, "UPGRADE", GameTheme.Danger, TabArt.Gem());
         var rewardButton = Btn(buttons, "UpgradeReward", "FREE LEVEL ▶", GameTheme.Positive, new Vector2(860f, 120f), new Vector2(0f, -100f), () => CanvasBannerMessage.Instance?.ShowMessage("No video available"));
         screen.m_ButtonUpgradeReward = rewardButton.SceneObject;
-        var close = Btn(container.Transform, "CloseCardInfo", "X", GameTheme.Danger, new Vector2(120f, 120f), new Vector2(410f, 660f), screen.Close);
+        var close = ThemeBuilder.CloseButton(container.Transform, "CloseCardInfo", new Vector2(410f, 660f), screen.Close);
         pointers.Add(StepEvent.UPGRADE_CARDUPGRADE, soft.Transform);
         pointers.Add(StepEvent.CLOSE_UPGRADE, close.Transform, 180f, new Vector2(-20f, -170f));
         return screen;

@@ -92,12 +92,5 @@ public static partial class HomeBuilder
         return bar;
     }
 
-    private static CountingText Pill(Transform root, string name, Vector2 position, Color colour, Sprite icon)
-    {
-        var pill = Round(root, name, new Vector2(320f, 100f), position, new Color(0f, 0f, 0f, 0.45f), 50);
-        var iconImage = Picture(pill.Transform, "Icon", new Vector2(84f, 84f), new Vector2(-118f, 0f), colour, icon);
-        iconImage.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0f, -4f);
-        var label = Text(pill.Transform, "Value", "0", 52f, new Vector2(220f, 90f), new Vector2(40f, 0f), Color.White, TextAnchor.MiddleLeft);
-        return label.SceneObject.AddComponent<CountingText>();
-    }
+    private static CountingText Pill(Transform root, string name, Vector2 position, Color colour, Sprite icon) => ThemeBuilder.CurrencyPill(root, name, position, colour, icon);
 }

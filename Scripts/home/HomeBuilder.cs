@@ -133,61 +133,19 @@ public static partial class HomeBuilder
         return root.SceneObject.AddComponent<T>();
     }
 
-    private static RectTransform Element(Transform parent, string name, Vector2 size, Vector2 position)
-    {
-        var rt = UIFactory.CreateElement(name, parent, size);
-        rt.AnchoredPosition = position;
-        return rt;
-    }
+    private static RectTransform Element(Transform parent, string name, Vector2 size, Vector2 position) => ThemeBuilder.Element(parent, name, size, position);
 
-    private static Label Text(Transform parent, string name, string text, float size, Vector2 box, Vector2 position, Color? colour = null, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var label = GameTheme.Label(parent, name, text, size, box, position, colour);
-        label.Alignment = align;
-        return label;
-    }
+    private static Label Text(Transform parent, string name, string text, float size, Vector2 box, Vector2 position, Color? colour = null, TextAnchor align = TextAnchor.MiddleCenter) =>
+        ThemeBuilder.Text(parent, name, text, size, box, position, colour, align);
 
-    private static Image Picture(Transform parent, string name, Vector2 size, Vector2 position, Color colour, Sprite? sprite = null)
-    {
-        var image = UIFactory.CreateImage(name, parent, size, colour, sprite);
-        image.RectTransform.AnchoredPosition = position;
-        image.RaycastTarget = false;
-        return image;
-    }
+    private static Image Picture(Transform parent, string name, Vector2 size, Vector2 position, Color colour, Sprite? sprite = null) => ThemeBuilder.Picture(parent, name, size, position, colour, sprite);
 
-    private static Image Round(Transform parent, string name, Vector2 size, Vector2 position, Color colour, int radius = GameTheme.PANEL_RADIUS)
-    {
-        var image = UIFactory.CreateImage(name, parent, size, colour, ShapeSprites.RoundedRect(radius), ImageType.Sliced);
-        image.RectTransform.AnchoredPosition = position;
-        image.RaycastTarget = false;
-        return image;
-    }
+    private static Image Round(Transform parent, string name, Vector2 size, Vector2 position, Color colour, int radius = GameTheme.PANEL_RADIUS) => ThemeBuilder.Round(parent, name, size, position, colour, radius);
 
-    private static Image Bar(Transform parent, string name, Vector2 size, Vector2 position, Color fillColour, out Image fill)
-    {
-        var back = Round(parent, name, size, position, new Color(0f, 0f, 0f, 0.35f), (int)(size.y / 2f));
-        fill = UIFactory.CreateImage("Fill", back.Transform, size, fillColour, ShapeSprites.RoundedRect((int)(size.y / 2f)), ImageType.Filled);
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.RaycastTarget = false;
-        return back;
-    }
+    private static Image Bar(Transform parent, string name, Vector2 size, Vector2 position, Color fillColour, out Image fill) => ThemeBuilder.Bar(parent, name, size, position, fillColour, out fill);
 
-    private static Button Btn(Transform parent, string name, string text, Color colour, Vector2 size, Vector2 position, Action onClick, Color? textColour = null)
-    {
-        var button = GameTheme.Button(parent, name, text, colour, size, position, onClick);
-        button.TargetGraphic!.SceneObject.GetComponent<Image>()!.Sprite = ShapeSprites.RoundedRect(GameTheme.PANEL_RADIUS);
-        var shadow = button.SceneObject.AddComponent<Shadow>();
-        shadow.EffectDistance = new Vector2(0f, -8f);
-        shadow.EffectColor = new Color(0f, 0f, 0f, 0.35f);
-        var label = button.GetComponentInChildren<Label>(true);
-        if (label != null)
-        {
-            label.FontSize = size.y >= 150f ? GameTheme.TITLE : GameTheme.BODY;
-            label.Color = textColour ?? Color.White;
-            label.RichText = true;
-        }
-        return button;
-    }
+    private static Button Btn(Transform parent, string name, string text, Color colour, Vector2 size, Vector2 position, Action onClick, Color? textColour = null) =>
+        ThemeBuilder.Button(parent, name, text, colour, size, position, onClick, textColour);
 
     /// <summary>A bouncing arrow pointing down at an element, inactive until its tutorial step.</summary>
     private static SceneObject Arrow(Transform element, float angle, Vector2 offset)

@@ -205,16 +205,15 @@ public static partial class HomeBuilder
         var dim = UIFactory.CreateImage("Backdrop", root, Vector2.Zero, new Color(0f, 0f, 0f, 0f));
         dim.RectTransform.StretchToParent();
         screen.m_ColorTween = dim;
-        var panel = GameTheme.Panel(root, "Panel", new Vector2(920f, 1180f), Vector2.Zero);
-        panel.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0f, -12f);
+        var panel = ThemeBuilder.Panel(root, "Panel", new Vector2(920f, 1180f), Vector2.Zero, shadow: 12f);
         screen.m_AppearTween = panel.RectTransform;
-        Text(panel.Transform, "Title", "SETTINGS", GameTheme.TITLE, new Vector2(800f, 110f), new Vector2(0f, 480f));
+        ThemeBuilder.Title(panel.Transform, "SETTINGS", new Vector2(800f, 110f), new Vector2(0f, 480f));
         screen.m_SoundEffectSlider = Switch(panel.Transform, "Sound", "Sound effects", 0);
         screen.m_MusicSlider = Switch(panel.Transform, "Music", "Music", 1);
         screen.m_VibrationSlider = Switch(panel.Transform, "Vibration", "Vibration", 2);
         screen.m_PerformanceSlider = Switch(panel.Transform, "Performance", "Performance mode", 3);
         Btn(panel.Transform, "ManageData", "Manage my data", GameTheme.Light, new Vector2(560f, 130f), new Vector2(0f, -330f), screen.OnGDPRClick, GameTheme.DarkText);
-        Btn(panel.Transform, "CloseSettings", "X", GameTheme.Danger, new Vector2(120f, 120f), new Vector2(380f, 500f), screen.TriggerHide);
+        ThemeBuilder.CloseButton(panel.Transform, "CloseSettings", new Vector2(380f, 500f), screen.TriggerHide);
         Text(panel.Transform, "Version", "v" + Application.Version, 30f, new Vector2(800f, 50f), new Vector2(0f, -500f), GameTheme.Light.SetAlpha(0.5f));
         return screen;
     }
@@ -223,21 +222,8 @@ public static partial class HomeBuilder
     {
         float y = 300f - row * 150f;
         Text(panel, name + "Label", text, GameTheme.BODY + 4f, new Vector2(520f, 100f), new Vector2(-140f, y), Color.White, TextAnchor.MiddleLeft);
-        var button = UIFactory.CreateButton(name + "Switch", panel, new Vector2(240f, 120f), string.Empty);
-        ((RectTransform)button.Transform).AnchoredPosition = new Vector2(280f, y);
-        var back = (Image)button.TargetGraphic!;
-        back.Sprite = ShapeSprites.RoundedRect(56);
-        var shadow = back.SceneObject.AddComponent<Shadow>();
-        shadow.EffectDistance = new Vector2(0f, -8f);
-        var status = UIFactory.CreateImage("Status", button.Transform, new Vector2(44f, 44f), Color.White, ShapeSprites.Circle(44));
-        status.Transform.LocalPosition = new Vector3(-60f, 0f, 0f);
-        status.RaycastTarget = false;
-        var knob = UIFactory.CreateImage("Knob", button.Transform, new Vector2(96f, 96f), GameTheme.Light, ShapeSprites.Circle(96));
-        knob.Transform.LocalPosition = new Vector3(60f, 0f, 0f);
-        knob.RaycastTarget = false;
-        var sw = button.SceneObject.AddComponent<SettingsSliderButton>();
-        var darkShadow = new Color(0f, 0f, 0f, 0.35f);
-        sw.Configure(status, knob, back, shadow, ShapeSprites.Circle(44), ShapeSprites.Ring(44, 6f), GameTheme.Positive, GameTheme.Background, darkShadow, darkShadow);
+        var sw = ThemeBuilder.Switch(panel, name, ShapeSprites.Circle(44), ShapeSprites.Ring(44, 6f), pressFeedback: false);
+        ((RectTransform)sw.Transform).AnchoredPosition = new Vector2(280f, y);
         return sw;
     }
 }

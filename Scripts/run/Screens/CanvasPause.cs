@@ -245,22 +245,8 @@ public static partial class RunScreens
         float y = -230f - row * 150f;
         var label = Text(panel, name + "Label", text, 52f, new Vector2(460f, 100f), TOP_LEFT, new Vector2(80f, y));
         label.Alignment = TextAnchor.MiddleLeft;
-        var button = UIFactory.CreateButton(name + "Switch", panel, new Vector2(240f, 120f), "");
-        At(button, TOP_RIGHT, new Vector2(-80f, y + 10f));
-        var back = (Image)button.TargetGraphic!;
-        back.Sprite = ShapeSprites.RoundedRect(56);
-        var shadow = back.SceneObject.AddComponent<Shadow>();
-        shadow.EffectDistance = new Vector2(0f, -8f);
-        var status = UIFactory.CreateImage("Status", button.Transform, new Vector2(44f, 44f), Color.White, ShapeSprites.Check(44));
-        status.RectTransform.AnchoredPosition = new Vector2(-60f, 0f);
-        status.RaycastTarget = false;
-        var knob = UIFactory.CreateImage("Knob", button.Transform, new Vector2(96f, 96f), GameTheme.Light, ShapeSprites.Circle(96));
-        knob.RectTransform.AnchoredPosition = new Vector2(60f, 0f);
-        knob.RaycastTarget = false;
-        var sw = button.SceneObject.AddComponent<SettingsSliderButton>();
-        var darkShadow = new Color(0f, 0f, 0f, 0.35f);
-        sw.Configure(status, knob, back, shadow, ShapeSprites.Check(44), ShapeSprites.Cross(44), GameTheme.Positive, GameTheme.Background, darkShadow, darkShadow);
-        button.SceneObject.AddComponent<ButtonFeedback>().ClickFeedback = false;
+        var sw = ThemeBuilder.Switch(panel, name, ShapeSprites.Check(44), ShapeSprites.Cross(44), pressFeedback: true);
+        At(sw, TOP_RIGHT, new Vector2(-80f, y + 10f));
         return sw;
     }
 }

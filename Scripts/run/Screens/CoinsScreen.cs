@@ -109,13 +109,7 @@ public static partial class RunScreens
     {
         var screen = Screen<CanvasCoins>(parent, COINS, out var rect);
         rect.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
-        var pill = Panel(rect, "CoinPill", new Vector2(260f, 100f), TOP_LEFT, new Vector2(GameTheme.MARGIN, -70f), GameTheme.Background.SetAlpha(0.78f));
-        var icon = UIFactory.CreateImage("CoinIcon", pill.Transform, new Vector2(80f, 80f), Color.White, ShopDemoArt.Coin());
-        icon.RaycastTarget = false;
-        At(icon, new Vector2(0f, 0.5f), new Vector2(10f, 0f));
-        var label = Text(pill.Transform, "CoinText", "0", 52f, new Vector2(160f, 90f), new Vector2(1f, 0.5f), new Vector2(-18f, 0f), GameTheme.Reward);
-        label.Alignment = TextAnchor.MiddleRight;
-        var text = label.SceneObject.AddComponent<CountingText>();
+        var text = ThemeBuilder.HudCoinCounter(rect, "CoinPill", new Vector2(260f, 100f), new Vector2(GameTheme.MARGIN, -70f), ShopDemoArt.Coin(), out var icon);
 
         var coinSprite = UIFactory.CreateImage("FlyingCoin", rect, new Vector2(64f, 64f), Color.White, ShopDemoArt.Coin());
         coinSprite.RaycastTarget = false;

@@ -85,15 +85,7 @@ public static partial class RunScreens
 
     // ---------- helpers ----------
 
-    internal static T At<T>(T element, Vector2 anchor, Vector2 offset) where T : Component
-    {
-        var rt = (RectTransform)element.Transform;
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = anchor;
-        rt.AnchoredPosition = offset;
-        return element;
-    }
+    internal static T At<T>(T element, Vector2 anchor, Vector2 offset) where T : Component => ThemeBuilder.At(element, anchor, offset);
 
     /// <summary>A screen stretched over the interface, with its canvas, canvas group and screen component.</summary>
     private static T Screen<T>(RectTransform parent, string name, out RectTransform rect) where T : BaseCanvas, new()
@@ -126,25 +118,11 @@ public static partial class RunScreens
         return At(label, anchor, offset);
     }
 
-    private static Button Button(Transform parent, string name, string text, Color colour, Vector2 size, Vector2 anchor, Vector2 offset, Action click, Color? textColour = null)
-    {
-        // The screens' actions play their own sound and pulse, so the button only shrinks when pressed.
-        var button = UIFactory.CreateButton(name, parent, size, "<b>" + text + "</b>", GameTheme.BODY);
-        var image = (Image)button.TargetGraphic!;
-        image.Color = colour;
-        image.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0f, -10f);
-        button.SceneObject.AddComponent<ButtonFeedback>().ClickFeedback = false;
-        button.OnClick.AddListener(click);
-        if (textColour is { } c && button.GetComponentInChildren<Label>(true) is { } label) label.Color = c;
-        return At(button, anchor, offset);
-    }
+    private static Button Button(Transform parent, string name, string text, Color colour, Vector2 size, Vector2 anchor, Vector2 offset, Action click, Color? textColour = null) =>
+        At(ThemeBuilder.ScreenButton(parent, name, text, colour, size, click, textColour), anchor, offset);
 
-    private static Image Panel(Transform parent, string name, Vector2 size, Vector2 anchor, Vector2 offset, Color? colour = null)
-    {
-        var panel = UIFactory.CreatePanel(name, parent, size, colour ?? GameTheme.PanelColour, GameTheme.PANEL_RADIUS);
-        panel.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0f, -14f);
-        return At(panel, anchor, offset);
-    }
+    private static Image Panel(Transform parent, string name, Vector2 size, Vector2 anchor, Vector2 offset, Color? colour = null) =>
+        At(ThemeBuilder.Panel(parent, name, size, Vector2.Zero, colour, shadow: 14f), anchor, offset);
 
     /// <summary>The entrance of a panel: a pop from small, out-back, within the theme's show time.</summary>
     private static void Pop(SceneObject target, float delay = 0f)
