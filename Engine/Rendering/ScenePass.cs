@@ -7,7 +7,7 @@ namespace Engine;
 /// The 3D scene, drawn at <see cref="RenderPasses.SCENE"/>: every enabled camera in depth order
 /// clears its viewport (colour, skybox or depth), then draws the renderers on its layers that
 /// lie in its view: opaque ones grouped by material, then transparent ones back to front.
-/// Before rendering, headless too, every renderer's world bounds are brought up to date.
+/// A renderer's world bounds are computed when a camera culls it, and kept while they hold.
 /// </summary>
 internal sealed class ScenePass : IRenderPass, IEngineSystem
 {
@@ -35,12 +35,6 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         RenderPasses.Add(s_Instance);
     }
 
-    void IEngineSystem.OnBeforeRender()
-    {
-        var all = RenderRegistry.All;
-        for (int i = 0; i < all.Count; i++) all[i].UpdateBounds();
-    }
-
     public void Draw()
     {
         var cameras = Camera.AllCameras;
@@ -60,7 +54,11 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     {
         var target = camera.TargetTexture;
         bool toTexture = target != null && GpuTextures.EnsureTarget(target);
-        if (toTexture) Raylib.BeginTextureMode(GpuTextures.Target(target!));
+        if (toTexture)
+        {
+            DeviceBatch.Flush();
+            Raylib.BeginTextureMode(GpuTextures.Target(target!));
+        }
         try
         {
             BeginCamera(camera, toTexture);
@@ -78,6 +76,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         {
             if (toTexture)
             {
+                DeviceBatch.Flush();
                 Raylib.EndTextureMode();
                 target!.Touch();
             }
@@ -102,7 +101,6 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         results.Clear();
         Ensure();
         var pass = s_Instance!;
-        ((IEngineSystem)pass).OnBeforeRender();
         pass.PrepareDraws(camera);
         for (int i = 0; i < pass.m_OpaqueCount; i++) results.Add((pass.m_Opaque[i].Renderer, pass.m_Opaque[i].Slot));
         for (int i = 0; i < pass.m_TransparentCount; i++) results.Add((pass.m_Transparent[i].Renderer, pass.m_Transparent[i].Slot));
@@ -117,10 +115,12 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         var eye = camera.Transform.Position;
         var all = RenderRegistry.All;
         int mask = camera.CullingMask.Value;
+        int visible = 0;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
             if (!IsVisible(r, mask, frustum)) continue;
+            visible++;
             int slots = r.DrawSlots;
             for (int s = 0; s < slots; s++)
             {
@@ -130,10 +130,15 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
                 else Push(ref m_Opaque, ref m_OpaqueCount, item);
             }
         }
+        RenderCounters.AddVisible(visible);
     }
 
-    private static bool IsVisible(Renderer r, int cullingMask, in Frustum frustum) =>
-        (cullingMask & (1 << r.SceneObject.Layer)) != 0 && r.HasContent && frustum.Intersects(r.m_WorldBounds);
+    private static bool IsVisible(Renderer r, int cullingMask, in Frustum frustum)
+    {
+        if ((cullingMask & (1 << r.SceneObject.Layer)) == 0 || !r.HasContent) return false;
+        r.RefreshBounds();
+        return frustum.Intersects(r.m_WorldBounds);
+    }
 
     /// <summary>The renderers a camera would draw this frame (its layers, inside its view), in no particular order.</summary>
     internal static void CollectVisible(Camera camera, List<Renderer> results)
@@ -143,7 +148,6 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         var all = RenderRegistry.All;
         for (int i = 0; i < all.Count; i++)
         {
-            all[i].UpdateBounds();
             if (IsVisible(all[i], camera.CullingMask.Value, frustum)) results.Add(all[i]);
         }
     }
@@ -157,7 +161,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     private static void Clear(Camera camera)
     {
         if (camera.ClearFlags == CameraClearFlags.Nothing) return;
-        Rlgl.DrawRenderBatchActive();
+        DeviceBatch.Flush();
         if (camera.ClearFlags == CameraClearFlags.Depth) Rlgl.ColorMask(false, false, false, false);
         Raylib.ClearBackground(RaylibRenderBackend.ToDevice(camera.BackgroundColor));
         if (camera.ClearFlags == CameraClearFlags.Depth) Rlgl.ColorMask(true, true, true, true);
@@ -175,7 +179,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     /// <summary>Points the device at a camera: its viewport, projection and view (the one place cameras are converted).</summary>
     internal static unsafe void BeginCamera(Camera camera, bool toTexture)
     {
-        Rlgl.DrawRenderBatchActive();
+        DeviceBatch.Flush();
         var r = camera.PixelRect;
         float scaleX = 1f, scaleY = 1f;
         if (!toTexture)
@@ -202,6 +206,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     /// <summary>Back to the whole target in 2D.</summary>
     internal static void EndCamera(bool toTexture)
     {
+        DeviceBatch.Flush();
         Raylib.EndMode3D();
         Rlgl.DisableScissorTest();
         if (!toTexture) Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
