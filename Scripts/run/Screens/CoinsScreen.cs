@@ -87,20 +87,8 @@ public class CanvasCoins : BaseCanvas
     }
 
     /// <summary>One coin sprite arrived: the icon bumps and the counter counts to its new value.</summary>
-    public void BumpElement(double coinValue)
-    {
-        if (m_CoinText.IsAlive()) Tweens.Kill(m_CoinText!.Transform);
-        if (m_CoinIconToBump.IsAlive())
-        {
-            var icon = m_CoinIconToBump!;
-            Tweens.Kill(icon);
-            icon.LocalScale = Vector3.One;
-            icon.TweenScale(m_BumpScaleFactor, m_BumpScaleAnimationDuration).SetEase(m_BumpCoinEase).SetTarget(icon);
-            icon.TweenScale(1f, m_BumpScaleAnimationDuration).SetDelay(m_BumpScaleAnimationDuration).SetTarget(icon);
-        }
-        m_DisplayedValue += coinValue;
-        m_CoinText?.CountTo(m_DisplayedValue, COUNT_SECONDS);
-    }
+    public void BumpElement(double coinValue) =>
+        m_DisplayedValue = CoinCounterMotion.Land(m_CoinText, m_CoinIconToBump, m_DisplayedValue, coinValue, m_BumpScaleFactor, m_BumpScaleAnimationDuration, m_BumpCoinEase, Tweens.DefaultEase, COUNT_SECONDS);
 }
 
 public static partial class RunScreens
