@@ -319,7 +319,8 @@ public class InterfaceManager : BaseInterfaceManager_Runner
                 break;
             case State.UPGRADE:
                 Show(steps, ScreenSlot.Upgrade);
-                Hide(steps, ScreenSlot.InGame, ScreenSlot.Settings, ScreenSlot.Win, ScreenSlot.Lose, ScreenSlot.Menu, ScreenSlot.Pause);
+                // The cards are the one screen on show: the tutorial's prompt comes back with its state after them.
+                Hide(steps, ScreenSlot.InGame, ScreenSlot.Settings, ScreenSlot.Win, ScreenSlot.Lose, ScreenSlot.Menu, ScreenSlot.Pause, ScreenSlot.Tutorial);
                 steps.Add(new ScreenStep(ScreenOp.DimLevel));
                 steps.Add(new ScreenStep(ScreenOp.JoystickImages, Value: false));
                 break;
