@@ -1,3 +1,4 @@
+using Ashgrove.Shop.Demo;
 using Ashgrove.Templates.Core;
 using Ashgrove.Widgets;
 
@@ -119,12 +120,21 @@ public static class ThemeBuilder
     public static Button CloseButton(Transform parent, string name, Vector2 position, Action onClick) =>
         Button(parent, name, "X", GameTheme.Danger, CLOSE_SIZE, position, onClick);
 
+    /// <summary>The labels of the settings switches, in their order on every screen that has them.</summary>
+    public const string SOUND_LABEL = "Sound effects", MUSIC_LABEL = "Music", VIBRATION_LABEL = "Vibration", PERFORMANCE_LABEL = "Performance mode";
+
+    /// <summary>The game's one coin picture.</summary>
+    public static Sprite Coin() => ShopDemoArt.Coin();
+
     /// <summary>
-    /// A settings switch: a rounded track with a status mark and a knob, which its
-    /// <see cref="SettingsSliderButton"/> slides between on and off. The caller places it and its label.
+    /// A settings switch: a rounded track with a check or a cross and a knob, which its
+    /// <see cref="SettingsSliderButton"/> slides between on and off; it shrinks while pressed. The
+    /// caller places it and its label.
     /// </summary>
-    public static SettingsSliderButton Switch(Transform parent, string name, Sprite onMark, Sprite offMark, bool pressFeedback)
+    public static SettingsSliderButton Switch(Transform parent, string name)
     {
+        var onMark = ShapeSprites.Check(44);
+        var offMark = ShapeSprites.Cross(44);
         var button = UIFactory.CreateButton(name + "Switch", parent, SWITCH_SIZE, string.Empty);
         var back = (Image)button.TargetGraphic!;
         back.Sprite = ShapeSprites.RoundedRect(56);
@@ -138,7 +148,7 @@ public static class ThemeBuilder
         knob.RaycastTarget = false;
         var sw = button.SceneObject.AddComponent<SettingsSliderButton>();
         sw.Configure(status, knob, back, shadow, onMark, offMark, GameTheme.Positive, GameTheme.Background, s_DarkShadow, s_DarkShadow);
-        if (pressFeedback) button.SceneObject.AddComponent<ButtonFeedback>().ClickFeedback = false;
+        button.SceneObject.AddComponent<ButtonFeedback>().ClickFeedback = false;
         return sw;
     }
 

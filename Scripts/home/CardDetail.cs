@@ -433,7 +433,7 @@ public static partial class HomeBuilder
         screen.m_ButtonUpgrade = buttons.SceneObject;
         var soft = Btn(buttons, "UpgradeSoft", string.Empty, GameTheme.Reward, new Vector2(420f, 170f), new Vector2(-220f, 80f), () => { });
         var hard = Btn(buttons, "UpgradeHard", string.Empty, GameTheme.Danger, new Vector2(420f, 170f), new Vector2(220f, 80f), () => { });
-        screen.m_UpgradeMetaButton = MetaButton<UpgradeMetaButton>(soft, "UPGRADE", GameTheme.Reward, ShapeSprites.Circle(64));
+        screen.m_UpgradeMetaButton = MetaButton<UpgradeMetaButton>(soft, "UPGRADE", GameTheme.Reward, ThemeBuilder.Coin());
         screen.m_UpgradeMetaHardButton = MetaButton<UpgradeMetaHardButton>(hard, "UPGRADE", GameTheme.Danger, TabArt.Gem());
         var rewardButton = Btn(buttons, "UpgradeReward", "FREE LEVEL ▶", GameTheme.Positive, new Vector2(860f, 120f), new Vector2(0f, -100f), () => CanvasBannerMessage.Instance?.ShowMessage("No video available"));
         screen.m_ButtonUpgradeReward = rewardButton.SceneObject;
@@ -452,7 +452,8 @@ public static partial class HomeBuilder
         label.FontSize = GameTheme.BODY;
         label.RectTransform.OffsetMin = new Vector2(0f, 70f);
         var icon = Picture(button.Transform, "Currency", new Vector2(58f, 58f), new Vector2(-50f, -30f), Color.White, currency);
-        icon.Color = Color.Lerp(colour, Color.White, 0.55f);
+        // The coin has its own colours; the gem takes a light tint of its button.
+        if (currency != ThemeBuilder.Coin()) icon.Color = Color.Lerp(colour, Color.White, 0.55f);
         icon.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0f, -4f);
         meta.m_TextCost = Text(button.Transform, "Cost", "0", 52f, new Vector2(180f, 64f), new Vector2(80f, -30f), Color.White, TextAnchor.MiddleLeft);
         return meta;

@@ -87,7 +87,7 @@ public static partial class HomeBuilder
     private static CanvasCurrency BuildCurrency(Transform parent)
     {
         var bar = Screen<CanvasCurrency>(parent, "CurrencyCanvas", ORDER_CURRENCY, out var root);
-        bar.m_SoftCurrencyText = Pill(root, "SoftCurrency", new Vector2(-230f, 870f), GameTheme.Reward, ShapeSprites.Circle(64));
+        bar.m_SoftCurrencyText = Pill(root, "SoftCurrency", new Vector2(-230f, 870f), Color.White, ThemeBuilder.Coin());
         bar.m_HardCurrencyText = Pill(root, "HardCurrency", new Vector2(130f, 870f), GameTheme.Danger, TabArt.Gem());
         return bar;
     }

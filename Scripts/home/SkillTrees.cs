@@ -649,7 +649,7 @@ public static partial class HomeBuilder
         label.Text = "<b>BUY</b>";
         label.Alignment = TextAnchor.MiddleLeft;
         label.RectTransform.OffsetMin = new Vector2(40f, 0f);
-        Picture(button.Transform, "Coin", new Vector2(56f, 56f), new Vector2(60f, 0f), GameTheme.Reward, ShapeSprites.Circle(64));
+        Picture(button.Transform, "Coin", new Vector2(56f, 56f), new Vector2(60f, 0f), Color.White, ThemeBuilder.Coin());
         upgrade.m_PriceText = Text(button.Transform, "Price", "0", GameTheme.BODY, new Vector2(160f, 90f), new Vector2(165f, 0f), Color.White, TextAnchor.MiddleLeft);
         return upgrade;
     }

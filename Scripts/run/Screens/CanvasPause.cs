@@ -223,10 +223,10 @@ public static partial class RunScreens
         var panel = Panel(rect, "PausePanel", new Vector2(900f, 1180f), CENTRE, Vector2.Zero);
         Pop(panel.SceneObject);
         Text(panel.Transform, "Title", "<b>PAUSED</b>", GameTheme.TITLE + 8f, new Vector2(800f, 120f), TOP, new Vector2(0f, -70f));
-        var music = Switch(panel.RectTransform, "Music", "Music", 0);
-        var sound = Switch(panel.RectTransform, "Sound", "Sounds", 1);
-        var vibration = Switch(panel.RectTransform, "Vibration", "Vibration", 2);
-        var performance = Switch(panel.RectTransform, "Performance", "Performance", 3);
+        var sound = Switch(panel.RectTransform, "Sound", ThemeBuilder.SOUND_LABEL, 0);
+        var music = Switch(panel.RectTransform, "Music", ThemeBuilder.MUSIC_LABEL, 1);
+        var vibration = Switch(panel.RectTransform, "Vibration", ThemeBuilder.VIBRATION_LABEL, 2);
+        var performance = Switch(panel.RectTransform, "Performance", ThemeBuilder.PERFORMANCE_LABEL, 3);
         Button(panel.Transform, "ResumeButton", "RESUME", GameTheme.Primary, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 224f), screen.UnPauseGame);
         Button(panel.Transform, "GiveUpButton", "GIVE UP", GameTheme.Danger, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 60f), () => screen.OpenGiveUpConfirmContainer(true));
 
@@ -243,9 +243,9 @@ public static partial class RunScreens
     private static SettingsSliderButton Switch(RectTransform panel, string name, string text, int row)
     {
         float y = -230f - row * 150f;
-        var label = Text(panel, name + "Label", text, 52f, new Vector2(460f, 100f), TOP_LEFT, new Vector2(80f, y));
+        var label = Text(panel, name + "Label", text, GameTheme.BODY + 4f, new Vector2(520f, 100f), TOP_LEFT, new Vector2(80f, y));
         label.Alignment = TextAnchor.MiddleLeft;
-        var sw = ThemeBuilder.Switch(panel, name, ShapeSprites.Check(44), ShapeSprites.Cross(44), pressFeedback: true);
+        var sw = ThemeBuilder.Switch(panel, name);
         At(sw, TOP_RIGHT, new Vector2(-80f, y + 10f));
         return sw;
     }

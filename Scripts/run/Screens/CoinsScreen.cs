@@ -97,9 +97,9 @@ public static partial class RunScreens
     {
         var screen = Screen<CanvasCoins>(parent, COINS, out var rect);
         rect.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
-        var text = ThemeBuilder.HudCoinCounter(rect, "CoinPill", new Vector2(260f, 100f), new Vector2(GameTheme.MARGIN, -70f), ShopDemoArt.Coin(), out var icon);
+        var text = ThemeBuilder.HudCoinCounter(rect, "CoinPill", new Vector2(260f, 100f), new Vector2(GameTheme.MARGIN, -70f), ThemeBuilder.Coin(), out var icon);
 
-        var coinSprite = UIFactory.CreateImage("FlyingCoin", rect, new Vector2(64f, 64f), Color.White, ShopDemoArt.Coin());
+        var coinSprite = UIFactory.CreateImage("FlyingCoin", rect, new Vector2(64f, 64f), Color.White, ThemeBuilder.Coin());
         coinSprite.RaycastTarget = false;
         coinSprite.SceneObject.SetActive(false);
         var spawner = rect.SceneObject.AddComponent<SpriteBurstSpawner>();

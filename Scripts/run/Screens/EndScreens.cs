@@ -253,7 +253,7 @@ public static partial class RunScreens
         displayer.LayoutGroup = rows;
         displayer.BoosterReward = LootRow(templates, "PackRow", RunArt.Pack(), GameTheme.Warm, Color.White);
         displayer.HardCurrencyReward = LootRow(templates, "GemRow", WidgetSprites.Star(96), GameTheme.Primary, Color.White);
-        displayer.SoftCurrencyReward = LootRow(templates, "CoinRow", ShopDemoArt.Coin(), Color.White, GameTheme.Reward);
+        displayer.SoftCurrencyReward = LootRow(templates, "CoinRow", ThemeBuilder.Coin(), Color.White, GameTheme.Reward);
     }
 
     private static InGameRewardData LootRow(RectTransform parent, string name, Sprite icon, Color iconColour, Color textColour)
