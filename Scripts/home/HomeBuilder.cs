@@ -180,7 +180,8 @@ public static partial class HomeBuilder
 
     private static RenderTexture PreviewStage(string name, Vector3 stage, int layer, Vector3 cameraOffset, float fov, out Transform parent)
     {
-        var texture = new RenderTexture(512, 512) { Name = name };
+        // Drawn at the size it is shown, and at half rate: the planet and the hero move slowly.
+        var texture = new RenderTexture(512, 512) { Name = name, SizeToDisplay = true };
         var root = new SceneObject(name + "Stage");
         root.Transform.Position = stage;
         var cam = new SceneObject(name + "Camera").AddComponent<Camera>();
@@ -192,6 +193,7 @@ public static partial class HomeBuilder
         cam.FieldOfView = fov;
         cam.CullingMask = 1 << layer;
         cam.TargetTexture = texture;
+        cam.TextureRenderInterval = 2;
         var holder = new SceneObject(name + "Holder");
         holder.Transform.SetParent(root.Transform, false);
         parent = holder.Transform;
