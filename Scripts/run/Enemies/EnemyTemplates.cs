@@ -22,14 +22,6 @@ public static class EnemyTemplates
 
     static EnemyTemplates() => EngineRuntime.Resetting += () => s_Registered = false;
 
-    /// <summary>The death-burst templates of every enemy kind and of the tutorial dummy.</summary>
-    public static IEnumerable<TemplateBuilder> DeathBursts()
-    {
-        foreach (var kind in Resources.LoadAll<EnemyKindData>(FOLDER))
-            if (!string.IsNullOrEmpty(kind.Template) && TemplateBuilder.Find(DEATH_BURST_PREFIX + kind.Type) is { } burst) yield return burst;
-        if (TemplateBuilder.Find(DEATH_BURST_PREFIX + "Tutorial") is { } tutorial) yield return tutorial;
-    }
-
     /// <summary>Registers every enemy kind's template under its data's template name, the tutorial dummy and the portals; once per engine start.</summary>
     public static void Register()
     {
