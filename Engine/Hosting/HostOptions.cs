@@ -71,7 +71,7 @@ public sealed class HostOptions
         "  --headless         run without a window or audio device\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot FILE  write the last frame as PNG\n" +
-        "  --demo NAME        run one of the library's demo scenes\n" +
+        "  --demo NAME        run one of the library's demo scenes (alone: list them)\n" +
         "  --debug            debug build: debug tools and debug lines\n" +
         "  --playtest         playtest build\n" +
         "  --data-dir DIR     persistent data folder (default: $XDG_DATA_HOME/RNX)\n" +
@@ -114,7 +114,8 @@ public sealed class HostOptions
                     options.Frames = frames;
                     break;
                 case "--screenshot": options.Screenshot = Next(); break;
-                case "--demo": options.Demo = Next(); break;
+                // Alone (last, or before another option) it asks for the list of demos.
+                case "--demo": options.Demo = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : ""; break;
                 case "--debug": options.Debug = true; break;
                 case "--playtest": options.Playtest = true; break;
                 case "--data-dir": options.DataDir = Next(); break;

@@ -489,6 +489,8 @@ public static class StageWorld
         {
             var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
             audio.AudioEventFile = events;
+            // A fight plays hits, deaths, pickups and weapons at once.
+            audio.InitialSourceCount = 16;
             GameMixer.AssignTo(audio);
             audio.SceneObject.AddComponent<SavedMusicSwitch>();
         }
