@@ -358,7 +358,18 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     }
 
     internal Collider? ColliderOf(IDynamicTreeProxy? proxy)
-        => proxy is RigidBodyShape s && m_ByShape.TryGetValue(s.ShapeId, out var c) ? c : null;
+    {
+        if (proxy is not RigidBodyShape s) return null;
+        // The pair filter asks for every pair at every step: a body with one collider answers
+        // from its own tag, without the shape table.
+        var body = s.RigidBody;
+        if (body != null)
+        {
+            if (body.Tag is Collider own && own.m_OwnBody == body) return own;
+            if (body.Tag is Rigidbody rb && rb.m_Body == body && rb.m_Colliders.Count == 1) return rb.m_Colliders[0];
+        }
+        return m_ByShape.TryGetValue(s.ShapeId, out var c) ? c : null;
+    }
 
     internal Collider? ColliderOf(ulong shapeId) => m_ByShape.TryGetValue(shapeId, out var c) ? c : null;
 
