@@ -77,7 +77,7 @@ public class PowerUpShield : BasePowerUp
 /// <summary>A collectible taken on contact: the receiver's feedback (its particles outlive it under the level root), then it is removed.</summary>
 public class BaseCollectibleBehaviour : BasePlayerPhysicsReceiver
 {
-    protected override void OnPlayerEnter(SceneObject player)
+    protected override void OnPlayerEnter(PlayerController player)
     {
         TriggerFeedback();
         Destroy(SceneObject);

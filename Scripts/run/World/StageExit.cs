@@ -258,7 +258,7 @@ public class FinishLine : Behaviour, ITriggerHandler
 /// <summary>A finish object that wins at once, without an end-of-stage step.</summary>
 public class FinishLineBehaviour : BasePlayerPhysicsReceiver
 {
-    protected override void OnPlayerEnter(SceneObject player)
+    protected override void OnPlayerEnter(PlayerController player)
     {
         TriggerFeedback();
         GameManager.Instance?.Win(null, null);
