@@ -91,6 +91,11 @@ public class BaseCollectibleBehaviour : BasePlayerPhysicsReceiver
     }
 }
 
+/// <summary>A stackable collectible: taken on contact exactly as the base collectible is.</summary>
+public class StackingBehaviour : BaseCollectibleBehaviour
+{
+}
+
 /// <summary>A coin taken on contact with the hero, counted in the template's coins (not the soft currency).</summary>
 public class CurrencyBehaviour : Behaviour, ITriggerHandler
 {

@@ -388,15 +388,21 @@ public static class StageWorld
         camera.FarClipPlane = 200f;
         var shaker = cameraObj.AddComponent<Shaker>();
         var manager = rig.AddComponent<CameraManager>();
-        manager.AutoScrolling = anchor;
+        // The stage's settings name its anchor; the camera and the progress bar reach it through them.
+        if (root.GetComponent<StageInfo>() is { } info)
+        {
+            info.AutoScrolling = anchor;
+            info.PathFollower = follower;
+            manager.StageInfo = info;
+        }
         manager.FollowTransform = follow;
         manager.Camera = camera;
         manager.Shaker = shaker;
         return new StageParts { Placer = placer, Anchor = anchor, Follower = follower, Camera = manager };
     }
 
-    /// <summary>The scrolling anchor of a created stage (the hero loader, the camera and the progress bar reach it from the stage's settings).</summary>
-    public static AutoScrolling? AnchorOf(StageInfo stage) => stage.GetComponentInChildren<AutoScrolling>(true);
+    /// <summary>The scrolling anchor of a created stage: the one its settings name, else the first among its children.</summary>
+    public static AutoScrolling? AnchorOf(StageInfo stage) => stage.AutoScrolling ?? stage.GetComponentInChildren<AutoScrolling>(true);
 
     private static Transform Marker(string name, Transform parent, float z)
     {

@@ -20,7 +20,13 @@ public class HeroStageTests
         Assert.Equal(template, hero.SceneObject.Name);
         Assert.Equal(GameLayers.PLAYER_TAG, hero.SceneObject.Tag);
         Assert.Same(stage, hero.Transform.Parent);
-        Assert.Same(StageWorld.AnchorOf(game.Levels.CurrentStageInfo!), hero.AutoScrolling);
+        var info = game.Levels.CurrentStageInfo!;
+        Assert.Same(info.AutoScrolling, hero.AutoScrolling);
+        Assert.Same(info.AutoScrolling!.PathFollower, info.PathFollower);
+        // The camera and the progress bar reach the anchor through the stage's settings.
+        Assert.Same(info, CameraManager.Instance!.StageInfo);
+        Assert.Same(info.AutoScrolling, CameraManager.Instance.AutoScrolling);
+        Assert.Same(info.PathFollower, SceneObject.FindFirst<ProgressBarInGame>(true)!.CurrentFollower);
         Assert.Same(hero.Transform, CameraManager.Instance!.Hero);
         Assert.NotNull(hero.Joystick);
         Assert.Same(hero.SceneObject, SceneObject.FindFirst<IHeroLife>() is Component c ? c.SceneObject : null);
