@@ -443,6 +443,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
                 body.SetActivationState(true);
             }
             rb.m_VelocityBeforeStep = Vector3.Zero;
+            rb.m_PositionBeforeStep = body.Position;
             if (!body.IsActive) { rb.m_Force = rb.m_Acceleration = rb.m_Torque = Vector3.Zero; continue; }
 
             var vel = PhysicsConvert.ToEngine(body.Velocity);
@@ -482,7 +483,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
                 body.AngularVelocity = JVector.Zero;
                 rb.m_HasMovePosition = rb.m_HasMoveRotation = false;
             }
-            else if (!Finite(body)) PutBack(rb, body);
+            else
+            {
+                if (rb.HasFrozenPosition && body.IsActive) rb.HoldFrozenPosition(body);
+                if (!Finite(body)) PutBack(rb, body);
+            }
             var p = PhysicsConvert.ToEngine(body.Position);
             var r = PhysicsConvert.ToEngine(body.Orientation);
             rb.Transform.SetPositionAndRotation(p, r);
