@@ -207,24 +207,6 @@ public sealed class Rigidbody : Component
 
     private void ChangeVelocity(Vector3 delta) => Velocity = Velocity + delta;
 
-    /// <summary>Whether a position axis is frozen.</summary>
-    internal bool HasFrozenPosition => (m_Constraints & RigidbodyConstraints.FreezePosition) != 0;
-
-    /// <summary>The body's position before the step, for the frozen axes the world puts back.</summary>
-    internal JVector m_PositionBeforeStep;
-
-    /// <summary>After a step: the frozen axes of the position back to their value before it, and no speed along them.</summary>
-    internal void HoldFrozenPosition(JBody body)
-    {
-        var p = body.Position;
-        var v = body.Velocity;
-        if ((m_Constraints & RigidbodyConstraints.FreezePositionX) != 0) { p.X = m_PositionBeforeStep.X; v.X = 0f; }
-        if ((m_Constraints & RigidbodyConstraints.FreezePositionY) != 0) { p.Y = m_PositionBeforeStep.Y; v.Y = 0f; }
-        if ((m_Constraints & RigidbodyConstraints.FreezePositionZ) != 0) { p.Z = m_PositionBeforeStep.Z; v.Z = 0f; }
-        body.Position = p;
-        body.Velocity = v;
-    }
-
     internal Vector3 FreezeLinear(Vector3 v)
     {
         if ((m_Constraints & RigidbodyConstraints.FreezePositionX) != 0) v.x = 0f;
@@ -253,10 +235,10 @@ public sealed class Rigidbody : Component
         body.MotionType = m_IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (!m_IsKinematic) ApplyMass();
         body.AffectedByGravity = m_UseGravity;
-        // Frozen positions are held by the world after each step (HoldFrozenPosition), not by the
-        // solver: a solver lock turns a contact whose normal lies a hair off the frozen axis into a
-        // near-zero effective mass, whose impulse overflows to a non-finite velocity.
         var axes = MotionAxes.All;
+        if ((m_Constraints & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((m_Constraints & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((m_Constraints & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
         if ((m_Constraints & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
         if ((m_Constraints & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((m_Constraints & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
