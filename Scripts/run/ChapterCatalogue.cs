@@ -235,6 +235,17 @@ public class Library : SceneSingleton<Library>
 
     public float ImmortalityDelayAfterLevelUp { get => m_ImmortalityDelayAfterLevelUp; set => m_ImmortalityDelayAfterLevelUp = value; }
 
+    private static readonly HashSet<string> s_MissingEffects = new();
+
+    static Library() => EngineRuntime.Resetting += s_MissingEffects.Clear;
+
+    /// <summary>An effect template of the library, or null with a warning the first time it is found missing.</summary>
+    public static TemplateBuilder? Effect(TemplateBuilder? template, string name)
+    {
+        if (template == null && s_MissingEffects.Add(name)) Debug.LogWarning($"[Library] No {name} template is set: that effect is not shown.");
+        return template;
+    }
+
     /// <summary>Takes every value from a tuning asset.</summary>
     public void Apply(LibraryTuning tuning)
     {

@@ -81,6 +81,8 @@ public static class PropTemplates
     /// <summary>Registers every pickup, prop and effect template once per engine start.</summary>
     public static void Register()
     {
+        // The hero's effects are named by the same tuning as the pickups.
+        RunEffects.Register();
         if (TemplateBuilder.Find(PropName(PropKind.BoxBonus)) != null) return;
         GameLayers.Define();
         foreach (var (kind, look) in s_BonusLooks)
