@@ -216,6 +216,7 @@ public class BasePhysicsReceiver : Behaviour
     [Authored] protected HapticKind m_HapticKind = HapticKind.None;
 
     public AudioEvents AudioEvent { get => m_AudioEvents; set => m_AudioEvents = value; }
+    public ParticleEmitter? ParticleSystem { get => m_ParticleSystem; set => m_ParticleSystem = value; }
 
     public virtual void TriggerFeedback()
     {

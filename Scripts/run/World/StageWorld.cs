@@ -231,7 +231,8 @@ public static class StageWorld
                 break;
             case LevelBrickTypes.Obstacle:
                 var obstacle = Box("Obstacle", t, new Vector3(0f, 0.6f, length * 0.5f), new Vector3(3f, 1.2f, 0.8f), Paint(new Color(0.2f, 0.2f, 0.24f, 1f)), true);
-                obstacle.GetComponent<Collider>()!.IsTrigger = true;
+                var contact = obstacle.GetComponent<BoxCollider>() ?? obstacle.AddComponent<BoxCollider>();
+                contact.IsTrigger = true;
                 var notifier = obstacle.AddComponent<PlayerPhysicsNotifier>();
                 obstacle.AddComponent<ObstacleBehaviour>().Notifier = notifier;
                 for (int i = -1; i <= 1; i += 2)

@@ -23,7 +23,7 @@ public class StageClearTests(ITestOutputHelper output)
     /// <summary>
     /// A thumb on the joystick (the mouse, touch 0): keeps the hero level with the scrolling and
     /// slides across the road towards the nearest enemy ahead, weaving when none is near; with
-    /// nothing ahead it goes after the nearest enemy left.
+    /// nothing ahead it goes after the nearest enemy left. It steers round a deadly obstacle ahead.
     /// </summary>
     private sealed class Thumb(HeadlessHost host)
     {
@@ -86,8 +86,23 @@ public class StageClearTests(ITestOutputHelper output)
                     if (along > -2f && along < 14f && distance < aheadDistance) (ahead, aheadDistance) = (o, distance);
                 }
 
+            // A deadly obstacle ahead is passed on its roomier side, whatever is being chased.
+            ObstacleBehaviour? block = null;
+            float blockAlong = float.MaxValue;
+            foreach (var o in SceneObject.FindAll<ObstacleBehaviour>())
+            {
+                var toBlock = o.Transform.Position - heroAt;
+                float along = Vector3.Dot(toBlock, s);
+                if (along > -1.5f && along < 9f && along < blockAlong && MathF.Abs(Vector3.Dot(toBlock, r)) < 3f) (block, blockAlong) = (o, along);
+            }
+
             Vector3 goal;
-            if (ahead != null)
+            if (block != null)
+            {
+                float side = Vector3.Dot(block.Transform.Position - anchorAt, r);
+                goal = anchorAt + r * (side + (side > 0.5f ? -2.5f : 2.5f));
+            }
+            else if (ahead != null)
                 goal = anchorAt + r * Math.Clamp(Vector3.Dot(ahead.Transform.Position - anchorAt, r), -3f, 3f);
             else if (any != null && anyDistance > 4f)
                 goal = any.Transform.Position;
