@@ -311,7 +311,7 @@ public static class PropTemplates
         var emitter = sparkle.GetComponent<ParticleEmitter>()!;
         var notifier = root.AddComponent<PlayerPhysicsNotifier>();
         var collectible = root.AddComponent<StackingBehaviour>();
-        collectible.AudioEvent = AudioEvents.CollectibleStacking;
+        collectible.AudioEvent = AudioEvents.CollectibleCurrency;
         collectible.ParticleSystem = emitter;
         collectible.Notifier = notifier;
         return root;
