@@ -144,8 +144,9 @@ public class CardInfo : Behaviour
     internal Tween? m_SliderTween;
     internal Tween? m_ProgressionTween;
     private CardCollectionManager? m_Cards;
-    private Vector3 m_RestScale = Vector3.One;
-    private bool m_RestScaleKnown;
+
+    /// <summary>The scale a level-up sets before its shake: the detail screen's widget rests at it (its spawn place is a third of the size).</summary>
+    public const float UPGRADE_SCALE = 3f;
 
     public BaseUpgradeDataAsset? Card => m_UpgradeDataAsset;
 
@@ -166,11 +167,6 @@ public class CardInfo : Behaviour
 
     protected void Keep(BaseUpgradeDataAsset card)
     {
-        if (!m_RestScaleKnown)
-        {
-            m_RestScale = Transform.LocalScale;
-            m_RestScaleKnown = true;
-        }
         m_UpgradeDataAsset = card;
         m_ShownCount = m_ShownNeed = m_ShownLevel = int.MinValue;
         m_UpgradeData = Data.Instance!.UpgradeData[card.Index];
@@ -261,8 +257,8 @@ public class CardInfo : Behaviour
         Tweens.Kill(Transform);
         m_SliderTween?.Kill();
         m_ProgressionTween?.Kill();
-        Transform.LocalScale = m_RestScale;
-        Transform.TweenShakeScale(0.3f, m_RestScale.x, 10, 90f, true).SetEase(Ease.InOutBounce);
+        Transform.LocalScale = Vector3.One * UPGRADE_SCALE;
+        Transform.TweenShakeScale(0.3f, 1f, 10, 90f, true).SetEase(Ease.InOutBounce);
         if (IsMax) return;
         float fill = (float)m_UpgradeData.Progression / Need;
         m_SliderTween = Tweens.To(() => m_SliderProgression, v => m_SliderProgression = v, fill, 0.3f).SetTarget(this);

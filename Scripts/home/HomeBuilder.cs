@@ -1,6 +1,7 @@
 using Ashgrove.Audio;
 using Ashgrove.SerializableDictionaries.V2;
 using Ashgrove.Templates.Core;
+using Ashgrove.TweenPlayers;
 using Ashgrove.Widgets;
 
 namespace korvane.RNX;
@@ -555,6 +556,13 @@ public static class HomeBuilder
 
     // ---------------------------------------------------------------- card detail
 
+    private static CardInfo DetailWidget(Transform parent, string name, UpgradeType type)
+    {
+        var widget = CardWidget<CardInfo>(parent, name, type, new Vector2(420f, 600f));
+        widget.Transform.LocalScale = Vector3.One * CardInfo.UPGRADE_SCALE;
+        return widget;
+    }
+
     private static CardInfo CardWidget<T>(Transform parent, string name, UpgradeType type, Vector2 size) where T : CardInfo, new()
     {
         var colour = HomeArt.TypeColour(type);
@@ -598,11 +606,14 @@ public static class HomeBuilder
         container.RectTransform.AnchoredPosition = new Vector2(0f, -20f);
         container.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0f, -12f);
         screen.m_CardInfoContainer = container.Transform;
+        // The widget rests at three times its size inside a place a third as large: a level-up sets
+        // that scale and shakes about it.
         var spawn = Element(container.Transform, "PlaceToSpawnCard", new Vector2(420f, 600f), new Vector2(0f, 340f));
+        spawn.LocalScale = Vector3.One / CardInfo.UPGRADE_SCALE;
         screen.m_PlaceToSpawnCard = spawn;
-        screen.m_CardHero = CardWidget<CardInfo>(templates, "CardHero", UpgradeType.HERO, new Vector2(420f, 600f));
-        screen.m_CardGadget = CardWidget<CardInfo>(templates, "CardGadget", UpgradeType.GADGET, new Vector2(420f, 600f));
-        screen.m_CardUpgrade = CardWidget<CardInfo>(templates, "CardUpgrade", UpgradeType.UPGRADE, new Vector2(420f, 600f));
+        screen.m_CardHero = DetailWidget(templates, "CardHero", UpgradeType.HERO);
+        screen.m_CardGadget = DetailWidget(templates, "CardGadget", UpgradeType.GADGET);
+        screen.m_CardUpgrade = DetailWidget(templates, "CardUpgrade", UpgradeType.UPGRADE);
         screen.m_Description = Text(container.Transform, "Description", string.Empty, 40f, new Vector2(860f, 150f), new Vector2(0f, -50f), GameTheme.Light);
         screen.m_StatMeta = Text(container.Transform, "StatMeta", string.Empty, 48f, new Vector2(860f, 90f), new Vector2(0f, -170f), GameTheme.Reward);
         screen.m_StatMeta.RichText = true;
@@ -870,10 +881,18 @@ public static class HomeBuilder
         var screen = Screen<CanvasSettings>(parent, "SettingsCanvas", ORDER_SETTINGS, out var root);
         var dim = UIFactory.CreateImage("Backdrop", root, Vector2.Zero, new Color(0f, 0f, 0f, 0f));
         dim.RectTransform.StretchToParent();
-        screen.m_ColorTween = dim;
+        screen.m_ColorTween = SettingsTween(dim.SceneObject, TweenPlayer.Type.Color, Theme.OutQuad());
+        screen.m_ColorTween.StartColor = new Color(0f, 0f, 0f, 0f);
+        screen.m_ColorTween.TargetColor = new Color(0f, 0f, 0f, 0.7f);
         var panel = GameTheme.Panel(root, "Panel", new Vector2(920f, 1180f), Vector2.Zero);
         panel.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0f, -12f);
-        screen.m_AppearTween = panel.RectTransform;
+        // The panel rises from below the screen to its place.
+        screen.m_AppearTween = SettingsTween(panel.SceneObject, TweenPlayer.Type.Translate, Theme.OutBack());
+        screen.m_AppearTween.StartPosition = new Vector3(0f, -1900f, 0f);
+        screen.m_AppearTween.EndPosition = Vector3.Zero;
+        Ashgrove.MobileToolkit.GDPR.ConsentTemplates.EnsureRegistered();
+        screen.m_CustomizePrivacyPolicy = TemplateBuilder.Find(Ashgrove.MobileToolkit.MobileToolkitManager.CurrentProjectType == Ashgrove.MobileToolkit.ProjectType.VZero
+            ? Ashgrove.MobileToolkit.GDPR.GDPRPrivacy.TEMPLATE_V0 : Ashgrove.MobileToolkit.GDPR.GDPRPrivacy.TEMPLATE_PROD);
         Text(panel.Transform, "Title", "SETTINGS", GameTheme.TITLE, new Vector2(800f, 110f), new Vector2(0f, 480f));
         screen.m_SoundEffectSlider = Switch(panel.Transform, "Sound", "Sound effects", 0);
         screen.m_MusicSlider = Switch(panel.Transform, "Music", "Music", 1);
@@ -883,6 +902,19 @@ public static class HomeBuilder
         Btn(panel.Transform, "CloseSettings", "X", GameTheme.Danger, new Vector2(120f, 120f), new Vector2(380f, 500f), screen.TriggerHide);
         Text(panel.Transform, "Version", "v" + Application.Version, 30f, new Vector2(800f, 50f), new Vector2(0f, -500f), GameTheme.Light.SetAlpha(0.5f));
         return screen;
+    }
+
+    // A tween player of the settings screen: started by the screen, from its authored start to its end, over the screen's time.
+    private static TweenPlayer SettingsTween(SceneObject target, TweenPlayer.Type type, FloatCurve curve)
+    {
+        var player = target.AddComponent<TweenPlayer>();
+        player.AutoStart = TweenPlayer.StartBehaviour.Manual;
+        player.AnimationType = type;
+        player.SpecifyStartEndValues = true;
+        player.ResetValueOnStart = true;
+        player.Duration = CanvasSettings.APPEAR_SECONDS;
+        player.Curve = curve;
+        return player;
     }
 
     private static SettingsSliderButton Switch(Transform panel, string name, string text, int row)

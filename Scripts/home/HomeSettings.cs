@@ -2,6 +2,7 @@ using System.Collections;
 using Ashgrove.Audio;
 using Ashgrove.Haptics;
 using Ashgrove.Templates.Core;
+using Ashgrove.TweenPlayers;
 
 namespace korvane.RNX;
 
@@ -13,14 +14,13 @@ public class CanvasSettings : BaseCanvas
 {
     public const float APPEAR_SECONDS = 0.3f;
 
-    [Authored] internal Image? m_ColorTween;
-    [Authored] internal RectTransform? m_AppearTween;
+    [Authored] internal TweenPlayer? m_ColorTween;
+    [Authored] internal TweenPlayer? m_AppearTween;
     [Authored] internal SettingsSliderButton? m_MusicSlider;
     [Authored] internal SettingsSliderButton? m_SoundEffectSlider;
     [Authored] internal SettingsSliderButton? m_VibrationSlider;
     [Authored] internal SettingsSliderButton? m_PerformanceSlider;
-    [Authored] internal Action? m_CustomizePrivacyPolicy;
-    private Vector2 m_PanelRest;
+    [Authored] internal TemplateBuilder? m_CustomizePrivacyPolicy;
     private bool m_Subscribed;
 
     internal SettingsSliderButton? SoundEffectSlider => m_SoundEffectSlider;
@@ -31,7 +31,6 @@ public class CanvasSettings : BaseCanvas
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (m_AppearTween != null) m_PanelRest = m_AppearTween.AnchoredPosition;
         if (m_SoundEffectSlider != null) m_SoundEffectSlider.OnValueChanged += UpdateSoundEffect;
         if (m_VibrationSlider != null) m_VibrationSlider.OnValueChanged += UpdateVibrations;
         if (m_MusicSlider != null) m_MusicSlider.OnValueChanged += UpdateMusic;
@@ -117,30 +116,19 @@ public class CanvasSettings : BaseCanvas
             m_MusicSlider?.SetValue(data.Music, true);
             m_PerformanceSlider?.SetValue(data.Performance, true);
         }
-        Tween? colour = null, appear = null;
-        if (m_ColorTween != null)
-        {
-            Tweens.Kill(m_ColorTween);
-            m_ColorTween.Color = m_ColorTween.Color.SetAlpha(0f);
-            colour = m_ColorTween.TweenFade(0.7f, APPEAR_SECONDS);
-        }
-        if (m_AppearTween != null)
-        {
-            Tweens.Kill(m_AppearTween);
-            m_AppearTween.AnchoredPosition = m_PanelRest + new Vector2(0f, -1900f);
-            appear = m_AppearTween.TweenAnchorPos(m_PanelRest, APPEAR_SECONDS).SetEase(Theme.OutBack());
-        }
-        while (colour is { IsActive: true }) yield return null;
-        while (appear is { IsActive: true }) yield return null;
+        m_ColorTween?.Play();
+        m_AppearTween?.Play();
+        if (m_ColorTween != null) yield return m_ColorTween.WaitForCompletion();
+        if (m_AppearTween != null) yield return m_AppearTween.WaitForCompletion();
     }
 
+    // The show played backwards.
     protected override IEnumerator _Hide()
     {
-        Tween? colour = null, appear = null;
-        if (m_AppearTween != null) appear = m_AppearTween.TweenAnchorPos(m_PanelRest + new Vector2(0f, -1900f), GameTheme.HIDE_SECONDS).SetEase(Ease.InQuad);
-        if (m_ColorTween != null) colour = m_ColorTween.TweenFade(0f, GameTheme.HIDE_SECONDS);
-        while (appear is { IsActive: true }) yield return null;
-        while (colour is { IsActive: true }) yield return null;
+        m_AppearTween?.PlayReverse();
+        m_ColorTween?.PlayReverse();
+        if (m_AppearTween != null) yield return m_AppearTween.WaitForCompletion();
+        if (m_ColorTween != null) yield return m_ColorTween.WaitForCompletion();
     }
 
     /// <summary>The close button.</summary>
@@ -151,10 +139,11 @@ public class CanvasSettings : BaseCanvas
         HomeGameManager.Instance?.ChangeState(HomeState.HOME);
     }
 
-    /// <summary>"Manage my data": the privacy options panel.</summary>
+    /// <summary>"Manage my data": the privacy options panel, created at the scene's root.</summary>
     public void OnGDPRClick()
     {
-        (m_CustomizePrivacyPolicy ?? Ashgrove.MobileToolkit.GDPR.GDPR.ChangeGDPRSettings)();
+        if (m_CustomizePrivacyPolicy != null) Instantiate(m_CustomizePrivacyPolicy);
+        else Debug.LogWarning("[CanvasSettings] No privacy options panel is set.", this);
         HapticUtils.TriggerButtonPressHaptic();
     }
 }
