@@ -1,4 +1,5 @@
 using Engine;
+using Ashgrove.Demo;
 using korvane.RNX.Scenes;
 
 namespace korvane.RNX;
@@ -26,28 +27,42 @@ public static class Program
             Console.Out.Write(HostOptions.USAGE);
             return 0;
         }
-        if (options.Replay != null && !File.Exists(options.Replay))
+        if (HostOptions.CheckFiles(options) is { } badFile)
         {
-            Console.Error.WriteLine($"The replay file \"{options.Replay}\" does not exist.");
+            Console.Error.WriteLine(badFile);
             return 2;
         }
+        // A run recording replays with the options it was made with; another file is an input sequence for the hub.
+        bool runReplay = options.Replay != null && RunRecording.IsRunRecording(options.Replay);
+        if (runReplay)
+        {
+            try
+            {
+                options = RunRecording.ReplayOptions(options);
+            }
+            catch (Exception e) when (e is FormatException or IOException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
         options.DataDir ??= Application.DefaultPersistentDataPath();
+        RegisterAssemblies();
         // A demo keeps its records in a folder of its own, so it never overwrites the game's save.
         if (options.Demo != null && Demos.Names.FirstOrDefault(n => n.Equals(options.Demo, StringComparison.OrdinalIgnoreCase)) is { } demoName)
             options.DataDir = Path.Combine(options.DataDir, "demos", demoName);
-        if (!options.Headless && HostOptions.MissingDisplayReason() is { } noDisplay)
+        if (!options.Headless && HostOptions.DisplayProblem() is { } noDisplay)
         {
             Console.Error.WriteLine($"The window could not be opened: {noDisplay} {RUN_HEADLESS}");
             return 1;
         }
-        RegisterAssemblies();
 
         Host host;
         try
         {
             host = options.Headless ? new HeadlessHost(options) : new WindowHost(options);
         }
-        catch (DataFolderException e)
+        catch (Exception e) when (e is DataFolderException or FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
@@ -75,8 +90,11 @@ public static class Program
             host.LoadFirstScene(firstScene);
             if (options.Debug && options.Demo == null) InputRecorderTool.Install();
             DebugTools.Install();
-            if (options.Replay != null) Ashgrove.Controls.InputReplay.Begin(options.Replay);
-            return host.Run();
+            if (options.Replay != null && !runReplay) Ashgrove.Controls.InputReplay.Begin(options.Replay);
+            if (options.StateReport != null) StateReport.Watch();
+            int code = host.Run();
+            if (options.StateReport != null) StateReport.Write(options.StateReport);
+            return code;
         }
     }
 

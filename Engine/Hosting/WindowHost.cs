@@ -16,19 +16,85 @@ public sealed class WindowHost : Host
 
     public WindowHost(HostOptions options) : base(RequireDisplay(options))
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, options.ProductName);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        OpenWindow(options);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Application.TargetFrameRate);
+        // The frame cap is the host's own (see WaitForFrameCap), so the report knows the wait and
+        // the input is sampled while it waits.
+        Raylib.SetTargetFPS(0);
         // The system reports a scale, not a density: 96 dpi per unit of scale, never zero.
         float dpiScale = Raylib.GetWindowScaleDPI().X;
         Screen.Dpi = 96f * (dpiScale > 0f && float.IsFinite(dpiScale) ? dpiScale : 1f);
         m_Renderer = new RaylibRenderBackend();
         EngineRuntime.Renderer = m_Renderer;
         AudioEngine.InstallWindowDevice();
-        Input.Source = new RaylibInputSource();
+        UseDevice(new RaylibInputSource());
+        Report?.SetNote("renderer", DeviceLog.RendererName ?? "unknown");
+        Report?.SetNote("msaa", Multisampled ? "4x" : "off");
+        Report?.SetNote("msaaChoice", MsaaChoice);
+    }
+
+    /// <summary>Whether the window was opened with 4x multisampling.</summary>
+    public bool Multisampled { get; private set; }
+
+    /// <summary>How multisampling was chosen, and what the choice cost at start-up.</summary>
+    public string MsaaChoice { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// Opens the window. Multisampling is asked for before the window exists, but the renderer is
+    /// known only after: on a software rasteriser 4x costs several times the frame, so there the
+    /// window is opened once more without it, before the first frame. <c>--msaa</c> skips the choice.
+    /// </summary>
+    private void OpenWindow(HostOptions options)
+    {
+        DeviceLog.Install();
+        bool msaa = options.Msaa ?? true;
+        Open(options, msaa);
+        if (options.Msaa == null && msaa && DeviceLog.IsSoftwareRenderer)
+        {
+            long start = Stopwatch.GetTimestamp();
+            KeepGraphicsLibrariesLoaded();
+            Raylib.CloseWindow();
+            msaa = false;
+            Open(options, msaa);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            MsaaChoice = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"software renderer: reopened without multisampling ({ms:0} ms at start-up)");
+            Log.Info($"[WindowHost] The renderer \"{DeviceLog.RendererName}\" rasterises in software: multisampling is off ({MsaaChoice}).");
+        }
+        else MsaaChoice = options.Msaa == null ? "hardware renderer: kept" : "--msaa " + (msaa ? "on" : "off");
+        Multisampled = msaa;
+    }
+
+    /// <summary>
+    /// Closing the window unloads the graphics driver's libraries, and opening it again may map them
+    /// elsewhere while pointers into the old copies survive: a crash on reopening. Holding a
+    /// reference to every library loaded now keeps them where they are.
+    /// </summary>
+    private static void KeepGraphicsLibrariesLoaded()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var line in File.ReadLines("/proc/self/maps"))
+            {
+                int at = line.IndexOf('/');
+                if (at < 0 || !line.Contains(".so", StringComparison.Ordinal)) continue;
+                var path = line[at..];
+                if (seen.Add(path)) System.Runtime.InteropServices.NativeLibrary.TryLoad(path, out _);
+            }
+        }
+        catch (IOException) { }
+    }
+
+    private static void Open(HostOptions options, bool msaa)
+    {
+        // Info while the window opens: the renderer's name is logged then.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Raylib.SetConfigFlags(msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.ProductName);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
     }
 
     private static HostOptions RequireDisplay(HostOptions options)
@@ -39,28 +105,70 @@ public sealed class WindowHost : Host
 
     public override int Run()
     {
-        int target = Application.TargetFrameRate;
         double last = m_Clock.Elapsed.TotalSeconds;
+        double runRealtime = 0d;
         for (int frame = 0; Options.Frames < 0 || frame < Options.Frames; frame++)
         {
             if (Raylib.WindowShouldClose() || Application.QuitRequested) break;
-            if (Application.TargetFrameRate != target)
+            float delta = 0f;
+            if (Replaying)
             {
-                target = Application.TargetFrameRate;
-                Raylib.SetTargetFPS(target);
+                if (!TakeReplayFrame(ref delta)) break;
             }
-            PumpWindowState();
+            else PumpWindowState();
             if (Options.Screenshot != null && Options.Frames >= 0 && frame == Options.Frames - 1)
                 m_Renderer.RequestScreenshot(Options.Screenshot);
             double now = m_Clock.Elapsed.TotalSeconds;
-            RunFrame((float)(now - last), now);
+            if (!Replaying) delta = (float)(now - last);
             last = now;
+            double realtime = now;
+            if (OnRecordedClock)
+            {
+                runRealtime += MathF.Max(0f, delta);
+                realtime = runRealtime;
+            }
+            RunFrame(delta, realtime);
+            WaitForFrameCap(now);
         }
         if (Options.Screenshot != null && Options.Frames < 0)
             Log.Warning("[WindowHost] --screenshot needs --frames to know which frame is the last.");
         SendQuit();
-        return 0;
+        // A picture that could not be written fails the run, whatever else went well (the error
+        // was logged once, when the write failed). A run that quits before its last frame takes none.
+        return m_Renderer.ScreenshotFailed ? 1 : 0;
     }
+
+    /// <summary>
+    /// Waits out the rest of the frame at <see cref="Application.TargetFrameRate"/> (0 or less: no cap),
+    /// sampling the input meanwhile, so that a press and release between two frames both reach the
+    /// input queue. Deadlines follow each other, so a late wake-up is made up in the next frame; a
+    /// frame that ran long starts the count again rather than rushing the ones after it.
+    /// </summary>
+    private void WaitForFrameCap(double frameStart)
+    {
+        // What the window's poll at the end of drawing brought.
+        Input.SampleDevice();
+        int target = Application.TargetFrameRate;
+        if (target <= 0)
+        {
+            m_Deadline = 0;
+            return;
+        }
+        double period = 1.0 / target;
+        m_Deadline = m_Deadline <= 0 || frameStart - m_Deadline > period ? frameStart + period : m_Deadline + period;
+        double start = m_Clock.Elapsed.TotalSeconds;
+        if (m_Deadline - start <= 0) return;
+        double now;
+        while ((now = m_Clock.Elapsed.TotalSeconds) < m_Deadline)
+        {
+            if (m_Deadline - now > 0.0015) Thread.Sleep(1);
+            else Thread.Yield();
+            Input.SampleDevice();
+        }
+        Report?.AddWait(m_Clock.Elapsed.TotalSeconds - start);
+    }
+
+    private double m_Deadline;
 
     private void PumpWindowState()
     {
@@ -82,7 +190,11 @@ public sealed class WindowHost : Host
     protected override void OnDisposing()
     {
         GpuTextures.ReleaseAll();
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        m_Renderer?.Release(); // null when the window failed to open
+        if (!Raylib.IsWindowReady()) return;
+        // A later window in this process must not find the driver's libraries moved (see OpenWindow).
+        KeepGraphicsLibrariesLoaded();
+        Raylib.CloseWindow();
     }
 }
 
@@ -112,18 +224,69 @@ internal sealed class RaylibInputSource : IInputSource
         return map.ToArray();
     }
 
-    public void Poll(RawInput state)
+    private readonly bool[] m_Keys = new bool[Enum.GetValues<KeyCode>().Length];
+    private readonly bool[] m_Buttons = new bool[3];
+    private System.Numerics.Vector2 m_Mouse = new(float.NaN, float.NaN);
+    private static readonly Dictionary<KeyboardKey, KeyCode> s_ByNative = BuildReverse();
+
+    private static Dictionary<KeyboardKey, KeyCode> BuildReverse()
     {
-        foreach (var (key, native) in s_Map) state.Keys[(int)key] = Raylib.IsKeyDown(native);
-        state.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        state.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        state.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        var d = new Dictionary<KeyboardKey, KeyCode>();
+        foreach (var (key, native) in s_Map) d[native] = key;
+        return d;
+    }
+
+    private static readonly MouseButton[] s_Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
+    /// <summary>
+    /// Reads the window's events since the last sample and queues what changed. The window library
+    /// keeps only the latest state of a key between two of its polls, but lists every key pressed:
+    /// a key pressed and let go between two samples is queued as both.
+    /// </summary>
+    public void Sample(InputQueue queue)
+    {
+        // What the window's own poll at the end of drawing brought is read before polling again,
+        // which would forget the keys and characters it listed.
+        Read(queue);
+        Raylib.PollInputEvents();
+        Read(queue);
+    }
+
+    private void Read(InputQueue queue)
+    {
         var m = Raylib.GetMousePosition();
-        state.MousePosition = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        if (m != m_Mouse)
+        {
+            m_Mouse = m;
+            queue.PointerTo(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y));
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown(s_Buttons[b]);
+            if (down == m_Buttons[b]) continue;
+            m_Buttons[b] = down;
+            queue.Button(b, down);
+        }
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (!s_ByNative.TryGetValue((KeyboardKey)k, out var key) || m_Keys[(int)key]) continue;
+            m_Keys[(int)key] = true;
+            queue.Key(key, true);
+        }
+        foreach (var (key, native) in s_Map)
+        {
+            bool down = Raylib.IsKeyDown(native);
+            if (down == m_Keys[(int)key]) continue;
+            m_Keys[(int)key] = down;
+            queue.Key(key, down);
+        }
         var wheel = Raylib.GetMouseWheelMoveV();
-        state.Scroll = new Vector2(wheel.X, wheel.Y);
+        if (wheel.X != 0f || wheel.Y != 0f) queue.Scroll(new Vector2(wheel.X, wheel.Y));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c <= 0xFFFF) state.Typed.Append((char)c); else state.Typed.Append(char.ConvertFromUtf32(c));
+        {
+            if (c <= 0xFFFF) queue.Type((char)c);
+            else queue.Type(char.ConvertFromUtf32(c));
+        }
     }
 }
 
@@ -156,8 +319,10 @@ internal sealed class RaylibRenderBackend : IRenderBackend
 
     public void Render()
     {
+        DeviceBatch.Install();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToDevice(ClearColor));
+        // A first camera that clears the whole screen paints over this clear: one is enough.
+        if (!ScenePass.FirstCameraClearsScreen()) Raylib.ClearBackground(ToDevice(ClearColor));
         var passes = RenderPasses.All;
         for (int i = 0; i < passes.Count; i++)
         {
@@ -198,19 +363,36 @@ internal sealed class RaylibRenderBackend : IRenderBackend
 
     public void Present()
     {
+        DeviceBatch.Flush();
         if (m_ScreenshotPath != null)
         {
-            Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(m_ScreenshotPath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, m_ScreenshotPath))
-                Log.Error($"[WindowHost] The screenshot could not be written to {m_ScreenshotPath}.");
+            string? problem = null;
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(m_ScreenshotPath));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (!Raylib.ExportImage(image, m_ScreenshotPath)) problem = "the picture could not be encoded or saved";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                problem = e.Message;
+            }
+            if (problem != null)
+            {
+                ScreenshotFailed = true;
+                Log.Error($"[WindowHost] The screenshot could not be written to {m_ScreenshotPath}: {problem}");
+            }
             Raylib.UnloadImage(image);
             m_ScreenshotPath = null;
         }
         Raylib.EndDrawing();
     }
+
+    /// <summary>Whether a requested picture failed to reach its file (reported once, when it failed).</summary>
+    public bool ScreenshotFailed { get; private set; }
+
+    public void Release() => DeviceBatch.Release();
 
     public bool RequestScreenshot(string path)
     {

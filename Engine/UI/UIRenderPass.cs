@@ -23,7 +23,7 @@ public sealed class UIRenderPass : IRenderPass
         var list = UIRegistry.DrawList;
         if (list.Count == 0) return;
         int screenH = Screen.Height;
-        Rlgl.DrawRenderBatchActive();
+        DeviceBatch.Flush();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         RectMask2D? currentMask = null;
@@ -37,6 +37,7 @@ public sealed class UIRenderPass : IRenderPass
                 if (!g.IsActiveAndEnabled || entry.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
                 if (entry.Mask != currentMask)
                 {
+                    DeviceBatch.Flush();
                     if (scissor) { Raylib.EndScissorMode(); scissor = false; }
                     currentMask = entry.Mask;
                     if (currentMask != null)
@@ -52,7 +53,7 @@ public sealed class UIRenderPass : IRenderPass
         }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
+            DeviceBatch.Flush();
             if (scissor) Raylib.EndScissorMode();
             Rlgl.SetTexture(0);
             Rlgl.EnableBackfaceCulling();
@@ -99,7 +100,7 @@ public sealed class UIRenderPass : IRenderPass
             while (j >= 0 && s_WorldBatches[j].Distance < item.Distance) { s_WorldBatches[j + 1] = s_WorldBatches[j]; j--; }
             s_WorldBatches[j + 1] = item;
         }
-        Rlgl.DrawRenderBatchActive();
+        DeviceBatch.Flush();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
@@ -111,7 +112,7 @@ public sealed class UIRenderPass : IRenderPass
         }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
+            DeviceBatch.Flush();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetTexture(0);
@@ -132,6 +133,7 @@ public sealed class UIRenderPass : IRenderPass
         for (int r = 0; r < mesh.RunCount; r++)
         {
             ref var run = ref mesh.RunAt(r);
+            if (!world && run.Texture is RenderTexture shown) MarkShown(shown, vertices, indices, run.Start, run.Count, m);
             uint texture = TextureId(run.Texture);
             // Quads keep the texture of the batch's current draw; each triangle is a quad with its
             // last corner doubled.
@@ -156,6 +158,19 @@ public sealed class UIRenderPass : IRenderPass
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Tells a render texture the screen area a run covers (world units are pixels on screen canvases).</summary>
+    private static void MarkShown(RenderTexture texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, int start, int count, in Matrix4x4 m)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int k = start; k < start + count; k++)
+        {
+            var p = m.MultiplyPoint3x4(vertices[indices[k]].Position);
+            minX = MathF.Min(minX, p.x); maxX = MathF.Max(maxX, p.x);
+            minY = MathF.Min(minY, p.y); maxY = MathF.Max(maxY, p.y);
+        }
+        if (count > 0) texture.MarkShown(maxX - minX, maxY - minY);
     }
 
     private static void Emit(in UIVertex v, in Matrix4x4 m, Color tint, int screenH)

@@ -185,3 +185,55 @@ public static class GameSettings
         else AudioManager.AmbienceVolumeOff();
     }
 }
+
+public static partial class HomeBuilder
+{
+    private static CanvasSettings BuildSettings(Transform parent)
+    {
+        var screen = Screen<CanvasSettings>(parent, "SettingsCanvas", ORDER_SETTINGS, out var root);
+        var dim = UIFactory.CreateImage("Backdrop", root, Vector2.Zero, new Color(0f, 0f, 0f, 0f));
+        dim.RectTransform.StretchToParent();
+        screen.m_ColorTween = SettingsTween(dim.SceneObject, TweenPlayer.Type.Color, Theme.OutQuad());
+        screen.m_ColorTween.StartColor = new Color(0f, 0f, 0f, 0f);
+        screen.m_ColorTween.TargetColor = new Color(0f, 0f, 0f, 0.7f);
+        var panel = ThemeBuilder.Panel(root, "Panel", new Vector2(920f, 1180f), Vector2.Zero, shadow: 12f);
+        // The panel rises from below the screen to its place.
+        screen.m_AppearTween = SettingsTween(panel.SceneObject, TweenPlayer.Type.Translate, Theme.OutBack());
+        screen.m_AppearTween.StartPosition = new Vector3(0f, -1900f, 0f);
+        screen.m_AppearTween.EndPosition = Vector3.Zero;
+        Ashgrove.MobileToolkit.GDPR.ConsentTemplates.EnsureRegistered();
+        screen.m_CustomizePrivacyPolicy = TemplateBuilder.Find(Ashgrove.MobileToolkit.MobileToolkitManager.CurrentProjectType == Ashgrove.MobileToolkit.ProjectType.VZero
+            ? Ashgrove.MobileToolkit.GDPR.GDPRPrivacy.TEMPLATE_V0 : Ashgrove.MobileToolkit.GDPR.GDPRPrivacy.TEMPLATE_PROD);
+        ThemeBuilder.Title(panel.Transform, "SETTINGS", new Vector2(800f, 110f), new Vector2(0f, 480f));
+        screen.m_SoundEffectSlider = Switch(panel.Transform, "Sound", ThemeBuilder.SOUND_LABEL, 0);
+        screen.m_MusicSlider = Switch(panel.Transform, "Music", ThemeBuilder.MUSIC_LABEL, 1);
+        screen.m_VibrationSlider = Switch(panel.Transform, "Vibration", ThemeBuilder.VIBRATION_LABEL, 2);
+        screen.m_PerformanceSlider = Switch(panel.Transform, "Performance", ThemeBuilder.PERFORMANCE_LABEL, 3);
+        Btn(panel.Transform, "ManageData", "Manage my data", GameTheme.Light, new Vector2(560f, 130f), new Vector2(0f, -330f), screen.OnGDPRClick, GameTheme.DarkText);
+        ThemeBuilder.CloseButton(panel.Transform, "CloseSettings", new Vector2(380f, 500f), screen.TriggerHide);
+        Text(panel.Transform, "Version", "v" + Application.Version, 30f, new Vector2(800f, 50f), new Vector2(0f, -500f), GameTheme.Light.SetAlpha(0.5f));
+        return screen;
+    }
+
+    // A tween player of the settings screen: started by the screen, from its authored start to its end, over the screen's time.
+    private static TweenPlayer SettingsTween(SceneObject target, TweenPlayer.Type type, FloatCurve curve)
+    {
+        var player = target.AddComponent<TweenPlayer>();
+        player.AutoStart = TweenPlayer.StartBehaviour.Manual;
+        player.AnimationType = type;
+        player.SpecifyStartEndValues = true;
+        player.ResetValueOnStart = true;
+        player.Duration = CanvasSettings.APPEAR_SECONDS;
+        player.Curve = curve;
+        return player;
+    }
+
+    private static SettingsSliderButton Switch(Transform panel, string name, string text, int row)
+    {
+        float y = 300f - row * 150f;
+        Text(panel, name + "Label", text, GameTheme.BODY + 4f, new Vector2(520f, 100f), new Vector2(-140f, y), Color.White, TextAnchor.MiddleLeft);
+        var sw = ThemeBuilder.Switch(panel, name);
+        ((RectTransform)sw.Transform).AnchoredPosition = new Vector2(280f, y);
+        return sw;
+    }
+}

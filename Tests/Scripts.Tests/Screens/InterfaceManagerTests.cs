@@ -22,7 +22,7 @@ public class InterfaceManagerTests
         { State.LOSE, false, 0, true, "EndLevelZones off, Show EndLevel, Hide Lose, JoystickImages off, Hide Settings, Hide Level, Hide InGame, Hide Win, Hide Menu, Hide BossFight, Hide Pause, MarkLose" },
         { State.SETTINGS, false, 0, false, "Show Settings, Hide Lose, JoystickImages off, Hide InGame, Hide Win, Hide Pause" },
         { State.BOSS_FIGHT, false, 0, false, "Show BossFight, Hide Level, Hide EndLevel" },
-        { State.UPGRADE, false, 0, false, "Show Upgrade, Hide InGame, Hide Settings, Hide Win, Hide Lose, Hide Menu, Hide Pause, DimLevel, JoystickImages off" },
+        { State.UPGRADE, false, 0, false, "Show Upgrade, Hide InGame, Hide Settings, Hide Win, Hide Lose, Hide Menu, Hide Pause, Hide Tutorial, DimLevel, JoystickImages off" },
         { State.PAUSE, false, 0, false, "Show Pause, JoystickImages off" },
         { State.TUTORIAL, true, 0, false, "Show Tutorial, JoystickImages off" },
         { State.SHOP, false, 0, false, "" },
@@ -92,7 +92,7 @@ public class InterfaceManagerTests
     }
 
     [Fact]
-    public void ARequestDuringAScreensEntranceWaitsForItToEnd()
+    public void ARequestDuringAScreensEntranceIsDroppedWhileTheEntranceHoldsTheInputLock()
     {
         using var game = new GameFixture().OpenStageAt(1);
         game.Host.Step(3);
@@ -101,11 +101,16 @@ public class InterfaceManagerTests
         game.Game.Lose();
         game.Host.Step();
         Assert.True(revive.SequenceInProgress);
+        // No tap reaches the screen meanwhile: its entrance holds the lock named after it.
+        Assert.True(Ashgrove.Controls.ControlManager.Instance.IsLockHeld(revive.SceneObject.Name));
         game.Game.Revive();
-        Assert.True(InterfaceManager.Instance!.IsPending(ScreenSlot.Lose));
+        game.Host.StepSeconds(0.6f);
+        Assert.False(revive.SequenceInProgress);
+        Assert.True(revive.IsShown); // dropped, not kept for later
+        // Asked again once the entrance has ended, the screen goes.
+        revive.Hide();
         game.Host.StepSeconds(0.6f);
         Assert.False(revive.IsShown);
-        Assert.False(InterfaceManager.Instance.IsPending(ScreenSlot.Lose));
     }
 
     private static bool Shown(string name) => SceneObject.Find(name)!.GetComponent<Canvas>()!.Enabled;

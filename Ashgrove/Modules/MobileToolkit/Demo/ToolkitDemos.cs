@@ -1,0 +1,89 @@
+using Ashgrove.Demo;
+using Ashgrove.MobileToolkit.Native;
+using Engine;
+
+namespace Ashgrove.MobileToolkit.Demo;
+
+/// <summary>Demo scenes of the mobile services toolkit.</summary>
+public static class ToolkitDemos
+{
+    [DemoSet]
+    public static void Register()
+    {
+        Demos.Add("native-dialogs", scene => BuildNativeDialogs(scene, Opening.TwoButtons));
+        Demos.Add("native-dialogs-three", scene => BuildNativeDialogs(scene, Opening.ThreeButtons));
+        Demos.Add("native-loader", scene => BuildNativeDialogs(scene, Opening.Loader));
+        Demos.Add("native-rate", scene => BuildNativeDialogs(scene, Opening.Rate));
+    }
+
+    private enum Opening { TwoButtons, ThreeButtons, Loader, Rate }
+
+    /// <summary>The desktop native platform: a dialog opens at once; the buttons behind it open the other forms.</summary>
+    private static void BuildNativeDialogs(Scene scene, Opening opening)
+    {
+        QSXNative.InstallDesktop();
+        var canvas = UIFactory.CreateCanvas("Toolkit");
+        var background = UIFactory.CreateImage("Background", canvas.Transform, Vector2.Zero, Theme.BACKGROUND);
+        background.RectTransform.StretchToParent();
+
+        var title = UIFactory.CreateLabel("Title", canvas.Transform, new Vector2(984f, 160f), "<b>Native dialogs</b>", 72f);
+        title.RectTransform.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        title.RectTransform.AnchoredPosition = new Vector2(0f, -200f);
+        var answer = UIFactory.CreateLabel("Answer", canvas.Transform, new Vector2(984f, 100f), "No answer yet", 44f, new Color(0.85f, 0.88f, 0.95f, 1f));
+        answer.RectTransform.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+        answer.RectTransform.AnchoredPosition = new Vector2(0f, -340f);
+
+        void Answered(string text) => answer.Text = text;
+        var timer = canvas.SceneObject.AddComponent<DemoTimer>();
+        Action two = () => ShowErase(Answered);
+        Action three = () => QSXNative.Dialogs.ShowDialog("Enjoying the game?", "Tell us what you think.", "Love it", "Not now", "Never", i => Answered("Three-button answer: " + i));
+        Action loader = () =>
+        {
+            QSXNative.Dialogs.ShowLoaderDialog("Please wait", "Restoring your purchases…");
+            timer.HideLoaderIn(3f);
+        };
+        Action rate = () => QSXNative.Dialogs.ShowRateDialog();
+        AddButton(canvas.Transform, 0, "Two buttons", two);
+        AddButton(canvas.Transform, 1, "Three buttons", three);
+        AddButton(canvas.Transform, 2, "Loader", loader);
+        AddButton(canvas.Transform, 3, "Rate prompt", rate);
+        timer.Opening = opening switch
+        {
+            Opening.ThreeButtons => three,
+            Opening.Loader => loader,
+            Opening.Rate => rate,
+            _ => two,
+        };
+    }
+
+    private static void ShowErase(Action<string> answered)
+        => QSXNative.Dialogs.ShowDialog("Erase your data?", "Your progress and settings will be deleted from this device. This cannot be undone.",
+            "Erase", () => answered("Erase pressed"), "Keep", () => answered("Keep pressed"));
+
+    private static void AddButton(Transform parent, int row, string text, Action click)
+    {
+        var button = UIFactory.CreateButton(text, parent, new Vector2(720f, 130f), "<b>" + text + "</b>", 48f);
+        var rt = (RectTransform)button.Transform;
+        rt.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        rt.AnchoredPosition = new Vector2(0f, 150f - row * 170f);
+        button.OnClick.AddListener(click);
+    }
+
+    /// <summary>Opens the first dialog once the screen is live, and hides the loader after a while.</summary>
+    private sealed class DemoTimer : Behaviour
+    {
+        public Action? Opening;
+        private float m_HideAt = -1f;
+
+        public void HideLoaderIn(float seconds) => m_HideAt = Time.RealtimeSinceStartup + seconds;
+
+        protected override void OnFirstFrame() => Opening?.Invoke();
+
+        protected override void OnFrame()
+        {
+            if (m_HideAt < 0f || Time.RealtimeSinceStartup < m_HideAt) return;
+            m_HideAt = -1f;
+            QSXNative.Dialogs.HideLoaderDialog();
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using Ashgrove.Demo;
+using Engine;
+using Ashgrove.Controls;
+using Ashgrove.Templates.Core;
+
+namespace korvane.RNX.Scenes;
+
+/// <summary>
+/// The enemies seen from the game camera: "enemies" rides a chapter-1 stage with a stand-in hero that
+/// shoots the nearest enemy (numbers on hits, some critical), wakes the groups and opens the portals;
+/// "enemies-crowd" puts a crowd of every kind around the hero, closing in.
+/// </summary>
+public static class EnemyDemos
+{
+    public const string STAGE = "Stages/Stage_1_1_0";
+
+    [DemoSet]
+
+    public static void Register()
+    {
+        Demos.Add("enemies", _ => Build(STAGE, crowd: 0));
+        Demos.Add("enemies-crowd", _ => Build(STAGE, crowd: 48));
+    }
+
+    /// <summary>A stage of chapter 1 with its enemies, the game flow and the hero, driven by the demo's stick and stand-in gun.</summary>
+    public static EnemyDemoDriver Build(string stageResource, int crowd)
+    {
+        var flow = new SceneObject("GameFlow");
+        flow.AddComponent<GameManager>();
+        flow.AddComponent<StageStateManager>();
+        var library = new SceneObject("Library").AddComponent<Library>();
+        if (TemplateBuilder.Find(stageResource) == null) GameContent.RegisterTemplates();
+        if (Resources.Load<LibraryTuning>(Library.TUNING_RESOURCE) is { } tuning) library.Apply(tuning);
+        var catalogue = GameCatalogue.Load();
+        var heroes = new SceneObject("Catalogues").AddComponent<HeroManager>();
+        heroes.Heroes = new List<HeroDataAsset>(catalogue.Heroes);
+        heroes.MaxLifePoint = 300f;
+        StageWorld.SetupScene(1);
+        PlayerBehaviour.RegisterHitSound();
+        new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
+        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.55f, 1f);
+        EnemyScene.Setup(flow);
+        var template = TemplateBuilder.Find(stageResource) ?? throw new InvalidOperationException($"The stage \"{stageResource}\" is missing.");
+        var root = EngineObject.Instantiate(template);
+        HeroTemplates.Register();
+        HeroJoystick.Ensure();
+        // The demo has no save record of its own: a fresh one names the first hero.
+        BaseData.MakeLive(new Data { TutorialHomeDone = true });
+        var driver = new SceneObject("EnemyDemoDriver").AddComponent<EnemyDemoDriver>();
+        driver.Setup(root, crowd);
+        return driver;
+    }
+}
+
+/// <summary>Drives the hero of the enemy demos: a gentle weave, and a stand-in gun that hits the hero's target.</summary>
+public class EnemyDemoDriver : Behaviour, IJoystick
+{
+    public const float FIRE_DELAY = 0.14f;
+    public const float DAMAGE = 24f;
+
+    private PlayerController? m_Hero;
+    private int m_Crowd;
+    private float m_Fire, m_Clock;
+    private bool m_Started;
+    private Vector2 m_Direction;
+
+    public PlayerController? Hero => m_Hero;
+
+    public int Shots { get; private set; }
+
+    public Vector2 NormalizedDirection => m_Direction;
+
+    public Vector3 NormalizedDirection3D => new(m_Direction.x, 0f, m_Direction.y);
+
+    private SceneObject? m_Stage;
+
+    public void Setup(SceneObject stage, int crowd)
+    {
+        m_Stage = stage;
+        m_Crowd = crowd;
+        EnemyCombat.CriticOverride = () => RandomSource.Value < 0.25f ? 2f : 1f;
+    }
+
+    // The hero joins the stage once the scene's managers are live, as the stage scene does.
+    protected override void OnFirstFrame()
+    {
+        if (m_Stage == null) return;
+        m_Hero = m_Stage.AddComponent<HeroLoadHelper>().LoadHero();
+        if (m_Hero != null) m_Hero.InputOverride = this;
+    }
+
+    protected override void OnDestroyed() => EnemyCombat.CriticOverride = null;
+
+    protected override void OnFrame()
+    {
+        if (m_Hero == null) return;
+        if (!m_Started)
+        {
+            m_Started = true;
+            GameManager.Instance?.InGame();
+            SpawnCrowd();
+        }
+        m_Clock += Time.DeltaTime;
+        m_Direction = m_Crowd > 0 ? Vector2.Zero : new Vector2(MathF.Sin(m_Clock * 1.1f) * 0.7f, 0.2f);
+        m_Fire -= Time.DeltaTime;
+        if (m_Fire > 0f) return;
+        m_Fire = FIRE_DELAY;
+        if (m_Hero.PlayerTargetFinderBehaviour?.Target?.GetComponent<BaseEntity>() is { } target)
+        {
+            target.TakeDamage(DAMAGE, true);
+            Shots++;
+        }
+    }
+
+    // A ring of every kind a little way around the hero, already running at it.
+    private void SpawnCrowd()
+    {
+        if (m_Crowd <= 0 || m_Hero == null) return;
+        var kinds = new[] { "Enemy_Default", "Enemy_Quick", "Enemy_Big", "Enemy_Flying", "Enemy_PopCorn" };
+        var centre = m_Hero.Transform.Position;
+        for (int i = 0; i < m_Crowd; i++)
+        {
+            float a = i * MathF.Tau / m_Crowd;
+            float r = 9f + (i % 3) * 1.6f;
+            var template = TemplateBuilder.Find(kinds[i % kinds.Length]);
+            if (template == null) continue;
+            var p = new Vector3(centre.x + MathF.Cos(a) * 4f, 0f, centre.z + 6f + MathF.Sin(a) * r);
+            var enemy = Instantiate(template, p, Quaternion.Identity, LevelManager.Instance?.LevelRoot).GetComponent<BaseEnemy>();
+            if (enemy != null) enemy.EnemyState = EnemyState.MOVE;
+        }
+    }
+}

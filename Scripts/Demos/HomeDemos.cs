@@ -1,0 +1,105 @@
+using Ashgrove.Demo;
+using Engine;
+
+namespace korvane.RNX.Scenes;
+
+/// <summary>
+/// The home scene opened on one of its screens, for a player in chapter 1 with some cards and coins:
+/// home-main, home-cards, home-detail, home-heroes, home-packs, home-reward, home-settings, home-tutorial.
+/// </summary>
+public static class HomeDemos
+{
+    [DemoSet]
+    public static void Register()
+    {
+        Add("home-main", HomeState.HOME);
+        Add("home-cards", HomeState.UPGRADES);
+        Add("home-detail", HomeState.CARD_INFO);
+        Add("home-heroes", HomeState.SKILL_TREE);
+        Add("home-shop", HomeState.SHOP);
+        Add("home-settings", HomeState.SETTINGS);
+        Add("home-packs", HomeState.OPEN_BOOSTERS, packs: 3);
+        Add("home-reward", HomeState.UNLOCK_REWARD, reward: true);
+        Add("home-reward-hero", HomeState.UNLOCK_REWARD, reward: true, chapter: 2);
+        Add("home-tutorial", HomeState.HOME, tutorial: true);
+    }
+
+    private static void Add(string name, HomeState state, int packs = 0, bool reward = false, bool tutorial = false, int chapter = 1) => Demos.Add(name, scene =>
+    {
+        GameScenes.RegisterPlayScenes();
+        SceneParts.PersistentRoot();
+        SceneParts.Catalogues();
+        var driver = new SceneObject("HomeDemoDriver").AddComponent<HomeDemoDriver>();
+        driver.Target = state;
+        driver.Reward = reward;
+        driver.Tutorial = tutorial;
+        driver.Packs = packs;
+        driver.Chapter = chapter;
+        HomeBuilder.Build();
+    });
+
+    /// <summary>A player back from the first levels of chapter 1: coins, cards with copies, one card ready to level up.</summary>
+    internal static void Prepare(bool reward, bool tutorial, int chapter = 1)
+    {
+        var data = Data.Instance;
+        if (data == null) return;
+        CardCollectionManager.Instance?.UpdateData();
+        HeroManager.Instance?.UpdateData();
+        data.CurrentChapter = chapter;
+        data.PreviousChapter = reward ? chapter - 1 : chapter;
+        data.CurrentLevel = 1;
+        data.TutorialHomeDone = !tutorial;
+        data.TutorialStep = 0;
+        data.SoftCurrency = tutorial ? 20 : 340;
+        data.HardCurrency = tutorial ? 0 : 45;
+        int i = 0;
+        foreach (var card in data.UpgradeData)
+        {
+            card.Unlocked = i % 3 != 2;
+            card.Progression = tutorial ? 0 : 3 + i * 2;
+            card.Level = tutorial ? 0 : i % 4;
+            i++;
+        }
+        if (data.HeroData.Count > 0)
+        {
+            data.HeroData[0].Unlocked = true;
+            data.HeroData[0].SkillTreeLevelLeft = tutorial ? -1 : 3;
+            data.HeroData[0].SkillTreeLevelRight = tutorial ? -1 : 1;
+        }
+        if (reward && data.UpgradeData.Count > 0)
+            foreach (var card in LibraryChapterManager.Instance?.ChapterDatas[chapter].Cards ?? Array.Empty<BaseUpgradeDataAsset>())
+                data.UpgradeData[card.Index].Unlocked = false;
+    }
+}
+
+/// <summary>Opens a home screen shortly after the scene starts (the detail screen on the hero's weapon card).</summary>
+public sealed class HomeDemoDriver : Behaviour
+{
+    public HomeState Target;
+    public bool Reward, Tutorial;
+    public int Packs;
+    public int Chapter = 1;
+
+    // Before any other part of the home starts: the record is loaded, nothing has read it yet.
+    protected override void OnCreated()
+    {
+        HomeDemos.Prepare(Reward, Tutorial, Chapter);
+        HomePacks.PackCollected = Packs;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (Target != HomeState.HOME && Target != HomeState.OPEN_BOOSTERS && Target != HomeState.UNLOCK_REWARD) Invoke(nameof(Open), 0.1f);
+    }
+
+    public void Open()
+    {
+        if (Target == HomeState.CARD_INFO)
+        {
+            HomeGameManager.Instance?.ChangeState(HomeState.UPGRADES);
+            if (HeroManager.Instance?.CurrentHeroScriptable?.HeroCard is { } card) HomeInterfaceManager.Instance?.ShowCanvasCardInfo(card);
+            return;
+        }
+        HomeGameManager.Instance?.ChangeState(Target);
+    }
+}

@@ -1,0 +1,130 @@
+using Ashgrove.Demo;
+using Engine;
+
+namespace korvane.RNX.Scenes;
+
+/// <summary>
+/// The stage scene opened on one of the run's screens: the menu's drag prompt, the HUD mid-run,
+/// the pause screen and its give-up confirmation, the revive offer, defeat, the won level and the
+/// tutorial's drag prompt.
+/// </summary>
+public static class ScreensDemos
+{
+    [DemoSet]
+    public static void Register()
+    {
+        Add("RunMenu", 1, _ => { });
+        Add("RunHud", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(1.0f, () => CurrencyManager.Instance?.EarnCurrency(CurrencyType.Soft, 25, new Vector3(540f, 900f, 0f))));
+        Add("RunPause", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Pause()));
+        Add("RunGiveUp", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Pause())
+            .At(1.3f, () => InterfaceManager.Instance?.PauseCanvas?.OpenGiveUpConfirmContainer(true)));
+        Add("RunRevive", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Lose()));
+        Add("RunDefeat", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Lose())
+            .At(1.2f, () => InterfaceManager.Instance?.Screen(ScreenSlot.Lose)?.GetComponent<CanvasRevive>()?.ButtonRetry()));
+        Add("RunWin", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Win(null, null)));
+        Demos.Add("Playthrough", PlaythroughDemo.Build);
+        Add("RunTutorial", 0, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Tutorial()));
+    }
+
+    private static void Add(string name, int chapter, Action<ScreensDemoDriver> script)
+    {
+        // A launcher scene puts the player at the chapter's first stage, then opens the stage scene as the game does.
+        Demos.Add(name, scene =>
+        {
+            GameScenes.RegisterPlayScenes();
+            SceneParts.PersistentRoot();
+            var driver = new SceneObject("ScreensDemo").AddComponent<ScreensDemoDriver>();
+            driver.Chapter = chapter;
+            script(driver);
+        });
+    }
+}
+
+/// <summary>Runs a demo's steps at their times.</summary>
+public sealed class ScreensDemoDriver : Behaviour
+{
+    private readonly List<(float Time, Action Step)> m_Steps = new();
+    private float m_Clock;
+    private int m_Next;
+    private bool m_Loaded;
+
+    public int Chapter { get; set; }
+
+    public ScreensDemoDriver At(float time, Action step)
+    {
+        m_Steps.Add((time, step));
+        return this;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        KeepAcrossLoads(SceneObject);
+        if (Data.Instance is { } data)
+        {
+            data.CurrentChapter = Chapter;
+            data.CurrentLevel = 0;
+            data.CurrentStage = 0;
+        }
+        SceneManager.LoadScene(GameScenes.STAGE);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!m_Loaded)
+        {
+            m_Loaded = SceneManager.ActiveScene?.BuildIndex == GameScenes.STAGE;
+            return;
+        }
+        m_Clock += Time.DeltaTime;
+        while (m_Next < m_Steps.Count && m_Clock >= m_Steps[m_Next].Time) m_Steps[m_Next++].Step();
+    }
+}
+
+/// <summary>
+/// The scripted playthrough in the window: the boot on the data folder given, then the script of
+/// <see cref="PlaythroughDriver"/>; each shot point writes the frame as "Playthrough-NAME.png" into
+/// the folder named by RNX_PLAYTHROUGH_SHOTS (none written without it). The program quits when the
+/// script ends, logging "[Playthrough] done" or its failure.
+/// </summary>
+public static class PlaythroughDemo
+{
+    public const string SHOTS_VARIABLE = "RNX_PLAYTHROUGH_SHOTS";
+
+    public static void Build(Scene scene)
+    {
+        GameScenes.RegisterPlayScenes();
+        BootScene.Build(scene);
+        // A replay of the playthrough is the recorded input alone: the script stays out.
+        if (RunRecording.IsReplaying) return;
+        var driver = new SceneObject("Playthrough").AddComponent<PlaythroughDriver>();
+        var folder = Environment.GetEnvironmentVariable(SHOTS_VARIABLE);
+        if (!string.IsNullOrEmpty(folder)) driver.Shot = name => Capture(folder, name);
+        driver.SceneObject.AddComponent<PlaythroughEnd>();
+    }
+
+    private static System.Collections.IEnumerator Capture(string folder, string name)
+    {
+        yield return new WaitForEndOfFrame();
+        var frame = FrameCapture.CaptureScreen();
+        if (frame == null) yield break;
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "Playthrough-" + name + ".png"), frame.EncodeToPNG());
+    }
+}
+
+/// <summary>Quits the program when the playthrough's script ends.</summary>
+public sealed class PlaythroughEnd : Behaviour
+{
+    private PlaythroughDriver? m_Driver;
+
+    protected override void OnFirstFrame() => m_Driver = GetComponent<PlaythroughDriver>();
+
+    protected override void OnFrame()
+    {
+        if (m_Driver == null || (!m_Driver.Done && m_Driver.Failure == null)) return;
+        foreach (var note in m_Driver.Notes) Debug.Log("[Playthrough] shortcut: " + note);
+        if (m_Driver.Failure == null) Debug.Log("[Playthrough] done");
+        Application.Quit();
+        m_Driver = null;
+    }
+}

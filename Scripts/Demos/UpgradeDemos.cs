@@ -1,0 +1,138 @@
+using Ashgrove.Demo;
+using Engine;
+
+namespace korvane.RNX.Scenes;
+
+/// <summary>
+/// "card-draw": a stage of chapter 1 where the card choice comes at once: the three cards are dealt
+/// and flipped in; a tapped card flies to the hero, and the next level-up follows a moment later.
+/// "card-draw-slow" and "card-draw-flight" pick a card by themselves to show the fold and the flight.
+/// </summary>
+public static class UpgradeDemos
+{
+    public const int CHAPTER = 1;
+
+    public const float SLOW_MOTION = 0.2f;
+
+    [DemoSet]
+
+    public static void Register()
+    {
+        Demos.Add("card-draw", scene => BuildCardDraw(scene, 1f));
+        // At a fifth of the speed, picking a card by itself, to look at the flip, the fold and the flight.
+        Demos.Add("card-draw-slow", scene => BuildCardDraw(scene, SLOW_MOTION).AutoPick = true);
+        // Picks a card and stops the world halfway through its flight, so a picture shows it in the air.
+        Demos.Add("card-draw-flight", scene =>
+        {
+            var driver = BuildCardDraw(scene, 1f);
+            driver.AutoPick = true;
+            driver.FreezeInFlight = true;
+        });
+    }
+
+    public static CardDrawDemoDriver BuildCardDraw(Scene scene, float timeScale)
+    {
+        GameScenes.RegisterPlayScenes();
+        SceneParts.PersistentRoot();
+        // Created after the data manager, so the record it loads is there to move to the chapter.
+        new SceneObject("DemoChapter").AddComponent<DemoChapter>();
+        // Weapons whose behaviour is not in this build yet get a silent stand-in, so every card can be dealt.
+        foreach (var upgrade in Enum.GetValues<Upgrade>())
+            if (TemplateBuilder.Find(UpgradeManager.TEMPLATE_PREFIX + upgrade) == null && (int)upgrade < BalanceManager.KINDS)
+                RegisterStandIn(upgrade);
+        StageScene.Build(scene);
+        if (SceneObject.FindFirst<Ashgrove.Templates.Core.CoreInterfaceManager>(true) == null)
+            new SceneObject("CardScreenDirector").AddComponent<CardScreenDirector>();
+        var driver = new SceneObject("CardDrawDemo").AddComponent<CardDrawDemoDriver>();
+        driver.TimeScale = timeScale;
+        return driver;
+    }
+
+    private static void RegisterStandIn(Upgrade upgrade)
+        => TemplateBuilder.Register(UpgradeManager.TEMPLATE_PREFIX + upgrade, () =>
+        {
+            var root = new SceneObject("StandIn" + upgrade);
+            root.AddComponent<StandInWeapon>().Kind = upgrade;
+            return root;
+        });
+}
+
+/// <summary>Puts the record at the demo's chapter when the scene starts.</summary>
+public class DemoChapter : Behaviour
+{
+    protected override void OnCreated()
+    {
+        if (Data.Instance is { } data) data.CurrentChapter = UpgradeDemos.CHAPTER;
+    }
+}
+
+/// <summary>A weapon that only counts its levels (the demo's stand-in for a weapon not built in).</summary>
+public class StandInWeapon : BaseUpgradeBehaviourWeapon
+{
+    public Upgrade Kind;
+
+    public override Upgrade Identity => Kind;
+
+    protected override string SalvoRoutine => nameof(Salvo);
+
+    public override void Initialize(float baseValue, BaseUpgradeDataAsset baseUpgrade) => m_BaseDamage = m_CurrentDamage = baseValue;
+
+    private System.Collections.IEnumerator Salvo()
+    {
+        m_Counter = 0f;
+        yield break;
+    }
+}
+
+/// <summary>Starts the run, asks for a level-up a moment after each time play resumes, and may pick a card by itself.</summary>
+public class CardDrawDemoDriver : Behaviour
+{
+    public const float DELAY = 0.3f;
+    public const float AUTO_PICK = 2.6f;
+
+    private float m_Wait = DELAY;
+    private float m_Shown;
+
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Picks the middle card when nobody has tapped one a while after the cards are dealt.</summary>
+    public bool AutoPick { get; set; }
+
+    /// <summary>Stops time halfway through the first flight.</summary>
+    public bool FreezeInFlight { get; set; }
+
+    private float m_Flight = -1f;
+
+    protected override void OnFirstFrame() => Time.TimeScale = TimeScale;
+
+    protected override void OnFrame()
+    {
+        var game = GameManager.Instance;
+        if (game == null) return;
+        if (game.CurrentState == Ashgrove.Templates.Core.State.MENU) game.InGame();
+        if (m_Flight >= 0f && FreezeInFlight)
+        {
+            m_Flight += Time.DeltaTime;
+            if (m_Flight >= (UpgradeCardManager.Instance?.JumpDuration ?? 0.65f) * 0.45f) Time.TimeScale = 0f;
+            return;
+        }
+        if (game.CurrentState == Ashgrove.Templates.Core.State.UPGRADE)
+        {
+            m_Shown += Time.DeltaTime;
+            var cards = UpgradeCardManager.Instance;
+            if (AutoPick && m_Shown >= AUTO_PICK && cards != null && cards.DealtCount > 0)
+            {
+                m_Shown = float.NegativeInfinity;
+                cards.CardSelected(cards.Cards[cards.DealtCount / 2]);
+                m_Flight = 0f;
+            }
+            return;
+        }
+        m_Shown = 0f;
+        if (game.CurrentState != Ashgrove.Templates.Core.State.INGAME) return;
+        m_Wait -= Time.DeltaTime;
+        if (m_Wait > 0f) return;
+        m_Wait = DELAY * 4f;
+        game.Upgrade();
+    }
+}

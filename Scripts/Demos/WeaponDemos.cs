@@ -1,0 +1,233 @@
+using Ashgrove.Demo;
+using Ashgrove.Audio;
+using Ashgrove.Templates.Core;
+using Engine;
+
+namespace korvane.RNX.Scenes;
+
+/// <summary>
+/// "weapons": the hero in the middle of a field with every weapon of the game taken a few times,
+/// firing at a crowd that keeps coming from all sides: pistols in turn (with the multi-shot fan),
+/// boomerangs, rockets, grenades, shock waves, shuriken rings, the chain spark and lures drawing
+/// the crowd. Keys 1 to 8 take one more card of a weapon; M toggles the multi-shot bonus.
+/// </summary>
+public static class WeaponDemos
+{
+    public const int CROWD = 40;
+
+    [DemoSet]
+
+    public static void Register()
+    {
+        Demos.Add("weapons", _ => Build());
+        Demos.Add("weapons-effects", _ => BuildEffects());
+    }
+
+    /// <summary>"weapons-effects": every projectile and effect of the weapons side by side, replayed each second.</summary>
+    public static void BuildEffects()
+    {
+        GameLayers.Define();
+        new SceneObject("GameFlow").AddComponent<GameManager>();
+        WeaponTemplates.Register();
+        SceneParts.MainCamera(GameTheme.Background, new Vector3(0f, 17f, -10f), new Vector3(60f, 0f, 0f));
+        new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
+        var ground = Primitives.Create(PrimitiveType.Plane, "Ground");
+        ground.Transform.LocalScale = new Vector3(4f, 1f, 4f);
+        ground.GetComponent<MeshRenderer>()!.SharedMaterial = StageWorld.Paint(GameTheme.Hex(0x3E8E5A));
+        new SceneObject("Effects").AddComponent<WeaponEffectsDemo>();
+    }
+
+    public static WeaponDemoDriver Build()
+    {
+        GameLayers.Define();
+        var flow = new SceneObject("GameFlow");
+        flow.AddComponent<GameManager>();
+        flow.AddComponent<StageStateManager>();
+        flow.AddComponent<EnemyManager>();
+        new SceneObject("Library").AddComponent<Library>();
+        var catalogue = GameCatalogue.Load();
+        var heroes = new SceneObject("Catalogues").AddComponent<HeroManager>();
+        heroes.Heroes = new List<HeroDataAsset>(catalogue.Heroes);
+        var bonus = new SceneObject("Bonus").AddComponent<BonusManager>();
+
+        var events = new AudioEventsData();
+        using (SceneObject.Construct()) new SceneObject("AudioManager").AddComponent<AudioManager>().AudioEventFile = events;
+
+        var upgrades = UpgradeScene.Build();
+        WeaponTemplates.SetupScene();
+
+        SceneParts.MainCamera(GameTheme.Background, new Vector3(0f, 17f, -12.5f), new Vector3(54f, 0f, 0f));
+        new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
+        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.55f, 1f);
+        var ground = Primitives.Create(PrimitiveType.Plane, "Ground");
+        ground.Layer = GameLayers.GROUND_LAYER;
+        ground.Transform.LocalScale = new Vector3(4f, 1f, 4f);
+        ground.GetComponent<MeshRenderer>()!.SharedMaterial = StageWorld.Paint(GameTheme.Hex(0x3E8E5A));
+        var decal = Primitives.Create(PrimitiveType.Cube, "DecalSurface");
+        if (decal.GetComponent<MeshRenderer>() is { } hidden) hidden.Enabled = false;
+        decal.Layer = 13;
+        decal.Transform.Position = new Vector3(0f, -0.05f, 0f);
+        decal.Transform.LocalScale = new Vector3(40f, 0.1f, 40f);
+
+        HeroTemplates.Register();
+        var template = TemplateBuilder.Find(HeroTemplates.PREFIX + HeroTemplates.LOOKS[0].Name)!;
+        var hero = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+
+        // Every weapon card of the catalogue, created by the weapon manager from its template.
+        var cards = new List<BaseUpgradeDataAsset>();
+        foreach (var card in catalogue.Cards)
+            if (card.UpgradeType is UpgradeType.GADGET or UpgradeType.HERO) cards.Add(card);
+        upgrades.InitializeUpgrades(cards);
+
+        var driver = new SceneObject("WeaponDemoDriver").AddComponent<WeaponDemoDriver>();
+        driver.Setup(upgrades, bonus, hero.Transform);
+        return driver;
+    }
+
+    /// <summary>One enemy of the crowd: a red capsule with eyes that runs at what it chases, flashes when hit and dies.</summary>
+    public static DefaultEnemy CrowdEnemy(Vector3 position, float size, float life)
+    {
+        var root = new SceneObject("CrowdEnemy") { Tag = GameLayers.ENEMY_TAG, Layer = Layers.NameToLayer(GameLayers.ENEMY) };
+        root.Transform.Position = position;
+        DefaultEnemy enemy;
+        using (SceneObject.Construct())
+        {
+            var body = Primitives.Create(PrimitiveType.Capsule, "Body");
+            if (body.GetComponent<Collider>() is { } c) EngineObject.DestroyImmediate(c);
+            body.Transform.SetParent(root.Transform, false);
+            body.Transform.LocalPosition = new Vector3(0f, 0.5f * size, 0f);
+            body.Transform.LocalScale = new Vector3(0.7f, 0.5f, 0.7f) * size;
+            var renderer = body.GetComponent<MeshRenderer>()!;
+            renderer.SharedMaterial = StageWorld.Paint(GameTheme.Danger, 0.15f);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var eye = Primitives.Create(PrimitiveType.Sphere, "Eye");
+                if (eye.GetComponent<Collider>() is { } e) EngineObject.DestroyImmediate(e);
+                eye.Transform.SetParent(root.Transform, false);
+                eye.Transform.LocalPosition = new Vector3(0.14f * side, 0.75f, 0.3f) * size;
+                eye.Transform.LocalScale = Vector3.One * 0.14f * size;
+                eye.GetComponent<MeshRenderer>()!.SharedMaterial = StageWorld.Paint(GameTheme.Light, 0.4f);
+            }
+            var rb = root.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            var collider = root.AddComponent<CapsuleCollider>();
+            collider.Radius = 0.35f * size;
+            collider.Height = 1f * size;
+            collider.Center = new Vector3(0f, 0.5f * size, 0f);
+            var flash = root.AddComponent<EntityHitFeedback>();
+            flash.Renderers = new Renderer[] { renderer };
+            flash.HitMaterial = StageWorld.Paint(GameTheme.Light, 1f);
+            enemy = root.AddComponent<DefaultEnemy>();
+            enemy.MaxLifePoint = enemy.LifePoints = life;
+            enemy.Speed = enemy.CurrentSpeed = 1.6f / size;
+            enemy.EnemyState = EnemyState.MOVE;
+        }
+        return enemy;
+    }
+}
+
+/// <summary>Replays a row of the weapons' effects and shows a still copy of each projectile.</summary>
+public class WeaponEffectsDemo : Behaviour
+{
+    private float m_Clock = 1f;
+
+    protected override void OnFirstFrame()
+    {
+        var still = new[] { WeaponTemplates.Bullet, WeaponTemplates.FanBullet, WeaponTemplates.Boomerang, WeaponTemplates.Rocket, WeaponTemplates.Grenade, WeaponTemplates.ShurikenBlade, WeaponTemplates.ChainSpark, WeaponTemplates.Lure };
+        for (int i = 0; i < still.Length; i++) EngineObject.Instantiate(still[i], new Vector3(-2.25f + (i % 4) * 1.5f, 1f, 4.5f - (i / 4) * 1.6f), Quaternion.Euler(0f, 30f, 0f));
+    }
+
+    protected override void OnFrame()
+    {
+        m_Clock += Time.DeltaTime;
+        if (m_Clock < 1f) return;
+        m_Clock = 0f;
+        var effects = new[] { WeaponTemplates.BulletImpact, WeaponTemplates.Explosion, WeaponTemplates.RepulsiveBlast, WeaponTemplates.ShockWaveRing, WeaponTemplates.ChainStrike, WeaponTemplates.LureExplosion, WeaponTemplates.Scorch };
+        for (int i = 0; i < effects.Length; i++)
+        {
+            var fx = WeaponPools.Spawn(effects[i], new Vector3(-3f + (i % 4) * 2f, 1f, -0.5f - (i / 4) * 2.5f), Quaternion.Identity);
+            if (fx.GetComponent<LightningBolt>() is { } bolt) bolt.Strike(fx.Transform.Position + new Vector3(-1f, 0f, -1f), fx.Transform.Position);
+        }
+    }
+}
+
+/// <summary>Starts play, takes the weapons' cards, keeps the crowd full and answers the demo's keys.</summary>
+public class WeaponDemoDriver : Behaviour
+{
+    private static readonly Upgrade[] KEYS =
+    {
+        Upgrade.BULLET, Upgrade.BOOMERANG, Upgrade.ROCKET, Upgrade.REPULSIVE_GRENADE,
+        Upgrade.SHOCKWAVE, Upgrade.SHURIKEN, Upgrade.CHAIN_LIGHTNING, Upgrade.LURE,
+    };
+
+    private UpgradeManager? m_Upgrades;
+    private BonusManager? m_Bonus;
+    private Transform? m_Hero;
+    private readonly List<DefaultEnemy> m_Crowd = new();
+    private bool m_Started;
+
+    public IReadOnlyList<DefaultEnemy> Crowd => m_Crowd;
+
+    public void Setup(UpgradeManager upgrades, BonusManager bonus, Transform hero)
+    {
+        m_Upgrades = upgrades;
+        m_Bonus = bonus;
+        m_Hero = hero;
+    }
+
+    protected override void OnFrame()
+    {
+        var game = GameManager.Instance;
+        if (game == null || m_Upgrades == null) return;
+        if (!m_Started && game.CurrentState == State.MENU)
+        {
+            m_Started = true;
+            Begin(game);
+        }
+        for (int i = 0; i < KEYS.Length; i++)
+            if (Input.GetKeyDown(KeyCode.Alpha1 + i)) m_Upgrades.Upgrade(KEYS[i]);
+        if (Input.GetKeyDown(KeyCode.M) && m_Bonus != null) m_Bonus.TriggerMultiShot();
+        KeepCrowd();
+    }
+
+    private void Begin(GameManager game)
+    {
+        var enemies = EnemyManager.Instance;
+        if (enemies != null && m_Hero != null && !enemies.EnemyTarget.Contains(m_Hero.SceneObject)) enemies.EnemyTarget.Add(m_Hero.SceneObject);
+        // Each weapon a few cards in, and every refill nearly done so the first salvos come at once.
+        foreach (var id in KEYS)
+        {
+            int cards = id switch { Upgrade.BULLET => 1, Upgrade.SHURIKEN => 3, Upgrade.LURE => 1, _ => 2 };
+            for (int i = 0; i < cards; i++) m_Upgrades!.Upgrade(id);
+        }
+        float stagger = 0f;
+        foreach (var weapon in WeaponManager.Instance!.Weapons)
+        {
+            weapon.Counter = MathF.Max(0f, weapon.SalveCoolDown - 0.1f - stagger);
+            stagger += 0.12f;
+        }
+        m_Bonus?.TriggerMultiShot();
+        for (int i = 0; i < WeaponDemos.CROWD; i++) Spawn(i);
+        game.InGame();
+    }
+
+    private void KeepCrowd()
+    {
+        for (int i = m_Crowd.Count - 1; i >= 0; i--)
+            if (!m_Crowd[i].IsAlive() || m_Crowd[i].IsDead) m_Crowd.RemoveAt(i);
+        if (!m_Started) return;
+        for (int i = m_Crowd.Count; i < WeaponDemos.CROWD; i++) Spawn(i);
+    }
+
+    private void Spawn(int i)
+    {
+        // Mostly ahead and to the sides, where the camera looks.
+        float a = RandomSource.Range(-0.25f * MathF.PI, 1.25f * MathF.PI);
+        float r = RandomSource.Range(4.5f, 9f);
+        var center = m_Hero != null ? m_Hero.Position : Vector3.Zero;
+        bool big = i % 7 == 0;
+        // Squeezed across so the ring fits the portrait screen.
+        var enemy = WeaponDemos.CrowdEnemy(center + new Vector3(MathF.Cos(a) * r * 0.6f, 0f, MathF.Sin(a) * r), big ? 1.4f : 1f, big ? 1000f : 350f);
+        m_Crowd.Add(enemy);
+    }
+}
