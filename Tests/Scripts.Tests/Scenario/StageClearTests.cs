@@ -23,7 +23,7 @@ public class StageClearTests(ITestOutputHelper output)
     /// <summary>
     /// A thumb on the joystick (the mouse, touch 0): keeps the hero level with the scrolling and
     /// slides across the road towards the nearest enemy ahead, weaving when none is near; with
-    /// nothing ahead it goes after the nearest enemy left.
+    /// nothing ahead it goes after the nearest enemy left. It steers round a deadly obstacle ahead.
     /// </summary>
     private sealed class Thumb(HeadlessHost host)
     {
@@ -86,8 +86,23 @@ public class StageClearTests(ITestOutputHelper output)
                     if (along > -2f && along < 14f && distance < aheadDistance) (ahead, aheadDistance) = (o, distance);
                 }
 
+            // A deadly obstacle ahead is passed on its roomier side, whatever is being chased.
+            ObstacleBehaviour? block = null;
+            float blockAlong = float.MaxValue;
+            foreach (var o in SceneObject.FindAll<ObstacleBehaviour>())
+            {
+                var toBlock = o.Transform.Position - heroAt;
+                float along = Vector3.Dot(toBlock, s);
+                if (along > -1.5f && along < 9f && along < blockAlong && MathF.Abs(Vector3.Dot(toBlock, r)) < 3f) (block, blockAlong) = (o, along);
+            }
+
             Vector3 goal;
-            if (ahead != null)
+            if (block != null)
+            {
+                float side = Vector3.Dot(block.Transform.Position - anchorAt, r);
+                goal = anchorAt + r * (side + (side > 0.5f ? -2.5f : 2.5f));
+            }
+            else if (ahead != null)
                 goal = anchorAt + r * Math.Clamp(Vector3.Dot(ahead.Transform.Position - anchorAt, r), -3f, 3f);
             else if (any != null && anyDistance > 4f)
                 goal = any.Transform.Position;
@@ -117,7 +132,7 @@ public class StageClearTests(ITestOutputHelper output)
     /// Plays the first level of chapter 1 from its first stage on a fresh data folder whose tutorial
     /// is done, one stage after another, up to <paramref name="stages"/> stages or the level's end.
     /// </summary>
-    internal static List<Outcome> Play(int seed, int stages)
+    internal static List<Outcome> Play(int seed, int stages, int level = 0)
     {
         using var game = new GameFixture();
         // The boot's event system, kept across loads, brings the mouse to the screens.
@@ -126,7 +141,7 @@ public class StageClearTests(ITestOutputHelper output)
         foreach (var audio in SceneObject.FindAll<Ashgrove.Audio.AudioManager>()) EngineObject.DestroyImmediate(audio.SceneObject);
         game.Record.TutorialHomeDone = true;
         game.Record.CurrentChapter = 1;
-        game.Record.CurrentLevel = 0;
+        game.Record.CurrentLevel = level;
         game.Record.CurrentStage = 0;
         RandomSource.Provider = new RandomSource.Xoshiro(seed);
         game.Open(GameScenes.STAGE);
@@ -235,18 +250,20 @@ public class StageClearTests(ITestOutputHelper output)
         return new Outcome(kills, needed, levelUps, revives, clear, end, exitOpened, next, trace.ToString());
     }
 
-    public static TheoryData<int, int> Runs => new()
+    public static TheoryData<int, int, int> Runs => new()
     {
-        // seed, stages played
-        { 3, 2 },
-        { 8, 1 },
+        // seed, level, stages played
+        { 3, 0, 2 },
+        { 8, 0, 1 },
+        // The second level: its road has a deadly obstacle to steer round.
+        { 5, 1, 1 },
     };
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void ChapterOneStagesClearByHandWithTheStartingGunToTheLevelsWin(int seed, int stages)
+    public void ChapterOneStagesClearByHandWithTheStartingGunToTheLevelsWin(int seed, int level, int stages)
     {
-        var outcomes = Play(seed, stages);
+        var outcomes = Play(seed, stages, level);
         foreach (var outcome in outcomes)
         {
             output.WriteLine(outcome.Trace);
@@ -262,7 +279,8 @@ public class StageClearTests(ITestOutputHelper output)
             Assert.True(outcome.Kills >= outcome.Needed, summary);
             Assert.True(outcome.ExitOpened, "the exit barrier still stood at the end: " + summary);
             // Each stage of the level leads to the next; the last one to the level's win.
-            Assert.Equal(i == 0 ? "Stages/Stage_1_0_1" : "win", outcome.Next);
+            string[] next = level == 0 ? new[] { "Stages/Stage_1_0_1", "win" } : new[] { "win" };
+            Assert.Equal(next[i], outcome.Next);
         }
         Assert.True(outcomes[0].LevelUps >= 1, "no card was taken");
     }
