@@ -42,6 +42,9 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>--level CHAPTER.LEVEL (debug only): the chapter index as saved (0 is the tutorial) and the level counted from 1.</summary>
+    public (int Chapter, int Level)? Level { get; set; }
+
     /// <summary>The identifier of the local notification the app was opened from; -1 when none.</summary>
     public int OpenedNotification { get; set; } = -1;
 
@@ -56,6 +59,7 @@ public sealed class HostOptions
         "  --data-dir DIR     persistent data folder (default: $XDG_DATA_HOME/RNX)\n" +
         "  --replay FILE      replay a recorded input sequence, then quit\n" +
         "  --opened-notification ID  start as if opened from the local notification ID\n" +
+        "  --level C.L        (with --debug) play chapter C's level L in the stage directly, quit at its end\n" +
         "  --help             show this text\n";
 
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a clear message on a bad option.</summary>
@@ -91,14 +95,28 @@ public sealed class HostOptions
                         throw new ArgumentException($"--opened-notification takes a notification identifier of 0 or more, not \"{idText}\".");
                     options.OpenedNotification = id;
                     break;
+                case "--level": options.Level = ParseLevel(Next()); break;
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option \"{arg}\". Try --help.");
             }
         }
+        if (options.Level != null && !options.Debug && !options.ShowHelp)
+            throw new ArgumentException("--level is a debug tool: it needs --debug.");
         // Without a frame count no frame is the last, so the picture would never be written.
         if (options.Screenshot != null && options.Frames < 0 && !options.ShowHelp)
             throw new ArgumentException("--screenshot needs --frames N");
         return options;
+    }
+
+    private static (int, int) ParseLevel(string text)
+    {
+        int dot = text.IndexOf('.');
+        if (dot > 0
+            && int.TryParse(text.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out int chapter)
+            && int.TryParse(text.AsSpan(dot + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int level)
+            && level >= 1)
+            return (chapter, level);
+        throw new ArgumentException($"--level takes CHAPTER.LEVEL (the chapter from 0, the level from 1, as in 1.2), not \"{text}\".");
     }
 
     /// <summary>
