@@ -1,4 +1,5 @@
 using Engine;
+using Ashgrove.Demo;
 using korvane.RNX.Scenes;
 
 namespace korvane.RNX;
@@ -32,6 +33,7 @@ public static class Program
             return 2;
         }
         options.DataDir ??= Application.DefaultPersistentDataPath();
+        RegisterAssemblies();
         // A demo keeps its records in a folder of its own, so it never overwrites the game's save.
         if (options.Demo != null && Demos.Names.FirstOrDefault(n => n.Equals(options.Demo, StringComparison.OrdinalIgnoreCase)) is { } demoName)
             options.DataDir = Path.Combine(options.DataDir, "demos", demoName);
@@ -40,7 +42,6 @@ public static class Program
             Console.Error.WriteLine($"The window could not be opened: {noDisplay} {RUN_HEADLESS}");
             return 1;
         }
-        RegisterAssemblies();
 
         Host host;
         try

@@ -36,7 +36,12 @@ public abstract class Host : IDisposable
         if (options.LogToFile) Log.OpenFile(Path.Combine(Application.PersistentDataPath, "log.txt"));
         Screen.SetSize(options.Width, options.Height);
         Application.IsPlaying = true;
+        if (options.FrameReport != null || options.Debug)
+            Report = new FrameReport(options.Headless ? "headless" : "window", live: options.Debug);
     }
+
+    /// <summary>The frame measurements of this run, kept with <c>--frame-report</c> or <c>--debug</c>; null otherwise.</summary>
+    public FrameReport? Report { get; }
 
     public HostOptions Options { get; }
 
@@ -50,6 +55,7 @@ public abstract class Host : IDisposable
     protected void RunFrame(float unscaledDelta, double realtime)
     {
         if (m_Disposed) throw new ObjectDisposedException(GetType().Name);
+        Report?.FrameStarting();
         FrameLoop.RunFrame(unscaledDelta, realtime);
         FramesRun++;
     }
@@ -77,6 +83,11 @@ public abstract class Host : IDisposable
         try
         {
             SendQuit();
+            if (Report != null && Options.FrameReport != null)
+            {
+                Report.FrameStarting(); // closes the last frame
+                Report.Write(Options.FrameReport);
+            }
             // Objects go first, while the backends they may release into still exist.
             EngineRuntime.Reset();
         }

@@ -45,6 +45,12 @@ public sealed class HostOptions
     /// <summary>--level CHAPTER.LEVEL (debug only): the chapter index as saved (0 is the tutorial) and the level counted from 1.</summary>
     public (int Chapter, int Level)? Level { get; set; }
 
+    /// <summary>Write a report of the run's frame times, processor time, draws and allocations here at exit.</summary>
+    public string? FrameReport { get; set; }
+
+    /// <summary>Multisampling: null lets the window choose by what the graphics device can afford.</summary>
+    public bool? Msaa { get; set; }
+
     /// <summary>The identifier of the local notification the app was opened from; -1 when none.</summary>
     public int OpenedNotification { get; set; } = -1;
 
@@ -58,6 +64,8 @@ public sealed class HostOptions
         "  --playtest         playtest build\n" +
         "  --data-dir DIR     persistent data folder (default: $XDG_DATA_HOME/RNX)\n" +
         "  --replay FILE      replay a recorded input sequence, then quit\n" +
+        "  --frame-report FILE  write frame times, CPU, draws and allocations as JSON at exit\n" +
+        "  --msaa on|off      multisampling (default: off on a software renderer, else on)\n" +
         "  --opened-notification ID  start as if opened from the local notification ID\n" +
         "  --level C.L        (with --debug) play chapter C's level L in the stage directly, quit at its end\n" +
         "  --help             show this text\n";
@@ -96,6 +104,16 @@ public sealed class HostOptions
                     options.OpenedNotification = id;
                     break;
                 case "--level": options.Level = ParseLevel(Next()); break;
+                case "--frame-report": options.FrameReport = Next(); break;
+                case "--msaa":
+                    var msaa = Next();
+                    options.Msaa = msaa switch
+                    {
+                        "on" => true,
+                        "off" => false,
+                        _ => throw new ArgumentException($"--msaa takes on or off, not \"{msaa}\"."),
+                    };
+                    break;
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option \"{arg}\". Try --help.");
             }

@@ -16,12 +16,10 @@ public sealed class WindowHost : Host
 
     public WindowHost(HostOptions options) : base(RequireDisplay(options))
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, options.ProductName);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        OpenWindow(options);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Application.TargetFrameRate);
+        // The frame cap is the host's own (see WaitForFrameCap), so the report knows the wait.
+        Raylib.SetTargetFPS(0);
         // The system reports a scale, not a density: 96 dpi per unit of scale, never zero.
         float dpiScale = Raylib.GetWindowScaleDPI().X;
         Screen.Dpi = 96f * (dpiScale > 0f && float.IsFinite(dpiScale) ? dpiScale : 1f);
@@ -29,6 +27,50 @@ public sealed class WindowHost : Host
         EngineRuntime.Renderer = m_Renderer;
         AudioEngine.InstallWindowDevice();
         Input.Source = new RaylibInputSource();
+        Report?.SetNote("renderer", DeviceLog.RendererName ?? "unknown");
+        Report?.SetNote("msaa", Multisampled ? "4x" : "off");
+        Report?.SetNote("msaaChoice", MsaaChoice);
+    }
+
+    /// <summary>Whether the window was opened with 4x multisampling.</summary>
+    public bool Multisampled { get; private set; }
+
+    /// <summary>How multisampling was chosen, and what the choice cost at start-up.</summary>
+    public string MsaaChoice { get; private set; } = string.Empty;
+
+    /// <summary>
+    /// Opens the window. Multisampling is asked for before the window exists, but the renderer is
+    /// known only after: on a software rasteriser 4x costs several times the frame, so there the
+    /// window is opened once more without it, before the first frame. <c>--msaa</c> skips the choice.
+    /// </summary>
+    private void OpenWindow(HostOptions options)
+    {
+        DeviceLog.Install();
+        bool msaa = options.Msaa ?? true;
+        Open(options, msaa);
+        if (options.Msaa == null && msaa && DeviceLog.IsSoftwareRenderer)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Raylib.CloseWindow();
+            msaa = false;
+            Open(options, msaa);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            MsaaChoice = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"software renderer: reopened without multisampling ({ms:0} ms at start-up)");
+            Log.Info($"[WindowHost] The renderer \"{DeviceLog.RendererName}\" rasterises in software: multisampling is off ({MsaaChoice}).");
+        }
+        else MsaaChoice = options.Msaa == null ? "hardware renderer: kept" : "--msaa " + (msaa ? "on" : "off");
+        Multisampled = msaa;
+    }
+
+    private static void Open(HostOptions options, bool msaa)
+    {
+        // Info while the window opens: the renderer's name is logged then.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Raylib.SetConfigFlags(msaa ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.ProductName);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
     }
 
     private static HostOptions RequireDisplay(HostOptions options)
@@ -39,28 +81,47 @@ public sealed class WindowHost : Host
 
     public override int Run()
     {
-        int target = Application.TargetFrameRate;
         double last = m_Clock.Elapsed.TotalSeconds;
         for (int frame = 0; Options.Frames < 0 || frame < Options.Frames; frame++)
         {
             if (Raylib.WindowShouldClose() || Application.QuitRequested) break;
-            if (Application.TargetFrameRate != target)
-            {
-                target = Application.TargetFrameRate;
-                Raylib.SetTargetFPS(target);
-            }
             PumpWindowState();
             if (Options.Screenshot != null && Options.Frames >= 0 && frame == Options.Frames - 1)
                 m_Renderer.RequestScreenshot(Options.Screenshot);
             double now = m_Clock.Elapsed.TotalSeconds;
             RunFrame((float)(now - last), now);
             last = now;
+            WaitForFrameCap(now);
         }
         if (Options.Screenshot != null && Options.Frames < 0)
             Log.Warning("[WindowHost] --screenshot needs --frames to know which frame is the last.");
         SendQuit();
         return 0;
     }
+
+    /// <summary>
+    /// Sleeps out the rest of the frame at <see cref="Application.TargetFrameRate"/> (0 or less: no cap).
+    /// Deadlines follow each other, so a late wake-up is made up in the next frame; a frame that ran
+    /// long starts the count again rather than rushing the ones after it.
+    /// </summary>
+    private void WaitForFrameCap(double frameStart)
+    {
+        int target = Application.TargetFrameRate;
+        if (target <= 0)
+        {
+            m_Deadline = 0;
+            return;
+        }
+        double period = 1.0 / target;
+        m_Deadline = m_Deadline <= 0 || frameStart - m_Deadline > period ? frameStart + period : m_Deadline + period;
+        double start = m_Clock.Elapsed.TotalSeconds;
+        double remaining = m_Deadline - start;
+        if (remaining <= 0) return;
+        Thread.Sleep(TimeSpan.FromSeconds(remaining));
+        Report?.AddWait(m_Clock.Elapsed.TotalSeconds - start);
+    }
+
+    private double m_Deadline;
 
     private void PumpWindowState()
     {
@@ -82,6 +143,7 @@ public sealed class WindowHost : Host
     protected override void OnDisposing()
     {
         GpuTextures.ReleaseAll();
+        m_Renderer.Release();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }
@@ -156,6 +218,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend
 
     public void Render()
     {
+        DeviceBatch.Install();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToDevice(ClearColor));
         var passes = RenderPasses.All;
@@ -198,9 +261,9 @@ internal sealed class RaylibRenderBackend : IRenderBackend
 
     public void Present()
     {
+        DeviceBatch.Flush();
         if (m_ScreenshotPath != null)
         {
-            Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             var dir = Path.GetDirectoryName(Path.GetFullPath(m_ScreenshotPath));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -211,6 +274,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend
         }
         Raylib.EndDrawing();
     }
+
+    public void Release() => DeviceBatch.Release();
 
     public bool RequestScreenshot(string path)
     {

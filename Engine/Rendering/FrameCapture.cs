@@ -77,7 +77,7 @@ public static class FrameCapture
 
     internal static void ReadScreen(out Color32[] pixels, out int width, out int height)
     {
-        Rlgl.DrawRenderBatchActive();
+        DeviceBatch.Flush();
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -56,7 +56,7 @@ public static class GpuTextures
     {
         pixels = Array.Empty<Color32>();
         if (!EnsureTarget(rt)) return false;
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        DeviceBatch.Flush();
         var image = Raylib_cs.Raylib.LoadImageFromTexture(s_Targets[rt.Id].Texture);
         try
         {

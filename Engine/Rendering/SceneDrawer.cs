@@ -48,7 +48,7 @@ internal sealed class SceneDrawer
 
     public void EndFrame()
     {
-        Rlgl.DrawRenderBatchActive();
+        DeviceBatch.Flush();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -64,6 +64,7 @@ internal sealed class SceneDrawer
         if (transparent) Rlgl.DisableDepthMask();
         if (twoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(parts[subMesh], program.NativeMaterial, DeviceSpace.Model(localToWorld));
+        RenderCounters.AddDraw(parts[subMesh].TriangleCount);
         if (transparent) Rlgl.EnableDepthMask();
         if (twoSided) Rlgl.EnableBackfaceCulling();
     }
@@ -75,6 +76,7 @@ internal sealed class SceneDrawer
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(parts[0], program.NativeMaterial, DeviceSpace.Model(pose));
+        RenderCounters.AddDraw(parts[0].TriangleCount);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -115,7 +117,7 @@ internal sealed class SceneDrawer
     /// <summary>Starts immediate geometry in device space with the material's program.</summary>
     private GpuProgram BeginImmediate(Material material, MaterialPropertyBlock? block)
     {
-        Rlgl.DrawRenderBatchActive();
+        DeviceBatch.Flush();
         var program = Bind(material, block);
         program.SetVector(program.MainTexST, new Vector4(1, 1, 0, 0));
         if (program.Model >= 0) Raylib.SetShaderValueMatrix(program.Shader, program.Model, System.Numerics.Matrix4x4.Identity);
@@ -132,7 +134,7 @@ internal sealed class SceneDrawer
     {
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        DeviceBatch.Flush();
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

@@ -60,7 +60,11 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     {
         var target = camera.TargetTexture;
         bool toTexture = target != null && GpuTextures.EnsureTarget(target);
-        if (toTexture) Raylib.BeginTextureMode(GpuTextures.Target(target!));
+        if (toTexture)
+        {
+            DeviceBatch.Flush();
+            Raylib.BeginTextureMode(GpuTextures.Target(target!));
+        }
         try
         {
             BeginCamera(camera, toTexture);
@@ -78,6 +82,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         {
             if (toTexture)
             {
+                DeviceBatch.Flush();
                 Raylib.EndTextureMode();
                 target!.Touch();
             }
@@ -117,10 +122,12 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         var eye = camera.Transform.Position;
         var all = RenderRegistry.All;
         int mask = camera.CullingMask.Value;
+        int visible = 0;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
             if (!IsVisible(r, mask, frustum)) continue;
+            visible++;
             int slots = r.DrawSlots;
             for (int s = 0; s < slots; s++)
             {
@@ -130,6 +137,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
                 else Push(ref m_Opaque, ref m_OpaqueCount, item);
             }
         }
+        RenderCounters.AddVisible(visible);
     }
 
     private static bool IsVisible(Renderer r, int cullingMask, in Frustum frustum) =>
@@ -157,7 +165,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     private static void Clear(Camera camera)
     {
         if (camera.ClearFlags == CameraClearFlags.Nothing) return;
-        Rlgl.DrawRenderBatchActive();
+        DeviceBatch.Flush();
         if (camera.ClearFlags == CameraClearFlags.Depth) Rlgl.ColorMask(false, false, false, false);
         Raylib.ClearBackground(RaylibRenderBackend.ToDevice(camera.BackgroundColor));
         if (camera.ClearFlags == CameraClearFlags.Depth) Rlgl.ColorMask(true, true, true, true);
@@ -175,7 +183,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     /// <summary>Points the device at a camera: its viewport, projection and view (the one place cameras are converted).</summary>
     internal static unsafe void BeginCamera(Camera camera, bool toTexture)
     {
-        Rlgl.DrawRenderBatchActive();
+        DeviceBatch.Flush();
         var r = camera.PixelRect;
         float scaleX = 1f, scaleY = 1f;
         if (!toTexture)
@@ -202,6 +210,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     /// <summary>Back to the whole target in 2D.</summary>
     internal static void EndCamera(bool toTexture)
     {
+        DeviceBatch.Flush();
         Raylib.EndMode3D();
         Rlgl.DisableScissorTest();
         if (!toTexture) Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

@@ -23,7 +23,7 @@ public sealed class UIRenderPass : IRenderPass
         var list = UIRegistry.DrawList;
         if (list.Count == 0) return;
         int screenH = Screen.Height;
-        Rlgl.DrawRenderBatchActive();
+        DeviceBatch.Flush();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         RectMask2D? currentMask = null;
@@ -37,6 +37,7 @@ public sealed class UIRenderPass : IRenderPass
                 if (!g.IsActiveAndEnabled || entry.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
                 if (entry.Mask != currentMask)
                 {
+                    DeviceBatch.Flush();
                     if (scissor) { Raylib.EndScissorMode(); scissor = false; }
                     currentMask = entry.Mask;
                     if (currentMask != null)
@@ -52,7 +53,7 @@ public sealed class UIRenderPass : IRenderPass
         }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
+            DeviceBatch.Flush();
             if (scissor) Raylib.EndScissorMode();
             Rlgl.SetTexture(0);
             Rlgl.EnableBackfaceCulling();
@@ -99,7 +100,7 @@ public sealed class UIRenderPass : IRenderPass
             while (j >= 0 && s_WorldBatches[j].Distance < item.Distance) { s_WorldBatches[j + 1] = s_WorldBatches[j]; j--; }
             s_WorldBatches[j + 1] = item;
         }
-        Rlgl.DrawRenderBatchActive();
+        DeviceBatch.Flush();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
@@ -111,7 +112,7 @@ public sealed class UIRenderPass : IRenderPass
         }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
+            DeviceBatch.Flush();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetTexture(0);

@@ -1,3 +1,5 @@
+using Ashgrove.MarchingCubes.Demo;
+using Ashgrove.Demo;
 using Engine;
 using korvane.RNX.Scenes;
 

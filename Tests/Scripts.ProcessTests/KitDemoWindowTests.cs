@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using korvane.RNX.Scenes;
 using Raylib_cs;
 using static korvane.RNX.Tests.GameProcess;

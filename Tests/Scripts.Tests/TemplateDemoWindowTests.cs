@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Engine;
 using korvane.RNX.Scenes;
 using Raylib_cs;

@@ -19,7 +19,6 @@ public class DefaultEnemy : BaseEnemy
 {
     public const float AUTO_DEATH_DISTANCE = 40f;
     public const float DESTROY_DELAY = 1f;
-    public const float ARRIVAL_MARGIN = 0.6f;
     public const string CRITIC_PREFIX = "<size=1><color=#FFC500>";
     public const string CRITIC_SUFFIX = "<sprite name=\"TXT_Icon_0\" color=#FF9100>";
 
@@ -50,9 +49,6 @@ public class DefaultEnemy : BaseEnemy
     public Rigidbody? Body { get => m_Body; set => m_Body = value; }
     public Collider? MainCollider { get => m_Collider; set => m_Collider = value; }
     public Renderer[] MeshRenderers { get => m_MeshRenderers; set => m_MeshRenderers = value ?? Array.Empty<Renderer>(); }
-
-    /// <summary>The distance to its target within which the enemy no longer runs (its body against the hero's).</summary>
-    public float ArrivalDistance => (m_Collider is CapsuleCollider capsule ? capsule.Radius : 0.4f) + ARRIVAL_MARGIN;
 
     /// <summary>What the enemy ran at in its last physics step.</summary>
     public SceneObject? Target => m_Target;
@@ -144,9 +140,7 @@ public class DefaultEnemy : BaseEnemy
                 {
                     var direction = toTarget.Normalized;
                     Transform.Rotation = Quaternion.LookRotation(direction, Vector3.Up);
-                    // Touching its target, an enemy stops pressing on: a crowd does not crush itself against the hero.
-                    float run = toTarget.SqrMagnitude > ArrivalDistance * ArrivalDistance ? m_CurrentSpeed : 0f;
-                    SetVelocity(direction * run + m_ExternalForces * m_ExternalForceMultiplier + push);
+                    SetVelocity(direction * m_CurrentSpeed + m_ExternalForces * m_ExternalForceMultiplier + push);
                 }
                 else SetVelocity(m_ExternalForces * m_ExternalForceMultiplier + push);
                 break;

@@ -42,4 +42,21 @@ public class HostOptionsTests
         var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(new[] { "--debug", "--level", value }));
         Assert.Contains("--level takes CHAPTER.LEVEL", e.Message);
     }
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--msaa", "on" }, true)]
+    [InlineData(new[] { "--msaa", "off" }, false)]
+    public void MultisamplingIsChosenByTheWindowUnlessTheCommandLineSays(string[] args, bool? expected)
+        => Assert.Equal(expected, HostOptions.Parse(args).Msaa);
+
+    [Theory]
+    [InlineData("--msaa", "4x", "--msaa takes on or off")]
+    [InlineData("--msaa", null, "--msaa needs a value")]
+    [InlineData("--frame-report", null, "--frame-report needs a value")]
+    public void BadMeasuringOptionsAreClearErrors(string option, string? value, string message)
+    {
+        var args = value == null ? new[] { option } : new[] { option, value };
+        Assert.Contains(message, Assert.Throws<ArgumentException>(() => HostOptions.Parse(args)).Message);
+    }
 }

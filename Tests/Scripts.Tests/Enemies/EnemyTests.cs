@@ -182,6 +182,11 @@ public class EnemyTests
         Assert.Same(lure, enemy.Target);
         Assert.True(enemy.Body.Velocity.x > 2f);
 
+        // Right against what it chases, an enemy still runs at full speed: the crowd keeps pressing.
+        lure.Transform.Position = enemy.Transform.Position + new Vector3(0.5f, 0f, 0f);
+        arena.Host.Step();
+        Assert.Equal(enemy.CurrentSpeed, enemy.Body.Velocity.x, 1);
+
         arena.Enemies.EnemyTarget.Remove(lure);
         arena.Host.Step(3);
         Assert.Same(arena.Hero, enemy.Target);

@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using System.Collections;
 using korvane.RNX.Scenes;
 using static korvane.RNX.Tests.ProgramTests;

@@ -24,6 +24,8 @@ public static class KitDemoScenes
     /// <summary>The shipped palettes, in the order of the demo's buttons.</summary>
     public static readonly string[] PALETTES = { "Dusk", "Lagoon", "Berry" };
 
+    [DemoSet]
+
     public static void Register()
     {
         Demos.Add(COLOR_PALETTE, _ => BuildColorPalette());

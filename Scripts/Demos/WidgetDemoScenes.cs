@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Ashgrove.Core.Commons;
 using Ashgrove.Templates.Core;
 using Ashgrove.TweenPlayers;
@@ -44,6 +45,8 @@ public static class WidgetDemoScenes
 
         public static FloatCurve OutQuad() => Theme.OutQuad();
     }
+
+    [DemoSet]
 
     public static void Register()
     {

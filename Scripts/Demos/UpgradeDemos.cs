@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Engine;
 
 namespace korvane.RNX.Scenes;
@@ -12,6 +13,8 @@ public static class UpgradeDemos
     public const int CHAPTER = 1;
 
     public const float SLOW_MOTION = 0.2f;
+
+    [DemoSet]
 
     public static void Register()
     {

@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Engine;
 using Ashgrove.Controls;
 using Ashgrove.Templates.Core;
@@ -12,6 +13,8 @@ namespace korvane.RNX.Scenes;
 public static class EnemyDemos
 {
     public const string STAGE = "Stages/Stage_1_1_0";
+
+    [DemoSet]
 
     public static void Register()
     {

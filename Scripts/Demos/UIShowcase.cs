@@ -12,6 +12,9 @@ public static class UIShowcase
         "中文：你好，勇敢的英雄！欢迎来到城堡。",
     };
 
+    [Ashgrove.Demo.DemoSet]
+    public static void Register() => Ashgrove.Demo.Demos.Add("ui-showcase", _ => Build());
+
     public static void Build()
     {
         var atlas = new SpriteAtlas("Icons");

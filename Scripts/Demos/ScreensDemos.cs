@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Engine;
 
 namespace korvane.RNX.Scenes;
@@ -9,6 +10,7 @@ namespace korvane.RNX.Scenes;
 /// </summary>
 public static class ScreensDemos
 {
+    [DemoSet]
     public static void Register()
     {
         Add("RunMenu", 1, _ => { });

@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using System.Globalization;
 using System.Text;
 using Ashgrove.LocalNotifications;
@@ -5,11 +6,12 @@ using Ashgrove.MobileToolkit.Common;
 using Engine;
 using Sdk.Notifications;
 
-namespace korvane.RNX.Scenes;
+namespace Ashgrove.MobileToolkit.Demo;
 
 /// <summary>Demo of the local notifications: the authored schedule, and a reminder that comes due while the game runs.</summary>
 public static class NotificationDemos
 {
+    [DemoSet]
     public static void Register() => Demos.Add("notifications", Build);
 
     private static void Build(Scene scene)

@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Ashgrove.Audio;
 using Ashgrove.Templates.Core;
 using Engine;
@@ -13,6 +14,8 @@ namespace korvane.RNX.Scenes;
 public static class WeaponDemos
 {
     public const int CROWD = 40;
+
+    [DemoSet]
 
     public static void Register()
     {

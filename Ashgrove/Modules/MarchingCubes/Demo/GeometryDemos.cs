@@ -1,16 +1,19 @@
+using Ashgrove.Demo;
 using Ashgrove.MarchingCubes;
 using Ashgrove.MarchingCubes.Demo;
 using Ashgrove.MarchingSquares;
 using Ashgrove.MarchingSquares.Demo;
 using Engine;
 
-namespace korvane.RNX.Scenes;
+namespace Ashgrove.MarchingCubes.Demo;
 
 /// <summary>The geometry modules' demo scenes: a terrain sphere dug with marching cubes and a dug, extruded marching-squares slab.</summary>
 public static class GeometryDemos
 {
     public const string MARCHING_CUBES = "MarchingCubes";
     public const string MARCHING_SQUARES = "MarchingSquares";
+
+    [DemoSet]
 
     public static void Register()
     {

@@ -1,14 +1,16 @@
+using Ashgrove.Demo;
 using System.Collections;
 using System.Globalization;
 using Ashgrove.MobileToolkit.Ads;
 using Ashgrove.MobileToolkit.Native;
 using Engine;
 
-namespace korvane.RNX.Scenes;
+namespace Ashgrove.MobileToolkit.Demo;
 
 /// <summary>Demo scenes of the ad service on the desktop's fake ad platform.</summary>
 public static class AdDemos
 {
+    [DemoSet]
     public static void Register()
     {
         Demos.Add("ads", scene => Build(AdType.Banner));

@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Ashgrove.FortuneWheel;
 using Ashgrove.FortuneWheel.Demo;
 using Ashgrove.Shop;
@@ -5,7 +6,7 @@ using Ashgrove.Shop.Demo;
 using Ashgrove.Templates.Core;
 using Engine;
 
-namespace korvane.RNX.Scenes;
+namespace Ashgrove.Shop.Demo;
 
 /// <summary>
 /// The demo apps of the library's feature kits: the skin shop and the fortune wheel, each with
@@ -13,6 +14,7 @@ namespace korvane.RNX.Scenes;
 /// </summary>
 public static class KitDemos
 {
+    [DemoSet]
     public static void Register()
     {
         Demos.Add(ShopDemoScene.NAME, ShopDemoScene.Build);
@@ -27,7 +29,7 @@ public static class KitDemos
         Demos.Add(FortuneWheelDemoScene.NAME + "-spin", scene => Open(scene, FortuneWheelDemoScene.Build, 10, () =>
         {
             SceneObject.FindFirst<FortuneWheelContainer>()?.ActivateWheel();
-            if (SceneObject.FindFirst<FortuneWheel>() is { } wheel) FortuneWheelDemoSwipe.Start(wheel, 8, 18f);
+            if (SceneObject.FindFirst<Ashgrove.FortuneWheel.FortuneWheel>() is { } wheel) FortuneWheelDemoSwipe.Start(wheel, 8, 18f);
         }));
     }
 

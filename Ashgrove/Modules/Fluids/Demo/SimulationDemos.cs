@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Ashgrove.DrawLine.Demo;
 using Ashgrove.Graffiti.Demo;
 using Ashgrove.JellyPhysics;
@@ -9,11 +10,12 @@ using Ashgrove.NavierStokesFluids.Demo;
 using Engine;
 using DrawLineComponent = Ashgrove.DrawLine.DrawLine;
 
-namespace korvane.RNX.Scenes;
+namespace Ashgrove.NavierStokesFluids.Demo;
 
 /// <summary>The demo scenes of the simulation modules: fluids, drawn lines, graffiti, jelly and metaballs.</summary>
 public static class SimulationDemos
 {
+    [DemoSet]
     public static void Register()
     {
         Demos.Add("fluids", BuildFluids);

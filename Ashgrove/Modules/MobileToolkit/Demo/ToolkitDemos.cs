@@ -1,11 +1,13 @@
+using Ashgrove.Demo;
 using Ashgrove.MobileToolkit.Native;
 using Engine;
 
-namespace korvane.RNX.Scenes;
+namespace Ashgrove.MobileToolkit.Demo;
 
 /// <summary>Demo scenes of the mobile services toolkit.</summary>
 public static class ToolkitDemos
 {
+    [DemoSet]
     public static void Register()
     {
         Demos.Add("native-dialogs", scene => BuildNativeDialogs(scene, Opening.TwoButtons));

@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Engine;
 
 namespace korvane.RNX.Scenes;
@@ -9,6 +10,8 @@ public static class UIViewDemos
     public static readonly Color HIDDEN_BAR = new(0.75f, 0.2f, 0.95f, 1f);
 
     private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
+
+    [DemoSet]
 
     public static void Register()
     {

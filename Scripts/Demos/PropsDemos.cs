@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Ashgrove.Templates.Core;
 using Engine;
 
@@ -15,6 +16,8 @@ public static class PropsDemos
     public const float TRAP_ROW = 8.5f;
 
     public const string STAGE_RESOURCE = "Stages/Stage_1_0_1";
+
+    [DemoSet]
 
     public static void Register()
     {

@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Ashgrove.Cheats;
 using Ashgrove.Shop.Demo;
 using Engine;
@@ -12,6 +13,8 @@ public static class CheatsDemos
 {
     public const string HEATMAP_STAGE = "Stages/Stage_1_0_0";
     public const string HINT = "Debug tools exist only in debug builds: start with --debug.";
+
+    [DemoSet]
 
     public static void Register()
     {

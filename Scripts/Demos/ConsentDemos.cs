@@ -8,6 +8,7 @@ namespace korvane.RNX.Scenes;
 /// <summary>The consent panels and screens shown alone, each over a plain background.</summary>
 public static class ConsentDemos
 {
+    [DemoSet]
     public static void Register()
     {
         Demos.Add("consent-first", _ => Show(() => GDPRPanel.InstantiatePanel(Ashgrove.MobileToolkit.ProjectType.Production)));

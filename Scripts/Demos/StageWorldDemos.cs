@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Engine;
 
 namespace korvane.RNX.Scenes;
@@ -10,6 +11,8 @@ namespace korvane.RNX.Scenes;
 public static class StageWorldDemos
 {
     public static readonly string[] LOOK_STAGES = { "Stages/Stage_0_0_0", "Stages/Stage_1_0_0", "Stages/Stage_2_0_0" };
+
+    [DemoSet]
 
     public static void Register()
     {

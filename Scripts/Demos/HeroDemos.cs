@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Ashgrove.Controls;
 using Ashgrove.Templates.Core;
 using Engine;
@@ -11,6 +12,7 @@ namespace korvane.RNX.Scenes;
 /// </summary>
 public static class HeroDemos
 {
+    [DemoSet]
     public static void Register()
     {
         Demos.Add("hero", _ => Build(0, 0));

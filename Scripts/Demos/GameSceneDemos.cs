@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Engine;
 
 namespace korvane.RNX.Scenes;
@@ -5,6 +6,7 @@ namespace korvane.RNX.Scenes;
 /// <summary>The game's own scenes opened directly: the home, the loading scene on its way to the stage, and the stage.</summary>
 public static class GameSceneDemos
 {
+    [DemoSet]
     public static void Register()
     {
         Demos.Add("GameHome", scene =>
@@ -23,5 +25,6 @@ public static class GameSceneDemos
             GameScenes.RegisterPlayScenes();
             StageScene.Build(scene);
         });
+        Demos.Add("services-report", ServicesReportScene.Build);
     }
 }

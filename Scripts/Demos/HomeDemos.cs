@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Engine;
 
 namespace korvane.RNX.Scenes;
@@ -8,6 +9,7 @@ namespace korvane.RNX.Scenes;
 /// </summary>
 public static class HomeDemos
 {
+    [DemoSet]
     public static void Register()
     {
         Add("home-main", HomeState.HOME);

@@ -1,19 +1,17 @@
-using Ashgrove.Audio;
-using Ashgrove.Audio.Demo;
 using Ashgrove.Bezier;
 using Ashgrove.Bezier.Demo;
 using Ashgrove.Demo;
 using Ashgrove.Pooling;
 using Ashgrove.Pooling.Demo;
 using Ashgrove.Templates.Core;
-using Ashgrove.Templates.Demo;
 using Engine;
 
-namespace korvane.RNX.Scenes;
+namespace Ashgrove.Templates.Demo;
 
-/// <summary>The app template's demo and the library's bezier, pool and audio demos.</summary>
+/// <summary>The app template's demo and the library's bezier and pool demos, with the captions and status panel the library's demos share.</summary>
 public static class LibraryDemos
 {
+    [DemoSet]
     public static void Register()
     {
         Demos.Add("TemplateDemo", TemplateDemoScene.Build);
@@ -23,7 +21,6 @@ public static class LibraryDemos
         Demos.Add("TemplateDemo-Lose", scene => TemplateDemoScene.Build(scene, State.LOSE));
         Demos.Add("BezierCurveDemo", BuildBezier);
         Demos.Add("ObjectPoolDemo", BuildPool);
-        Demos.Add("AudioDemo", BuildAudio);
     }
 
     private static Material Lit(Color color) => new(Shader.Find("Standard")!) { Color = color };
@@ -44,7 +41,7 @@ public static class LibraryDemos
         ground.GetComponent<MeshRenderer>()!.SharedMaterial = Lit(new Color(0.3f, 0.5f, 0.32f));
     }
 
-    private static Canvas Caption(string title, string hint)
+    public static Canvas Caption(string title, string hint)
     {
         var canvas = UIFactory.CreateCanvas("UI");
         DemoLook.At(DemoLook.Label("Title", canvas.Transform, new Vector2(984f, 120f), "<b>" + title + "</b>", DemoLook.TITLE_SIZE), new Vector2(0.5f, 1f), new Vector2(0f, -DemoLook.MARGIN));
@@ -98,52 +95,8 @@ public static class LibraryDemos
         }
     }
 
-    /// <summary>The audio manager with synthesised demo sounds and the demo's keys.</summary>
-    private static void BuildAudio(Scene scene)
-    {
-        var events = DataAsset.CreateInstance<AudioEventsData>();
-        events.Events[nameof(DEMO_AudioEvents.Solo_OneShot)] = Sound(Tone(660f, 0.25f), 0.8f);
-        events.Events[nameof(DEMO_AudioEvents.Multi_OneShot)] = Sound(Tone(440f, 0.3f), 0.8f);
-        events.Events[nameof(DEMO_AudioEvents.Coin)] = Sound(Tone(990f, 0.12f), 0.7f);
-        var ambience = Sound(Tone(196f, 2f), 0.3f);
-        ambience.SoundType = SoundType.Ambience;
-        events.Events[nameof(DEMO_AudioEvents.AmbienceMusic)] = ambience;
-        using (SceneObject.Construct())
-        {
-            new SceneObject("AudioManager").AddComponent<AudioManager>().AudioEventFile = events;
-            var demo = new SceneObject("Demo");
-            demo.AddComponent<DEMO_AudioController>();
-            var one = demo.AddComponent<DEMO_AudioTrigger2D>();
-            one.AudioEnum = DEMO_AudioEvents.Solo_OneShot;
-            one.StartKey = KeyCode.T;
-            one.StopKey = one.PauseKey = KeyCode.None;
-            var coin = demo.AddComponent<DEMO_AudioTrigger2D>();
-            coin.AudioEnum = DEMO_AudioEvents.Coin;
-            coin.StartKey = KeyCode.C;
-            coin.StopKey = coin.PauseKey = KeyCode.None;
-            var music = demo.AddComponent<DEMO_AudioTrigger2D>();
-            music.AudioEnum = DEMO_AudioEvents.AmbienceMusic;
-            music.Loop = true;
-            music.StartKey = KeyCode.G;
-            music.StopKey = KeyCode.H;
-            music.PauseKey = KeyCode.J;
-        }
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = DemoLook.BACKGROUND;
-        var canvas = Caption("Audio manager", "T tone · C coin · G/H/J music\nO sound switch · I ambience switch\nP pause · M volume · K/L volume on/off\nA stop effects");
-        var status = Status(canvas).SceneObject.AddComponent<StatusText>();
-        status.State = () => (AudioManager.IsAudioEnable() ? 1 : 0) | (AudioManager.IsAudioEnable(SoundType.Ambience) ? 2 : 0)
-            | (AudioManager.IsAudioPause() ? 4 : 0) | (AudioManager.IsPlaying(DEMO_AudioEvents.AmbienceMusic) ? 8 : 0);
-        status.Read = () =>
-            $"Sound <b>{OnOff(AudioManager.IsAudioEnable())}</b>   Ambience <b>{OnOff(AudioManager.IsAudioEnable(SoundType.Ambience))}</b>\n" +
-            $"Paused <b>{(AudioManager.IsAudioPause() ? "yes" : "no")}</b>   Music <b>{(AudioManager.IsPlaying(DEMO_AudioEvents.AmbienceMusic) ? "playing" : "stopped")}</b>";
-    }
-
-    private static string OnOff(bool on) => on ? "on" : "off";
-
     /// <summary>A panel in the middle of the screen for a demo's live state.</summary>
-    private static Label Status(Canvas canvas)
+    public static Label Status(Canvas canvas)
     {
         var panel = DemoLook.At(UIFactory.CreatePanel("StatusPanel", canvas.Transform, new Vector2(900f, 220f), DemoLook.PANEL, DemoLook.PANEL_RADIUS), new Vector2(0.5f, 1f), new Vector2(0f, -200f));
         var label = DemoLook.Label("Status", panel.Transform, new Vector2(860f, 200f), "", DemoLook.BODY_SIZE);
@@ -152,7 +105,7 @@ public static class LibraryDemos
     }
 
     /// <summary>Rewrites its label only when the state it watches changes, so a steady frame builds no text.</summary>
-    private sealed class StatusText : Behaviour
+    public sealed class StatusText : Behaviour
     {
         public Func<long>? State;
         public Func<string>? Read;
@@ -166,14 +119,5 @@ public static class LibraryDemos
             m_Shown = state;
             if (GetComponent<Label>() is { } label) label.Text = Read();
         }
-    }
-
-    private static AudioData Sound(AudioClip clip, float volume) => new(new List<AudioClip?> { clip }, volume, null);
-
-    private static AudioClip Tone(float frequency, float duration)
-    {
-        var recipe = new AudioRecipe { Name = "tone" + frequency, Duration = duration };
-        recipe.Layers.Add(new AudioRecipeLayer { StartFrequency = frequency, Duration = duration, Release = duration * 0.4f });
-        return AudioClip.Synthesize(recipe);
     }
 }

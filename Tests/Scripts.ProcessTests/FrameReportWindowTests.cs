@@ -1,0 +1,34 @@
+using System.Text.Json;
+
+namespace korvane.RNX.Tests;
+
+/// <summary>The frame report of a window run: the draws it counts and how multisampling was chosen.</summary>
+public class FrameReportWindowTests
+{
+    [SkippableTheory]
+    [InlineData("", null)]
+    [InlineData("--msaa on", "4x")]
+    [InlineData("--msaa off", "off")]
+    public void TheWindowReportsItsDrawsAndItsMultisampling(string msaa, string? expected)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        var dir = GameProcess.TempDir();
+        var path = Path.Combine(dir, "frames.json");
+        var (code, output) = GameProcess.RunGame($"--demo stage-look-1 --frames 90 {msaa} --frame-report \"{path}\" --data-dir \"{dir}\"", 120);
+        Assert.True(code == 0, output);
+        var report = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+
+        Assert.Equal("window", report.GetProperty("host").GetString());
+        Assert.Equal(30, report.GetProperty("frames").GetInt32());
+        foreach (var name in new[] { "drawCalls", "triangles", "visibleRenderers" })
+            Assert.True(report.GetProperty(name).GetProperty("median").GetDouble() > 0, name + " were not counted");
+        Assert.True(report.GetProperty("processCpuMs").GetProperty("median").GetDouble() > 0);
+
+        var renderer = report.GetProperty("renderer").GetString()!;
+        bool software = renderer.Contains("llvmpipe") || renderer.Contains("softpipe") || renderer.Contains("swrast");
+        expected ??= software ? "off" : "4x";
+        Assert.Equal(expected, report.GetProperty("msaa").GetString());
+        if (msaa.Length == 0 && software)
+            Assert.Contains("reopened without multisampling", report.GetProperty("msaaChoice").GetString());
+    }
+}
