@@ -175,6 +175,19 @@ public static class DifficultyHarness
                 }
                 hand.Act(state);
             }
+            if (outcome == "timeout")
+            {
+                int alive = 0;
+                foreach (var enemy in SceneObject.FindAll<BaseEnemy>())
+                    if (!enemy.IsDead)
+                    {
+                        alive++;
+                        if (Environment.GetEnvironmentVariable("RNX_DIFFICULTY_TRACE") != null)
+                            Console.Error.WriteLine($"left: {enemy.SceneObject.Name} {enemy.EnemyState} at {enemy.Transform.Position} hero {PlayerController.Instance?.Transform.Position} active {enemy.SceneObject.ActiveInHierarchy} life {enemy.LifePoints} target {EnemyManager.Instance?.CurrentChaseTarget()?.Name} at {EnemyManager.Instance?.CurrentChaseTarget()?.Transform.Position} velocity {enemy.GetComponent<Rigidbody>()?.Velocity} layer {enemy.SceneObject.Layer} speed {enemy.CurrentSpeed} invoking {enemy.IsInvoking("ResetSpeed")} body {enemy.GetComponent<Rigidbody>()?.IsKinematic}");
+                    }
+                outcome += "-" + (GameManager.Instance?.CurrentState.ToString() ?? "none") + "-alive" + alive.ToString(CultureInfo.InvariantCulture)
+                    + "-killed" + (EnemyManager.Instance?.EnemyKilledCount ?? -1).ToString(CultureInfo.InvariantCulture) + "of" + (EnemyManager.Instance?.EnemyCount ?? -1).ToString(CultureInfo.InvariantCulture);
+            }
             return new Result(player, level, seed, outcome, reviveOffered, sources, t, stages);
         }
         finally
