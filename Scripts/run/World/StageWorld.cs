@@ -160,7 +160,6 @@ public static class StageWorld
             var wall = Box(side < 0 ? "BorderLeft" : "BorderRight", middle.Transform, new Vector3(side * (ROAD_WIDTH * 0.5f + 0.5f), 0.35f, 0f), new Vector3(1f, 0.7f, chord + overlap), Paint(Color.Gray), true);
             wall.AddComponent<BorderDASwitcher>();
         }
-        AddEdgeWalls(t, length, turn);
         // The land on both sides, in the border's colour, below the road.
         Box("Terrain", middle.Transform, new Vector3(0f, -0.7f, 0f), new Vector3(60f, 0.5f, chord + overlap + 0.5f), Paint(Color.Gray)).AddComponent<BorderDASwitcher>();
         var stripe = Box("CentreLine", middle.Transform, new Vector3(0f, 0.01f, 0f), new Vector3(0.15f, 0.02f, chord * 0.8f), Paint(new Color(1f, 1f, 1f, 1f)));
@@ -210,56 +209,6 @@ public static class StageWorld
         AddTypePieces(type, t, length);
         if (type == LevelBrickTypes.End) StageExitBuilder.Build(t, length);
         return root;
-    }
-
-    public const string EDGE_WALL_NAME = "EdgeWall";
-
-    /// <summary>Length of one straight piece of the edge walls along a turn.</summary>
-    public const float EDGE_SEGMENT = 1f;
-
-    /// <summary>
-    /// Invisible walls along both road edges of a brick, following its arc in short straight pieces
-    /// (the visible borders are chord boxes, which on a turn would stand inside the road). They are on
-    /// the play-area walls' layer, which meets the hero only.
-    /// </summary>
-    private static void AddEdgeWalls(Transform brick, float length, float turn)
-    {
-        PlayAreaWalls.DefineLayer();
-        var holder = new SceneObject("EdgeWalls");
-        holder.Transform.SetParent(brick, false);
-        float a = turn * MathF.PI / 180f;
-        int pieces = turn == 0f ? 1 : Math.Max(2, (int)MathF.Ceiling(length / EDGE_SEGMENT));
-        float thickness = PlayAreaWalls.THICKNESS;
-        for (int side = -1; side <= 1; side += 2)
-        {
-            // The wall's centre line runs half a thickness outside the road's edge.
-            float d = side * (ROAD_WIDTH * 0.5f + thickness * 0.5f);
-            for (int i = 0; i < pieces; i++)
-            {
-                Vector3 centre;
-                float yaw, span;
-                if (turn == 0f)
-                {
-                    centre = new Vector3(d, 1f, length * 0.5f);
-                    yaw = 0f;
-                    span = length;
-                }
-                else
-                {
-                    // An arc turning right about (r, 0, 0): the edge at lateral offset d has radius r - d.
-                    float r = length / a, edge = r - d, mid = (i + 0.5f) * a / pieces;
-                    centre = new Vector3(r - edge * MathF.Cos(mid), 1f, edge * MathF.Sin(mid));
-                    yaw = mid * 180f / MathF.PI;
-                    span = 2f * edge * MathF.Sin(a / pieces * 0.5f);
-                }
-                var wall = new SceneObject(EDGE_WALL_NAME) { Layer = PlayAreaWalls.LAYER };
-                wall.Transform.SetParent(holder.Transform, false);
-                wall.Transform.LocalPosition = centre;
-                wall.Transform.LocalRotation = Quaternion.Euler(0f, yaw, 0f);
-                // A little longer than its piece, so that neighbouring pieces and bricks close their joints.
-                wall.AddComponent<BoxCollider>().Size = new Vector3(thickness, 2f, span + 0.2f);
-            }
-        }
     }
 
     private static TemplateBuilder?[] EnvironmentTemplates()

@@ -58,38 +58,6 @@ public class HeroStageTests
         float across = anchor.Transform.InverseTransformPoint(f.Hero.Transform.Position).x;
         Assert.InRange(across, StageWorld.ROAD_WIDTH * 0.5f - 1f, StageWorld.ROAD_WIDTH * 0.5f); // at the road's right edge
     }
-
-    [Theory]
-    [InlineData("Stages/Stage_1_1_0", -1f)]
-    [InlineData("Stages/Stage_1_1_0", 1f)]
-    [InlineData("Stages/Stage_2_0_1", -1f)]
-    [InlineData("Stages/Stage_2_0_1", 1f)]
-    public void AHeroPushedToAFrontCornerThroughTheTurnsStaysOnTheRoad(string stage, float side)
-    {
-        using var f = new HeroFixture(stage: true, stageName: stage).Play();
-        HeroManager.IsInvincible = true;
-        f.Hero.InputOverride = new HeldStick { NormalizedDirection = new Vector2(side, 1f).Normalized };
-        // The road's centre line, sampled from every brick's stretch of path.
-        var centre = new List<Vector3>();
-        foreach (var brick in f.Root.GetComponentsInChildren<korvane.RNX.LevelBuilder.LevelBrickPath>())
-            foreach (var path in brick.Paths)
-            {
-                var p = path.GetPointsInSegment(0);
-                for (int i = 0; i <= 64; i++) centre.Add(Ashgrove.Bezier.Bezier.EvaluateCubic(p[0], p[1], p[2], p[3], i / 64f));
-            }
-        float farthest = 0f;
-        int steps = 0;
-        for (; steps < 50 * 30 && f.Game.CurrentState == State.INGAME; steps++)
-        {
-            f.Steps(1);
-            var at = f.Hero.Transform.Position.SetY(0f);
-            float nearest = float.MaxValue;
-            foreach (var c in centre) nearest = MathF.Min(nearest, Vector3.Distance(at, c.SetY(0f)));
-            farthest = MathF.Max(farthest, nearest);
-        }
-        Assert.True(steps > 50 * 10, "the run ended early");
-        Assert.True(farthest <= StageWorld.ROAD_WIDTH * 0.5f, $"the hero went {farthest:0.00} from the road's centre line");
-    }
 }
 
 /// <summary>The hero among the stage's real enemies.</summary>
