@@ -18,7 +18,8 @@ namespace Benchmarks;
 /// of each stage, then no steering; the first card when the cards stop the run; no revive), the
 /// hand-played steering (towards the enemies ahead, weaving otherwise), and the dodging player
 /// (away from the nearest enemy or trap within 6 units, otherwise towards the road's centre line).
-/// The steering and dodging players take the first card and the revive.
+/// The steering and dodging players take the first card and the revive. "none" is the --level run
+/// with no input at all (it stops at the first card choice or the first loss).
 /// Run with: dotnet Benchmarks.dll --difficulty [seeds] [processes] [levels, as 0.1,1.1,...] [players, as idle,steer,dodge]
 /// </summary>
 public static class DifficultyHarness
@@ -47,35 +48,38 @@ public static class DifficultyHarness
         var exe = Environment.ProcessPath!;
         var dll = typeof(DifficultyHarness).Assembly.Location;
         var watch = Stopwatch.StartNew();
-        var running = new List<Process>();
-        var chunks = new List<List<string>>();
-        for (int p = 0; p < processes; p++) chunks.Add(new List<string>());
-        for (int i = 0; i < jobs.Count; i++) chunks[i % processes].Add(jobs[i]);
-        foreach (var chunk in chunks)
+        // One process per run: a run then starts from a fresh engine and the same seed plays the same way.
+        var queue = new System.Collections.Concurrent.ConcurrentQueue<string>(jobs);
+        var workers = new List<Thread>();
+        for (int p = 0; p < processes; p++)
         {
-            if (chunk.Count == 0) continue;
-            var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            if (!exe.EndsWith("Benchmarks", StringComparison.Ordinal)) info.ArgumentList.Add(dll);
-            info.ArgumentList.Add("--difficulty-runs");
-            info.ArgumentList.Add(string.Join(",", chunk));
-            var process = Process.Start(info)!;
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            running.Add(process);
-        }
-        foreach (var process in running)
-        {
-            string? line;
-            while ((line = process.StandardOutput.ReadLine()) != null)
+            var worker = new Thread(() =>
             {
-                if (!line.StartsWith("RESULT ", StringComparison.Ordinal)) continue;
-                var f = line.Split(' ');
-                var r = new Result(f[1], f[2], int.Parse(f[3], CultureInfo.InvariantCulture), f[4], f[5] == "1", int.Parse(f[6], CultureInfo.InvariantCulture), float.Parse(f[7], CultureInfo.InvariantCulture), int.Parse(f[8], CultureInfo.InvariantCulture));
-                lock (results) results.Add(r);
-                Console.Error.WriteLine(line);
-            }
-            process.WaitForExit();
+                while (queue.TryDequeue(out var job))
+                {
+                    var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                    if (!exe.EndsWith("Benchmarks", StringComparison.Ordinal)) info.ArgumentList.Add(dll);
+                    info.ArgumentList.Add("--difficulty-runs");
+                    info.ArgumentList.Add(job);
+                    using var process = Process.Start(info)!;
+                    process.ErrorDataReceived += (_, _) => { };
+                    process.BeginErrorReadLine();
+                    string? line;
+                    while ((line = process.StandardOutput.ReadLine()) != null)
+                    {
+                        if (!line.StartsWith("RESULT ", StringComparison.Ordinal)) continue;
+                        var f = line.Split(' ');
+                        var r = new Result(f[1], f[2], int.Parse(f[3], CultureInfo.InvariantCulture), f[4], f[5] == "1", int.Parse(f[6], CultureInfo.InvariantCulture), float.Parse(f[7], CultureInfo.InvariantCulture), int.Parse(f[8], CultureInfo.InvariantCulture));
+                        lock (results) results.Add(r);
+                        Console.Error.WriteLine(line);
+                    }
+                    process.WaitForExit();
+                }
+            });
+            worker.Start();
+            workers.Add(worker);
         }
+        foreach (var worker in workers) worker.Join();
         Console.WriteLine($"{results.Count} runs in {watch.Elapsed.TotalSeconds:0} s");
         Console.WriteLine("| level | player | won | lost | unfinished | revive offered | mean seconds | most sources |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
@@ -118,7 +122,8 @@ public static class DifficultyHarness
             QSXNative.InstallDesktop();
             AdManager.Install().StartRoutine(AdManager.PreinitializeAndInitialize());
             var run = LevelRun.Register(chapter, number);
-            run.StartsRun = false;
+            // "none" is the --level run with no input at all: the run starts by itself, nothing is ever touched.
+            run.StartsRun = player == "none";
             run.QuitsAtEnd = false;
             host.LoadFirstScene(0);
             var hand = new Hand(host, player);
@@ -139,6 +144,15 @@ public static class DifficultyHarness
                     stage = root;
                     stages++;
                     hand.NewStage();
+                }
+                if (player == "none")
+                {
+                    if (game.CurrentState == State.WIN || game.CurrentState == State.LOSE)
+                    {
+                        outcome = game.CurrentState == State.WIN ? "win" : "lose";
+                        break;
+                    }
+                    continue;
                 }
                 if (hand.HandleAds()) continue;
                 var state = game.CurrentState;
@@ -185,8 +199,14 @@ public static class DifficultyHarness
                         if (Environment.GetEnvironmentVariable("RNX_DIFFICULTY_TRACE") != null)
                             Console.Error.WriteLine($"left: {enemy.SceneObject.Name} {enemy.EnemyState} at {enemy.Transform.Position} hero {PlayerController.Instance?.Transform.Position} active {enemy.SceneObject.ActiveInHierarchy} life {enemy.LifePoints} target {EnemyManager.Instance?.CurrentChaseTarget()?.Name} at {EnemyManager.Instance?.CurrentChaseTarget()?.Transform.Position} velocity {enemy.GetComponent<Rigidbody>()?.Velocity} layer {enemy.SceneObject.Layer} speed {enemy.CurrentSpeed} invoking {enemy.IsInvoking("ResetSpeed")} body {enemy.GetComponent<Rigidbody>()?.IsKinematic}");
                     }
+                if (Environment.GetEnvironmentVariable("RNX_DIFFICULTY_TRACE") != null && PlayerController.Instance is { } stuckHero)
+                    foreach (var c in Physics.OverlapSphere(stuckHero.Transform.Position + Vector3.Up, 1.5f, Physics.ALL_LAYERS, QueryTriggerInteraction.Collide))
+                        Console.WriteLine($"near: {c.SceneObject.Name} parent {c.Transform.Parent?.SceneObject.Name} layer {c.SceneObject.Layer} trigger {c.IsTrigger} kinematic {c.AttachedRigidbody?.IsKinematic} state {PlayerController.Instance?.PlayerBehaviour?.PlayerState}");
+                if (Environment.GetEnvironmentVariable("RNX_DIFFICULTY_TRACE") != null)
+                    Console.WriteLine($"stuck: hero {PlayerController.Instance?.Transform.Position} anchor {PlayerController.Instance?.AutoScrolling?.Transform.Position} stage {LevelManager.Instance?.LevelRoot?.SceneObject.Name}");
                 outcome += "-" + (GameManager.Instance?.CurrentState.ToString() ?? "none") + "-alive" + alive.ToString(CultureInfo.InvariantCulture)
-                    + "-killed" + (EnemyManager.Instance?.EnemyKilledCount ?? -1).ToString(CultureInfo.InvariantCulture) + "of" + (EnemyManager.Instance?.EnemyCount ?? -1).ToString(CultureInfo.InvariantCulture);
+                    + "-killed" + (EnemyManager.Instance?.EnemyKilledCount ?? -1).ToString(CultureInfo.InvariantCulture) + "of" + (EnemyManager.Instance?.EnemyCount ?? -1).ToString(CultureInfo.InvariantCulture)
+                    + (PlayerController.Instance is { AutoScrolling: { } a } h ? FormattableString.Invariant($"-hero{h.Transform.Position.x:0.0},{h.Transform.Position.z:0.0}-anchor{a.Transform.Position.x:0.0},{a.Transform.Position.z:0.0}") : "");
             }
             return new Result(player, level, seed, outcome, reviveOffered, sources, t, stages);
         }
