@@ -188,6 +188,8 @@ public class CrowdWeaponsBenchmarks
         Console.WriteLine($"steady frame over {FRAMES} frames: p50 {sorted[FRAMES / 2]:F3} ms, p95 {sorted[FRAMES * 95 / 100]:F3} ms, max {sorted[^1]:F3} ms");
         Console.WriteLine($"simulated {simulated:F1} s in {wall:F2} s wall: {simulated / wall:F1} x real time (goal 30 x)");
         Console.WriteLine($"allocated: {allocated / (double)FRAMES:F1} bytes per frame (goal 0)");
+        if (DamageNumbers.Spawner is { } numbers)
+            Console.WriteLine($"damage numbers: {numbers.BusyCount} showing at the end, {numbers.TotalCount} copies made for an authored pool of {numbers.PoolCount}");
 
         // A shuriken card taken with the rings out rebuilds each live ring with one blade more.
         int rings = LiveRings();

@@ -27,9 +27,9 @@ public static class Program
             Console.Out.Write(HostOptions.USAGE);
             return 0;
         }
-        if (options.Replay != null && !File.Exists(options.Replay))
+        if (HostOptions.CheckFiles(options) is { } badFile)
         {
-            Console.Error.WriteLine($"The replay file \"{options.Replay}\" does not exist.");
+            Console.Error.WriteLine(badFile);
             return 2;
         }
         options.DataDir ??= Application.DefaultPersistentDataPath();
@@ -37,7 +37,7 @@ public static class Program
         // A demo keeps its records in a folder of its own, so it never overwrites the game's save.
         if (options.Demo != null && Demos.Names.FirstOrDefault(n => n.Equals(options.Demo, StringComparison.OrdinalIgnoreCase)) is { } demoName)
             options.DataDir = Path.Combine(options.DataDir, "demos", demoName);
-        if (!options.Headless && HostOptions.MissingDisplayReason() is { } noDisplay)
+        if (!options.Headless && HostOptions.DisplayProblem() is { } noDisplay)
         {
             Console.Error.WriteLine($"The window could not be opened: {noDisplay} {RUN_HEADLESS}");
             return 1;
@@ -78,7 +78,10 @@ public static class Program
             if (options.Debug && options.Demo == null) InputRecorderTool.Install();
             DebugTools.Install();
             if (options.Replay != null) Ashgrove.Controls.InputReplay.Begin(options.Replay);
-            return host.Run();
+            if (options.StateReport != null) StateReport.Watch();
+            int code = host.Run();
+            if (options.StateReport != null) StateReport.Write(options.StateReport);
+            return code;
         }
     }
 

@@ -16,6 +16,10 @@ public class Transform : Component
     private Vector3 m_LocalScale = Vector3.One;
 
     private bool m_WorldDirty = true;
+    private static int s_WorldStamps;
+    // A stamp unique among all transforms, renewed whenever this one or one above it moves, so that
+    // caches built from its world pose (a renderer's bounds) can tell whether they still hold.
+    internal int m_WorldStamp = ++s_WorldStamps;
     private Matrix4x4 m_LocalToWorld;
     private Quaternion m_WorldRotation;
 
@@ -308,6 +312,7 @@ public class Transform : Component
     {
         if (m_WorldDirty && HasChanged) return;
         m_WorldDirty = true;
+        m_WorldStamp = ++s_WorldStamps;
         HasChanged = true;
         OnTransformChanged();
         for (int i = 0; i < m_Children.Count; i++) m_Children[i].MarkDirty();

@@ -19,6 +19,8 @@ public abstract class Host : IDisposable
         s_Current?.Dispose();
         EngineRuntime.Reset();
         s_Current = this;
+        // Every draw of the run follows from one seed, so a run given the same seed draws the same.
+        RandomSource.InitState(options.Seed ?? Environment.TickCount);
 
         Application.ProductName = options.ProductName;
         Application.IsDebugBuild = options.Debug;

@@ -23,6 +23,12 @@ public sealed class HostOptions
 
     public bool Playtest { get; set; }
 
+    /// <summary>Write the run's end state as JSON to this path at exit.</summary>
+    public string? StateReport { get; set; }
+
+    /// <summary>The seed of the run's random source; null picks one from the clock.</summary>
+    public int? Seed { get; set; }
+
     /// <summary>The persistent-data folder; a headless host without one uses a temporary folder it deletes on dispose.</summary>
     public string? DataDir { get; set; }
 
@@ -64,6 +70,8 @@ public sealed class HostOptions
         "  --playtest         playtest build\n" +
         "  --data-dir DIR     persistent data folder (default: $XDG_DATA_HOME/RNX)\n" +
         "  --replay FILE      replay a recorded input sequence, then quit\n" +
+        "  --state-report FILE  write the run's end state as JSON at exit\n" +
+        "  --seed N           seed the run's random source with N\n" +
         "  --frame-report FILE  write frame times, CPU, draws and allocations as JSON at exit\n" +
         "  --msaa on|off      multisampling (default: off on a software renderer, else on)\n" +
         "  --opened-notification ID  start as if opened from the local notification ID\n" +
@@ -97,6 +105,13 @@ public sealed class HostOptions
                 case "--playtest": options.Playtest = true; break;
                 case "--data-dir": options.DataDir = Next(); break;
                 case "--replay": options.Replay = Next(); break;
+                case "--state-report": options.StateReport = Next(); break;
+                case "--seed":
+                    var seedText = Next();
+                    if (!int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                        throw new ArgumentException($"--seed takes a whole number, not \"{seedText}\".");
+                    options.Seed = seed;
+                    break;
                 case "--opened-notification":
                     var idText = Next();
                     if (!int.TryParse(idText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || id < 0)
@@ -138,8 +153,8 @@ public sealed class HostOptions
     }
 
     /// <summary>
-    /// Creates the data folder when missing; a path that is a file, lies under a file or cannot be
-    /// created raises <see cref="DataFolderException"/> naming the path and the reason.
+    /// Creates the data folder when missing; a path that is a file, lies under a file, cannot be
+    /// created or cannot be written raises <see cref="DataFolderException"/> naming the path and the reason.
     /// </summary>
     public static string PrepareDataFolder(string path)
     {
@@ -167,7 +182,72 @@ public sealed class HostOptions
         {
             throw new DataFolderException(full, "it cannot be created (" + e.Message + ")", e);
         }
+        // A folder that exists but cannot be written would run the game with nothing saved and the
+        // only message in a log that cannot be written either.
+        if (WriteProblem(full) is { } problem) throw new DataFolderException(full, "it cannot be written (" + problem + ")");
         return full;
+    }
+
+    /// <summary>Why nothing can be written into an existing folder (a file is made and removed to find out), or null.</summary>
+    public static string? WriteProblem(string folder)
+    {
+        string probe = Path.Combine(folder, ".write-probe-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>The largest recording <c>--replay</c> takes; hours of play record to a few MB.</summary>
+    public const long MAX_REPLAY_BYTES = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// Checks what the options name on disk before anything starts: the replay must be a regular
+    /// file of at most <see cref="MAX_REPLAY_BYTES"/> (a pipe would block and a device never end),
+    /// and the screenshot must go to a folder that is one, or can be made, and can be written.
+    /// Returns the one line to print, naming the path, or null.
+    /// </summary>
+    public static string? CheckFiles(HostOptions options)
+    {
+        if (options.Replay is { } replay)
+        {
+            switch (DiskEntries.Of(replay))
+            {
+                case DiskEntry.Missing: return $"The replay file \"{replay}\" does not exist.";
+                case DiskEntry.Folder: return $"The replay file \"{replay}\" is a folder.";
+                case DiskEntry.Special: return $"The replay file \"{replay}\" is not a regular file.";
+            }
+            long length = new FileInfo(replay).Length;
+            if (length > MAX_REPLAY_BYTES)
+                return string.Create(CultureInfo.InvariantCulture, $"The replay file \"{replay}\" is {length} bytes, over the limit of {MAX_REPLAY_BYTES / (1024 * 1024)} MB.");
+        }
+        if (options.Screenshot is { } shot)
+        {
+            string full;
+            try
+            {
+                full = Path.GetFullPath(shot);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                return $"The screenshot \"{shot}\" cannot be written: it is not a usable path ({e.Message}).";
+            }
+            if (Directory.Exists(full)) return $"The screenshot \"{shot}\" cannot be written: it is a folder.";
+            // The missing folders are made when the picture is written; the nearest existing one must take files.
+            for (string? folder = Path.GetDirectoryName(full); folder != null; folder = Path.GetDirectoryName(folder))
+            {
+                if (File.Exists(folder)) return $"The screenshot \"{shot}\" cannot be written: {folder} is a file, not a folder.";
+                if (!Directory.Exists(folder)) continue;
+                if (WriteProblem(folder) is { } problem) return $"The screenshot \"{shot}\" cannot be written: the folder {folder} takes no files ({problem}).";
+                break;
+            }
+        }
+        return null;
     }
 
     /// <summary>
@@ -180,6 +260,66 @@ public sealed class HostOptions
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
         return "no display was found (DISPLAY and WAYLAND_DISPLAY are not set).";
+    }
+
+    /// <summary>
+    /// Like <see cref="MissingDisplayReason"/>, and a display that is named but cannot be opened
+    /// (it crashes the window library too); the executable asks once, before any window library
+    /// call, while nothing else talks to the display.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (MissingDisplayReason() is { } missing) return missing;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && !string.IsNullOrEmpty(display) && X11.CannotOpen(display))
+            return $"no display was found (DISPLAY is \"{display}\", which cannot be opened).";
+        return null;
+    }
+
+    // The X server is asked over its socket, not through the X library: a program must not call
+    // the X library before the window library sets it up for threads.
+    private static class X11
+    {
+        /// <summary>True when no X server answers at the display's socket; a display on another host is tried for 2 s.</summary>
+        public static bool CannotOpen(string display)
+        {
+            int colon = display.LastIndexOf(':');
+            if (colon < 0) return true;
+            string host = display[..colon];
+            var number = display.AsSpan(colon + 1);
+            int dot = number.IndexOf('.');
+            if (dot >= 0) number = number[..dot];
+            if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 59535) return true;
+            try
+            {
+                if (host.Length == 0 || host == "unix")
+                {
+                    string path = "/tmp/.X11-unix/X" + n.ToString(CultureInfo.InvariantCulture);
+                    // Servers listen on the file and, on Linux, on the same name in the abstract namespace.
+                    return !Answers(new System.Net.Sockets.UnixDomainSocketEndPoint(path)) && !Answers(new System.Net.Sockets.UnixDomainSocketEndPoint("\0" + path));
+                }
+                using var tcp = new System.Net.Sockets.TcpClient();
+                return !tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(2)) || !tcp.Connected;
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+            {
+                return true;
+            }
+        }
+
+        private static bool Answers(System.Net.EndPoint endPoint)
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            try
+            {
+                socket.Connect(endPoint);
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                return false;
+            }
+        }
     }
 }
 

@@ -96,7 +96,9 @@ public sealed class WindowHost : Host
         if (Options.Screenshot != null && Options.Frames < 0)
             Log.Warning("[WindowHost] --screenshot needs --frames to know which frame is the last.");
         SendQuit();
-        return 0;
+        // A picture that could not be written fails the run, whatever else went well (the error
+        // was logged once, when the write failed). A run that quits before its last frame takes none.
+        return m_Renderer.ScreenshotFailed ? 1 : 0;
     }
 
     /// <summary>
@@ -265,15 +267,30 @@ internal sealed class RaylibRenderBackend : IRenderBackend
         if (m_ScreenshotPath != null)
         {
             var image = Raylib.LoadImageFromScreen();
-            var dir = Path.GetDirectoryName(Path.GetFullPath(m_ScreenshotPath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, m_ScreenshotPath))
-                Log.Error($"[WindowHost] The screenshot could not be written to {m_ScreenshotPath}.");
+            string? problem = null;
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(m_ScreenshotPath));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (!Raylib.ExportImage(image, m_ScreenshotPath)) problem = "the picture could not be encoded or saved";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                problem = e.Message;
+            }
+            if (problem != null)
+            {
+                ScreenshotFailed = true;
+                Log.Error($"[WindowHost] The screenshot could not be written to {m_ScreenshotPath}: {problem}");
+            }
             Raylib.UnloadImage(image);
             m_ScreenshotPath = null;
         }
         Raylib.EndDrawing();
     }
+
+    /// <summary>Whether a requested picture failed to reach its file (reported once, when it failed).</summary>
+    public bool ScreenshotFailed { get; private set; }
 
     public void Release() => DeviceBatch.Release();
 

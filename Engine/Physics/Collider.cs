@@ -33,6 +33,8 @@ public abstract class Collider : Behaviour
     internal Vector3 m_SyncedPosition;
     internal Quaternion m_SyncedRotation;
     internal Vector3 m_SyncedScale;
+    internal bool m_MovedLastStep; // a collider without a body moved at the last step
+    internal bool m_Following;     // ... and its body, kinematic now, is driven after its transform
 
     /// <summary>Triggers report overlaps and never push.</summary>
     public bool IsTrigger
@@ -161,6 +163,38 @@ public abstract class Collider : Behaviour
         world.AddCollider(this);
     }
 
+    /// <summary>
+    /// Follows a change of the object's scale by resizing the shape the solver holds, which keeps
+    /// its place in the broad phase and its contacts; false when the shape must be built anew.
+    /// </summary>
+    internal bool ResizeInPlace()
+    {
+        if (!m_InWorld || m_Shapes.Count != 1 || m_ShapesDirty) return false;
+        // On a child of its body the collider's offset inside the body scales too: built anew.
+        if (m_Attached != null && m_Attached.Transform != Transform) return false;
+        var lossy = Transform.LossyScale;
+        var scale = AbsScale(lossy);
+        var shape = m_Shapes[0];
+        var placed = shape as TransformedShape;
+        var inner = placed != null ? placed.OriginalShape : shape;
+        var offset = CenterOffset(scale);
+        if (placed == null && offset != Vector3.Zero) return false;
+        if (!Resize(inner, scale)) return false;
+        if (placed != null) placed.Translation = PhysicsConvert.ToJitter(offset);
+        m_SyncedScale = lossy;
+        m_BuiltScale = scale;
+        var body = shape.RigidBody;
+        if (body != null && !body.IsActive) body.World.DynamicTree.Update(shape);
+        if (m_Attached != null && !m_Attached.IsKinematic) m_Attached.ApplyMass();
+        return true;
+    }
+
+    /// <summary>The centre offset at this scale, in the collider's frame.</summary>
+    private protected virtual Vector3 CenterOffset(Vector3 scale) => Vector3.Zero;
+
+    /// <summary>Sets the solver's unwrapped shape to its size at this scale; false when this kind cannot.</summary>
+    private protected virtual bool Resize(RigidBodyShape shape, Vector3 scale) => false;
+
     internal static Vector3 AbsScale(Vector3 s) => new(MathF.Abs(s.x), MathF.Abs(s.y), MathF.Abs(s.z));
 
     /// <summary>Wraps a shape centred at <paramref name="offset"/> (collider-local, scaled), turned by <paramref name="turn"/>.</summary>
@@ -185,9 +219,18 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
     {
-        var size = Vector3.Scale(AbsScale(m_Size), scale);
-        size = Vector3.Max(size, new Vector3(1e-4f, 1e-4f, 1e-4f));
-        into.Add(Place(new BoxShape(PhysicsConvert.ToJitter(size)), Vector3.Scale(m_Center, scale), Quaternion.Identity));
+        into.Add(Place(new BoxShape(PhysicsConvert.ToJitter(BoxSize(scale))), Vector3.Scale(m_Center, scale), Quaternion.Identity));
+    }
+
+    private Vector3 BoxSize(Vector3 scale) => Vector3.Max(Vector3.Scale(AbsScale(m_Size), scale), new Vector3(1e-4f, 1e-4f, 1e-4f));
+
+    private protected override Vector3 CenterOffset(Vector3 scale) => Vector3.Scale(m_Center, scale);
+
+    private protected override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not BoxShape box) return false;
+        box.Size = PhysicsConvert.ToJitter(BoxSize(scale));
+        return true;
     }
 }
 
@@ -203,8 +246,18 @@ public sealed class SphereCollider : Collider
 
     internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
     {
-        float r = MathF.Max(1e-4f, MathF.Abs(m_Radius) * MathF.Max(scale.x, MathF.Max(scale.y, scale.z)));
-        into.Add(Place(new SphereShape(r), Vector3.Scale(m_Center, scale), Quaternion.Identity));
+        into.Add(Place(new SphereShape(ScaledRadius(scale)), Vector3.Scale(m_Center, scale), Quaternion.Identity));
+    }
+
+    private float ScaledRadius(Vector3 scale) => MathF.Max(1e-4f, MathF.Abs(m_Radius) * MathF.Max(scale.x, MathF.Max(scale.y, scale.z)));
+
+    private protected override Vector3 CenterOffset(Vector3 scale) => Vector3.Scale(m_Center, scale);
+
+    private protected override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not SphereShape sphere) return false;
+        sphere.Radius = ScaledRadius(scale);
+        return true;
     }
 }
 
@@ -231,7 +284,8 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
+    /// <summary>The capsule's radius and the length between its caps at this scale.</summary>
+    private (float Radius, float Length) Dimensions(Vector3 scale)
     {
         float axisScale = m_Direction switch { 0 => scale.x, 1 => scale.y, _ => scale.z };
         float radialScale = m_Direction switch
@@ -241,7 +295,23 @@ public sealed class CapsuleCollider : Collider
             _ => MathF.Max(scale.x, scale.y),
         };
         float r = MathF.Max(1e-4f, MathF.Abs(m_Radius) * radialScale);
-        float length = MathF.Max(0f, MathF.Abs(m_Height) * axisScale - 2f * r);
+        return (r, MathF.Max(0f, MathF.Abs(m_Height) * axisScale - 2f * r));
+    }
+
+    private protected override Vector3 CenterOffset(Vector3 scale) => Vector3.Scale(m_Center, scale);
+
+    private protected override bool Resize(RigidBodyShape shape, Vector3 scale)
+    {
+        if (shape is not CapsuleShape capsule) return false;
+        var (r, length) = Dimensions(scale);
+        capsule.Radius = r;
+        capsule.Length = length;
+        return true;
+    }
+
+    internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
+    {
+        var (r, length) = Dimensions(scale);
         // The simulation's capsule runs along Y.
         var turn = m_Direction switch
         {

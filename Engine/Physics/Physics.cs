@@ -29,6 +29,14 @@ public static class Physics
         }
     }
 
+    /// <summary>Fills the list with the dynamic (non-kinematic) bodies in the simulation, in the world's order.</summary>
+    public static void GetDynamicBodies(List<Rigidbody> into)
+    {
+        into.Clear();
+        if (PhysicsWorld.Current is not { } world) return;
+        world.CollectDynamicBodies(into);
+    }
+
     /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> see triggers (true at start).</summary>
     public static bool QueriesHitTriggers { get; set; } = true;
 

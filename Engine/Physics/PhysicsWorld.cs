@@ -120,6 +120,12 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rb.ApplyMass();
     }
 
+    internal void CollectDynamicBodies(List<Rigidbody> into)
+    {
+        for (int i = 0; i < m_Bodies.Count; i++)
+            if (!m_Bodies[i].IsKinematic) into.Add(m_Bodies[i]);
+    }
+
     /// <summary>Takes the body out of the simulation and parks it; colliders that stay enabled become static in place.</summary>
     public void RemoveBody(Rigidbody rb)
     {
@@ -229,18 +235,25 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             c.m_ParkedOwnBody = null;
             body.Position = PhysicsConvert.ToJitter(t.Position);
             body.Orientation = PhysicsConvert.ToJitter(t.Rotation);
+            if (body.MotionType == MotionType.Kinematic)
+            {
+                // A follower's kept body comes back at rest until its transform moves again.
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
             c.m_OwnBody = body;
         }
         c.m_SyncedPosition = t.Position;
         c.m_SyncedRotation = t.Rotation;
         c.m_SyncedScale = t.LossyScale;
-        var mode = rb != null && !rb.IsKinematic ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve;
+        c.m_MovedLastStep = c.m_Following = false;
+        // The body's mass and inertia are set once below from its shapes and its authored mass.
         for (int i = 0; i < local.Count; i++)
         {
             var s = local[i];
             c.m_Shapes.Add(s);
             m_ByShape[s.ShapeId] = c;
-            body.AddShape(s, i == local.Count - 1 ? mode : MassInertiaUpdateMode.Preserve);
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
         }
         if (rb != null) rb.ApplyMass();
         c.m_InWorld = true;
@@ -264,6 +277,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             // The static body is kept for the collider's next time in the world.
             var own = c.m_OwnBody;
             DetachShapes(own, c.m_Shapes, MassInertiaUpdateMode.Preserve);
+            if (own.MotionType == MotionType.Kinematic)
+            {
+                own.Velocity = JVector.Zero;
+                own.AngularVelocity = JVector.Zero;
+            }
             c.m_OwnBody = null;
             c.m_ParkedOwnBody = own;
         }
@@ -273,7 +291,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var body = rb.m_Body;
             if (body != null && c.m_Shapes.Count > 0)
             {
-                DetachShapes(body, c.m_Shapes, rb.IsKinematic ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+                DetachShapes(body, c.m_Shapes, MassInertiaUpdateMode.Preserve);
                 rb.ApplyMass();
             }
             rb.m_Colliders.Remove(c);
@@ -374,30 +392,61 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     private readonly List<Collider> m_Rescaled = new();
 
+    /// <summary>
+    /// A follower that jumps further than this in one step is put there (a teleport, its contacts
+    /// dropped) rather than driven there by velocity, which would shove whatever lies on the way.
+    /// </summary>
+    private const float TELEPORT_DISTANCE = 2f;
+
+    // Colliders without a body driven to their transform during this step; they land exactly on it after.
+    private readonly List<Collider> m_Driven = new();
+
     private void SyncBeforeStep(float dt)
     {
         m_Rescaled.Clear();
+        m_Driven.Clear();
         for (int i = 0; i < m_Colliders.Count; i++)
         {
             var c = m_Colliders[i];
-            if (!Same(c.Transform.LossyScale, c.m_SyncedScale)) m_Rescaled.Add(c);
+            var t = c.Transform;
+            if (!Same(t.LossyScale, c.m_SyncedScale)) m_Rescaled.Add(c);
             var body = c.m_OwnBody;
             if (body == null) continue;
-            var t = c.Transform;
             var p = t.Position;
             var r = t.Rotation;
-            if (p.x == c.m_SyncedPosition.x && p.y == c.m_SyncedPosition.y && p.z == c.m_SyncedPosition.z
-                && r.x == c.m_SyncedRotation.x && r.y == c.m_SyncedRotation.y && r.z == c.m_SyncedRotation.z && r.w == c.m_SyncedRotation.w)
+            if (Same(p, c.m_SyncedPosition) && Same(r, c.m_SyncedRotation))
+            {
+                if (c.m_Following) StopFollowing(c, body);
                 continue;
-            body.Position = PhysicsConvert.ToJitter(p);
-            body.Orientation = PhysicsConvert.ToJitter(r);
+            }
+            // A collider that moves on two steps running follows its transform: its body turns
+            // kinematic and is driven by velocity, so the solver's own tree pass keeps it in place
+            // within its widened box and its contacts stay. A single move (a door set once, a
+            // teleport) puts the body there; a collider that never moves is never touched.
+            var jump = p - c.m_SyncedPosition;
+            if (c.m_MovedLastStep && jump.SqrMagnitude < TELEPORT_DISTANCE * TELEPORT_DISTANCE)
+            {
+                if (body.MotionType != MotionType.Kinematic) body.MotionType = MotionType.Kinematic;
+                Drive(body, p, r, dt);
+                c.m_Following = true;
+                m_Driven.Add(c);
+            }
+            else
+            {
+                if (c.m_Following) StopFollowing(c, body);
+                body.Position = PhysicsConvert.ToJitter(p);
+                body.Orientation = PhysicsConvert.ToJitter(r);
+            }
+            c.m_MovedLastStep = true;
             c.m_SyncedPosition = p;
             c.m_SyncedRotation = r;
         }
         for (int i = 0; i < m_Rescaled.Count; i++)
         {
-            RemoveCollider(m_Rescaled[i]);
-            AddCollider(m_Rescaled[i]);
+            var c = m_Rescaled[i];
+            if (c.ResizeInPlace()) continue;
+            RemoveCollider(c);
+            AddCollider(c);
         }
 
         for (int i = 0; i < m_Bodies.Count; i++)
@@ -407,40 +456,60 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var t = rb.Transform;
             var p = t.Position;
             var r = t.Rotation;
-            bool moved = !Same(p, rb.m_WrittenPosition) || !Same(r, rb.m_WrittenRotation);
+            bool movedPosition = !Same(p, rb.m_WrittenPosition);
+            bool turned = !Same(r, rb.m_WrittenRotation);
             if (rb.IsKinematic)
             {
-                if (moved && !rb.m_HasMovePosition && !rb.m_HasMoveRotation)
+                rb.m_FollowsTransform = false;
+                if (rb.m_HasMovePosition || rb.m_HasMoveRotation)
                 {
-                    body.Position = PhysicsConvert.ToJitter(p);
-                    body.Orientation = PhysicsConvert.ToJitter(r);
+                    Drive(body, rb.m_HasMovePosition ? rb.m_MovePosition : PhysicsConvert.ToEngine(body.Position),
+                        rb.m_HasMoveRotation ? rb.m_MoveRotation : PhysicsConvert.ToEngine(body.Orientation), dt);
+                }
+                else if (movedPosition || turned)
+                {
+                    // Moved through its transform: driven there like a move, unless it jumped.
+                    if ((p - rb.m_WrittenPosition).SqrMagnitude < TELEPORT_DISTANCE * TELEPORT_DISTANCE)
+                    {
+                        Drive(body, p, r, dt);
+                        rb.m_FollowsTransform = true;
+                    }
+                    else
+                    {
+                        body.Position = PhysicsConvert.ToJitter(p);
+                        body.Orientation = PhysicsConvert.ToJitter(r);
+                        body.Velocity = JVector.Zero;
+                        body.AngularVelocity = JVector.Zero;
+                    }
                     rb.m_WrittenPosition = p;
                     rb.m_WrittenRotation = r;
                 }
-                var v = JVector.Zero;
-                var w = JVector.Zero;
-                if (rb.m_HasMovePosition) v = PhysicsConvert.ToJitter((rb.m_MovePosition - PhysicsConvert.ToEngine(body.Position)) / dt);
-                if (rb.m_HasMoveRotation)
+                else
                 {
-                    var delta = rb.m_MoveRotation * Quaternion.Inverse(PhysicsConvert.ToEngine(body.Orientation));
-                    if (delta.w < 0f) delta = new Quaternion(-delta.x, -delta.y, -delta.z, -delta.w);
-                    delta.ToAngleAxis(out float angle, out var axis);
-                    if (angle > 1e-5f) w = PhysicsConvert.ToJitter(axis.Normalized * (angle * Mathf.Deg2Rad / dt));
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
                 }
-                body.Velocity = v;
-                body.AngularVelocity = w;
-                rb.m_VelocityBeforeStep = PhysicsConvert.ToEngine(v);
-                if (rb.m_HasMovePosition || rb.m_HasMoveRotation) body.SetActivationState(true);
+                rb.m_VelocityBeforeStep = PhysicsConvert.ToEngine(body.Velocity);
                 continue;
             }
 
-            if (moved)
+            if (movedPosition || turned)
             {
-                body.Position = PhysicsConvert.ToJitter(p);
-                body.Orientation = PhysicsConvert.ToJitter(r);
+                if (!movedPosition && body.IsActive && (body.AllowedMotion & MotionAxes.Angular) == 0)
+                {
+                    // A body that cannot turn, turned by its script (an enemy facing its target):
+                    // only its shapes' pose changes, which the step's tree pass picks up for a
+                    // moving body, so its place in the broad phase and its contacts are kept.
+                    body.Data.Orientation = PhysicsConvert.ToJitter(r);
+                }
+                else
+                {
+                    body.Position = PhysicsConvert.ToJitter(p);
+                    body.Orientation = PhysicsConvert.ToJitter(r);
+                    body.SetActivationState(true);
+                }
                 rb.m_WrittenPosition = p;
                 rb.m_WrittenRotation = r;
-                body.SetActivationState(true);
             }
             rb.m_VelocityBeforeStep = Vector3.Zero;
             if (!body.IsActive) { rb.m_Force = rb.m_Acceleration = rb.m_Torque = Vector3.Zero; continue; }
@@ -465,8 +534,51 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         }
     }
 
+    /// <summary>Gives a kinematic body the velocities that carry it from its pose to the target over one step.</summary>
+    private static void Drive(JBody body, Vector3 position, Quaternion rotation, float dt)
+    {
+        var v = PhysicsConvert.ToJitter((position - PhysicsConvert.ToEngine(body.Position)) / dt);
+        var w = JVector.Zero;
+        var delta = rotation * Quaternion.Inverse(PhysicsConvert.ToEngine(body.Orientation));
+        if (delta.w < 0f) delta = new Quaternion(-delta.x, -delta.y, -delta.z, -delta.w);
+        delta.ToAngleAxis(out float angle, out var axis);
+        if (angle > 1e-5f) w = PhysicsConvert.ToJitter(axis.Normalized * (angle * Mathf.Deg2Rad / dt));
+        body.Velocity = v;
+        body.AngularVelocity = w;
+        if (v != JVector.Zero || w != JVector.Zero) body.SetActivationState(true);
+    }
+
+    /// <summary>A follower at rest again: its body stops where it is and may fall asleep.</summary>
+    private static void StopFollowing(Collider c, JBody body)
+    {
+        c.m_Following = false;
+        c.m_MovedLastStep = false;
+        if (body.MotionType == MotionType.Kinematic)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+    }
+
+    /// <summary>Puts a body exactly on its target without the setters' broad-phase update, which the step has just done.</summary>
+    private static void Land(JBody body, Vector3 position, Quaternion rotation)
+    {
+        ref var data = ref body.Data;
+        data.Position = PhysicsConvert.ToJitter(position);
+        data.Orientation = PhysicsConvert.ToJitter(rotation);
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+    }
+
     private void SyncAfterStep()
     {
+        // Followers land exactly on their transforms; the velocity only served to carry them.
+        for (int i = 0; i < m_Driven.Count; i++)
+        {
+            var c = m_Driven[i];
+            if (c.m_OwnBody is { } own) Land(own, c.m_SyncedPosition, c.m_SyncedRotation);
+        }
+        m_Driven.Clear();
         for (int i = 0; i < m_Bodies.Count; i++)
         {
             var rb = m_Bodies[i];
@@ -474,12 +586,15 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             rb.m_WakePending = false;
             if (rb.IsKinematic)
             {
+                if (rb.m_FollowsTransform)
+                {
+                    Land(body, rb.m_WrittenPosition, rb.m_WrittenRotation);
+                    continue;
+                }
                 if (!rb.m_HasMovePosition && !rb.m_HasMoveRotation) continue;
                 // Land exactly where asked; the velocity only served to push.
-                if (rb.m_HasMovePosition) body.Position = PhysicsConvert.ToJitter(rb.m_MovePosition);
-                if (rb.m_HasMoveRotation) body.Orientation = PhysicsConvert.ToJitter(rb.m_MoveRotation);
-                body.Velocity = JVector.Zero;
-                body.AngularVelocity = JVector.Zero;
+                Land(body, rb.m_HasMovePosition ? rb.m_MovePosition : PhysicsConvert.ToEngine(body.Position),
+                    rb.m_HasMoveRotation ? rb.m_MoveRotation : PhysicsConvert.ToEngine(body.Orientation));
                 rb.m_HasMovePosition = rb.m_HasMoveRotation = false;
             }
             else if (!Finite(body)) PutBack(rb, body);

@@ -34,6 +34,7 @@ public sealed class Rigidbody : Component
     internal Vector3 m_WrittenPosition;
     internal Vector3 m_VelocityBeforeStep;
     internal bool m_WakePending;
+    internal bool m_FollowsTransform; // kinematic, driven this step toward where its transform was put
     internal Quaternion m_WrittenRotation;
 
     public float Mass

@@ -60,11 +60,19 @@ public static class RandomSource
 
     public static IRandomProvider Provider { get; set; } = s_Default;
 
+    /// <summary>The seed last given to <see cref="InitState"/>; a host seeds every run, so a run's draws follow from it.</summary>
+    public static int Seed { get; private set; } = Environment.TickCount;
+
+    /// <summary>Raised by <see cref="InitState"/> with the seed, so that other generators of the run restart from it too.</summary>
+    public static event Action<int>? Seeded;
+
     /// <summary>Seeds the default generator (and makes it the provider again).</summary>
     public static void InitState(int seed)
     {
+        Seed = seed;
         s_Default.Seed(seed);
         Provider = s_Default;
+        Seeded?.Invoke(seed);
     }
 
     /// <summary>A value in [0, 1].</summary>

@@ -24,15 +24,27 @@ public abstract class Renderer : Behaviour
 
     public bool ReceiveShadows { get; set; } = true;
 
-    /// <summary>The world-space box around what this renderer draws, as of the last frame's update.</summary>
+    /// <summary>The world-space box around what this renderer draws now.</summary>
     public Bounds Bounds
     {
         get
         {
-            UpdateBounds();
+            RefreshBounds();
             return m_WorldBounds;
         }
     }
+
+    /// <summary>
+    /// Brings <see cref="m_WorldBounds"/> up to date when read (a camera culling, code asking);
+    /// nothing is computed for renderers no one looks at, and a cache that still holds is kept.
+    /// </summary>
+    internal void RefreshBounds()
+    {
+        if (!BoundsCurrent) UpdateBounds();
+    }
+
+    /// <summary>Whether the last computed bounds still hold; renderers whose content changes on its own never say so.</summary>
+    internal virtual bool BoundsCurrent => false;
 
     /// <summary>The first material, shared with every other renderer that uses it.</summary>
     public Material? SharedMaterial
@@ -116,7 +128,7 @@ public abstract class Renderer : Behaviour
 
     internal MaterialPropertyBlock? PropertyBlock => m_Block;
 
-    /// <summary>Recomputes <see cref="m_WorldBounds"/>; called once per frame for enabled renderers.</summary>
+    /// <summary>Recomputes <see cref="m_WorldBounds"/>.</summary>
     internal abstract void UpdateBounds();
 
     /// <summary>Whether there is anything to draw at all.</summary>
@@ -233,6 +245,10 @@ public sealed class MeshFilter : Component
 public sealed class MeshRenderer : Renderer
 {
     [NonCloned] private MeshFilter? m_Filter;
+    // What the cached bounds were computed from.
+    [NonCloned] private int m_BoundsStamp;
+    [NonCloned] private Mesh? m_BoundsMesh;
+    [NonCloned] private Bounds m_BoundsLocal;
 
     internal Mesh? CurrentMesh
     {
@@ -247,10 +263,24 @@ public sealed class MeshRenderer : Renderer
 
     internal override int DrawSlots => CurrentMesh?.SubMeshCount ?? 0;
 
+    internal override bool BoundsCurrent
+    {
+        get
+        {
+            if (m_BoundsStamp != Transform.m_WorldStamp) return false;
+            var mesh = CurrentMesh;
+            return mesh == m_BoundsMesh && (mesh == null || mesh.Bounds == m_BoundsLocal);
+        }
+    }
+
     internal override void UpdateBounds()
     {
         var mesh = CurrentMesh;
-        m_WorldBounds = mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : TransformBounds(mesh.Bounds, Transform.LocalToWorldMatrix);
+        var t = Transform;
+        m_WorldBounds = mesh == null ? new Bounds(t.Position, Vector3.Zero) : TransformBounds(mesh.Bounds, t.LocalToWorldMatrix);
+        m_BoundsStamp = t.m_WorldStamp;
+        m_BoundsMesh = mesh;
+        m_BoundsLocal = mesh?.Bounds ?? default;
     }
 
     internal override void Draw(SceneDrawer drawer, int slot, Camera camera)

@@ -7,7 +7,7 @@ namespace Engine;
 /// The 3D scene, drawn at <see cref="RenderPasses.SCENE"/>: every enabled camera in depth order
 /// clears its viewport (colour, skybox or depth), then draws the renderers on its layers that
 /// lie in its view: opaque ones grouped by material, then transparent ones back to front.
-/// Before rendering, headless too, every renderer's world bounds are brought up to date.
+/// A renderer's world bounds are computed when a camera culls it, and kept while they hold.
 /// </summary>
 internal sealed class ScenePass : IRenderPass, IEngineSystem
 {
@@ -33,12 +33,6 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         if (EngineSystems.Get<ScenePass>() != null) return;
         EngineSystems.Add(s_Instance);
         RenderPasses.Add(s_Instance);
-    }
-
-    void IEngineSystem.OnBeforeRender()
-    {
-        var all = RenderRegistry.All;
-        for (int i = 0; i < all.Count; i++) all[i].UpdateBounds();
     }
 
     public void Draw()
@@ -107,7 +101,6 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         results.Clear();
         Ensure();
         var pass = s_Instance!;
-        ((IEngineSystem)pass).OnBeforeRender();
         pass.PrepareDraws(camera);
         for (int i = 0; i < pass.m_OpaqueCount; i++) results.Add((pass.m_Opaque[i].Renderer, pass.m_Opaque[i].Slot));
         for (int i = 0; i < pass.m_TransparentCount; i++) results.Add((pass.m_Transparent[i].Renderer, pass.m_Transparent[i].Slot));
@@ -140,8 +133,12 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         RenderCounters.AddVisible(visible);
     }
 
-    private static bool IsVisible(Renderer r, int cullingMask, in Frustum frustum) =>
-        (cullingMask & (1 << r.SceneObject.Layer)) != 0 && r.HasContent && frustum.Intersects(r.m_WorldBounds);
+    private static bool IsVisible(Renderer r, int cullingMask, in Frustum frustum)
+    {
+        if ((cullingMask & (1 << r.SceneObject.Layer)) == 0 || !r.HasContent) return false;
+        r.RefreshBounds();
+        return frustum.Intersects(r.m_WorldBounds);
+    }
 
     /// <summary>The renderers a camera would draw this frame (its layers, inside its view), in no particular order.</summary>
     internal static void CollectVisible(Camera camera, List<Renderer> results)
@@ -151,7 +148,6 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         var all = RenderRegistry.All;
         for (int i = 0; i < all.Count; i++)
         {
-            all[i].UpdateBounds();
             if (IsVisible(all[i], camera.CullingMask.Value, frustum)) results.Add(all[i]);
         }
     }

@@ -204,6 +204,10 @@ public static class AuthoredData
                 throw new AuthoredDataException(source, "", $"the object does not name its type in \"{TYPE_MEMBER}\"");
             string typeName = typeElement.GetString()!;
             if (typeName.Length == 0) throw new AuthoredDataException(source, "", $"\"{TYPE_MEMBER}\" is empty");
+            // An assembly qualifier or generic arguments would have the runtime load assemblies named
+            // in the data before the type could be refused; a data asset type is a plain name.
+            if (typeName.AsSpan().IndexOfAny(",[`") >= 0)
+                throw new AuthoredDataException(source, "", $"\"{TYPE_MEMBER}\" names \"{Shorten(typeName)}\", which is not a plain type name (no assembly or generic arguments)");
             var type = FindDataAssetType(typeName)
                        ?? throw new AuthoredDataException(source, "", $"no data asset type named \"{Shorten(typeName)}\" is known");
             var asset = (DataAsset)CreateInstance(type, source, "");
@@ -264,6 +268,11 @@ public static class AuthoredData
         catch (JsonException e)
         {
             throw new AuthoredDataException(source, "", "the text is not valid JSON: " + e.Message, e);
+        }
+        catch (ArgumentException e)
+        {
+            // A string with a lone surrogate cannot be turned into UTF-8; no file can hold one.
+            throw new AuthoredDataException(source, "", "the text cannot be read as JSON: " + e.Message, e);
         }
     }
 

@@ -34,7 +34,17 @@ public sealed class JsonNodeReader
     public static JsonNodeReader Parse(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        using var document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (ArgumentException e)
+        {
+            // A string with a lone surrogate cannot be turned into UTF-8; no file can hold one.
+            throw new JsonException("The text cannot be read as JSON: " + e.Message, e);
+        }
+        using var _ = document;
         try
         {
             return new JsonNodeReader(ToNode(document.RootElement));

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
@@ -8,11 +7,15 @@ namespace Engine;
 /// The persistent key-value store of strings. It lives in one JSON file in the persistent-data
 /// folder; changes are flushed at the end of the frame that made them, on <see cref="Save"/>, on
 /// pause and on quit. A flush writes a temporary file, syncs it and renames it over the old one,
-/// so a killed process leaves either the old or the new file. A damaged file is moved aside.
+/// so a killed process leaves either the old or the new file; the file it replaces stays as the
+/// last good copy. A damaged file is moved aside and the store starts from that copy.
 /// </summary>
 public static class Preferences
 {
     public const string FILE_NAME = "preferences.json";
+
+    /// <summary>The previous good file, kept by each save's swap beside the store's file.</summary>
+    public const string BACKUP_SUFFIX = ".bak";
     private const string TAG = "[Preferences] ";
 
     private static readonly Dictionary<string, string> s_Values = new(StringComparer.Ordinal);
@@ -117,30 +120,48 @@ public static class Preferences
         ReadFile(s_FilePath);
     }
 
+    // A damaged or unreadable file is moved aside and the store starts from the last good file the
+    // swap kept (BACKUP_SUFFIX); only when that is damaged too does it start empty. Starting empty
+    // over a file still in place would replace it on the first save, so a file is never left there.
     private static void ReadFile(string path)
     {
-        byte[] bytes;
-        try
+        if (!File.Exists(path)) return;
+        string? problem = TryReadInto(path, s_Values);
+        if (problem == null) return;
+        s_Values.Clear();
+        string aside = MoveAside(path);
+        string backup = path + BACKUP_SUFFIX;
+        string text = $"{TAG}The preferences file {path} is damaged or cannot be read ({problem}); " + (aside == path ? "it could not be moved aside" : $"it was moved to {aside}");
+        if (!File.Exists(backup))
         {
-            if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Starting empty over a file we cannot read would replace it on the first save.
-            string moved = MoveAside(path);
-            Log.Error($"{TAG}Cannot read {path}: {e.Message}. " + (moved == path ? "The store starts empty." : $"It was moved to {moved} and the store starts empty."));
+            Log.Error(text + $", there is no last good copy {backup}, and the store starts empty.");
             return;
         }
+        string? backupProblem = TryReadInto(backup, s_Values);
+        if (backupProblem == null)
+        {
+            // Written back at the end of the frame, so the main file is whole again.
+            s_Dirty = true;
+            Log.Error(text + $"; the store starts from the last good copy {backup}.");
+            return;
+        }
+        s_Values.Clear();
+        string backupAside = MoveAside(backup);
+        Log.Error(text + $"; the last good copy {backup} is damaged too ({backupProblem})"
+                  + (backupAside == backup ? "" : $" and was moved to {backupAside}") + ", and the store starts empty.");
+    }
+
+    // The reason a store file cannot be used, or null once its values are read into the dictionary.
+    private static string? TryReadInto(string path, Dictionary<string, string> into)
+    {
         try
         {
-            ParseInto(bytes, s_Values);
+            ParseInto(File.ReadAllBytes(path), into);
+            return null;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            s_Values.Clear();
-            string aside = MoveAside(path);
-            Log.Error($"{TAG}The preferences file {path} is damaged ({e.Message}); it was moved to {aside} and the store starts empty.");
+            return e.Message;
         }
     }
 
@@ -178,19 +199,15 @@ public static class Preferences
 
     private static string MoveAside(string path)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string aside = $"{path}.damaged-{stamp}";
-        for (int i = 1; File.Exists(aside); i++) aside = $"{path}.damaged-{stamp}-{i}";
         try
         {
-            File.Move(path, aside);
+            return DataFiles.MoveAside(path, Path.GetFileName(path) + ".damaged", "");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"{TAG}Cannot move the damaged file {path} aside: {e.Message}");
             return path;
         }
-        return aside;
     }
 
     internal static void Flush() => Flush(false);
@@ -202,7 +219,7 @@ public static class Preferences
         if (fromFrameEnd && s_Failures > 0 && Time.FrameCount < s_NextRetryFrame) return;
         try
         {
-            WriteAtomically(s_FilePath!, Serialize(s_Values));
+            DataFiles.WriteAtomically(s_FilePath!, Serialize(s_Values), s_FilePath + BACKUP_SUFFIX);
             s_Dirty = false;
             if (s_Failures > 0) Log.Info($"{TAG}{s_FilePath} is written again.");
             s_Failures = 0;
@@ -233,18 +250,7 @@ public static class Preferences
     }
 
     /// <summary>Replaces a file so that a crash at any point leaves the old or the new content whole.</summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> content)
-    {
-        string directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(directory);
-        string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(content);
-            stream.Flush(true);
-        }
-        File.Move(temp, path, true);
-    }
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> content) => DataFiles.WriteAtomically(path, content);
 
     private static void OnPaused(bool paused)
     {

@@ -20,6 +20,8 @@ public sealed class EventSystem : Behaviour
     private bool m_Selecting;
     private BaseEventData? m_BaseEvent;
     private int m_ProcessedFrame = -1;
+    // Whether the hovering mouse was cast where it is now; an idle mouse casts no more rays.
+    private bool m_HoverCast;
 
     static EventSystem()
     {
@@ -48,6 +50,7 @@ public sealed class EventSystem : Behaviour
         m_BaseEvent = null;
         m_Scratch = null;
         m_ProcessedFrame = -1;
+        m_HoverCast = false;
     }
 
     protected override void OnEnabled()
@@ -63,6 +66,7 @@ public sealed class EventSystem : Behaviour
         // Pointers that were over something leave it.
         foreach (var p in m_Pointers.Values) ClearHover(p);
         m_Pointers.Clear();
+        m_HoverCast = false;
     }
 
     private BaseEventData BaseEvent
@@ -185,23 +189,10 @@ public sealed class EventSystem : Behaviour
         // The mouse hovers while no button is down; its button down makes it touch 0, which
         // leaves what the hover was over first, so exits come before the press's enters.
         if (touch0 && m_Pointers.TryGetValue(MOUSE_HOVER_ID, out var hovering)) ClearHover(hovering);
+        if (touch0) m_HoverCast = false;
         for (int i = 0; i < touches.Count; i++) ProcessTouch(touches[i]);
 
-        if (!touch0)
-        {
-            var hover = GetPointer(MOUSE_HOVER_ID);
-            var pos = (Vector2)Input.MousePosition;
-            hover.Delta = pos - hover.Position;
-            hover.Position = pos;
-            Raycast(hover);
-            HandleEnterExit(hover, hover.PointerCurrentRaycast.SceneObject);
-            var scroll = Input.MouseScrollDelta;
-            if (scroll.SqrMagnitude > 0f && hover.PointerCurrentRaycast.SceneObject != null)
-            {
-                hover.ScrollDelta = scroll;
-                ExecuteEvents.ExecuteHierarchy(hover.PointerCurrentRaycast.SceneObject, hover, ExecuteEvents.ScrollHandler);
-            }
-        }
+        if (!touch0) ProcessHover();
 
         // Drop pointers of fingers that are gone without an ended phase (a reset of the input).
         m_Stale.Clear();
@@ -216,6 +207,29 @@ public sealed class EventSystem : Behaviour
         {
             var p = m_Pointers[m_Stale[i]];
             Release(p, null);
+        }
+    }
+
+    /// <summary>The mouse without a button down: enters, exits and scrolls where it hovers.</summary>
+    private void ProcessHover()
+    {
+        var hover = GetPointer(MOUSE_HOVER_ID);
+        var pos = (Vector2)Input.MousePosition;
+        var scroll = Input.MouseScrollDelta;
+        var over = hover.PointerEnter;
+        // A mouse that keeps still over the same live element casts no ray: the UI idles.
+        bool still = m_HoverCast && pos == hover.Position && scroll.SqrMagnitude == 0f
+            && (over == null || (over.IsAlive() && over.ActiveInHierarchy));
+        hover.Delta = pos - hover.Position;
+        hover.Position = pos;
+        if (still) return;
+        Raycast(hover);
+        m_HoverCast = true;
+        HandleEnterExit(hover, hover.PointerCurrentRaycast.SceneObject);
+        if (scroll.SqrMagnitude > 0f && hover.PointerCurrentRaycast.SceneObject != null)
+        {
+            hover.ScrollDelta = scroll;
+            ExecuteEvents.ExecuteHierarchy(hover.PointerCurrentRaycast.SceneObject, hover, ExecuteEvents.ScrollHandler);
         }
     }
 

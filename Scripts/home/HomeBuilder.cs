@@ -996,15 +996,7 @@ public static class HomeAudio
                 var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
                 audio.AudioEventFile = events;
                 audio.InitialSourceCount = 16;
-                // The music switch works on the ambience volume: the mixer carries it.
-                var mixer = new AudioMixer("HomeMixer");
-                var ambience = mixer.AddGroup("Ambience");
-                var effects = mixer.AddGroup("SoundEffects");
-                mixer.ExposeVolume(AudioManager.MAIN_AUDIO_MIXER_VOLUME, mixer.Master);
-                mixer.ExposeVolume(AudioManager.AMBIENCE_AUDIO_MIXER_VOLUME, ambience);
-                audio.MainAudioMixer = mixer.Master;
-                audio.AmbienceAudioMixer = ambience;
-                audio.SoundEffectAudioMixer = effects;
+                GameMixer.AssignTo(audio);
             }
         new SceneObject("HomeMusic").AddComponent<HomeMusic>();
     }

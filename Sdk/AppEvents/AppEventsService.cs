@@ -86,7 +86,7 @@ public static class AppEventsService
                 detail.Append(' ').Append(key).Append('=').Append(Convert.ToString(value, CultureInfo.InvariantCulture));
             }
         }
-        s_Events.Add(new AppEvent(name, valueToSum, copy));
+        s_Events.AddCapped(new AppEvent(name, valueToSum, copy));
         s_Journal.Record("LogAppEvent", detail.ToString());
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Sdk.GameAnalytics;
@@ -128,7 +129,7 @@ public static class GameAnalyticsService
     {
         // With submission off the service drops events on the device; the journal still shows the call.
         s_Journal.Record(kind, EventSubmissionEnabled ? detail : detail + " (not submitted)");
-        if (EventSubmissionEnabled) s_Events.Add(new GAEvent(kind, detail));
+        if (EventSubmissionEnabled) s_Events.AddCapped(new GAEvent(kind, detail));
     }
 
     private static void LoadRemoteConfigs()
@@ -136,10 +137,15 @@ public static class GameAnalyticsService
         s_Configs.Clear();
         s_ABTestId = s_ABVariantId = string.Empty;
         string path = Path.Combine(Application.PersistentDataPath, REMOTE_CONFIG_FILE);
+        if (Directory.Exists(path))
+        {
+            Log.Error($"{TAG}The remote configuration {path} is a folder, not a file; only defaults are served.");
+            return;
+        }
         if (!File.Exists(path)) return;
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            using var document = JsonDocument.Parse(DataFiles.ReadStrictText(path));
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
             s_ABTestId = OptionalText(root, "ab_id");
@@ -151,11 +157,12 @@ public static class GameAnalyticsService
                     s_Configs[entry.Name] = entry.Value.ValueKind == JsonValueKind.String ? entry.Value.GetString()! : entry.Value.GetRawText();
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or InvalidOperationException or DecoderFallbackException)
         {
             s_Configs.Clear();
             s_ABTestId = s_ABVariantId = string.Empty;
-            Log.Error($"{TAG}The remote configuration {path} cannot be read ({e.Message}); only defaults are served.");
+            string reason = e is DecoderFallbackException ? "it is not valid UTF-8 text" : e.Message;
+            Log.Error($"{TAG}The remote configuration {path} cannot be read ({reason}); only defaults are served.");
         }
     }
 
@@ -166,14 +173,14 @@ public static class GameAnalyticsService
         {
             string path = Path.Combine(Application.PersistentDataPath, REMOTE_CONFIG_FILE);
             if (!File.Exists(path)) return null;
-            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            using var document = JsonDocument.Parse(DataFiles.ReadStrictText(path));
             return document.RootElement.ValueKind == JsonValueKind.Object
                    && document.RootElement.TryGetProperty("delay_seconds", out var delay)
                    && delay.ValueKind == JsonValueKind.Number && delay.TryGetDouble(out double seconds) && double.IsFinite(seconds)
                 ? seconds
                 : null;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             return null;
         }

@@ -28,6 +28,9 @@ public sealed class ServiceJournal
     private readonly StringBuilder m_Pending = new();
     private readonly string m_Service;
     private int m_Version;
+    // Whether this run has looked at the end of the file yet, and whether a failed write was reported.
+    private string? m_CheckedPath;
+    private bool m_WarnedUnwritable;
 
     static ServiceJournal() => EngineRuntime.Resetting += ResetAll;
 
@@ -133,12 +136,30 @@ public sealed class ServiceJournal
         try
         {
             Directory.CreateDirectory(folder);
+            // A run killed mid-write leaves a torn last line; the next entry starts a line of its own.
+            if (m_CheckedPath != path)
+            {
+                if (EndsTorn(path)) text = "\n" + text;
+                m_CheckedPath = path;
+            }
             File.AppendAllText(path, text);
+            m_WarnedUnwritable = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"[ServiceJournal] The journal file {path} could not be written: {e.Message}");
+            // Every frame would fail the same way: one warning until a write succeeds again.
+            if (!m_WarnedUnwritable) Log.Warning($"[ServiceJournal] The journal file {path} could not be written: {e.Message}");
+            m_WarnedUnwritable = true;
         }
+    }
+
+    private static bool EndsTorn(string path)
+    {
+        if (!File.Exists(path)) return false;
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.Length == 0) return false;
+        stream.Seek(-1, SeekOrigin.End);
+        return stream.ReadByte() != '\n';
     }
 
     private static void ResetAll()
@@ -149,6 +170,8 @@ public sealed class ServiceJournal
         {
             journal.m_Entries.Clear();
             journal.m_Pending.Clear();
+            journal.m_CheckedPath = null;
+            journal.m_WarnedUnwritable = false;
         }
     }
 

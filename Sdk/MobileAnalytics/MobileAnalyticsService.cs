@@ -55,7 +55,7 @@ public static class MobileAnalyticsService
         foreach (var p in parameters) detail.Append(' ').Append(p.ToString());
         // With collection off the service keeps nothing; the journal still shows the call.
         if (!CollectionEnabled) detail.Append(" (not collected)");
-        else s_Events.Add(new MobileEvent(name, (Parameter[])parameters.Clone()));
+        else s_Events.AddCapped(new MobileEvent(name, (Parameter[])parameters.Clone()));
         s_Journal.Record("LogEvent", detail.ToString());
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -252,13 +253,13 @@ public static class LocalNotificationStore
         {
             try
             {
-                var (channels, notifications) = Parse(File.ReadAllText(path));
+                var (channels, notifications) = Parse(DataFiles.ReadStrictText(path));
                 s_Channels.AddRange(channels);
                 s_Notifications.AddRange(notifications);
             }
-            catch (Exception e) when (e is NotificationStoreException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is NotificationStoreException or IOException or UnauthorizedAccessException or DecoderFallbackException)
             {
-                KeepAside(path, e.Message);
+                KeepAside(path, e is DecoderFallbackException ? "it is not valid UTF-8 text" : e.Message);
             }
         }
         // What came due while the program was closed went to the phone's tray, not to a toast.
@@ -270,10 +271,9 @@ public static class LocalNotificationStore
 
     private static void KeepAside(string path, string reason)
     {
-        string aside = Path.Combine(Path.GetDirectoryName(path)!, "local-notifications.damaged-" + WallClock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".json");
         try
         {
-            File.Move(path, aside, overwrite: true);
+            string aside = DataFiles.MoveAside(path, "local-notifications.damaged", ".json");
             Log.Error($"{TAG}The notifications file could not be read ({reason}); it was kept aside as {aside} and the schedule starts empty.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -285,11 +285,9 @@ public static class LocalNotificationStore
     private static void Save()
     {
         string path = FilePath;
-        string temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, Write(s_Channels, s_Notifications));
-            File.Move(temp, path, overwrite: true);
+            DataFiles.WriteAtomically(path, Encoding.UTF8.GetBytes(Write(s_Channels, s_Notifications)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -12,10 +12,10 @@ namespace korvane.RNX.Tests;
 /// <summary>The whole boot as a player meets it: consent screens on a first launch, the bar, scene 1; a second launch goes straight to the bar.</summary>
 public class BootFlowTests
 {
-    internal static HeadlessHost Launch(string dir)
+    internal static HeadlessHost Launch(string dir, int openedNotification = -1)
     {
         Program.RegisterAssemblies();
-        var options = new HostOptions { Headless = true, DataDir = dir, LogToFile = false, ConsoleLevel = LogLevel.Warning };
+        var options = new HostOptions { Headless = true, DataDir = dir, LogToFile = false, ConsoleLevel = LogLevel.Warning, OpenedNotification = openedNotification };
         var host = new HeadlessHost(options);
         Resources.ScanNow();
         Sdk.StandIns.Install(options);
@@ -91,5 +91,22 @@ public class BootFlowTests
             Assert.Null(SceneObject.FindFirst<CNV_ThanksForPlaying>());
             Assert.Null(SceneObject.FindFirst<CNV_CustomizeExperience>());
         }
+    }
+
+    [Fact]
+    public void ALaunchFromANotificationReportsItRightAfterTheSessionStart()
+    {
+        var dir = TempDir();
+        using (var first = Launch(dir)) MobileToolkitProfile.SetConsent(true, true);
+        using var host = Launch(dir, openedNotification: 301);
+        Assert.True(host.StepUntil(() => AGAnalytics.IsInitialized, 600), "the analytics hub never started");
+        host.Step(2);
+        var names = Sdk.Analytics.CustomEventAnalytics.Events.Select(e => e.Name).ToList();
+        int start = names.IndexOf("session_start");
+        Assert.True(start >= 0, string.Join(", ", names));
+        var next = Sdk.Analytics.CustomEventAnalytics.Events[start + 1];
+        Assert.Equal("session_notification", next.Name);
+        Assert.Equal(new KeyValuePair<string, object?>("index", 301), Assert.Single(next.Parameters!));
+        Assert.Single(names, n => n == "session_notification");
     }
 }

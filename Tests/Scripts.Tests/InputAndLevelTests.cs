@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Ashgrove.Controls;
 using Ashgrove.LevelBuilder;
 using Engine;
@@ -37,6 +38,21 @@ public class InputAndLevelTests
         var (code, output) = RunGame($"--headless --demo {demo} --replay \"{file}\" --data-dir \"{dir}\"");
         Assert.True(code == 0, output);
         Assert.Contains($"Replayed 3 events from {file}", output);
+    }
+
+    [Theory]
+    [InlineData("NaN;0;200;500;2;0;0;False", "")]          // refused naming its line; the replay ends at once
+    [InlineData("80000;0;200;500;2;0;0;False", "--frames 30")] // a valid far-off event: --frames still stops the run
+    public void AReplayAlwaysEnds(string line, string frames)
+    {
+        var dir = TempDir();
+        var file = Path.Combine(dir, "far.csv");
+        File.WriteAllText(file, "0;0;200;500;2;0;0;False\n" + line + "\n");
+        var watch = Stopwatch.StartNew();
+        var (code, output) = RunGame($"--headless {frames} --demo InputRecorderDemo --replay \"{file}\" --data-dir \"{dir}\"", timeoutSeconds: 60);
+        Assert.True(code == 0, output);
+        if (frames == "") Assert.Contains(file + ", line 2: the time NaN", output);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(50), "the replay did not end");
     }
 
     [Fact]

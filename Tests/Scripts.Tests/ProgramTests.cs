@@ -51,6 +51,7 @@ public class ProgramTests
             { file, "it is a file" },
             { Path.Combine(file, "below", "deeper"), file + " is a file" },
             { "/proc/rnx-cannot-be-made", "cannot be created" },
+            { "/proc", "cannot be written" }, // exists, but takes no files even from root
         };
     }
 
@@ -73,6 +74,55 @@ public class ProgramTests
         Assert.Equal(1, code);
         Assert.Contains("no display was found", output);
         Assert.Contains("Run with --headless", output);
+    }
+
+    [Fact]
+    public void ADisplayThatCannotBeOpenedIsRefusedLikeAMissingOne()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (code, output) = RunGame($"--frames 5 --data-dir \"{TempDir()}\"",
+            environment: new Dictionary<string, string> { ["DISPLAY"] = ":5999", ["WAYLAND_DISPLAY"] = "" });
+        Assert.Equal(1, code);
+        Assert.Contains("no display was found (DISPLAY is \":5999\"", output);
+        Assert.Contains("Run with --headless", output);
+    }
+
+    public static TheoryData<string, string> BadOptionFiles()
+    {
+        var dir = TempDir();
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "x");
+        var fifo = Path.Combine(dir, "a-pipe");
+        Process.Start("mkfifo", fifo)!.WaitForExit();
+        return new()
+        {
+            { $"--replay \"{dir}\"", "is a folder" },
+            { $"--replay \"{fifo}\"", "is not a regular file" }, // would block for ever
+            { "--replay /dev/zero", "is not a regular file" },     // would never end
+            { $"--frames 5 --screenshot \"{Path.Combine(file, "shot.png")}\"", "is a file, not a folder" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadOptionFiles))]
+    public void AFileOptionThatCannotBeUsedIsOneLineAndExit2(string arguments, string reason)
+    {
+        var (code, output) = RunGame($"--headless {arguments} --data-dir \"{TempDir()}\"", timeoutSeconds: 30);
+        Assert.Equal(2, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains(reason, line);
+    }
+
+    [SkippableFact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRunWithOneErrorLine()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        var dir = TempDir();
+        var shot = Path.Combine(dir, "shot.no-such-picture-format");
+        var (code, output) = RunGame($"--frames 5 --screenshot \"{shot}\" --data-dir \"{dir}\"");
+        Assert.Equal(1, code);
+        Assert.Single(output.Split('\n'), l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains(shot));
+        Assert.DoesNotContain("   at ", output);
     }
 
     [Fact]

@@ -80,7 +80,11 @@ namespace Ashgrove.SerializableDictionaries.V1
         /// <summary>True when the key is present; the value is not compared.</summary>
         public virtual bool Contains(KeyValuePair<K, V> item) => dictionary.ContainsKey(item.Key);
 
-        /// <summary>Writes every pair from the start index on, with the same checks as version 2.</summary>
+        /// <summary>
+        /// Writes every pair from the start index on, with the same checks as version 2. The older
+        /// form refused every copy; callers of the map interface (list and array builders) expect it
+        /// to work, so it does.
+        /// </summary>
         public virtual void CopyTo(KeyValuePair<K, V>[] array, int arrayIndex)
             => PairCopy.CopyTo(dictionary, dictionary.Count, array, arrayIndex);
 
@@ -110,6 +114,12 @@ namespace Ashgrove.SerializableDictionaries.V1
 
     [Serializable]
     public class StringSpriteDictionary : SerializableDictionary<string, Sprite> { }
+
+    [Serializable]
+    public class StringGradientDictionary : SerializableDictionary<string, Gradient> { }
+
+    [Serializable]
+    public class StringAudioDictionary : SerializableDictionary<string, AudioClip> { }
 }
 
 namespace Ashgrove.SerializableDictionaries

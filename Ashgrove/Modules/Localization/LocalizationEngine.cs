@@ -255,17 +255,9 @@ public class LocalizedUIImage : Behaviour
         m_ImageComponent = GetComponent<Image>();
         m_DefaultSprite = m_ImageComponent?.Sprite;
         m_Sprites = new Dictionary<LocalizationEngine.Language, Sprite?>();
-        foreach (var d in m_Data)
-        {
-            if (m_Sprites.ContainsKey(d.Language))
-            {
-                // Bad data: the image keeps its own sprite and does not follow the language.
-                Debug.LogError("[Localization] " + LocalizedRichText.GetObjectPath(SceneObject) + " lists a sprite for " + d.Language + " twice.", this);
-                m_Sprites.Clear();
-                return;
-            }
-            m_Sprites.Add(d.Language, d.Sprite);
-        }
+        // A language listed twice fails here with the map's duplicate-key error: the image then
+        // neither follows the language nor shows a language sprite.
+        foreach (var d in m_Data) m_Sprites.Add(d.Language, d.Sprite);
         m_Handler = RefreshImageIfNeeded;
         LocalizationEngine.OnLanguageChanged += m_Handler;
         RefreshImageIfNeeded();

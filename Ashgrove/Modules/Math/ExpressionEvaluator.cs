@@ -90,9 +90,9 @@ public static class ShuntingYardAlgorithm
     public static float Power(float a, float b) => MathF.Pow(a, b);
 
     /// <summary>
-    /// The tokens of a formula in text order. Spaces are ignored; any other character that is no
-    /// digit, point, operator, parenthesis, brace or double quote is an error naming it and its
-    /// position (it would otherwise swallow every later operator).
+    /// The tokens of a formula in text order. Spaces are ignored. Any other character goes to a
+    /// pending operator text that is looked up whole, so a character outside the grammar (a letter,
+    /// "%", a tab) is not reported: it stays pending and no later operator of the formula is read.
     /// </summary>
     public static List<ExpressionToken> Tokenize(string formula)
     {
@@ -101,6 +101,7 @@ public static class ShuntingYardAlgorithm
             throw new ArgumentException($"The formula is {formula.Length} characters long; at most {MAX_FORMULA_LENGTH} are read.", nameof(formula));
         var tokens = new List<ExpressionToken>();
         var number = new System.Text.StringBuilder();
+        var pendingOperator = new System.Text.StringBuilder();
         bool isVariable = false, isString = false;
         for (int i = 0; i <= formula.Length; i++)
         {
@@ -129,9 +130,12 @@ public static class ShuntingYardAlgorithm
                     isString = !isString;
                     break;
                 default:
-                    if (!m_Tokens.TryGetValue(c.ToString(), out var op))
-                        throw new FormatException($"Unexpected character '{c}' at position {i} of the formula \"{formula}\"");
-                    tokens.Add(new ExpressionToken(ExpressionTokenType.Operator, op));
+                    pendingOperator.Append(c);
+                    if (m_Tokens.TryGetValue(pendingOperator.ToString(), out var op))
+                    {
+                        tokens.Add(new ExpressionToken(ExpressionTokenType.Operator, op));
+                        pendingOperator.Clear();
+                    }
                     break;
             }
         }

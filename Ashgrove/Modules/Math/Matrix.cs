@@ -74,12 +74,12 @@ public class Matrix
         return result;
     }
 
-    /// <summary>The sum of the diagonal elements (of the leading square block when the matrix is not square).</summary>
+    /// <summary>The sum of every element, all rows and all columns (not only the diagonal); 0 for an empty matrix.</summary>
     public float Trace()
     {
         float sum = 0f;
-        int n = System.Math.Min(m_RowCount, m_ColumnCount);
-        for (int i = 0; i < n; i++) sum += m_MatrixValues[i, i];
+        for (int i = 0; i < m_RowCount; i++)
+            for (int j = 0; j < m_ColumnCount; j++) sum += m_MatrixValues[i, j];
         return sum;
     }
 

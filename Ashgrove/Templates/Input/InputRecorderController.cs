@@ -220,12 +220,18 @@ public class InputRecorderController : IControllable
         {
             for (int line = 0; line < table.LineCount; line++)
             {
-                sequence.Enqueue(new InputData(
+                var e = new InputData(
                     table[line, 0].FloatValue, table[line, 1].IntValue,
                     new Vector2Input(table[line, 2].FloatValue, table[line, 3].FloatValue),
                     table[line, 4].IntValue,
                     new Vector2Input(table[line, 5].FloatValue, table[line, 6].FloatValue),
-                    table[line, 7].BoolValue));
+                    table[line, 7].BoolValue);
+                if (Implausible(e) is { } problem)
+                {
+                    Debug.LogError("[Input Recorder] The sequence file " + path + ", line " + (line + 1).ToString(CultureInfo.InvariantCulture) + ": " + problem);
+                    return new Queue<InputData>();
+                }
+                sequence.Enqueue(e);
             }
         }
         catch (Exception e) when (e is FormatException or OverflowException)
@@ -234,6 +240,27 @@ public class InputRecorderController : IControllable
             return new Queue<InputData>();
         }
         return sequence;
+    }
+
+    /// <summary>The latest time an event may have: a replay of a day at most, so every replay ends.</summary>
+    public const float MAX_TIMESTAMP = 86_400f;
+
+    /// <summary>How far outside any screen, in pixels either way, a recorded position may lie.</summary>
+    public const float MAX_POSITION = 100_000f;
+
+    // What makes a read event unplayable: a time that never comes (NaN, infinite, negative or past a
+    // day), a kind outside the four, a negative pointer, a position far off every screen.
+    private static string? Implausible(in InputData e)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (!(e.Timestamp >= 0f && e.Timestamp <= MAX_TIMESTAMP))
+            return "the time " + e.Timestamp.ToString(c) + " is not between 0 and " + MAX_TIMESTAMP.ToString(c) + " seconds";
+        if (e.InputEvent is < (int)InputEvent.Held or > (int)InputEvent.Released)
+            return "the event kind " + e.InputEvent.ToString(c) + " is not one of 0 (held), 1 (moved), 2 (pressed) and 3 (released)";
+        if (e.Id < 0) return "the pointer id " + e.Id.ToString(c) + " is negative";
+        if (!(MathF.Abs(e.Position.X) <= MAX_POSITION && MathF.Abs(e.Position.Y) <= MAX_POSITION))
+            return "the position (" + e.Position.X.ToString(c) + ", " + e.Position.Y.ToString(c) + ") lies far outside any screen";
+        return null;
     }
 
     // Recording.

@@ -5,14 +5,14 @@ namespace Ashgrove.Templates.Core;
 
 /// <summary>
 /// Keeps one whole save record as an XML document under one key of the preferences store. A stored
-/// text that cannot be read is never dropped: it is copied aside (a key and a file) before a new
-/// record replaces it.
+/// text that cannot be read is never dropped: it is copied aside (a key and a file, stamped and
+/// numbered so no earlier copy is replaced) before a new record replaces it.
 /// </summary>
 public static class Save
 {
     public const string KEYNAME = "SAVE";
 
-    /// <summary>The suffix of the key, and of the file beside the preferences, that keep a damaged record.</summary>
+    /// <summary>What follows the record's key in the names of the key, and of the file beside the preferences, that keep a damaged record.</summary>
     public const string DAMAGED_SUFFIX = ".damaged";
 
     private const string TAG = "[Save]";
@@ -66,13 +66,20 @@ public static class Save
         if (Preferences.HasKey(keyName)) Preferences.DeleteKey(keyName);
     }
 
-    /// <summary>The file beside the preferences that keeps the damaged record of a key.</summary>
-    public static string DamagedFilePath(string keyName = KEYNAME)
+    /// <summary>
+    /// The name, for both the key and the file (with ".xml") beside the preferences, that keeps the
+    /// next damaged record of a key: "&lt;key&gt;.damaged-&lt;stamp&gt;", numbered when that is
+    /// taken, so an earlier kept copy is never replaced.
+    /// </summary>
+    public static string NextDamagedName(string keyName = KEYNAME)
     {
-        var dir = Path.GetDirectoryName(Preferences.FilePath) ?? ".";
-        var safe = string.Concat(keyName.Select(c => Array.IndexOf(Path.GetInvalidFileNameChars(), c) >= 0 ? '_' : c));
-        return Path.Combine(dir, safe + DAMAGED_SUFFIX + ".xml");
+        string folder = Path.GetDirectoryName(Preferences.FilePath) ?? ".";
+        return DataFiles.FreeName(keyName + DAMAGED_SUFFIX + "-" + DataFiles.Stamp(),
+            name => Preferences.HasKey(name) || File.Exists(DamagedFileOf(folder, name)));
     }
+
+    private static string DamagedFileOf(string folder, string name)
+        => Path.Combine(folder, string.Concat(name.Select(c => Array.IndexOf(Path.GetInvalidFileNameChars(), c) >= 0 ? '_' : c)) + ".xml");
 
     private static T? TryRead<T>(string text, out string? problem) where T : BaseData
     {
@@ -92,13 +99,13 @@ public static class Save
 
     private static void KeepDamaged(string keyName, string text, string? problem)
     {
-        string key = keyName + DAMAGED_SUFFIX;
+        string key = NextDamagedName(keyName);
         Preferences.SetString(key, text);
-        string file = DamagedFilePath(keyName);
+        string file = DamagedFileOf(Path.GetDirectoryName(Preferences.FilePath) ?? ".", key);
         string where = $"the key \"{key}\"";
         try
         {
-            Preferences.WriteAtomically(file, System.Text.Encoding.UTF8.GetBytes(text));
+            DataFiles.WriteAtomically(file, System.Text.Encoding.UTF8.GetBytes(text));
             where += $" and the file {file}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

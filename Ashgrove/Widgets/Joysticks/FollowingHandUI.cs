@@ -15,13 +15,11 @@ public class NonDrawingGraphic : Graphic
 
 /// <summary>
 /// A tutorial hand that appears under the finger, follows it and fades out on release. It is a
-/// receiver of the input hub; any finger moves it and any release hides it.
+/// receiver of the input hub; any finger moves it and any release hides it. Its fades are tweens of
+/// the hand image's scale and alpha with any of the tween eases.
 /// </summary>
 public class FollowingHandUI : SceneSingleton<FollowingHandUI>, IControllable
 {
-    /// <summary>The shapes of the fades.</summary>
-    public enum Ease { Linear, OutQuad, OutBack }
-
     [Authored] private bool m_AutoActive = true;
     [Authored] private bool m_CanBeUsedOnUI;
     [Authored] private bool m_FreezeXPosition;
@@ -38,19 +36,17 @@ public class FollowingHandUI : SceneSingleton<FollowingHandUI>, IControllable
     private float m_FixedXPosition;
     private float m_FixedYPosition;
 
-    // The running fade: scale and alpha animate from their start to their end values.
-    private bool m_Fading;
-    private float m_FadeTime;
-    private Vector3 m_ScaleFrom, m_ScaleTo;
-    private float m_AlphaFrom, m_AlphaTo;
-    private float m_ScaleDuration, m_AlphaDuration;
-    private Ease m_ScaleEase;
-
     public bool AutoActive { get => m_AutoActive; set => m_AutoActive = value; }
     public bool CanBeUsedOnUI { get => m_CanBeUsedOnUI; set => m_CanBeUsedOnUI = value; }
     public bool FreezeXPosition { get => m_FreezeXPosition; set => m_FreezeXPosition = value; }
     public bool FreezeYPosition { get => m_FreezeYPosition; set => m_FreezeYPosition = value; }
     public bool SelfUpdate { get => m_SelfUpdate; set => m_SelfUpdate = value; }
+    public float SizeFadeInDuration { get => m_SizeFadeInDuration; set => m_SizeFadeInDuration = value; }
+    public Ease SizeFadeInEasing { get => m_SizeFadeInEasing; set => m_SizeFadeInEasing = value; }
+    public float SizeFadeOutDuration { get => m_SizeFadeOutDuration; set => m_SizeFadeOutDuration = value; }
+    public Ease SizeFadeOutEasing { get => m_SizeFadeOutEasing; set => m_SizeFadeOutEasing = value; }
+    public float AlphaFadeInDuration { get => m_AlphaFadeInDuration; set => m_AlphaFadeInDuration = value; }
+    public float AlphaFadeOutDuration { get => m_AlphaFadeOutDuration; set => m_AlphaFadeOutDuration = value; }
     public Transform? HandParentTransform { get => m_HandParentTransform; set => m_HandParentTransform = value; }
     public Image? HandImage { get => m_HandImage; set => m_HandImage = value; }
 
@@ -73,16 +69,20 @@ public class FollowingHandUI : SceneSingleton<FollowingHandUI>, IControllable
     protected override void OnFrame()
     {
         if (m_SelfUpdate) ControlManager.Instance.ManualUpdate();
-        if (m_Fading) StepFade(Time.DeltaTime);
     }
 
     private void AddControllable() => ControlManager.Instance.AddControllable(this);
 
     private void RemoveControllable() => ControlManager.Instance.RemoveControllable(this);
 
+    /// <summary>Every tween on the hand image or its transform, whoever started it, and every pending delayed call.</summary>
     private void StopFades()
     {
-        m_Fading = false;
+        if (m_HandImage != null)
+        {
+            Tweens.Kill(m_HandImage);
+            Tweens.Kill(m_HandImage.Transform);
+        }
         CancelInvoke();
     }
 
@@ -93,7 +93,10 @@ public class FollowingHandUI : SceneSingleton<FollowingHandUI>, IControllable
         if (m_FreezeXPosition) m_FixedXPosition = position.x;
         if (m_FreezeYPosition) m_FixedYPosition = position.y;
         if (m_HandImage == null) return;
-        StartFade(Vector3.Zero, Vector3.One, m_SizeFadeInDuration, m_SizeFadeInEasing, 0f, 1f, m_AlphaFadeInDuration);
+        m_HandImage.Transform.LocalScale = Vector3.Zero;
+        m_HandImage.Transform.TweenScale(Vector3.One, m_SizeFadeInDuration).SetEase(m_SizeFadeInEasing);
+        m_HandImage.Color = m_HandImage.Color.SetA(0f);
+        m_HandImage.TweenFade(1f, m_AlphaFadeInDuration);
     }
 
     private void FadeOut()
@@ -101,41 +104,11 @@ public class FollowingHandUI : SceneSingleton<FollowingHandUI>, IControllable
         StopFades();
         if (m_HandImage != null)
         {
-            var c = m_HandImage.Color;
-            StartFade(m_HandImage.Transform.LocalScale, Vector3.Zero, m_SizeFadeOutDuration, m_SizeFadeOutEasing, c.a, 0f, m_AlphaFadeOutDuration);
+            m_HandImage.Transform.TweenScale(Vector3.Zero, m_SizeFadeOutDuration).SetEase(m_SizeFadeOutEasing);
+            m_HandImage.TweenFade(0f, m_AlphaFadeOutDuration);
         }
         Invoke(nameof(Disable), MathF.Max(m_AlphaFadeOutDuration, m_SizeFadeOutDuration));
     }
-
-    private void StartFade(Vector3 scaleFrom, Vector3 scaleTo, float scaleDuration, Ease ease, float alphaFrom, float alphaTo, float alphaDuration)
-    {
-        m_ScaleFrom = scaleFrom; m_ScaleTo = scaleTo; m_ScaleDuration = scaleDuration; m_ScaleEase = ease;
-        m_AlphaFrom = alphaFrom; m_AlphaTo = alphaTo; m_AlphaDuration = alphaDuration;
-        m_FadeTime = 0f;
-        m_Fading = true;
-        StepFade(0f);
-    }
-
-    private void StepFade(float dt)
-    {
-        if (m_HandImage == null) { m_Fading = false; return; }
-        m_FadeTime += dt;
-        float ts = m_ScaleDuration > 0f ? Mathf.Clamp01(m_FadeTime / m_ScaleDuration) : 1f;
-        float ta = m_AlphaDuration > 0f ? Mathf.Clamp01(m_FadeTime / m_AlphaDuration) : 1f;
-        float k = Evaluate(m_ScaleEase, ts);
-        m_HandImage.Transform.LocalScale = m_ScaleFrom + (m_ScaleTo - m_ScaleFrom) * k;
-        var c = m_HandImage.Color;
-        c.a = Mathf.Lerp(m_AlphaFrom, m_AlphaTo, ta);
-        m_HandImage.Color = c;
-        if (ts >= 1f && ta >= 1f) m_Fading = false;
-    }
-
-    private static float Evaluate(Ease ease, float t) => ease switch
-    {
-        Ease.OutQuad => 1f - (1f - t) * (1f - t),
-        Ease.OutBack => 1f + 2.70158f * MathF.Pow(t - 1f, 3f) + 1.70158f * MathF.Pow(t - 1f, 2f),
-        _ => t,
-    };
 
     private void Enable()
     {

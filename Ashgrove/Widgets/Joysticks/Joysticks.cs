@@ -22,7 +22,7 @@ internal static class JoystickAnchor
     /// </summary>
     public static Vector2 Compute(Component zone, RectTransform? joystick)
     {
-        if (zone.GetComponent<Graphic>() == null) zone.SceneObject.AddComponent<NonDrawingGraphic>();
+        zone.SceneObject.AddComponent<NonDrawingGraphic>();
         if (zone.Transform is not RectTransform rt) return Vector2.Zero;
         rt.GetWorldCorners(s_Corners); // bottom-left, top-left, top-right, bottom-right
         var a = joystick != null ? joystick.AnchorMin : Vector2.Zero;

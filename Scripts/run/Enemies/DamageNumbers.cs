@@ -74,10 +74,11 @@ public static class DamageNumbers
         atlas.Add(CRITIC_ICON, Sprite.Create(texture, CRITIC_ICON));
     }
 
-    /// <summary>Sets up a pooled spawner under a parent (the stage scene's, or a demo's).</summary>
-    public static DamageNumberSpawner CreateSpawner(Transform? parent, int poolCount = 40)
+    /// <summary>Sets up a pooled spawner under a parent (the stage scene's, or a demo's), tuned by <see cref="DamageNumbersTuning"/>.</summary>
+    public static DamageNumberSpawner CreateSpawner(Transform? parent)
     {
         RegisterIcons();
+        var tuning = Resources.Load<DamageNumbersTuning>(DamageNumbersTuning.RESOURCE) ?? DataAsset.CreateInstance<DamageNumbersTuning>();
         DamageNumberSpawner spawner;
         using (SceneObject.Construct())
         {
@@ -87,10 +88,12 @@ public static class DamageNumbers
             template.Transform.SetParent(obj.Transform, false);
             spawner = obj.AddComponent<DamageNumberSpawner>();
             spawner.TextTemplate = template;
-            spawner.PoolCount = poolCount;
-            spawner.Duration = 0.8f;
-            spawner.YTranslation = 1.6f;
-            spawner.PositionRandomness = new Vector2(0.6f, 0.2f);
+            spawner.PoolCount = tuning.PoolCount;
+            spawner.Duration = tuning.Duration;
+            spawner.XTranslation = tuning.XTranslation;
+            spawner.YTranslation = tuning.YTranslation;
+            spawner.PositionRandomness = tuning.PositionRandomness;
+            spawner.TranslationRandomness = tuning.TranslationRandomness;
             spawner.ScaleCurve = new FloatCurve(new CurveKey(0f, 0.6f), new CurveKey(0.15f, 1.25f), new CurveKey(0.35f, 1f), new CurveKey(1f, 0.9f));
             spawner.AlphaCurve = new FloatCurve(new CurveKey(0f, 1f), new CurveKey(0.6f, 1f), new CurveKey(1f, 0f));
             spawner.YCurve = FloatCurve.EaseInOut(0f, 0f, 1f, 1f);
@@ -98,6 +101,20 @@ public static class DamageNumbers
         Spawner = spawner;
         return spawner;
     }
+}
+
+/// <summary>The authored look and pool of the enemies' damage numbers.</summary>
+public class DamageNumbersTuning : DataAsset
+{
+    public const string RESOURCE = "Tuning/DamageNumbers";
+
+    /// <summary>Copies made up front: the most a crowded fight shows at once, so that it never has to make more.</summary>
+    public int PoolCount = 40;
+    public float Duration = 0.8f;
+    public float XTranslation;
+    public float YTranslation = 1.6f;
+    public Vector2 PositionRandomness = new(0.6f, 0.2f);
+    public Vector2 TranslationRandomness;
 }
 
 /// <summary>
@@ -115,6 +132,8 @@ public sealed class DamageNumberSpawner : Behaviour
         public Label? Label;
         public float ScaleFactor;
         public Vector3 Start;
+        public float XTravel;
+        public float YTravel;
         public float Clock;
         public int Frame;
         public bool Live;
@@ -123,10 +142,13 @@ public sealed class DamageNumberSpawner : Behaviour
     [Authored] private SceneObject? m_TextTemplate;
     [Authored] private int m_PoolCount = 40;
     [Authored] private float m_Duration = 1f;
+    [Authored] private float m_XTranslation;
     [Authored] private float m_YTranslation = 1f;
     [Authored] private Vector2 m_PositionRandomness;
+    [Authored] private Vector2 m_TranslationRandomness;
     [Authored] private FloatCurve m_AlphaCurve = FloatCurve.Linear(0f, 1f, 1f, 0f);
     [Authored] private FloatCurve m_ScaleCurve = FloatCurve.Linear(0f, 1f, 1f, 1f);
+    [Authored] private FloatCurve m_XCurve = FloatCurve.Linear(0f, 0f, 1f, 1f);
     [Authored] private FloatCurve m_YCurve = FloatCurve.Linear(0f, 0f, 1f, 1f);
     private Number[] m_Numbers = Array.Empty<Number>();
     private int m_Count;
@@ -136,12 +158,17 @@ public sealed class DamageNumberSpawner : Behaviour
     public int PoolCount { get => m_PoolCount; set => m_PoolCount = value; }
     /// <summary>Seconds a number shows.</summary>
     public float Duration { get => m_Duration; set => m_Duration = value; }
+    /// <summary>How far a number drifts sideways over its time, in canvas units (eased by <see cref="XCurve"/>).</summary>
+    public float XTranslation { get => m_XTranslation; set => m_XTranslation = value; }
     /// <summary>How far a number rises over its time, in canvas units (eased by <see cref="YCurve"/>).</summary>
     public float YTranslation { get => m_YTranslation; set => m_YTranslation = value; }
     /// <summary>The spread of the starting point around the hit point.</summary>
     public Vector2 PositionRandomness { get => m_PositionRandomness; set => m_PositionRandomness = value; }
+    /// <summary>The spread of each number's travel on each axis around <see cref="XTranslation"/> and <see cref="YTranslation"/>.</summary>
+    public Vector2 TranslationRandomness { get => m_TranslationRandomness; set => m_TranslationRandomness = value; }
     public FloatCurve AlphaCurve { get => m_AlphaCurve; set => m_AlphaCurve = value; }
     public FloatCurve ScaleCurve { get => m_ScaleCurve; set => m_ScaleCurve = value; }
+    public FloatCurve XCurve { get => m_XCurve; set => m_XCurve = value; }
     public FloatCurve YCurve { get => m_YCurve; set => m_YCurve = value; }
 
     /// <summary>Numbers showing now.</summary>
@@ -175,10 +202,9 @@ public sealed class DamageNumberSpawner : Behaviour
         ref var n = ref m_Numbers[index];
         var t = n.Object.Transform;
         t.Position = at.Position;
-        // The library's floating texts draw their sideways and upward drift first (none here),
-        // then their place: the same draws keep a run's random sequence as it was with them.
-        _ = RandomSource.Value;
-        _ = RandomSource.Value;
+        // As the library's floating texts: the travel is drawn first, then the place.
+        n.XTravel = m_XTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.x;
+        n.YTravel = m_YTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.y;
         if (n.Label != null) n.Label.Text = text;
         n.ScaleFactor = n.Object.GetComponent<Canvas>()?.ScaleFactor ?? 1f;
         float a = RandomSource.Range(-0.5f, 0.5f);
@@ -223,8 +249,9 @@ public sealed class DamageNumberSpawner : Behaviour
         }
         var transform = n.Object.Transform;
         transform.LocalScale = Vector3.One * m_ScaleCurve.Evaluate(t);
-        float y = n.Start.y + m_YCurve.Evaluate(t) * m_YTranslation * n.ScaleFactor;
-        transform.Position = new Vector3(n.Start.x, y, transform.Position.z);
+        float x = n.Start.x + m_XCurve.Evaluate(t) * n.XTravel * n.ScaleFactor;
+        float y = n.Start.y + m_YCurve.Evaluate(t) * n.YTravel * n.ScaleFactor;
+        transform.Position = new Vector3(x, y, transform.Position.z);
     }
 
     protected override void OnLateFrame()

@@ -72,9 +72,6 @@ public class InterfaceManager : BaseInterfaceManager_Runner
     private bool m_HasLose;
 
     private readonly List<ScreenStep> m_Steps = new(32);
-    // Screens asked to change while their entrance or exit still ran: the last wish per screen, applied once it ends.
-    private readonly bool?[] m_Pending = new bool?[Enum.GetValues<ScreenSlot>().Length];
-    private int m_PendingCount;
     private StageStateManager? m_Stages;
     private UpgradeCardManager? m_Cards;
     private Action? m_OnCardSelected;
@@ -246,52 +243,14 @@ public class InterfaceManager : BaseInterfaceManager_Runner
         }
     }
 
-    // The template drops a show or hide asked for while the screen's sequence runs; a state change
-    // in that time (a tap on the first frames of a screen) would leave the wrong screen up, so the
-    // request waits for the sequence to end.
+    // A screen whose entrance or exit still runs drops the request (the template's rule); nothing waits for it.
     private void SetShown(ScreenSlot slot, bool show)
     {
         var screen = Screen(slot);
         if (screen == null) return;
-        ref var pending = ref m_Pending[(int)slot];
-        if (screen.SequenceInProgress)
-        {
-            if (pending == null) m_PendingCount++;
-            pending = show;
-            return;
-        }
-        if (pending != null)
-        {
-            pending = null;
-            m_PendingCount--;
-        }
         if (show) screen.Show();
         else screen.Hide();
     }
-
-    protected override void OnFrame()
-    {
-        if (m_PendingCount == 0) return;
-        for (int i = 0; i < m_Pending.Length; i++)
-        {
-            if (m_Pending[i] is not { } show) continue;
-            var screen = Screen((ScreenSlot)i);
-            if (screen == null)
-            {
-                m_Pending[i] = null;
-                m_PendingCount--;
-                continue;
-            }
-            if (screen.SequenceInProgress) continue;
-            m_Pending[i] = null;
-            m_PendingCount--;
-            if (show) screen.Show();
-            else screen.Hide();
-        }
-    }
-
-    /// <summary>Whether a screen's show or hide waits for its running sequence.</summary>
-    public bool IsPending(ScreenSlot slot) => m_Pending[(int)slot] != null;
 
     /// <summary>
     /// The director's table: for a state, the shows, then the hides, with the joystick images, the

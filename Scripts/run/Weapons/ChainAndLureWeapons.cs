@@ -450,6 +450,9 @@ public class LureBehaviour : PooledWeapon
         m_ImmortalFor = HIT_IMMORTALITY;
     }
 
+    /// <summary>An enemy that stands on the lure when its immortality ends touches it as much as one that arrives then.</summary>
+    public override void OnTriggerStay(Collider other) => OnTriggerEnter(other);
+
     /// <summary>The explosion, once: sound, pulse, area damage, effect, then the decal under it.</summary>
     public override void DestroyEffect()
     {

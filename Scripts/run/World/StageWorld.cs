@@ -489,6 +489,8 @@ public static class StageWorld
         {
             var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
             audio.AudioEventFile = events;
+            GameMixer.AssignTo(audio);
+            audio.SceneObject.AddComponent<SavedMusicSwitch>();
         }
     }
 }

@@ -69,11 +69,12 @@ public enum SentinelKind { A, B }
 /// <summary>Every reader of stored data in the engine, over random and damaged input.</summary>
 public sealed class StorageFuzzTests
 {
-    private const string JSON_CHARS = "{}[]\":,0123456789.-+eE truefalsnl\\u\n\tNameCountKindLevelsChild$";
+    // With lone surrogates: an in-memory string can hold them, though no file can.
+    private const string JSON_CHARS = "{}[]\":,0123456789.-+eE truefalsnl\\u\n\tNameCountKindLevelsChild$\ud800\udc00";
 
     private static readonly string[] s_JsonTokens =
     {
-        "{", "}", "[", "]", "\"", ":", ",", "null", "true", "1e999", "-0", "18446744073709551616", "\"\\ud800\"", "\"\\udc00\"",
+        "{", "}", "[", "]", "\"", ":", ",", "null", "true", "1e999", "-0", "18446744073709551616", "\"\\ud800\"", "\"\\udc00\"", "\"\ud800\"", "\"a\udc00b\"",
         "\"Name\":", "\"Count\":", "\"Kind\":\"Many\"", "\"Child\":{", "\"Children\":[{", "\"Levels\":[", "\"Letter\":\"\"", "\"Maybe\":null",
         "\"Tint\":{\"r\":", "\"Area\":{\"x\":", "\"m_Hidden\":", "\"Small\":300", "\"Big\":9.5", "\"Money\":1e40", "\"Ratio\":\"NaN\"", "//", "/*",
         "\"$type\":", "\"Engine.Tests.Fuzz.FuzzAsset\"", "\"Next\":\"x\"",
@@ -259,8 +260,9 @@ public sealed class StorageFuzzTests
             string path = Path.Combine(root, "Case.asset");
             Fuzzer.Check("data assets through Resources.Load", AssetCases, json =>
             {
-                // A fresh engine per case: a loaded asset stays cached under its name.
-                File.WriteAllText(path, json);
+                // A fresh engine per case: a loaded asset stays cached under its name. A file cannot
+                // hold a lone surrogate: it is written as the replacement character.
+                File.WriteAllText(path, json, new System.Text.UTF8Encoding(false));
                 using var host = new HeadlessHost(new HostOptions { ConsoleLevel = LogLevel.Exception, LogToFile = false });
                 Resources.AddSearchFolder(root);
                 using var log = Log.Capture();

@@ -60,3 +60,75 @@ public class HostOptionsTests
         Assert.Contains(message, Assert.Throws<ArgumentException>(() => HostOptions.Parse(args)).Message);
     }
 }
+
+public sealed class OptionFileTests : IDisposable
+{
+    private readonly string m_Dir = Directory.CreateTempSubdirectory("rnx-options-").FullName;
+
+    public void Dispose() => Directory.Delete(m_Dir, true);
+
+    private string Fixture(string kind)
+    {
+        string path = Path.Combine(m_Dir, kind);
+        switch (kind)
+        {
+            case "folder": Directory.CreateDirectory(path); break;
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit(); break;
+            case "device": return "/dev/zero";
+            case "missing": break;
+            case "large":
+                using (var f = File.Create(path)) f.SetLength(HostOptions.MAX_REPLAY_BYTES + 1); // sparse: nothing is written
+                break;
+            case "fine": File.WriteAllText(path, "0;0;1;1;2;0;0;False\n"); break;
+        }
+        return path;
+    }
+
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("folder", "is a folder")]
+    [InlineData("fifo", "is not a regular file")]
+    [InlineData("device", "is not a regular file")]
+    [InlineData("large", "over the limit of 64 MB")]
+    [InlineData("fine", null)]
+    public void TheReplayMustBeARegularFileOfAtMost64MB(string kind, string? problem)
+    {
+        if (kind is "fifo" or "device" && !OperatingSystem.IsLinux()) return;
+        string path = Fixture(kind);
+        string? line = HostOptions.CheckFiles(new HostOptions { Replay = path });
+        if (problem == null) Assert.Null(line);
+        else
+        {
+            Assert.Contains(path, line);
+            Assert.Contains(problem, line);
+        }
+    }
+
+    public static TheoryData<string, string?> Screenshots()
+    {
+        var dir = Directory.CreateTempSubdirectory("rnx-shots-").FullName;
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "x");
+        return new()
+        {
+            { Path.Combine(file, "shot.png"), file + " is a file" },
+            { Path.Combine(file, "deeper", "shot.png"), file + " is a file" },
+            { dir, "it is a folder" },
+            { "/proc/shot.png", "takes no files" },
+            { Path.Combine(dir, "new", "folders", "shot.png"), null },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Screenshots))]
+    public void TheScreenshotMustGoWhereAFileCanBeWritten(string path, string? problem)
+    {
+        string? line = HostOptions.CheckFiles(new HostOptions { Screenshot = path });
+        if (problem == null) Assert.Null(line);
+        else
+        {
+            Assert.StartsWith($"The screenshot \"{path}\" cannot be written", line);
+            Assert.Contains(problem, line);
+        }
+    }
+}

@@ -83,9 +83,26 @@ public class MeshTests
         cube.Transform.Position = new Vector3(5, 0, 0);
         cube.Transform.LocalScale = new Vector3(2, 1, 1);
         cube.Transform.Rotation = Quaternion.Euler(0, 90, 0);
-        var b = cube.GetComponent<MeshRenderer>()!.Bounds;
+        var renderer = cube.GetComponent<MeshRenderer>()!;
+        var b = renderer.Bounds;
         MathAssert.Near(new Vector3(5, 0, 0), b.Center);
         MathAssert.Near(new Vector3(1, 1, 2), b.Size, 1e-4f);
+
+        // Kept bounds go stale with a parent's move, a change of the mesh's bounds and another mesh.
+        var parent = new SceneObject("Parent");
+        cube.Transform.SetParent(parent.Transform, true);
+        parent.Transform.Position = new Vector3(0, 3, 0);
+        MathAssert.Near(new Vector3(5, 3, 0), renderer.Bounds.Center);
+        host.Step();
+        parent.Transform.Position = new Vector3(0, -1, 0);
+        MathAssert.Near(new Vector3(5, -1, 0), renderer.Bounds.Center);
+        var mesh = new Mesh();
+        mesh.SetVertices(new[] { Vector3.Zero, new Vector3(1, 0, 0), new Vector3(0, 4, 0) });
+        mesh.SetTriangles(new[] { 0, 1, 2 }, 0);
+        cube.GetComponent<MeshFilter>()!.SharedMesh = mesh;
+        MathAssert.Near(new Vector3(0, 4, 2), renderer.Bounds.Size, 1e-4f);
+        mesh.SetVertices(new[] { Vector3.Zero, new Vector3(1, 0, 0), new Vector3(0, 6, 0) });
+        MathAssert.Near(new Vector3(0, 6, 2), renderer.Bounds.Size, 1e-4f);
     }
 
     [Fact]

@@ -94,4 +94,29 @@ public sealed class AuthoredDataTests
         Assert.Equal(float.PositiveInfinity, back.Area.Width);
         Assert.True(float.IsNaN(back.Area.X));
     }
+
+    // One fact, not a theory: test cases are named through UTF-8, which cannot carry a lone surrogate.
+    [Fact]
+    public void TextWithALoneSurrogateRaisesTheReadersOwnErrors()
+    {
+        foreach (var json in new[] { "{\"Name\": \"\ud800\"}", "{\"a\udc00\": 1}", "\ud800" })
+        {
+            Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonNodeReader.Parse(json));
+            Assert.Throws<AuthoredDataException>(() => AuthoredData.Read<Outer>(json));
+            Assert.Throws<AuthoredDataException>(() => AuthoredData.Populate(new Outer(), json));
+            Assert.Throws<AuthoredDataException>(() => AuthoredData.ReadAsset(json, "a.asset"));
+        }
+    }
+
+    [Theory]
+    [InlineData("Engine.Tests.Storage.NoSuchAsset, Rnx.Never.Loaded")]
+    [InlineData("System.Collections.Generic.List`1[[System.Int32, Rnx.Never.Loaded]]")]
+    [InlineData("Engine.Tests.Storage.Asset[]")]
+    public void ATypeNameWithAnAssemblyOrGenericArgumentsIsRefusedBeforeAnyLookUp(string typeName)
+    {
+        int loaded = AppDomain.CurrentDomain.GetAssemblies().Length;
+        var e = Assert.Throws<AuthoredDataException>(() => AuthoredData.ReadAsset("{\"$type\": \"" + typeName + "\"}", "a.asset"));
+        Assert.Contains("not a plain type name", e.Message);
+        Assert.Equal(loaded, AppDomain.CurrentDomain.GetAssemblies().Length);
+    }
 }

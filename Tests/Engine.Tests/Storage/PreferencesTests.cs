@@ -62,7 +62,67 @@ public sealed class PreferencesTests : IDisposable
         Preferences.SetString("k", "paused");
         host.SendPause(true);
         Assert.Equal("paused", ReadStoreFile()["k"]);
-        Assert.False(File.Exists(StoreFile + ".tmp"));
+        Assert.Empty(Directory.GetFiles(m_Dir, "*.tmp", new EnumerationOptions { AttributesToSkip = 0 }));
+        // Each swap kept the file it replaced as the last good copy.
+        var backup = new Dictionary<string, string>();
+        Preferences.ParseInto(File.ReadAllBytes(StoreFile + Preferences.BACKUP_SUFFIX), backup);
+        Assert.Equal("saved", backup["k"]);
+    }
+
+    [Fact]
+    public void ADamagedFileFallsBackToTheLastGoodCopyWithOneErrorNamingBoth()
+    {
+        using (var host = NewHost())
+        {
+            Preferences.SetString("SAVE", "<Data>progress</Data>");
+            Preferences.Save();
+            Preferences.SetString("volume", "3");
+            Preferences.Save();
+        }
+        var bytes = File.ReadAllBytes(StoreFile);
+        bytes[bytes.Length / 2] = 0xFF;
+        File.WriteAllBytes(StoreFile, bytes);
+        using (var host = NewHost())
+        using (var log = Log.Capture())
+        {
+            Assert.Equal("<Data>progress</Data>", Preferences.GetString("SAVE"));
+            Assert.False(Preferences.HasKey("volume")); // the change after the last good copy is lost, not the store
+            var error = Assert.Single(log.Messages(LogLevel.Error));
+            Assert.Contains(StoreFile, error);
+            Assert.Contains(StoreFile + Preferences.BACKUP_SUFFIX, error);
+            Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(m_Dir, Preferences.FILE_NAME + ".damaged-*"))));
+            host.Step();
+            Assert.Equal("<Data>progress</Data>", ReadStoreFile()["SAVE"]);
+        }
+    }
+
+    [Fact]
+    public void WhenTheLastGoodCopyIsDamagedTooBothAreKeptAndTheStoreStartsEmpty()
+    {
+        Directory.CreateDirectory(m_Dir);
+        File.WriteAllText(StoreFile, "{\"a\": ");
+        File.WriteAllText(StoreFile + Preferences.BACKUP_SUFFIX, "{\"b\": ");
+        using var host = NewHost();
+        using var log = Log.Capture();
+        Assert.Empty(Preferences.Keys);
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains(StoreFile + Preferences.BACKUP_SUFFIX, error);
+        Assert.Equal(new[] { "{\"a\": ", "{\"b\": " }, Directory.GetFiles(m_Dir, "*.damaged-*").Select(File.ReadAllText).Order());
+        Assert.False(File.Exists(StoreFile + Preferences.BACKUP_SUFFIX));
+    }
+
+    [Fact]
+    public void ALinkAtTheOldTemporaryNameIsNotFollowed()
+    {
+        Directory.CreateDirectory(m_Dir);
+        string outside = Path.Combine(m_Dir, "outside.txt");
+        File.WriteAllText(outside, "untouched");
+        File.CreateSymbolicLink(StoreFile + ".tmp", outside);
+        using var host = NewHost();
+        Preferences.SetString("k", "v");
+        Preferences.Save();
+        Assert.Equal("untouched", File.ReadAllText(outside));
+        Assert.Equal("v", ReadStoreFile()["k"]);
     }
 
     [Theory]
@@ -132,6 +192,8 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(Preferences.HasUnsavedChanges);
         Assert.Equal("v", ReadStoreFile()["k"]);
         Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("Cannot write"));
+        // The failed writes removed their temporary files.
+        Assert.Empty(Directory.GetFiles(m_Dir, "*.tmp", new EnumerationOptions { AttributesToSkip = 0 }));
     }
 
     [Fact]

@@ -162,6 +162,47 @@ public class EventSystemTests
         Assert.False(EventSystem.Current!.IsPointerOverUI());
     }
 
+    /// <summary>A graphic that counts how often a ray cast tests it.</summary>
+    private sealed class CountedImage : Image
+    {
+        public int Tests;
+
+        public override bool IsRaycastLocationValid(Vector2 screenPoint)
+        {
+            Tests++;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void AStillMouseCastsNoRaysUntilItMovesOrWhatItIsOverGoes()
+    {
+        using var host = new HeadlessHost();
+        Recorder.Log.Clear();
+        var canvas = UIFactory.CreateCanvas();
+        var zone = SceneObject.CreateWith<RectTransform>("Zone");
+        zone.Transform.SetParent(canvas.Transform, false);
+        ((RectTransform)zone.Transform).SizeDelta = new Vector2(200f, 200f);
+        var image = zone.AddComponent<CountedImage>();
+        zone.AddComponent<Recorder>();
+        host.Input.MoveMouse(new Vector2(270f, 480f));
+        host.Step();
+        Assert.Equal(1, image.Tests);
+        host.Step(10);
+        Assert.Equal(1, image.Tests); // idle: no casts
+        Assert.True(EventSystem.Current!.IsPointerOverUI());
+
+        host.Input.MoveMouse(new Vector2(275f, 480f));
+        host.Step();
+        Assert.Equal(2, image.Tests);
+
+        // What the mouse is over is switched off: the still mouse casts again and is over nothing.
+        zone.SetActive(false);
+        host.Step(3);
+        Assert.False(EventSystem.Current!.IsPointerOverUI());
+        Assert.Equal(new[] { "Zone.enter" }, Recorder.Log);
+    }
+
     [Fact]
     public void CodeCanSendEventsAndButtonsTogglesAndSlidersAnswerThem()
     {

@@ -196,14 +196,17 @@ public class PoolTests
     {
         using var arena = new Arena();
         var spawner = DamageNumbers.Spawner!;
-        Assert.Equal((0, 40), (spawner.BusyCount, spawner.TotalCount));
+        int pool = spawner.PoolCount;
+        Assert.True(pool > 1);
+        Assert.Equal((0, pool), (spawner.BusyCount, spawner.TotalCount));
         var at = new SceneObject("HitPoint").Transform;
         at.Position = new Vector3(2f, 1f, 5f);
         DamageNumbers.Spawn("14", at);
         var number = spawner.GetComponentsInChildren<Label>().Single(l => l.SceneObject.ActiveInHierarchy);
         Assert.Equal("14", number.Text);
         float startY = number.Transform.Position.y;
-        Assert.InRange(startY, 1f - 0.1f, 1f + 0.1f);
+        var spread = spawner.PositionRandomness;
+        Assert.InRange(startY, 1f - spread.y / 2f, 1f + spread.y / 2f);
         arena.Host.StepSeconds(0.5f);
         Assert.True(number.Transform.Position.y > startY + 0.5f);
         arena.Host.StepSeconds(0.2f);
@@ -213,9 +216,19 @@ public class PoolTests
         Assert.Equal(1f, number.Color.a);
         Assert.Equal(0, spawner.BusyCount);
 
-        for (int i = 0; i < 50; i++) DamageNumbers.Spawn(EnemyCombat.DamageText(i, false), at);
-        Assert.Equal((50, 50), (spawner.BusyCount, spawner.TotalCount));
-        arena.Host.StepSeconds(1f);
+        // Numbers on one spot spread out: their places and their travels differ.
+        var placed = new List<Vector3>();
+        for (int i = 0; i < pool + 10; i++) DamageNumbers.Spawn(EnemyCombat.DamageText(i, false), at);
+        Assert.Equal((pool + 10, pool + 10), (spawner.BusyCount, spawner.TotalCount));
+        arena.Host.StepSeconds(0.4f);
+        foreach (var label in spawner.GetComponentsInChildren<Label>())
+            if (label.SceneObject.ActiveInHierarchy) placed.Add(label.Transform.Position);
+        float minX = placed.Min(p => p.x), maxX = placed.Max(p => p.x);
+        Assert.True(maxX - minX > spread.x, $"numbers spread {maxX - minX} wide");
+        // Their starts alone lie within the place spread in height; the travels widen it.
+        float minY = placed.Min(p => p.y), maxY = placed.Max(p => p.y);
+        Assert.True(maxY - minY > spread.y * 1.5f, $"numbers {maxY - minY} apart in height");
+        arena.Host.StepSeconds(0.6f);
         Assert.Equal(0, spawner.BusyCount);
     }
 

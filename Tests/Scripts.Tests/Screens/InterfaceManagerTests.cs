@@ -92,7 +92,7 @@ public class InterfaceManagerTests
     }
 
     [Fact]
-    public void ARequestDuringAScreensEntranceWaitsForItToEnd()
+    public void ARequestDuringAScreensEntranceIsDroppedWhileTheEntranceHoldsTheInputLock()
     {
         using var game = new GameFixture().OpenStageAt(1);
         game.Host.Step(3);
@@ -101,11 +101,16 @@ public class InterfaceManagerTests
         game.Game.Lose();
         game.Host.Step();
         Assert.True(revive.SequenceInProgress);
+        // No tap reaches the screen meanwhile: its entrance holds the lock named after it.
+        Assert.True(Ashgrove.Controls.ControlManager.Instance.IsLockHeld(revive.SceneObject.Name));
         game.Game.Revive();
-        Assert.True(InterfaceManager.Instance!.IsPending(ScreenSlot.Lose));
+        game.Host.StepSeconds(0.6f);
+        Assert.False(revive.SequenceInProgress);
+        Assert.True(revive.IsShown); // dropped, not kept for later
+        // Asked again once the entrance has ended, the screen goes.
+        revive.Hide();
         game.Host.StepSeconds(0.6f);
         Assert.False(revive.IsShown);
-        Assert.False(InterfaceManager.Instance.IsPending(ScreenSlot.Lose));
     }
 
     private static bool Shown(string name) => SceneObject.Find(name)!.GetComponent<Canvas>()!.Enabled;

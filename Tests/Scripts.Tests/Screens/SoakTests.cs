@@ -8,14 +8,15 @@ namespace korvane.RNX.Tests.Screens;
 
 /// <summary>
 /// The soak: random scripted play (drags, card picks, revive or decline, home and back) headless for
-/// RNX_SOAK_MINUTES minutes of game time; no error may be logged and memory must stay flat.
+/// RNX_SOAK_MINUTES minutes of game time; no error may be logged and memory must stay flat once
+/// the first third of the run has filled the capped in-memory lists (journals, analytics events).
 /// </summary>
 public class SoakTests(ITestOutputHelper output)
 {
     public const string MINUTES_VARIABLE = "RNX_SOAK_MINUTES";
 
-    /// <summary>Growth allowed between the end of the warm-up and the end of the soak.</summary>
-    public const long MEMORY_GROWTH_BYTES = 48L * 1024 * 1024;
+    /// <summary>Growth allowed between the end of the first third and the end of the soak.</summary>
+    public const long MEMORY_GROWTH_BYTES = 6L * 1024 * 1024;
 
     private static bool Press(string name)
     {
@@ -53,106 +54,143 @@ public class SoakTests(ITestOutputHelper output)
         game.Record.TutorialHomeDone = true;
         game.Open(GameScenes.STAGE);
         var random = new Random(20261218);
-        using var log = Log.Capture();
-        var host = game.Host;
-        float total = minutes * 60f, clock = 0f, warmUp = Math.Min(30f, total * 0.25f);
-        long baseline = -1, peak = 0;
-        int stages = 0, cards = 0, revives = 0, declines = 0, homes = 0;
-        const float STEP = 0.25f;
-        while (clock < total)
+        // Warnings are counted, not kept: a long soak would otherwise grow by its own log.
+        int warnings = 0;
+        var errors = new List<string>();
+        void OnEntry(LogEntry entry)
         {
-            host.StepSeconds(STEP);
-            clock += STEP;
-            if (baseline < 0 && clock >= warmUp) baseline = Memory();
-            int scene = SceneManager.ActiveScene?.BuildIndex ?? -1;
-            if (scene == GameScenes.HOME)
-            {
-                if (HomeGameManager.Instance is { CurrentState: HomeState.HOME }) Press("PlayButton");
-                else foreach (var name in new[] { "CoolButton", "Booster", "NextCard", "CloseBoosters", "CloseCardInfo", "CloseSettings" }) if (Press(name)) break;
-                continue;
-            }
-            if (scene != GameScenes.STAGE || GameManager.Instance is not { } g || InterfaceManager.Instance is not { } ui) continue;
-            var joystick = ui.Joystick;
-            switch (g.CurrentState)
-            {
-                case State.MENU:
-                    if (joystick != null) ScreenInput.Drag(joystick, 0.6f);
-                    stages++;
-                    break;
-                case State.INGAME:
-                    if (joystick == null) break;
-                    int roll = random.Next(100);
-                    if (roll < 40) ScreenInput.Drag(joystick, (float)(random.NextDouble() * 2.0 - 1.0));
-                    else if (roll < 60) ScreenInput.Release(joystick);
-                    else if (roll == 98 && random.Next(3) == 0)
-                    {
-                        // A heavy hit, or a loss through the flow when the hero cannot be hurt just now.
-                        if (PlayerController.Instance?.PlayerBehaviour is { } hero) hero.TakeDamage(hero.LifePoints + 1f, false);
-                        host.Step();
-                        if (g.CurrentState == State.INGAME) g.Lose();
-                    }
-                    else if (roll == 99 && random.Next(4) == 0)
-                    {
-                        // Now and then the player gives up and goes home.
-                        g.Pause();
-                        host.StepSeconds(0.4f);
-                        ui.PauseCanvas!.OpenGiveUpConfirmContainer(true);
-                        ui.PauseCanvas.GiveUp();
-                    }
-                    break;
-                case State.UPGRADE:
-                    var dealt = UpgradeCardManager.Instance?.Cards;
-                    if (dealt != null && dealt.Count > 0)
-                    {
-                        var card = dealt[random.Next(dealt.Count)];
-                        if (card.IsAlive() && card!.GetComponentInChildren<Button>(true) is { } button)
-                        {
-                            button.OnClick.Invoke();
-                            cards++;
-                        }
-                    }
-                    break;
-                case State.TUTORIAL:
-                    if (joystick != null) ScreenInput.Drag(joystick, 0.6f);
-                    break;
-                case State.PAUSE:
-                    ui.PauseCanvas?.UnPauseGame();
-                    break;
-                case State.LOSE:
-                    if (ui.EndLevelCanvas is { IsShown: true, SequenceInProgress: false } end)
-                    {
-                        end.Back();
-                        homes++;
-                    }
-                    else if (ui.Screen(ScreenSlot.Lose) is CanvasRevive { IsShown: true, SequenceInProgress: false } offer)
-                    {
-                        if (random.Next(2) == 0)
-                        {
-                            offer.ReviveButton(true);
-                            revives++;
-                        }
-                        else
-                        {
-                            offer.ButtonRetry();
-                            declines++;
-                        }
-                    }
-                    break;
-                case State.WIN:
-                    if (ui.EndLevelCanvas is { IsShown: true, SequenceInProgress: false } win && win.ChangeScene is { IsChanging: false })
-                    {
-                        win.NextButton();
-                        homes++;
-                    }
-                    break;
-            }
+            if (entry.Level == LogLevel.Warning) warnings++;
+            else if (entry.Level >= LogLevel.Error && errors.Count < 10 && !errors.Contains(entry.Message)) errors.Add(entry.Message);
         }
-        long end_ = Memory();
-        peak = Math.Max(peak, end_);
-        output.WriteLine($"{minutes} min: {stages} menu drags, {cards} cards, {revives} revives, {declines} declines, {homes} trips home; memory {baseline / 1048576} MB after warm-up, {end_ / 1048576} MB at the end");
-        var errors = log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Message).Distinct().Take(10).ToList();
-        Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
-        Assert.True(end_ - baseline < MEMORY_GROWTH_BYTES, $"memory grew from {baseline} to {end_} bytes");
-        Assert.True(stages > 0, "no stage was started");
+        Log.EntryWritten += OnEntry;
+        try
+        {
+            var host = game.Host;
+            float total = minutes * 60f, clock = 0f, warmUp = Math.Min(30f, total * 0.25f), settled = total / 3f, tenth = total / 10f;
+            long baseline = -1, third = long.MaxValue, end_ = long.MaxValue;
+            var samples = new System.Text.StringBuilder();
+            int tenths = 0;
+            int stages = 0, cards = 0, revives = 0, declines = 0, homes = 0;
+            const float STEP = 0.25f;
+            // The play goes on past the end until the home screen is reached, for the last figure.
+            while ((clock < total || end_ == long.MaxValue) && clock < total + 900f)
+            {
+                host.StepSeconds(STEP);
+                clock += STEP;
+                int scene = SceneManager.ActiveScene?.BuildIndex ?? -1;
+                // The heap is measured on the home screen only, so every figure holds the same scenes
+                // (a stage's own objects swing it by tens of MB), and the figures compared are the
+                // lowest of a tenth of the run: capped lists that drop a quarter at a time swing it too.
+                if (scene == GameScenes.HOME && HomeGameManager.Instance is { CurrentState: HomeState.HOME })
+                {
+                    bool inThird = clock >= settled && clock < settled + tenth, atEnd = clock >= total - tenth;
+                    bool marks = clock >= tenth * (tenths + 1);
+                    if ((baseline < 0 && clock >= warmUp) || inThird || atEnd || marks)
+                    {
+                        long sample = Memory();
+                        if (baseline < 0 && clock >= warmUp) baseline = sample;
+                        if (inThird) third = Math.Min(third, sample);
+                        if (atEnd) end_ = Math.Min(end_, sample);
+                        if (marks)
+                        {
+                            while (clock >= tenth * (tenths + 1)) tenths++;
+                            samples.Append(CultureInfo.InvariantCulture, $" {clock / 60f:F0} min {sample / 1048576.0:F2} MB;");
+                        }
+                    }
+                }
+                if (scene == GameScenes.HOME)
+                {
+                    if (HomeGameManager.Instance is { CurrentState: HomeState.HOME }) Press("PlayButton");
+                    else foreach (var name in new[] { "CoolButton", "Booster", "NextCard", "CloseBoosters", "CloseCardInfo", "CloseSettings" }) if (Press(name)) break;
+                    continue;
+                }
+                if (scene != GameScenes.STAGE || GameManager.Instance is not { } g || InterfaceManager.Instance is not { } ui) continue;
+                var joystick = ui.Joystick;
+                switch (g.CurrentState)
+                {
+                    case State.MENU:
+                        if (joystick != null) ScreenInput.Drag(joystick, 0.6f);
+                        stages++;
+                        break;
+                    case State.INGAME:
+                        if (joystick == null) break;
+                        int roll = random.Next(100);
+                        if (roll < 40) ScreenInput.Drag(joystick, (float)(random.NextDouble() * 2.0 - 1.0));
+                        else if (roll < 60) ScreenInput.Release(joystick);
+                        else if (roll == 98 && random.Next(3) == 0)
+                        {
+                            // A heavy hit, or a loss through the flow when the hero cannot be hurt just now.
+                            if (PlayerController.Instance?.PlayerBehaviour is { } hero) hero.TakeDamage(hero.LifePoints + 1f, false);
+                            host.Step();
+                            if (g.CurrentState == State.INGAME) g.Lose();
+                        }
+                        else if (roll == 99 && random.Next(4) == 0)
+                        {
+                            // Now and then the player gives up and goes home.
+                            g.Pause();
+                            host.StepSeconds(0.4f);
+                            ui.PauseCanvas!.OpenGiveUpConfirmContainer(true);
+                            ui.PauseCanvas.GiveUp();
+                        }
+                        break;
+                    case State.UPGRADE:
+                        var dealt = UpgradeCardManager.Instance?.Cards;
+                        if (dealt != null && dealt.Count > 0)
+                        {
+                            var card = dealt[random.Next(dealt.Count)];
+                            if (card.IsAlive() && card!.GetComponentInChildren<Button>(true) is { } button)
+                            {
+                                button.OnClick.Invoke();
+                                cards++;
+                            }
+                        }
+                        break;
+                    case State.TUTORIAL:
+                        if (joystick != null) ScreenInput.Drag(joystick, 0.6f);
+                        break;
+                    case State.PAUSE:
+                        ui.PauseCanvas?.UnPauseGame();
+                        break;
+                    case State.LOSE:
+                        if (ui.EndLevelCanvas is { IsShown: true, SequenceInProgress: false } end)
+                        {
+                            end.Back();
+                            homes++;
+                        }
+                        else if (ui.Screen(ScreenSlot.Lose) is CanvasRevive { IsShown: true, SequenceInProgress: false } offer)
+                        {
+                            if (random.Next(2) == 0)
+                            {
+                                offer.ReviveButton(true);
+                                revives++;
+                            }
+                            else
+                            {
+                                offer.ButtonRetry();
+                                declines++;
+                            }
+                        }
+                        break;
+                    case State.WIN:
+                        if (ui.EndLevelCanvas is { IsShown: true, SequenceInProgress: false } win && win.ChangeScene is { IsChanging: false })
+                        {
+                            win.NextButton();
+                            homes++;
+                        }
+                        break;
+                }
+            }
+            if (end_ == long.MaxValue) end_ = Memory();
+            if (third == long.MaxValue) third = baseline < 0 ? end_ : baseline;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{minutes} min: {stages} menu drags, {cards} cards, {revives} revives, {declines} declines, {homes} trips home, {warnings} warnings; heap {baseline / 1048576.0:F2} MB after warm-up, lowest {third / 1048576.0:F2} MB in the tenth after a third and {end_ / 1048576.0:F2} MB in the last tenth;{samples}"));
+            Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
+            Assert.True(end_ - third < MEMORY_GROWTH_BYTES, $"memory grew from {third} to {end_} bytes over the last two thirds");
+            Assert.True(stages > 0, "no stage was started");
+        }
+        finally
+        {
+            Log.EntryWritten -= OnEntry;
+        }
     }
 }

@@ -76,7 +76,8 @@ public class SaveRecordTests
         using var log = Log.Capture();
         game.Open(GameScenes.HOME);
         Assert.Equal(0, game.Record.CurrentChapter);
-        Assert.Equal("<Data><CurrentChapter>oops", Preferences.GetString(DataManager.SAVE_KEY + Save.DAMAGED_SUFFIX));
+        var kept = Assert.Single(Preferences.Keys, k => k.StartsWith(DataManager.SAVE_KEY + Save.DAMAGED_SUFFIX, StringComparison.Ordinal));
+        Assert.Equal("<Data><CurrentChapter>oops", Preferences.GetString(kept));
         Assert.True(log.Contains(LogLevel.Error, "could not be read"));
     }
 

@@ -118,3 +118,45 @@ public class StandInsTests
         Assert.Equal(new[] { "Later" }, Notifications.LocalNotificationStore.Toasts);
     }
 }
+
+public class JournalFileTests
+{
+    [Fact]
+    public void AnEntryAfterATornLastLineStartsALineOfItsOwn()
+    {
+        using var host = new HeadlessHost();
+        var folder = Path.Combine(Application.PersistentDataPath, "journal");
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, "torn-service.jsonl");
+        File.WriteAllText(path, "{\"Operation\":\"Whole\"}\n{\"Operation\":\"To");
+        ServiceJournal.Folder = folder;
+        var journal = ServiceJournal.Find("torn-service") ?? new ServiceJournal("torn-service");
+        journal.Record("Next");
+        host.Step();
+        journal.Record("Later");
+        host.Step();
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(4, lines.Length);
+        Assert.Equal("{\"Operation\":\"To", lines[1]);
+        Assert.Equal("Next", JsonDocument.Parse(lines[2]).RootElement.GetProperty("Operation").GetString());
+        Assert.Equal("Later", JsonDocument.Parse(lines[3]).RootElement.GetProperty("Operation").GetString());
+    }
+
+    [Fact]
+    public void AnUnwritableJournalWarnsOnce()
+    {
+        using var host = new HeadlessHost();
+        var folder = Path.Combine(Application.PersistentDataPath, "journal");
+        Directory.CreateDirectory(Path.Combine(folder, "blocked-service.jsonl")); // a folder where the file goes
+        ServiceJournal.Folder = folder;
+        var journal = ServiceJournal.Find("blocked-service") ?? new ServiceJournal("blocked-service");
+        using var log = Log.Capture();
+        for (int i = 0; i < 5; i++)
+        {
+            journal.Record("Call");
+            host.Step();
+        }
+        Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("blocked-service.jsonl"));
+        Assert.Equal(5, journal.Entries.Count);
+    }
+}

@@ -23,6 +23,9 @@ public static class AGAnalytics
 
     public static bool IsInitialized => s_Initialized;
 
+    /// <summary>Raised once the hub has initialised, right after "session_start" went out.</summary>
+    public static event Action? Initialized;
+
     /// <summary>The back-ends, in discovery order.</summary>
     public static IReadOnlyList<AnalyticsPlatform> EnabledAnalytics => _EnabledAnalytics;
 
@@ -59,6 +62,7 @@ public static class AGAnalytics
         AdManager.OnAdClosed += OnAdClosed;
         LogSessionStart();
         s_Initialized = true;
+        Initialized?.Invoke();
     }
 
     public static void LogEvent(string eventName) => ForEach(eventName, static (p, name) => p.LogEvent(name));
@@ -175,5 +179,6 @@ public static class AGAnalytics
         }
         _EnabledAnalytics.Clear();
         s_Initialized = false;
+        Initialized = null;
     }
 }

@@ -3,17 +3,16 @@ using Ashgrove.MobileToolkit.Ads;
 using Ashgrove.MobileToolkit.Analytics;
 using Ashgrove.MobileToolkit.Common;
 using Sdk.Attribution;
+using Sdk.Mediation;
 using Consent = Ashgrove.MobileToolkit.GDPR.GDPR;
 
 namespace Ashgrove.MobileToolkit.Attribution;
 
-/// <summary>The revenue of one paid ad impression, as the ad-mediation service reports it.</summary>
-public readonly record struct AdRevenueInfo(string? NetworkName, string? Placement, double Revenue);
-
 /// <summary>
 /// The attribution back-end and its start-up service. On its first frame it starts the attribution
 /// service with the app token of the analytics settings, tracks the show events of interstitials
-/// and rewarded videos, and forwards ad revenue. Data sharing with the service's partners follows
+/// and rewarded videos, and forwards the revenue of every paid impression the ad-mediation service
+/// reports. Data sharing with the service's partners follows
 /// the player's analytics consent both ways: off while it is refused, back on once it is given.
 /// </summary>
 public class AdjustManager : AttributionPlatform<AdjustManager>, IInstantiablePlatform
@@ -25,6 +24,7 @@ public class AdjustManager : AttributionPlatform<AdjustManager>, IInstantiablePl
     private AttributionComponent? m_AttributionComponent;
     private bool? m_SharingSent;
     private bool m_Started;
+    private Action<string, AdInfo>? m_OnAdRevenuePaid;
 
     static AdjustManager()
         => MobileToolkitManager.AddInstantiablePlatform(IInstantiablePlatform.PlatformType.Attribution, typeof(AdjustManager));
@@ -53,6 +53,10 @@ public class AdjustManager : AttributionPlatform<AdjustManager>, IInstantiablePl
         m_Started = true;
         m_AttributionComponent = SceneObject.AddComponent<AttributionComponent>();
         AdManager.OnAdSeen += AdManager_onAdSeen;
+        m_OnAdRevenuePaid = OnAdRevenuePaid;
+        MediationService.Banner.OnAdRevenuePaidEvent += m_OnAdRevenuePaid;
+        MediationService.Interstitial.OnAdRevenuePaidEvent += m_OnAdRevenuePaid;
+        MediationService.Rewarded.OnAdRevenuePaidEvent += m_OnAdRevenuePaid;
         var settings = AnalyticsSettings.GetSettings();
         var environment = settings is { Attribution_ForceSandboxMode: true } ? AttributionEnvironment.Sandbox : AttributionEnvironment.Production;
         AttributionService.Start(new AttributionConfig(settings?.Attribution_AppToken ?? string.Empty, environment, allowSuppressLogLevel: true)
@@ -105,7 +109,7 @@ public class AdjustManager : AttributionPlatform<AdjustManager>, IInstantiablePl
     }
 
     /// <summary>The ad-mediation service's paid-impression callback: the revenue, in dollars, with its network, unit and placement.</summary>
-    public void OnAdRevenuePaid(string adUnitID, AdRevenueInfo adInfo)
+    public void OnAdRevenuePaid(string adUnitID, AdInfo adInfo)
     {
         var revenue = new AttributionAdRevenue(AttributionService.AD_REVENUE_SOURCE_MEDIATION);
         revenue.SetRevenue(adInfo.Revenue, CURRENCY);
@@ -136,6 +140,9 @@ public class AdjustManager : AttributionPlatform<AdjustManager>, IInstantiablePl
         if (m_Started)
         {
             AdManager.OnAdSeen -= AdManager_onAdSeen;
+            MediationService.Banner.OnAdRevenuePaidEvent -= m_OnAdRevenuePaid;
+            MediationService.Interstitial.OnAdRevenuePaidEvent -= m_OnAdRevenuePaid;
+            MediationService.Rewarded.OnAdRevenuePaidEvent -= m_OnAdRevenuePaid;
             Consent.OnConsentChanged -= GDPRCallback;
         }
         base.OnDestroyed();

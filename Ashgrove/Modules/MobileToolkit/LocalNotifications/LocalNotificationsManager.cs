@@ -18,12 +18,18 @@ public class LocalNotificationsManager : SceneSingleton<LocalNotificationsManage
     private const string SERVICE_NAME = "LocalNotifications";
 
     private static Type? s_PlatformType;
+    // The notification the app was opened from, kept until the analytics hub can hear it.
+    private static int s_OpenedNotificationID = -1;
+    private static readonly Action s_ReportKeptNotification = ReportKeptNotification;
 
     private LocalNotificationsSettings? m_Settings;
     private ILocalNotifications? m_Platform;
 
     static LocalNotificationsManager()
-        => MobileToolkitManager.AddInstantiablePlatform(IInstantiablePlatform.PlatformType.Notification, typeof(LocalNotificationsManager));
+    {
+        EngineRuntime.Resetting += () => s_OpenedNotificationID = -1;
+        MobileToolkitManager.AddInstantiablePlatform(IInstantiablePlatform.PlatformType.Notification, typeof(LocalNotificationsManager));
+    }
 
     /// <summary>The back-end class; each back-end sets itself from its static initialiser.</summary>
     public static Type? PlatformType
@@ -78,10 +84,35 @@ public class LocalNotificationsManager : SceneSingleton<LocalNotificationsManage
         m_Platform = (ILocalNotifications)Activator.CreateInstance(s_PlatformType)!;
         yield return m_Platform.Initialize();
         int opened = m_Platform.GetLastNotificationIntentID();
-        if (opened >= 0) AGAnalytics.LogSessionFromNotification(opened);
+        if (opened >= 0) ReportOpenedNotification(opened);
         if (m_Settings == null) yield break;
         foreach (var notification in m_Settings.Notifications)
             if (notification.AutoScheduled) Schedule(notification);
+    }
+
+    /// <summary>
+    /// Reports the notification the app was opened from. The services start before the analytics
+    /// hub, which drops what it hears before it starts: the identifier is then kept and reported as
+    /// soon as the hub has initialised, right after "session_start".
+    /// </summary>
+    private static void ReportOpenedNotification(int notificationID)
+    {
+        if (AGAnalytics.IsInitialized)
+        {
+            AGAnalytics.LogSessionFromNotification(notificationID);
+            return;
+        }
+        s_OpenedNotificationID = notificationID;
+        AGAnalytics.Initialized -= s_ReportKeptNotification;
+        AGAnalytics.Initialized += s_ReportKeptNotification;
+    }
+
+    private static void ReportKeptNotification()
+    {
+        AGAnalytics.Initialized -= s_ReportKeptNotification;
+        int id = s_OpenedNotificationID;
+        s_OpenedNotificationID = -1;
+        if (id >= 0) AGAnalytics.LogSessionFromNotification(id);
     }
 
     private void Schedule(LocalNotificationData notification)

@@ -49,17 +49,28 @@ public class ExtendedWebRequest
     {
         if (!m_WebRequest.IsDone) return false;
         if (m_WebRequest.Result != WebRequestResult.Success)
-            Debug.LogError(TAG + "Error while processing web request for " + WithoutQuery(m_WebRequest.Url) + ": " + m_WebRequest.Error);
+            Debug.LogError(TAG + "Error while processing web request for " + ForLog(m_WebRequest.Url) + ": " + m_WebRequest.Error);
         m_Callback?.Invoke(this);
         return true;
     }
 
-    /// <summary>The URL without its query string or fragment, which may carry tokens.</summary>
-    public static string WithoutQuery(string url)
+    /// <summary>
+    /// The URL as it may be logged: without its query string or fragment and without the user part
+    /// of its address ("user:secret@"), all of which may carry tokens or passwords.
+    /// </summary>
+    public static string ForLog(string url)
     {
-        int cut = url.IndexOfAny(new[] { '?', '#' });
-        return cut < 0 ? url : url.Substring(0, cut);
+        int cut = url.IndexOfAny(s_QueryStarts);
+        if (cut >= 0) url = url.Substring(0, cut);
+        int authority = url.IndexOf("://", StringComparison.Ordinal);
+        authority = authority < 0 ? 0 : authority + 3;
+        int end = url.IndexOf('/', authority);
+        if (end < 0) end = url.Length;
+        int at = url.LastIndexOf('@', end - 1, end - authority);
+        return at < 0 ? url : url.Substring(0, authority) + url.Substring(at + 1);
     }
+
+    private static readonly char[] s_QueryStarts = { '?', '#' };
 }
 
 /// <summary>A GET request.</summary>

@@ -42,6 +42,30 @@ public sealed class SerializableDictionaryTests
         Assert.Throws<KeyNotFoundException>(() => d["none"]);
     }
 
+    public sealed class ArtHolder
+    {
+        public StringGradientDictionary Gradients = SerializableDictionary<string, Gradient>.New<StringGradientDictionary>();
+        public StringAudioDictionary Clips = SerializableDictionary<string, AudioClip>.New<StringAudioDictionary>();
+    }
+
+    [Fact]
+    public void GradientAndClipTablesLoadFromAuthoredDataAndWriteBackTheSame()
+    {
+        using var host = new HeadlessHost();
+        var clip = AudioClip.Synthesize(new AudioRecipe { Name = "blip", Duration = 0.05f });
+        Resources.AddInMemory("Audio/Blip", clip);
+        const string json = """
+            {"Gradients": {"keys": ["sky"], "values": [{"ColorKeys": [{"Color": {"r": 0, "g": 0, "b": 1, "a": 1}, "Time": 1}, {"Color": {"r": 1, "g": 0, "b": 0, "a": 1}, "Time": 0}], "AlphaKeys": [], "Mode": "Blend"}]},
+             "Clips": {"keys": ["hit"], "values": ["Audio/Blip"]}}
+            """;
+        var holder = AuthoredData.Read<ArtHolder>(json);
+        Assert.Equal(new Color(0.5f, 0f, 0.5f, 1f), holder.Gradients["sky"].Evaluate(0.5f));
+        Assert.Same(clip, holder.Clips["hit"]);
+        var again = AuthoredData.Read<ArtHolder>(AuthoredData.WriteRecord(holder));
+        Assert.Equal(Color.Blue, again.Gradients["sky"].Evaluate(1f));
+        Assert.Same(clip, again.Clips["hit"]);
+    }
+
     [Fact]
     public void V1MadeByItsConstructorAloneLogsOnWriteAndGetsAnEmptyMap()
     {

@@ -135,6 +135,28 @@ public class LocalizationEngineTests
     }
 
     [Fact]
+    public void ALanguageListedTwiceFailsWhenTheImageIsCreatedAndItNeverFollowsTheLanguage()
+    {
+        using var host = new HeadlessHost();
+        CreateEngine("en");
+        var canvas = UIFactory.CreateCanvas();
+        var own = ShapeSprites.Circle(16);
+        using var log = Log.Capture();
+        Image img;
+        using (SceneObject.Construct())
+        {
+            img = UIFactory.CreateImage("Flag", canvas.Transform, new Vector2(50f, 50f), Color.White, own);
+            var li = img.SceneObject.AddComponent<LocalizedUIImage>();
+            li.Data.Add(new LocalizedUIImage.LocalizationData { Language = Language.FRA, Sprite = ShapeSprites.Ring(16) });
+            li.Data.Add(new LocalizedUIImage.LocalizationData { Language = Language.FRA, Sprite = ShapeSprites.Ring(8) });
+        }
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Exception);
+        Assert.IsType<ArgumentException>(error.Exception);
+        LocalizationEngine.SetLanguage(Language.FRA);
+        Assert.Same(own, img.Sprite);
+    }
+
+    [Fact]
     public void WithoutAnAuthoredTableTheEngineReadsTheLocalizationResource()
     {
         using var host = new HeadlessHost();

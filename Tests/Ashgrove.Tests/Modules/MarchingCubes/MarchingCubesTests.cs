@@ -26,13 +26,6 @@ public class MarchingCubesTests
 
     private static int[] Tri(int[] row, int i) => new[] { row[i], row[i + 1], row[i + 2] };
 
-    // A triangle as its rotation that starts at its smallest index, so rows compare independent of where each triangle starts.
-    private static string Canonical(IEnumerable<int[]> triangles) => string.Join(" ", triangles.Select(t =>
-    {
-        int k = Array.IndexOf(t, t.Min());
-        return $"{t[k]},{t[(k + 1) % 3]},{t[(k + 2) % 3]}";
-    }).OrderBy(s => s, StringComparer.Ordinal));
-
     private static IEnumerable<int[]> Triangles(int index)
     {
         var row = MarchingCubesGridChunk.TRIANGULATION_MAP[index];
@@ -63,8 +56,7 @@ public class MarchingCubesTests
         Assert.Empty(MarchingCubesGridChunk.TRIANGULATION_MAP[0]);
         Assert.Empty(MarchingCubesGridChunk.TRIANGULATION_MAP[255]);
         Assert.Equal(new[] { 0, 8, 3 }, MarchingCubesGridChunk.TRIANGULATION_MAP[1]);
-        Assert.Equal(new[] { 0, 1, 9 }, MarchingCubesGridChunk.TRIANGULATION_MAP[2]);
-        Assert.Equal(Canonical(new[] { new[] { 1, 8, 3 }, new[] { 9, 8, 1 } }), Canonical(Triangles(3)));
+        Assert.Equal(new[] { 1, 8, 3, 9, 8, 1 }, MarchingCubesGridChunk.TRIANGULATION_MAP[3]);
 
         for (int index = 0; index < 256; index++)
         {
@@ -75,6 +67,23 @@ public class MarchingCubesTests
             for (int e = 0; e < 12; e++)
                 if ((MarchingCubesGridChunk.EDGE_MAP[index] & (1 << e)) != 0) Assert.Contains(e, row);
         }
+    }
+
+    [Fact]
+    public void TheTriangleTableIsThePublishedOneRowForRow()
+    {
+        // FNV-1a over every row's length followed by its entries: any changed, moved or reordered entry shows.
+        uint hash = 2166136261;
+        int entries = 0;
+        foreach (var row in MarchingCubesGridChunk.TRIANGULATION_MAP)
+        {
+            hash = (hash ^ (uint)row.Length) * 16777619;
+            foreach (int e in row) hash = (hash ^ (uint)e) * 16777619;
+            entries += row.Length;
+        }
+        Assert.Equal(256, MarchingCubesGridChunk.TRIANGULATION_MAP.Length);
+        Assert.Equal(2460, entries);
+        Assert.Equal(0x42688783u, hash);
     }
 
     [Fact]

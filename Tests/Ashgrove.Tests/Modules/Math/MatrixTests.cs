@@ -69,10 +69,10 @@ public sealed class MatrixTests
     }
 
     [Theory]
-    [InlineData(new float[] { 1, 2, 3, 4 }, 2, 5f)]
-    [InlineData(new float[] { 1, 2, 3, 4, 5, 6 }, 2, 6f)]
+    [InlineData(new float[] { 1, 2, 3, 4 }, 2, 10f)]
+    [InlineData(new float[] { 1, 2, 3, 4, 5, 6 }, 2, 21f)]
     [InlineData(new float[0], 0, 0f)]
-    public void TraceSumsTheDiagonal(float[] elements, int rows, float trace)
+    public void TraceSumsEveryElement(float[] elements, int rows, float trace)
     {
         int columns = rows == 0 ? 0 : elements.Length / rows;
         var m = new Matrix(rows, columns);

@@ -102,6 +102,27 @@ public class AnalyticsHubTests
     }
 
     [Fact]
+    public void TheEnginesAnalyticsKeepsNothingWhileAnalyticsIsRefused()
+    {
+        var dir = ToolkitFixture.NewDataDir();
+        using (ToolkitFixture.Launch(dir))
+        {
+            MobileToolkitProfile.SetConsent(true, false);
+        }
+        using var host = ToolkitFixture.Launch(dir);
+        AGAnalytics.Initialize();
+        AGAnalytics.LogEvent("refused");
+        Assert.Empty(CustomEventAnalytics.Events);
+        Assert.Contains(CustomEventAnalytics.Journal.Entries, e => e.Detail == "refused (not collected)");
+        Assert.Contains("refused", RecordingAnalytics.Events); // the hub still hands it on; the sink drops it
+
+        MobileToolkitProfile.SetConsent(true, true);
+        Consent.InvokeChangeSettingsCallbacks();
+        AGAnalytics.LogEvent("agreed", new Dictionary<string, object> { ["n"] = 1 });
+        Assert.Equal("agreed", Assert.Single(CustomEventAnalytics.Events).Name);
+    }
+
+    [Fact]
     public void WhileConsentIsToBeAskedTheHubWaitsForTheAnswer()
     {
         using var host = ToolkitFixture.Launch(ToolkitFixture.NewDataDir());

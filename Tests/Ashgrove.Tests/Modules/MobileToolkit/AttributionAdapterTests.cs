@@ -5,6 +5,7 @@ using Ashgrove.MobileToolkit.Common;
 using Sdk.AppEvents;
 using Sdk.Attribution;
 using Sdk.GameAnalytics;
+using Sdk.Mediation;
 using Sdk.MobileAnalytics;
 using Consent = Ashgrove.MobileToolkit.GDPR.GDPR;
 
@@ -52,14 +53,43 @@ public class AttributionAdapterTests
         AdManager.RaiseAdSeen(AdType.Banner, "home", "NetworkA");
         Assert.Equal(new[] { "inter_token", "rewarded_token" }, AttributionService.TrackedEvents.Select(e => e.EventToken));
 
-        adapter.OnAdRevenuePaid("unit-7", new AdRevenueInfo("NetworkB", "revive", 0.0125));
-        var revenue = Assert.Single(AttributionService.TrackedRevenues);
-        Assert.Equal((AttributionService.AD_REVENUE_SOURCE_MEDIATION, 0.0125, "USD", "NetworkB", "unit-7", "revive"),
-            (revenue.Source, revenue.Revenue, revenue.Currency, revenue.AdRevenueNetwork, revenue.AdRevenueUnit, revenue.AdRevenuePlacement));
-
         AdjustManager.LogEvent("tok", new() { ["c1"] = "1", ["c2"] = "2" }, new() { ["p1"] = "x" });
         var tracked = AttributionService.TrackedEvents[^1];
         Assert.Equal("c1=1 c2=2 | p1=x", string.Join(" ", tracked.CallbackParameters.Select(p => p.Key + "=" + p.Value)) + " | " + string.Join(" ", tracked.PartnerParameters.Select(p => p.Key + "=" + p.Value)));
+    }
+
+    [Fact]
+    public void EveryPaidImpressionOfTheMediationServiceIsTrackedAsRevenueWithItsNetworkUnitAndPlacement()
+    {
+        using var host = ToolkitFixture.Launch(ToolkitFixture.NewDataDir());
+        Settings();
+        MobileToolkitProfile.SetConsent(true, true);
+        Start(host);
+        MediationService.Config.LoadLatency = 0f;
+        MediationService.Config.Networks = new[] { "NetworkA", "NetworkB", "NetworkC" };
+        MediationService.InitializeSdk();
+        host.StepSeconds(1f);
+        MediationService.CreateBanner("banner-1", BannerPosition.BottomCenter);
+        MediationService.LoadInterstitial("inter-1");
+        MediationService.LoadRewardedAd("rewarded-1");
+        host.Step(2);
+
+        MediationService.ShowBanner("banner-1");
+        MediationService.SimulateBannerImpression("banner-1");
+        MediationService.ShowInterstitial("inter-1", "between_stages");
+        MediationService.SimulateClose();
+        MediationService.ShowRewardedAd("rewarded-1", "revive");
+        MediationService.SimulateClose();
+
+        var tracked = AttributionService.TrackedRevenues
+            .Select(r => (r.Source, r.Revenue, r.Currency, r.AdRevenueNetwork, r.AdRevenueUnit, r.AdRevenuePlacement)).ToArray();
+        var source = AttributionService.AD_REVENUE_SOURCE_MEDIATION;
+        Assert.Equal(new[]
+        {
+            (source, MediationService.Config.BannerRevenue, "USD", "NetworkA", "banner-1", ""),
+            (source, MediationService.Config.InterstitialRevenue, "USD", "NetworkB", "inter-1", "between_stages"),
+            (source, MediationService.Config.RewardedRevenue, "USD", "NetworkC", "rewarded-1", "revive"),
+        }, tracked);
     }
 
     [Fact]

@@ -139,6 +139,23 @@ public class NativeBridgeTests
         Assert.Contains(NativePlugin.Journal.Entries, e => e.Operation == "ShareText" && e.Detail.Contains(path));
     }
 
+    [Fact]
+    public void ALinkStandingAtTheShareImageNameIsReplacedNotFollowed()
+    {
+        using var host = ToolkitFixture.Launch(ToolkitFixture.NewDataDir());
+        QSXNative.InstallDesktop();
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        var outside = Path.Combine(Path.GetTempPath(), "rnx-outside-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(outside, "untouched");
+        var path = Path.Combine(Application.PersistentDataPath, NativeSharing.DEFAULT_SHARE_IMAGE_NAME);
+        File.CreateSymbolicLink(path, outside);
+        QSXNative.SocialSharing.ShareImageWithCaption("s", "t", new Texture2D(4, 4));
+        Assert.Equal("untouched", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(new byte[] { 0xFF, 0xD8 }, File.ReadAllBytes(path)[..2]);
+        File.Delete(outside);
+    }
+
     [Theory]
     [InlineData("../outside.jpg")]
     [InlineData("sub/inside.jpg")]

@@ -78,6 +78,29 @@ public class WebRequestWrapperTests
         Assert.Equal(2, calls);
     }
 
+    [Theory]
+    [InlineData("https://user:secret@scores.test/board?token=abc", "https://scores.test/board")]
+    [InlineData("https://secret@scores.test", "https://scores.test")]
+    [InlineData("http://scores.test/a@b", "http://scores.test/a@b")] // an "@" in the path is no user part
+    [InlineData("user:pw@host/x#frag", "host/x")]
+    public void LoggedAddressesLoseTheirUserPartQueryAndFragment(string url, string logged)
+        => Assert.Equal(logged, ExtendedWebRequest.ForLog(url));
+
+    [Fact]
+    public void AFailureWithCredentialsInTheAddressLogsNeither()
+    {
+        using var host = ToolkitFixture.Launch(ToolkitFixture.NewDataDir());
+        WebRequest.Handler = new ScriptedHandler();
+        var request = new ExtendedGetWebRequest("http://player:PASSWORD9@scores.test/down", null);
+        request.SendWebRequest();
+        using var log = Log.Capture();
+        Assert.True(PollUntilDone(host, request));
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.StartsWith("[PackageParser] Error while processing web request for http://scores.test/down: ", error);
+        Assert.DoesNotContain("PASSWORD9", error);
+        Assert.DoesNotContain("player", error);
+    }
+
     [Fact]
     public void TheBlackboardRefusesASecondKeyAndReadsOnlyText()
     {

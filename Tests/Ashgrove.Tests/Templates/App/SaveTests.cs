@@ -108,19 +108,38 @@ public class SaveTests
         Data.Use();
         Preferences.SetString("SAVE", damaged);
         Data data;
+        string folder = Path.GetDirectoryName(Preferences.FilePath)!;
         using (var log = Log.Capture())
         {
             data = Save.Load<Data>();
-            var errors = log.Messages(LogLevel.Error).ToList();
-            Assert.Single(errors);
-            Assert.Contains("SAVE.damaged", errors[0]);
-            Assert.Contains(Save.DamagedFilePath(), errors[0]);
+            var error = Assert.Single(log.Messages(LogLevel.Error));
+            var key = Assert.Single(Preferences.Keys, k => k.StartsWith("SAVE.damaged-", StringComparison.Ordinal));
+            var file = Assert.Single(Directory.GetFiles(folder, "SAVE.damaged-*.xml"));
+            Assert.Contains(key, error);
+            Assert.Contains(file, error);
+            Assert.Equal(damaged, Preferences.GetString(key));
+            Assert.Equal(damaged, File.ReadAllText(file));
         }
         Assert.Equal(0, data.Coins);
-        Assert.Equal(damaged, Preferences.GetString("SAVE.damaged"));
-        Assert.Equal(damaged, File.ReadAllText(Save.DamagedFilePath()));
         Assert.StartsWith("<?xml", Preferences.GetString("SAVE"));
-        Assert.Equal(Path.GetDirectoryName(Preferences.FilePath), Path.GetDirectoryName(Save.DamagedFilePath()));
+    }
+
+    [Fact]
+    public void ASecondDamagedRecordKeepsTheFirstKeptCopy()
+    {
+        using var f = new TemplateFixture(managers: false);
+        Data.Use();
+        WallClock.Source = new ManualClock(new DateTime(2026, 12, 19, 5, 0, 0, DateTimeKind.Utc));
+        string folder = Path.GetDirectoryName(Preferences.FilePath)!;
+        foreach (var damaged in new[] { "<Data><Coins>first", "<Data><Coins>second" })
+        {
+            Preferences.SetString("SAVE", damaged);
+            Save.Load<Data>();
+        }
+        var kept = Preferences.Keys.Where(k => k.StartsWith("SAVE.damaged", StringComparison.Ordinal)).Select(k => Preferences.GetString(k)).Order();
+        Assert.Equal(new[] { "<Data><Coins>first", "<Data><Coins>second" }, kept);
+        var files = Directory.GetFiles(folder, "SAVE.damaged*.xml").Select(File.ReadAllText).Order();
+        Assert.Equal(new[] { "<Data><Coins>first", "<Data><Coins>second" }, files);
     }
 
     [Fact]

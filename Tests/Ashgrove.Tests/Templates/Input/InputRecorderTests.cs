@@ -159,6 +159,27 @@ public class InputRecorderTests
     }
 
     [Theory]
+    [InlineData("NaN;0;1;2;2;0;0;True", "the time NaN")]
+    [InlineData("Infinity;0;1;2;2;0;0;True", "the time Infinity")]
+    [InlineData("-0.5;0;1;2;2;0;0;True", "the time -0.5")]
+    [InlineData("86401;0;1;2;2;0;0;True", "the time 86401")]
+    [InlineData("1;0;1;2;7;0;0;True", "the event kind 7")]
+    [InlineData("1;-2;1;2;2;0;0;True", "the pointer id -2")]
+    [InlineData("1;0;1e9;2;2;0;0;True", "the position (1E+09, 2) lies far outside any screen")]
+    [InlineData("1;0;1;NaN;2;0;0;True", "the position (1, NaN)")]
+    public void AnEventThatCouldNeverPlayIsRefusedNamingItsLine(string bad, string problem)
+    {
+        var (host, _) = Start();
+        using var _h = host;
+        var path = PathOf("global_bad_1");
+        File.WriteAllText(path, "0;0;1;2;2;0;0;True\n" + bad + "\n");
+        using var log = Log.Capture();
+        Assert.Empty(ReadSequenceFile(path));
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.True(error.Contains(path + ", line 2: " + problem, StringComparison.Ordinal), error);
+    }
+
+    [Theory]
     [InlineData("x/../../evil")]
     [InlineData("../evil")]
     [InlineData("a\\b")]

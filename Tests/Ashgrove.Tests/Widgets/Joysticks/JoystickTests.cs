@@ -222,4 +222,102 @@ public class JoystickTests
         host.Input.TouchUp();
         host.Step();
     }
+
+    private static (HeadlessHost Host, FollowingHandUI Hand, Image Image) HandScene()
+    {
+        var host = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas();
+        FollowingHandUI hand;
+        Image image;
+        using (SceneObject.Construct())
+        {
+            var parent = UIFactory.CreateElement("HandRoot", canvas.Transform, new Vector2(10f, 10f));
+            image = UIFactory.CreateImage("Hand", parent, new Vector2(120f, 120f), new Color(1f, 0.5f, 0.25f, 1f), ShapeSprites.Circle(64));
+            image.RaycastTarget = false;
+            image.Enabled = false;
+            hand = new SceneObject("Hand").AddComponent<FollowingHandUI>();
+            hand.HandParentTransform = parent;
+            hand.HandImage = image;
+            hand.SelfUpdate = true;
+        }
+        host.Step(2);
+        return (host, hand, image);
+    }
+
+    [Fact]
+    public void TheHandsFadesFollowTheirAuthoredEaseWhicheverItIs()
+    {
+        var (host, hand, image) = HandScene();
+        using var _ = host;
+        hand.SizeFadeInDuration = 1f;
+        hand.SizeFadeOutDuration = 1f;
+        float ScaleAfterPress(Ease ease)
+        {
+            hand.SizeFadeInEasing = ease;
+            host.Input.TouchDown(new Vector2(100f, 200f));
+            host.Step(20);
+            float scale = image.Transform.LocalScale.x;
+            host.Input.TouchUp();
+            host.Step();
+            return scale;
+        }
+        // Linear progress is the elapsed share itself; every other ease is read at the same moment.
+        float elapsed = ScaleAfterPress(Ease.Linear);
+        Assert.InRange(elapsed, 0.2f, 0.5f);
+        foreach (var ease in new[] { Ease.InSine, Ease.OutQuad, Ease.InOutCubic, Ease.OutExpo, Ease.OutBack, Ease.InElastic, Ease.OutBounce })
+            Assert.Equal(Eases.Evaluate(ease, elapsed, 1f), ScaleAfterPress(ease), 3);
+
+        // The fade-out runs with its own ease from wherever the scale stood.
+        hand.SizeFadeInDuration = 0f;
+        hand.SizeFadeOutEasing = Ease.InQuad;
+        host.Input.TouchDown(new Vector2(100f, 200f));
+        host.Step(3);
+        host.Input.TouchUp();
+        host.Step(20);
+        Assert.Equal(1f - Eases.Evaluate(Ease.InQuad, elapsed, 1f), image.Transform.LocalScale.x, 3);
+    }
+
+    [Fact]
+    public void APressStopsEveryTweenOnTheHandAndThePendingHideAndKeepsTheImagesColour()
+    {
+        var (host, _, image) = HandScene();
+        using var __ = host;
+        var foreignScale = image.Transform.TweenScale(5f, 10f);
+        var foreignColor = image.TweenColor(Color.Green, 10f);
+        host.Step();
+        host.Input.TouchDown(new Vector2(100f, 200f));
+        host.Step();
+        Assert.False(foreignScale.IsActive);
+        Assert.False(foreignColor.IsActive);
+        host.StepSeconds(0.5f);
+        Assert.Equal(Vector3.One, image.Transform.LocalScale);
+        var c = image.Color;
+        Assert.Equal(1f, c.a, 3);
+        Assert.True(c.g > 0.45f && c.b > 0.2f, $"colour {c}"); // the fade kept the image's own colour
+
+        // A release schedules the hide; a new press before it comes cancels it.
+        host.Input.TouchUp();
+        host.Step(3);
+        host.Input.TouchDown(new Vector2(120f, 200f));
+        host.Step();
+        host.StepSeconds(0.5f);
+        Assert.True(image.Enabled);
+        Assert.Equal(Vector3.One, image.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void AJoystickZoneThatAlreadyDrawsAnImageStillGetsItsInvisibleGraphic()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas();
+        Image zone;
+        using (SceneObject.Construct())
+        {
+            zone = UIFactory.CreateImage("Zone", canvas.Transform, new Vector2(500f, 500f), Color.White);
+            var joystick = zone.SceneObject.AddComponent<MovableVirtualJoystick>();
+            joystick.Joystick = UIFactory.CreateElement("Base", zone.RectTransform, new Vector2(100f, 100f));
+        }
+        Assert.NotNull(zone.SceneObject.GetComponent<NonDrawingGraphic>());
+        Assert.Same(zone, zone.SceneObject.GetComponent<Image>());
+    }
 }

@@ -33,8 +33,9 @@ public class SocialSharing : StandaloneNativeFeature, ISocialSharing
         ArgumentNullException.ThrowIfNull(image);
         string path = GetShareImageLocation();
         byte[] jpeg = image.EncodeToJPG();
-        Directory.CreateDirectory(Application.PersistentDataPath);
-        File.WriteAllBytes(path, jpeg);
+        // Written under a fresh name and renamed over the plugin's: a link standing at that name is
+        // replaced, never followed.
+        DataFiles.WriteAtomically(path, jpeg);
         Plugin.SocialSharing().ShareText(subject, text, path);
     }
 }
