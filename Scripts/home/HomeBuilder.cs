@@ -615,6 +615,7 @@ public static class HomeBuilder
         var rewardButton = Btn(buttons, "UpgradeReward", "FREE LEVEL ▶", GameTheme.Positive, new Vector2(860f, 120f), new Vector2(0f, -100f), () => CanvasBannerMessage.Instance?.ShowMessage("No video available"));
         screen.m_ButtonUpgradeReward = rewardButton.SceneObject;
         var close = Btn(container.Transform, "CloseCardInfo", "X", GameTheme.Danger, new Vector2(120f, 120f), new Vector2(410f, 660f), screen.Close);
+        close.SceneObject.AddComponent<AndroidBackButton>();
         pointers.Add(StepEvent.UPGRADE_CARDUPGRADE, soft.Transform);
         pointers.Add(StepEvent.CLOSE_UPGRADE, close.Transform, 180f, new Vector2(-20f, -170f));
         return screen;
@@ -853,7 +854,7 @@ public static class HomeBuilder
         layout.ConstraintCount = 3;
         layout.ChildAlignment = TextAnchor.UpperCenter;
         screen.m_CardContainerParent = grid;
-        Btn(recap, "CloseBoosters", "<b>CONTINUE</b>", GameTheme.Positive, new Vector2(520f, 170f), new Vector2(0f, -620f), screen.Close);
+        Btn(recap, "CloseBoosters", "<b>CONTINUE</b>", GameTheme.Positive, new Vector2(520f, 170f), new Vector2(0f, -620f), screen.Close).SceneObject.AddComponent<AndroidBackButton>();
         screen.m_CardRecapContainer = recap.SceneObject;
         screen.m_HomeUpgradeCardHero = tiles.Hero;
         screen.m_HomeUpgradeCardGadget = tiles.Gadget;
@@ -880,7 +881,7 @@ public static class HomeBuilder
         screen.m_VibrationSlider = Switch(panel.Transform, "Vibration", "Vibration", 2);
         screen.m_PerformanceSlider = Switch(panel.Transform, "Performance", "Performance mode", 3);
         Btn(panel.Transform, "ManageData", "Manage my data", GameTheme.Light, new Vector2(560f, 130f), new Vector2(0f, -330f), screen.OnGDPRClick, GameTheme.DarkText);
-        Btn(panel.Transform, "CloseSettings", "X", GameTheme.Danger, new Vector2(120f, 120f), new Vector2(380f, 500f), screen.TriggerHide);
+        Btn(panel.Transform, "CloseSettings", "X", GameTheme.Danger, new Vector2(120f, 120f), new Vector2(380f, 500f), screen.TriggerHide).SceneObject.AddComponent<AndroidBackButton>();
         Text(panel.Transform, "Version", "v" + Application.Version, 30f, new Vector2(800f, 50f), new Vector2(0f, -500f), GameTheme.Light.SetAlpha(0.5f));
         return screen;
     }

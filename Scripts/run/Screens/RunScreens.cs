@@ -252,6 +252,7 @@ public static class RunScreens
         safe.StretchToParent();
         safe.SceneObject.AddComponent<SafeZoneUIContainer>();
         var pause = UIFactory.CreateButton("PauseButton", safe, new Vector2(130f, 130f), "");
+        pause.SceneObject.AddComponent<AndroidBackButton>();
         At(pause, TOP_RIGHT, new Vector2(-GameTheme.MARGIN, -64f));
         var back = (Image)pause.TargetGraphic!;
         back.Sprite = ShapeSprites.Circle(128);
@@ -423,14 +424,14 @@ public static class RunScreens
         var sound = Switch(panel.RectTransform, "Sound", "Sounds", 1);
         var vibration = Switch(panel.RectTransform, "Vibration", "Vibration", 2);
         var performance = Switch(panel.RectTransform, "Performance", "Performance", 3);
-        Button(panel.Transform, "ResumeButton", "RESUME", GameTheme.Primary, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 224f), screen.UnPauseGame);
+        Button(panel.Transform, "ResumeButton", "RESUME", GameTheme.Primary, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 224f), screen.UnPauseGame).SceneObject.AddComponent<AndroidBackButton>();
         Button(panel.Transform, "GiveUpButton", "GIVE UP", GameTheme.Danger, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 60f), () => screen.OpenGiveUpConfirmContainer(true));
 
         var popup = Panel(rect, "GiveUpConfirm", new Vector2(900f, 760f), CENTRE, Vector2.Zero);
         Text(popup.Transform, "Title", "<b>GIVE UP?</b>", GameTheme.TITLE + 8f, new Vector2(800f, 120f), TOP, new Vector2(0f, -70f), GameTheme.Danger);
         Text(popup.Transform, "Body", "The run ends here and you go back home.", GameTheme.BODY, new Vector2(760f, 150f), TOP, new Vector2(0f, -220f), GameTheme.Light);
         Button(popup.Transform, "ConfirmGiveUpButton", "YES, GIVE UP", GameTheme.Danger, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 230f), screen.GiveUp);
-        Button(popup.Transform, "CancelGiveUpButton", "KEEP PLAYING", GameTheme.Primary, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 60f), () => screen.OpenGiveUpConfirmContainer(false));
+        Button(popup.Transform, "CancelGiveUpButton", "KEEP PLAYING", GameTheme.Primary, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 60f), () => screen.OpenGiveUpConfirmContainer(false)).SceneObject.AddComponent<AndroidBackButton>();
         popup.SceneObject.SetActive(false);
         screen.Configure(music, sound, vibration, performance, popup.SceneObject, panel.SceneObject);
         return screen;
