@@ -42,4 +42,17 @@ public class LevelRunTests
         Assert.Contains(message, output);
         Assert.Equal(0, code);
     }
+
+    [Fact]
+    public void WorldOneLevelTwoWithNoInputEndsInALossInTheStateReport()
+    {
+        var dir = TempDir();
+        var report = Path.Combine(dir, "state.json");
+        var (code, output) = GameProcess.RunGame($"--debug --level 1.2 --headless --state-report \"{report}\" --data-dir \"{Path.Combine(dir, "data")}\"", 120);
+        Assert.True(code == 0, output);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal("lose", json.RootElement.GetProperty("outcome").GetString());
+        Assert.Equal(1, json.RootElement.GetProperty("chapter").GetInt32());
+    }
 }
+
