@@ -53,6 +53,8 @@ public class LevelRunTests
         using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal("lose", json.RootElement.GetProperty("outcome").GetString());
         Assert.Equal(1, json.RootElement.GetProperty("chapter").GetInt32());
+        // The fight never runs the stage's pool of audio sources dry.
+        Assert.DoesNotContain("Not enough sources", output);
     }
 }
 
