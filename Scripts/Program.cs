@@ -32,6 +32,20 @@ public static class Program
             Console.Error.WriteLine(badFile);
             return 2;
         }
+        // A run recording replays with the options it was made with; another file is an input sequence for the hub.
+        bool runReplay = options.Replay != null && RunRecording.IsRunRecording(options.Replay);
+        if (runReplay)
+        {
+            try
+            {
+                options = RunRecording.ReplayOptions(options);
+            }
+            catch (Exception e) when (e is FormatException or IOException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
         options.DataDir ??= Application.DefaultPersistentDataPath();
         RegisterAssemblies();
         // A demo keeps its records in a folder of its own, so it never overwrites the game's save.
@@ -48,7 +62,7 @@ public static class Program
         {
             host = options.Headless ? new HeadlessHost(options) : new WindowHost(options);
         }
-        catch (DataFolderException e)
+        catch (Exception e) when (e is DataFolderException or FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
@@ -77,7 +91,7 @@ public static class Program
             host.LoadFirstScene(firstScene);
             if (options.Debug && options.Demo == null) InputRecorderTool.Install();
             DebugTools.Install();
-            if (options.Replay != null) Ashgrove.Controls.InputReplay.Begin(options.Replay);
+            if (options.Replay != null && !runReplay) Ashgrove.Controls.InputReplay.Begin(options.Replay);
             if (options.StateReport != null) StateReport.Watch();
             int code = host.Run();
             if (options.StateReport != null) StateReport.Write(options.StateReport);

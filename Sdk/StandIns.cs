@@ -13,7 +13,9 @@ public static class StandIns
         ArgumentNullException.ThrowIfNull(options);
         if (!options.Headless) ServiceJournal.Folder = Path.Combine(Application.PersistentDataPath, "journal");
         Browser.UrlOpener.UseSystemBrowser = !options.Headless;
-        NetworkProbe.Prober = new Network.JournaledProber(options.Headless ? OfflineProber.Instance : new SystemNetworkProber());
+        // A recorded run stays offline too: a ping's answer comes on another thread, at a time no replay repeats.
+        bool offline = options.Headless || options.Record != null || options.Replay != null;
+        NetworkProbe.Prober = new Network.JournaledProber(offline ? OfflineProber.Instance : new SystemNetworkProber());
         Notifications.LocalNotificationStore.OpenedNotificationID = options.OpenedNotification;
         Notifications.LocalNotificationStore.StartWatching();
         if (options.Debug) JournalOverlay.Install();

@@ -12,7 +12,7 @@ public static class FrameLoop
     /// <summary>
     /// One frame, in this order:
     /// <list type="number">
-    /// <item>input poll, then the systems' input step: the UI lays out its changed canvases and delivers pointer events, then finished web requests complete;</item>
+    /// <item>input poll (the device's queued input, at most one change of each button, key and finger), then the systems' input step: the UI lays out its changed canvases and delivers pointer events, then finished web requests complete;</item>
     /// <item>zero or more fixed steps, each: OnPhysicsStep of every behaviour, the physics world, trigger and collision callbacks;</item>
     /// <item>pending OnFirstFrame calls;</item>
     /// <item>OnFrame;</item>
@@ -50,6 +50,8 @@ public static class FrameLoop
             {
                 Time.InPhysicsStep = false;
             }
+            // A long frame still catches short presses: the device is sampled between its steps.
+            Input.SampleDevice();
         }
 
         Lifecycle.RunFirstFrames();
@@ -59,6 +61,7 @@ public static class FrameLoop
         RunSystems(SystemSlot.Tweens);
         Lifecycle.LateFrameList.Run();
         Lifecycle.RunFirstFrames();
+        Input.SampleDevice();
 
         RunSystems(SystemSlot.BeforeRender);
         // The backends are guarded like the systems: a failed draw or mix costs a frame, not the game.

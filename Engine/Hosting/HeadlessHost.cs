@@ -13,7 +13,7 @@ public sealed class HeadlessHost : Host
     public HeadlessHost(HostOptions options) : base(Headless(options))
     {
         Input = new ScriptedInput();
-        Engine.Input.Source = Input;
+        UseDevice(Input);
     }
 
     private static HostOptions Headless(HostOptions options)
@@ -31,8 +31,14 @@ public sealed class HeadlessHost : Host
     {
         for (int i = 0; i < frames && !Application.QuitRequested; i++)
         {
-            m_Realtime += FrameDelta;
-            RunFrame(FrameDelta, m_Realtime);
+            float delta = FrameDelta;
+            if (!TakeReplayFrame(ref delta))
+            {
+                Application.Quit();
+                break;
+            }
+            m_Realtime += delta;
+            RunFrame(delta, m_Realtime);
         }
     }
 
@@ -61,65 +67,72 @@ public sealed class HeadlessHost : Host
     }
 }
 
-/// <summary>Scripted input for the headless host. Finger 0 is the mouse's left button.</summary>
+/// <summary>
+/// Scripted input for the headless host: what a player's hands would do, pushed into the input
+/// queue as the window's device would push it, so it reaches the game by the same route. Finger 0
+/// is the mouse's left button.
+/// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private readonly HashSet<KeyCode> m_Keys = new();
-    private readonly HashSet<KeyCode> m_TapKeys = new();
-    private readonly Dictionary<int, Vector2> m_Fingers = new();
+    private readonly HashSet<int> m_Fingers = new();
     private readonly bool[] m_Buttons = new bool[3];
-    private Vector2 m_Mouse;
-    private Vector2 m_Scroll;
-    private readonly System.Text.StringBuilder m_Typed = new();
+
+    private static InputQueue Queue => Engine.Input.Queue;
 
     /// <summary>Types text: its characters reach the next frame's <see cref="Engine.Input.InputString"/>.</summary>
-    public void TypeText(string text) => m_Typed.Append(text);
+    public void TypeText(string text) => Queue.Type(text);
 
-    public void PressKey(KeyCode key) => m_Keys.Add(key);
+    public void PressKey(KeyCode key) => Queue.Key(key, true);
 
-    public void ReleaseKey(KeyCode key) => m_Keys.Remove(key);
+    public void ReleaseKey(KeyCode key) => Queue.Key(key, false);
 
-    /// <summary>Holds the key for the next frame only.</summary>
-    public void TapKey(KeyCode key) => m_TapKeys.Add(key);
+    /// <summary>Presses the key and lets it go: down on the next frame, up on the one after.</summary>
+    public void TapKey(KeyCode key)
+    {
+        Queue.Key(key, true);
+        Queue.Key(key, false);
+    }
 
-    public void MoveMouse(Vector2 position) => m_Mouse = position;
+    public void MoveMouse(Vector2 position) => Queue.PointerTo(position);
 
-    public void SetMouseButton(int button, bool down) => m_Buttons[button] = down;
+    public void SetMouseButton(int button, bool down)
+    {
+        m_Buttons[button] = down;
+        Queue.Button(button, down);
+    }
 
-    public void Scroll(Vector2 delta) => m_Scroll += delta;
+    public void Scroll(Vector2 delta) => Queue.Scroll(delta);
 
     /// <summary>Puts a finger down (or moves it) at a screen position, bottom-left origin.</summary>
     public void TouchDown(Vector2 position, int finger = 0)
     {
         if (finger == 0)
         {
-            m_Mouse = position;
-            m_Buttons[0] = true;
+            Queue.PointerTo(position);
+            if (!m_Buttons[0]) SetMouseButton(0, true);
         }
-        else m_Fingers[finger] = position;
+        else if (m_Fingers.Add(finger)) Queue.Finger(finger, true, position);
+        else Queue.FingerMove(finger, position);
     }
 
     public void TouchMove(Vector2 position, int finger = 0) => TouchDown(position, finger);
 
     public void TouchUp(int finger = 0)
     {
-        if (finger == 0) m_Buttons[0] = false;
-        else m_Fingers.Remove(finger);
+        if (finger == 0)
+        {
+            if (m_Buttons[0]) SetMouseButton(0, false);
+        }
+        else if (m_Fingers.Remove(finger)) Queue.Finger(finger, false);
     }
 
-    void IInputSource.Poll(RawInput state)
+    /// <summary>A tap at a screen position: down on the next frame, up on the one after.</summary>
+    public void Tap(Vector2 position, int finger = 0)
     {
-        Array.Clear(state.Keys);
-        foreach (var k in m_Keys) state.Keys[(int)k] = true;
-        foreach (var k in m_TapKeys) state.Keys[(int)k] = true;
-        m_TapKeys.Clear();
-        Array.Copy(m_Buttons, state.MouseButtons, 3);
-        state.MousePosition = m_Mouse;
-        state.Scroll = m_Scroll;
-        m_Scroll = Vector2.Zero;
-        state.Typed.Append(m_Typed);
-        m_Typed.Clear();
-        state.ExtraFingers.Clear();
-        foreach (var (id, pos) in m_Fingers) state.ExtraFingers.Add((id, pos));
+        TouchDown(position, finger);
+        TouchUp(finger);
     }
+
+    // Scripted input is pushed as it is given; there is no device to sample.
+    void IInputSource.Sample(InputQueue queue) { }
 }

@@ -11,30 +11,47 @@ public abstract class Host : IDisposable
     private bool m_QuitSent;
     private readonly string? m_TemporaryDataDir;
 
+    private readonly RecordingWriter? m_Recording;
+    private readonly RunStart? m_RecordStart;
+    private readonly RecordingPlayer? m_Replay;
+    private bool m_ReplayEnded;
+
     protected Host(HostOptions options)
     {
-        // A bad data folder is refused before any engine state changes.
+        // A bad data folder, recording or replay is refused before any engine state changes.
         string? dataDir = options.DataDir == null ? null : HostOptions.PrepareDataFolder(options.DataDir);
+        if (dataDir == null && options.Headless) m_TemporaryDataDir = Path.Combine(Path.GetTempPath(), "rnx-" + Guid.NewGuid().ToString("N"));
+        if (options.ReplayStart is { } replayStart)
+        {
+            m_Replay = new RecordingPlayer(options.Replay!);
+            string folder = dataDir ?? m_TemporaryDataDir ?? Application.PersistentDataPath;
+            Directory.CreateDirectory(folder);
+            replayStart.PlaceFiles(folder);
+        }
+        if (options.Record != null)
+        {
+            m_RecordStart = new RunStart { Arguments = options.RunArguments.ToArray(), StartUtc = DateTime.UtcNow };
+            m_RecordStart.TakeFiles(dataDir ?? m_TemporaryDataDir ?? Application.PersistentDataPath);
+            m_Recording = new RecordingWriter(options.Record);
+        }
         Options = options;
         s_Current?.Dispose();
         EngineRuntime.Reset();
         s_Current = this;
         // Every draw of the run follows from one seed, so a run given the same seed draws the same.
         RandomSource.InitState(options.Seed ?? Environment.TickCount);
+        // The clocks services read run on the recording's steps from its start time, live and replayed.
+        var runStartUtc = options.ReplayStart?.StartUtc ?? m_RecordStart?.StartUtc;
+        if (runStartUtc is { } startUtc) WallClock.Source = new RunClock(startUtc);
+        RunRecording.IsRecording = m_Recording != null;
+        RunRecording.IsReplaying = m_Replay != null;
 
         Application.ProductName = options.ProductName;
         Application.IsDebugBuild = options.Debug;
         Application.IsPlaytestBuild = options.Playtest;
         Log.ConsoleLevel = options.ConsoleLevel;
-        if (options.DataDir != null)
-        {
-            Application.PersistentDataPath = dataDir!;
-        }
-        else if (options.Headless)
-        {
-            m_TemporaryDataDir = Path.Combine(Path.GetTempPath(), "rnx-" + Guid.NewGuid().ToString("N"));
-            Application.PersistentDataPath = m_TemporaryDataDir;
-        }
+        if (dataDir != null) Application.PersistentDataPath = dataDir;
+        else if (m_TemporaryDataDir != null) Application.PersistentDataPath = m_TemporaryDataDir;
         if (options.LogToFile) Log.OpenFile(Path.Combine(Application.PersistentDataPath, "log.txt"));
         Screen.SetSize(options.Width, options.Height);
         Application.IsPlaying = true;
@@ -45,13 +62,64 @@ public abstract class Host : IDisposable
     /// <summary>The frame measurements of this run, kept with <c>--frame-report</c> or <c>--debug</c>; null otherwise.</summary>
     public FrameReport? Report { get; }
 
+    /// <summary>Whether the run's clocks come from its frame steps (recording or replaying), not the machine's.</summary>
+    protected bool OnRecordedClock => m_Recording != null || m_Replay != null;
+
+    protected bool Replaying => m_Replay != null;
+
+    /// <summary>Makes the device the input source; a recording sees what each frame takes, a replay stands in for the device.</summary>
+    protected void UseDevice(IInputSource device)
+    {
+        Input.Source = device;
+        if (m_Recording != null) Input.Tap = m_Recording;
+        if (m_Replay != null)
+        {
+            Input.Playback = m_Replay;
+            Screen.Dpi = Options.ReplayStart!.Dpi;
+        }
+    }
+
+    /// <summary>
+    /// Before a frame of a replay: its recorded step, screen size, pause and focus. False when the
+    /// recording has ended (the host then quits); true with the delta unchanged when not replaying.
+    /// </summary>
+    protected bool TakeReplayFrame(ref float delta)
+    {
+        if (m_Replay == null) return true;
+        if (!m_Replay.Next(out var frame))
+        {
+            if (!m_ReplayEnded) Log.Info($"[Replay] Replayed {m_Replay.FramesPlayed} frames of {Options.Replay}.");
+            m_ReplayEnded = true;
+            return false;
+        }
+        delta = frame.Delta;
+        if (frame.Width > 0) Screen.SetSize(frame.Width, frame.Height);
+        if (frame.Paused is { } paused) Application.RaisePaused(paused);
+        if (frame.Focused is { } focused) Application.RaiseFocus(focused);
+        return true;
+    }
+
     public HostOptions Options { get; }
 
     /// <summary>Frames this host has run.</summary>
     public int FramesRun { get; private set; }
 
     /// <summary>Loads a registered scene at once, before the next frame.</summary>
-    public void LoadFirstScene(int buildIndex = 0) => SceneManager.LoadNow(buildIndex);
+    public void LoadFirstScene(int buildIndex = 0)
+    {
+        SceneManager.LoadNow(buildIndex);
+        if (m_RecordStart == null || m_RecordStartWritten) return;
+        // The start is complete once the first scene and the screen are known.
+        m_RecordStartWritten = true;
+        m_RecordStart.Scene = buildIndex;
+        m_RecordStart.Seed = RandomSource.Seed;
+        m_RecordStart.Width = Screen.Width;
+        m_RecordStart.Height = Screen.Height;
+        m_RecordStart.Dpi = Screen.Dpi;
+        m_RecordStart.Write(RunRecording.StartPath(Options.Record!));
+    }
+
+    private bool m_RecordStartWritten;
 
     /// <summary>Runs one frame with the given unscaled delta.</summary>
     protected void RunFrame(float unscaledDelta, double realtime)
@@ -73,9 +141,17 @@ public abstract class Host : IDisposable
         Application.RaiseQuitting();
     }
 
-    public void SendPause(bool paused) => Application.RaisePaused(paused);
+    public void SendPause(bool paused)
+    {
+        m_Recording?.NotePause(paused);
+        Application.RaisePaused(paused);
+    }
 
-    public void SendFocus(bool focused) => Application.RaiseFocus(focused);
+    public void SendFocus(bool focused)
+    {
+        m_Recording?.NoteFocus(focused);
+        Application.RaiseFocus(focused);
+    }
 
     /// <summary>Quits: notifications, then every object destroyed and the engine reset.</summary>
     public void Dispose()
@@ -95,6 +171,12 @@ public abstract class Host : IDisposable
         }
         finally
         {
+            if (m_Recording != null)
+            {
+                m_Recording.Dispose();
+                Log.Info($"[Recording] Recorded {m_Recording.Frames} frames to {Options.Record}.");
+            }
+            RunRecording.IsRecording = RunRecording.IsReplaying = false;
             OnDisposing();
             if (s_Current == this) s_Current = null;
             if (m_TemporaryDataDir != null)

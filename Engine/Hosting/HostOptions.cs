@@ -23,6 +23,15 @@ public sealed class HostOptions
 
     public bool Playtest { get; set; }
 
+    /// <summary>Record the run (each frame's input and step, and its start state beside it) to this path.</summary>
+    public string? Record { get; set; }
+
+    /// <summary>The start of the run recording being replayed, or null when <see cref="Replay"/> is not a run recording.</summary>
+    public RunStart? ReplayStart { get; set; }
+
+    /// <summary>The arguments that shape the run, as given: what a recording keeps to start its replay the same way.</summary>
+    public List<string> RunArguments { get; } = new();
+
     /// <summary>Write the run's end state as JSON to this path at exit.</summary>
     public string? StateReport { get; set; }
 
@@ -69,7 +78,8 @@ public sealed class HostOptions
         "  --debug            debug build: debug tools and debug lines\n" +
         "  --playtest         playtest build\n" +
         "  --data-dir DIR     persistent data folder (default: $XDG_DATA_HOME/RNX)\n" +
-        "  --replay FILE      replay a recorded input sequence, then quit\n" +
+        "  --record FILE      record the run's input and steps to FILE (its start state in FILE.start.json)\n" +
+        "  --replay FILE      replay a run recording (or a recorded input sequence), then quit\n" +
         "  --state-report FILE  write the run's end state as JSON at exit\n" +
         "  --seed N           seed the run's random source with N\n" +
         "  --frame-report FILE  write frame times, CPU, draws and allocations as JSON at exit\n" +
@@ -78,12 +88,20 @@ public sealed class HostOptions
         "  --level C.L        (with --debug) play chapter C's level L in the stage directly, quit at its end\n" +
         "  --help             show this text\n";
 
+    // Outputs, the data folder, the length, the seed (kept on its own) and the host kind do not
+    // shape what a recorded run does, so a replay takes its own.
+    private static readonly HashSet<string> NOT_OF_THE_RUN = new(StringComparer.Ordinal)
+    {
+        "--headless", "--frames", "--screenshot", "--data-dir", "--replay", "--record", "--state-report", "--seed", "--help", "-h", "--frame-report",
+    };
+
     /// <summary>Reads the command line; throws <see cref="ArgumentException"/> with a clear message on a bad option.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var options = new HostOptions();
         for (int i = 0; i < args.Count; i++)
         {
+            int first = i;
             string arg = args[i];
             string Next()
             {
@@ -105,6 +123,7 @@ public sealed class HostOptions
                 case "--playtest": options.Playtest = true; break;
                 case "--data-dir": options.DataDir = Next(); break;
                 case "--replay": options.Replay = Next(); break;
+                case "--record": options.Record = Next(); break;
                 case "--state-report": options.StateReport = Next(); break;
                 case "--seed":
                     var seedText = Next();
@@ -132,9 +151,12 @@ public sealed class HostOptions
                 case "--help" or "-h": options.ShowHelp = true; break;
                 default: throw new ArgumentException($"Unknown option \"{arg}\". Try --help.");
             }
+            if (!NOT_OF_THE_RUN.Contains(arg))
+                for (int k = first; k <= i; k++) options.RunArguments.Add(args[k]);
         }
         if (options.Level != null && !options.Debug && !options.ShowHelp)
             throw new ArgumentException("--level is a debug tool: it needs --debug.");
+        if (options.Record != null && options.Replay != null) throw new ArgumentException("--record and --replay cannot be used together.");
         // Without a frame count no frame is the last, so the picture would never be written.
         if (options.Screenshot != null && options.Frames < 0 && !options.ShowHelp)
             throw new ArgumentException("--screenshot needs --frames N");

@@ -18,7 +18,8 @@ public sealed class WindowHost : Host
     {
         OpenWindow(options);
         Raylib.SetExitKey(KeyboardKey.Null);
-        // The frame cap is the host's own (see WaitForFrameCap), so the report knows the wait.
+        // The frame cap is the host's own (see WaitForFrameCap), so the report knows the wait and
+        // the input is sampled while it waits.
         Raylib.SetTargetFPS(0);
         // The system reports a scale, not a density: 96 dpi per unit of scale, never zero.
         float dpiScale = Raylib.GetWindowScaleDPI().X;
@@ -26,7 +27,7 @@ public sealed class WindowHost : Host
         m_Renderer = new RaylibRenderBackend();
         EngineRuntime.Renderer = m_Renderer;
         AudioEngine.InstallWindowDevice();
-        Input.Source = new RaylibInputSource();
+        UseDevice(new RaylibInputSource());
         Report?.SetNote("renderer", DeviceLog.RendererName ?? "unknown");
         Report?.SetNote("msaa", Multisampled ? "4x" : "off");
         Report?.SetNote("msaaChoice", MsaaChoice);
@@ -82,15 +83,28 @@ public sealed class WindowHost : Host
     public override int Run()
     {
         double last = m_Clock.Elapsed.TotalSeconds;
+        double runRealtime = 0d;
         for (int frame = 0; Options.Frames < 0 || frame < Options.Frames; frame++)
         {
             if (Raylib.WindowShouldClose() || Application.QuitRequested) break;
-            PumpWindowState();
+            float delta = 0f;
+            if (Replaying)
+            {
+                if (!TakeReplayFrame(ref delta)) break;
+            }
+            else PumpWindowState();
             if (Options.Screenshot != null && Options.Frames >= 0 && frame == Options.Frames - 1)
                 m_Renderer.RequestScreenshot(Options.Screenshot);
             double now = m_Clock.Elapsed.TotalSeconds;
-            RunFrame((float)(now - last), now);
+            if (!Replaying) delta = (float)(now - last);
             last = now;
+            double realtime = now;
+            if (OnRecordedClock)
+            {
+                runRealtime += MathF.Max(0f, delta);
+                realtime = runRealtime;
+            }
+            RunFrame(delta, realtime);
             WaitForFrameCap(now);
         }
         if (Options.Screenshot != null && Options.Frames < 0)
@@ -102,12 +116,15 @@ public sealed class WindowHost : Host
     }
 
     /// <summary>
-    /// Sleeps out the rest of the frame at <see cref="Application.TargetFrameRate"/> (0 or less: no cap).
-    /// Deadlines follow each other, so a late wake-up is made up in the next frame; a frame that ran
-    /// long starts the count again rather than rushing the ones after it.
+    /// Waits out the rest of the frame at <see cref="Application.TargetFrameRate"/> (0 or less: no cap),
+    /// sampling the input meanwhile, so that a press and release between two frames both reach the
+    /// input queue. Deadlines follow each other, so a late wake-up is made up in the next frame; a
+    /// frame that ran long starts the count again rather than rushing the ones after it.
     /// </summary>
     private void WaitForFrameCap(double frameStart)
     {
+        // What the window's poll at the end of drawing brought.
+        Input.SampleDevice();
         int target = Application.TargetFrameRate;
         if (target <= 0)
         {
@@ -117,9 +134,14 @@ public sealed class WindowHost : Host
         double period = 1.0 / target;
         m_Deadline = m_Deadline <= 0 || frameStart - m_Deadline > period ? frameStart + period : m_Deadline + period;
         double start = m_Clock.Elapsed.TotalSeconds;
-        double remaining = m_Deadline - start;
-        if (remaining <= 0) return;
-        Thread.Sleep(TimeSpan.FromSeconds(remaining));
+        if (m_Deadline - start <= 0) return;
+        double now;
+        while ((now = m_Clock.Elapsed.TotalSeconds) < m_Deadline)
+        {
+            if (m_Deadline - now > 0.0015) Thread.Sleep(1);
+            else Thread.Yield();
+            Input.SampleDevice();
+        }
         Report?.AddWait(m_Clock.Elapsed.TotalSeconds - start);
     }
 
@@ -176,18 +198,69 @@ internal sealed class RaylibInputSource : IInputSource
         return map.ToArray();
     }
 
-    public void Poll(RawInput state)
+    private readonly bool[] m_Keys = new bool[Enum.GetValues<KeyCode>().Length];
+    private readonly bool[] m_Buttons = new bool[3];
+    private System.Numerics.Vector2 m_Mouse = new(float.NaN, float.NaN);
+    private static readonly Dictionary<KeyboardKey, KeyCode> s_ByNative = BuildReverse();
+
+    private static Dictionary<KeyboardKey, KeyCode> BuildReverse()
     {
-        foreach (var (key, native) in s_Map) state.Keys[(int)key] = Raylib.IsKeyDown(native);
-        state.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        state.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        state.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        var d = new Dictionary<KeyboardKey, KeyCode>();
+        foreach (var (key, native) in s_Map) d[native] = key;
+        return d;
+    }
+
+    private static readonly MouseButton[] s_Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
+    /// <summary>
+    /// Reads the window's events since the last sample and queues what changed. The window library
+    /// keeps only the latest state of a key between two of its polls, but lists every key pressed:
+    /// a key pressed and let go between two samples is queued as both.
+    /// </summary>
+    public void Sample(InputQueue queue)
+    {
+        // What the window's own poll at the end of drawing brought is read before polling again,
+        // which would forget the keys and characters it listed.
+        Read(queue);
+        Raylib.PollInputEvents();
+        Read(queue);
+    }
+
+    private void Read(InputQueue queue)
+    {
         var m = Raylib.GetMousePosition();
-        state.MousePosition = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        if (m != m_Mouse)
+        {
+            m_Mouse = m;
+            queue.PointerTo(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y));
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown(s_Buttons[b]);
+            if (down == m_Buttons[b]) continue;
+            m_Buttons[b] = down;
+            queue.Button(b, down);
+        }
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (!s_ByNative.TryGetValue((KeyboardKey)k, out var key) || m_Keys[(int)key]) continue;
+            m_Keys[(int)key] = true;
+            queue.Key(key, true);
+        }
+        foreach (var (key, native) in s_Map)
+        {
+            bool down = Raylib.IsKeyDown(native);
+            if (down == m_Keys[(int)key]) continue;
+            m_Keys[(int)key] = down;
+            queue.Key(key, down);
+        }
         var wheel = Raylib.GetMouseWheelMoveV();
-        state.Scroll = new Vector2(wheel.X, wheel.Y);
+        if (wheel.X != 0f || wheel.Y != 0f) queue.Scroll(new Vector2(wheel.X, wheel.Y));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c <= 0xFFFF) state.Typed.Append((char)c); else state.Typed.Append(char.ConvertFromUtf32(c));
+        {
+            if (c <= 0xFFFF) queue.Type((char)c);
+            else queue.Type(char.ConvertFromUtf32(c));
+        }
     }
 }
 

@@ -28,10 +28,26 @@ public sealed class RawInput
     public readonly List<(int Id, Vector2 Position)> ExtraFingers = new();
 }
 
-/// <summary>Fills <see cref="RawInput"/> at the frame's input point: the window, or a script.</summary>
+/// <summary>
+/// The device behind the input: it brings what happened since it was last asked into
+/// <see cref="Input.Queue"/>. The frame's input point asks it, and so may the host between frames
+/// and between the steps of a long frame, so that short presses are caught.
+/// </summary>
 public interface IInputSource
 {
-    void Poll(RawInput state);
+    void Sample(InputQueue queue);
+}
+
+/// <summary>Sees the frame's input state once it is taken (a recording).</summary>
+public interface IInputTap
+{
+    void Taken(RawInput state);
+}
+
+/// <summary>Gives the frame's input state in place of the device and its queue (a replay).</summary>
+public interface IInputPlayback
+{
+    void Fill(RawInput state);
 }
 
 /// <summary>
@@ -48,6 +64,18 @@ public static class Input
     private static readonly List<int> s_FingerWork = new();
 
     public static IInputSource? Source { get; set; }
+
+    /// <summary>Input waiting for the next frames: what the device sampled and what scripted players pushed.</summary>
+    public static InputQueue Queue { get; } = new();
+
+    /// <summary>Sees each frame's input state (the host's recording), or null.</summary>
+    public static IInputTap? Tap { get; set; }
+
+    /// <summary>Gives each frame's input state in place of the queue (the host's replay), or null.</summary>
+    public static IInputPlayback? Playback { get; set; }
+
+    /// <summary>Brings the device's input since it was last asked into the queue (between frames and between physics steps).</summary>
+    public static void SampleDevice() => Source?.Sample(Queue);
 
     public static Vector3 MousePosition => s_Raw.MousePosition;
 
@@ -106,7 +134,15 @@ public static class Input
         Array.Copy(s_Raw.MouseButtons, s_PreviousMouse, 3);
         s_Raw.Scroll = Vector2.Zero;
         s_Raw.Typed.Clear();
-        Source?.Poll(s_Raw);
+        Source?.Sample(Queue);
+        if (Playback != null)
+        {
+            // A replay stands for the device: what it or a script queued meanwhile is not the run's.
+            Queue.Clear();
+            Playback.Fill(s_Raw);
+        }
+        else Queue.Drain(s_Raw);
+        Tap?.Taken(s_Raw);
         s_InputString = s_Raw.Typed.Length == 0 ? string.Empty : s_Raw.Typed.ToString();
         s_Raw.Keys[(int)KeyCode.Mouse0] = s_Raw.MouseButtons[0];
         s_Raw.Keys[(int)KeyCode.Mouse1] = s_Raw.MouseButtons[1];
@@ -176,6 +212,9 @@ public static class Input
         s_Touches.Clear();
         s_LastFingerPos.Clear();
         Source = null;
+        Tap = null;
+        Playback = null;
+        Queue.Clear();
         MultiTouchEnabled = true;
     }
 }

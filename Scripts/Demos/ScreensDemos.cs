@@ -94,10 +94,9 @@ public static class PlaythroughDemo
     {
         GameScenes.RegisterPlayScenes();
         BootScene.Build(scene);
+        // A replay of the playthrough is the recorded input alone: the script stays out.
+        if (RunRecording.IsReplaying) return;
         var driver = new SceneObject("Playthrough").AddComponent<PlaythroughDriver>();
-        // In the window the stages get less time before the script ends them: the frames are real time.
-        driver.StageSeconds = 8f;
-        driver.ClearSeconds = 4f;
         var folder = Environment.GetEnvironmentVariable(SHOTS_VARIABLE);
         if (!string.IsNullOrEmpty(folder)) driver.Shot = name => Capture(folder, name);
         driver.SceneObject.AddComponent<PlaythroughEnd>();

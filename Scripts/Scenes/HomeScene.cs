@@ -10,5 +10,7 @@ public static class HomeScene
         SceneParts.PersistentRoot();
         SceneParts.Catalogues();
         HomeBuilder.Build();
+        // The scene's one owner of the input hub (the recorder panel records through it).
+        new SceneObject("Controls").AddComponent<Ashgrove.Templates.Core.ControlsManager>();
     }
 }

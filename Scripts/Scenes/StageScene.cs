@@ -42,6 +42,8 @@ public static class StageScene
         header.OutlineColor = GameTheme.Background.SetAlpha(0.85f);
         header.OutlineWidth = 2f;
         RunScreens.Build();
+        // The scene's one owner of the input hub (the recorder panel records through it).
+        new SceneObject("Controls").AddComponent<Ashgrove.Templates.Core.ControlsManager>();
     }
 
     // The chapter's ground until the stage world is built from its bricks.

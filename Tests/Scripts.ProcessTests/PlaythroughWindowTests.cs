@@ -1,30 +1,35 @@
-using korvane.RNX.Scenes;
 using Xunit.Abstractions;
 
 namespace korvane.RNX.Tests;
 
-/// <summary>The scripted playthrough in the window, keeping its screenshots at the menu, mid-run, the card draw, the revive offer and the win.</summary>
+/// <summary>
+/// The scripted playthrough recorded in the window, where its frames take real time, replays
+/// headless, without its script, to the very state the window run ended in.
+/// </summary>
 public class PlaythroughWindowTests(ITestOutputHelper output)
 {
     [SkippableFact]
-    public void TheSameScriptInTheWindowKeepsItsScreenshots()
+    public void AWindowRecordingOfTheScriptedPlaythroughReplaysHeadlessToTheSameState()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
         var dir = GameProcess.TempDir();
-        var shots = Path.Combine(dir, "shots");
-        var (code, log) = GameProcess.RunGame($"--demo Playthrough --frames 20000 --screenshot \"{Path.Combine(dir, "last.png")}\" --data-dir \"{Path.Combine(dir, "data")}\"", timeoutSeconds: 600,
-            environment: new Dictionary<string, string> { [PlaythroughDemo.SHOTS_VARIABLE] = shots });
+        string recording = Path.Combine(dir, "run.rec"), windowState = Path.Combine(dir, "window.json"), replayState = Path.Combine(dir, "replay.json");
+        string shot = Path.Combine(dir, "last.png");
+        // Through the consent and into the tutorial stage, with the thumb on the joystick, maybe further.
+        var (code, log) = GameProcess.RunGame($"--demo Playthrough --frames 900 --screenshot \"{shot}\" --data-dir \"{Path.Combine(dir, "data")}\" --record \"{recording}\" --state-report \"{windowState}\"", timeoutSeconds: 600);
         output.WriteLine(log);
         Assert.True(code == 0, log);
-        Assert.Contains("[Playthrough] done", log);
+        // Past the boot: the script played (how far depends on the window's frame rate).
+        Assert.DoesNotContain("\"scene\": 0", File.ReadAllText(windowState));
         var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        foreach (var name in new[] { PlaythroughDriver.SHOT_MENU, PlaythroughDriver.SHOT_MIDRUN, PlaythroughDriver.SHOT_CARDS, PlaythroughDriver.SHOT_REVIVE, PlaythroughDriver.SHOT_WIN })
+        if (!string.IsNullOrEmpty(keep) && File.Exists(shot))
         {
-            var file = Path.Combine(shots, "Playthrough-" + name + ".png");
-            Assert.True(File.Exists(file), "no screenshot " + name);
-            if (string.IsNullOrEmpty(keep)) continue;
             Directory.CreateDirectory(keep);
-            File.Copy(file, Path.Combine(keep, Path.GetFileName(file)), true);
+            File.Copy(shot, Path.Combine(keep, "Playthrough-window-recorded.png"), true);
         }
+
+        var (replayCode, replayLog) = GameProcess.RunGame($"--headless --replay \"{recording}\" --data-dir \"{Path.Combine(dir, "replayed")}\" --state-report \"{replayState}\"", timeoutSeconds: 300);
+        Assert.True(replayCode == 0, replayLog);
+        Assert.Equal(File.ReadAllText(windowState), File.ReadAllText(replayState));
     }
 }

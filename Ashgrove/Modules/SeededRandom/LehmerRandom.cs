@@ -10,7 +10,10 @@ public class LehmerRandom
     public const uint RNG_NP2 = 4294967291;
     private const float TWO_POW_MINUS_32 = 2.3283064E-10f;
 
-    public static LehmerRandom GlobalInstance = new();
+    /// <summary>The process-wide generator. It starts from the run's seed, and again whenever the run is seeded, so its draws belong to the run too.</summary>
+    public static LehmerRandom GlobalInstance = new(unchecked((uint)RandomSource.Seed));
+
+    static LehmerRandom() => RandomSource.Seeded += seed => GlobalInstance.SetSeed(unchecked((uint)seed));
 
     private uint m_Seed;
     private uint m_Current;

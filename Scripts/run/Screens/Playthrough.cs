@@ -4,17 +4,18 @@ using Ashgrove.Controls;
 using Ashgrove.Templates.Core;
 using korvane.RNX.Scenes;
 using Ashgrove.MobileToolkit.Ads.EditorFakeAds;
-using Sdk.Mediation;
 
 namespace korvane.RNX;
 
 /// <summary>
 /// A scripted player: from the boot it accepts the consent, plays the tutorial chapter's stages,
-/// goes home, and plays a chapter-1 level to its end screen, steering with the joystick, taking a
-/// card at a level-up and watching the revive video after a loss. It records the states it passed,
-/// the save's position after each stage and the shots it asked for, so a headless test and the
-/// window demo run the very same script. A stage that does not end by itself within its time is
-/// cleared of its enemies, then walked to its finish, and the shortcut is written down.
+/// goes home, plays the home tutorial by tapping each step's target through its mask, and plays a
+/// chapter-1 level to its end screen, steering with the joystick, taking the first card at each
+/// level-up and watching the revive video after a loss. It acts only as a player does, with
+/// presses, slides and taps at screen positions through the host's input (<see cref="ScriptedHand"/>),
+/// so a recording of its run replays without it. It records the states it passed, the save's
+/// position after each stage and the shots it asked for, so a headless test and the window demo
+/// run the very same script.
 /// </summary>
 public sealed class PlaythroughDriver : Behaviour
 {
@@ -30,14 +31,9 @@ public sealed class PlaythroughDriver : Behaviour
     private readonly List<string> m_Shots = new();
     private BaseGameManager? m_Game;
     private bool m_Waited;
-    // The chapter-1 level's card draw and revive happen once, in its first stage.
-    private bool m_CardsDone, m_ReviveDone;
 
-    /// <summary>Seconds of play a stage gets to end by itself before the script clears it.</summary>
-    public float StageSeconds { get; set; } = 25f;
-
-    /// <summary>Seconds a cleared stage gets to reach its finish before the script ends it there.</summary>
-    public float ClearSeconds { get; set; } = 12f;
+    /// <summary>Seconds of play a stage gets to end; one that runs longer fails the playthrough.</summary>
+    public float StageSeconds { get; set; } = 150f;
 
     /// <summary>Called at each shot point with its name (the window demo writes the frame there).</summary>
     public Func<string, IEnumerator>? Shot { get; set; }
@@ -106,15 +102,38 @@ public sealed class PlaythroughDriver : Behaviour
         m_Waited = condition();
     }
 
-    /// <summary>Taps a button a player can see: active, on a shown canvas, not faded out.</summary>
-    private static bool Press(string name)
+    private int m_LastTapFrame = -100;
+
+    /// <summary>
+    /// Taps a button a player can see and reach: active, on a shown canvas, not faded out, and the
+    /// front-most thing at its middle. False when there is none; a tap is not repeated before the
+    /// last one has played out.
+    /// </summary>
+    private bool Press(string name)
     {
         foreach (var button in SceneObject.FindAll<Button>())
         {
-            if (button.SceneObject.Name != name || !Visible(button.SceneObject)) continue;
-            button.OnClick.Invoke();
+            if (button.SceneObject.Name != name || !Reachable(button)) continue;
+            Tap(button);
             return true;
         }
+        return false;
+    }
+
+    private void Tap(Component target)
+    {
+        if (Time.FrameCount - m_LastTapFrame < 4) return;
+        m_LastTapFrame = Time.FrameCount;
+        ScriptedHand.Tap((RectTransform)target.Transform);
+    }
+
+    /// <summary>Whether a tap at the element's middle reaches it (or something inside it).</summary>
+    private static bool Reachable(Component target)
+    {
+        if (!Visible(target.SceneObject) || target.Transform is not RectTransform rt || EventSystem.Current is not { } events) return false;
+        var hit = events.RaycastFirst(ScriptedHand.ScreenCentre(rt));
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+            if (ReferenceEquals(t, target.Transform)) return true;
         return false;
     }
 
@@ -136,13 +155,17 @@ public sealed class PlaythroughDriver : Behaviour
     }
 
     /// <summary>The player closes a full-screen ad that shows (interstitials come between stages from chapter 1 on); a video is watched to its end first.</summary>
-    private static void CloseInterstitial()
+    private void CloseInterstitial()
     {
-        // The desktop's fake ads are overlays with their own buttons; the stand-in mediation's are closed through it.
         if (!Press(FakeAdTemplates.REWARD_BUTTON)) Press(FakeAdTemplates.CLOSE_BUTTON);
-        if (MediationService.Showing is not { } shown) return;
-        if (shown.Format == MediationFormat.Rewarded) MediationService.SimulateReward();
-        MediationService.SimulateClose();
+    }
+
+    /// <summary>Whether a full-screen ad shows; it is being closed meanwhile.</summary>
+    private bool AdShown()
+    {
+        bool shown = SceneObject.Find(FakeAdTemplates.CLOSE_BUTTON) is { } close && Visible(close);
+        if (shown) CloseInterstitial();
+        return shown;
     }
 
     private IEnumerator TakeShot(string name)
@@ -201,6 +224,17 @@ public sealed class PlaythroughDriver : Behaviour
             if (ActiveScene != GameScenes.HOME) break;
             var home = HomeGameManager.Instance;
             if (home == null) continue;
+            if (TutorialTarget() is { } target)
+            {
+                // The home tutorial lifts one element above its mask at a time: the player taps it.
+                if (Reachable(target))
+                {
+                    var step = HomeTutorialManager.Instance!.CurrentStepEvent!.Value.ToString();
+                    if (m_TutorialSteps.Count == 0 || m_TutorialSteps[^1] != step) m_TutorialSteps.Add(step);
+                    Tap(target);
+                }
+                continue;
+            }
             if (home.CurrentState == HomeState.HOME)
             {
                 Press("PlayButton");
@@ -219,6 +253,23 @@ public sealed class PlaythroughDriver : Behaviour
         yield return null;
     }
 
+    /// <summary>The element the home tutorial's current step points at, or null when no step runs.</summary>
+    private static RectTransform? TutorialTarget()
+    {
+        var tutorial = HomeTutorialManager.Instance;
+        if (tutorial == null || !tutorial.IsAlive() || tutorial.CurrentStepEvent is not { } step) return null;
+        // The arrow sits on the pointed element; the weapon card's arrow is on the lit tile.
+        SceneObject? arrow = tutorial.m_StepEventToSceneObject.TryGetValue(step, out var authored) ? authored
+            : step == StepEvent.OPEN_CARDMENU ? tutorial.m_TilePointer : null;
+        if (!arrow.IsAlive() || !arrow!.ActiveInHierarchy) return null;
+        return arrow.Transform.Parent as RectTransform;
+    }
+
+    /// <summary>The home tutorial's steps tapped, in order.</summary>
+    public IReadOnlyList<string> TutorialSteps => m_TutorialSteps;
+
+    private readonly List<string> m_TutorialSteps = new();
+
     // What a player taps to get past the home's reward and pack screens, in order of preference.
     private static readonly string[] HOME_DISMISS = { "CoolButton", "Booster", "NextCard", "CloseBoosters", "CloseCardInfo", "CloseSettings", "TabHome" };
 
@@ -233,7 +284,7 @@ public sealed class PlaythroughDriver : Behaviour
 
     private static MovableVirtualJoystick? Joystick => InterfaceManager.Instance?.Joystick;
 
-    /// <summary>A finger on the joystick: down, then a slide of a share of its radius sideways.</summary>
+    /// <summary>A thumb on the joystick: down low where it rests, then a slide of a share of its radius sideways.</summary>
     private static void Steer(float share)
     {
         var joystick = Joystick;
@@ -241,14 +292,13 @@ public sealed class PlaythroughDriver : Behaviour
         var scale = joystick.Transform.LossyScale;
         // Screen positions start at the bottom left: the thumb goes down low, where the joystick rests.
         var start = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.2f);
-        if (!joystick.IsDragging) joystick.OnPointerDown(new PointerEventData(null) { Position = start });
-        joystick.OnDrag(new PointerEventData(null) { Position = joystick.AnchorPosition * scale.x + new Vector2(share * joystick.MaxRadius * scale.x, 0f) });
+        if (!ScriptedHand.IsDown) ScriptedHand.Down(start);
+        var centre = joystick.IsDragging ? joystick.AnchorPosition * scale.x : start;
+        // The slide comes a frame after the press, so the press is where the thumb went down.
+        ScriptedHand.MoveTo(centre + new Vector2(share * joystick.MaxRadius * scale.x, 0f));
     }
 
-    private static void Lift()
-    {
-        if (Joystick is { IsDragging: true } joystick) joystick.OnPointerUp(new PointerEventData(null));
-    }
+    private static void Lift() => ScriptedHand.Up();
 
     private IEnumerator PlayStage(bool chapterOne)
     {
@@ -261,10 +311,17 @@ public sealed class PlaythroughDriver : Behaviour
                 yield return new WaitForSeconds(0.5f);
                 yield return TakeShot(SHOT_MENU);
             }
-            Steer(0.5f);
-            yield return WaitFor(() => CurrentState != State.MENU, 2f);
-            Lift();
-            if (!m_Waited)
+            // An interstitial between stages may cover the menu: it is closed first, and a drag
+            // that did not start the run (the screen still coming in) is tried again.
+            for (int attempt = 0; attempt < 5 && CurrentState == State.MENU; attempt++)
+            {
+                yield return WaitFor(() => !AdShown(), 10f);
+                Steer(0.5f);
+                yield return WaitFor(() => CurrentState != State.MENU, 1.5f);
+                Lift();
+                yield return null;
+            }
+            if (CurrentState == State.MENU)
             {
                 Fail("the first drag did not start the run");
                 yield break;
@@ -290,26 +347,11 @@ public sealed class PlaythroughDriver : Behaviour
                         Steer(side * 0.7f);
                     }
                     if (chapterOne && played > 1.5f && !m_Shots.Contains(SHOT_MIDRUN)) yield return TakeShot(SHOT_MIDRUN);
-                    if (chapterOne && played > 2f && !m_CardsDone)
+                    if (played > StageSeconds)
                     {
-                        m_CardsDone = true;
-                        Lift();
-                        UpgradeWorld.RaiseLevelUp();
+                        Fail("stage " + (Data.Instance?.CurrentStage ?? 0) + " of chapter " + (Data.Instance?.CurrentChapter ?? 0) + " did not end in " + StageSeconds + " s of play");
+                        yield break;
                     }
-                    else if (chapterOne && played > 4f && !m_ReviveDone)
-                    {
-                        // A heavy hit, as an obstacle deals; a hero that cannot be hurt just now loses through the flow.
-                        m_ReviveDone = true;
-                        Lift();
-                        if (PlayerController.Instance?.PlayerBehaviour is { } hero) hero.TakeDamage(hero.LifePoints + 1f, false);
-                        yield return WaitFor(() => CurrentState != State.INGAME, 1f);
-                        if (CurrentState == State.INGAME)
-                        {
-                            m_Notes.Add("the hero could not be hurt at the loss point; the loss went through the flow");
-                            GameManager.Instance?.Lose();
-                        }
-                    }
-                    else if (played > StageSeconds) yield return ClearStage();
                     break;
                 case State.UPGRADE:
                     yield return TakeCard(chapterOne);
@@ -326,7 +368,7 @@ public sealed class PlaythroughDriver : Behaviour
                     yield return Revive(chapterOne, director);
                     break;
                 case State.PAUSE:
-                    director?.PauseCanvas?.UnPauseGame();
+                    Press("ResumeButton");
                     break;
             }
             if (Failure != null) yield break;
@@ -357,23 +399,23 @@ public sealed class PlaythroughDriver : Behaviour
 
     private IEnumerator TakeCard(bool chapterOne)
     {
+        Lift();
         var cards = UpgradeCardManager.Instance;
         yield return WaitFor(() => cards != null && cards.Cards.Count > 0 && cards.Cards[0].IsAlive(), 3f);
         if (!m_Waited || cards == null)
         {
-            m_Notes.Add("no card was dealt at the level-up; the run went on");
-            GameManager.Instance?.InGame();
+            Fail("no card was dealt at the level-up");
             yield break;
         }
         yield return new WaitForSeconds(1.2f);
         if (chapterOne && !m_Shots.Contains(SHOT_CARDS)) yield return TakeShot(SHOT_CARDS);
-        cards.Cards[0]!.GetComponentInChildren<Button>(true)?.OnClick.Invoke();
-        yield return WaitFor(() => CurrentState != State.UPGRADE, 4f);
-        if (!m_Waited)
+        var first = cards.Cards[0]!.GetComponentInChildren<Button>(true);
+        for (float t = 0f; t < 4f && CurrentState == State.UPGRADE; t += Time.UnscaledDeltaTime)
         {
-            m_Notes.Add("the chosen card did not close the draw; the run went on");
-            GameManager.Instance?.InGame();
+            if (first != null && Reachable(first)) Tap(first);
+            yield return null;
         }
+        if (CurrentState == State.UPGRADE) Fail("the first card could not be taken");
     }
 
     private IEnumerator Revive(bool chapterOne, InterfaceManager? director)
@@ -388,39 +430,20 @@ public sealed class PlaythroughDriver : Behaviour
         if (chapterOne && !m_Shots.Contains(SHOT_REVIVE)) yield return TakeShot(SHOT_REVIVE);
         var offer = director?.Screen(ScreenSlot.Lose) as CanvasRevive;
         var button = offer?.RewardedRevive;
-        yield return WaitFor(() => button != null && button.Interactable, 3f);
+        yield return WaitFor(() => button != null && button.Interactable && Reachable(button), 3f);
         if (m_Waited && button != null)
         {
-            button.OnClick.Invoke();
+            Tap(button);
             // The video plays to its end, then the player takes the reward.
-            yield return WaitFor(() => MediationService.Showing is { Format: MediationFormat.Rewarded } || SceneObject.Find(FakeAdTemplates.REWARD_BUTTON) != null, 8f);
+            yield return WaitFor(() => SceneObject.Find(FakeAdTemplates.REWARD_BUTTON) != null, 8f);
             yield return new WaitForSeconds(1f);
-            CloseInterstitial();
-            yield return WaitFor(() => CurrentState != State.LOSE, 5f);
+            for (float t = 0f; t < 5f && CurrentState == State.LOSE; t += Time.UnscaledDeltaTime)
+            {
+                CloseInterstitial();
+                yield return null;
+            }
         }
-        if (CurrentState == State.LOSE)
-        {
-            m_Notes.Add("no rewarded video could be watched; the reward was granted as its completion would");
-            offer?.ReviveButton(true);
-        }
-        yield return null;
+        if (CurrentState == State.LOSE) Fail("no rewarded video could be watched for the revive");
     }
 
-    /// <summary>The stage did not end in its time: its enemies die, then the hero is walked to the finish.</summary>
-    private IEnumerator ClearStage()
-    {
-        Lift();
-        var enemies = EnemyManager.Instance;
-        if (enemies != null)
-        {
-            var list = new List<SceneObject>(enemies.Targetables);
-            foreach (var o in list)
-                if (o.IsAlive() && o.GetComponent<BaseEnemy>() is { } enemy) enemy.TakeDamage(1e9f, false);
-        }
-        yield return WaitFor(() => CurrentState is State.END_LEVEL or State.WIN, ClearSeconds);
-        if (m_Waited) yield break;
-        m_Notes.Add("stage " + (Data.Instance?.CurrentStage ?? 0) + " of chapter " + (Data.Instance?.CurrentChapter ?? 0) + " was ended at its finish line by the script");
-        GameManager.Instance?.RaiseWinStage();
-        GameManager.Instance?.EndLevel();
-    }
 }

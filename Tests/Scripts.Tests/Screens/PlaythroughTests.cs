@@ -6,7 +6,8 @@ namespace korvane.RNX.Tests.Screens;
 
 /// <summary>
 /// The scripted playthrough: a new player from the boot through consent, the tutorial chapter,
-/// home and a chapter-1 level to its end screen, headless (the window run is among the process tests).
+/// the home tutorial and a chapter-1 level to its end screen, acting only through the host's input,
+/// headless (the window run is among the process tests).
 /// </summary>
 public class PlaythroughTests(ITestOutputHelper output)
 {
@@ -34,11 +35,19 @@ public class PlaythroughTests(ITestOutputHelper output)
         Assert.True(driver.Done, "the playthrough did not finish in its time");
 
         // The tutorial stage starts by itself; both tutorial stages end; the level is won; then the
-        // chapter-1 level with its card draw and revive, to its win.
+        // chapter-1 level with its card draws, to its win. The script only plays (no shortcut), so
+        // a loss and its revive come only when the hero really falls.
         Assert.True(InOrder(driver.States, "MENU", "INGAME", "END_LEVEL", "MENU", "INGAME", "END_LEVEL", "WIN"), string.Join(" ", driver.States));
-        Assert.True(InOrder(driver.States, "WIN", "MENU", "INGAME", "UPGRADE", "INGAME", "LOSE", "INGAME", "END_LEVEL", "MENU", "INGAME", "END_LEVEL", "WIN"), string.Join(" ", driver.States));
+        Assert.True(InOrder(driver.States, "WIN", "MENU", "INGAME", "UPGRADE", "INGAME", "END_LEVEL", "MENU", "INGAME", "END_LEVEL", "WIN"), string.Join(" ", driver.States));
         Assert.Equal(new[] { "0.0.1", "1.0.0", "1.0.1", "1.1.0" }, driver.Positions);
-        Assert.Equal(new[] { PlaythroughDriver.SHOT_MENU, PlaythroughDriver.SHOT_MIDRUN, PlaythroughDriver.SHOT_CARDS, PlaythroughDriver.SHOT_REVIVE, PlaythroughDriver.SHOT_WIN }, driver.Shots);
+        var shots = new List<string> { PlaythroughDriver.SHOT_MENU, PlaythroughDriver.SHOT_MIDRUN, PlaythroughDriver.SHOT_CARDS, PlaythroughDriver.SHOT_WIN };
+        if (driver.States.Contains("LOSE")) shots.Insert(3, PlaythroughDriver.SHOT_REVIVE);
+        Assert.Equal(shots, driver.Shots);
+        Assert.Empty(driver.Notes);
+
+        // The home tutorial was played by tapping each step's target through its mask.
+        Assert.Equal(new[] { "OPEN_SKILL_TREE", "UPGRADE_LEFT_SKILL_TREE", "OPEN_WORLD_MENU", "OPEN_UPGRADE", "OPEN_CARDMENU", "UPGRADE_CARDUPGRADE", "CLOSE_UPGRADE", "OPEN_WORLD_MENU", "PLAY" }, driver.TutorialSteps);
+        Assert.True(game.Record.TutorialHomeDone);
 
         // The save holds the position reached, stored when the chapter changed and between stages.
         Assert.Equal((1, 1, 0), (game.Record.CurrentChapter, game.Record.CurrentLevel, game.Record.CurrentStage));
@@ -48,7 +57,8 @@ public class PlaythroughTests(ITestOutputHelper output)
         var events = GameRecording.Events;
         foreach (var id in new[] { "101", "102", "10101", "10102" })
             Assert.Contains(events, e => e.StartsWith("success:" + id + ":", StringComparison.Ordinal));
-        Assert.Single(events, e => e.StartsWith("level_10101_revive_progression_", StringComparison.Ordinal) || e.StartsWith("level_10102_revive_progression_", StringComparison.Ordinal));
+        if (driver.States.Contains("LOSE"))
+            Assert.Single(events, e => e.StartsWith("level_10101_revive_progression_", StringComparison.Ordinal) || e.StartsWith("level_10102_revive_progression_", StringComparison.Ordinal));
         Assert.DoesNotContain(events, e => e.StartsWith("failed:", StringComparison.Ordinal));
         Assert.Contains(events, e => e.StartsWith("started:", StringComparison.Ordinal));
     }

@@ -47,13 +47,31 @@ public class SoakTests(ITestOutputHelper output)
         var text = Environment.GetEnvironmentVariable(MINUTES_VARIABLE);
         Skip.If(string.IsNullOrEmpty(text), "The soak runs only with " + MINUTES_VARIABLE + " set (minutes of game time).");
         float minutes = float.Parse(text!, CultureInfo.InvariantCulture);
+        Soak(minutes, SEED, measure: true);
+    }
 
-        using var game = new GameFixture();
+    public const int SEED = 20261218;
+
+    [Fact]
+    public void TheSameSeedGivesTheSameStateTwice()
+    {
+        string first = Soak(0.75f, SEED, measure: false);
+        Assert.Equal(first, Soak(0.75f, SEED, measure: false));
+    }
+
+    /// <summary>
+    /// Plays at random for the minutes of game time from the seed (the run's and the player's);
+    /// measures the heap when asked; returns the end state's report.
+    /// </summary>
+    private string Soak(float minutes, int seed, bool measure)
+    {
+        using var game = new GameFixture(null, o => o.Seed = seed);
         game.Open(GameScenes.HOME);
         game.Record.CurrentChapter = 1;
         game.Record.TutorialHomeDone = true;
         game.Open(GameScenes.STAGE);
-        var random = new Random(20261218);
+        StateReport.Watch();
+        var random = new Random(seed);
         // Warnings are counted, not kept: a long soak would otherwise grow by its own log.
         int warnings = 0;
         var errors = new List<string>();
@@ -73,7 +91,7 @@ public class SoakTests(ITestOutputHelper output)
             int stages = 0, cards = 0, revives = 0, declines = 0, homes = 0;
             const float STEP = 0.25f;
             // The play goes on past the end until the home screen is reached, for the last figure.
-            while ((clock < total || end_ == long.MaxValue) && clock < total + 900f)
+            while ((clock < total || (measure && end_ == long.MaxValue)) && clock < total + 900f)
             {
                 host.StepSeconds(STEP);
                 clock += STEP;
@@ -81,7 +99,7 @@ public class SoakTests(ITestOutputHelper output)
                 // The heap is measured on the home screen only, so every figure holds the same scenes
                 // (a stage's own objects swing it by tens of MB), and the figures compared are the
                 // lowest of a tenth of the run: capped lists that drop a quarter at a time swing it too.
-                if (scene == GameScenes.HOME && HomeGameManager.Instance is { CurrentState: HomeState.HOME })
+                if (measure && scene == GameScenes.HOME && HomeGameManager.Instance is { CurrentState: HomeState.HOME })
                 {
                     bool inThird = clock >= settled && clock < settled + tenth, atEnd = clock >= total - tenth;
                     bool marks = clock >= tenth * (tenths + 1);
@@ -180,13 +198,16 @@ public class SoakTests(ITestOutputHelper output)
                         break;
                 }
             }
+            Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
+            Assert.True(stages > 0, "no stage was started");
+            string state = StateReport.ToJson();
+            if (!measure) return state;
             if (end_ == long.MaxValue) end_ = Memory();
             if (third == long.MaxValue) third = baseline < 0 ? end_ : baseline;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{minutes} min: {stages} menu drags, {cards} cards, {revives} revives, {declines} declines, {homes} trips home, {warnings} warnings; heap {baseline / 1048576.0:F2} MB after warm-up, lowest {third / 1048576.0:F2} MB in the tenth after a third and {end_ / 1048576.0:F2} MB in the last tenth;{samples}"));
-            Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
             Assert.True(end_ - third < MEMORY_GROWTH_BYTES, $"memory grew from {third} to {end_} bytes over the last two thirds");
-            Assert.True(stages > 0, "no stage was started");
+            return state;
         }
         finally
         {

@@ -10,10 +10,12 @@ internal sealed class GameFixture : IDisposable
     public readonly string DataDir;
     public readonly HeadlessHost Host;
 
-    public GameFixture(string? dataDir = null)
+    public GameFixture(string? dataDir = null, Action<HostOptions>? configure = null)
     {
         DataDir = dataDir ?? ProgramTests.TempDir();
-        Host = new HeadlessHost(new HostOptions { Headless = true, DataDir = DataDir, LogToFile = false, ConsoleLevel = LogLevel.Warning });
+        var options = new HostOptions { Headless = true, DataDir = DataDir, LogToFile = false, ConsoleLevel = LogLevel.Warning };
+        configure?.Invoke(options);
+        Host = new HeadlessHost(options);
         Program.RegisterAssemblies();
         TypeDiscovery.Register(typeof(GameFixture).Assembly);
         AGAnalytics._Initialize();

@@ -1,0 +1,49 @@
+namespace korvane.RNX.Tests;
+
+/// <summary>The executable records a run and replays it, each replay on a fresh data folder, to the same end state.</summary>
+public class ReplayProcessTests
+{
+    [Fact]
+    public void AHeadlessPlaythroughRecordedReplaysTwiceToTheSameState()
+    {
+        var dir = GameProcess.TempDir();
+        string recording = Path.Combine(dir, "R"), a = Path.Combine(dir, "A.json");
+        var (code, log) = GameProcess.RunGame($"--headless --demo Playthrough --record \"{recording}\" --frames 3600 --state-report \"{a}\" --data-dir \"{Path.Combine(dir, "a")}\"", timeoutSeconds: 300);
+        Assert.True(code == 0, log);
+        Assert.Contains("\"heroPosition\": [", File.ReadAllText(a));
+        foreach (var name in new[] { "B1", "B2" })
+        {
+            string b = Path.Combine(dir, name + ".json");
+            var (replayCode, replayLog) = GameProcess.RunGame($"--headless --replay \"{recording}\" --state-report \"{b}\" --data-dir \"{Path.Combine(dir, name)}\"", timeoutSeconds: 300);
+            Assert.True(replayCode == 0, replayLog);
+            Assert.Equal(File.ReadAllText(a), File.ReadAllText(b));
+        }
+    }
+
+    [Fact]
+    public void AReplayThatCannotStartAsRecordedIsRefusedWithItsReason()
+    {
+        var dir = GameProcess.TempDir();
+        string recording = Path.Combine(dir, "R");
+        var (code, log) = GameProcess.RunGame($"--headless --demo GameHome --record \"{recording}\" --frames 30 --data-dir \"{Path.Combine(dir, "a")}\"");
+        Assert.True(code == 0, log);
+
+        // A folder with a player's own preferences is not replayed into.
+        var other = Path.Combine(dir, "other", "demos", "GameHome");
+        Directory.CreateDirectory(other);
+        File.WriteAllText(Path.Combine(other, "preferences.json"), "{}");
+        (code, log) = GameProcess.RunGame($"--headless --replay \"{recording}\" --data-dir \"{Path.Combine(dir, "other")}\"");
+        Assert.Equal(2, code);
+        Assert.Contains("fresh data folder", log);
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(other, "preferences.json")));
+
+        (code, log) = GameProcess.RunGame($"--headless --record \"{recording}\" --replay \"{recording}\"");
+        Assert.Equal(2, code);
+        Assert.Contains("cannot be used together", log);
+
+        File.Delete(recording + ".start.json");
+        (code, log) = GameProcess.RunGame($"--headless --replay \"{recording}\" --data-dir \"{Path.Combine(dir, "b")}\"");
+        Assert.Equal(2, code);
+        Assert.Contains("start file", log);
+    }
+}
