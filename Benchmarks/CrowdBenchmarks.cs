@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Ashgrove.Templates.Core;
 using BenchmarkDotNet.Attributes;
 using Engine;
@@ -52,8 +54,26 @@ public class CrowdBenchmarks
 
     private HeadlessHost m_Host = null!;
 
+    /// <summary>Where enemy i of a crowd of n stands at first: rows north and south of the hero, or on a square grid round it.</summary>
+    private static Vector3 Place(int i, int n, bool grid)
+    {
+        if (!grid) return new Vector3((i % 20 - 9.5f) * 2.8f, 0f, (i / 20 - 4.5f) * 2.8f + 30f * MathF.Sign((i / 20) - 4.5f));
+        // A square of cells 2.8 apart with the hero's 6-unit circle left empty, filled from the middle out.
+        int side = (int)MathF.Ceiling(MathF.Sqrt(n + 16f));
+        int k = 0;
+        for (int ring = 0; ; ring++)
+            for (int x = -ring; x <= ring; x++)
+                for (int z = -ring; z <= ring; z++)
+                {
+                    if (Math.Max(Math.Abs(x), Math.Abs(z)) != ring) continue;
+                    var p = new Vector3(x * 2.8f, 0f, z * 2.8f);
+                    if (p.SqrMagnitude < 36f || ring > side) continue;
+                    if (k++ == i) return p;
+                }
+    }
+
     /// <summary>Builds the crowd scene and runs it until the crowd has closed in; with <paramref name="enemySteps"/> off the enemies only keep their last velocity.</summary>
-    public static HeadlessHost Build(bool enemySteps, int enemies = ENEMIES)
+    public static HeadlessHost Build(bool enemySteps, int enemies = ENEMIES, bool grid = false, int warmup = WARMUP_FRAMES)
     {
         var host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Error, FixedFrameDelta = DT });
         var all = new List<DefaultEnemy>();
@@ -78,7 +98,7 @@ public class CrowdBenchmarks
             for (int i = 0; i < enemies; i++)
             {
                 var template = TemplateBuilder.Find(kinds[i % kinds.Length])!;
-                var p = new Vector3((i % 20 - 9.5f) * 2.8f, 0f, (i / 20 - 4.5f) * 2.8f + 30f * MathF.Sign((i / 20) - 4.5f));
+                var p = Place(i, enemies, grid);
                 var enemy = EngineObject.Instantiate(template, p, Quaternion.Identity).GetComponent<DefaultEnemy>()!;
                 enemy.EnemyState = EnemyState.MOVE;
                 all.Add(enemy);
@@ -88,7 +108,7 @@ public class CrowdBenchmarks
         host.Step();
         GameManager.Instance!.InGame();
         EnemyManager.Instance!.EnemyTarget.Add(SceneObject.FindWithTag(GameLayers.PLAYER_TAG)!);
-        host.Step(enemySteps ? WARMUP_FRAMES : 5);
+        host.Step(enemySteps ? warmup : 5);
         if (!enemySteps)
         {
             // Physics alone: the bodies keep running as they were, nothing of the enemies runs.
@@ -98,9 +118,42 @@ public class CrowdBenchmarks
                 if (enemy.MeshAnimationPlayer?.Animator is { } animator) animator.Enabled = false;
                 if (enemy.HitFeedback is { } feedback) feedback.Enabled = false;
             }
-            host.Step(WARMUP_FRAMES);
+            host.Step(warmup);
         }
         return host;
+    }
+
+    /// <summary>
+    /// How the crowd's cost grows with its size: for each size the enemies stand on the ground round
+    /// the hero and close in, then the median frame, the bytes allocated per frame and the solver's
+    /// contacts are printed, with each median over the first size's.
+    /// Run with: dotnet Benchmarks.dll --crowd-scale 50,100,200,400,800
+    /// </summary>
+    public static void RunScale(string sizes)
+    {
+        const int FRAMES = 300;
+        double first = 0;
+        int firstSize = 0;
+        foreach (var part in sizes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int n = int.Parse(part, CultureInfo.InvariantCulture);
+            using var host = Build(true, n, grid: true, warmup: 600);
+            var times = new double[FRAMES];
+            long allocatedStart = GC.GetTotalAllocatedBytes(true);
+            for (int i = 0; i < FRAMES; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                host.Step(1);
+                times[i] = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
+            }
+            double bytes = (GC.GetTotalAllocatedBytes(true) - allocatedStart) / (double)FRAMES;
+            Array.Sort(times);
+            double median = times[FRAMES / 2];
+            var raw = PhysicsWorld.Current!.m_World.RawData;
+            int contacts = raw.ActiveContacts.Length + raw.InactiveContacts.Length;
+            if (firstSize == 0) { first = median; firstSize = n; }
+            Console.WriteLine($"crowd of {n,4}: median {median,7:F3} ms ({median / first,5:F1} x the crowd of {firstSize}), {bytes,7:F1} B/frame, {contacts,5} contacts");
+        }
     }
 
     [GlobalSetup(Target = nameof(CrowdFrame))]

@@ -21,6 +21,7 @@ namespace Benchmarks;
 public class CrowdWeaponsBenchmarks
 {
     public const int ORBS = 300;
+    private static readonly string[] KINDS = { "Enemy_Default", "Enemy_Quick", "Enemy_Big", "Enemy_Flying", "Enemy_PopCorn" };
     public const int LEVEL = 5;
 
     public static readonly Upgrade[] WEAPONS =
@@ -82,10 +83,9 @@ public class CrowdWeaponsBenchmarks
             HeroManager.IsInvincible = true;
             scene.Hero = new SceneObject("Stage").AddComponent<HeroLoadHelper>().LoadHero()!;
 
-            var kinds = new[] { "Enemy_Default", "Enemy_Quick", "Enemy_Big", "Enemy_Flying", "Enemy_PopCorn" };
             for (int i = 0; i < CrowdBenchmarks.ENEMIES; i++)
             {
-                var template = TemplateBuilder.Find(kinds[i % kinds.Length])!;
+                var template = TemplateBuilder.Find(KINDS[i % KINDS.Length])!;
                 var p = new Vector3((i % 20 - 9.5f) * 2.8f, 0f, (i / 20 - 4.5f) * 2.8f + 30f * MathF.Sign((i / 20) - 4.5f));
                 var enemy = EngineObject.Instantiate(template, p, Quaternion.Identity).GetComponent<DefaultEnemy>()!;
                 enemy.EnemyState = EnemyState.MOVE;
@@ -157,13 +157,50 @@ public class CrowdWeaponsBenchmarks
         return rings;
     }
 
+    /// <summary>
+    /// A run has killed enemies and taken cards long before its crowd grows this big: a few enemies
+    /// die and come back, and a shuriken card is taken with the rings out, so that the spikes below
+    /// time the work and not the first compile of code that every run has long since run.
+    /// </summary>
+    private static void Rehearse(Scene scene)
+    {
+        const int FEW = 5;
+        var host = scene.Host;
+        for (int tries = 0; LiveRings() == 0 && tries < 500; tries++) host.Step(1);
+        scene.Upgrades.Upgrade(Upgrade.SHURIKEN);
+        var dead = new List<int>();
+        for (int i = 0; i < scene.Enemies.Count && dead.Count < FEW; i += 41)
+        {
+            var e = scene.Enemies[i];
+            // Without experience: orbs taken by the hero would level it up and pause the run for a card.
+            e.Experience = 0;
+            e.LifePoints = 1f;
+            e.TakeDamage(1e6f, false);
+            dead.Add(i);
+        }
+        // Past the despawn delay the dead are back in their pool; new ones take their places.
+        host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.2f);
+        foreach (int i in dead)
+        {
+            var old = scene.Enemies[i];
+            var template = TemplateBuilder.Find(KINDS[i % KINDS.Length])!;
+            var enemy = EnemyPool.Spawn(template, old.Transform.Position, Quaternion.Identity, null).GetComponent<DefaultEnemy>()!;
+            enemy.EnemyState = EnemyState.MOVE;
+            enemy.MaxLifePoint = enemy.LifePoints = 1e12f;
+            scene.Enemies[i] = enemy;
+        }
+        host.Step(60);
+    }
+
     /// <summary>Frame time percentiles, simulated over wall time, bytes per frame and the two spike frames.</summary>
     public static void Run()
     {
         const int FRAMES = 3000;
         using var scene = Build();
         var host = scene.Host;
+        Rehearse(scene);
         Console.WriteLine($"after the warm-up: {BonusExperience.LiveOrbs.Count} orbs live, {LiveRings()} shuriken ring(s), state {GameManager.Instance?.CurrentState}");
+        if (GameManager.Instance?.CurrentState != State.INGAME) Console.WriteLine("warning: the run is not in play, the figures below do not measure the fight");
         var times = new double[FRAMES];
         long allocatedStart = GC.GetTotalAllocatedBytes(true);
         long wallStart = Stopwatch.GetTimestamp();
@@ -215,12 +252,13 @@ public class CrowdWeaponsBenchmarks
             e.TakeDamage(1e6f, false);
             killed++;
         }
+        double dying = Ms(Stopwatch.GetTimestamp() - deathStart);
         host.Step(1);
         double death = Ms(Stopwatch.GetTimestamp() - deathStart);
         var tail = new double[10];
         for (int i = 0; i < tail.Length; i++) tail[i] = TimeFrame(host);
         Array.Sort(tail);
-        Console.WriteLine($"spike, mass death of {killed} enemies: {death:F3} ms (damage plus its frame), worst of the next 10 frames {tail[^1]:F3} ms");
+        Console.WriteLine($"spike, mass death of {killed} enemies: {death:F3} ms (damage {dying:F3} plus its frame {death - dying:F3}), worst of the next 10 frames {tail[^1]:F3} ms");
     }
 
     /// <summary>Mean and median frame time and bytes allocated per frame over a number of frames.</summary>

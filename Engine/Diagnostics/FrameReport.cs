@@ -7,7 +7,7 @@ namespace Engine;
 
 /// <summary>
 /// What the engine asked of the graphics device this frame: each mesh draw, each instanced draw
-/// and each draw of the immediate batch the engine flushes, in every pass. Reset at each frame start.
+/// and each draw of the immediate batch the engine flushes, in every pass. Reset as each frame starts.
 /// </summary>
 public static class RenderCounters
 {
@@ -118,7 +118,6 @@ public sealed class FrameReport
         m_PendingWait = 0;
         m_FrameStart = now;
         m_CpuStart = cpu;
-        RenderCounters.BeginFrame();
         // The report's own bookkeeping above is not the frame's.
         m_AllocStart = GC.GetAllocatedBytesForCurrentThread();
     }

@@ -126,6 +126,7 @@ public abstract class Host : IDisposable
     {
         if (m_Disposed) throw new ObjectDisposedException(GetType().Name);
         Report?.FrameStarting();
+        RenderCounters.BeginFrame();
         FrameLoop.RunFrame(unscaledDelta, realtime);
         FramesRun++;
     }

@@ -52,6 +52,7 @@ public sealed class WindowHost : Host
         if (options.Msaa == null && msaa && DeviceLog.IsSoftwareRenderer)
         {
             long start = Stopwatch.GetTimestamp();
+            KeepGraphicsLibrariesLoaded();
             Raylib.CloseWindow();
             msaa = false;
             Open(options, msaa);
@@ -62,6 +63,28 @@ public sealed class WindowHost : Host
         }
         else MsaaChoice = options.Msaa == null ? "hardware renderer: kept" : "--msaa " + (msaa ? "on" : "off");
         Multisampled = msaa;
+    }
+
+    /// <summary>
+    /// Closing the window unloads the graphics driver's libraries, and opening it again may map them
+    /// elsewhere while pointers into the old copies survive: a crash on reopening. Holding a
+    /// reference to every library loaded now keeps them where they are.
+    /// </summary>
+    private static void KeepGraphicsLibrariesLoaded()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var line in File.ReadLines("/proc/self/maps"))
+            {
+                int at = line.IndexOf('/');
+                if (at < 0 || !line.Contains(".so", StringComparison.Ordinal)) continue;
+                var path = line[at..];
+                if (seen.Add(path)) System.Runtime.InteropServices.NativeLibrary.TryLoad(path, out _);
+            }
+        }
+        catch (IOException) { }
     }
 
     private static void Open(HostOptions options, bool msaa)
@@ -167,8 +190,11 @@ public sealed class WindowHost : Host
     protected override void OnDisposing()
     {
         GpuTextures.ReleaseAll();
-        m_Renderer.Release();
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        m_Renderer?.Release(); // null when the window failed to open
+        if (!Raylib.IsWindowReady()) return;
+        // A later window in this process must not find the driver's libraries moved (see OpenWindow).
+        KeepGraphicsLibrariesLoaded();
+        Raylib.CloseWindow();
     }
 }
 
@@ -295,7 +321,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend
     {
         DeviceBatch.Install();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToDevice(ClearColor));
+        // A first camera that clears the whole screen paints over this clear: one is enough.
+        if (!ScenePass.FirstCameraClearsScreen()) Raylib.ClearBackground(ToDevice(ClearColor));
         var passes = RenderPasses.All;
         for (int i = 0; i < passes.Count; i++)
         {

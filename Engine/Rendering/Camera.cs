@@ -112,6 +112,21 @@ public sealed class Camera : Behaviour
     /// <summary>When set, the camera draws into this texture instead of the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>
+    /// A camera drawing into a texture draws every this many frames (1: every frame), for views
+    /// whose picture changes slowly. A texture a canvas shows is not drawn while no canvas shows it.
+    /// </summary>
+    public int TextureRenderInterval
+    {
+        get => m_TextureRenderInterval;
+        set => m_TextureRenderInterval = Math.Max(1, value);
+    }
+
+    [Authored] private int m_TextureRenderInterval = 1;
+
+    /// <summary>The frame this camera last drew into its texture; -1 before the first.</summary>
+    internal int LastTextureFrame { get; set; } = -1;
+
     /// <summary>The projection; setting it overrides the computed one until <see cref="ResetProjectionMatrix"/>.</summary>
     public Matrix4x4 ProjectionMatrix
     {

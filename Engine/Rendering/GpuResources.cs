@@ -26,6 +26,7 @@ internal static class GpuResources
     private static readonly Dictionary<int, Entry> s_Meshes = new();
     private static readonly List<int> s_Dead = new();
     private static readonly Dictionary<ShaderProgramKind, GpuProgram> s_Programs = new();
+    private static readonly Dictionary<ShaderProgramKind, GpuProgram> s_InstancedPrograms = new();
 
     public static Raylib_cs.Mesh[] GetMesh(Mesh mesh)
     {
@@ -193,6 +194,17 @@ internal static class GpuResources
         return p;
     }
 
+    /// <summary>The instanced variant of the lit or unlit program.</summary>
+    public static GpuProgram InstancedProgram(ShaderProgramKind kind)
+    {
+        var program = kind == ShaderProgramKind.Lit ? ShaderProgramKind.Lit : ShaderProgramKind.Unlit;
+        if (s_InstancedPrograms.TryGetValue(program, out var p)) return p;
+        p = new GpuProgram(ShaderSources.INSTANCED_SURFACE_VERTEX,
+            ShaderSources.Instanced(program == ShaderProgramKind.Lit ? ShaderSources.LIT_FRAGMENT : ShaderSources.UNLIT_FRAGMENT));
+        s_InstancedPrograms[program] = p;
+        return p;
+    }
+
     public static IEnumerable<GpuProgram> LoadedPrograms => s_Programs.Values;
 
     public static void ReleaseAll()
@@ -201,6 +213,9 @@ internal static class GpuResources
         s_Meshes.Clear();
         foreach (var p in s_Programs.Values) p.Unload();
         s_Programs.Clear();
+        foreach (var p in s_InstancedPrograms.Values) p.Unload();
+        s_InstancedPrograms.Clear();
+        InstanceBuffers.ReleaseAll();
     }
 }
 
@@ -224,13 +239,22 @@ internal sealed class GpuProgram
         CameraPos = Raylib.GetShaderLocation(Shader, "u_CameraPos");
         MainTexST = Raylib.GetShaderLocation(Shader, "_MainTex_ST");
         Model = Raylib.GetShaderLocation(Shader, "matModel");
+        Mvp = Raylib.GetShaderLocation(Shader, "mvp");
+        InstanceTransform = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        InstanceColor = Raylib.GetShaderLocationAttrib(Shader, "instanceColor");
     }
 
     public Raylib_cs.Shader Shader { get; }
 
     public Raylib_cs.Material NativeMaterial;
 
-    public readonly int LightDir, LightColor, Ambient, FogColor, FogParams, CameraPos, MainTexST, Model;
+    /// <summary>The drawer's count of the camera whose light and fog this program holds.</summary>
+    public int FrameStamp = -1;
+
+    public readonly int LightDir, LightColor, Ambient, FogColor, FogParams, CameraPos, MainTexST, Model, Mvp;
+
+    /// <summary>Per-instance attribute locations of an instanced program (-1 in the others).</summary>
+    public readonly int InstanceTransform, InstanceColor;
 
     /// <summary>The uniform location of a material property, or -1.</summary>
     public int Location(int propertyId)

@@ -238,6 +238,9 @@ public sealed class MaterialPropertyBlock
 
     public bool IsEmpty => m_Values.Count == 0 && m_Textures.Count == 0;
 
+    /// <summary>The block overrides nothing but the main colour (such blocks do not split an instanced batch).</summary>
+    internal bool IsColorOnly => m_Textures.Count == 0 && (m_Values.Count == 0 || (m_Values.Count == 1 && m_Values.ContainsKey(Material.COLOR_ID)));
+
     public void Clear()
     {
         m_Values.Clear();

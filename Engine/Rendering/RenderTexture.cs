@@ -49,6 +49,39 @@ public class RenderTexture : Texture
         Version++;
     }
 
+    /// <summary>The last frame a canvas drew this texture; -1 while no canvas has.</summary>
+    internal int LastShownFrame { get; private set; } = -1;
+
+    /// <summary>
+    /// Resize to the pixels the canvases show it on (the largest of the last frame's), so a camera
+    /// draws no more pixels than reach the screen. The contents are drawn again after a resize.
+    /// </summary>
+    public bool SizeToDisplay { get; set; }
+
+    private int m_ShownWidth, m_ShownHeight, m_ShownFrame = -1;
+
+    /// <summary>Called by the canvas pass each time it draws the texture, with the size it covers in pixels.</summary>
+    internal void MarkShown(float width, float height)
+    {
+        int frame = Time.FrameCount;
+        if (m_ShownFrame != frame)
+        {
+            m_ShownFrame = frame;
+            m_ShownWidth = m_ShownHeight = 0;
+        }
+        LastShownFrame = frame;
+        m_ShownWidth = Math.Max(m_ShownWidth, (int)MathF.Ceiling(width));
+        m_ShownHeight = Math.Max(m_ShownHeight, (int)MathF.Ceiling(height));
+    }
+
+    /// <summary>With <see cref="SizeToDisplay"/>, takes the size last shown when it differs by more than a few pixels.</summary>
+    internal void FitToDisplay(float pixelScale)
+    {
+        if (!SizeToDisplay || m_ShownWidth <= 0 || m_ShownHeight <= 0) return;
+        int w = Math.Max(1, (int)(m_ShownWidth * pixelScale)), h = Math.Max(1, (int)(m_ShownHeight * pixelScale));
+        if (Math.Abs(w - m_Width) > 4 || Math.Abs(h - m_Height) > 4) Resize(w, h);
+    }
+
     /// <summary>Marks that a camera drew into it.</summary>
     internal void Touch() => Version++;
 

@@ -29,22 +29,124 @@ internal sealed class SceneDrawer
         m_BoundMaterial = null;
         m_BoundProgram = null;
         var sun = Light.Sun;
-        var dir = sun != null ? sun.Direction : new Vector3(0.3f, -1f, 0.4f).Normalized;
-        var light = sun != null ? sun.Color * sun.Intensity : Color.Black;
-        foreach (var kind in s_Kinds)
-        {
-            var p = GpuResources.Program(kind);
-            p.SetVector3(p.LightDir, new Vector3(dir.x, dir.y, -dir.z));
-            p.SetVector(p.LightColor, light);
-            p.SetVector(p.Ambient, RenderSettings.AmbientLight);
-            p.SetVector(p.FogColor, RenderSettings.FogColor);
-            float mode = !RenderSettings.Fog ? 0f : RenderSettings.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
-            p.SetVector(p.FogParams, new Vector4(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity));
-            p.SetVector3(p.CameraPos, new Vector3(m_Eye.x, m_Eye.y, -m_Eye.z));
-        }
+        m_LightDir = sun != null ? sun.Direction : new Vector3(0.3f, -1f, 0.4f).Normalized;
+        m_LightColor = sun != null ? sun.Color * sun.Intensity : Color.Black;
+        float mode = !RenderSettings.Fog ? 0f : RenderSettings.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
+        m_Fog = new Vector4(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity);
+        // Programs take the camera's light and fog when first used under it.
+        m_FrameStamp++;
     }
 
-    private static readonly ShaderProgramKind[] s_Kinds = { ShaderProgramKind.Lit, ShaderProgramKind.Unlit };
+    private Vector3 m_LightDir;
+    private Color m_LightColor;
+    private Vector4 m_Fog;
+    private int m_FrameStamp;
+
+    private void SetFrameUniforms(GpuProgram p)
+    {
+        p.FrameStamp = m_FrameStamp;
+        p.SetVector3(p.LightDir, new Vector3(m_LightDir.x, m_LightDir.y, -m_LightDir.z));
+        p.SetVector(p.LightColor, m_LightColor);
+        p.SetVector(p.Ambient, RenderSettings.AmbientLight);
+        p.SetVector(p.FogColor, RenderSettings.FogColor);
+        p.SetVector(p.FogParams, m_Fog);
+        p.SetVector3(p.CameraPos, new Vector3(m_Eye.x, m_Eye.y, -m_Eye.z));
+    }
+
+    private float[] m_InstanceData = new float[64 * InstanceBuffers.FLOATS];
+    private int m_InstanceCount;
+    private Mesh? m_InstanceMesh;
+    private int m_InstanceSlot;
+    private Material? m_InstanceMaterial;
+
+    /// <summary>
+    /// Whether a mesh renderer's slot can join an instanced batch: a lit or unlit material, and no
+    /// property block beyond a colour (the colour travels with the instance).
+    /// </summary>
+    internal static bool CanInstance(Material material, MaterialPropertyBlock? block)
+        => material.Shader.Program is ShaderProgramKind.Lit or ShaderProgramKind.Unlit && (block == null || block.IsColorOnly);
+
+    /// <summary>Starts a batch of copies of one mesh part with one material.</summary>
+    public void BeginInstances(Mesh mesh, int subMesh, Material material)
+    {
+        m_InstanceMesh = mesh;
+        m_InstanceSlot = subMesh;
+        m_InstanceMaterial = material;
+        m_InstanceCount = 0;
+    }
+
+    /// <summary>Adds a copy: its pose and its tint.</summary>
+    public void AddInstance(in Matrix4x4 localToWorld, Color tint)
+    {
+        int at = m_InstanceCount * InstanceBuffers.FLOATS;
+        if (at + InstanceBuffers.FLOATS > m_InstanceData.Length) Array.Resize(ref m_InstanceData, m_InstanceData.Length * 2);
+        var m = DeviceSpace.Model(localToWorld);
+        var d = m_InstanceData.AsSpan(at, InstanceBuffers.FLOATS);
+        // Columns of the model matrix, as the device reads a matrix attribute.
+        d[0] = m.M11; d[1] = m.M21; d[2] = m.M31; d[3] = m.M41;
+        d[4] = m.M12; d[5] = m.M22; d[6] = m.M32; d[7] = m.M42;
+        d[8] = m.M13; d[9] = m.M23; d[10] = m.M33; d[11] = m.M43;
+        d[12] = m.M14; d[13] = m.M24; d[14] = m.M34; d[15] = m.M44;
+        d[16] = tint.r; d[17] = tint.g; d[18] = tint.b; d[19] = tint.a;
+        m_InstanceCount++;
+    }
+
+    /// <summary>Draws the batch's copies in one instanced draw, in the order they were added.</summary>
+    public unsafe void EndInstances()
+    {
+        var mesh = m_InstanceMesh!;
+        var material = m_InstanceMaterial!;
+        int count = m_InstanceCount;
+        m_InstanceMesh = null;
+        m_InstanceMaterial = null;
+        if (count == 0) return;
+        var parts = GpuResources.GetMesh(mesh);
+        if (m_InstanceSlot >= parts.Length || parts[m_InstanceSlot].VaoId == 0) return;
+        var part = parts[m_InstanceSlot];
+        var program = GpuResources.InstancedProgram(material.Shader.Program);
+        Bind(material, null, program);
+        uint buffer = InstanceBuffers.Upload(m_InstanceData.AsSpan(0, count * InstanceBuffers.FLOATS));
+        bool transparent = material.IsTransparent;
+        if (transparent) Rlgl.DisableDepthMask();
+
+        Rlgl.EnableShader(program.Shader.Id);
+        if (program.Mvp >= 0)
+            Rlgl.SetUniformMatrix(program.Mvp, System.Numerics.Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview()));
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(m_BoundTexture.Id);
+        Rlgl.EnableVertexArray(part.VaoId);
+        Rlgl.EnableVertexBuffer(buffer);
+        for (int c = 0; c < 4; c++) InstanceAttribute(program.InstanceTransform + c, 4, c * 4);
+        InstanceAttribute(program.InstanceColor, 4, 16);
+        if (part.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, part.VertexCount, count);
+        // The mesh's vertex array keeps no instance attribute for its plain draws.
+        for (int c = 0; c < 4; c++) DisableAttribute(program.InstanceTransform + c);
+        DisableAttribute(program.InstanceColor);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        if (transparent) Rlgl.EnableDepthMask();
+        RenderCounters.AddDraw((long)part.TriangleCount * count);
+    }
+
+    private static void InstanceAttribute(int location, int components, int offsetFloats)
+    {
+        if (location < 0) return;
+        Rlgl.EnableVertexAttribute((uint)location);
+        Rlgl.SetVertexAttribute((uint)location, components, RL_FLOAT, false, InstanceBuffers.STRIDE, offsetFloats * sizeof(float));
+        Rlgl.SetVertexAttributeDivisor((uint)location, 1);
+    }
+
+    private static void DisableAttribute(int location)
+    {
+        if (location < 0) return;
+        Rlgl.SetVertexAttributeDivisor((uint)location, 0);
+        Rlgl.DisableVertexAttribute((uint)location);
+    }
+
+    private const int RL_FLOAT = 0x1406;
 
     public void EndFrame()
     {
@@ -82,10 +184,12 @@ internal sealed class SceneDrawer
     }
 
     /// <summary>Sets the program's uniforms from the material and block, skipping an unchanged material.</summary>
-    private GpuProgram Bind(Material material, MaterialPropertyBlock? block)
+    private GpuProgram Bind(Material material, MaterialPropertyBlock? block) => Bind(material, block, GpuResources.Program(material.Shader.Program));
+
+    private GpuProgram Bind(Material material, MaterialPropertyBlock? block, GpuProgram program)
     {
+        if (program.FrameStamp != m_FrameStamp) SetFrameUniforms(program);
         var shader = material.Shader;
-        var program = GpuResources.Program(shader.Program);
         if (block == null && ReferenceEquals(material, m_BoundMaterial) && material.Version == m_BoundVersion && ReferenceEquals(program, m_BoundProgram))
             return program;
         m_BoundMaterial = block == null ? material : null;

@@ -37,9 +37,40 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
 
     public void Draw()
     {
+        InstanceBuffers.BeginFrame();
         var cameras = Camera.AllCameras;
-        for (int i = 0; i < cameras.Count; i++) Render(cameras[i]);
+        for (int i = 0; i < cameras.Count; i++)
+            if (!CanSkip(cameras[i])) Render(cameras[i]);
         GpuResources.SweepIfDue(Time.FrameCount);
+    }
+
+    /// <summary>
+    /// A texture's camera keeps its last picture while no canvas shows the texture (a canvas that
+    /// showed it last frame counts), and between the frames of its render interval.
+    /// </summary>
+    internal static bool CanSkip(Camera camera)
+    {
+        var target = camera.TargetTexture;
+        if (target == null || camera.LastTextureFrame < 0 || !target.IsCreated) return false;
+        int frame = Time.FrameCount;
+        if (target.LastShownFrame >= 0 && target.LastShownFrame < frame - 1) return true;
+        return frame - camera.LastTextureFrame < camera.TextureRenderInterval;
+    }
+
+    /// <summary>Whether the first camera drawn to the screen clears all of it (its colour, or a sky over it).</summary>
+    internal static bool FirstCameraClearsScreen()
+    {
+        if (s_Instance == null || EngineSystems.Get<ScenePass>() == null) return false;
+        var cameras = Camera.AllCameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            if (c.TargetTexture != null) continue;
+            var r = c.Rect;
+            return c.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox
+                && r.X <= 0f && r.Y <= 0f && r.XMax >= 1f && r.YMax >= 1f;
+        }
+        return false;
     }
 
     /// <summary>Draws one camera now (window only).</summary>
@@ -53,6 +84,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     private void Render(Camera camera)
     {
         var target = camera.TargetTexture;
+        target?.FitToDisplay(Raylib.GetRenderWidth() / (float)Math.Max(1, Screen.Width));
         bool toTexture = target != null && GpuTextures.EnsureTarget(target);
         if (toTexture)
         {
@@ -64,10 +96,11 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
             BeginCamera(camera, toTexture);
             Clear(camera);
             m_Drawer.BeginFrame(camera);
-            DrawSky(camera);
             PrepareDraws(camera);
-            for (int i = 0; i < m_OpaqueCount; i++) m_Opaque[i].Renderer.Draw(m_Drawer, m_Opaque[i].Slot, camera);
-            for (int i = 0; i < m_TransparentCount; i++) m_Transparent[i].Renderer.Draw(m_Drawer, m_Transparent[i].Slot, camera);
+            DrawList(m_Opaque, m_OpaqueCount, camera);
+            // After the opaque draws, so that the pixels they cover are not shaded twice.
+            DrawSky(camera);
+            DrawList(m_Transparent, m_TransparentCount, camera);
             m_Drawer.EndFrame();
             UIRenderPass.DrawWorldCanvases(camera);
             EndCamera(toTexture);
@@ -79,10 +112,41 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
                 DeviceBatch.Flush();
                 Raylib.EndTextureMode();
                 target!.Touch();
+                camera.LastTextureFrame = Time.FrameCount;
             }
             Array.Clear(m_Opaque, 0, m_OpaqueCount);
             Array.Clear(m_Transparent, 0, m_TransparentCount);
             m_OpaqueCount = m_TransparentCount = 0;
+        }
+    }
+
+    /// <summary>
+    /// Draws a list in order; a run of neighbours that draw the same mesh part with the same
+    /// material (their colours may differ) goes to the device as one instanced draw.
+    /// </summary>
+    private void DrawList(DrawItem[] items, int count, Camera camera)
+    {
+        for (int i = 0; i < count;)
+        {
+            ref var first = ref items[i];
+            int end = i + 1;
+            if (first.Mesh != null)
+                while (end < count && items[end].Mesh == first.Mesh && items[end].Slot == first.Slot && ReferenceEquals(items[end].Material, first.Material)) end++;
+            if (end - i < 2)
+            {
+                first.Renderer.Draw(m_Drawer, first.Slot, camera);
+                i++;
+                continue;
+            }
+            m_Drawer.BeginInstances(first.Mesh!, first.Slot, first.Material);
+            for (; i < end; i++)
+            {
+                var r = items[i].Renderer;
+                var block = r.PropertyBlock;
+                var tint = block != null && block.TryGetValue(Material.COLOR_ID, out var c) ? (Color)c : first.Material.Color;
+                m_Drawer.AddInstance(r.Transform.LocalToWorldMatrix, tint);
+            }
+            m_Drawer.EndInstances();
         }
     }
 
@@ -125,7 +189,10 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
             for (int s = 0; s < slots; s++)
             {
                 var material = r.MaterialAt(s) ?? Material.DefaultLit;
-                var item = new DrawItem(r, s, material, (r.m_WorldBounds.Center - eye).SqrMagnitude);
+                // Mesh renderers that can share an instanced draw carry their mesh; the others draw alone.
+                var mesh = r is MeshRenderer mr && SceneDrawer.CanInstance(material, r.PropertyBlock) ? mr.CurrentMesh : null;
+                var item = new DrawItem(r, s, material, mesh, (r.m_WorldBounds.Center - eye).SqrMagnitude,
+                    material.RenderQueue, (int)material.Shader.Program, RuntimeHelpers.GetHashCode(material), mesh?.Id ?? 0);
                 if (material.IsTransparent) Push(ref m_Transparent, ref m_TransparentCount, item);
                 else Push(ref m_Opaque, ref m_OpaqueCount, item);
             }
@@ -223,7 +290,9 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
 
     internal static void EndMainCamera() => EndCamera(false);
 
-    private readonly record struct DrawItem(Renderer Renderer, int Slot, Material Material, float Distance);
+    /// <summary>One material slot to draw, with its sort keys read once.</summary>
+    private readonly record struct DrawItem(Renderer Renderer, int Slot, Material Material, Mesh? Mesh, float Distance,
+        int Queue, int Program, int MaterialHash, int MeshId);
 
     private sealed class OpaqueOrder : IComparer<DrawItem>
     {
@@ -231,11 +300,16 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
 
         public int Compare(DrawItem a, DrawItem b)
         {
-            int c = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+            int c = a.Queue.CompareTo(b.Queue);
             if (c != 0) return c;
-            c = ((int)a.Material.Shader.Program).CompareTo((int)b.Material.Shader.Program); // as ints: an enum's CompareTo boxes
+            c = a.Program.CompareTo(b.Program);
             if (c != 0) return c;
-            c = RuntimeHelpers.GetHashCode(a.Material).CompareTo(RuntimeHelpers.GetHashCode(b.Material));
+            c = a.MaterialHash.CompareTo(b.MaterialHash);
+            if (c != 0) return c;
+            // Copies of one mesh side by side draw as one instanced batch; depth testing keeps the picture.
+            c = a.MeshId.CompareTo(b.MeshId);
+            if (c != 0) return c;
+            c = a.Slot.CompareTo(b.Slot);
             return c != 0 ? c : a.Distance.CompareTo(b.Distance);
         }
     }
@@ -246,7 +320,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
 
         public int Compare(DrawItem a, DrawItem b)
         {
-            int c = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
+            int c = a.Queue.CompareTo(b.Queue);
             if (c != 0) return c;
             c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
             return c != 0 ? c : b.Distance.CompareTo(a.Distance);

@@ -22,14 +22,57 @@ float fogVisibility(vec3 worldPos)
 }
 ";
 
+    // Instanced programs take the tint per instance; the others from the material's uniform.
     private const string SURFACE_INPUTS = @"
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
 uniform sampler2D texture0;
+#ifdef INSTANCED
+flat in vec4 fragTint;
+#define _Color fragTint
+#else
 uniform vec4 _Color;
+#endif
 ";
+
+    /// <summary>
+    /// The same surface, one draw for many copies: each instance brings its model matrix and tint.
+    /// The normal matrix is the model's cofactor matrix (the inverse's transpose up to scale, which
+    /// the normalisation removes), turned round where the pose mirrors.
+    /// </summary>
+    public const string INSTANCED_SURFACE_VERTEX = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+in mat4 instanceTransform;
+in vec4 instanceColor;
+uniform mat4 mvp;
+uniform vec4 _MainTex_ST;
+out vec3 fragPosition;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+out vec3 fragNormal;
+flat out vec4 fragTint;
+void main()
+{
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    mat3 m = mat3(instanceTransform);
+    mat3 n = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+    if (dot(m[0], n[0]) < 0.0) n = -n;
+    fragPosition = world.xyz;
+    fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+    fragColor = vertexColor;
+    fragNormal = normalize(n * vertexNormal);
+    fragTint = instanceColor;
+    gl_Position = mvp * world;
+}
+";
+
+    /// <summary>A fragment program's source for instanced drawing.</summary>
+    public static string Instanced(string fragment) => fragment.Replace("#version 330\n", "#version 330\n#define INSTANCED\n", StringComparison.Ordinal);
 
     public const string SURFACE_VERTEX = @"#version 330
 in vec3 vertexPosition;
@@ -88,7 +131,9 @@ out vec3 direction;
 void main()
 {
     direction = vertexPosition;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    // On the far plane: drawn after the opaque geometry, the sky fills only what nothing covers.
+    vec4 p = mvp * vec4(vertexPosition, 1.0);
+    gl_Position = vec4(p.xy, p.w * 0.999999, p.w);
 }
 ";
 

@@ -133,6 +133,7 @@ public sealed class UIRenderPass : IRenderPass
         for (int r = 0; r < mesh.RunCount; r++)
         {
             ref var run = ref mesh.RunAt(r);
+            if (!world && run.Texture is RenderTexture shown) MarkShown(shown, vertices, indices, run.Start, run.Count, m);
             uint texture = TextureId(run.Texture);
             // Quads keep the texture of the batch's current draw; each triangle is a quad with its
             // last corner doubled.
@@ -157,6 +158,19 @@ public sealed class UIRenderPass : IRenderPass
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Tells a render texture the screen area a run covers (world units are pixels on screen canvases).</summary>
+    private static void MarkShown(RenderTexture texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, int start, int count, in Matrix4x4 m)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int k = start; k < start + count; k++)
+        {
+            var p = m.MultiplyPoint3x4(vertices[indices[k]].Position);
+            minX = MathF.Min(minX, p.x); maxX = MathF.Max(maxX, p.x);
+            minY = MathF.Min(minY, p.y); maxY = MathF.Max(maxY, p.y);
+        }
+        if (count > 0) texture.MarkShown(maxX - minX, maxY - minY);
     }
 
     private static void Emit(in UIVertex v, in Matrix4x4 m, Color tint, int screenH)

@@ -83,7 +83,7 @@ public static class KitDemoScenes
         var hint = DemoLook.At(DemoLook.Label("Hint", root, new Vector2(984f, 70f), "Space spawns a toy", DemoLook.BODY_SIZE), new Vector2(0.5f, 1f), new Vector2(0f, -200f));
         hint.Color = DemoLook.LIGHT;
 
-        var panel = UIFactory.CreatePanel("Panel", root, new Vector2(984f, 560f), DemoLook.PANEL, DemoLook.PANEL_RADIUS);
+        var panel = ThemeBuilder.Panel(root, "Panel", new Vector2(984f, 560f), Vector2.Zero, DemoLook.PANEL);
         DemoLook.At(panel, new Vector2(0.5f, 0f), new Vector2(0f, DemoLook.MARGIN));
         var p = panel.RectTransform;
 
@@ -268,7 +268,7 @@ public static class KitDemoScenes
         DemoLook.At(DemoLook.Label("Title", root, new Vector2(984f, 100f), "<b>QUICK ACCESS</b>", DemoLook.TITLE_SIZE), new Vector2(0.5f, 1f), new Vector2(0f, -90f));
         var hint = DemoLook.At(DemoLook.Label("Hint", root, new Vector2(984f, 70f), "Each shape moves one axis or channel through a proxy", 36f), new Vector2(0.5f, 0.5f), new Vector2(0f, 90f));
         hint.Color = DemoLook.LIGHT;
-        var panel = UIFactory.CreatePanel("Panel", root, new Vector2(984f, 860f), DemoLook.PANEL, DemoLook.PANEL_RADIUS);
+        var panel = ThemeBuilder.Panel(root, "Panel", new Vector2(984f, 860f), Vector2.Zero, DemoLook.PANEL);
         DemoLook.At(panel, new Vector2(0.5f, 0f), new Vector2(0f, DemoLook.MARGIN));
         var p = panel.RectTransform;
 

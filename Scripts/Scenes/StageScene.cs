@@ -35,12 +35,15 @@ public static class StageScene
         HeroStageLoader.SetupScene();
         WeaponTemplates.SetupScene();
 
-        // A small debug text naming the position, along the bottom edge under the run's screens.
-        var root = GameTheme.Screen("StageCanvas", background: false);
-        var header = GameTheme.Label(root, "StageHeader", string.Empty, 30f, new Vector2(1000f, 50f), new Vector2(0f, -935f), GameTheme.Light.SetAlpha(0.7f));
-        header.SceneObject.AddComponent<StageHeaderText>();
-        header.OutlineColor = GameTheme.Background.SetAlpha(0.85f);
-        header.OutlineWidth = 2f;
+        // A small debug text naming the position, along the bottom edge under the run's screens: debug runs only.
+        if (Application.IsDebugBuild)
+        {
+            var root = GameTheme.Screen("StageCanvas", background: false);
+            var header = GameTheme.Label(root, "StageHeader", string.Empty, 30f, new Vector2(1000f, 50f), new Vector2(0f, -935f), GameTheme.Light.SetAlpha(0.7f));
+            header.SceneObject.AddComponent<StageHeaderText>();
+            header.OutlineColor = GameTheme.Background.SetAlpha(0.85f);
+            header.OutlineWidth = 2f;
+        }
         RunScreens.Build();
         // The scene's one owner of the input hub (the recorder panel records through it).
         new SceneObject("Controls").AddComponent<Ashgrove.Templates.Core.ControlsManager>();

@@ -295,3 +295,65 @@ public class CardInfoInBooster : CardInfo
     // The pack card does not answer level-ups.
     public override void UpgradeEffect(BaseUpgradeDataAsset card) { }
 }
+
+public static partial class HomeBuilder
+{
+    private static CanvasOpenBoosters BuildBoosters(Transform parent, Transform templates, TileTemplates tiles, BaseUINotification cardBadge, BaseUINotification heroBadge)
+    {
+        var screen = Screen<CanvasOpenBoosters>(parent, "OpenBoostersCanvas", ORDER_BOOSTERS, out var root);
+        var dim = UIFactory.CreateImage("Dim", root, Vector2.Zero, new Color(0.03f, 0.04f, 0.08f, 0.94f));
+        dim.RectTransform.StretchToParent();
+        var rays = Picture(root, "Rays", new Vector2(1500f, 1500f), new Vector2(0f, 80f), GameTheme.Primary.SetAlpha(0.22f), TabArt.Rays());
+        rays.SceneObject.AddComponent<Spin>().DegreesPerSecond = -10f;
+
+        var boosterContainer = Element(root, "BoosterContainer", new Vector2(1080f, 1600f), Vector2.Zero);
+        Text(boosterContainer, "Title", "NEW CARDS!", GameTheme.TITLE + 16f, new Vector2(1000f, 120f), new Vector2(0f, 640f), GameTheme.Reward);
+        var pack = UIFactory.CreatePanel("Booster", boosterContainer, new Vector2(460f, 640f), GameTheme.Reward, 48);
+        pack.RectTransform.AnchoredPosition = new Vector2(0f, 60f);
+        pack.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0f, -14f);
+        var stripe = Round(pack.Transform, "Stripe", new Vector2(460f, 120f), new Vector2(0f, 140f), GameTheme.Warm, 0);
+        Text(stripe.Transform, "Label", "<b>CARD PACK</b>", 52f, new Vector2(460f, 120f), Vector2.Zero).RichText = true;
+        Picture(pack.Transform, "Emblem", new Vector2(220f, 220f), new Vector2(0f, -90f), Color.White, TabArt.Star());
+        var count = Text(pack.Transform, "Count", "x1", 64f, new Vector2(200f, 90f), new Vector2(150f, -260f), GameTheme.DarkText);
+        count.SceneObject.AddComponent<PackCountLabel>();
+        var packButton = pack.SceneObject.AddComponent<Button>();
+        packButton.TargetGraphic = pack;
+        packButton.OnClick.AddListener(screen.OpenBooster);
+        pack.SceneObject.AddComponent<PlayPulse>();
+        var tap = Text(boosterContainer, "TapToOpen", "TAP TO OPEN", GameTheme.BODY + 8f, new Vector2(900f, 80f), new Vector2(0f, -400f), GameTheme.Light);
+        tap.SceneObject.AddComponent<Twinkle>().Phase = 0f;
+        screen.m_BoosterContainer = boosterContainer.SceneObject;
+        screen.m_Booster = pack.Transform;
+
+        var cardContainer = Element(root, "CardInfoContainer", new Vector2(1080f, 1600f), Vector2.Zero);
+        var spawn = Element(cardContainer, "PlaceToSpawnCard", new Vector2(540f, 780f), new Vector2(0f, 100f));
+        screen.m_PlaceToSpawnCardInWorld = spawn;
+        var next = Btn(cardContainer, "NextCard", "<b>NEXT</b>", GameTheme.Primary, new Vector2(440f, 160f), new Vector2(0f, -560f), screen.ShowCard);
+        next.Transform.LocalScale = Vector3.Zero;
+        screen.m_ButtonNext = next.Transform;
+        screen.m_CardInfoContainer = cardContainer.SceneObject;
+        screen.m_CardHero = (CardInfoInBooster)CardWidget<CardInfoInBooster>(templates, "BoosterCardHero", UpgradeType.HERO, new Vector2(540f, 780f));
+        screen.m_CardGadget = (CardInfoInBooster)CardWidget<CardInfoInBooster>(templates, "BoosterCardGadget", UpgradeType.GADGET, new Vector2(540f, 780f));
+        screen.m_CardUpgrade = (CardInfoInBooster)CardWidget<CardInfoInBooster>(templates, "BoosterCardUpgrade", UpgradeType.UPGRADE, new Vector2(540f, 780f));
+
+        var recap = Element(root, "CardRecapContainer", new Vector2(1080f, 1600f), Vector2.Zero);
+        Text(recap, "Title", "CARDS WON", GameTheme.TITLE, new Vector2(1000f, 110f), new Vector2(0f, 640f), GameTheme.Reward);
+        var grid = UIFactory.CreateElement("Grid", recap, new Vector2(1000f, 1000f));
+        grid.AnchoredPosition = new Vector2(0f, 60f);
+        var layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
+        layout.CellSize = TILE_SIZE;
+        layout.Spacing = new Vector2(GameTheme.GAP, GameTheme.GAP + 40f);
+        layout.Constraint = GridConstraint.FixedColumnCount;
+        layout.ConstraintCount = 3;
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        screen.m_CardContainerParent = grid;
+        Btn(recap, "CloseBoosters", "<b>CONTINUE</b>", GameTheme.Positive, new Vector2(520f, 170f), new Vector2(0f, -620f), screen.Close).SceneObject.AddComponent<Ashgrove.Widgets.AndroidBackButton>();
+        screen.m_CardRecapContainer = recap.SceneObject;
+        screen.m_HomeUpgradeCardHero = tiles.Hero;
+        screen.m_HomeUpgradeCardGadget = tiles.Gadget;
+        screen.m_HomeUpgradeCardStats = tiles.Upgrade;
+        screen.m_CardsUpgradeNotification = cardBadge;
+        screen.m_HeroSkillTree = heroBadge;
+        return screen;
+    }
+}

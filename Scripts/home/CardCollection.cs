@@ -341,3 +341,75 @@ public sealed class TitleUnderCurrency : Behaviour
         if (m_Label != null) m_Label.Enabled = state != HomeState.CARD_INFO;
     }
 }
+
+public static partial class HomeBuilder
+{
+    private sealed class TileTemplates
+    {
+        public HomeUpgradeCard Hero = null!, Gadget = null!, Upgrade = null!;
+    }
+
+    private static TileTemplates BuildTileTemplates(Transform templates) => new()
+    {
+        Hero = Tile(templates, "TileHero", UpgradeType.HERO),
+        Gadget = Tile(templates, "TileGadget", UpgradeType.GADGET),
+        Upgrade = Tile(templates, "TileStat", UpgradeType.UPGRADE),
+    };
+
+    public static readonly Vector2 TILE_SIZE = ThemeBuilder.TILE_SIZE;
+
+    private static HomeUpgradeCard Tile(Transform parent, string name, UpgradeType type)
+    {
+        var tile = ThemeBuilder.CardTile(parent, name, type);
+        tile.m_ArrowTutorial = Arrow(tile.Transform, 0f, new Vector2(0f, 280f));
+        return tile;
+    }
+
+    private static CanvasUpgrades BuildUpgrades(Transform parent, TileTemplates tiles, BaseUINotification badge)
+    {
+        var screen = Screen<CanvasUpgrades>(parent, "UpgradesCanvas", ORDER_TABS, out var root);
+        var title = ThemeBuilder.Title(root, "CARDS", new Vector2(900f, 100f), new Vector2(0f, 860f));
+        title.SceneObject.AddComponent<TitleUnderCurrency>().m_Label = title;
+        var scroll = UIFactory.CreateScrollView("Scroll", root, new Vector2(1000f, 1500f), horizontal: false, vertical: true, barWidth: 12f);
+        ((RectTransform)scroll.Transform).AnchoredPosition = new Vector2(0f, 30f);
+        scroll.GetComponent<Image>()!.Color = new Color(0f, 0f, 0f, 0.22f);
+        var content = scroll.Content!;
+        var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = GameTheme.GAP;
+        column.Padding.Top = 24;
+        column.Padding.Bottom = 220;
+        column.ChildAlignment = TextAnchor.UpperCenter;
+        column.ChildControlWidth = false;
+        column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = false;
+        column.ChildForceExpandHeight = false;
+        var chapterTitle = Text(content, "ChapterTitle", "WORLD", 56f, new Vector2(940f, 80f), Vector2.Zero, GameTheme.Reward);
+        chapterTitle.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 80f;
+        var chapterGroup = Grid(content, "ChapterGroup");
+        Text(content, "CollectionTitle", "COLLECTION", 56f, new Vector2(940f, 80f), Vector2.Zero, GameTheme.Light).SceneObject.AddComponent<LayoutElement>().PreferredHeight = 80f;
+        var collectionGroup = Grid(content, "CollectionGroup");
+        screen.m_ChapterGroup = chapterGroup;
+        screen.m_CollectionGroup = collectionGroup;
+        screen.m_CardHero = tiles.Hero;
+        screen.m_CardGadget = tiles.Gadget;
+        screen.m_CardUpgrade = tiles.Upgrade;
+        screen.m_Notification = badge;
+        screen.m_TextChapter = new[] { chapterTitle };
+        var size = content.SceneObject.AddComponent<UIContentSize>();
+        size.m_BaseHeight = 0f;
+        screen.m_UIContentSizes = Array.Empty<UIContentSize>();
+        return screen;
+    }
+
+    private static RectTransform Grid(Transform parent, string name)
+    {
+        var group = UIFactory.CreateElement(name, parent, new Vector2(960f, 440f));
+        var grid = group.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = TILE_SIZE;
+        grid.Spacing = new Vector2(GameTheme.GAP, GameTheme.GAP + 16f);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 3;
+        grid.ChildAlignment = TextAnchor.UpperCenter;
+        return group;
+    }
+}

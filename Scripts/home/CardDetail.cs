@@ -377,3 +377,86 @@ public class UpgradeMetaHardButton : UpgradeMetaButton
 
     public override void Pay() => base.Pay();
 }
+
+public static partial class HomeBuilder
+{
+    private static CardInfo CardWidget<T>(Transform parent, string name, UpgradeType type, Vector2 size) where T : CardInfo, new()
+    {
+        var colour = HomeArt.TypeColour(type);
+        var root = UIFactory.CreateElement(name, parent, size);
+        var widget = root.SceneObject.AddComponent<T>();
+        var front = UIFactory.CreatePanel("Front", root, size, Color.Lerp(GameTheme.PanelColour, colour, 0.35f), GameTheme.PANEL_RADIUS);
+        front.RaycastTarget = false;
+        var frame = Picture(front.Transform, "Frame", size, Vector2.Zero, colour, ShapeSprites.RoundedFrame(GameTheme.PANEL_RADIUS, 8f));
+        frame.Type = ImageType.Sliced;
+        float s = size.x / 420f;
+        widget.m_TextTitle = Text(front.Transform, "Title", "Card", 52f * s, new Vector2(size.x, 70f * s), new Vector2(0f, size.y * 0.5f - 60f * s));
+        widget.m_Image = Picture(front.Transform, "Picture", new Vector2(260f * s, 260f * s), new Vector2(0f, 70f * s), Color.White);
+        widget.m_TextLevel = Text(front.Transform, "Level", "LEVEL : 1", 40f * s, new Vector2(size.x, 56f * s), new Vector2(0f, -110f * s), GameTheme.Light);
+        var bar = Bar(front.Transform, "Bar", new Vector2(size.x - 60f * s, 60f * s), new Vector2(0f, -190f * s), GameTheme.Positive, out var fill);
+        widget.m_FilledImage = fill;
+        widget.m_TextProgression = Text(bar.Transform, "Progression", "0 / 10", 36f * s, new Vector2(size.x, 60f * s), Vector2.Zero);
+        var complete = Round(bar.Transform, "Complete", new Vector2(size.x - 60f * s, 60f * s), Vector2.Zero, GameTheme.Positive, (int)(30f * s));
+        widget.m_TextProgressionCompleteSlider = Text(complete.Transform, "CompleteText", "0 / 10", 36f * s, new Vector2(size.x, 60f * s), Vector2.Zero);
+        complete.SceneObject.SetActive(false);
+        widget.m_CompleteSlider = complete.SceneObject;
+        var back = UIFactory.CreatePanel("Back", root, size, Color.Lerp(GameTheme.Background, colour, 0.5f), GameTheme.PANEL_RADIUS);
+        back.RaycastTarget = false;
+        Picture(back.Transform, "Emblem", new Vector2(220f * s, 220f * s), Vector2.Zero, Color.White.SetAlpha(0.8f), TabArt.Star());
+        var backFrame = Picture(back.Transform, "Frame", size, Vector2.Zero, GameTheme.Reward, ShapeSprites.RoundedFrame(GameTheme.PANEL_RADIUS, 10f));
+        backFrame.Type = ImageType.Sliced;
+        back.SceneObject.SetActive(false);
+        var flip = root.SceneObject.AddComponent<CardFace>();
+        flip.m_Front = front.SceneObject;
+        flip.m_Back = back.SceneObject;
+        return widget;
+    }
+
+    private static CanvasCardInfo BuildCardInfo(Transform parent, Transform templates, Pointers pointers)
+    {
+        var screen = Screen<CanvasCardInfo>(parent, "CardInfoCanvas", ORDER_CARD_INFO, out var root);
+        // Kept hidden as authored: this screen skips the template's hiding set-up.
+        root.GetComponent<Canvas>()!.Enabled = false;
+        var dim = UIFactory.CreateImage("Dim", root, Vector2.Zero, new Color(0f, 0f, 0f, 0.7f));
+        dim.RectTransform.StretchToParent();
+        var container = ThemeBuilder.Panel(root, "Container", new Vector2(960f, 1460f), new Vector2(0f, -20f), shadow: 12f);
+        screen.m_CardInfoContainer = container.Transform;
+        var spawn = Element(container.Transform, "PlaceToSpawnCard", new Vector2(420f, 600f), new Vector2(0f, 340f));
+        screen.m_PlaceToSpawnCard = spawn;
+        screen.m_CardHero = CardWidget<CardInfo>(templates, "CardHero", UpgradeType.HERO, new Vector2(420f, 600f));
+        screen.m_CardGadget = CardWidget<CardInfo>(templates, "CardGadget", UpgradeType.GADGET, new Vector2(420f, 600f));
+        screen.m_CardUpgrade = CardWidget<CardInfo>(templates, "CardUpgrade", UpgradeType.UPGRADE, new Vector2(420f, 600f));
+        screen.m_Description = Text(container.Transform, "Description", string.Empty, 40f, new Vector2(860f, 150f), new Vector2(0f, -50f), GameTheme.Light);
+        screen.m_StatMeta = Text(container.Transform, "StatMeta", string.Empty, 48f, new Vector2(860f, 90f), new Vector2(0f, -170f), GameTheme.Reward);
+        screen.m_StatMeta.RichText = true;
+        var buttons = Element(container.Transform, "Buttons", new Vector2(900f, 400f), new Vector2(0f, -420f));
+        screen.m_ButtonUpgrade = buttons.SceneObject;
+        var soft = Btn(buttons, "UpgradeSoft", string.Empty, GameTheme.Reward, new Vector2(420f, 170f), new Vector2(-220f, 80f), () => { });
+        var hard = Btn(buttons, "UpgradeHard", string.Empty, GameTheme.Danger, new Vector2(420f, 170f), new Vector2(220f, 80f), () => { });
+        screen.m_UpgradeMetaButton = MetaButton<UpgradeMetaButton>(soft, "UPGRADE", GameTheme.Reward, ThemeBuilder.Coin());
+        screen.m_UpgradeMetaHardButton = MetaButton<UpgradeMetaHardButton>(hard, "UPGRADE", GameTheme.Danger, TabArt.Gem());
+        var rewardButton = Btn(buttons, "UpgradeReward", "FREE LEVEL ▶", GameTheme.Positive, new Vector2(860f, 120f), new Vector2(0f, -100f), () => CanvasBannerMessage.Instance?.ShowMessage("No video available"));
+        screen.m_ButtonUpgradeReward = rewardButton.SceneObject;
+        var close = ThemeBuilder.CloseButton(container.Transform, "CloseCardInfo", new Vector2(410f, 660f), screen.Close);
+        close.SceneObject.AddComponent<AndroidBackButton>();
+        pointers.Add(StepEvent.UPGRADE_CARDUPGRADE, soft.Transform);
+        pointers.Add(StepEvent.CLOSE_UPGRADE, close.Transform, 180f, new Vector2(-20f, -170f));
+        return screen;
+    }
+
+    private static T MetaButton<T>(Button button, string caption, Color colour, Sprite currency) where T : UpgradeMetaButton, new()
+    {
+        var meta = button.SceneObject.AddComponent<T>();
+        button.OnClick.AddListener(meta.Upgrade);
+        var label = button.GetComponentInChildren<Label>(true)!;
+        label.Text = "<b>" + caption + "</b>";
+        label.FontSize = GameTheme.BODY;
+        label.RectTransform.OffsetMin = new Vector2(0f, 70f);
+        var icon = Picture(button.Transform, "Currency", new Vector2(58f, 58f), new Vector2(-50f, -30f), Color.White, currency);
+        // The coin has its own colours; the gem takes a light tint of its button.
+        if (currency != ThemeBuilder.Coin()) icon.Color = Color.Lerp(colour, Color.White, 0.55f);
+        icon.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0f, -4f);
+        meta.m_TextCost = Text(button.Transform, "Cost", "0", 52f, new Vector2(180f, 64f), new Vector2(80f, -30f), Color.White, TextAnchor.MiddleLeft);
+        return meta;
+    }
+}

@@ -198,3 +198,53 @@ public class CanvasUnlockChapterReward : BaseCanvas
         HomeGameManager.Instance?.ChangeState(HomePacks.PackCollected > 0 ? HomeState.OPEN_BOOSTERS : HomeState.HOME);
     }
 }
+
+public static partial class HomeBuilder
+{
+    private static CanvasUnlockChapterReward BuildReward(Transform parent, TileTemplates tiles, RenderTexture world, RenderTexture hero, CanvasHome home)
+    {
+        var screen = Screen<CanvasUnlockChapterReward>(parent, "UnlockChapterRewardCanvas", ORDER_REWARD, out var root);
+        var dim = UIFactory.CreateImage("Dim", root, Vector2.Zero, new Color(0.04f, 0.05f, 0.09f, 0.92f));
+        dim.RectTransform.StretchToParent();
+        var rays = Picture(root, "Rays", new Vector2(1400f, 1400f), new Vector2(0f, 150f), GameTheme.Reward.SetAlpha(0.25f), TabArt.Rays());
+        rays.SceneObject.AddComponent<Spin>().DegreesPerSecond = 12f;
+        var title = Text(root, "Title", "World", 110f, new Vector2(1000f, 160f), new Vector2(0f, 700f), GameTheme.Reward);
+        title.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0f, -8f);
+        screen.m_TextTitle = new[] { title };
+        var environment = Element(root, "PreviewEnvironment", new Vector2(900f, 900f), new Vector2(0f, 120f));
+        var planet = UIFactory.CreateElement("World", environment, new Vector2(860f, 860f)).SceneObject.AddComponent<RawImage>();
+        planet.Texture = world;
+        planet.RaycastTarget = false;
+        var chapterName = Text(environment, "ChapterName", string.Empty, 56f, new Vector2(900f, 80f), new Vector2(0f, -460f));
+        chapterName.SceneObject.AddComponent<ChapterNameLabel>();
+        screen.m_PreviewEnvironment = environment.SceneObject;
+        var cards = Element(root, "PreviewCards", new Vector2(1000f, 1000f), new Vector2(0f, 100f));
+        // The tiles pop in at 1.3 times their size: the grid makes room for that and is drawn smaller.
+        var grid = UIFactory.CreateElement("Cards", cards, new Vector2(1300f, 1250f));
+        grid.LocalScale = Vector3.One * 0.72f;
+        var layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
+        layout.CellSize = TILE_SIZE;
+        layout.Spacing = new Vector2(TILE_SIZE.x * 0.3f + GameTheme.GAP + 10f, TILE_SIZE.y * 0.3f + GameTheme.GAP + 30f);
+        layout.Constraint = GridConstraint.FixedColumnCount;
+        layout.ConstraintCount = 3;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        screen.m_CardContainerParent = grid;
+        screen.m_PreviewCards = cards.SceneObject;
+        var heroArea = Element(root, "PreviewHero", new Vector2(1000f, 1000f), new Vector2(0f, 120f));
+        var heroModel = UIFactory.CreateElement("Hero", heroArea, new Vector2(700f, 700f)).SceneObject.AddComponent<RawImage>();
+        heroModel.Texture = hero;
+        heroModel.RaycastTarget = false;
+        heroModel.RectTransform.AnchoredPosition = new Vector2(0f, 120f);
+        var ability = GameTheme.Panel(heroArea, "Ability", new Vector2(900f, 220f), new Vector2(0f, -360f));
+        screen.m_HeroAbilitySprite = Picture(ability.Transform, "Icon", new Vector2(170f, 170f), new Vector2(-340f, 0f), Color.White);
+        screen.m_HeroAbilityText = Text(ability.Transform, "Text", string.Empty, 38f, new Vector2(640f, 200f), new Vector2(90f, 0f), GameTheme.Light, TextAnchor.MiddleLeft);
+        screen.m_PreviewHero = heroArea.SceneObject;
+        var cool = Btn(root, "CoolButton", "<b>COOL!</b>", GameTheme.Positive, new Vector2(520f, 170f), new Vector2(0f, -660f), screen.Next);
+        cool.Transform.LocalScale = Vector3.Zero;
+        screen.m_CoolButton = cool.Transform;
+        screen.m_UpgradeCard_Gadget = tiles.Gadget;
+        screen.m_UpgradeCard_Upgrade = tiles.Upgrade;
+        screen.m_HomeCanvas = home;
+        return screen;
+    }
+}

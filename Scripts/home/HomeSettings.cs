@@ -196,3 +196,34 @@ public static class GameSettings
         else AudioManager.AmbienceVolumeOff();
     }
 }
+
+public static partial class HomeBuilder
+{
+    private static CanvasSettings BuildSettings(Transform parent)
+    {
+        var screen = Screen<CanvasSettings>(parent, "SettingsCanvas", ORDER_SETTINGS, out var root);
+        var dim = UIFactory.CreateImage("Backdrop", root, Vector2.Zero, new Color(0f, 0f, 0f, 0f));
+        dim.RectTransform.StretchToParent();
+        screen.m_ColorTween = dim;
+        var panel = ThemeBuilder.Panel(root, "Panel", new Vector2(920f, 1180f), Vector2.Zero, shadow: 12f);
+        screen.m_AppearTween = panel.RectTransform;
+        ThemeBuilder.Title(panel.Transform, "SETTINGS", new Vector2(800f, 110f), new Vector2(0f, 480f));
+        screen.m_SoundEffectSlider = Switch(panel.Transform, "Sound", ThemeBuilder.SOUND_LABEL, 0);
+        screen.m_MusicSlider = Switch(panel.Transform, "Music", ThemeBuilder.MUSIC_LABEL, 1);
+        screen.m_VibrationSlider = Switch(panel.Transform, "Vibration", ThemeBuilder.VIBRATION_LABEL, 2);
+        screen.m_PerformanceSlider = Switch(panel.Transform, "Performance", ThemeBuilder.PERFORMANCE_LABEL, 3);
+        Btn(panel.Transform, "ManageData", "Manage my data", GameTheme.Light, new Vector2(560f, 130f), new Vector2(0f, -330f), screen.OnGDPRClick, GameTheme.DarkText);
+        ThemeBuilder.CloseButton(panel.Transform, "CloseSettings", new Vector2(380f, 500f), screen.TriggerHide).SceneObject.AddComponent<Ashgrove.Widgets.AndroidBackButton>();
+        Text(panel.Transform, "Version", "v" + Application.Version, 30f, new Vector2(800f, 50f), new Vector2(0f, -500f), GameTheme.Light.SetAlpha(0.5f));
+        return screen;
+    }
+
+    private static SettingsSliderButton Switch(Transform panel, string name, string text, int row)
+    {
+        float y = 300f - row * 150f;
+        Text(panel, name + "Label", text, GameTheme.BODY + 4f, new Vector2(520f, 100f), new Vector2(-140f, y), Color.White, TextAnchor.MiddleLeft);
+        var sw = ThemeBuilder.Switch(panel, name);
+        ((RectTransform)sw.Transform).AnchoredPosition = new Vector2(280f, y);
+        return sw;
+    }
+}

@@ -457,3 +457,32 @@ public class SelectHeroNotification : BaseUINotification
 {
     public override bool CheckUpdate() => Data.Instance is { } data && UISkillTreeManager.Instance is { } m && m.CurrentHeroDisplay == data.NewHeroId;
 }
+
+public static partial class HomeBuilder
+{
+    private static void BuildTutorial(Pointers pointers)
+    {
+        var mask = UIFactory.CreateCanvas("TutorialMask", HomeTutorialManager.MASK_ORDER);
+        var image = UIFactory.CreateImage("Mask", mask.Transform, Vector2.Zero, new Color(0f, 0f, 0f, 0f));
+        image.RectTransform.StretchToParent();
+        mask.SceneObject.SetActive(false);
+        var tutorial = new SceneObject("HomeTutorialManager").AddComponent<HomeTutorialManager>();
+        tutorial.m_MaskCanvas = mask;
+        tutorial.m_MaskImage = image;
+        tutorial.m_StepEventToSceneObject = pointers.Map;
+
+        // The step's instruction: a light bubble over the mask, placed by the tutorial beside what it lifts.
+        var hint = UIFactory.CreatePanel("TutorialHint", mask.Transform, new Vector2(900f, 150f), GameTheme.Light, GameTheme.PANEL_RADIUS);
+        hint.RaycastTarget = false;
+        var hintShadow = hint.SceneObject.AddComponent<Shadow>();
+        hintShadow.EffectDistance = new Vector2(0f, -8f);
+        hintShadow.EffectColor = new Color(0f, 0f, 0f, 0.45f);
+        var hintLabel = UIFactory.AddFillLabel(hint.Transform, string.Empty, GameTheme.BODY + 4f, GameTheme.DarkText, TextAnchor.MiddleCenter, GameTheme.GAP);
+        hintLabel.RaycastTarget = false;
+        hintLabel.RichText = true;
+        tutorial.m_Hint = hint.RectTransform;
+        tutorial.m_HintLabel = hintLabel;
+        tutorial.m_HintGroup = hint.SceneObject.AddComponent<CanvasGroup>();
+        tutorial.m_HintGroup.BlocksRaycasts = false;
+    }
+}

@@ -547,3 +547,110 @@ public class SelectionSkin : Behaviour
         for (int i = 0; i < m_SkinTransform.Length; i++) m_SkinTransform[i].SetActive(i == (int)m_State);
     }
 }
+
+public static partial class HomeBuilder
+{
+    private static CanvasSkillTree BuildSkillTree(Transform parent, RenderTexture heroTexture, CanvasCardInfo cardInfo, BaseUINotification badge, Pointers pointers)
+    {
+        var screen = Screen<CanvasSkillTree>(parent, "SkillTreeCanvas", ORDER_TABS, out var root);
+        screen.m_Notification = badge;
+        var manager = root.SceneObject.AddComponent<UISkillTreeManager>();
+        manager.m_HeroName = Text(root, "HeroName", "Hero", GameTheme.TITLE, new Vector2(800f, 90f), new Vector2(0f, 764f));
+
+        // The panel sits between the name above it and the select button below it.
+        var stage = Round(root, "HeroPanel", new Vector2(480f, 340f), new Vector2(0f, 545f), new Color(0f, 0f, 0f, 0.25f), 48);
+        var model = UIFactory.CreateElement("HeroModel", stage.Transform, new Vector2(340f, 340f)).SceneObject.AddComponent<RawImage>();
+        model.Texture = heroTexture;
+        model.RaycastTarget = false;
+
+        var selection = root.SceneObject.AddComponent<HeroSelectionUI>();
+        var left = Btn(root, "ArrowLeft", "<", GameTheme.PanelColour, new Vector2(120f, 160f), new Vector2(-360f, 545f), () => selection.ShowNextCharacter(-1));
+        var right = Btn(root, "ArrowRight", ">", GameTheme.PanelColour, new Vector2(120f, 160f), new Vector2(360f, 545f), () => selection.ShowNextCharacter(1));
+        selection.m_ArrowsSelection = new[] { left.SceneObject, right.SceneObject };
+        var select = Btn(root, "SelectHero", "SELECT", GameTheme.Primary, new Vector2(320f, 100f), new Vector2(0f, 320f), selection.SelectCharacter);
+        selection.m_SelectButton = select.SceneObject;
+        var selected = Round(root, "SelectedHero", new Vector2(320f, 100f), new Vector2(0f, 320f), GameTheme.Positive, 40);
+        Text(selected.Transform, "Text", "SELECTED", GameTheme.BODY, new Vector2(320f, 110f), Vector2.Zero);
+        selection.m_SelectedButton = selected.SceneObject;
+        selection.m_NewHeroNotification = Badge<UINotificationNewHero>(right.Transform, new Vector2(48f, 70f));
+        selection.m_SelectHeroNotification = Badge<SelectHeroNotification>(select.Transform, new Vector2(150f, 45f));
+
+        var stats = root.SceneObject.AddComponent<HeroStatsUI>();
+        stats.m_CardInfoCanvas = cardInfo;
+        var damage = Round(root, "Damage", new Vector2(330f, 96f), new Vector2(-300f, 205f), new Color(0f, 0f, 0f, 0.35f), 48);
+        Picture(damage.Transform, "Icon", new Vector2(64f, 64f), new Vector2(-120f, 0f), GameTheme.Warm, TabArt.Star());
+        stats.m_MainDamageText = Text(damage.Transform, "Value", "0", GameTheme.BODY, new Vector2(220f, 90f), new Vector2(40f, 0f)).SceneObject.AddComponent<CountingText>();
+        var health = Round(root, "Health", new Vector2(330f, 96f), new Vector2(300f, 205f), new Color(0f, 0f, 0f, 0.35f), 48);
+        Picture(health.Transform, "Icon", new Vector2(64f, 64f), new Vector2(-120f, 0f), GameTheme.Danger, TabArt.Heart());
+        stats.m_MaxHealthText = Text(health.Transform, "Value", "0", GameTheme.BODY, new Vector2(220f, 90f), new Vector2(40f, 0f)).SceneObject.AddComponent<CountingText>();
+        var weapon = Btn(root, "WeaponCard", string.Empty, GameTheme.Warm, new Vector2(130f, 130f), new Vector2(0f, 205f), stats.ShowCardInfo);
+        stats.m_MainWeaponIcon = Picture(weapon.Transform, "Icon", new Vector2(104f, 104f), Vector2.Zero, Color.White);
+
+        var leftColumn = Column(root, "LeftSkillTree", -262f, "ATTACK");
+        var rightColumn = Column(root, "RightSkillTree", 262f, "SPECIAL");
+        manager.m_LeftSkilTreeTransform = leftColumn;
+        manager.m_RightSkilTreeTransform = rightColumn;
+
+        var final = Round(root, "FinalNode", new Vector2(1000f, 60f), new Vector2(0f, -605f), new Color(0f, 0f, 0f, 0.3f), 35);
+        manager.m_FinalNode = Node(final.Transform, new Vector2(1000f, 60f), Vector2.Zero, true);
+
+        var leftBuy = BuyButton(root, "BuyLeft", new Vector2(-262f, -702f), false);
+        var rightBuy = BuyButton(root, "BuyRight", new Vector2(262f, -702f), true);
+        manager.m_LeftSkillTreeButton = leftBuy;
+        manager.m_RightSkillTreeButton = rightBuy;
+        pointers.Add(StepEvent.UPGRADE_LEFT_SKILL_TREE, leftBuy.Transform, 0f, new Vector2(0f, 150f));
+        manager.m_HeroSelection = selection;
+        manager.m_HeroStats = stats;
+        manager.m_SkinSelectionController = root.SceneObject.AddComponent<SkinSelectionController>();
+        return screen;
+    }
+
+    private static RectTransform Column(Transform root, string name, float x, string title)
+    {
+        var column = Round(root, name, new Vector2(500f, 700f), new Vector2(x, -215f), new Color(0f, 0f, 0f, 0.22f), 40).RectTransform;
+        Text(column, "Title", title, 34f, new Vector2(480f, 50f), new Vector2(0f, 318f), GameTheme.Light);
+        // Node 0 sits at the bottom: the hierarchy runs from the top node down.
+        for (int row = 0; row < 10; row++) Node(column, new Vector2(480f, 56f), new Vector2(0f, 262f - row * 62f), false);
+        return column;
+    }
+
+    private static SkillTreeNode Node(Transform parent, Vector2 size, Vector2 position, bool final)
+    {
+        var root = Element(parent, final ? "GlobalNode" : "Node", size, position);
+        var node = root.SceneObject.AddComponent<SkillTreeNode>();
+        var locked = Element(root, "Locked", size, Vector2.Zero);
+        var unlocked = Element(root, "Unlocked", size, Vector2.Zero);
+        var lockedBack = Round(locked, "Back", size, Vector2.Zero, new Color(1f, 1f, 1f, 0.06f), 32);
+        var unlockedBack = Round(unlocked, "Back", size, Vector2.Zero, final ? GameTheme.Reward.SetAlpha(0.55f) : GameTheme.Positive.SetAlpha(0.45f), 32);
+        float x0 = -size.x * 0.5f + 40f;
+        var lockedIcon = Picture(locked, "Icon", new Vector2(52f, 52f), new Vector2(x0, 0f), GameTheme.Light.SetAlpha(0.5f));
+        var unlockedIcon = Picture(unlocked, "Icon", new Vector2(56f, 56f), new Vector2(x0, 0f), Color.White);
+        var lockedText = Text(locked, "Description", string.Empty, SkillTreeNode.DESCRIPTION_SIZE, new Vector2(size.x - 90f, size.y), new Vector2(35f, 0f), GameTheme.Light.SetAlpha(0.55f), TextAnchor.MiddleLeft);
+        var unlockedText = Text(unlocked, "Description", string.Empty, SkillTreeNode.DESCRIPTION_SIZE, new Vector2(size.x - 90f, size.y), new Vector2(35f, 0f), Color.White, TextAnchor.MiddleLeft);
+        unlocked.SceneObject.SetActive(false);
+        node.m_StateContainer = new[] { locked.SceneObject, unlocked.SceneObject };
+        node.m_NodeDescriptions = new[] { lockedText, unlockedText };
+        node.m_NodeIcon = new[] { lockedIcon, unlockedIcon };
+        var glow = root.SceneObject.AddComponent<NodeGlow>();
+        glow.m_Target = unlockedBack;
+        node.m_Tweeners = new Behaviour[] { glow };
+        _ = lockedBack;
+        return node;
+    }
+
+    private static SkillTreeButtonUpgrade BuyButton(Transform root, string name, Vector2 position, bool right)
+    {
+        SkillTreeButtonUpgrade? upgrade = null;
+        var button = Btn(root, name, string.Empty, right ? GameTheme.Primary : GameTheme.Warm, new Vector2(480f, 100f), position, () => upgrade!.RequestUpgrade());
+        upgrade = button.SceneObject.AddComponent<SkillTreeButtonUpgrade>();
+        upgrade.m_IsRightSkillTree = right;
+        upgrade.m_Raycaster = button.SceneObject.AddComponent<CanvasGroup>();
+        var label = button.GetComponentInChildren<Label>(true)!;
+        label.Text = "<b>BUY</b>";
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.RectTransform.OffsetMin = new Vector2(40f, 0f);
+        Picture(button.Transform, "Coin", new Vector2(56f, 56f), new Vector2(60f, 0f), Color.White, ThemeBuilder.Coin());
+        upgrade.m_PriceText = Text(button.Transform, "Price", "0", GameTheme.BODY, new Vector2(160f, 90f), new Vector2(165f, 0f), Color.White, TextAnchor.MiddleLeft);
+        return upgrade;
+    }
+}

@@ -19,6 +19,8 @@ public class DefaultEnemy : BaseEnemy
 {
     public const float AUTO_DEATH_DISTANCE = 40f;
     public const float DESTROY_DELAY = 1f;
+    /// <summary>Facings closer than this (a quarter of a degree apart) count as the same.</summary>
+    public const float FACING_DOT = 0.9999976f;
     public const string CRITIC_PREFIX = "<size=1><color=#FFC500>";
     public const string CRITIC_SUFFIX = "<sprite name=\"TXT_Icon_0\" color=#FF9100>";
 
@@ -49,6 +51,9 @@ public class DefaultEnemy : BaseEnemy
     public Rigidbody? Body { get => m_Body; set => m_Body = value; }
     public Collider? MainCollider { get => m_Collider; set => m_Collider = value; }
     public Renderer[] MeshRenderers { get => m_MeshRenderers; set => m_MeshRenderers = value ?? Array.Empty<Renderer>(); }
+
+    /// <summary>The radius of the enemy's body, the room it keeps in a crowd.</summary>
+    public float BodyRadius => m_Collider is CapsuleCollider capsule ? capsule.Radius : 0.4f;
 
     /// <summary>What the enemy ran at in its last physics step.</summary>
     public SceneObject? Target => m_Target;
@@ -139,8 +144,12 @@ public class DefaultEnemy : BaseEnemy
                 if (toTarget.SqrMagnitude > 1e-6f)
                 {
                     var direction = toTarget.Normalized;
-                    Transform.Rotation = Quaternion.LookRotation(direction, Vector3.Up);
-                    SetVelocity(direction * m_CurrentSpeed + m_ExternalForces * m_ExternalForceMultiplier + push);
+                    var facing = Quaternion.LookRotation(direction, Vector3.Up);
+                    // A turn too small to see is not made: it would move every part of the body for nothing.
+                    if (MathF.Abs(Quaternion.Dot(Transform.Rotation, facing)) < FACING_DOT) Transform.Rotation = facing;
+                    // Neighbours standing too near push the enemy aside: the crowd spreads round its target instead of crushing into itself.
+                    var apart = CrowdSeparation.Push(InstanceId, Transform.Position, BodyRadius) * (m_CurrentSpeed * 3f);
+                    SetVelocity(direction * m_CurrentSpeed + apart + m_ExternalForces * m_ExternalForceMultiplier + push);
                 }
                 else SetVelocity(m_ExternalForces * m_ExternalForceMultiplier + push);
                 break;

@@ -2,6 +2,22 @@ using Ashgrove.Audio;
 
 namespace korvane.RNX;
 
+/// <summary>How many copies of a template a pool holds from the start.</summary>
+public sealed class PrewarmCount
+{
+    public TemplateBuilder? Template;
+    public int Count;
+}
+
+/// <summary>The authored sizes of the fight's pools when the stage is set up: drops and enemy effects.</summary>
+public class FightPoolsTuning : DataAsset
+{
+    public const string RESOURCE = "Tuning/FightPools";
+
+    public PrewarmCount[] Pickups = Array.Empty<PrewarmCount>();
+    public PrewarmCount[] Effects = Array.Empty<PrewarmCount>();
+}
+
 /// <summary>
 /// The stage scene's enemy and experience objects: the enemy registry, the drop rate, the run's
 /// experience, the damage numbers, the pools of enemies and pickups and the fight's sounds.
@@ -27,9 +43,16 @@ public static class EnemyScene
         flow.AddComponent<ExperienceManager>();
         var effects = new SceneObject("EnemyEffects");
         DamageNumbers.CreateSpawner(effects.Transform);
-        // The pools are there from the start, so the first drops already move on their first frame.
+        // The pools are there from the start, so the first drops already move on their first frame,
+        // and hold what a crowd dying at once leaves, so that its frame builds nothing.
         EnemyPool.Get();
-        PickupPool.Get();
+        var pickups = PickupPool.Get();
+        if (Resources.Load<FightPoolsTuning>(FightPoolsTuning.RESOURCE) is { } pools)
+        {
+            foreach (var entry in pools.Pickups)
+                if (entry.Template != null) pickups.Prewarm(entry.Template, entry.Count);
+            foreach (var entry in pools.Effects) WeaponPools.Prewarm(entry.Template, entry.Count);
+        }
         RegisterSounds();
     }
 

@@ -55,6 +55,9 @@ public abstract class BaseBonus : Behaviour
     /// <summary>The pool this pickup came from and returns to (null for one made outside any pool).</summary>
     internal PickupPool.Membership? Pool { get; set; }
 
+    /// <summary>Made ahead by its pool and never shown yet.</summary>
+    internal bool Unborn { get; set; }
+
     protected override void OnCreated()
     {
         var scale = Transform.LocalScale;

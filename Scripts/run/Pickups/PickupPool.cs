@@ -27,6 +27,13 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
         if (TryTakeWaiting(template, out var pickup))
         {
             Place(pickup, position, Quaternion.Identity, parent);
+            if (pickup.Unborn)
+            {
+                // Made ahead and never shown: its first life starts as a new copy's does.
+                pickup.Unborn = false;
+                pickup.SceneObject.SetActive(true);
+                return pickup.SceneObject;
+            }
             pickup.PrepareNewLife();
             // Off until its start step: a pickup does nothing before it has started.
             pickup.Enabled = false;
@@ -37,6 +44,33 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
         var made = Instantiate(template, position, Quaternion.Identity, parent);
         if (made.GetComponent<BaseBonus>() is { } fresh) fresh.Pool = MembershipOf(template);
         return made;
+    }
+
+    /// <summary>
+    /// Makes copies of a template wait ahead of play, up to a count, so that a burst of drops builds
+    /// none. They are built switched off and start no life until taken, when they begin theirs as a
+    /// copy made then would.
+    /// </summary>
+    public void Prewarm(TemplateBuilder template, int count)
+    {
+        var membership = MembershipOf(template);
+        for (int i = membership.Stack.Count; i < count; i++)
+        {
+            SceneObject made;
+            using (SceneObject.Construct())
+            {
+                made = Instantiate(template, Vector3.Zero, Quaternion.Identity, Transform);
+                made.SetActive(false);
+            }
+            if (made.GetComponent<BaseBonus>() is not { } pickup)
+            {
+                Destroy(made);
+                return;
+            }
+            pickup.Pool = membership;
+            pickup.Unborn = true;
+            membership.Stack.Push(pickup);
+        }
     }
 
     /// <summary>One jump of a dropped object: a pickup's own motion (nothing built), a tween for anything else.</summary>

@@ -3,7 +3,6 @@ using Ashgrove.Audio;
 using Ashgrove.Haptics;
 using Ashgrove.Templates.Core;
 using Ashgrove.TweenPlayers;
-using Ashgrove.Widgets;
 
 namespace korvane.RNX;
 
@@ -210,5 +209,44 @@ public class CanvasPause : BaseCanvas
         if (InterfaceManager.Instance is { } director) director.HasLose = true;
         GameManager.Instance?.Lose();
         AdDisplayer.RequestAd();
+    }
+}
+
+public static partial class RunScreens
+{
+    private static CanvasPause BuildPause(RectTransform parent)
+    {
+        var screen = Screen<CanvasPause>(parent, PAUSE, out var rect);
+        Dim(rect);
+        FadeIn(screen.SceneObject);
+        // Four switch rows, then the two buttons a gap below them.
+        var panel = Panel(rect, "PausePanel", new Vector2(900f, 1180f), CENTRE, Vector2.Zero);
+        Pop(panel.SceneObject);
+        Text(panel.Transform, "Title", "<b>PAUSED</b>", GameTheme.TITLE + 8f, new Vector2(800f, 120f), TOP, new Vector2(0f, -70f));
+        var sound = Switch(panel.RectTransform, "Sound", ThemeBuilder.SOUND_LABEL, 0);
+        var music = Switch(panel.RectTransform, "Music", ThemeBuilder.MUSIC_LABEL, 1);
+        var vibration = Switch(panel.RectTransform, "Vibration", ThemeBuilder.VIBRATION_LABEL, 2);
+        var performance = Switch(panel.RectTransform, "Performance", ThemeBuilder.PERFORMANCE_LABEL, 3);
+        Button(panel.Transform, "ResumeButton", "RESUME", GameTheme.Primary, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 224f), screen.UnPauseGame).SceneObject.AddComponent<Ashgrove.Widgets.AndroidBackButton>();
+        Button(panel.Transform, "GiveUpButton", "GIVE UP", GameTheme.Danger, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 60f), () => screen.OpenGiveUpConfirmContainer(true));
+
+        var popup = Panel(rect, "GiveUpConfirm", new Vector2(900f, 760f), CENTRE, Vector2.Zero);
+        Text(popup.Transform, "Title", "<b>GIVE UP?</b>", GameTheme.TITLE + 8f, new Vector2(800f, 120f), TOP, new Vector2(0f, -70f), GameTheme.Danger);
+        Text(popup.Transform, "Body", "The run ends here and you go back home.", GameTheme.BODY, new Vector2(760f, 150f), TOP, new Vector2(0f, -220f), GameTheme.Light);
+        Button(popup.Transform, "ConfirmGiveUpButton", "YES, GIVE UP", GameTheme.Danger, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 230f), screen.GiveUp);
+        Button(popup.Transform, "CancelGiveUpButton", "KEEP PLAYING", GameTheme.Primary, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 60f), () => screen.OpenGiveUpConfirmContainer(false)).SceneObject.AddComponent<Ashgrove.Widgets.AndroidBackButton>();
+        popup.SceneObject.SetActive(false);
+        screen.Configure(music, sound, vibration, performance, popup.SceneObject, panel.SceneObject);
+        return screen;
+    }
+
+    private static SettingsSliderButton Switch(RectTransform panel, string name, string text, int row)
+    {
+        float y = -230f - row * 150f;
+        var label = Text(panel, name + "Label", text, GameTheme.BODY + 4f, new Vector2(520f, 100f), TOP_LEFT, new Vector2(80f, y));
+        label.Alignment = TextAnchor.MiddleLeft;
+        var sw = ThemeBuilder.Switch(panel, name);
+        At(sw, TOP_RIGHT, new Vector2(-80f, y + 10f));
+        return sw;
     }
 }

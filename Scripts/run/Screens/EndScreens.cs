@@ -1,5 +1,6 @@
 using System.Collections;
 using Ashgrove.Audio;
+using Ashgrove.Shop.Demo;
 using Ashgrove.Templates.Core;
 using Ashgrove.TweenPlayers;
 using Ashgrove.Widgets;
@@ -127,68 +128,6 @@ public class CanvasEndLevel : BaseCanvas
     }
 }
 
-/// <summary>The offer on the first loss of a visit: watch a video to ride on with full life, or decline.</summary>
-public class CanvasRevive : BaseCanvas
-{
-    [Authored] private RewardedAdButton? m_RewardedRevive;
-    private TweenPlayer[] m_Tweeners = Array.Empty<TweenPlayer>();
-    private Action<bool>? m_OnCompleted;
-
-    public RewardedAdButton? RewardedRevive => m_RewardedRevive;
-
-    public void Configure(RewardedAdButton rewardedRevive) => m_RewardedRevive = rewardedRevive;
-
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        m_Tweeners = GetComponentsInChildren<TweenPlayer>(true).ToArray();
-        if (m_RewardedRevive != null)
-        {
-            m_OnCompleted = ReviveButton;
-            m_RewardedRevive.OnRewardedAdCompleted.AddListener(m_OnCompleted);
-            m_RewardedRevive.OnClick.AddListener(ButtonRevive);
-        }
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (m_RewardedRevive.IsAlive() && m_OnCompleted != null) m_RewardedRevive!.OnRewardedAdCompleted.RemoveListener(m_OnCompleted);
-    }
-
-    protected override IEnumerator _Show()
-    {
-        AnalyticsManager.Instance?.SendReviveDisplayed();
-        yield return m_Tweeners.WaitForCompletion();
-    }
-
-    protected override IEnumerator _Hide()
-    {
-        yield return m_Tweeners.WaitForCompletion();
-    }
-
-    public void ButtonRevive()
-    {
-        AudioManager.Play(AudioEvents.DisplayNextReward);
-        HapticUtils.TriggerButtonPressHaptic();
-    }
-
-    /// <summary>The video closed: the hero comes back only when the reward was earned.</summary>
-    public void ReviveButton(bool seen)
-    {
-        if (seen) GameManager.Instance?.Revive();
-    }
-
-    /// <summary>The revive declined: the loss step, the second loss of the visit, an interstitial.</summary>
-    public void ButtonRetry()
-    {
-        HapticUtils.TriggerButtonPressHaptic();
-        AudioManager.Play(AudioEvents.S_CloseUI);
-        LibraryChapterManager.Instance?.RaiseLose();
-        GameManager.Instance?.Lose();
-        AdDisplayer.RequestAd();
-    }
-}
-
 /// <summary>A plain loss screen that can fill the lose slot: the loss step and straight home.</summary>
 public class CanvasLose : BaseCanvas
 {
@@ -265,5 +204,80 @@ public class CanvasWin : BaseCanvas
             return;
         }
         EndScreenSteps.NextStage();
+    }
+}
+
+public static partial class RunScreens
+{
+    private static CanvasEndLevel BuildEndLevel(RectTransform parent)
+    {
+        var screen = Screen<CanvasEndLevel>(parent, END_LEVEL, out var rect);
+        Dim(rect);
+        FadeIn(screen.SceneObject);
+
+        var win = Panel(rect, "WinZone", new Vector2(900f, 1200f), CENTRE, new Vector2(0f, 40f));
+        Pop(win.SceneObject);
+        var star = UIFactory.CreateImage("Star", win.Transform, new Vector2(220f, 220f), GameTheme.Reward, WidgetSprites.Star(128));
+        star.RaycastTarget = false;
+        At(star, TOP, new Vector2(0f, 110f));
+        Text(win.Transform, "Title", "<b>LEVEL COMPLETE!</b>", GameTheme.TITLE + 8f, new Vector2(840f, 120f), TOP, new Vector2(0f, -140f), GameTheme.Reward, outline: true);
+        Text(win.Transform, "Subtitle", "Loot", GameTheme.BODY, new Vector2(700f, 70f), TOP, new Vector2(0f, -270f), GameTheme.Light);
+        var rows = UIFactory.CreateElement("LootRows", win.Transform, new Vector2(760f, 560f));
+        At(rows, TOP, new Vector2(0f, -350f));
+        var layout = rows.SceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = GameTheme.GAP;
+        layout.ChildAlignment = TextAnchor.UpperCenter;
+        layout.ChildControlWidth = false;
+        layout.ChildControlHeight = false;
+        Button(win.Transform, "NextButton", "NEXT", GameTheme.Positive, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 70f), screen.NextButton);
+
+        var lose = Panel(rect, "LoseZone", new Vector2(900f, 900f), CENTRE, new Vector2(0f, 40f));
+        Pop(lose.SceneObject);
+        Text(lose.Transform, "Title", "<b>DEFEAT</b>", GameTheme.TITLE + 24f, new Vector2(800f, 140f), TOP, new Vector2(0f, -90f), GameTheme.Danger, outline: true);
+        var skull = UIFactory.CreateImage("Cross", lose.Transform, new Vector2(200f, 200f), GameTheme.Danger.SetAlpha(0.85f), ShapeSprites.Cross(128));
+        skull.RaycastTarget = false;
+        At(skull, TOP, new Vector2(0f, -260f));
+        Text(lose.Transform, "Body", "The level starts again from its first stage.", GameTheme.BODY, new Vector2(780f, 140f), TOP, new Vector2(0f, -500f), GameTheme.Light);
+        Button(lose.Transform, "BackButton", "HOME", GameTheme.Primary, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 70f), screen.Back);
+        screen.Configure(win.SceneObject, lose.SceneObject);
+        BuildLoot(screen.SceneObject, rows);
+        return screen;
+    }
+
+    /// <summary>The loot list of the winning form: one row template per kind (packs, gems, coins), kept hidden.</summary>
+    private static void BuildLoot(SceneObject screen, RectTransform rows)
+    {
+        var templates = UIFactory.CreateElement("RowTemplates", screen.Transform, Vector2.Zero);
+        templates.SceneObject.SetActive(false);
+        var displayer = rows.SceneObject.AddComponent<LootDisplayer>();
+        displayer.LayoutGroup = rows;
+        displayer.BoosterReward = LootRow(templates, "PackRow", RunArt.Pack(), GameTheme.Warm, Color.White);
+        displayer.HardCurrencyReward = LootRow(templates, "GemRow", WidgetSprites.Star(96), GameTheme.Primary, Color.White);
+        displayer.SoftCurrencyReward = LootRow(templates, "CoinRow", ThemeBuilder.Coin(), Color.White, GameTheme.Reward);
+    }
+
+    private static InGameRewardData LootRow(RectTransform parent, string name, Sprite icon, Color iconColour, Color textColour)
+    {
+        var row = UIFactory.CreatePanel(name, parent, new Vector2(700f, 130f), GameTheme.Background.SetAlpha(0.6f), GameTheme.PANEL_RADIUS);
+        var image = UIFactory.CreateImage("Icon", row.Transform, new Vector2(100f, 100f), iconColour, icon);
+        image.RaycastTarget = false;
+        At(image, new Vector2(0f, 0.5f), new Vector2(30f, 0f));
+        var label = Text(row.Transform, "Amount", "", 72f, new Vector2(480f, 110f), new Vector2(1f, 0.5f), new Vector2(-40f, 0f), textColour, outline: true);
+        label.Alignment = TextAnchor.MiddleRight;
+        label.RichText = true;
+        var pop = row.SceneObject.AddComponent<TweenPlayer>();
+        pop.AutoStart = TweenPlayer.StartBehaviour.Manual;
+        pop.AnimationType = TweenPlayer.Type.Scale;
+        pop.SpecifyStartEndValues = true;
+        pop.ResetValueBeforeDelay = true;
+        pop.StartScale = Vector3.Zero;
+        pop.EndScale = Vector3.One;
+        pop.Duration = GameTheme.SHOW_SECONDS;
+        pop.Curve = Theme.OutBack();
+        pop.TweenName = "Pop";
+        var reward = row.SceneObject.AddComponent<InGameRewardData>();
+        reward.Text = label;
+        reward.TweenFade = new[] { pop };
+        return reward;
     }
 }

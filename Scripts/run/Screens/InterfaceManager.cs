@@ -1,6 +1,4 @@
-using Ashgrove.Cheats;
 using Ashgrove.Controls;
-using Ashgrove.Core.Singletons;
 using Ashgrove.Templates.Core;
 using Ashgrove.Templates.Runner;
 
@@ -321,7 +319,8 @@ public class InterfaceManager : BaseInterfaceManager_Runner
                 break;
             case State.UPGRADE:
                 Show(steps, ScreenSlot.Upgrade);
-                Hide(steps, ScreenSlot.InGame, ScreenSlot.Settings, ScreenSlot.Win, ScreenSlot.Lose, ScreenSlot.Menu, ScreenSlot.Pause);
+                // The cards are the one screen on show: the tutorial's prompt comes back with its state after them.
+                Hide(steps, ScreenSlot.InGame, ScreenSlot.Settings, ScreenSlot.Win, ScreenSlot.Lose, ScreenSlot.Menu, ScreenSlot.Pause, ScreenSlot.Tutorial);
                 steps.Add(new ScreenStep(ScreenOp.DimLevel));
                 steps.Add(new ScreenStep(ScreenOp.JoystickImages, Value: false));
                 break;
@@ -355,108 +354,7 @@ public class InterfaceManager : BaseInterfaceManager_Runner
     }
 }
 
-/// <summary>The run's first screen: the first drag of the joystick starts the run.</summary>
-public class CanvasMenu : BaseCanvas
-{
-    public const float DRAG_THRESHOLD = 0.1f;
-
-    [Authored] private MovableVirtualJoystick? m_Joystick;
-
-    public MovableVirtualJoystick? Joystick { get => m_Joystick; set => m_Joystick = value; }
-
-    protected override void OnFrame()
-    {
-        var game = BaseGameManager.Instance;
-        if (game == null || game.CurrentState != State.MENU || !m_Joystick.IsAlive()) return;
-        // A thumb held since the last stage keeps the stick deflected through an input lock; the run
-        // waits for the lock (an interstitial asked for between stages shows over this menu, not over the run).
-        if (ControlManager.Instance.Locked) return;
-        if (StartsRun(m_Joystick!.NormalizedDirection.Magnitude)) Play();
-    }
-
-    /// <summary>Whether a joystick deflection counts as the drag that starts the run: strictly above the threshold.</summary>
-    public static bool StartsRun(float magnitude) => magnitude > DRAG_THRESHOLD;
-
-    public void Play() => BaseGameManager.Instance?.InGame();
-}
-
-/// <summary>The screen over the run with its pause button (hidden in the tutorial chapter).</summary>
-public class CanvasInGame : BaseCanvas
-{
-    [Authored] private SceneObject? m_PauseButton;
-
-    public SceneObject? PauseButton { get => m_PauseButton; set => m_PauseButton = value; }
-
-    protected override System.Collections.IEnumerator _Show()
-    {
-        if (InterfaceManager.IsTutorial && m_PauseButton.IsAlive()) m_PauseButton!.SetActive(false);
-        yield break;
-    }
-
-    public void Pause()
-    {
-        Ashgrove.Audio.AudioManager.Play(AudioEvents.S_OpenSettings);
-        HapticUtils.TriggerButtonPressHaptic();
-        GameManager.Instance?.Pause();
-    }
-
-    public void BackToMenu() => BaseGameManager.Instance?.InMenu();
-}
-
-/// <summary>The joystick's screen: stays shown through the run; its images go on and off with the state.</summary>
-public class CanvasJoystick : BaseCanvas
-{
-    [Authored] private Image[] m_Image = Array.Empty<Image>();
-    [Authored] private MovableVirtualJoystick? m_Joystick;
-    private Ashgrove.TweenPlayers.TweenPlayer[] m_Tweeners = Array.Empty<Ashgrove.TweenPlayers.TweenPlayer>();
-
-    public Image[] Images { get => m_Image; set => m_Image = value ?? Array.Empty<Image>(); }
-
-    public MovableVirtualJoystick? Joystick { get => m_Joystick; set => m_Joystick = value; }
-
-    public bool VisualEnabled { get; private set; } = true;
-
-    protected override void OnCreated()
-    {
-        base.OnCreated();
-        m_Tweeners = GetComponentsInChildren<Ashgrove.TweenPlayers.TweenPlayer>(true).ToArray();
-    }
-
-    public void EnableVisual(bool enable)
-    {
-        VisualEnabled = enable;
-        foreach (var image in m_Image)
-            if (image.IsAlive()) image.Enabled = enable;
-    }
-}
-
 /// <summary>The boss fight's screen: nothing of its own.</summary>
 public class CanvasBossFight : BaseCanvas
 {
-}
-
-/// <summary>The joystick drawing's switch, kept for the whole program (the cheat menu's "Toggle Joystick").</summary>
-public class JoystickVisual : SceneSingleton<JoystickVisual>
-{
-    private static bool s_IsEnable = true;
-
-    [Authored] private SceneObject? m_Visual;
-
-    public static bool IsEnable => s_IsEnable;
-
-    public SceneObject? Visual { get => m_Visual; set { m_Visual = value; EnableVisual(s_IsEnable); } }
-
-    protected override void OnCreated() => EnableVisual(s_IsEnable);
-
-    public void EnableVisual(bool enable)
-    {
-        if (m_Visual.IsAlive()) m_Visual!.SetActive(enable);
-    }
-
-    [ToggleCheat("Toggle Joystick", true)]
-    public static void ToggleJoystickVisual(bool enable)
-    {
-        s_IsEnable = enable;
-        if (Instance is { } visual && visual.IsAlive()) visual.EnableVisual(enable);
-    }
 }

@@ -240,3 +240,21 @@ public class TutorialStageLink : Behaviour
         root.SceneObject.AddComponent<TutorialManager>();
     }
 }
+
+public static partial class RunScreens
+{
+    private static TutorialCanvas BuildTutorial(RectTransform parent, MovableVirtualJoystick joystick)
+    {
+        var screen = Screen<TutorialCanvas>(parent, TUTORIAL, out var rect);
+        rect.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
+        screen.Joystick = joystick;
+        var band = UIFactory.CreateImage("Band", rect, new Vector2(1080f, 640f), GameTheme.Background.SetAlpha(0.55f));
+        band.RaycastTarget = false;
+        At(band, BOTTOM, new Vector2(0f, 260f));
+        // Inside the band, above the prompt: clear of the hero, who runs just above the band.
+        Text(rect, "Hint", "Steer the hero to dodge the enemies", GameTheme.BODY, new Vector2(1000f, 80f), BOTTOM, new Vector2(0f, 830f), GameTheme.Light, outline: true);
+        DragPrompt(rect, "DRAG TO MOVE", 330f);
+        FadeIn(screen.SceneObject);
+        return screen;
+    }
+}

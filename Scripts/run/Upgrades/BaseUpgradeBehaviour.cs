@@ -79,6 +79,17 @@ public abstract class BaseUpgradeBehaviourWeapon : BaseUpgradeBehaviour
     /// <summary>The card identity this weapon answers to.</summary>
     public abstract UpgradeId Identity { get; }
 
+    /// <summary>
+    /// The firing values every weapon takes from its card: the meta damage (also what a reset goes
+    /// back to), the salvo refill time and, when the card has one, the pause between a salvo's shots.
+    /// </summary>
+    protected void SetUpFiring(float damage, float salvoDelay, float? shotDelay = null)
+    {
+        m_BaseDamage = m_CurrentDamage = damage;
+        m_SalveCoolDown = salvoDelay;
+        if (shotDelay is { } delay) m_DelayCoolDown = delay;
+    }
+
     /// <summary>The name of the salvo routine that <see cref="SpawnWeapon"/> starts.</summary>
     protected abstract string SalvoRoutine { get; }
 

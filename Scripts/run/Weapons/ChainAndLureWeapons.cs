@@ -29,8 +29,7 @@ public class ChainLightningUpgradeWeapon : SalvoWeapon
     public override void Initialize(float baseValue, BaseUpgradeDataAsset baseUpgrade)
     {
         var card = (UpgradeChainLightning)baseUpgrade;
-        m_BaseDamage = m_CurrentDamage = baseValue;
-        m_SalveCoolDown = card.SalveDelay;
+        SetUpFiring(baseValue, card.SalveDelay);
         m_ShootDetection = card.Range * (1f + WeaponWorld.RangeBonus / 100f);
         m_BounceRange = card.BounceRange;
         m_Speed = card.Speed;
@@ -333,12 +332,10 @@ public class LureUpgradeWeapon : SalvoWeapon
     public override void Initialize(float baseValue, BaseUpgradeDataAsset baseUpgrade)
     {
         var card = (UpgradeLure)baseUpgrade;
-        m_BaseDamage = m_CurrentDamage = baseValue;
+        SetUpFiring(baseValue, card.SalveDelay, card.CooldownDelay);
         m_Duration = card.BaseDuration;
         m_DurationIncrement = card.DurationIncrement;
         m_ImortalDelay = card.ImmortalDelay;
-        m_DelayCoolDown = card.CooldownDelay;
-        m_SalveCoolDown = card.SalveDelay;
         m_ExplosionRange = card.ExplosionRadius;
     }
 

@@ -14,9 +14,7 @@ public class RocketUpgradeWeapon : SalvoWeapon
     public override void Initialize(float baseValue, BaseUpgradeDataAsset baseUpgrade)
     {
         var card = (UpgradeIncreaseRocketSpawn)baseUpgrade;
-        m_BaseDamage = m_CurrentDamage = baseValue;
-        m_SalveCoolDown = card.SalveDelay;
-        m_DelayCoolDown = card.CooldownDelay;
+        SetUpFiring(baseValue, card.SalveDelay, card.CooldownDelay);
         m_ShootDetection = card.Range;
         m_ExplosionRadius = card.ExplosionRadius;
         m_DestructionDelay = card.DestructionDelay;
@@ -144,9 +142,7 @@ public class RepulsiveGrenadeUpgradeWeapon : SalvoWeapon
     public override void Initialize(float baseValue, BaseUpgradeDataAsset baseUpgrade)
     {
         var card = (UpgradeRepulsiveGrenade)baseUpgrade;
-        m_BaseDamage = m_CurrentDamage = baseValue;
-        m_SalveCoolDown = card.SalveDelay;
-        m_DelayCoolDown = card.CooldownDelay;
+        SetUpFiring(baseValue, card.SalveDelay, card.CooldownDelay);
         m_ShootDetection = card.Range;
         m_ExplosionRadius = card.ExplosionRadius;
         m_RepulsionForce = card.RepulsionForce;
@@ -284,9 +280,7 @@ public class ShockWaveUpgradeWeapon : SalvoWeapon
     public override void Initialize(float baseValue, BaseUpgradeDataAsset baseUpgrade)
     {
         var card = (UpgradeShockWave)baseUpgrade;
-        m_BaseDamage = m_CurrentDamage = baseValue;
-        m_SalveCoolDown = card.SalveDelay;
-        m_DelayCoolDown = card.CooldownDelay;
+        SetUpFiring(baseValue, card.SalveDelay, card.CooldownDelay);
         m_ExpulsionRadius = card.ExplosionRadius;
         m_RepulsionForce = card.RepulsionForce;
         m_StunDelay = card.StunDelay;

@@ -36,9 +36,7 @@ public class BulletUpgradeWeapon : SalvoWeapon
     public override void Initialize(float baseValue, BaseUpgradeDataAsset baseUpgrade)
     {
         var card = (UpgradeBulletSpawn)baseUpgrade;
-        m_BaseDamage = m_CurrentDamage = baseValue;
-        m_SalveCoolDown = card.SalveDelay;
-        m_DelayCoolDown = card.CooldownDelay;
+        SetUpFiring(baseValue, card.SalveDelay, card.CooldownDelay);
         m_ShootDetection = card.Range;
         m_Speed = card.Speed;
         m_DelayBeforeDestroy = card.DelayBeforeDestroy;
@@ -275,9 +273,7 @@ public class BoomerangUpgradeWeapon : SalvoWeapon
     public override void Initialize(float baseValue, BaseUpgradeDataAsset baseUpgrade)
     {
         var card = (UpgradeIncreaseBoomerangSpawn)baseUpgrade;
-        m_BaseDamage = m_CurrentDamage = baseValue;
-        m_SalveCoolDown = card.SalveDelay;
-        m_DelayCoolDown = card.CooldownDelay;
+        SetUpFiring(baseValue, card.SalveDelay, card.CooldownDelay);
         m_ShootDetection = card.Range;
         m_BoomerangSpeed = card.Speed;
         m_RepulsionForce = card.RepulsionForce;

@@ -28,9 +28,7 @@ public class ShurikenUpgradeWeapon : SalvoWeapon
     public override void Initialize(float baseValue, BaseUpgradeDataAsset baseUpgrade)
     {
         var card = (UpgradeShuriken)baseUpgrade;
-        m_BaseDamage = m_CurrentDamage = baseValue;
-        m_SalveCoolDown = card.SalveDelay;
-        m_DelayCoolDown = card.CooldownDelay;
+        SetUpFiring(baseValue, card.SalveDelay, card.CooldownDelay);
         m_Range = card.Range;
         m_Speed = card.Speed;
         m_DelayBeforeRetractation = card.DelayBeforeRetractation;

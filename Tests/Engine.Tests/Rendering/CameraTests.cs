@@ -163,7 +163,48 @@ public class CameraTests
 
         var order = new List<(Renderer Renderer, int Slot)>();
         ScenePass.DrawOrder(cam, order);
-        Assert.Equal(new[] { "Split:0", "Wall:0", "FarGlass:0", "Split:1", "NearGlass:0" }, order.Select(d => d.Renderer.Name + ":" + d.Slot));
+        // Opaque draws of one material go mesh by mesh (the cube was made first), so copies can draw instanced.
+        Assert.Equal(new[] { "Wall:0", "Split:0", "FarGlass:0", "Split:1", "NearGlass:0" }, order.Select(d => d.Renderer.Name + ":" + d.Slot));
+    }
+
+    [Fact]
+    public void CopiesOfAMeshWithOneMaterialSitSideBySideNearestFirstWhateverTheirColour()
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera(new Vector3(0, 0, -10), Quaternion.Identity);
+        var block = new MaterialPropertyBlock();
+        for (int i = 0; i < 6; i++)
+        {
+            var obj = Primitives.Create(i % 2 == 0 ? PrimitiveType.Cube : PrimitiveType.Sphere, (i % 2 == 0 ? "Cube" : "Sphere") + i);
+            obj.Transform.Position = new Vector3(0, 0, 10 - i);
+            block.SetColor(Material.COLOR_ID, Color.HSVToRGB(i / 6f, 1f, 1f));
+            obj.GetComponent<MeshRenderer>()!.SetPropertyBlock(block);
+        }
+        var order = new List<(Renderer Renderer, int Slot)>();
+        ScenePass.DrawOrder(cam, order);
+        // Which mesh goes first depends on which was made first in the process; each comes whole, nearest first.
+        var names = string.Join(" ", order.Select(d => d.Renderer.Name));
+        Assert.Contains(names, new[] { "Cube4 Cube2 Cube0 Sphere5 Sphere3 Sphere1", "Sphere5 Sphere3 Sphere1 Cube4 Cube2 Cube0" });
+    }
+
+    [Theory]
+    [InlineData("Standard", null, true)]
+    [InlineData("Unlit/Color", "_Color", true)]
+    [InlineData("Standard", "_EmissionColor", false)]
+    [InlineData("Standard", "_MainTex", false)]
+    [InlineData("Sprites/Default", null, false)]
+    [InlineData("Particles/Unlit", null, false)]
+    public void OnlyLitAndUnlitMaterialsWithAtMostAColourOverrideDrawInstanced(string shader, string? blockProperty, bool instanced)
+    {
+        var material = new Material(Shader.Find(shader)!);
+        MaterialPropertyBlock? block = null;
+        if (blockProperty != null)
+        {
+            block = new MaterialPropertyBlock();
+            if (blockProperty == "_MainTex") block.SetTexture(blockProperty, Texture2D.WhiteTexture);
+            else block.SetColor(blockProperty, Color.Red);
+        }
+        Assert.Equal(instanced, SceneDrawer.CanInstance(material, block));
     }
 
     [Fact]

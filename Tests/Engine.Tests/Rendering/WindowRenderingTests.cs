@@ -103,4 +103,55 @@ public class WindowRenderingTests
         // The same texture can be drawn by the UI: it has a GPU colour texture.
         Assert.NotEqual(0u, GpuTextures.Get((Texture)grabber.TextureCamera!.TargetTexture!).Id);
     }
+
+    /// <summary>Counts the frames in which a camera drew into its texture.</summary>
+    private sealed class TextureFrames : Behaviour
+    {
+        public Camera Camera = null!;
+        public int Renders;
+        private int m_Last = -1;
+
+        protected override void OnFrame()
+        {
+            if (Camera.LastTextureFrame == m_Last) return;
+            m_Last = Camera.LastTextureFrame;
+            Renders++;
+        }
+    }
+
+    [SkippableFact]
+    public void ATextureCameraDrawsAtItsIntervalOnlyWhileACanvasShowsItAndAtTheSizeShown()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        using var host = new WindowHost(new HostOptions { Frames = 30, LogToFile = false, ConsoleLevel = LogLevel.Warning });
+        TextureFrames counter = null!;
+        RawImage image = null!;
+        var texture = new RenderTexture(256, 256) { SizeToDisplay = true };
+        SceneManager.Register(0, "Preview", _ =>
+        {
+            new SceneObject("Main") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>().CullingMask = 0;
+            var preview = new SceneObject("Preview").AddComponent<Camera>();
+            preview.Transform.Position = new Vector3(0, 0, -10);
+            preview.TargetTexture = texture;
+            preview.TextureRenderInterval = 3;
+            Unlit(PrimitiveType.Cube, Color.Green, Vector3.Zero, 2f);
+            var canvas = UIFactory.CreateCanvas("Shown");
+            image = UIFactory.CreateElement("View", canvas.Transform, new Vector2(400f, 300f)).SceneObject.AddComponent<RawImage>();
+            image.Texture = texture;
+            counter = new SceneObject("Counter").AddComponent<TextureFrames>();
+            counter.Camera = preview;
+        });
+        host.LoadFirstScene(0);
+        host.Run();
+        Assert.InRange(counter.Renders, 9, 11);
+        var corners = new Vector3[4];
+        image.RectTransform.GetWorldCorners(corners);
+        Assert.InRange(texture.Width, corners[2].x - corners[0].x - 5f, corners[2].x - corners[0].x + 5f);
+        Assert.InRange(texture.Height, corners[2].y - corners[0].y - 5f, corners[2].y - corners[0].y + 5f);
+
+        int shown = counter.Renders;
+        image.SceneObject.SetActive(false);
+        host.Run();
+        Assert.InRange(counter.Renders, shown, shown + 1);
+    }
 }

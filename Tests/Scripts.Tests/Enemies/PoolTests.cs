@@ -115,6 +115,7 @@ public class PoolTests
         arena.Experience.ExperienceLevelUpSteps = new ExperienceLevelUpSteps { LevelUpSteps = new[] { 1000f } };
         arena.Host.Step();
         var small = arena.Library.ExperienceTemplate_Small!;
+        int waiting = PickupPool.Instance!.WaitingCount(small);
         // Out of the hero's reach, so it waits where it landed.
         var orbObject = ExperienceOrbs.Take(small, new Vector3(0f, 0.5f, 40f), null);
         var orb = orbObject.GetComponent<BonusExperience>()!;
@@ -128,7 +129,7 @@ public class PoolTests
         Assert.True(orb.IsAlive());
         Assert.False(orbObject.ActiveInHierarchy);
         Assert.DoesNotContain(orb, BonusExperience.LiveOrbs);
-        Assert.Equal(1, PickupPool.Instance!.WaitingCount(small));
+        Assert.Equal(waiting, PickupPool.Instance!.WaitingCount(small));
 
         var again = ExperienceOrbs.Take(small, new Vector3(0f, 0.5f, 40f), null);
         Assert.Same(orbObject, again);

@@ -22,7 +22,7 @@ public class InterfaceManagerTests
         { State.LOSE, false, 0, true, "EndLevelZones off, Show EndLevel, Hide Lose, JoystickImages off, Hide Settings, Hide Level, Hide InGame, Hide Win, Hide Menu, Hide BossFight, Hide Pause, MarkLose" },
         { State.SETTINGS, false, 0, false, "Show Settings, Hide Lose, JoystickImages off, Hide InGame, Hide Win, Hide Pause" },
         { State.BOSS_FIGHT, false, 0, false, "Show BossFight, Hide Level, Hide EndLevel" },
-        { State.UPGRADE, false, 0, false, "Show Upgrade, Hide InGame, Hide Settings, Hide Win, Hide Lose, Hide Menu, Hide Pause, DimLevel, JoystickImages off" },
+        { State.UPGRADE, false, 0, false, "Show Upgrade, Hide InGame, Hide Settings, Hide Win, Hide Lose, Hide Menu, Hide Pause, Hide Tutorial, DimLevel, JoystickImages off" },
         { State.PAUSE, false, 0, false, "Show Pause, JoystickImages off" },
         { State.TUTORIAL, true, 0, false, "Show Tutorial, JoystickImages off" },
         { State.SHOP, false, 0, false, "" },

@@ -19,6 +19,8 @@ public class TutorialScreenTests
         game.Game.Upgrade();
         Assert.Equal(State.UPGRADE, game.Game.CurrentState);
         game.Host.StepSeconds(0.5f);
+        // One screen at a time: the prompt is not drawn under the cards.
+        Assert.False(SceneObject.Find(RunScreens.TUTORIAL)!.GetComponent<Canvas>()!.Enabled);
         game.Game.InGame();
         game.Host.StepSeconds(0.1f);
         Assert.Equal(State.TUTORIAL, game.Game.CurrentState);

@@ -173,14 +173,21 @@ public class StageFlowTests
         => Assert.Equal(text, StageHeaderText.HeaderText(chapter, level, stage));
 
     [Fact]
-    public void TheHeaderFollowsTheRecord()
+    public void TheHeaderFollowsTheRecordInADebugRun()
     {
-        using var game = new GameFixture().OpenStageAt(1);
+        using var game = new GameFixture(configure: o => o.Debug = true).OpenStageAt(1);
         var header = SceneObject.FindFirst<StageHeaderText>()!.GetComponent<Label>()!;
         Assert.Equal("Chapter : 1 Level : 1 Stage : 1", header.Text);
         game.Record.CurrentStage = 1;
         game.Host.Step();
         Assert.Equal("Chapter : 1 Level : 1 Stage : 2", header.Text);
+    }
+
+    [Fact]
+    public void WithoutDebugTheStageShowsNoHeader()
+    {
+        using var game = new GameFixture().OpenStageAt(1);
+        Assert.Null(SceneObject.FindFirst<StageHeaderText>());
     }
 
     [Fact]

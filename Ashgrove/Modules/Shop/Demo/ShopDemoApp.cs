@@ -290,19 +290,8 @@ namespace Ashgrove.Shop.Demo
         public void SpawnBurstCoin(int amount, Vector3? position)
             => m_SpriteBurstSpawner?.Spawn(m_AmountToSpawn, amount, position);
 
-        public void BumpElement(double share)
-        {
-            if (m_CoinText != null) Tweens.Kill(m_CoinText.Transform);
-            if (m_CoinIconToBump != null)
-            {
-                Tweens.Kill(m_CoinIconToBump);
-                m_CoinIconToBump.LocalScale = Vector3.One;
-                m_CoinIconToBump.TweenScale(m_BumpScaleFactor, m_BumpScaleAnimationDuration).SetEase(m_BumpCoinEase);
-                m_CoinIconToBump.TweenScale(1f, m_BumpScaleAnimationDuration).SetEase(m_BumpCoinEase).SetDelay(m_BumpScaleAnimationDuration);
-            }
-            m_DisplayedValue += share;
-            m_CoinText?.CountTo(m_DisplayedValue, COUNT_DURATION);
-        }
+        public void BumpElement(double share) =>
+            m_DisplayedValue = CoinCounterMotion.Land(m_CoinText, m_CoinIconToBump, m_DisplayedValue, share, m_BumpScaleFactor, m_BumpScaleAnimationDuration, m_BumpCoinEase, m_BumpCoinEase, COUNT_DURATION);
 
         public void DecreaseCoins(int amount)
         {

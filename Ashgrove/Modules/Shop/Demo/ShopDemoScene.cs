@@ -152,7 +152,7 @@ public static class ShopDemoScene
     /// <summary>The preview stage, away from everything: a turntable filmed into a texture shown by raw images.</summary>
     private static RenderTexture BuildPreviewStage()
     {
-        var texture = new RenderTexture(512, 512) { Name = "SkinPreview" };
+        var texture = new RenderTexture(512, 512) { Name = "SkinPreview", SizeToDisplay = true };
         using (SceneObject.Construct())
         {
             var root = new SceneObject("SkinPreviews");
@@ -166,6 +166,7 @@ public static class ShopDemoScene
             cam.BackgroundColor = new Color(0f, 0f, 0f, 0f);
             cam.FieldOfView = 32f;
             cam.TargetTexture = texture;
+            cam.TextureRenderInterval = 2; // a slow turntable
             var sun = new SceneObject("PreviewLight").AddComponent<Light>();
             sun.Transform.Rotation = Quaternion.Euler(35f, 25f, 0f);
             RenderSettings.AmbientLight = new Color(0.42f, 0.44f, 0.5f);

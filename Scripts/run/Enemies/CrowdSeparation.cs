@@ -1,0 +1,109 @@
+namespace korvane.RNX;
+
+/// <summary>
+/// Keeps a running crowd from crushing itself: each enemy that steps adds its place to a grid of
+/// the crowd, and reads from the grid of the step before how far it stands inside its neighbours'
+/// room, which its steering turns into a push away from them. The crowd spreads a little instead of
+/// packing into deep, costly contacts; the bodies still touch and push one another and the hero.
+/// Nothing is built per step once the grid has held the largest crowd.
+/// </summary>
+public static class CrowdSeparation
+{
+    /// <summary>Side of a grid cell: larger than any two neighbours' room, so that the 3 × 3 cells round a place hold every neighbour.</summary>
+    public const float CELL = 2.5f;
+    /// <summary>Room kept between two enemies beyond their radii.</summary>
+    public const float GAP = 0.15f;
+
+    private struct Entry
+    {
+        public Vector3 Position;
+        public float Radius;
+        public int Id;
+        public int Next;
+    }
+
+    private sealed class Grid
+    {
+        public Entry[] Entries = new Entry[256];
+        public int Count;
+        public readonly Dictionary<long, int> Heads = new(256);
+
+        public void Clear()
+        {
+            Count = 0;
+            Heads.Clear();
+        }
+
+        public void Add(Vector3 p, float radius, int id)
+        {
+            if (Count == Entries.Length) Array.Resize(ref Entries, Count * 2);
+            long key = Key(Cell(p.x), Cell(p.z));
+            ref var e = ref Entries[Count];
+            e.Position = p;
+            e.Radius = radius;
+            e.Id = id;
+            e.Next = Heads.TryGetValue(key, out int head) ? head : -1;
+            Heads[key] = Count++;
+        }
+    }
+
+    private static Grid s_Current = new();
+    private static Grid s_Next = new();
+    private static float s_Step = float.NaN;
+
+    static CrowdSeparation() => EngineRuntime.Resetting += () =>
+    {
+        s_Current.Clear();
+        s_Next.Clear();
+        s_Step = float.NaN;
+    };
+
+    private static int Cell(float v) => (int)MathF.Floor(v / CELL);
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    /// <summary>
+    /// Enters an enemy's place for the next step and returns its push away from the neighbours it
+    /// stood too near at the last one: a flat direction whose length grows from 0 at the edge of
+    /// their room to 1 where they would overlap entirely.
+    /// </summary>
+    public static Vector3 Push(int id, Vector3 position, float radius)
+    {
+        float step = Time.FixedTime;
+        if (step != s_Step)
+        {
+            // A new step: the places gathered during the last one are read from now on.
+            (s_Current, s_Next) = (s_Next, s_Current);
+            s_Next.Clear();
+            s_Step = step;
+        }
+        s_Next.Add(position, radius, id);
+
+        var push = Vector3.Zero;
+        var grid = s_Current;
+        if (grid.Count == 0) return push;
+        int cx = Cell(position.x), cz = Cell(position.z);
+        for (int x = cx - 1; x <= cx + 1; x++)
+            for (int z = cz - 1; z <= cz + 1; z++)
+            {
+                if (!grid.Heads.TryGetValue(Key(x, z), out int i)) continue;
+                for (; i >= 0; i = grid.Entries[i].Next)
+                {
+                    ref var other = ref grid.Entries[i];
+                    if (other.Id == id) continue;
+                    float dx = position.x - other.Position.x, dz = position.z - other.Position.z;
+                    float room = radius + other.Radius + GAP;
+                    float d2 = dx * dx + dz * dz;
+                    if (d2 >= room * room) continue;
+                    float d = MathF.Sqrt(d2);
+                    // Two on one spot part along a direction of their own.
+                    if (d < 1e-4f) { dx = id > other.Id ? 1f : -1f; dz = 0f; d = 1f; }
+                    float depth = (room - d) / room;
+                    push.x += dx / d * depth;
+                    push.z += dz / d * depth;
+                }
+            }
+        float length = MathF.Sqrt(push.x * push.x + push.z * push.z);
+        return length > 1f ? push / length : push;
+    }
+}
