@@ -44,9 +44,18 @@ public class HomeInterfaceManager : CoreInterfaceManager
         base.OnDestroyed();
     }
 
+    // Whether the current state's row shows the currency bar (true), hides it (false) or leaves it (null).
+    private bool? m_CurrencyInRow;
+
     /// <summary>Shows the screens of a state's row, then hides the listed ones; the bottom bar is never touched.</summary>
     public void Load(HomeState state)
     {
+        m_CurrencyInRow = state switch
+        {
+            HomeState.HOME or HomeState.SHOP or HomeState.SKILL_TREE or HomeState.EVENTS or HomeState.CARD_INFO => true,
+            HomeState.UPGRADES => false,
+            _ => m_CurrencyInRow,
+        };
         switch (state)
         {
             case HomeState.HOME:
@@ -90,6 +99,15 @@ public class HomeInterfaceManager : CoreInterfaceManager
             default:
                 throw new ArgumentOutOfRangeException(nameof(state), state, null);
         }
+    }
+
+    // A request made while the bar's entrance or exit still runs is dropped (the screens' rule): the
+    // bar follows its row once that sequence ends, so quick state changes never leave it out.
+    protected override void OnFrame()
+    {
+        if (m_CurrencyInRow is not { } wanted || m_CurrencyCanvas is not { } bar || bar.SequenceInProgress || bar.IsShown == wanted) return;
+        if (wanted) bar.Show();
+        else bar.Hide();
     }
 
     private static void Show(params BaseCanvas?[] screens)

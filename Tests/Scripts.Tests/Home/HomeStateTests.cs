@@ -44,6 +44,18 @@ public class HomeStateTests
     }
 
     [Fact]
+    public void TheCurrencyBarFollowsItsRowWhenStatesChangeFasterThanItsExit()
+    {
+        using var home = HomeFixture.Launch(d => d.SoftCurrency = 500);
+        home.Host.StepSeconds(0.3f);
+        // The card tab hides the bar; the heroes tab, asked while that exit still runs, shows it again.
+        HomeGameManager.Instance!.ChangeState(HomeState.UPGRADES);
+        HomeGameManager.Instance.ChangeState(HomeState.SKILL_TREE);
+        home.Host.StepSeconds(0.6f);
+        Assert.True(home.Screen<CanvasCurrency>().IsShown);
+    }
+
+    [Fact]
     public void LoadRefusesAStateOutsideTheList()
     {
         using var home = HomeFixture.Launch();
