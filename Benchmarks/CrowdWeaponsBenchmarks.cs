@@ -65,6 +65,8 @@ public class CrowdWeaponsBenchmarks
             var library = new SceneObject("Library").AddComponent<Library>();
             if (Resources.Load<LibraryTuning>(Library.TUNING_RESOURCE) is { } tuning) library.Apply(tuning);
             EnemyScene.Setup(flow);
+            // The catalogue's levels name the stages' templates.
+            GameContent.RegisterTemplates();
             var catalogue = GameCatalogue.Load();
             var heroes = new SceneObject("Catalogues").AddComponent<HeroManager>();
             heroes.Heroes = new List<HeroDataAsset>(catalogue.Heroes);

@@ -48,6 +48,11 @@ public static class Program
         }
         options.DataDir ??= Application.DefaultPersistentDataPath();
         RegisterAssemblies();
+        if (options.Demo == "")
+        {
+            foreach (var name in Demos.Names) Console.Out.WriteLine(name);
+            return 0;
+        }
         // A demo keeps its records in a folder of its own, so it never overwrites the game's save.
         if (options.Demo != null && Demos.Names.FirstOrDefault(n => n.Equals(options.Demo, StringComparison.OrdinalIgnoreCase)) is { } demoName)
             options.DataDir = Path.Combine(options.DataDir, "demos", demoName);
@@ -90,6 +95,7 @@ public static class Program
             else GameScenes.Register();
             host.LoadFirstScene(firstScene);
             if (options.Debug && options.Demo == null) InputRecorderTool.Install();
+            if (options.Demo != null) DemoShots.Install();
             DebugTools.Install();
             if (options.Replay != null && !runReplay) Ashgrove.Controls.InputReplay.Begin(options.Replay);
             if (options.StateReport != null) StateReport.Watch();

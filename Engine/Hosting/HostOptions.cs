@@ -74,7 +74,7 @@ public sealed class HostOptions
         "  --headless         run without a window or audio device\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot FILE  write the last frame as PNG\n" +
-        "  --demo NAME        run one of the library's demo scenes\n" +
+        "  --demo NAME        run one of the library's demo scenes (alone: list them)\n" +
         "  --debug            debug build: debug tools and debug lines\n" +
         "  --playtest         playtest build\n" +
         "  --data-dir DIR     persistent data folder (default: $XDG_DATA_HOME/RNX)\n" +
@@ -83,7 +83,7 @@ public sealed class HostOptions
         "  --state-report FILE  write the run's end state as JSON at exit\n" +
         "  --seed N           seed the run's random source with N\n" +
         "  --frame-report FILE  write frame times, CPU, draws and allocations as JSON at exit\n" +
-        "  --msaa on|off      multisampling (default: off on a software renderer, else on)\n" +
+        "  --msaa on|off      multisampling (default: off on a software renderer, else 4x)\n" +
         "  --opened-notification ID  start as if opened from the local notification ID\n" +
         "  --level C.L        (with --debug) play chapter C's level L in the stage directly, quit at its end\n" +
         "  --help             show this text\n";
@@ -118,7 +118,8 @@ public sealed class HostOptions
                     options.Frames = frames;
                     break;
                 case "--screenshot": options.Screenshot = Next(); break;
-                case "--demo": options.Demo = Next(); break;
+                // Alone (last, or before another option) it asks for the list of demos.
+                case "--demo": options.Demo = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : ""; break;
                 case "--debug": options.Debug = true; break;
                 case "--playtest": options.Playtest = true; break;
                 case "--data-dir": options.DataDir = Next(); break;

@@ -27,8 +27,8 @@ public static class CheatsDemos
         }));
         Demos.Add("cheats-cards", scene => Build(scene, () => CanvasCheatCard.Instance?.ActiveCheat()));
         // The menu over the game's home and stage scenes, the menu half slid in over the stage's HUD.
-        Demos.Add("cheats-home", scene => OverGame(scene, HomeScene.Build));
-        Demos.Add("cheats-stage", scene => OverGame(scene, StageScene.Build));
+        Demos.Add("cheats-home", scene => OverGame(scene, HomeScene.Build), GameScenes.HOME);
+        Demos.Add("cheats-stage", scene => OverGame(scene, StageScene.Build), GameScenes.STAGE);
         // The first stage's heatmap, as the "Debug_Show Stage Heatmap" cheat shows it.
         Demos.Add("cheats-heatmap", scene => Build(scene, ShowHeatmap));
     }
@@ -47,6 +47,8 @@ public static class CheatsDemos
     {
         // A stage with spawners, seen from above by a camera of its own.
         if (TemplateBuilder.Find(HEATMAP_STAGE) is not { } template) return;
+        // The map is read back from a camera's picture, which only a window draws.
+        if (!GpuTextures.WindowExists) return;
         var camera = SceneParts.MainCamera(Theme.PANEL, Vector3.Zero, new Vector3(90f, 0f, 0f));
         camera.SceneObject.Name = "HeatmapCamera";
         new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);

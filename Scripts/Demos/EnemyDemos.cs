@@ -25,6 +25,7 @@ public static class EnemyDemos
     /// <summary>A stage of chapter 1 with its enemies, the game flow and the hero, driven by the demo's stick and stand-in gun.</summary>
     public static EnemyDemoDriver Build(string stageResource, int crowd)
     {
+        HeroDemos.LiveRecord();
         var flow = new SceneObject("GameFlow");
         flow.AddComponent<GameManager>();
         flow.AddComponent<StageStateManager>();
@@ -44,9 +45,8 @@ public static class EnemyDemos
         var root = EngineObject.Instantiate(template);
         HeroTemplates.Register();
         HeroJoystick.Ensure();
-        // The demo has no save record of its own: a fresh one names the first hero.
-        BaseData.MakeLive(new Data { TutorialHomeDone = true });
         var driver = new SceneObject("EnemyDemoDriver").AddComponent<EnemyDemoDriver>();
+        driver.SceneObject.AddComponent<RideLoop>();
         driver.Setup(root, crowd);
         return driver;
     }
@@ -84,6 +84,8 @@ public class EnemyDemoDriver : Behaviour, IJoystick
     // The hero joins the stage once the scene's managers are live, as the stage scene does.
     protected override void OnFirstFrame()
     {
+        // The run's own sounds (the loss among them), once the scene's audio manager is live.
+        RunScreens.RegisterSounds();
         if (m_Stage == null) return;
         m_Hero = m_Stage.AddComponent<HeroLoadHelper>().LoadHero();
         if (m_Hero != null) m_Hero.InputOverride = this;
@@ -94,14 +96,19 @@ public class EnemyDemoDriver : Behaviour, IJoystick
     protected override void OnFrame()
     {
         if (m_Hero == null) return;
+        // The run starts from the menu, once the game flow has reached it.
         if (!m_Started)
         {
+            if (GameManager.Instance is not { CurrentState: State.MENU } game) return;
             m_Started = true;
-            GameManager.Instance?.InGame();
+            game.InGame();
             SpawnCrowd();
         }
+        // The demo has no card screen: a level-up goes straight back to the run.
+        if (GameManager.Instance is { CurrentState: State.UPGRADE } run) run.InGame();
         m_Clock += Time.DeltaTime;
-        m_Direction = m_Crowd > 0 ? Vector2.Zero : new Vector2(MathF.Sin(m_Clock * 1.1f) * 0.7f, 0.2f);
+        // A gentle weave, forward enough to keep ahead of the scrolling.
+        m_Direction = m_Crowd > 0 ? Vector2.Zero : new Vector2(MathF.Sin(m_Clock * 1.1f) * 0.6f, 1f).Normalized;
         m_Fire -= Time.DeltaTime;
         if (m_Fire > 0f) return;
         m_Fire = FIRE_DELAY;

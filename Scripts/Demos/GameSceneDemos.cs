@@ -13,18 +13,18 @@ public static class GameSceneDemos
         {
             GameScenes.RegisterPlayScenes();
             HomeScene.Build(scene);
-        });
+        }, GameScenes.HOME);
         Demos.Add("GameLoading", scene =>
         {
             GameScenes.RegisterPlayScenes();
             SceneParts.PersistentRoot().TargetScene = SceneType.StageScene;
             LoadingScene.Build(scene);
-        });
+        }, GameScenes.LOADING);
         Demos.Add("GameStage", scene =>
         {
             GameScenes.RegisterPlayScenes();
             StageScene.Build(scene);
-        });
+        }, GameScenes.STAGE);
         Demos.Add("services-report", ServicesReportScene.Build);
     }
 }

@@ -36,7 +36,7 @@ public static class HomeDemos
         driver.Packs = packs;
         driver.Chapter = chapter;
         HomeBuilder.Build();
-    });
+    }, GameScenes.HOME);
 
     /// <summary>A player back from the first levels of chapter 1: coins, cards with copies, one card ready to level up.</summary>
     internal static void Prepare(bool reward, bool tutorial, int chapter = 1)

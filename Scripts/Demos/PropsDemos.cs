@@ -25,23 +25,12 @@ public static class PropsDemos
         Demos.Add("props-stage", _ => BuildStage(1, STAGE_RESOURCE));
     }
 
-    /// <summary>"props-stage": a chapter's stage with its placed props, ridden by the stage demo's stand-in hero.</summary>
-    public static StageWorldDemoDriver BuildStage(int chapter, string stageResource)
+    /// <summary>"props-stage": a chapter's stage with its placed props, ridden straight through by the hero to its exit.</summary>
+    public static HeroDemoDriver BuildStage(int chapter, string stageResource)
     {
         GameContent.RegisterTemplates();
-        StageWorld.SetupScene(chapter);
-        new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
-        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.55f, 1f);
-        var description = Resources.Load<StageDescription>(stageResource)
-            ?? throw new InvalidOperationException($"The stage \"{stageResource}\" is missing.");
-        var root = new SceneObject(description.Name);
-        var parts = StageWorld.Build(root, description);
-        PropPlacement.Place(root, parts, description);
-        new SceneObject("GameFlow").AddComponent<GameManager>();
-        new SceneObject("Library").AddComponent<Library>();
-        PickupsSetup.Build();
-        var driver = new SceneObject("DemoDriver").AddComponent<StageWorldDemoDriver>();
-        driver.Setup(parts, root, StageWorldDemoDriver.Mode.Ride);
+        var driver = HeroDemos.Build(chapter, 0, stageResource, props: true);
+        driver.Weave = false;
         return driver;
     }
 
@@ -60,6 +49,7 @@ public static class PropsDemos
         var camera = parts.Camera.Camera!.Transform;
         camera.LocalPosition = new Vector3(0f, 10f, -5f);
         camera.LocalRotation = Quaternion.Euler(52f, 0f, 0f);
+        HeroDemos.LiveRecord();
         new SceneObject("GameFlow").AddComponent<GameManager>();
         new SceneObject("Library").AddComponent<Library>();
         PickupsSetup.Build();

@@ -4,9 +4,9 @@ using Engine;
 namespace korvane.RNX.Scenes;
 
 /// <summary>
-/// The stage world seen from the game camera: "stage-look-N" rides a stage of chapter N (0 to 2),
-/// "stage-exit-portal" opens a middle stage's portal, "stage-exit-rocket" sends a stand-in hero up
-/// in the last stage's rocket.
+/// The stage world seen from the game camera: "stage-look-N" rides the hero straight through a
+/// stage of chapter N (0 to 2) to its exit, again and again; "stage-exit-portal" opens a middle
+/// stage's portal, "stage-exit-rocket" sends a stand-in hero up in the last stage's rocket.
 /// </summary>
 public static class StageWorldDemos
 {
@@ -19,7 +19,7 @@ public static class StageWorldDemos
         for (int c = 0; c < LOOK_STAGES.Length; c++)
         {
             int chapter = c;
-            Demos.Add("stage-look-" + chapter, _ => Build(chapter, LOOK_STAGES[chapter], StageWorldDemoDriver.Mode.Ride));
+            Demos.Add("stage-look-" + chapter, _ => HeroDemos.Build(chapter, 0, LOOK_STAGES[chapter]).Weave = false);
         }
         Demos.Add("stage-exit-portal", _ => Build(1, "Stages/Stage_1_0_0", StageWorldDemoDriver.Mode.Portal));
         Demos.Add("stage-exit-rocket", _ => Build(2, "Stages/Stage_2_0_1", StageWorldDemoDriver.Mode.Rocket));
@@ -41,10 +41,17 @@ public static class StageWorldDemos
     }
 }
 
-/// <summary>Plays the part of the hero controller in the stage demos: it advances the anchor and the camera each physics step.</summary>
+/// <summary>
+/// Plays the part of the hero controller in the exit demos: it advances the anchor and the camera
+/// each physics step, opens the exit and walks a stand-in through it; the portal's walk starts
+/// over once the stand-in is through.
+/// </summary>
 public class StageWorldDemoDriver : Behaviour
 {
-    public enum Mode { Ride, Portal, Rocket }
+    public enum Mode { Portal, Rocket }
+
+    /// <summary>Seconds from the walk into the portal to the demo's start over.</summary>
+    public const float PORTAL_LOOP = 4f;
 
     private StageWorld.StageParts? m_Parts;
     private Mode m_Mode;
@@ -68,15 +75,12 @@ public class StageWorldDemoDriver : Behaviour
         hero.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
         m_Hero = hero;
         parts.Camera.Hero = hero.Transform;
-        if (mode != Mode.Ride)
-        {
-            // Start a little before the exit.
-            var follower = parts.Follower;
-            follower.SetDistanceTravelled(follower.PathLength - (mode == Mode.Rocket ? 11f : 16f));
-            follower.SetPositionAndRotation();
-            parts.Anchor.Transform.SetPositionAndRotation(follower.Transform.Position, follower.Transform.Rotation);
-            parts.Camera.Transform.SetPositionAndRotation(follower.Transform.Position, follower.Transform.Rotation);
-        }
+        // Start a little before the exit.
+        var follower = parts.Follower;
+        follower.SetDistanceTravelled(follower.PathLength - (mode == Mode.Rocket ? 11f : 16f));
+        follower.SetPositionAndRotation();
+        parts.Anchor.Transform.SetPositionAndRotation(follower.Transform.Position, follower.Transform.Rotation);
+        parts.Camera.Transform.SetPositionAndRotation(follower.Transform.Position, follower.Transform.Rotation);
         PlaceHero();
     }
 
@@ -90,7 +94,7 @@ public class StageWorldDemoDriver : Behaviour
 
     protected override void OnFirstFrame()
     {
-        if (m_Exit == null || m_Mode == Mode.Ride) return;
+        if (m_Exit == null) return;
         int stages = m_Mode == Mode.Rocket ? 1 : 2;
         m_Exit.TryEnableSpaceShip(stages, 0);
     }
@@ -98,6 +102,7 @@ public class StageWorldDemoDriver : Behaviour
     // The rocket demo holds its picture a few units into the climb, whatever the frame rate.
     protected override void OnFrame()
     {
+        if (m_Mode == Mode.Portal && m_Walked && m_Time > 1.2f + PORTAL_LOOP && SceneManager.ActiveScene is { } scene) SceneManager.LoadScene(scene.BuildIndex);
         if (m_Mode != Mode.Rocket || m_Exit?.Rocket is not { } rocket) return;
         if (m_RocketStart == null) m_RocketStart = rocket.Transform.LocalPosition.y;
         if (rocket.Transform.LocalPosition.y - m_RocketStart.Value > 3f) Time.TimeScale = 0f;
@@ -118,7 +123,7 @@ public class StageWorldDemoDriver : Behaviour
             PlaceHero();
         }
         m_Parts.Camera.ManualUpdate();
-        if (m_Exit == null || m_Mode == Mode.Ride) return;
+        if (m_Exit == null) return;
         if (!m_Opened && m_Time > 0.2f)
         {
             m_Opened = true;

@@ -18,16 +18,16 @@ public static class UpgradeDemos
 
     public static void Register()
     {
-        Demos.Add("card-draw", scene => BuildCardDraw(scene, 1f));
+        Demos.Add("card-draw", scene => BuildCardDraw(scene, 1f), GameScenes.STAGE);
         // At a fifth of the speed, picking a card by itself, to look at the flip, the fold and the flight.
-        Demos.Add("card-draw-slow", scene => BuildCardDraw(scene, SLOW_MOTION).AutoPick = true);
+        Demos.Add("card-draw-slow", scene => BuildCardDraw(scene, SLOW_MOTION).AutoPick = true, GameScenes.STAGE);
         // Picks a card and stops the world halfway through its flight, so a picture shows it in the air.
         Demos.Add("card-draw-flight", scene =>
         {
             var driver = BuildCardDraw(scene, 1f);
             driver.AutoPick = true;
             driver.FreezeInFlight = true;
-        });
+        }, GameScenes.STAGE);
     }
 
     public static CardDrawDemoDriver BuildCardDraw(Scene scene, float timeScale)
@@ -37,12 +37,11 @@ public static class UpgradeDemos
         // Created after the data manager, so the record it loads is there to move to the chapter.
         new SceneObject("DemoChapter").AddComponent<DemoChapter>();
         // Weapons whose behaviour is not in this build yet get a silent stand-in, so every card can be dealt.
+        WeaponTemplates.Register();
         foreach (var upgrade in Enum.GetValues<Upgrade>())
             if (TemplateBuilder.Find(UpgradeManager.TEMPLATE_PREFIX + upgrade) == null && (int)upgrade < BalanceManager.KINDS)
                 RegisterStandIn(upgrade);
         StageScene.Build(scene);
-        if (SceneObject.FindFirst<Ashgrove.Templates.Core.CoreInterfaceManager>(true) == null)
-            new SceneObject("CardScreenDirector").AddComponent<CardScreenDirector>();
         var driver = new SceneObject("CardDrawDemo").AddComponent<CardDrawDemoDriver>();
         driver.TimeScale = timeScale;
         return driver;

@@ -23,13 +23,19 @@ public static class WeaponDemos
         Demos.Add("weapons-effects", _ => BuildEffects());
     }
 
-    /// <summary>"weapons-effects": every projectile and effect of the weapons side by side, replayed each second.</summary>
+    /// <summary>
+    /// "weapons-effects": every projectile and effect of the weapons in a labelled grid seen from
+    /// above, the projectiles turning in place and the effects replayed every second or so.
+    /// </summary>
     public static void BuildEffects()
     {
         GameLayers.Define();
         new SceneObject("GameFlow").AddComponent<GameManager>();
         WeaponTemplates.Register();
-        SceneParts.MainCamera(GameTheme.Background, new Vector3(0f, 17f, -10f), new Vector3(60f, 0f, 0f));
+        WeaponTemplates.Prewarm();
+        var camera = SceneParts.MainCamera(GameTheme.Background, new Vector3(0f, 20f, 0f), new Vector3(90f, 0f, 0f));
+        camera.Orthographic = true;
+        camera.OrthographicSize = WeaponEffectsDemo.VIEW_HALF_HEIGHT;
         new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
         var ground = Primitives.Create(PrimitiveType.Plane, "Ground");
         ground.Transform.LocalScale = new Vector3(4f, 1f, 4f);
@@ -39,19 +45,27 @@ public static class WeaponDemos
 
     public static WeaponDemoDriver Build()
     {
+        HeroDemos.LiveRecord();
         GameLayers.Define();
         var flow = new SceneObject("GameFlow");
         flow.AddComponent<GameManager>();
         flow.AddComponent<StageStateManager>();
         flow.AddComponent<EnemyManager>();
         new SceneObject("Library").AddComponent<Library>();
+        // The catalogue's levels name the stages' templates.
+        GameContent.RegisterTemplates();
         var catalogue = GameCatalogue.Load();
         var heroes = new SceneObject("Catalogues").AddComponent<HeroManager>();
         heroes.Heroes = new List<HeroDataAsset>(catalogue.Heroes);
-        var bonus = new SceneObject("Bonus").AddComponent<BonusManager>();
+        var bonus = PickupsSetup.Build();
 
-        var events = new AudioEventsData();
-        using (SceneObject.Construct()) new SceneObject("AudioManager").AddComponent<AudioManager>().AudioEventFile = events;
+        // Enough sources for every weapon's salvo and the crowd's hits at once.
+        using (SceneObject.Construct())
+        {
+            var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
+            audio.AudioEventFile = new AudioEventsData();
+            audio.InitialSourceCount = 24;
+        }
 
         var upgrades = UpgradeScene.Build();
         WeaponTemplates.SetupScene();
@@ -126,27 +140,91 @@ public static class WeaponDemos
     }
 }
 
-/// <summary>Replays a row of the weapons' effects and shows a still copy of each projectile.</summary>
+/// <summary>
+/// The grid of the weapons' look: each projectile turning in its cell, each effect replayed in its
+/// own, every cell named under it.
+/// </summary>
 public class WeaponEffectsDemo : Behaviour
 {
-    private float m_Clock = 1f;
+    public const float VIEW_HALF_HEIGHT = 9f;
+    public const float CELL = 3.3f;
+    public const int COLUMNS = 3;
+    public const float REPLAY_EVERY = 1.2f;
+    public const float TURN_SPEED = 120f;
+
+    private readonly List<(TemplateBuilder Effect, Vector3 At)> m_Effects = new();
+    private readonly List<Transform> m_Turning = new();
+    private float m_Clock = REPLAY_EVERY;
 
     protected override void OnFirstFrame()
     {
-        var still = new[] { WeaponTemplates.Bullet, WeaponTemplates.FanBullet, WeaponTemplates.Boomerang, WeaponTemplates.Rocket, WeaponTemplates.Grenade, WeaponTemplates.ShurikenBlade, WeaponTemplates.ChainSpark, WeaponTemplates.Lure };
-        for (int i = 0; i < still.Length; i++) EngineObject.Instantiate(still[i], new Vector3(-2.25f + (i % 4) * 1.5f, 1f, 4.5f - (i / 4) * 1.6f), Quaternion.Euler(0f, 30f, 0f));
+        var projectiles = new (TemplateBuilder? Template, string Name)[]
+        {
+            (WeaponTemplates.Bullet, "Bullet"), (WeaponTemplates.FanBullet, "Fan bullet"), (WeaponTemplates.Boomerang, "Boomerang"),
+            (WeaponTemplates.Rocket, "Rocket"), (WeaponTemplates.Grenade, "Grenade"), (WeaponTemplates.ShurikenBlade, "Shuriken"),
+            (WeaponTemplates.ChainSpark, "Chain spark"), (WeaponTemplates.Lure, "Lure"),
+        };
+        var effects = new (TemplateBuilder? Template, string Name)[]
+        {
+            (WeaponTemplates.BulletImpact, "Impact"), (WeaponTemplates.Explosion, "Explosion"), (WeaponTemplates.RepulsiveBlast, "Repulsive blast"),
+            (WeaponTemplates.ShockWaveRing, "Shock wave"), (WeaponTemplates.ChainStrike, "Chain strike"), (WeaponTemplates.LureExplosion, "Lure blast"),
+            (WeaponTemplates.Scorch, "Scorch"),
+        };
+        var canvas = UIFactory.CreateCanvas("Labels");
+        var camera = Camera.Main;
+        int cell = 0;
+        foreach (var (template, name) in projectiles)
+        {
+            var at = CellAt(cell++);
+            if (template != null)
+            {
+                var copy = Instantiate(template, at, Quaternion.Identity);
+                // Three times as large as in play, so the shape reads from above; the lure's own
+                // circle of pull is already as wide as a cell.
+                if (template != WeaponTemplates.Lure) copy.Transform.LocalScale = copy.Transform.LocalScale * 3f;
+                m_Turning.Add(copy.Transform);
+            }
+            Label(canvas, camera, name, at);
+        }
+        foreach (var (template, name) in effects)
+        {
+            var at = CellAt(cell++);
+            if (template != null) m_Effects.Add((template, at));
+            Label(canvas, camera, name, at);
+        }
+    }
+
+    private static Vector3 CellAt(int index)
+    {
+        int rows = (15 + COLUMNS - 1) / COLUMNS;
+        float x = (index % COLUMNS - (COLUMNS - 1) / 2f) * CELL;
+        float z = ((rows - 1) / 2f - index / COLUMNS) * CELL + 0.4f;
+        return new Vector3(x, 1f, z);
+    }
+
+    // The name under its cell, placed where the camera sees the cell.
+    private static void Label(Canvas canvas, Camera? camera, string name, Vector3 at)
+    {
+        var label = GameTheme.Label(canvas.Transform, name, name, 34f, new Vector2(340f, 60f), Vector2.Zero, GameTheme.Light);
+        var seen = camera != null ? camera.WorldToViewportPoint(at) : new Vector3(0.5f, 0.5f, 1f);
+        label.RectTransform.SetAnchors(new Vector2(seen.x, seen.y), new Vector2(seen.x, seen.y));
+        label.RectTransform.AnchoredPosition = new Vector2(0f, -120f);
+        label.OutlineColor = GameTheme.Background;
+        label.OutlineWidth = 3f;
     }
 
     protected override void OnFrame()
     {
+        var turn = Quaternion.Euler(0f, TURN_SPEED * Time.DeltaTime, 0f);
+        for (int i = 0; i < m_Turning.Count; i++)
+            if (m_Turning[i].IsAlive()) m_Turning[i].Rotation = turn * m_Turning[i].Rotation;
         m_Clock += Time.DeltaTime;
-        if (m_Clock < 1f) return;
+        if (m_Clock < REPLAY_EVERY) return;
         m_Clock = 0f;
-        var effects = new[] { WeaponTemplates.BulletImpact, WeaponTemplates.Explosion, WeaponTemplates.RepulsiveBlast, WeaponTemplates.ShockWaveRing, WeaponTemplates.ChainStrike, WeaponTemplates.LureExplosion, WeaponTemplates.Scorch };
-        for (int i = 0; i < effects.Length; i++)
+        foreach (var (effect, at) in m_Effects)
         {
-            var fx = WeaponPools.Spawn(effects[i], new Vector3(-3f + (i % 4) * 2f, 1f, -0.5f - (i / 4) * 2.5f), Quaternion.Identity);
-            if (fx.GetComponent<LightningBolt>() is { } bolt) bolt.Strike(fx.Transform.Position + new Vector3(-1f, 0f, -1f), fx.Transform.Position);
+            var fx = WeaponPools.Spawn(effect, at, Quaternion.Identity);
+            if (fx.GetComponent<LightningBolt>() is { } bolt) bolt.Strike(at + new Vector3(-1.2f, 0f, 0.8f), at + new Vector3(1.2f, 0f, -0.8f));
         }
     }
 }

@@ -194,8 +194,9 @@ public static class WidgetDemoScenes
         demo.DurationText = durationText;
         demo.Counter = counter;
         go.OnClick.AddListener(demo.Go);
-        // The space key counts again from the start; the button counts on from where it is.
-        ReplayEvery(60, 0f, () =>
+        // The space key counts again from the start (and so does the demo, every few seconds); the
+        // button counts on from where it is.
+        ReplayEvery(60, 4f, () =>
         {
             counter.SetValue(50);
             demo.Go();
@@ -249,7 +250,8 @@ public static class WidgetDemoScenes
             demo.Spawner = spawner;
             demo.Money = money;
         }
-        ReplayEvery(70, 0f, () => spawner.Spawn(12, 120, chest.Transform.Position));
+        // A burst every few seconds, each landing before the next, for as long as the demo runs.
+        ReplayEvery(70, 2.5f, () => spawner.Spawn(12, 120, chest.Transform.Position));
     }
 
     // ----- Material switcher -----

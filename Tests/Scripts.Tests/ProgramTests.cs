@@ -32,6 +32,19 @@ public class ProgramTests
         Assert.Contains(message, output);
     }
 
+    [Theory]
+    [InlineData("--demo")]
+    [InlineData("--demo --headless")]
+    public void DemoWithoutANameListsTheDemosAndSucceeds(string arguments)
+    {
+        var (code, output) = RunGame(arguments, timeoutSeconds: 30);
+        Assert.True(code == 0, output);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("GameHome", lines);
+        Assert.Contains("ObjectPoolDemo", lines);
+        Assert.DoesNotContain("No demo named", output);
+    }
+
     [Fact]
     public void AScreenshotWithoutAFrameCountIsRefusedWithTheUsage()
     {

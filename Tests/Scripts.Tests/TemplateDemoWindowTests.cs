@@ -30,6 +30,18 @@ public class TemplateDemoWindowTests
         host.LoadFirstScene(index);
         host.Step(2);
         var pool = SceneObject.FindFirst<Ashgrove.Pooling.ObjectPool>()!;
+        // Left alone, the demo takes and returns cubes by itself, within the pool's authored count.
+        int mostOut = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            host.StepSeconds(0.1f);
+            mostOut = System.Math.Max(mostOut, pool.BusyCount);
+            Assert.Equal(8, pool.BusyCount + pool.AvailableCount);
+        }
+        Assert.InRange(mostOut, 1, 3);
+        SceneObject.FindFirst<Ashgrove.Templates.Demo.PoolRounds>()!.Enabled = false;
+        host.StepSeconds(1.1f);
+        Assert.Equal(0, pool.BusyCount);
         host.Input.TapKey(KeyCode.Space);
         host.Step();
         Assert.Equal(1, pool.BusyCount);

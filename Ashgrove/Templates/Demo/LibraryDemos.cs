@@ -87,6 +87,7 @@ public static class LibraryDemos
             pool.PooledObject = template;
             pool.InitialCount = 8;
             new SceneObject("Demo").AddComponent<DEMO_ObjectPool>().Pool = pool;
+            new SceneObject("Rounds").AddComponent<PoolRounds>().Pool = pool;
             var canvas = Caption("Object pool", "Space takes a cube from the pool;\nit returns a second later");
             var status = Status(canvas);
             var text = status.SceneObject.AddComponent<StatusText>();
@@ -119,5 +120,37 @@ public static class LibraryDemos
             m_Shown = state;
             if (GetComponent<Label>() is { } label) label.Text = Read();
         }
+    }
+}
+
+/// <summary>
+/// Takes a cube from the demo's pool every few tenths of a second and returns it a second later,
+/// as Space does, so the pool is seen at work without a key.
+/// </summary>
+public sealed class PoolRounds : Behaviour
+{
+    public const float EVERY = 0.4f;
+    public const float OUT_FOR = 1f;
+
+    public ObjectPool? Pool;
+    private readonly Queue<(float At, SceneObject Copy)> m_Out = new();
+    private float m_Clock;
+
+    protected override void OnFrame()
+    {
+        if (Pool == null) return;
+        m_Clock += Time.DeltaTime;
+        if (m_Clock >= EVERY)
+        {
+            m_Clock = 0f;
+            m_Out.Enqueue((Time.GameTime + OUT_FOR, DemoPlacement.TakeAndPlace(Pool)));
+        }
+        while (m_Out.Count > 0 && m_Out.Peek().At <= Time.GameTime) Pool.PoolReturn(m_Out.Dequeue().Copy);
+    }
+
+    // Stopped, the rounds give back what they took.
+    protected override void OnDisabled()
+    {
+        while (m_Out.Count > 0) Pool?.PoolReturn(m_Out.Dequeue().Copy);
     }
 }

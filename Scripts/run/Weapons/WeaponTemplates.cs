@@ -119,7 +119,7 @@ public static class WeaponTemplates
         WeaponPools.Prewarm(ShockWaveRing, 12);
         WeaponPools.Prewarm(ShurikenRing, 4);
         WeaponPools.Prewarm(ShurikenBlade, 24);
-        WeaponPools.Prewarm(ChainSpark, 4);
+        WeaponPools.Prewarm(ChainSpark, 8);
         WeaponPools.Prewarm(ChainStrike, 12);
         WeaponPools.Prewarm(Lure, 8);
         WeaponPools.Prewarm(LureExplosion, 8);

@@ -14,7 +14,7 @@ public sealed class DemoSetAttribute : Attribute { }
 /// </summary>
 public static class Demos
 {
-    private static readonly SortedDictionary<string, Action<Scene>> s_Demos = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly SortedDictionary<string, (Action<Scene> Build, int BuildIndex)> s_Demos = new(StringComparer.OrdinalIgnoreCase);
 
     static Demos()
     {
@@ -23,14 +23,23 @@ public static class Demos
 
     public static IEnumerable<string> Names => s_Demos.Keys;
 
-    public static void Add(string name, Action<Scene> build) => s_Demos[name] = build;
+    /// <summary>
+    /// Adds a demo. A demo that shows one of the game's scenes runs at that scene's build index, so
+    /// the game's scene changes work from it as they do from the scene itself; any other runs as scene 0.
+    /// </summary>
+    public static void Add(string name, Action<Scene> build, int buildIndex = 0)
+    {
+        if (buildIndex < 0) throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "A build index is 0 or more.");
+        s_Demos[name] = (build, buildIndex);
+    }
 
-    /// <summary>Registers the named demo as scene 0; false when there is no such demo.</summary>
+    /// <summary>Registers the named demo at its build index; false when there is no such demo.</summary>
     public static bool TryRegister(string name, out int buildIndex)
     {
         buildIndex = 0;
-        if (!s_Demos.TryGetValue(name, out var build)) return false;
-        SceneManager.Register(0, name, build);
+        if (!s_Demos.TryGetValue(name, out var demo)) return false;
+        buildIndex = demo.BuildIndex;
+        SceneManager.Register(buildIndex, name, demo.Build);
         return true;
     }
 

@@ -18,6 +18,12 @@ public static class ToolkitDemos
 
     private enum Opening { TwoButtons, ThreeButtons, Loader, Rate }
 
+    /// <summary>Seconds the demo's loader stands before it is hidden.</summary>
+    public const float LOADER_SHOWN = 3f;
+
+    /// <summary>Seconds the rate notice stands before it leaves by itself.</summary>
+    public const float RATE_SHOWN = 4f;
+
     /// <summary>The desktop native platform: a dialog opens at once; the buttons behind it open the other forms.</summary>
     private static void BuildNativeDialogs(Scene scene, Opening opening)
     {
@@ -40,7 +46,7 @@ public static class ToolkitDemos
         Action loader = () =>
         {
             QSXNative.Dialogs.ShowLoaderDialog("Please wait", "Restoring your purchases…");
-            timer.HideLoaderIn(3f);
+            timer.HideLoaderIn(LOADER_SHOWN);
         };
         Action rate = () => QSXNative.Dialogs.ShowRateDialog();
         AddButton(canvas.Transform, 0, "Two buttons", two);
@@ -53,6 +59,14 @@ public static class ToolkitDemos
             Opening.Loader => loader,
             Opening.Rate => rate,
             _ => two,
+        };
+        // The loader and the rate notice leave by themselves: they come back a moment later, so
+        // the demo shows them for as long as it runs. The dialogs wait for their answer.
+        timer.Every = opening switch
+        {
+            Opening.Loader => LOADER_SHOWN + 1.5f,
+            Opening.Rate => RATE_SHOWN + 1.5f,
+            _ => 0f,
         };
     }
 
@@ -69,18 +83,29 @@ public static class ToolkitDemos
         button.OnClick.AddListener(click);
     }
 
-    /// <summary>Opens the first dialog once the screen is live, and hides the loader after a while.</summary>
+    /// <summary>Opens the first dialog once the screen is live (again every <see cref="Every"/> seconds when set), and hides the loader after a while.</summary>
     private sealed class DemoTimer : Behaviour
     {
         public Action? Opening;
+        public float Every;
         private float m_HideAt = -1f;
+        private float m_NextOpening = -1f;
 
         public void HideLoaderIn(float seconds) => m_HideAt = Time.RealtimeSinceStartup + seconds;
 
-        protected override void OnFirstFrame() => Opening?.Invoke();
+        protected override void OnFirstFrame()
+        {
+            Opening?.Invoke();
+            if (Every > 0f) m_NextOpening = Time.RealtimeSinceStartup + Every;
+        }
 
         protected override void OnFrame()
         {
+            if (m_NextOpening >= 0f && Time.RealtimeSinceStartup >= m_NextOpening)
+            {
+                m_NextOpening += Every;
+                Opening?.Invoke();
+            }
             if (m_HideAt < 0f || Time.RealtimeSinceStartup < m_HideAt) return;
             m_HideAt = -1f;
             QSXNative.Dialogs.HideLoaderDialog();

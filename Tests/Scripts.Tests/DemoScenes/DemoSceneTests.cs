@@ -1,0 +1,30 @@
+using Ashgrove.Demo;
+using korvane.RNX.Scenes;
+using korvane.RNX.Tests.Run;
+
+namespace korvane.RNX.Tests.DemoScenes;
+
+/// <summary>Demos of the game's own scenes run at those scenes' build indices, so the game's scene changes work from them.</summary>
+public class DemoSceneTests
+{
+    [Theory]
+    [InlineData("GameHome", GameScenes.HOME, false)] // a new player goes straight on to the stage
+    [InlineData("home-main", GameScenes.HOME, true)]
+    [InlineData("cheats-home", GameScenes.HOME, false)]
+    public void FromAHomeDemoTheGameGoesOnToTheStage(string demo, int index, bool pressPlay)
+    {
+        using var game = new GameFixture();
+        Assert.True(Ashgrove.Demo.Demos.TryRegister(demo, out int buildIndex));
+        Assert.Equal(index, buildIndex);
+        game.Open(buildIndex);
+        game.Host.StepSeconds(1f);
+        if (pressPlay)
+        {
+            var home = SceneObject.FindFirst<CanvasHome>(true);
+            Assert.NotNull(home);
+            home!.PlayButton();
+        }
+        for (int i = 0; i < 20 && SceneManager.ActiveScene?.BuildIndex != GameScenes.STAGE; i++) game.Host.StepSeconds(0.5f);
+        Assert.Equal(GameScenes.STAGE, SceneManager.ActiveScene?.BuildIndex);
+    }
+}
