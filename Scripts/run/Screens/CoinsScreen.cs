@@ -96,12 +96,20 @@ public class CanvasCoins : BaseCanvas
     {
         if (type != CurrencyType.Soft || !this.IsAlive()) return;
         m_DisplayedValue -= amount;
-        m_CoinText?.CountTo(m_DisplayedValue, COUNT_SECONDS);
+        if (ShowsCoins) m_CoinText?.CountTo(m_DisplayedValue, COUNT_SECONDS);
     }
 
     /// <summary>One coin sprite arrived: the icon bumps and the counter counts to its new value.</summary>
-    public void BumpElement(double coinValue) =>
+    public void BumpElement(double coinValue)
+    {
+        // A hidden counter keeps the count without moving.
+        if (!ShowsCoins)
+        {
+            m_DisplayedValue += coinValue;
+            return;
+        }
         m_DisplayedValue = CoinCounterMotion.Land(m_CoinText, m_CoinIconToBump, m_DisplayedValue, coinValue, m_BumpScaleFactor, m_BumpScaleAnimationDuration, m_BumpCoinEase, Tweens.DefaultEase, COUNT_SECONDS);
+    }
 }
 
 public static partial class RunScreens
