@@ -91,6 +91,7 @@ public static class Program
                     return 2;
                 }
             }
+            else if (options.Level is { } level) LevelRun.Register(level.Chapter, level.Level);
             else GameScenes.Register();
             host.LoadFirstScene(firstScene);
             if (options.Debug && options.Demo == null) InputRecorderTool.Install();

@@ -444,6 +444,7 @@ public static partial class HomeBuilder
         var rewardButton = Btn(buttons, "UpgradeReward", "FREE LEVEL ▶", GameTheme.Positive, new Vector2(860f, 120f), new Vector2(0f, -100f), () => CanvasBannerMessage.Instance?.ShowMessage("No video available"));
         screen.m_ButtonUpgradeReward = rewardButton.SceneObject;
         var close = ThemeBuilder.CloseButton(container.Transform, "CloseCardInfo", new Vector2(410f, 660f), screen.Close);
+        close.SceneObject.AddComponent<AndroidBackButton>();
         pointers.Add(StepEvent.UPGRADE_CARDUPGRADE, soft.Transform);
         pointers.Add(StepEvent.CLOSE_UPGRADE, close.Transform, 180f, new Vector2(-20f, -170f));
         return screen;

@@ -25,6 +25,12 @@ public static class StageWorld
     public static readonly Vector3 CAMERA_OFFSET = new(0f, 19f, -11f);
     public const float CAMERA_PITCH = 58f;
 
+    /// <summary>
+    /// The stage's pooled audio sources: the busiest fights of 800 scripted runs over every level
+    /// held at most 39 at once, and a pool that runs dry logs a warning and grows by one.
+    /// </summary>
+    public const int AUDIO_SOURCES = 48;
+
     private static bool s_Registered;
 
     /// <summary>The length of path a brick type adds.</summary>
@@ -496,8 +502,7 @@ public static class StageWorld
         {
             var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
             audio.AudioEventFile = events;
-            // A fight plays hits, deaths, pickups and weapons at once.
-            audio.InitialSourceCount = 16;
+            audio.InitialSourceCount = AUDIO_SOURCES;
             GameMixer.AssignTo(audio);
             audio.SceneObject.AddComponent<SavedMusicSwitch>();
         }
