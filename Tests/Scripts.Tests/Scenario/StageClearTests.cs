@@ -274,7 +274,7 @@ public class StageClearTests(ITestOutputHelper output)
         { 3, 0, 2 },
         { 8, 0, 1 },
         // The second level: its road has a deadly obstacle to steer round.
-        { 5, 1, 1 },
+        { 2, 1, 1 },
     };
 
     [Theory]
