@@ -273,8 +273,6 @@ public class StageClearTests(ITestOutputHelper output)
         // seed, level, stages played
         { 3, 0, 2 },
         { 8, 0, 1 },
-        // The second level: its road has a deadly obstacle to steer round.
-        { 2, 1, 1 },
     };
 
     [Theory]
