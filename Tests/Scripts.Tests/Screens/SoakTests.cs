@@ -18,6 +18,13 @@ public class SoakTests(ITestOutputHelper output)
     /// <summary>Growth allowed between the lowest heap of the sixth after the first third and that of the last sixth.</summary>
     public const long MEMORY_GROWTH_BYTES = 6L * 1024 * 1024;
 
+    /// <summary>
+    /// The shortest soak whose heap is judged: in a shorter one the capped lists are still filling
+    /// after the first third, and the figure says nothing about a leak. A shorter soak still plays
+    /// and fails on any logged error; it only prints its heap figures.
+    /// </summary>
+    public const float MEASURED_MINUTES = 20f;
+
     private static bool Press(string name)
     {
         foreach (var button in SceneObject.FindAll<Button>())
@@ -207,7 +214,8 @@ public class SoakTests(ITestOutputHelper output)
             if (third == long.MaxValue) third = baseline < 0 ? end_ : baseline;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{minutes} min: {stages} menu drags, {cards} cards, {revives} revives, {declines} declines, {homes} trips home, {warnings} warnings; heap {baseline / 1048576.0:F2} MB after warm-up, lowest {third / 1048576.0:F2} MB in the sixth after a third and {end_ / 1048576.0:F2} MB in the last sixth;{samples}"));
-            Assert.True(end_ - third < MEMORY_GROWTH_BYTES, $"memory grew from {third} to {end_} bytes over the last two thirds");
+            if (minutes >= MEASURED_MINUTES)
+                Assert.True(end_ - third < MEMORY_GROWTH_BYTES, $"memory grew from {third} to {end_} bytes over the last two thirds");
             return state;
         }
         finally
