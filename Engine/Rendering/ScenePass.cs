@@ -41,9 +41,31 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         StaticBatches.Update();
         var cameras = Camera.AllCameras;
         for (int i = 0; i < cameras.Count; i++)
-            if (!CanSkip(cameras[i])) Render(cameras[i]);
+            if (!CanSkip(cameras[i]) && !IsCovered(cameras, i)) Render(cameras[i]);
         GpuResources.SweepIfDue(Time.FrameCount);
     }
+
+    /// <summary>
+    /// Whether a camera's picture on the screen is painted over whole by a later camera that clears
+    /// its colour (a solid colour or a sky) over at least the same part of the screen: then drawing
+    /// it would only cost the frame.
+    /// </summary>
+    internal static bool IsCovered(IReadOnlyList<Camera> cameras, int index)
+    {
+        var c = cameras[index];
+        if (c.TargetTexture != null) return false;
+        var r = Clamped(c.Rect);
+        for (int i = index + 1; i < cameras.Count; i++)
+        {
+            var later = cameras[i];
+            if (later.TargetTexture != null || later.ClearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox)) continue;
+            var l = Clamped(later.Rect);
+            if (l.XMin <= r.XMin && l.YMin <= r.YMin && l.XMax >= r.XMax && l.YMax >= r.YMax) return true;
+        }
+        return false;
+    }
+
+    private static Rect Clamped(Rect r) => Rect.MinMaxRect(Math.Clamp(r.XMin, 0f, 1f), Math.Clamp(r.YMin, 0f, 1f), Math.Clamp(r.XMax, 0f, 1f), Math.Clamp(r.YMax, 0f, 1f));
 
     /// <summary>
     /// A texture's camera keeps its last picture while no canvas shows the texture (a canvas that
