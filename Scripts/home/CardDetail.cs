@@ -145,6 +145,10 @@ public class CardInfo : Behaviour
     internal Tween? m_ProgressionTween;
     private CardCollectionManager? m_Cards;
 
+    /// <summary>The smallest a long title shrinks to, as a share of its authored size, to stay inside the card.</summary>
+    public const float TITLE_LEAST = 0.7f;
+    private float m_TitleSize;
+
     /// <summary>The scale a level-up sets before its shake: the detail screen's widget rests at it (its spawn place is a third of the size).</summary>
     public const float UPGRADE_SCALE = 3f;
 
@@ -170,7 +174,13 @@ public class CardInfo : Behaviour
         m_UpgradeDataAsset = card;
         m_ShownCount = m_ShownNeed = m_ShownLevel = int.MinValue;
         m_UpgradeData = Data.Instance!.UpgradeData[card.Index];
-        if (m_TextTitle != null) m_TextTitle.Text = m_UpgradeData.Name;
+        // The player reads the card's authored name: a record made by an older build keeps the name it was made with.
+        if (m_TextTitle != null)
+        {
+            if (m_TitleSize <= 0f) m_TitleSize = m_TextTitle.FontSize;
+            m_TextTitle.Text = card.UpgradeName ?? m_UpgradeData.Name;
+            HomeUpgradeCard.FitOneLine(m_TextTitle, m_TitleSize, m_TitleSize * TITLE_LEAST, m_TitleSize * 0.4f);
+        }
         if (m_Image != null) m_Image.Sprite = card.UpgradeSprite ?? HomeArt.CardIcon(card);
         m_CurrentProgression = m_UpgradeData.Progression;
     }

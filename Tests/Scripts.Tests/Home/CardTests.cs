@@ -34,6 +34,42 @@ public class CardTests
         Assert.Equal("WORLD I", screen.m_TextChapter[0].Text);
     }
 
+    [Fact]
+    public void TilesAndTheDetailShowTheAuthoredNamesWithinTheirBoxesEvenForARecordMadeWithAnOlderName()
+    {
+        // A save made before the names had spaces keeps its record names; the player reads the authored ones.
+        using var home = OpenCollection(d => { d.UpgradeData[10].Name = "MaxLife"; d.UpgradeData[4].Unlocked = false; });
+        var screen = home.Screen<CanvasUpgrades>();
+        var tiles = Tiles(screen.m_ChapterGroup!).Concat(Tiles(screen.m_CollectionGroup!)).ToArray();
+        Assert.Equal(12, tiles.Length);
+        foreach (var tile in tiles)
+        {
+            var name = tile.m_CardType!;
+            Assert.Equal(tile.Card!.UpgradeName, name.Text);
+            var box = ((RectTransform)name.Transform).Size;
+            Assert.True(name.PreferredHeight <= box.y, name.Text + " is taller than its box");
+            string text = name.Text;
+            foreach (var word in text.Split(' '))
+            {
+                name.Text = word;
+                Assert.True(name.PreferredWidth <= box.x, word + " is wider than its tile");
+            }
+            name.Text = text;
+        }
+        Assert.Contains(tiles, t => t.m_CardType!.Text == "Repulsive Grenade");
+        // The locked cover darkens the picture and keeps clear of the name below it.
+        var locked = tiles.First(t => t.Card!.Index == 4);
+        Assert.True(locked.m_Locked!.ActiveSelf);
+        var cover = ((RectTransform)locked.m_Locked.Transform).Rect;
+        var nameBox = ((RectTransform)locked.m_CardType!.Transform).Rect;
+        Assert.True(cover.YMin + locked.m_Locked.Transform.LocalPosition.y >= nameBox.YMax + locked.m_CardType.Transform.LocalPosition.y);
+
+        home.Screens.ShowCanvasCardInfo(home.Card(10));
+        home.Host.StepSeconds(0.3f);
+        Assert.Equal("Max Life", home.Screen<CanvasCardInfo>().m_CurrentCardInfo!.m_TextTitle!.Text);
+        Assert.Equal("MaxLife", home.Record.UpgradeData[10].Name);
+    }
+
     [Theory]
     [InlineData(0, 1, "Level 1", "1 / 2", false)]
     [InlineData(0, 2, "Level 1", "2 / 2", true)]
