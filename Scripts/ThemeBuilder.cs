@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Ashgrove.Shop.Demo;
 using Ashgrove.Templates.Core;
 using Ashgrove.Widgets;
@@ -13,7 +14,7 @@ namespace korvane.RNX;
 public static class ThemeBuilder
 {
     public static readonly Vector2 TILE_SIZE = new(300f, 420f);
-    public static readonly Vector2 CLOSE_SIZE = new(120f, 120f);
+    public static readonly Vector2 CLOSE_SIZE = new(DemoLook.CLOSE_SIZE, DemoLook.CLOSE_SIZE);
     public static readonly Vector2 SWITCH_SIZE = new(240f, 120f);
     private static readonly Color s_DarkShadow = new(0f, 0f, 0f, 0.35f);
 
@@ -116,9 +117,15 @@ public static class ThemeBuilder
         return button;
     }
 
-    /// <summary>The close button of an overlay.</summary>
-    public static Button CloseButton(Transform parent, string name, Vector2 position, Action onClick) =>
-        Button(parent, name, "X", GameTheme.Danger, CLOSE_SIZE, position, onClick);
+    /// <summary>The close button of an overlay: the one close button of every screen, with the click's press feedback.</summary>
+    public static Button CloseButton(Transform parent, string name, Vector2 position, Action onClick)
+    {
+        var button = DemoLook.CloseButton(name, parent);
+        ((RectTransform)button.Transform).AnchoredPosition = position;
+        button.SceneObject.AddComponent<ButtonFeedback>().ClickFeedback = false;
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
 
     /// <summary>The labels of the settings switches, in their order on every screen that has them.</summary>
     public const string SOUND_LABEL = "Sound effects", MUSIC_LABEL = "Music", VIBRATION_LABEL = "Vibration", PERFORMANCE_LABEL = "Performance mode";
