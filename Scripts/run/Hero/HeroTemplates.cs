@@ -20,13 +20,13 @@ public static class HeroTemplates
 
     /// <summary>
     /// Colours of the theme no enemy uses (their kinds wear red, magenta, purple, yellow and cream):
-    /// a blue ranger and a coral stormcaller, each drawn with <see cref="OUTLINE_WIDTH"/> of the
+    /// a blue ranger and a teal stormcaller, each drawn with <see cref="OUTLINE_WIDTH"/> of the
     /// theme's dark around the figure, so it stands out on the green, sand and pale-ice grounds alike.
     /// </summary>
     public static readonly HeroLook[] LOOKS =
     {
         new("Ranger", GameTheme.Primary, GameTheme.Light, new Color(0.98f, 0.82f, 0.66f, 1f), GameTheme.Primary),
-        new("Stormcaller", GameTheme.Warm, GameTheme.Light, new Color(0.9f, 0.72f, 0.56f, 1f), GameTheme.Warm),
+        new("Stormcaller", GameTheme.Teal, GameTheme.Light, new Color(0.9f, 0.72f, 0.56f, 1f), GameTheme.Teal),
     };
 
     /// <summary>The outline's thickness around each outlined part of the figure, in world units.</summary>
