@@ -222,7 +222,7 @@ public static class StageWorld
         if (type == LevelBrickTypes.End)
         {
             StageExitBuilder.Build(t, length);
-            StageBackdrop.AddTo(t, length);
+            MarkStatic(StageBackdrop.AddTo(t, length).Transform);
         }
         return root;
     }
@@ -302,12 +302,11 @@ public static class StageWorld
                         break;
                 }
             }
-        MarkStatic(root.Transform);
         return root;
     }
 
     /// <summary>The road, its borders and the decoration never move: they are drawn merged per material.</summary>
-    private static void MarkStatic(Transform root)
+    internal static void MarkStatic(Transform root)
     {
         foreach (var r in root.SceneObject.GetComponentsInChildren<MeshRenderer>(true)) r.IsStatic = true;
     }
