@@ -1,3 +1,7 @@
+using BitOperations = System.Numerics.BitOperations;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Ashgrove.MarchingSquares;
 
 /// <summary>
@@ -97,13 +101,14 @@ public class MarchingSquaresLabeling : MarchingSquaresComponent
         {
             int row = y * w, first = runs;
             m_RowFirstRun[y] = first;
+            ref float rowValues = ref values[row];
             int x = 0;
             while (true)
             {
-                while (x < w && values[row + x] < 1f) x++;
+                x = NextSolid(ref rowValues, x, w);
                 if (x == w) break;
                 int s = x;
-                while (x < w && values[row + x] >= 1f) x++;
+                x = NextEmpty(ref rowValues, x + 1, w);
                 int e = x - 1, r = runs++;
                 start[r] = s;
                 end[r] = e;
@@ -127,24 +132,56 @@ public class MarchingSquaresLabeling : MarchingSquaresComponent
             if (p == r) parent[r] = ++labels;
             else parent[r] = parent[p];
         }
-        // Label the map run by run; mark each label's first point.
-        var map = m_LabelMap.AsSpan();
+        // Label the map run by run over a cleared map (most runs are short: a plain loop beats a fill call).
+        var map = m_LabelMap;
+        Array.Clear(map);
         for (int y = 0; y < h; y++)
         {
-            int row = y * w, x = 0;
+            int row = y * w;
             for (int r = m_RowFirstRun[y], last = m_RowFirstRun[y + 1]; r < last; r++)
             {
-                int s = start[r], e = end[r], label = parent[r];
-                map.Slice(row + x, s - x).Clear();
-                map.Slice(row + s, e - s + 1).Fill(label);
-                x = e + 1;
+                int s = row + start[r], e = row + end[r], label = parent[r];
+                if (e - s < 16)
+                    for (int i = s; i <= e; i++) map[i] = label;
+                else map.AsSpan(s, e - s + 1).Fill(label);
             }
-            map.Slice(row + x, w - x).Clear();
         }
         m_LabelCount = labels;
         m_MostLabels = System.Math.Max(m_MostLabels, labels);
         SeedLabels(runs);
         m_RecordsStale = true;
+    }
+
+    // The first point at or after x that is solid (not below 1, as a NaN is not), or w; eight at a time.
+    private static int NextSolid(ref float row, int x, int w)
+    {
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var one = Vector256.Create(1f);
+            for (; x + 8 <= w; x += 8)
+            {
+                uint solid = ~Vector256.LessThan(Vector256.LoadUnsafe(ref row, (nuint)x), one).ExtractMostSignificantBits() & 0xFFu;
+                if (solid != 0) return x + BitOperations.TrailingZeroCount(solid);
+            }
+        }
+        while (x < w && Unsafe.Add(ref row, x) < 1f) x++;
+        return x;
+    }
+
+    // The first point at or after x that is empty (below 1), or w.
+    private static int NextEmpty(ref float row, int x, int w)
+    {
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var one = Vector256.Create(1f);
+            for (; x + 8 <= w; x += 8)
+            {
+                uint empty = Vector256.LessThan(Vector256.LoadUnsafe(ref row, (nuint)x), one).ExtractMostSignificantBits();
+                if (empty != 0) return x + BitOperations.TrailingZeroCount(empty);
+            }
+        }
+        while (x < w && !(Unsafe.Add(ref row, x) < 1f)) x++;
+        return x;
     }
 
     // The first run of each label (in run order) holds its first point.
