@@ -22,14 +22,13 @@ public static class HomeArt
 
     private static Material Lit(Color colour) => new(Shader.Find("Standard")!) { Color = colour };
 
-    private static readonly Color[] HERO_COLOURS = { Theme.Hex(0x4CD0E0), Theme.Hex(0xB07CF2), Theme.Hex(0xF2C84C) };
-
     /// <summary>A hero figure on a pedestal, turning slowly, on the hero preview layer.</summary>
     public static SceneObject HeroModel(HeroDataAsset hero, Transform parent)
     {
         var root = new SceneObject("HeroModel_" + hero.Name);
         root.Transform.SetParent(parent, false);
-        var colour = HERO_COLOURS[Math.Abs(hero.Index) % HERO_COLOURS.Length];
+        // The suit the hero wears in the stage.
+        var colour = HeroTemplates.LOOKS[Math.Abs(hero.Index) % HeroTemplates.LOOKS.Length].Suit;
         Part(root, PrimitiveType.Cylinder, new Vector3(0f, -0.05f, 0f), new Vector3(1.6f, 0.05f, 1.6f), GameTheme.PanelColour);
         Part(root, PrimitiveType.Capsule, new Vector3(0f, 0.9f, 0f), new Vector3(0.7f, 0.65f, 0.55f), colour);
         Part(root, PrimitiveType.Sphere, new Vector3(0f, 1.75f, 0f), new Vector3(0.62f, 0.62f, 0.62f), Theme.Hex(0xF2D2B6));
