@@ -122,6 +122,26 @@ public sealed class FrameReport
         m_AllocStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
+    /// <summary>Closes the last frame: nothing after it (a reference loop, the exit) counts as one.</summary>
+    public void EndFrames()
+    {
+        FrameStarting();
+        m_Started = false;
+    }
+
+    /// <summary>Load at start at or above which the figures are judged as ratios to the bare loop.</summary>
+    public const double BUSY_LOAD = 4.0;
+
+    private readonly List<float> m_BareCpu = new();
+    private readonly List<float> m_BareWork = new();
+
+    /// <summary>One frame of the bare reference loop run beside this run: its work and its process processor time.</summary>
+    public void AddBareFrame(double workMs, double cpuMs)
+    {
+        m_BareWork.Add((float)workMs);
+        m_BareCpu.Add((float)cpuMs);
+    }
+
     /// <summary>The time the frame cap waited in the frame now ending.</summary>
     public void AddWait(double seconds) => m_PendingWait += seconds;
 
@@ -167,6 +187,7 @@ public sealed class FrameReport
             WriteStats(w, "triangles", s => s.Triangles);
             WriteStats(w, "visibleRenderers", s => s.Visible);
             WriteStats(w, "allocatedBytesPerFrame", s => s.Allocated);
+            WriteBareReference(w);
             w.WriteStartObject("garbageCollections");
             w.WriteNumber("gen0", GC.CollectionCount(0) - m_GcAtWarmUp[0]);
             w.WriteNumber("gen1", GC.CollectionCount(1) - m_GcAtWarmUp[1]);
@@ -175,6 +196,44 @@ public sealed class FrameReport
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>
+    /// The bare loop's figures and the run's medians as ratios to them, and which of the two the
+    /// run is judged by: the figures themselves on a quiet machine, the ratios on a busy one.
+    /// </summary>
+    private void WriteBareReference(Utf8JsonWriter w)
+    {
+        bool busy = m_LoadAverage.Length > 0 && m_LoadAverage[0] >= BUSY_LOAD;
+        w.WriteString("judgedBy", m_BareCpu.Count == 0 ? "figures" : busy ? "ratios to the bare loop (load at start 4 or more)" : "figures (load at start below 4)");
+        if (m_BareCpu.Count == 0) return;
+        double bareCpu = Median(m_BareCpu), bareWork = Median(m_BareWork);
+        w.WriteStartObject("bareLoop");
+        w.WriteString("what", "an empty frame (clear and present) under the same frame cap, before and after the run");
+        w.WriteNumber("frames", m_BareCpu.Count);
+        w.WriteNumber("processCpuMsMedian", Round(bareCpu));
+        w.WriteNumber("workMsMedian", Round(bareWork));
+        w.WriteEndObject();
+        w.WriteStartObject("ratioToBareLoop");
+        if (m_Count > 0)
+        {
+            var cpu = new double[m_Count];
+            var work = new double[m_Count];
+            for (int i = 0; i < m_Count; i++) (cpu[i], work[i]) = (m_Samples[i].CpuMs, m_Samples[i].WorkMs);
+            Array.Sort(cpu);
+            Array.Sort(work);
+            if (bareCpu > 0) w.WriteNumber("processCpuMsMedian", Round(Percentile(cpu, 0.5) / bareCpu));
+            if (bareWork > 0) w.WriteNumber("workMsMedian", Round(Percentile(work, 0.5) / bareWork));
+        }
+        w.WriteEndObject();
+    }
+
+    private static double Median(List<float> values)
+    {
+        var sorted = new double[values.Count];
+        for (int i = 0; i < sorted.Length; i++) sorted[i] = values[i];
+        Array.Sort(sorted);
+        return Percentile(sorted, 0.5);
     }
 
     private void WriteStats(Utf8JsonWriter w, string name, Func<Sample, double> field)

@@ -122,8 +122,12 @@ public sealed class WindowHost : Host
         return options;
     }
 
+    /// <summary>Frames of the bare reference loop a frame report runs before and after the run.</summary>
+    public const int BARE_LOOP_FRAMES = 60;
+
     public override int Run()
     {
+        RunBareLoop(BARE_LOOP_FRAMES);
         double last = m_Clock.Elapsed.TotalSeconds;
         double runRealtime = 0d;
         for (int frame = 0; Options.Frames < 0 || frame < Options.Frames; frame++)
@@ -151,6 +155,11 @@ public sealed class WindowHost : Host
         }
         if (Options.Screenshot != null && Options.Frames < 0)
             Log.Warning("[WindowHost] --screenshot needs --frames to know which frame is the last.");
+        if (Report != null && Options.FrameReport != null)
+        {
+            Report.EndFrames();
+            RunBareLoop(BARE_LOOP_FRAMES);
+        }
         SendQuit();
         // A picture that could not be written fails the run, whatever else went well (the error
         // was logged once, when the write failed). A run that quits before its last frame takes none.
@@ -188,6 +197,30 @@ public sealed class WindowHost : Host
     }
 
     private double m_Deadline;
+
+    /// <summary>
+    /// For a frame report: empty frames (a clear and a present) under the same frame cap, so that
+    /// on a busy machine the run's figures can be read as ratios to what the bare device costs
+    /// at the same time. Each frame's processor time runs from its start to the next one's.
+    /// </summary>
+    private void RunBareLoop(int frames)
+    {
+        if (Report == null || Options.FrameReport == null) return;
+        int target = Application.TargetFrameRate;
+        double period = target > 0 ? 1.0 / target : 0.0;
+        var clear = new Raylib_cs.Color(20, 23, 33, 255);
+        for (int f = 0; f < frames; f++)
+        {
+            double start = m_Clock.Elapsed.TotalSeconds;
+            double cpu = FrameReport.ProcessCpuSeconds();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(clear);
+            Raylib.EndDrawing();
+            double work = m_Clock.Elapsed.TotalSeconds - start;
+            while (m_Clock.Elapsed.TotalSeconds < start + period) Thread.Sleep(1);
+            Report.AddBareFrame(work * 1000.0, (FrameReport.ProcessCpuSeconds() - cpu) * 1000.0);
+        }
+    }
 
     private void PumpWindowState()
     {

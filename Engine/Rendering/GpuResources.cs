@@ -27,6 +27,7 @@ internal static class GpuResources
     private static readonly List<int> s_Dead = new();
     private static readonly Dictionary<ShaderProgramKind, GpuProgram> s_Programs = new();
     private static readonly Dictionary<ShaderProgramKind, GpuProgram> s_InstancedPrograms = new();
+    private static readonly Dictionary<ShaderProgramKind, GpuProgram> s_TintedPrograms = new();
 
     public static Raylib_cs.Mesh[] GetMesh(Mesh mesh)
     {
@@ -194,14 +195,17 @@ internal static class GpuResources
         return p;
     }
 
-    /// <summary>The instanced variant of the lit or unlit program.</summary>
-    public static GpuProgram InstancedProgram(ShaderProgramKind kind)
+    /// <summary>The instanced variant of the lit or unlit program: tinted per instance, or by the material's uniform.</summary>
+    public static GpuProgram InstancedProgram(ShaderProgramKind kind, bool tinted)
     {
         var program = kind == ShaderProgramKind.Lit ? ShaderProgramKind.Lit : ShaderProgramKind.Unlit;
-        if (s_InstancedPrograms.TryGetValue(program, out var p)) return p;
-        p = new GpuProgram(ShaderSources.INSTANCED_SURFACE_VERTEX,
-            ShaderSources.Instanced(program == ShaderProgramKind.Lit ? ShaderSources.LIT_FRAGMENT : ShaderSources.UNLIT_FRAGMENT));
-        s_InstancedPrograms[program] = p;
+        var programs = tinted ? s_TintedPrograms : s_InstancedPrograms;
+        if (programs.TryGetValue(program, out var p)) return p;
+        var fragment = program == ShaderProgramKind.Lit ? ShaderSources.LIT_FRAGMENT : ShaderSources.UNLIT_FRAGMENT;
+        p = tinted
+            ? new GpuProgram(ShaderSources.Tinted(ShaderSources.INSTANCED_SURFACE_VERTEX), ShaderSources.Tinted(fragment))
+            : new GpuProgram(ShaderSources.INSTANCED_SURFACE_VERTEX, fragment);
+        programs[program] = p;
         return p;
     }
 
@@ -215,6 +219,8 @@ internal static class GpuResources
         s_Programs.Clear();
         foreach (var p in s_InstancedPrograms.Values) p.Unload();
         s_InstancedPrograms.Clear();
+        foreach (var p in s_TintedPrograms.Values) p.Unload();
+        s_TintedPrograms.Clear();
         InstanceBuffers.ReleaseAll();
     }
 }

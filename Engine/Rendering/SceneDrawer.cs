@@ -58,6 +58,8 @@ internal sealed class SceneDrawer
     private Mesh? m_InstanceMesh;
     private int m_InstanceSlot;
     private Material? m_InstanceMaterial;
+    private Color m_FirstTint;
+    private bool m_OneTint;
 
     /// <summary>
     /// Whether a mesh renderer's slot can join an instanced batch: a lit or unlit material, and no
@@ -73,6 +75,7 @@ internal sealed class SceneDrawer
         m_InstanceSlot = subMesh;
         m_InstanceMaterial = material;
         m_InstanceCount = 0;
+        m_OneTint = true;
     }
 
     /// <summary>Adds a copy: its pose and its tint.</summary>
@@ -88,6 +91,8 @@ internal sealed class SceneDrawer
         d[4] = m.M12; d[5] = m.M22; d[6] = m.M32; d[7] = tint.g;
         d[8] = m.M13; d[9] = m.M23; d[10] = m.M33; d[11] = tint.b;
         d[12] = m.M14; d[13] = m.M24; d[14] = m.M34; d[15] = tint.a;
+        if (m_InstanceCount == 0) m_FirstTint = tint;
+        else if (tint != m_FirstTint) m_OneTint = false;
         m_InstanceCount++;
     }
 
@@ -103,8 +108,14 @@ internal sealed class SceneDrawer
         var parts = GpuResources.GetMesh(mesh);
         if (m_InstanceSlot >= parts.Length || parts[m_InstanceSlot].VaoId == 0) return;
         var part = parts[m_InstanceSlot];
-        var program = GpuResources.InstancedProgram(material.Shader.Program);
+        var program = GpuResources.InstancedProgram(material.Shader.Program, !m_OneTint);
         Bind(material, null, program);
+        if (m_OneTint && m_FirstTint != material.Color)
+        {
+            // The copies share a block's colour: the uniform carries it, and must not stay bound for the material.
+            program.SetVector(program.Location(Material.COLOR_ID), m_FirstTint);
+            m_BoundMaterial = null;
+        }
         uint buffer = InstanceBuffers.Upload(m_InstanceData.AsSpan(0, count * InstanceBuffers.FLOATS));
         bool transparent = material.IsTransparent;
         if (transparent) Rlgl.DisableDepthMask();

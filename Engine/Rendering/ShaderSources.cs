@@ -22,14 +22,15 @@ float fogVisibility(vec3 worldPos)
 }
 ";
 
-    // Instanced programs take the tint per instance; the others from the material's uniform.
+    // Instanced programs whose copies differ in colour take the tint per instance; the others from
+    // the material's uniform (a varying costs the software rasteriser on every triangle).
     private const string SURFACE_INPUTS = @"
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragColor;
 in vec3 fragNormal;
 uniform sampler2D texture0;
-#ifdef INSTANCED
+#ifdef INSTANCE_TINT
 flat in vec4 fragTint;
 #define _Color fragTint
 #else
@@ -56,7 +57,9 @@ out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec4 fragColor;
 out vec3 fragNormal;
+#ifdef INSTANCE_TINT
 flat out vec4 fragTint;
+#endif
 void main()
 {
     mat3 m = mat3(instanceTransform);
@@ -67,13 +70,15 @@ void main()
     fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     fragColor = vertexColor;
     fragNormal = normalize(n * vertexNormal);
+#ifdef INSTANCE_TINT
     fragTint = vec4(instanceTransform[0].w, instanceTransform[1].w, instanceTransform[2].w, instanceTransform[3].w);
+#endif
     gl_Position = mvp * vec4(world, 1.0);
 }
 ";
 
-    /// <summary>A fragment program's source for instanced drawing.</summary>
-    public static string Instanced(string fragment) => fragment.Replace("#version 330\n", "#version 330\n#define INSTANCED\n", StringComparison.Ordinal);
+    /// <summary>A program's source that takes its tint per instance.</summary>
+    public static string Tinted(string source) => source.Replace("#version 330\n", "#version 330\n#define INSTANCE_TINT\n", StringComparison.Ordinal);
 
     public const string SURFACE_VERTEX = @"#version 330
 in vec3 vertexPosition;

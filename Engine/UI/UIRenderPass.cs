@@ -73,7 +73,12 @@ public sealed class UIRenderPass : IRenderPass
         public int Start, Count;
         public float MinX, MinY, MaxX, MaxY;
         public int Layer;
+        // Every corner opaque, or every corner clear.
+        public bool Opaque, Clear;
     }
+
+    /// <summary>An opaque piece of the plain white texture at least this part of the screen draws without blending.</summary>
+    private const float UNBLENDED_AREA = 0.1f;
 
     private struct ScreenVertex
     {
@@ -117,7 +122,11 @@ public sealed class UIRenderPass : IRenderPass
             if (run.Texture is RenderTexture shown) MarkShown(shown, vertices, indices, run.Start, run.Count, m);
             int quads = run.Count / 3;
             if (s_VertexCount + quads * 4 > s_Vertices.Length) Array.Resize(ref s_Vertices, Math.Max(s_Vertices.Length * 2, s_VertexCount + quads * 4));
-            var piece = new Piece { Texture = TextureId(run.Texture), Start = s_VertexCount, MinX = float.MaxValue, MinY = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue };
+            var piece = new Piece
+            {
+                Texture = TextureId(run.Texture), Start = s_VertexCount, Opaque = true, Clear = true,
+                MinX = float.MaxValue, MinY = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue,
+            };
             for (int k = run.Start; k + 2 < run.Start + run.Count; k += 3)
             {
                 Put(ref piece, vertices[indices[k]], m, t, screenH);
@@ -127,7 +136,9 @@ public sealed class UIRenderPass : IRenderPass
                 s_VertexCount++;
             }
             piece.Count = s_VertexCount - piece.Start;
-            s_Pieces.Add(piece);
+            // A piece that is clear at every corner changes no pixel (the blend keeps what lies under it).
+            if (piece.Clear) s_VertexCount = piece.Start;
+            else s_Pieces.Add(piece);
         }
     }
 
@@ -138,6 +149,8 @@ public sealed class UIRenderPass : IRenderPass
         ref var o = ref s_Vertices[s_VertexCount++];
         o.X = p.x; o.Y = y; o.U = v.Uv.x; o.V = v.Uv.y;
         o.R = (byte)(v.Color.r * tint.r); o.G = (byte)(v.Color.g * tint.g); o.B = (byte)(v.Color.b * tint.b); o.A = (byte)(v.Color.a * tint.a);
+        piece.Opaque &= o.A == 255;
+        piece.Clear &= o.A == 0;
         piece.MinX = MathF.Min(piece.MinX, p.x); piece.MaxX = MathF.Max(piece.MaxX, p.x);
         piece.MinY = MathF.Min(piece.MinY, y); piece.MaxY = MathF.Max(piece.MaxY, y);
     }
@@ -150,9 +163,19 @@ public sealed class UIRenderPass : IRenderPass
         if (s_Order.Length < n) Array.Resize(ref s_Order, Math.Max(n, s_Order.Length * 2));
         for (int i = 0; i < n; i++) s_Order[i] = s_Pieces[i];
         OrderForDrawing(s_Order.AsSpan(0, n));
+        uint white = Rlgl.GetTextureIdDefault();
+        float unblended = UNBLENDED_AREA * Screen.Width * Screen.Height;
         for (int i = 0; i < n; i++)
         {
             ref var p = ref s_Order[i];
+            // A large opaque piece of plain colour replaces what lies under it: blending would only
+            // make the software rasteriser read every pixel back for nothing.
+            bool plain = p.Opaque && p.Texture == white && (p.MaxX - p.MinX) * (p.MaxY - p.MinY) >= unblended;
+            if (plain)
+            {
+                DeviceBatch.Flush();
+                Rlgl.DisableColorBlend();
+            }
             Rlgl.SetTexture(p.Texture);
             Rlgl.Begin(DrawMode.Quads);
             for (int k = p.Start; k < p.Start + p.Count; k += 4)
@@ -167,6 +190,11 @@ public sealed class UIRenderPass : IRenderPass
                 }
             }
             Rlgl.End();
+            if (plain)
+            {
+                DeviceBatch.Flush();
+                Rlgl.EnableColorBlend();
+            }
         }
         s_Pieces.Clear();
         s_VertexCount = 0;

@@ -23,6 +23,10 @@ public class FrameReportWindowTests
         foreach (var name in new[] { "drawCalls", "triangles", "visibleRenderers" })
             Assert.True(report.GetProperty(name).GetProperty("median").GetDouble() > 0, name + " were not counted");
         Assert.True(report.GetProperty("processCpuMs").GetProperty("median").GetDouble() > 0);
+        // The bare loop beside the run, and the run as ratios to it for a busy machine.
+        Assert.Equal(120, report.GetProperty("bareLoop").GetProperty("frames").GetInt32());
+        Assert.True(report.GetProperty("ratioToBareLoop").GetProperty("processCpuMsMedian").GetDouble() > 0);
+        Assert.StartsWith(report.GetProperty("loadAverageAtStart")[0].GetDouble() >= 4 ? "ratios" : "figures", report.GetProperty("judgedBy").GetString());
 
         var renderer = report.GetProperty("renderer").GetString()!;
         bool software = renderer.Contains("llvmpipe") || renderer.Contains("softpipe") || renderer.Contains("swrast");
