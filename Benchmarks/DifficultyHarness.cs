@@ -30,7 +30,7 @@ public static class DifficultyHarness
     public static readonly string[] PLAYERS = { "idle", "steer", "dodge" };
     public static readonly string[] LEVELS = { "0.1", "1.1", "1.2", "2.1" };
 
-    public sealed record Result(string Player, string Level, int Seed, string Outcome, bool ReviveOffered, int Sources, float Seconds, int Stages);
+    public sealed record Result(string Player, string Level, int Seed, string Outcome, bool ReviveOffered, int Sources, float Seconds, int Stages, string Hash);
 
     // ---------------- orchestration ----------------
 
@@ -69,7 +69,7 @@ public static class DifficultyHarness
                     {
                         if (!line.StartsWith("RESULT ", StringComparison.Ordinal)) continue;
                         var f = line.Split(' ');
-                        var r = new Result(f[1], f[2], int.Parse(f[3], CultureInfo.InvariantCulture), f[4], f[5] == "1", int.Parse(f[6], CultureInfo.InvariantCulture), float.Parse(f[7], CultureInfo.InvariantCulture), int.Parse(f[8], CultureInfo.InvariantCulture));
+                        var r = new Result(f[1], f[2], int.Parse(f[3], CultureInfo.InvariantCulture), f[4], f[5] == "1", int.Parse(f[6], CultureInfo.InvariantCulture), float.Parse(f[7], CultureInfo.InvariantCulture), int.Parse(f[8], CultureInfo.InvariantCulture), f[9]);
                         lock (results) results.Add(r);
                         Console.Error.WriteLine(line);
                     }
@@ -99,7 +99,7 @@ public static class DifficultyHarness
         {
             var f = job.Split(':');
             var r = Play(f[0], f[1], int.Parse(f[2], CultureInfo.InvariantCulture));
-            Console.WriteLine(FormattableString.Invariant($"RESULT {r.Player} {r.Level} {r.Seed} {r.Outcome} {(r.ReviveOffered ? 1 : 0)} {r.Sources} {r.Seconds:0.0} {r.Stages}"));
+            Console.WriteLine(FormattableString.Invariant($"RESULT {r.Player} {r.Level} {r.Seed} {r.Outcome} {(r.ReviveOffered ? 1 : 0)} {r.Sources} {r.Seconds:0.0} {r.Stages} {r.Hash}"));
             Console.Out.Flush();
         }
     }
@@ -208,7 +208,7 @@ public static class DifficultyHarness
                     + "-killed" + (EnemyManager.Instance?.EnemyKilledCount ?? -1).ToString(CultureInfo.InvariantCulture) + "of" + (EnemyManager.Instance?.EnemyCount ?? -1).ToString(CultureInfo.InvariantCulture)
                     + (PlayerController.Instance is { AutoScrolling: { } a } h ? FormattableString.Invariant($"-hero{h.Transform.Position.x:0.0},{h.Transform.Position.z:0.0}-anchor{a.Transform.Position.x:0.0},{a.Transform.Position.z:0.0}") : "");
             }
-            return new Result(player, level, seed, outcome, reviveOffered, sources, t, stages);
+            return new Result(player, level, seed, outcome, reviveOffered, sources, t, stages, StateReport.PositionHash().ToString("x16", CultureInfo.InvariantCulture));
         }
         finally
         {
