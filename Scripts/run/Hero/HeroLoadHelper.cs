@@ -160,8 +160,9 @@ public static class HeroJoystick
 
 /// <summary>
 /// The walls that keep the hero in the play area: kinematic boxes across the road at the anchor's
-/// front and rear limits and along the road's edges beside it, riding with the anchor. They are on a layer of their own that meets only the
-/// default layer (the hero's), so enemies, crates and flying things pass through.
+/// front and rear limits, riding with the anchor (the road's edges carry walls of their own). They
+/// are on a layer of their own that meets only the default layer (the hero's), so enemies, crates
+/// and flying things pass through.
 /// </summary>
 public static class PlayAreaWalls
 {
@@ -178,39 +179,19 @@ public static class PlayAreaWalls
         Physics.IgnoreLayerCollision(LAYER, 0, false);
     }
 
-    public const string SIDE_WALL_NAME = "PlayAreaSide";
+    /// <summary>
+    /// How far the front and rear walls reach across, in road widths: they stand square to the
+    /// anchor's way, and on a turn the road ahead and behind bends sideways past a wall only as wide
+    /// as the road. The road's edges are walled by its bricks.
+    /// </summary>
+    public const float SPAN_IN_ROAD_WIDTHS = 3f;
 
-    /// <summary>How far the side walls reach behind the rear limit: the stretch the anchor runs past the exit barrier.</summary>
-    public const float SIDE_REAR_REACH = 10f;
-
-    /// <summary>Adds the walls beyond the anchor's limits and along the road's edges beside it, once.</summary>
+    /// <summary>Adds the walls beyond the anchor's limits, once.</summary>
     public static void AddTo(AutoScrolling anchor)
     {
         DefineLayer();
         Add(anchor.UpLimit, 1f);
         Add(anchor.DownLimit, -1f);
-        AddSides(anchor);
-    }
-
-    // The road's edges beside the anchor: they ride and turn with it, from behind the rear limit to
-    // beyond the front one, so the hero stays on the road however it steers.
-    private static void AddSides(AutoScrolling anchor)
-    {
-        if (anchor.Transform.Find(SIDE_WALL_NAME + "Left") != null) return;
-        // They reach further back than the rear limit: at the stage's end the anchor runs on past the
-        // closed barrier while the rear wall waits behind it, and the hero there stays fenced in.
-        float rear = (anchor.DownLimit?.LocalPosition.z ?? -3f) - SIDE_REAR_REACH;
-        float front = anchor.UpLimit?.LocalPosition.z ?? 9f;
-        for (int side = -1; side <= 1; side += 2)
-        {
-            var wall = new SceneObject(SIDE_WALL_NAME + (side < 0 ? "Left" : "Right")) { Layer = LAYER };
-            wall.Transform.SetParent(anchor.Transform, false);
-            wall.Transform.LocalPosition = new Vector3(side * (StageWorld.ROAD_WIDTH * 0.5f + THICKNESS * 0.5f), 1f, (rear + front) * 0.5f);
-            var body = wall.AddComponent<Rigidbody>();
-            body.IsKinematic = true;
-            body.UseGravity = false;
-            wall.AddComponent<BoxCollider>().Size = new Vector3(THICKNESS, 2f, front - rear + 2f * THICKNESS);
-        }
     }
 
     private static void Add(Transform? limit, float outwards)
@@ -222,7 +203,7 @@ public static class PlayAreaWalls
         var body = wall.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
-        wall.AddComponent<BoxCollider>().Size = new Vector3(StageWorld.ROAD_WIDTH + 2f, 2f, THICKNESS);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(StageWorld.ROAD_WIDTH * SPAN_IN_ROAD_WIDTHS, 2f, THICKNESS);
         if (outwards < 0f) wall.AddComponent<RearWallHold>().Home = wall.Transform.LocalPosition;
     }
 }
