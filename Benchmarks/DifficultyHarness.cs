@@ -128,6 +128,8 @@ public static class DifficultyHarness
             host.LoadFirstScene(0);
             var hand = new Hand(host, player);
             bool reviveOffered = false, revived = false;
+            float tappedRevive = 0f;
+            var stateLog = new List<State>();
             int stages = 0, sources = 0;
             SceneObject? stage = null;
             string outcome = "timeout";
@@ -138,6 +140,7 @@ public static class DifficultyHarness
                 if (AudioManager() is { } audio) sources = Math.Max(sources, audio.SceneObject.GetComponents<AudioSource>().Length);
                 var game = GameManager.Instance;
                 if (game == null) continue;
+                if (stateLog.Count == 0 || stateLog[^1] != game.CurrentState) stateLog.Add(game.CurrentState);
                 var root = LevelManager.Instance?.LevelRoot?.SceneObject;
                 if (root != null && !ReferenceEquals(root, stage))
                 {
@@ -177,6 +180,14 @@ public static class DifficultyHarness
                         {
                             hand.Tap(button.Transform);
                             revived = true;
+                            tappedRevive = t;
+                        }
+                        // A revive whose video never came (none loaded): the player declines, and the run is lost.
+                        else if (revived && t - tappedRevive > 10f && !revive.SequenceInProgress
+                                 && FakeAdTemplates.FindDeep(revive.Transform, "NoThanksButton") is { } decline)
+                        {
+                            hand.Tap(decline);
+                            tappedRevive = t;
                         }
                         continue;
                     }
@@ -202,6 +213,12 @@ public static class DifficultyHarness
                 if (Environment.GetEnvironmentVariable("RNX_DIFFICULTY_TRACE") != null && PlayerController.Instance is { } stuckHero)
                     foreach (var c in Physics.OverlapSphere(stuckHero.Transform.Position + Vector3.Up, 1.5f, Physics.ALL_LAYERS, QueryTriggerInteraction.Collide))
                         Console.WriteLine($"near: {c.SceneObject.Name} parent {c.Transform.Parent?.SceneObject.Name} layer {c.SceneObject.Layer} trigger {c.IsTrigger} kinematic {c.AttachedRigidbody?.IsKinematic} state {PlayerController.Instance?.PlayerBehaviour?.PlayerState}");
+                if (Environment.GetEnvironmentVariable("RNX_DIFFICULTY_TRACE") != null)
+                    Console.WriteLine("states: " + string.Join(" ", stateLog) + " upgrade shown " + SceneObject.FindFirst<CanvasUpgrade>()?.IsShown + " canvas " + SceneObject.FindFirst<CanvasUpgrade>()?.GetComponent<Canvas>()?.Enabled + " in seq " + SceneObject.FindFirst<CanvasUpgrade>()?.SequenceInProgress);
+                if (Environment.GetEnvironmentVariable("RNX_DIFFICULTY_TRACE") != null)
+                    Console.WriteLine("ui at thumb: " + ControlManager.GetCurrentUIObject(new Vector2(270f, 300f))?.Name + " dragging " + SceneObject.FindFirst<MovableVirtualJoystick>()?.IsDragging + " stick " + SceneObject.FindFirst<MovableVirtualJoystick>()?.NormalizedDirection + " touches " + Input.TouchCount);
+                if (Environment.GetEnvironmentVariable("RNX_DIFFICULTY_TRACE") != null)
+                    Console.WriteLine("locks: " + string.Join(",", ((System.Collections.IDictionary)typeof(ControlManager).GetField("m_Locks", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(ControlManager.Instance)!).Keys.Cast<object>()));
                 if (Environment.GetEnvironmentVariable("RNX_DIFFICULTY_TRACE") != null)
                     Console.WriteLine($"stuck: hero {PlayerController.Instance?.Transform.Position} anchor {PlayerController.Instance?.AutoScrolling?.Transform.Position} stage {LevelManager.Instance?.LevelRoot?.SceneObject.Name}");
                 outcome += "-" + (GameManager.Instance?.CurrentState.ToString() ?? "none") + "-alive" + alive.ToString(CultureInfo.InvariantCulture)

@@ -1,4 +1,5 @@
 using Ashgrove.Controls;
+using Ashgrove.Templates.Core;
 
 namespace korvane.RNX;
 
@@ -169,7 +170,12 @@ public static class PlayAreaWalls
     public const int LAYER = 17;
     public const string LAYER_NAME = "HeroWall";
     public const string WALL_NAME = "PlayAreaWall";
-    public const float THICKNESS = 1f;
+
+    /// <summary>
+    /// Thick enough that a hero pressed into a wall by the crowd is put back on the road's side of
+    /// it: through a thin wall, the way out nearest to a deep press is the far side.
+    /// </summary>
+    public const float THICKNESS = 3f;
 
     /// <summary>Names the walls' layer and lets it meet the default layer only.</summary>
     public static void DefineLayer()
@@ -180,11 +186,10 @@ public static class PlayAreaWalls
     }
 
     /// <summary>
-    /// How far the front and rear walls reach across, in road widths: they stand square to the
-    /// anchor's way, and on a turn the road ahead and behind bends sideways past a wall only as wide
-    /// as the road. The road's edges are walled by its bricks.
+    /// How far the front and rear walls reach across: the road and both edge walls, into which their
+    /// ends sink, so that no gap opens at a corner as the road turns ahead and behind.
     /// </summary>
-    public const float SPAN_IN_ROAD_WIDTHS = 3f;
+    public const float SPAN = StageWorld.ROAD_WIDTH + 2f * THICKNESS;
 
     /// <summary>Adds the walls beyond the anchor's limits, once.</summary>
     public static void AddTo(AutoScrolling anchor)
@@ -203,7 +208,7 @@ public static class PlayAreaWalls
         var body = wall.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
-        wall.AddComponent<BoxCollider>().Size = new Vector3(StageWorld.ROAD_WIDTH * SPAN_IN_ROAD_WIDTHS, 2f, THICKNESS);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(SPAN, 2f, THICKNESS);
         if (outwards < 0f) wall.AddComponent<RearWallHold>().Home = wall.Transform.LocalPosition;
     }
 }
@@ -232,7 +237,13 @@ public class RearWallHold : Behaviour
     /// <summary>Whether the wall is held back this step.</summary>
     public bool Holding { get; private set; }
 
-    protected override void OnPhysicsStep() => Place();
+    // The play area moves only in play, as the anchor does: a wall catching up during the card
+    // choice would push the standing hero over the finish line and end the stage under the cards.
+    protected override void OnPhysicsStep()
+    {
+        if (BaseGameManager.Instance is { } game && game.CurrentState != State.INGAME) return;
+        Place();
+    }
 
     /// <summary>Puts the wall at its place under the limit, or short of the closed barrier when that place is past it.</summary>
     public void Place()
