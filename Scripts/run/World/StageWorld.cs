@@ -22,6 +22,7 @@ public static class StageWorld
     public const float SLICE_LENGTH = 8f;
     public const float UP_LIMIT = 9f;
     public const float DOWN_LIMIT = -3f;
+    public const float LIMIT_LINE_WIDTH = 0.24f;
     public static readonly Vector3 CAMERA_OFFSET = new(0f, 19f, -11f);
     public const float CAMERA_PITCH = 58f;
 
@@ -68,6 +69,7 @@ public static class StageWorld
             var k = kind;
             TemplateBuilder.Register(ENVIRONMENT_PREFIX + k, () => BuildEnvironmentSlice(k));
         }
+        StageBackdrop.RegisterTemplates();
         TemplateBuilder.Register(PORTAL_TEMPLATE, BuildPortal);
         TemplateBuilder.Register(PORTAL_PREVIEW_TEMPLATE, BuildPortalPreview);
     }
@@ -170,6 +172,7 @@ public static class StageWorld
         Box("Terrain", middle.Transform, new Vector3(0f, -0.7f, 0f), new Vector3(60f, 0.5f, chord + overlap + 0.5f), Paint(Color.Gray)).AddComponent<BorderDASwitcher>();
         var stripe = Box("CentreLine", middle.Transform, new Vector3(0f, 0.01f, 0f), new Vector3(0.15f, 0.02f, chord * 0.8f), Paint(new Color(1f, 1f, 1f, 1f)));
         stripe.AddComponent<BorderDASwitcher>();
+        MarkStatic(middle.Transform);
 
         // The brick's stretch of path, in the brick's own space so that it moves with the brick.
         var pathObj = new SceneObject("Path");
@@ -204,7 +207,10 @@ public static class StageWorld
             var apron = Box("Apron", t, new Vector3(0f, -0.26f, -APRON_LENGTH * 0.5f), new Vector3(ROAD_WIDTH + 1f, 0.5f, APRON_LENGTH), Paint(Color.Gray), true);
             apron.Layer = GameLayers.GROUND_LAYER;
             apron.AddComponent<GroundDASwitcher>();
-            Box("ApronTerrain", t, new Vector3(0f, -0.7f, -6f), new Vector3(60f, 0.5f, 12f), Paint(Color.Gray)).AddComponent<BorderDASwitcher>();
+            var apronTerrain = Box("ApronTerrain", t, new Vector3(0f, -0.7f, -6f), new Vector3(60f, 0.5f, 12f), Paint(Color.Gray));
+            apronTerrain.AddComponent<BorderDASwitcher>();
+            MarkStatic(apron.Transform);
+            MarkStatic(apronTerrain.Transform);
             var back = new SceneObject("EnvironmentBack");
             back.Transform.SetParent(t, false);
             back.Transform.LocalPosition = new Vector3(0f, 0f, -6f);
@@ -214,7 +220,11 @@ public static class StageWorld
         }
         AddEdgeWalls(t, length, turn, type == LevelBrickTypes.Start ? APRON_LENGTH : 0f);
         AddTypePieces(type, t, length);
-        if (type == LevelBrickTypes.End) StageExitBuilder.Build(t, length);
+        if (type == LevelBrickTypes.End)
+        {
+            StageExitBuilder.Build(t, length);
+            MarkStatic(StageBackdrop.AddTo(t, length).Transform);
+        }
         return root;
     }
 
@@ -350,6 +360,12 @@ public static class StageWorld
         return root;
     }
 
+    /// <summary>The road, its borders and the decoration never move: they are drawn merged per material.</summary>
+    internal static void MarkStatic(Transform root)
+    {
+        foreach (var r in root.SceneObject.GetComponentsInChildren<MeshRenderer>(true)) r.IsStatic = true;
+    }
+
     // ---------- Exit templates ----------
 
     private static SceneObject BuildPortal()
@@ -481,7 +497,9 @@ public static class StageWorld
         line.PositionCount = 2;
         line.SetPosition(0, new Vector3(-ROAD_WIDTH * 0.5f, 0.05f, 0f));
         line.SetPosition(1, new Vector3(ROAD_WIDTH * 0.5f, 0.05f, 0f));
-        line.WidthMultiplier = 0.12f;
+        // Broad enough to read as the edge of the play area rather than a stroke on the road; its
+        // colour is the look's line colour, faded in and out as the hero nears it.
+        line.WidthMultiplier = LIMIT_LINE_WIDTH;
         line.StartColor = line.EndColor = new Color(1f, 1f, 1f, 0f);
         var reference = new SceneObject("LimitReference");
         reference.Transform.SetParent(marker, false);
@@ -519,11 +537,7 @@ public static class StageWorld
                 manager.BorderDAs[i] = new MeshMaterial(Paint(border));
                 manager.LineColor[i] = ArtDirections.ParseColour(look.LineColor);
                 fog.Fogs[i] = new Fog { Color = ArtDirections.ParseColour(look.Fog), Mode = FogMode.Linear, Start = look.FogStart, End = look.FogEnd };
-                var sky = new Material(Material.DefaultSkybox);
-                sky.SetColor("_SkyColor", ArtDirections.ParseColour(look.SkyTop));
-                sky.SetColor("_HorizonColor", ArtDirections.ParseColour(look.SkyBottom));
-                sky.SetColor("_GroundColor", ArtDirections.ParseColour(look.Fog));
-                skies[i] = sky;
+                skies[i] = Sky(look);
             }
             obj.AddComponent<SkyboxDASwitcher>().Skyboxes = skies;
             var chooser = obj.AddComponent<BGMDAChooser>();
@@ -532,6 +546,21 @@ public static class StageWorld
         }
         EnsureMusic(worlds, manager);
         return manager;
+    }
+
+    /// <summary>
+    /// A look's sky: its top colour overhead, its horizon colour (the fog's, so that far land fades
+    /// into it without a seam) at the horizon, and its ground colour below it. The stage camera
+    /// looks down past 28° below the horizon, so it sees the lower half wherever no land covers it.
+    /// </summary>
+    public static Material Sky(ArtDirectionLook look)
+    {
+        var sky = new Material(Material.DefaultSkybox);
+        sky.SetColor("_SkyColor", ArtDirections.ParseColour(look.SkyTop));
+        sky.SetColor("_HorizonColor", ArtDirections.ParseColour(look.SkyBottom));
+        sky.SetColor("_GroundColor", ArtDirections.ParseColour(look.SkyGround));
+        sky.SetFloat("_Exponent", look.SkyExponent);
+        return sky;
     }
 
     // The scene's audio manager learns the chapter's loop under every music event it may be asked for.
