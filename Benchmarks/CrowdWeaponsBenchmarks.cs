@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Ashgrove.Audio;
 using Ashgrove.Templates.Core;
 using BenchmarkDotNet.Attributes;
@@ -149,6 +150,28 @@ public class CrowdWeaponsBenchmarks
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>
+    /// The calling thread's processor time in milliseconds (Linux), or NaN: on a shared machine the
+    /// wall time of a frame also holds the time the thread waited for a core, this does not.
+    /// </summary>
+    internal static double ThreadCpuMs()
+    {
+        const int THREAD_CPU_CLOCK = 3;
+        try { return ClockGetTime(THREAD_CPU_CLOCK, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN; }
+        catch (DllNotFoundException) { return double.NaN; }
+        catch (EntryPointNotFoundException) { return double.NaN; }
+    }
+
     private static double TimeFrame(HeadlessHost host)
     {
         long start = Stopwatch.GetTimestamp();
@@ -200,19 +223,24 @@ public class CrowdWeaponsBenchmarks
         Console.WriteLine($"after the warm-up: {BonusExperience.LiveOrbs.Count} orbs live, {LiveRings()} shuriken ring(s), state {GameManager.Instance?.CurrentState}");
         if (GameManager.Instance?.CurrentState != State.INGAME) Console.WriteLine("warning: the run is not in play, the figures below do not measure the fight");
         var times = new double[FRAMES];
-        int hits = 0, outOfPlay = 0;
+        var heroStart = scene.Hero.Transform.Position;
+        int hits = 0, outOfPlay = 0, idle = 0;
         Action<string, Transform> count = (_, _) => hits++;
         EnemyCombat.DamageTextShown += count;
         long allocatedStart = GC.GetTotalAllocatedBytes(true);
+        double cpuStart = ThreadCpuMs();
         long wallStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < FRAMES; i++)
         {
+            int before = hits;
             long start = Stopwatch.GetTimestamp();
             host.Step(1);
             times[i] = Ms(Stopwatch.GetTimestamp() - start);
             if (GameManager.Instance?.CurrentState != State.INGAME) outOfPlay++;
+            if (hits == before) idle++;
         }
         double wall = Ms(Stopwatch.GetTimestamp() - wallStart) / 1000.0;
+        double cpu = ThreadCpuMs() - cpuStart;
         // Every thread's allocations (the physics may step on workers), over the whole run.
         long allocated = GC.GetTotalAllocatedBytes(true) - allocatedStart;
         EnemyCombat.DamageTextShown -= count;
@@ -220,13 +248,13 @@ public class CrowdWeaponsBenchmarks
         int weapons = WeaponManager.Instance?.Weapons.Count ?? 0;
         int alive = 0;
         foreach (var e in scene.Enemies) if (e.IsAlive() && !e.IsDead) alive++;
-        Console.WriteLine($"crowd with weapons: {alive} enemies alive, {weapons} weapons at level {LEVEL}, {BonusExperience.LiveOrbs.Count} orbs live at the end; {hits} hits ({hits / (double)FRAMES:F1} a frame), {outOfPlay} frames out of play");
+        Console.WriteLine($"crowd with weapons: {alive} enemies alive, {weapons} weapons at level {LEVEL}, {BonusExperience.LiveOrbs.Count} orbs live at the end; {hits} hits ({hits / (double)FRAMES:F1} a frame), {idle} frames without a hit, {outOfPlay} frames out of play; the hero {Vector3.Distance(scene.Hero.Transform.Position, heroStart):F1} units from where it stood");
         if (BalanceManager.Instance is { } tally)
             Console.WriteLine($"damage of each kind's last projectile: bullet {tally.BulletDamage:F0}, boomerang {tally.BoomerangDamage:F0}, rocket {tally.RocketDamage:F0}, grenade {tally.GrenadeDamage:F0}, shock wave {tally.ShockwaveDamage:F0}, shuriken {tally.ShurikenDamage:F0}, chain {tally.ChainLightningDamage:F0}, lure {tally.LureDamage:F0}");
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);
         Console.WriteLine($"steady frame over {FRAMES} frames: p50 {sorted[FRAMES / 2]:F3} ms, p95 {sorted[FRAMES * 95 / 100]:F3} ms, max {sorted[^1]:F3} ms");
-        Console.WriteLine($"simulated {simulated:F1} s in {wall:F2} s wall: {simulated / wall:F1} x real time (goal 30 x)");
+        Console.WriteLine($"simulated {simulated:F1} s in {wall:F2} s wall: {simulated / wall:F1} x real time (goal 30 x); the main thread's processor time {cpu / FRAMES:F3} ms a frame, {simulated * 1000.0 / cpu:F1} x real time on a core of its own");
         Console.WriteLine($"allocated: {allocated / (double)FRAMES:F1} bytes per frame (goal 0)");
         if (DamageNumbers.Spawner is { } numbers)
             Console.WriteLine($"damage numbers: {numbers.BusyCount} showing at the end, {numbers.TotalCount} copies made for an authored pool of {numbers.PoolCount}");
