@@ -65,7 +65,10 @@ public class StageWorldWindowTests
     public void ThePortalStandsOpenAtTheEndOfAMiddleStage()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var shot = Shoot("stage-exit-portal", 260);
+        // Well inside the demo's loop (the portal is open by 100 frames at full speed, the demo
+        // starts over 5.2 s in), down to about 25 frames a second: at 260 frames a window slowed
+        // below 50 by a loaded machine had already started over.
+        var shot = Shoot("stage-exit-portal", 120);
         // The portal's violet ring above the finish line.
         int violet = WithImage(shot, image => Count(image, 0, image.Height / 2, c => c.B > 180 && c.R > 150 && c.G < 200 && c.B - c.G > 40));
         Assert.True(violet > 150, $"only {violet} portal samples");
