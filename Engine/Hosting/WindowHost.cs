@@ -374,7 +374,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend
         DeviceBatch.Install();
         Raylib.BeginDrawing();
         // A first camera that clears the whole screen paints over this clear: one is enough.
-        if (!ScenePass.FirstCameraClearsScreen()) Raylib.ClearBackground(ToDevice(ClearColor));
+        // The same for a plain opaque picture the canvases lay over the whole screen first.
+        if (!ScenePass.FirstCameraClearsScreen() && !UIRenderPass.CoversScreen()) Raylib.ClearBackground(ToDevice(ClearColor));
         var passes = RenderPasses.All;
         for (int i = 0; i < passes.Count; i++)
         {

@@ -40,8 +40,13 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         InstanceBuffers.BeginFrame();
         StaticBatches.Update();
         var cameras = Camera.AllCameras;
+        bool uiCovers = UIRenderPass.CoversScreen();
         for (int i = 0; i < cameras.Count; i++)
-            if (!CanSkip(cameras[i]) && !IsCovered(cameras, i)) Render(cameras[i]);
+        {
+            var c = cameras[i];
+            if (CanSkip(c) || IsCovered(cameras, i) || (uiCovers && c.TargetTexture == null)) continue;
+            Render(c);
+        }
         GpuResources.SweepIfDue(Time.FrameCount);
     }
 

@@ -99,6 +99,42 @@ public sealed class UIRenderPass : IRenderPass
         return c != 0 ? c : a.Start.CompareTo(b.Start);
     };
 
+    /// <summary>
+    /// Whether the first graphic the screen canvases draw is an opaque rectangle of plain colour over
+    /// the whole screen, unmasked: then nothing the scene's cameras draw on the screen would show.
+    /// </summary>
+    internal static bool CoversScreen()
+    {
+        var list = UIRegistry.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var entry = list[i];
+            var g = entry.Graphic;
+            if (!g.IsActiveAndEnabled || entry.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
+            if (!Visible(g, out var mesh, out var tint)) continue;
+            if (entry.Mask != null || mesh.RunCount != 1 || mesh.CurrentIndexCount != 6 || mesh.CurrentVertCount != 4
+                || TextureId(mesh.RunAt(0).Texture) != Rlgl.GetTextureIdDefault()) return false;
+            var m = g.Transform.LocalToWorldMatrix;
+            var vertices = mesh.Vertices;
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            for (int k = 0; k < 4; k++)
+            {
+                if ((byte)(vertices[k].Color.a * tint.a) != 255) return false;
+                var p = m.MultiplyPoint3x4(vertices[k].Position);
+                minX = MathF.Min(minX, p.x); maxX = MathF.Max(maxX, p.x);
+                minY = MathF.Min(minY, p.y); maxY = MathF.Max(maxY, p.y);
+            }
+            // Square to the screen: every corner on its box's corners.
+            for (int k = 0; k < 4; k++)
+            {
+                var p = m.MultiplyPoint3x4(vertices[k].Position);
+                if ((MathF.Abs(p.x - minX) > 0.01f && MathF.Abs(p.x - maxX) > 0.01f) || (MathF.Abs(p.y - minY) > 0.01f && MathF.Abs(p.y - maxY) > 0.01f)) return false;
+            }
+            return minX <= 0f && minY <= 0f && maxX >= Screen.Width && maxY >= Screen.Height;
+        }
+        return false;
+    }
+
     /// <summary>A graphic's triangles and its tint with the groups' alpha; false when there is nothing to see.</summary>
     private static bool Visible(Graphic g, out VertexHelper mesh, out Color tint)
     {
