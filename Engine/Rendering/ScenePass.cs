@@ -188,10 +188,33 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     private void PrepareDraws(Camera camera)
     {
         Collect(camera);
+        if (m_OpaqueCount >= BANDED_FROM) AssignBands();
         // Sorting a span by a cached delegate allocates nothing; sorting by an IComparer makes a delegate each call.
         m_Opaque.AsSpan(0, m_OpaqueCount).Sort(s_OpaqueOrder);
         m_Transparent.AsSpan(0, m_TransparentCount).Sort(s_TransparentOrder);
     }
+
+    /// <summary>
+    /// A crowded view draws its opaque items in a few bands of distance, nearest band first, each
+    /// band grouped by material and mesh: far more of what lies behind fails the depth test before
+    /// it is shaded, for a few more draws.
+    /// </summary>
+    private void AssignBands()
+    {
+        float far = 0f;
+        for (int i = 0; i < m_OpaqueCount; i++) far = MathF.Max(far, m_Opaque[i].Distance);
+        if (far <= 0f) return;
+        // Distances are squared: bands of equal depth, not of equal squared depth.
+        float depth = MathF.Sqrt(far);
+        for (int i = 0; i < m_OpaqueCount; i++)
+        {
+            int band = Math.Min(BANDS - 1, (int)(BANDS * MathF.Sqrt(m_Opaque[i].Distance) / depth));
+            m_Opaque[i] = m_Opaque[i] with { Band = band };
+        }
+    }
+
+    private const int BANDED_FROM = 256;
+    private const int BANDS = 3;
 
     /// <summary>The (renderer, material slot) pairs a camera would draw, in drawing order.</summary>
     internal static void DrawOrder(Camera camera, List<(Renderer Renderer, int Slot)> results)
@@ -337,7 +360,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
 
     /// <summary>One material slot to draw (or a static batch, which has no renderer of its own), with its sort keys read once.</summary>
     private readonly record struct DrawItem(Renderer Renderer, int Slot, Material Material, Mesh? Mesh, StaticBatch? Batch, float Distance,
-        int Queue, int Program, int MaterialHash, int MeshId);
+        int Queue, int Program, int MaterialHash, int MeshId, int Band = 0);
 
     private sealed class OpaqueOrder : IComparer<DrawItem>
     {
@@ -346,6 +369,8 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         public int Compare(DrawItem a, DrawItem b)
         {
             int c = a.Queue.CompareTo(b.Queue);
+            if (c != 0) return c;
+            c = a.Band.CompareTo(b.Band);
             if (c != 0) return c;
             c = a.Program.CompareTo(b.Program);
             if (c != 0) return c;
