@@ -191,6 +191,30 @@ public class CameraTests
     }
 
     [Fact]
+    public void ACrowdedViewDrawsItsNearBandFirstEachBandGroupedByMaterial()
+    {
+        using var host = new HeadlessHost();
+        var cam = MakeCamera(new Vector3(0, 0, -10), Quaternion.Identity);
+        cam.FarClipPlane = 500f;
+        var near = new Material(Material.DefaultLit) { Color = Color.Blue };
+        var far = new Material(Material.DefaultLit) { Color = Color.Red };
+        // Each colour near and far, the far ones made first.
+        for (int i = 0; i < 300; i++)
+        {
+            var obj = Primitives.Create(PrimitiveType.Cube, (i < 150 ? "Far" : "Near") + (i % 2 == 0 ? "Red" : "Blue"));
+            obj.Transform.Position = new Vector3((i % 15) * 0.4f - 3f, (i / 15 % 10) - 5f, i < 150 ? 200f : 0f);
+            obj.GetComponent<MeshRenderer>()!.SharedMaterial = i % 2 == 0 ? far : near;
+        }
+        var order = new List<(Renderer Renderer, int Slot)>();
+        ScenePass.DrawOrder(cam, order);
+        var names = order.Select(d => d.Renderer.Name).ToList();
+        Assert.Equal(300, names.Count);
+        Assert.All(names.Take(150), n => Assert.StartsWith("Near", n));
+        // Within a band the copies of one material still sit together, for one instanced draw each.
+        Assert.Equal(2, names.Take(150).Zip(names.Skip(1).Take(149)).Count(p => p.First != p.Second) + 1);
+    }
+
+    [Fact]
     public void CopiesOfAMeshWithOneMaterialSitSideBySideNearestFirstWhateverTheirColour()
     {
         using var host = new HeadlessHost();
