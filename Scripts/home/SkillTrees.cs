@@ -438,10 +438,6 @@ public class HeroSelectionUI : Behaviour
     }
 
     /// <summary>
-    /// Browses to the next unlocked hero above (+1) or below (-1) the one shown; forward stays when
-    /// none is above, backward wraps to the highest unlocked hero.
-    /// </summary>
-    /// <summary>
     /// Browses by <paramref name="i"/> over the saved heroes, wrapping forward; going below the first
     /// lands on the last unlocked one. A locked hero is not shown: the display stays where it was.
     /// </summary>

@@ -65,9 +65,17 @@ public class StageWorldWindowTests
     public void ThePortalStandsOpenAtTheEndOfAMiddleStage()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var shot = Shoot("stage-exit-portal", 260);
-        // The portal's violet ring above the finish line.
-        int violet = WithImage(shot, image => Count(image, 0, image.Height / 2, c => c.B > 180 && c.R > 150 && c.G < 200 && c.B - c.G > 40));
+        // The demo's portal is open from about 1.5 s to 5.2 s, when the demo starts over, and a
+        // window's frames take real time: 120 frames land inside that span from 23 to 80 frames a
+        // second. A machine loaded below that can still land outside it, so a shot that misses
+        // the span is taken again, at most twice; a portal that never opens fails all three.
+        int violet = 0;
+        for (int attempt = 0; attempt < 3 && violet <= 150; attempt++)
+        {
+            var shot = Shoot("stage-exit-portal", 120);
+            // The portal's violet ring above the finish line.
+            violet = WithImage(shot, image => Count(image, 0, image.Height / 2, c => c.B > 180 && c.R > 150 && c.G < 200 && c.B - c.G > 40));
+        }
         Assert.True(violet > 150, $"only {violet} portal samples");
     }
 

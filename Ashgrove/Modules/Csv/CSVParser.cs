@@ -17,53 +17,55 @@ public static class CSVParser
     public const string FIELD_SEPARATOR = ";";
     public const string LINE_ENDING = "\n";
 
-    // A file is decoded a piece of about this many bytes at a time, each piece ending at a line feed.
+    // A file is read and decoded a piece of this many bytes at a time (more for a longer line).
     private const int FILE_PIECE_BYTES = 64 * 1024;
 
     /// <summary>
     /// The table in a UTF-8 file (a leading byte-order mark dropped, bad bytes replaced); null when
-    /// no file is there. The file's bytes and text go through pooled buffers a piece at a time:
-    /// only the cells are kept, the whole text is never made.
+    /// no file is there. The file goes through two pooled buffers a piece at a time, each piece
+    /// ending at a line feed: only the cells are kept; neither the whole text nor the whole file's
+    /// bytes are ever held.
     /// </summary>
     public static CSVFile? ParseCSVFile(string path)
     {
         if (!File.Exists(path)) return null;
-        byte[] bytes;
-        int length;
-        using (var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-        {
-            long size = RandomAccess.GetLength(handle);
-            if (size > Array.MaxLength) throw new IOException($"{path} is too large to read as one table.");
-            bytes = ArrayPool<byte>.Shared.Rent((int)System.Math.Max(size, 1));
-            length = 0;
-            for (int n; length < size && (n = RandomAccess.Read(handle, bytes.AsSpan(length, (int)size - length), length)) > 0;) length += n;
-        }
-        char[] chars = ArrayPool<char>.Shared.Rent(FILE_PIECE_BYTES);
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        byte[] bytes = ArrayPool<byte>.Shared.Rent(FILE_PIECE_BYTES);
+        char[] chars = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(FILE_PIECE_BYTES));
         try
         {
-            var content = bytes.AsSpan(0, length);
-            if (content.StartsWith(Encoding.UTF8.Preamble)) content = content[Encoding.UTF8.Preamble.Length..];
-            var table = new TableBuilder(content.Count((byte)'\n') + 1, stackalloc int[NOTED_CUTS]);
-            while (!content.IsEmpty)
+            // A first pass counts the line feeds, so the row list is made once at its largest size.
+            long offset = 0;
+            int lines = 1;
+            for (int n; (n = RandomAccess.Read(handle, bytes, offset)) > 0; offset += n) lines += bytes.AsSpan(0, n).Count((byte)'\n');
+            var table = new TableBuilder(lines, stackalloc int[NOTED_CUTS]);
+            offset = 0;
+            int held = 0; // bytes at the buffer's front: a line begun in the last piece
+            bool started = false;
+            while (true)
             {
+                if (held == bytes.Length) Grow(ref bytes, held);
+                int read = RandomAccess.Read(handle, bytes.AsSpan(held), offset);
+                offset += read;
+                int filled = held + read;
                 // A line feed is never part of a longer UTF-8 sequence, so a piece ending at one decodes whole.
-                int end = content.Length;
-                if (end > FILE_PIECE_BYTES)
+                int end = read == 0 ? filled : bytes.AsSpan(0, filled).LastIndexOf((byte)'\n') + 1;
+                if (end > 0)
                 {
-                    int feed = content[..FILE_PIECE_BYTES].LastIndexOf((byte)'\n');
-                    if (feed < 0) feed = content.IndexOf((byte)'\n');
-                    if (feed >= 0) end = feed + 1;
+                    var piece = bytes.AsSpan(0, end);
+                    if (!started && piece.StartsWith(Encoding.UTF8.Preamble)) piece = piece[Encoding.UTF8.Preamble.Length..];
+                    started = true;
+                    int most = Encoding.UTF8.GetMaxCharCount(piece.Length);
+                    if (most > chars.Length)
+                    {
+                        ArrayPool<char>.Shared.Return(chars);
+                        chars = ArrayPool<char>.Shared.Rent(most);
+                    }
+                    table.AddLines(chars.AsSpan(0, Encoding.UTF8.GetChars(piece, chars)));
                 }
-                var piece = content[..end];
-                int most = Encoding.UTF8.GetMaxCharCount(piece.Length);
-                if (most > chars.Length)
-                {
-                    ArrayPool<char>.Shared.Return(chars);
-                    chars = ArrayPool<char>.Shared.Rent(most);
-                }
-                int decoded = Encoding.UTF8.GetChars(piece, chars);
-                table.AddLines(chars.AsSpan(0, decoded));
-                content = content[end..];
+                if (read == 0) break;
+                held = filled - end;
+                bytes.AsSpan(end, held).CopyTo(bytes);
             }
             return new CSVFile(table.Rows);
         }
@@ -72,6 +74,15 @@ public static class CSVParser
             ArrayPool<byte>.Shared.Return(bytes);
             ArrayPool<char>.Shared.Return(chars);
         }
+    }
+
+    // A line longer than the buffer: a buffer twice the size, holding what was read of it.
+    private static void Grow(ref byte[] bytes, int held)
+    {
+        var larger = ArrayPool<byte>.Shared.Rent(bytes.Length * 2);
+        bytes.AsSpan(0, held).CopyTo(larger);
+        ArrayPool<byte>.Shared.Return(bytes);
+        bytes = larger;
     }
 
     public static CSVFile ParseCSVFile(TextAsset textAsset) => new(RawParseCSVFile(textAsset));

@@ -57,7 +57,12 @@ public class SkillTreeTests
             Assert.True(min.y >= vMin.y - 0.5f && max.y <= vMax.y + 0.5f, node.m_NodeDescriptions[0].Text + " is not in view");
             Assert.True(Math.Min(min.y, max.y) > Math.Min(barTop, vMin.y) - 0.5f);
             Assert.True((max.y - min.y) / scale >= 120f, "a row is less than a touch target high");
-            Assert.InRange(node.m_NodeDescriptions[0].FontSize, 40f, 48f);
+            var text = node.m_NodeDescriptions[0];
+            Assert.InRange(text.FontSize, 40f, 48f);
+            Assert.True(text.PreferredHeight <= ((RectTransform)text.Transform).Size.y, text.Text + " overflows its row");
+            // A value is never split over two lines.
+            if (SkillTreeNode.ValueStart(text.Text.Replace('\n', ' ')) is int at)
+                Assert.DoesNotContain('\n', text.Text[at..]);
         }
         foreach (var buy in new[] { Tree.LeftButton!, Tree.RightButton! })
         {

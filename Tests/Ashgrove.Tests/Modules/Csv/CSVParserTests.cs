@@ -157,6 +157,12 @@ public sealed class CSVParserTests
             File.AppendAllText(path, "1;2\n");
             var fromText = Assert.Throws<FormatException>(() => Parse(text + "1;2\n")).Message;
             Assert.Equal(fromText, Assert.Throws<FormatException>(() => CSVParser.ParseCSVFile(path)).Message);
+
+            // A line longer than a piece is read whole, whatever the pieces before it.
+            string longCell = string.Concat(Enumerable.Repeat("éx", 150_000));
+            File.WriteAllText(path, "a;b\n" + longCell + ";c\r\n\nd;" + longCell, new System.Text.UTF8Encoding(true));
+            var rows = Cells(CSVParser.ParseCSVFile(path)!);
+            Assert.Equal(new[] { new[] { "a", "b" }, new[] { longCell, "c" }, new[] { "d", longCell } }, rows);
         }
         finally
         {
