@@ -4,9 +4,12 @@ if (args.Length > 0 && args[0] == "--geometry-latency") Benchmarks.Geometry.Geom
 else if (args.Length > 0 && args[0] == "--crowd-weapons") Benchmarks.CrowdWeaponsBenchmarks.Run();
 else if (args.Length > 0 && args[0] == "--spawns") Benchmarks.SpawnBenchmarks.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
 else if (args.Length > 0 && args[0] == "--crowd-base") Benchmarks.CrowdWeaponsBenchmarks.RunBase();
+else if (args.Length > 0 && args[0] == "--difficulty") Benchmarks.DifficultyHarness.Run(args);
+else if (args.Length > 1 && args[0] == "--difficulty-runs") Benchmarks.DifficultyHarness.RunJobs(args[1]);
 else if (args.Length > 1 && args[0] == "--crowd-scale") Benchmarks.CrowdBenchmarks.RunScale(args[1]);
 else if (args.Length > 0 && args[0] == "--crowd-each") Benchmarks.CrowdWeaponsBenchmarks.RunEach();
 else if (args.Length > 0 && args[0] == "--render-loop")
     Benchmarks.RenderLoopBenchmarks.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 8,
         args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 60);
+else if (args.Length > 0 && args[0] == "--csv-memory") Benchmarks.CsvMemory.Run();
 else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -91,6 +91,7 @@ public static class Program
                     return 2;
                 }
             }
+            else if (options.Level is { } level) LevelRun.Register(level.Chapter, level.Level);
             else GameScenes.Register();
             host.LoadFirstScene(firstScene);
             if (options.Debug && options.Demo == null) InputRecorderTool.Install();
@@ -99,7 +100,19 @@ public static class Program
             if (options.Replay != null && !runReplay) Ashgrove.Controls.InputReplay.Begin(options.Replay);
             if (options.StateReport != null) StateReport.Watch();
             int code = host.Run();
-            if (options.StateReport != null) StateReport.Write(options.StateReport);
+            if (options.StateReport != null)
+            {
+                try
+                {
+                    StateReport.Write(options.StateReport);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    // The run's end state is its result: a report that could not be written fails the run.
+                    Console.Error.WriteLine($"The state report could not be written to \"{options.StateReport}\": {e.Message}");
+                    return 2;
+                }
+            }
             return code;
         }
     }

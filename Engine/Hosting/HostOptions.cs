@@ -57,6 +57,9 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>--level CHAPTER.LEVEL (debug only): the chapter index as saved (0 is the tutorial) and the level counted from 1.</summary>
+    public (int Chapter, int Level)? Level { get; set; }
+
     /// <summary>Write a report of the run's frame times, processor time, draws and allocations here at exit.</summary>
     public string? FrameReport { get; set; }
 
@@ -80,8 +83,9 @@ public sealed class HostOptions
         "  --state-report FILE  write the run's end state as JSON at exit\n" +
         "  --seed N           seed the run's random source with N\n" +
         "  --frame-report FILE  write frame times, CPU, draws and allocations as JSON at exit\n" +
-        "  --msaa on|off      multisampling (default: off on a software renderer, else on)\n" +
+        "  --msaa on|off      multisampling (default: off on a software renderer, else 4x)\n" +
         "  --opened-notification ID  start as if opened from the local notification ID\n" +
+        "  --level C.L        (with --debug) play chapter C's level L in the stage directly, quit at its end\n" +
         "  --help             show this text\n";
 
     // Outputs, the data folder, the length, the seed (kept on its own) and the host kind do not
@@ -134,6 +138,7 @@ public sealed class HostOptions
                         throw new ArgumentException($"--opened-notification takes a notification identifier of 0 or more, not \"{idText}\".");
                     options.OpenedNotification = id;
                     break;
+                case "--level": options.Level = ParseLevel(Next()); break;
                 case "--frame-report": options.FrameReport = Next(); break;
                 case "--msaa":
                     var msaa = Next();
@@ -150,11 +155,24 @@ public sealed class HostOptions
             if (!NOT_OF_THE_RUN.Contains(arg))
                 for (int k = first; k <= i; k++) options.RunArguments.Add(args[k]);
         }
+        if (options.Level != null && !options.Debug && !options.ShowHelp)
+            throw new ArgumentException("--level is a debug tool: it needs --debug.");
         if (options.Record != null && options.Replay != null) throw new ArgumentException("--record and --replay cannot be used together.");
         // Without a frame count no frame is the last, so the picture would never be written.
         if (options.Screenshot != null && options.Frames < 0 && !options.ShowHelp)
             throw new ArgumentException("--screenshot needs --frames N");
         return options;
+    }
+
+    private static (int, int) ParseLevel(string text)
+    {
+        int dot = text.IndexOf('.');
+        if (dot > 0
+            && int.TryParse(text.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out int chapter)
+            && int.TryParse(text.AsSpan(dot + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int level)
+            && level >= 1)
+            return (chapter, level);
+        throw new ArgumentException($"--level takes CHAPTER.LEVEL (the chapter from 0, the level from 1, as in 1.2), not \"{text}\".");
     }
 
     /// <summary>

@@ -127,7 +127,13 @@ public sealed class RunStart
     /// <summary>Reads a start file; a missing or malformed one raises an error naming the file and the fault.</summary>
     public static RunStart Read(string path)
     {
-        if (!File.Exists(path)) throw new FileNotFoundException($"The recording's start file {path} does not exist.", path);
+        switch (DiskEntries.Of(path))
+        {
+            case DiskEntry.Missing: throw new FileNotFoundException($"The recording's start file {path} does not exist.", path);
+            case DiskEntry.Folder or DiskEntry.Special: throw new FormatException($"The recording's start file {path} is not a regular file.");
+        }
+        if (new FileInfo(path).Length > HostOptions.MAX_REPLAY_BYTES)
+            throw new FormatException($"The recording's start file {path} is over the limit of {HostOptions.MAX_REPLAY_BYTES / (1024 * 1024)} MB.");
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));

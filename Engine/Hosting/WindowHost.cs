@@ -41,27 +41,46 @@ public sealed class WindowHost : Host
 
     /// <summary>
     /// Opens the window. Multisampling is asked for before the window exists, but the renderer is
-    /// known only after: on a software rasteriser 4x costs several times the frame, so there the
-    /// window is opened once more without it, before the first frame. <c>--msaa</c> skips the choice.
+    /// known only after, and the window library's flags only add up from one opening to the next:
+    /// so the window opens without it, and where the renderer is not a software rasteriser (on one,
+    /// 4x costs several times the frame) it opens once more with it, before the first frame.
+    /// <c>--msaa</c> skips the choice.
     /// </summary>
     private void OpenWindow(HostOptions options)
     {
         DeviceLog.Install();
-        bool msaa = options.Msaa ?? true;
+        bool msaa = options.Msaa ?? false;
         Open(options, msaa);
-        if (options.Msaa == null && msaa && DeviceLog.IsSoftwareRenderer)
+        if (options.Msaa != null)
+            MsaaChoice = "--msaa " + (msaa ? "on" : "off");
+        else if (DeviceLog.IsSoftwareRenderer)
+        {
+            MsaaChoice = "software renderer: multisampling off";
+            Log.Info($"[WindowHost] The renderer \"{DeviceLog.RendererName}\" rasterises in software: multisampling is off.");
+        }
+        else
         {
             long start = Stopwatch.GetTimestamp();
             KeepGraphicsLibrariesLoaded();
             Raylib.CloseWindow();
-            msaa = false;
-            Open(options, msaa);
+            msaa = true;
+            // A busy display server may refuse the connection for a moment after the last one closed.
+            for (int attempt = 0; ; attempt++)
+            {
+                try
+                {
+                    Open(options, msaa);
+                    break;
+                }
+                catch (InvalidOperationException) when (attempt < 4)
+                {
+                    Thread.Sleep(250);
+                }
+            }
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             MsaaChoice = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"software renderer: reopened without multisampling ({ms:0} ms at start-up)");
-            Log.Info($"[WindowHost] The renderer \"{DeviceLog.RendererName}\" rasterises in software: multisampling is off ({MsaaChoice}).");
+                $"hardware renderer: reopened with multisampling ({ms:0} ms at start-up)");
         }
-        else MsaaChoice = options.Msaa == null ? "hardware renderer: kept" : "--msaa " + (msaa ? "on" : "off");
         Multisampled = msaa;
     }
 

@@ -13,7 +13,7 @@ namespace Engine;
 /// overlaps itself and delivers trigger and collision notices after each fixed step. It joins the
 /// engine systems when the first body or collider appears and is dropped when the engine resets.
 /// </summary>
-internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
+internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 {
     private static PhysicsWorld? s_Current;
 
@@ -30,6 +30,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     {
         m_World = new World();
         m_World.BroadPhaseFilter = this;
+        m_InnerNarrowPhaseFilter = m_World.NarrowPhaseFilter;
+        m_World.NarrowPhaseFilter = this;
         m_World.Gravity = PhysicsConvert.ToJitter(Physics.s_Gravity);
         m_World.SubstepCount = 1;
         InitQueries();
@@ -358,7 +360,18 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     }
 
     internal Collider? ColliderOf(IDynamicTreeProxy? proxy)
-        => proxy is RigidBodyShape s && m_ByShape.TryGetValue(s.ShapeId, out var c) ? c : null;
+    {
+        if (proxy is not RigidBodyShape s) return null;
+        // The pair filter asks for every pair at every step: a body with one collider answers
+        // from its own tag, without the shape table.
+        var body = s.RigidBody;
+        if (body != null)
+        {
+            if (body.Tag is Collider own && own.m_OwnBody == body) return own;
+            if (body.Tag is Rigidbody rb && rb.m_Body == body && rb.m_Colliders.Count == 1) return rb.m_Colliders[0];
+        }
+        return m_ByShape.TryGetValue(s.ShapeId, out var c) ? c : null;
+    }
 
     internal Collider? ColliderOf(ulong shapeId) => m_ByShape.TryGetValue(shapeId, out var c) ? c : null;
 
@@ -371,6 +384,31 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         if (a.IsTrigger || b.IsTrigger) return false;
         return Physics.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer);
     }
+
+    // A body whose position is frozen along an axis has no mass along it in the solver. A contact
+    // normal a hair off that axis (collision detection leaves components of 1e-15 and less) makes a
+    // friction direction with a nearly zero but positive effective mass, whose inverse overflows and
+    // turns the body's velocity non-finite. Such components are made exactly zero, which the solver
+    // handles as a direction the body cannot move in.
+    private const float LOCKED_AXIS_SNAP = 1e-5f;
+    private readonly INarrowPhaseFilter? m_InnerNarrowPhaseFilter;
+
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (m_InnerNarrowPhaseFilter != null && !m_InnerNarrowPhaseFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+        var locked = LinearLocks(shapeA.RigidBody) | LinearLocks(shapeB.RigidBody);
+        if (locked == MotionAxes.None) return true;
+        bool snapped = false;
+        if ((locked & MotionAxes.LinearX) != 0 && normal.X != 0f && MathF.Abs(normal.X) < LOCKED_AXIS_SNAP) { normal.X = 0f; snapped = true; }
+        if ((locked & MotionAxes.LinearY) != 0 && normal.Y != 0f && MathF.Abs(normal.Y) < LOCKED_AXIS_SNAP) { normal.Y = 0f; snapped = true; }
+        if ((locked & MotionAxes.LinearZ) != 0 && normal.Z != 0f && MathF.Abs(normal.Z) < LOCKED_AXIS_SNAP) { normal.Z = 0f; snapped = true; }
+        if (snapped) normal = JVector.Normalize(normal);
+        return true;
+    }
+
+    // The linear axes a dynamic body may not move along.
+    private static MotionAxes LinearLocks(JBody? body)
+        => body == null || body.MotionType != MotionType.Dynamic ? MotionAxes.None : ~body.AllowedMotion & MotionAxes.Linear;
 
     // The step.
 

@@ -6,6 +6,9 @@ namespace korvane.RNX.Scenes;
 /// <summary>The pieces every game scene is assembled from.</summary>
 public static class SceneParts
 {
+    /// <summary>The game's interstitial gate: interstitials only in chapters after this one.</summary>
+    public const int CHAPTER_INDEX_BEFORE_FIRST_AD = 1;
+
     /// <summary>
     /// The persistent root with the managers that outlive scene loads: the data manager with the live
     /// record, the scene info and the scene-change fade. A scene after the first finds it kept and
@@ -45,7 +48,9 @@ public static class SceneParts
         var services = new SceneObject("Services");
         services.AddComponent<AnalyticsManager>();
         services.AddComponent<RemoteConfigManager>();
-        services.AddComponent<AdDisplayer>();
+        // No interstitial in the tutorial chapter nor in World I: the first one comes in World II, so
+        // none ever covers the home tutorial that follows the tutorial chapter.
+        services.AddComponent<AdDisplayer>().ChapterIndexBeforeFirstAd = CHAPTER_INDEX_BEFORE_FIRST_AD;
         services.AddComponent<AdDisplayerHelper>();
     }
 

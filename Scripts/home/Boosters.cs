@@ -347,7 +347,7 @@ public static partial class HomeBuilder
         layout.ConstraintCount = 3;
         layout.ChildAlignment = TextAnchor.UpperCenter;
         screen.m_CardContainerParent = grid;
-        Btn(recap, "CloseBoosters", "<b>CONTINUE</b>", GameTheme.Positive, new Vector2(520f, 170f), new Vector2(0f, -620f), screen.Close);
+        Btn(recap, "CloseBoosters", "<b>CONTINUE</b>", GameTheme.Positive, new Vector2(520f, 170f), new Vector2(0f, -620f), screen.Close).SceneObject.AddComponent<Ashgrove.Widgets.AndroidBackButton>();
         screen.m_CardRecapContainer = recap.SceneObject;
         screen.m_HomeUpgradeCardHero = tiles.Hero;
         screen.m_HomeUpgradeCardGadget = tiles.Gadget;

@@ -144,8 +144,9 @@ public class CardInfo : Behaviour
     internal Tween? m_SliderTween;
     internal Tween? m_ProgressionTween;
     private CardCollectionManager? m_Cards;
-    private Vector3 m_RestScale = Vector3.One;
-    private bool m_RestScaleKnown;
+
+    /// <summary>The scale a level-up sets before its shake: the detail screen's widget rests at it (its spawn place is a third of the size).</summary>
+    public const float UPGRADE_SCALE = 3f;
 
     public BaseUpgradeDataAsset? Card => m_UpgradeDataAsset;
 
@@ -166,11 +167,6 @@ public class CardInfo : Behaviour
 
     protected void Keep(BaseUpgradeDataAsset card)
     {
-        if (!m_RestScaleKnown)
-        {
-            m_RestScale = Transform.LocalScale;
-            m_RestScaleKnown = true;
-        }
         m_UpgradeDataAsset = card;
         m_ShownCount = m_ShownNeed = m_ShownLevel = int.MinValue;
         m_UpgradeData = Data.Instance!.UpgradeData[card.Index];
@@ -261,8 +257,8 @@ public class CardInfo : Behaviour
         Tweens.Kill(Transform);
         m_SliderTween?.Kill();
         m_ProgressionTween?.Kill();
-        Transform.LocalScale = m_RestScale;
-        Transform.TweenShakeScale(0.3f, m_RestScale.x, 10, 90f, true).SetEase(Ease.InOutBounce);
+        Transform.LocalScale = Vector3.One * UPGRADE_SCALE;
+        Transform.TweenShakeScale(0.3f, 1f, 10, 90f, true).SetEase(Ease.InOutBounce);
         if (IsMax) return;
         float fill = (float)m_UpgradeData.Progression / Need;
         m_SliderTween = Tweens.To(() => m_SliderProgression, v => m_SliderProgression = v, fill, 0.3f).SetTarget(this);
@@ -412,6 +408,13 @@ public static partial class HomeBuilder
         return widget;
     }
 
+    private static CardInfo DetailWidget(Transform parent, string name, UpgradeType type)
+    {
+        var widget = CardWidget<CardInfo>(parent, name, type, new Vector2(420f, 600f));
+        widget.Transform.LocalScale = Vector3.One * CardInfo.UPGRADE_SCALE;
+        return widget;
+    }
+
     private static CanvasCardInfo BuildCardInfo(Transform parent, Transform templates, Pointers pointers)
     {
         var screen = Screen<CanvasCardInfo>(parent, "CardInfoCanvas", ORDER_CARD_INFO, out var root);
@@ -421,11 +424,14 @@ public static partial class HomeBuilder
         dim.RectTransform.StretchToParent();
         var container = ThemeBuilder.Panel(root, "Container", new Vector2(960f, 1460f), new Vector2(0f, -20f), shadow: 12f);
         screen.m_CardInfoContainer = container.Transform;
+        // The widget rests at three times its size inside a place a third as large: a level-up sets
+        // that scale and shakes about it.
         var spawn = Element(container.Transform, "PlaceToSpawnCard", new Vector2(420f, 600f), new Vector2(0f, 340f));
+        spawn.LocalScale = Vector3.One / CardInfo.UPGRADE_SCALE;
         screen.m_PlaceToSpawnCard = spawn;
-        screen.m_CardHero = CardWidget<CardInfo>(templates, "CardHero", UpgradeType.HERO, new Vector2(420f, 600f));
-        screen.m_CardGadget = CardWidget<CardInfo>(templates, "CardGadget", UpgradeType.GADGET, new Vector2(420f, 600f));
-        screen.m_CardUpgrade = CardWidget<CardInfo>(templates, "CardUpgrade", UpgradeType.UPGRADE, new Vector2(420f, 600f));
+        screen.m_CardHero = DetailWidget(templates, "CardHero", UpgradeType.HERO);
+        screen.m_CardGadget = DetailWidget(templates, "CardGadget", UpgradeType.GADGET);
+        screen.m_CardUpgrade = DetailWidget(templates, "CardUpgrade", UpgradeType.UPGRADE);
         screen.m_Description = Text(container.Transform, "Description", string.Empty, 40f, new Vector2(860f, 150f), new Vector2(0f, -50f), GameTheme.Light);
         screen.m_StatMeta = Text(container.Transform, "StatMeta", string.Empty, 48f, new Vector2(860f, 90f), new Vector2(0f, -170f), GameTheme.Reward);
         screen.m_StatMeta.RichText = true;
@@ -438,6 +444,7 @@ public static partial class HomeBuilder
         var rewardButton = Btn(buttons, "UpgradeReward", "FREE LEVEL ▶", GameTheme.Positive, new Vector2(860f, 120f), new Vector2(0f, -100f), () => CanvasBannerMessage.Instance?.ShowMessage("No video available"));
         screen.m_ButtonUpgradeReward = rewardButton.SceneObject;
         var close = ThemeBuilder.CloseButton(container.Transform, "CloseCardInfo", new Vector2(410f, 660f), screen.Close);
+        close.SceneObject.AddComponent<AndroidBackButton>();
         pointers.Add(StepEvent.UPGRADE_CARDUPGRADE, soft.Transform);
         pointers.Add(StepEvent.CLOSE_UPGRADE, close.Transform, 180f, new Vector2(-20f, -170f));
         return screen;

@@ -6,8 +6,8 @@ namespace korvane.RNX;
 
 /// <summary>
 /// The home scene's state: the current and previous <see cref="HomeState"/> and the notification of
-/// every change. When the scene starts it checks, after 0.01 s, whether a newly reached chapter has
-/// rewards and whether packs won in the last run wait to be opened.
+/// every change. When the scene starts it reads the stored count of unopened packs, then checks,
+/// after 0.01 s, whether a newly reached chapter has rewards and whether packs wait to be opened.
 /// </summary>
 public class HomeGameManager : SceneSingleton<HomeGameManager>
 {
@@ -25,6 +25,8 @@ public class HomeGameManager : SceneSingleton<HomeGameManager>
     protected override void OnFirstFrame()
     {
         Application.TargetFrameRate = 60;
+        // Packs won before the last quit wait under their own key.
+        BoosterManager.Instance?.RestoreUnopenedPacks();
         Invoke(nameof(CheckChapterReward), CHECK_DELAY);
     }
 

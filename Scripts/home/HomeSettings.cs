@@ -2,6 +2,7 @@ using System.Collections;
 using Ashgrove.Audio;
 using Ashgrove.Haptics;
 using Ashgrove.Templates.Core;
+using Ashgrove.TweenPlayers;
 
 namespace korvane.RNX;
 
@@ -13,14 +14,13 @@ public class CanvasSettings : BaseCanvas
 {
     public const float APPEAR_SECONDS = 0.3f;
 
-    [Authored] internal Image? m_ColorTween;
-    [Authored] internal RectTransform? m_AppearTween;
+    [Authored] internal TweenPlayer? m_ColorTween;
+    [Authored] internal TweenPlayer? m_AppearTween;
     [Authored] internal SettingsSliderButton? m_MusicSlider;
     [Authored] internal SettingsSliderButton? m_SoundEffectSlider;
     [Authored] internal SettingsSliderButton? m_VibrationSlider;
     [Authored] internal SettingsSliderButton? m_PerformanceSlider;
-    [Authored] internal Action? m_CustomizePrivacyPolicy;
-    private Vector2 m_PanelRest;
+    [Authored] internal TemplateBuilder? m_CustomizePrivacyPolicy;
     private bool m_Subscribed;
 
     internal SettingsSliderButton? SoundEffectSlider => m_SoundEffectSlider;
@@ -31,7 +31,6 @@ public class CanvasSettings : BaseCanvas
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (m_AppearTween != null) m_PanelRest = m_AppearTween.AnchoredPosition;
         if (m_SoundEffectSlider != null) m_SoundEffectSlider.OnValueChanged += UpdateSoundEffect;
         if (m_VibrationSlider != null) m_VibrationSlider.OnValueChanged += UpdateVibrations;
         if (m_MusicSlider != null) m_MusicSlider.OnValueChanged += UpdateMusic;
@@ -117,30 +116,19 @@ public class CanvasSettings : BaseCanvas
             m_MusicSlider?.SetValue(data.Music, true);
             m_PerformanceSlider?.SetValue(data.Performance, true);
         }
-        Tween? colour = null, appear = null;
-        if (m_ColorTween != null)
-        {
-            Tweens.Kill(m_ColorTween);
-            m_ColorTween.Color = m_ColorTween.Color.SetAlpha(0f);
-            colour = m_ColorTween.TweenFade(0.7f, APPEAR_SECONDS);
-        }
-        if (m_AppearTween != null)
-        {
-            Tweens.Kill(m_AppearTween);
-            m_AppearTween.AnchoredPosition = m_PanelRest + new Vector2(0f, -1900f);
-            appear = m_AppearTween.TweenAnchorPos(m_PanelRest, APPEAR_SECONDS).SetEase(Theme.OutBack());
-        }
-        while (colour is { IsActive: true }) yield return null;
-        while (appear is { IsActive: true }) yield return null;
+        m_ColorTween?.Play();
+        m_AppearTween?.Play();
+        if (m_ColorTween != null) yield return m_ColorTween.WaitForCompletion();
+        if (m_AppearTween != null) yield return m_AppearTween.WaitForCompletion();
     }
 
+    // The show played backwards.
     protected override IEnumerator _Hide()
     {
-        Tween? colour = null, appear = null;
-        if (m_AppearTween != null) appear = m_AppearTween.TweenAnchorPos(m_PanelRest + new Vector2(0f, -1900f), GameTheme.HIDE_SECONDS).SetEase(Ease.InQuad);
-        if (m_ColorTween != null) colour = m_ColorTween.TweenFade(0f, GameTheme.HIDE_SECONDS);
-        while (appear is { IsActive: true }) yield return null;
-        while (colour is { IsActive: true }) yield return null;
+        m_AppearTween?.PlayReverse();
+        m_ColorTween?.PlayReverse();
+        if (m_AppearTween != null) yield return m_AppearTween.WaitForCompletion();
+        if (m_ColorTween != null) yield return m_ColorTween.WaitForCompletion();
     }
 
     /// <summary>The close button.</summary>
@@ -151,10 +139,11 @@ public class CanvasSettings : BaseCanvas
         HomeGameManager.Instance?.ChangeState(HomeState.HOME);
     }
 
-    /// <summary>"Manage my data": the privacy options panel.</summary>
+    /// <summary>"Manage my data": the privacy options panel, created at the scene's root.</summary>
     public void OnGDPRClick()
     {
-        (m_CustomizePrivacyPolicy ?? Ashgrove.MobileToolkit.GDPR.GDPR.ChangeGDPRSettings)();
+        if (m_CustomizePrivacyPolicy != null) Instantiate(m_CustomizePrivacyPolicy);
+        else Debug.LogWarning("[CanvasSettings] No privacy options panel is set.", this);
         HapticUtils.TriggerButtonPressHaptic();
     }
 }
@@ -204,18 +193,39 @@ public static partial class HomeBuilder
         var screen = Screen<CanvasSettings>(parent, "SettingsCanvas", ORDER_SETTINGS, out var root);
         var dim = UIFactory.CreateImage("Backdrop", root, Vector2.Zero, new Color(0f, 0f, 0f, 0f));
         dim.RectTransform.StretchToParent();
-        screen.m_ColorTween = dim;
+        screen.m_ColorTween = SettingsTween(dim.SceneObject, TweenPlayer.Type.Color, Theme.OutQuad());
+        screen.m_ColorTween.StartColor = new Color(0f, 0f, 0f, 0f);
+        screen.m_ColorTween.TargetColor = new Color(0f, 0f, 0f, 0.7f);
         var panel = ThemeBuilder.Panel(root, "Panel", new Vector2(920f, 1180f), Vector2.Zero, shadow: 12f);
-        screen.m_AppearTween = panel.RectTransform;
+        // The panel rises from below the screen to its place.
+        screen.m_AppearTween = SettingsTween(panel.SceneObject, TweenPlayer.Type.Translate, Theme.OutBack());
+        screen.m_AppearTween.StartPosition = new Vector3(0f, -1900f, 0f);
+        screen.m_AppearTween.EndPosition = Vector3.Zero;
+        Ashgrove.MobileToolkit.GDPR.ConsentTemplates.EnsureRegistered();
+        screen.m_CustomizePrivacyPolicy = TemplateBuilder.Find(Ashgrove.MobileToolkit.MobileToolkitManager.CurrentProjectType == Ashgrove.MobileToolkit.ProjectType.VZero
+            ? Ashgrove.MobileToolkit.GDPR.GDPRPrivacy.TEMPLATE_V0 : Ashgrove.MobileToolkit.GDPR.GDPRPrivacy.TEMPLATE_PROD);
         ThemeBuilder.Title(panel.Transform, "SETTINGS", new Vector2(800f, 110f), new Vector2(0f, 480f));
         screen.m_SoundEffectSlider = Switch(panel.Transform, "Sound", ThemeBuilder.SOUND_LABEL, 0);
         screen.m_MusicSlider = Switch(panel.Transform, "Music", ThemeBuilder.MUSIC_LABEL, 1);
         screen.m_VibrationSlider = Switch(panel.Transform, "Vibration", ThemeBuilder.VIBRATION_LABEL, 2);
         screen.m_PerformanceSlider = Switch(panel.Transform, "Performance", ThemeBuilder.PERFORMANCE_LABEL, 3);
         Btn(panel.Transform, "ManageData", "Manage my data", GameTheme.Light, new Vector2(560f, 130f), new Vector2(0f, -330f), screen.OnGDPRClick, GameTheme.DarkText);
-        ThemeBuilder.CloseButton(panel.Transform, "CloseSettings", new Vector2(380f, 500f), screen.TriggerHide);
+        ThemeBuilder.CloseButton(panel.Transform, "CloseSettings", new Vector2(380f, 500f), screen.TriggerHide).SceneObject.AddComponent<Ashgrove.Widgets.AndroidBackButton>();
         Text(panel.Transform, "Version", "v" + Application.Version, 30f, new Vector2(800f, 50f), new Vector2(0f, -500f), GameTheme.Light.SetAlpha(0.5f));
         return screen;
+    }
+
+    // A tween player of the settings screen: started by the screen, from its authored start to its end, over the screen's time.
+    private static TweenPlayer SettingsTween(SceneObject target, TweenPlayer.Type type, FloatCurve curve)
+    {
+        var player = target.AddComponent<TweenPlayer>();
+        player.AutoStart = TweenPlayer.StartBehaviour.Manual;
+        player.AnimationType = type;
+        player.SpecifyStartEndValues = true;
+        player.ResetValueOnStart = true;
+        player.Duration = CanvasSettings.APPEAR_SECONDS;
+        player.Curve = curve;
+        return player;
     }
 
     private static SettingsSliderButton Switch(Transform panel, string name, string text, int row)

@@ -368,47 +368,40 @@ public class HeroSelectionUI : Behaviour
     /// Browses to the next unlocked hero above (+1) or below (-1) the one shown; forward stays when
     /// none is above, backward wraps to the highest unlocked hero.
     /// </summary>
+    /// <summary>
+    /// Browses by <paramref name="i"/> over the saved heroes, wrapping forward; going below the first
+    /// lands on the last unlocked one. A locked hero is not shown: the display stays where it was.
+    /// </summary>
     public void ShowNextCharacter(int i)
     {
         AudioManager.Play(AudioEvents.SliderSettings);
         var manager = UISkillTreeManager.Instance;
         var data = Data.Instance;
-        if (manager == null || data == null) return;
+        if (manager == null || data == null || data.HeroData.Count == 0) return;
+        int unlocked = 0;
+        foreach (var hero in data.HeroData)
+            if (hero.Unlocked) unlocked++;
         int old = manager.CurrentHeroDisplay;
-        int next = NextUnlocked(data, old, i);
+        int next = (old + i) % data.HeroData.Count;
+        if (next < 0) next = unlocked - 1;
+        manager.CurrentHeroDisplay = next;
         m_SelectHeroNotification?.UpdateVisualContainer();
-        int highest = HighestUnlocked(data);
-        if (next == highest)
+        if (next == unlocked - 1)
         {
             data.HasNewHero = false;
             m_NewHeroNotification?.UpdateVisualContainer();
         }
-        if (next < 0 || next == old || !data.HeroData[next].Unlocked) return;
-        manager.CurrentHeroDisplay = next;
-        manager.InitializeUISKillTree();
-        HapticUtils.TriggerButtonPressHaptic();
-        AnalyticsManager.Instance?.SendChangeCharacter(next);
-    }
-
-    internal static int NextUnlocked(Data data, int from, int direction)
-    {
-        int n = data.HeroData.Count;
-        if (direction > 0)
+        if (next >= 0 && data.HeroData[next].Unlocked)
         {
-            for (int k = from + 1; k < n; k++)
-                if (data.HeroData[k].Unlocked) return k;
-            return from;
+            manager.InitializeUISKillTree();
+            HapticUtils.TriggerButtonPressHaptic();
+            AnalyticsManager.Instance?.SendChangeCharacter(next);
         }
-        for (int k = from - 1; k >= 0; k--)
-            if (data.HeroData[k].Unlocked) return k;
-        return HighestUnlocked(data) is var h && h >= 0 ? h : from;
-    }
-
-    internal static int HighestUnlocked(Data data)
-    {
-        for (int k = data.HeroData.Count - 1; k >= 0; k--)
-            if (data.HeroData[k].Unlocked) return k;
-        return -1;
+        else
+        {
+            manager.CurrentHeroDisplay = old;
+            m_SelectHeroNotification?.UpdateVisualContainer();
+        }
     }
 
     public void SelectCharacter()

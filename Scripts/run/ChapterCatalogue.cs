@@ -235,6 +235,17 @@ public class Library : SceneSingleton<Library>
 
     public float ImmortalityDelayAfterLevelUp { get => m_ImmortalityDelayAfterLevelUp; set => m_ImmortalityDelayAfterLevelUp = value; }
 
+    private static readonly HashSet<string> s_MissingEffects = new();
+
+    static Library() => EngineRuntime.Resetting += s_MissingEffects.Clear;
+
+    /// <summary>An effect template of the library, or null with a warning the first time it is found missing.</summary>
+    public static TemplateBuilder? Effect(TemplateBuilder? template, string name)
+    {
+        if (template == null && s_MissingEffects.Add(name)) Debug.LogWarning($"[Library] No {name} template is set: that effect is not shown.");
+        return template;
+    }
+
     /// <summary>Takes every value from a tuning asset.</summary>
     public void Apply(LibraryTuning tuning)
     {
@@ -297,6 +308,8 @@ public class Library : SceneSingleton<Library>
 public class StageInfo : Behaviour
 {
     [Authored] private ExperienceLevelUpSteps? m_ExperienceLevelUpSteps;
+    [Authored] private PathFollower? m_PathFollower;
+    [Authored] private AutoScrolling? m_AutoScrolling;
     [Authored] private StageInfo[] m_PreviousStages = Array.Empty<StageInfo>();
     [Authored] private StageInfo[] m_NextStages = Array.Empty<StageInfo>();
     [Authored] private int m_EnemyStageHealthLevel = 1;
@@ -319,7 +332,9 @@ public class StageInfo : Behaviour
     [Authored] private int m_EnemyAtStart;
     [Authored] private int m_EnemyToSpawnCount;
     [Authored] private int m_CardUpgradeCount;
+    [Authored] private List<DefaultEnemy> m_Enemies = new();
     [Authored] private SerializableDictionary<string, int> m_EnemyTypeCount = new();
+    [Authored] private List<EnemySpawner> m_SpawnerDropBooster = new();
 
     /// <summary>The stage's description, for the components that build and play it.</summary>
     public StageDescription? Description { get; set; }
@@ -328,6 +343,12 @@ public class StageInfo : Behaviour
     public List<BoosterDropRange> BoosterDrops { get; } = new();
 
     public ExperienceLevelUpSteps? ExperienceLevelUpSteps { get => m_ExperienceLevelUpSteps; set => m_ExperienceLevelUpSteps = value; }
+
+    /// <summary>The follower of the stage's scrolling anchor (the stage progress bar reads it).</summary>
+    public PathFollower? PathFollower { get => m_PathFollower; set => m_PathFollower = value; }
+
+    /// <summary>The stage's scrolling anchor (the camera reads it).</summary>
+    public AutoScrolling? AutoScrolling { get => m_AutoScrolling; set => m_AutoScrolling = value; }
     public StageInfo[] PreviousStages => m_PreviousStages;
     public StageInfo[] NextStages => m_NextStages;
     public float ScrollingSpeed { get => m_ScrollingSpeed; set => m_ScrollingSpeed = value; }
@@ -348,6 +369,12 @@ public class StageInfo : Behaviour
     public int EnemyAtStart { get => m_EnemyAtStart; set => m_EnemyAtStart = value; }
     public int EnemyToSpawnCount { get => m_EnemyToSpawnCount; set => m_EnemyToSpawnCount = value; }
     public SerializableDictionary<string, int> EnemyTypeCount { get => m_EnemyTypeCount; set => m_EnemyTypeCount = value; }
+
+    /// <summary>The enemies placed in the stage, for the authors' statistics.</summary>
+    public List<DefaultEnemy> Enemies { get => m_Enemies; set => m_Enemies = value ?? new(); }
+
+    /// <summary>Spawners paired two by two for the authors' drawing of the pack-dropping routes.</summary>
+    public List<EnemySpawner> SpawnerDropBooster => m_SpawnerDropBooster;
     public float ExperiencesCount { get => m_ExperiencesCount; set => m_ExperiencesCount = value; }
     public SerializableDictionary<string, float> Experiences { get => m_Experiences; set => m_Experiences = value; }
     public int CardUpgradeCount { get => m_CardUpgradeCount; set => m_CardUpgradeCount = value; }

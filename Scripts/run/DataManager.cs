@@ -1,3 +1,4 @@
+using Ashgrove.SerializableDictionaries.V2;
 using Ashgrove.Cheats;
 using Ashgrove.Core.Singletons;
 using Ashgrove.Templates.Core;
@@ -53,12 +54,39 @@ public class DataManager : BaseDataManager_Runner
 
     // ----- Run snapshot -----
 
-    public void SaveSaveData(SaveData saveData, IReadOnlyDictionary<Upgrade, int> runLevels, int experienceLevel)
+    /// <summary>Writes the run's card levels and experience level into a snapshot (a developer tool; the game's flow never calls it).</summary>
+    public void SaveSaveData(SaveData saveData)
     {
-        saveData.UpgradesSaved = new();
-        foreach (var pair in runLevels) saveData.UpgradesSaved.Add(pair.Key, pair.Value);
-        saveData.UpgradeLevel = experienceLevel;
+        ArgumentNullException.ThrowIfNull(saveData);
+        var upgrades = RunUpgrades();
+        var saved = new SerializableDictionary<Upgrade, int>();
+        foreach (var pair in upgrades.UpgradeDictionary) saved.Add(pair.Key, pair.Value.GetLevel());
+        saveData.UpgradesSaved = saved;
+        saveData.UpgradeLevel = RunExperience().Level;
     }
+
+    /// <summary>
+    /// Replays a snapshot onto the run: every registered card gets as many levels as the snapshot
+    /// gives it (a card the snapshot lacks is an error), then the experience level is set.
+    /// </summary>
+    public void LoadSaveData(SaveData saveData)
+    {
+        ArgumentNullException.ThrowIfNull(saveData);
+        var upgrades = RunUpgrades();
+        var experience = RunExperience();
+        foreach (var pair in upgrades.UpgradeDictionary)
+        {
+            int levels = saveData.UpgradesSaved[pair.Key];
+            for (int i = 0; i < levels; i++) pair.Value.Upgrade();
+        }
+        experience.Level = saveData.UpgradeLevel;
+    }
+
+    private static UpgradeManager RunUpgrades()
+        => UpgradeManager.Instance ?? throw new InvalidOperationException(TAG + " A run snapshot needs the stage scene's upgrade manager.");
+
+    private static ExperienceManager RunExperience()
+        => ExperienceManager.Instance ?? throw new InvalidOperationException(TAG + " A run snapshot needs the stage scene's experience manager.");
 
     // ----- Cheats and their helpers -----
 

@@ -28,7 +28,10 @@ public class FrameReportWindowTests
         bool software = renderer.Contains("llvmpipe") || renderer.Contains("softpipe") || renderer.Contains("swrast");
         expected ??= software ? "off" : "4x";
         Assert.Equal(expected, report.GetProperty("msaa").GetString());
-        if (msaa.Length == 0 && software)
-            Assert.Contains("reopened without multisampling", report.GetProperty("msaaChoice").GetString());
+        if (msaa.Length == 0)
+            Assert.Contains(software ? "software renderer: multisampling off" : "reopened with multisampling", report.GetProperty("msaaChoice").GetString());
+        // Copies of a mesh with one material share their draws.
+        Assert.True(report.GetProperty("drawCalls").GetProperty("median").GetDouble() < report.GetProperty("visibleRenderers").GetProperty("median").GetDouble(),
+            "the draws were not batched");
     }
 }

@@ -3,12 +3,14 @@ namespace korvane.RNX.Tests;
 /// <summary>The executable records a run and replays it, each replay on a fresh data folder, to the same end state.</summary>
 public class ReplayProcessTests
 {
+    private static string Tail(string log) => log.Length > 1500 ? log[^1500..] : log;
+
     [Fact]
     public void AHeadlessPlaythroughRecordedReplaysTwiceToTheSameState()
     {
         var dir = GameProcess.TempDir();
         string recording = Path.Combine(dir, "R"), a = Path.Combine(dir, "A.json");
-        var (code, log) = GameProcess.RunGame($"--headless --demo Playthrough --record \"{recording}\" --frames 3600 --state-report \"{a}\" --data-dir \"{Path.Combine(dir, "a")}\"", timeoutSeconds: 300);
+        var (code, log) = GameProcess.RunGame($"--headless --demo Playthrough --seed 7 --record \"{recording}\" --frames 3600 --state-report \"{a}\" --data-dir \"{Path.Combine(dir, "a")}\"", timeoutSeconds: 300);
         Assert.True(code == 0, log);
         Assert.Contains("\"heroPosition\": [", File.ReadAllText(a));
         foreach (var name in new[] { "B1", "B2" })
@@ -16,7 +18,7 @@ public class ReplayProcessTests
             string b = Path.Combine(dir, name + ".json");
             var (replayCode, replayLog) = GameProcess.RunGame($"--headless --replay \"{recording}\" --state-report \"{b}\" --data-dir \"{Path.Combine(dir, name)}\"", timeoutSeconds: 300);
             Assert.True(replayCode == 0, replayLog);
-            Assert.Equal(File.ReadAllText(a), File.ReadAllText(b));
+            Assert.True(File.ReadAllText(a) == File.ReadAllText(b), "recorded:\n" + File.ReadAllText(a) + "\nreplayed:\n" + File.ReadAllText(b) + "\n" + Tail(log) + "\n" + Tail(replayLog));
         }
     }
 
@@ -45,5 +47,14 @@ public class ReplayProcessTests
         (code, log) = GameProcess.RunGame($"--headless --replay \"{recording}\" --data-dir \"{Path.Combine(dir, "b")}\"");
         Assert.Equal(2, code);
         Assert.Contains("start file", log);
+        Directory.CreateDirectory(recording + ".start.json");
+        (code, log) = GameProcess.RunGame($"--headless --replay \"{recording}\" --data-dir \"{Path.Combine(dir, "b")}\"");
+        Assert.Equal(2, code);
+        Assert.Contains("is not a regular file", log);
+
+        // A report that cannot be written fails the run rather than passing in silence.
+        (code, log) = GameProcess.RunGame($"--headless --frames 2 --data-dir \"{Path.Combine(dir, "c")}\" --state-report \"{dir}\"");
+        Assert.Equal(2, code);
+        Assert.Contains("state report could not be written", log);
     }
 }

@@ -20,22 +20,24 @@ public class CSVEntry
 
     public float FloatValue => StringValue.ToFloat();
 
-    public decimal DecimalValue => Fitting(StringValue.ToDecimal, "a decimal");
+    public decimal DecimalValue => Fitting(static text => text.ToDecimal(), "a decimal");
 
     public double DoubleValue => StringValue.ToDouble();
 
     public bool BoolValue => StringValue.ToBool();
 
-    public int IntValue => Fitting(StringValue.ToInt, "an integer");
+    public int IntValue => Fitting(static text => text.ToInt(), "an integer");
 
     public override string ToString() => StringValue;
 
-    // A number too large for its type is bad data like any other unreadable number: a format error naming the cell.
-    private T Fitting<T>(Func<T> read, string kind)
+    // A number too large for its type is bad data like any other unreadable number: a format error
+    // naming the cell. The readers are static, so no delegate is made per read (a recording reads
+    // two integers per line).
+    private T Fitting<T>(Func<string, T> read, string kind)
     {
         try
         {
-            return read();
+            return read(StringValue);
         }
         catch (OverflowException e)
         {

@@ -18,73 +18,100 @@ public class CSVFile
 /// <summary>A table whose row 0 names the columns.</summary>
 public class CSVFileWithColumnHeaders : CSVFile
 {
-    protected List<Dictionary<string, CSVEntry>> m_Values = new();
+    // Column by name, shared by every row; a name given twice finds its last column.
+    protected Dictionary<string, int> m_Columns;
 
     public CSVFileWithColumnHeaders(List<CSVEntry[]> rows) : base(rows)
     {
         var header = rows[0];
-        for (int row = 1; row < rows.Count; row++)
-        {
-            var cells = new Dictionary<string, CSVEntry>(StringComparer.Ordinal);
-            for (int column = 0; column < header.Length; column++) cells[header[column].StringValue] = rows[row][column];
-            m_Values.Add(cells);
-        }
+        // Not sized by the header: a header of one name repeated holds a single entry.
+        m_Columns = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int column = 0; column < header.Length; column++) m_Columns[header[column].StringValue] = column;
     }
 
     public override int LineCount => m_RawValues.Count - 1;
 
-    public CSVEntry this[int lineIndex, string columnName] => m_Values[lineIndex][columnName];
+    public CSVEntry this[int lineIndex, string columnName]
+    {
+        get
+        {
+            if ((uint)lineIndex >= (uint)LineCount) throw new ArgumentOutOfRangeException(nameof(lineIndex));
+            return m_RawValues[lineIndex + 1][m_Columns[columnName]];
+        }
+    }
 
     public CSVEntry[] GetColumn(string columnName)
     {
-        var column = new CSVEntry[m_Values.Count];
-        for (int i = 0; i < column.Length; i++) column[i] = m_Values[i][columnName];
+        int index = m_Columns[columnName];
+        var column = new CSVEntry[LineCount];
+        for (int i = 0; i < column.Length; i++) column[i] = m_RawValues[i + 1][index];
         return column;
     }
 
-    public List<string> GetColumnHeaders() => m_RawValues[0].Select(e => e.StringValue).ToList();
+    public List<string> GetColumnHeaders()
+    {
+        var header = m_RawValues[0];
+        var names = new List<string>(header.Length);
+        foreach (var cell in header) names.Add(cell.StringValue);
+        return names;
+    }
 }
 
 /// <summary>A table whose first cell of every row is the row's key; there is no header line.</summary>
 public class CSVFileWithLineHeaders : CSVFile
 {
-    protected Dictionary<string, CSVEntry[]> m_Values = new(StringComparer.Ordinal);
+    // Row by key; a key given twice is an error.
+    protected Dictionary<string, int> m_Lines;
 
     public CSVFileWithLineHeaders(List<CSVEntry[]> rows) : base(rows)
     {
         _ = rows[0];
-        foreach (var row in rows) m_Values.Add(row[0].StringValue, row[1..]);
+        m_Lines = new Dictionary<string, int>(rows.Count, StringComparer.Ordinal);
+        for (int row = 0; row < rows.Count; row++) m_Lines.Add(rows[row][0].StringValue, row);
     }
 
     public override int ColumnCount => m_RawValues[0].Length - 1;
 
     /// <summary>Column 0 is the row's second cell.</summary>
-    public CSVEntry this[string lineName, int columnIndex] => m_Values[lineName][columnIndex];
+    public CSVEntry this[string lineName, int columnIndex]
+    {
+        get
+        {
+            var row = m_RawValues[m_Lines[lineName]];
+            if ((uint)columnIndex >= (uint)(row.Length - 1)) throw new IndexOutOfRangeException();
+            return row[columnIndex + 1];
+        }
+    }
 
-    public List<string> GetLineHeaders() => m_RawValues.Select(r => r[0].StringValue).ToList();
+    public List<string> GetLineHeaders()
+    {
+        var keys = new List<string>(m_RawValues.Count);
+        foreach (var row in m_RawValues) keys.Add(row[0].StringValue);
+        return keys;
+    }
 }
 
 /// <summary>A table with a header line and a key in the first cell of every later row; the corner cell is ignored.</summary>
 public class CSVFileWithLineAndColumnHeaders : CSVFile
 {
-    protected Dictionary<string, Dictionary<string, CSVEntry>> m_Values = new(StringComparer.Ordinal);
+    // Row by key (a key given twice is an error) and column by name (the last of a repeated name).
+    protected Dictionary<string, int> m_Lines;
+    protected Dictionary<string, int> m_Columns;
 
     public CSVFileWithLineAndColumnHeaders(List<CSVEntry[]> rows) : base(rows)
     {
         var header = rows[0];
-        for (int row = 1; row < rows.Count; row++)
-        {
-            var cells = new Dictionary<string, CSVEntry>(header.Length, StringComparer.Ordinal);
-            for (int column = 1; column < header.Length; column++) cells[header[column].StringValue] = rows[row][column];
-            m_Values.Add(rows[row][0].StringValue, cells);
-        }
+        m_Columns = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int column = 1; column < header.Length; column++) m_Columns[header[column].StringValue] = column;
+        m_Lines = new Dictionary<string, int>(rows.Count - 1, StringComparer.Ordinal);
+        for (int row = 1; row < rows.Count; row++) m_Lines.Add(rows[row][0].StringValue, row);
     }
 
     public override int LineCount => m_RawValues.Count - 1;
 
     public override int ColumnCount => m_RawValues[0].Length - 1;
 
-    public CSVEntry this[string lineName, string columnName] => m_Values[lineName][columnName];
+    public CSVEntry this[string lineName, string columnName] => m_RawValues[m_Lines[lineName]][m_Columns[columnName]];
 
     public List<string> GetLineHeaders()
     {

@@ -194,7 +194,7 @@ public class InputRecorderController : IControllable
     /// </summary>
     public static Queue<InputData> ReadSequenceFile(string path)
     {
-        var sequence = new Queue<InputData>();
+        var sequence = new Queue<InputData>(0);
         CSVFile? table;
         try
         {
@@ -216,6 +216,7 @@ public class InputRecorderController : IControllable
             Debug.LogError("[Input Recorder] The sequence file " + path + " has " + table.ColumnCount + " fields per line instead of " + FIELD_COUNT);
             return sequence;
         }
+        sequence = new Queue<InputData>(table.LineCount);
         try
         {
             for (int line = 0; line < table.LineCount; line++)

@@ -6,11 +6,13 @@ namespace korvane.RNX
     /// <summary>
     /// The stage camera: the rig follows the scrolling anchor, and the camera inside it slides
     /// sideways by a share of the hero's lateral offset that grows towards the rear of the play area.
-    /// Also tells where the anchor will be a little further along its path.
+    /// Also tells where the anchor will be a little further along its path. The anchor is the one
+    /// its stage's settings name.
     /// </summary>
     public class CameraManager : SceneSingleton<CameraManager>
     {
-        [Authored] protected AutoScrolling? m_AutoScrolling;
+        [Authored] protected StageInfo? m_StageInfo;
+        private AutoScrolling? m_FoundAnchor;
         [Authored] protected FollowTransform? m_FollowTransform;
         [Authored] protected Camera? m_Camera;
         [Authored] protected Shaker? m_Shaker;
@@ -19,7 +21,22 @@ namespace korvane.RNX
         [Authored] protected bool m_UpdateCameraPosition = true;
         [Authored] protected Transform? m_Hero;
 
-        public AutoScrolling? AutoScrolling { get => m_AutoScrolling; set => m_AutoScrolling = value; }
+        public StageInfo? StageInfo { get => m_StageInfo; set { m_StageInfo = value; m_FoundAnchor = null; } }
+
+        /// <summary>The stage's anchor; a stage whose settings name none is searched once (a demo's bare stage has no settings at all).</summary>
+        public AutoScrolling? AutoScrolling
+        {
+            get
+            {
+                if (m_StageInfo != null && m_StageInfo.AutoScrolling != null) return m_StageInfo.AutoScrolling;
+                if (!m_FoundAnchor.IsAlive())
+                {
+                    var stage = m_StageInfo != null ? m_StageInfo.Transform : Transform.Parent;
+                    m_FoundAnchor = stage?.SceneObject.GetComponentInChildren<AutoScrolling>(true);
+                }
+                return m_FoundAnchor;
+            }
+        }
         public FollowTransform? FollowTransform { get => m_FollowTransform; set => m_FollowTransform = value; }
         public Camera? Camera { get => m_Camera; set => m_Camera = value; }
         public Shaker? Shaker { get => m_Shaker; set => m_Shaker = value; }
@@ -38,7 +55,8 @@ namespace korvane.RNX
         /// <summary>The lateral lean: 10 % of the hero's offset at the front limit, 70 % at the rear one.</summary>
         public void UpdateCameraLocalPosition()
         {
-            if (m_AutoScrolling?.UpLimit is not { } up || m_AutoScrolling.DownLimit is not { } down || m_Hero == null || m_Camera == null) return;
+            var anchor = AutoScrolling;
+            if (anchor?.UpLimit is not { } up || anchor.DownLimit is not { } down || m_Hero == null || m_Camera == null) return;
             var v = down.InverseTransformPoint(m_Hero.Position);
             float depth = MathF.Abs(up.LocalPosition.z - down.LocalPosition.z);
             float t = Mathf.InverseLerp(depth, 0f, v.z);
@@ -50,7 +68,7 @@ namespace korvane.RNX
         /// <summary>The anchor's position some distance ahead, kept within the path less <paramref name="maxClamp"/>.</summary>
         public Vector3 GetFutureCameraPosition(float futureDistance, float maxClamp)
         {
-            var follower = m_AutoScrolling?.PathFollower;
+            var follower = AutoScrolling?.PathFollower;
             if (follower == null) return Transform.Position;
             float distance = Math.Clamp(follower.DistanceTravelled + futureDistance, 0f, MathF.Max(0f, follower.PathLength - maxClamp));
             return follower.GetPositionAtDistance(distance);

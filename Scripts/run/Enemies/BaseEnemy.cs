@@ -230,10 +230,10 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
 
     public bool IsDead => m_State == EnemyState.DEATH;
 
-    /// <summary>Wakes a waiting enemy: it runs at the hero from now on.</summary>
+    /// <summary>Its trigger fired: unless dead, the enemy runs at the hero from now on (a stunned or frozen one too).</summary>
     public virtual void Wake()
     {
-        if (m_State == EnemyState.IDLE) m_State = EnemyState.MOVE;
+        if (m_State != EnemyState.DEATH) m_State = EnemyState.MOVE;
     }
 
     public virtual void Stun(float duration)

@@ -192,9 +192,9 @@ public class DefaultEnemy : BaseEnemy
 
     // ---------- Damage and death ----------
 
+    // A dying enemy still takes hits (its death runs once); only its stun and its wake-up depend on its state.
     public override void TakeDamage(float damageValue, bool canCrit)
     {
-        if (m_State == EnemyState.DEATH) return;
         float multiplier = canCrit ? EnemyCombat.Critic() : 1f;
         bool critical = multiplier > 1f;
         float damage = multiplier * damageValue;

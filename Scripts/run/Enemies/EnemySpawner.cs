@@ -86,10 +86,9 @@ public class EnemySpawner : Behaviour
         m_PortalShowInstance = Instantiate(m_PortalLoadingTemplate, SpawnPoint + Vector3.Up, Quaternion.Identity, Transform);
     }
 
-    /// <summary>Opens the portal and starts releasing (feedback objects come on even without enemies).</summary>
+    /// <summary>Opens the portal and starts releasing (feedback objects come on even without enemies); each trigger opens it anew.</summary>
     public void Trigger()
     {
-        if (m_Enable) return;
         m_Enable = true;
         foreach (var feedback in m_TriggerFeedback) feedback?.SetActive(true);
         if (m_EnemyTypeToSpawn.Count == 0) return;
@@ -219,7 +218,7 @@ public class EnemyTrigger : Behaviour, ITriggerHandler
     public SceneObject? EnemiesParent { get => m_EnemiesParent; set => m_EnemiesParent = value; }
     public SceneObject? SpawnersParent { get => m_SpawnersParent; set => m_SpawnersParent = value; }
 
-    /// <summary>Wakes every living enemy under the enemies' parent and triggers every spawner under the spawners' parent.</summary>
+    /// <summary>Sets every enemy under the enemies' parent that is not dead running and triggers every spawner under the spawners' parent.</summary>
     public void TriggerEnemy()
     {
         if (m_EnemiesParent.IsAlive())
@@ -253,4 +252,12 @@ public class EnemyGroupSpawner : Behaviour
     public EnemyTrigger? Spawner { get => m_Spawner; set => m_Spawner = value; }
 
     public void TriggerEnemyGroup() => m_Spawner?.TriggerEnemy();
+}
+
+/// <summary>An authoring marker of a stage's spawner groups; the game itself never reads it.</summary>
+public class SpawnerBuilder : Behaviour
+{
+    [Authored] protected bool m_AutoSpawn;
+
+    public bool AutoSpawn => m_AutoSpawn;
 }

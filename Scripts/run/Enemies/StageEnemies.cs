@@ -52,6 +52,7 @@ public static class StageEnemies
             Pose(follower, d, placed.Offset, out var position, out var rotation);
             var enemy = EngineObject.Instantiate(template, position, rotation, group.Enemies.Transform);
             enemy.Name = placed.Kind + "_" + d.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
+            if (info != null && enemy.GetComponent<DefaultEnemy>() is { } placedEnemy) info.Enemies.Add(placedEnemy);
         }
         foreach (var (brick, group) in groups)
         {

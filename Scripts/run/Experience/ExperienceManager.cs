@@ -142,7 +142,7 @@ public class ExperienceManager : SceneSingleton<ExperienceManager>
         var hero = RunHero.Transform;
         if (hero == null) return;
         var library = Library.Instance;
-        if (library?.PS_LevelUp is { } effect)
+        if (Library.Effect(library?.PS_LevelUp, nameof(Library.PS_LevelUp)) is { } effect)
         {
             var fx = Instantiate(effect, hero);
             fx.Transform.Position = hero.Position + fx.Transform.LocalPosition;

@@ -119,6 +119,18 @@ public static class HeroTemplates
         return obj;
     }
 
+    // A sprite lying flat on the ground, its top towards the parent's forward.
+    private static SpriteRenderer FlatSprite(string name, Transform parent, Vector3 position, float size, Sprite sprite, Color colour)
+    {
+        var obj = Empty(name, parent, position);
+        obj.Transform.LocalRotation = Quaternion.Euler(90f, 0f, 0f);
+        obj.Transform.LocalScale = new Vector3(size, size, size);
+        var renderer = obj.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.Color = colour;
+        return renderer;
+    }
+
     private static SceneObject Empty(string name, Transform parent, Vector3 position)
     {
         var obj = new SceneObject(name);
@@ -204,13 +216,15 @@ public static class HeroTemplates
         var animator = visual.AddComponent<Animator>();
         BuildAnimator(animator);
 
-        // The circle under the hero; the loader lets it trail the hero smoothly.
-        var circle = Part(PrimitiveType.Cylinder, "Circle", t, new Vector3(0f, 0.03f, 0f), new Vector3(1.3f, 0.01f, 1.3f), Paint(look.Glow.SetAlpha(0.55f), 0.8f));
-        var inner = Part(PrimitiveType.Cylinder, "Inner", circle.Transform, new Vector3(0f, 0.5f, 0f), new Vector3(0.82f, 1.2f, 0.82f), Paint(new Color(0.1f, 0.12f, 0.18f, 0.5f)));
-        inner.Name = "Inner";
+        // The circle under the hero, with a pointer at its rim along the way it goes; the loader lets
+        // it trail the hero smoothly.
+        var circle = Empty("Circle", t, new Vector3(0f, 0.03f, 0f));
+        var ring = FlatSprite("Ring", circle.Transform, Vector3.Zero, 1.5f, CircleSprites.Ring(), look.Glow.SetAlpha(0.6f));
+        var pointer = FlatSprite("Pointer", circle.Transform, new Vector3(0f, 0f, 0.95f), 0.45f, CircleSprites.Pointer(), look.Glow.SetAlpha(0.9f));
         var follow = circle.AddComponent<Ashgrove.Widgets.SmoothFollow>();
         follow.SmoothPosition = 30f;
         follow.FollowXAndZ = true;
+        circle.AddComponent<CircleTarget>().Renderers = new[] { ring, pointer };
 
         var detector = Empty("FloorDetector", t, new Vector3(0f, 1.2f, 0f));
 

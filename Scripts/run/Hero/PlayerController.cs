@@ -174,15 +174,13 @@ public class PlayerController : SceneSingleton<PlayerController>
         CameraManager.Instance?.ManualUpdate();
     }
 
-    // Faces the target at once; otherwise blends towards the way of travel. The target's height is
-    // left out so that the hero stays upright when it aims at something above or below it.
+    // Faces the target's position at once; otherwise blends towards the way of travel.
     private void Turn()
     {
         var target = m_PlayerTargetFinderBehaviour?.Target;
         if (target.IsAlive())
         {
             var to = target!.Transform.Position - Transform.Position;
-            to.y = 0f;
             if (to.SqrMagnitude > 1e-8f) Transform.Rotation = Quaternion.LookRotation(to, Vector3.Up);
             return;
         }

@@ -6,11 +6,16 @@ namespace korvane.RNX;
 /// <summary>
 /// The card packs won in runs and not yet opened, and their opening into copies of cards added to
 /// the saved progression. Lives under the persistent root, so packs picked up in the stage scene
-/// reach the home scene; they are held in memory only and are lost when the game ends.
+/// reach the home scene. The count of waiting packs is also kept under its own preferences key
+/// (apart from the save record), written at every change and read back at the next home start, so
+/// packs won before a quit are still there after a relaunch.
 /// </summary>
 public class BoosterManager : SceneSingleton<BoosterManager>
 {
     public const string TAG = "[BoosterManager]";
+
+    /// <summary>The preferences key of the count of packs won and not yet opened.</summary>
+    public const string UNOPENED_PACKS_KEY = "UnopenedPacks";
 
     [Authored] protected Vector2Int m_CardTypeCountInBooster = new(3, 5);
     [Authored] protected int m_CardCountInBooster = 12;
@@ -34,8 +39,34 @@ public class BoosterManager : SceneSingleton<BoosterManager>
         {
             if (m_PackCollected == value) return;
             m_PackCollected = value;
+            StoreUnopenedPacks(value);
             OnPackCountChanged?.Invoke(value);
         }
+    }
+
+    private static void StoreUnopenedPacks(int count)
+    {
+        if (count > 0) Preferences.SetString(UNOPENED_PACKS_KEY, count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        else Preferences.DeleteKey(UNOPENED_PACKS_KEY);
+        Preferences.Save();
+    }
+
+    /// <summary>
+    /// Takes the stored count of waiting packs (the home calls it when it starts). No key leaves the
+    /// count as it is; a value that is not a count is reported and left in place, not overwritten.
+    /// </summary>
+    public void RestoreUnopenedPacks()
+    {
+        if (!Preferences.HasKey(UNOPENED_PACKS_KEY)) return;
+        string text = Preferences.GetString(UNOPENED_PACKS_KEY);
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int count))
+        {
+            Debug.LogError(TAG + " The stored count of unopened packs \"" + text + "\" is not a count; no pack is restored.", this);
+            return;
+        }
+        if (count == m_PackCollected) return;
+        m_PackCollected = count;
+        OnPackCountChanged?.Invoke(count);
     }
 
     public Dictionary<BaseUpgradeDataAsset, int> CardOpen

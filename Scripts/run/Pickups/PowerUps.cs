@@ -77,7 +77,7 @@ public class PowerUpShield : BasePowerUp
 /// <summary>A collectible taken on contact: the receiver's feedback (its particles outlive it under the level root), then it is removed.</summary>
 public class BaseCollectibleBehaviour : BasePlayerPhysicsReceiver
 {
-    protected override void OnPlayerEnter(SceneObject player)
+    protected override void OnPlayerEnter(PlayerController player)
     {
         TriggerFeedback();
         Destroy(SceneObject);
@@ -89,6 +89,11 @@ public class BaseCollectibleBehaviour : BasePlayerPhysicsReceiver
         if (LevelManager.Instance?.LevelRoot is { } root) m_ParticleSystem.Transform.SetParent(root, true);
         m_ParticleSystem.Play();
     }
+}
+
+/// <summary>A stackable collectible: taken on contact exactly as the base collectible is.</summary>
+public class StackingBehaviour : BaseCollectibleBehaviour
+{
 }
 
 /// <summary>A coin taken on contact with the hero, counted in the template's coins (not the soft currency).</summary>

@@ -14,6 +14,9 @@ public enum PropKind
     Pikes = 5,
     LandMine = 6,
     FrozenMine = 7,
+    Conveyor = 8,
+    Collectible = 9,
+    Coin = 10,
 }
 
 /// <summary>The bonus item a bonus crate holds; <see cref="Random"/> draws one from the bonus manager's list when the crate starts.</summary>
@@ -81,6 +84,8 @@ public static class PropTemplates
     /// <summary>Registers every pickup, prop and effect template once per engine start.</summary>
     public static void Register()
     {
+        // The hero's effects are named by the same tuning as the pickups.
+        RunEffects.Register();
         if (TemplateBuilder.Find(PropName(PropKind.BoxBonus)) != null) return;
         GameLayers.Define();
         foreach (var (kind, look) in s_BonusLooks)
@@ -257,8 +262,76 @@ public static class PropTemplates
         PropKind.TNT => BuildTnt(),
         PropKind.Pikes => BuildPikes(),
         PropKind.LandMine => BuildMine<LandMineTrap>(kind, new Color(0.95f, 0.2f, 0.2f, 1f)),
+        PropKind.Conveyor => BuildConveyor(),
+        PropKind.Collectible => BuildCollectible(),
+        PropKind.Coin => BuildRoadCoin(),
         _ => BuildMine<FrozenLandMine>(kind, ICE),
     };
+
+    /// <summary>How hard a conveyor pushes: a share of what stands on it's own speed, so the hero can still steer off it.</summary>
+    public const float CONVEYOR_FORCE = 1f;
+
+    // A belt across the road pushing to the road's right, its chevrons showing the way.
+    private static SceneObject BuildConveyor()
+    {
+        var root = new SceneObject(PropName(PropKind.Conveyor));
+        var belt = Node("Belt", root.Transform, Vector3.Zero);
+        belt.Layer = Layers.NameToLayer(GameLayers.ADDITIVE_FORCE);
+        belt.Transform.LocalRotation = Quaternion.Euler(0f, 90f, 0f);
+        var zone = belt.AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Size = new Vector3(4f, 0.4f, 7f);
+        zone.Center = new Vector3(0f, 0.2f, 0f);
+        belt.AddComponent<DirectionalForceZone>().ForceMultiplier = CONVEYOR_FORCE;
+        Piece(PrimitiveType.Cube, "Plate", belt.Transform, new Vector3(0f, 0.03f, 0f), new Vector3(4f, 0.06f, 7f), Paint(METAL));
+        var chevron = Paint(GOLD, 0.5f);
+        for (int i = 0; i < 4; i++)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var bar = Piece(PrimitiveType.Cube, "Chevron" + i + (side < 0 ? "L" : "R"), belt.Transform, new Vector3(side * 0.45f, 0.07f, -2.4f + i * 1.6f), new Vector3(1.1f, 0.03f, 0.22f), chevron);
+                bar.Transform.LocalRotation = Quaternion.Euler(0f, side * 35f, 0f);
+            }
+        return root;
+    }
+
+    // A gem taken on contact: its sparkle outlives it.
+    private static SceneObject BuildCollectible()
+    {
+        var root = new SceneObject(PropName(PropKind.Collectible));
+        var trigger = root.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 0.7f;
+        trigger.Center = new Vector3(0f, 0.6f, 0f);
+        var visual = Node("Visual", root.Transform, new Vector3(0f, 0.6f, 0f));
+        visual.AddComponent<PickupBob>();
+        MeshPiece("Gem", visual.Transform, LowPolyMeshes.Crystal(), new Vector3(0f, -0.25f, 0f), new Vector3(0.4f, 0.6f, 0.4f), Paint(new Color(0.95f, 0.45f, 0.35f, 1f), 0.7f));
+        var sparkle = BuildBurst("Sparkle", new Color(1f, 0.8f, 0.6f, 1f), 14, 3f, 0.15f, 0.4f, playOnAwake: false);
+        sparkle.Transform.SetParent(root.Transform, false);
+        sparkle.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
+        var emitter = sparkle.GetComponent<ParticleEmitter>()!;
+        var notifier = root.AddComponent<PlayerPhysicsNotifier>();
+        var collectible = root.AddComponent<StackingBehaviour>();
+        collectible.AudioEvent = AudioEvents.CollectibleCurrency;
+        collectible.ParticleSystem = emitter;
+        collectible.Notifier = notifier;
+        return root;
+    }
+
+    // A coin lying on the road, counted in the app's coins when the hero runs over it.
+    private static SceneObject BuildRoadCoin()
+    {
+        var root = new SceneObject(PropName(PropKind.Coin));
+        var trigger = root.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 0.6f;
+        trigger.Center = new Vector3(0f, 0.5f, 0f);
+        var visual = Node("Visual", root.Transform, new Vector3(0f, 0.5f, 0f));
+        visual.AddComponent<PickupBob>();
+        var disc = Piece(PrimitiveType.Cylinder, "Coin", visual.Transform, Vector3.Zero, new Vector3(0.45f, 0.04f, 0.45f), Paint(GOLD, 0.45f));
+        disc.Transform.LocalRotation = Quaternion.Euler(90f, 0f, 0f);
+        root.AddComponent<CurrencyBehaviour>();
+        return root;
+    }
 
     private static SceneObject EntityRoot(string name, Vector3 colliderSize, Vector3 colliderCenter)
     {
@@ -447,12 +520,12 @@ public static class PropTemplates
 
     // ---------- Effects ----------
 
-    private static SceneObject BuildBurst(string name, Color colour, int count, float speed, float size, float lifetime)
+    private static SceneObject BuildBurst(string name, Color colour, int count, float speed, float size, float lifetime, bool playOnAwake = true)
     {
         var root = new SceneObject(name);
         var emitter = root.AddComponent<ParticleEmitter>();
         emitter.Looping = false;
-        emitter.PlayOnAwake = true;
+        emitter.PlayOnAwake = playOnAwake;
         emitter.Duration = lifetime;
         emitter.RateOverTime = 0f;
         emitter.Shape = EmitterShape.Sphere;

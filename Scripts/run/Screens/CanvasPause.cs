@@ -227,14 +227,14 @@ public static partial class RunScreens
         var music = Switch(panel.RectTransform, "Music", ThemeBuilder.MUSIC_LABEL, 1);
         var vibration = Switch(panel.RectTransform, "Vibration", ThemeBuilder.VIBRATION_LABEL, 2);
         var performance = Switch(panel.RectTransform, "Performance", ThemeBuilder.PERFORMANCE_LABEL, 3);
-        Button(panel.Transform, "ResumeButton", "RESUME", GameTheme.Primary, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 224f), screen.UnPauseGame);
+        Button(panel.Transform, "ResumeButton", "RESUME", GameTheme.Primary, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 224f), screen.UnPauseGame).SceneObject.AddComponent<Ashgrove.Widgets.AndroidBackButton>();
         Button(panel.Transform, "GiveUpButton", "GIVE UP", GameTheme.Danger, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 60f), () => screen.OpenGiveUpConfirmContainer(true));
 
         var popup = Panel(rect, "GiveUpConfirm", new Vector2(900f, 760f), CENTRE, Vector2.Zero);
         Text(popup.Transform, "Title", "<b>GIVE UP?</b>", GameTheme.TITLE + 8f, new Vector2(800f, 120f), TOP, new Vector2(0f, -70f), GameTheme.Danger);
         Text(popup.Transform, "Body", "The run ends here and you go back home.", GameTheme.BODY, new Vector2(760f, 150f), TOP, new Vector2(0f, -220f), GameTheme.Light);
         Button(popup.Transform, "ConfirmGiveUpButton", "YES, GIVE UP", GameTheme.Danger, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 230f), screen.GiveUp);
-        Button(popup.Transform, "CancelGiveUpButton", "KEEP PLAYING", GameTheme.Primary, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 60f), () => screen.OpenGiveUpConfirmContainer(false));
+        Button(popup.Transform, "CancelGiveUpButton", "KEEP PLAYING", GameTheme.Primary, new Vector2(720f, GameTheme.TOUCH_HEIGHT), BOTTOM, new Vector2(0f, 60f), () => screen.OpenGiveUpConfirmContainer(false)).SceneObject.AddComponent<Ashgrove.Widgets.AndroidBackButton>();
         popup.SceneObject.SetActive(false);
         screen.Configure(music, sound, vibration, performance, popup.SceneObject, panel.SceneObject);
         return screen;

@@ -17,6 +17,7 @@ public class CanvasCoins : BaseCanvas
     [Authored] private float m_BumpScaleAnimationDuration = 0.05f;
     [Authored] private int m_AmountToSpawn = 10;
     [Authored] private Ease m_BumpCoinEase = Ease.InOutBack;
+    [Authored] private SceneObject? m_CoinCounter;
     private double m_DisplayedValue;
     private CurrencyManager? m_Currencies;
     private Action<CurrencyType, double, Vector3?>? m_OnEarned;
@@ -38,7 +39,18 @@ public class CanvasCoins : BaseCanvas
         m_SpriteBurstSpawner = spawner;
         m_CoinText = text;
         m_CoinIconToBump = icon;
+        // The icon sits on the counter's pill.
+        m_CoinCounter = icon.Parent?.SceneObject;
     }
+
+    /// <summary>The coin counter (its pill, icon and number), hidden in the tutorial chapter.</summary>
+    public SceneObject? CoinCounter { get => m_CoinCounter; set => m_CoinCounter = value; }
+
+    /// <summary>
+    /// In the tutorial chapter the level's reward replaces the balance at its end, so a count of the
+    /// coins picked up there would promise what is not granted: no counter is shown.
+    /// </summary>
+    public bool ShowsCoins => !InterfaceManager.IsTutorial;
 
     protected override void OnCreated()
     {
@@ -69,12 +81,13 @@ public class CanvasCoins : BaseCanvas
     {
         m_DisplayedValue = BaseDataManager.Instance?.Coins ?? 0;
         m_CoinText?.SetValue(m_DisplayedValue);
+        if (m_CoinCounter.IsAlive()) m_CoinCounter!.SetActive(ShowsCoins);
     }
 
     private void OnCurrencyEarned(CurrencyType type, double amount, Vector3? position)
     {
         if (type != CurrencyType.Soft || !this.IsAlive()) return;
-        if (m_SpriteBurstSpawner.IsAlive() && m_SpriteBurstSpawner!.Enabled && m_SpriteBurstSpawner.SceneObject.ActiveInHierarchy)
+        if (ShowsCoins && m_SpriteBurstSpawner.IsAlive() && m_SpriteBurstSpawner!.Enabled && m_SpriteBurstSpawner.SceneObject.ActiveInHierarchy)
             m_SpriteBurstSpawner.Spawn(m_AmountToSpawn, amount, position);
         else BumpElement(amount); // no burst to fly: the counter still follows the balance
     }
@@ -83,12 +96,20 @@ public class CanvasCoins : BaseCanvas
     {
         if (type != CurrencyType.Soft || !this.IsAlive()) return;
         m_DisplayedValue -= amount;
-        m_CoinText?.CountTo(m_DisplayedValue, COUNT_SECONDS);
+        if (ShowsCoins) m_CoinText?.CountTo(m_DisplayedValue, COUNT_SECONDS);
     }
 
     /// <summary>One coin sprite arrived: the icon bumps and the counter counts to its new value.</summary>
-    public void BumpElement(double coinValue) =>
+    public void BumpElement(double coinValue)
+    {
+        // A hidden counter keeps the count without moving.
+        if (!ShowsCoins)
+        {
+            m_DisplayedValue += coinValue;
+            return;
+        }
         m_DisplayedValue = CoinCounterMotion.Land(m_CoinText, m_CoinIconToBump, m_DisplayedValue, coinValue, m_BumpScaleFactor, m_BumpScaleAnimationDuration, m_BumpCoinEase, Tweens.DefaultEase, COUNT_SECONDS);
+    }
 }
 
 public static partial class RunScreens

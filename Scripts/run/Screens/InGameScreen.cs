@@ -35,6 +35,7 @@ public static partial class RunScreens
         safe.StretchToParent();
         safe.SceneObject.AddComponent<SafeZoneUIContainer>();
         var pause = UIFactory.CreateButton("PauseButton", safe, new Vector2(130f, 130f), "");
+        pause.SceneObject.AddComponent<AndroidBackButton>();
         At(pause, TOP_RIGHT, new Vector2(-GameTheme.MARGIN, -64f));
         var back = (Image)pause.TargetGraphic!;
         back.Sprite = ShapeSprites.Circle(128);

@@ -197,7 +197,8 @@ public class ProgressBarInGame : Behaviour, IStageProgress
         var data = Data.Instance;
         if (data != null && data.CurrentStage != 0 && data.CurrentStage - 1 < m_PathsLenght.Length)
             m_PreviousStageLenght += m_PathsLenght[data.CurrentStage - 1];
-        m_CurrentFollower = LevelManager.Instance?.CurrentStageInfo?.GetComponentInChildren<PathFollower>();
+        var stage = LevelManager.Instance?.CurrentStageInfo;
+        m_CurrentFollower = stage == null ? null : stage.PathFollower ?? stage.GetComponentInChildren<PathFollower>();
     }
 
     /// <summary>The share of the level travelled, not clamped; 0 without a follower.</summary>

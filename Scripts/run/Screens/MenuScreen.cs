@@ -16,6 +16,9 @@ public class CanvasMenu : BaseCanvas
     {
         var game = BaseGameManager.Instance;
         if (game == null || game.CurrentState != State.MENU || !m_Joystick.IsAlive()) return;
+        // A thumb held since the last stage keeps the stick deflected through an input lock; the run
+        // waits for the lock (an interstitial asked for between stages shows over this menu, not over the run).
+        if (ControlManager.Instance.Locked) return;
         if (StartsRun(m_Joystick!.NormalizedDirection.Magnitude)) Play();
     }
 

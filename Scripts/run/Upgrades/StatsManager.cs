@@ -194,7 +194,7 @@ public class LifeUpgrade : BaseUpgradeBehaviour
         if (hero == null) return;
         hero.LifePoints = MathF.Min(hero.LifePoints + m_BaseHealAmount, hero.MaxLifePoint);
         if (hero.LifeBar3D.IsAlive()) hero.LifeBar3D!.UpdateLifeIndicator();
-        if (Library.Instance?.PS_Heal is { } heal)
+        if (Library.Effect(Library.Instance?.PS_Heal, nameof(Library.PS_Heal)) is { } heal)
             Instantiate(heal, hero.Transform.Position + Vector3.Up * HEAL_EFFECT_HEIGHT, Quaternion.Identity, hero.Transform);
     }
 

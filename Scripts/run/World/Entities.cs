@@ -179,18 +179,18 @@ public abstract class BasePhysicsNotifier : Behaviour, ITriggerHandler
     }
 }
 
-/// <summary>Tells its receivers when the hero (an object tagged "Player", or one whose body is) enters.</summary>
+/// <summary>Tells its receivers when the hero's controller enters.</summary>
 public class PlayerPhysicsNotifier : BasePhysicsNotifier
 {
-    private Action<SceneObject>? m_OnPlayerEnter;
+    private Action<PlayerController>? m_OnPlayerEnter;
 
-    public event Action<SceneObject>? OnPlayerEnter
+    public event Action<PlayerController>? OnPlayerEnter
     {
-        add { Action<SceneObject>? seen, next; do { seen = m_OnPlayerEnter; next = (Action<SceneObject>?)Delegate.Combine(seen, value); } while (Interlocked.CompareExchange(ref m_OnPlayerEnter, next, seen) != seen); }
-        remove { Action<SceneObject>? seen, next; do { seen = m_OnPlayerEnter; next = (Action<SceneObject>?)Delegate.Remove(seen, value); } while (Interlocked.CompareExchange(ref m_OnPlayerEnter, next, seen) != seen); }
+        add { Action<PlayerController>? seen, next; do { seen = m_OnPlayerEnter; next = (Action<PlayerController>?)Delegate.Combine(seen, value); } while (Interlocked.CompareExchange(ref m_OnPlayerEnter, next, seen) != seen); }
+        remove { Action<PlayerController>? seen, next; do { seen = m_OnPlayerEnter; next = (Action<PlayerController>?)Delegate.Remove(seen, value); } while (Interlocked.CompareExchange(ref m_OnPlayerEnter, next, seen) != seen); }
     }
 
-    /// <summary>The hero's object behind a collider, or null.</summary>
+    /// <summary>The hero's object behind a collider tagged "Player" (or whose body is), or null.</summary>
     public static SceneObject? FindPlayer(Collider other)
     {
         if (other.SceneObject.Tag == GameLayers.PLAYER_TAG) return other.SceneObject;
@@ -198,9 +198,10 @@ public class PlayerPhysicsNotifier : BasePhysicsNotifier
         return body != null && body.SceneObject.Tag == GameLayers.PLAYER_TAG ? body.SceneObject : null;
     }
 
+    // Only the hero's own collider counts: anything else leaves a one-time notifier armed.
     protected override void ResolveTriggerDetection(Collider other)
     {
-        var player = FindPlayer(other);
+        var player = other.GetComponent<PlayerController>();
         if (player == null) return;
         OnTrigger();
         m_OnPlayerEnter?.Invoke(player);
@@ -215,6 +216,7 @@ public class BasePhysicsReceiver : Behaviour
     [Authored] protected HapticKind m_HapticKind = HapticKind.None;
 
     public AudioEvents AudioEvent { get => m_AudioEvents; set => m_AudioEvents = value; }
+    public ParticleEmitter? ParticleSystem { get => m_ParticleSystem; set => m_ParticleSystem = value; }
 
     public virtual void TriggerFeedback()
     {
@@ -258,7 +260,7 @@ public abstract class BasePlayerPhysicsReceiver : BasePhysicsReceiver
         if (m_Subscribed && m_PlayerPhysicsNotifier.IsAlive()) m_PlayerPhysicsNotifier!.OnPlayerEnter -= OnPlayerEnter;
     }
 
-    protected abstract void OnPlayerEnter(SceneObject player);
+    protected abstract void OnPlayerEnter(PlayerController player);
 }
 
 /// <summary>A deadly obstacle: touching it ends the run whatever the hero's life, with a camera shake.</summary>
@@ -268,7 +270,7 @@ public class ObstacleBehaviour : BasePlayerPhysicsReceiver
 
     public ShakeParameters ShakeParameters => m_ShakeParameters;
 
-    protected override void OnPlayerEnter(SceneObject player)
+    protected override void OnPlayerEnter(PlayerController player)
     {
         TriggerFeedback();
         GameManager.Instance?.Lose();

@@ -37,5 +37,9 @@ public static class GameLayers
         Layers.Define(14, ENTITY);
         Layers.Define(15, FLYING);
         Layers.Define(16, FLYING_IN_ROAD);
+        // Enemies run straight at their target and have no way round an obstacle: a crate, chest or
+        // TNT barrel on that line would hold one for good, and a stage is cleared only when every
+        // enemy is dead. They pass through those props (the hero still bumps into them).
+        foreach (int enemy in new[] { 10, 12, 15, 16 }) Physics.IgnoreLayerCollision(14, enemy, true);
     }
 }

@@ -233,7 +233,7 @@ public class EndLevelController : SceneSingleton<EndLevelController>
         if (m_Rocket == null) return;
         if (m_Hero.IsAlive()) m_Hero!.SetParent(m_Rocket.Transform, true);
         var rocket = m_Rocket.Transform;
-        rocket.TweenLocalPosition(rocket.LocalPosition + new Vector3(0f, ROCKET_CLIMB, 0f), 2f).SetEase(Ease.InQuad).SetTarget(rocket);
+        rocket.TweenLocalPosition(new Vector3(0f, ROCKET_CLIMB, 0f), 2f).SetEase(Ease.InQuad).SetTarget(rocket);
     }
 }
 
@@ -258,7 +258,7 @@ public class FinishLine : Behaviour, ITriggerHandler
 /// <summary>A finish object that wins at once, without an end-of-stage step.</summary>
 public class FinishLineBehaviour : BasePlayerPhysicsReceiver
 {
-    protected override void OnPlayerEnter(SceneObject player)
+    protected override void OnPlayerEnter(PlayerController player)
     {
         TriggerFeedback();
         GameManager.Instance?.Win(null, null);

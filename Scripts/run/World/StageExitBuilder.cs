@@ -56,9 +56,10 @@ public static class StageExitBuilder
             Place("PortalPath2", t, new Vector3(0f, 0f, length - 1.5f)),
         };
 
+        // The rocket stands at the origin of its pad: its climb is a move to a local height above it.
+        var pad = Place("RocketPad", t, new Vector3(0f, 0f, length - 1f));
         var rocket = new SceneObject("Rocket");
-        rocket.Transform.SetParent(t, false);
-        rocket.Transform.LocalPosition = new Vector3(0f, 0f, length - 1f);
+        rocket.Transform.SetParent(pad, false);
         var hull = StageWorld.Paint(new Color(0.93f, 0.94f, 0.97f, 1f));
         var red = StageWorld.Paint(new Color(0.85f, 0.2f, 0.35f, 1f));
         Piece(PrimitiveType.Cylinder, "Hull", rocket.Transform, new Vector3(0f, 2.4f, 0f), new Vector3(2.2f, 2f, 2.2f), hull);

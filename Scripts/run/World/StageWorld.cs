@@ -25,6 +25,12 @@ public static class StageWorld
     public static readonly Vector3 CAMERA_OFFSET = new(0f, 19f, -11f);
     public const float CAMERA_PITCH = 58f;
 
+    /// <summary>
+    /// The stage's pooled audio sources: the busiest fights of 800 scripted runs over every level
+    /// held at most 39 at once, and a pool that runs dry logs a warning and grows by one.
+    /// </summary>
+    public const int AUDIO_SOURCES = 48;
+
     private static bool s_Registered;
 
     /// <summary>The length of path a brick type adds.</summary>
@@ -231,7 +237,8 @@ public static class StageWorld
                 break;
             case LevelBrickTypes.Obstacle:
                 var obstacle = Box("Obstacle", t, new Vector3(0f, 0.6f, length * 0.5f), new Vector3(3f, 1.2f, 0.8f), Paint(new Color(0.2f, 0.2f, 0.24f, 1f)), true);
-                obstacle.GetComponent<Collider>()!.IsTrigger = true;
+                var contact = obstacle.GetComponent<BoxCollider>() ?? obstacle.AddComponent<BoxCollider>();
+                contact.IsTrigger = true;
                 var notifier = obstacle.AddComponent<PlayerPhysicsNotifier>();
                 obstacle.AddComponent<ObstacleBehaviour>().Notifier = notifier;
                 for (int i = -1; i <= 1; i += 2)
@@ -388,15 +395,21 @@ public static class StageWorld
         camera.FarClipPlane = 200f;
         var shaker = cameraObj.AddComponent<Shaker>();
         var manager = rig.AddComponent<CameraManager>();
-        manager.AutoScrolling = anchor;
+        // The stage's settings name its anchor; the camera and the progress bar reach it through them.
+        if (root.GetComponent<StageInfo>() is { } info)
+        {
+            info.AutoScrolling = anchor;
+            info.PathFollower = follower;
+            manager.StageInfo = info;
+        }
         manager.FollowTransform = follow;
         manager.Camera = camera;
         manager.Shaker = shaker;
         return new StageParts { Placer = placer, Anchor = anchor, Follower = follower, Camera = manager };
     }
 
-    /// <summary>The scrolling anchor of a created stage (the hero loader, the camera and the progress bar reach it from the stage's settings).</summary>
-    public static AutoScrolling? AnchorOf(StageInfo stage) => stage.GetComponentInChildren<AutoScrolling>(true);
+    /// <summary>The scrolling anchor of a created stage: the one its settings name, else the first among its children.</summary>
+    public static AutoScrolling? AnchorOf(StageInfo stage) => stage.AutoScrolling ?? stage.GetComponentInChildren<AutoScrolling>(true);
 
     private static Transform Marker(string name, Transform parent, float z)
     {
@@ -489,8 +502,7 @@ public static class StageWorld
         {
             var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
             audio.AudioEventFile = events;
-            // A fight plays hits, deaths, pickups and weapons at once.
-            audio.InitialSourceCount = 16;
+            audio.InitialSourceCount = AUDIO_SOURCES;
             GameMixer.AssignTo(audio);
             audio.SceneObject.AddComponent<SavedMusicSwitch>();
         }

@@ -20,6 +20,29 @@ public class HostOptionsTests
         Assert.Throws<ArgumentException>(() => HostOptions.Parse(new[] { "--opened-notification" }));
     }
 
+    [Fact]
+    public void TheLevelIsReadAsChapterDotLevelWithDebugOnly()
+    {
+        Assert.Equal((1, 2), HostOptions.Parse(new[] { "--debug", "--level", "1.2" }).Level);
+        Assert.Equal((0, 1), HostOptions.Parse(new[] { "--level", "0.1", "--debug" }).Level);
+        Assert.Null(HostOptions.Parse(new[] { "--debug" }).Level);
+        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(new[] { "--level", "1.2" }));
+        Assert.Contains("needs --debug", e.Message);
+    }
+
+    [Theory]
+    [InlineData("1")]
+    [InlineData("1.0")]
+    [InlineData("-1.2")]
+    [InlineData("1.2.3")]
+    [InlineData(".2")]
+    [InlineData("a.b")]
+    public void ABadLevelIsAClearError(string value)
+    {
+        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(new[] { "--debug", "--level", value }));
+        Assert.Contains("--level takes CHAPTER.LEVEL", e.Message);
+    }
+
     [Theory]
     [InlineData(new string[0], null)]
     [InlineData(new[] { "--msaa", "on" }, true)]

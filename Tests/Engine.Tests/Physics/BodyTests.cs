@@ -254,4 +254,45 @@ public class InvalidStateTests
         Assert.True(left.Position.x < rest.x - 0.01f, "it moves again, to " + left.Position);
         Assert.True(left.Position.x < rest.x - 0.01f, "it moves again, to " + left.Position);
     }
+
+    // A body that may not rise (frozen height, no turning) resting against walls of every heading:
+    // contact normals come out a hair off the horizontal, which a lock inside the solver turned
+    // into an overflowing impulse now and then.
+    [Fact]
+    public void ABodyOfFrozenHeightAgainstWallsOfEveryHeadingStaysFiniteAndLevel()
+    {
+        using var host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Error, FixedFrameDelta = 0.02f });
+        using var log = Log.Capture();
+        var bodies = new List<Rigidbody>();
+        for (int k = 0; k < 360; k++)
+        {
+            var origin = new Vector3(k % 20 * 30f, 0f, k / 20 * 30f);
+            var heading = Quaternion.Euler(0f, k * 1.013f, 0f);
+            var wall = new SceneObject("Wall");
+            wall.Transform.SetPositionAndRotation(origin + Vector3.Up, heading);
+            var wallBody = wall.AddComponent<Rigidbody>();
+            wallBody.IsKinematic = true;
+            wallBody.UseGravity = false;
+            wall.AddComponent<BoxCollider>().Size = new Vector3(12f, 2f, 1f);
+            var walker = new SceneObject("Walker");
+            walker.Transform.SetPositionAndRotation(origin + heading * new Vector3(k % 7 * 0.5f - 1.5f, 0f, 0.88f), Quaternion.Euler(0f, k * 7.7f, 0f));
+            var body = walker.AddComponent<Rigidbody>();
+            body.UseGravity = false;
+            body.Mass = 2f;
+            body.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
+            var capsule = walker.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.4f;
+            capsule.Height = 1.7f;
+            capsule.Center = new Vector3(0f, 0.85f, 0f);
+            bodies.Add(body);
+        }
+        // Standing still against the wall, then pressing into it, by turns.
+        for (int i = 0; i < 200; i++)
+        {
+            foreach (var body in bodies) body.Velocity = i % 50 < 25 ? Vector3.Zero : body.Transform.Rotation * new Vector3(0f, 0.3f, -0.5f);
+            host.Step();
+        }
+        Assert.Empty(log.Messages(LogLevel.Warning));
+        Assert.All(bodies, b => Assert.Equal(0f, b.Transform.Position.y));
+    }
 }

@@ -58,6 +58,21 @@ public class EnemyTests
     }
 
     [Theory]
+    [InlineData(PropKind.BoxBonus)]
+    [InlineData(PropKind.ChestExperience)]
+    [InlineData(PropKind.TNT)]
+    public void AnEnemyWithAPropBetweenItAndTheHeroStillReachesTheHero(PropKind kind)
+    {
+        using var arena = new Arena();
+        arena.Hero.Transform.Position = new Vector3(0f, 0f, 10f);
+        var prop = EngineObject.Instantiate(PropTemplates.BuildProp(kind));
+        prop.Transform.Position = new Vector3(0f, 0f, 5f);
+        var enemy = arena.Spawn(EnemyType.Default, new Vector3(0f, 0f, 0f));
+        arena.Host.StepSeconds(6f);
+        Assert.True(enemy.Transform.Position.z > 7f, $"the enemy was held at {enemy.Transform.Position}");
+    }
+
+    [Theory]
     [InlineData(70f, new[] { 30 }, 0)]
     [InlineData(70f, new[] { 31 }, 1)]
     [InlineData(0f, new[] { 99 }, 0)]

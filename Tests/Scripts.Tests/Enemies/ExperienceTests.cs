@@ -131,4 +131,28 @@ public class ExperienceTests
         arena.Host.Step(5);
         Assert.True(near.Transform.Position.x > 9f);
     }
+
+    [Fact]
+    public void ALevelUpShowsItsEffectOnTheHeroThatThenGoesAndAMissingEffectIsReportedOnce()
+    {
+        using var arena = new Arena();
+        using var log = Log.Capture();
+        arena.Game.Upgrade();
+        arena.Game.InGame();
+        arena.Host.Step();
+        var effect = arena.Hero.Transform.Find(RunEffects.LEVEL_UP);
+        Assert.NotNull(effect);
+        Assert.True(effect!.GetComponentsInChildren<ParticleEmitter>().Any(e => e.ParticleCount > 0), "the burst shows particles");
+        arena.Host.StepSeconds(1.5f);
+        Assert.False(effect.IsAlive());
+
+        arena.Library.PS_LevelUp = null;
+        for (int i = 0; i < 2; i++)
+        {
+            arena.Game.Upgrade();
+            arena.Game.InGame();
+            arena.Host.Step();
+        }
+        Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("PS_LevelUp", StringComparison.Ordinal));
+    }
 }

@@ -108,7 +108,9 @@ public class SpawnerAndRegistryTests
         var spawner = Portal(stage, EnemyType.Default);
         var enemies = new SceneObject("Enemies");
         var waiting = arena.Spawn(EnemyType.Default, new Vector3(0f, 0f, 20f), EnemyState.IDLE);
-        waiting.Transform.SetParent(enemies.Transform, true);
+        var stunned = arena.Spawn(EnemyType.Default, new Vector3(3f, 0f, 20f), EnemyState.STUN);
+        var dead = arena.Spawn(EnemyType.Default, new Vector3(-3f, 0f, 20f), EnemyState.DEATH);
+        foreach (var enemy in new[] { waiting, stunned, dead }) enemy.Transform.SetParent(enemies.Transform, true);
         var zone = new SceneObject("Zone");
         zone.Transform.Position = new Vector3(0f, 0f, 5f);
         var box = zone.AddComponent<BoxCollider>();
@@ -121,9 +123,16 @@ public class SpawnerAndRegistryTests
         Assert.Equal(EnemyState.IDLE, waiting.EnemyState);
         arena.Hero.Transform.Position = new Vector3(0f, 0f, 5f);
         arena.Host.Step(3);
-        Assert.Equal(EnemyState.MOVE, waiting.EnemyState);
+        // Every enemy of the zone that is not dead runs, whatever it was doing.
+        Assert.Equal((EnemyState.MOVE, EnemyState.MOVE, EnemyState.DEATH), (waiting.EnemyState, stunned.EnemyState, dead.EnemyState));
         Assert.True(spawner.Enable);
         Assert.False(zone.IsAlive());
+
+        // Triggered again (a hit in its brick), the portal opens anew.
+        var portal = spawner.PortalInstance;
+        spawner.Trigger();
+        Assert.True(spawner.PortalInstance.IsAlive());
+        Assert.NotSame(portal, spawner.PortalInstance);
     }
 
     [Fact]

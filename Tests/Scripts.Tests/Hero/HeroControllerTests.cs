@@ -81,7 +81,7 @@ public class HeroControllerTests
         var registry = EnemyManager.Instance!.Targetables;
         registry.Clear();
         var near = new SceneObject("Near").AddComponent<TestTargetable>();
-        near.Transform.Position = f.Hero.Transform.Position + new Vector3(4f, 0f, 0f);
+        near.Transform.Position = f.Hero.Transform.Position + new Vector3(4f, 3f, 0f);
         var far = new SceneObject("Far").AddComponent<TestTargetable>();
         far.Transform.Position = f.Hero.Transform.Position + new Vector3(0f, 0f, 20f);
         registry.Add(far.SceneObject);
@@ -89,7 +89,10 @@ public class HeroControllerTests
         f.Steps(2);
         var finder = f.Hero.PlayerTargetFinderBehaviour!;
         Assert.Same(near.SceneObject, finder.Target);
-        Assert.True(Vector3.Dot(f.Hero.Transform.Forward, Vector3.Right) > 0.99f, $"the hero faces {f.Hero.Transform.Forward}");
+        // It looks at the target itself, height included.
+        var toNear = (near.Transform.Position - f.Hero.Transform.Position).Normalized;
+        Assert.True(Vector3.Dot(f.Hero.Transform.Forward, toNear) > 0.99f, $"the hero faces {f.Hero.Transform.Forward}, not {toNear}");
+        Assert.True(f.Hero.Transform.Forward.y > 0.5f);
         // Out of the run the last choice stays even when the registry changes.
         f.Game.Pause();
         registry.Clear();

@@ -20,7 +20,13 @@ public class HeroStageTests
         Assert.Equal(template, hero.SceneObject.Name);
         Assert.Equal(GameLayers.PLAYER_TAG, hero.SceneObject.Tag);
         Assert.Same(stage, hero.Transform.Parent);
-        Assert.Same(StageWorld.AnchorOf(game.Levels.CurrentStageInfo!), hero.AutoScrolling);
+        var info = game.Levels.CurrentStageInfo!;
+        Assert.Same(info.AutoScrolling, hero.AutoScrolling);
+        Assert.Same(info.AutoScrolling!.PathFollower, info.PathFollower);
+        // The camera and the progress bar reach the anchor through the stage's settings.
+        Assert.Same(info, CameraManager.Instance!.StageInfo);
+        Assert.Same(info.AutoScrolling, CameraManager.Instance.AutoScrolling);
+        Assert.Same(info.PathFollower, SceneObject.FindFirst<ProgressBarInGame>(true)!.CurrentFollower);
         Assert.Same(hero.Transform, CameraManager.Instance!.Hero);
         Assert.NotNull(hero.Joystick);
         Assert.Same(hero.SceneObject, SceneObject.FindFirst<IHeroLife>() is Component c ? c.SceneObject : null);
@@ -57,6 +63,33 @@ public class HeroStageTests
         f.Host.StepSeconds(3f);
         float across = anchor.Transform.InverseTransformPoint(f.Hero.Transform.Position).x;
         Assert.InRange(across, StageWorld.ROAD_WIDTH * 0.5f - 1f, StageWorld.ROAD_WIDTH * 0.5f); // at the road's right edge
+    }
+
+    [Fact]
+    public void TheCircleUnderTheHeroFadesInAfterTwoSecondsTurnsToItsWayAndFadesOutWhenTheStageEnds()
+    {
+        using var game = new GameFixture().Open(GameScenes.HOME);
+        game.Open(GameScenes.STAGE);
+        var circle = SceneObject.FindFirst<CircleTarget>()!;
+        var renderers = circle.Renderers;
+        game.Host.Step();
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r => Assert.Equal(0f, r.Color.a));
+        game.Game.InGame();
+        game.Host.StepSeconds(1.9f);
+        Assert.All(renderers, r => Assert.Equal(0f, r.Color.a));
+        game.Host.StepSeconds(0.5f);
+        Assert.All(renderers, r => Assert.True(r.Color.a > 0.5f, "faded in to " + r.Color.a));
+
+        // It points the way the hero goes: to the right with the stick held right.
+        PlayerController.Instance!.InputOverride = new HeldStick { NormalizedDirection = new Vector2(1f, 0f) };
+        game.Host.Step(3);
+        Assert.True(Vector3.Dot(circle.Transform.Forward, PlayerController.Instance.TargetDirection) > 0.99f, "the circle faces " + circle.Transform.Forward);
+        Assert.True(circle.Transform.Forward.x > 0.9f);
+
+        game.Game.EndLevel();
+        game.Host.StepSeconds(0.35f);
+        Assert.All(renderers, r => Assert.Equal(0f, r.Color.a, 3));
     }
 }
 

@@ -97,4 +97,56 @@ public class BoosterTests
         Assert.Equal(HomeState.HOME, home.State.CurrentState);
         Assert.Equal(0, home.Packs.PackCollected);
     }
+
+    [Fact]
+    public void PacksLeftUnopenedAtAQuitWaitAtTheNextHomeStartAndGoOnceTheScreenCloses()
+    {
+        var home = HomeFixture.Launch(packs: 3);
+        home.Host.StepSeconds(0.2f);
+        Assert.Equal(HomeState.OPEN_BOOSTERS, home.State.CurrentState);
+
+        // The player quits at the pack screen without opening.
+        home = home.Relaunch();
+        try
+        {
+            home.Host.StepSeconds(0.2f);
+            Assert.Equal(HomeState.OPEN_BOOSTERS, home.State.CurrentState);
+            Assert.Equal(3, home.Packs.PackCollected);
+            int before = Copies(home.Record);
+            home.Screen<CanvasOpenBoosters>().OpenBooster();
+            Assert.Equal(before + 3 * home.Packs.CardCountInBooster, Copies(home.Record));
+            // The save record carries no pack count of its own.
+            Assert.DoesNotContain("Pack", home.Game.StoredText, StringComparison.OrdinalIgnoreCase);
+            home.Screen<CanvasOpenBoosters>().Close();
+            home.Host.Step();
+            Assert.False(Preferences.HasKey(BoosterManager.UNOPENED_PACKS_KEY));
+
+            home = home.Relaunch();
+            home.Host.StepSeconds(0.2f);
+            Assert.Equal(HomeState.HOME, home.State.CurrentState);
+            Assert.Equal(0, home.Packs.PackCollected);
+        }
+        finally
+        {
+            home.Dispose();
+        }
+    }
+
+    [Fact]
+    public void AStoredPackCountThatIsNotACountIsReportedAndKept()
+    {
+        var dir = ProgramTests.TempDir();
+        using (HomeFixture.Launch(dataDir: dir))
+        {
+            Preferences.SetString(BoosterManager.UNOPENED_PACKS_KEY, "three");
+            Preferences.Save();
+        }
+        using var game = new korvane.RNX.Tests.Run.GameFixture(dir);
+        using var log = Log.Capture();
+        game.Open(korvane.RNX.Scenes.GameScenes.HOME);
+        game.Host.StepSeconds(0.2f);
+        Assert.Equal(HomeState.HOME, HomeGameManager.Instance!.CurrentState);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"three\"", StringComparison.Ordinal));
+        Assert.Equal("three", Preferences.GetString(BoosterManager.UNOPENED_PACKS_KEY));
+    }
 }

@@ -112,8 +112,14 @@ public class CardTests
             Assert.Equal("1", XDocument.Parse(home.Game.StoredText).Root!.Element("UpgradeData")!.Elements().First().Element("Level")!.Value);
             Assert.Equal(1, upgrades);
             Assert.Equal("25", screen.m_UpgradeMetaButton.m_TextCost!.Text);
-            home.Host.StepSeconds(0.5f);
+            // The widget shakes about its rest scale of three and settles there, as large on screen as before.
             var widget = screen.m_CurrentCardInfo!;
+            var size = WorldWidth(widget.Transform);
+            home.Host.StepSeconds(0.1f);
+            Assert.NotEqual(CardInfo.UPGRADE_SCALE, widget.Transform.LocalScale.x);
+            home.Host.StepSeconds(0.4f);
+            Assert.Equal(CardInfo.UPGRADE_SCALE, widget.Transform.LocalScale.x, 3);
+            Assert.Equal(size, WorldWidth(widget.Transform), 1);
             Assert.Equal("LEVEL : 2", widget.m_TextLevel!.Text);
             Assert.Equal("1 / 5", widget.m_TextProgression!.Text);
             var tile = Tiles(home.Screen<CanvasUpgrades>().m_ChapterGroup!)[0];
@@ -203,5 +209,12 @@ public class CardTests
         Assert.False(home.Screen<CanvasCardInfo>().m_ButtonUpgradeReward!.ActiveSelf);
         home.Press("CloseCardInfo", 0.3f);
         Assert.Equal(HomeState.SKILL_TREE, home.State.CurrentState);
+    }
+
+    private static float WorldWidth(Transform t)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)t).GetWorldCorners(corners);
+        return corners[2].x - corners[0].x;
     }
 }

@@ -19,9 +19,9 @@ public class ChapterRewardTests
     }
 
     [Fact]
-    public void AHeroThenCardsArePresentedLastFirstEachWithItsButtonDelayThenThePacks()
+    public void NewCardsArePresentedAsTilesWithTheButtonDelayThenThePacks()
     {
-        // Chapter 2 lists [HERO, CARDS]: the cards come first, then the hero.
+        // Chapter 2 lists [CARDS].
         using var home = Arrive(2, packs: 1);
         var screen = home.Screen<CanvasUnlockChapterReward>();
         Assert.Equal(HomeState.UNLOCK_REWARD, home.State.CurrentState);
@@ -35,46 +35,47 @@ public class ChapterRewardTests
         Assert.Equal(1f, screen.m_CoolButton.LocalScale.x, 2);
 
         screen.Next();
+        home.Host.StepSeconds(0.3f);
+        Assert.Equal(HomeState.OPEN_BOOSTERS, home.State.CurrentState);
+    }
+
+    [Fact]
+    public void WorldOnesWorldCardsAndHeroComeLastFirstAndTheHeroLeadsHome()
+    {
+        var chapterCards = LibraryChapterManager_Cards(1);
+        using var home = Arrive(1, prepare: d => { foreach (var i in chapterCards) d.UpgradeData[i].Unlocked = true; });
+        var screen = home.Screen<CanvasUnlockChapterReward>();
+        // Chapter 1 lists [HERO, CARDS, PLANET]: the world first.
+        Assert.Equal(ChapterReward.PLANET, screen.Current);
+        Assert.Equal("World", screen.m_TextTitle[0].Text);
+        Assert.True(screen.m_PreviewEnvironment!.ActiveSelf);
+        screen.Next();
         home.Host.Step();
+        // Its cards were already unlocked: no tile.
+        Assert.Equal("Ability Cards", screen.m_TextTitle[0].Text);
+        Assert.Empty(screen.m_CardContainerParent!.GetComponentsInChildren<HomeUpgradeCard>());
+        screen.Next();
+        home.Host.Step();
+
         Assert.Equal(ChapterReward.HERO, screen.Current);
         Assert.Equal("Superstar", screen.m_TextTitle[0].Text);
-        int id = chapter.HeroToUnlockID;
+        int id = LibraryChapterManager.Instance!.ChapterDatas[1].HeroToUnlockID;
         Assert.True(home.Record.HeroData[id].Unlocked);
         Assert.True(home.Record.UpgradeData[HeroManager.Instance!.Heroes[id].HeroCard!.Index].Unlocked);
         Assert.Equal((true, id), (home.Record.HasNewHero, home.Record.NewHeroId));
         Assert.Equal("true", XDocument.Parse(home.Game.StoredText).Root!.Element("HasNewHero")!.Value);
         Assert.NotNull(HeroDisplayerManager.Instance!.CurrentModel);
         home.Host.StepSeconds(3f);
-        Assert.True(screen.m_CoolButton.LocalScale.x < 0.5f);
+        Assert.True(screen.m_CoolButton!.LocalScale.x < 0.5f);
         home.Host.StepSeconds(1.6f);
         Assert.Equal(1f, screen.m_CoolButton.LocalScale.x, 2);
 
         screen.Next();
         home.Host.StepSeconds(0.3f);
-        Assert.Equal(HomeState.OPEN_BOOSTERS, home.State.CurrentState);
-        // The hero badge of the home screen shows the new hero.
-        home.Change(HomeState.HOME, 0.3f);
-        Assert.True(home.Screen<CanvasHome>().m_Notification.OfType<UINotificationHeroSkillTree>().Single().Shown);
-    }
-
-    [Fact]
-    public void CardsAlreadyUnlockedGetNoTileAndTheWorldRewardLeadsHome()
-    {
-        var chapterCards = LibraryChapterManager_Cards(1);
-        using var home = Arrive(1, prepare: d => { foreach (var i in chapterCards) d.UpgradeData[i].Unlocked = true; });
-        var screen = home.Screen<CanvasUnlockChapterReward>();
-        // Chapter 1 lists [CARDS, PLANET]: the world first.
-        Assert.Equal(ChapterReward.PLANET, screen.Current);
-        Assert.Equal("World", screen.m_TextTitle[0].Text);
-        Assert.True(screen.m_PreviewEnvironment!.ActiveSelf);
-        screen.Next();
-        home.Host.Step();
-        Assert.Equal("Ability Cards", screen.m_TextTitle[0].Text);
-        Assert.Empty(screen.m_CardContainerParent!.GetComponentsInChildren<HomeUpgradeCard>());
-        screen.Next();
-        home.Host.StepSeconds(0.2f);
         Assert.Equal(HomeState.HOME, home.State.CurrentState);
         Assert.False(home.Shown<CanvasUnlockChapterReward>());
+        // The hero badge of the home screen shows the new hero.
+        Assert.True(home.Screen<CanvasHome>().m_Notification.OfType<UINotificationHeroSkillTree>().Single().Shown);
     }
 
     private static int[] LibraryChapterManager_Cards(int chapter) => GameCatalogue.Load().Chapters[chapter].Cards.Select(c => c.Index).ToArray();

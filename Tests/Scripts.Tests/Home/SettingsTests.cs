@@ -30,10 +30,28 @@ public class SettingsTests
         Assert.True(GameSettings.SustainedPerformanceMode);
         // "Manage my data" opens the privacy options over the settings.
         home.Press("ManageData", 0.5f);
-        Assert.NotNull(SceneObject.FindFirst<Ashgrove.MobileToolkit.GDPR.GDPRPrivacy>());
-        home.Press("CloseSettings", 0.4f);
+        var privacy = SceneObject.FindFirst<Ashgrove.MobileToolkit.GDPR.GDPRPrivacy>()!;
+        var panelRoot = privacy.Transform;
+        while (panelRoot.Parent != null) panelRoot = panelRoot.Parent;
+        Assert.False(panelRoot.IsChildOf(screen.Transform), "the privacy panel is made at the scene's root");
+        EngineObject.DestroyImmediate(panelRoot.SceneObject);
+
+        // Shown: the backdrop darkened and the panel in place. Hiding plays that show backwards.
+        var backdrop = screen.m_ColorTween!.SceneObject.GetComponent<Image>()!;
+        var panel = (RectTransform)screen.m_AppearTween!.Transform;
+        Assert.Equal(0.7f, backdrop.Color.a, 2);
+        Assert.Equal(0f, panel.AnchoredPosition.y, 1);
+        home.Press("CloseSettings", 0.1f);
+        Assert.InRange(backdrop.Color.a, 0.05f, 0.69f);
+        // Backwards, the show's overshoot comes first; then the panel drops away.
+        Assert.True(panel.AnchoredPosition.y > 10f, "the panel first lifts, at " + panel.AnchoredPosition);
+        home.Host.StepSeconds(0.15f);
+        Assert.True(panel.AnchoredPosition.y < -100f, "the panel leaves downwards, at " + panel.AnchoredPosition);
+        home.Host.StepSeconds(0.3f);
         Assert.Equal(HomeState.HOME, home.State.CurrentState);
         Assert.False(screen.IsShown);
+        Assert.Equal(0f, backdrop.Color.a, 2);
+        Assert.Equal(-1900f, panel.AnchoredPosition.y, 0);
     }
 
     [Fact]

@@ -89,20 +89,26 @@ public class SkillTreeTests
     }
 
     [Theory]
-    // unlocked heroes, shown, direction => shown after
-    [InlineData(new[] { 0, 1 }, 1, 1, 1)]
-    [InlineData(new[] { 0, 1 }, 0, -1, 1)]
-    [InlineData(new[] { 0, 2 }, 0, 1, 2)]
-    [InlineData(new[] { 0, 2 }, 2, 1, 2)]
-    [InlineData(new[] { 0, 2 }, 2, -1, 0)]
-    [InlineData(new[] { 0, 2 }, 0, -1, 2)]
-    [InlineData(new[] { 0 }, 0, 1, 0)]
-    public void BrowsingGoesToTheNextUnlockedHeroWhateverTheirIndices(int[] unlocked, int shown, int direction, int expected)
+    // heroes unlocked (the first ones), shown, direction => shown after, new-hero flag cleared, change event
+    [InlineData(1, 0, 1, 0, false, false)]  // forward onto the locked hero: nothing moves, the flag stays
+    [InlineData(1, 0, -1, 0, true, true)]   // back from the first: the last unlocked, here the same hero
+    [InlineData(2, 1, 1, 0, false, true)]   // forward from the last wraps to the first
+    [InlineData(2, 0, -1, 1, true, true)]   // back from the first: the last unlocked
+    public void BrowsingWrapsOverTheSavedHeroesAndStaysOffLockedOnes(int unlocked, int shown, int direction, int expected, bool cleared, bool changed)
     {
-        var data = HomeFixture.DefaultRecord();
-        while (data.HeroData.Count < 3) data.HeroData.Add(new HeroData { Index = data.HeroData.Count });
-        for (int i = 0; i < data.HeroData.Count; i++) data.HeroData[i].Unlocked = unlocked.Contains(i);
-        Assert.Equal(expected, HeroSelectionUI.NextUnlocked(data, shown, direction));
+        using var home = OpenTree(d =>
+        {
+            for (int h = 0; h < d.HeroData.Count; h++) d.HeroData[h].Unlocked = h < unlocked;
+            d.CurrentHero = shown;
+            d.HasNewHero = true;
+        });
+        Tree.CurrentHeroDisplay = shown;
+        int events = Run.GameRecording.Events.Count(e => e.StartsWith("character_change_", StringComparison.Ordinal));
+        Tree.HeroSelection!.ShowNextCharacter(direction);
+        Assert.Equal(expected, Tree.CurrentHeroDisplay);
+        Assert.Equal(!cleared, home.Record.HasNewHero);
+        var sent = Run.GameRecording.Events.Where(e => e.StartsWith("character_change_", StringComparison.Ordinal)).Skip(events).ToList();
+        Assert.Equal(changed ? new[] { "character_change_0" + expected } : Array.Empty<string>(), sent);
     }
 
     [Fact]

@@ -1,3 +1,6 @@
+using Ashgrove.Templates.Core;
+using korvane.RNX.Tests.Run;
+
 namespace korvane.RNX.Tests.Pickups;
 
 /// <summary>The props of the shipped stages.</summary>
@@ -41,5 +44,51 @@ public class PropContentTests
             }
             EngineObject.DestroyImmediate(root);
         }
+    }
+
+    private static Transform Prop(PropKind kind) => SceneObject.Find(PropTemplates.PropName(kind))!.Transform;
+
+    [Fact]
+    public void WorldOnesRoadHasItsDeadlyObstacleAndCoinsTheHeroCollectsByRunningOverThem()
+    {
+        using var game = new GameFixture().OpenStageAt(1);
+        game.Game.InGame();
+        game.Host.Step();
+        var stages = Resources.LoadAll<StageDescription>(GameContent.STAGES_FOLDER);
+        Assert.Contains(stages, s => s.Name.Contains("Stage_1_", StringComparison.Ordinal) && s.Bricks.Contains(LevelBrickTypes.Obstacle));
+        Assert.DoesNotContain(stages, s => !s.Name.Contains("Stage_1_", StringComparison.Ordinal) && s.Bricks.Contains(LevelBrickTypes.Obstacle));
+
+        var hero = PlayerController.Instance!;
+        var coin = Prop(PropKind.Coin);
+        int coins = game.Record.Coins;
+        hero.Transform.Position = coin.Position;
+        game.Host.Step(3);
+        Assert.False(coin.IsAlive());
+        Assert.Equal(coins + 15, game.Record.Coins);
+        Assert.Equal(State.INGAME, game.Game.CurrentState);
+    }
+
+    [Fact]
+    public void WorldTwosConveyorPushesTheHeroAcrossTheRoadAndItsGemIsTakenOnContact()
+    {
+        using var game = new GameFixture().OpenStageAt(2);
+        game.Game.InGame();
+        game.Host.Step();
+        var hero = PlayerController.Instance!;
+        var belt = Prop(PropKind.Conveyor);
+        hero.Transform.Position = belt.Position;
+        game.Host.Step(2);
+        var push = hero.GetAdditivesForces();
+        // Across the road, to its right, and the hero without input goes with it.
+        Assert.True(Vector3.Dot(push.Normalized, belt.Right) > 0.99f, "the conveyor pushes along " + push);
+        Assert.True(Vector3.Dot(hero.Body!.Velocity, belt.Right) > 0.5f * push.Magnitude);
+
+        var gem = Prop(PropKind.Collectible);
+        var sparkle = gem.GetComponentInChildren<ParticleEmitter>()!;
+        hero.Transform.Position = gem.Position;
+        game.Host.Step(3);
+        Assert.False(gem.IsAlive());
+        Assert.True(sparkle.IsAlive() && sparkle.IsPlaying, "the gem's sparkle plays on under the stage");
+        Assert.Same(game.Levels.LevelRoot, sparkle.Transform.Parent);
     }
 }

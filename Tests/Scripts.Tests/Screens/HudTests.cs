@@ -31,6 +31,20 @@ public class HudTests
     }
 
     [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void TheTutorialChapterShowsNoCoinCounterWhoseCountItsRewardWouldReplace(int chapter, bool shown)
+    {
+        using var game = new GameFixture().OpenStageAt(chapter);
+        game.Host.Step(3);
+        var coins = SceneObject.Find(RunScreens.COINS)!.GetComponent<CanvasCoins>()!;
+        coins.Show();
+        game.Host.StepSeconds(0.5f);
+        Assert.Equal(shown, coins.CoinCounter!.ActiveInHierarchy);
+        Assert.Equal(shown, coins.CoinText!.SceneObject.ActiveInHierarchy);
+    }
+
+    [Theory]
     [InlineData(2, 0, "WORLD II - LEVEL 1")]
     [InlineData(1, 2, "WORLD I - LEVEL 3")]
     [InlineData(0, 0, "WORLD 0 - LEVEL 1")]

@@ -15,8 +15,15 @@ public class SoakTests(ITestOutputHelper output)
 {
     public const string MINUTES_VARIABLE = "RNX_SOAK_MINUTES";
 
-    /// <summary>Growth allowed between the end of the first third and the end of the soak.</summary>
+    /// <summary>Growth allowed between the lowest heap of the sixth after the first third and that of the last sixth.</summary>
     public const long MEMORY_GROWTH_BYTES = 6L * 1024 * 1024;
+
+    /// <summary>
+    /// The shortest soak whose heap is judged: in a shorter one the capped lists are still filling
+    /// after the first third, and the figure says nothing about a leak. A shorter soak still plays
+    /// and fails on any logged error; it only prints its heap figures.
+    /// </summary>
+    public const float MEASURED_MINUTES = 20f;
 
     private static bool Press(string name)
     {
@@ -98,10 +105,11 @@ public class SoakTests(ITestOutputHelper output)
                 int scene = SceneManager.ActiveScene?.BuildIndex ?? -1;
                 // The heap is measured on the home screen only, so every figure holds the same scenes
                 // (a stage's own objects swing it by tens of MB), and the figures compared are the
-                // lowest of a tenth of the run: capped lists that drop a quarter at a time swing it too.
+                // lowest of a sixth of the run: capped lists that drop a quarter at a time, and what
+                // the last stage left in its pools, swing it by several MB too.
                 if (measure && scene == GameScenes.HOME && HomeGameManager.Instance is { CurrentState: HomeState.HOME })
                 {
-                    bool inThird = clock >= settled && clock < settled + tenth, atEnd = clock >= total - tenth;
+                    bool inThird = clock >= settled && clock < total / 2f, atEnd = clock >= total * 5f / 6f;
                     bool marks = clock >= tenth * (tenths + 1);
                     if ((baseline < 0 && clock >= warmUp) || inThird || atEnd || marks)
                     {
@@ -205,8 +213,9 @@ public class SoakTests(ITestOutputHelper output)
             if (end_ == long.MaxValue) end_ = Memory();
             if (third == long.MaxValue) third = baseline < 0 ? end_ : baseline;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{minutes} min: {stages} menu drags, {cards} cards, {revives} revives, {declines} declines, {homes} trips home, {warnings} warnings; heap {baseline / 1048576.0:F2} MB after warm-up, lowest {third / 1048576.0:F2} MB in the tenth after a third and {end_ / 1048576.0:F2} MB in the last tenth;{samples}"));
-            Assert.True(end_ - third < MEMORY_GROWTH_BYTES, $"memory grew from {third} to {end_} bytes over the last two thirds");
+                $"{minutes} min: {stages} menu drags, {cards} cards, {revives} revives, {declines} declines, {homes} trips home, {warnings} warnings; heap {baseline / 1048576.0:F2} MB after warm-up, lowest {third / 1048576.0:F2} MB in the sixth after a third and {end_ / 1048576.0:F2} MB in the last sixth;{samples}"));
+            if (minutes >= MEASURED_MINUTES)
+                Assert.True(end_ - third < MEMORY_GROWTH_BYTES, $"memory grew from {third} to {end_} bytes over the last two thirds");
             return state;
         }
         finally

@@ -91,9 +91,9 @@ public class TutorialEnemyTests
         Assert.False(enemy.MainCollider!.Enabled);
         Assert.All(enemy.MeshRenderers, r => Assert.False(r.Enabled));
         Assert.False(enemy.Shadow!.ActiveSelf);
-        // Experience 10: one orb, of the tutorial kind.
-        Assert.Equal(1, Count<BonusExperienceTutorial>());
-        Assert.Equal(1, Count<BonusExperience>());
+        // One orb of the tutorial kind per ten points of the enemy's experience.
+        Assert.Equal(enemy.Experience / 10, Count<BonusExperienceTutorial>());
+        Assert.Equal(enemy.Experience / 10, Count<BonusExperience>());
         Assert.Equal(0, Count<BonusBooster>());
         arena.Host.StepSeconds(0.85f);
         Assert.True(enemy.IsAlive());
@@ -141,8 +141,10 @@ public class TutorialEnemyTests
         finally { RandomSource.Provider = previous; }
         Assert.Equal(1, random.Draws);
         Assert.Equal(coins, Count<BonusCurrency>() - before);
-        var orb = Assert.Single(SceneObject.FindAll<BonusExperienceTutorial>());
-        Assert.Equal(10f, orb.ExperienceToEarn);
+        // The stage's experience multiplier does not apply either: ten points an orb, the enemy's experience in all.
+        var orbs = SceneObject.FindAll<BonusExperienceTutorial>();
+        Assert.All(orbs, orb => Assert.Equal(10f, orb.ExperienceToEarn));
+        Assert.Equal(enemy.Experience, orbs.Sum(orb => orb.ExperienceToEarn));
     }
 
     /// <summary>Orbs at the hero, near it and out of any pickup radius (over ground) all wait for their own delay, then fly to the bar.</summary>

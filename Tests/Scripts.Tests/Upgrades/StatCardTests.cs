@@ -134,6 +134,9 @@ public class StatCardTests
         hero.LifePoints = hero.MaxLifePoint - 80f;
         run.Upgrades.Upgrade(Upgrade.LIFE);
         Assert.Equal(hero.MaxLifePoint - 30f, hero.LifePoints);
+        // The heal effect shows two units above the hero, riding with it.
+        var effect = hero.Transform.Find(RunEffects.HEAL)!;
+        Assert.Equal(hero.Transform.Position + Vector3.Up * 2f, effect.Position);
         run.Upgrades.Upgrade(Upgrade.LIFE);
         Assert.Equal(hero.MaxLifePoint, hero.LifePoints);
         Assert.Equal(0, run.Upgrades.GetLevel(Upgrade.LIFE));

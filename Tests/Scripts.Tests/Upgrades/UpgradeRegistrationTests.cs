@@ -63,4 +63,30 @@ public class UpgradeRegistrationTests
         Assert.IsType<MoveSpeedUpgrade>(run.Upgrades.Get(Upgrade.MOVE_SPEED));
         Assert.Equal("Upgrade/DAMAGE", UpgradeManager.ResolveTemplate(run.Upgrades.Upgrades.First(c => c.Upgrade == Upgrade.DAMAGE))!.Name);
     }
+
+    [Fact]
+    public void ARunSnapshotHoldsEachCardsLevelAndTheRunLevelAndReplaysThemOntoAResetRun()
+    {
+        using var run = new UpgradeFixture(cards: new[] { UpgradeFixture.Gadget(Upgrade.ROCKET), UpgradeFixture.Stat(Upgrade.DAMAGE, 2f) });
+        var experience = ExperienceManager.Instance!;
+        var rocket = run.Behaviour<TestWeapon>(Upgrade.ROCKET);
+        foreach (var upgrade in new[] { Upgrade.ROCKET, Upgrade.ROCKET, Upgrade.DAMAGE }) run.Upgrades.Upgrade(upgrade);
+        experience.Level = 4;
+
+        var snapshot = new SaveData();
+        DataManager.Instance!.SaveSaveData(snapshot);
+        Assert.Equal((2, 1, 4), (snapshot.UpgradesSaved[Upgrade.ROCKET], snapshot.UpgradesSaved[Upgrade.DAMAGE], snapshot.UpgradeLevel));
+        Assert.Equal(run.Upgrades.UpgradeDictionary.Count, snapshot.UpgradesSaved.Count);
+
+        run.Upgrades.Reinitialize();
+        experience.Level = 1;
+        DataManager.Instance.LoadSaveData(snapshot);
+        Assert.Equal((2, 2), (rocket.GetLevel(), rocket.Count));
+        Assert.Equal(1, run.Upgrades.GetLevel(Upgrade.DAMAGE));
+        Assert.Equal(4, experience.Level);
+
+        // A card the snapshot does not know is an error, not a silent level 0.
+        snapshot.UpgradesSaved.Remove(Upgrade.DAMAGE);
+        Assert.Throws<KeyNotFoundException>(() => DataManager.Instance.LoadSaveData(snapshot));
+    }
 }

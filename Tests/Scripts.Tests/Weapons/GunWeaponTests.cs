@@ -205,12 +205,15 @@ public class GunWeaponTests
     public void ADyingEnemyIsDamagedAndPushedByTheBoomerangButNotStunned()
     {
         using var arena = new WeaponArena();
-        var enemy = arena.Enemy(new Vector3(0.3f, 1f, 2f));
+        EnemyTemplates.Register();
+        var enemy = EngineObject.Instantiate(TemplateBuilder.Find("Enemy_" + EnemyType.Default)!, new Vector3(0.3f, 0f, 2f), Quaternion.Identity).GetComponent<DefaultEnemy>()!;
+        arena.Host.Step();
+        enemy.MaxLifePoint = enemy.LifePoints = 1000f;
         enemy.EnemyState = EnemyState.DEATH;
         var boomerang = WeaponPools.Spawn<BoomerangBehaviour>(WeaponTemplates.Boomerang, new Vector3(0f, 1f, 0f), Quaternion.Identity);
         boomerang.Initialize(new Vector3(0f, 1f, 5f), 10f, 7f, 15f, 1f);
         arena.Host.StepSeconds(0.3f);
-        Assert.NotEmpty(enemy.Hits);
+        Assert.True(enemy.LifePoints < 1000f, "the dying enemy took no damage");
         Assert.NotEqual(Vector3.Zero, enemy.ExternalForces);
         Assert.Equal(EnemyState.DEATH, enemy.EnemyState);
     }

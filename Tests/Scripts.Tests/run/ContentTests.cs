@@ -65,8 +65,9 @@ public class ContentTests
         Assert.Equal(new[] { 2 }, catalogue.Chapters[0].Levels.Select(l => l.Stages.Length));
         Assert.Equal(new[] { 2, 1 }, catalogue.Chapters[1].Levels.Select(l => l.Stages.Length));
         Assert.Equal(new[] { 2 }, catalogue.Chapters[2].Levels.Select(l => l.Stages.Length));
-        Assert.Equal(1, catalogue.Chapters[2].HeroToUnlockID);
-        Assert.Contains(ChapterReward.HERO, catalogue.Chapters[2].Rewards);
+        // The second hero comes with World I's chapter, and with no other.
+        Assert.Equal(new[] { -1, 1, -1 }, catalogue.Chapters.Select(c => c.HeroToUnlockID));
+        Assert.Equal(new[] { false, true, false }, catalogue.Chapters.Select(c => c.Rewards.Contains(ChapterReward.HERO)));
         // Before the home tutorial the enemy count is taken from the scene: the tutorial places its enemies.
         foreach (var stage in catalogue.Chapters[0].Levels[0].Stages)
         {

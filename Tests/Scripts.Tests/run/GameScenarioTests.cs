@@ -77,9 +77,10 @@ public class GameScenarioTests
         Assert.Contains("success:102:", GameRecording.Events);
         game.Host.StepSeconds(0.5f);
 
-        // What the tutorial chapter's end-of-level loot grants: its pack and exactly its coins.
-        BoosterManager.Instance!.PackCollected = 1;
-        game.Record.SoftCurrency = 20;
+        // The tutorial level's loot: its pack, and its coins as the whole soft balance.
+        var tutorialLevel = game.Chapters.ChapterDatas[0].Levels[0];
+        Assert.Equal(tutorialLevel.BoosterReward, BoosterManager.Instance!.PackCollected);
+        Assert.Equal(tutorialLevel.SoftCurrencyReward, game.Record.SoftCurrency);
         Press(game, "NextButton");
         Assert.Equal(1, game.Record.CurrentChapter);
         WaitForScene(game, GameScenes.LOADING);
@@ -89,7 +90,8 @@ public class GameScenarioTests
         game.Host.StepSeconds(0.2f);
         Assert.Equal(HomeState.UNLOCK_REWARD, HomeGameManager.Instance!.CurrentState);
         Assert.Contains("WORLD I", SceneObject.Find("WorldText")!.GetComponent<Label>()!.Text);
-        for (int i = 0; i < 2; i++) Press(game, "CoolButton");
+        // The world, the cards, then the second hero.
+        for (int i = 0; i < 3; i++) Press(game, "CoolButton");
         game.Host.StepSeconds(0.2f);
         Assert.Equal(HomeState.OPEN_BOOSTERS, HomeGameManager.Instance.CurrentState);
         var packs = SceneObject.FindFirst<CanvasOpenBoosters>()!;

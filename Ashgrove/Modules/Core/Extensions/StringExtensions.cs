@@ -35,7 +35,15 @@ public static class StringExtensions
     }
 
     /// <summary>False exactly for "false" in any letter case.</summary>
-    public static bool ToBool(this string value) => !string.Equals(value?.ToLowerInvariant(), "false", StringComparison.Ordinal);
+    public static bool ToBool(this string value)
+    {
+        // Letter by letter, as a lower-cased copy would compare, without making one.
+        const string FALSE = "false";
+        if (value == null || value.Length != FALSE.Length) return true;
+        for (int i = 0; i < FALSE.Length; i++)
+            if (char.ToLowerInvariant(value[i]) != FALSE[i]) return true;
+        return false;
+    }
 
     /// <summary>"1.2.3" as 10203: each piece a base-100 digit; 0 for anything unreadable.</summary>
     public static int ToVersionInt(this string version)

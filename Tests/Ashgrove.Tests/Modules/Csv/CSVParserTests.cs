@@ -123,4 +123,27 @@ public sealed class CSVParserTests
             File.Delete(path);
         }
     }
+
+    // A file is decoded in pieces ending at line feeds: a long file with a byte-order mark, CRLF
+    // lines, blank lines and letters of several bytes reads as its text does, line numbers included.
+    [Fact]
+    public void ALongFileReadsAsItsText()
+    {
+        var text = new System.Text.StringBuilder();
+        for (int i = 0; i < 20_000; i++)
+            text.Append(i % 7 == 0 ? "\r\n" : "").Append(i).Append(";héros 英雄 ").Append(i % 3).Append(";x\r\n");
+        var path = Path.Combine(Path.GetTempPath(), "rnx-csv-" + Guid.NewGuid().ToString("N") + ".csv");
+        try
+        {
+            File.WriteAllText(path, text.ToString(), new System.Text.UTF8Encoding(true));
+            Assert.Equal(Cells(Parse(text.ToString())), Cells(CSVParser.ParseCSVFile(path)!));
+            File.AppendAllText(path, "1;2\n");
+            var fromText = Assert.Throws<FormatException>(() => Parse(text + "1;2\n")).Message;
+            Assert.Equal(fromText, Assert.Throws<FormatException>(() => CSVParser.ParseCSVFile(path)).Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

@@ -125,6 +125,44 @@ public class UIHelperTests
     }
 
     [Fact]
+    public void OnePressClicksOnlyTheFrontMostBackButton()
+    {
+        using var host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false });
+        var root = UIFactory.CreateCanvas("Root", 10);
+        var clicks = new List<string>();
+        Button Screen(string name, Transform parent)
+        {
+            var screen = new SceneObject(name);
+            screen.Transform.SetParent(parent, false);
+            screen.AddComponent<Canvas>();
+            var button = UIFactory.CreateButton(name + "Back", screen.Transform, new Vector2(300f, 120f), "Back");
+            button.SceneObject.AddComponent<AndroidBackButton>();
+            button.OnClick.AddListener(() => clicks.Add(name));
+            return button;
+        }
+        Screen("InGame", root.Transform);
+        var pause = Screen("Pause", root.Transform);
+        var overlay = UIFactory.CreateCanvas("Overlay", 20);
+        var dialog = Screen("Dialog", overlay.Transform);
+
+        void Press()
+        {
+            host.Input.PressKey(KeyCode.Escape);
+            host.Step();
+            host.Input.ReleaseKey(KeyCode.Escape);
+            host.Step();
+        }
+
+        // The higher canvas order first, then the later sibling under one canvas.
+        Press();
+        dialog.Interactable = false;
+        Press();
+        pause.SceneObject.SetActive(false);
+        Press();
+        Assert.Equal(new[] { "Dialog", "Pause", "InGame" }, clicks);
+    }
+
+    [Fact]
     public void TheScreenshotRectangleTruncatesTheCornersAndFollowsAResize()
     {
         using var host = new HeadlessHost();

@@ -28,7 +28,9 @@ public class CameraRigTests
         camObj.Transform.LocalPosition = new Vector3(0, 19, -11);
         var camera = camObj.AddComponent<Camera>();
         var manager = rig.AddComponent<CameraManager>();
-        manager.AutoScrolling = anchor;
+        var stage = new SceneObject("Stage").AddComponent<StageInfo>();
+        stage.AutoScrolling = anchor;
+        manager.StageInfo = stage;
         manager.Camera = camera;
         var hero = new SceneObject("Hero").Transform;
         manager.Hero = hero;

@@ -40,15 +40,20 @@ public class EntityTests
         var obj = new SceneObject("Notifier");
         obj.AddComponent<BoxCollider>().IsTrigger = true;
         var notifier = obj.AddComponent<PlayerPhysicsNotifier>();
-        int seen = 0;
-        notifier.OnPlayerEnter += _ => seen++;
+        var seen = new List<PlayerController>();
+        notifier.OnPlayerEnter += seen.Add;
         var other = new SceneObject("Crate").AddComponent<BoxCollider>();
-        var hero = new SceneObject("Hero") { Tag = GameLayers.PLAYER_TAG }.AddComponent<BoxCollider>();
+        // Only the hero's controller counts, not a mere "Player" tag.
+        var tagged = new SceneObject("Tagged") { Tag = GameLayers.PLAYER_TAG }.AddComponent<BoxCollider>();
+        var heroObj = new SceneObject("Hero") { Tag = GameLayers.PLAYER_TAG };
+        var hero = heroObj.AddComponent<CapsuleCollider>();
+        var controller = heroObj.AddComponent<PlayerController>();
         notifier.OnTriggerEnter(other);
+        notifier.OnTriggerEnter(tagged);
         Assert.True(notifier.CanBeTriggered);
         notifier.OnTriggerEnter(hero);
         notifier.OnTriggerEnter(hero);
-        Assert.Equal(1, seen);
+        Assert.Equal(new[] { controller }, seen);
         Assert.False(notifier.CanBeTriggered);
     }
 
@@ -151,8 +156,7 @@ public class EntityTests
         obj.AddComponent<BoxCollider>().IsTrigger = true;
         var notifier = obj.AddComponent<PlayerPhysicsNotifier>();
         obj.AddComponent<ObstacleBehaviour>().Notifier = notifier;
-        var hero = new SceneObject("Hero") { Tag = GameLayers.PLAYER_TAG }.AddComponent<BoxCollider>();
-        notifier.OnTriggerEnter(hero);
+        notifier.OnTriggerEnter(PlayerController.Instance!.GetComponent<CapsuleCollider>()!);
         Assert.Equal(State.LOSE, game.Game.CurrentState);
         Assert.True(CameraManager.Instance!.Shaker!.ShakesInProgress > 0);
     }

@@ -134,7 +134,8 @@ public class StageExitTests
         Assert.True(Quaternion.Angle(door.Transform.LocalRotation, Quaternion.Identity) < 1f);
         Assert.Same(rocket.Transform, hero.Transform.Parent);
         host.StepSeconds(2.1f);
-        Assert.Equal(30f, rocket.Transform.LocalPosition.y, 2);
+        // It climbs to the height above the origin of its parent, not above where it stood.
+        Assert.True((rocket.Transform.LocalPosition - new Vector3(0f, 30f, 0f)).Magnitude < 0.01f, "the rocket is at " + rocket.Transform.LocalPosition);
     }
 
     [Fact]

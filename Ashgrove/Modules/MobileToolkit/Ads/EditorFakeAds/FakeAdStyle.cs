@@ -40,9 +40,14 @@ internal static class FakeAdStyle
     /// <summary>Seconds the rewarded stand-in "plays" before its reward is ready.</summary>
     public const float REWARD_SECONDS = 5f;
 
-    /// <summary>Below the native dialogs (32000 and under), above every game canvas.</summary>
+    /// <summary>The banner: below the native dialogs (32000 and under), above every game canvas.</summary>
     public const int BANNER_SORT_ORDER = 30000;
-    public const int FULLSCREEN_SORT_ORDER = 31000;
+
+    /// <summary>
+    /// A full-screen ad covers the whole device on a phone, so the stand-in goes above every canvas
+    /// (tutorial masks and lifted elements included) and its close and reward buttons always take the tap.
+    /// </summary>
+    public const int FULLSCREEN_SORT_ORDER = Canvas.MAX_SORTING_ORDER;
 
     public static Color Hex(int rgb) => Theme.Hex(rgb);
 }

@@ -1,0 +1,60 @@
+using Ashgrove.Templates.Core;
+using korvane.RNX.Scenes;
+using static korvane.RNX.Tests.ProgramTests;
+
+namespace korvane.RNX.Tests;
+
+/// <summary>The debug option --level: the save put on a chapter and level, the stage opened directly, the run ended at its first win or loss.</summary>
+public class LevelRunTests
+{
+    [Fact]
+    public void TheLevelIsSelectedAndStoredTheRunStartsAndItsFirstLossEndsIt()
+    {
+        var dir = TempDir();
+        using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = dir, LogToFile = false, ConsoleLevel = LogLevel.Warning, Debug = true });
+        Program.RegisterAssemblies();
+        Resources.ScanNow();
+        var run = LevelRun.Register(2, 1);
+        run.QuitsAtEnd = false;
+        host.LoadFirstScene(0);
+        Assert.True(host.StepUntil(() => BaseGameManager.Instance is { CurrentState: State.INGAME }, 300), "the run did not start by itself");
+        Assert.Equal(GameScenes.STAGE, SceneManager.ActiveScene!.BuildIndex);
+        Assert.Equal((2, 0, 0), (Data.Instance!.CurrentChapter, Data.Instance.CurrentLevel, Data.Instance.CurrentStage));
+        // The level selection stored the record with the chosen chapter.
+        Assert.Contains("<CurrentChapter>2</CurrentChapter>", Preferences.GetString(DataManager.SAVE_KEY));
+        Assert.Equal(LevelRun.UNFINISHED, LevelRun.Outcome);
+
+        var hero = PlayerController.Instance!.PlayerBehaviour!;
+        Assert.True(host.StepUntil(() =>
+        {
+            hero.TakeDamage(1e6f, false);
+            return BaseGameManager.Instance!.CurrentState == State.LOSE;
+        }, 300), "the hero did not fall");
+        Assert.Equal(LevelRun.LOSE, LevelRun.Outcome);
+    }
+
+    [Theory]
+    [InlineData("9.1", "No chapter 9")]
+    [InlineData("1.7", "has no level 7")]
+    public void AChapterOrLevelTheGameDoesNotHaveIsReported(string level, string message)
+    {
+        var (code, output) = GameProcess.RunGame($"--debug --headless --level {level} --frames 400 --data-dir \"{TempDir()}\"");
+        Assert.Contains(message, output);
+        Assert.Equal(0, code);
+    }
+
+    [Fact]
+    public void WorldOneLevelTwoWithNoInputEndsInALossInTheStateReport()
+    {
+        var dir = TempDir();
+        var report = Path.Combine(dir, "state.json");
+        var (code, output) = GameProcess.RunGame($"--debug --level 1.2 --headless --state-report \"{report}\" --data-dir \"{Path.Combine(dir, "data")}\"", 120);
+        Assert.True(code == 0, output);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal("lose", json.RootElement.GetProperty("outcome").GetString());
+        Assert.Equal(1, json.RootElement.GetProperty("chapter").GetInt32());
+        // The fight never runs the stage's pool of audio sources dry.
+        Assert.DoesNotContain("Not enough sources", output);
+    }
+}
+
