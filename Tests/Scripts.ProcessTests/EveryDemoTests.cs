@@ -48,12 +48,15 @@ public class EveryDemoTests
         Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f, StringComparer.Ordinal)));
     }
 
+    /// <summary>The debug tools' demos show the tools only in a debug build, as their hint says.</summary>
+    private static string OptionsOf(string name) => name.StartsWith("cheats", StringComparison.Ordinal) ? "--debug" : "";
+
     [Fact]
     public void EveryDemoRunsHeadlessWithNothingLoggedAtWarningOrAbove()
     {
         ForEveryDemo(name =>
         {
-            var (code, output) = RunGame($"--headless --demo {name} --frames 600 --data-dir \"{TempDir()}\"", 120);
+            var (code, output) = RunGame($"--headless --demo {name} {OptionsOf(name)} --frames 600 --data-dir \"{TempDir()}\"", 120);
             var problems = LoggedProblems(output).Distinct().ToList();
             if (code == 0 && problems.Count == 0) return null;
             return $"exit {code}; " + string.Join(" | ", problems.Take(4));
@@ -70,24 +73,13 @@ public class EveryDemoTests
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
         var shots = new ConcurrentDictionary<string, (string Early, string Late)>();
-        var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
         ForEveryDemo(name =>
         {
-            var dir = TempDir();
-            var early = Path.Combine(dir, name + "-180.png");
-            var late = Path.Combine(dir, name + "-600.png");
-            var environment = new Dictionary<string, string> { [DemoShots.VARIABLE] = $"180:{early};600:{late}" };
-            var (code, output) = RunGame($"--demo {name} --frames 601 --data-dir \"{dir}\"", 240, environment: environment);
-            var problems = LoggedProblems(output).Distinct().ToList();
-            if (code != 0 || problems.Count > 0) return $"exit {code}; " + string.Join(" | ", problems.Take(4));
-            if (!File.Exists(early) || !File.Exists(late)) return "no picture at frame 180 or 600";
-            if (!string.IsNullOrEmpty(keep))
-            {
-                Directory.CreateDirectory(keep);
-                File.Copy(early, Path.Combine(keep, "demo-" + name + "-180.png"), true);
-                File.Copy(late, Path.Combine(keep, "demo-" + name + "-600.png"), true);
-            }
-            shots[name] = (early, late);
+            var result = FixedStepShots.Shoot(name, TempDir(), new[] { 180, 600 }, OptionsOf(name));
+            var problems = LoggedProblems(result.Output).Distinct().ToList();
+            if (result.Code != 0 || problems.Count > 0) return $"exit {result.Code}; " + string.Join(" | ", problems.Take(4));
+            if (!result.AllWritten) return "no picture at frame 180 or 600";
+            shots[name] = (result.Shots[0], result.Shots[1]);
             return null;
         });
         // The pictures are judged here, one at a time, as the image reader is not shared across threads.

@@ -75,7 +75,10 @@ public class StageWorldWindowTests
     public void TheRocketClimbsFromTheEndOfTheLastStage()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var shot = Shoot("stage-exit-rocket", 400);
+        // On the fixed step, a few seconds into the second lift-off (the demo starts over after each).
+        var result = FixedStepShots.Shoot("stage-exit-rocket", GameProcess.TempDir(), new[] { 600 }, keptPrefix: "stage", timeoutSeconds: 120);
+        Assert.True(result.Code == 0 && result.AllWritten, result.Output);
+        var shot = result.Shots[0];
         // The rocket's red nose and fins against the night sky, and its white hull.
         int red = WithImage(shot, image => Count(image, 0, image.Height / 3, c => c.R > 180 && c.G < 110 && c.B < 140));
         int hull = WithImage(shot, image => Count(image, 0, image.Height / 3, c => c.R > 200 && c.G > 200 && c.B > 200));

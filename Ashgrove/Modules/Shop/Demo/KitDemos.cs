@@ -25,12 +25,13 @@ public static class KitDemos
             BaseDataManager.Instance?.WinCoins(1000);
             Then(30, () => SceneObject.FindFirst<SoftShopCurrencyTab>()?.BuySkin());
         }));
-        Demos.Add(FortuneWheelDemoScene.NAME, FortuneWheelDemoScene.Build);
-        Demos.Add(FortuneWheelDemoScene.NAME + "-spin", scene => Open(scene, FortuneWheelDemoScene.Build, 10, () =>
+        // The wheel is swiped a second in, and again every few seconds once it has stopped.
+        Demos.Add(FortuneWheelDemoScene.NAME, scene =>
         {
-            SceneObject.FindFirst<FortuneWheelContainer>()?.ActivateWheel();
-            if (SceneObject.FindFirst<Ashgrove.FortuneWheel.FortuneWheel>() is { } wheel) FortuneWheelDemoSwipe.Start(wheel, 8, 18f);
-        }));
+            FortuneWheelDemoScene.Build(scene);
+            DemoLoop.Create("Spins").Then(6.5f, () => FortuneWheelDemoScene.SpinByItself(true)).Ahead(5.5f);
+        });
+        Demos.Add(FortuneWheelDemoScene.NAME + "-spin", scene => Open(scene, FortuneWheelDemoScene.Build, 10, () => FortuneWheelDemoScene.SpinByItself(false)));
     }
 
     private static void Open(Scene scene, Action<Scene> build, int afterFrames, Action step)
