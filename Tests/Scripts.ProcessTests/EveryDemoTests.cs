@@ -63,15 +63,25 @@ public class EveryDemoTests
         });
     }
 
-    /// <summary>Demos whose subject stands still by design: a screen waiting for the player's answer.</summary>
-    private static readonly HashSet<string> s_Still = new(StringComparer.OrdinalIgnoreCase)
+    /// <summary>Demos whose subject stands still by nature, with the reason.</summary>
+    private static readonly Dictionary<string, string> s_Still = new(StringComparer.OrdinalIgnoreCase)
     {
+        ["cheats-end"] = "the cheat menu, scrolled to its end, waits for the developer's choice",
+        ["cheats-cards"] = "the card-level panel waits for the developer's sliders",
+        ["cheats-heatmap"] = "a map of where one stage's enemies stand, drawn once",
+        ["services-report"] = "a report of the services' state at start-up",
+        ["home-shop"] = "the home's shop tab says its offers come another day",
+        ["home-detail"] = "a card's detail waits for the player to upgrade it",
     };
+
+    /// <summary>The rows of the debug overlay's live frame figures, left out where a demo runs with --debug.</summary>
+    private const int DEBUG_OVERLAY_ROWS = 64;
 
     [SkippableFact]
     public void EveryDemoIsDrawnInTheWindowAndMovesBetweenFrames180And600()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        Assert.All(s_Still.Keys, name => Assert.Contains(name, Demos.Names));
         var shots = new ConcurrentDictionary<string, (string Early, string Late)>();
         ForEveryDemo(name =>
         {
@@ -92,8 +102,8 @@ public class EveryDemoTests
             {
                 if (Blankness(a) is { } blankEarly) failures.Add($"{name} at 180: {blankEarly}");
                 if (Blankness(b) is { } blankLate) failures.Add($"{name} at 600: {blankLate}");
-                double changed = ChangedShare(a, b);
-                if (!s_Still.Contains(name) && changed < 0.002) failures.Add($"{name}: only {changed:P2} of the picture changed between frames 180 and 600");
+                double changed = ChangedShare(a, b, OptionsOf(name).Contains("--debug", StringComparison.Ordinal) ? DEBUG_OVERLAY_ROWS : 0);
+                if (!s_Still.ContainsKey(name) && changed < 0.002) failures.Add($"{name}: only {changed:P2} of the picture changed between frames 180 and 600");
             }
             finally
             {
@@ -123,12 +133,12 @@ public class EveryDemoTests
         return null;
     }
 
-    /// <summary>The share of samples that differ clearly between two pictures of one size.</summary>
-    private static double ChangedShare(Raylib_cs.Image a, Raylib_cs.Image b)
+    /// <summary>The share of samples below the first <paramref name="skipRows"/> rows that differ clearly between two pictures of one size.</summary>
+    private static double ChangedShare(Raylib_cs.Image a, Raylib_cs.Image b, int skipRows)
     {
         if (a.Width != b.Width || a.Height != b.Height) return 1d;
         int changed = 0, samples = 0;
-        for (int y = 0; y < a.Height; y += 2)
+        for (int y = skipRows; y < a.Height; y += 2)
             for (int x = 0; x < a.Width; x += 2, samples++)
             {
                 var p = Raylib.GetImageColor(a, x, y);

@@ -17,8 +17,17 @@ public static class KitDemos
     [DemoSet]
     public static void Register()
     {
-        Demos.Add(ShopDemoScene.NAME, ShopDemoScene.Build);
-        Demos.Add(ShopDemoScene.NAME + "-shop", scene => Open(scene, ShopDemoScene.Build, 3, () => BaseGameManager.Instance?.InShop()));
+        // The app goes from its menu to the shop and back, as a player browsing would.
+        Demos.Add(ShopDemoScene.NAME, scene =>
+        {
+            ShopDemoScene.Build(scene);
+            DemoLoop.Create("Browse").Then(3.5f, () => BaseGameManager.Instance?.InShop()).Then(2f, () => BaseGameManager.Instance?.InMenu());
+        });
+        Demos.Add(ShopDemoScene.NAME + "-shop", scene =>
+        {
+            Open(scene, ShopDemoScene.Build, 3, () => BaseGameManager.Instance?.InShop());
+            DemoLoop.Create("Browse").Then(3.5f, () => BaseGameManager.Instance?.InMenu()).Then(2f, () => BaseGameManager.Instance?.InShop());
+        });
         Demos.Add(ShopDemoScene.NAME + "-buy", scene => Open(scene, ShopDemoScene.Build, 3, () =>
         {
             BaseGameManager.Instance?.InShop();
