@@ -15,6 +15,8 @@ public static class GameTheme
     public static readonly Color Light = Theme.LIGHT;
     public static readonly Color DarkText = Theme.DARK_TEXT;
     public static readonly Color Text = Theme.TEXT;
+    /// <summary>The second hero's suit: a hue no enemy kind and no chapter's ground wears.</summary>
+    public static readonly Color Teal = Hex(0x1FB5A8);
 
     public const int PANEL_RADIUS = Theme.PANEL_RADIUS;
     public const float BODY = Theme.BODY_SIZE;

@@ -87,6 +87,10 @@ public class ArtDirectionLook
     public float FogEnd = 60f;
     public string SkyTop = "#408CF2";
     public string SkyBottom = "#EDF0F5";
+    /// <summary>The sky below the horizon, reached at straight down.</summary>
+    public string SkyGround = "#333B52";
+    /// <summary>How fast the sky leaves its horizon colour: above 1 the horizon band is broader.</summary>
+    public float SkyExponent = 1.5f;
     public string LineColor = "#EDF0F5";
     public float MusicTempo = 110f;
 }

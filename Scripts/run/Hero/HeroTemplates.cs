@@ -18,12 +18,19 @@ public static class HeroTemplates
     /// <summary>The colours of one hero: suit, trim, skin and the glow of its circle.</summary>
     public readonly record struct HeroLook(string Name, Color Suit, Color Trim, Color Skin, Color Glow);
 
-    /// <summary>Bright colours no enemy uses: a sky-blue ranger and a golden stormcaller.</summary>
+    /// <summary>
+    /// Colours of the theme no enemy uses (their kinds wear red, magenta, purple, yellow and cream):
+    /// a blue ranger and a teal stormcaller, each drawn with <see cref="OUTLINE_WIDTH"/> of the
+    /// theme's dark around the figure, so it stands out on the green, sand and pale-ice grounds alike.
+    /// </summary>
     public static readonly HeroLook[] LOOKS =
     {
-        new("Ranger", new Color(0.16f, 0.62f, 0.98f, 1f), new Color(0.95f, 0.97f, 1f, 1f), new Color(0.98f, 0.82f, 0.66f, 1f), new Color(0.3f, 0.85f, 1f, 1f)),
-        new("Stormcaller", new Color(0.98f, 0.78f, 0.18f, 1f), new Color(0.36f, 0.2f, 0.72f, 1f), new Color(0.9f, 0.72f, 0.56f, 1f), new Color(1f, 0.9f, 0.35f, 1f)),
+        new("Ranger", GameTheme.Primary, GameTheme.Light, new Color(0.98f, 0.82f, 0.66f, 1f), GameTheme.Primary),
+        new("Stormcaller", GameTheme.Teal, GameTheme.Light, new Color(0.9f, 0.72f, 0.56f, 1f), GameTheme.Teal),
     };
+
+    /// <summary>The outline's thickness around each outlined part of the figure, in world units.</summary>
+    public const float OUTLINE_WIDTH = 0.06f;
 
     /// <summary>The ice shown on a frozen entity (the stage's library holds it when its tuning names none).</summary>
     public const string ICE_BLOCK = "IceBlock";
@@ -33,7 +40,7 @@ public static class HeroTemplates
 
     private static Sprite? s_Heart;
 
-    static HeroTemplates() => EngineRuntime.Resetting += () => { s_Heart = null; s_Ticks = null; };
+    static HeroTemplates() => EngineRuntime.Resetting += () => { s_Heart = null; s_Ticks = null; s_Outline = null; };
 
     /// <summary>Registers both hero templates once per process (again after an engine reset), and the damage icon.</summary>
     public static void Register()
@@ -119,6 +126,38 @@ public static class HeroTemplates
         return obj;
     }
 
+    /// <summary>
+    /// A part with its outline: a copy a little larger all round whose faces point inwards, so only
+    /// its far side draws and shows as a dark rim around the part.
+    /// </summary>
+    private static SceneObject Outlined(PrimitiveType type, string name, Transform parent, Vector3 position, Vector3 scale, Material material)
+    {
+        var rim = Part(type, name + "Outline", parent, position, scale + Vector3.One * (2f * OUTLINE_WIDTH), OutlineMaterial);
+        rim.GetComponent<MeshFilter>()!.SharedMesh = InsideOut(type);
+        return Part(type, name, parent, position, scale, material);
+    }
+
+    private static readonly Dictionary<PrimitiveType, Mesh> s_InsideOut = new();
+    private static Material? s_Outline;
+
+    private static Material OutlineMaterial => s_Outline ??= new Material(Material.DefaultUnlit) { Color = GameTheme.DarkText };
+
+    private static Mesh InsideOut(PrimitiveType type)
+    {
+        if (s_InsideOut.TryGetValue(type, out var mesh)) return mesh;
+        var source = Primitives.GetMesh(type);
+        var triangles = source.Triangles;
+        for (int i = 0; i < triangles.Length; i += 3) (triangles[i + 1], triangles[i + 2]) = (triangles[i + 2], triangles[i + 1]);
+        var normals = source.Normals;
+        for (int i = 0; i < normals.Length; i++) normals[i] = -normals[i];
+        mesh = new Mesh(source.Name + " inside out");
+        mesh.SetVertices(source.Vertices);
+        mesh.SetNormals(normals);
+        mesh.SetTriangles(triangles, 0);
+        mesh.RecalculateBounds();
+        return s_InsideOut[type] = mesh;
+    }
+
     // A sprite lying flat on the ground, its top towards the parent's forward.
     private static SpriteRenderer FlatSprite(string name, Transform parent, Vector3 position, float size, Sprite sprite, Color colour)
     {
@@ -166,13 +205,13 @@ public static class HeroTemplates
         var dark = Paint(new Color(0.12f, 0.13f, 0.18f, 1f));
         var renderers = new List<Renderer>();
         void Add(SceneObject o) => renderers.Add(o.GetComponent<Renderer>()!);
-        Add(Part(PrimitiveType.Cube, "LegLeft", m, new Vector3(-0.16f, -0.52f, 0f), new Vector3(0.2f, 0.62f, 0.24f), dark));
-        Add(Part(PrimitiveType.Cube, "LegRight", m, new Vector3(0.16f, -0.52f, 0f), new Vector3(0.2f, 0.62f, 0.24f), dark));
-        Add(Part(PrimitiveType.Cube, "Torso", m, new Vector3(0f, 0.08f, 0f), new Vector3(0.62f, 0.66f, 0.36f), suit));
+        Add(Outlined(PrimitiveType.Cube, "LegLeft", m, new Vector3(-0.16f, -0.52f, 0f), new Vector3(0.2f, 0.62f, 0.24f), dark));
+        Add(Outlined(PrimitiveType.Cube, "LegRight", m, new Vector3(0.16f, -0.52f, 0f), new Vector3(0.2f, 0.62f, 0.24f), dark));
+        Add(Outlined(PrimitiveType.Cube, "Torso", m, new Vector3(0f, 0.08f, 0f), new Vector3(0.62f, 0.66f, 0.36f), suit));
         Add(Part(PrimitiveType.Cube, "Belt", m, new Vector3(0f, -0.2f, 0f), new Vector3(0.64f, 0.1f, 0.38f), trim));
         Add(Part(PrimitiveType.Cube, "Chest", m, new Vector3(0f, 0.2f, 0.185f), new Vector3(0.34f, 0.22f, 0.02f), trim));
-        Add(Part(PrimitiveType.Sphere, "Head", m, new Vector3(0f, 0.66f, 0f), new Vector3(0.44f, 0.44f, 0.44f), skin));
-        Add(Part(PrimitiveType.Cube, "Hair", m, new Vector3(0f, 0.84f, -0.03f), new Vector3(0.42f, 0.14f, 0.42f), suit));
+        Add(Outlined(PrimitiveType.Sphere, "Head", m, new Vector3(0f, 0.66f, 0f), new Vector3(0.44f, 0.44f, 0.44f), skin));
+        Add(Outlined(PrimitiveType.Cube, "Hair", m, new Vector3(0f, 0.84f, -0.03f), new Vector3(0.42f, 0.14f, 0.42f), suit));
         Add(Part(PrimitiveType.Cube, "Visor", m, new Vector3(0f, 0.68f, 0.2f), new Vector3(0.34f, 0.09f, 0.06f), dark));
 
         // Arms held forward, a pistol in each hand, a muzzle point at each barrel's end.
@@ -183,7 +222,7 @@ public static class HeroTemplates
         {
             float x = side == 0 ? -0.42f : 0.42f;
             string s = side == 0 ? "Left" : "Right";
-            Add(Part(PrimitiveType.Cube, "Arm" + s, m, new Vector3(x, 0.2f, 0.22f), new Vector3(0.16f, 0.16f, 0.5f), suit));
+            Add(Outlined(PrimitiveType.Cube, "Arm" + s, m, new Vector3(x, 0.2f, 0.22f), new Vector3(0.16f, 0.16f, 0.5f), suit));
             Add(Part(PrimitiveType.Sphere, "Hand" + s, m, new Vector3(x, 0.2f, 0.5f), new Vector3(0.17f, 0.17f, 0.17f), skin));
             var pistol = Empty("Pistol" + s, m, new Vector3(x, 0.26f, 0.56f));
             Add(Part(PrimitiveType.Cube, "Grip", pistol.Transform, new Vector3(0f, -0.08f, -0.02f), new Vector3(0.08f, 0.18f, 0.1f), dark));

@@ -248,12 +248,13 @@ public static partial class RunScreens
         var screen = Screen<TutorialCanvas>(parent, TUTORIAL, out var rect);
         rect.GetComponent<CanvasGroup>()!.BlocksRaycasts = false;
         screen.Joystick = joystick;
-        var band = UIFactory.CreateImage("Band", rect, new Vector2(1080f, 640f), GameTheme.Background.SetAlpha(0.55f));
+        // The band and its texts stay below the rear limit line (about 690 up from the bottom at the
+        // stage camera's pitch), so the line never runs through a text, and above the bottom banner.
+        var band = UIFactory.CreateImage("Band", rect, new Vector2(1080f, 540f), GameTheme.Background.SetAlpha(0.55f));
         band.RaycastTarget = false;
-        At(band, BOTTOM, new Vector2(0f, 260f));
-        // Inside the band, above the prompt: clear of the hero, who runs just above the band.
-        Text(rect, "Hint", "Steer the hero to dodge the enemies", GameTheme.BODY, new Vector2(1000f, 80f), BOTTOM, new Vector2(0f, 830f), GameTheme.Light, outline: true);
-        DragPrompt(rect, "DRAG TO MOVE", 330f);
+        At(band, BOTTOM, new Vector2(0f, 130f));
+        Text(rect, "Hint", "Steer the hero to dodge the enemies", GameTheme.BODY, new Vector2(1000f, 80f), BOTTOM, new Vector2(0f, 570f), GameTheme.Light, outline: true);
+        DragPrompt(rect, "DRAG TO MOVE", 135f);
         FadeIn(screen.SceneObject);
         return screen;
     }

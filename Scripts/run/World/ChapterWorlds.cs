@@ -16,6 +16,8 @@ public class ChapterWorld
     public EnvironmentKind Environment;
     public string PieceColour = "#3E7D43";
     public string AccentColour = "#8B5A2B";
+    /// <summary>The main colour of the distant set beyond the road's end (hills, mesas, floes).</summary>
+    public string FarColour = "#4E9E55";
     public int PiecesPerSide = 3;
     public string Music = "Audio/Music_Meadow";
 }

@@ -22,6 +22,7 @@ public static class StageWorld
     public const float SLICE_LENGTH = 8f;
     public const float UP_LIMIT = 9f;
     public const float DOWN_LIMIT = -3f;
+    public const float LIMIT_LINE_WIDTH = 0.24f;
     public static readonly Vector3 CAMERA_OFFSET = new(0f, 19f, -11f);
     public const float CAMERA_PITCH = 58f;
 
@@ -68,6 +69,7 @@ public static class StageWorld
             var k = kind;
             TemplateBuilder.Register(ENVIRONMENT_PREFIX + k, () => BuildEnvironmentSlice(k));
         }
+        StageBackdrop.RegisterTemplates();
         TemplateBuilder.Register(PORTAL_TEMPLATE, BuildPortal);
         TemplateBuilder.Register(PORTAL_PREVIEW_TEMPLATE, BuildPortalPreview);
     }
@@ -213,7 +215,11 @@ public static class StageWorld
             env.Parent = back.Transform;
         }
         AddTypePieces(type, t, length);
-        if (type == LevelBrickTypes.End) StageExitBuilder.Build(t, length);
+        if (type == LevelBrickTypes.End)
+        {
+            StageExitBuilder.Build(t, length);
+            StageBackdrop.AddTo(t, length);
+        }
         return root;
     }
 
@@ -426,7 +432,9 @@ public static class StageWorld
         line.PositionCount = 2;
         line.SetPosition(0, new Vector3(-ROAD_WIDTH * 0.5f, 0.05f, 0f));
         line.SetPosition(1, new Vector3(ROAD_WIDTH * 0.5f, 0.05f, 0f));
-        line.WidthMultiplier = 0.12f;
+        // Broad enough to read as the edge of the play area rather than a stroke on the road; its
+        // colour is the look's line colour, faded in and out as the hero nears it.
+        line.WidthMultiplier = LIMIT_LINE_WIDTH;
         line.StartColor = line.EndColor = new Color(1f, 1f, 1f, 0f);
         var reference = new SceneObject("LimitReference");
         reference.Transform.SetParent(marker, false);
@@ -464,11 +472,7 @@ public static class StageWorld
                 manager.BorderDAs[i] = new MeshMaterial(Paint(border));
                 manager.LineColor[i] = ArtDirections.ParseColour(look.LineColor);
                 fog.Fogs[i] = new Fog { Color = ArtDirections.ParseColour(look.Fog), Mode = FogMode.Linear, Start = look.FogStart, End = look.FogEnd };
-                var sky = new Material(Material.DefaultSkybox);
-                sky.SetColor("_SkyColor", ArtDirections.ParseColour(look.SkyTop));
-                sky.SetColor("_HorizonColor", ArtDirections.ParseColour(look.SkyBottom));
-                sky.SetColor("_GroundColor", ArtDirections.ParseColour(look.Fog));
-                skies[i] = sky;
+                skies[i] = Sky(look);
             }
             obj.AddComponent<SkyboxDASwitcher>().Skyboxes = skies;
             var chooser = obj.AddComponent<BGMDAChooser>();
@@ -477,6 +481,21 @@ public static class StageWorld
         }
         EnsureMusic(worlds, manager);
         return manager;
+    }
+
+    /// <summary>
+    /// A look's sky: its top colour overhead, its horizon colour (the fog's, so that far land fades
+    /// into it without a seam) at the horizon, and its ground colour below it. The stage camera
+    /// looks down past 28° below the horizon, so it sees the lower half wherever no land covers it.
+    /// </summary>
+    public static Material Sky(ArtDirectionLook look)
+    {
+        var sky = new Material(Material.DefaultSkybox);
+        sky.SetColor("_SkyColor", ArtDirections.ParseColour(look.SkyTop));
+        sky.SetColor("_HorizonColor", ArtDirections.ParseColour(look.SkyBottom));
+        sky.SetColor("_GroundColor", ArtDirections.ParseColour(look.SkyGround));
+        sky.SetFloat("_Exponent", look.SkyExponent);
+        return sky;
     }
 
     // The scene's audio manager learns the chapter's loop under every music event it may be asked for.
