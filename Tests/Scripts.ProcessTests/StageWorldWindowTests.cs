@@ -65,7 +65,8 @@ public class StageWorldWindowTests
     public void ThePortalStandsOpenAtTheEndOfAMiddleStage()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var shot = Shoot("stage-exit-portal", 260);
+        // On the fixed step, after the hero has walked in and before the demo starts over.
+        var shot = FixedStepShots.ShootOne("stage-exit-portal", 180, keptAs: "stage-stage-exit-portal.png", timeoutSeconds: 120);
         // The portal's violet ring above the finish line.
         int violet = WithImage(shot, image => Count(image, 0, image.Height / 2, c => c.B > 180 && c.R > 150 && c.G < 200 && c.B - c.G > 40));
         Assert.True(violet > 150, $"only {violet} portal samples");
