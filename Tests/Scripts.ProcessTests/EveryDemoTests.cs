@@ -85,7 +85,8 @@ public class EveryDemoTests
         var shots = new ConcurrentDictionary<string, (string Early, string Late)>();
         ForEveryDemo(name =>
         {
-            var result = FixedStepShots.Shoot(name, TempDir(), new[] { 180, 600 }, OptionsOf(name));
+            // A loaded machine draws slowly: the timeout is generous, the pictures do not depend on it.
+            var result = FixedStepShots.Shoot(name, TempDir(), new[] { 180, 600 }, OptionsOf(name), timeoutSeconds: 600);
             var problems = LoggedProblems(result.Output).Distinct().ToList();
             if (result.Code != 0 || problems.Count > 0) return $"exit {result.Code}; " + string.Join(" | ", problems.Take(4));
             if (!result.AllWritten) return "no picture at frame 180 or 600";
