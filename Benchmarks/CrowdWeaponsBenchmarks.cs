@@ -115,6 +115,10 @@ public class CrowdWeaponsBenchmarks
         });
         scene.Host.LoadFirstScene(0);
         scene.Host.Step();
+        // The crowd shoves the hero about; orbs it reaches then would level it up and pause the run
+        // for a card, and the frames would no longer measure the fight.
+        if (ExperienceManager.Instance is { } experience)
+            experience.ExperienceLevelUpSteps = new ExperienceLevelUpSteps { LevelUpSteps = new[] { float.MaxValue } };
         if (weapons)
         {
             var cards = new List<BaseUpgradeDataAsset>();
@@ -173,7 +177,7 @@ public class CrowdWeaponsBenchmarks
     /// die and come back, and a shuriken card is taken with the rings out, so that the spikes below
     /// time the work and not the first compile of code that every run has long since run.
     /// </summary>
-    private static void Rehearse(Scene scene)
+    internal static void Rehearse(Scene scene)
     {
         const int FEW = 5;
         var host = scene.Host;
@@ -213,6 +217,9 @@ public class CrowdWeaponsBenchmarks
         Console.WriteLine($"after the warm-up: {BonusExperience.LiveOrbs.Count} orbs live, {LiveRings()} shuriken ring(s), state {GameManager.Instance?.CurrentState}");
         if (GameManager.Instance?.CurrentState != State.INGAME) Console.WriteLine("warning: the run is not in play, the figures below do not measure the fight");
         var times = new double[FRAMES];
+        int hits = 0, outOfPlay = 0;
+        Action<string, Transform> count = (_, _) => hits++;
+        EnemyCombat.DamageTextShown += count;
         long allocatedStart = GC.GetTotalAllocatedBytes(true);
         long wallStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < FRAMES; i++)
@@ -220,15 +227,17 @@ public class CrowdWeaponsBenchmarks
             long start = Stopwatch.GetTimestamp();
             host.Step(1);
             times[i] = Ms(Stopwatch.GetTimestamp() - start);
+            if (GameManager.Instance?.CurrentState != State.INGAME) outOfPlay++;
         }
         double wall = Ms(Stopwatch.GetTimestamp() - wallStart) / 1000.0;
         // Every thread's allocations (the physics may step on workers), over the whole run.
         long allocated = GC.GetTotalAllocatedBytes(true) - allocatedStart;
+        EnemyCombat.DamageTextShown -= count;
         double simulated = FRAMES * CrowdBenchmarks.DT;
         int weapons = WeaponManager.Instance?.Weapons.Count ?? 0;
         int alive = 0;
         foreach (var e in scene.Enemies) if (e.IsAlive() && !e.IsDead) alive++;
-        Console.WriteLine($"crowd with weapons: {alive} enemies alive, {weapons} weapons at level {LEVEL}, {BonusExperience.LiveOrbs.Count} orbs live at the end");
+        Console.WriteLine($"crowd with weapons: {alive} enemies alive, {weapons} weapons at level {LEVEL}, {BonusExperience.LiveOrbs.Count} orbs live at the end; {hits} hits ({hits / (double)FRAMES:F1} a frame), {outOfPlay} frames out of play");
         if (BalanceManager.Instance is { } tally)
             Console.WriteLine($"damage of each kind's last projectile: bullet {tally.BulletDamage:F0}, boomerang {tally.BoomerangDamage:F0}, rocket {tally.RocketDamage:F0}, grenade {tally.GrenadeDamage:F0}, shock wave {tally.ShockwaveDamage:F0}, shuriken {tally.ShurikenDamage:F0}, chain {tally.ChainLightningDamage:F0}, lure {tally.LureDamage:F0}");
         var sorted = (double[])times.Clone();

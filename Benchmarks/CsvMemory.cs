@@ -48,11 +48,14 @@ public static class CsvMemory
         string folder = Directory.CreateTempSubdirectory("rnx-csv-memory-").FullName;
         try
         {
-            string path = Path.Combine(folder, "sequence.csv");
+            string path = Path.Combine(folder, "sequence.csv"), small = Path.Combine(folder, "small.csv");
             InputRecorderController.WriteSequenceFile(path, Recording(60_000));
+            InputRecorderController.WriteSequenceFile(small, Recording(100));
             string sequence = File.ReadAllText(path);
-            double replay = Report("sequence file", "sequence reader (file)", sequence, () => InputRecorderController.ReadSequenceFile(path));
-            Report("sequence file", "table (file)", sequence, () => CSVParser.ParseCSVFile(path));
+            // Warmed on a small file: buffers pooled by a warm read of the same file would hide its cost.
+            double replay = Report("sequence file", "sequence reader (file)", sequence, () => InputRecorderController.ReadSequenceFile(path),
+                warm: () => InputRecorderController.ReadSequenceFile(small));
+            Report("sequence file", "table (file)", sequence, () => CSVParser.ParseCSVFile(path), warm: () => CSVParser.ParseCSVFile(small));
             Console.WriteLine($"localization table: {localization:F1}x, sequence file: {replay:F1}x (target 10x each)");
         }
         finally
@@ -61,14 +64,14 @@ public static class CsvMemory
         }
     }
 
-    private static double Report(string shape, string reader, string text, Func<object?> read, bool allowFailure = false)
+    private static double Report(string shape, string reader, string text, Func<object?> read, bool allowFailure = false, Func<object?>? warm = null)
     {
         long input = Encoding.UTF8.GetByteCount(text);
         long before;
         object? result;
         try
         {
-            read(); // warm: first calls allocate for the code, not the input
+            (warm ?? read)(); // first calls allocate for the code, not the input
             GC.Collect();
             before = GC.GetAllocatedBytesForCurrentThread();
             result = read();

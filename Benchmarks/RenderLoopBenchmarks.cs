@@ -12,7 +12,7 @@ namespace Benchmarks;
 /// projection and view. Both run uncapped, in alternating blocks of frames in one process, so the
 /// machine's load weighs on both alike; each block's process CPU and wall time per frame are
 /// taken and the medians compared.
-/// Run under a virtual screen with: dotnet Benchmarks.dll --render-loop [blocks] [frames per block]
+/// Run under a virtual screen with: dotnet Benchmarks.dll --render-loop [blocks] [frames per block] [counts, comma-separated]
 /// </summary>
 public static class RenderLoopBenchmarks
 {
@@ -43,7 +43,8 @@ void main()
 }
 ";
 
-    public static void Run(int blocks, int framesPerBlock)
+    /// <param name="only">Measures only these object counts (all when null).</param>
+    public static void Run(int blocks, int framesPerBlock, int[]? only = null)
     {
         var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
         Console.WriteLine($"// load average at start: {load}; {Environment.ProcessorCount} cores; {blocks} alternating blocks of {framesPerBlock} frames");
@@ -81,6 +82,7 @@ void main()
         Console.WriteLine("objects  visible  engine cpu ms  bare cpu ms  cpu ratio  engine wall ms  bare wall ms  wall ratio  engine draws  bare draws");
         foreach (int count in s_Counts)
         {
+            if (only != null && Array.IndexOf(only, count) < 0) continue;
             for (int i = 0; i < objects.Count; i++) objects[i].SetActive(i < count);
             RunOne(host, camera, transforms, materials, count, blocks, framesPerBlock);
         }

@@ -9,7 +9,9 @@ namespace Benchmarks;
 
 /// <summary>
 /// The library's table reader against a fast separated-values reader (the baseline, so ratios read
-/// as "times the fast reader") on the same 2,000 × 7 text; both make a string per cell.
+/// as "times the fast reader") on the same 2,000 × 7 text; both make a string per cell. The fast
+/// reader also builds the library's table (a cell object per cell, an array per row), which shows
+/// what the table's own objects cost beside the reading.
 /// </summary>
 [MemoryDiagnoser]
 public class CsvBenchmarks
@@ -56,6 +58,20 @@ public class CsvBenchmarks
             rows++;
         }
         return rows;
+    }
+
+    [Benchmark]
+    public int SepTableWithCells()
+    {
+        using var reader = Sep.New(';').Reader(o => o with { HasHeader = false }).FromText(m_Text);
+        var rows = new List<CSVEntry[]>(ROWS);
+        foreach (var row in reader)
+        {
+            var cells = new CSVEntry[row.ColCount];
+            for (int c = 0; c < cells.Length; c++) cells[c] = new CSVEntry(row[c].ToString());
+            rows.Add(cells);
+        }
+        return new CSVFile(rows).LineCount;
     }
 }
 

@@ -58,7 +58,7 @@ public class CanvasCheatCard : Behaviour
             var row = Instantiate(m_CardCheatTemplate.SceneObject, Transform.Position, Quaternion.Identity, m_VerticalGroupTransform);
             row.SetActive(true);
             var ui = row.GetComponent<CardCheatUI>()!;
-            ui.InitializeUICard(cards[index].UpgradeSprite, data.UpgradeData[index].Level, index);
+            ui.InitializeUICard(cards[index].UpgradeSprite ?? HomeArt.CardIcon(cards[index]), data.UpgradeData[index].Level, index);
             ui.SetName(cards[index].UpgradeName ?? data.UpgradeData[index].Name);
         }
     }

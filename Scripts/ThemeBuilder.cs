@@ -1,3 +1,4 @@
+using Ashgrove.Demo;
 using Ashgrove.Shop.Demo;
 using Ashgrove.Templates.Core;
 using Ashgrove.Widgets;
@@ -13,7 +14,7 @@ namespace korvane.RNX;
 public static class ThemeBuilder
 {
     public static readonly Vector2 TILE_SIZE = new(300f, 420f);
-    public static readonly Vector2 CLOSE_SIZE = new(120f, 120f);
+    public static readonly Vector2 CLOSE_SIZE = new(DemoLook.CLOSE_SIZE, DemoLook.CLOSE_SIZE);
     public static readonly Vector2 SWITCH_SIZE = new(240f, 120f);
     private static readonly Color s_DarkShadow = new(0f, 0f, 0f, 0.35f);
 
@@ -116,9 +117,15 @@ public static class ThemeBuilder
         return button;
     }
 
-    /// <summary>The close button of an overlay.</summary>
-    public static Button CloseButton(Transform parent, string name, Vector2 position, Action onClick) =>
-        Button(parent, name, "X", GameTheme.Danger, CLOSE_SIZE, position, onClick);
+    /// <summary>The close button of an overlay: the one close button of every screen, with the click's press feedback.</summary>
+    public static Button CloseButton(Transform parent, string name, Vector2 position, Action onClick)
+    {
+        var button = DemoLook.CloseButton(name, parent);
+        ((RectTransform)button.Transform).AnchoredPosition = position;
+        button.SceneObject.AddComponent<ButtonFeedback>().ClickFeedback = false;
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
 
     /// <summary>The labels of the settings switches, in their order on every screen that has them.</summary>
     public const string SOUND_LABEL = "Sound effects", MUSIC_LABEL = "Music", VIBRATION_LABEL = "Vibration", PERFORMANCE_LABEL = "Performance mode";
@@ -195,11 +202,11 @@ public static class ThemeBuilder
         tile.m_Raycaster = root.SceneObject.AddComponent<CanvasGroup>();
         var frame = Picture(root.Transform, "Frame", TILE_SIZE, Vector2.Zero, colour, ShapeSprites.RoundedFrame(GameTheme.PANEL_RADIUS, 6f));
         frame.Type = ImageType.Sliced;
-        tile.m_Image = Picture(root.Transform, "Picture", new Vector2(190f, 190f), new Vector2(0f, 75f), Color.White);
-        tile.m_CardType = Text(root.Transform, "Name", "Card", 32f, new Vector2(290f, 50f), new Vector2(0f, -50f));
-        tile.m_CardType.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        tile.m_CardLevel = Text(root.Transform, "Level", "Level 1", 32f, new Vector2(280f, 44f), new Vector2(0f, -96f), GameTheme.Light);
-        var slider = Bar(root.Transform, "Slider", new Vector2(250f, 48f), new Vector2(0f, -160f), GameTheme.Positive, out var fill);
+        tile.m_Image = Picture(root.Transform, "Picture", new Vector2(180f, 180f), new Vector2(0f, 92f), Color.White);
+        // A name of two words may take two lines; the level and the bar sit below them.
+        tile.m_CardType = Text(root.Transform, "Name", "Card", HomeUpgradeCard.NAME_SIZE, new Vector2(TILE_SIZE.x - 16f, 80f), new Vector2(0f, -40f));
+        tile.m_CardLevel = Text(root.Transform, "Level", "Level 1", 30f, new Vector2(280f, 40f), new Vector2(0f, -104f), GameTheme.Light);
+        var slider = Bar(root.Transform, "Slider", new Vector2(250f, 48f), new Vector2(0f, -162f), GameTheme.Positive, out var fill);
         tile.m_Slider = slider.SceneObject;
         tile.m_SliderImage = fill;
         var count = Text(slider.Transform, "Count", "0 / 10", 30f, new Vector2(250f, 48f), Vector2.Zero);
@@ -208,9 +215,10 @@ public static class ThemeBuilder
         Text(ready.Transform, "Up", "<b>UP!</b>", 32f, new Vector2(110f, 56f), Vector2.Zero).RichText = true;
         ready.SceneObject.AddComponent<BadgePulse>();
         tile.m_UpgradeReady = ready.SceneObject;
-        var locked = Round(root.Transform, "Locked", TILE_SIZE, Vector2.Zero, new Color(0.05f, 0.06f, 0.1f, 0.72f));
-        Picture(locked.Transform, "Lock", new Vector2(110f, 110f), new Vector2(0f, 60f), GameTheme.Light, TabArt.Lock());
-        Text(locked.Transform, "LockedText", "LOCKED", 36f, new Vector2(280f, 50f), new Vector2(0f, -40f), GameTheme.Light);
+        // The locked cover darkens the picture only, so the card's name stays readable below it.
+        var locked = Picture(root.Transform, "Locked", new Vector2(184f, 184f), new Vector2(0f, 92f), new Color(0.05f, 0.06f, 0.1f, 0.74f), ShapeSprites.Circle(128));
+        Picture(locked.Transform, "Lock", new Vector2(80f, 80f), new Vector2(0f, 22f), GameTheme.Light, TabArt.Lock());
+        Text(locked.Transform, "LockedText", "<b>LOCKED</b>", 26f, new Vector2(170f, 36f), new Vector2(0f, -42f), GameTheme.Light).RichText = true;
         locked.SceneObject.SetActive(false);
         tile.m_Locked = locked.SceneObject;
         var booster = Round(root.Transform, "ObtainInBooster", new Vector2(130f, 64f), new Vector2(-90f, 180f), GameTheme.Reward, 32);

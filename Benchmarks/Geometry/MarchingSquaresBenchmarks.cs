@@ -44,7 +44,7 @@ public class MarchingSquaresRebuildBenchmarks
     }
 }
 
-/// <summary>Region labelling of the whole grid against a two-pass union-find labeller over the same points.</summary>
+/// <summary>Region labelling of the whole grid against a two-pass union-find labeller over the same points, with and without reading the region records.</summary>
 [MemoryDiagnoser]
 public class MarchingSquaresLabelingBenchmarks
 {
@@ -80,15 +80,24 @@ public class MarchingSquaresLabelingBenchmarks
         m_Parents = new int[Size * Size / 2 + 2];
         m_Labeling.UpdateGrid();
         int regions = UnionFind();
-        if (regions != m_Labeling.LabelCount) throw new InvalidOperationException($"{regions} regions by union-find, {m_Labeling.LabelCount} by the flood fill.");
+        if (regions != m_Labeling.LabelCount) throw new InvalidOperationException($"{regions} regions by union-find, {m_Labeling.LabelCount} by the labelling.");
         Console.WriteLine($"// {Size}^2 at {FillPercent} %: {regions} regions");
     }
 
     [GlobalCleanup]
     public void Cleanup() => m_Host.Dispose();
 
+    /// <summary>The labels of every point, as the union-find gives them.</summary>
     [Benchmark]
-    public void FloodFill() => m_Labeling.UpdateGrid();
+    public void Labeling() => m_Labeling.UpdateGrid();
+
+    /// <summary>The labels and every region's record (points in breadth-first order and box), which are filled when first read.</summary>
+    [Benchmark]
+    public int LabelingAndRecords()
+    {
+        m_Labeling.UpdateGrid();
+        return m_Labeling.Labels[1].Count;
+    }
 
     /// <summary>Two passes: provisional labels from the left and lower neighbours with their equivalences, then the roots.</summary>
     [Benchmark(Baseline = true)]

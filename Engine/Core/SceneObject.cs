@@ -63,7 +63,10 @@ public sealed class SceneObject : EngineObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is a number from 0 to 31.");
+            if (m_Layer == value) return;
+            int old = m_Layer;
             m_Layer = value;
+            PhysicsWorld.Current?.LayerChanged(this, old);
         }
     }
 

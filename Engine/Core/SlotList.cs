@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>
@@ -15,9 +18,17 @@ internal sealed class SlotList
     private int m_Holes;
     private bool m_Iterating;
 
+    // The array a pass walks when an addition grew the list during that pass: removals must leave
+    // their hole in it too.
+    private Component?[]? m_Walked;
+    private int m_Cursor; // the member being called, for the pass's exception handler
+
     public SlotList(Kind kind) { m_Kind = kind; }
 
     public int Count => m_Count - m_Holes;
+
+    /// <summary>Members the list holds before it must grow (tests use it to grow the list mid-pass).</summary>
+    internal int Capacity => m_Items.Length;
 
     private ref int IndexOf(Component c)
     {
@@ -33,7 +44,11 @@ internal sealed class SlotList
     {
         ref int index = ref IndexOf(c);
         if (index >= 0) return;
-        if (m_Count == m_Items.Length) Array.Resize(ref m_Items, m_Items.Length * 2);
+        if (m_Count == m_Items.Length)
+        {
+            if (m_Iterating) m_Walked ??= m_Items;
+            Array.Resize(ref m_Items, m_Items.Length * 2);
+        }
         index = m_Count;
         m_Items[m_Count++] = c;
     }
@@ -43,12 +58,13 @@ internal sealed class SlotList
         ref int index = ref IndexOf(c);
         if (index < 0) return;
         m_Items[index] = null;
+        if (m_Walked != null && index < m_Walked.Length) m_Walked[index] = null;
         index = -1;
         m_Holes++;
         if (!m_Iterating && m_Holes > 32 && m_Holes > m_Count / 4) Compact();
     }
 
-    /// <summary>Calls the slot on every member present when the pass began.</summary>
+    /// <summary>Calls the slot on every member present when the pass began, in the order they joined.</summary>
     public void Run()
     {
         m_Iterating = true;
@@ -56,31 +72,57 @@ internal sealed class SlotList
         var items = m_Items;
         try
         {
-            for (int i = 0; i < n; i++)
+            // Guarded once rather than per member: a throwing member is logged and the pass resumes
+            // after it. The loop keeps its counter in a register and leaves its position in a field
+            // for the handler, which is what lets the loop run as fast as an unguarded one.
+            int next = 0;
+            while (next < n)
             {
-                var c = items[i];
-                if (c == null) continue;
-                try
-                {
-                    switch (m_Kind)
-                    {
-                        case Kind.Frame: c.CallFrame(); break;
-                        case Kind.LateFrame: c.CallLateFrame(); break;
-                        default: c.CallPhysicsStep(); break;
-                    }
-                }
+                try { next = Pass(items, next, n); }
                 catch (Exception e)
                 {
-                    Log.Exception(e, c);
+                    Log.Exception(e, items[m_Cursor]);
+                    next = m_Cursor + 1;
                 }
-                items = m_Items; // the array may have grown during the call
             }
         }
         finally
         {
             m_Iterating = false;
+            m_Walked = null;
         }
         if (m_Holes > 0) Compact();
+    }
+
+    private int Pass(Component?[] items, int from, int n) => m_Kind switch
+    {
+        Kind.Frame => FramePass(items, from, n),
+        Kind.LateFrame => LateFramePass(items, from, n),
+        _ => PhysicsStepPass(items, from, n),
+    };
+
+    // One loop per slot, so no member pays for choosing the slot. The array is the one the pass
+    // began with: a member removed meanwhile left its hole in it (see Remove), and members that
+    // joined meanwhile lie beyond n.
+    private int FramePass(Component?[] items, int from, int n)
+    {
+        ref Component? first = ref MemoryMarshal.GetArrayDataReference(items);
+        for (int i = from; i < n; i++) { m_Cursor = i; Unsafe.Add(ref first, i)?.CallFrame(); }
+        return n;
+    }
+
+    private int LateFramePass(Component?[] items, int from, int n)
+    {
+        ref Component? first = ref MemoryMarshal.GetArrayDataReference(items);
+        for (int i = from; i < n; i++) { m_Cursor = i; Unsafe.Add(ref first, i)?.CallLateFrame(); }
+        return n;
+    }
+
+    private int PhysicsStepPass(Component?[] items, int from, int n)
+    {
+        ref Component? first = ref MemoryMarshal.GetArrayDataReference(items);
+        for (int i = from; i < n; i++) { m_Cursor = i; Unsafe.Add(ref first, i)?.CallPhysicsStep(); }
+        return n;
     }
 
     private void Compact()
@@ -104,6 +146,7 @@ internal sealed class SlotList
         for (int i = 0; i < m_Count; i++)
             if (m_Items[i] is { } c) IndexOf(c) = -1;
         Array.Clear(m_Items, 0, m_Count);
+        if (m_Walked != null) Array.Clear(m_Walked);
         m_Count = 0;
         m_Holes = 0;
     }

@@ -18,6 +18,8 @@ public abstract class Collider : Behaviour
     internal JBody? m_ParkedOwnBody; // a static collider's body, kept while it is out of the world
     internal int m_WorldIndex = -1;
     internal int m_TriggerIndex = -1;
+    internal int m_LayerIndex = -1;  // in the world's list of colliders on its layer
+    internal int m_ListedLayer;      // the layer it is listed under there
     internal readonly List<PhysicsWorld.Pair> m_Pairs = new(2);
 
     // The shapes last built, reused while nothing that shapes them has changed (a pooled object

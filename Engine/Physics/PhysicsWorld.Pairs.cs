@@ -230,23 +230,27 @@ internal sealed partial class PhysicsWorld
                 pair.RelativeVelocity = pair.A == a ? va - vb : vb - va;
             }
             float sign = pair.A == a ? 1f : -1f;
-            var origin = cd.Body1.Data.Position;
-            AddContact(pair, in cd.Contact0, cd.UsageMask & ContactData.MaskContact0, origin, sign);
-            AddContact(pair, in cd.Contact1, cd.UsageMask & ContactData.MaskContact1, origin, sign);
-            AddContact(pair, in cd.Contact2, cd.UsageMask & ContactData.MaskContact2, origin, sign);
-            AddContact(pair, in cd.Contact3, cd.UsageMask & ContactData.MaskContact3, origin, sign);
+            var origin1 = cd.Body1.Data.Position;
+            var origin2 = cd.Body2.Data.Position;
+            AddContact(pair, in cd.Contact0, cd.UsageMask & ContactData.MaskContact0, origin1, origin2, sign);
+            AddContact(pair, in cd.Contact1, cd.UsageMask & ContactData.MaskContact1, origin1, origin2, sign);
+            AddContact(pair, in cd.Contact2, cd.UsageMask & ContactData.MaskContact2, origin1, origin2, sign);
+            AddContact(pair, in cd.Contact3, cd.UsageMask & ContactData.MaskContact3, origin1, origin2, sign);
         }
     }
 
-    private static void AddContact(Pair pair, in ContactData.Contact contact, uint used, JVector origin, float sign)
+    private static void AddContact(Pair pair, in ContactData.Contact contact, uint used, JVector origin1, JVector origin2, float sign)
     {
         if (used == 0 || pair.ContactCount >= Collision.MAX_CONTACTS) return;
         int n = pair.ContactCount++;
-        pair.Points[n] = PhysicsConvert.ToEngine(origin + contact.RelativePosition1);
+        // Each body's point is held relative to that body.
+        var point1 = origin1 + contact.RelativePosition1;
+        var point2 = origin2 + contact.RelativePosition2;
+        pair.Points[n] = PhysicsConvert.ToEngine(point1);
         // The solver's normal points toward its second body (its impulse pushes that one along it).
         pair.Normals[n] = PhysicsConvert.ToEngine(contact.Normal) * -sign;
-        var gap = (origin + contact.RelativePosition1) - (origin + contact.RelativePosition2);
-        pair.Separations[n] = -MathF.Abs(JVector.Dot(gap, contact.Normal));
+        // Negative while the shapes overlap: the first body's point lies beyond the second's along the normal.
+        pair.Separations[n] = JVector.Dot(point2 - point1, contact.Normal);
     }
 
     // Delivery.

@@ -72,10 +72,63 @@ internal sealed partial class PhysicsWorld
         m_Collected.Clear();
     }
 
+    /// <summary>A mask with at most this many colliders in the world tests their boxes before the tree is searched.</summary>
+    private const int FEW_ON_MASK = 16;
+
+    /// <summary>
+    /// False when no collider the query accepts can lie on the ray: the mask's layers hold none, or
+    /// only a few whose boxes the ray misses (a conveyor ray over the floor without conveyors, say).
+    /// The boxes are the ones the tree holds its leaves by, so the answer is the tree's own.
+    /// </summary>
+    private bool MayHit(Vector3 origin, Vector3 direction, float maxDistance, int mask)
+    {
+        int total = 0;
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if ((mask & (1 << layer)) == 0) continue;
+            total += m_OnLayer[layer].Count;
+            if (total > FEW_ON_MASK) return true;
+        }
+        if (total == 0) return false;
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if ((mask & (1 << layer)) == 0) continue;
+            var list = m_OnLayer[layer];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.IsTrigger && !m_QueryTriggers) continue;
+                for (int s = 0; s < c.m_Shapes.Count; s++)
+                    if (RayMeetsBox(origin, direction, maxDistance, c.m_Shapes[s].WorldBoundingBox)) return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool RayMeetsBox(Vector3 origin, Vector3 direction, float maxDistance, in JBoundingBox box)
+    {
+        float near = 0f, far = maxDistance;
+        return Slab(origin.x, direction.x, box.Min.X, box.Max.X, ref near, ref far)
+            && Slab(origin.y, direction.y, box.Min.Y, box.Max.Y, ref near, ref far)
+            && Slab(origin.z, direction.z, box.Min.Z, box.Max.Z, ref near, ref far);
+    }
+
+    private static bool Slab(float o, float d, float min, float max, ref float near, ref float far)
+    {
+        if (d == 0f) return o >= min && o <= max;
+        float inv = 1f / d;
+        float t0 = (min - o) * inv, t1 = (max - o) * inv;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > near) near = t0;
+        if (t1 < far) far = t1;
+        return near <= far;
+    }
+
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction triggers)
     {
         hit = default;
         BeginQuery(origin, direction, mask, triggers, false);
+        if (!MayHit(origin, direction, maxDistance, mask)) return false;
         if (!m_World.DynamicTree.RayCast(PhysicsConvert.ToJitter(origin), PhysicsConvert.ToJitter(direction), maxDistance,
                 m_RayPre, m_RayPost, out var proxy, out var normal, out float lambda))
             return false;

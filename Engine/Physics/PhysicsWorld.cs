@@ -23,6 +23,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     private readonly List<Rigidbody> m_Bodies = new();
     private readonly List<Collider> m_Colliders = new();
     private readonly List<Collider> m_Triggers = new();
+    // The colliders in the world on each layer, so that a query whose mask holds only a few can rule itself out.
+    private readonly List<Collider>[] m_OnLayer = NewLayerLists();
     private readonly Dictionary<ulong, Collider> m_ByShape = new();
     private bool m_Disposed;
 
@@ -57,7 +59,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     {
         if (m_Disposed) return;
         m_Disposed = true;
-        foreach (var c in m_Colliders) { c.m_InWorld = false; c.m_OwnBody = null; c.m_Attached = null; c.m_Shapes.Clear(); c.m_WorldIndex = c.m_TriggerIndex = -1; }
+        foreach (var c in m_Colliders) { c.m_InWorld = false; c.m_OwnBody = null; c.m_Attached = null; c.m_Shapes.Clear(); c.m_WorldIndex = c.m_TriggerIndex = c.m_LayerIndex = -1; }
+        foreach (var list in m_OnLayer) list.Clear();
         foreach (var b in m_Bodies) { b.m_Body = null; b.m_Colliders.Clear(); b.m_WorldIndex = -1; }
         m_Bodies.Clear();
         m_Colliders.Clear();
@@ -262,6 +265,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         c.m_HandlerKey = -1;
         c.m_WorldIndex = m_Colliders.Count;
         m_Colliders.Add(c);
+        ListOnLayer(c, c.SceneObject.Layer);
         if (c.IsTrigger)
         {
             c.m_TriggerIndex = m_Triggers.Count;
@@ -303,6 +307,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         c.m_InWorld = false;
         IndexedList.RemoveAt(m_Colliders, c.m_WorldIndex, static (x, i) => x.m_WorldIndex = i);
         c.m_WorldIndex = -1;
+        UnlistFromLayer(c);
         if (c.m_TriggerIndex >= 0)
         {
             IndexedList.RemoveAt(m_Triggers, c.m_TriggerIndex, static (x, i) => x.m_TriggerIndex = i);
@@ -345,6 +350,39 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         if (Owns(parked)) m_World.Remove(parked!);
     }
 
+    private static List<Collider>[] NewLayerLists()
+    {
+        var lists = new List<Collider>[32];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<Collider>();
+        return lists;
+    }
+
+    private void ListOnLayer(Collider c, int layer)
+    {
+        c.m_ListedLayer = layer;
+        c.m_LayerIndex = m_OnLayer[layer].Count;
+        m_OnLayer[layer].Add(c);
+    }
+
+    private void UnlistFromLayer(Collider c)
+    {
+        if (c.m_LayerIndex < 0) return;
+        IndexedList.RemoveAt(m_OnLayer[c.m_ListedLayer], c.m_LayerIndex, static (x, i) => x.m_LayerIndex = i);
+        c.m_LayerIndex = -1;
+    }
+
+    /// <summary>An object changed layer: its colliders in the world are listed under the new one.</summary>
+    internal void LayerChanged(SceneObject obj, int old)
+    {
+        if (m_Disposed) return;
+        for (int i = 0; i < obj.ComponentCount; i++)
+        {
+            if (obj.GetComponentAt(i) is not Collider c || c.m_LayerIndex < 0) continue;
+            UnlistFromLayer(c);
+            ListOnLayer(c, obj.Layer);
+        }
+    }
+
     /// <summary>Re-adds the colliders of both layers so that contacts the matrix now forbids end.</summary>
     internal void RefreshLayers(int layer1, int layer2)
     {
@@ -375,57 +413,65 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
 
     internal Collider? ColliderOf(ulong shapeId) => m_ByShape.TryGetValue(shapeId, out var c) ? c : null;
 
-    /// <summary>Solid pairs only, and only between layers the matrix lets collide.</summary>
+    /// <summary>
+    /// Solid pairs only, and only between layers the matrix lets collide. The solver asks at every
+    /// step for every pair whose boxes overlap; two round shapes get their contact here in closed
+    /// form (see <see cref="RoundContacts"/>) and are left out of the solver's general test.
+    /// </summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         var a = ColliderOf(proxyA);
         var b = ColliderOf(proxyB);
         if (a == null || b == null) return true;
         if (a.IsTrigger || b.IsTrigger) return false;
-        return Physics.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer);
+        if (!Physics.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
+        return !RoundContacts.TryCollide(m_World, (RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
     }
 
-    // A body whose position is frozen along an axis has no mass along it in the solver. A contact
-    // normal a hair off that axis (collision detection leaves components of 1e-15 and less) makes a
-    // friction direction with a nearly zero but positive effective mass, whose inverse overflows and
-    // turns the body's velocity non-finite. Such components are made exactly zero, which the solver
-    // handles as a direction the body cannot move in.
-    private const float LOCKED_AXIS_SNAP = 1e-5f;
     private readonly INarrowPhaseFilter? m_InnerNarrowPhaseFilter;
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         if (m_InnerNarrowPhaseFilter != null && !m_InnerNarrowPhaseFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
-        var locked = LinearLocks(shapeA.RigidBody) | LinearLocks(shapeB.RigidBody);
-        if (locked == MotionAxes.None) return true;
-        bool snapped = false;
-        if ((locked & MotionAxes.LinearX) != 0 && normal.X != 0f && MathF.Abs(normal.X) < LOCKED_AXIS_SNAP) { normal.X = 0f; snapped = true; }
-        if ((locked & MotionAxes.LinearY) != 0 && normal.Y != 0f && MathF.Abs(normal.Y) < LOCKED_AXIS_SNAP) { normal.Y = 0f; snapped = true; }
-        if ((locked & MotionAxes.LinearZ) != 0 && normal.Z != 0f && MathF.Abs(normal.Z) < LOCKED_AXIS_SNAP) { normal.Z = 0f; snapped = true; }
-        if (snapped) normal = JVector.Normalize(normal);
+        RoundContacts.SnapToLocks(ref normal, RoundContacts.LinearLocks(shapeA.RigidBody) | RoundContacts.LinearLocks(shapeB.RigidBody));
         return true;
     }
 
-    // The linear axes a dynamic body may not move along.
-    private static MotionAxes LinearLocks(JBody? body)
-        => body == null || body.MotionType != MotionType.Dynamic ? MotionAxes.None : ~body.AllowedMotion & MotionAxes.Linear;
-
     // The step.
+
+    /// <summary>
+    /// Stopwatch ticks spent so far in each part of the steps (keeping bodies and transforms in step,
+    /// the solver's own step, finding pairs, delivering notices), for measures that set the engine's
+    /// share beside the solver's.
+    /// </summary>
+    internal long m_SyncTicks, m_SolverTicks, m_PairTicks, m_DeliverTicks;
+    internal int m_StepCount;
 
     void IEngineSystem.OnPhysicsWorldStep()
     {
         if (m_Disposed) return;
         float dt = Time.FixedDeltaTime;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncBeforeStep(dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         m_World.Step(dt, false);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncAfterStep();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        m_SyncTicks += (t1 - t0) + (t3 - t2);
+        m_SolverTicks += t2 - t1;
+        m_StepCount++;
     }
 
     void IEngineSystem.OnPhysicsCallbacks()
     {
         if (m_Disposed) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         DetectPairs();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Deliver();
+        m_PairTicks += t1 - t0;
+        m_DeliverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
     }
 
     private readonly List<Collider> m_Rescaled = new();

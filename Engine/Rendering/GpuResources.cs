@@ -241,7 +241,6 @@ internal sealed class GpuProgram
         Model = Raylib.GetShaderLocation(Shader, "matModel");
         Mvp = Raylib.GetShaderLocation(Shader, "mvp");
         InstanceTransform = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-        InstanceColor = Raylib.GetShaderLocationAttrib(Shader, "instanceColor");
     }
 
     public Raylib_cs.Shader Shader { get; }
@@ -253,8 +252,8 @@ internal sealed class GpuProgram
 
     public readonly int LightDir, LightColor, Ambient, FogColor, FogParams, CameraPos, MainTexST, Model, Mvp;
 
-    /// <summary>Per-instance attribute locations of an instanced program (-1 in the others).</summary>
-    public readonly int InstanceTransform, InstanceColor;
+    /// <summary>The per-instance attribute location of an instanced program (-1 in the others).</summary>
+    public readonly int InstanceTransform;
 
     /// <summary>The uniform location of a material property, or -1.</summary>
     public int Location(int propertyId)

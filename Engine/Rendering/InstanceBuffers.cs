@@ -8,8 +8,8 @@ namespace Engine;
 /// </summary>
 internal static unsafe class InstanceBuffers
 {
-    /// <summary>Floats per instance: model matrix (16), tint (4).</summary>
-    public const int FLOATS = 20;
+    /// <summary>Floats per instance: the model matrix, its bottom row carrying the tint.</summary>
+    public const int FLOATS = 16;
     public const int STRIDE = FLOATS * sizeof(float);
 
     private static uint[] s_Buffers = new uint[16];

@@ -14,6 +14,10 @@ public abstract class Renderer : Behaviour
     [NonCloned] private bool[] m_OwnsMaterial = { false };
     [NonCloned] private MaterialPropertyBlock? m_Block;
     [NonCloned] internal int m_RegistryIndex = -1;
+    // Bumped whenever the material list or the block changes, for the static batches to notice.
+    [NonCloned] internal int m_MaterialStamp;
+    // Drawn inside a static batch, not on its own.
+    [NonCloned] internal bool m_StaticallyBatched;
     internal Bounds m_WorldBounds;
 
     /// <summary>Drawn after lower orders among transparent renderers of the same queue.</summary>
@@ -55,6 +59,7 @@ public abstract class Renderer : Behaviour
             m_Materials[0] = value;
             if (m_OwnsMaterial.Length != m_Materials.Length) Array.Resize(ref m_OwnsMaterial, m_Materials.Length);
             m_OwnsMaterial[0] = false;
+            m_MaterialStamp++;
         }
     }
 
@@ -74,6 +79,7 @@ public abstract class Renderer : Behaviour
             var list = value is { Length: > 0 } ? value : new Material?[] { null };
             m_Materials = (Material?[])list.Clone();
             m_OwnsMaterial = new bool[m_Materials.Length];
+            m_MaterialStamp++;
         }
     }
 
@@ -101,6 +107,7 @@ public abstract class Renderer : Behaviour
         var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
         m_Materials[index] = copy;
         m_OwnsMaterial[index] = true;
+        m_MaterialStamp++;
         return copy;
     }
 
@@ -245,6 +252,33 @@ public sealed class MeshFilter : Component
 public sealed class MeshRenderer : Renderer
 {
     [NonCloned] private MeshFilter? m_Filter;
+    private bool m_IsStatic;
+    [NonCloned] internal StaticMember? m_StaticMember;
+
+    /// <summary>
+    /// A promise that this renderer stays where it is, with its mesh, for as long as it is enabled:
+    /// static renderers are merged with their neighbours of the same material and drawn together.
+    /// One that moves anyway, changes its mesh or takes a property block draws alone from then on.
+    /// </summary>
+    public bool IsStatic
+    {
+        get => m_IsStatic;
+        set
+        {
+            if (m_IsStatic == value) return;
+            m_IsStatic = value;
+            if (m_RegistryIndex < 0) return;
+            if (value) StaticBatches.Add(this);
+            else StaticBatches.Remove(this);
+        }
+    }
+
+    protected override void OnRendererEnabled()
+    {
+        if (m_IsStatic) StaticBatches.Add(this);
+    }
+
+    protected override void OnRendererDisabled() => StaticBatches.Remove(this);
     // What the cached bounds were computed from.
     [NonCloned] private int m_BoundsStamp;
     [NonCloned] private Mesh? m_BoundsMesh;

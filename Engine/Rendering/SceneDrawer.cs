@@ -82,12 +82,12 @@ internal sealed class SceneDrawer
         if (at + InstanceBuffers.FLOATS > m_InstanceData.Length) Array.Resize(ref m_InstanceData, m_InstanceData.Length * 2);
         var m = DeviceSpace.Model(localToWorld);
         var d = m_InstanceData.AsSpan(at, InstanceBuffers.FLOATS);
-        // Columns of the model matrix, as the device reads a matrix attribute.
-        d[0] = m.M11; d[1] = m.M21; d[2] = m.M31; d[3] = m.M41;
-        d[4] = m.M12; d[5] = m.M22; d[6] = m.M32; d[7] = m.M42;
-        d[8] = m.M13; d[9] = m.M23; d[10] = m.M33; d[11] = m.M43;
-        d[12] = m.M14; d[13] = m.M24; d[14] = m.M34; d[15] = m.M44;
-        d[16] = tint.r; d[17] = tint.g; d[18] = tint.b; d[19] = tint.a;
+        // Columns of the model matrix, as the device reads a matrix attribute; the bottom row of a
+        // pose is always 0, 0, 0, 1 and carries the tint instead.
+        d[0] = m.M11; d[1] = m.M21; d[2] = m.M31; d[3] = tint.r;
+        d[4] = m.M12; d[5] = m.M22; d[6] = m.M32; d[7] = tint.g;
+        d[8] = m.M13; d[9] = m.M23; d[10] = m.M33; d[11] = tint.b;
+        d[12] = m.M14; d[13] = m.M24; d[14] = m.M34; d[15] = tint.a;
         m_InstanceCount++;
     }
 
@@ -117,12 +117,10 @@ internal sealed class SceneDrawer
         Rlgl.EnableVertexArray(part.VaoId);
         Rlgl.EnableVertexBuffer(buffer);
         for (int c = 0; c < 4; c++) InstanceAttribute(program.InstanceTransform + c, 4, c * 4);
-        InstanceAttribute(program.InstanceColor, 4, 16);
         if (part.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, part.VertexCount, count);
         // The mesh's vertex array keeps no instance attribute for its plain draws.
         for (int c = 0; c < 4; c++) DisableAttribute(program.InstanceTransform + c);
-        DisableAttribute(program.InstanceColor);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableTexture();

@@ -38,11 +38,34 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     public void Draw()
     {
         InstanceBuffers.BeginFrame();
+        StaticBatches.Update();
         var cameras = Camera.AllCameras;
         for (int i = 0; i < cameras.Count; i++)
-            if (!CanSkip(cameras[i])) Render(cameras[i]);
+            if (!CanSkip(cameras[i]) && !IsCovered(cameras, i)) Render(cameras[i]);
         GpuResources.SweepIfDue(Time.FrameCount);
     }
+
+    /// <summary>
+    /// Whether a camera's picture on the screen is painted over whole by a later camera that clears
+    /// its colour (a solid colour or a sky) over at least the same part of the screen: then drawing
+    /// it would only cost the frame.
+    /// </summary>
+    internal static bool IsCovered(IReadOnlyList<Camera> cameras, int index)
+    {
+        var c = cameras[index];
+        if (c.TargetTexture != null) return false;
+        var r = Clamped(c.Rect);
+        for (int i = index + 1; i < cameras.Count; i++)
+        {
+            var later = cameras[i];
+            if (later.TargetTexture != null || later.ClearFlags is not (CameraClearFlags.SolidColor or CameraClearFlags.Skybox)) continue;
+            var l = Clamped(later.Rect);
+            if (l.XMin <= r.XMin && l.YMin <= r.YMin && l.XMax >= r.XMax && l.YMax >= r.YMax) return true;
+        }
+        return false;
+    }
+
+    private static Rect Clamped(Rect r) => Rect.MinMaxRect(Math.Clamp(r.XMin, 0f, 1f), Math.Clamp(r.YMin, 0f, 1f), Math.Clamp(r.XMax, 0f, 1f), Math.Clamp(r.YMax, 0f, 1f));
 
     /// <summary>
     /// A texture's camera keeps its last picture while no canvas shows the texture (a canvas that
@@ -129,6 +152,12 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         for (int i = 0; i < count;)
         {
             ref var first = ref items[i];
+            if (first.Batch != null)
+            {
+                m_Drawer.DrawMesh(first.Batch.Mesh!, 0, first.Material, null, Matrix4x4.Identity);
+                i++;
+                continue;
+            }
             int end = i + 1;
             if (first.Mesh != null)
                 while (end < count && items[end].Mesh == first.Mesh && items[end].Slot == first.Slot && ReferenceEquals(items[end].Material, first.Material)) end++;
@@ -166,7 +195,8 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         Ensure();
         var pass = s_Instance!;
         pass.PrepareDraws(camera);
-        for (int i = 0; i < pass.m_OpaqueCount; i++) results.Add((pass.m_Opaque[i].Renderer, pass.m_Opaque[i].Slot));
+        for (int i = 0; i < pass.m_OpaqueCount; i++)
+            if (pass.m_Opaque[i].Batch == null) results.Add((pass.m_Opaque[i].Renderer, pass.m_Opaque[i].Slot));
         for (int i = 0; i < pass.m_TransparentCount; i++) results.Add((pass.m_Transparent[i].Renderer, pass.m_Transparent[i].Slot));
         Array.Clear(pass.m_Opaque, 0, pass.m_OpaqueCount);
         Array.Clear(pass.m_Transparent, 0, pass.m_TransparentCount);
@@ -183,7 +213,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
-            if (!IsVisible(r, mask, frustum)) continue;
+            if (r.m_StaticallyBatched || !IsVisible(r, mask, frustum)) continue;
             visible++;
             int slots = r.DrawSlots;
             for (int s = 0; s < slots; s++)
@@ -191,11 +221,21 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
                 var material = r.MaterialAt(s) ?? Material.DefaultLit;
                 // Mesh renderers that can share an instanced draw carry their mesh; the others draw alone.
                 var mesh = r is MeshRenderer mr && SceneDrawer.CanInstance(material, r.PropertyBlock) ? mr.CurrentMesh : null;
-                var item = new DrawItem(r, s, material, mesh, (r.m_WorldBounds.Center - eye).SqrMagnitude,
+                var item = new DrawItem(r, s, material, mesh, null, (r.m_WorldBounds.Center - eye).SqrMagnitude,
                     material.RenderQueue, (int)material.Shader.Program, RuntimeHelpers.GetHashCode(material), mesh?.Id ?? 0);
                 if (material.IsTransparent) Push(ref m_Transparent, ref m_TransparentCount, item);
                 else Push(ref m_Opaque, ref m_OpaqueCount, item);
             }
+        }
+        var batches = StaticBatches.All;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if ((mask & (1 << b.Key.Layer)) == 0 || !frustum.Intersects(b.Bounds)) continue;
+            visible++;
+            var material = b.Key.Material;
+            Push(ref m_Opaque, ref m_OpaqueCount, new DrawItem(null!, 0, material, null, b, (b.Bounds.Center - eye).SqrMagnitude,
+                material.RenderQueue, (int)material.Shader.Program, RuntimeHelpers.GetHashCode(material), b.Mesh!.Id));
         }
         RenderCounters.AddVisible(visible);
     }
@@ -290,8 +330,8 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
 
     internal static void EndMainCamera() => EndCamera(false);
 
-    /// <summary>One material slot to draw, with its sort keys read once.</summary>
-    private readonly record struct DrawItem(Renderer Renderer, int Slot, Material Material, Mesh? Mesh, float Distance,
+    /// <summary>One material slot to draw (or a static batch, which has no renderer of its own), with its sort keys read once.</summary>
+    private readonly record struct DrawItem(Renderer Renderer, int Slot, Material Material, Mesh? Mesh, StaticBatch? Batch, float Distance,
         int Queue, int Program, int MaterialHash, int MeshId);
 
     private sealed class OpaqueOrder : IComparer<DrawItem>

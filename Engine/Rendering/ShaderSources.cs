@@ -38,9 +38,11 @@ uniform vec4 _Color;
 ";
 
     /// <summary>
-    /// The same surface, one draw for many copies: each instance brings its model matrix and tint.
-    /// The normal matrix is the model's cofactor matrix (the inverse's transpose up to scale, which
-    /// the normalisation removes), turned round where the pose mirrors.
+    /// The same surface, one draw for many copies: each instance brings its model matrix with its
+    /// tint in the bottom row (a pose's bottom row is always 0, 0, 0, 1, so the four floats are
+    /// free, and the instance stays sixteen floats). The normal matrix is the model's cofactor
+    /// matrix (the inverse's transpose up to scale, which the normalisation removes), turned round
+    /// where the pose mirrors.
     /// </summary>
     public const string INSTANCED_SURFACE_VERTEX = @"#version 330
 in vec3 vertexPosition;
@@ -48,7 +50,6 @@ in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
 in mat4 instanceTransform;
-in vec4 instanceColor;
 uniform mat4 mvp;
 uniform vec4 _MainTex_ST;
 out vec3 fragPosition;
@@ -58,16 +59,16 @@ out vec3 fragNormal;
 flat out vec4 fragTint;
 void main()
 {
-    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
     mat3 m = mat3(instanceTransform);
+    vec3 world = m * vertexPosition + instanceTransform[3].xyz;
     mat3 n = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
     if (dot(m[0], n[0]) < 0.0) n = -n;
-    fragPosition = world.xyz;
+    fragPosition = world;
     fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
     fragColor = vertexColor;
     fragNormal = normalize(n * vertexNormal);
-    fragTint = instanceColor;
-    gl_Position = mvp * world;
+    fragTint = vec4(instanceTransform[0].w, instanceTransform[1].w, instanceTransform[2].w, instanceTransform[3].w);
+    gl_Position = mvp * vec4(world, 1.0);
 }
 ";
 

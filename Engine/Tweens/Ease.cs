@@ -95,38 +95,69 @@ public static class Eases
     }
 
     // kind: 0 in, 1 out, 2 in-out. The period is in seconds (time × duration), as is the phase shift.
-    private static float Elastic(float t, float duration, float amplitude, float period, int kind)
+    private static float Elastic(float t, float duration, float amplitude, float period, int kind) =>
+        ElasticShape.Of(kind, duration, amplitude, period).At(t);
+
+    /// <summary>
+    /// An elastic ease with its period, amplitude and phase shift worked out from the settings, so
+    /// that a tween evaluating it every frame pays for the arc sine once.
+    /// </summary>
+    internal readonly struct ElasticShape
     {
-        if (t == 0f || t == 1f) return t;
-        if (kind == 2)
-        {
-            if (period == 0f) period = duration * (0.3f * 1.5f);
-        }
-        else if (period == 0f) period = duration * 0.3f;
+        public readonly Ease Ease;
+        public readonly float Duration, Amplitude, Period; // the settings it was made from
+        private readonly int m_Kind;
+        private readonly float m_A, m_Period, m_Shift;
 
-        float a = amplitude, shift;
-        if (a < 1f)
+        private ElasticShape(Ease ease, int kind, float duration, float amplitude, float period)
         {
-            a = 1f;
-            shift = period / 4f;
-        }
-        else shift = period / TWO_PI * MathF.Asin(1f / a);
-
-        float seconds = t * duration;
-        switch (kind)
-        {
-            case 0:
+            Ease = ease;
+            Duration = duration;
+            Amplitude = amplitude;
+            Period = period;
+            m_Kind = kind;
+            if (period == 0f) period = duration * (kind == 2 ? 0.3f * 1.5f : 0.3f);
+            float a = amplitude, shift;
+            if (a < 1f)
             {
-                float u = t - 1f;
-                return -(a * MathF.Pow(2f, 10f * u) * MathF.Sin((u * duration - shift) * TWO_PI / period));
+                a = 1f;
+                shift = period / 4f;
             }
-            case 1:
-                return a * MathF.Pow(2f, -10f * t) * MathF.Sin((seconds - shift) * TWO_PI / period) + 1f;
-            default:
+            else shift = period / TWO_PI * MathF.Asin(1f / a);
+            m_A = a;
+            m_Period = period;
+            m_Shift = shift;
+        }
+
+        public static ElasticShape Of(Ease ease, float duration, float amplitude, float period) =>
+            new(ease, ease == Ease.InElastic ? 0 : ease == Ease.OutElastic ? 1 : 2, duration, amplitude, period);
+
+        public static ElasticShape Of(int kind, float duration, float amplitude, float period) =>
+            new(kind == 0 ? Ease.InElastic : kind == 1 ? Ease.OutElastic : Ease.InOutElastic, kind, duration, amplitude, period);
+
+        /// <summary>Progress at <paramref name="time"/> seconds of the duration.</summary>
+        public float Evaluate(float time) => At(Math.Clamp(time / Duration, 0f, 1f));
+
+        /// <summary>Progress at fraction <paramref name="t"/> (0…1) of the duration.</summary>
+        public float At(float t)
+        {
+            if (t == 0f || t == 1f) return t;
+            float a = m_A, period = m_Period, shift = m_Shift, duration = Duration;
+            switch (m_Kind)
             {
-                float u = t * 2f - 1f;
-                if (u < 0f) return -0.5f * (a * MathF.Pow(2f, 10f * u) * MathF.Sin((u * duration - shift) * TWO_PI / period));
-                return a * MathF.Pow(2f, -10f * u) * MathF.Sin((u * duration - shift) * TWO_PI / period) * 0.5f + 1f;
+                case 0:
+                {
+                    float u = t - 1f;
+                    return -(a * MathF.Pow(2f, 10f * u) * MathF.Sin((u * duration - shift) * TWO_PI / period));
+                }
+                case 1:
+                    return a * MathF.Pow(2f, -10f * t) * MathF.Sin((t * duration - shift) * TWO_PI / period) + 1f;
+                default:
+                {
+                    float u = t * 2f - 1f;
+                    if (u < 0f) return -0.5f * (a * MathF.Pow(2f, 10f * u) * MathF.Sin((u * duration - shift) * TWO_PI / period));
+                    return a * MathF.Pow(2f, -10f * u) * MathF.Sin((u * duration - shift) * TWO_PI / period) * 0.5f + 1f;
+                }
             }
         }
     }

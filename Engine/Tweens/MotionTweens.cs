@@ -38,11 +38,22 @@ public abstract class MotionTween : Tween
     {
         var v = ValueAt(progress);
         if (increments != 0) v += LoopChange * increments;
-        m_Setter(v);
+        if (m_Channel != TransformChannel.None) TransformChannels.Set(m_Transform!, m_Channel, v);
+        else m_Setter(v);
         AfterApply(progress, increments);
     }
 
     protected virtual void AfterApply(float progress, int increments) { }
+
+    // A motion of a transform's own property sets it straight (the getter still reads the start).
+    private Transform? m_Transform;
+    private TransformChannel m_Channel;
+
+    internal void SetChannel(Transform t, TransformChannel channel)
+    {
+        m_Transform = t;
+        m_Channel = channel;
+    }
 }
 
 /// <summary>Moves along a <see cref="TweenPath"/> from the present value, optionally turning a transform along it.</summary>

@@ -65,7 +65,11 @@ public abstract class Tween
     internal float m_Period;
     internal FloatCurve? m_EaseCurve;
 
-    internal Action? m_OnPlay, m_OnStart, m_OnUpdate, m_OnStepComplete, m_OnComplete, m_OnKill, m_OnPause, m_OnRewind;
+    // Callbacks live in an object of their own, made when the first is set: most tweens have none,
+    // and a frame then reads one field of the tween instead of keeping eight in its cache lines.
+    internal TweenCallbacks? m_Callbacks;
+
+    internal TweenCallbacks Callbacks => m_Callbacks ??= new TweenCallbacks();
 
     protected Tween()
     {
@@ -74,8 +78,19 @@ public abstract class Tween
         TweenManager.Register(this);
     }
 
+    private object? m_Target;
+    private EngineObject? m_TargetObject; // the target when it can be destroyed, so a frame needs no type test
+
     /// <summary>The object this tween acts on (kill, pause and the other controls find it by this); may be null.</summary>
-    public object? Target { get; internal set; }
+    public object? Target
+    {
+        get => m_Target;
+        internal set
+        {
+            m_Target = value;
+            m_TargetObject = value as EngineObject;
+        }
+    }
 
     /// <summary>A caller's tag (kill, pause and the other controls find the tween by it); may be null.</summary>
     public object? Id { get; internal set; }
@@ -129,14 +144,14 @@ public abstract class Tween
         if (m_Playing) return;
         if (m_Complete && !m_Backwards) return;
         m_Playing = true;
-        if (m_Started && m_DelayDone) Fire(m_OnPlay);
+        if (m_Started && m_DelayDone) Fire(m_Callbacks?.OnPlay);
     }
 
     public void Pause()
     {
         if (!CanControl() || !m_Playing) return;
         m_Playing = false;
-        Fire(m_OnPause);
+        Fire(m_Callbacks?.OnPause);
     }
 
     public void TogglePause()
@@ -168,7 +183,7 @@ public abstract class Tween
         if (includeDelay) ResetDelay();
         m_Playing = false;
         m_Backwards = false;
-        Fire(m_OnRewind);
+        Fire(m_Callbacks?.OnRewind);
     }
 
     /// <summary>Starts again from the start value (and the delay, by default) and plays forward.</summary>
@@ -180,7 +195,7 @@ public abstract class Tween
         m_Backwards = false;
         bool wasPlaying = m_Playing;
         m_Playing = true;
-        if (!wasPlaying && m_Started && m_DelayDone) Fire(m_OnPlay);
+        if (!wasPlaying && m_Started && m_DelayDone) Fire(m_Callbacks?.OnPlay);
     }
 
     /// <summary>Jumps to the end, firing every callback on the way, then is killed unless auto-kill is off. A tween that loops for ever cannot complete.</summary>
@@ -242,18 +257,18 @@ public abstract class Tween
             dt = m_DelayElapsed - m_Delay;
             m_DelayDone = true;
         }
-        if (!EnsureStarted()) return;
+        if (!m_Started && !EnsureStarted()) return;
         MoveTo(m_Backwards ? m_Elapsed - dt : m_Elapsed + dt, true);
     }
 
-    internal bool IsTargetDestroyed() => Target is EngineObject obj && !obj.m_Alive;
+    internal bool IsTargetDestroyed() => m_TargetObject != null && !m_TargetObject.m_Alive;
 
     /// <summary>First play after the delay: OnPlay, read the start value, OnStart. False when a callback killed it.</summary>
     internal bool EnsureStarted()
     {
         if (m_Started) return m_Active;
         m_Started = true;
-        Fire(m_OnPlay);
+        Fire(m_Callbacks?.OnPlay);
         if (!m_Active) return false;
         try { Startup(); }
         catch (Exception e)
@@ -262,7 +277,7 @@ public abstract class Tween
             KillNow(false);
             return false;
         }
-        Fire(m_OnStart);
+        Fire(m_Callbacks?.OnStart);
         return m_Active;
     }
 
@@ -294,7 +309,7 @@ public abstract class Tween
             {
                 ApplyPosition(b + loop, m_Duration, callbacks);
                 m_CompletedLoops = b + loop + 1;
-                if (callbacks) Fire(m_OnStepComplete);
+                if (callbacks) Fire(m_Callbacks?.OnStepComplete);
                 if (!m_Active) return;
                 BeginLoop(b + loop + 1, true);
             }
@@ -322,7 +337,7 @@ public abstract class Tween
             m_Elapsed = to - fold * m_Duration;
             m_LoopBase += fold;
         }
-        if (callbacks) Fire(m_OnUpdate);
+        if (callbacks) Fire(m_Callbacks?.OnUpdate);
         if (!m_Active) return;
 
         if (to >= full)
@@ -335,7 +350,7 @@ public abstract class Tween
             if (to <= 0f && m_Backwards && m_Parent == null)
             {
                 m_Playing = false;
-                if (callbacks) Fire(m_OnRewind);
+                if (callbacks) Fire(m_Callbacks?.OnRewind);
             }
         }
     }
@@ -366,7 +381,7 @@ public abstract class Tween
                 if (m_CompletedLoops > 0) BeginLoop(m_CompletedLoops, true);
                 ApplyPosition(m_CompletedLoops, 0f, callbacks);
                 m_CompletedLoops++;
-                if (callbacks) { Fire(m_OnUpdate); Fire(m_OnStepComplete); }
+                if (callbacks) { Fire(m_Callbacks?.OnUpdate); Fire(m_Callbacks?.OnStepComplete); }
                 return;
             }
             if (m_Complete) return;
@@ -378,7 +393,7 @@ public abstract class Tween
                 if (loop > first) BeginLoop(loop, true);
                 ApplyPosition(loop, 0f, callbacks);
                 m_CompletedLoops = loop + 1;
-                if (callbacks) Fire(m_OnStepComplete);
+                if (callbacks) Fire(m_Callbacks?.OnStepComplete);
                 if (!m_Active) return;
             }
             if (last > first) BeginLoop(last, true);
@@ -391,7 +406,7 @@ public abstract class Tween
             return;
         }
         m_Elapsed = 0f;
-        if (callbacks) Fire(m_OnUpdate);
+        if (callbacks) Fire(m_Callbacks?.OnUpdate);
         if (m_Active) FinishForward(callbacks);
     }
 
@@ -401,9 +416,9 @@ public abstract class Tween
         m_CompletedLoops = Math.Max(1, m_Loops);
         if (m_Parent == null) m_Playing = false;
         if (!callbacks) return;
-        Fire(m_OnStepComplete);
+        Fire(m_Callbacks?.OnStepComplete);
         if (!m_Active) return;
-        Fire(m_OnComplete);
+        Fire(m_Callbacks?.OnComplete);
         if (m_Active && m_AutoKill && m_Parent == null) KillNow(true);
     }
 
@@ -440,6 +455,7 @@ public abstract class Tween
         m_Complete = false;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal float EaseAt(float position)
     {
         if (m_EaseCurve != null)
@@ -450,8 +466,17 @@ public abstract class Tween
             float start = m_EaseCurve.Length > 0 ? m_EaseCurve[0].Time : 0f;
             return m_EaseCurve.Evaluate(start + t * (length - start));
         }
+        if (m_Ease >= Ease.InElastic && m_Ease <= Ease.InOutElastic && m_Duration > 0f)
+        {
+            // The elastic shape's period and phase depend only on the settings: worked out once.
+            if (m_Elastic.Ease != m_Ease || m_Elastic.Duration != m_Duration || m_Elastic.Amplitude != m_Overshoot || m_Elastic.Period != m_Period)
+                m_Elastic = Eases.ElasticShape.Of(m_Ease, m_Duration, m_Overshoot, m_Period);
+            return m_Elastic.Evaluate(position);
+        }
         return Eases.Evaluate(m_Ease, position, m_Duration, m_Overshoot, m_Period);
     }
+
+    private Eases.ElasticShape m_Elastic;
 
     private void ResetDelay()
     {
@@ -471,7 +496,7 @@ public abstract class Tween
         m_Active = false;
         m_Playing = false;
         OnKilled(callbacks);
-        if (callbacks) Fire(m_OnKill);
+        if (callbacks) Fire(m_Callbacks?.OnKill);
     }
 
     /// <summary>Sequences kill their children here.</summary>
@@ -488,14 +513,26 @@ public abstract class Tween
         return true;
     }
 
-    // A throwing callback is reported and does not stop the other tweens.
+    // A throwing callback is reported and does not stop the other tweens. Most tweens have no
+    // callbacks: the test for one is inlined and the call is made only for one that is set.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static void Fire(Action? callback)
     {
-        if (callback == null) return;
+        if (callback != null) Call(callback);
+    }
+
+    private static void Call(Action callback)
+    {
         try { callback(); }
         catch (Exception e) { Log.Exception(e); }
     }
 
     public override string ToString() =>
         $"{GetType().Name}(target {Target?.ToString() ?? "none"}, id {Id?.ToString() ?? "none"}, {m_Elapsed:0.###}/{FullDuration:0.###} s)";
+}
+
+/// <summary>The callbacks of one tween.</summary>
+internal sealed class TweenCallbacks
+{
+    public Action? OnPlay, OnStart, OnUpdate, OnStepComplete, OnComplete, OnKill, OnPause, OnRewind;
 }

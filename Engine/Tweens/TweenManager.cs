@@ -35,13 +35,15 @@ internal sealed class TweenManager : IEngineSystem
     {
         if (m_Updating) return;
         float dt = Time.DeltaTime, unscaled = Time.UnscaledDeltaTime;
-        int count = m_Tweens.Count;
+        // Tweens made meanwhile are appended and may move the list to a new array; the tweens of
+        // this pass stay where they are in the old one, and nothing leaves the list until Compact.
+        var tweens = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Tweens);
         m_Updating = true;
         try
         {
-            for (int i = 0; i < count; i++)
+            for (int i = 0; i < tweens.Length; i++)
             {
-                var t = m_Tweens[i];
+                var t = tweens[i];
                 if (t.m_Active && t.m_Parent == null) t.Advance(t.m_Unscaled ? unscaled : dt);
             }
         }

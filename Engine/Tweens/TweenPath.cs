@@ -31,6 +31,7 @@ public sealed class TweenPath
 {
     private readonly Vector3[] m_Samples;
     private readonly float[] m_Distances;
+    private int m_LastSegment; // where the last point was found
 
     /// <param name="start">Where the path starts (the tweened value when the tween starts).</param>
     /// <param name="points">The points after the start; for <see cref="PathKind.CubicBezier"/> a multiple of three.</param>
@@ -90,12 +91,23 @@ public sealed class TweenPath
         if (t <= 0f) return m_Samples[0];
         if (t >= 1f) return m_Samples[^1];
         float d = t * Length;
-        int lo = 0, hi = m_Distances.Length - 1;
-        while (hi - lo > 1)
+        int lo, hi;
+        // A tween walks its path a little each frame: the segment of the last call or the next one
+        // usually holds the point, which spares the search and its reads across the table.
+        int last = m_LastSegment;
+        if (last + 1 < m_Distances.Length && m_Distances[last] <= d && d < m_Distances[last + 1]) { lo = last; hi = last + 1; }
+        else if (last + 2 < m_Distances.Length && m_Distances[last + 1] <= d && d < m_Distances[last + 2]) { lo = last + 1; hi = last + 2; }
+        else
         {
-            int mid = (lo + hi) >> 1;
-            if (m_Distances[mid] <= d) lo = mid; else hi = mid;
+            lo = 0;
+            hi = m_Distances.Length - 1;
+            while (hi - lo > 1)
+            {
+                int mid = (lo + hi) >> 1;
+                if (m_Distances[mid] <= d) lo = mid; else hi = mid;
+            }
         }
+        m_LastSegment = lo;
         float span = m_Distances[hi] - m_Distances[lo];
         float f = span <= 0f ? 0f : (d - m_Distances[lo]) / span;
         return Vector3.LerpUnclamped(m_Samples[lo], m_Samples[hi], f);

@@ -124,24 +124,24 @@ public static class TweenSettings
     // Callbacks: each replaces the one set before.
 
     /// <summary>When the tween first plays after its delay, and whenever it plays again after a pause.</summary>
-    public static T OnPlay<T>(this T tween, Action? callback) where T : Tween { tween.m_OnPlay = callback; return tween; }
+    public static T OnPlay<T>(this T tween, Action? callback) where T : Tween { tween.Callbacks.OnPlay = callback; return tween; }
 
     /// <summary>Once, after the start value was read.</summary>
-    public static T OnStart<T>(this T tween, Action? callback) where T : Tween { tween.m_OnStart = callback; return tween; }
+    public static T OnStart<T>(this T tween, Action? callback) where T : Tween { tween.Callbacks.OnStart = callback; return tween; }
 
     /// <summary>After every step that set the value.</summary>
-    public static T OnUpdate<T>(this T tween, Action? callback) where T : Tween { tween.m_OnUpdate = callback; return tween; }
+    public static T OnUpdate<T>(this T tween, Action? callback) where T : Tween { tween.Callbacks.OnUpdate = callback; return tween; }
 
     /// <summary>At the end of every loop.</summary>
-    public static T OnStepComplete<T>(this T tween, Action? callback) where T : Tween { tween.m_OnStepComplete = callback; return tween; }
+    public static T OnStepComplete<T>(this T tween, Action? callback) where T : Tween { tween.Callbacks.OnStepComplete = callback; return tween; }
 
     /// <summary>When the last loop ends (replaces any completion callback set before).</summary>
-    public static T OnComplete<T>(this T tween, Action? callback) where T : Tween { tween.m_OnComplete = callback; return tween; }
+    public static T OnComplete<T>(this T tween, Action? callback) where T : Tween { tween.Callbacks.OnComplete = callback; return tween; }
 
-    public static T OnKill<T>(this T tween, Action? callback) where T : Tween { tween.m_OnKill = callback; return tween; }
+    public static T OnKill<T>(this T tween, Action? callback) where T : Tween { tween.Callbacks.OnKill = callback; return tween; }
 
-    public static T OnPause<T>(this T tween, Action? callback) where T : Tween { tween.m_OnPause = callback; return tween; }
+    public static T OnPause<T>(this T tween, Action? callback) where T : Tween { tween.Callbacks.OnPause = callback; return tween; }
 
     /// <summary>When rewound, or when playing backwards reaches the start.</summary>
-    public static T OnRewind<T>(this T tween, Action? callback) where T : Tween { tween.m_OnRewind = callback; return tween; }
+    public static T OnRewind<T>(this T tween, Action? callback) where T : Tween { tween.Callbacks.OnRewind = callback; return tween; }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -88,12 +90,33 @@ public abstract class Tweener<T> : Tween where T : struct
     {
         m_End = m_Relative ? Add(m_Start, m_EndInput) : m_EndInput;
         m_Change = Subtract(m_End, m_Start);
+        m_RepeatTimes = 0;
+        if (typeof(T) == typeof(Quaternion)) m_Arc = new Arc(Unsafe.As<T, Quaternion>(ref m_Start), Unsafe.As<T, Quaternion>(ref m_End));
     }
+
+    // The change of the last incremental loop count asked for, which stays the same for a whole loop.
+    private int m_RepeatTimes;
+    private T m_Repeated;
 
     internal override void ApplyProgress(float progress, int increments)
     {
-        T value = Lerp(m_Start, m_End, progress);
-        if (increments != 0) value = Add(value, Repeat(m_Change, increments));
+        // A rotation blends along the arc prepared when its ends were set; other values by Lerp.
+        T value;
+        if (typeof(T) == typeof(Quaternion))
+        {
+            var q = m_Arc.Blend(Unsafe.As<T, Quaternion>(ref m_Start), progress);
+            value = Unsafe.As<Quaternion, T>(ref q);
+        }
+        else value = Lerp(m_Start, m_End, progress);
+        if (increments != 0)
+        {
+            if (increments != m_RepeatTimes)
+            {
+                m_Repeated = Repeat(m_Change, increments);
+                m_RepeatTimes = increments;
+            }
+            value = Add(value, m_Repeated);
+        }
         if (m_Snapping) value = Snap(value);
         if (m_Blendable)
         {
@@ -102,10 +125,62 @@ public abstract class Tweener<T> : Tween where T : struct
             m_LastValue = value;
             m_Setter(Add(m_Getter(), delta));
         }
+        else if (m_Channel != TransformChannel.None) TransformChannels.Set(m_Transform!, m_Channel, value);
         else m_Setter(value);
     }
 
+    // A tween of a transform's own property sets it straight (the delegates still read the start).
+    private Transform? m_Transform;
+    private TransformChannel m_Channel;
+
+    internal void SetChannel(Transform t, TransformChannel channel)
+    {
+        m_Transform = t;
+        m_Channel = channel;
+    }
+
     protected abstract T Lerp(T a, T b, float t);
+
+    // The arc of a rotation tween (unused by other values).
+    private Arc m_Arc;
+
+    /// <summary>
+    /// The arc between two rotations, measured once rather than every frame: the end on the start's
+    /// side and the arc's angle and sine (an angle of 0 for ends close enough to blend linearly).
+    /// Blends as <see cref="Quaternion.SlerpUnclamped"/> does.
+    /// </summary>
+    private readonly struct Arc
+    {
+        private readonly Quaternion m_Near;
+        private readonly float m_Theta, m_InvSinTheta;
+
+        public Arc(Quaternion start, Quaternion end)
+        {
+            float dot = Quaternion.Dot(start, end);
+            m_Near = dot < 0f ? new Quaternion(-end.x, -end.y, -end.z, -end.w) : end;
+            dot = MathF.Abs(dot);
+            if (dot > 0.9995f) { m_Theta = 0f; m_InvSinTheta = 0f; return; }
+            m_Theta = MathF.Acos(dot);
+            m_InvSinTheta = 1f / MathF.Sin(m_Theta);
+        }
+
+        public Quaternion Blend(Quaternion a, float t)
+        {
+            float wa, wb;
+            if (m_Theta == 0f)
+            {
+                wa = 1f - t;
+                wb = t;
+            }
+            else
+            {
+                wa = MathF.Sin((1f - t) * m_Theta) * m_InvSinTheta;
+                wb = MathF.Sin(t * m_Theta) * m_InvSinTheta;
+            }
+            var n = m_Near;
+            return Quaternion.Normalize(new Quaternion(wa * a.x + wb * n.x, wa * a.y + wb * n.y, wa * a.z + wb * n.z, wa * a.w + wb * n.w));
+        }
+    }
 
     /// <summary>b applied on top of a.</summary>
     protected abstract T Add(T a, T b);
@@ -173,6 +248,7 @@ public sealed class QuaternionTweener : Tweener<Quaternion>
 {
     public QuaternionTweener(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion endValue, float duration) : base(getter, setter, endValue, duration) { }
     protected override Quaternion Lerp(Quaternion a, Quaternion b, float t) => Quaternion.SlerpUnclamped(a, b, t);
+
     protected override Quaternion Add(Quaternion a, Quaternion b) => (b * a).Normalized;
     protected override Quaternion Subtract(Quaternion a, Quaternion b) => (a * Quaternion.Inverse(b)).Normalized;
 

@@ -4,8 +4,9 @@ namespace Engine;
 
 /// <summary>
 /// Draws every canvas after the 3D scene: batches in sorting order, graphics in hierarchy order,
-/// each as textured triangles in screen space, clipped by the masks above it. Only the window
-/// backend calls it; headless nothing is drawn but layout and ray casts still work.
+/// each as textured triangles in screen space, clipped by the masks above it; graphics that do not
+/// overlap may trade places so that those of one texture draw together. Only the window backend
+/// calls it; headless nothing is drawn but layout and ray casts still work.
 /// </summary>
 public sealed class UIRenderPass : IRenderPass
 {
@@ -37,6 +38,7 @@ public sealed class UIRenderPass : IRenderPass
                 if (!g.IsActiveAndEnabled || entry.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
                 if (entry.Mask != currentMask)
                 {
+                    DrawPending();
                     DeviceBatch.Flush();
                     if (scissor) { Raylib.EndScissorMode(); scissor = false; }
                     currentMask = entry.Mask;
@@ -48,17 +50,126 @@ public sealed class UIRenderPass : IRenderPass
                         scissor = true;
                     }
                 }
-                DrawGraphic(g, screenH);
+                Gather(g, screenH);
             }
+            DrawPending();
         }
         finally
         {
+            s_Pieces.Clear();
+            s_VertexCount = 0;
             DeviceBatch.Flush();
             if (scissor) Raylib.EndScissorMode();
             Rlgl.SetTexture(0);
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthTest();
         }
+    }
+
+    /// <summary>One run of a graphic's triangles with one texture, ready to draw: its screen box and its vertices in the scratch buffer.</summary>
+    internal struct Piece
+    {
+        public uint Texture;
+        public int Start, Count;
+        public float MinX, MinY, MaxX, MaxY;
+        public int Layer;
+    }
+
+    private struct ScreenVertex
+    {
+        public float X, Y, U, V;
+        public byte R, G, B, A;
+    }
+
+    private static readonly List<Piece> s_Pieces = new();
+    private static Piece[] s_Order = new Piece[64];
+    private static ScreenVertex[] s_Vertices = new ScreenVertex[1024];
+    private static int s_VertexCount;
+    private static readonly Comparison<Piece> s_ByLayerThenTexture = (a, b) =>
+    {
+        int c = a.Layer.CompareTo(b.Layer);
+        if (c != 0) return c;
+        c = a.Texture.CompareTo(b.Texture);
+        // Same layer and texture: the order they were gathered in (a stable sort).
+        return c != 0 ? c : a.Start.CompareTo(b.Start);
+    };
+
+    /// <summary>A graphic's triangles and its tint with the groups' alpha; false when there is nothing to see.</summary>
+    private static bool Visible(Graphic g, out VertexHelper mesh, out Color tint)
+    {
+        mesh = g.GetMesh();
+        var state = g.StateTint;
+        tint = new Color(state.r, state.g, state.b, g.GroupAlpha * state.a);
+        return mesh.CurrentIndexCount > 0 && tint.a > 0f;
+    }
+
+    /// <summary>Transforms a graphic's runs into screen pieces (triangles as quads with their last corner doubled).</summary>
+    private static void Gather(Graphic g, int screenH)
+    {
+        if (!Visible(g, out var mesh, out var t)) return;
+        var m = g.Transform.LocalToWorldMatrix;
+        var vertices = mesh.Vertices;
+        var indices = mesh.Indices;
+        for (int r = 0; r < mesh.RunCount; r++)
+        {
+            ref var run = ref mesh.RunAt(r);
+            if (run.Count < 3) continue;
+            if (run.Texture is RenderTexture shown) MarkShown(shown, vertices, indices, run.Start, run.Count, m);
+            int quads = run.Count / 3;
+            if (s_VertexCount + quads * 4 > s_Vertices.Length) Array.Resize(ref s_Vertices, Math.Max(s_Vertices.Length * 2, s_VertexCount + quads * 4));
+            var piece = new Piece { Texture = TextureId(run.Texture), Start = s_VertexCount, MinX = float.MaxValue, MinY = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue };
+            for (int k = run.Start; k + 2 < run.Start + run.Count; k += 3)
+            {
+                Put(ref piece, vertices[indices[k]], m, t, screenH);
+                Put(ref piece, vertices[indices[k + 1]], m, t, screenH);
+                Put(ref piece, vertices[indices[k + 2]], m, t, screenH);
+                s_Vertices[s_VertexCount] = s_Vertices[s_VertexCount - 1];
+                s_VertexCount++;
+            }
+            piece.Count = s_VertexCount - piece.Start;
+            s_Pieces.Add(piece);
+        }
+    }
+
+    private static void Put(ref Piece piece, in UIVertex v, in Matrix4x4 m, Color tint, int screenH)
+    {
+        var p = m.MultiplyPoint3x4(v.Position);
+        float y = screenH - p.y;
+        ref var o = ref s_Vertices[s_VertexCount++];
+        o.X = p.x; o.Y = y; o.U = v.Uv.x; o.V = v.Uv.y;
+        o.R = (byte)(v.Color.r * tint.r); o.G = (byte)(v.Color.g * tint.g); o.B = (byte)(v.Color.b * tint.b); o.A = (byte)(v.Color.a * tint.a);
+        piece.MinX = MathF.Min(piece.MinX, p.x); piece.MaxX = MathF.Max(piece.MaxX, p.x);
+        piece.MinY = MathF.Min(piece.MinY, y); piece.MaxY = MathF.Max(piece.MaxY, y);
+    }
+
+    /// <summary>Draws the gathered pieces in <see cref="OrderForDrawing"/>'s order.</summary>
+    private static void DrawPending()
+    {
+        int n = s_Pieces.Count;
+        if (n == 0) return;
+        if (s_Order.Length < n) Array.Resize(ref s_Order, Math.Max(n, s_Order.Length * 2));
+        for (int i = 0; i < n; i++) s_Order[i] = s_Pieces[i];
+        OrderForDrawing(s_Order.AsSpan(0, n));
+        for (int i = 0; i < n; i++)
+        {
+            ref var p = ref s_Order[i];
+            Rlgl.SetTexture(p.Texture);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int k = p.Start; k < p.Start + p.Count; k += 4)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                for (int c = 0; c < 4; c++)
+                {
+                    ref var v = ref s_Vertices[k + c];
+                    Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+                    Rlgl.TexCoord2f(v.U, v.V);
+                    Rlgl.Vertex2f(v.X, v.Y);
+                }
+            }
+            Rlgl.End();
+        }
+        s_Pieces.Clear();
+        s_VertexCount = 0;
     }
 
     /// <summary>One world-space canvas's run of the draw list, with its distance from the camera.</summary>
@@ -108,7 +219,7 @@ public sealed class UIRenderPass : IRenderPass
         {
             for (int b = 0; b < count; b++)
                 for (int i = s_WorldBatches[b].Start; i < s_WorldBatches[b].End; i++)
-                    if (list[i].Graphic.IsActiveAndEnabled) DrawGraphic(list[i].Graphic, 0, world: true);
+                    if (list[i].Graphic.IsActiveAndEnabled) DrawWorldGraphic(list[i].Graphic);
         }
         finally
         {
@@ -119,41 +230,78 @@ public sealed class UIRenderPass : IRenderPass
         }
     }
 
-    private static void DrawGraphic(Graphic g, int screenH, bool world = false)
+    /// <summary>
+    /// Puts pieces gathered in hierarchy order into an order with as few texture changes as the
+    /// picture allows: a piece's layer is one above the highest earlier piece of another texture
+    /// that it overlaps (and level with an overlapped earlier piece of its own texture), so pieces of
+    /// one layer and texture draw together and every overlapping pair keeps its order. Boxes that
+    /// only touch do not overlap.
+    /// </summary>
+    internal static void OrderForDrawing(Span<Piece> pieces)
     {
-        var mesh = g.GetMesh();
-        if (mesh.CurrentIndexCount == 0) return;
-        var tint = g.StateTint;
-        float alpha = g.GroupAlpha * tint.a;
-        if (alpha <= 0f) return;
-        var t = new Color(tint.r, tint.g, tint.b, alpha);
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            ref var p = ref pieces[i];
+            int layer = 0;
+            for (int j = 0; j < i; j++)
+            {
+                ref var q = ref pieces[j];
+                if (q.MaxX <= p.MinX || q.MinX >= p.MaxX || q.MaxY <= p.MinY || q.MinY >= p.MaxY) continue;
+                int need = q.Texture == p.Texture ? q.Layer : q.Layer + 1;
+                if (need > layer) layer = need;
+            }
+            p.Layer = layer;
+        }
+        pieces.Sort(s_ByLayerThenTexture);
+        // Each layer starts with the texture the one below ended with, where it has it: one change fewer.
+        int start = 0;
+        while (start < pieces.Length)
+        {
+            int end = start + 1;
+            while (end < pieces.Length && pieces[end].Layer == pieces[start].Layer) end++;
+            if (start > 0) ContinueWith(pieces[start..end], pieces[start - 1].Texture);
+            start = end;
+        }
+    }
+
+    /// <summary>Moves a layer's pieces of one texture to its front, keeping every other order.</summary>
+    private static void ContinueWith(Span<Piece> layer, uint texture)
+    {
+        int first = -1, last = -1;
+        for (int i = 0; i < layer.Length; i++)
+        {
+            if (layer[i].Texture != texture) continue;
+            if (first < 0) first = i;
+            last = i;
+        }
+        if (first <= 0) return;
+        // The layer is sorted by texture, so its pieces of this texture lie together: rotate them to the front.
+        layer[..first].Reverse();
+        layer[first..(last + 1)].Reverse();
+        layer[..(last + 1)].Reverse();
+    }
+
+    /// <summary>A world-space canvas's graphic, drawn in the 3D pass in hierarchy order.</summary>
+    private static void DrawWorldGraphic(Graphic g)
+    {
+        if (!Visible(g, out var mesh, out var t)) return;
         var m = g.Transform.LocalToWorldMatrix;
         var vertices = mesh.Vertices;
         var indices = mesh.Indices;
         for (int r = 0; r < mesh.RunCount; r++)
         {
             ref var run = ref mesh.RunAt(r);
-            if (!world && run.Texture is RenderTexture shown) MarkShown(shown, vertices, indices, run.Start, run.Count, m);
-            uint texture = TextureId(run.Texture);
             // Quads keep the texture of the batch's current draw; each triangle is a quad with its
             // last corner doubled.
-            Rlgl.SetTexture(texture);
+            Rlgl.SetTexture(TextureId(run.Texture));
             Rlgl.Begin(DrawMode.Quads);
             for (int k = run.Start; k + 2 < run.Start + run.Count; k += 3)
             {
                 Rlgl.CheckRenderBatchLimit(4);
-                if (world)
-                {
-                    EmitWorld(vertices[indices[k]], m, t);
-                    EmitWorld(vertices[indices[k + 1]], m, t);
-                    EmitWorld(vertices[indices[k + 2]], m, t);
-                    EmitWorld(vertices[indices[k + 2]], m, t);
-                    continue;
-                }
-                Emit(vertices[indices[k]], m, t, screenH);
-                Emit(vertices[indices[k + 1]], m, t, screenH);
-                Emit(vertices[indices[k + 2]], m, t, screenH);
-                Emit(vertices[indices[k + 2]], m, t, screenH);
+                EmitWorld(vertices[indices[k]], m, t);
+                EmitWorld(vertices[indices[k + 1]], m, t);
+                EmitWorld(vertices[indices[k + 2]], m, t);
+                EmitWorld(vertices[indices[k + 2]], m, t);
             }
             Rlgl.End();
         }
@@ -171,14 +319,6 @@ public sealed class UIRenderPass : IRenderPass
             minY = MathF.Min(minY, p.y); maxY = MathF.Max(maxY, p.y);
         }
         if (count > 0) texture.MarkShown(maxX - minX, maxY - minY);
-    }
-
-    private static void Emit(in UIVertex v, in Matrix4x4 m, Color tint, int screenH)
-    {
-        var p = m.MultiplyPoint3x4(v.Position);
-        Rlgl.Color4ub((byte)(v.Color.r * tint.r), (byte)(v.Color.g * tint.g), (byte)(v.Color.b * tint.b), (byte)(v.Color.a * tint.a));
-        Rlgl.TexCoord2f(v.Uv.x, v.Uv.y);
-        Rlgl.Vertex2f(p.x, screenH - p.y);
     }
 
     /// <summary>A vertex in the 3D pass: world space, mirrored into the device's space like every scene point.</summary>

@@ -89,6 +89,13 @@ public sealed class HomeDemoDriver : Behaviour
 
     protected override void OnFirstFrame()
     {
+        // The detail's free level-up waits for a video: the stand-in ads start as the boot starts them.
+        if (Target == HomeState.CARD_INFO)
+        {
+            Ashgrove.MobileToolkit.Common.MobileToolkitProfile.SetConsent(true, true);
+            Ashgrove.MobileToolkit.Native.QSXNative.InstallDesktop();
+            Ashgrove.MobileToolkit.Ads.AdManager.Install().StartRoutine(Ashgrove.MobileToolkit.Ads.AdManager.PreinitializeAndInitialize());
+        }
         if (Target != HomeState.HOME && Target != HomeState.OPEN_BOOSTERS && Target != HomeState.UNLOCK_REWARD) Invoke(nameof(Open), 0.1f);
     }
 

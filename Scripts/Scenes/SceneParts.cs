@@ -9,6 +9,9 @@ public static class SceneParts
     /// <summary>The game's interstitial gate: interstitials only in chapters after this one.</summary>
     public const int CHAPTER_INDEX_BEFORE_FIRST_AD = 1;
 
+    /// <summary>The scene change's fade covers everything, the home tutorial's mask and lifted element too.</summary>
+    public const int FADE_ORDER = HomeTutorialManager.ELEMENT_ORDER + 1;
+
     /// <summary>
     /// The persistent root with the managers that outlive scene loads: the data manager with the live
     /// record, the scene info and the scene-change fade. A scene after the first finds it kept and
@@ -27,7 +30,7 @@ public static class SceneParts
 
         var fade = Child(root, "SceneLoaderManager");
         fade.AddComponent<SceneLoaderManager>();
-        var canvas = UIFactory.CreateCanvas("Transition", 1000);
+        var canvas = UIFactory.CreateCanvas("Transition", FADE_ORDER);
         canvas.Transform.SetParent(fade.Transform, false);
         var image = UIFactory.CreateImage("Fade", canvas.Transform, Vector2.Zero, GameTheme.Background.SetAlpha(0f));
         image.RectTransform.StretchToParent();

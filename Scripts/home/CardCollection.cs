@@ -208,14 +208,41 @@ public class HomeUpgradeCard : Behaviour
     }
 
     /// <summary>The card name's type size, and the smallest it shrinks to so a long name stays inside the tile.</summary>
-    public const float NAME_SIZE = 32f;
-    public const float NAME_MIN_SIZE = 22f;
+    public const float NAME_SIZE = 36f;
+    public const float NAME_MIN_SIZE = 24f;
 
     /// <summary>Room the name may take across the tile: its box less a margin on each side.</summary>
-    public const float NAME_MARGIN = 20f;
+    public const float NAME_MARGIN = 12f;
 
-    /// <summary>Shrinks a one-line name until it fits its box (down to the smallest size); a short name keeps the full size.</summary>
-    public static void FitName(Label label) => FitOneLine(label, NAME_SIZE, NAME_MIN_SIZE, NAME_MARGIN);
+    /// <summary>
+    /// Sets a name that may wrap at its spaces: it keeps the full size unless its longest word is wider
+    /// than the box less its margins or its lines are taller than the box; then it shrinks until both fit
+    /// (down to the smallest size).
+    /// </summary>
+    public static void FitName(Label label)
+    {
+        label.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var box = ((RectTransform)label.Transform).Size;
+        string text = label.Text;
+        float size = NAME_SIZE;
+        label.FontSize = size;
+        // The longest word decides the width: the name wraps only at its spaces.
+        float widest = 0f;
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            label.Text = word;
+            widest = MathF.Max(widest, label.PreferredWidth);
+        }
+        label.Text = text;
+        float room = box.x - 2f * NAME_MARGIN;
+        if (room > 0f && widest > room) size = MathF.Max(NAME_MIN_SIZE, MathF.Floor(size * room / widest));
+        label.FontSize = size;
+        while (size > NAME_MIN_SIZE && label.PreferredHeight > box.y)
+        {
+            size -= 2f;
+            label.FontSize = MathF.Max(NAME_MIN_SIZE, size);
+        }
+    }
 
     /// <summary>Shrinks a one-line text from its size until it fits its box less a margin each side (down to the least size).</summary>
     public static void FitOneLine(Label label, float size, float minSize, float margin)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Ashgrove.Audio;
+using Ashgrove.MobileToolkit.Ads;
 using Ashgrove.Templates.Core;
 using Ashgrove.Widgets;
 
@@ -26,6 +27,7 @@ public class CanvasCardInfo : BaseCanvas
     [Authored] internal SceneObject? m_ButtonUpgradeReward;
     [Authored] internal UpgradeMetaButton? m_UpgradeMetaButton;
     [Authored] internal UpgradeMetaButton? m_UpgradeMetaHardButton;
+    [Authored] internal FreeLevelButton? m_FreeLevel;
     [Authored] internal BaseUpgradeDataAsset? m_CurrentBaseUpgrade;
     [Authored] internal HomeState m_CurrentState = HomeState.UPGRADES;
     private Routine? m_Refresh;
@@ -80,6 +82,7 @@ public class CanvasCardInfo : BaseCanvas
         UpdateCardInfo(card);
         m_UpgradeMetaButton?.Initialize(m_CurrentBaseUpgrade);
         m_UpgradeMetaHardButton?.Initialize(m_CurrentBaseUpgrade);
+        m_FreeLevel?.Initialize(m_CurrentBaseUpgrade);
     }
 
     /// <summary>Restarts the delayed refresh: two calls within the delay give one shake.</summary>
@@ -145,6 +148,10 @@ public class CardInfo : Behaviour
     internal Tween? m_ProgressionTween;
     private CardCollectionManager? m_Cards;
 
+    /// <summary>The smallest a long title shrinks to, as a share of its authored size, to stay inside the card.</summary>
+    public const float TITLE_LEAST = 0.7f;
+    private float m_TitleSize;
+
     /// <summary>The scale a level-up sets before its shake: the detail screen's widget rests at it (its spawn place is a third of the size).</summary>
     public const float UPGRADE_SCALE = 3f;
 
@@ -170,7 +177,13 @@ public class CardInfo : Behaviour
         m_UpgradeDataAsset = card;
         m_ShownCount = m_ShownNeed = m_ShownLevel = int.MinValue;
         m_UpgradeData = Data.Instance!.UpgradeData[card.Index];
-        if (m_TextTitle != null) m_TextTitle.Text = m_UpgradeData.Name;
+        // The player reads the card's authored name: a record made by an older build keeps the name it was made with.
+        if (m_TextTitle != null)
+        {
+            if (m_TitleSize <= 0f) m_TitleSize = m_TextTitle.FontSize;
+            m_TextTitle.Text = card.UpgradeName ?? m_UpgradeData.Name;
+            HomeUpgradeCard.FitOneLine(m_TextTitle, m_TitleSize, m_TitleSize * TITLE_LEAST, m_TitleSize * 0.4f);
+        }
         if (m_Image != null) m_Image.Sprite = card.UpgradeSprite ?? HomeArt.CardIcon(card);
         m_CurrentProgression = m_UpgradeData.Progression;
     }
@@ -321,7 +334,13 @@ public class UpgradeMetaButton : Behaviour
         Pay();
         StoreData();
         RefreshCanvas();
-        CardCollectionManager.Instance?.RaiseUpgradeCard(m_Upgrade);
+        Announce(m_Upgrade);
+    }
+
+    /// <summary>After a level-up: the detail, its buttons and the tutorial hear of it, with the level-up sound and pulse.</summary>
+    internal static void Announce(BaseUpgradeDataAsset card)
+    {
+        CardCollectionManager.Instance?.RaiseUpgradeCard(card);
         AudioManager.Play(AudioEvents.Home_UpgradeCard);
         HapticUtils.TriggerButtonPressHaptic();
     }
@@ -348,14 +367,96 @@ public class UpgradeMetaButton : Behaviour
         record.Progression -= card.ProgressionLevel[record.Level];
     }
 
-    public void StoreData()
+    public void StoreData() => StoreLevel(m_Upgrade!);
+
+    /// <summary>One level more for the card, and the whole record stored at once.</summary>
+    internal static void StoreLevel(BaseUpgradeDataAsset card)
     {
         var data = Data.Instance!;
-        Record(m_Upgrade!).Level += 1;
+        data.UpgradeData[card.Index].Level += 1;
         Save.Store(data, DataManager.SAVE_KEY);
     }
 
     public void RefreshCanvas() => HomeInterfaceManager.Instance?.RefreshUpgradeCanvas();
+}
+
+/// <summary>
+/// "FREE LEVEL ▶": the template's rewarded-ad button on the card detail. It can be pressed while a
+/// video is ready and the card has the copies its next level needs; a watched video levels the card
+/// up as the coin button does, copies spent, without the coin price. An authored choice: what the
+/// detail's reward button holds is left to the authors.
+/// </summary>
+public class FreeLevelButton : Behaviour
+{
+    public const string PLACEMENT = "FreeCardLevel";
+    public const string READY_TEXT = "<b>FREE LEVEL ▶</b>";
+    public const string NO_VIDEO_TEXT = "<b>FREE LEVEL ▶</b> <size=32>(no video yet)</size>";
+
+    [Authored] internal RewardedAdButton? m_Button;
+    [Authored] internal Label? m_Label;
+    [Authored] internal BaseUpgradeDataAsset? m_Upgrade;
+    private CardCollectionManager? m_Cards;
+    private Action<bool>? m_OnStatus, m_OnCompleted;
+
+    public BaseUpgradeDataAsset? Card => m_Upgrade;
+
+    protected override void OnCreated()
+    {
+        if (m_Button == null) return;
+        m_OnStatus = _ => Refresh();
+        m_OnCompleted = OnVideoWatched;
+        m_Button.OnRewardedAdStatusChanged.AddListener(m_OnStatus);
+        m_Button.OnRewardedAdCompleted.AddListener(m_OnCompleted);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        m_Cards = CardCollectionManager.Instance;
+        if (m_Cards != null) m_Cards.OnUpgradeCard += Initialize;
+        Refresh();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_Cards.IsAlive()) m_Cards!.OnUpgradeCard -= Initialize;
+        if (m_Button.IsAlive())
+        {
+            if (m_OnStatus != null) m_Button!.OnRewardedAdStatusChanged.RemoveListener(m_OnStatus);
+            if (m_OnCompleted != null) m_Button!.OnRewardedAdCompleted.RemoveListener(m_OnCompleted);
+        }
+    }
+
+    public void Initialize(BaseUpgradeDataAsset card)
+    {
+        m_Upgrade = card;
+        Refresh();
+    }
+
+    /// <summary>The card is below its maximum and holds the copies of its next level.</summary>
+    public bool HasCopies => m_Upgrade != null && Data.Instance is { } data && !m_Upgrade.IsMaxLevel
+        && data.UpgradeData[m_Upgrade.Index].Progression >= m_Upgrade.ProgressionLevel[data.UpgradeData[m_Upgrade.Index].Level];
+
+    /// <summary>Pressable while a video is ready and the card could level up; the label says when no video is there.</summary>
+    public void Refresh()
+    {
+        if (m_Button == null) return;
+        bool ready = AdManager.IsAdReady(AdType.RewardedVideo);
+        m_Button.Interactable = ready && HasCopies && !m_Button.WaitingForClose;
+        if (m_Label != null) m_Label.Text = ready ? READY_TEXT : NO_VIDEO_TEXT;
+    }
+
+    /// <summary>The video's end: watched to the end, the card levels up without a price.</summary>
+    public void OnVideoWatched(bool earned)
+    {
+        Refresh();
+        var card = m_Upgrade;
+        if (!earned || card == null || !HasCopies) return;
+        var record = Data.Instance!.UpgradeData[card.Index];
+        record.Progression -= card.ProgressionLevel[record.Level];
+        UpgradeMetaButton.StoreLevel(card);
+        HomeInterfaceManager.Instance?.RefreshUpgradeCanvas();
+        UpgradeMetaButton.Announce(card);
+    }
 }
 
 /// <summary>The hard-currency level-up button.</summary>
@@ -441,13 +542,42 @@ public static partial class HomeBuilder
         var hard = Btn(buttons, "UpgradeHard", string.Empty, GameTheme.Danger, new Vector2(420f, 170f), new Vector2(220f, 80f), () => { });
         screen.m_UpgradeMetaButton = MetaButton<UpgradeMetaButton>(soft, "UPGRADE", GameTheme.Reward, ThemeBuilder.Coin());
         screen.m_UpgradeMetaHardButton = MetaButton<UpgradeMetaHardButton>(hard, "UPGRADE", GameTheme.Danger, TabArt.Gem());
-        var rewardButton = Btn(buttons, "UpgradeReward", "FREE LEVEL ▶", GameTheme.Positive, new Vector2(860f, 120f), new Vector2(0f, -100f), () => CanvasBannerMessage.Instance?.ShowMessage("No video available"));
-        screen.m_ButtonUpgradeReward = rewardButton.SceneObject;
+        var free = FreeLevel(buttons);
+        screen.m_FreeLevel = free;
+        screen.m_ButtonUpgradeReward = free.SceneObject;
         var close = ThemeBuilder.CloseButton(container.Transform, "CloseCardInfo", new Vector2(410f, 660f), screen.Close);
         close.SceneObject.AddComponent<AndroidBackButton>();
         pointers.Add(StepEvent.UPGRADE_CARDUPGRADE, soft.Transform);
         pointers.Add(StepEvent.CLOSE_UPGRADE, close.Transform, 180f, new Vector2(-20f, -170f));
         return screen;
+    }
+
+    // The template's rewarded-ad button, in the theme's raised look, with the free level-up on its completion.
+    private static FreeLevelButton FreeLevel(Transform parent)
+    {
+        var rt = UIFactory.CreateElement("UpgradeReward", parent, new Vector2(860f, 130f));
+        rt.AnchoredPosition = new Vector2(0f, -100f);
+        var image = rt.SceneObject.AddComponent<Image>();
+        image.Sprite = ShapeSprites.RoundedRect(GameTheme.PANEL_RADIUS);
+        image.Type = ImageType.Sliced;
+        image.Color = GameTheme.Positive;
+        var shadow = rt.SceneObject.AddComponent<Shadow>();
+        shadow.EffectDistance = new Vector2(0f, -8f);
+        shadow.EffectColor = new Color(0f, 0f, 0f, 0.35f);
+        var label = UIFactory.AddFillLabel(rt, FreeLevelButton.READY_TEXT, GameTheme.BODY, Color.White, TextAnchor.MiddleCenter);
+        label.RaycastTarget = false;
+        label.RichText = true;
+        // Made inactive so the button starts once it is wired.
+        rt.SceneObject.SetActive(false);
+        var button = rt.SceneObject.AddComponent<RewardedAdButton>();
+        button.TargetGraphic = image;
+        button.SetPlacementName(FreeLevelButton.PLACEMENT);
+        rt.SceneObject.AddComponent<ButtonFeedback>().ClickFeedback = false;
+        var free = rt.SceneObject.AddComponent<FreeLevelButton>();
+        free.m_Button = button;
+        free.m_Label = label;
+        rt.SceneObject.SetActive(true);
+        return free;
     }
 
     private static T MetaButton<T>(Button button, string caption, Color colour, Sprite currency) where T : UpgradeMetaButton, new()

@@ -9,10 +9,6 @@ public static class HomeArt
     public const int HERO_LAYER = 20;
     public const int WORLD_LAYER = 21;
 
-    private static readonly Dictionary<(Upgrade, UpgradeType), Sprite> s_Icons = new();
-
-    static HomeArt() => EngineRuntime.Resetting += s_Icons.Clear;
-
     /// <summary>The colour of a card family: hero weapons warm, gadgets blue, stat cards green.</summary>
     public static Color TypeColour(UpgradeType type) => type switch
     {
@@ -21,48 +17,18 @@ public static class HomeArt
         _ => GameTheme.Positive,
     };
 
-    /// <summary>A round picture for a card: its family's colour and a glyph of its own.</summary>
-    public static Sprite CardIcon(BaseUpgradeDataAsset card)
-    {
-        if (s_Icons.TryGetValue((card.Upgrade, card.UpgradeType), out var icon)) return icon;
-        const int SIZE = 128;
-        var tex = new Texture2D(SIZE, SIZE) { Name = "CardIcon_" + card.Upgrade };
-        var colour = TypeColour(card.UpgradeType);
-        var dark = Color.Lerp(colour, GameTheme.Background, 0.55f);
-        int id = (int)card.Upgrade;
-        float c = (SIZE - 1) * 0.5f;
-        for (int y = 0; y < SIZE; y++)
-            for (int x = 0; x < SIZE; x++)
-            {
-                float dx = (x - c) / c, dy = (y - c) / c;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                float a = MathF.Atan2(dy, dx);
-                Color px;
-                if (r > 1f) px = new Color(0f, 0f, 0f, 0f);
-                else if (r > 0.9f) px = Color.White;
-                else
-                {
-                    // A star of 3 to 8 points, its size set by the card identity.
-                    int points = 3 + id % 6;
-                    float star = 0.45f + 0.2f * MathF.Cos(points * a + id);
-                    px = r < star ? Color.Lerp(Color.White, colour, r / star * 0.5f) : Color.Lerp(dark, colour, r);
-                }
-                tex.SetPixel(x, y, px);
-            }
-        tex.Apply();
-        return s_Icons[(card.Upgrade, card.UpgradeType)] = Sprite.Create(tex, "CardIcon_" + card.Upgrade);
-    }
+    /// <summary>A card's picture when it has none of its own: the run's glyph of the card on a disc of its family's colour.</summary>
+    public static Sprite CardIcon(BaseUpgradeDataAsset card) => CardIcons.Medallion(card.Upgrade, TypeColour(card.UpgradeType));
 
     private static Material Lit(Color colour) => new(Shader.Find("Standard")!) { Color = colour };
-
-    private static readonly Color[] HERO_COLOURS = { Theme.Hex(0x4CD0E0), Theme.Hex(0xB07CF2), Theme.Hex(0xF2C84C) };
 
     /// <summary>A hero figure on a pedestal, turning slowly, on the hero preview layer.</summary>
     public static SceneObject HeroModel(HeroDataAsset hero, Transform parent)
     {
         var root = new SceneObject("HeroModel_" + hero.Name);
         root.Transform.SetParent(parent, false);
-        var colour = HERO_COLOURS[Math.Abs(hero.Index) % HERO_COLOURS.Length];
+        // The suit the hero wears in the stage.
+        var colour = HeroTemplates.LOOKS[Math.Abs(hero.Index) % HeroTemplates.LOOKS.Length].Suit;
         Part(root, PrimitiveType.Cylinder, new Vector3(0f, -0.05f, 0f), new Vector3(1.6f, 0.05f, 1.6f), GameTheme.PanelColour);
         Part(root, PrimitiveType.Capsule, new Vector3(0f, 0.9f, 0f), new Vector3(0.7f, 0.65f, 0.55f), colour);
         Part(root, PrimitiveType.Sphere, new Vector3(0f, 1.75f, 0f), new Vector3(0.62f, 0.62f, 0.62f), Theme.Hex(0xF2D2B6));

@@ -31,6 +31,9 @@ public static partial class HomeBuilder
     {
         public readonly SerializableDictionary<StepEvent, SceneObject> Map = new();
 
+        /// <summary>Elements the tutorial's instruction never covers.</summary>
+        public readonly List<RectTransform> KeepClear = new();
+
         public void Add(StepEvent step, Transform element, float angle = 0f, Vector2? offset = null)
         {
             var arrow = Arrow(element, angle, offset ?? new Vector2(0f, 170f));

@@ -171,6 +171,7 @@ public static partial class HomeBuilder
         var level = Text(root, "LevelLabel", string.Empty, GameTheme.BODY, new Vector2(700f, 60f), new Vector2(0f, -665f), GameTheme.Light);
         level.SceneObject.AddComponent<LevelLabel>();
         pointers.Add(StepEvent.PLAY, play.Transform);
+        pointers.KeepClear.Add((RectTransform)play.Transform);
 
         var settings = Btn(root, "SettingsButton", string.Empty, GameTheme.PanelColour, new Vector2(130f, 130f), new Vector2(430f, 760f), home.OpenSetting);
         Picture(settings.Transform, "Gear", new Vector2(86f, 86f), Vector2.Zero, GameTheme.Light, TabArt.Gear());

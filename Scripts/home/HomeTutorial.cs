@@ -38,6 +38,9 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
     [Authored] internal Label? m_HintLabel;
     [Authored] internal CanvasGroup? m_HintGroup;
     internal SceneObject? m_TilePointer;
+    /// <summary>What the instruction never covers while it is on screen, besides the pointed element.</summary>
+    [Authored] internal RectTransform[] m_KeepClear = Array.Empty<RectTransform>();
+    internal RectTransform? m_LastBought;
     private readonly Vector3[] m_Corners = new Vector3[4];
 
     private HomeGameManager? m_Game;
@@ -271,12 +274,40 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
             var min = Vector2.Min(eMin, aMin);
             var max = Vector2.Max(eMax, aMax);
             bool above = (aMin.y + aMax.y) >= (eMin.y + eMax.y);
-            float up = max.y + HINT_GAP + halfH, down = min.y - HINT_GAP - halfH;
+            float x = Math.Clamp((min.x + max.x) * 0.5f, bounds.XMin + HINT_MARGIN + halfW, MathF.Max(bounds.XMin + HINT_MARGIN + halfW, bounds.XMax - HINT_MARGIN - halfW));
+            // On the arrow's side past what must stay in sight, else on the other side.
+            float up = Clear(space, x, max.y + HINT_GAP + halfH, halfW, halfH, true);
+            float down = Clear(space, x, min.y - HINT_GAP - halfH, halfW, halfH, false);
             float y = above ? (up <= top ? up : down) : (down >= bottom ? down : up);
-            centre = new Vector2((min.x + max.x) * 0.5f, y);
+            centre = new Vector2(x, y);
         }
         centre.x = Math.Clamp(centre.x, bounds.XMin + HINT_MARGIN + halfW, MathF.Max(bounds.XMin + HINT_MARGIN + halfW, bounds.XMax - HINT_MARGIN - halfW));
         m_Hint.AnchoredPosition = centre - bounds.Center;
+    }
+
+    /// <summary>
+    /// The bubble's height at <paramref name="y"/>, moved on (upwards or downwards) past every element
+    /// that must stay in sight and is on screen now: the Play button, the skill node just bought.
+    /// </summary>
+    private float Clear(RectTransform space, float x, float y, float halfW, float halfH, bool upwards)
+    {
+        // Moving past one element may land on another: a few passes settle it.
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i <= m_KeepClear.Length; i++)
+            {
+                var rect = i < m_KeepClear.Length ? m_KeepClear[i] : m_LastBought;
+                if (!rect.IsAlive() || !rect!.SceneObject.ActiveInHierarchy || rect.GetComponentInParent<Canvas>() is { Enabled: false }) continue;
+                Bounds(space, rect, out var min, out var max);
+                bool overlaps = x + halfW > min.x && x - halfW < max.x && y + halfH > min.y - HINT_GAP && y - halfH < max.y + HINT_GAP;
+                if (!overlaps) continue;
+                y = upwards ? max.y + HINT_GAP + halfH : min.y - HINT_GAP - halfH;
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return y;
     }
 
     /// <summary>A rectangle's lower and upper corners in the mask's space.</summary>
@@ -316,6 +347,9 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
     public void UpgradeSkillTree(int side, int level)
     {
         if (m_Interface != null) m_Interface.OnUpgradeSkillTree -= UpgradeSkillTree;
+        // The node just bought stays in sight under the next instruction.
+        var nodes = side > 0 ? UISkillTreeManager.Instance?.RightSkillTreeNodes : UISkillTreeManager.Instance?.LeftSkillTreeNodes;
+        if (nodes != null && level >= 0 && level < nodes.Count) m_LastBought = nodes[level].Transform as RectTransform;
         AdvanceAndSave();
     }
 
@@ -470,6 +504,7 @@ public static partial class HomeBuilder
         tutorial.m_MaskCanvas = mask;
         tutorial.m_MaskImage = image;
         tutorial.m_StepEventToSceneObject = pointers.Map;
+        tutorial.m_KeepClear = pointers.KeepClear.ToArray();
 
         // The step's instruction: a light bubble over the mask, placed by the tutorial beside what it lifts.
         var hint = UIFactory.CreatePanel("TutorialHint", mask.Transform, new Vector2(900f, 150f), GameTheme.Light, GameTheme.PANEL_RADIUS);

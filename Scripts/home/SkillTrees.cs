@@ -48,6 +48,7 @@ public class UISkillTreeManager : SceneSingleton<UISkillTreeManager>
     [Authored] internal HeroStatsUI? m_HeroStats;
     [Authored] internal Label? m_HeroName;
     [Authored] internal int m_CurrentHeroDisplay;
+    [Authored] internal SkillTreeScroll? m_Scroll;
 
     public List<SkillTreeNode> RightSkillTreeNodes => m_RightSkillTreeNodes;
 
@@ -132,6 +133,16 @@ public class UISkillTreeManager : SceneSingleton<UISkillTreeManager>
         var global = hero.GlobalHeroSkill;
         m_FinalNode?.InitializeNode(record.SkillTreeLevelRight == LAST_NODE && record.SkillTreeLevelLeft == LAST_NODE, global?.Description ?? string.Empty, global?.StatType ?? TreeStatType.NONE);
         m_SkinSelectionController?.Initialize();
+        m_Scroll?.ShowTop();
+        RevealNext();
+    }
+
+    // The next node to buy of either side is scrolled into view.
+    private void RevealNext()
+    {
+        if (m_Scroll == null || DisplayedRecord is not { } record) return;
+        int next = Math.Min(record.SkillTreeLevelLeft, record.SkillTreeLevelRight) + 1;
+        m_Scroll.Reveal(next <= LAST_NODE ? next : SkillTreeScroll.FINAL_ROW);
     }
 
     public void UpdateHeroName()
@@ -155,6 +166,7 @@ public class UISkillTreeManager : SceneSingleton<UISkillTreeManager>
         node.Unlock();
         m_HeroStats?.UpdateHeroStats();
         UpdateFinalNodeState();
+        RevealNext();
     }
 
     public void UpdateFinalNodeState()
@@ -208,17 +220,36 @@ public class SkillTreeNode : Behaviour
         UpdateVisual();
     }
 
-    /// <summary>A node's description type size, and the least it shrinks to so a long one keeps to one line of its row.</summary>
-    public const float DESCRIPTION_SIZE = 28f;
-    public const float DESCRIPTION_MIN_SIZE = 21f;
+    /// <summary>A node's description type size: body text, wrapping onto a second line of its row when long.</summary>
+    public const float DESCRIPTION_SIZE = 40f;
 
     public void SetDescription(string description)
     {
         foreach (var label in m_NodeDescriptions)
         {
+            label.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            label.FontSize = DESCRIPTION_SIZE;
             label.Text = description;
-            HomeUpgradeCard.FitOneLine(label, DESCRIPTION_SIZE, DESCRIPTION_MIN_SIZE, 0f);
+            // Too long for one line: the value goes whole onto the second line.
+            if (label.PreferredWidth > ((RectTransform)label.Transform).Size.x && ValueStart(description) is int at and > 0)
+                label.Text = description[..at].TrimEnd() + "\n" + description[at..];
         }
+    }
+
+    /// <summary>Where a description's value begins: its first piece without a letter ("+" in "Critical chance + 3 %"), or null.</summary>
+    public static int? ValueStart(string text)
+    {
+        int start = 0;
+        while (start < text.Length)
+        {
+            int end = text.IndexOf(' ', start);
+            if (end < 0) end = text.Length;
+            bool letters = false;
+            for (int k = start; k < end; k++) letters |= char.IsLetter(text[k]);
+            if (!letters && end > start) return start;
+            start = end + 1;
+        }
+        return null;
     }
 
     public void SetIcon(TreeStatType stat)
@@ -318,6 +349,48 @@ public class SkillTreeButtonUpgrade : Behaviour
     }
 }
 
+/// <summary>
+/// The skill trees' scroll: the rows' layout in its content, and the scrolling that brings a row into
+/// view (the next node to buy when the screen shows or a node is bought).
+/// </summary>
+public sealed class SkillTreeScroll : Behaviour
+{
+    /// <summary>A row is a touch target high; the header holds the columns' titles.</summary>
+    public const float NODE_HEIGHT = 124f, PITCH = NODE_HEIGHT + 14f, HEADER = 80f;
+
+    /// <summary>The row of the final node, below both columns.</summary>
+    public const int FINAL_ROW = 10;
+
+    [Authored] internal ScrollRect? m_Scroll;
+
+    /// <summary>The content's height: the titles, ten rows, the final node and a margin.</summary>
+    public static float ContentHeight => HEADER + 10 * PITCH + NODE_HEIGHT + GameTheme.GAP;
+
+    /// <summary>A row's top below the content's top edge.</summary>
+    public static float RowTop(int row) => HEADER + row * PITCH;
+
+    public void ShowTop()
+    {
+        if (m_Scroll?.Content is not { } content) return;
+        m_Scroll.StopMovement();
+        content.AnchoredPosition = new Vector2(content.AnchoredPosition.x, 0f);
+    }
+
+    /// <summary>Scrolls the least that shows the whole row (its title too for the first row).</summary>
+    public void Reveal(int row)
+    {
+        if (m_Scroll?.Content is not { } content || m_Scroll.Viewport is not { } viewport) return;
+        float view = viewport.Rect.Height;
+        float top = row == 0 ? 0f : RowTop(row) - GameTheme.GAP, bottom = RowTop(row) + NODE_HEIGHT + GameTheme.GAP;
+        float y = content.AnchoredPosition.y;
+        if (top < y) y = top;
+        else if (bottom > y + view) y = bottom - view;
+        y = Math.Clamp(y, 0f, MathF.Max(0f, ContentHeight - view));
+        m_Scroll.StopMovement();
+        content.AnchoredPosition = new Vector2(content.AnchoredPosition.x, y);
+    }
+}
+
 /// <summary>The locked and unlocked icon of every kind of skill-tree node.</summary>
 public class SkillTreeLibrary : SceneSingleton<SkillTreeLibrary>
 {
@@ -364,10 +437,6 @@ public class HeroSelectionUI : Behaviour
         foreach (var arrow in m_ArrowsSelection) arrow.SetActive(several);
     }
 
-    /// <summary>
-    /// Browses to the next unlocked hero above (+1) or below (-1) the one shown; forward stays when
-    /// none is above, backward wraps to the highest unlocked hero.
-    /// </summary>
     /// <summary>
     /// Browses by <paramref name="i"/> over the saved heroes, wrapping forward; going below the first
     /// lands on the last unlocked one. A locked hero is not shown: the display stays where it was.
@@ -579,16 +648,29 @@ public static partial class HomeBuilder
         var weapon = Btn(root, "WeaponCard", string.Empty, GameTheme.Warm, new Vector2(130f, 130f), new Vector2(0f, 205f), stats.ShowCardInfo);
         stats.m_MainWeaponIcon = Picture(weapon.Transform, "Icon", new Vector2(104f, 104f), Vector2.Zero, Color.White);
 
-        var leftColumn = Column(root, "LeftSkillTree", -262f, "ATTACK");
-        var rightColumn = Column(root, "RightSkillTree", 262f, "SPECIAL");
+        // The trees scroll between the hero's stats and the buy buttons, which stay above the tab bar.
+        var scroll = UIFactory.CreateScrollView("SkillTreeScroll", root, new Vector2(TREE_WIDTH, TREE_VIEW_HEIGHT), horizontal: false, vertical: true, barWidth: 12f);
+        ((RectTransform)scroll.Transform).AnchoredPosition = new Vector2(0f, TREE_VIEW_TOP - TREE_VIEW_HEIGHT * 0.5f);
+        scroll.GetComponent<Image>()!.Color = new Color(0f, 0f, 0f, 0.22f);
+        var content = scroll.Content!;
+        if (content.GetComponent<ContentSizeFitter>() is { } fitter) fitter.Enabled = false;
+        content.SizeDelta = new Vector2(0f, SkillTreeScroll.ContentHeight);
+        var columnX = (TREE_WIDTH - 20f) * 0.25f;
+        var leftColumn = Column(content, "LeftSkillTree", -columnX, "ATTACK");
+        var rightColumn = Column(content, "RightSkillTree", columnX, "SPECIAL");
         manager.m_LeftSkilTreeTransform = leftColumn;
         manager.m_RightSkilTreeTransform = rightColumn;
+        // The final node closes both columns: bought once each side's last node is.
+        float finalY = -SkillTreeScroll.HEADER - 10 * SkillTreeScroll.PITCH - SkillTreeScroll.NODE_HEIGHT * 0.5f;
+        var final = Round(content, "FinalNode", new Vector2(TREE_WIDTH - 60f, SkillTreeScroll.NODE_HEIGHT), Vector2.Zero, new Color(0f, 0f, 0f, 0.3f), 40);
+        ThemeBuilder.At(final, new Vector2(0.5f, 1f), new Vector2(0f, finalY + SkillTreeScroll.NODE_HEIGHT * 0.5f));
+        manager.m_FinalNode = Node(final.Transform, new Vector2(TREE_WIDTH - 60f, SkillTreeScroll.NODE_HEIGHT), Vector2.Zero, true);
+        var reveal = scroll.SceneObject.AddComponent<SkillTreeScroll>();
+        reveal.m_Scroll = scroll;
+        manager.m_Scroll = reveal;
 
-        var final = Round(root, "FinalNode", new Vector2(1000f, 60f), new Vector2(0f, -605f), new Color(0f, 0f, 0f, 0.3f), 35);
-        manager.m_FinalNode = Node(final.Transform, new Vector2(1000f, 60f), Vector2.Zero, true);
-
-        var leftBuy = BuyButton(root, "BuyLeft", new Vector2(-262f, -702f), false);
-        var rightBuy = BuyButton(root, "BuyRight", new Vector2(262f, -702f), true);
+        var leftBuy = BuyButton(root, "BuyLeft", new Vector2(-columnX, BUY_Y), false);
+        var rightBuy = BuyButton(root, "BuyRight", new Vector2(columnX, BUY_Y), true);
         manager.m_LeftSkillTreeButton = leftBuy;
         manager.m_RightSkillTreeButton = rightBuy;
         pointers.Add(StepEvent.UPGRADE_LEFT_SKILL_TREE, leftBuy.Transform, 0f, new Vector2(0f, 150f));
@@ -598,12 +680,24 @@ public static partial class HomeBuilder
         return screen;
     }
 
-    private static RectTransform Column(Transform root, string name, float x, string title)
+    /// <summary>The trees' scroll area: its width, its top below the hero's stats and its height down to the buy buttons.</summary>
+    private const float TREE_WIDTH = 1040f, TREE_VIEW_TOP = 120f, TREE_VIEW_HEIGHT = 720f;
+
+    /// <summary>The buy buttons' centre: their bottom edge keeps a gap above the tab bar.</summary>
+    private const float BUY_Y = -680f, BUY_HEIGHT = 130f;
+
+    private static RectTransform Column(RectTransform content, string name, float x, string title)
     {
-        var column = Round(root, name, new Vector2(500f, 700f), new Vector2(x, -215f), new Color(0f, 0f, 0f, 0.22f), 40).RectTransform;
-        Text(column, "Title", title, 34f, new Vector2(480f, 50f), new Vector2(0f, 318f), GameTheme.Light);
-        // Node 0 sits at the bottom: the hierarchy runs from the top node down.
-        for (int row = 0; row < 10; row++) Node(column, new Vector2(480f, 56f), new Vector2(0f, 262f - row * 62f), false);
+        float width = (TREE_WIDTH - 20f) * 0.5f - GameTheme.GAP;
+        var column = Element(content, name, new Vector2(width, SkillTreeScroll.HEADER + 10 * SkillTreeScroll.PITCH), Vector2.Zero);
+        ThemeBuilder.At(column, new Vector2(0.5f, 1f), new Vector2(x, 0f));
+        ThemeBuilder.At(Text(column, "Title", title, GameTheme.BODY, new Vector2(width, SkillTreeScroll.HEADER), Vector2.Zero, GameTheme.Light), new Vector2(0.5f, 1f), Vector2.Zero);
+        // Node 0 is the column's last node in the hierarchy and sits at the top: the tree reads downwards.
+        for (int h = 0; h < 10; h++)
+        {
+            var node = Node(column, new Vector2(width, SkillTreeScroll.NODE_HEIGHT), Vector2.Zero, false);
+            ThemeBuilder.At(node, new Vector2(0.5f, 1f), new Vector2(0f, -SkillTreeScroll.RowTop(9 - h)));
+        }
         return column;
     }
 
@@ -613,13 +707,14 @@ public static partial class HomeBuilder
         var node = root.SceneObject.AddComponent<SkillTreeNode>();
         var locked = Element(root, "Locked", size, Vector2.Zero);
         var unlocked = Element(root, "Unlocked", size, Vector2.Zero);
-        var lockedBack = Round(locked, "Back", size, Vector2.Zero, new Color(1f, 1f, 1f, 0.06f), 32);
-        var unlockedBack = Round(unlocked, "Back", size, Vector2.Zero, final ? GameTheme.Reward.SetAlpha(0.55f) : GameTheme.Positive.SetAlpha(0.45f), 32);
-        float x0 = -size.x * 0.5f + 40f;
-        var lockedIcon = Picture(locked, "Icon", new Vector2(52f, 52f), new Vector2(x0, 0f), GameTheme.Light.SetAlpha(0.5f));
-        var unlockedIcon = Picture(unlocked, "Icon", new Vector2(56f, 56f), new Vector2(x0, 0f), Color.White);
-        var lockedText = Text(locked, "Description", string.Empty, SkillTreeNode.DESCRIPTION_SIZE, new Vector2(size.x - 90f, size.y), new Vector2(35f, 0f), GameTheme.Light.SetAlpha(0.55f), TextAnchor.MiddleLeft);
-        var unlockedText = Text(unlocked, "Description", string.Empty, SkillTreeNode.DESCRIPTION_SIZE, new Vector2(size.x - 90f, size.y), new Vector2(35f, 0f), Color.White, TextAnchor.MiddleLeft);
+        Round(locked, "Back", size, Vector2.Zero, new Color(1f, 1f, 1f, 0.07f), 36);
+        var unlockedBack = Round(unlocked, "Back", size, Vector2.Zero, final ? GameTheme.Reward.SetAlpha(0.55f) : GameTheme.Positive.SetAlpha(0.45f), 36);
+        float x0 = -size.x * 0.5f + 56f;
+        var lockedIcon = Picture(locked, "Icon", new Vector2(76f, 76f), new Vector2(x0, 0f), GameTheme.Light.SetAlpha(0.5f));
+        var unlockedIcon = Picture(unlocked, "Icon", new Vector2(80f, 80f), new Vector2(x0, 0f), Color.White);
+        var box = new Vector2(size.x - 128f, size.y - 12f);
+        var lockedText = Text(locked, "Description", string.Empty, SkillTreeNode.DESCRIPTION_SIZE, box, new Vector2(52f, 0f), GameTheme.Light.SetAlpha(0.6f), TextAnchor.MiddleLeft);
+        var unlockedText = Text(unlocked, "Description", string.Empty, SkillTreeNode.DESCRIPTION_SIZE, box, new Vector2(52f, 0f), Color.White, TextAnchor.MiddleLeft);
         unlocked.SceneObject.SetActive(false);
         node.m_StateContainer = new[] { locked.SceneObject, unlocked.SceneObject };
         node.m_NodeDescriptions = new[] { lockedText, unlockedText };
@@ -627,14 +722,13 @@ public static partial class HomeBuilder
         var glow = root.SceneObject.AddComponent<NodeGlow>();
         glow.m_Target = unlockedBack;
         node.m_Tweeners = new Behaviour[] { glow };
-        _ = lockedBack;
         return node;
     }
 
     private static SkillTreeButtonUpgrade BuyButton(Transform root, string name, Vector2 position, bool right)
     {
         SkillTreeButtonUpgrade? upgrade = null;
-        var button = Btn(root, name, string.Empty, right ? GameTheme.Primary : GameTheme.Warm, new Vector2(480f, 100f), position, () => upgrade!.RequestUpgrade());
+        var button = Btn(root, name, string.Empty, right ? GameTheme.Primary : GameTheme.Warm, new Vector2((TREE_WIDTH - 20f) * 0.5f - GameTheme.GAP, BUY_HEIGHT), position, () => upgrade!.RequestUpgrade());
         upgrade = button.SceneObject.AddComponent<SkillTreeButtonUpgrade>();
         upgrade.m_IsRightSkillTree = right;
         upgrade.m_Raycaster = button.SceneObject.AddComponent<CanvasGroup>();
@@ -642,8 +736,8 @@ public static partial class HomeBuilder
         label.Text = "<b>BUY</b>";
         label.Alignment = TextAnchor.MiddleLeft;
         label.RectTransform.OffsetMin = new Vector2(40f, 0f);
-        Picture(button.Transform, "Coin", new Vector2(56f, 56f), new Vector2(60f, 0f), Color.White, ThemeBuilder.Coin());
-        upgrade.m_PriceText = Text(button.Transform, "Price", "0", GameTheme.BODY, new Vector2(160f, 90f), new Vector2(165f, 0f), Color.White, TextAnchor.MiddleLeft);
+        Picture(button.Transform, "Coin", new Vector2(64f, 64f), new Vector2(50f, 0f), Color.White, ThemeBuilder.Coin());
+        upgrade.m_PriceText = Text(button.Transform, "Price", "0", GameTheme.BODY + 4f, new Vector2(170f, 90f), new Vector2(170f, 0f), Color.White, TextAnchor.MiddleLeft);
         return upgrade;
     }
 }

@@ -85,7 +85,7 @@ public static class CheatMenuTemplate
         panel.RectTransform.StretchToParent();
         var p = panel.Transform;
         DemoLook.At(DemoLook.Label("Title", p, new Vector2(700f, 110f), "<b>" + title + "</b>", DemoLook.TITLE_SIZE, TextAnchor.MiddleLeft), TOP_LEFT, new Vector2(DemoLook.MARGIN, -DemoLook.MARGIN));
-        close = DemoLook.At(DemoLook.Button("Close", p, new Vector2(220f, DemoLook.TOUCH_HEIGHT), "Close", DemoLook.DANGER), TOP_RIGHT, new Vector2(-DemoLook.MARGIN, -DemoLook.MARGIN));
+        close = DemoLook.At(DemoLook.CloseButton("Close", p), TOP_RIGHT, new Vector2(-DemoLook.MARGIN, -DemoLook.MARGIN - (DemoLook.TOUCH_HEIGHT - DemoLook.CLOSE_SIZE) * 0.5f));
 
         var scroll = UIFactory.CreateScrollView("Rows", p, Vector2.Zero);
         scroll.GetComponent<Image>()!.Color = new Color(0f, 0f, 0f, 0f);

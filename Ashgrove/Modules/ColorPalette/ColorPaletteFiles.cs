@@ -8,16 +8,15 @@ public static class ColorPaletteFiles
 {
     public const string RESOURCE_FOLDER = "ColorPalettes";
 
-    /// <summary>Writes the palette to the file, replacing it whole (a failed write leaves the old file).</summary>
+    /// <summary>
+    /// Writes the palette to the file, replacing it whole through a temporary file of a fresh name
+    /// (a failed write leaves the old file and no temporary file).
+    /// </summary>
     public static void Save(ColorPaletteData palette, string path)
     {
         ArgumentNullException.ThrowIfNull(palette);
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, AuthoredData.Write(palette), System.Text.Encoding.UTF8);
-        File.Move(temp, path, true);
+        DataFiles.WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(AuthoredData.Write(palette)));
     }
 
     /// <summary>Reads a palette file; a damaged file or another kind of asset throws <see cref="AuthoredDataException"/> naming the file.</summary>

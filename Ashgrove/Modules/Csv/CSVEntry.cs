@@ -5,18 +5,7 @@ public class CSVEntry
 {
     public string StringValue;
 
-    // Where the cell stands in its text (line from 1, column from 1); 0 for cells made in code.
-    private readonly int m_Line;
-    private readonly int m_Column;
-
     public CSVEntry(string value) => StringValue = value;
-
-    internal CSVEntry(string value, int line, int column)
-    {
-        StringValue = value;
-        m_Line = line;
-        m_Column = column;
-    }
 
     public float FloatValue => StringValue.ToFloat();
 
@@ -41,8 +30,22 @@ public class CSVEntry
         }
         catch (OverflowException e)
         {
-            string where = m_Line > 0 ? $"Line {m_Line}, column {m_Column}: " : "";
+            string where = this is PlacedEntry placed ? $"Line {placed.Line}, column {placed.Column}: " : "";
             throw new FormatException($"{where}\"{StringValue}\" does not fit {kind}", e);
         }
     }
+}
+
+/// <summary>
+/// A parsed cell long enough to hold a number too large for its type, which keeps where it stands
+/// (line and column from 1) for the error that names it. Shorter cells, most of any table, are
+/// plain cells: the two numbers would make every cell a third larger.
+/// </summary>
+internal sealed class PlacedEntry(string value, int line, int column) : CSVEntry(value)
+{
+    /// <summary>The shortest text that can overflow a read: "2147483648" (a decimal needs 29 digits).</summary>
+    public const int MIN_LENGTH = 10;
+
+    public readonly int Line = line;
+    public readonly int Column = column;
 }

@@ -9,7 +9,10 @@ public class PrefsField<T> : ICloudSavableData
 {
     public const string c_NullField = "#NULL#";
 
-    /// <summary>Suffix of the key under which a stored value that could not be read is kept aside.</summary>
+    /// <summary>
+    /// What follows the field's key in the key that keeps a stored value that could not be read:
+    /// "&lt;key&gt;.damaged-&lt;stamp&gt;", numbered when that is taken.
+    /// </summary>
     public const string DAMAGED_SUFFIX = ".damaged";
 
     public enum MergeMethod
@@ -69,15 +72,17 @@ public class PrefsField<T> : ICloudSavableData
         throw new InvalidCastException($"The stored value is a {value.GetType().Name}, not a {typeof(T).Name}.");
     }
 
-    // The Part leaves the entry in the store; a copy under another key keeps it even after the default is saved over it.
+    // The entry stays in the store; a copy under another key keeps it even after the default is
+    // saved over it, and a later damaged value gets a key of its own instead of replacing that copy.
     private void KeepDamagedAside()
     {
         try
         {
             string key = Key;
             if (!Preferences.HasKey(key)) return;
-            Preferences.SetString(key + DAMAGED_SUFFIX, Preferences.GetString(key));
-            Debug.LogError($"[PrefsField] The unreadable value of {m_FieldName} was kept under the key {key}{DAMAGED_SUFFIX}.");
+            string kept = DataFiles.FreeName(key + DAMAGED_SUFFIX + "-" + DataFiles.Stamp(), Preferences.HasKey);
+            Preferences.SetString(kept, Preferences.GetString(key));
+            Debug.LogError($"[PrefsField] The unreadable value of {m_FieldName} was kept under the key {kept}.");
         }
         catch (Exception e) when (e is ArgumentException or NrbfFormatException)
         {

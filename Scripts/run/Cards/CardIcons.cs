@@ -10,9 +10,17 @@ public static class CardIcons
 {
     public const int SIZE = 128;
 
-    private static readonly Dictionary<UpgradeId, Sprite> s_Icons = new();
+    /// <summary>The side of a medallion: the home's card pictures are drawn at up to twice the glyph's size.</summary>
+    public const int MEDALLION_SIZE = 256;
 
-    static CardIcons() => EngineRuntime.Resetting += s_Icons.Clear;
+    private static readonly Dictionary<UpgradeId, Sprite> s_Icons = new();
+    private static readonly Dictionary<(UpgradeId, Color), Sprite> s_Medallions = new();
+
+    static CardIcons() => EngineRuntime.Resetting += () =>
+    {
+        s_Icons.Clear();
+        s_Medallions.Clear();
+    };
 
     /// <summary>The icon a card shows: its own sprite, else the drawn one of its identity.</summary>
     public static Sprite Icon(BaseUpgradeDataAsset card) => card.UpgradeSprite ?? For(card.Upgrade);
@@ -23,24 +31,68 @@ public static class CardIcons
         return sprite;
     }
 
+    /// <summary>
+    /// The card's picture on the home screens: a disc in its family's colour, lit from above, with a
+    /// white rim and the card's own glyph in white over a soft shadow, so cards tell apart at a glance
+    /// and the family still reads by colour. Made once per identity and colour.
+    /// </summary>
+    public static Sprite Medallion(UpgradeId upgrade, Color colour)
+    {
+        if (s_Medallions.TryGetValue((upgrade, colour), out var sprite)) return sprite;
+        const int N = MEDALLION_SIZE;
+        const float C = N * 0.5f, RADIUS = N * 0.5f - 2f, RIM = 11f, GLYPH = 150f, SHADOW = 6f;
+        var shape = Shape(upgrade);
+        // The glyph's 128-pixel box is drawn GLYPH pixels wide at the disc's centre.
+        const float SCALE = SIZE / GLYPH;
+        var lit = Color.Lerp(colour, Color.White, 0.22f);
+        var deep = Color.Lerp(colour, new Color(0.1f, 0.12f, 0.18f, 1f), 0.35f);
+        var tex = new Texture2D(N, N) { Name = "medallion_" + upgrade, WrapMode = TextureWrapMode.Clamp };
+        var pixels = tex.RawPixels;
+        for (int y = 0; y < N; y++)
+            for (int x = 0; x < N; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float r = Dist(px, py, C, C);
+                float disc = Mathf.Clamp01(RADIUS - r + 0.5f);
+                if (disc <= 0f)
+                {
+                    pixels[y * N + x] = default;
+                    continue;
+                }
+                var c = Color.Lerp(deep, lit, py / N);
+                float rim = Mathf.Clamp01(r - (RADIUS - RIM) + 0.5f);
+                c = Color.Lerp(c, Color.White, rim);
+                float gx = SIZE * 0.5f + (px - C) * SCALE, gy = SIZE * 0.5f + (py - C) * SCALE;
+                float shade = Mathf.Clamp01(shape(gx, gy + SHADOW * SCALE) / SCALE + 0.5f);
+                c = Color.Lerp(c, deep, shade * 0.6f * (1f - rim));
+                float glyph = Mathf.Clamp01(shape(gx, gy) / SCALE + 0.5f);
+                c = Color.Lerp(c, Color.White, glyph * (1f - rim));
+                pixels[y * N + x] = new Color32((byte)(c.r * 255f), (byte)(c.g * 255f), (byte)(c.b * 255f), (byte)(disc * 255f));
+            }
+        tex.Apply();
+        return s_Medallions[(upgrade, colour)] = Sprite.Create(tex, tex.Name);
+    }
+
+    private static Func<float, float, float> Shape(UpgradeId upgrade) => upgrade switch
+    {
+        UpgradeId.BULLET => Bullet,
+        UpgradeId.BOOMERANG => Boomerang,
+        UpgradeId.ROCKET => Rocket,
+        UpgradeId.REPULSIVE_GRENADE => Grenade,
+        UpgradeId.SHOCKWAVE => ShockWave,
+        UpgradeId.SHURIKEN => Shuriken,
+        UpgradeId.CHAIN_LIGHTNING => Lightning,
+        UpgradeId.LURE => Lure,
+        UpgradeId.DAMAGE => Sword,
+        UpgradeId.CRITIC => Burst,
+        UpgradeId.LIFE => Plus,
+        UpgradeId.MOVE_SPEED => Chevrons,
+        _ => (x, y) => 40f - Dist(x, y, 64f, 64f),
+    };
+
     private static Sprite Draw(UpgradeId upgrade)
     {
-        Func<float, float, float> shape = upgrade switch
-        {
-            UpgradeId.BULLET => Bullet,
-            UpgradeId.BOOMERANG => Boomerang,
-            UpgradeId.ROCKET => Rocket,
-            UpgradeId.REPULSIVE_GRENADE => Grenade,
-            UpgradeId.SHOCKWAVE => ShockWave,
-            UpgradeId.SHURIKEN => Shuriken,
-            UpgradeId.CHAIN_LIGHTNING => Lightning,
-            UpgradeId.LURE => Lure,
-            UpgradeId.DAMAGE => Sword,
-            UpgradeId.CRITIC => Burst,
-            UpgradeId.LIFE => Plus,
-            UpgradeId.MOVE_SPEED => Chevrons,
-            _ => (x, y) => 40f - Dist(x, y, 64f, 64f),
-        };
+        var shape = Shape(upgrade);
         var tex = new Texture2D(SIZE, SIZE) { Name = "icon_" + upgrade, WrapMode = TextureWrapMode.Clamp };
         var pixels = tex.RawPixels;
         for (int y = 0; y < SIZE; y++)

@@ -43,12 +43,20 @@ public class UpgradeButton : Behaviour
         (m_Image, m_TextTitle, m_TextDescription, m_TextLevel, m_LevelCounter, m_Tutorial) = (image, title, description, level, pips, tutorial);
     }
 
+    private float m_TitleSize;
+
     /// <summary>The view from the card: icon, name, the text for its next level, "Lv." + (level + 1) and the pips lit below the level.</summary>
     public void Initialize()
     {
         if (m_Upgrade == null) return;
         if (m_Image.IsAlive()) m_Image!.Sprite = CardIcons.Icon(m_Upgrade);
-        if (m_TextTitle.IsAlive()) m_TextTitle!.Text = m_Upgrade.UpgradeName ?? string.Empty;
+        if (m_TextTitle.IsAlive())
+        {
+            if (m_TitleSize <= 0f) m_TitleSize = m_TextTitle!.FontSize;
+            m_TextTitle!.Text = m_Upgrade.UpgradeName ?? string.Empty;
+            // A name of two words stays on the title's one line, a little smaller.
+            HomeUpgradeCard.FitOneLine(m_TextTitle, m_TitleSize, m_TitleSize * CardInfo.TITLE_LEAST, 0f);
+        }
         int level = m_Upgrade.Level();
         if (m_TextDescription.IsAlive()) m_TextDescription!.Text = m_Upgrade.GetUpgradeDescription(level == 0);
         if (m_TextLevel.IsAlive()) m_TextLevel!.Text = LevelText(level);

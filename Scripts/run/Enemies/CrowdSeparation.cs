@@ -22,28 +22,42 @@ public static class CrowdSeparation
         public int Next;
     }
 
+    // Cells are kept in buckets by their coordinates modulo BUCKETS: the 3 × 3 cells round a place
+    // never share a bucket, and a far cell that does holds only places too far away to count.
+    private const int BUCKETS = 64;
+
     private sealed class Grid
     {
         public Entry[] Entries = new Entry[256];
         public int Count;
-        public readonly Dictionary<long, int> Heads = new(256);
+        public readonly int[] Heads = NewHeads();
+        private readonly List<int> m_Used = new(256);
+
+        private static int[] NewHeads()
+        {
+            var heads = new int[BUCKETS * BUCKETS];
+            Array.Fill(heads, -1);
+            return heads;
+        }
 
         public void Clear()
         {
             Count = 0;
-            Heads.Clear();
+            for (int i = 0; i < m_Used.Count; i++) Heads[m_Used[i]] = -1;
+            m_Used.Clear();
         }
 
         public void Add(Vector3 p, float radius, int id)
         {
             if (Count == Entries.Length) Array.Resize(ref Entries, Count * 2);
-            long key = Key(Cell(p.x), Cell(p.z));
+            int bucket = Bucket(Cell(p.x), Cell(p.z));
             ref var e = ref Entries[Count];
             e.Position = p;
             e.Radius = radius;
             e.Id = id;
-            e.Next = Heads.TryGetValue(key, out int head) ? head : -1;
-            Heads[key] = Count++;
+            e.Next = Heads[bucket];
+            if (e.Next < 0) m_Used.Add(bucket);
+            Heads[bucket] = Count++;
         }
     }
 
@@ -60,7 +74,7 @@ public static class CrowdSeparation
 
     private static int Cell(float v) => (int)MathF.Floor(v / CELL);
 
-    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+    private static int Bucket(int x, int z) => (x & (BUCKETS - 1)) * BUCKETS + (z & (BUCKETS - 1));
 
     /// <summary>
     /// Enters an enemy's place for the next step and returns its push away from the neighbours it
@@ -86,8 +100,7 @@ public static class CrowdSeparation
         for (int x = cx - 1; x <= cx + 1; x++)
             for (int z = cz - 1; z <= cz + 1; z++)
             {
-                if (!grid.Heads.TryGetValue(Key(x, z), out int i)) continue;
-                for (; i >= 0; i = grid.Entries[i].Next)
+                for (int i = grid.Heads[Bucket(x, z)]; i >= 0; i = grid.Entries[i].Next)
                 {
                     ref var other = ref grid.Entries[i];
                     if (other.Id == id) continue;

@@ -106,7 +106,7 @@ public class CardLoot : Behaviour
             if (m_CardColor.IsAlive()) m_CardColor!.Color = c.main;
             if (m_Shadow.IsAlive()) m_Shadow!.EffectColor = c.shadow;
         }
-        if (m_CardIcon.IsAlive()) m_CardIcon!.Sprite = card.UpgradeSprite;
+        if (m_CardIcon.IsAlive()) m_CardIcon!.Sprite = CardIcons.Icon(card);
         if (m_TextProgression.IsAlive()) m_TextProgression!.Text = MULT + " " + progression.ToString(CultureInfo.InvariantCulture);
         Transform.TweenScale(1f, 0.5f).SetDelay(order / 10f + 0.2f);
     }

@@ -161,7 +161,8 @@ public class EnvironmentDASwitcher : BaseDASwitcher
     public override void Switch()
     {
         var template = m_Environment[Manager.CurrentDA];
-        if (template != null) Instantiate(template, m_Parent ?? Transform);
+        // The set stands still beside the road: it draws merged with its neighbours.
+        if (template != null) StageWorld.MarkStatic(Instantiate(template, m_Parent ?? Transform).Transform);
     }
 }
 

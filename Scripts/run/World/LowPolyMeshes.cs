@@ -1,6 +1,6 @@
 namespace korvane.RNX;
 
-/// <summary>Small faceted meshes for the stage decoration: rocks, pine crowns and crystals, flat-shaded.</summary>
+/// <summary>Small faceted meshes for the stage decoration: rocks, pine crowns, mesas and crystals, flat-shaded.</summary>
 public static class LowPolyMeshes
 {
     private static readonly Dictionary<string, Mesh> s_Cache = new();
@@ -67,6 +67,36 @@ public static class LowPolyMeshes
             float a = i * MathF.Tau / sides;
             v[i] = new Vector3(MathF.Cos(a) * 0.3f, 0f, MathF.Sin(a) * 0.3f);
             v[sides + i] = new Vector3(MathF.Cos(a) * 0.3f, 0.7f, MathF.Sin(a) * 0.3f);
+        }
+        v[sides * 2] = new Vector3(0f, 1f, 0f);
+        v[sides * 2 + 1] = Vector3.Zero;
+        var f = new List<int>();
+        for (int i = 0; i < sides; i++)
+        {
+            int j = (i + 1) % sides;
+            f.Add(i); f.Add(sides + i); f.Add(sides + j);
+            f.Add(i); f.Add(sides + j); f.Add(j);
+            f.Add(sides + i); f.Add(sides * 2); f.Add(sides + j);
+            f.Add(j); f.Add(sides * 2 + 1); f.Add(i);
+        }
+        return s_Cache[key] = Faceted(key, v, f.ToArray());
+    }
+
+    /// <summary>A mesa: a flat-topped butte of the given sides, base radius 0.5 at y 0 narrowing to its top at y 1, its corners pushed in or out by a seeded amount.</summary>
+    public static Mesh Mesa(int variant)
+    {
+        string key = "Mesa" + variant;
+        if (s_Cache.TryGetValue(key, out var cached)) return cached;
+        const int sides = 7;
+        var v = new Vector3[sides * 2 + 2];
+        uint seed = (uint)(variant * 104729 + 31);
+        for (int i = 0; i < sides; i++)
+        {
+            seed = seed * 1103515245u + 12345u;
+            float jitter = 0.8f + ((seed >> 8) % 1000) / 1000f * 0.4f;
+            float a = i * MathF.Tau / sides;
+            v[i] = new Vector3(MathF.Cos(a) * 0.5f * jitter, 0f, MathF.Sin(a) * 0.5f * jitter);
+            v[sides + i] = new Vector3(MathF.Cos(a) * 0.36f * jitter, 1f, MathF.Sin(a) * 0.36f * jitter);
         }
         v[sides * 2] = new Vector3(0f, 1f, 0f);
         v[sides * 2 + 1] = Vector3.Zero;

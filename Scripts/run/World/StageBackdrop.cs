@@ -84,8 +84,10 @@ public static class StageBackdrop
                         }
                         break;
                     case EnvironmentKind.Rocks:
-                        StageWorld.MeshPiece("Mesa", root.Transform, LowPolyMeshes.Rock(variant), at + new Vector3(0f, 2.5f * s, 0f), new Vector3(8f * s, 9f * s, 7f * s), yaw, far);
-                        StageWorld.MeshPiece("Cap", root.Transform, LowPolyMeshes.Rock(variant + 3), at + new Vector3(0f, 6.2f * s, 0f), new Vector3(7f * s, 1.6f * s, 6f * s), yaw + 30f, accent);
+                        float tall = 4f + Next() * 3f;
+                        StageWorld.MeshPiece("Mesa", root.Transform, LowPolyMeshes.Mesa(variant), at, new Vector3(9f * s, tall * s, 8f * s), yaw, far);
+                        // A pale band of rock along the top, as the canyon's strata.
+                        StageWorld.MeshPiece("Strata", root.Transform, LowPolyMeshes.Mesa(variant), at + new Vector3(0f, tall * s * 0.8f, 0f), new Vector3(6.9f * s, tall * s * 0.22f, 6.1f * s), yaw, accent);
                         break;
                     case EnvironmentKind.Crystals:
                         StageWorld.MeshPiece("Floe", root.Transform, LowPolyMeshes.Rock(variant), at + new Vector3(0f, 0.1f, 0f), new Vector3(9f * s, 0.7f, 6f * s), yaw, far);

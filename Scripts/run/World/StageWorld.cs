@@ -172,6 +172,7 @@ public static class StageWorld
         Box("Terrain", middle.Transform, new Vector3(0f, -0.7f, 0f), new Vector3(60f, 0.5f, chord + overlap + 0.5f), Paint(Color.Gray)).AddComponent<BorderDASwitcher>();
         var stripe = Box("CentreLine", middle.Transform, new Vector3(0f, 0.01f, 0f), new Vector3(0.15f, 0.02f, chord * 0.8f), Paint(new Color(1f, 1f, 1f, 1f)));
         stripe.AddComponent<BorderDASwitcher>();
+        MarkStatic(middle.Transform);
 
         // The brick's stretch of path, in the brick's own space so that it moves with the brick.
         var pathObj = new SceneObject("Path");
@@ -206,7 +207,10 @@ public static class StageWorld
             var apron = Box("Apron", t, new Vector3(0f, -0.26f, -6f), new Vector3(ROAD_WIDTH + 1f, 0.5f, 12f), Paint(Color.Gray), true);
             apron.Layer = GameLayers.GROUND_LAYER;
             apron.AddComponent<GroundDASwitcher>();
-            Box("ApronTerrain", t, new Vector3(0f, -0.7f, -6f), new Vector3(60f, 0.5f, 12f), Paint(Color.Gray)).AddComponent<BorderDASwitcher>();
+            var apronTerrain = Box("ApronTerrain", t, new Vector3(0f, -0.7f, -6f), new Vector3(60f, 0.5f, 12f), Paint(Color.Gray));
+            apronTerrain.AddComponent<BorderDASwitcher>();
+            MarkStatic(apron.Transform);
+            MarkStatic(apronTerrain.Transform);
             var back = new SceneObject("EnvironmentBack");
             back.Transform.SetParent(t, false);
             back.Transform.LocalPosition = new Vector3(0f, 0f, -6f);
@@ -218,7 +222,7 @@ public static class StageWorld
         if (type == LevelBrickTypes.End)
         {
             StageExitBuilder.Build(t, length);
-            StageBackdrop.AddTo(t, length);
+            MarkStatic(StageBackdrop.AddTo(t, length).Transform);
         }
         return root;
     }
@@ -299,6 +303,12 @@ public static class StageWorld
                 }
             }
         return root;
+    }
+
+    /// <summary>The road, its borders and the decoration never move: they are drawn merged per material.</summary>
+    internal static void MarkStatic(Transform root)
+    {
+        foreach (var r in root.SceneObject.GetComponentsInChildren<MeshRenderer>(true)) r.IsStatic = true;
     }
 
     // ---------- Exit templates ----------

@@ -172,4 +172,67 @@ public class SlotFaultTests
         host.Step();
         Assert.Equal(1, faulty.Frames);
     }
+
+    private sealed class Filler : Behaviour
+    {
+        public int Frames;
+        protected override void OnFrame() => Frames++;
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected override void OnFrame() => throw new InvalidOperationException("thrower");
+    }
+
+    [Fact]
+    public void ChangesMadeDuringAPassTakeEffectAsTheyHappenAndJoinersWaitForTheNextPass()
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var journal = new List<string>();
+        var a = Recorder.Make(journal, "A");
+        var thrower = new SceneObject("Thrower").AddComponent<Thrower>();
+        var b = Recorder.Make(journal, "B");
+        var c = Recorder.Make(journal, "C");
+        var d = Recorder.Make(journal, "D");
+        var e = Recorder.Make(journal, "E");
+        // Fill the frame list to its capacity, so that D joining again grows it in the middle of the pass.
+        var fillers = new List<Filler>();
+        int capacity = Lifecycle.FrameList.Capacity;
+        for (int i = 6; i < capacity; i++) fillers.Add(new SceneObject("Filler").AddComponent<Filler>());
+        host.Step();
+        d.Enabled = false;
+        host.Step(); // the pass closes D's hole
+        var lastFiller = new SceneObject("Filler").AddComponent<Filler>();
+        host.Step();
+        fillers.Add(lastFiller);
+        fillers.ForEach(f => f.Frames = 0);
+        Assert.Equal(capacity, Lifecycle.FrameList.Count);
+        Assert.Equal(capacity, Lifecycle.FrameList.Capacity);
+
+        bool once = true;
+        a.FrameAction = () =>
+        {
+            if (!once) return;
+            once = false;
+            d.Enabled = true;                             // joins at the end: next pass
+            b.Enabled = false;                            // leaves and joins again at the end
+            b.Enabled = true;
+            EngineObject.DestroyImmediate(c.SceneObject); // later in this pass: never called
+            e.Enabled = false;                            // later in this pass: skipped
+            e.Enabled = true;
+        };
+        journal.Clear();
+        int logged = log.Entries.Count;
+        host.Step();
+        Assert.Equal(new[] { "A.frame" }, journal.Where(j => j.EndsWith(".frame")));
+        Assert.All(fillers, f => Assert.Equal(1, f.Frames));
+        var thrown = Assert.Single(log.Entries.Skip(logged), l => l.Level == LogLevel.Exception);
+        Assert.Same(thrower, thrown.Context);
+
+        journal.Clear();
+        host.Step();
+        Assert.Equal(new[] { "A.frame", "D.frame", "B.frame", "E.frame" }, journal.Where(j => j.EndsWith(".frame")));
+        Assert.All(fillers, f => Assert.Equal(2, f.Frames));
+    }
 }

@@ -45,6 +45,39 @@ public class QueryTests
     }
 
     [Fact]
+    public void ARayOnALayerWithFewCollidersFollowsThemAcrossLayerChangesMovesAndRemovals()
+    {
+        const int ZONE = 9;
+        using var host = new HeadlessHost();
+        var pad = Make.Shape<BoxCollider>("Pad", new Vector3(4f, 0f, 0f), ZONE);
+        pad.IsTrigger = true;
+        Make.Ground();
+        host.Step();
+        var down = Vector3.Down;
+        bool Hits(float x, int layer, QueryTriggerInteraction q = QueryTriggerInteraction.Collide)
+            => Physics.Raycast(new Vector3(x, 1f, 0f), down, 10f, 1 << layer, q);
+
+        Assert.True(Hits(4f, ZONE));
+        Assert.False(Hits(0f, ZONE)); // beside the pad, over the ground only
+        Assert.False(Hits(4f, ZONE, QueryTriggerInteraction.Ignore));
+        Assert.False(Hits(4f, ENEMY)); // nothing on that layer
+
+        pad.SceneObject.Layer = ENEMY;
+        Assert.False(Hits(4f, ZONE));
+        Assert.True(Hits(4f, ENEMY));
+
+        pad.Transform.Position = new Vector3(-4f, 0f, 0f);
+        host.Step();
+        Assert.True(Hits(-4f, ENEMY));
+        Assert.False(Hits(4f, ENEMY));
+
+        pad.Enabled = false;
+        Assert.False(Hits(-4f, ENEMY));
+        pad.Enabled = true;
+        Assert.True(Hits(-4f, ENEMY));
+    }
+
+    [Fact]
     public void SphereOverlapsAndCastsSeeWhatTouchesTheSphere()
     {
         using var host = new HeadlessHost();

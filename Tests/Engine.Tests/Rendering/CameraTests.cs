@@ -167,6 +167,29 @@ public class CameraTests
         Assert.Equal(new[] { "Wall:0", "Split:0", "FarGlass:0", "Split:1", "NearGlass:0" }, order.Select(d => d.Renderer.Name + ":" + d.Slot));
     }
 
+    [Theory]
+    [InlineData(CameraClearFlags.Skybox, 0f, 0f, 1f, 1f, false, true)]
+    [InlineData(CameraClearFlags.SolidColor, -0.5f, 0f, 2f, 1f, false, true)]
+    [InlineData(CameraClearFlags.Depth, 0f, 0f, 1f, 1f, false, false)]
+    [InlineData(CameraClearFlags.Nothing, 0f, 0f, 1f, 1f, false, false)]
+    [InlineData(CameraClearFlags.SolidColor, 0f, 0f, 1f, 0.5f, false, false)]
+    [InlineData(CameraClearFlags.SolidColor, 0f, 0f, 1f, 1f, true, false)]
+    public void ACameraPaintedOverWholeByALaterOneIsNotDrawn(CameraClearFlags laterClear, float x, float y, float w, float h, bool laterToTexture, bool covered)
+    {
+        using var host = new HeadlessHost();
+        var first = MakeCamera(Vector3.Zero, Quaternion.Identity);
+        first.Depth = 0f;
+        var later = MakeCamera(Vector3.Zero, Quaternion.Identity);
+        later.Depth = 1f;
+        later.ClearFlags = laterClear;
+        later.Rect = new Rect(x, y, w, h);
+        if (laterToTexture) later.TargetTexture = new RenderTexture(64, 64, 16);
+        Assert.Same(first, Camera.AllCameras[0]);
+        Assert.Equal(covered, ScenePass.IsCovered(Camera.AllCameras, 0));
+        // The last camera has nothing after it; one drawing to a texture is never skipped for the screen.
+        Assert.False(ScenePass.IsCovered(Camera.AllCameras, 1));
+    }
+
     [Fact]
     public void CopiesOfAMeshWithOneMaterialSitSideBySideNearestFirstWhateverTheirColour()
     {

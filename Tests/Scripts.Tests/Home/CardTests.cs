@@ -1,4 +1,7 @@
 using System.Xml.Linq;
+using Ashgrove.MobileToolkit.Ads;
+using Ashgrove.MobileToolkit.Common;
+using Ashgrove.MobileToolkit.Native;
 using Ashgrove.Widgets;
 
 namespace korvane.RNX.Tests.Home;
@@ -32,6 +35,42 @@ public class CardTests
         Assert.Equal(new[] { 7, 5, 1, 4, 8, 11 }, names);
         Assert.Equal(new[] { false, false, false, true, true, true }, Tiles(screen.m_CollectionGroup!).Select(t => t.m_Locked!.ActiveSelf));
         Assert.Equal("WORLD I", screen.m_TextChapter[0].Text);
+    }
+
+    [Fact]
+    public void TilesAndTheDetailShowTheAuthoredNamesWithinTheirBoxesEvenForARecordMadeWithAnOlderName()
+    {
+        // A save made before the names had spaces keeps its record names; the player reads the authored ones.
+        using var home = OpenCollection(d => { d.UpgradeData[10].Name = "MaxLife"; d.UpgradeData[4].Unlocked = false; });
+        var screen = home.Screen<CanvasUpgrades>();
+        var tiles = Tiles(screen.m_ChapterGroup!).Concat(Tiles(screen.m_CollectionGroup!)).ToArray();
+        Assert.Equal(12, tiles.Length);
+        foreach (var tile in tiles)
+        {
+            var name = tile.m_CardType!;
+            Assert.Equal(tile.Card!.UpgradeName, name.Text);
+            var box = ((RectTransform)name.Transform).Size;
+            Assert.True(name.PreferredHeight <= box.y, name.Text + " is taller than its box");
+            string text = name.Text;
+            foreach (var word in text.Split(' '))
+            {
+                name.Text = word;
+                Assert.True(name.PreferredWidth <= box.x, word + " is wider than its tile");
+            }
+            name.Text = text;
+        }
+        Assert.Contains(tiles, t => t.m_CardType!.Text == "Repulsive Grenade");
+        // The locked cover darkens the picture and keeps clear of the name below it.
+        var locked = tiles.First(t => t.Card!.Index == 4);
+        Assert.True(locked.m_Locked!.ActiveSelf);
+        var cover = ((RectTransform)locked.m_Locked.Transform).Rect;
+        var nameBox = ((RectTransform)locked.m_CardType!.Transform).Rect;
+        Assert.True(cover.YMin + locked.m_Locked.Transform.LocalPosition.y >= nameBox.YMax + locked.m_CardType.Transform.LocalPosition.y);
+
+        home.Screens.ShowCanvasCardInfo(home.Card(10));
+        home.Host.StepSeconds(0.3f);
+        Assert.Equal("Max Life", home.Screen<CanvasCardInfo>().m_CurrentCardInfo!.m_TextTitle!.Text);
+        Assert.Equal("MaxLife", home.Record.UpgradeData[10].Name);
     }
 
     [Theory]
@@ -195,6 +234,53 @@ public class CardTests
             screen.Close();
             Assert.Equal(HomeState.UPGRADES, home.State.CurrentState);
         }
+    }
+
+    // Watches the stand-in's rewarded video to its end, on whichever form it takes.
+    private static void WatchVideo(HomeFixture home)
+    {
+        home.Host.StepSeconds(0.3f);
+        if (Sdk.Mediation.MediationService.Showing is { Format: Sdk.Mediation.MediationFormat.Rewarded })
+        {
+            Sdk.Mediation.MediationService.SimulateReward();
+            Sdk.Mediation.MediationService.SimulateClose();
+        }
+        if (SceneObject.Find("FakeRewardedAd") is { } video
+            && Ashgrove.MobileToolkit.Ads.EditorFakeAds.FakeAdTemplates.FindDeep(video.Transform, Ashgrove.MobileToolkit.Ads.EditorFakeAds.FakeAdTemplates.REWARD_BUTTON) is { } claim)
+            claim.GetComponent<Button>()!.OnClick.Invoke();
+        home.Host.StepSeconds(0.5f);
+    }
+
+    [Fact]
+    public void AWatchedVideoLevelsTheCardUpWithItsCopiesAndNoCoinsAndTheButtonWaitsForAVideoAndTheCopies()
+    {
+        var (home, screen) = Detail(copies: 3, soft: 0, hard: 0);
+        using var _ = home;
+        var free = screen.m_FreeLevel!;
+        var button = free.m_Button!;
+        // No ad service started: no video, the button cannot be pressed and says why.
+        Assert.False(button.Interactable);
+        Assert.Equal(FreeLevelButton.NO_VIDEO_TEXT, free.m_Label!.Text);
+
+        MobileToolkitProfile.SetConsent(true, true);
+        QSXNative.InstallDesktop();
+        AdManager.Install().StartRoutine(AdManager.PreinitializeAndInitialize());
+        Assert.True(home.Host.StepUntil(() => AdManager.IsAdReady(AdType.RewardedVideo), 600), "the rewarded video never loaded");
+        home.Host.StepSeconds(0.3f);
+        Assert.True(button.Interactable);
+        Assert.Equal(FreeLevelButton.READY_TEXT, free.m_Label.Text);
+
+        button.OnClick.Invoke();
+        WatchVideo(home);
+        var record = home.Record.UpgradeData[home.HeroCard.Index];
+        // Level 0 needs 2 copies of the hero card: one level up, the copies spent, no coin, stored at once.
+        Assert.Equal((1, 1), (record.Level, record.Progression));
+        Assert.Equal(0, home.Record.SoftCurrency);
+        Assert.Equal("1", XDocument.Parse(home.Game.StoredText).Root!.Descendants("UpgradeData").First(e => e.Element("Index")?.Value == "0").Element("Level")!.Value);
+        // One copy left, five needed now: the button waits for the copies even with a video ready.
+        home.Host.StepUntil(() => AdManager.IsAdReady(AdType.RewardedVideo), 600);
+        home.Host.StepSeconds(0.3f);
+        Assert.False(button.Interactable);
     }
 
     [Fact]

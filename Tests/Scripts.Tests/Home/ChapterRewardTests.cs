@@ -40,18 +40,19 @@ public class ChapterRewardTests
     }
 
     [Fact]
-    public void WorldOnesWorldCardsAndHeroComeLastFirstAndTheHeroLeadsHome()
+    public void WorldOnesWorldAndHeroComeLastFirstAndTheHeroLeadsHome()
     {
         var chapterCards = LibraryChapterManager_Cards(1);
         using var home = Arrive(1, prepare: d => { foreach (var i in chapterCards) d.UpgradeData[i].Unlocked = true; });
         var screen = home.Screen<CanvasUnlockChapterReward>();
-        // Chapter 1 lists [HERO, CARDS, PLANET]: the world first.
+        // Chapter 1 lists [HERO, PLANET]: the world first. Selecting chapter 1 unlocks its cards, so it
+        // lists no cards reward, which would have nothing to bring.
+        Assert.DoesNotContain(ChapterReward.CARDS, LibraryChapterManager.Instance!.ChapterDatas[1].Rewards);
         Assert.Equal(ChapterReward.PLANET, screen.Current);
         Assert.Equal("World", screen.m_TextTitle[0].Text);
         Assert.True(screen.m_PreviewEnvironment!.ActiveSelf);
-        screen.Next();
-        home.Host.Step();
-        // Its cards were already unlocked: no tile.
+        // A cards reward whose cards are all unlocked still shows its title, with no tile.
+        screen.DisplayUI(ChapterReward.CARDS);
         Assert.Equal("Ability Cards", screen.m_TextTitle[0].Text);
         Assert.Empty(screen.m_CardContainerParent!.GetComponentsInChildren<HomeUpgradeCard>());
         screen.Next();
@@ -76,6 +77,34 @@ public class ChapterRewardTests
         Assert.False(home.Shown<CanvasUnlockChapterReward>());
         // The hero badge of the home screen shows the new hero.
         Assert.True(home.Screen<CanvasHome>().m_Notification.OfType<UINotificationHeroSkillTree>().Single().Shown);
+    }
+
+    [Fact]
+    public void ANewPlayerFindsAtLeastOneLockedCardInEveryCardsRewardOfEveryChapterReached()
+    {
+        // The records as a new player's first home visit makes them, in the tutorial chapter.
+        bool[] unlocked;
+        using (var first = HomeFixture.Launch(d => { d.UpgradeData.Clear(); d.CurrentChapter = 0; d.PreviousChapter = 0; d.TutorialHomeDone = false; }))
+        {
+            first.Host.StepSeconds(0.1f);
+            unlocked = first.Record.UpgradeData.Select(u => u.Unlocked).ToArray();
+            Assert.Empty(LibraryChapterManager.Instance!.ChapterDatas[0].Rewards);
+        }
+        int chapters = GameCatalogue.Load().Chapters.Length;
+        for (int chapter = 1; chapter < chapters; chapter++)
+        {
+            var carried = unlocked;
+            using var home = Arrive(chapter, prepare: d => { for (int i = 0; i < carried.Length; i++) d.UpgradeData[i].Unlocked = carried[i]; });
+            var screen = home.Screen<CanvasUnlockChapterReward>();
+            while (home.State.CurrentState == HomeState.UNLOCK_REWARD)
+            {
+                if (screen.Current == ChapterReward.CARDS)
+                    Assert.True(screen.m_CardContainerParent!.GetComponentsInChildren<HomeUpgradeCard>().Length > 0, "chapter " + chapter + "'s cards reward brings no locked card");
+                screen.Next();
+                home.Host.StepSeconds(0.1f);
+            }
+            unlocked = home.Record.UpgradeData.Select(u => u.Unlocked).ToArray();
+        }
     }
 
     private static int[] LibraryChapterManager_Cards(int chapter) => GameCatalogue.Load().Chapters[chapter].Cards.Select(c => c.Index).ToArray();

@@ -25,9 +25,52 @@ public class SkillTreeTests
         Assert.All(Tree.LeftSkillTreeNodes.Concat(Tree.RightSkillTreeNodes), n => Assert.Equal(NodeState.LOCKED, n.State));
         Assert.Equal(hero.LeftSkillTree!.TreeStats[0].Cost, Tree.LeftButton!.CurrentPrice);
         Assert.Equal(hero.RightSkillTree!.TreeStats[0].Cost.ToString(System.Globalization.CultureInfo.InvariantCulture), Tree.RightButton!.m_PriceText!.Text);
-        // Node 0 is the bottom one of its column.
+        // Node 0 is the last of its column in the hierarchy and the top one on screen: the tree reads downwards.
         Assert.Equal(hero.LeftSkillTree.TreeStats[0].Description, Tree.LeftSkillTreeNodes[0].m_NodeDescriptions[0].Text);
-        Assert.True(Tree.LeftSkillTreeNodes[0].Transform.LocalPosition.y < Tree.LeftSkillTreeNodes[9].Transform.LocalPosition.y);
+        Assert.True(Tree.LeftSkillTreeNodes[0].Transform.LocalPosition.y > Tree.LeftSkillTreeNodes[9].Transform.LocalPosition.y);
+    }
+
+    private static (Vector2 min, Vector2 max) Corners(Transform t)
+    {
+        var c = new Vector3[4];
+        ((RectTransform)t).GetWorldCorners(c);
+        return (new Vector2(c[0].x, MathF.Min(c[0].y, c[2].y)), new Vector2(c[2].x, MathF.Max(c[0].y, c[2].y)));
+    }
+
+    [Fact]
+    public void EveryNodeScrollsIntoViewAboveTheTabBarAndTheBuyButtonsTakeTheirTaps()
+    {
+        using var home = OpenTree();
+        var scroll = SceneObject.FindFirst<SkillTreeScroll>()!;
+        var viewport = scroll.m_Scroll!.Viewport!;
+        float barTop = Corners(SceneObject.FindFirst<CanvasBottomMenu>()!.GetComponentsInChildren<RectTransform>().First(r => r.SceneObject.Name == "Bar")).max.y;
+        float scale = Corners(viewport).max.x - Corners(viewport).min.x;
+        scale /= viewport.Rect.Width;
+        var nodes = Tree.LeftSkillTreeNodes.Concat(Tree.RightSkillTreeNodes).Append(Tree.FinalNode!).ToArray();
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            var node = nodes[i];
+            scroll.Reveal(i == nodes.Length - 1 ? SkillTreeScroll.FINAL_ROW : i % 10);
+            home.Host.Step(2);
+            var (min, max) = Corners(node.Transform);
+            var (vMin, vMax) = Corners(viewport);
+            Assert.True(min.y >= vMin.y - 0.5f && max.y <= vMax.y + 0.5f, node.m_NodeDescriptions[0].Text + " is not in view");
+            Assert.True(Math.Min(min.y, max.y) > Math.Min(barTop, vMin.y) - 0.5f);
+            Assert.True((max.y - min.y) / scale >= 120f, "a row is less than a touch target high");
+            var text = node.m_NodeDescriptions[0];
+            Assert.InRange(text.FontSize, 40f, 48f);
+            Assert.True(text.PreferredHeight <= ((RectTransform)text.Transform).Size.y, text.Text + " overflows its row");
+            // A value is never split over two lines.
+            if (SkillTreeNode.ValueStart(text.Text.Replace('\n', ' ')) is int at)
+                Assert.DoesNotContain('\n', text.Text[at..]);
+        }
+        foreach (var buy in new[] { Tree.LeftButton!, Tree.RightButton! })
+        {
+            var (min, max) = Corners(buy.Transform);
+            Assert.True(min.y > barTop, buy.SceneObject.Name + " reaches into the tab bar");
+            var hit = EventSystem.Current!.RaycastFirst((min + max) * 0.5f);
+            Assert.True(hit != null && (hit == buy.SceneObject || hit.Transform.IsChildOf(buy.Transform)), buy.SceneObject.Name + " does not take its tap");
+        }
     }
 
     [Fact]

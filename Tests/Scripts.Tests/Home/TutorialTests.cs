@@ -59,6 +59,10 @@ public class TutorialTests
             if (order[i] == StepEvent.UPGRADE_CARDUPGRADE) Assert.Equal(7, home.Record.TutorialStep);
         }
         Assert.True(home.Record.TutorialHomeDone);
+        // Play lifted over the mask still goes under the scene change's fade, which covers everything.
+        var lifted = SceneObject.Find("PlayButton")!.GetComponent<Canvas>()!;
+        var fade = SceneObject.Find("Transition")!.GetComponent<Canvas>()!;
+        Assert.True(fade.SortingOrder > lifted.SortingOrder && fade.SortingOrder > Tutorial.m_MaskCanvas.SortingOrder);
         Assert.Equal("true", XDocument.Parse(home.Game.StoredText).Root!.Element("TutorialHomeDone")!.Value);
         Assert.Equal(Enumerable.Range(0, order.Length).Select(i => "tutorial_step_" + i.ToString("00")), TutorialEvents);
         // The purchases were covered by the 20 coins the tutorial chapter gives.
@@ -120,6 +124,12 @@ public class TutorialTests
             Assert.True(arrow.ActiveInHierarchy);
             Assert.False(Overlap(box, WorldBox((RectTransform)arrow.Transform)), $"{order[i]}: the instruction covers the arrow");
             Assert.False(Overlap(box, WorldBox((RectTransform)arrow.Transform.Parent!)), $"{order[i]}: the instruction covers the lifted element");
+            // Nor the Play button while the home shows, nor the skill node just bought while the tree shows.
+            var play = SceneObject.Find("PlayButton")!;
+            if (home.Shown<CanvasHome>()) Assert.False(Overlap(box, WorldBox((RectTransform)play.Transform)), $"{order[i]}: the instruction covers the Play button");
+            var bought = UISkillTreeManager.Instance!.LeftSkillTreeNodes[0];
+            if (home.Shown<CanvasSkillTree>() && bought.State == NodeState.UNLOCKED)
+                Assert.False(Overlap(box, WorldBox((RectTransform)bought.Transform)), $"{order[i]}: the instruction covers the node just bought");
             Play(home, order[i]);
         }
         // One instruction per kind of step.

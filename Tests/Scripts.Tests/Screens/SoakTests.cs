@@ -19,11 +19,12 @@ public class SoakTests(ITestOutputHelper output)
     public const long MEMORY_GROWTH_BYTES = 6L * 1024 * 1024;
 
     /// <summary>
-    /// The shortest soak whose heap is judged: in a shorter one the capped lists are still filling
-    /// after the first third, and the figure says nothing about a leak. A shorter soak still plays
-    /// and fails on any logged error; it only prints its heap figures.
+    /// The shortest soak whose heap is judged. The analytics journals reach their caps only near
+    /// game minute 200, the first third of this soak; in a shorter one they are still filling and
+    /// the figure says nothing about a leak. A shorter soak still plays and fails on any logged
+    /// error; it only prints its heap figures.
     /// </summary>
-    public const float MEASURED_MINUTES = 20f;
+    public const float MEASURED_MINUTES = 600f;
 
     private static bool Press(string name)
     {

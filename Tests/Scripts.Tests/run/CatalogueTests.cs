@@ -173,7 +173,7 @@ public class CatalogueTests
         using var game = new GameFixture().Open(GameScenes.HOME);
         var record = game.Record;
         var unlocked = record.UpgradeData.Where(c => c.Unlocked).Select(c => c.Name).ToArray();
-        Assert.Equal(new[] { "Bullet", "Boomerang", "Damage", "MaxLife" }, unlocked);
+        Assert.Equal(new[] { "Bullet", "Boomerang", "Damage", "Max Life" }, unlocked);
         Assert.Equal(Enumerable.Range(0, 12), record.UpgradeData.Select(c => c.Index));
         Assert.Equal(new[] { ("Ranger", 0, true), ("Stormcaller", 1, false) }, record.HeroData.Select(h => (h.Name, h.Index, h.Unlocked)));
 

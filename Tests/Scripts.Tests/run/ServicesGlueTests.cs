@@ -37,12 +37,12 @@ public class ServicesGlueTests
             "level_10102_upgrade_Rocket_meta_level_05",
             "level_10102_upgrade_Shuriken_meta_level_01",
             "level_10102_upgrade_Critical_meta_level_01",
-            "level_10102_upgrade_MaxLife_meta_level_01",
+            "level_10102_upgrade_Max Life_meta_level_01",
             "level_10102_upgrade_Boomerang_run_level_00",
             "level_10102_upgrade_Rocket_run_level_00",
             "level_10102_upgrade_Shuriken_run_level_00",
             "level_10102_upgrade_Critical_run_level_00",
-            "level_10102_upgrade_MaxLife_run_level_00",
+            "level_10102_upgrade_Max Life_run_level_00",
         }, GameRecording.Events);
     }
 

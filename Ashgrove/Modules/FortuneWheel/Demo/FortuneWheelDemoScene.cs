@@ -163,9 +163,7 @@ public static class FortuneWheelDemoScene
         var title = AddLabel(body, "Title", "<b>Lucky Wheel</b>", DemoLook.TITLE_SIZE + 8f, TOP, new Vector2(0f, -170f));
         var subtitle = AddLabel(title.Transform, "Subtitle", "Swipe the wheel to spin it", DemoLook.BODY_SIZE, BOTTOM, new Vector2(0f, -60f));
         subtitle.Color = DemoLook.LIGHT;
-        var close = AddButton(body, "CloseButton", "", DemoLook.LIGHT, new Vector2(0f, 1f), new Vector2(DemoLook.MARGIN, -DemoLook.MARGIN), new Vector2(110f, 110f));
-        close.GetComponentInChildren<Label>(true)!.SceneObject.SetActive(false);
-        UIFactory.CreateImage("Cross", close.Transform, new Vector2(56f, 56f), DemoLook.DARK_TEXT, ShapeSprites.Cross(64)).RaycastTarget = false;
+        var close = DemoLook.At(DemoLook.CloseButton("CloseButton", body), new Vector2(0f, 1f), new Vector2(DemoLook.MARGIN, -DemoLook.MARGIN));
         var coins = BuildCoins(body);
 
         // The wheel, its rays behind and its pointer on top.

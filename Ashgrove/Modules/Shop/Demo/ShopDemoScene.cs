@@ -381,9 +381,7 @@ public static class ShopDemoScene
         pop.Curve = OutBack();
 
         AddLabel(body, "Title", "<b>Shop</b>", DemoLook.TITLE_SIZE, TOP, new Vector2(0f, -52f), 500f);
-        var close = AddButton(body, "CloseButton", "", DemoLook.LIGHT, new Vector2(0f, 1f), new Vector2(DemoLook.MARGIN, -DemoLook.MARGIN), null, new Vector2(110f, 110f));
-        var cross = UIFactory.CreateImage("Cross", close.Transform, new Vector2(56f, 56f), DemoLook.DARK_TEXT, ShapeSprites.Cross(64));
-        cross.RaycastTarget = false;
+        var close = DemoLook.At(DemoLook.CloseButton("CloseButton", body), new Vector2(0f, 1f), new Vector2(DemoLook.MARGIN, -DemoLook.MARGIN));
         shop.CloseButton = close;
 
         Panel(body, "Stage", new Vector2(984f, 540f), TOP, new Vector2(0f, -190f));

@@ -42,6 +42,29 @@ public static class DemoLook
         return button;
     }
 
+    /// <summary>The side of the close button: a touch target.</summary>
+    public const float CLOSE_SIZE = 120f;
+
+    /// <summary>
+    /// The one close button of every screen and overlay: a round button in the danger colour with a
+    /// white cross, raised by a soft shadow. The caller places it and adds its action.
+    /// </summary>
+    public static Button CloseButton(string name, Transform parent)
+    {
+        var button = UIFactory.CreateButton(name, parent, new Vector2(CLOSE_SIZE, CLOSE_SIZE), string.Empty);
+        var back = (Image)button.TargetGraphic!;
+        back.Sprite = ShapeSprites.Circle(128);
+        back.Type = ImageType.Simple;
+        back.Color = DANGER;
+        var shadow = back.SceneObject.AddComponent<Shadow>();
+        shadow.EffectDistance = new Vector2(0f, -8f);
+        shadow.EffectColor = new Color(0f, 0f, 0f, 0.35f);
+        foreach (var label in button.GetComponentsInChildren<Label>(true)) label.SceneObject.SetActive(false);
+        var cross = UIFactory.CreateImage("Cross", button.Transform, new Vector2(CLOSE_SIZE * 0.46f, CLOSE_SIZE * 0.46f), Color.White, ShapeSprites.Cross(64));
+        cross.RaycastTarget = false;
+        return button;
+    }
+
     /// <summary>A label with a soft outline, readable over the 3D world.</summary>
     public static Label Label(string name, Transform parent, Vector2 size, string text, float fontSize = BODY_SIZE, TextAnchor alignment = TextAnchor.MiddleCenter)
     {

@@ -281,6 +281,35 @@ public class ColorPaletteTests
         }
     }
 
+    // The old fixed temporary name holds a link to another file: the save neither follows it nor
+    // fails on it, and a save that cannot replace its target leaves no temporary file behind.
+    [Fact]
+    public void SavingGoesThroughAFreshTemporaryFileAndLeavesNoneBehind()
+    {
+        using var host = new HeadlessHost();
+        string folder = Directory.CreateTempSubdirectory("palette-").FullName;
+        try
+        {
+            string path = Path.Combine(folder, "Linked.asset");
+            string outside = Path.Combine(folder, "outside.txt");
+            File.WriteAllText(outside, "untouched");
+            File.CreateSymbolicLink(path + ".tmp", outside);
+            ColorPaletteFiles.Save(Palette("Linked", ("a", "Alpha", RED)), path);
+            Assert.Equal("untouched", File.ReadAllText(outside));
+            Assert.Equal(new[] { "a" }, ColorPaletteFiles.Load(path).SavedColors.Keys);
+
+            string blocked = Path.Combine(folder, "Blocked.asset");
+            Directory.CreateDirectory(blocked);
+            Assert.ThrowsAny<IOException>(() => ColorPaletteFiles.Save(Palette("Blocked"), blocked));
+            Assert.Equal(new[] { "Blocked.asset", "Linked.asset", "Linked.asset.tmp", "outside.txt" },
+                Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     [Fact]
     public void TheCheatNeedsAManagerAndTheSpawnerCopiesAtItsRoot()
     {

@@ -39,11 +39,28 @@ public sealed class CSVParserTests
     [Theory]
     [InlineData("a;b\n1;99999999999", 1, 1, "Line 2, column 2: \"99999999999\" does not fit an integer")]
     [InlineData("\n-2147483649;0", 0, 0, "Line 2, column 1: \"-2147483649\" does not fit an integer")]
+    [InlineData("x;2147483648", 0, 1, "Line 1, column 2: \"2147483648\" does not fit an integer")]
     public void AnIntegerOutOfRangeIsAFormatErrorNamingTheCell(string text, int row, int column, string message)
     {
         var e = Assert.Throws<FormatException>(() => Parse(text)[row, column].IntValue);
         Assert.Equal(message, e.Message);
         Assert.Contains("does not fit a decimal", Assert.Throws<FormatException>(() => Parse("1" + new string('0', 40))[0, 0].DecimalValue).Message);
+    }
+
+    // The reader notes a few hundred separators of a line as it scans; wider lines are cut again.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(256)]
+    [InlineData(257)]
+    [InlineData(1000)]
+    public void WideLinesReadAsTheirCells(int separators)
+    {
+        string Line(string stem) => " " + string.Join(";", Enumerable.Range(0, separators + 1).Select(i => i % 3 == 0 ? "" : stem + i)) + " \r";
+        var lines = new[] { Line("a"), Line("bb"), Line("a") };
+        var rows = Cells(Parse(string.Join("\n", lines) + "\n"));
+        Assert.Equal(lines.Select(l => l.Trim().Split(';')), rows);
+        var wider = Assert.Throws<FormatException>(() => Parse(lines[0] + "\n\n" + lines[1] + ";")).Message;
+        Assert.Equal($"Line 3 has an inconsistent number of arguments (expected {separators + 1} got {separators + 2})", wider);
     }
 
     [Fact]
@@ -140,6 +157,12 @@ public sealed class CSVParserTests
             File.AppendAllText(path, "1;2\n");
             var fromText = Assert.Throws<FormatException>(() => Parse(text + "1;2\n")).Message;
             Assert.Equal(fromText, Assert.Throws<FormatException>(() => CSVParser.ParseCSVFile(path)).Message);
+
+            // A line longer than a piece is read whole, whatever the pieces before it.
+            string longCell = string.Concat(Enumerable.Repeat("éx", 150_000));
+            File.WriteAllText(path, "a;b\n" + longCell + ";c\r\n\nd;" + longCell, new System.Text.UTF8Encoding(true));
+            var rows = Cells(CSVParser.ParseCSVFile(path)!);
+            Assert.Equal(new[] { new[] { "a", "b" }, new[] { longCell, "c" }, new[] { "d", longCell } }, rows);
         }
         finally
         {

@@ -1,5 +1,6 @@
 using Ashgrove.MarchingSquares;
 using Ashgrove.MarchingSquares.Demo;
+using LabelData = Ashgrove.MarchingSquares.MarchingSquaresLabeling.LabelData;
 using Ashgrove.Tests.Modules.MarchingCubes;
 
 namespace Ashgrove.Tests.Modules.MarchingSquares;
@@ -271,6 +272,76 @@ public class MarchingSquaresTests
         Assert.Equal(1, labeling.LabelCount);
         Assert.Equal(0, labeling.Labels[2].Count);
         Assert.Equal(1, labeling.GetLabel(0, 0));
+    }
+
+    /// <summary>The flood fill the labelling must agree with: breadth first from each region's first point, neighbours up, left, down, right.</summary>
+    private static (int[] Labels, List<List<Vector2>> Regions) FloodFill(bool[] solid, int w, int h)
+    {
+        var labels = new int[w * h];
+        var regions = new List<List<Vector2>>();
+        var queue = new Queue<(int X, int Y)>();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                if (!solid[x + y * w] || labels[x + y * w] != 0) continue;
+                var points = new List<Vector2>();
+                regions.Add(points);
+                labels[x + y * w] = regions.Count;
+                queue.Enqueue((x, y));
+                while (queue.Count > 0)
+                {
+                    var (px, py) = queue.Dequeue();
+                    points.Add(new Vector2(px, py));
+                    foreach (var o in MarchingSquaresLabeling.FOUR_CONNECTIVITY)
+                    {
+                        int nx = px + o.x, ny = py + o.y;
+                        if (nx < 0 || ny < 0 || nx >= w || ny >= h || !solid[nx + ny * w] || labels[nx + ny * w] != 0) continue;
+                        labels[nx + ny * w] = regions.Count;
+                        queue.Enqueue((nx, ny));
+                    }
+                }
+            }
+        return (labels, regions);
+    }
+
+    [Theory]
+    [InlineData(10, 1)]
+    [InlineData(45, 2)]
+    [InlineData(60, 3)]
+    [InlineData(92, 4)]
+    public void LabelsAndRecordsMatchABreadthFirstFloodFillOnRandomShapes(int fillPercent, int seed)
+    {
+        using var host = new HeadlessHost();
+        var grid = MakeGrid(new Vector2(4.6f, 3.1f), labels: true); // 47 by 32 points
+        var labeling = grid.GetComponent<MarchingSquaresLabeling>()!;
+        int w = grid.MapDimensions.x, h = grid.MapDimensions.y;
+        var random = new System.Random(seed);
+        LabelData? kept = null;
+        for (int round = 0; round < 2; round++)
+        {
+            var solid = new bool[w * h];
+            for (int i = 0; i < solid.Length; i++) solid[i] = random.Next(100) < fillPercent;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++) grid.SetVertex(x, y, solid[x + y * w] ? 1f + (float)random.NextDouble() : (float)random.NextDouble() * 0.99f);
+            grid.RefreshAllChunks();
+            grid.UpdateGrid();
+
+            var (labels, regions) = FloodFill(solid, w, h);
+            Assert.Equal(regions.Count, labeling.LabelCount);
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++) Assert.Equal(labels[x + y * w], labeling.GetLabel(x, y));
+            // A record read through a reference kept from the earlier update shows this one.
+            var first = kept ?? labeling.Labels[1];
+            Assert.Equal(regions[0], Enumerable.Range(0, first.Count).Select(i => first[i]));
+            kept = first;
+            for (int l = 1; l <= regions.Count; l++)
+            {
+                var record = labeling.Labels[l];
+                Assert.Equal(regions[l - 1], Enumerable.Range(0, record.Count).Select(i => record[i]));
+                Assert.Equal((regions[l - 1].Min(p => p.x), regions[l - 1].Min(p => p.y), regions[l - 1].Max(p => p.x), regions[l - 1].Max(p => p.y)),
+                    (record.MinX, record.MinY, record.MaxX, record.MaxY));
+            }
+        }
     }
 
     [Fact]

@@ -92,18 +92,37 @@ public sealed class PrefsFieldTests : IDisposable
         var errors = log.Messages(LogLevel.Error).ToList();
         Assert.Equal("Loading of Seen failed. Resetting to default values", errors[0]);
         Assert.Equal(stored, Preferences.GetString(key));
-        Assert.Equal(stored, Preferences.GetString(key + PrefsField<int>.DAMAGED_SUFFIX));
+        Assert.Equal(new[] { stored }, KeptCopies(key));
 
         // The program goes on: the field saves over the damaged entry, the copy stays.
         field.SetValue(8);
         field.Save(true);
         Assert.Equal(8, new IntPrefsField("Seen", 0, PrefsField<int>.MergeMethod.Replace).GetValue());
-        Assert.Equal(stored, Preferences.GetString(key + PrefsField<int>.DAMAGED_SUFFIX));
+        Assert.Equal(new[] { stored }, KeptCopies(key));
         Assert.Throws<NrbfFormatException>(() =>
         {
             Preferences.SetString(key, "AAAA");
             field.Load();
         });
+    }
+
+    private static string[] KeptCopies(string key)
+        => Preferences.Keys.Where(k => k.StartsWith(key + PrefsField<int>.DAMAGED_SUFFIX, StringComparison.Ordinal)).Order(StringComparer.Ordinal).Select(k => Preferences.GetString(k)).ToArray();
+
+    // Two damaged values within the same second: the second gets a numbered key, the first copy stays.
+    [Fact]
+    public void ASecondDamagedValueKeepsTheFirstKeptCopy()
+    {
+        WallClock.Source = new ManualClock(new DateTime(2026, 12, 19, 5, 0, 0, DateTimeKind.Utc));
+        var key = PrefsField<int>.KeyOf("Seen");
+        foreach (var damaged in new[] { "first damaged", "second damaged" })
+        {
+            Preferences.SetString(key, damaged);
+            using var log = Log.Capture();
+            Assert.Equal(7, new IntPrefsField("Seen", 7, PrefsField<int>.MergeMethod.Replace).GetValue());
+        }
+        Assert.Equal(new[] { "first damaged", "second damaged" }, KeptCopies(key));
+        Assert.Equal("second damaged", Preferences.GetString(key + PrefsField<int>.DAMAGED_SUFFIX + "-20261219T050000Z-1"));
     }
 
     [Fact]

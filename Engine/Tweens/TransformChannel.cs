@@ -1,0 +1,62 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>A transform property a tween sets straight, without calling a setter delegate every frame.</summary>
+internal enum TransformChannel
+{
+    None,
+    Position, LocalPosition, LocalScale,
+    PositionX, PositionY, PositionZ,
+    LocalPositionX, LocalPositionY, LocalPositionZ,
+    LocalScaleX, LocalScaleY, LocalScaleZ,
+    Rotation, LocalRotation,
+}
+
+internal static class TransformChannels
+{
+    /// <summary>
+    /// Sets <paramref name="channel"/> of <paramref name="t"/> as the tween's setter delegate would.
+    /// The type tests are constants for each value type, so each tween type keeps only its own branch.
+    /// </summary>
+    public static void Set<T>(Transform t, TransformChannel channel, T value) where T : struct
+    {
+        if (typeof(T) == typeof(Vector3))
+        {
+            var v = Unsafe.As<T, Vector3>(ref value);
+            switch (channel)
+            {
+                case TransformChannel.Position: t.Position = v; return;
+                case TransformChannel.LocalPosition: t.LocalPosition = v; return;
+                case TransformChannel.LocalScale: t.LocalScale = v; return;
+            }
+        }
+        else if (typeof(T) == typeof(float))
+        {
+            float f = Unsafe.As<T, float>(ref value);
+            Vector3 v;
+            switch (channel)
+            {
+                case TransformChannel.PositionX: v = t.Position; v.x = f; t.Position = v; return;
+                case TransformChannel.PositionY: v = t.Position; v.y = f; t.Position = v; return;
+                case TransformChannel.PositionZ: v = t.Position; v.z = f; t.Position = v; return;
+                case TransformChannel.LocalPositionX: v = t.LocalPosition; v.x = f; t.LocalPosition = v; return;
+                case TransformChannel.LocalPositionY: v = t.LocalPosition; v.y = f; t.LocalPosition = v; return;
+                case TransformChannel.LocalPositionZ: v = t.LocalPosition; v.z = f; t.LocalPosition = v; return;
+                case TransformChannel.LocalScaleX: v = t.LocalScale; v.x = f; t.LocalScale = v; return;
+                case TransformChannel.LocalScaleY: v = t.LocalScale; v.y = f; t.LocalScale = v; return;
+                case TransformChannel.LocalScaleZ: v = t.LocalScale; v.z = f; t.LocalScale = v; return;
+            }
+        }
+        else if (typeof(T) == typeof(Quaternion))
+        {
+            var q = Unsafe.As<T, Quaternion>(ref value);
+            switch (channel)
+            {
+                case TransformChannel.Rotation: t.Rotation = q; return;
+                case TransformChannel.LocalRotation: t.LocalRotation = q; return;
+            }
+        }
+        throw new InvalidOperationException($"A tween of {typeof(T).Name} cannot set the transform's {channel}.");
+    }
+}
