@@ -87,6 +87,8 @@ public class CrowdBenchmarks
             var flow = new SceneObject("GameFlow");
             flow.AddComponent<GameManager>();
             flow.AddComponent<StageStateManager>();
+            // The pickups' templates, which the fight's pools are warmed with, as a stage has them.
+            PickupsSetup.Build();
             new SceneObject("Library").AddComponent<Library>();
             EnemyScene.Setup(flow);
             var ground = new SceneObject("Ground") { Layer = GameLayers.GROUND_LAYER };
@@ -137,7 +139,11 @@ public class CrowdBenchmarks
         const int FRAMES = 300;
         double first = 0;
         int firstSize = 0;
-        foreach (var part in sizes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        var list = sizes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // A crowd run once untimed first: the first size measured would otherwise carry the code's
+        // first compiles and look slower than the next one, and the growth would read too low.
+        using (var warm = Build(true, int.Parse(list[0], CultureInfo.InvariantCulture), grid: true, warmup: 600)) warm.Step(FRAMES);
+        foreach (var part in list)
         {
             int n = int.Parse(part, CultureInfo.InvariantCulture);
             using var host = Build(true, n, grid: true, warmup: 600);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Ashgrove.Audio;
 using Ashgrove.Templates.Core;
 using BenchmarkDotNet.Attributes;
@@ -158,6 +159,28 @@ public class CrowdWeaponsBenchmarks
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>
+    /// The calling thread's processor time in milliseconds (Linux), or NaN: on a shared machine the
+    /// wall time of a frame also holds the time the thread waited for a core, this does not.
+    /// </summary>
+    internal static double ThreadCpuMs()
+    {
+        const int THREAD_CPU_CLOCK = 3;
+        try { return ClockGetTime(THREAD_CPU_CLOCK, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN; }
+        catch (DllNotFoundException) { return double.NaN; }
+        catch (EntryPointNotFoundException) { return double.NaN; }
+    }
+
     private static double TimeFrame(HeadlessHost host)
     {
         long start = Stopwatch.GetTimestamp();
@@ -195,15 +218,7 @@ public class CrowdWeaponsBenchmarks
         }
         // Past the despawn delay the dead are back in their pool; new ones take their places.
         host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.2f);
-        foreach (int i in dead)
-        {
-            var old = scene.Enemies[i];
-            var template = TemplateBuilder.Find(KINDS[i % KINDS.Length])!;
-            var enemy = EnemyPool.Spawn(template, old.Transform.Position, Quaternion.Identity, null).GetComponent<DefaultEnemy>()!;
-            enemy.EnemyState = EnemyState.MOVE;
-            enemy.MaxLifePoint = enemy.LifePoints = 1e12f;
-            scene.Enemies[i] = enemy;
-        }
+        foreach (int i in dead) scene.Enemies[i] = Return(i, scene.Enemies[i].Transform.Position);
         host.Step(60);
     }
 
@@ -217,19 +232,24 @@ public class CrowdWeaponsBenchmarks
         Console.WriteLine($"after the warm-up: {BonusExperience.LiveOrbs.Count} orbs live, {LiveRings()} shuriken ring(s), state {GameManager.Instance?.CurrentState}");
         if (GameManager.Instance?.CurrentState != State.INGAME) Console.WriteLine("warning: the run is not in play, the figures below do not measure the fight");
         var times = new double[FRAMES];
-        int hits = 0, outOfPlay = 0;
+        var heroStart = scene.Hero.Transform.Position;
+        int hits = 0, outOfPlay = 0, idle = 0;
         Action<string, Transform> count = (_, _) => hits++;
         EnemyCombat.DamageTextShown += count;
         long allocatedStart = GC.GetTotalAllocatedBytes(true);
+        double cpuStart = ThreadCpuMs();
         long wallStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < FRAMES; i++)
         {
+            int before = hits;
             long start = Stopwatch.GetTimestamp();
             host.Step(1);
             times[i] = Ms(Stopwatch.GetTimestamp() - start);
             if (GameManager.Instance?.CurrentState != State.INGAME) outOfPlay++;
+            if (hits == before) idle++;
         }
         double wall = Ms(Stopwatch.GetTimestamp() - wallStart) / 1000.0;
+        double cpu = ThreadCpuMs() - cpuStart;
         // Every thread's allocations (the physics may step on workers), over the whole run.
         long allocated = GC.GetTotalAllocatedBytes(true) - allocatedStart;
         EnemyCombat.DamageTextShown -= count;
@@ -237,48 +257,93 @@ public class CrowdWeaponsBenchmarks
         int weapons = WeaponManager.Instance?.Weapons.Count ?? 0;
         int alive = 0;
         foreach (var e in scene.Enemies) if (e.IsAlive() && !e.IsDead) alive++;
-        Console.WriteLine($"crowd with weapons: {alive} enemies alive, {weapons} weapons at level {LEVEL}, {BonusExperience.LiveOrbs.Count} orbs live at the end; {hits} hits ({hits / (double)FRAMES:F1} a frame), {outOfPlay} frames out of play");
+        Console.WriteLine($"crowd with weapons: {alive} enemies alive, {weapons} weapons at level {LEVEL}, {BonusExperience.LiveOrbs.Count} orbs live at the end; {hits} hits ({hits / (double)FRAMES:F1} a frame), {idle} frames without a hit, {outOfPlay} frames out of play; the hero {Vector3.Distance(scene.Hero.Transform.Position, heroStart):F1} units from where it stood");
         if (BalanceManager.Instance is { } tally)
             Console.WriteLine($"damage of each kind's last projectile: bullet {tally.BulletDamage:F0}, boomerang {tally.BoomerangDamage:F0}, rocket {tally.RocketDamage:F0}, grenade {tally.GrenadeDamage:F0}, shock wave {tally.ShockwaveDamage:F0}, shuriken {tally.ShurikenDamage:F0}, chain {tally.ChainLightningDamage:F0}, lure {tally.LureDamage:F0}");
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);
         Console.WriteLine($"steady frame over {FRAMES} frames: p50 {sorted[FRAMES / 2]:F3} ms, p95 {sorted[FRAMES * 95 / 100]:F3} ms, max {sorted[^1]:F3} ms");
-        Console.WriteLine($"simulated {simulated:F1} s in {wall:F2} s wall: {simulated / wall:F1} x real time (goal 30 x)");
+        Console.WriteLine($"simulated {simulated:F1} s in {wall:F2} s wall: {simulated / wall:F1} x real time (goal 30 x); the main thread's processor time {cpu / FRAMES:F3} ms a frame, {simulated * 1000.0 / cpu:F1} x real time on a core of its own");
         Console.WriteLine($"allocated: {allocated / (double)FRAMES:F1} bytes per frame (goal 0)");
         if (DamageNumbers.Spawner is { } numbers)
             Console.WriteLine($"damage numbers: {numbers.BusyCount} showing at the end, {numbers.TotalCount} copies made for an authored pool of {numbers.PoolCount}");
 
-        // A shuriken card taken with the rings out rebuilds each live ring with one blade more.
-        int rings = LiveRings();
-        for (int tries = 0; rings == 0 && tries < 500; tries++)
+        // The spikes, each in several rounds (the crowd back from its pool between them): a shuriken
+        // card taken with the rings out rebuilds each live ring with one blade more; the whole crowd
+        // dies in one frame (death states, orbs and coins dropped, bodies leaving the world).
+        int rounds = SpikeRounds;
+        var picks = new List<double>();
+        var deaths = new List<double>();
+        var tails = new List<double>();
+        int rings = 0, killed = 0;
+        for (int round = 0; round < rounds; round++)
         {
-            host.Step(1);
             rings = LiveRings();
-        }
-        long pickStart = Stopwatch.GetTimestamp();
-        scene.Upgrades.Upgrade(Upgrade.SHURIKEN);
-        host.Step(1);
-        double pick = Ms(Stopwatch.GetTimestamp() - pickStart);
-        double after = TimeFrame(host);
-        Console.WriteLine($"spike, shuriken card rebuilding {rings} live ring(s): {pick:F3} ms (card plus its frame), next frame {after:F3} ms");
+            for (int tries = 0; rings == 0 && tries < 500; tries++)
+            {
+                host.Step(1);
+                rings = LiveRings();
+            }
+            long pickStart = Stopwatch.GetTimestamp();
+            scene.Upgrades.Upgrade(Upgrade.SHURIKEN);
+            host.Step(1);
+            picks.Add(Ms(Stopwatch.GetTimestamp() - pickStart));
+            host.Step(30);
 
-        // The whole crowd dies in one frame: death states, orbs dropped, bodies leaving the world.
-        int killed = 0;
-        long deathStart = Stopwatch.GetTimestamp();
-        foreach (var e in scene.Enemies)
-        {
-            if (!e.IsAlive() || e.IsDead) continue;
-            e.LifePoints = 1f;
-            e.TakeDamage(1e6f, false);
-            killed++;
+            killed = 0;
+            long deathStart = Stopwatch.GetTimestamp();
+            foreach (var e in scene.Enemies)
+            {
+                if (!e.IsAlive() || e.IsDead) continue;
+                e.LifePoints = 1f;
+                e.TakeDamage(1e6f, false);
+                killed++;
+            }
+            DeathFrame(host);
+            deaths.Add(Ms(Stopwatch.GetTimestamp() - deathStart));
+            double worst = 0;
+            for (int i = 0; i < 10; i++) worst = Math.Max(worst, TimeFrame(host));
+            tails.Add(worst);
+            if (round + 1 < rounds) Respawn(scene);
         }
-        double dying = Ms(Stopwatch.GetTimestamp() - deathStart);
-        host.Step(1);
-        double death = Ms(Stopwatch.GetTimestamp() - deathStart);
-        var tail = new double[10];
-        for (int i = 0; i < tail.Length; i++) tail[i] = TimeFrame(host);
-        Array.Sort(tail);
-        Console.WriteLine($"spike, mass death of {killed} enemies: {death:F3} ms (damage {dying:F3} plus its frame {death - dying:F3}), worst of the next 10 frames {tail[^1]:F3} ms");
+        picks.Sort();
+        deaths.Sort();
+        tails.Sort();
+        Console.WriteLine($"spike, shuriken card rebuilding {rings} live ring(s), card plus its frame, over {rounds} rounds: median {picks[rounds / 2]:F3} ms, worst {picks[^1]:F3} ms (goal 2)");
+        Console.WriteLine($"spike, mass death of {killed} enemies, damage plus its frame, over {rounds} rounds: median {deaths[rounds / 2]:F3} ms, worst {deaths[^1]:F3} ms (goal 2); worst of the next 10 frames {tails[^1]:F3} ms");
+    }
+
+    /// <summary>The frame after the deaths, under a name of its own in a profile.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DeathFrame(HeadlessHost host) => host.Step(1);
+
+    /// <summary>Rounds of each spike; RNX_SPIKE_ROUNDS sets more for a profile.</summary>
+    private static int SpikeRounds
+        => int.TryParse(Environment.GetEnvironmentVariable("RNX_SPIKE_ROUNDS"), out int n) && n > 0 ? n : 5;
+
+    /// <summary>Past the despawn delay the dead are back in their pool; a new crowd takes their places and settles.</summary>
+    private static void Respawn(Scene scene)
+    {
+        var host = scene.Host;
+        var places = new List<(int Index, Vector3 At)>();
+        for (int i = 0; i < scene.Enemies.Count; i++)
+        {
+            var old = scene.Enemies[i];
+            if (!old.IsAlive() || old.IsDead) places.Add((i, old.IsAlive() ? old.Transform.Position : Vector3.Zero));
+        }
+        host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.2f);
+        // Listed first: an enemy taken from the pool may be one still listed under another place.
+        foreach (var (i, at) in places) scene.Enemies[i] = Return(i, at);
+        host.Step(120);
+    }
+
+    private static DefaultEnemy Return(int i, Vector3 at)
+    {
+        var template = TemplateBuilder.Find(KINDS[i % KINDS.Length])!;
+        var enemy = EnemyPool.Spawn(template, at, Quaternion.Identity, null).GetComponent<DefaultEnemy>()!;
+        enemy.EnemyState = EnemyState.MOVE;
+        enemy.MaxLifePoint = enemy.LifePoints = 1e12f;
+        return enemy;
     }
 
     /// <summary>Mean and median frame time and bytes allocated per frame over a number of frames.</summary>

@@ -14,6 +14,11 @@ namespace Benchmarks;
 /// stepped by the solver alone shows the engine's overhead; the same crowd under fire from pooled
 /// trigger shots (switched off on a hit or after a second, and taken again) shows what parking and
 /// re-using bodies costs. Steady steps must not allocate.
+/// Both sides do the same work: bodies of mass 1 with the shapes' inertia scaled to it, no damping,
+/// one substep and the solver's default iterations, overlaps tested exactly against the sphere. The
+/// engine gives round shapes their contacts in closed form; <see cref="SolverRoundStep"/> gives the
+/// bare solver the same contacts through its broad-phase filter, so the ratio to it is the engine's
+/// own overhead, and the ratio to <see cref="SolverStep"/> what a game gets over the bare solver.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsCrowdBenchmarks
@@ -194,10 +199,25 @@ public class PhysicsCrowdBenchmarks
     [Benchmark]
     public void PooledShotsStep() => m_Host.Step(1);
 
+    /// <summary>The engine's closed-form contacts for round shapes, handed to the bare solver.</summary>
+    private sealed class RoundFilter : IBroadPhaseFilter
+    {
+        public World World = null!;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+            => proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || !RoundContacts.TryCollide(World, a, b);
+    }
+
     [GlobalSetup(Target = nameof(SolverStep))]
-    public void SetupSolver()
+    public void SetupSolver() => BuildSolver(false);
+
+    [GlobalSetup(Target = nameof(SolverRoundStep))]
+    public void SetupSolverRound() => BuildSolver(true);
+
+    private void BuildSolver(bool roundContacts)
     {
         m_World = new World { SubstepCount = 1 };
+        if (roundContacts) m_World.BroadPhaseFilter = new RoundFilter { World = m_World };
         JitterBox(new JVector(0f, -0.5f, 0f), new JVector(2f * ARENA, 1f, 2f * ARENA));
         JitterBox(new JVector(0f, 1f, ARENA), new JVector(2f * ARENA, 2f, 1f));
         JitterBox(new JVector(0f, 1f, -ARENA), new JVector(2f * ARENA, 2f, 1f));
@@ -215,9 +235,10 @@ public class PhysicsCrowdBenchmarks
             b.Position = new JVector(p.x, p.y, p.z);
             b.AllowedMotion = MotionAxes.Linear;
             b.Damping = (0f, 0f);
+            b.SetMassInertia(1f); // as the engine's Rigidbody of mass 1
             m_JitterEnemies[i] = b;
         }
-        for (int i = 0; i < 300; i++) SolverStep();
+        for (int i = 0; i < 300; i++) Step();
     }
 
     private void JitterBox(JVector at, JVector size)
@@ -228,11 +249,19 @@ public class PhysicsCrowdBenchmarks
         b.MotionType = MotionType.Static;
     }
 
-    [GlobalCleanup(Target = nameof(SolverStep))]
+    [GlobalCleanup(Targets = new[] { nameof(SolverStep), nameof(SolverRoundStep) })]
     public void CleanupSolver() => m_World.Dispose();
 
     [Benchmark(Baseline = true)]
-    public int SolverStep()
+    public int SolverStep() => Step();
+
+    /// <summary>The bare solver with the engine's closed-form contacts for round shapes.</summary>
+    [Benchmark]
+    public int SolverRoundStep() => Step();
+
+    private static readonly SupportPrimitives.Sphere PROBE = SupportPrimitives.CreateSphere(1.5f);
+
+    private int Step()
     {
         var hero = m_JitterHero.Position;
         for (int i = 0; i < ENEMIES; i++)
@@ -258,7 +287,15 @@ public class PhysicsCrowdBenchmarks
             var box = new JBoundingBox(c - new JVector(1.5f), c + new JVector(1.5f));
             m_Proxies.Clear();
             m_World.DynamicTree.Query(m_Proxies, in box);
-            found += m_Proxies.Count;
+            var identity = JQuaternion.Identity;
+            foreach (var proxy in m_Proxies)
+            {
+                if (proxy is not RigidBodyShape shape) continue;
+                var body = shape.RigidBody;
+                var bo = body.Orientation;
+                var bp = body.Position;
+                if (NarrowPhase.Overlap(in PROBE, shape, in identity, in bo, in c, in bp)) found++;
+            }
         }
         return found;
     }

@@ -18,4 +18,19 @@ internal static class IndexedList
         }
         list.RemoveAt(last);
     }
+
+    /// <summary>
+    /// Removes an item keeping the order of the rest, searching from the end: a pooled object leaves
+    /// its pool's long list of children from near the end, where it was put back or made last.
+    /// </summary>
+    public static bool RemoveFromEnd<T>(List<T> list, T item) where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(list[i], item)) continue;
+            list.RemoveAt(i);
+            return true;
+        }
+        return false;
+    }
 }

@@ -305,7 +305,7 @@ internal static class Lifecycle
             obj.m_ActiveInHierarchy = false;
         }
         var parent = root.Transform.m_Parent;
-        if (parent != null) parent.m_Children.Remove(root.Transform);
+        if (parent != null) IndexedList.RemoveFromEnd(parent.m_Children, root.Transform);
         else root.m_Scene.RemoveRoot(root);
     }
 

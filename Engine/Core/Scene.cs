@@ -33,7 +33,7 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject obj) => m_Roots.Add(obj);
 
-    internal void RemoveRoot(SceneObject obj) => m_Roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj) => IndexedList.RemoveFromEnd(m_Roots, obj);
 
     public override string ToString() => $"{Name} ({BuildIndex})";
 }

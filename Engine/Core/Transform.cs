@@ -216,7 +216,7 @@ public class Transform : Component
         if (worldPositionStays) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
 
         var obj = m_Object;
-        if (m_Parent != null) m_Parent.m_Children.Remove(this);
+        if (m_Parent != null) IndexedList.RemoveFromEnd(m_Parent.m_Children, this);
         else obj.m_Scene.RemoveRoot(obj);
 
         m_Parent = parent;

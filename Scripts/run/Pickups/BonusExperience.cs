@@ -11,8 +11,13 @@ public class BonusExperience : BaseBonus
     [Authored] protected float m_ExperienceToEarn = 10f;
     protected bool m_PickedUp;
     private static readonly List<BonusExperience> s_LiveOrbs = new();
+    private bool m_Listed; // in s_LiveOrbs: a crowd's death drops a thousand orbs, so no list search for that
 
-    static BonusExperience() => EngineRuntime.Resetting += s_LiveOrbs.Clear;
+    static BonusExperience() => EngineRuntime.Resetting += () =>
+    {
+        foreach (var orb in s_LiveOrbs) orb.m_Listed = false;
+        s_LiveOrbs.Clear();
+    };
 
     /// <summary>The orbs on the field, in the order they started.</summary>
     public static IReadOnlyList<BonusExperience> LiveOrbs => s_LiveOrbs;
@@ -31,14 +36,28 @@ public class BonusExperience : BaseBonus
 
     protected override void StartStep()
     {
-        if (!s_LiveOrbs.Contains(this)) s_LiveOrbs.Add(this);
+        if (!m_Listed)
+        {
+            m_Listed = true;
+            s_LiveOrbs.Add(this);
+        }
         base.StartStep();
     }
 
     protected override void OnDestroyed() => LeaveField();
 
     /// <summary>Off the list of live orbs: when destroyed, or when it goes back to its pool.</summary>
-    internal void LeaveField() => s_LiveOrbs.Remove(this);
+    internal void LeaveField()
+    {
+        if (!m_Listed) return;
+        m_Listed = false;
+        for (int i = 0; i < s_LiveOrbs.Count; i++)
+        {
+            if (!ReferenceEquals(s_LiveOrbs[i], this)) continue;
+            s_LiveOrbs.RemoveAt(i);
+            return;
+        }
+    }
 
     protected override void ResetForReuse()
     {

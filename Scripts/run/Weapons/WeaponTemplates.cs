@@ -118,7 +118,8 @@ public static class WeaponTemplates
         WeaponPools.Prewarm(ShockWave, 4);
         WeaponPools.Prewarm(ShockWaveRing, 12);
         WeaponPools.Prewarm(ShurikenRing, 4);
-        WeaponPools.Prewarm(ShurikenBlade, 24);
+        // A card taken with two rings of ten out makes each ring's eleven new blades before the old ones go back.
+        WeaponPools.Prewarm(ShurikenBlade, 48);
         WeaponPools.Prewarm(ChainSpark, 8);
         WeaponPools.Prewarm(ChainStrike, 12);
         WeaponPools.Prewarm(Lure, 8);
