@@ -30,7 +30,7 @@ public static class DifficultyHarness
     public static readonly string[] PLAYERS = { "idle", "steer", "dodge" };
     public static readonly string[] LEVELS = { "0.1", "1.1", "1.2", "2.1" };
 
-    public sealed record Result(string Player, string Level, int Seed, string Outcome, bool ReviveOffered, int Sources, float Seconds, int Stages);
+    public sealed record Result(string Player, string Level, int Seed, string Outcome, bool ReviveOffered, int Sources, float Seconds, int Stages, string Hash);
 
     // ---------------- orchestration ----------------
 
@@ -69,7 +69,7 @@ public static class DifficultyHarness
                     {
                         if (!line.StartsWith("RESULT ", StringComparison.Ordinal)) continue;
                         var f = line.Split(' ');
-                        var r = new Result(f[1], f[2], int.Parse(f[3], CultureInfo.InvariantCulture), f[4], f[5] == "1", int.Parse(f[6], CultureInfo.InvariantCulture), float.Parse(f[7], CultureInfo.InvariantCulture), int.Parse(f[8], CultureInfo.InvariantCulture));
+                        var r = new Result(f[1], f[2], int.Parse(f[3], CultureInfo.InvariantCulture), f[4], f[5] == "1", int.Parse(f[6], CultureInfo.InvariantCulture), float.Parse(f[7], CultureInfo.InvariantCulture), int.Parse(f[8], CultureInfo.InvariantCulture), f[9]);
                         lock (results) results.Add(r);
                         Console.Error.WriteLine(line);
                     }
@@ -99,7 +99,7 @@ public static class DifficultyHarness
         {
             var f = job.Split(':');
             var r = Play(f[0], f[1], int.Parse(f[2], CultureInfo.InvariantCulture));
-            Console.WriteLine(FormattableString.Invariant($"RESULT {r.Player} {r.Level} {r.Seed} {r.Outcome} {(r.ReviveOffered ? 1 : 0)} {r.Sources} {r.Seconds:0.0} {r.Stages}"));
+            Console.WriteLine(FormattableString.Invariant($"RESULT {r.Player} {r.Level} {r.Seed} {r.Outcome} {(r.ReviveOffered ? 1 : 0)} {r.Sources} {r.Seconds:0.0} {r.Stages} {r.Hash}"));
             Console.Out.Flush();
         }
     }
@@ -128,6 +128,8 @@ public static class DifficultyHarness
             host.LoadFirstScene(0);
             var hand = new Hand(host, player);
             bool reviveOffered = false, revived = false;
+            float tappedRevive = 0f;
+            var stateLog = new List<State>();
             int stages = 0, sources = 0;
             SceneObject? stage = null;
             string outcome = "timeout";
@@ -138,6 +140,7 @@ public static class DifficultyHarness
                 if (AudioManager() is { } audio) sources = Math.Max(sources, audio.SceneObject.GetComponents<AudioSource>().Length);
                 var game = GameManager.Instance;
                 if (game == null) continue;
+                if (stateLog.Count == 0 || stateLog[^1] != game.CurrentState) stateLog.Add(game.CurrentState);
                 var root = LevelManager.Instance?.LevelRoot?.SceneObject;
                 if (root != null && !ReferenceEquals(root, stage))
                 {
@@ -177,6 +180,14 @@ public static class DifficultyHarness
                         {
                             hand.Tap(button.Transform);
                             revived = true;
+                            tappedRevive = t;
+                        }
+                        // A revive whose video never came (none loaded): the player declines, and the run is lost.
+                        else if (revived && t - tappedRevive > 10f && !revive.SequenceInProgress
+                                 && FakeAdTemplates.FindDeep(revive.Transform, "NoThanksButton") is { } decline)
+                        {
+                            hand.Tap(decline);
+                            tappedRevive = t;
                         }
                         continue;
                     }
@@ -203,12 +214,18 @@ public static class DifficultyHarness
                     foreach (var c in Physics.OverlapSphere(stuckHero.Transform.Position + Vector3.Up, 1.5f, Physics.ALL_LAYERS, QueryTriggerInteraction.Collide))
                         Console.WriteLine($"near: {c.SceneObject.Name} parent {c.Transform.Parent?.SceneObject.Name} layer {c.SceneObject.Layer} trigger {c.IsTrigger} kinematic {c.AttachedRigidbody?.IsKinematic} state {PlayerController.Instance?.PlayerBehaviour?.PlayerState}");
                 if (Environment.GetEnvironmentVariable("RNX_DIFFICULTY_TRACE") != null)
+                    Console.WriteLine("states: " + string.Join(" ", stateLog) + " upgrade shown " + SceneObject.FindFirst<CanvasUpgrade>()?.IsShown + " canvas " + SceneObject.FindFirst<CanvasUpgrade>()?.GetComponent<Canvas>()?.Enabled + " in seq " + SceneObject.FindFirst<CanvasUpgrade>()?.SequenceInProgress);
+                if (Environment.GetEnvironmentVariable("RNX_DIFFICULTY_TRACE") != null)
+                    Console.WriteLine("ui at thumb: " + ControlManager.GetCurrentUIObject(new Vector2(270f, 300f))?.Name + " dragging " + SceneObject.FindFirst<MovableVirtualJoystick>()?.IsDragging + " stick " + SceneObject.FindFirst<MovableVirtualJoystick>()?.NormalizedDirection + " touches " + Input.TouchCount);
+                if (Environment.GetEnvironmentVariable("RNX_DIFFICULTY_TRACE") != null)
+                    Console.WriteLine("locks: " + string.Join(",", ((System.Collections.IDictionary)typeof(ControlManager).GetField("m_Locks", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(ControlManager.Instance)!).Keys.Cast<object>()));
+                if (Environment.GetEnvironmentVariable("RNX_DIFFICULTY_TRACE") != null)
                     Console.WriteLine($"stuck: hero {PlayerController.Instance?.Transform.Position} anchor {PlayerController.Instance?.AutoScrolling?.Transform.Position} stage {LevelManager.Instance?.LevelRoot?.SceneObject.Name}");
                 outcome += "-" + (GameManager.Instance?.CurrentState.ToString() ?? "none") + "-alive" + alive.ToString(CultureInfo.InvariantCulture)
                     + "-killed" + (EnemyManager.Instance?.EnemyKilledCount ?? -1).ToString(CultureInfo.InvariantCulture) + "of" + (EnemyManager.Instance?.EnemyCount ?? -1).ToString(CultureInfo.InvariantCulture)
                     + (PlayerController.Instance is { AutoScrolling: { } a } h ? FormattableString.Invariant($"-hero{h.Transform.Position.x:0.0},{h.Transform.Position.z:0.0}-anchor{a.Transform.Position.x:0.0},{a.Transform.Position.z:0.0}") : "");
             }
-            return new Result(player, level, seed, outcome, reviveOffered, sources, t, stages);
+            return new Result(player, level, seed, outcome, reviveOffered, sources, t, stages, StateReport.PositionHash().ToString("x16", CultureInfo.InvariantCulture));
         }
         finally
         {

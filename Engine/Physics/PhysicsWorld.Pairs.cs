@@ -172,7 +172,6 @@ internal sealed partial class PhysicsWorld
 
     private void DetectTriggers()
     {
-        var tree = m_World.DynamicTree;
         for (int i = 0; i < m_Triggers.Count; i++)
         {
             var trigger = m_Triggers[i];
@@ -182,8 +181,7 @@ internal sealed partial class PhysicsWorld
             {
                 var shape = trigger.m_Shapes[s];
                 var box = shape.WorldBoundingBox;
-                m_Candidates.Clear();
-                tree.Query(m_Candidates, in box);
+                QueryInOrder(in box);
                 for (int k = 0; k < m_Candidates.Count; k++)
                 {
                     if (m_Candidates[k] is not RigidBodyShape other) continue;
@@ -208,8 +206,18 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    // Contacts of pairs not yet known, as (pair key, index in the solver's list).
+    private readonly List<(long Key, int Index)> m_NewContacts = new();
+
+    private static readonly Comparison<(long Key, int Index)> s_ByPairThenIndex =
+        (x, y) => x.Key != y.Key ? x.Key.CompareTo(y.Key) : x.Index.CompareTo(y.Index);
+
     private void DetectContacts(Span<ContactData> contacts, bool awake)
     {
+        // The solver's list is in an order that differs from one process to the next for the same
+        // run; new pairs are made in the order of their colliders instead, so the first of several
+        // touches on one step (the one that deals the damage, say) is the same in every run.
+        m_NewContacts.Clear();
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
@@ -218,25 +226,38 @@ internal sealed partial class PhysicsWorld
             var b = ColliderOf(cd.Key.Key2);
             if (a == null || b == null || a == b) continue;
             if (!a.WantsCollisions && !b.WantsCollisions) continue; // nobody listens
-            var pair = Touch(a, b, false);
-            pair.Awake |= awake;
-            if (pair.ContactStamp != m_Stamp)
-            {
-                pair.ContactStamp = m_Stamp;
-                pair.ContactCount = 0;
-                pair.Awake = awake;
-                var va = a.m_Attached != null ? a.m_Attached.m_VelocityBeforeStep : Vector3.Zero;
-                var vb = b.m_Attached != null ? b.m_Attached.m_VelocityBeforeStep : Vector3.Zero;
-                pair.RelativeVelocity = pair.A == a ? va - vb : vb - va;
-            }
-            float sign = pair.A == a ? 1f : -1f;
-            var origin1 = cd.Body1.Data.Position;
-            var origin2 = cd.Body2.Data.Position;
-            AddContact(pair, in cd.Contact0, cd.UsageMask & ContactData.MaskContact0, origin1, origin2, sign);
-            AddContact(pair, in cd.Contact1, cd.UsageMask & ContactData.MaskContact1, origin1, origin2, sign);
-            AddContact(pair, in cd.Contact2, cd.UsageMask & ContactData.MaskContact2, origin1, origin2, sign);
-            AddContact(pair, in cd.Contact3, cd.UsageMask & ContactData.MaskContact3, origin1, origin2, sign);
+            long key = KeyOf(a, b);
+            if (m_Pairs.ContainsKey(key)) RecordContact(ref cd, a, b, awake);
+            else m_NewContacts.Add((key, i));
         }
+        if (m_NewContacts.Count > 1) m_NewContacts.Sort(s_ByPairThenIndex);
+        for (int n = 0; n < m_NewContacts.Count; n++)
+        {
+            ref var cd = ref contacts[m_NewContacts[n].Index];
+            RecordContact(ref cd, ColliderOf(cd.Key.Key1)!, ColliderOf(cd.Key.Key2)!, awake);
+        }
+    }
+
+    private void RecordContact(ref ContactData cd, Collider a, Collider b, bool awake)
+    {
+        var pair = Touch(a, b, false);
+        pair.Awake |= awake;
+        if (pair.ContactStamp != m_Stamp)
+        {
+            pair.ContactStamp = m_Stamp;
+            pair.ContactCount = 0;
+            pair.Awake = awake;
+            var va = a.m_Attached != null ? a.m_Attached.m_VelocityBeforeStep : Vector3.Zero;
+            var vb = b.m_Attached != null ? b.m_Attached.m_VelocityBeforeStep : Vector3.Zero;
+            pair.RelativeVelocity = pair.A == a ? va - vb : vb - va;
+        }
+        float sign = pair.A == a ? 1f : -1f;
+        var origin1 = cd.Body1.Data.Position;
+        var origin2 = cd.Body2.Data.Position;
+        AddContact(pair, in cd.Contact0, cd.UsageMask & ContactData.MaskContact0, origin1, origin2, sign);
+        AddContact(pair, in cd.Contact1, cd.UsageMask & ContactData.MaskContact1, origin1, origin2, sign);
+        AddContact(pair, in cd.Contact2, cd.UsageMask & ContactData.MaskContact2, origin1, origin2, sign);
+        AddContact(pair, in cd.Contact3, cd.UsageMask & ContactData.MaskContact3, origin1, origin2, sign);
     }
 
     private static void AddContact(Pair pair, in ContactData.Contact contact, uint used, JVector origin1, JVector origin2, float sign)

@@ -173,6 +173,22 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// The tree's proxies in the box, into <see cref="m_Candidates"/>, in creation order. The tree's
+    /// own order follows its shape, which differs from one process to the next for the same run;
+    /// whoever is hit or touched first must not.
+    /// </summary>
+    private void QueryInOrder(in JBoundingBox box)
+    {
+        m_Candidates.Clear();
+        m_World.DynamicTree.Query(m_Candidates, in box);
+        if (m_Candidates.Count > 1) m_Candidates.Sort(s_ByCreation);
+    }
+
+    private static readonly Comparison<IDynamicTreeProxy> s_ByCreation = (a, b) => CreationId(a).CompareTo(CreationId(b));
+
+    private static ulong CreationId(IDynamicTreeProxy proxy) => proxy is RigidBodyShape shape ? shape.ShapeId : ulong.MaxValue;
+
     /// <summary>Colliders overlapping the sphere, each once, appended to <paramref name="into"/>.</summary>
     public void OverlapSphere(Vector3 centre, float radius, int mask, QueryTriggerInteraction triggers, List<Collider> into)
     {
@@ -180,8 +196,7 @@ internal sealed partial class PhysicsWorld
         var c = PhysicsConvert.ToJitter(centre);
         var ext = new JVector(radius, radius, radius);
         var box = new JBoundingBox(c - ext, c + ext);
-        m_Candidates.Clear();
-        m_World.DynamicTree.Query(m_Candidates, in box);
+        QueryInOrder(in box);
         var sphere = SupportPrimitives.CreateSphere(radius);
         var identity = JQuaternion.Identity;
         for (int i = 0; i < m_Candidates.Count; i++)

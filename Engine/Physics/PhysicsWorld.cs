@@ -36,6 +36,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         m_World.NarrowPhaseFilter = this;
         m_World.Gravity = PhysicsConvert.ToJitter(Physics.s_Gravity);
         m_World.SubstepCount = 1;
+        // Contacts solved in the order the solver found them differ from one process to the next;
+        // the same seed must play the same run anywhere.
+        m_World.SolveMode = SolveMode.Deterministic;
         InitQueries();
     }
 

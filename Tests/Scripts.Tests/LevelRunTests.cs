@@ -56,5 +56,23 @@ public class LevelRunTests
         // The fight never runs the stage's pool of audio sources dry.
         Assert.DoesNotContain("Not enough sources", output);
     }
-}
 
+    [Fact]
+    public void TheSameSeedPlaysTheSameRunInEveryProcess()
+    {
+        // Three at once: a fight the processes order differently (contacts, overlaps, who touches
+        // first) shows within a minute of play in one of them.
+        var dir = TempDir();
+        var runs = Enumerable.Range(0, 3).Select(i => Task.Run(() =>
+        {
+            var report = Path.Combine(dir, $"state{i}.json");
+            var (code, output) = GameProcess.RunGame($"--debug --level 1.1 --headless --seed 5 --frames 3000 --state-report \"{report}\" --data-dir \"{Path.Combine(dir, "data" + i)}\"", 240);
+            Assert.True(code == 0, output);
+            return File.ReadAllText(report);
+        })).ToArray();
+        Task.WaitAll(runs);
+        Assert.Contains("\"kills\": ", runs[0].Result);
+        Assert.Equal(runs[0].Result, runs[1].Result);
+        Assert.Equal(runs[0].Result, runs[2].Result);
+    }
+}

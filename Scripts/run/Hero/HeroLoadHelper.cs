@@ -1,4 +1,5 @@
 using Ashgrove.Controls;
+using Ashgrove.Templates.Core;
 
 namespace korvane.RNX;
 
@@ -160,15 +161,21 @@ public static class HeroJoystick
 
 /// <summary>
 /// The walls that keep the hero in the play area: kinematic boxes across the road at the anchor's
-/// front and rear limits and along the road's edges beside it, riding with the anchor. They are on a layer of their own that meets only the
-/// default layer (the hero's), so enemies, crates and flying things pass through.
+/// front and rear limits, riding with the anchor (the road's edges carry walls of their own). They
+/// are on a layer of their own that meets only the default layer (the hero's), so enemies, crates
+/// and flying things pass through.
 /// </summary>
 public static class PlayAreaWalls
 {
     public const int LAYER = 17;
     public const string LAYER_NAME = "HeroWall";
     public const string WALL_NAME = "PlayAreaWall";
-    public const float THICKNESS = 1f;
+
+    /// <summary>
+    /// Thick enough that a hero pressed into a wall by the crowd is put back on the road's side of
+    /// it: through a thin wall, the way out nearest to a deep press is the far side.
+    /// </summary>
+    public const float THICKNESS = 3f;
 
     /// <summary>Names the walls' layer and lets it meet the default layer only.</summary>
     public static void DefineLayer()
@@ -178,39 +185,18 @@ public static class PlayAreaWalls
         Physics.IgnoreLayerCollision(LAYER, 0, false);
     }
 
-    public const string SIDE_WALL_NAME = "PlayAreaSide";
+    /// <summary>
+    /// How far the front and rear walls reach across: the road and both edge walls, into which their
+    /// ends sink, so that no gap opens at a corner as the road turns ahead and behind.
+    /// </summary>
+    public const float SPAN = StageWorld.ROAD_WIDTH + 2f * THICKNESS;
 
-    /// <summary>How far the side walls reach behind the rear limit: the stretch the anchor runs past the exit barrier.</summary>
-    public const float SIDE_REAR_REACH = 10f;
-
-    /// <summary>Adds the walls beyond the anchor's limits and along the road's edges beside it, once.</summary>
+    /// <summary>Adds the walls beyond the anchor's limits, once.</summary>
     public static void AddTo(AutoScrolling anchor)
     {
         DefineLayer();
         Add(anchor.UpLimit, 1f);
         Add(anchor.DownLimit, -1f);
-        AddSides(anchor);
-    }
-
-    // The road's edges beside the anchor: they ride and turn with it, from behind the rear limit to
-    // beyond the front one, so the hero stays on the road however it steers.
-    private static void AddSides(AutoScrolling anchor)
-    {
-        if (anchor.Transform.Find(SIDE_WALL_NAME + "Left") != null) return;
-        // They reach further back than the rear limit: at the stage's end the anchor runs on past the
-        // closed barrier while the rear wall waits behind it, and the hero there stays fenced in.
-        float rear = (anchor.DownLimit?.LocalPosition.z ?? -3f) - SIDE_REAR_REACH;
-        float front = anchor.UpLimit?.LocalPosition.z ?? 9f;
-        for (int side = -1; side <= 1; side += 2)
-        {
-            var wall = new SceneObject(SIDE_WALL_NAME + (side < 0 ? "Left" : "Right")) { Layer = LAYER };
-            wall.Transform.SetParent(anchor.Transform, false);
-            wall.Transform.LocalPosition = new Vector3(side * (StageWorld.ROAD_WIDTH * 0.5f + THICKNESS * 0.5f), 1f, (rear + front) * 0.5f);
-            var body = wall.AddComponent<Rigidbody>();
-            body.IsKinematic = true;
-            body.UseGravity = false;
-            wall.AddComponent<BoxCollider>().Size = new Vector3(THICKNESS, 2f, front - rear + 2f * THICKNESS);
-        }
     }
 
     private static void Add(Transform? limit, float outwards)
@@ -222,7 +208,7 @@ public static class PlayAreaWalls
         var body = wall.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
-        wall.AddComponent<BoxCollider>().Size = new Vector3(StageWorld.ROAD_WIDTH + 2f, 2f, THICKNESS);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(SPAN, 2f, THICKNESS);
         if (outwards < 0f) wall.AddComponent<RearWallHold>().Home = wall.Transform.LocalPosition;
     }
 }
@@ -251,7 +237,13 @@ public class RearWallHold : Behaviour
     /// <summary>Whether the wall is held back this step.</summary>
     public bool Holding { get; private set; }
 
-    protected override void OnPhysicsStep() => Place();
+    // The play area moves only in play, as the anchor does: a wall catching up during the card
+    // choice would push the standing hero over the finish line and end the stage under the cards.
+    protected override void OnPhysicsStep()
+    {
+        if (BaseGameManager.Instance is { } game && game.CurrentState != State.INGAME) return;
+        Place();
+    }
 
     /// <summary>Puts the wall at its place under the limit, or short of the closed barrier when that place is past it.</summary>
     public void Place()

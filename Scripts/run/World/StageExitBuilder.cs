@@ -22,8 +22,13 @@ public static class StageExitBuilder
         barrier.Transform.LocalScale = new Vector3(StageWorld.ROAD_WIDTH, 1.2f, 0.3f);
         barrier.GetComponent<MeshRenderer>()!.SharedMaterial = StageWorld.Paint(new Color(0.85f, 0.2f, 0.35f, 1f), 0.5f);
         // The barrier holds the hero back from the finish line until the stage is cleared; the
-        // exit switches the whole object off then.
-        barrier.AddComponent<BoxCollider>();
+        // exit switches the whole object off then. Its solid part is on the play-area walls' layer,
+        // which meets the hero only: an enemy that got past it still reaches the hero waiting
+        // behind it (and the hero's shots reach the enemy), or the stage could never be cleared.
+        PlayAreaWalls.DefineLayer();
+        var solid = new SceneObject("EndColliderWall") { Layer = PlayAreaWalls.LAYER };
+        solid.Transform.SetParent(barrier.Transform, false);
+        solid.AddComponent<BoxCollider>();
 
         var lights = new SceneObject[LIGHT_PAIRS * 2];
         for (int pair = 0; pair < LIGHT_PAIRS; pair++)

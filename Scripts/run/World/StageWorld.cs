@@ -204,7 +204,7 @@ public static class StageWorld
         // The start of a stage lies under the camera: an apron of road and decoration behind it.
         if (type == LevelBrickTypes.Start)
         {
-            var apron = Box("Apron", t, new Vector3(0f, -0.26f, -6f), new Vector3(ROAD_WIDTH + 1f, 0.5f, 12f), Paint(Color.Gray), true);
+            var apron = Box("Apron", t, new Vector3(0f, -0.26f, -APRON_LENGTH * 0.5f), new Vector3(ROAD_WIDTH + 1f, 0.5f, APRON_LENGTH), Paint(Color.Gray), true);
             apron.Layer = GameLayers.GROUND_LAYER;
             apron.AddComponent<GroundDASwitcher>();
             var apronTerrain = Box("ApronTerrain", t, new Vector3(0f, -0.7f, -6f), new Vector3(60f, 0.5f, 12f), Paint(Color.Gray));
@@ -218,6 +218,7 @@ public static class StageWorld
             env.Environment = EnvironmentTemplates();
             env.Parent = back.Transform;
         }
+        AddEdgeWalls(t, length, turn, type == LevelBrickTypes.Start ? APRON_LENGTH : 0f);
         AddTypePieces(type, t, length);
         if (type == LevelBrickTypes.End)
         {
@@ -225,6 +226,60 @@ public static class StageWorld
             MarkStatic(StageBackdrop.AddTo(t, length).Transform);
         }
         return root;
+    }
+
+    /// <summary>The stretch of road behind a stage's start, under the camera at the start.</summary>
+    public const float APRON_LENGTH = 12f;
+
+    public const string EDGE_WALL_NAME = "EdgeWall";
+
+    /// <summary>Length of one straight piece of the edge walls along a turn.</summary>
+    public const float EDGE_SEGMENT = 1f;
+
+    /// <summary>
+    /// Invisible walls along both road edges of a brick (and of the apron behind a stage's start),
+    /// following its arc in short straight pieces: the visible borders are chord boxes, which on a
+    /// turn would stand inside the road. They are on the play-area walls' layer, which meets the
+    /// hero only, and stand still, so nothing squeezes the hero between them.
+    /// </summary>
+    private static void AddEdgeWalls(Transform brick, float length, float turn, float behind)
+    {
+        PlayAreaWalls.DefineLayer();
+        var holder = new SceneObject("EdgeWalls");
+        holder.Transform.SetParent(brick, false);
+        float a = turn * MathF.PI / 180f;
+        int pieces = turn == 0f ? 1 : Math.Max(2, (int)MathF.Ceiling(length / EDGE_SEGMENT));
+        float thickness = PlayAreaWalls.THICKNESS;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            // The wall's centre line runs half a thickness outside the road's edge.
+            float d = side * (ROAD_WIDTH * 0.5f + thickness * 0.5f);
+            for (int i = 0; i < pieces; i++)
+            {
+                Vector3 centre;
+                float yaw, span;
+                if (turn == 0f)
+                {
+                    centre = new Vector3(d, 1f, (length - behind) * 0.5f);
+                    yaw = 0f;
+                    span = length + behind;
+                }
+                else
+                {
+                    // An arc turning right about (r, 0, 0): the edge at lateral offset d has radius r - d.
+                    float r = length / a, edge = r - d, mid = (i + 0.5f) * a / pieces;
+                    centre = new Vector3(r - edge * MathF.Cos(mid), 1f, edge * MathF.Sin(mid));
+                    yaw = mid * 180f / MathF.PI;
+                    span = 2f * edge * MathF.Sin(a / pieces * 0.5f);
+                }
+                var wall = new SceneObject(EDGE_WALL_NAME) { Layer = PlayAreaWalls.LAYER };
+                wall.Transform.SetParent(holder.Transform, false);
+                wall.Transform.LocalPosition = centre;
+                wall.Transform.LocalRotation = Quaternion.Euler(0f, yaw, 0f);
+                // A little longer than its piece, so that neighbouring pieces and bricks close their joints.
+                wall.AddComponent<BoxCollider>().Size = new Vector3(thickness, 2f, span + 0.2f);
+            }
+        }
     }
 
     private static TemplateBuilder?[] EnvironmentTemplates()

@@ -21,7 +21,7 @@ internal sealed class HeroFixture : IDisposable
 
     public PlayerBehaviour Behaviour => Hero.PlayerBehaviour!;
 
-    public HeroFixture(bool tutorialDone = true, float carriedLife = -1f, bool stage = false, float maxLife = 100f)
+    public HeroFixture(bool tutorialDone = true, float carriedLife = -1f, bool stage = false, float maxLife = 100f, string stageName = "Stages/Stage_0_0_0")
     {
         Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Error, FixedFrameDelta = STEP });
         BaseData.MakeLive(new Data { TutorialHomeDone = tutorialDone });
@@ -38,7 +38,7 @@ internal sealed class HeroFixture : IDisposable
         Root = new SceneObject("Stage");
         if (stage)
         {
-            var description = Resources.Load<StageDescription>("Stages/Stage_0_0_0")!;
+            var description = Resources.Load<StageDescription>(stageName)!;
             StageWorld.Build(Root, description);
         }
         Hero = Root.AddComponent<HeroLoadHelper>().LoadHero()!;

@@ -79,6 +79,43 @@ public class HeroStageTests
         Assert.InRange(across, StageWorld.ROAD_WIDTH * 0.5f - 1f, StageWorld.ROAD_WIDTH * 0.5f); // at the road's right edge
     }
 
+    [Theory]
+    [InlineData("Stages/Stage_1_1_0", -1f)]
+    [InlineData("Stages/Stage_1_1_0", 1f)]
+    [InlineData("Stages/Stage_2_0_1", -1f)]
+    [InlineData("Stages/Stage_2_0_1", 1f)]
+    public void AHeroSteeredHardSidewaysStaysOnTheRoadThroughTheTurnAndTheStageStillEnds(string stage, float side)
+    {
+        using var f = new HeroFixture(stage: true, stageName: stage).Play();
+        HeroManager.IsInvincible = true;
+        f.Hero.InputOverride = new HeldStick { NormalizedDirection = new Vector2(side, 0f) };
+        // The road's centre line, sampled from every brick's stretch of path.
+        var centre = new List<Vector3>();
+        foreach (var brick in f.Root.GetComponentsInChildren<korvane.RNX.LevelBuilder.LevelBrickPath>())
+            foreach (var path in brick.Paths)
+            {
+                var p = path.GetPointsInSegment(0);
+                for (int i = 0; i <= 64; i++) centre.Add(Ashgrove.Bezier.Bezier.EvaluateCubic(p[0], p[1], p[2], p[3], i / 64f));
+            }
+        var hold = SceneObject.FindFirst<RearWallHold>()!;
+        float farthest = 0f;
+        int steps = 0;
+        // Sideways only: the rear wall carries the hero along the edge, through the turn, up to the exit.
+        for (; steps < 50 * 60 && !hold.Holding; steps++)
+        {
+            f.Steps(1);
+            var at = f.Hero.Transform.Position.SetY(0f);
+            float nearest = float.MaxValue;
+            foreach (var c in centre) nearest = MathF.Min(nearest, Vector3.Distance(at, c.SetY(0f)));
+            farthest = MathF.Max(farthest, nearest);
+        }
+        Assert.True(hold.Holding, "the anchor never brought the hero to the exit");
+        Assert.True(farthest <= StageWorld.ROAD_WIDTH * 0.5f, $"the hero went {farthest:0.00} from the road's centre line");
+        EndLevelController.Instance!.TriggerEnd();
+        for (int step = 0; step < 50 * 15 && f.Game.CurrentState == State.INGAME; step++) f.Steps(1);
+        Assert.NotEqual(State.INGAME, f.Game.CurrentState);
+    }
+
     [Fact]
     public void TheCircleUnderTheHeroFadesInAfterTwoSecondsTurnsToItsWayAndFadesOutWhenTheStageEnds()
     {
@@ -138,5 +175,31 @@ public class HeroCrowdTests
         Assert.True(hits >= 3, $"the hero was hit {hits} times, life {behaviour.LifePoints}, state {game.Game.CurrentState}, enemies {SceneObject.FindAll<BaseEnemy>().Length}, killed {EnemyManager.Instance?.EnemyKilledCount}");
         Assert.True(shortest >= 0.99f, $"two contact hits {shortest} s apart");
         Assert.True(behaviour.LifePoints < behaviour.MaxLifePoint);
+    }
+
+    [Fact]
+    public void AnEnemyPastTheClosedExitBarrierStillReachesTheHeroWaitingBehindIt()
+    {
+        // The barrier holds the hero until the stage is cleared; were it to hold the enemies too, one
+        // that got past it could never reach the hero, and the stage would never end.
+        using var game = new GameFixture().OpenStageAt(1);
+        game.Record.TutorialHomeDone = true;
+        var hero = PlayerController.Instance!;
+        int hits = 0;
+        hero.PlayerBehaviour!.OnHit += () => hits++;
+        game.Game.InGame();
+        game.Host.Step();
+        var barrier = EndLevelController.Instance!.EndCollider!.Transform;
+        var forward = barrier.Forward.SetY(0f).Normalized;
+        hero.Transform.Position = barrier.Position.SetY(0f) - forward * 1.5f;
+        var enemies = SceneObject.FindAll<BaseEnemy>();
+        var enemy = enemies[0];
+        foreach (var other in enemies)
+            if (other != enemy) other.SceneObject.SetActive(false);
+        enemy.MaxLifePoint = enemy.LifePoints = 1e6f;
+        enemy.Transform.Position = barrier.Position.SetY(0f) + forward * 3f;
+        enemy.Wake();
+        game.Host.StepUntil(() => hits > 0, 60 * 15);
+        Assert.True(hits > 0, $"the enemy stayed at {enemy.Transform.Position}, the hero at {hero.Transform.Position}, the barrier at {barrier.Position}");
     }
 }

@@ -41,4 +41,25 @@ public class PlayAreaWallTests
         Assert.Equal(State.END_LEVEL, f.Game.CurrentState);
         Assert.False(hold.Holding);
     }
+
+    [Fact]
+    public void TheWallCatchingUpStandsStillWhileTheCardsAreUpSoTheStageDoesNotEndUnderThem()
+    {
+        using var f = new HeroFixture(stage: true);
+        var hold = SceneObject.FindFirst<RearWallHold>()!;
+        f.Play();
+        for (int step = 0; step < 50 * 40 && !hold.Holding; step++) f.Steps(1);
+        Assert.True(hold.Holding);
+        // The anchor runs on while the wall waits behind the barrier.
+        f.Steps(50 * 4);
+        // The exit opens and, at once, a level-up brings the cards: the wall that was about to sweep
+        // the hero over the finish line waits for play to resume.
+        EndLevelController.Instance!.TriggerEnd();
+        f.Game.Upgrade();
+        f.Steps(50 * 5);
+        Assert.Equal(State.UPGRADE, f.Game.CurrentState);
+        f.Game.InGame();
+        for (int step = 0; step < 50 * 10 && f.Game.CurrentState == State.INGAME; step++) f.Steps(1);
+        Assert.Equal(State.END_LEVEL, f.Game.CurrentState);
+    }
 }

@@ -20,10 +20,13 @@ public class PlaythroughTests(ITestOutputHelper output)
         return k == expected.Length;
     }
 
+    private const int SEED = 7;
+
     [Fact]
     public void ANewPlayerPlaysFromTheBootThroughTheTutorialChapterHomeAndAChapterOneLevel()
     {
-        using var game = new GameFixture();
+        // A fixed seed: the same run every time, in this process or any other.
+        using var game = new GameFixture(null, o => o.Seed = SEED);
         GameScenes.Register();
         game.Open(GameScenes.BOOT);
         var driver = new SceneObject("Playthrough").AddComponent<PlaythroughDriver>();
