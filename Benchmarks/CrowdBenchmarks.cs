@@ -75,12 +75,15 @@ public class CrowdBenchmarks
     /// <summary>Builds the crowd scene and runs it until the crowd has closed in; with <paramref name="enemySteps"/> off the enemies only keep their last velocity.</summary>
     public static HeadlessHost Build(bool enemySteps, int enemies = ENEMIES, bool grid = false, int warmup = WARMUP_FRAMES)
     {
-        var host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Error, FixedFrameDelta = DT });
+        var host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Warning, FixedFrameDelta = DT });
         var all = new List<DefaultEnemy>();
         SceneManager.Register(0, "Crowd", _ =>
         {
             GameLayers.Define();
             EnemyTemplates.Register();
+            // The pickups the fight's pools name, and the record the level counter reads, as a stage has them.
+            PropTemplates.Register();
+            new SceneObject("DataManager").AddComponent<DataManager>();
             var flow = new SceneObject("GameFlow");
             flow.AddComponent<GameManager>();
             flow.AddComponent<StageStateManager>();

@@ -44,7 +44,7 @@ public class CrowdDestroyBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        m_Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Error });
+        m_Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Warning });
         SceneManager.Register(0, "Crowd", _ =>
         {
             for (int i = 0; i < BYSTANDERS; i++) new SceneObject("Bystander").AddComponent<Walker>();

@@ -54,11 +54,13 @@ public class CrowdWeaponsBenchmarks
     public static Scene Build(int warmupFrames = CrowdBenchmarks.WARMUP_FRAMES, bool weapons = true, bool orbs = true, Upgrade[]? only = null)
     {
         var scene = new Scene();
-        scene.Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Error, FixedFrameDelta = CrowdBenchmarks.DT });
+        scene.Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Warning, FixedFrameDelta = CrowdBenchmarks.DT });
         SceneManager.Register(0, "CrowdWeapons", _ =>
         {
             GameLayers.Define();
             EnemyTemplates.Register();
+            // The record the level counter reads, as a stage has it.
+            new SceneObject("DataManager").AddComponent<DataManager>();
             var flow = new SceneObject("GameFlow");
             flow.AddComponent<GameManager>();
             flow.AddComponent<StageStateManager>();
@@ -72,7 +74,13 @@ public class CrowdWeaponsBenchmarks
             var heroes = new SceneObject("Catalogues").AddComponent<HeroManager>();
             heroes.Heroes = new List<HeroDataAsset>(catalogue.Heroes);
             var events = new AudioEventsData();
-            using (SceneObject.Construct()) new SceneObject("AudioManager").AddComponent<AudioManager>().AudioEventFile = events;
+            // As many sources as the stage's own audio manager: every weapon sounds at once here.
+            using (SceneObject.Construct())
+            {
+                var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();
+                audio.AudioEventFile = events;
+                audio.InitialSourceCount = StageWorld.AUDIO_SOURCES;
+            }
             scene.Upgrades = UpgradeScene.Build();
             WeaponTemplates.SetupScene();
 
@@ -115,8 +123,9 @@ public class CrowdWeaponsBenchmarks
         if (weapons)
         {
             var cards = new List<BaseUpgradeDataAsset>();
+            // The run registered its own cards on its first frame (the hero's gun): the catalogue's other weapons join them.
             foreach (var card in GameCatalogue.Load().Cards)
-                if (card.UpgradeType is UpgradeType.GADGET or UpgradeType.HERO) cards.Add(card);
+                if (card.UpgradeType is UpgradeType.GADGET or UpgradeType.HERO && !scene.Upgrades.IsRegistered(card.Upgrade)) cards.Add(card);
             scene.Upgrades.InitializeUpgrades(cards);
             // The weapons listen for their card from their first frame on.
             scene.Host.Step();

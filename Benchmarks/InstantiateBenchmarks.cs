@@ -26,7 +26,7 @@ public class InstantiateBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        m_Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Error });
+        m_Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Warning });
         SceneManager.Register(0, "Copies", _ =>
         {
             m_Template = new SceneObject("Enemy");

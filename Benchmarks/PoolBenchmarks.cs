@@ -45,7 +45,7 @@ public class PoolBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        m_Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Error, FixedFrameDelta = FRAME });
+        m_Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Warning, FixedFrameDelta = FRAME });
         SceneManager.Register(0, "Pool", _ =>
         {
             var ground = new SceneObject("Ground");

@@ -22,7 +22,7 @@ public class SingletonBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        m_Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Error });
+        m_Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Warning });
         SceneManager.Register(0, "Singletons", _ =>
         {
             for (int i = 0; i < 200; i++)

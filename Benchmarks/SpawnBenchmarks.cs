@@ -57,13 +57,15 @@ public class SpawnBenchmarks
     /// <summary>Builds the fight and runs it until the flow of enemies, drops and effects is steady.</summary>
     public static HeadlessHost Build(out Slayer slayer, int warmup = WARMUP_FRAMES)
     {
-        var host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Error, FixedFrameDelta = DT });
+        var host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Warning, FixedFrameDelta = DT });
         Slayer? made = null;
         SceneManager.Register(0, "Spawns", _ =>
         {
             GameLayers.Define();
             EnemyTemplates.Register();
             PropTemplates.Register();
+            // The record the level counter reads, as a stage has it.
+            new SceneObject("DataManager").AddComponent<DataManager>();
             var flow = new SceneObject("GameFlow");
             flow.AddComponent<GameManager>();
             flow.AddComponent<StageStateManager>();

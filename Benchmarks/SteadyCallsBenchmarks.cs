@@ -39,7 +39,7 @@ public class SteadyCallsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        m_Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Error });
+        m_Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Warning });
         var events = DataAsset.CreateInstance<AudioEventsData>();
         events.Events[nameof(BenchSounds.Hit)] = new AudioData(new List<AudioClip?> { AudioClip.Create("hit", 100, 1, 1000) }, 1f, null);
         events.Events[nameof(BenchSounds.Coin)] = new AudioData(new List<AudioClip?> { AudioClip.Create("a", 150, 1, 1000), AudioClip.Create("b", 150, 1, 1000) }, 0.5f, null);

@@ -18,7 +18,13 @@ public static class CheatsDemos
 
     public static void Register()
     {
-        Demos.Add("cheats", scene => Build(scene, () => CheatMenuCanvas.Instance?.Show(true, true)));
+        // The menu stands open a while, then scrolls down its rows and back up, so every cheat passes by.
+        Demos.Add("cheats", scene => Build(scene, () =>
+        {
+            CheatMenuCanvas.Instance?.Show(true, true);
+            if (CheatMenuCanvas.Instance?.GetComponentInChildren<ScrollRect>() is { } scroll)
+                DemoSway.Create("MenuScroll", 24f, v => scroll.NormalizedPosition = new Vector2(0f, 1f - MathF.Abs(v))).After = 4f;
+        }));
         // The same menu scrolled to its last rows (the sliders and the dropdown).
         Demos.Add("cheats-end", scene => Build(scene, () =>
         {

@@ -227,22 +227,9 @@ public static class KitDemoScenes
     private static void BuildLeaderboard()
     {
         var parts = LeaderboardDemo.Build();
-        var start = new SceneObject("StartClimb").AddComponent<StartClimb>();
-        start.Menu = parts.Popup.SceneObject.Scene.GetRootObjects().First(o => o.Name == "DemoMenu").GetComponent<LeaderboardDemoMenu>();
-    }
-
-    /// <summary>Wins a level once the board is built, so the demo opens on a climb.</summary>
-    internal sealed class StartClimb : Behaviour
-    {
-        public LeaderboardDemoMenu? Menu;
-        private bool m_Done;
-
-        protected override void OnFrame()
-        {
-            if (m_Done || Time.FrameCount < 2) return;
-            m_Done = true;
-            Menu?.WinLevel();
-        }
+        var menu = parts.Popup.SceneObject.Scene.GetRootObjects().First(o => o.Name == "DemoMenu").GetComponent<LeaderboardDemoMenu>()!;
+        // The demo opens on a climb, closes the board and wins again: the player climbs for as long as it runs.
+        DemoLoop.Create("Climbs").Then(1.5f, menu.WinLevel).Then(5f, parts.Popup.Next).Ahead(1.45f);
     }
 
     // ----- Quick-access proxies -----

@@ -15,12 +15,18 @@ public static class ScreensDemos
     {
         Add("RunMenu", 1, _ => { });
         Add("RunHud", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(1.0f, () => CurrencyManager.Instance?.EarnCurrency(CurrencyType.Soft, 25, new Vector3(540f, 900f, 0f))));
-        Add("RunPause", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Pause()));
+        // The pause screens stand a while, the run resumes, and they open again.
+        Add("RunPause", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Pause())
+            .At(3.4f, () => InterfaceManager.Instance?.PauseCanvas?.UnPauseGame()).Loop(0.8f, 6.3f));
         Add("RunGiveUp", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Pause())
-            .At(1.3f, () => InterfaceManager.Instance?.PauseCanvas?.OpenGiveUpConfirmContainer(true)));
+            .At(1.3f, () => InterfaceManager.Instance?.PauseCanvas?.OpenGiveUpConfirmContainer(true))
+            .At(3.2f, () => InterfaceManager.Instance?.PauseCanvas?.OpenGiveUpConfirmContainer(false))
+            .At(3.4f, () => InterfaceManager.Instance?.PauseCanvas?.UnPauseGame()).Loop(0.8f, 6.3f));
         Add("RunRevive", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Lose()));
-        Add("RunDefeat", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Lose())
-            .At(1.2f, () => InterfaceManager.Instance?.Screen(ScreenSlot.Lose)?.GetComponent<CanvasRevive>()?.ButtonRetry()));
+        // A run lost, its defeat shown a while, and the stage played again from its start.
+        Add("RunDefeat", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(2.0f, () => GameManager.Instance?.Lose())
+            .At(2.3f, () => InterfaceManager.Instance?.Screen(ScreenSlot.Lose)?.GetComponent<CanvasRevive>()?.ButtonRetry())
+            .At(4.6f, d.Restart));
         Add("RunWin", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Win(null, null)));
         Demos.Add("Playthrough", PlaythroughDemo.Build);
         Add("RunTutorial", 0, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Tutorial()));
@@ -56,6 +62,26 @@ public sealed class ScreensDemoDriver : Behaviour
         return this;
     }
 
+    private float m_LoopFrom = -1f, m_LoopTo = -1f;
+
+    /// <summary>Once the clock reaches <paramref name="to"/> it goes back to <paramref name="from"/>, and the steps between run again.</summary>
+    public ScreensDemoDriver Loop(float from, float to)
+    {
+        if (!(to > from) || from < 0f) throw new ArgumentOutOfRangeException(nameof(to), to, "A loop ends after it starts, at 0 or later.");
+        m_LoopFrom = from;
+        m_LoopTo = to;
+        return this;
+    }
+
+    /// <summary>Opens the stage scene again and runs the steps from the start.</summary>
+    public void Restart()
+    {
+        m_Loaded = false;
+        m_Clock = 0f;
+        m_Next = 0;
+        SceneManager.LoadScene(GameScenes.STAGE);
+    }
+
     protected override void OnFirstFrame()
     {
         KeepAcrossLoads(SceneObject);
@@ -75,8 +101,13 @@ public sealed class ScreensDemoDriver : Behaviour
             m_Loaded = SceneManager.ActiveScene?.BuildIndex == GameScenes.STAGE;
             return;
         }
-        m_Clock += Time.DeltaTime;
+        // Unscaled: a paused run still counts down to its next step.
+        m_Clock += Time.UnscaledDeltaTime;
         while (m_Next < m_Steps.Count && m_Clock >= m_Steps[m_Next].Time) m_Steps[m_Next++].Step();
+        if (m_LoopTo < 0f || m_Clock < m_LoopTo) return;
+        m_Clock = m_LoopFrom;
+        m_Next = 0;
+        while (m_Next < m_Steps.Count && m_Steps[m_Next].Time < m_LoopFrom) m_Next++;
     }
 }
 

@@ -56,7 +56,10 @@ public class StageWorldDemoDriver : Behaviour
     public const float FINISH_AHEAD = 9f;
 
     /// <summary>Seconds from the walk into the portal to the demo's start over.</summary>
-    public const float PORTAL_LOOP = 4f;
+    public const float PORTAL_LOOP = 3.3f;
+
+    /// <summary>Seconds from the rocket's lift-off to the demo's start over.</summary>
+    public const float ROCKET_LOOP = 4f;
 
     private StageWorld.StageParts? m_Parts;
     private Mode m_Mode;
@@ -64,7 +67,6 @@ public class StageWorldDemoDriver : Behaviour
     private EndLevelController? m_Exit;
     private float m_Time;
     private bool m_Opened, m_Walked;
-    private float? m_RocketStart;
 
     public SceneObject? Hero => m_Hero;
     public EndLevelController? Exit => m_Exit;
@@ -174,18 +176,11 @@ public class StageWorldDemoDriver : Behaviour
         m_Exit.TryEnableSpaceShip(stages, 0);
     }
 
-    // The rocket demo holds its picture a few units into the climb, whatever the frame rate.
+    // The portal and the rocket start over once the hero is through, so the exit is seen again and again.
     protected override void OnFrame()
     {
-        if (m_Mode == Mode.Portal && m_Walked && m_Time > 1.2f + PORTAL_LOOP && SceneManager.ActiveScene is { } scene) SceneManager.LoadScene(scene.BuildIndex);
-        if (m_Mode != Mode.Rocket || m_Exit?.Rocket is not { } rocket) return;
-        if (m_RocketStart == null) m_RocketStart = rocket.Transform.LocalPosition.y;
-        if (rocket.Transform.LocalPosition.y - m_RocketStart.Value > 3f) Time.TimeScale = 0f;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (m_Mode == Mode.Rocket) Time.TimeScale = 1f;
+        float loop = m_Mode switch { Mode.Portal => PORTAL_LOOP, Mode.Rocket => ROCKET_LOOP, _ => -1f };
+        if (loop > 0f && m_Walked && m_Time > 1.2f + loop && SceneManager.ActiveScene is { } scene) SceneManager.LoadScene(scene.BuildIndex);
     }
 
     protected override void OnPhysicsStep()

@@ -147,6 +147,14 @@ public static class UIShowcase
         UIFactory.AddFillLabel(badge.Transform, "<b>NEW!</b> <sprite name=\"heart\">", 40f, Color.White, TextAnchor.MiddleCenter);
 
         new SceneObject("Opener").AddComponent<OpenOnFirstFrame>().Dropdown = dropdown;
+        // The gauges fill and empty, the strip scrolls and the cube turns, so every control is seen at work.
+        Ashgrove.Demo.DemoSway.Create("Gauges", 4.4f, v =>
+        {
+            ring.FillAmount = 0.55f + 0.4f * v;
+            bar.FillAmount = 0.55f - 0.4f * v;
+        });
+        Ashgrove.Demo.DemoSway.Create("Strip Scroll", 6.5f, v => strip.HorizontalNormalizedPosition = 0.5f + 0.5f * v);
+        Ashgrove.Demo.DemoSway.Create("Cube Turn", 8f, v => cube.Transform.Rotation = Quaternion.Euler(30f, 40f + 90f * v, 0f));
     }
 
     /// <summary>Opens the dropdown once the screen is live, as a press would.</summary>

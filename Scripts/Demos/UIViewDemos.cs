@@ -53,6 +53,9 @@ public static class UIViewDemos
         row.ChildControlWidth = false;
         for (int i = 0; i < 10; i++) Card(heroes.Content, "Hero " + (i + 1), colours[(i + 2) % colours.Length], i).SizeDelta = new Vector2(260f, 0f);
         heroes.HorizontalNormalizedPosition = 0.2f;
+        // Both views scroll to and fro, as a thumb would.
+        DemoSway.Create("Card Grid Scroll", 6f, v => cards.VerticalNormalizedPosition = 0.5f + 0.5f * v);
+        DemoSway.Create("Hero Strip Scroll", 5f, v => heroes.HorizontalNormalizedPosition = 0.5f + 0.5f * v);
     }
 
     private static RectTransform Card(Transform parent, string name, Color colour, int index)
@@ -91,8 +94,11 @@ public static class UIViewDemos
         Solid(PrimitiveType.Plane, Rgb(0x6F, 0xB8, 0x4E), Vector3.Zero, new Vector3(3f, 1f, 3f));
         Solid(PrimitiveType.Cube, Rgb(0x8A, 0x7A, 0x66), new Vector3(2.6f, 2.25f, 3f), new Vector3(3.2f, 4.5f, 0.6f)); // the wall
 
-        Character("Hero", Theme.PRIMARY, new Vector3(-2.5f, 0f, 0f), 1f, Theme.POSITIVE, edgeOn: true);
-        Character("Slime", Theme.DANGER, new Vector3(0.5f, 0f, -1f), 0.55f, Theme.WARM, edgeOn: false);
+        // The hero and the slime pace about, their bars following and turning to the camera as they go.
+        var hero = Character("Hero", Theme.PRIMARY, new Vector3(-2.5f, 0f, 0f), 1f, Theme.POSITIVE, edgeOn: true);
+        var slime = Character("Slime", Theme.DANGER, new Vector3(0.5f, 0f, -1f), 0.55f, Theme.WARM, edgeOn: false);
+        DemoSway.Create("Hero Pace", 5f, v => hero.Transform.Position = new Vector3(-2.5f + 0.8f * v, 1f, 0.6f * v));
+        DemoSway.Create("Slime Pace", 3.4f, v => slime.Transform.Position = new Vector3(0.5f - 0.9f * v, 1f, -1f));
         Character("Brute", Theme.DANGER, new Vector3(2.6f, 0f, 6f), 0.8f, HIDDEN_BAR, edgeOn: false); // behind the wall
     }
 
@@ -104,7 +110,7 @@ public static class UIViewDemos
         obj.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Color = colour };
     }
 
-    private static void Character(string name, Color body, Vector3 feet, float life, Color fill, bool edgeOn)
+    private static SceneObject Character(string name, Color body, Vector3 feet, float life, Color fill, bool edgeOn)
     {
         var obj = Primitives.Create(PrimitiveType.Capsule);
         obj.Name = name;
@@ -123,5 +129,6 @@ public static class UIViewDemos
         var bar = UIFactory.CreateImage("Fill", back.Transform, new Vector2(192f, 20f), fill, null, ImageType.Filled);
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = life;
+        return obj;
     }
 }

@@ -5,7 +5,8 @@ namespace korvane.RNX.Scenes;
 
 /// <summary>
 /// "card-draw": a stage of chapter 1 where the card choice comes at once: the three cards are dealt
-/// and flipped in; a tapped card flies to the hero, and the next level-up follows a moment later.
+/// and flipped in; a tapped card (or, after a while, the one the demo picks) flies to the hero, and
+/// the next level-up follows a moment later.
 /// "card-draw-slow" and "card-draw-flight" pick a card by themselves to show the fold and the flight.
 /// </summary>
 public static class UpgradeDemos
@@ -18,15 +19,21 @@ public static class UpgradeDemos
 
     public static void Register()
     {
-        Demos.Add("card-draw", scene => BuildCardDraw(scene, 1f), GameScenes.STAGE);
+        // Nobody taps in a demo: a card is picked once the choice has stood a while.
+        Demos.Add("card-draw", scene =>
+        {
+            var driver = BuildCardDraw(scene, 1f);
+            driver.AutoPick = true;
+            driver.PickAfter = CardDrawDemoDriver.TAP_WAIT;
+        }, GameScenes.STAGE);
         // At a fifth of the speed, picking a card by itself, to look at the flip, the fold and the flight.
         Demos.Add("card-draw-slow", scene => BuildCardDraw(scene, SLOW_MOTION).AutoPick = true, GameScenes.STAGE);
-        // Picks a card and stops the world halfway through its flight, so a picture shows it in the air.
+        // Picks a card by itself and slows the world down while it flies, so the flight is seen in the air.
         Demos.Add("card-draw-flight", scene =>
         {
             var driver = BuildCardDraw(scene, 1f);
             driver.AutoPick = true;
-            driver.FreezeInFlight = true;
+            driver.SlowFlight = true;
         }, GameScenes.STAGE);
     }
 
@@ -89,16 +96,21 @@ public class CardDrawDemoDriver : Behaviour
     public const float DELAY = 0.3f;
     public const float AUTO_PICK = 2.6f;
 
+    /// <summary>Seconds the card choice of "card-draw" waits for a tap before the demo picks.</summary>
+    public const float TAP_WAIT = 4.5f;
+
     private float m_Wait = DELAY;
     private float m_Shown;
 
     public float TimeScale { get; set; } = 1f;
 
-    /// <summary>Picks the middle card when nobody has tapped one a while after the cards are dealt.</summary>
+    /// <summary>Picks the middle card when nobody has tapped one <see cref="PickAfter"/> seconds after the cards are dealt.</summary>
     public bool AutoPick { get; set; }
 
-    /// <summary>Stops time halfway through the first flight.</summary>
-    public bool FreezeInFlight { get; set; }
+    public float PickAfter { get; set; } = AUTO_PICK;
+
+    /// <summary>Runs each flight at <see cref="UpgradeDemos.SLOW_MOTION"/>.</summary>
+    public bool SlowFlight { get; set; }
 
     private float m_Flight = -1f;
 
@@ -109,21 +121,24 @@ public class CardDrawDemoDriver : Behaviour
         var game = GameManager.Instance;
         if (game == null) return;
         if (game.CurrentState == Ashgrove.Templates.Core.State.MENU) game.InGame();
-        if (m_Flight >= 0f && FreezeInFlight)
+        if (m_Flight >= 0f && SlowFlight)
         {
+            // The flight's own length in game time, then the demo's speed again.
             m_Flight += Time.DeltaTime;
-            if (m_Flight >= (UpgradeCardManager.Instance?.JumpDuration ?? 0.65f) * 0.45f) Time.TimeScale = 0f;
-            return;
+            if (m_Flight < (UpgradeCardManager.Instance?.JumpDuration ?? 0.65f)) return;
+            m_Flight = -1f;
+            Time.TimeScale = TimeScale;
         }
         if (game.CurrentState == Ashgrove.Templates.Core.State.UPGRADE)
         {
             m_Shown += Time.DeltaTime;
             var cards = UpgradeCardManager.Instance;
-            if (AutoPick && m_Shown >= AUTO_PICK && cards != null && cards.DealtCount > 0)
+            if (AutoPick && m_Shown >= PickAfter && cards != null && cards.DealtCount > 0)
             {
                 m_Shown = float.NegativeInfinity;
                 cards.CardSelected(cards.Cards[cards.DealtCount / 2]);
                 m_Flight = 0f;
+                if (SlowFlight) Time.TimeScale = UpgradeDemos.SLOW_MOTION;
             }
             return;
         }

@@ -293,7 +293,13 @@ public static class WidgetDemoScenes
                 Material = Lit(Look.Danger), UseResetDelay = true, ResetDelay = 0.25f, UseRetriggerableDelay = true, RetriggerableDelay = 0.1f,
             };
             demo.DeadParameters = new MaterialSwitcherParameters { Material = Lit(new Color(0.35f, 0.37f, 0.42f, 1f)), ForceSwitch = true };
-            ReplayEvery(112, 1.2f, demo.OnHoldHitButton, onClick: false);
+            ReplayEvery(112, 0f, demo.OnHoldHitButton, onClick: false);
+            // The buttons' round, held and pressed by the demo: flash, hits, dead, reset.
+            DemoLoop.Create("Presses")
+                .Then(0.5f, demo.DefaultButton_Down)
+                .Then(1.2f, () => { demo.DefaultButton_Up(); demo.HitButton_Down(); })
+                .Then(1.2f, () => { demo.HitButton_Up(); demo.DeadButton_OnClick(); })
+                .Then(1.5f, demo.ResetButton_OnClick);
         }
     }
 
@@ -320,13 +326,14 @@ public static class WidgetDemoScenes
             var cardShaker = card.SceneObject.AddComponent<Shaker>();
             var demo = camera.SceneObject.AddComponent<DEMO_Shaker>();
             demo.Shaker = shaker;
-            demo.ShakeParameters = new ShakeParameters { Strength = 60f, Duration = 0.6f, AdditiveShake = true };
+            demo.ShakeParameters = new ShakeParameters { Strength = 60f, Duration = 0.8f, AdditiveShake = true };
             var cardDemo = card.SceneObject.AddComponent<DEMO_Shaker>();
             cardDemo.Shaker = cardShaker;
-            cardDemo.ShakeParameters = new ShakeParameters { Strength = 40f, Duration = 0.6f };
+            cardDemo.ShakeParameters = new ShakeParameters { Strength = 40f, Duration = 0.8f };
             var widgets = new SceneObject("Widgets").AddComponent<WidgetManager>();
             widgets.SetShaker(shaker);
-            ReplayEvery(105, 1.5f, () =>
+            // A shake lasts most of the time between two, so the demo is seen shaking.
+            ReplayEvery(105, 1.1f, () =>
             {
                 demo.Shake();
                 cardDemo.Shake();

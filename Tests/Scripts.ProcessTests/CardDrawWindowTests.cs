@@ -21,17 +21,10 @@ public class CardDrawWindowTests
     public void ThreeCardsAreDealtSideBySideOverTheStage()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var dir = GameProcess.TempDir();
-        var shot = Path.Combine(dir, "card-draw.png");
-        var (code, output) = GameProcess.RunGame($"--demo card-draw --frames 150 --screenshot \"{shot}\" --data-dir \"{dir}\"", timeoutSeconds: 120);
-        Assert.True(code == 0, output);
-        Assert.True(File.Exists(shot), "no screenshot was written: " + output);
-        var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, "card-draw.png"), true);
-        }
+        // On the fixed step, while the first choice waits for its tap (the demo picks after a while).
+        var result = FixedStepShots.Shoot("card-draw", GameProcess.TempDir(), new[] { 150 }, keptPrefix: "upgrades", timeoutSeconds: 120);
+        Assert.True(result.Code == 0 && result.AllWritten, result.Output);
+        var shot = result.Shots[0];
 
         var image = Raylib.LoadImage(shot);
         try

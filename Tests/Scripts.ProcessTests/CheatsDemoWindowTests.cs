@@ -27,18 +27,8 @@ public class CheatsDemoWindowTests
     public void TheOpenMenuShowsRowsOfEveryKind()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var dir = TempDir();
-        var shot = Path.Combine(dir, "cheats.png");
-        var (code, output) = RunGame($"--debug --demo cheats --frames 60 --screenshot \"{shot}\" --data-dir \"{dir}\"", 90);
-        Assert.True(code == 0, output);
-        Assert.DoesNotContain("EXCEP ", output);
-        Assert.True(File.Exists(shot), "no screenshot was written: " + output);
-        var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, "cheats.png"), true);
-        }
+        // On the fixed step: the menu stands open at the top a while before it scrolls.
+        var shot = FixedStepShots.ShootOne("cheats", 60, "--debug", "cheats.png", 90);
 
         var image = Raylib.LoadImage(shot);
         try

@@ -5,20 +5,23 @@ namespace korvane.RNX.Tests;
 /// <summary>A demo's last frame in the window, with a clean log, checked for a finished 540×960 picture.</summary>
 internal static class DrawnScreen
 {
-    /// <summary>Runs the demo for 120 frames; its log may hold no error and no exception.</summary>
+    /// <summary>The demo's 120th frame on the fixed step; its log may hold no error and no exception.</summary>
     internal static string Shoot(string name, string tempPrefix, int timeoutSeconds)
     {
         var dir = Path.Combine(Path.GetTempPath(), tempPrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, name + ".png");
-        var (code, output) = GameProcess.RunGame($"--demo {name} --frames 120 --screenshot \"{shot}\" --data-dir \"{dir}\"", timeoutSeconds);
-        Assert.True(code == 0, output);
-        Assert.DoesNotContain("ERROR", output);
-        Assert.DoesNotContain("EXCEP ", output);
-        Assert.True(File.Exists(shot), "no screenshot was written: " + output);
+        var result = FixedStepShots.Shoot(name, dir, new[] { 120 }, keptPrefix: null, timeoutSeconds: timeoutSeconds);
+        Assert.True(result.Code == 0, result.Output);
+        Assert.DoesNotContain("ERROR", result.Output);
+        Assert.DoesNotContain("EXCEP ", result.Output);
+        Assert.True(result.AllWritten, "no screenshot was written: " + result.Output);
         var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(keep)) File.Copy(shot, Path.Combine(keep, name + ".png"), true);
-        return shot;
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(result.Shots[0], Path.Combine(keep, name + ".png"), true);
+        }
+        return result.Shots[0];
     }
 
     /// <summary>Drawn: more than one sample in <paramref name="share"/> away from the background, in more than <paramref name="colours"/> colours.</summary>

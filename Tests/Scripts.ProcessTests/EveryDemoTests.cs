@@ -1,17 +1,21 @@
 using System.Collections.Concurrent;
 using Ashgrove.Demo;
 using korvane.RNX.Scenes;
+using Raylib_cs;
 using static korvane.RNX.Tests.GameProcess;
 
 namespace korvane.RNX.Tests;
 
-/// <summary>Every demo of the registry, each in a process of its own, several at a time, headless with a clean log.</summary>
+/// <summary>
+/// Every demo of the registry, each in a process of its own, several at a time: headless with a
+/// clean log, and in the window drawn and in motion between its 180th and 600th frames.
+/// </summary>
 public class EveryDemoTests
 {
     /// <summary>The one notice a window run may log at warning level: the test machine has no sound card.</summary>
     private const string NO_AUDIO_DEVICE = "[Audio] No audio device could be opened";
 
-    private static readonly int s_Parallel = System.Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+    private static readonly int s_Parallel = System.Math.Clamp(Environment.ProcessorCount, 2, 12);
 
     static EveryDemoTests()
     {
@@ -44,15 +48,104 @@ public class EveryDemoTests
         Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f, StringComparer.Ordinal)));
     }
 
+    /// <summary>The debug tools' demos show the tools only in a debug build, as their hint says.</summary>
+    private static string OptionsOf(string name) => name.StartsWith("cheats", StringComparison.Ordinal) ? "--debug" : "";
+
     [Fact]
     public void EveryDemoRunsHeadlessWithNothingLoggedAtWarningOrAbove()
     {
         ForEveryDemo(name =>
         {
-            var (code, output) = RunGame($"--headless --demo {name} --frames 600 --data-dir \"{TempDir()}\"", 120);
+            var (code, output) = RunGame($"--headless --demo {name} {OptionsOf(name)} --frames 600 --data-dir \"{TempDir()}\"", 120);
             var problems = LoggedProblems(output).Distinct().ToList();
             if (code == 0 && problems.Count == 0) return null;
             return $"exit {code}; " + string.Join(" | ", problems.Take(4));
         });
+    }
+
+    /// <summary>Demos whose subject stands still by nature, with the reason.</summary>
+    private static readonly Dictionary<string, string> s_Still = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["cheats-end"] = "the cheat menu, scrolled to its end, waits for the developer's choice",
+        ["cheats-cards"] = "the card-level panel waits for the developer's sliders",
+        ["cheats-heatmap"] = "a map of where one stage's enemies stand, drawn once",
+        ["services-report"] = "a report of the services' state at start-up",
+        ["home-shop"] = "the home's shop tab says its offers come another day",
+        ["home-detail"] = "a card's detail waits for the player to upgrade it",
+    };
+
+    /// <summary>The rows of the debug overlay's live frame figures, left out where a demo runs with --debug.</summary>
+    private const int DEBUG_OVERLAY_ROWS = 64;
+
+    [SkippableFact]
+    public void EveryDemoIsDrawnInTheWindowAndMovesBetweenFrames180And600()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        Assert.All(s_Still.Keys, name => Assert.Contains(name, Demos.Names));
+        var shots = new ConcurrentDictionary<string, (string Early, string Late)>();
+        ForEveryDemo(name =>
+        {
+            // A loaded machine draws slowly: the timeout is generous, the pictures do not depend on it.
+            var result = FixedStepShots.Shoot(name, TempDir(), new[] { 180, 600 }, OptionsOf(name), timeoutSeconds: 600);
+            var problems = LoggedProblems(result.Output).Distinct().ToList();
+            if (result.Code != 0 || problems.Count > 0) return $"exit {result.Code}; " + string.Join(" | ", problems.Take(4));
+            if (!result.AllWritten) return "no picture at frame 180 or 600";
+            shots[name] = (result.Shots[0], result.Shots[1]);
+            return null;
+        });
+        // The pictures are judged here, one at a time, as the image reader is not shared across threads.
+        var failures = new List<string>();
+        foreach (var (name, (early, late)) in shots.OrderBy(s => s.Key, StringComparer.Ordinal))
+        {
+            var a = Raylib.LoadImage(early);
+            var b = Raylib.LoadImage(late);
+            try
+            {
+                if (Blankness(a) is { } blankEarly) failures.Add($"{name} at 180: {blankEarly}");
+                if (Blankness(b) is { } blankLate) failures.Add($"{name} at 600: {blankLate}");
+                double changed = ChangedShare(a, b, OptionsOf(name).Contains("--debug", StringComparison.Ordinal) ? DEBUG_OVERLAY_ROWS : 0);
+                if (!s_Still.ContainsKey(name) && changed < 0.002) failures.Add($"{name}: only {changed:P2} of the picture changed between frames 180 and 600");
+            }
+            finally
+            {
+                Raylib.UnloadImage(a);
+                Raylib.UnloadImage(b);
+            }
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>Why a picture counts as blank (one colour nearly everywhere), or null when something is drawn.</summary>
+    private static string? Blankness(Raylib_cs.Image image)
+    {
+        if (image.Width != 540 || image.Height != 960) return $"{image.Width}×{image.Height}, not 540×960";
+        var counts = new Dictionary<int, int>();
+        int samples = 0;
+        for (int y = 0; y < image.Height; y += 4)
+            for (int x = 0; x < image.Width; x += 4, samples++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                int key = c.R >> 4 << 8 | c.G >> 4 << 4 | c.B >> 4;
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            }
+        int most = counts.Values.Max();
+        if (counts.Count < 6) return $"only {counts.Count} colours";
+        if (most > samples * 97 / 100) return $"{most * 100 / samples}% of the picture is one colour";
+        return null;
+    }
+
+    /// <summary>The share of samples below the first <paramref name="skipRows"/> rows that differ clearly between two pictures of one size.</summary>
+    private static double ChangedShare(Raylib_cs.Image a, Raylib_cs.Image b, int skipRows)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) return 1d;
+        int changed = 0, samples = 0;
+        for (int y = skipRows; y < a.Height; y += 2)
+            for (int x = 0; x < a.Width; x += 2, samples++)
+            {
+                var p = Raylib.GetImageColor(a, x, y);
+                var q = Raylib.GetImageColor(b, x, y);
+                if (System.Math.Abs(p.R - q.R) + System.Math.Abs(p.G - q.G) + System.Math.Abs(p.B - q.B) > 24) changed++;
+            }
+        return (double)changed / samples;
     }
 }

@@ -39,18 +39,8 @@ public class KitDemoWindowTests
     public void TheDemoDrawsAFinishedScreen(string name)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var dir = TempDir();
-        var shot = Path.Combine(dir, name + ".png");
-        var (code, output) = RunGame($"--demo {name} --frames 120 --screenshot \"{shot}\" --data-dir \"{dir}\"", 90);
-        Assert.True(code == 0, output);
-        Assert.DoesNotContain("EXCEP ", output);
-        Assert.True(File.Exists(shot), "no screenshot was written: " + output);
-        var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, name + ".png"), true);
-        }
+        // On the fixed step: the demos play on by themselves (the board climbs and closes again).
+        var shot = FixedStepShots.ShootOne(name, 120, timeoutSeconds: 90);
 
         var image = Raylib.LoadImage(shot);
         try

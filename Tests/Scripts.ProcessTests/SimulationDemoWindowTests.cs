@@ -16,7 +16,8 @@ public class SimulationDemoWindowTests
     public void TheDemoDrawsItsScene(string demo, int minimumColouredPixels)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var shot = GameProcess.Shoot(demo, GameProcess.TempDir(), 120, "demo-" + demo + ".png", 90);
+        // On the fixed step: the drawing demos wipe their stroke and draw it again a while later.
+        var shot = FixedStepShots.ShootOne(demo, 120, keptAs: "demo-" + demo + ".png", timeoutSeconds: 90);
 
         var image = Raylib.LoadImage(shot);
         try

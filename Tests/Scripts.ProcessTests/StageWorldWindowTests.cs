@@ -65,17 +65,10 @@ public class StageWorldWindowTests
     public void ThePortalStandsOpenAtTheEndOfAMiddleStage()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        // The demo's portal is open from about 1.5 s to 5.2 s, when the demo starts over, and a
-        // window's frames take real time: 120 frames land inside that span from 23 to 80 frames a
-        // second. A machine loaded below that can still land outside it, so a shot that misses
-        // the span is taken again, at most twice; a portal that never opens fails all three.
-        int violet = 0;
-        for (int attempt = 0; attempt < 3 && violet <= 150; attempt++)
-        {
-            var shot = Shoot("stage-exit-portal", 120);
-            // The portal's violet ring above the finish line.
-            violet = WithImage(shot, image => Count(image, 0, image.Height / 2, c => c.B > 180 && c.R > 150 && c.G < 200 && c.B - c.G > 40));
-        }
+        // On the fixed step, after the hero has walked in and before the demo starts over.
+        var shot = FixedStepShots.ShootOne("stage-exit-portal", 180, keptAs: "stage-stage-exit-portal.png", timeoutSeconds: 120);
+        // The portal's violet ring above the finish line.
+        int violet = WithImage(shot, image => Count(image, 0, image.Height / 2, c => c.B > 180 && c.R > 150 && c.G < 200 && c.B - c.G > 40));
         Assert.True(violet > 150, $"only {violet} portal samples");
     }
 
@@ -83,7 +76,10 @@ public class StageWorldWindowTests
     public void TheRocketClimbsFromTheEndOfTheLastStage()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var shot = Shoot("stage-exit-rocket", 400);
+        // On the fixed step, a few seconds into the second lift-off (the demo starts over after each).
+        var result = FixedStepShots.Shoot("stage-exit-rocket", GameProcess.TempDir(), new[] { 600 }, keptPrefix: "stage", timeoutSeconds: 120);
+        Assert.True(result.Code == 0 && result.AllWritten, result.Output);
+        var shot = result.Shots[0];
         // The rocket's red nose and fins against the night sky, and its white hull.
         int red = WithImage(shot, image => Count(image, 0, image.Height / 3, c => c.R > 180 && c.G < 110 && c.B < 140));
         int hull = WithImage(shot, image => Count(image, 0, image.Height / 3, c => c.R > 200 && c.G > 200 && c.B > 200));

@@ -19,8 +19,11 @@ public class TemplateDemoWindowTests
         Assert.Contains("TemplateDemo", Demos.Names);
     }
 
-    /// <summary>Runs a demo in the window for some frames (90 unless given) and returns its last frame, kept in RNX_SCREENSHOT_DIR when set.</summary>
-    internal static string Shoot(string demo, string dir, int frames = 90) => GameProcess.Shoot(demo, dir, frames);
+    /// <summary>
+    /// A demo's picture at a frame (90 unless given) on the fixed step, kept in RNX_SCREENSHOT_DIR when set:
+    /// the demos play on by themselves, so the picture shows the same moment however loaded the machine is.
+    /// </summary>
+    internal static string Shoot(string demo, string dir, int frames = 90) => FixedStepShots.ShootOne(demo, frames);
 
     [Fact]
     public void ThePoolDemoTakesACubeOnSpaceAndTakesItBackASecondLater()

@@ -70,8 +70,14 @@ public static class LibraryDemos
             path.Renderer.ShowRenderer = true;
             path.Renderer.LineRenderer!.StartColor = path.Renderer.LineRenderer.EndColor = DemoLook.SECONDARY;
             path.Renderer.UpdatePoints();
+            var walker = Primitives.Create(PrimitiveType.Sphere, "Walker");
+            walker.Transform.LocalScale = Vector3.One * 0.8f;
+            walker.GetComponent<MeshRenderer>()!.SharedMaterial = Lit(DemoLook.WARM);
+            var walk = walker.AddComponent<BezierWalker>();
+            walk.Path = path;
+            walk.Speed = 3.2f;
         }
-        Caption("Bezier path", "A sphere at every evenly spaced point of the path");
+        Caption("Bezier path", "A sphere at every evenly spaced point of the path;\nthe walker keeps one pace along it");
     }
 
     /// <summary>Space takes a cube from the pool at a random place; it goes back a second later.</summary>

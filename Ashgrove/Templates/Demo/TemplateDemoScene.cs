@@ -61,6 +61,36 @@ public static class TemplateDemoScene
 
         var director = canvas.SceneObject.AddComponent<TemplateDemoInterfaceManager>();
         director.Configure(menu, inGame, settings, win, lose);
+        PlayRound(game, start);
+    }
+
+    /// <summary>Seconds the demo holds the screen it opens on before it plays on.</summary>
+    public const float FIRST_HOLD = 4f;
+
+    /// <summary>Seconds each screen of the round stands.</summary>
+    public const float SCREEN_HOLD = 1.6f;
+
+    /// <summary>
+    /// The app played by itself, from the screen the demo opens on: a level won, one lost, the
+    /// settings opened, and round again, each screen coming in and going out as a player's taps make it.
+    /// </summary>
+    private static void PlayRound(TemplateDemoGameManager game, State start)
+    {
+        Action[] round =
+        {
+            game.InGame, () => game.Win(), () => { BaseAdDisplayer.RequestAd(); game.InMenu(); },
+            game.InGame, game.Lose, game.InMenu, game.InSettings, game.InMenu,
+        };
+        int first = start switch
+        {
+            State.INGAME => 1,
+            State.WIN => 2,
+            State.LOSE => 5,
+            State.SETTINGS => 7,
+            _ => 0,
+        };
+        var loop = DemoLoop.Create("Round").Ahead(SCREEN_HOLD - FIRST_HOLD);
+        for (int i = 0; i < round.Length; i++) loop.Then(SCREEN_HOLD, round[(first + i) % round.Length]);
     }
 
     private static void BuildAudio()

@@ -16,20 +16,21 @@ public static class AudioDemoScene
         var ambience = Sound(Tone(196f, 2f), 0.3f);
         ambience.SoundType = SoundType.Ambience;
         events.Events[nameof(DEMO_AudioEvents.AmbienceMusic)] = ambience;
+        DEMO_AudioTrigger2D one, coin, music;
         using (SceneObject.Construct())
         {
             new SceneObject("AudioManager").AddComponent<AudioManager>().AudioEventFile = events;
             var demo = new SceneObject("Demo");
             demo.AddComponent<DEMO_AudioController>();
-            var one = demo.AddComponent<DEMO_AudioTrigger2D>();
+            one = demo.AddComponent<DEMO_AudioTrigger2D>();
             one.AudioEnum = DEMO_AudioEvents.Solo_OneShot;
             one.StartKey = KeyCode.T;
             one.StopKey = one.PauseKey = KeyCode.None;
-            var coin = demo.AddComponent<DEMO_AudioTrigger2D>();
+            coin = demo.AddComponent<DEMO_AudioTrigger2D>();
             coin.AudioEnum = DEMO_AudioEvents.Coin;
             coin.StartKey = KeyCode.C;
             coin.StopKey = coin.PauseKey = KeyCode.None;
-            var music = demo.AddComponent<DEMO_AudioTrigger2D>();
+            music = demo.AddComponent<DEMO_AudioTrigger2D>();
             music.AudioEnum = DEMO_AudioEvents.AmbienceMusic;
             music.Loop = true;
             music.StartKey = KeyCode.G;
@@ -46,6 +47,29 @@ public static class AudioDemoScene
         status.Read = () =>
             $"Sound <b>{OnOff(AudioManager.IsAudioEnable())}</b>   Ambience <b>{OnOff(AudioManager.IsAudioEnable(SoundType.Ambience))}</b>\n" +
             $"Paused <b>{(AudioManager.IsAudioPause() ? "yes" : "no")}</b>   Music <b>{(AudioManager.IsPlaying(DEMO_AudioEvents.AmbienceMusic) ? "playing" : "stopped")}</b>";
+        Lamps(canvas);
+        // The keys' sounds in a round of their own: music, tone, coin, a pause of everything, the music stopped.
+        DemoLoop.Create("Sounds")
+            .Then(0.5f, music.StartSound)
+            .Then(1.0f, one.StartSound)
+            .Then(0.8f, coin.StartSound)
+            .Then(1.0f, () => AudioManager.AudioPaused(true))
+            .Then(1.2f, () => AudioManager.AudioPaused(false))
+            .Then(1.0f, music.StopSound)
+            .Then(0.9f, coin.StartSound);
+    }
+
+    /// <summary>A lamp per sound, lit while the manager plays it.</summary>
+    private static void Lamps(Canvas canvas)
+    {
+        var lamps = canvas.SceneObject.AddComponent<AudioLamps>();
+        string[] names = { "Tone", "Coin", "Music" };
+        for (int i = 0; i < names.Length; i++)
+        {
+            var offset = new Vector2((i - 1) * 300f, -560f);
+            lamps.Lamps[i] = DemoLook.At(UIFactory.CreateImage("Lamp" + names[i], canvas.Transform, new Vector2(200f, 200f), DemoLook.PANEL, ShapeSprites.Circle(128)), new Vector2(0.5f, 1f), offset);
+            DemoLook.At(DemoLook.Label("LampName", canvas.Transform, new Vector2(280f, 80f), names[i]), new Vector2(0.5f, 1f), offset + new Vector2(0f, -230f));
+        }
     }
 
     private static string OnOff(bool on) => on ? "on" : "off";
@@ -57,5 +81,25 @@ public static class AudioDemoScene
         var recipe = new AudioRecipe { Name = "tone" + frequency, Duration = duration };
         recipe.Layers.Add(new AudioRecipeLayer { StartFrequency = frequency, Duration = duration, Release = duration * 0.4f });
         return AudioClip.Synthesize(recipe);
+    }
+}
+
+/// <summary>Lights each lamp while its sound plays, dims it while everything is paused.</summary>
+public sealed class AudioLamps : Behaviour
+{
+    public readonly Image?[] Lamps = new Image?[3];
+
+    protected override void OnFrame()
+    {
+        bool paused = AudioManager.IsAudioPause();
+        Light(0, AudioManager.IsPlaying(DEMO_AudioEvents.Solo_OneShot), paused, DemoLook.SECONDARY);
+        Light(1, AudioManager.IsPlaying(DEMO_AudioEvents.Coin), paused, DemoLook.WARM);
+        Light(2, AudioManager.IsPlaying(DEMO_AudioEvents.AmbienceMusic), paused, DemoLook.POSITIVE);
+    }
+
+    private void Light(int i, bool playing, bool paused, Color lit)
+    {
+        if (Lamps[i] is not { } lamp) return;
+        lamp.Color = !playing ? DemoLook.PANEL : paused ? Color.Lerp(DemoLook.PANEL, lit, 0.35f) : lit;
     }
 }

@@ -4,8 +4,8 @@ namespace Ashgrove.DrawLine.Demo;
 
 /// <summary>
 /// Plays a scripted finger stroke into an input receiver (a drawn line, the graffiti spray) at the
-/// start of a demo, so the demo shows something before anyone touches it. Stops for good as soon as
-/// a real finger goes down.
+/// start of a demo (and, when asked, again and again), so the demo shows something before anyone
+/// touches it. Stops for good as soon as a real finger goes down.
 /// </summary>
 public class DemoStroke : Behaviour
 {
@@ -37,13 +37,39 @@ public class DemoStroke : Behaviour
 
     public bool Done => m_Done;
 
+    private Action? m_Clear;
+    private float m_Again = -1f;
+    private float m_Waited;
+    private bool m_Interrupted;
+
+    /// <summary>
+    /// Plays the stroke again and again: <paramref name="after"/> seconds after each one ends,
+    /// <paramref name="clear"/> wipes it and the next begins. A player's touch ends the round for good.
+    /// </summary>
+    public void Repeat(float after, Action clear)
+    {
+        m_Again = MathF.Max(0f, after);
+        m_Clear = clear;
+    }
+
     protected override void OnFrame()
     {
+        if (m_Done && !m_Interrupted && m_Again >= 0f && m_Path != null)
+        {
+            m_Waited += Time.DeltaTime;
+            if (m_Waited < m_Again) return;
+            m_Waited = 0f;
+            m_Clear?.Invoke();
+            m_Elapsed = 0f;
+            m_Pressed = false;
+            m_Done = false;
+        }
         if (m_Done || m_Path == null) return;
         m_Target ??= m_GetTarget?.Invoke();
         if (m_Target == null) return;
         if (Input.TouchCount > 0)
         {
+            m_Interrupted = true;
             Finish();
             return;
         }

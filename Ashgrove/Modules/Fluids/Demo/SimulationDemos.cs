@@ -113,12 +113,14 @@ public static class SimulationDemos
         drawer.ScreenRegion = (RectTransform)region.Transform;
         clear.OnClick.AddListener(drawer.Clear);
 
-        drawer.SceneObject.AddComponent<DemoStroke>().Play(() => drawer, t =>
+        var stroke = drawer.SceneObject.AddComponent<DemoStroke>();
+        stroke.Play(() => drawer, t =>
         {
             // A loose spiral around the middle of the screen.
             float a = t * MathF.PI * 5f, r = 40f + 170f * t;
             return new Vector2(Screen.Width * 0.5f + MathF.Cos(a) * r, Screen.Height * 0.5f + MathF.Sin(a) * r);
         }, 1.5f);
+        stroke.Repeat(2.9f, drawer.Clear);
     }
 
     // Spray paint on a wall: the paint camera draws the spray into a texture it never clears.
@@ -190,12 +192,14 @@ public static class SimulationDemos
         demoObject.SetActive(true);
         clear.OnClick.AddListener(demo.ClearTexture);
 
-        demoObject.AddComponent<DemoStroke>().Play(() => demo.Controls, t =>
+        var stroke = demoObject.AddComponent<DemoStroke>();
+        stroke.Play(() => demo.Controls, t =>
         {
             // A wave across the wall.
             float x = Screen.Width * (0.25f + 0.5f * t);
             return new Vector2(x, Screen.Height * (0.55f + 0.1f * MathF.Sin(t * MathF.PI * 4f)));
         }, 1.8f);
+        stroke.Repeat(2.7f, demo.ClearTexture);
     }
 
     /// <summary>A white dot that fades to transparent at its rim.</summary>

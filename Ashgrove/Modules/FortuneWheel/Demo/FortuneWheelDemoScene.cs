@@ -94,6 +94,18 @@ public static class FortuneWheelDemoScene
         }
     }
 
+    /// <summary>
+    /// Swipes the wheel as a player would, unless it is still turning; <paramref name="refill"/>
+    /// gives the free spins back once every spin is used, so a looping demo never runs dry.
+    /// </summary>
+    public static void SpinByItself(bool refill)
+    {
+        if (SceneObject.FindFirst<FortuneWheel>() is not { IsActivated: false } wheel) return;
+        if (refill && SceneObject.FindFirst<TicketManager>() is { FreeSpins: 0, RewardedSpins: 0 } tickets) tickets.SetFreeSpinsCount(4);
+        SceneObject.FindFirst<FortuneWheelContainer>()?.ActivateWheel();
+        FortuneWheelDemoSwipe.Start(wheel, 8, 18f);
+    }
+
     private static void BuildAudio()
     {
         var events = DataAsset.CreateInstance<AudioEventsData>();

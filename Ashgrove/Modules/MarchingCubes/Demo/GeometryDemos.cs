@@ -100,23 +100,40 @@ public static class GeometryDemos
     }
 }
 
-/// <summary>Digs into the demo terrain on its first seconds, one stroke after another, so the scene opens being dug.</summary>
+/// <summary>
+/// Digs into the demo terrain one stroke after another, so the scene opens being dug; a while after
+/// the last stroke the ball is made whole again and dug once more, the view swinging round all along.
+/// </summary>
 public sealed class MarchingCubesDemoIntro : Behaviour
 {
     private const int STROKE = 12;
+
+    /// <summary>Frames of one round: the three strokes, then the dug ball seen turning.</summary>
+    public const int ROUND = 3 * 3 * STROKE + 150;
+
     private int m_Frame;
 
     protected override void OnFrame()
     {
         var controls = GetComponent<MarchingCubesDebugControls>();
         var camera = Camera.Main;
+        if (controls == null || camera == null) return;
+        if (m_Frame == ROUND)
+        {
+            m_Frame = 0;
+            if (GetComponent<MarchingCubesGrid>() is { } grid)
+            {
+                grid.Reset();
+                grid.Fill(Vector3.Zero, 0.85f);
+                grid.UpdateGrid();
+            }
+        }
         int step = m_Frame++ / 3;
-        if (controls == null || camera == null || step >= 3 * STROKE) return;
-        // Swing the view round a little while digging, so the debug lines of earlier digs show from the side.
+        // Swing the view round, so the debug lines of earlier digs show from the side.
         var orbit = controls.SphericalCoordinates;
         orbit.x -= 0.2f;
         controls.SphericalCoordinates = orbit;
-        if (m_Frame % 3 != 1) return;
+        if (step >= 3 * STROKE || m_Frame % 3 != 1) return;
         // Two strokes across the front of the ball, then a third that runs off its side (misses draw red).
         float t = step % STROKE / (STROKE - 1f);
         var target = (step / STROKE) switch
@@ -129,10 +146,17 @@ public sealed class MarchingCubesDemoIntro : Behaviour
     }
 }
 
-/// <summary>Cuts the demo slab in two with a stroke of digs on its first frames, so two label colours show.</summary>
+/// <summary>
+/// Cuts the demo slab in two with a stroke of digs on its first frames, so two label colours show;
+/// a while later the slab is whole again and cut once more, the camera drifting to and fro.
+/// </summary>
 public sealed class MarchingSquaresDemoIntro : Behaviour
 {
+    /// <summary>Steps (frames) of one round: the cut and the holes, then the cut slab seen a while.</summary>
+    public const int ROUND = 290;
+
     private int m_Step;
+    private Vector3? m_CameraStart;
 
     protected override void OnFrame()
     {
@@ -140,13 +164,16 @@ public sealed class MarchingSquaresDemoIntro : Behaviour
         var colors = GetComponent<MarchingSquaresLabelColors>();
         var camera = Camera.Main;
         if (controls == null || camera == null) return;
-        if (m_Step == 0) colors?.Refresh();
-        // Drift the camera sideways while digging, so the debug lines of earlier digs show from the side.
-        if (m_Step < 110)
+        m_CameraStart ??= camera.Transform.Position;
+        if (m_Step == ROUND)
         {
-            camera.Transform.Position += new Vector3(0.004f, 0f, 0f);
-            camera.Transform.LookAt(new Vector3(0f, 0f, 0.1f));
+            m_Step = 0;
+            GetComponent<MarchingSquaresGrid>()?.Reset();
         }
+        if (m_Step == 0) colors?.Refresh();
+        // Drift the camera sideways and back, so the debug lines of earlier digs show from the side.
+        camera.Transform.Position = m_CameraStart.Value + new Vector3(0.44f * MathF.Sin(m_Step * MathF.PI / ROUND), 0f, 0f);
+        camera.Transform.LookAt(new Vector3(0f, 0f, 0.1f));
         if (m_Step < 30)
         {
             float t = m_Step / 29f;

@@ -37,11 +37,28 @@ public static class AdDemos
         driver.Opening = opening;
         AddButton(canvas.Transform, 0, "Interstitial", () => driver.Show(AdType.Interstitial));
         AddButton(canvas.Transform, 1, "Rewarded video", () => driver.Show(AdType.RewardedVideo));
-        AddButton(canvas.Transform, 2, "Banner on / off", () =>
-        {
-            if (AdManager.IsBannerVisible) AdManager.HideAd(AdType.Banner);
-            else AdManager.ShowAd(AdType.Banner);
-        });
+        AddButton(canvas.Transform, 2, "Banner on / off", ToggleBanner);
+        // The demo's kind again and again, as a player would see it: the banner goes and comes back,
+        // a full-screen ad is closed after a while and shown once more.
+        if (opening == AdType.Banner) DemoLoop.Create("Banner").Then(2.2f, ToggleBanner);
+        else if (opening == AdType.Interstitial) DemoLoop.Create("Interstitial").Then(3f, PressClose).Then(1.6f, () => driver.Show(opening)).Ahead(-1f);
+    }
+
+    private static void ToggleBanner()
+    {
+        if (AdManager.IsBannerVisible) AdManager.HideAd(AdType.Banner);
+        else AdManager.ShowAd(AdType.Banner);
+    }
+
+    /// <summary>Presses the close button of the full-screen ad on show, if one is.</summary>
+    private static void PressClose()
+    {
+        foreach (var button in SceneObject.FindAll<Button>())
+            if (button.SceneObject.Name == Ads.EditorFakeAds.FakeAdTemplates.CLOSE_BUTTON && button.IsActiveAndEnabled)
+            {
+                button.OnClick.Invoke();
+                return;
+            }
     }
 
     private static void AddButton(Transform parent, int row, string text, Action click)

@@ -19,7 +19,7 @@ public static class ToolkitDemos
     private enum Opening { TwoButtons, ThreeButtons, Loader, Rate }
 
     /// <summary>Seconds the demo's loader stands before it is hidden.</summary>
-    public const float LOADER_SHOWN = 3f;
+    public const float LOADER_SHOWN = 2.5f;
 
     /// <summary>Seconds the rate notice stands before it leaves by itself.</summary>
     public const float RATE_SHOWN = 4f;
@@ -64,10 +64,16 @@ public static class ToolkitDemos
         // the demo shows them for as long as it runs. The dialogs wait for their answer.
         timer.Every = opening switch
         {
-            Opening.Loader => LOADER_SHOWN + 1.5f,
+            Opening.Loader => LOADER_SHOWN + 1.9f,
             Opening.Rate => RATE_SHOWN + 1.5f,
             _ => 0f,
         };
+        // A dialog waits for its answer: the demo answers it a while later, a button after another, and asks again.
+        if (opening is Opening.TwoButtons or Opening.ThreeButtons)
+        {
+            int buttons = opening == Opening.TwoButtons ? 2 : 3, answers = 0;
+            DemoLoop.Create("Answers").Then(3.5f, () => Sdk.Native.NativeDialogs.EnqueueAnswer(answers++ % buttons)).Then(1.7f, timer.Opening);
+        }
     }
 
     private static void ShowErase(Action<string> answered)

@@ -17,20 +17,30 @@ public static class KitDemos
     [DemoSet]
     public static void Register()
     {
-        Demos.Add(ShopDemoScene.NAME, ShopDemoScene.Build);
-        Demos.Add(ShopDemoScene.NAME + "-shop", scene => Open(scene, ShopDemoScene.Build, 3, () => BaseGameManager.Instance?.InShop()));
+        // The app goes from its menu to the shop and back, as a player browsing would.
+        Demos.Add(ShopDemoScene.NAME, scene =>
+        {
+            ShopDemoScene.Build(scene);
+            DemoLoop.Create("Browse").Then(3.5f, () => BaseGameManager.Instance?.InShop()).Then(2f, () => BaseGameManager.Instance?.InMenu());
+        });
+        Demos.Add(ShopDemoScene.NAME + "-shop", scene =>
+        {
+            Open(scene, ShopDemoScene.Build, 3, () => BaseGameManager.Instance?.InShop());
+            DemoLoop.Create("Browse").Then(3.5f, () => BaseGameManager.Instance?.InMenu()).Then(2f, () => BaseGameManager.Instance?.InShop());
+        });
         Demos.Add(ShopDemoScene.NAME + "-buy", scene => Open(scene, ShopDemoScene.Build, 3, () =>
         {
             BaseGameManager.Instance?.InShop();
             BaseDataManager.Instance?.WinCoins(1000);
             Then(30, () => SceneObject.FindFirst<SoftShopCurrencyTab>()?.BuySkin());
         }));
-        Demos.Add(FortuneWheelDemoScene.NAME, FortuneWheelDemoScene.Build);
-        Demos.Add(FortuneWheelDemoScene.NAME + "-spin", scene => Open(scene, FortuneWheelDemoScene.Build, 10, () =>
+        // The wheel is swiped a second in, and again every few seconds once it has stopped.
+        Demos.Add(FortuneWheelDemoScene.NAME, scene =>
         {
-            SceneObject.FindFirst<FortuneWheelContainer>()?.ActivateWheel();
-            if (SceneObject.FindFirst<Ashgrove.FortuneWheel.FortuneWheel>() is { } wheel) FortuneWheelDemoSwipe.Start(wheel, 8, 18f);
-        }));
+            FortuneWheelDemoScene.Build(scene);
+            DemoLoop.Create("Spins").Then(6.5f, () => FortuneWheelDemoScene.SpinByItself(true)).Ahead(5.5f);
+        });
+        Demos.Add(FortuneWheelDemoScene.NAME + "-spin", scene => Open(scene, FortuneWheelDemoScene.Build, 10, () => FortuneWheelDemoScene.SpinByItself(false)));
     }
 
     private static void Open(Scene scene, Action<Scene> build, int afterFrames, Action step)

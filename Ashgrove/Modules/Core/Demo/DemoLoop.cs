@@ -1,0 +1,58 @@
+using Engine;
+
+namespace Ashgrove.Demo;
+
+/// <summary>
+/// Plays a demo's steps in turn, each a set time after the one before, and starts over after the
+/// last: a demo whose subject ends (a dialog answered, a wheel stopped, a screen shown) shows it
+/// again for as long as it runs. It counts unscaled time, as a step may pause the game.
+/// </summary>
+public sealed class DemoLoop : Behaviour
+{
+    private readonly List<(float After, Action Step)> m_Steps = new();
+    private int m_Next;
+    private float m_Clock;
+
+    /// <summary>A loop on an object of its own; add its steps with <see cref="Then"/>.</summary>
+    public static DemoLoop Create(string name = "DemoLoop") => new SceneObject(name).AddComponent<DemoLoop>();
+
+    /// <summary>Adds a step run <paramref name="after"/> seconds (more than 0) after the step before it, or after the loop starts.</summary>
+    public DemoLoop Then(float after, Action step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        if (!(after > 0f)) throw new ArgumentOutOfRangeException(nameof(after), after, "A step comes a positive number of seconds after the one before.");
+        m_Steps.Add((after, step));
+        return this;
+    }
+
+    /// <summary>Starts the loop this many seconds into its first wait, so its first step comes sooner (or, below 0, later) than the ones after.</summary>
+    public DemoLoop Ahead(float seconds)
+    {
+        m_Clock = seconds;
+        return this;
+    }
+
+    /// <summary>The time one round of the steps takes.</summary>
+    public float Period
+    {
+        get
+        {
+            float sum = 0f;
+            foreach (var (after, _) in m_Steps) sum += after;
+            return sum;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (m_Steps.Count == 0) return;
+        m_Clock += Time.UnscaledDeltaTime;
+        while (m_Clock >= m_Steps[m_Next].After)
+        {
+            var (after, step) = m_Steps[m_Next];
+            m_Clock -= after;
+            m_Next = (m_Next + 1) % m_Steps.Count;
+            step();
+        }
+    }
+}
