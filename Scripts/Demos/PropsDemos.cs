@@ -46,7 +46,7 @@ public static class PropsDemos
         var root = new SceneObject("DemoStage");
         var parts = StageWorld.Build(root, description);
         // Closer than in play, so the shapes read in a screenshot.
-        var camera = parts.Camera.Camera!.Transform;
+        var camera = parts.Camera.Camera!.Transform.Parent!;
         camera.LocalPosition = new Vector3(0f, 10f, -5f);
         camera.LocalRotation = Quaternion.Euler(52f, 0f, 0f);
         HeroDemos.LiveRecord();

@@ -28,7 +28,8 @@ public static class StageScene
 
         var look = Resources.Load<ArtDirections>(ArtDirections.RESOURCE)?.ForChapter(Data.Instance?.CurrentChapter ?? 0);
         var sky = look != null ? ArtDirections.ParseColour(look.SkyBottom) : GameTheme.Background;
-        SceneParts.MainCamera(sky, new Vector3(0f, 14f, -12f), new Vector3(50f, 0f, 0f));
+        // The scene's camera draws only until the first stage brings its own.
+        SceneParts.MainCamera(sky, new Vector3(0f, 14f, -12f), new Vector3(50f, 0f, 0f)).SceneObject.AddComponent<StandInCamera>();
         new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
         StageWorld.SetupScene();
         EnemyScene.Setup(flow);

@@ -45,6 +45,10 @@ namespace korvane.RNX
         /// <summary>The hero the camera leans towards (set by the hero loader).</summary>
         public Transform? Hero { get => m_Hero; set => m_Hero = value; }
 
+        protected override void OnEnabled() => StandInCamera.RigEnabled(this);
+
+        protected override void OnDisabled() => StandInCamera.RigDisabled(this);
+
         /// <summary>The hero controller's call at the end of each of its physics steps in the run.</summary>
         public void ManualUpdate()
         {

@@ -455,10 +455,14 @@ public static class StageWorld
         var follow = rig.AddComponent<FollowTransform>();
         follow.UpdateType = Ashgrove.Core.Commons.UpdateType.Manual;
         follow.SetTarget(anchorObj.Transform, false);
+        // The camera rests at its mount's origin, so a move of the camera to local zero (the
+        // tutorial's opening shot) brings it home, and its lean is a local sideways offset.
+        var mount = new SceneObject("CameraMount");
+        mount.Transform.SetParent(rig.Transform, false);
+        mount.Transform.LocalPosition = CAMERA_OFFSET;
+        mount.Transform.LocalRotation = Quaternion.Euler(CAMERA_PITCH, 0f, 0f);
         var cameraObj = new SceneObject("StageCamera") { Tag = Camera.MAIN_CAMERA_TAG };
-        cameraObj.Transform.SetParent(rig.Transform, false);
-        cameraObj.Transform.LocalPosition = CAMERA_OFFSET;
-        cameraObj.Transform.LocalRotation = Quaternion.Euler(CAMERA_PITCH, 0f, 0f);
+        cameraObj.Transform.SetParent(mount.Transform, false);
         var camera = cameraObj.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.Depth = 1f;

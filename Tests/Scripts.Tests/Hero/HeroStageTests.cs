@@ -28,6 +28,7 @@ public class HeroStageTests
         Assert.Same(info.AutoScrolling, CameraManager.Instance.AutoScrolling);
         Assert.Same(info.PathFollower, SceneObject.FindFirst<ProgressBarInGame>(true)!.CurrentFollower);
         Assert.Same(hero.Transform, CameraManager.Instance!.Hero);
+        OnlyTheStageCameraDraws();
         Assert.NotNull(hero.Joystick);
         Assert.Same(hero.SceneObject, SceneObject.FindFirst<IHeroLife>() is Component c ? c.SceneObject : null);
         var shoot = hero.PlayerShootBehaviour!;
@@ -44,6 +45,19 @@ public class HeroStageTests
         Assert.False(hero.IsAlive());
         Assert.True(PlayerController.Instance.IsAlive());
         Assert.NotSame(hero, PlayerController.Instance);
+        OnlyTheStageCameraDraws();
+    }
+
+    // The scene's own camera stands in only while no stage is built: under a stage it would draw a
+    // picture the stage's sky clear covers, and be the main camera screen positions are read from.
+    private static void OnlyTheStageCameraDraws()
+    {
+        var rig = CameraManager.Instance!;
+        Assert.Same(rig.Camera, Camera.Main);
+        Assert.Single(Camera.AllCameras, c => c.CompareTag(Camera.MAIN_CAMERA_TAG));
+        var standIn = SceneObject.FindFirst<StandInCamera>(true)!;
+        Assert.Same(rig, standIn.Rig);
+        Assert.False(standIn.GetComponent<Camera>()!.Enabled);
     }
 
     [Fact]
