@@ -95,55 +95,62 @@ public static class Eases
     }
 
     // kind: 0 in, 1 out, 2 in-out. The period is in seconds (time × duration), as is the phase shift.
-    private static float Elastic(float t, float duration, float amplitude, float period, int kind) =>
-        ElasticShape.Of(kind, duration, amplitude, period).At(t);
+    private static float Elastic(float t, float duration, float amplitude, float period, int kind)
+    {
+        if (t == 0f || t == 1f) return t;
+        ElasticShape.Resolve(kind, duration, amplitude, ref period, out float a, out float shift);
+        return ElasticShape.At(t, duration, a, period, shift, kind);
+    }
 
     /// <summary>
     /// An elastic ease with its period, amplitude and phase shift worked out from the settings, so
     /// that a tween evaluating it every frame pays for the arc sine once.
     /// </summary>
-    internal readonly struct ElasticShape
+    internal sealed class ElasticShape
     {
         public readonly Ease Ease;
         public readonly float Duration, Amplitude, Period; // the settings it was made from
         private readonly int m_Kind;
         private readonly float m_A, m_Period, m_Shift;
 
-        private ElasticShape(Ease ease, int kind, float duration, float amplitude, float period)
+        public ElasticShape(Ease ease, float duration, float amplitude, float period)
         {
             Ease = ease;
             Duration = duration;
             Amplitude = amplitude;
             Period = period;
-            m_Kind = kind;
+            m_Kind = ease == Ease.InElastic ? 0 : ease == Ease.OutElastic ? 1 : 2;
+            m_Period = period;
+            Resolve(m_Kind, duration, amplitude, ref m_Period, out m_A, out m_Shift);
+        }
+
+        public bool Matches(Ease ease, float duration, float amplitude, float period) =>
+            Ease == ease && Duration.Equals(duration) && Amplitude.Equals(amplitude) && Period.Equals(period);
+
+        /// <summary>Progress at <paramref name="time"/> seconds of the duration.</summary>
+        public float Evaluate(float time)
+        {
+            float t = Math.Clamp(time / Duration, 0f, 1f);
+            if (t == 0f || t == 1f) return t;
+            return At(t, Duration, m_A, m_Period, m_Shift, m_Kind);
+        }
+
+        // The period left at 0 is 0.3 of the duration (0.45 for in-out); an amplitude below 1 counts as 1.
+        internal static void Resolve(int kind, float duration, float amplitude, ref float period, out float a, out float shift)
+        {
             if (period == 0f) period = duration * (kind == 2 ? 0.3f * 1.5f : 0.3f);
-            float a = amplitude, shift;
+            a = amplitude;
             if (a < 1f)
             {
                 a = 1f;
                 shift = period / 4f;
             }
             else shift = period / TWO_PI * MathF.Asin(1f / a);
-            m_A = a;
-            m_Period = period;
-            m_Shift = shift;
         }
 
-        public static ElasticShape Of(Ease ease, float duration, float amplitude, float period) =>
-            new(ease, ease == Ease.InElastic ? 0 : ease == Ease.OutElastic ? 1 : 2, duration, amplitude, period);
-
-        public static ElasticShape Of(int kind, float duration, float amplitude, float period) =>
-            new(kind == 0 ? Ease.InElastic : kind == 1 ? Ease.OutElastic : Ease.InOutElastic, kind, duration, amplitude, period);
-
-        /// <summary>Progress at <paramref name="time"/> seconds of the duration.</summary>
-        public float Evaluate(float time) => At(Math.Clamp(time / Duration, 0f, 1f));
-
-        /// <summary>Progress at fraction <paramref name="t"/> (0…1) of the duration.</summary>
-        public float At(float t)
+        internal static float At(float t, float duration, float a, float period, float shift, int kind)
         {
-            if (t == 0f || t == 1f) return t;
-            float a = m_A, period = m_Period, shift = m_Shift, duration = Duration;
-            switch (m_Kind)
+            switch (kind)
             {
                 case 0:
                 {

@@ -17,46 +17,57 @@ internal static class TransformChannels
 {
     /// <summary>
     /// Sets <paramref name="channel"/> of <paramref name="t"/> as the tween's setter delegate would.
-    /// The type tests are constants for each value type, so each tween type keeps only its own branch.
+    /// The type tests are constants for each value type, so each tween type keeps only its own call.
     /// </summary>
     public static void Set<T>(Transform t, TransformChannel channel, T value) where T : struct
     {
-        if (typeof(T) == typeof(Vector3))
-        {
-            var v = Unsafe.As<T, Vector3>(ref value);
-            switch (channel)
-            {
-                case TransformChannel.Position: t.Position = v; return;
-                case TransformChannel.LocalPosition: t.LocalPosition = v; return;
-                case TransformChannel.LocalScale: t.LocalScale = v; return;
-            }
-        }
-        else if (typeof(T) == typeof(float))
-        {
-            float f = Unsafe.As<T, float>(ref value);
-            Vector3 v;
-            switch (channel)
-            {
-                case TransformChannel.PositionX: v = t.Position; v.x = f; t.Position = v; return;
-                case TransformChannel.PositionY: v = t.Position; v.y = f; t.Position = v; return;
-                case TransformChannel.PositionZ: v = t.Position; v.z = f; t.Position = v; return;
-                case TransformChannel.LocalPositionX: v = t.LocalPosition; v.x = f; t.LocalPosition = v; return;
-                case TransformChannel.LocalPositionY: v = t.LocalPosition; v.y = f; t.LocalPosition = v; return;
-                case TransformChannel.LocalPositionZ: v = t.LocalPosition; v.z = f; t.LocalPosition = v; return;
-                case TransformChannel.LocalScaleX: v = t.LocalScale; v.x = f; t.LocalScale = v; return;
-                case TransformChannel.LocalScaleY: v = t.LocalScale; v.y = f; t.LocalScale = v; return;
-                case TransformChannel.LocalScaleZ: v = t.LocalScale; v.z = f; t.LocalScale = v; return;
-            }
-        }
-        else if (typeof(T) == typeof(Quaternion))
-        {
-            var q = Unsafe.As<T, Quaternion>(ref value);
-            switch (channel)
-            {
-                case TransformChannel.Rotation: t.Rotation = q; return;
-                case TransformChannel.LocalRotation: t.LocalRotation = q; return;
-            }
-        }
-        throw new InvalidOperationException($"A tween of {typeof(T).Name} cannot set the transform's {channel}.");
+        if (typeof(T) == typeof(Vector3)) SetVector(t, channel, Unsafe.As<T, Vector3>(ref value));
+        else if (typeof(T) == typeof(float)) SetComponent(t, channel, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(Quaternion)) SetRotation(t, channel, Unsafe.As<T, Quaternion>(ref value));
+        else Unknown(typeof(T), channel);
     }
+
+    private static void SetVector(Transform t, TransformChannel channel, Vector3 v)
+    {
+        switch (channel)
+        {
+            case TransformChannel.Position: t.Position = v; return;
+            case TransformChannel.LocalPosition: t.LocalPosition = v; return;
+            case TransformChannel.LocalScale: t.LocalScale = v; return;
+            default: Unknown(typeof(Vector3), channel); return;
+        }
+    }
+
+    private static void SetComponent(Transform t, TransformChannel channel, float f)
+    {
+        Vector3 v;
+        switch (channel)
+        {
+            case TransformChannel.PositionX: v = t.Position; v.x = f; t.Position = v; return;
+            case TransformChannel.PositionY: v = t.Position; v.y = f; t.Position = v; return;
+            case TransformChannel.PositionZ: v = t.Position; v.z = f; t.Position = v; return;
+            case TransformChannel.LocalPositionX: v = t.LocalPosition; v.x = f; t.LocalPosition = v; return;
+            case TransformChannel.LocalPositionY: v = t.LocalPosition; v.y = f; t.LocalPosition = v; return;
+            case TransformChannel.LocalPositionZ: v = t.LocalPosition; v.z = f; t.LocalPosition = v; return;
+            case TransformChannel.LocalScaleX: v = t.LocalScale; v.x = f; t.LocalScale = v; return;
+            case TransformChannel.LocalScaleY: v = t.LocalScale; v.y = f; t.LocalScale = v; return;
+            case TransformChannel.LocalScaleZ: v = t.LocalScale; v.z = f; t.LocalScale = v; return;
+            default: Unknown(typeof(float), channel); return;
+        }
+    }
+
+    private static void SetRotation(Transform t, TransformChannel channel, Quaternion q)
+    {
+        switch (channel)
+        {
+            case TransformChannel.Rotation: t.Rotation = q; return;
+            case TransformChannel.LocalRotation: t.LocalRotation = q; return;
+            default: Unknown(typeof(Quaternion), channel); return;
+        }
+    }
+
+    // Kept out of the setters: building the message would cost every call its stack set-up.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Unknown(Type type, TransformChannel channel) =>
+        throw new InvalidOperationException($"A tween of {type.Name} cannot set the transform's {channel}.");
 }

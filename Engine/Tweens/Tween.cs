@@ -455,28 +455,32 @@ public abstract class Tween
         m_Complete = false;
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal float EaseAt(float position)
     {
-        if (m_EaseCurve != null)
-        {
-            float length = m_EaseCurve.Length > 0 ? m_EaseCurve[m_EaseCurve.Length - 1].Time : 0f;
-            // A curve is read over its own time span, whatever the tween's duration.
-            float t = m_Duration <= 0f ? 1f : position / m_Duration;
-            float start = m_EaseCurve.Length > 0 ? m_EaseCurve[0].Time : 0f;
-            return m_EaseCurve.Evaluate(start + t * (length - start));
-        }
-        if (m_Ease >= Ease.InElastic && m_Ease <= Ease.InOutElastic && m_Duration > 0f)
-        {
-            // The elastic shape's period and phase depend only on the settings: worked out once.
-            if (m_Elastic.Ease != m_Ease || m_Elastic.Duration != m_Duration || m_Elastic.Amplitude != m_Overshoot || m_Elastic.Period != m_Period)
-                m_Elastic = Eases.ElasticShape.Of(m_Ease, m_Duration, m_Overshoot, m_Period);
-            return m_Elastic.Evaluate(position);
-        }
+        if (m_EaseCurve != null) return CurveAt(position);
+        if (m_Ease >= Ease.InElastic && m_Ease <= Ease.InOutElastic && m_Duration > 0f) return ElasticAt(position);
         return Eases.Evaluate(m_Ease, position, m_Duration, m_Overshoot, m_Period);
     }
 
-    private Eases.ElasticShape m_Elastic;
+    private float CurveAt(float position)
+    {
+        var curve = m_EaseCurve!;
+        float length = curve.Length > 0 ? curve[curve.Length - 1].Time : 0f;
+        // A curve is read over its own time span, whatever the tween's duration.
+        float t = m_Duration <= 0f ? 1f : position / m_Duration;
+        float start = curve.Length > 0 ? curve[0].Time : 0f;
+        return curve.Evaluate(start + t * (length - start));
+    }
+
+    // The elastic shape's period and phase depend only on the settings: worked out once.
+    private Eases.ElasticShape? m_Elastic;
+
+    private float ElasticAt(float position)
+    {
+        if (m_Elastic == null || !m_Elastic.Matches(m_Ease, m_Duration, m_Overshoot, m_Period))
+            m_Elastic = new Eases.ElasticShape(m_Ease, m_Duration, m_Overshoot, m_Period);
+        return m_Elastic.Evaluate(position);
+    }
 
     private void ResetDelay()
     {

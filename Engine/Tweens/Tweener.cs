@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine;
 
 /// <summary>
@@ -91,7 +89,6 @@ public abstract class Tweener<T> : Tween where T : struct
         m_End = m_Relative ? Add(m_Start, m_EndInput) : m_EndInput;
         m_Change = Subtract(m_End, m_Start);
         m_RepeatTimes = 0;
-        if (typeof(T) == typeof(Quaternion)) m_Arc = new Arc(Unsafe.As<T, Quaternion>(ref m_Start), Unsafe.As<T, Quaternion>(ref m_End));
     }
 
     // The change of the last incremental loop count asked for, which stays the same for a whole loop.
@@ -100,14 +97,7 @@ public abstract class Tweener<T> : Tween where T : struct
 
     internal override void ApplyProgress(float progress, int increments)
     {
-        // A rotation blends along the arc prepared when its ends were set; other values by Lerp.
-        T value;
-        if (typeof(T) == typeof(Quaternion))
-        {
-            var q = m_Arc.Blend(Unsafe.As<T, Quaternion>(ref m_Start), progress);
-            value = Unsafe.As<Quaternion, T>(ref q);
-        }
-        else value = Lerp(m_Start, m_End, progress);
+        T value = Lerp(m_Start, m_End, progress);
         if (increments != 0)
         {
             if (increments != m_RepeatTimes)
@@ -140,47 +130,6 @@ public abstract class Tweener<T> : Tween where T : struct
     }
 
     protected abstract T Lerp(T a, T b, float t);
-
-    // The arc of a rotation tween (unused by other values).
-    private Arc m_Arc;
-
-    /// <summary>
-    /// The arc between two rotations, measured once rather than every frame: the end on the start's
-    /// side and the arc's angle and sine (an angle of 0 for ends close enough to blend linearly).
-    /// Blends as <see cref="Quaternion.SlerpUnclamped"/> does.
-    /// </summary>
-    private readonly struct Arc
-    {
-        private readonly Quaternion m_Near;
-        private readonly float m_Theta, m_InvSinTheta;
-
-        public Arc(Quaternion start, Quaternion end)
-        {
-            float dot = Quaternion.Dot(start, end);
-            m_Near = dot < 0f ? new Quaternion(-end.x, -end.y, -end.z, -end.w) : end;
-            dot = MathF.Abs(dot);
-            if (dot > 0.9995f) { m_Theta = 0f; m_InvSinTheta = 0f; return; }
-            m_Theta = MathF.Acos(dot);
-            m_InvSinTheta = 1f / MathF.Sin(m_Theta);
-        }
-
-        public Quaternion Blend(Quaternion a, float t)
-        {
-            float wa, wb;
-            if (m_Theta == 0f)
-            {
-                wa = 1f - t;
-                wb = t;
-            }
-            else
-            {
-                wa = MathF.Sin((1f - t) * m_Theta) * m_InvSinTheta;
-                wb = MathF.Sin(t * m_Theta) * m_InvSinTheta;
-            }
-            var n = m_Near;
-            return Quaternion.Normalize(new Quaternion(wa * a.x + wb * n.x, wa * a.y + wb * n.y, wa * a.z + wb * n.z, wa * a.w + wb * n.w));
-        }
-    }
 
     /// <summary>b applied on top of a.</summary>
     protected abstract T Add(T a, T b);
@@ -247,7 +196,59 @@ public sealed class ColorTweener : Tweener<Color>
 public sealed class QuaternionTweener : Tweener<Quaternion>
 {
     public QuaternionTweener(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion endValue, float duration) : base(getter, setter, endValue, duration) { }
-    protected override Quaternion Lerp(Quaternion a, Quaternion b, float t) => Quaternion.SlerpUnclamped(a, b, t);
+    // The arc between the ends, measured when they change rather than every frame.
+    private Arc m_Arc;
+
+    protected override Quaternion Lerp(Quaternion a, Quaternion b, float t)
+    {
+        if (!m_Arc.Joins(a, b)) m_Arc = new Arc(a, b);
+        return m_Arc.Blend(t);
+    }
+
+    /// <summary>
+    /// The arc between two rotations: the end on the start's side and the arc's angle and sine (an
+    /// angle of 0 for ends close enough to blend linearly). Blends as <see cref="Quaternion.SlerpUnclamped"/> does.
+    /// </summary>
+    private readonly struct Arc
+    {
+        private readonly Quaternion m_Start, m_End, m_Near;
+        private readonly float m_Theta, m_InvSinTheta;
+        private readonly bool m_Made;
+
+        public Arc(Quaternion start, Quaternion end)
+        {
+            m_Start = start;
+            m_End = end;
+            m_Made = true;
+            float dot = Quaternion.Dot(start, end);
+            m_Near = dot < 0f ? new Quaternion(-end.x, -end.y, -end.z, -end.w) : end;
+            dot = MathF.Abs(dot);
+            if (dot > 0.9995f) { m_Theta = 0f; m_InvSinTheta = 0f; return; }
+            m_Theta = MathF.Acos(dot);
+            m_InvSinTheta = 1f / MathF.Sin(m_Theta);
+        }
+
+        public bool Joins(Quaternion a, Quaternion b) =>
+            m_Made && a.x == m_Start.x && a.y == m_Start.y && a.z == m_Start.z && a.w == m_Start.w
+            && b.x == m_End.x && b.y == m_End.y && b.z == m_End.z && b.w == m_End.w;
+
+        public Quaternion Blend(float t)
+        {
+            float wa, wb;
+            if (m_Theta == 0f)
+            {
+                wa = 1f - t;
+                wb = t;
+            }
+            else
+            {
+                wa = MathF.Sin((1f - t) * m_Theta) * m_InvSinTheta;
+                wb = MathF.Sin(t * m_Theta) * m_InvSinTheta;
+            }
+            Quaternion a = m_Start, n = m_Near;
+            return Quaternion.Normalize(new Quaternion(wa * a.x + wb * n.x, wa * a.y + wb * n.y, wa * a.z + wb * n.z, wa * a.w + wb * n.w));
+        }
+    }
 
     protected override Quaternion Add(Quaternion a, Quaternion b) => (b * a).Normalized;
     protected override Quaternion Subtract(Quaternion a, Quaternion b) => (a * Quaternion.Inverse(b)).Normalized;

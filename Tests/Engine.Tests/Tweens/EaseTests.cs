@@ -65,6 +65,20 @@ public class EaseTests
     }
 
     [Fact]
+    public void AnElasticTweenFollowsItsEaseSettingsWhenTheyChange()
+    {
+        // A tween keeps its elastic shape between frames; a new amplitude or period must be taken up.
+        using var host = TweenTestHost.Create();
+        var box = new TweenTestHost.Box();
+        var tween = box.To(1f, 2f).SetEase(Ease.OutElastic, 1f, 0.25f);
+        host.Step(2);
+        TweenTestHost.Near(Eases.Evaluate(Ease.OutElastic, 0.25f, 2f, 1f, 0.25f), box.Value, 1e-6f);
+        tween.SetEase(Ease.InOutElastic, 2f, 0.5f);
+        host.Step(4);
+        TweenTestHost.Near(Eases.Evaluate(Ease.InOutElastic, 0.75f, 2f, 2f, 0.5f), box.Value, 1e-6f);
+    }
+
+    [Fact]
     public void ZeroDurationIsAtTheEnd()
     {
         Assert.Equal(1f, Eases.Evaluate(Ease.InQuad, 0f, 0f));
