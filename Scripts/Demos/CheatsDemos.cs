@@ -31,7 +31,19 @@ public static class CheatsDemos
             CheatMenuCanvas.Instance?.Show(true, true);
             if (CheatMenuCanvas.Instance?.GetComponentInChildren<ScrollRect>() is { } scroll) scroll.NormalizedPosition = Vector2.Zero;
         }));
-        Demos.Add("cheats-cards", scene => Build(scene, () => CanvasCheatCard.Instance?.ActiveCheat()));
+        // The card-level panel at work: one card after another is raised a level (back to the first after the tenth).
+        Demos.Add("cheats-cards", scene => Build(scene, () =>
+        {
+            CanvasCheatCard.Instance?.ActiveCheat();
+            CardCheatUI[]? rows = null;
+            int next = 0;
+            DemoLoop.Create("LevelUps").Then(0.6f, () =>
+            {
+                rows ??= SceneObject.FindAll<CardCheatUI>();
+                if (rows.Length == 0 || rows[next++ % rows.Length].m_Slider is not { } slider) return;
+                slider.Value = slider.Value >= slider.MaxValue ? slider.MinValue : slider.Value + 1f;
+            });
+        }));
         // The menu over the game's home and stage scenes, the menu half slid in over the stage's HUD.
         Demos.Add("cheats-home", scene => OverGame(scene, HomeScene.Build), GameScenes.HOME);
         Demos.Add("cheats-stage", scene => OverGame(scene, StageScene.Build), GameScenes.STAGE);

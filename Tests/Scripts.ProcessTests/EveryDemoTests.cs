@@ -67,7 +67,6 @@ public class EveryDemoTests
     private static readonly Dictionary<string, string> s_Still = new(StringComparer.OrdinalIgnoreCase)
     {
         ["cheats-end"] = "the cheat menu, scrolled to its end, waits for the developer's choice",
-        ["cheats-cards"] = "the card-level panel waits for the developer's sliders",
         ["cheats-heatmap"] = "a map of where one stage's enemies stand, drawn once",
         ["services-report"] = "a report of the services' state at start-up",
         ["home-shop"] = "the home's shop tab says its offers come another day",
