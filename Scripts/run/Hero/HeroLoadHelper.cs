@@ -227,9 +227,11 @@ public class RearWallHold : Behaviour
 
     /// <summary>
     /// Speed, in units a second, at which a wall let go catches up with its limit: it sweeps a hero
-    /// left behind the opened barrier along rather than jumping ahead of it and fencing it out.
+    /// left behind the opened barrier along rather than jumping ahead of it and fencing it out. At
+    /// twice this the contact could not carry a hero steering only sideways (his controller sets his
+    /// velocity every step): the wall passed through him and left him behind it for good.
     /// </summary>
-    public const float CATCH_UP_SPEED = 8f;
+    public const float CATCH_UP_SPEED = 4f;
 
     /// <summary>The wall's own place under its limit marker.</summary>
     public Vector3 Home { get; set; }
