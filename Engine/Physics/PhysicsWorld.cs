@@ -268,6 +268,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         c.m_HandlerKey = -1;
         c.m_WorldIndex = m_Colliders.Count;
         m_Colliders.Add(c);
+        ReservePairs();
         ListOnLayer(c, c.SceneObject.Layer);
         if (c.IsTrigger)
         {
@@ -449,6 +450,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     /// </summary>
     internal long m_SyncTicks, m_SolverTicks, m_PairTicks, m_DeliverTicks;
     internal int m_StepCount;
+    // Bodies each clump's island in the solver has room for (see SolverHeadroom.ReserveWorld).
+    private int m_IslandRoom = SolverHeadroom.ISLAND;
 
     void IEngineSystem.OnPhysicsWorldStep()
     {
@@ -459,6 +462,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         m_World.Step(dt, false);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        m_IslandRoom = SolverHeadroom.ReserveWorld(m_World, m_Bodies.Count + m_Driven.Count, m_IslandRoom);
         SyncAfterStep();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         m_SyncTicks += (t1 - t0) + (t3 - t2);
