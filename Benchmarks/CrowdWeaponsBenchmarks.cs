@@ -54,7 +54,7 @@ public class CrowdWeaponsBenchmarks
     public static Scene Build(int warmupFrames = CrowdBenchmarks.WARMUP_FRAMES, bool weapons = true, bool orbs = true, Upgrade[]? only = null)
     {
         var scene = new Scene();
-        scene.Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Warning, FixedFrameDelta = CrowdBenchmarks.DT });
+        scene.Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Warning, FixedFrameDelta = CrowdBenchmarks.DT, Seed = RunSeed });
         SceneManager.Register(0, "CrowdWeapons", _ =>
         {
             GameLayers.Define();
@@ -229,7 +229,7 @@ public class CrowdWeaponsBenchmarks
         using var scene = Build();
         var host = scene.Host;
         Rehearse(scene);
-        Console.WriteLine($"after the warm-up: {BonusExperience.LiveOrbs.Count} orbs live, {LiveRings()} shuriken ring(s), state {GameManager.Instance?.CurrentState}");
+        Console.WriteLine($"after the warm-up (seed {RandomSource.Seed}, RNX_SEED replays it): {BonusExperience.LiveOrbs.Count} orbs live, {LiveRings()} shuriken ring(s), state {GameManager.Instance?.CurrentState}");
         if (GameManager.Instance?.CurrentState != State.INGAME) Console.WriteLine("warning: the run is not in play, the figures below do not measure the fight");
         var times = new double[FRAMES];
         var heroStart = scene.Hero.Transform.Position;
@@ -316,6 +316,10 @@ public class CrowdWeaponsBenchmarks
     /// <summary>The frame after the deaths, under a name of its own in a profile.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void DeathFrame(HeadlessHost host) => host.Step(1);
+
+    /// <summary>The run's seed: RNX_SEED replays a run that was printed with its seed, otherwise a new one each run.</summary>
+    internal static int RunSeed =>
+        int.TryParse(Environment.GetEnvironmentVariable("RNX_SEED"), out int seed) ? seed : Environment.TickCount;
 
     /// <summary>Rounds of each spike; RNX_SPIKE_ROUNDS sets more for a profile.</summary>
     private static int SpikeRounds

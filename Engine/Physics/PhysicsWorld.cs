@@ -438,6 +438,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     {
         if (m_InnerNarrowPhaseFilter != null && !m_InnerNarrowPhaseFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
         RoundContacts.SnapToLocks(ref normal, RoundContacts.LinearLocks(shapeA.RigidBody) | RoundContacts.LinearLocks(shapeB.RigidBody));
+        RoundContacts.DropUnreachable(ref normal, RoundContacts.PairLocks(shapeA.RigidBody, shapeB.RigidBody));
         return true;
     }
 
