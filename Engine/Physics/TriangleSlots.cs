@@ -63,7 +63,11 @@ internal sealed class TriangleSlots
         Scale = scale;
         Version = version;
         if (count == 0 && m_Mesh == null) return; // an empty mesh needs no solver mesh yet
-        if (count > m_Shapes.Length) Grow(count);
+        // Shapes still on a body here belonged to a world that was dropped (an engine reset): made anew.
+        bool stale = false;
+        for (int k = 0; k < m_Shapes.Length && !stale; k++) stale = m_Shapes[k].RigidBody != null;
+        if (stale) m_Shapes = Array.Empty<TriangleShape>();
+        if (count > m_Shapes.Length || m_Mesh == null || stale) Grow(count);
         var verts = SolverVertices();
         var tris = SolverTriangles();
         int slot = 0;
