@@ -606,8 +606,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             rb.m_VelocityBeforeStep = Vector3.Zero;
             if (!body.IsActive) { rb.m_Force = rb.m_Acceleration = rb.m_Torque = Vector3.Zero; continue; }
 
-            var vel = PhysicsConvert.ToEngine(body.Velocity);
-            var ang = PhysicsConvert.ToEngine(body.AngularVelocity);
+            var solverVelocity = body.Velocity;
+            var solverSpin = body.AngularVelocity;
+            var vel = PhysicsConvert.ToEngine(solverVelocity);
+            var ang = PhysicsConvert.ToEngine(solverSpin);
             if (rb.m_Force != Vector3.Zero || rb.m_Acceleration != Vector3.Zero)
             {
                 vel += (rb.m_Force / rb.Mass + rb.m_Acceleration) * dt;
@@ -621,8 +623,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             if (rb.Drag > 0f) vel *= 1f / (1f + rb.Drag * dt);
             if (rb.AngularDrag > 0f) ang *= 1f / (1f + rb.AngularDrag * dt);
             rb.m_VelocityBeforeStep = rb.FreezeLinear(vel);
-            body.Velocity = PhysicsConvert.ToJitter(rb.m_VelocityBeforeStep);
-            body.AngularVelocity = PhysicsConvert.ToJitter(rb.FreezeAngular(ang));
+            // Handed back only when changed: most bodies carry just what their script set.
+            var v = PhysicsConvert.ToJitter(rb.m_VelocityBeforeStep);
+            if (v != solverVelocity) body.Velocity = v;
+            var w = PhysicsConvert.ToJitter(rb.FreezeAngular(ang));
+            if (w != solverSpin) body.AngularVelocity = w;
         }
     }
 
