@@ -105,12 +105,13 @@ public class CrowdWeaponsBenchmarks
                 scene.Enemies.Add(enemy);
             }
 
-            // The orbs lie in a wide ring outside the hero's circle, more than the orbs' pickup radius (20) away from every point of it, so none is taken.
+            // The orbs lie in a wide ring, more than the orbs' pickup radius (20) away from wherever the
+            // crowd shoves the hero (about ten units over a run), so none is taken.
             var orb = library.ExperienceTemplate_Small ?? TemplateBuilder.Find(PropTemplates.EXPERIENCE_SMALL)!;
             for (int i = 0; orbs && i < ORBS; i++)
             {
                 float a = i * 2.399963f;
-                float r = 25f + (i % 30) * 0.5f;
+                float r = 35f + (i % 30) * 0.5f;
                 ExperienceOrbs.Take(orb, new Vector3(MathF.Cos(a) * r, 0.3f, MathF.Sin(a) * r), null);
             }
         });
