@@ -216,10 +216,19 @@ public static partial class HomeBuilder
     private static void BuildBackground(RenderTexture world)
     {
         var canvas = UIFactory.CreateCanvas("HomeBackground", ORDER_BACKGROUND);
+        var backdrop = UIFactory.CreateElement("Backdrop", canvas.Transform, Vector2.Zero);
+        backdrop.StretchToParent();
         var background = UIFactory.CreateImage("Background", canvas.Transform, Vector2.Zero, GameTheme.Background);
         background.RectTransform.StretchToParent();
         background.RaycastTarget = false;
         var halo = Picture(canvas.Transform, "Halo", new Vector2(1500f, 1500f), new Vector2(0f, 120f), Color.White, ShapeSprites.SoftDot(128));
+        // The backdrop draws both in one opaque piece; they keep the colours the chapter gives them.
+        var paint = backdrop.SceneObject.AddComponent<HaloBackdrop>();
+        paint.RaycastTarget = false;
+        paint.Background = background;
+        paint.Halo = halo;
+        background.Enabled = false;
+        halo.Enabled = false;
         var stars = UIFactory.CreateElement("Stars", canvas.Transform, Vector2.Zero);
         stars.StretchToParent();
         var starColour = Picture(stars, "StarTint", Vector2.Zero, Vector2.Zero, new Color(1f, 1f, 1f, 0f));
