@@ -183,7 +183,8 @@ public static partial class HomeBuilder
 
     private static RenderTexture PreviewStage(string name, Vector3 stage, int layer, Vector3 cameraOffset, float fov, out Transform parent)
     {
-        // Drawn at the size it is shown, and at half rate: the planet and the hero move slowly.
+        // Drawn at the size it is shown, and every third frame: the planet and the hero turn slowly, and
+        // each picture into a texture costs the software rasteriser a fixed price besides its pixels.
         var texture = new RenderTexture(512, 512) { Name = name, SizeToDisplay = true };
         var root = new SceneObject(name + "Stage");
         root.Transform.Position = stage;
@@ -196,7 +197,7 @@ public static partial class HomeBuilder
         cam.FieldOfView = fov;
         cam.CullingMask = 1 << layer;
         cam.TargetTexture = texture;
-        cam.TextureRenderInterval = 2;
+        cam.TextureRenderInterval = 3;
         var holder = new SceneObject(name + "Holder");
         holder.Transform.SetParent(root.Transform, false);
         parent = holder.Transform;
