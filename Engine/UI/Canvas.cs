@@ -22,6 +22,7 @@ public sealed class Canvas : Behaviour
     [Authored] private bool m_OverrideSorting;
     [Authored] private float m_ScaleFactor = 1f;
     internal int m_RegistrationIndex;
+    internal int m_RegistrySlot = -1;
     internal bool m_LayoutDirty = true;
     private GraphicRaycaster? m_Raycaster;
 
@@ -134,6 +135,7 @@ public sealed class Canvas : Behaviour
     protected internal override void OnCopied(Component source)
     {
         m_RegistrationIndex = 0;
+        m_RegistrySlot = -1;
         m_LayoutDirty = true;
         m_Raycaster = null;
     }
