@@ -238,6 +238,7 @@ public sealed class DamageNumberSpawner : Behaviour
         n.Clock = 0f;
         m_Showing[m_ShowingCount++] = index;
         if (BusyCount > m_PeakBusy) m_PeakBusy = BusyCount;
+        m_CurvesAt = float.NaN;
         Step(ref n, WorldIsLocal());
     }
 
@@ -259,18 +260,34 @@ public sealed class DamageNumberSpawner : Behaviour
         n.Clock += Time.DeltaTime;
     }
 
+    // The curves at one point of a number's time. Numbers shown in the same frame are at the same
+    // point in every later frame, so a frame reads the curves once for each of them.
+    private float m_CurvesAt = float.NaN;
+    private float m_Alpha, m_Scale, m_X, m_Y;
+
+    private void ReadCurves(float t)
+    {
+        if (t == m_CurvesAt) return;
+        m_CurvesAt = t;
+        m_Alpha = m_AlphaCurve.Evaluate(t);
+        m_Scale = m_ScaleCurve.Evaluate(t);
+        m_X = m_XCurve.Evaluate(t);
+        m_Y = m_YCurve.Evaluate(t);
+    }
+
     private void Apply(ref Number n, float t, bool worldIsLocal)
     {
+        ReadCurves(t);
         if (n.Label != null)
         {
             var c = n.Label.Color;
-            c.a = m_AlphaCurve.Evaluate(t);
+            c.a = m_Alpha;
             n.Label.Color = c;
         }
         var transform = n.Transform;
-        transform.LocalScale = Vector3.One * m_ScaleCurve.Evaluate(t);
-        float x = n.Start.x + m_XCurve.Evaluate(t) * n.XTravel * n.ScaleFactor;
-        float y = n.Start.y + m_YCurve.Evaluate(t) * n.YTravel * n.ScaleFactor;
+        transform.LocalScale = Vector3.One * m_Scale;
+        float x = n.Start.x + m_X * n.XTravel * n.ScaleFactor;
+        float y = n.Start.y + m_Y * n.YTravel * n.ScaleFactor;
         if (worldIsLocal) transform.LocalPosition = new Vector3(x, y, transform.LocalPosition.z);
         else transform.Position = new Vector3(x, y, transform.Position.z);
     }
@@ -279,6 +296,8 @@ public sealed class DamageNumberSpawner : Behaviour
     {
         if (m_ShowingCount == 0) return;
         int frame = Time.FrameCount;
+        // Curves may have been changed since the last frame.
+        m_CurvesAt = float.NaN;
         bool worldIsLocal = WorldIsLocal();
         int write = 0;
         for (int read = 0; read < m_ShowingCount; read++)
