@@ -25,6 +25,7 @@ public static class GeometryLatency
         var meshing = new double[RUNS];
         var dirty = new List<Ashgrove.MarchingCubes.MarchingCubesGridChunk>();
         long allocated = 0;
+        int allocating = 0;
         for (int i = 0; i < WARM_UP + RUNS; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -32,7 +33,10 @@ public static class GeometryLatency
             grid.Dig(points[i & 4095], 3f);
             grid.UpdateGrid();
             long end = Stopwatch.GetTimestamp();
+            long after = GC.GetAllocatedBytesForCurrentThread();
             if (i < WARM_UP) continue;
+            allocated += after - before;
+            if (after != before) allocating++;
             // The same chunks once more, geometry only: the share of the rebuild that is the mesher's own.
             grid.Dig(points[i & 4095], 3.01f);
             dirty.Clear();
@@ -42,11 +46,10 @@ public static class GeometryLatency
             meshing[i - WARM_UP] = (Stopwatch.GetTimestamp() - meshStart) * 1000.0 / Stopwatch.Frequency;
             grid.UpdateGrid();
             times[i - WARM_UP] = (end - start) * 1000.0 / Stopwatch.Frequency;
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Array.Sort(times);
         Array.Sort(meshing);
         Console.WriteLine($"chunks of {chunkSize} cells: geometry alone of the same chunks: p50 {meshing[RUNS / 2]:F3} ms, p99 {meshing[RUNS * 99 / 100]:F3} ms");
-        Console.WriteLine($"chunks of {chunkSize} cells: dig + rebuild on a 64^3 ball, radius 3 cells, {RUNS} digs: p50 {times[RUNS / 2]:F3} ms, p99 {times[RUNS * 99 / 100]:F3} ms, max {times[^1]:F3} ms, {allocated / RUNS / 1024.0:F1} KiB allocated per dig");
+        Console.WriteLine($"chunks of {chunkSize} cells: dig + rebuild on a 64^3 ball, radius 3 cells, {RUNS} digs: p50 {times[RUNS / 2]:F3} ms, p99 {times[RUNS * 99 / 100]:F3} ms, max {times[^1]:F3} ms, {allocated / RUNS / 1024.0:F1} KiB allocated per dig, {allocating} digs allocated anything");
     }
 }

@@ -58,7 +58,11 @@ public class MarchingCubesRebuildBenchmarks
     public void OursParallel() => Parallel.ForEach(m_Chunks, chunk => chunk.BuildGeometry());
 }
 
-/// <summary>A dig and the rebuild of the chunks it touched (meshes, normals and colliders), on a 64³ ball.</summary>
+/// <summary>
+/// A dig and the rebuild of the chunks it touched (meshes, normals and colliders), on a 64³ ball. Calls
+/// alternate: a pit is dug, then filled back, so every call changes the terrain however many calls a
+/// run makes (a pit dug twice changes nothing and rebuilds nothing).
+/// </summary>
 [MemoryDiagnoser]
 public class MarchingCubesDigBenchmarks
 {
@@ -96,7 +100,10 @@ public class MarchingCubesDigBenchmarks
     [Benchmark]
     public void DigAndRebuild()
     {
-        m_Grid.Dig(m_Points[m_Next++ & 4095], 3f);
+        int n = m_Next++;
+        var point = m_Points[(n >> 1) & 4095];
+        if ((n & 1) == 0) m_Grid.Dig(point, 3f);
+        else m_Grid.Fill(point, 3f);
         m_Grid.UpdateGrid();
     }
 }

@@ -154,6 +154,9 @@ public abstract class Collider : Behaviour
         return m_BuiltShapes;
     }
 
+    /// <summary>The shapes in the world were changed in place: the next time in the world builds its list anew.</summary>
+    private protected void ShapesChangedInPlace() => m_ShapesDirty = true;
+
     /// <summary>Takes the collider out of the world and back in, so a changed shape or flag takes effect.</summary>
     protected void Rebuild()
     {
@@ -328,8 +331,9 @@ public sealed class CapsuleCollider : Collider
 /// <summary>
 /// A static triangle mesh (level geometry). It never moves with a body; under a
 /// <see cref="Rigidbody"/> it stays static and a warning is logged. A new mesh is copied into buffers
-/// the collider keeps, and its triangle shapes are reused, so a mesh rebuilt often allocates nothing
-/// once the collider has held its largest mesh.
+/// the collider keeps and written over its pooled triangle shapes in the world: triangles that stayed
+/// keep their place and contacts, so a mesh rebuilt often (dug terrain) costs what changed and
+/// allocates nothing once the collider has held its largest mesh.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -337,7 +341,7 @@ public sealed class MeshCollider : Collider
     [Authored] private int[] m_Triangles = Array.Empty<int>();
     [Authored] private int m_VertexCount;
     [Authored] private int m_IndexCount;
-    private JVector[] m_Scaled = Array.Empty<JVector>(); // the vertices at the object's scale, handed to the solver
+    private readonly TriangleSlots m_Slots = new();
 
     public Vector3[] Vertices => m_Vertices.AsSpan(0, m_VertexCount).ToArray();
     public int[] Triangles => m_Triangles.AsSpan(0, m_IndexCount).ToArray();
@@ -346,6 +350,8 @@ public sealed class MeshCollider : Collider
     public int Version { get; private set; }
 
     internal override bool CanAttachToBody => false;
+
+    internal TriangleSlots Slots => m_Slots;
 
     /// <summary>Sets the mesh: vertices in the object's frame and three indices per triangle.</summary>
     public void SetMesh(Vector3[] vertices, int[] triangles)
@@ -368,23 +374,21 @@ public sealed class MeshCollider : Collider
         m_VertexCount = vertices.Length;
         m_IndexCount = triangles.Length;
         Version++;
+        // In the world at the scale its shapes were written for: rewrite them where they stand.
+        var world = PhysicsWorld.Current;
+        if (world != null && m_InWorld && m_OwnBody != null && m_Slots.Version >= 0 && m_Slots.Scale == AbsScale(Transform.LossyScale)
+            && m_Slots.TryRewrite(world, this, vertices, triangles, Version))
+        {
+            ShapesChangedInPlace();
+            return;
+        }
         Rebuild();
     }
 
     internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
     {
-        if (m_IndexCount == 0) return;
-        if (m_Scaled.Length < m_VertexCount) m_Scaled = new JVector[System.Math.Max(m_VertexCount, m_Scaled.Length * 2)];
-        for (int i = 0; i < m_VertexCount; i++) m_Scaled[i] = PhysicsConvert.ToJitter(Vector3.Scale(m_Vertices[i], scale));
-        // The solver's triangle shapes are kept (not our own pooled ones) because its default contact filter
-        // smooths the edges between neighbouring triangles of one mesh only for them.
-        TriangleMesh mesh;
-        try { mesh = new TriangleMesh(m_Scaled.AsSpan(0, m_VertexCount), m_Triangles.AsSpan(0, m_IndexCount), true); }
-        catch (Exception e)
-        {
-            Log.Error($"[Physics] The mesh of \"{Name}\" cannot be used: {e.Message}", this);
-            return;
-        }
-        for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new TriangleShape(mesh, i));
+        if (m_Slots.Version != Version || m_Slots.Scale != scale)
+            m_Slots.WriteAll(m_Vertices.AsSpan(0, m_VertexCount), m_Triangles.AsSpan(0, m_IndexCount), scale, Version);
+        m_Slots.ListLive(into);
     }
 }

@@ -1,3 +1,6 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
 namespace Engine.Tests.PhysicsTests;
 
 public class BodyTests
@@ -219,6 +222,99 @@ public class BodyTests
         Assert.Equal(4, floor.Vertices.Length);
         Assert.Equal(6, floor.Triangles.Length);
         Assert.InRange(floor.Bounds.Max.x, 10f, 10.05f); // the broad phase pads its boxes a little
+    }
+
+    [Fact]
+    public void AMeshRewrittenInPlaceGivesTheEdgeFilterTheNormalsAndNeighboursOfAFreshSolverMesh()
+    {
+        using var host = new HeadlessHost();
+        var floor = Make.Shape<MeshCollider>("Floor", Vector3.Zero);
+        floor.Transform.LocalScale = new Vector3(2f, 1f, 2f);
+        var rng = new System.Random(5);
+        var heights = new float[7 * 7];
+        for (int round = 0; round < 4; round++)
+        {
+            // A bumpy height field of unshared corners, as a mesher emits them, with a few holes
+            // and a few degenerate triangles; each round changes some heights and holes.
+            for (int i = 0; i < heights.Length; i++) if (round == 0 || rng.Next(4) == 0) heights[i] = (float)rng.NextDouble();
+            var vertices = new List<Vector3>();
+            for (int z = 0; z < 6; z++)
+                for (int x = 0; x < 6; x++)
+                {
+                    if (rng.Next(8) == 0) continue;
+                    Vector3 P(int px, int pz) => new(px, heights[pz * 7 + px], pz);
+                    vertices.AddRange(new[] { P(x, z), P(x, z + 1), P(x + 1, z), P(x + 1, z), P(x, z + 1), P(x + 1, z + 1) });
+                    if (rng.Next(10) == 0) vertices.AddRange(new[] { P(x, z), P(x, z), P(x + 1, z) });
+                }
+            var indices = Enumerable.Range(0, vertices.Count).ToArray();
+            floor.SetMesh(vertices.ToArray(), indices);
+            host.Step();
+
+            var scaled = vertices.Select(v => new JVector(v.x * 2f, v.y, v.z * 2f)).ToArray();
+            var fresh = new TriangleMesh(scaled, indices, true);
+            var slots = floor.Slots;
+            var mesh = slots.SolverMesh!;
+            Assert.Equal(fresh.Indices.Length, slots.LiveCount);
+            Assert.Equal(slots.LiveCount, floor.Body!.Shapes.Count);
+            var byCorners = new Dictionary<(JVector, JVector, JVector), int>();
+            for (int i = 0; i < fresh.Indices.Length; i++) byCorners[Corners(fresh, i)] = i;
+            for (int k = 0; k < slots.Capacity; k++)
+            {
+                if (!slots.IsLive(k)) continue;
+                var t = mesh.Indices[k];
+                var f = fresh.Indices[byCorners[Corners(mesh, k)]];
+                Assert.Equal(f.Normal, t.Normal);
+                Assert.Equal(NeighbourNormal(fresh, f.NeighborA), NeighbourNormal(mesh, t.NeighborA));
+                Assert.Equal(NeighbourNormal(fresh, f.NeighborB), NeighbourNormal(mesh, t.NeighborB));
+                Assert.Equal(NeighbourNormal(fresh, f.NeighborC), NeighbourNormal(mesh, t.NeighborC));
+            }
+        }
+
+        static (JVector, JVector, JVector) Corners(TriangleMesh m, int i) =>
+            (m.Vertices[m.Indices[i].IndexA], m.Vertices[m.Indices[i].IndexB], m.Vertices[m.Indices[i].IndexC]);
+        static JVector? NeighbourNormal(TriangleMesh m, int i) => i < 0 ? null : m.Indices[i].Normal;
+    }
+
+    [Theory]
+    [InlineData(0)] // the same triangles, lowered: each keeps its shape and loses its contacts
+    [InlineData(6)] // a smaller, lowered floor: shapes leave the body
+    [InlineData(-6)] // a larger, lowered floor: shapes join it
+    public void ABodyOnAMeshRewrittenUnderItFollowsTheNewSurface(int moreTriangles)
+    {
+        using var host = new HeadlessHost();
+        var floor = Make.Shape<MeshCollider>("Floor", Vector3.Zero);
+        var ball = Make.Ball("Ball", new Vector3(0.3f, 1f, 0.2f), radius: 0.25f);
+        floor.SetMesh(Grid(0f, 4), GridTriangles(4));
+        host.StepSeconds(1f);
+        Assert.InRange(ball.Transform.Position.y, 0.23f, 0.27f);
+
+        // Twelve triangles at rest; moreTriangles > 0 keeps fewer of them, < 0 adds more.
+        int cells = moreTriangles > 0 ? 3 : moreTriangles < 0 ? 6 : 4;
+        floor.SetMesh(Grid(-1f, cells), GridTriangles(cells));
+        host.StepSeconds(1f);
+        Assert.InRange(ball.Transform.Position.y, -0.77f, -0.73f);
+        Assert.True(Physics.Raycast(new Vector3(-0.4f, 5f, -0.3f), Vector3.Down, out var hit));
+        Assert.Equal(6f, hit.Distance, 3);
+
+        // A flat square of cells x cells unit cells around the origin, two triangles each, facing up.
+        static Vector3[] Grid(float y, int cells)
+        {
+            var v = new Vector3[(cells + 1) * (cells + 1)];
+            for (int z = 0; z <= cells; z++)
+                for (int x = 0; x <= cells; x++) v[z * (cells + 1) + x] = new Vector3(x - cells * 0.5f, y, z - cells * 0.5f);
+            return v;
+        }
+        static int[] GridTriangles(int cells)
+        {
+            var t = new List<int>();
+            for (int z = 0; z < cells; z++)
+                for (int x = 0; x < cells; x++)
+                {
+                    int a = z * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
+                    t.AddRange(new[] { a, c, b, b, c, d });
+                }
+            return t.ToArray();
+        }
     }
 }
 

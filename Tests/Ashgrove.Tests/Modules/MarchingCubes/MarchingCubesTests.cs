@@ -263,6 +263,40 @@ public class MarchingCubesTests
     }
 
     [Fact]
+    public void ABallRestsOnAChunkDugAroundItAndFallsIntoAHoleDugUnderIt()
+    {
+        using var host = new HeadlessHost();
+        // A slab 1 thick, its top at y = 0.5; the middle chunk spans x and z from -0.5 to 0.5.
+        var grid = MakeGrid(new Vector3(3f, 1f, 3f), resolution: 4, chunkSize: 4);
+        var middle = grid.GetChunk(1, 0, 1);
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(0.15f, 1f, 0.15f);
+        ball.AddComponent<SphereCollider>().Radius = 0.2f;
+        ball.AddComponent<Rigidbody>();
+        host.StepSeconds(1.5f);
+        var rest = ball.Transform.Position;
+        Assert.InRange(rest.y, 0.68f, 0.72f);
+
+        // Pits dug around the ball in its own chunk: the chunk's collider is rebuilt each time.
+        foreach (var pit in new[] { new Vector3(-0.35f, 0.5f, -0.35f), new Vector3(0.35f, 0.5f, -0.35f), new Vector3(-0.35f, 0.5f, 0.35f), new Vector3(-0.1f, 0.5f, -0.4f) })
+        {
+            int version = middle.MeshCollider.Version;
+            grid.Dig(pit, 0.12f);
+            grid.UpdateGrid();
+            Assert.NotEqual(version, middle.MeshCollider.Version);
+            host.StepSeconds(0.5f);
+            Assert.InRange(ball.Transform.Position.y, rest.y - 0.02f, rest.y + 0.02f);
+            Assert.InRange(Vector3.Distance(ball.Transform.Position, rest), 0f, 0.02f);
+        }
+
+        // A hole under it, wider than the ball, lets it drop in.
+        grid.Dig(new Vector3(rest.x, 0.5f, rest.z), 0.4f);
+        grid.UpdateGrid();
+        host.StepSeconds(1f);
+        Assert.InRange(ball.Transform.Position.y, 0f, 0.5f);
+    }
+
+    [Fact]
     public void ARotatedAndScaledGridDigsWhereTheWorldPointLies()
     {
         using var host = new HeadlessHost();
