@@ -266,7 +266,7 @@ public class CrowdWeaponsBenchmarks
         Console.WriteLine($"simulated {simulated:F1} s in {wall:F2} s wall: {simulated / wall:F1} x real time (goal 30 x); the main thread's processor time {cpu / FRAMES:F3} ms a frame, {simulated * 1000.0 / cpu:F1} x real time on a core of its own");
         Console.WriteLine($"allocated: {allocated / (double)FRAMES:F1} bytes per frame (goal 0)");
         if (DamageNumbers.Spawner is { } numbers)
-            Console.WriteLine($"damage numbers: {numbers.BusyCount} showing at the end, {numbers.TotalCount} copies made for an authored pool of {numbers.PoolCount}");
+            Console.WriteLine($"damage numbers: {numbers.BusyCount} showing at the end, at most {numbers.PeakBusyCount} at once, {numbers.TotalCount} copies made for an authored pool of {numbers.PoolCount}");
 
         // The spikes, each in several rounds (the crowd back from its pool between them): a shuriken
         // card taken with the rings out rebuilds each live ring with one blade more; the whole crowd
@@ -275,6 +275,8 @@ public class CrowdWeaponsBenchmarks
         var picks = new List<double>();
         var deaths = new List<double>();
         var tails = new List<double>();
+        var pickCpu = new List<double>();
+        var deathCpu = new List<double>();
         int rings = 0, killed = 0;
         for (int round = 0; round < rounds; round++)
         {
@@ -284,13 +286,16 @@ public class CrowdWeaponsBenchmarks
                 host.Step(1);
                 rings = LiveRings();
             }
+            double cpu0 = ThreadCpuMs();
             long pickStart = Stopwatch.GetTimestamp();
             scene.Upgrades.Upgrade(Upgrade.SHURIKEN);
             host.Step(1);
             picks.Add(Ms(Stopwatch.GetTimestamp() - pickStart));
+            pickCpu.Add(ThreadCpuMs() - cpu0);
             host.Step(30);
 
             killed = 0;
+            cpu0 = ThreadCpuMs();
             long deathStart = Stopwatch.GetTimestamp();
             foreach (var e in scene.Enemies)
             {
@@ -301,16 +306,22 @@ public class CrowdWeaponsBenchmarks
             }
             DeathFrame(host);
             deaths.Add(Ms(Stopwatch.GetTimestamp() - deathStart));
+            deathCpu.Add(ThreadCpuMs() - cpu0);
+            var places = DeadPlaces(scene);
+            // The frames after it, up to and past the dead leaving the field and their bursts going back.
             double worst = 0;
-            for (int i = 0; i < 10; i++) worst = Math.Max(worst, TimeFrame(host));
+            int after = (int)MathF.Ceiling((DefaultEnemy.DESTROY_DELAY + 0.2f) / CrowdBenchmarks.DT);
+            for (int i = 0; i < after; i++) worst = Math.Max(worst, TimeFrame(host));
             tails.Add(worst);
-            if (round + 1 < rounds) Respawn(scene);
+            if (round + 1 < rounds) Respawn(scene, places);
         }
         picks.Sort();
         deaths.Sort();
         tails.Sort();
-        Console.WriteLine($"spike, shuriken card rebuilding {rings} live ring(s), card plus its frame, over {rounds} rounds: median {picks[rounds / 2]:F3} ms, worst {picks[^1]:F3} ms (goal 2)");
-        Console.WriteLine($"spike, mass death of {killed} enemies, damage plus its frame, over {rounds} rounds: median {deaths[rounds / 2]:F3} ms, worst {deaths[^1]:F3} ms (goal 2); worst of the next 10 frames {tails[^1]:F3} ms");
+        pickCpu.Sort();
+        deathCpu.Sort();
+        Console.WriteLine($"spike, shuriken card rebuilding {rings} live ring(s), card plus its frame, over {rounds} rounds: median {picks[rounds / 2]:F3} ms, worst {picks[^1]:F3} ms (goal 2); main thread's processor time median {pickCpu[rounds / 2]:F3} ms, worst {pickCpu[^1]:F3} ms");
+        Console.WriteLine($"spike, mass death of {killed} enemies, damage plus its frame, over {rounds} rounds: median {deaths[rounds / 2]:F3} ms, worst {deaths[^1]:F3} ms (goal 2); main thread's processor time median {deathCpu[rounds / 2]:F3} ms, worst {deathCpu[^1]:F3} ms; worst of the next {DefaultEnemy.DESTROY_DELAY + 0.2f:F1} s {tails[^1]:F3} ms");
     }
 
     /// <summary>The frame after the deaths, under a name of its own in a profile.</summary>
@@ -321,16 +332,22 @@ public class CrowdWeaponsBenchmarks
     private static int SpikeRounds
         => int.TryParse(Environment.GetEnvironmentVariable("RNX_SPIKE_ROUNDS"), out int n) && n > 0 ? n : 5;
 
-    /// <summary>Past the despawn delay the dead are back in their pool; a new crowd takes their places and settles.</summary>
-    private static void Respawn(Scene scene)
+    /// <summary>Where the dead fell, listed before they leave the field.</summary>
+    private static List<(int Index, Vector3 At)> DeadPlaces(Scene scene)
     {
-        var host = scene.Host;
         var places = new List<(int Index, Vector3 At)>();
         for (int i = 0; i < scene.Enemies.Count; i++)
         {
             var old = scene.Enemies[i];
             if (!old.IsAlive() || old.IsDead) places.Add((i, old.IsAlive() ? old.Transform.Position : Vector3.Zero));
         }
+        return places;
+    }
+
+    /// <summary>Past the despawn delay the dead are back in their pool; a new crowd takes their places and settles.</summary>
+    private static void Respawn(Scene scene, List<(int Index, Vector3 At)> places)
+    {
+        var host = scene.Host;
         host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.2f);
         // Listed first: an enemy taken from the pool may be one still listed under another place.
         foreach (var (i, at) in places) scene.Enemies[i] = Return(i, at);

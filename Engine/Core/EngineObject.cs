@@ -12,6 +12,9 @@ public abstract class EngineObject
     internal bool m_Alive = true;
     internal bool m_DestroyRequested;
 
+    /// <summary>Live tweens naming this object as their target or id (never fewer): a kill by target finds none without walking every tween.</summary>
+    internal int m_TweenRefs;
+
     protected EngineObject()
     {
         InstanceId = Interlocked.Increment(ref s_NextId);

@@ -199,6 +199,9 @@ public class Transform : Component
 
     // Hierarchy.
 
+    /// <summary>Renewed whenever any transform changes parent, so that answers found by walking up the hierarchy can be kept until then.</summary>
+    internal static int s_HierarchyStamp;
+
     /// <summary>Moves this transform under <paramref name="parent"/> (null for a root), keeping its world pose by default.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
@@ -220,6 +223,7 @@ public class Transform : Component
         else obj.m_Scene.RemoveRoot(obj);
 
         m_Parent = parent;
+        s_HierarchyStamp++;
         if (parent != null)
         {
             parent.m_Children.Add(this);

@@ -87,13 +87,47 @@ public abstract class Tween
         get => m_Target;
         internal set
         {
+            Unreference(m_Target);
             m_Target = value;
             m_TargetObject = value as EngineObject;
+            Reference(value);
         }
     }
 
+    private object? m_Id;
+
     /// <summary>A caller's tag (kill, pause and the other controls find the tween by it); may be null.</summary>
-    public object? Id { get; internal set; }
+    public object? Id
+    {
+        get => m_Id;
+        internal set
+        {
+            Unreference(m_Id);
+            m_Id = value;
+            Reference(value);
+        }
+    }
+
+    // A live tween counts on the engine objects it names, so that controls by target skip objects no tween names.
+    private void Reference(object? o)
+    {
+        if (m_Active && o is EngineObject e) e.m_TweenRefs++;
+    }
+
+    private void Unreference(object? o)
+    {
+        if (m_Active && o is EngineObject e) e.m_TweenRefs--;
+    }
+
+    /// <summary>The tween is no longer live: the objects it names stop counting it.</summary>
+    internal void Deactivate()
+    {
+        if (!m_Active) return;
+        Unreference(m_Target);
+        Unreference(m_Id);
+        m_Active = false;
+        m_Playing = false;
+    }
 
     /// <summary>Multiplies the time this tween advances by.</summary>
     public float TimeScale { get; set; } = 1f;
@@ -497,8 +531,7 @@ public abstract class Tween
     internal void KillNow(bool callbacks)
     {
         if (!m_Active) return;
-        m_Active = false;
-        m_Playing = false;
+        Deactivate();
         OnKilled(callbacks);
         if (callbacks) Fire(m_Callbacks?.OnKill);
     }

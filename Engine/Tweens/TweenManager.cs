@@ -71,7 +71,7 @@ internal sealed class TweenManager : IEngineSystem
     public void OnShutdown()
     {
         // Handles kept by callers must not look alive in the next run.
-        foreach (var t in m_Tweens) { t.m_Active = false; t.m_Playing = false; }
+        foreach (var t in m_Tweens) t.Deactivate();
         m_Tweens.Clear();
     }
 }

@@ -84,6 +84,7 @@ public static class Tweens
     /// <summary>Whether a live top-level tween has this target or id (and, when asked, is playing).</summary>
     public static bool IsTweening(object targetOrId, bool onlyPlaying = false)
     {
+        if (targetOrId is EngineObject { m_TweenRefs: <= 0 }) return false;
         var list = TweenManager.Tweens;
         for (int i = 0; i < list.Count; i++)
         {
@@ -133,6 +134,8 @@ public static class Tweens
 
     private static int ForEach(object? targetOrId, Op op)
     {
+        // An engine object no live tween names has nothing to act on (a pooled object let go, say).
+        if (targetOrId is EngineObject { m_TweenRefs: <= 0 }) return 0;
         var list = TweenManager.Tweens;
         int affected = 0;
         // Count first: callbacks fired below may make new tweens, which this call leaves alone.

@@ -22,6 +22,7 @@ public sealed class Canvas : Behaviour
     [Authored] private bool m_OverrideSorting;
     [Authored] private float m_ScaleFactor = 1f;
     internal int m_RegistrationIndex;
+    internal int m_RegistrySlot = -1;
     internal bool m_LayoutDirty = true;
     private GraphicRaycaster? m_Raycaster;
 
@@ -91,14 +92,32 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    // Whether a canvas is a root changes only when a transform changes parent or a canvas is switched
+    // on or off; the answer is kept until then (layouts and placement ask every frame for every canvas).
+    private static int s_SwitchStamp;
+    private int m_RootHierarchyStamp = -1;
+    private int m_RootSwitchStamp = -1;
+    private bool m_IsRoot;
+
+    // A new canvas (one being built may already count as switched on) changes the answers below it.
+    public Canvas() => s_SwitchStamp++;
+
     /// <summary>No canvas above this one.</summary>
     public bool IsRootCanvas
     {
         get
         {
+            if (m_RootHierarchyStamp == Transform.s_HierarchyStamp && m_RootSwitchStamp == s_SwitchStamp) return m_IsRoot;
+            m_IsRoot = true;
             for (var p = Transform.Parent; p != null; p = p.Parent)
-                if (p.SceneObject.GetComponent<Canvas>() is { } c && c.IsActiveAndEnabled) return false;
-            return true;
+                if (p.SceneObject.GetComponent<Canvas>() is { } c && c.IsActiveAndEnabled)
+                {
+                    m_IsRoot = false;
+                    break;
+                }
+            m_RootHierarchyStamp = Transform.s_HierarchyStamp;
+            m_RootSwitchStamp = s_SwitchStamp;
+            return m_IsRoot;
         }
     }
 
@@ -134,6 +153,8 @@ public sealed class Canvas : Behaviour
     protected internal override void OnCopied(Component source)
     {
         m_RegistrationIndex = 0;
+        m_RegistrySlot = -1;
+        m_RootHierarchyStamp = -1;
         m_LayoutDirty = true;
         m_Raycaster = null;
     }
@@ -147,11 +168,16 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnabled()
     {
+        s_SwitchStamp++;
         UIRegistry.Register(this);
         UpdateRootPlacement();
     }
 
-    protected override void OnDisabled() => UIRegistry.Unregister(this);
+    protected override void OnDisabled()
+    {
+        s_SwitchStamp++;
+        UIRegistry.Unregister(this);
+    }
 
     /// <summary>Places a screen-space root canvas over the screen at its current scale.</summary>
     internal void UpdateRootPlacement()

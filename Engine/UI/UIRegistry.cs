@@ -17,7 +17,8 @@ internal struct UIDrawEntry
 /// </summary>
 internal static class UIRegistry
 {
-    private static readonly List<Canvas> s_Canvases = new();
+    private static readonly List<Canvas?> s_Canvases = new();
+    private static int s_Holes;
     private static readonly List<Canvas> s_Batches = new();
     private static readonly List<UIDrawEntry> s_DrawList = new();
     private static int s_NextRegistration;
@@ -41,24 +42,35 @@ internal static class UIRegistry
         }
     }
 
-    public static int CanvasCount => s_Canvases.Count;
+    public static int CanvasCount => s_Canvases.Count - s_Holes;
 
     /// <summary>Enabled world-space canvases; the 3D pass skips the UI entirely while there are none.</summary>
     public static int WorldCanvasCount
     {
         get
         {
+            CloseHoles();
             int n = 0;
-            for (int i = 0; i < s_Canvases.Count; i++) if (s_Canvases[i].RenderMode == RenderMode.WorldSpace) n++;
+            for (int i = 0; i < s_Canvases.Count; i++) if (s_Canvases[i]?.RenderMode == RenderMode.WorldSpace) n++;
             return n;
         }
+    }
+
+    // A canvas knows its place in the list, so that pooled canvases (a crowd's damage numbers come
+    // and go by the hundred) register and leave without a search. A leaving canvas leaves a hole,
+    // closed up in order by the next pass over the list, which keeps the list in registration order.
+    private static bool IsRegistered(Canvas canvas)
+    {
+        int slot = canvas.m_RegistrySlot;
+        return slot >= 0 && slot < s_Canvases.Count && ReferenceEquals(s_Canvases[slot], canvas);
     }
 
     public static void Register(Canvas canvas)
     {
         EnsureSystem();
-        if (s_Canvases.Contains(canvas)) return;
+        if (IsRegistered(canvas)) return;
         canvas.m_RegistrationIndex = s_NextRegistration++;
+        canvas.m_RegistrySlot = s_Canvases.Count;
         s_Canvases.Add(canvas);
         MarkHierarchyChanged();
         canvas.m_LayoutDirty = true;
@@ -67,7 +79,28 @@ internal static class UIRegistry
 
     public static void Unregister(Canvas canvas)
     {
-        if (s_Canvases.Remove(canvas)) s_HierarchyDirty = true;
+        if (!IsRegistered(canvas)) return;
+        s_Canvases[canvas.m_RegistrySlot] = null;
+        canvas.m_RegistrySlot = -1;
+        s_Holes++;
+        s_HierarchyDirty = true;
+    }
+
+    /// <summary>Closes the holes left by canvases that left, keeping the others' order.</summary>
+    private static void CloseHoles()
+    {
+        // Not while a layout runs over the list.
+        if (s_Holes == 0 || s_InLayout) return;
+        int write = 0;
+        for (int read = 0; read < s_Canvases.Count; read++)
+        {
+            var c = s_Canvases[read];
+            if (c == null) continue;
+            c.m_RegistrySlot = write;
+            s_Canvases[write++] = c;
+        }
+        s_Canvases.RemoveRange(write, s_Canvases.Count - write);
+        s_Holes = 0;
     }
 
     /// <summary>The draw order and the canvas groups over each graphic may have changed.</summary>
@@ -125,11 +158,12 @@ internal static class UIRegistry
     private static void UpdateLayouts(bool force)
     {
         if (s_InLayout) return;
+        CloseHoles();
         // A new screen size or scale resizes a root, which marks it.
         for (int i = 0; i < s_Canvases.Count; i++)
         {
             var c = s_Canvases[i];
-            if (c.IsActiveAndEnabled) c.UpdateRootPlacement();
+            if (c != null && c.IsActiveAndEnabled) c.UpdateRootPlacement();
         }
         if (!force && !s_AnyLayoutDirty) return;
         s_AnyLayoutDirty = false;
@@ -138,8 +172,9 @@ internal static class UIRegistry
         {
             for (int i = 0; i < s_Canvases.Count; i++)
             {
+                // A layout may switch canvases off: their places are empty until the next pass.
                 var c = s_Canvases[i];
-                if (!force && !c.m_LayoutDirty) continue;
+                if (c == null || (!force && !c.m_LayoutDirty)) continue;
                 if (!c.IsActiveAndEnabled || c.Transform is not RectTransform rt || !c.IsRootCanvas) continue;
                 c.m_LayoutDirty = false;
                 // A faulty layout element spoils its own canvas, not the frame.
@@ -161,10 +196,11 @@ internal static class UIRegistry
         s_HierarchyDirty = false;
         s_DrawList.Clear();
         s_Batches.Clear();
+        CloseHoles();
         for (int i = 0; i < s_Canvases.Count; i++)
         {
             var c = s_Canvases[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (c == null || !c.IsActiveAndEnabled) continue;
             if (c.IsRootCanvas || c.OverrideSorting) s_Batches.Add(c);
         }
         // Stable insertion sort: by order, then by registration (earlier first).
@@ -227,7 +263,9 @@ internal static class UIRegistry
 
     private static void Reset()
     {
+        foreach (var c in s_Canvases) if (c != null) c.m_RegistrySlot = -1;
         s_Canvases.Clear();
+        s_Holes = 0;
         s_Batches.Clear();
         s_DrawList.Clear();
         s_NextRegistration = 0;

@@ -133,6 +133,9 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
     /// </summary>
     protected void Despawn(float delay) => EnemyPool.Despawn(this, delay);
 
+    /// <summary>Listed by its pool to leave the field after its delay.</summary>
+    internal bool Leaving { get; set; }
+
     // ---------- Pooled lives ----------
 
     // What the enemy was when made: a pooled enemy starts each new life from it.

@@ -129,7 +129,9 @@ public sealed class DamageNumberSpawner : Behaviour
     private struct Number
     {
         public SceneObject Object;
+        public Transform Transform;
         public Label? Label;
+        public Canvas? Canvas;
         public float ScaleFactor;
         public Vector3 Start;
         public float XTravel;
@@ -152,7 +154,12 @@ public sealed class DamageNumberSpawner : Behaviour
     [Authored] private FloatCurve m_YCurve = FloatCurve.Linear(0f, 0f, 1f, 1f);
     private Number[] m_Numbers = Array.Empty<Number>();
     private int m_Count;
-    private readonly Stack<int> m_Free = new();
+    // The free copies, and the showing ones in the order they were shown: a frame walks only these.
+    private int[] m_Free = Array.Empty<int>();
+    private int m_FreeCount;
+    private int[] m_Showing = Array.Empty<int>();
+    private int m_ShowingCount;
+    private int m_PeakBusy;
 
     public SceneObject? TextTemplate { get => m_TextTemplate; set => m_TextTemplate = value; }
     public int PoolCount { get => m_PoolCount; set => m_PoolCount = value; }
@@ -172,7 +179,10 @@ public sealed class DamageNumberSpawner : Behaviour
     public FloatCurve YCurve { get => m_YCurve; set => m_YCurve = value; }
 
     /// <summary>Numbers showing now.</summary>
-    public int BusyCount => m_Count - m_Free.Count;
+    public int BusyCount => m_Count - m_FreeCount;
+
+    /// <summary>The most numbers that showed at once so far.</summary>
+    public int PeakBusyCount => m_PeakBusy;
 
     /// <summary>Copies made so far.</summary>
     public int TotalCount => m_Count;
@@ -180,94 +190,128 @@ public sealed class DamageNumberSpawner : Behaviour
     protected override void OnCreated()
     {
         if (m_TextTemplate == null) return;
-        m_Numbers = new Number[Math.Max(1, m_PoolCount)];
+        int room = Math.Max(1, m_PoolCount);
+        m_Numbers = new Number[room];
+        m_Free = new int[room];
+        m_Showing = new int[room];
         for (int i = 0; i < m_PoolCount; i++) AddCopy();
     }
 
-    private int AddCopy()
+    private void AddCopy()
     {
-        if (m_Count == m_Numbers.Length) Array.Resize(ref m_Numbers, Math.Max(4, m_Count * 2));
+        if (m_Count == m_Numbers.Length)
+        {
+            int room = Math.Max(4, m_Count * 2);
+            Array.Resize(ref m_Numbers, room);
+            Array.Resize(ref m_Free, room);
+            Array.Resize(ref m_Showing, room);
+        }
         var copy = Instantiate(m_TextTemplate!, Transform);
+        // Shown once while it is made, so that its first number in a fight builds nothing.
+        copy.SetActive(true);
         copy.SetActive(false);
-        m_Numbers[m_Count] = new Number { Object = copy, Label = copy.GetComponent<Label>() };
-        m_Free.Push(m_Count);
-        return m_Count++;
+        m_Numbers[m_Count] = new Number { Object = copy, Transform = copy.Transform, Label = copy.GetComponent<Label>(), Canvas = copy.GetComponent<Canvas>() };
+        m_Free[m_FreeCount++] = m_Count++;
     }
 
     /// <summary>Shows a text above a point of the world (the point's position when it is shown).</summary>
     public void Spawn(string text, Transform at)
     {
         if (m_TextTemplate == null) throw new InvalidOperationException("[DamageNumberSpawner] The spawner on " + Name + " has no text template.");
-        int index = m_Free.Count > 0 ? m_Free.Pop() : Grow();
+        // An empty pool grows by one copy.
+        if (m_FreeCount == 0) AddCopy();
+        int index = m_Free[--m_FreeCount];
         ref var n = ref m_Numbers[index];
-        var t = n.Object.Transform;
-        t.Position = at.Position;
+        var point = at.Position;
         // As the library's floating texts: the travel is drawn first, then the place.
         n.XTravel = m_XTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.x;
         n.YTravel = m_YTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.y;
         if (n.Label != null) n.Label.Text = text;
-        n.ScaleFactor = n.Object.GetComponent<Canvas>()?.ScaleFactor ?? 1f;
+        n.ScaleFactor = n.Canvas != null ? n.Canvas.ScaleFactor : 1f;
         float a = RandomSource.Range(-0.5f, 0.5f);
         float b = RandomSource.Range(-0.5f, 0.5f);
-        n.Start = at.Position + new Vector3(m_PositionRandomness.x * a, m_PositionRandomness.y * b, 0f) * n.ScaleFactor;
+        n.Start = point + new Vector3(m_PositionRandomness.x * a, m_PositionRandomness.y * b, 0f) * n.ScaleFactor;
+        n.Transform.Position = point;
         n.Object.SetActive(true);
         n.Live = true;
         n.Frame = Time.FrameCount;
         n.Clock = 0f;
-        Step(ref n);
+        m_Showing[m_ShowingCount++] = index;
+        if (BusyCount > m_PeakBusy) m_PeakBusy = BusyCount;
+        m_CurvesAt = float.NaN;
+        Step(ref n, WorldIsLocal());
     }
 
-    private int Grow()
-    {
-        AddCopy();
-        return m_Free.Pop();
-    }
+    // The numbers live in world space; under an unmoved spawner (the usual case) their local place is their world place.
+    private bool WorldIsLocal() => Transform.LocalToWorldMatrix == Matrix4x4.Identity;
 
     // One frame of a number: shown at its clock, or, past its time, hidden and free again.
-    private void Step(ref Number n)
+    private void Step(ref Number n, bool worldIsLocal)
     {
-        if (m_Duration > 0f && n.Clock > m_Duration)
+        // Shown while its clock is within its time, the end included: a number without time shows its end state once.
+        if (n.Clock > m_Duration)
         {
             n.Live = false;
             // Hiding it gives its label the template's colour back.
             n.Object.SetActive(false);
             return;
         }
-        Apply(ref n, m_Duration > 0f ? Mathf.Clamp01(n.Clock / m_Duration) : 1f);
+        Apply(ref n, m_Duration > 0f ? Mathf.Clamp01(n.Clock / m_Duration) : 1f, worldIsLocal);
         n.Clock += Time.DeltaTime;
-        // A number without time shows its end state once.
-        if (m_Duration <= 0f) n.Clock = float.PositiveInfinity;
     }
 
-    private void Apply(ref Number n, float t)
+    // The curves at one point of a number's time. Numbers shown in the same frame are at the same
+    // point in every later frame, so a frame reads the curves once for each of them.
+    private float m_CurvesAt = float.NaN;
+    private float m_Alpha, m_Scale, m_X, m_Y;
+
+    private void ReadCurves(float t)
     {
+        if (t == m_CurvesAt) return;
+        m_CurvesAt = t;
+        m_Alpha = m_AlphaCurve.Evaluate(t);
+        m_Scale = m_ScaleCurve.Evaluate(t);
+        m_X = m_XCurve.Evaluate(t);
+        m_Y = m_YCurve.Evaluate(t);
+    }
+
+    private void Apply(ref Number n, float t, bool worldIsLocal)
+    {
+        ReadCurves(t);
         if (n.Label != null)
         {
             var c = n.Label.Color;
-            c.a = m_AlphaCurve.Evaluate(t);
+            c.a = m_Alpha;
             n.Label.Color = c;
         }
-        var transform = n.Object.Transform;
-        transform.LocalScale = Vector3.One * m_ScaleCurve.Evaluate(t);
-        float x = n.Start.x + m_XCurve.Evaluate(t) * n.XTravel * n.ScaleFactor;
-        float y = n.Start.y + m_YCurve.Evaluate(t) * n.YTravel * n.ScaleFactor;
-        transform.Position = new Vector3(x, y, transform.Position.z);
+        var transform = n.Transform;
+        transform.LocalScale = Vector3.One * m_Scale;
+        float x = n.Start.x + m_X * n.XTravel * n.ScaleFactor;
+        float y = n.Start.y + m_Y * n.YTravel * n.ScaleFactor;
+        if (worldIsLocal) transform.LocalPosition = new Vector3(x, y, transform.LocalPosition.z);
+        else transform.Position = new Vector3(x, y, transform.Position.z);
     }
 
     protected override void OnLateFrame()
     {
+        if (m_ShowingCount == 0) return;
         int frame = Time.FrameCount;
-        for (int i = 0; i < m_Count; i++)
+        // Curves may have been changed since the last frame.
+        m_CurvesAt = float.NaN;
+        bool worldIsLocal = WorldIsLocal();
+        int write = 0;
+        for (int read = 0; read < m_ShowingCount; read++)
         {
+            int i = m_Showing[read];
             ref var n = ref m_Numbers[i];
-            if (!n.Live || n.Frame == frame) continue;
-            if (!n.Object.IsAlive())
+            if (n.Live && n.Frame != frame)
             {
-                n.Live = false;
-                continue;
+                if (n.Object.IsAlive()) Step(ref n, worldIsLocal);
+                else n.Live = false;
             }
-            Step(ref n);
-            if (!n.Live) m_Free.Push(i);
+            if (n.Live) m_Showing[write++] = i;
+            else m_Free[m_FreeCount++] = i;
         }
+        m_ShowingCount = write;
     }
 }

@@ -40,10 +40,9 @@ public static class EnemyDrops
     private static bool SpawnOrb(TemplateBuilder? template, int amount, float multiplier, Vector3 position)
     {
         if (template == null) return false;
-        var orb = ExperienceOrbs.Take(template, position, DropParent);
-        float experience = amount >= 0 ? amount : ExperienceOrbs.GetAmount(orb);
-        ExperienceOrbs.SetAmount(orb, experience * multiplier);
-        JumpOut(orb, LandingPoint(position, 1f, 2f));
+        var pickup = PickupPool.Get().TakePickup(template, position, DropParent, out var made);
+        if (pickup is BonusExperience orb) orb.ExperienceToEarn = (amount >= 0 ? amount : orb.ExperienceToEarn) * multiplier;
+        JumpOut(pickup, made, LandingPoint(position, 1f, 2f));
         return true;
     }
 
@@ -71,11 +70,16 @@ public static class EnemyDrops
     {
         var template = Library.Instance?.Currency;
         if (template == null) return;
-        var coin = PickupPool.Spawn(template, position, DropParent);
-        JumpOut(coin, LandingPoint(position, 1f, 3f));
+        var coin = PickupPool.Get().TakePickup(template, position, DropParent, out var made);
+        JumpOut(coin, made, LandingPoint(position, 1f, 3f));
     }
 
-    private static void JumpOut(SceneObject drop, Vector3 landing) => PickupPool.JumpOut(drop, landing, JUMP_HEIGHT, JUMP_DURATION);
+    // A pickup jumps by its own motion; a template without one by a tween.
+    private static void JumpOut(BaseBonus? pickup, SceneObject? made, Vector3 landing)
+    {
+        if (pickup != null) PickupPool.JumpOut(pickup, landing, JUMP_HEIGHT, JUMP_DURATION);
+        else PickupPool.JumpOut(made!, landing, JUMP_HEIGHT, JUMP_DURATION);
+    }
 
     /// <summary>The booster pack, one unit above the enemy, from the scene's pickup pool.</summary>
     public static SceneObject? SpawnBooster(Vector3 position)

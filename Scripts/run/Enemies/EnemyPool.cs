@@ -63,10 +63,10 @@ public sealed class EnemyPool : TemplatePool<EnemyPool, BaseEnemy>
             pool!.Return(enemy);
             return;
         }
-        var leaving = pool!.m_Leaving;
-        for (int i = 0; i < leaving.Count; i++)
-            if (ReferenceEquals(leaving[i].Enemy, enemy)) return;
-        leaving.Add(new Leaving { Enemy = enemy, Due = Time.GameTimeAsDouble + delay });
+        // Once: a crowd dying together lists hundreds, so the enemy knows it is listed.
+        if (enemy.Leaving) return;
+        enemy.Leaving = true;
+        pool!.m_Leaving.Add(new Leaving { Enemy = enemy, Due = Time.GameTimeAsDouble + delay });
     }
 
     /// <summary>A dead enemy of this pool leaves the field now and waits, hidden, for a new life.</summary>
@@ -81,13 +81,22 @@ public sealed class EnemyPool : TemplatePool<EnemyPool, BaseEnemy>
     {
         if (m_Leaving.Count == 0) return;
         double now = Time.GameTimeAsDouble;
-        for (int i = 0; i < m_Leaving.Count; i++)
+        // The due ones leave in the order they were listed; the others keep theirs.
+        int write = 0, count = m_Leaving.Count;
+        for (int read = 0; read < count; read++)
         {
-            var leaving = m_Leaving[i];
-            if (leaving.Enemy.IsAlive() && leaving.Due > now) continue;
-            m_Leaving.RemoveAt(i--);
+            var leaving = m_Leaving[read];
+            if (leaving.Enemy.IsAlive() && leaving.Due > now)
+            {
+                m_Leaving[write++] = leaving;
+                continue;
+            }
+            leaving.Enemy.Leaving = false;
             Return(leaving.Enemy);
         }
+        // Enemies listed by a return above wait behind the ones kept.
+        for (int read = count; read < m_Leaving.Count; read++) m_Leaving[write++] = m_Leaving[read];
+        m_Leaving.RemoveRange(write, m_Leaving.Count - write);
     }
 
     protected override void OnLateFrame()
@@ -103,6 +112,7 @@ public sealed class EnemyPool : TemplatePool<EnemyPool, BaseEnemy>
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
+        foreach (var leaving in m_Leaving) if (leaving.Enemy != null) leaving.Enemy.Leaving = false;
         m_Leaving.Clear();
     }
 }

@@ -257,7 +257,8 @@ public static class EnemyTemplates
         var root = new SceneObject("EnemyDeathBurst");
         var emitter = root.AddComponent<ParticleEmitter>();
         emitter.Looping = false;
-        emitter.PlayOnAwake = true;
+        // Its pooled effect plays it when taken: playing on awake too would emit the burst twice.
+        emitter.PlayOnAwake = false;
         emitter.Duration = 0.6f;
         emitter.RateOverTime = 0f;
         emitter.AddBurst(0f, 18);

@@ -23,7 +23,15 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
         => Get().Take(template, position, parent);
 
     public SceneObject Take(TemplateBuilder template, Vector3 position, Transform? parent)
+        => TakePickup(template, position, parent, out var made)?.SceneObject ?? made!;
+
+    /// <summary>
+    /// As <see cref="Take"/>, handing out the pickup itself (a drop sets it up without looking it up
+    /// again); null, with the object made in <paramref name="made"/>, for a template without one.
+    /// </summary>
+    public BaseBonus? TakePickup(TemplateBuilder template, Vector3 position, Transform? parent, out SceneObject? made)
     {
+        made = null;
         if (TryTakeWaiting(template, out var pickup))
         {
             Place(pickup, position, Quaternion.Identity, parent);
@@ -32,18 +40,19 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
                 // Made ahead and never shown: its first life starts as a new copy's does.
                 pickup.Unborn = false;
                 pickup.SceneObject.SetActive(true);
-                return pickup.SceneObject;
+                return pickup;
             }
             pickup.PrepareNewLife();
             // Off until its start step: a pickup does nothing before it has started.
             pickup.Enabled = false;
             pickup.SceneObject.SetActive(true);
             m_Starting.Add(pickup);
-            return pickup.SceneObject;
+            return pickup;
         }
-        var made = Instantiate(template, position, Quaternion.Identity, parent);
-        if (made.GetComponent<BaseBonus>() is { } fresh) fresh.Pool = MembershipOf(template);
-        return made;
+        made = Instantiate(template, position, Quaternion.Identity, parent);
+        if (made.GetComponent<BaseBonus>() is not { } fresh) return null;
+        fresh.Pool = MembershipOf(template);
+        return fresh;
     }
 
     /// <summary>
@@ -76,9 +85,12 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
     /// <summary>One jump of a dropped object: a pickup's own motion (nothing built), a tween for anything else.</summary>
     public static void JumpOut(SceneObject drop, Vector3 end, float power, float duration)
     {
-        if (drop.GetComponent<BaseBonus>() is { } pickup) pickup.Motion.Jump(end, power, 1, duration, false, Tweens.DefaultEase);
+        if (drop.GetComponent<BaseBonus>() is { } pickup) JumpOut(pickup, end, power, duration);
         else drop.Transform.TweenJump(end, power, 1, duration).SetTarget(drop.Transform);
     }
+
+    public static void JumpOut(BaseBonus pickup, Vector3 end, float power, float duration)
+        => pickup.Motion.Jump(end, power, 1, duration, false, Tweens.DefaultEase);
 
     /// <summary>A pickup leaves the field: back to its pool, hidden, or destroyed when it has none.</summary>
     public static void Release(BaseBonus pickup)

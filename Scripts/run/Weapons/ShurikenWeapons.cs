@@ -73,8 +73,22 @@ public class ShurikenSpawner : PooledWeapon
     private readonly List<ShurikenBehaviour> m_Old = new(8);
     private RotateDuringGame? m_Rotate;
     private SmoothFollow? m_Follow;
-    private UpgradeManager? m_Upgrades;
-    private BaseGameManager? m_Game;
+
+    // The rings in play hear the card and state notices through one listener per manager, in the
+    // order they came into play: a ring comes every salvo, and subscribing each one would build delegates.
+    private static readonly List<ShurikenSpawner> s_Live = new(8);
+    private static ShurikenSpawner[] s_Calling = new ShurikenSpawner[8];
+    private static UpgradeManager? s_Upgrades;
+    private static BaseGameManager? s_Game;
+    private static readonly Action<Upgrade> s_OnUpgrade = upgrade => ForEachLive(upgrade, default, true);
+    private static readonly Action<State> s_OnStateChanged = state => ForEachLive(default, state, false);
+
+    static ShurikenSpawner() => EngineRuntime.Resetting += () =>
+    {
+        s_Live.Clear();
+        s_Upgrades = null;
+        s_Game = null;
+    };
 
     public TemplateBuilder? Shuriken { get => m_Shuriken; set => m_Shuriken = value; }
     public int AmountToSpawn => m_AmountToSpawn;
@@ -94,19 +108,49 @@ public class ShurikenSpawner : PooledWeapon
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        m_Upgrades = UpgradeManager.Instance;
-        if (m_Upgrades != null) m_Upgrades.OnUpgrade += UpgradeEffect;
-        m_Game = BaseGameManager.Instance;
-        if (m_Game != null) m_Game.OnStateChanged += DestroyItem;
+        Listen();
+        s_Live.Add(this);
     }
 
     protected override void OnDisabled()
     {
         base.OnDisabled();
-        if (m_Upgrades.IsAlive()) m_Upgrades!.OnUpgrade -= UpgradeEffect;
-        if (m_Game.IsAlive()) m_Game!.OnStateChanged -= DestroyItem;
-        m_Upgrades = null;
-        m_Game = null;
+        s_Live.Remove(this);
+    }
+
+    // The scene's managers hear from the rings' one listener (a new scene's managers too).
+    private static void Listen()
+    {
+        var upgrades = UpgradeManager.Instance;
+        if (!ReferenceEquals(upgrades, s_Upgrades))
+        {
+            if (s_Upgrades.IsAlive()) s_Upgrades!.OnUpgrade -= s_OnUpgrade;
+            s_Upgrades = upgrades;
+            if (upgrades != null) upgrades.OnUpgrade += s_OnUpgrade;
+        }
+        var game = BaseGameManager.Instance;
+        if (!ReferenceEquals(game, s_Game))
+        {
+            if (s_Game.IsAlive()) s_Game!.OnStateChanged -= s_OnStateChanged;
+            s_Game = game;
+            if (game != null) game.OnStateChanged += s_OnStateChanged;
+        }
+    }
+
+    // Every ring in play when the notice comes, oldest first; rings that leave meanwhile are not called.
+    private static void ForEachLive(Upgrade upgrade, State state, bool card)
+    {
+        int n = s_Live.Count;
+        if (s_Calling.Length < n) s_Calling = new ShurikenSpawner[Math.Max(n, s_Calling.Length * 2)];
+        s_Live.CopyTo(s_Calling);
+        for (int i = 0; i < n; i++)
+        {
+            var ring = s_Calling[i];
+            s_Calling[i] = null!;
+            if (!ring.IsAlive() || !ring.IsActiveAndEnabled) continue;
+            if (card) ring.UpgradeEffect(upgrade);
+            else ring.DestroyItem(state);
+        }
     }
 
     public void Initialize(float damage, int amountToSpawn, float speed, float delayBeforeRetractation, float rotationSpeed, float range)

@@ -286,6 +286,40 @@ public class TweenTests
     }
 
     [Fact]
+    public void ControlsByAnEngineObjectFindTheTweensNamingItNowAndNoneThatEnded()
+    {
+        using var host = Create();
+        var a = new SceneObject("A").Transform;
+        var b = new SceneObject("B").Transform;
+        var box = new Box();
+        box.To(1f, 1f).SetTarget(a);
+        box.To(1f, 1f).SetId(a);
+        box.To(1f, 1f).SetTarget(b).SetTarget(a);
+        box.To(1f, 1f).SetId(b).SetId("moved");
+        var nested = box.To(1f, 1f).SetTarget(b);
+        var sequence = Engine.Tweens.Sequence().Append(nested);
+        host.Step(1);
+        Assert.False(Engine.Tweens.IsTweening(b)); // nested tweens are not controlled on their own
+        Assert.Equal(0, Engine.Tweens.Pause(b));
+        Assert.Equal(3, Engine.Tweens.Pause(a));
+        Assert.Equal(3, Engine.Tweens.Kill(a));
+        Assert.False(Engine.Tweens.IsTweening(a));
+        Assert.Equal(0, Engine.Tweens.Kill(a));
+        sequence.Kill();
+        // Ended tweens no longer count, and new ones on the same objects are found.
+        box.To(1f, 0.1f).SetTarget(b);
+        box.To(1f, 5f).SetId(a);
+        host.Step(10);
+        Assert.False(Engine.Tweens.IsTweening(b));
+        Assert.True(Engine.Tweens.IsTweening(a));
+        Assert.Equal(1, Engine.Tweens.Kill(a));
+        var moving = a.TweenPosition(Vector3.One, 1f);
+        Assert.True(Engine.Tweens.IsTweening(a));
+        Assert.Equal(1, Engine.Tweens.Kill(a, complete: true));
+        Assert.False(moving.IsActive);
+    }
+
+    [Fact]
     public void ADestroyedTargetStopsTheTweenQuietly()
     {
         using var host = Create();

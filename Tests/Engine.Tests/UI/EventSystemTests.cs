@@ -69,6 +69,40 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void CanvasesOfOneOrderStackByWhenTheyWereLastSwitchedOnThroughManyComingsAndGoings()
+    {
+        using var host = new HeadlessHost();
+        var canvases = new List<Canvas>();
+        for (int i = 0; i < 40; i++)
+        {
+            var c = UIFactory.CreateCanvas("C" + i, sortingOrder: 3);
+            Box("Box" + i, c.Transform, new Vector2(100f, 100f), Vector2.Zero);
+            canvases.Add(c);
+        }
+        host.Step();
+        var centre = new Vector2(270f, 480f);
+        var expected = Enumerable.Range(0, 40).Select(i => "Box" + i).Reverse().ToList();
+        Assert.Equal(expected, HitNames(centre));
+
+        // Every third one leaves, then they come back last first; one leaves for good.
+        var back = new List<int>();
+        for (int i = 0; i < 40; i += 3)
+        {
+            canvases[i].Enabled = false;
+            back.Insert(0, i);
+        }
+        host.Step();
+        canvases[7].SceneObject.SetActive(false);
+        foreach (int i in back) canvases[i].Enabled = true;
+        host.Step();
+        var order = Enumerable.Range(0, 40).Where(i => i % 3 != 0 && i != 7).Concat(back).Select(i => "Box" + i).Reverse().ToList();
+        Assert.Equal(order, HitNames(centre));
+        canvases[7].SceneObject.SetActive(true);
+        order.Insert(0, "Box7");
+        Assert.Equal(order, HitNames(centre));
+    }
+
+    [Fact]
     public void CanvasGroupsRaycastTargetsAndMasksFilterHits()
     {
         using var host = new HeadlessHost();

@@ -234,6 +234,27 @@ public class PoolTests
     }
 
     [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(0.09f, 6)]
+    [InlineData(-1f, 0)]
+    public void ADamageNumberShowsForEachClockValueWithinItsTimeThenGoesBack(float duration, int frames)
+    {
+        using var arena = new Arena();
+        var spawner = DamageNumbers.Spawner!;
+        spawner.Duration = duration;
+        var at = new SceneObject("HitPoint").Transform;
+        DamageNumbers.Spawn("7", at);
+        int shown = 0;
+        for (int i = 0; i < 20 && spawner.BusyCount > 0; i++)
+        {
+            if (spawner.GetComponentsInChildren<Label>().Any(l => l.SceneObject.ActiveInHierarchy)) shown++;
+            arena.Host.Step();
+        }
+        Assert.Equal(frames, shown);
+        Assert.Equal(0, spawner.BusyCount);
+    }
+
+    [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
     public void APickupsOwnMotionFollowsTheTweensItStandsFor(bool local, bool curve)

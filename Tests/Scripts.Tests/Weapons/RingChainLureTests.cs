@@ -88,6 +88,39 @@ public class RingChainLureTests
     }
 
     [Fact]
+    public void ACardReachesEveryRingInPlayButNoneThatEndedAndTheNextSceneHasItsRingsHearItsCards()
+    {
+        using var arena = new WeaponArena();
+        var upgrades = new SceneObject("Upgrades").AddComponent<UpgradeManager>();
+        var weapon = Shuriken(arena, 1);
+        arena.Host.Step();
+        weapon.Counter = weapon.SalveCoolDown;
+        arena.Host.Step();
+        var rings = Live<ShurikenSpawner>();
+        Assert.True(rings.Count >= 2);
+        upgrades.Upgrade(Upgrade.SHURIKEN);
+        Assert.All(rings, r => Assert.Equal(r.AmountToSpawn + 1, r.Blades.Count));
+        rings[0].Release();
+        var kept = rings[1].Blades[0];
+        upgrades.Upgrade(Upgrade.SHURIKEN);
+        Assert.True(kept.Released);
+        Assert.Empty(rings[0].Blades);
+
+        // Another scene's registry: the rings that come into play after it hear it, and the old one is forgotten.
+        EngineObject.DestroyImmediate(upgrades.SceneObject);
+        var next = new SceneObject("NextUpgrades").AddComponent<UpgradeManager>();
+        weapon.Counter = weapon.SalveCoolDown;
+        arena.Host.Step();
+        var live = Live<ShurikenSpawner>();
+        Assert.True(live.Count > rings.Count - 1);
+        var olds = live.Select(r => r.Blades.ToList()).ToList();
+        next.Upgrade(Upgrade.SHURIKEN);
+        // Each ring's blades are new ones (a pool may hand one ring's old blade to the next ring).
+        for (int i = 0; i < live.Count; i++) Assert.Empty(live[i].Blades.Intersect(olds[i]));
+        for (int i = 0; i < live.Count; i++) Assert.Equal(live[i].AmountToSpawn + 1, live[i].Blades.Count);
+    }
+
+    [Fact]
     public void ABladeHitsAnEnemyOnItsWayOutAndAgainOnItsWayBack()
     {
         using var arena = new WeaponArena();
