@@ -414,8 +414,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         var body = s.RigidBody;
         if (body != null)
         {
-            if (body.Tag is Collider own && own.m_OwnBody == body) return own;
-            if (body.Tag is Rigidbody rb && rb.m_Body == body && rb.m_Colliders.Count == 1) return rb.m_Colliders[0];
+            // The sealed body type first: its test is one comparison, a collider's walks its base types.
+            var tag = body.Tag;
+            if (tag is Rigidbody rb) { if (rb.m_Body == body && rb.m_Colliders.Count == 1) return rb.m_Colliders[0]; }
+            else if (tag is Collider own && own.m_OwnBody == body) return own;
         }
         return m_ByShape.TryGetValue(s.ShapeId, out var c) ? c : null;
     }
