@@ -322,6 +322,8 @@ public class CrowdWeaponsBenchmarks
         deathCpu.Sort();
         Console.WriteLine($"spike, shuriken card rebuilding {rings} live ring(s), card plus its frame, over {rounds} rounds: median {picks[rounds / 2]:F3} ms, worst {picks[^1]:F3} ms (goal 2); main thread's processor time median {pickCpu[rounds / 2]:F3} ms, worst {pickCpu[^1]:F3} ms");
         Console.WriteLine($"spike, mass death of {killed} enemies, damage plus its frame, over {rounds} rounds: median {deaths[rounds / 2]:F3} ms, worst {deaths[^1]:F3} ms (goal 2); main thread's processor time median {deathCpu[rounds / 2]:F3} ms, worst {deathCpu[^1]:F3} ms; worst of the next {DefaultEnemy.DESTROY_DELAY + 0.2f:F1} s {tails[^1]:F3} ms");
+        if (DamageNumbers.Spawner is { } shown)
+            Console.WriteLine($"damage numbers with the spikes: at most {shown.PeakBusyCount} at once, {shown.TotalCount} copies made for an authored pool of {shown.PoolCount}");
     }
 
     /// <summary>The frame after the deaths, under a name of its own in a profile.</summary>
