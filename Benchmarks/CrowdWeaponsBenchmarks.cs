@@ -295,6 +295,7 @@ public class CrowdWeaponsBenchmarks
             host.Step(30);
 
             killed = 0;
+            var lying = new HashSet<BaseBonus>(SceneObject.FindAll<BaseBonus>());
             cpu0 = ThreadCpuMs();
             long deathStart = Stopwatch.GetTimestamp();
             foreach (var e in scene.Enemies)
@@ -313,7 +314,11 @@ public class CrowdWeaponsBenchmarks
             int after = (int)MathF.Ceiling((DefaultEnemy.DESTROY_DELAY + 0.2f) / CrowdBenchmarks.DT);
             for (int i = 0; i < after; i++) worst = Math.Max(worst, TimeFrame(host));
             tails.Add(worst);
-            if (round + 1 < rounds) Respawn(scene, places);
+            if (round + 1 < rounds)
+            {
+                Collect(lying);
+                Respawn(scene, places);
+            }
         }
         picks.Sort();
         deaths.Sort();
@@ -333,6 +338,16 @@ public class CrowdWeaponsBenchmarks
     /// <summary>Rounds of each spike; RNX_SPIKE_ROUNDS sets more for a profile.</summary>
     private static int SpikeRounds
         => int.TryParse(Environment.GetEnvironmentVariable("RNX_SPIKE_ROUNDS"), out int n) && n > 0 ? n : 5;
+
+    /// <summary>
+    /// The hero takes what the round's dead left (the orbs lying before them stay): a run's pickups go
+    /// back to their pool as they are taken, so each round drops from the same pool as the first.
+    /// </summary>
+    private static void Collect(HashSet<BaseBonus> lying)
+    {
+        foreach (var pickup in SceneObject.FindAll<BaseBonus>())
+            if (!lying.Contains(pickup)) PickupPool.Release(pickup);
+    }
 
     /// <summary>Where the dead fell, listed before they leave the field.</summary>
     private static List<(int Index, Vector3 At)> DeadPlaces(Scene scene)
