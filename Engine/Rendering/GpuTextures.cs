@@ -114,6 +114,7 @@ public static class GpuTextures
         s_Uploaded.Clear();
         foreach (var target in s_Targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(target);
         s_Targets.Clear();
+        UIPrograms.Release();
         GpuResources.ReleaseAll();
     }
 }

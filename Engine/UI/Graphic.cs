@@ -309,6 +309,13 @@ public abstract class Graphic : Behaviour
 
     /// <summary>For graphics whose content changes without a call (a texture's pixels).</summary>
     protected virtual bool NeedsRebuild() => false;
+
+    /// <summary>
+    /// Whether the mesh's triangles tile its bounding box without holes. With opaque colours and no
+    /// texture, the canvas pass may then treat it as it does a plain rectangle (over the whole
+    /// screen, nothing drawn before it shows).
+    /// </summary>
+    public virtual bool FillsBounds => false;
 }
 
 /// <summary>A ray-cast target that draws nothing: an invisible rectangle that receives pointer events.</summary>

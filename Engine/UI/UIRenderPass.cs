@@ -58,6 +58,7 @@ public sealed class UIRenderPass : IRenderPass
         {
             s_Pieces.Clear();
             s_VertexCount = 0;
+            UIPrograms.End();
             DeviceBatch.Flush();
             if (scissor) Raylib.EndScissorMode();
             Rlgl.SetTexture(0);
@@ -112,20 +113,23 @@ public sealed class UIRenderPass : IRenderPass
             var g = entry.Graphic;
             if (!g.IsActiveAndEnabled || entry.RootCanvas.RenderMode == RenderMode.WorldSpace) continue;
             if (!Visible(g, out var mesh, out var tint)) continue;
-            if (entry.Mask != null || mesh.RunCount != 1 || mesh.CurrentIndexCount != 6 || mesh.CurrentVertCount != 4
+            bool quad = mesh.CurrentIndexCount == 6 && mesh.CurrentVertCount == 4;
+            if (entry.Mask != null || mesh.RunCount != 1 || !(quad || g.FillsBounds)
                 || TextureId(mesh.RunAt(0).Texture) != Rlgl.GetTextureIdDefault()) return false;
             var m = g.Transform.LocalToWorldMatrix;
             var vertices = mesh.Vertices;
             float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-            for (int k = 0; k < 4; k++)
+            for (int k = 0; k < vertices.Length; k++)
             {
                 if ((byte)(vertices[k].Color.a * tint.a) != 255) return false;
                 var p = m.MultiplyPoint3x4(vertices[k].Position);
                 minX = MathF.Min(minX, p.x); maxX = MathF.Max(maxX, p.x);
                 minY = MathF.Min(minY, p.y); maxY = MathF.Max(maxY, p.y);
             }
-            // Square to the screen: every corner on its box's corners.
-            for (int k = 0; k < 4; k++)
+            // A quad must be square to the screen, every corner on its box's corners; a graphic that
+            // fills its bounds says so itself, and must not be turned on the screen.
+            if (!quad && (MathF.Abs(m.m01) > 1e-4f || MathF.Abs(m.m10) > 1e-4f)) return false;
+            for (int k = 0; quad && k < 4; k++)
             {
                 var p = m.MultiplyPoint3x4(vertices[k].Position);
                 if ((MathF.Abs(p.x - minX) > 0.01f && MathF.Abs(p.x - maxX) > 0.01f) || (MathF.Abs(p.y - minY) > 0.01f && MathF.Abs(p.y - maxY) > 0.01f)) return false;
@@ -206,12 +210,13 @@ public sealed class UIRenderPass : IRenderPass
             ref var p = ref s_Order[i];
             // A large opaque piece of plain colour replaces what lies under it: blending would only
             // make the software rasteriser read every pixel back for nothing.
-            bool plain = p.Opaque && p.Texture == white && (p.MaxX - p.MinX) * (p.MaxY - p.MinY) >= unblended;
-            if (plain)
+            bool fill = p.Opaque && p.Texture == white && (p.MaxX - p.MinX) * (p.MaxY - p.MinY) >= unblended;
+            if (fill)
             {
                 DeviceBatch.Flush();
                 Rlgl.DisableColorBlend();
             }
+            UIPrograms.Use(plain: p.Texture == white);
             Rlgl.SetTexture(p.Texture);
             Rlgl.Begin(DrawMode.Quads);
             for (int k = p.Start; k < p.Start + p.Count; k += 4)
@@ -226,7 +231,7 @@ public sealed class UIRenderPass : IRenderPass
                 }
             }
             Rlgl.End();
-            if (plain)
+            if (fill)
             {
                 DeviceBatch.Flush();
                 Rlgl.EnableColorBlend();

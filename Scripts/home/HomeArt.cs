@@ -50,6 +50,9 @@ public static class HomeArt
         var root = new SceneObject("WorldPreview_" + chapter.Index);
         root.Transform.SetParent(parent, false);
         Part(root, PrimitiveType.Sphere, Vector3.Zero, new Vector3(2.4f, 2.4f, 2.4f), ground);
+        // One material per kind of piece, so that the cones draw together.
+        var rock = Lit(border);
+        var cone = Lit(Color.Lerp(border, ground, 0.3f));
         for (int i = 0; i < 14; i++)
         {
             float a = i * 2.399f, h = 1f - (i + 0.5f) / 14f * 2f;
@@ -61,7 +64,7 @@ public static class HomeArt
             piece.Transform.LocalRotation = Quaternion.FromToRotation(Vector3.Up, n);
             var filter = piece.AddComponent<MeshFilter>();
             filter.SharedMesh = i % 3 == 0 ? LowPolyMeshes.Rock(i) : LowPolyMeshes.Cone(6);
-            piece.AddComponent<MeshRenderer>().SharedMaterial = Lit(i % 3 == 0 ? border : Color.Lerp(border, ground, 0.3f));
+            piece.AddComponent<MeshRenderer>().SharedMaterial = i % 3 == 0 ? rock : cone;
             piece.Transform.LocalScale = Vector3.One * (i % 3 == 0 ? 0.45f : 0.35f);
         }
         root.AddComponent<Turntable>().DegreesPerSecond = 12f;

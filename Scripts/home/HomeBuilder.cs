@@ -183,7 +183,8 @@ public static partial class HomeBuilder
 
     private static RenderTexture PreviewStage(string name, Vector3 stage, int layer, Vector3 cameraOffset, float fov, out Transform parent)
     {
-        // Drawn at the size it is shown, and at half rate: the planet and the hero move slowly.
+        // Drawn at the size it is shown, and every third frame: the planet and the hero turn slowly, and
+        // each picture into a texture costs the software rasteriser a fixed price besides its pixels.
         var texture = new RenderTexture(512, 512) { Name = name, SizeToDisplay = true };
         var root = new SceneObject(name + "Stage");
         root.Transform.Position = stage;
@@ -196,7 +197,7 @@ public static partial class HomeBuilder
         cam.FieldOfView = fov;
         cam.CullingMask = 1 << layer;
         cam.TargetTexture = texture;
-        cam.TextureRenderInterval = 2;
+        cam.TextureRenderInterval = 3;
         var holder = new SceneObject(name + "Holder");
         holder.Transform.SetParent(root.Transform, false);
         parent = holder.Transform;
@@ -216,10 +217,19 @@ public static partial class HomeBuilder
     private static void BuildBackground(RenderTexture world)
     {
         var canvas = UIFactory.CreateCanvas("HomeBackground", ORDER_BACKGROUND);
+        var backdrop = UIFactory.CreateElement("Backdrop", canvas.Transform, Vector2.Zero);
+        backdrop.StretchToParent();
         var background = UIFactory.CreateImage("Background", canvas.Transform, Vector2.Zero, GameTheme.Background);
         background.RectTransform.StretchToParent();
         background.RaycastTarget = false;
         var halo = Picture(canvas.Transform, "Halo", new Vector2(1500f, 1500f), new Vector2(0f, 120f), Color.White, ShapeSprites.SoftDot(128));
+        // The backdrop draws both in one opaque piece; they keep the colours the chapter gives them.
+        var paint = backdrop.SceneObject.AddComponent<HaloBackdrop>();
+        paint.RaycastTarget = false;
+        paint.Background = background;
+        paint.Halo = halo;
+        background.Enabled = false;
+        halo.Enabled = false;
         var stars = UIFactory.CreateElement("Stars", canvas.Transform, Vector2.Zero);
         stars.StretchToParent();
         var starColour = Picture(stars, "StarTint", Vector2.Zero, Vector2.Zero, new Color(1f, 1f, 1f, 0f));

@@ -251,3 +251,80 @@ public static class TabArt
         return r <= 1f && MathF.Cos(12f * a) > 0.55f - r * 0.2f;
     }, 256);
 }
+
+/// <summary>
+/// The home's backdrop: the background image's colour with the halo image's soft glow (a round
+/// dot fading as the square of the distance to its rim) blended in, drawn as one opaque grid of
+/// vertex colours. The two images keep their colours (the chapter sets them) but draw nothing
+/// themselves: laid over a plain picture, the glow made the software rasteriser read a texture
+/// and blend over most of the screen every frame.
+/// </summary>
+public sealed class HaloBackdrop : Graphic
+{
+    /// <summary>Reference units between grid lines: fine enough that the shading matches the glow picture's to a level or two.</summary>
+    public const float CELL = 80f;
+
+    public Image? Background;
+    public Image? Halo;
+
+    private Color m_BuiltBackground, m_BuiltHalo;
+    private Vector3 m_BuiltCentre;
+
+    private static readonly List<float> s_Xs = new(), s_Ys = new();
+
+    public override bool FillsBounds => true;
+
+    protected override bool NeedsRebuild() =>
+        Background != null && Halo != null
+        && (Background.Color != m_BuiltBackground || Halo.Color != m_BuiltHalo || Halo.Transform.Position != m_BuiltCentre);
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        if (Background == null || Halo == null) return;
+        m_BuiltBackground = Background.Color;
+        m_BuiltHalo = Halo.Color;
+        m_BuiltCentre = Halo.Transform.Position;
+        var r = RectTransform.Rect;
+        var local = Transform.InverseTransformPoint(m_BuiltCentre);
+        var centre = new Vector2(local.x, local.y);
+        float radius = MathF.Max(1f, Halo.RectTransform.Rect.Width * 0.5f);
+        int columns = Lines(r.XMin, r.XMax, centre.x, s_Xs);
+        int rows = Lines(r.YMin, r.YMax, centre.y, s_Ys);
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < columns; i++)
+            {
+                var p = new Vector2(s_Xs[i], s_Ys[j]);
+                vh.AddVert(new Vector3(p.x, p.y, 0f), Shade((p - centre).Magnitude / radius), Vector2.Zero);
+            }
+        for (int j = 0; j + 1 < rows; j++)
+            for (int i = 0; i + 1 < columns; i++)
+            {
+                int a = j * columns + i;
+                vh.AddTriangle(a, a + columns, a + columns + 1);
+                vh.AddTriangle(a + columns + 1, a + 1, a);
+            }
+    }
+
+    /// <summary>Grid lines from min to max, CELL apart and one through the glow's centre (where its shading peaks).</summary>
+    private static int Lines(float min, float max, float centre, List<float> lines)
+    {
+        lines.Clear();
+        lines.Add(min);
+        float first = centre - MathF.Floor((centre - min) / CELL) * CELL;
+        for (float v = first; v < max - 1f; v += CELL)
+            if (v > min + 1f) lines.Add(v);
+        lines.Add(max);
+        return lines.Count;
+    }
+
+    /// <summary>The colour at a distance from the glow's centre (in radii): the glow laid over the background with its alpha.</summary>
+    private Color32 Shade(float distance)
+    {
+        float t = Mathf.Clamp01(1f - distance);
+        var b = m_BuiltBackground;
+        var h = m_BuiltHalo;
+        float a = h.a * t * t;
+        return new Color(b.r + (h.r - b.r) * a, b.g + (h.g - b.g) * a, b.b + (h.b - b.b) * a, b.a);
+    }
+}

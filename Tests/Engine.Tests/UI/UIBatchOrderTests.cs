@@ -65,4 +65,60 @@ public class UIBatchOrderTests
             return changes;
         }
     }
+
+    /// <summary>A plain picture in a 2 by 2 grid of cells (more than one quad), saying or not that it fills its rect.</summary>
+    private sealed class Grid : Graphic
+    {
+        public bool Claims = true;
+
+        public override bool FillsBounds => Claims;
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            vh.Clear();
+            var r = RectTransform.Rect;
+            for (int j = 0; j < 3; j++)
+                for (int i = 0; i < 3; i++)
+                    vh.AddVert(new Vector3(r.XMin + r.Width * i / 2f, r.YMin + r.Height * j / 2f, 0f), Color, Vector2.Zero);
+            for (int j = 0; j < 2; j++)
+                for (int i = 0; i < 2; i++)
+                {
+                    int a = j * 3 + i;
+                    vh.AddTriangle(a, a + 3, a + 4);
+                    vh.AddTriangle(a + 4, a + 1, a);
+                }
+        }
+    }
+
+    [Theory]
+    [InlineData("quad", 1f, 1f, 0f, true)]
+    [InlineData("quad", 0.9f, 1f, 0f, false)]
+    [InlineData("quad", 1f, 0.8f, 0f, false)]
+    [InlineData("grid", 1f, 1f, 0f, true)]
+    [InlineData("grid", 0.9f, 1f, 0f, false)]
+    [InlineData("grid", 1f, 1f, 10f, false)]
+    [InlineData("unclaimed grid", 1f, 1f, 0f, false)]
+    public void OnlyAnOpaquePlainPictureOverTheWholeScreenFirstHidesWhatTheCamerasDraw(string kind, float alpha, float size, float angle, bool covers)
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas();
+        var colour = new Color(0.2f, 0.3f, 0.4f, alpha);
+        Graphic first;
+        if (kind == "quad") first = UIFactory.CreateImage("Back", canvas.Transform, Vector2.Zero, colour);
+        else
+        {
+            var grid = UIFactory.CreateElement("Back", canvas.Transform, Vector2.Zero).SceneObject.AddComponent<Grid>();
+            grid.Claims = kind == "grid";
+            grid.Color = colour;
+            first = grid;
+        }
+        first.RectTransform.StretchToParent();
+        first.Transform.LocalScale = new Vector3(size, size, 1f);
+        // Turned, a grid's box still spans the screen but its corners leave gaps.
+        first.Transform.LocalRotation = Quaternion.Euler(0f, 0f, angle);
+        UIFactory.CreateImage("Panel", canvas.Transform, new Vector2(100f, 100f), Color.White);
+        host.Step();
+        Assert.Equal(covers, UIRenderPass.CoversScreen());
+    }
 }
+
