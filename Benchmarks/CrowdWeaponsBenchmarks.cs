@@ -54,7 +54,7 @@ public class CrowdWeaponsBenchmarks
     public static Scene Build(int warmupFrames = CrowdBenchmarks.WARMUP_FRAMES, bool weapons = true, bool orbs = true, Upgrade[]? only = null)
     {
         var scene = new Scene();
-        scene.Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Warning, FixedFrameDelta = CrowdBenchmarks.DT });
+        scene.Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Warning, FixedFrameDelta = CrowdBenchmarks.DT, Seed = RunSeed });
         SceneManager.Register(0, "CrowdWeapons", _ =>
         {
             GameLayers.Define();
@@ -105,12 +105,13 @@ public class CrowdWeaponsBenchmarks
                 scene.Enemies.Add(enemy);
             }
 
-            // The orbs lie in a wide ring outside the hero's circle, more than the orbs' pickup radius (20) away from every point of it, so none is taken.
+            // The orbs lie in a wide ring, more than the orbs' pickup radius (20) away from wherever the
+            // crowd shoves the hero (about ten units over a run), so none is taken.
             var orb = library.ExperienceTemplate_Small ?? TemplateBuilder.Find(PropTemplates.EXPERIENCE_SMALL)!;
             for (int i = 0; orbs && i < ORBS; i++)
             {
                 float a = i * 2.399963f;
-                float r = 25f + (i % 30) * 0.5f;
+                float r = 35f + (i % 30) * 0.5f;
                 ExperienceOrbs.Take(orb, new Vector3(MathF.Cos(a) * r, 0.3f, MathF.Sin(a) * r), null);
             }
         });
@@ -229,7 +230,7 @@ public class CrowdWeaponsBenchmarks
         using var scene = Build();
         var host = scene.Host;
         Rehearse(scene);
-        Console.WriteLine($"after the warm-up: {BonusExperience.LiveOrbs.Count} orbs live, {LiveRings()} shuriken ring(s), state {GameManager.Instance?.CurrentState}");
+        Console.WriteLine($"after the warm-up (seed {RandomSource.Seed}, RNX_SEED replays it): {BonusExperience.LiveOrbs.Count} orbs live, {LiveRings()} shuriken ring(s), state {GameManager.Instance?.CurrentState}");
         if (GameManager.Instance?.CurrentState != State.INGAME) Console.WriteLine("warning: the run is not in play, the figures below do not measure the fight");
         var times = new double[FRAMES];
         var heroStart = scene.Hero.Transform.Position;
@@ -295,6 +296,7 @@ public class CrowdWeaponsBenchmarks
             host.Step(30);
 
             killed = 0;
+            var lying = new HashSet<BaseBonus>(SceneObject.FindAll<BaseBonus>());
             cpu0 = ThreadCpuMs();
             long deathStart = Stopwatch.GetTimestamp();
             foreach (var e in scene.Enemies)
@@ -313,7 +315,11 @@ public class CrowdWeaponsBenchmarks
             int after = (int)MathF.Ceiling((DefaultEnemy.DESTROY_DELAY + 0.2f) / CrowdBenchmarks.DT);
             for (int i = 0; i < after; i++) worst = Math.Max(worst, TimeFrame(host));
             tails.Add(worst);
-            if (round + 1 < rounds) Respawn(scene, places);
+            if (round + 1 < rounds)
+            {
+                Collect(lying);
+                Respawn(scene, places);
+            }
         }
         picks.Sort();
         deaths.Sort();
@@ -322,15 +328,31 @@ public class CrowdWeaponsBenchmarks
         deathCpu.Sort();
         Console.WriteLine($"spike, shuriken card rebuilding {rings} live ring(s), card plus its frame, over {rounds} rounds: median {picks[rounds / 2]:F3} ms, worst {picks[^1]:F3} ms (goal 2); main thread's processor time median {pickCpu[rounds / 2]:F3} ms, worst {pickCpu[^1]:F3} ms");
         Console.WriteLine($"spike, mass death of {killed} enemies, damage plus its frame, over {rounds} rounds: median {deaths[rounds / 2]:F3} ms, worst {deaths[^1]:F3} ms (goal 2); main thread's processor time median {deathCpu[rounds / 2]:F3} ms, worst {deathCpu[^1]:F3} ms; worst of the next {DefaultEnemy.DESTROY_DELAY + 0.2f:F1} s {tails[^1]:F3} ms");
+        if (DamageNumbers.Spawner is { } shown)
+            Console.WriteLine($"damage numbers with the spikes: at most {shown.PeakBusyCount} at once, {shown.TotalCount} copies made for an authored pool of {shown.PoolCount}");
     }
 
     /// <summary>The frame after the deaths, under a name of its own in a profile.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void DeathFrame(HeadlessHost host) => host.Step(1);
 
+    /// <summary>The run's seed: RNX_SEED replays a run that was printed with its seed, otherwise a new one each run.</summary>
+    internal static int RunSeed =>
+        int.TryParse(Environment.GetEnvironmentVariable("RNX_SEED"), out int seed) ? seed : Environment.TickCount;
+
     /// <summary>Rounds of each spike; RNX_SPIKE_ROUNDS sets more for a profile.</summary>
     private static int SpikeRounds
         => int.TryParse(Environment.GetEnvironmentVariable("RNX_SPIKE_ROUNDS"), out int n) && n > 0 ? n : 5;
+
+    /// <summary>
+    /// The hero takes what the round's dead left (the orbs lying before them stay): a run's pickups go
+    /// back to their pool as they are taken, so each round drops from the same pool as the first.
+    /// </summary>
+    private static void Collect(HashSet<BaseBonus> lying)
+    {
+        foreach (var pickup in SceneObject.FindAll<BaseBonus>())
+            if (!lying.Contains(pickup)) PickupPool.Release(pickup);
+    }
 
     /// <summary>Where the dead fell, listed before they leave the field.</summary>
     private static List<(int Index, Vector3 At)> DeadPlaces(Scene scene)
