@@ -69,6 +69,7 @@ public static class CrowdJitterBenchmarks
         public JVector Gravity;
         public int Substeps, SolverIterations, RelaxIterations;
         public bool Auxiliary, Deactivation, Persistent;
+        public SolveMode Mode;
         public readonly int[] CollidesWith = new int[32];
     }
 
@@ -125,6 +126,7 @@ public static class CrowdJitterBenchmarks
         snap.Auxiliary = w.EnableAuxiliaryContactPoints;
         snap.Deactivation = w.AllowDeactivation;
         snap.Persistent = w.PersistentContactManifold;
+        snap.Mode = w.SolveMode;
         for (int a = 0; a < 32; a++)
             for (int b = 0; b < 32; b++)
                 if (!Physics.GetIgnoreLayerCollision(a, b)) snap.CollidesWith[a] |= 1 << b;
@@ -144,6 +146,7 @@ public static class CrowdJitterBenchmarks
             EnableAuxiliaryContactPoints = snap.Auxiliary,
             AllowDeactivation = snap.Deactivation,
             PersistentContactManifold = snap.Persistent,
+            SolveMode = snap.Mode,
             BroadPhaseFilter = filter,
         };
         var bodies = new RigidBody[snap.Bodies.Count];
@@ -211,7 +214,7 @@ public static class CrowdJitterBenchmarks
         int oursContacts = world.m_World.RawData.ActiveContacts.Length;
         Console.WriteLine($"snapshot at timed frame {SNAPSHOT_FRAME}: {snap.Bodies.Count} bodies with solid shapes ({snap.Dynamic} dynamic, {snap.Kinematic} kinematic, {snap.Static} static), "
             + $"{snap.TriggerOnly} trigger-only bodies left out, {snap.Uncopied} shapes not copied, {snap.MixedLayers} bodies with mixed layers");
-        Console.WriteLine($"settings: substeps {snap.Substeps}, solver iterations ({snap.SolverIterations}, {snap.RelaxIterations}), auxiliary contacts {snap.Auxiliary}, deactivation {snap.Deactivation}, persistent manifold {snap.Persistent}");
+        Console.WriteLine($"settings: substeps {snap.Substeps}, solver iterations ({snap.SolverIterations}, {snap.RelaxIterations}), auxiliary contacts {snap.Auxiliary}, deactivation {snap.Deactivation}, persistent manifold {snap.Persistent}, solve mode {snap.Mode}");
 
         var ours = new List<double>();
         var glue = new List<double>();

@@ -54,7 +54,7 @@ public class CrowdWeaponsBenchmarks
     public static Scene Build(int warmupFrames = CrowdBenchmarks.WARMUP_FRAMES, bool weapons = true, bool orbs = true, Upgrade[]? only = null)
     {
         var scene = new Scene();
-        scene.Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Warning, FixedFrameDelta = CrowdBenchmarks.DT });
+        scene.Host = new HeadlessHost(new HostOptions { Headless = true, LogToFile = false, ConsoleLevel = LogLevel.Warning, FixedFrameDelta = CrowdBenchmarks.DT, Seed = RunSeed });
         SceneManager.Register(0, "CrowdWeapons", _ =>
         {
             GameLayers.Define();
@@ -105,12 +105,13 @@ public class CrowdWeaponsBenchmarks
                 scene.Enemies.Add(enemy);
             }
 
-            // The orbs lie in a wide ring outside the hero's circle, more than the orbs' pickup radius (20) away from every point of it, so none is taken.
+            // The orbs lie in a wide ring, more than the orbs' pickup radius (20) away from wherever the
+            // crowd shoves the hero (about ten units over a run), so none is taken.
             var orb = library.ExperienceTemplate_Small ?? TemplateBuilder.Find(PropTemplates.EXPERIENCE_SMALL)!;
             for (int i = 0; orbs && i < ORBS; i++)
             {
                 float a = i * 2.399963f;
-                float r = 25f + (i % 30) * 0.5f;
+                float r = 35f + (i % 30) * 0.5f;
                 ExperienceOrbs.Take(orb, new Vector3(MathF.Cos(a) * r, 0.3f, MathF.Sin(a) * r), null);
             }
         });
@@ -229,7 +230,7 @@ public class CrowdWeaponsBenchmarks
         using var scene = Build();
         var host = scene.Host;
         Rehearse(scene);
-        Console.WriteLine($"after the warm-up: {BonusExperience.LiveOrbs.Count} orbs live, {LiveRings()} shuriken ring(s), state {GameManager.Instance?.CurrentState}");
+        Console.WriteLine($"after the warm-up (seed {RandomSource.Seed}, RNX_SEED replays it): {BonusExperience.LiveOrbs.Count} orbs live, {LiveRings()} shuriken ring(s), state {GameManager.Instance?.CurrentState}");
         if (GameManager.Instance?.CurrentState != State.INGAME) Console.WriteLine("warning: the run is not in play, the figures below do not measure the fight");
         var times = new double[FRAMES];
         var heroStart = scene.Hero.Transform.Position;
@@ -327,6 +328,10 @@ public class CrowdWeaponsBenchmarks
     /// <summary>The frame after the deaths, under a name of its own in a profile.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void DeathFrame(HeadlessHost host) => host.Step(1);
+
+    /// <summary>The run's seed: RNX_SEED replays a run that was printed with its seed, otherwise a new one each run.</summary>
+    internal static int RunSeed =>
+        int.TryParse(Environment.GetEnvironmentVariable("RNX_SEED"), out int seed) ? seed : Environment.TickCount;
 
     /// <summary>Rounds of each spike; RNX_SPIKE_ROUNDS sets more for a profile.</summary>
     private static int SpikeRounds

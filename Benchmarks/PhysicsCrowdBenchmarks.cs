@@ -15,7 +15,8 @@ namespace Benchmarks;
 /// trigger shots (switched off on a hit or after a second, and taken again) shows what parking and
 /// re-using bodies costs. Steady steps must not allocate.
 /// Both sides do the same work: bodies of mass 1 with the shapes' inertia scaled to it, no damping,
-/// one substep and the solver's default iterations, overlaps tested exactly against the sphere. The
+/// one substep and the solver's default iterations in its deterministic order, overlaps tested
+/// exactly against the sphere. The
 /// engine gives round shapes their contacts in closed form; <see cref="SolverRoundStep"/> gives the
 /// bare solver the same contacts through its broad-phase filter, so the ratio to it is the engine's
 /// own overhead, and the ratio to <see cref="SolverStep"/> what a game gets over the bare solver.
@@ -216,7 +217,9 @@ public class PhysicsCrowdBenchmarks
 
     private void BuildSolver(bool roundContacts)
     {
-        m_World = new World { SubstepCount = 1 };
+        // The engine solves in the deterministic order (a seeded run plays the same in any process),
+        // which sorts the contacts by island at every step: the bare solver does the same.
+        m_World = new World { SubstepCount = 1, SolveMode = SolveMode.Deterministic };
         if (roundContacts) m_World.BroadPhaseFilter = new RoundFilter { World = m_World };
         JitterBox(new JVector(0f, -0.5f, 0f), new JVector(2f * ARENA, 1f, 2f * ARENA));
         JitterBox(new JVector(0f, 1f, ARENA), new JVector(2f * ARENA, 2f, 1f));

@@ -19,7 +19,11 @@ public static class RenderLoopBenchmarks
     private static readonly PrimitiveType[] s_Meshes = { PrimitiveType.Cube, PrimitiveType.Sphere, PrimitiveType.Capsule, PrimitiveType.Cylinder, PrimitiveType.Quad };
     private static readonly int[] s_Counts = { 0, 500, 2000, 8000 };
 
-    /// <summary>The bare loop's program: the engine's lit surface, instanced the plain way (model matrix only, one colour uniform).</summary>
+    /// <summary>
+    /// The bare loop's program: the engine's lit surface in the variant the engine picks for this
+    /// scene (no texture, no vertex colours, no fog), instanced the plain way (model matrix only,
+    /// one colour uniform).
+    /// </summary>
     private const string BARE_VERTEX = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -140,7 +144,7 @@ void main()
         public BareLoop(Camera camera, List<Engine.Matrix4x4> transforms, Engine.Material[] materials)
         {
             m_Camera = camera;
-            m_Shader = Raylib.LoadShaderFromMemory(BARE_VERTEX, ShaderSources.LIT_FRAGMENT);
+            m_Shader = Raylib.LoadShaderFromMemory(BARE_VERTEX, ShaderSources.Surface(true, SurfaceVariant.Instanced).Fragment);
             m_Material = Raylib.LoadMaterialDefault();
             m_Material.Shader = m_Shader;
             unsafe

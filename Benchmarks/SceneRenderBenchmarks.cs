@@ -63,7 +63,7 @@ public class SceneRenderBenchmarks
         for (int i = 0; i < COUNT; i++) m_Transforms[i] = DeviceSpace.Model(transforms[i]);
         m_DeviceMeshes = new Raylib_cs.Mesh[5];
         for (int k = 0; k < 5; k++) m_DeviceMeshes[k] = GpuResources.GetMesh(Primitives.GetMesh(s_Meshes[k]))[0];
-        m_Program = GpuResources.Program(ShaderProgramKind.Lit);
+        m_Program = GpuResources.Program(ShaderProgramKind.Lit, SurfaceVariant.None);
 
         var visible = new List<Renderer>();
         ScenePass.CollectVisible(m_Camera, visible);

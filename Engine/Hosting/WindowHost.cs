@@ -50,7 +50,7 @@ public sealed class WindowHost : Host
     {
         DeviceLog.Install();
         bool msaa = options.Msaa ?? false;
-        Open(options, msaa);
+        OpenRetrying(options, msaa);
         if (options.Msaa != null)
             MsaaChoice = "--msaa " + (msaa ? "on" : "off");
         else if (DeviceLog.IsSoftwareRenderer)
@@ -64,19 +64,7 @@ public sealed class WindowHost : Host
             KeepGraphicsLibrariesLoaded();
             Raylib.CloseWindow();
             msaa = true;
-            // A busy display server may refuse the connection for a moment after the last one closed.
-            for (int attempt = 0; ; attempt++)
-            {
-                try
-                {
-                    Open(options, msaa);
-                    break;
-                }
-                catch (InvalidOperationException) when (attempt < 4)
-                {
-                    Thread.Sleep(250);
-                }
-            }
+            OpenRetrying(options, msaa);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             MsaaChoice = string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"hardware renderer: reopened with multisampling ({ms:0} ms at start-up)");
@@ -104,6 +92,23 @@ public sealed class WindowHost : Host
             }
         }
         catch (IOException) { }
+    }
+
+    /// <summary>A busy display server may refuse the connection for a moment after the last window closed.</summary>
+    private static void OpenRetrying(HostOptions options, bool msaa)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                Open(options, msaa);
+                return;
+            }
+            catch (InvalidOperationException) when (attempt < 4)
+            {
+                Thread.Sleep(250);
+            }
+        }
     }
 
     private static void Open(HostOptions options, bool msaa)

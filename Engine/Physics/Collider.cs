@@ -20,7 +20,8 @@ public abstract class Collider : Behaviour
     internal int m_TriggerIndex = -1;
     internal int m_LayerIndex = -1;  // in the world's list of colliders on its layer
     internal int m_ListedLayer;      // the layer it is listed under there
-    internal readonly List<PhysicsWorld.Pair> m_Pairs = new(2);
+    // Room for the neighbours of a body in a crowd, which would otherwise grow it step by step.
+    internal readonly List<PhysicsWorld.Pair> m_Pairs = new(8);
 
     // The shapes last built, reused while nothing that shapes them has changed (a pooled object
     // taken again builds nothing).

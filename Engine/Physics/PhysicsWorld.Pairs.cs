@@ -62,6 +62,30 @@ internal sealed partial class PhysicsWorld
     private int m_Stamp;
     private bool m_Delivering;
 
+    // Pair records the world has room for; see ReservePairs.
+    private int m_PairRoom;
+
+    /// <summary>
+    /// Pairs reach new highs now and then as a crowd packs tighter, and each new high would grow
+    /// the pair tables and make records in the middle of play. The tables and the pool are made
+    /// ready for a pair per collider in the world, a crowd's usual share with room to spare, as
+    /// colliders join: the room doubles with their number.
+    /// </summary>
+    private void ReservePairs()
+    {
+        if (m_Colliders.Count <= m_PairRoom) return;
+        m_PairRoom = Math.Max(SolverHeadroom.ISLAND, m_PairRoom);
+        while (m_Colliders.Count > m_PairRoom) m_PairRoom *= 2;
+        m_Pairs.EnsureCapacity(m_PairRoom);
+        m_PairList.EnsureCapacity(m_PairRoom);
+        m_EndedPairs.EnsureCapacity(m_PairRoom);
+        m_NewContacts.EnsureCapacity(m_PairRoom);
+        m_Candidates.EnsureCapacity(m_PairRoom);
+        // An enter or exit and a stay for each pair on one step.
+        m_Events.EnsureCapacity(2 * m_PairRoom);
+        for (int n = m_PairList.Count + m_PairPool.Count; n < m_PairRoom; n++) m_PairPool.Push(new Pair());
+    }
+
     private static long KeyOf(Collider a, Collider b)
     {
         int x = a.InstanceId, y = b.InstanceId;

@@ -268,6 +268,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         c.m_HandlerKey = -1;
         c.m_WorldIndex = m_Colliders.Count;
         m_Colliders.Add(c);
+        ReservePairs();
         ListOnLayer(c, c.SceneObject.Layer);
         if (c.IsTrigger)
         {
@@ -437,6 +438,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     {
         if (m_InnerNarrowPhaseFilter != null && !m_InnerNarrowPhaseFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
         RoundContacts.SnapToLocks(ref normal, RoundContacts.LinearLocks(shapeA.RigidBody) | RoundContacts.LinearLocks(shapeB.RigidBody));
+        RoundContacts.DropUnreachable(ref normal, RoundContacts.PairLocks(shapeA.RigidBody, shapeB.RigidBody));
         return true;
     }
 
@@ -449,6 +451,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     /// </summary>
     internal long m_SyncTicks, m_SolverTicks, m_PairTicks, m_DeliverTicks;
     internal int m_StepCount;
+    // Bodies each clump's island in the solver has room for (see SolverHeadroom.ReserveWorld).
+    private int m_IslandRoom = SolverHeadroom.ISLAND;
 
     void IEngineSystem.OnPhysicsWorldStep()
     {
@@ -459,6 +463,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         m_World.Step(dt, false);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        m_IslandRoom = SolverHeadroom.ReserveWorld(m_World, m_Bodies.Count + m_Driven.Count, m_IslandRoom);
         SyncAfterStep();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         m_SyncTicks += (t1 - t0) + (t3 - t2);
@@ -601,8 +606,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             rb.m_VelocityBeforeStep = Vector3.Zero;
             if (!body.IsActive) { rb.m_Force = rb.m_Acceleration = rb.m_Torque = Vector3.Zero; continue; }
 
-            var vel = PhysicsConvert.ToEngine(body.Velocity);
-            var ang = PhysicsConvert.ToEngine(body.AngularVelocity);
+            var solverVelocity = body.Velocity;
+            var solverSpin = body.AngularVelocity;
+            var vel = PhysicsConvert.ToEngine(solverVelocity);
+            var ang = PhysicsConvert.ToEngine(solverSpin);
             if (rb.m_Force != Vector3.Zero || rb.m_Acceleration != Vector3.Zero)
             {
                 vel += (rb.m_Force / rb.Mass + rb.m_Acceleration) * dt;
@@ -616,8 +623,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             if (rb.Drag > 0f) vel *= 1f / (1f + rb.Drag * dt);
             if (rb.AngularDrag > 0f) ang *= 1f / (1f + rb.AngularDrag * dt);
             rb.m_VelocityBeforeStep = rb.FreezeLinear(vel);
-            body.Velocity = PhysicsConvert.ToJitter(rb.m_VelocityBeforeStep);
-            body.AngularVelocity = PhysicsConvert.ToJitter(rb.FreezeAngular(ang));
+            // Handed back only when changed: most bodies carry just what their script set.
+            var v = PhysicsConvert.ToJitter(rb.m_VelocityBeforeStep);
+            if (v != solverVelocity) body.Velocity = v;
+            var w = PhysicsConvert.ToJitter(rb.FreezeAngular(ang));
+            if (w != solverSpin) body.AngularVelocity = w;
         }
     }
 

@@ -43,21 +43,22 @@ internal static class RoundContacts
         // As the solver does: nothing to find between two resting bodies or two that cannot be pushed.
         bool idle = (!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic);
         var locks = LinearLocks(bodyA) | LinearLocks(bodyB);
+        var held = PairLocks(bodyA, bodyB);
         if (roundA && roundB)
         {
-            if (!idle) RoundRound(world, shapeA, shapeB, a0, a1, ra, b0, b1, rb, locks);
+            if (!idle) RoundRound(world, shapeA, shapeB, a0, a1, ra, b0, b1, rb, locks, held);
             return true;
         }
         if (roundA)
         {
             if (shapeB is not BoxShape && !(shapeB is TransformedShape { OriginalShape: BoxShape })) return false;
-            return idle || RoundBox(world, shapeA, shapeB, a0, a1, ra, true, locks);
+            return idle || RoundBox(world, shapeA, shapeB, a0, a1, ra, true, locks, held);
         }
         if (shapeA is not BoxShape && !(shapeA is TransformedShape { OriginalShape: BoxShape })) return false;
-        return idle || RoundBox(world, shapeB, shapeA, b0, b1, rb, false, locks);
+        return idle || RoundBox(world, shapeB, shapeA, b0, b1, rb, false, locks, held);
     }
 
-    private static void RoundRound(World world, RigidBodyShape shapeA, RigidBodyShape shapeB, in JVector a0, in JVector a1, float ra, in JVector b0, in JVector b1, float rb, MotionAxes locks)
+    private static void RoundRound(World world, RigidBodyShape shapeA, RigidBodyShape shapeB, in JVector a0, in JVector a1, float ra, in JVector b0, in JVector b1, float rb, MotionAxes locks, MotionAxes held)
     {
         var bodyA = shapeA.RigidBody;
         var bodyB = shapeB.RigidBody;
@@ -75,20 +76,20 @@ internal static class RoundContacts
             if (hi > lo)
             {
                 var across = w - u * s0;
-                if (!Normal(across, u, bodyA, bodyB, ra + rb, locks, out var n)) return;
+                if (!Normal(across, u, bodyA, bodyB, ra + rb, locks, held, out var n, out float k)) return;
                 var pa = a0 + u * lo;
                 var qa = a0 + u * hi;
                 world.GetOrCreateArbiter(shapeA.ShapeId, shapeB.ShapeId, bodyA, bodyB, out var arbiter);
-                Register(world, arbiter, pa + n * ra, pa + across - n * rb, n);
-                if (hi - lo > 1e-4f) Register(world, arbiter, qa + n * ra, qa + across - n * rb, n);
+                Register(world, arbiter, pa + n * (ra * k), pa + across - n * (rb * k), n);
+                if (hi - lo > 1e-4f) Register(world, arbiter, qa + n * (ra * k), qa + across - n * (rb * k), n);
                 return;
             }
         }
         Closest(a0, u, uu, b0, v, vv, uv, out var ca, out var cb);
         var d = cb - ca;
-        if (!Normal(d, u, bodyA, bodyB, ra + rb, locks, out var normal)) return;
+        if (!Normal(d, u, bodyA, bodyB, ra + rb, locks, held, out var normal, out float scale)) return;
         world.GetOrCreateArbiter(shapeA.ShapeId, shapeB.ShapeId, bodyA, bodyB, out var arb);
-        Register(world, arb, ca + normal * ra, cb - normal * rb, normal);
+        Register(world, arb, ca + normal * (ra * scale), cb - normal * (rb * scale), normal);
     }
 
     /// <summary>
@@ -96,7 +97,7 @@ internal static class RoundContacts
     /// beside a wall), against a box it stands outside of; false when the case is not one of these
     /// or the axis touches the box (a deep overlap), for the solver's own test.
     /// </summary>
-    private static bool RoundBox(World world, RigidBodyShape round, RigidBodyShape boxShape, in JVector s0, in JVector s1, float r, bool roundIsA, MotionAxes locks)
+    private static bool RoundBox(World world, RigidBodyShape round, RigidBodyShape boxShape, in JVector s0, in JVector s1, float r, bool roundIsA, MotionAxes locks, MotionAxes held)
     {
         var placed = boxShape as TransformedShape;
         var box = (BoxShape)(placed != null ? placed.OriginalShape : boxShape);
@@ -147,6 +148,7 @@ internal static class RoundContacts
         var outward = gap * (1f / MathF.Sqrt(g2)); // from the box toward the round shape, in the box's frame
         var n = FromBoxDirection(roundIsA ? -outward : outward, data.Orientation, turn);
         SnapToLocks(ref n, locks);
+        DropUnreachable(ref n, held);
         var bodyA = roundIsA ? round.RigidBody : boxShape.RigidBody;
         var bodyB = roundIsA ? boxShape.RigidBody : round.RigidBody;
         var shapeA = roundIsA ? round : boxShape;
@@ -198,21 +200,36 @@ internal static class RoundContacts
     /// <summary>
     /// The unit normal from A toward B for centres <paramref name="d"/> apart, or false when they are
     /// <paramref name="reach"/> or more apart (no contact). Two on one spot part sideways of A's axis.
+    /// Along axes that neither body can move along (<paramref name="held"/>: an upright crowd held at
+    /// its height) the overlap cannot be undone, and a normal leaning that way would make the solver
+    /// undo its depth through the small part left in the free axes, at a speed that grows without
+    /// bound as that part shrinks (one body nearly over the other). The normal then lies in the free
+    /// axes, and <paramref name="scale"/> shrinks the radii so that the depth along it is the distance
+    /// the bodies must move that way to part: √(reach² − held²) − free distance.
     /// </summary>
-    private static bool Normal(in JVector d, in JVector axis, JBody bodyA, JBody bodyB, float reach, MotionAxes locks, out JVector n)
+    private static bool Normal(in JVector d, in JVector axis, JBody bodyA, JBody bodyB, float reach, MotionAxes locks, MotionAxes held, out JVector n, out float scale)
     {
         float dd = JVector.Dot(d, d);
+        scale = 1f;
         if (dd >= (reach - TOUCH) * (reach - TOUCH))
         {
             n = default;
             return false;
         }
-        if (dd > DEGENERATE) n = d * (1f / MathF.Sqrt(dd));
+        var free = Without(d, held);
+        float ff = JVector.Dot(free, free);
+        if (ff < dd)
+        {
+            scale = MathF.Sqrt(MathF.Max(0f, reach * reach - (dd - ff))) / reach;
+            dd = ff;
+        }
+        if (dd > DEGENERATE) n = free * (1f / MathF.Sqrt(dd));
         else
         {
             var apart = bodyB.Data.Position - bodyA.Data.Position;
-            var side = JVector.Dot(axis, axis) > DEGENERATE ? axis % JVector.UnitX : apart;
-            if (JVector.Dot(side, side) <= DEGENERATE) side = JVector.Dot(axis, axis) > DEGENERATE ? axis % JVector.UnitZ : JVector.UnitY;
+            var side = Without(JVector.Dot(axis, axis) > DEGENERATE ? axis % JVector.UnitX : apart, held);
+            if (JVector.Dot(side, side) <= DEGENERATE) side = Without(JVector.Dot(axis, axis) > DEGENERATE ? axis % JVector.UnitZ : JVector.UnitY, held);
+            if (JVector.Dot(side, side) <= DEGENERATE) side = (held & MotionAxes.LinearX) == 0 ? JVector.UnitX : (held & MotionAxes.LinearZ) == 0 ? JVector.UnitZ : JVector.UnitY;
             n = JVector.Normalize(side);
         }
         SnapToLocks(ref n, locks);
@@ -305,6 +322,49 @@ internal static class RoundContacts
         a = centre - axis;
         b = centre + axis;
         return true;
+    }
+
+    /// <summary>The vector without its components along the given linear axes.</summary>
+    private static JVector Without(in JVector v, MotionAxes axes)
+    {
+        var r = v;
+        if ((axes & MotionAxes.LinearX) != 0) r.X = 0f;
+        if ((axes & MotionAxes.LinearY) != 0) r.Y = 0f;
+        if ((axes & MotionAxes.LinearZ) != 0) r.Z = 0f;
+        return r;
+    }
+
+    /// <summary>
+    /// The linear axes along which a contact cannot move either body of the pair: those that every
+    /// dynamic body in it has locked (a static or kinematic body is not moved by contacts at all).
+    /// </summary>
+    internal static MotionAxes PairLocks(JBody? a, JBody? b)
+    {
+        bool da = a != null && a.MotionType == MotionType.Dynamic;
+        bool db = b != null && b.MotionType == MotionType.Dynamic;
+        if (da && db) return LinearLocks(a) & LinearLocks(b);
+        return da ? LinearLocks(a) : db ? LinearLocks(b) : MotionAxes.None;
+    }
+
+    /// <summary>A normal whose part in the axes a pair can move along is below this is taken as wholly along the held ones.</summary>
+    internal const float HELD_NORMAL = 0.1f;
+
+    /// <summary>
+    /// A contact normal almost wholly along axes the pair cannot move along (a body held at its
+    /// height against a floor, with the general test's rounding leaving a hair of it sideways) would
+    /// have the solver undo the depth through that hair, shoving the body sideways at a speed of the
+    /// depth over the hair's length (millions of units a second). Such a normal is made to lie wholly
+    /// along the held axes, where the solver leaves it alone. Steeper ones keep their direction: the
+    /// push sideways is then at most ten times the depth's.
+    /// </summary>
+    internal static void DropUnreachable(ref JVector normal, MotionAxes held)
+    {
+        if (held == MotionAxes.None) return;
+        var free = Without(normal, held);
+        float ff = JVector.Dot(free, free);
+        if (ff == 0f || ff >= HELD_NORMAL * HELD_NORMAL) return;
+        var along = normal - free;
+        if (JVector.Dot(along, along) > DEGENERATE) normal = JVector.Normalize(along);
     }
 
     /// <summary>The linear axes a dynamic body may not move along.</summary>

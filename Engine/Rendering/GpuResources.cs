@@ -25,9 +25,8 @@ internal static class GpuResources
 
     private static readonly Dictionary<int, Entry> s_Meshes = new();
     private static readonly List<int> s_Dead = new();
-    private static readonly Dictionary<ShaderProgramKind, GpuProgram> s_Programs = new();
-    private static readonly Dictionary<ShaderProgramKind, GpuProgram> s_InstancedPrograms = new();
-    private static readonly Dictionary<ShaderProgramKind, GpuProgram> s_TintedPrograms = new();
+    private static readonly Dictionary<int, GpuProgram> s_Programs = new();
+    private static GpuProgram? s_Sky;
 
     public static Raylib_cs.Mesh[] GetMesh(Mesh mesh)
     {
@@ -176,40 +175,24 @@ internal static class GpuResources
             if (part.VaoId != 0) Raylib.UnloadMesh(part);
     }
 
-    public static GpuProgram Program(ShaderProgramKind kind)
+    /// <summary>The sky's program.</summary>
+    public static GpuProgram SkyProgram() => s_Sky ??= new GpuProgram(ShaderSources.SKY_VERTEX, ShaderSources.SKY_FRAGMENT);
+
+    /// <summary>
+    /// The lit program for lit shaders, the unlit one for the others, in the variant asked for;
+    /// each variant is compiled once, on first use.
+    /// </summary>
+    public static GpuProgram Program(ShaderProgramKind kind, SurfaceVariant variant)
     {
-        var program = kind switch
-        {
-            ShaderProgramKind.Lit => ShaderProgramKind.Lit,
-            ShaderProgramKind.SkyGradient => ShaderProgramKind.SkyGradient,
-            _ => ShaderProgramKind.Unlit,
-        };
-        if (s_Programs.TryGetValue(program, out var p)) return p;
-        p = program switch
-        {
-            ShaderProgramKind.Lit => new GpuProgram(ShaderSources.SURFACE_VERTEX, ShaderSources.LIT_FRAGMENT),
-            ShaderProgramKind.SkyGradient => new GpuProgram(ShaderSources.SKY_VERTEX, ShaderSources.SKY_FRAGMENT),
-            _ => new GpuProgram(ShaderSources.SURFACE_VERTEX, ShaderSources.UNLIT_FRAGMENT),
-        };
-        s_Programs[program] = p;
+        bool lit = kind == ShaderProgramKind.Lit;
+        int key = ((int)variant << 1) | (lit ? 1 : 0);
+        if (s_Programs.TryGetValue(key, out var p)) return p;
+        var (vertex, fragment) = ShaderSources.Surface(lit, variant);
+        p = new GpuProgram(vertex, fragment);
+        s_Programs[key] = p;
         return p;
     }
 
-    /// <summary>The instanced variant of the lit or unlit program: tinted per instance, or by the material's uniform.</summary>
-    public static GpuProgram InstancedProgram(ShaderProgramKind kind, bool tinted)
-    {
-        var program = kind == ShaderProgramKind.Lit ? ShaderProgramKind.Lit : ShaderProgramKind.Unlit;
-        var programs = tinted ? s_TintedPrograms : s_InstancedPrograms;
-        if (programs.TryGetValue(program, out var p)) return p;
-        var fragment = program == ShaderProgramKind.Lit ? ShaderSources.LIT_FRAGMENT : ShaderSources.UNLIT_FRAGMENT;
-        p = tinted
-            ? new GpuProgram(ShaderSources.Tinted(ShaderSources.INSTANCED_SURFACE_VERTEX), ShaderSources.Tinted(fragment))
-            : new GpuProgram(ShaderSources.INSTANCED_SURFACE_VERTEX, fragment);
-        programs[program] = p;
-        return p;
-    }
-
-    public static IEnumerable<GpuProgram> LoadedPrograms => s_Programs.Values;
 
     public static void ReleaseAll()
     {
@@ -217,10 +200,8 @@ internal static class GpuResources
         s_Meshes.Clear();
         foreach (var p in s_Programs.Values) p.Unload();
         s_Programs.Clear();
-        foreach (var p in s_InstancedPrograms.Values) p.Unload();
-        s_InstancedPrograms.Clear();
-        foreach (var p in s_TintedPrograms.Values) p.Unload();
-        s_TintedPrograms.Clear();
+        s_Sky?.Unload();
+        s_Sky = null;
         InstanceBuffers.ReleaseAll();
     }
 }

@@ -238,8 +238,18 @@ public sealed class MaterialPropertyBlock
 
     public bool IsEmpty => m_Values.Count == 0 && m_Textures.Count == 0;
 
-    /// <summary>The block overrides nothing but the main colour (such blocks do not split an instanced batch).</summary>
-    internal bool IsColorOnly => m_Textures.Count == 0 && (m_Values.Count == 0 || (m_Values.Count == 1 && m_Values.ContainsKey(Material.COLOR_ID)));
+    /// <summary>
+    /// The block changes nothing on the material but its main colour (such blocks do not split an
+    /// instanced batch): values equal to the material's own change nothing, as when a hit flash has
+    /// given a renderer its own colours back.
+    /// </summary>
+    internal bool ChangesOnlyColor(Material material)
+    {
+        if (m_Textures.Count != 0) return false;
+        foreach (var (id, value) in m_Values)
+            if (id != Material.COLOR_ID && !material.GetVector(id).Equals(value)) return false;
+        return true;
+    }
 
     public void Clear()
     {

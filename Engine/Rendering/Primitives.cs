@@ -12,7 +12,11 @@ public static class Primitives
     private const int SPHERE_SEGMENTS = 24;
     private const int ROUND_SEGMENTS = 24;
 
+    /// <summary>The coarse copies' rings and segments: a quarter of the triangles.</summary>
+    private const int COARSE_DIVISOR = 2;
+
     private static readonly Dictionary<PrimitiveType, Mesh> s_Meshes = new();
+    private static readonly Dictionary<Mesh, Mesh> s_Coarse = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The shared mesh of a primitive (do not change it; clone it first).</summary>
     public static Mesh GetMesh(PrimitiveType type)
@@ -21,11 +25,23 @@ public static class Primitives
         {
             if (!s_Meshes.TryGetValue(type, out var mesh))
             {
-                mesh = Build(type);
+                mesh = Build(type, 1);
                 s_Meshes[type] = mesh;
+                if (type is PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder)
+                    s_Coarse[mesh] = Build(type, COARSE_DIVISOR);
             }
             return mesh;
         }
+    }
+
+    /// <summary>
+    /// The coarse copy of a shared round primitive's mesh (sphere, capsule, cylinder: half the rings
+    /// and segments, the same size, normals and texture layout), drawn in its place where it covers
+    /// only a few pixels; null for every other mesh.
+    /// </summary>
+    internal static Mesh? Coarse(Mesh mesh)
+    {
+        lock (s_Meshes) return s_Coarse.TryGetValue(mesh, out var coarse) ? coarse : null;
     }
 
     /// <summary>A new scene object with a mesh filter and a lit mesh renderer showing the primitive.</summary>
@@ -37,15 +53,16 @@ public static class Primitives
         return obj;
     }
 
-    private static Mesh Build(PrimitiveType type)
+    private static Mesh Build(PrimitiveType type, int divisor)
     {
         var b = new Builder();
+        int rings = SPHERE_RINGS / divisor, segments = SPHERE_SEGMENTS / divisor, round = ROUND_SEGMENTS / divisor;
         switch (type)
         {
             case PrimitiveType.Cube: BuildCube(b); break;
-            case PrimitiveType.Sphere: BuildSphere(b); break;
-            case PrimitiveType.Cylinder: BuildCylinder(b); break;
-            case PrimitiveType.Capsule: BuildCapsule(b); break;
+            case PrimitiveType.Sphere: BuildSphere(b, rings, segments); break;
+            case PrimitiveType.Cylinder: BuildCylinder(b, round); break;
+            case PrimitiveType.Capsule: BuildCapsule(b, rings, segments); break;
             case PrimitiveType.Plane: BuildGrid(b, 10f, 10); break;
             default: BuildQuad(b); break;
         }
@@ -70,56 +87,56 @@ public static class Primitives
         }
     }
 
-    private static void BuildSphere(Builder b)
+    private static void BuildSphere(Builder b, int rings, int segments)
     {
         int start = b.Count;
-        for (int i = 0; i <= SPHERE_RINGS; i++)
+        for (int i = 0; i <= rings; i++)
         {
-            float theta = MathF.PI * i / SPHERE_RINGS;
-            for (int j = 0; j <= SPHERE_SEGMENTS; j++)
+            float theta = MathF.PI * i / rings;
+            for (int j = 0; j <= segments; j++)
             {
-                float phi = 2f * MathF.PI * j / SPHERE_SEGMENTS;
+                float phi = 2f * MathF.PI * j / segments;
                 var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
-                b.Add(n * 0.5f, n, new Vector2((float)j / SPHERE_SEGMENTS, 1f - (float)i / SPHERE_RINGS));
+                b.Add(n * 0.5f, n, new Vector2((float)j / segments, 1f - (float)i / rings));
             }
         }
-        Lattice(b, start, SPHERE_RINGS, SPHERE_SEGMENTS, p => p);
+        Lattice(b, start, rings, segments, p => p);
     }
 
-    private static void BuildCylinder(Builder b)
+    private static void BuildCylinder(Builder b, int round)
     {
         int start = b.Count;
         for (int i = 0; i <= 1; i++)
-            for (int j = 0; j <= ROUND_SEGMENTS; j++)
+            for (int j = 0; j <= round; j++)
             {
-                float phi = 2f * MathF.PI * j / ROUND_SEGMENTS;
+                float phi = 2f * MathF.PI * j / round;
                 var n = new Vector3(MathF.Cos(phi), 0f, MathF.Sin(phi));
-                b.Add(n * 0.5f + new Vector3(0, 1f - 2f * i, 0), n, new Vector2((float)j / ROUND_SEGMENTS, 1f - i));
+                b.Add(n * 0.5f + new Vector3(0, 1f - 2f * i, 0), n, new Vector2((float)j / round, 1f - i));
             }
-        Lattice(b, start, 1, ROUND_SEGMENTS, p => new Vector3(p.x, 0, p.z));
-        Cap(b, 1f, Vector3.Up);
-        Cap(b, -1f, Vector3.Down);
+        Lattice(b, start, 1, round, p => new Vector3(p.x, 0, p.z));
+        Cap(b, 1f, Vector3.Up, round);
+        Cap(b, -1f, Vector3.Down, round);
     }
 
-    private static void BuildCapsule(Builder b)
+    private static void BuildCapsule(Builder b, int rings, int segments)
     {
         // Two hemispheres of radius 0.5 whose centres sit 0.5 above and below the middle.
         int start = b.Count;
-        int half = SPHERE_RINGS / 2;
-        for (int i = 0; i <= SPHERE_RINGS + 1; i++)
+        int half = rings / 2;
+        for (int i = 0; i <= rings + 1; i++)
         {
             int ring = i <= half ? i : i - 1;
-            float theta = MathF.PI * ring / SPHERE_RINGS;
+            float theta = MathF.PI * ring / rings;
             float offset = i <= half ? 0.5f : -0.5f;
-            for (int j = 0; j <= SPHERE_SEGMENTS; j++)
+            for (int j = 0; j <= segments; j++)
             {
-                float phi = 2f * MathF.PI * j / SPHERE_SEGMENTS;
+                float phi = 2f * MathF.PI * j / segments;
                 var n = new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
                 var p = n * 0.5f + new Vector3(0, offset, 0);
-                b.Add(p, n, new Vector2((float)j / SPHERE_SEGMENTS, (p.y + 1f) * 0.5f));
+                b.Add(p, n, new Vector2((float)j / segments, (p.y + 1f) * 0.5f));
             }
         }
-        Lattice(b, start, SPHERE_RINGS + 1, SPHERE_SEGMENTS, p => p - new Vector3(0, Math.Clamp(p.y, -0.5f, 0.5f), 0));
+        Lattice(b, start, rings + 1, segments, p => p - new Vector3(0, Math.Clamp(p.y, -0.5f, 0.5f), 0));
     }
 
     private static void BuildGrid(Builder b, float size, int cells)
@@ -157,16 +174,16 @@ public static class Primitives
             }
     }
 
-    private static void Cap(Builder b, float y, Vector3 n)
+    private static void Cap(Builder b, float y, Vector3 n, int round)
     {
         int centre = b.Add(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
         int first = b.Count;
-        for (int j = 0; j <= ROUND_SEGMENTS; j++)
+        for (int j = 0; j <= round; j++)
         {
-            float phi = 2f * MathF.PI * j / ROUND_SEGMENTS;
+            float phi = 2f * MathF.PI * j / round;
             b.Add(new Vector3(MathF.Cos(phi) * 0.5f, y, MathF.Sin(phi) * 0.5f), n, new Vector2(MathF.Cos(phi) * 0.5f + 0.5f, MathF.Sin(phi) * 0.5f + 0.5f));
         }
-        for (int j = 0; j < ROUND_SEGMENTS; j++) b.Triangle(centre, first + j, first + j + 1, n);
+        for (int j = 0; j < round; j++) b.Triangle(centre, first + j, first + j + 1, n);
     }
 
     private sealed class Builder

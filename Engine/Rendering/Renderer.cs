@@ -118,7 +118,8 @@ public abstract class Renderer : Behaviour
     {
         if (block == null || block.IsEmpty)
         {
-            m_Block = null;
+            // Kept empty, so that overrides set again (a hit flash each hit) allocate nothing.
+            m_Block?.Clear();
             return;
         }
         m_Block ??= new MaterialPropertyBlock();
@@ -133,7 +134,8 @@ public abstract class Renderer : Behaviour
         else block.CopyFrom(m_Block);
     }
 
-    internal MaterialPropertyBlock? PropertyBlock => m_Block;
+    /// <summary>The overrides, or null when there are none.</summary>
+    internal MaterialPropertyBlock? PropertyBlock => m_Block is { IsEmpty: false } ? m_Block : null;
 
     /// <summary>Recomputes <see cref="m_WorldBounds"/>.</summary>
     internal abstract void UpdateBounds();

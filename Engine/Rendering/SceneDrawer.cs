@@ -28,11 +28,13 @@ internal sealed class SceneDrawer
         m_CameraUp = camera.Transform.Up;
         m_BoundMaterial = null;
         m_BoundProgram = null;
+        m_Unblended = false;
         var sun = Light.Sun;
         m_LightDir = sun != null ? sun.Direction : new Vector3(0.3f, -1f, 0.4f).Normalized;
         m_LightColor = sun != null ? sun.Color * sun.Intensity : Color.Black;
         float mode = !RenderSettings.Fog ? 0f : RenderSettings.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
         m_Fog = new Vector4(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity);
+        m_FogVariant = mode switch { 1f => SurfaceVariant.FogLinear, 2f => SurfaceVariant.FogExp, 3f => SurfaceVariant.FogExp2, _ => SurfaceVariant.None };
         // Programs take the camera's light and fog when first used under it.
         m_FrameStamp++;
     }
@@ -40,6 +42,7 @@ internal sealed class SceneDrawer
     private Vector3 m_LightDir;
     private Color m_LightColor;
     private Vector4 m_Fog;
+    private SurfaceVariant m_FogVariant;
     private int m_FrameStamp;
 
     private void SetFrameUniforms(GpuProgram p)
@@ -60,13 +63,32 @@ internal sealed class SceneDrawer
     private Material? m_InstanceMaterial;
     private Color m_FirstTint;
     private bool m_OneTint;
+    private float m_LeastAlpha;
+    private bool m_Unblended;
+
+    /// <summary>
+    /// Blending on or off. A surface whose every pixel comes out with alpha 1 draws the same without
+    /// it, and the software rasteriser then need not read the target back for each pixel.
+    /// </summary>
+    private void Blend(bool on)
+    {
+        if (on != m_Unblended) return;
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        m_Unblended = !on;
+    }
+
+    /// <summary>Whether an opaque lit or unlit surface in this variant, at this colour's alpha, writes alpha 1 everywhere.</summary>
+    private static bool WritesOpaque(Material material, SurfaceVariant variant, float alpha)
+        => alpha >= 1f && !material.IsTransparent && (variant & (SurfaceVariant.Textured | SurfaceVariant.VertexColor)) == 0
+            && material.Shader.Program is ShaderProgramKind.Lit or ShaderProgramKind.Unlit;
 
     /// <summary>
     /// Whether a mesh renderer's slot can join an instanced batch: a lit or unlit material, and no
-    /// property block beyond a colour (the colour travels with the instance).
+    /// property block that changes more than its colour (the colour travels with the instance).
     /// </summary>
     internal static bool CanInstance(Material material, MaterialPropertyBlock? block)
-        => material.Shader.Program is ShaderProgramKind.Lit or ShaderProgramKind.Unlit && (block == null || block.IsColorOnly);
+        => material.Shader.Program is ShaderProgramKind.Lit or ShaderProgramKind.Unlit && (block == null || block.ChangesOnlyColor(material));
 
     /// <summary>Starts a batch of copies of one mesh part with one material.</summary>
     public void BeginInstances(Mesh mesh, int subMesh, Material material)
@@ -76,6 +98,7 @@ internal sealed class SceneDrawer
         m_InstanceMaterial = material;
         m_InstanceCount = 0;
         m_OneTint = true;
+        m_LeastAlpha = 1f;
     }
 
     /// <summary>Adds a copy: its pose and its tint.</summary>
@@ -93,6 +116,7 @@ internal sealed class SceneDrawer
         d[12] = m.M14; d[13] = m.M24; d[14] = m.M34; d[15] = tint.a;
         if (m_InstanceCount == 0) m_FirstTint = tint;
         else if (tint != m_FirstTint) m_OneTint = false;
+        m_LeastAlpha = MathF.Min(m_LeastAlpha, tint.a);
         m_InstanceCount++;
     }
 
@@ -108,8 +132,10 @@ internal sealed class SceneDrawer
         var parts = GpuResources.GetMesh(mesh);
         if (m_InstanceSlot >= parts.Length || parts[m_InstanceSlot].VaoId == 0) return;
         var part = parts[m_InstanceSlot];
-        var program = GpuResources.InstancedProgram(material.Shader.Program, !m_OneTint);
+        var variant = Variant(material, null, part) | SurfaceVariant.Instanced | (m_OneTint ? SurfaceVariant.None : SurfaceVariant.InstanceTint);
+        var program = GpuResources.Program(material.Shader.Program, variant);
         Bind(material, null, program);
+        Blend(!WritesOpaque(material, variant, m_LeastAlpha));
         if (m_OneTint && m_FirstTint != material.Color)
         {
             // The copies share a block's colour: the uniform carries it, and must not stay bound for the material.
@@ -160,6 +186,7 @@ internal sealed class SceneDrawer
     public void EndFrame()
     {
         DeviceBatch.Flush();
+        Blend(true);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -169,7 +196,10 @@ internal sealed class SceneDrawer
         var parts = GpuResources.GetMesh(mesh);
         if (subMesh >= parts.Length || parts[subMesh].VaoId == 0) return;
         material ??= Material.DefaultLit;
-        var program = Bind(material, block);
+        var variant = Variant(material, block, parts[subMesh]);
+        var program = Bind(material, block, GpuResources.Program(material.Shader.Program, variant));
+        float alpha = block != null && block.TryGetValue(Material.COLOR_ID, out var c) ? c.w : material.Color.a;
+        Blend(!WritesOpaque(material, variant, alpha));
         bool transparent = material.IsTransparent;
         bool twoSided = material.Shader.Program is ShaderProgramKind.Sprite or ShaderProgramKind.Particle or ShaderProgramKind.Line;
         if (transparent) Rlgl.DisableDepthMask();
@@ -183,7 +213,9 @@ internal sealed class SceneDrawer
     public void DrawSky(Mesh sphere, Material sky, in Matrix4x4 pose)
     {
         var parts = GpuResources.GetMesh(sphere);
-        var program = Bind(sky, null);
+        var program = Bind(sky, null, GpuResources.SkyProgram());
+        // The sky writes alpha 1.
+        Blend(false);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(parts[0], program.NativeMaterial, DeviceSpace.Model(pose));
@@ -192,9 +224,16 @@ internal sealed class SceneDrawer
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Sets the program's uniforms from the material and block, skipping an unchanged material.</summary>
-    private GpuProgram Bind(Material material, MaterialPropertyBlock? block) => Bind(material, block, GpuResources.Program(material.Shader.Program));
+    /// <summary>The surface variant that draws a mesh part with a material (and block) under this camera's fog.</summary>
+    private unsafe SurfaceVariant Variant(Material material, MaterialPropertyBlock? block, in Raylib_cs.Mesh part)
+        => m_FogVariant
+            | (MainTexture(material, block) != null ? SurfaceVariant.Textured : SurfaceVariant.None)
+            | (part.Colors != null ? SurfaceVariant.VertexColor : SurfaceVariant.None);
 
+    private static Texture? MainTexture(Material material, MaterialPropertyBlock? block)
+        => block != null && block.TryGetTexture(Material.MAIN_TEX_ID, out var t) ? t : material.GetTexture(Material.MAIN_TEX_ID);
+
+    /// <summary>Sets the program's uniforms from the material and block, skipping an unchanged material.</summary>
     private GpuProgram Bind(Material material, MaterialPropertyBlock? block, GpuProgram program)
     {
         if (program.FrameStamp != m_FrameStamp) SetFrameUniforms(program);
@@ -231,7 +270,10 @@ internal sealed class SceneDrawer
     private GpuProgram BeginImmediate(Material material, MaterialPropertyBlock? block)
     {
         DeviceBatch.Flush();
-        var program = Bind(material, block);
+        // The immediate batch always carries texture coordinates and colours.
+        var variant = m_FogVariant | SurfaceVariant.Textured | SurfaceVariant.VertexColor;
+        var program = Bind(material, block, GpuResources.Program(material.Shader.Program, variant));
+        Blend(true);
         program.SetVector(program.MainTexST, new Vector4(1, 1, 0, 0));
         if (program.Model >= 0) Raylib.SetShaderValueMatrix(program.Shader, program.Model, System.Numerics.Matrix4x4.Identity);
         m_BoundMaterial = null; // the ST override above must not stick

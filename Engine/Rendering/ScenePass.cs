@@ -164,11 +164,12 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
                 continue;
             }
             int end = i + 1;
-            if (first.Mesh != null)
-                while (end < count && items[end].Mesh == first.Mesh && items[end].Slot == first.Slot && ReferenceEquals(items[end].Material, first.Material)) end++;
+            if (first.Instanced)
+                while (end < count && items[end].Instanced && items[end].Mesh == first.Mesh && items[end].Slot == first.Slot && ReferenceEquals(items[end].Material, first.Material)) end++;
             if (end - i < 2)
             {
-                first.Renderer.Draw(m_Drawer, first.Slot, camera);
+                if (first.Mesh != null) m_Drawer.DrawMesh(first.Mesh, first.Slot, first.Material, first.Renderer.PropertyBlock, first.Renderer.Transform.LocalToWorldMatrix);
+                else first.Renderer.Draw(m_Drawer, first.Slot, camera);
                 i++;
                 continue;
             }
@@ -213,6 +214,43 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         }
     }
 
+    /// <summary>
+    /// Round primitives this small on screen (their bounds' diagonal, in pixels) draw with the coarse
+    /// copy of their mesh: at that size the outlines differ by a small fraction of a pixel.
+    /// </summary>
+    private const float COARSE_BELOW_PIXELS = 12f;
+
+    /// <summary>How many pixels of the camera's target a length at some depth covers.</summary>
+    private readonly struct ScreenSize
+    {
+        private readonly Vector3 m_Eye;
+        private readonly Vector3 m_Forward;
+        private readonly float m_PixelsPerUnit;
+        private readonly float m_Near;
+        private readonly bool m_Orthographic;
+
+        public ScreenSize(Camera camera)
+        {
+            m_Eye = camera.Transform.Position;
+            m_Forward = camera.Transform.Forward;
+            float height = camera.PixelRect.Height;
+            if (camera.TargetTexture == null && GpuTextures.WindowExists) height *= Raylib.GetRenderHeight() / (float)Math.Max(1, Screen.Height);
+            // The projection's vertical scale maps a unit at depth 1 (or anywhere, orthographic) to half the target's height.
+            m_PixelsPerUnit = MathF.Abs(camera.ProjectionMatrix.m11) * 0.5f * height;
+            m_Near = MathF.Max(camera.NearClipPlane, 1e-4f);
+            m_Orthographic = camera.Orthographic;
+        }
+
+        /// <summary>The bounds' diagonal in pixels where it is nearest the camera (an upper bound on its size on screen).</summary>
+        public float Pixels(in Bounds bounds)
+        {
+            float size = bounds.Extents.Magnitude * 2f;
+            if (m_Orthographic) return size * m_PixelsPerUnit;
+            float depth = MathF.Max(Vector3.Dot(bounds.Center - m_Eye, m_Forward) - size * 0.5f, m_Near);
+            return size * m_PixelsPerUnit / depth;
+        }
+    }
+
     private const int BANDED_FROM = 256;
     private const int BANDS = 3;
 
@@ -238,6 +276,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         var all = RenderRegistry.All;
         int mask = camera.CullingMask.Value;
         int visible = 0;
+        var sizing = new ScreenSize(camera);
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
@@ -247,10 +286,13 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
             for (int s = 0; s < slots; s++)
             {
                 var material = r.MaterialAt(s) ?? Material.DefaultLit;
-                // Mesh renderers that can share an instanced draw carry their mesh; the others draw alone.
-                var mesh = r is MeshRenderer mr && SceneDrawer.CanInstance(material, r.PropertyBlock) ? mr.CurrentMesh : null;
-                var item = new DrawItem(r, s, material, mesh, null, (r.m_WorldBounds.Center - eye).SqrMagnitude,
-                    material.RenderQueue, (int)material.Shader.Program, RuntimeHelpers.GetHashCode(material), mesh?.Id ?? 0);
+                // Mesh renderers carry the mesh they draw; those that can share an instanced draw say so.
+                Mesh? mesh = null;
+                if (r is MeshRenderer mr && (mesh = mr.CurrentMesh) != null && Primitives.Coarse(mesh) is { } coarse && sizing.Pixels(r.m_WorldBounds) < COARSE_BELOW_PIXELS)
+                    mesh = coarse;
+                bool instanced = mesh != null && SceneDrawer.CanInstance(material, r.PropertyBlock);
+                var item = new DrawItem(r, s, material, mesh, instanced, null, (r.m_WorldBounds.Center - eye).SqrMagnitude,
+                    material.RenderQueue, (int)material.Shader.Program, RuntimeHelpers.GetHashCode(material), instanced ? mesh!.Id : 0);
                 if (material.IsTransparent) Push(ref m_Transparent, ref m_TransparentCount, item);
                 else Push(ref m_Opaque, ref m_OpaqueCount, item);
             }
@@ -262,7 +304,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
             if ((mask & (1 << b.Key.Layer)) == 0 || !frustum.Intersects(b.Bounds)) continue;
             visible++;
             var material = b.Key.Material;
-            Push(ref m_Opaque, ref m_OpaqueCount, new DrawItem(null!, 0, material, null, b, (b.Bounds.Center - eye).SqrMagnitude,
+            Push(ref m_Opaque, ref m_OpaqueCount, new DrawItem(null!, 0, material, null, false, b, (b.Bounds.Center - eye).SqrMagnitude,
                 material.RenderQueue, (int)material.Shader.Program, RuntimeHelpers.GetHashCode(material), b.Mesh!.Id));
         }
         RenderCounters.AddVisible(visible);
@@ -359,7 +401,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     internal static void EndMainCamera() => EndCamera(false);
 
     /// <summary>One material slot to draw (or a static batch, which has no renderer of its own), with its sort keys read once.</summary>
-    private readonly record struct DrawItem(Renderer Renderer, int Slot, Material Material, Mesh? Mesh, StaticBatch? Batch, float Distance,
+    private readonly record struct DrawItem(Renderer Renderer, int Slot, Material Material, Mesh? Mesh, bool Instanced, StaticBatch? Batch, float Distance,
         int Queue, int Program, int MaterialHash, int MeshId, int Band = 0);
 
     private sealed class OpaqueOrder : IComparer<DrawItem>

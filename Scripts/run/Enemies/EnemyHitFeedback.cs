@@ -31,6 +31,12 @@ public class EnemyHitFeedback : BaseHitFeedback
             m_EmissionColor[i] = material?.GetColor(Material.EMISSION_COLOR_ID) ?? Color.Black;
         }
         m_Block ??= new MaterialPropertyBlock();
+        // Each renderer makes its block now, at the spawn, and keeps it cleared: no hit allocates.
+        for (int i = 0; i < n; i++)
+        {
+            ChangeColor(i, m_MainColor[i], m_EmissionColor[i]);
+            if (m_Renderer[i].IsAlive()) m_Renderer[i].SetPropertyBlock(null);
+        }
     }
 
     public override void TriggerFeedback(float damageValue)

@@ -295,26 +295,62 @@ public class BodyTests
         Assert.InRange(ball.Transform.Position.y, -0.77f, -0.73f);
         Assert.True(Physics.Raycast(new Vector3(-0.4f, 5f, -0.3f), Vector3.Down, out var hit));
         Assert.Equal(6f, hit.Distance, 3);
+    }
 
-        // A flat square of cells x cells unit cells around the origin, two triangles each, facing up.
-        static Vector3[] Grid(float y, int cells)
+    [Fact]
+    public void ABodyRestingOnAMeshRebuiltAroundItKeepsItsTouchWithoutAnExit()
+    {
+        using var host = new HeadlessHost();
+        var floor = Make.Shape<MeshCollider>("Floor", Vector3.Zero);
+        var ball = Make.Ball("Ball", new Vector3(0.3f, 0.5f, 0.2f), radius: 0.25f);
+        var journal = new List<string>();
+        Make.Journal(ball, journal, "ball");
+        floor.SetMesh(Grid(0f, 4), GridTriangles(4));
+        host.StepSeconds(1f);
+        Assert.Contains("ball.hit(Floor)", journal);
+
+        var raised = Grid(0f, 4);
+        raised[0].y = 0.5f; // a far corner: two triangles change
+        var rebuilds = new (Vector3[] Vertices, int[] Triangles, bool SameTouch)[]
         {
-            var v = new Vector3[(cells + 1) * (cells + 1)];
-            for (int z = 0; z <= cells; z++)
-                for (int x = 0; x <= cells; x++) v[z * (cells + 1) + x] = new Vector3(x - cells * 0.5f, y, z - cells * 0.5f);
-            return v;
-        }
-        static int[] GridTriangles(int cells)
+            (raised, GridTriangles(4), true),
+            (Grid(0f, 4), GridTriangles(4)[..72], true), // a row of cells fewer
+            // More triangles than the collider held: it is built anew and the touch begins again.
+            (Grid(0f, 12), GridTriangles(12), false),
+        };
+        foreach (var (vertices, triangles, sameTouch) in rebuilds)
         {
-            var t = new List<int>();
-            for (int z = 0; z < cells; z++)
-                for (int x = 0; x < cells; x++)
-                {
-                    int a = z * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
-                    t.AddRange(new[] { a, c, b, b, c, d });
-                }
-            return t.ToArray();
+            journal.Clear();
+            floor.SetMesh(vertices, triangles);
+            host.StepSeconds(0.3f);
+            if (sameTouch)
+            {
+                Assert.DoesNotContain("ball.part(Floor)", journal);
+                Assert.DoesNotContain("ball.hit(Floor)", journal);
+            }
+            Assert.InRange(ball.Transform.Position.y, 0.23f, 0.27f);
         }
+    }
+
+    // A flat square of cells x cells unit cells around the origin, two triangles each, facing up.
+    private static Vector3[] Grid(float y, int cells)
+    {
+        var v = new Vector3[(cells + 1) * (cells + 1)];
+        for (int z = 0; z <= cells; z++)
+            for (int x = 0; x <= cells; x++) v[z * (cells + 1) + x] = new Vector3(x - cells * 0.5f, y, z - cells * 0.5f);
+        return v;
+    }
+
+    private static int[] GridTriangles(int cells)
+    {
+        var t = new List<int>();
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                int a = z * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
+                t.AddRange(new[] { a, c, b, b, c, d });
+            }
+        return t.ToArray();
     }
 }
 

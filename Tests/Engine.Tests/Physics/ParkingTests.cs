@@ -239,6 +239,64 @@ public class ParkingTests
         Assert.True(SolverHeadroom.Connections(ball.m_Body!).Capacity >= SolverHeadroom.NEIGHBOURS);
     }
 
+    /// <summary>Drives every ball toward the centre each step, as a crowd closes on its target.</summary>
+    private sealed class Closer : Behaviour
+    {
+        public readonly List<Rigidbody> Balls = new();
+
+        protected override void OnPhysicsStep()
+        {
+            foreach (var ball in Balls)
+            {
+                var p = ball.Position;
+                ball.Velocity = new Vector3(-p.x, ball.Velocity.y, -p.z).Normalized * 3f;
+            }
+        }
+    }
+
+    /// <summary>Listens for collisions, so that the world keeps pair records, and counts them.</summary>
+    private sealed class Touches : Behaviour, ICollisionHandler
+    {
+        public int Count;
+
+        public void OnCollisionEnter(Collision c) => Count++;
+        public void OnCollisionStay(Collision c) { }
+        public void OnCollisionExit(Collision c) { }
+    }
+
+    [Fact]
+    public void ACrowdClumpingAndSplittingInTheSolverAllocatesNothingOnceItsBodiesAreIn()
+    {
+        using var host = Host();
+        Make.Ground();
+        var closer = new SceneObject("Closer").AddComponent<Closer>();
+        const int BALLS = 120;
+        for (int i = 0; i < BALLS; i++)
+        {
+            var ball = Make.Ball($"Ball{i}", new Vector3((i % 12 - 5.5f) * 1.6f, 0.5f, (i / 12 - 4.5f) * 1.6f));
+            ball.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
+            ball.SceneObject.AddComponent<Touches>();
+            closer.Balls.Add(ball);
+        }
+        host.Step(150);
+        var world = PhysicsWorld.Current!.m_World;
+        // The fields the reserve reaches are there: a renamed one would silently skip it.
+        foreach (var island in world.Islands)
+            if (island.Bodies.Count > 1) Assert.True(SolverHeadroom.IslandBodies(island).EnsureCapacity(0) >= BALLS);
+        Assert.NotEmpty(SolverHeadroom.IslandPool(world));
+        Assert.True(SolverHeadroom.ArbiterPool(world).Count + world.RawData.ActiveContacts.Length >= BALLS * SolverHeadroom.CONTACTS_PER_BODY);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            // The crowd parts and closes again: clumps split and merge, contacts end and begin.
+            foreach (var ball in closer.Balls) ball.Velocity = new Vector3(ball.Position.x, 0f, ball.Position.z) * 2f;
+            host.Step(20);
+            host.Step(60);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void AStaticFloorSwitchedOffDropsWhatRestsOnItAndCatchesItAgainWhereItIsNow()
     {

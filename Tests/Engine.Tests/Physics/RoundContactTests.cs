@@ -119,6 +119,46 @@ public class RoundContactTests
         Assert.True((pa + pb).Magnitude < 1e-3f, "each was pushed as much as the other");
     }
 
+    [Theory]
+    [InlineData(0.002f)]
+    [InlineData(0f)]
+    [InlineData(0.2f)]
+    public void BodiesHeldAtTheirHeightOneNearlyOverTheOtherPartSidewaysAtATameSpeed(float offset)
+    {
+        // A tall capsule whose lower cap reaches over a short one's top: they overlap mostly up and
+        // down, which neither may move along, so the solver can only part them sideways.
+        using var host = new HeadlessHost();
+        Rigidbody Held(string name, Vector3 at, float radius, float height)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = at;
+            var capsule = o.AddComponent<CapsuleCollider>();
+            capsule.Radius = radius;
+            capsule.Height = height;
+            capsule.Center = new Vector3(0f, height * 0.5f, 0f);
+            var rb = o.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionY;
+            return rb;
+        }
+        var tall = Held("Tall", new Vector3(0f, 0.25f, 0f), 0.4f, 1.7f);
+        var small = Held("Small", new Vector3(offset, 0f, 0f), 0.24f, 0.78f);
+
+        float fastest = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            host.Step();
+            fastest = MathF.Max(fastest, MathF.Max(tall.Velocity.Magnitude, small.Velocity.Magnitude));
+        }
+
+        Assert.True(fastest < 20f, $"shoved at {fastest} units a second");
+        var apart = small.Transform.Position - tall.Transform.Position;
+        Assert.Equal(0.25f, -apart.y);
+        // Parted just as far as their caps need: √(0.64² − 0.11²) across, 0.11 being how far the
+        // short one's axis ends below the tall one's.
+        Assert.InRange(new Vector3(apart.x, 0f, apart.z).Magnitude, 0.6f, 0.68f);
+    }
+
     [Fact]
     public void AContactReportsHowDeepTheShapesOverlap()
     {

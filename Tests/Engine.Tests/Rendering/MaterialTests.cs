@@ -4,6 +4,25 @@ namespace Engine.Tests.Rendering;
 
 public class MaterialTests
 {
+    [Theory]
+    [InlineData("none", true)]
+    [InlineData("colour", true)]
+    [InlineData("colour and the material's own emission", true)]
+    [InlineData("another emission", false)]
+    [InlineData("texture", false)]
+    public void OnlyABlockThatChangesMoreThanTheColourKeepsARendererOutOfInstancedDraws(string overrides, bool instanced)
+    {
+        using var host = new HeadlessHost();
+        var m = new Material(Shader.Find("Standard")!) { Color = Color.Green };
+        m.SetColor(Material.EMISSION_COLOR_ID, new Color(0.1f, 0.2f, 0.3f, 1f));
+        var block = new MaterialPropertyBlock();
+        if (overrides != "none") block.SetColor(Material.COLOR_ID, Color.Red);
+        if (overrides == "colour and the material's own emission") block.SetColor(Material.EMISSION_COLOR_ID, m.GetColor(Material.EMISSION_COLOR_ID));
+        if (overrides == "another emission") block.SetColor(Material.EMISSION_COLOR_ID, Color.Yellow);
+        if (overrides == "texture") block.SetTexture(Material.MAIN_TEX_ID, new Texture2D(2, 2));
+        Assert.Equal(instanced, SceneDrawer.CanInstance(m, overrides == "none" ? null : block));
+    }
+
     [Fact]
     public void PropertiesByNameAndByIdentifierAreTheSame()
     {

@@ -112,6 +112,27 @@ public class EnemyTests
     }
 
     [Fact]
+    public void AFlashAllocatesNothingAndLeavesTheBodyItsOwnColours()
+    {
+        using var arena = new Arena();
+        var enemy = arena.Spawn(EnemyType.Big, new Vector3(0f, 0f, 30f));
+        arena.Host.Step();
+        var flash = (EnemyHitFeedback)enemy.HitFeedback!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        flash.TriggerFeedback(1f);
+        flash.Restore();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var block = new MaterialPropertyBlock();
+        foreach (var r in enemy.GetComponentsInChildren<MeshRenderer>())
+        {
+            r.GetPropertyBlock(block);
+            if (block.IsEmpty) continue;
+            Assert.Equal(r.SharedMaterial!.Color, block.GetColor(Material.COLOR_ID));
+            Assert.Equal(r.SharedMaterial.GetColor(Material.EMISSION_COLOR_ID), block.GetColor(Material.EMISSION_COLOR_ID));
+        }
+    }
+
+    [Fact]
     public void AHitOfZeroOnAWaitingEnemyWakesItsBrickButShowsNothing()
     {
         using var arena = new Arena();
