@@ -296,6 +296,7 @@ public class CrowdWeaponsBenchmarks
             host.Step(30);
 
             killed = 0;
+            var lying = new HashSet<BaseBonus>(SceneObject.FindAll<BaseBonus>());
             cpu0 = ThreadCpuMs();
             long deathStart = Stopwatch.GetTimestamp();
             foreach (var e in scene.Enemies)
@@ -314,7 +315,11 @@ public class CrowdWeaponsBenchmarks
             int after = (int)MathF.Ceiling((DefaultEnemy.DESTROY_DELAY + 0.2f) / CrowdBenchmarks.DT);
             for (int i = 0; i < after; i++) worst = Math.Max(worst, TimeFrame(host));
             tails.Add(worst);
-            if (round + 1 < rounds) Respawn(scene, places);
+            if (round + 1 < rounds)
+            {
+                Collect(lying);
+                Respawn(scene, places);
+            }
         }
         picks.Sort();
         deaths.Sort();
@@ -323,6 +328,8 @@ public class CrowdWeaponsBenchmarks
         deathCpu.Sort();
         Console.WriteLine($"spike, shuriken card rebuilding {rings} live ring(s), card plus its frame, over {rounds} rounds: median {picks[rounds / 2]:F3} ms, worst {picks[^1]:F3} ms (goal 2); main thread's processor time median {pickCpu[rounds / 2]:F3} ms, worst {pickCpu[^1]:F3} ms");
         Console.WriteLine($"spike, mass death of {killed} enemies, damage plus its frame, over {rounds} rounds: median {deaths[rounds / 2]:F3} ms, worst {deaths[^1]:F3} ms (goal 2); main thread's processor time median {deathCpu[rounds / 2]:F3} ms, worst {deathCpu[^1]:F3} ms; worst of the next {DefaultEnemy.DESTROY_DELAY + 0.2f:F1} s {tails[^1]:F3} ms");
+        if (DamageNumbers.Spawner is { } shown)
+            Console.WriteLine($"damage numbers with the spikes: at most {shown.PeakBusyCount} at once, {shown.TotalCount} copies made for an authored pool of {shown.PoolCount}");
     }
 
     /// <summary>The frame after the deaths, under a name of its own in a profile.</summary>
@@ -336,6 +343,16 @@ public class CrowdWeaponsBenchmarks
     /// <summary>Rounds of each spike; RNX_SPIKE_ROUNDS sets more for a profile.</summary>
     private static int SpikeRounds
         => int.TryParse(Environment.GetEnvironmentVariable("RNX_SPIKE_ROUNDS"), out int n) && n > 0 ? n : 5;
+
+    /// <summary>
+    /// The hero takes what the round's dead left (the orbs lying before them stay): a run's pickups go
+    /// back to their pool as they are taken, so each round drops from the same pool as the first.
+    /// </summary>
+    private static void Collect(HashSet<BaseBonus> lying)
+    {
+        foreach (var pickup in SceneObject.FindAll<BaseBonus>())
+            if (!lying.Contains(pickup)) PickupPool.Release(pickup);
+    }
 
     /// <summary>Where the dead fell, listed before they leave the field.</summary>
     private static List<(int Index, Vector3 At)> DeadPlaces(Scene scene)

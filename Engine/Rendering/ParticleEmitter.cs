@@ -136,7 +136,12 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>Emits particles now, whether playing or not.</summary>
     public void Emit(int count)
     {
-        for (int i = 0; i < count; i++) Spawn();
+        if (count <= 0) return;
+        // The emitter's pose and cone are the same for every particle of one emission.
+        var toWorld = SimulationSpace == ParticleSpace.World ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
+        var rotation = SimulationSpace == ParticleSpace.World ? Transform.Rotation : Quaternion.Identity;
+        float spread = Shape == EmitterShape.Cone ? MathF.Tan(Math.Clamp(ShapeAngle, 0f, 89f) * Mathf.Deg2Rad) : 0f;
+        for (int i = 0; i < count; i++) Spawn(in toWorld, rotation, spread);
     }
 
     protected override void OnFrame() => Simulate(Engine.Time.DeltaTime);
@@ -152,7 +157,7 @@ public sealed class ParticleEmitter : Renderer
                 m_EmitDebt += RateOverTime * dt;
                 int n = (int)m_EmitDebt;
                 m_EmitDebt -= n;
-                for (int i = 0; i < n; i++) Spawn();
+                Emit(n);
             }
             EmitDueBursts();
             if (m_Time >= Duration)
@@ -194,7 +199,7 @@ public sealed class ParticleEmitter : Renderer
         }
     }
 
-    private void Spawn()
+    private void Spawn(in Matrix4x4 toWorld, Quaternion rotation, float spread)
     {
         if (m_Count >= m_MaxParticles) return;
         if (m_Count == m_Particles.Length) Array.Resize(ref m_Particles, Math.Min(m_MaxParticles, m_Particles.Length * 2));
@@ -207,7 +212,6 @@ public sealed class ParticleEmitter : Renderer
                 break;
             case EmitterShape.Cone:
                 var disc = RandomSource.InsideUnitCircle;
-                float spread = MathF.Tan(Math.Clamp(ShapeAngle, 0f, 89f) * Mathf.Deg2Rad);
                 direction = new Vector3(disc.x * spread, disc.y * spread, 1f).Normalized;
                 position = new Vector3(disc.x * ShapeRadius, disc.y * ShapeRadius, 0f);
                 break;
@@ -219,8 +223,8 @@ public sealed class ParticleEmitter : Renderer
         var velocity = direction * StartSpeed.Pick();
         if (SimulationSpace == ParticleSpace.World)
         {
-            position = Transform.TransformPoint(position);
-            velocity = Transform.TransformDirection(velocity);
+            position = toWorld.MultiplyPoint3x4(position);
+            velocity = rotation * velocity;
         }
         m_Particles[m_Count++] = new Particle
         {

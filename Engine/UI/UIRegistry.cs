@@ -136,7 +136,13 @@ internal static class UIRegistry
         {
             var components = p.SceneObject.m_Components;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Canvas c && c.IsActiveAndEnabled) { root = c; break; }
+                if (components[i] is Canvas c && c.IsActiveAndEnabled)
+                {
+                    // A root canvas has none above it (a pooled label on its own canvas stops here).
+                    if (c.IsRootCanvas) return c;
+                    root = c;
+                    break;
+                }
         }
         return root;
     }
