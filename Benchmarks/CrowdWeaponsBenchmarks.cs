@@ -238,6 +238,7 @@ public class CrowdWeaponsBenchmarks
         Action<string, Transform> count = (_, _) => hits++;
         EnemyCombat.DamageTextShown += count;
         long allocatedStart = GC.GetTotalAllocatedBytes(true);
+        long physicsStart = PhysicsWorld.Current?.m_StepBytes ?? 0;
         double cpuStart = ThreadCpuMs();
         long wallStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < FRAMES; i++)
@@ -253,6 +254,7 @@ public class CrowdWeaponsBenchmarks
         double cpu = ThreadCpuMs() - cpuStart;
         // Every thread's allocations (the physics may step on workers), over the whole run.
         long allocated = GC.GetTotalAllocatedBytes(true) - allocatedStart;
+        long physicsBytes = (PhysicsWorld.Current?.m_StepBytes ?? 0) - physicsStart;
         EnemyCombat.DamageTextShown -= count;
         double simulated = FRAMES * CrowdBenchmarks.DT;
         int weapons = WeaponManager.Instance?.Weapons.Count ?? 0;
@@ -265,7 +267,7 @@ public class CrowdWeaponsBenchmarks
         Array.Sort(sorted);
         Console.WriteLine($"steady frame over {FRAMES} frames: p50 {sorted[FRAMES / 2]:F3} ms, p95 {sorted[FRAMES * 95 / 100]:F3} ms, max {sorted[^1]:F3} ms");
         Console.WriteLine($"simulated {simulated:F1} s in {wall:F2} s wall: {simulated / wall:F1} x real time (goal 30 x); the main thread's processor time {cpu / FRAMES:F3} ms a frame, {simulated * 1000.0 / cpu:F1} x real time on a core of its own");
-        Console.WriteLine($"allocated: {allocated / (double)FRAMES:F1} bytes per frame (goal 0)");
+        Console.WriteLine($"allocated: {allocated / (double)FRAMES:F1} bytes per frame (goal 0), of which the physics world's own steps (keeping in step, solver, pairs; not the notices' handlers) {physicsBytes / (double)FRAMES:F1}");
         if (DamageNumbers.Spawner is { } numbers)
             Console.WriteLine($"damage numbers: {numbers.BusyCount} showing at the end, at most {numbers.PeakBusyCount} at once, {numbers.TotalCount} copies made for an authored pool of {numbers.PoolCount}");
 

@@ -458,6 +458,12 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     /// </summary>
     internal long m_SyncTicks, m_SolverTicks, m_PairTicks, m_DeliverTicks;
     internal int m_StepCount;
+
+    /// <summary>
+    /// Bytes the main thread allocated so far inside the steps' own work (keeping in step, the
+    /// solver, finding pairs), without the notices, whose handlers are game code.
+    /// </summary>
+    internal long m_StepBytes;
     // Bodies each clump's island in the solver has room for (see SolverHeadroom.ReserveWorld).
     private int m_IslandRoom = SolverHeadroom.ISLAND;
     // Set when bodies join or leave the world or change how they move, which brings islands
@@ -468,6 +474,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     {
         if (m_Disposed) return;
         float dt = Time.FixedDeltaTime;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncBeforeStep(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -483,14 +490,17 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         m_SyncTicks += (t1 - t0) + (t3 - t2);
         m_SolverTicks += t2 - t1;
         m_StepCount++;
+        m_StepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
     void IEngineSystem.OnPhysicsCallbacks()
     {
         if (m_Disposed) return;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         DetectPairs();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        m_StepBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         Deliver();
         m_PairTicks += t1 - t0;
         m_DeliverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;

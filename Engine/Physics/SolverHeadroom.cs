@@ -82,9 +82,13 @@ internal static class SolverHeadroom
             }
             var pool = IslandPool(world);
             // Each body lies in one island, so with one island for every body and one over, a
-            // split always finds a pooled island and never makes one.
-            for (int spare = world.RigidBodies.Count + 1 - islands.Length - pool.Count; spare > 0; spare--)
-                pool.Push(new Jitter2.Collision.Island());
+            // split always finds a pooled island and never makes one. A body made in play takes
+            // one too: a few more are kept, and made again in a batch when half of them are used.
+            int count = world.RigidBodies.Count;
+            int spare = Math.Max(SPARE_ISLANDS, count / 8);
+            int held = islands.Length + pool.Count;
+            if (held < count + 1 + spare / 2)
+                for (; held < count + 1 + spare; held++) pool.Push(new Jitter2.Collision.Island());
             foreach (var island in pool) IslandBodies(island).EnsureCapacity(room);
             return room;
         }
@@ -94,6 +98,9 @@ internal static class SolverHeadroom
             return room;
         }
     }
+
+    /// <summary>The least number of islands kept over for bodies made in play.</summary>
+    public const int SPARE_ISLANDS = 16;
 
     /// <summary>Contacts a moving body in a crowd has on average, with room to spare.</summary>
     public const int CONTACTS_PER_BODY = 4;
@@ -119,8 +126,23 @@ internal static class SolverHeadroom
         var raw = world.RawData;
         for (int n = arbiters.Count + raw.ActiveContacts.Length + raw.InactiveContacts.Length; n < contacts; n++) arbiters.Push(new Arbiter());
         Ensure(typeof(Jitter2.World).GetField("sortedContacts", FIELDS)?.GetValue(world), contacts);
+        // The contacts begun and ended on one step, gathered in the solver's own bags.
+        EnsureBag(typeof(Jitter2.World).GetField("deferredArbiters", FIELDS)?.GetValue(world), contacts);
+        EnsureBag(typeof(Jitter2.World).GetField("brokenArbiters", FIELDS)?.GetValue(world), contacts);
         Ensure(typeof(Jitter2.World).GetField("handleToIsland", FIELDS)?.GetValue(world), room);
         Ensure(typeof(Jitter2.World).GetField("islandRanges", FIELDS)?.GetValue(world), room);
+    }
+
+    /// <summary>Room for this many entries in one of the solver's bags, which are empty between steps.</summary>
+    private static void EnsureBag(object? bag, int capacity)
+    {
+        const System.Reflection.BindingFlags FIELDS = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        if (bag == null) return;
+        var type = bag.GetType();
+        var array = type.GetField("array", FIELDS);
+        if (array?.GetValue(bag) is not Array items || items.Length >= capacity) return;
+        if (type.GetField("counter", FIELDS)?.GetValue(bag) is not int count || count != 0) return;
+        array.SetValue(bag, Array.CreateInstance(items.GetType().GetElementType()!, capacity));
     }
 
     /// <summary>Room for this many entries in a list or dictionary of any element type.</summary>
