@@ -137,7 +137,7 @@ public class CrowdBenchmarks
     public static void RunScale(string sizes)
     {
         const int FRAMES = 300;
-        double first = 0;
+        double first = 0, firstCpu = 0;
         int firstSize = 0;
         var list = sizes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         // A crowd run once untimed first: the first size measured would otherwise carry the code's
@@ -149,19 +149,22 @@ public class CrowdBenchmarks
             using var host = Build(true, n, grid: true, warmup: 600);
             var times = new double[FRAMES];
             long allocatedStart = GC.GetTotalAllocatedBytes(true);
+            double cpuStart = CrowdWeaponsBenchmarks.ThreadCpuMs();
             for (int i = 0; i < FRAMES; i++)
             {
                 long start = Stopwatch.GetTimestamp();
                 host.Step(1);
                 times[i] = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
             }
+            // The main thread's processor time leaves out the waits for a core on a loaded machine.
+            double cpu = (CrowdWeaponsBenchmarks.ThreadCpuMs() - cpuStart) / FRAMES;
             double bytes = (GC.GetTotalAllocatedBytes(true) - allocatedStart) / (double)FRAMES;
             Array.Sort(times);
             double median = times[FRAMES / 2];
             var raw = PhysicsWorld.Current!.m_World.RawData;
             int contacts = raw.ActiveContacts.Length + raw.InactiveContacts.Length;
-            if (firstSize == 0) { first = median; firstSize = n; }
-            Console.WriteLine($"crowd of {n,4}: median {median,7:F3} ms ({median / first,5:F1} x the crowd of {firstSize}), {bytes,7:F1} B/frame, {contacts,5} contacts");
+            if (firstSize == 0) { first = median; firstCpu = cpu; firstSize = n; }
+            Console.WriteLine($"crowd of {n,4}: median {median,7:F3} ms ({median / first,5:F1} x the crowd of {firstSize}), processor {cpu,7:F3} ms ({cpu / firstCpu,5:F1} x), {bytes,7:F1} B/frame, {contacts,5} contacts");
         }
     }
 

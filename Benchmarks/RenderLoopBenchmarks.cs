@@ -32,17 +32,12 @@ in vec4 vertexColor;
 in mat4 instanceTransform;
 uniform mat4 mvp;
 uniform vec4 _MainTex_ST;
-out vec3 fragPosition;
-out vec2 fragTexCoord;
-out vec4 fragColor;
-out vec3 fragNormal;
+uniform vec3 u_LightDir;
+out float fragDiffuse;
 void main()
 {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-    fragPosition = world.xyz;
-    fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
-    fragColor = vertexColor;
-    fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+    fragDiffuse = max(dot(normalize(mat3(instanceTransform) * vertexNormal), -u_LightDir), 0.0);
     gl_Position = mvp * world;
 }
 ";

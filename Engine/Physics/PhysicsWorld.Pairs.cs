@@ -170,8 +170,9 @@ internal sealed partial class PhysicsWorld
     {
         m_Stamp++;
         DetectTriggers();
-        DetectContacts(m_World.RawData.ActiveContacts, true);
-        DetectContacts(m_World.RawData.InactiveContacts, false);
+        bool few = CollectListeningShapes();
+        DetectContacts(m_World.RawData.ActiveContacts, true, few);
+        DetectContacts(m_World.RawData.InactiveContacts, false, few);
 
         m_EndedPairs.Clear();
         for (int i = 0; i < m_PairList.Count; i++)
@@ -230,13 +231,49 @@ internal sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Listened-to shapes up to this many are matched against each contact directly.</summary>
+    private const int FEW_LISTENING = 8;
+
+    // The shapes of the solid colliders someone listens to for collisions (see CollectListeningShapes).
+    private readonly List<ulong> m_ListeningShapes = new(FEW_LISTENING);
+
+    /// <summary>
+    /// Lists the shapes of the solid colliders that anyone listens to for collisions; false when
+    /// there are more than a few. A crowd has hundreds of contacts and usually one listener (the
+    /// hero), so a contact is first matched against these few shapes, and only a match looks its
+    /// colliders up.
+    /// </summary>
+    private bool CollectListeningShapes()
+    {
+        m_ListeningShapes.Clear();
+        for (int i = 0; i < m_Colliders.Count; i++)
+        {
+            var c = m_Colliders[i];
+            if (c.IsTrigger || !c.WantsCollisions) continue;
+            for (int s = 0; s < c.m_Shapes.Count; s++)
+            {
+                if (m_ListeningShapes.Count == FEW_LISTENING) return false;
+                m_ListeningShapes.Add(c.m_Shapes[s].ShapeId);
+            }
+        }
+        return true;
+    }
+
+    private bool Listened(ulong shapeId)
+    {
+        var shapes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_ListeningShapes);
+        for (int i = 0; i < shapes.Length; i++)
+            if (shapes[i] == shapeId) return true;
+        return false;
+    }
+
     // Contacts of pairs not yet known, as (pair key, index in the solver's list).
     private readonly List<(long Key, int Index)> m_NewContacts = new();
 
     private static readonly Comparison<(long Key, int Index)> s_ByPairThenIndex =
         (x, y) => x.Key != y.Key ? x.Key.CompareTo(y.Key) : x.Index.CompareTo(y.Index);
 
-    private void DetectContacts(Span<ContactData> contacts, bool awake)
+    private void DetectContacts(Span<ContactData> contacts, bool awake, bool few)
     {
         // The solver's list is in an order that differs from one process to the next for the same
         // run; new pairs are made in the order of their colliders instead, so the first of several
@@ -246,6 +283,7 @@ internal sealed partial class PhysicsWorld
         {
             ref var cd = ref contacts[i];
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (few && !Listened(cd.Key.Key1) && !Listened(cd.Key.Key2)) continue;
             var a = ColliderOf(cd.Key.Key1);
             var b = ColliderOf(cd.Key.Key2);
             if (a == null || b == null || a == b) continue;

@@ -87,6 +87,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     public void AddBody(Rigidbody rb)
     {
         if (rb.m_Body != null) return;
+        m_IslandsChanged = true;
         JBody body;
         if (Owns(rb.m_ParkedBody)) body = rb.m_ParkedBody!;
         else
@@ -139,6 +140,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     {
         var body = rb.m_Body;
         if (body == null) return;
+        m_IslandsChanged = true;
         var attached = RentColliders();
         attached.AddRange(rb.m_Colliders);
         foreach (var c in attached) RemoveCollider(c);
@@ -233,6 +235,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         }
         else
         {
+            m_IslandsChanged = true;
             if (Owns(c.m_ParkedOwnBody)) body = c.m_ParkedOwnBody!;
             else
             {
@@ -351,7 +354,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     {
         var parked = c.m_ParkedOwnBody;
         c.m_ParkedOwnBody = null;
-        if (Owns(parked)) m_World.Remove(parked!);
+        if (!Owns(parked)) return;
+        m_World.Remove(parked!);
+        m_IslandsChanged = true;
     }
 
     private static List<Collider>[] NewLayerLists()
@@ -409,8 +414,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         var body = s.RigidBody;
         if (body != null)
         {
-            if (body.Tag is Collider own && own.m_OwnBody == body) return own;
-            if (body.Tag is Rigidbody rb && rb.m_Body == body && rb.m_Colliders.Count == 1) return rb.m_Colliders[0];
+            // The sealed body type first: its test is one comparison, a collider's walks its base types.
+            var tag = body.Tag;
+            if (tag is Rigidbody rb) { if (rb.m_Body == body && rb.m_Colliders.Count == 1) return rb.m_Colliders[0]; }
+            else if (tag is Collider own && own.m_OwnBody == body) return own;
         }
         return m_ByShape.TryGetValue(s.ShapeId, out var c) ? c : null;
     }
@@ -453,6 +460,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     internal int m_StepCount;
     // Bodies each clump's island in the solver has room for (see SolverHeadroom.ReserveWorld).
     private int m_IslandRoom = SolverHeadroom.ISLAND;
+    // Set when bodies join or leave the world or change how they move, which brings islands
+    // without that room into use; merges and splits only pass reserved islands around.
+    internal bool m_IslandsChanged = true;
 
     void IEngineSystem.OnPhysicsWorldStep()
     {
@@ -463,7 +473,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         m_World.Step(dt, false);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        m_IslandRoom = SolverHeadroom.ReserveWorld(m_World, m_Bodies.Count + m_Driven.Count, m_IslandRoom);
+        if (m_IslandsChanged)
+        {
+            m_IslandsChanged = false;
+            m_IslandRoom = SolverHeadroom.ReserveWorld(m_World, m_Bodies.Count + m_Driven.Count, m_IslandRoom);
+        }
         SyncAfterStep();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         m_SyncTicks += (t1 - t0) + (t3 - t2);
@@ -518,7 +532,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             var jump = p - c.m_SyncedPosition;
             if (c.m_MovedLastStep && jump.SqrMagnitude < TELEPORT_DISTANCE * TELEPORT_DISTANCE)
             {
-                if (body.MotionType != MotionType.Kinematic) body.MotionType = MotionType.Kinematic;
+                if (body.MotionType != MotionType.Kinematic)
+                {
+                    body.MotionType = MotionType.Kinematic;
+                    m_IslandsChanged = true;
+                }
                 Drive(body, p, r, dt);
                 c.m_Following = true;
                 m_Driven.Add(c);

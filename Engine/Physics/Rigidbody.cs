@@ -233,6 +233,7 @@ public sealed class Rigidbody : Component
     internal void ApplyMotion()
     {
         var body = m_Body!;
+        if (PhysicsWorld.Current is { } world) world.m_IslandsChanged = true;
         body.MotionType = m_IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (!m_IsKinematic) ApplyMass();
         body.AffectedByGravity = m_UseGravity;

@@ -27,17 +27,40 @@ internal sealed class TriangleSlots
     private int[] m_ListIndex = Array.Empty<int>(); // its place among the collider's shapes in the world
     private int m_LiveCount;
 
-    // Scratch, kept between rebuilds.
-    private int[] m_Claimed = Array.Empty<int>();  // stamp: the slot's triangle is in the new mesh
-    private int m_Stamp;
-    private int[] m_Table = Array.Empty<int>();    // open addressing: slot, or vertex id / edge owner
-    private long[] m_EdgeKeys = Array.Empty<long>();
-    private int[] m_Corner = Array.Empty<int>();   // welded vertex id of each slot corner
-    private JVector[] m_Welded = Array.Empty<JVector>();
-    private int[] m_Pending = Array.Empty<int>();  // first index of each new triangle without a slot
-    private int[] m_Free = Array.Empty<int>();     // slots that fell free, then slots never used
-    private int[] m_Changed = Array.Empty<int>();
-    private readonly List<Arbiter> m_Stale = new();
+    /// <summary>
+    /// Working buffers of a rewrite, shared by every collider of the thread (meshes are set on the
+    /// main thread, one at a time) and grown to the largest mesh any of them held.
+    /// </summary>
+    private sealed class Scratch
+    {
+        public int[] Claimed = Array.Empty<int>();  // stamp: the slot's triangle is in the new mesh
+        public int Stamp;
+        public int[] Table = Array.Empty<int>();    // open addressing: slot, or vertex id / edge owner
+        public long[] EdgeKeys = Array.Empty<long>();
+        public int[] Corner = Array.Empty<int>();   // welded vertex id of each slot corner
+        public JVector[] Welded = Array.Empty<JVector>();
+        public int[] Pending = Array.Empty<int>();  // first index of each new triangle without a slot
+        public int[] Free = Array.Empty<int>();     // slots that fell free, then slots never used
+        public int[] Changed = Array.Empty<int>();
+        public readonly List<Arbiter> Stale = new();
+
+        public void Ensure(int slots)
+        {
+            if (Claimed.Length >= slots) return;
+            Claimed = new int[slots];
+            Pending = new int[slots];
+            Free = new int[slots];
+            Changed = new int[slots];
+            Corner = new int[slots * 3];
+            Welded = new JVector[slots * 3];
+            Table = new int[TableSize(slots * 3)];
+            EdgeKeys = new long[Table.Length];
+        }
+    }
+
+    [ThreadStatic] private static Scratch? t_Scratch;
+
+    private static Scratch Work => t_Scratch ??= new Scratch();
 
     /// <summary>The scale and mesh version the slots were last written for.</summary>
     public Vector3 Scale { get; private set; }
@@ -104,6 +127,8 @@ internal sealed class TriangleSlots
     /// </summary>
     public bool TryRewrite(PhysicsWorld world, Collider c, ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, int version)
     {
+        var w = Work;
+        w.Ensure(m_Shapes.Length);
         var scale = Scale;
         int count = CountKept(vertices, triangles, scale);
         if (m_Mesh == null || count > m_Shapes.Length) return false;
@@ -111,9 +136,9 @@ internal sealed class TriangleSlots
         var tris = SolverTriangles();
 
         // The slots in use, by content.
-        if (++m_Stamp == int.MaxValue) { Array.Clear(m_Claimed); m_Stamp = 1; }
+        if (++w.Stamp == int.MaxValue) { Array.Clear(w.Claimed); w.Stamp = 1; }
         int mask = TableMask(m_LiveCount);
-        var table = m_Table;
+        var table = w.Table;
         for (int k = 0; k < m_Live.Length; k++)
         {
             if (!m_Live[k]) continue;
@@ -130,33 +155,33 @@ internal sealed class TriangleSlots
             int h = Hash(a, b, c3) & mask, found = -1;
             for (int k; (k = table[h]) >= 0; h = (h + 1) & mask)
             {
-                if (m_Claimed[k] == m_Stamp || verts[3 * k] != a || verts[3 * k + 1] != b || verts[3 * k + 2] != c3) continue;
+                if (w.Claimed[k] == w.Stamp || verts[3 * k] != a || verts[3 * k + 1] != b || verts[3 * k + 2] != c3) continue;
                 found = k;
                 break;
             }
-            if (found >= 0) m_Claimed[found] = m_Stamp;
-            else m_Pending[pending++] = i;
+            if (found >= 0) w.Claimed[found] = w.Stamp;
+            else w.Pending[pending++] = i;
         }
 
         // Free slots: those whose triangle is gone first (they are in the world already), then unused ones.
         int freed = 0;
         for (int k = 0; k < m_Live.Length; k++)
-            if (m_Live[k] && m_Claimed[k] != m_Stamp) m_Free[freed++] = k;
+            if (m_Live[k] && w.Claimed[k] != w.Stamp) w.Free[freed++] = k;
         int free = freed;
         for (int k = 0; k < m_Live.Length && free < pending; k++)
-            if (!m_Live[k]) m_Free[free++] = k;
+            if (!m_Live[k]) w.Free[free++] = k;
 
         int changed = 0;
         var tree = world.m_World.DynamicTree;
         for (int p = 0; p < pending; p++)
         {
-            int k = m_Free[p];
-            Corners(vertices, triangles, m_Pending[p], scale, out var a, out var b, out var c3, out var n);
+            int k = w.Free[p];
+            Corners(vertices, triangles, w.Pending[p], scale, out var a, out var b, out var c3, out var n);
             Put(verts, tris, k, a, b, c3, n);
             if (m_Live[k])
             {
                 tree.Update(m_Shapes[k]);
-                m_Changed[changed++] = k;
+                w.Changed[changed++] = k;
             }
             else
             {
@@ -167,7 +192,7 @@ internal sealed class TriangleSlots
         }
         for (int p = pending; p < freed; p++)
         {
-            int k = m_Free[p];
+            int k = w.Free[p];
             int at = m_ListIndex[k];
             world.DetachShape(c, at);
             if (at < c.m_Shapes.Count) m_ListIndex[((TriangleShape)c.m_Shapes[at]).Index] = at;
@@ -184,23 +209,25 @@ internal sealed class TriangleSlots
     /// <summary>Contacts with a slot that now holds another triangle end; the solver finds the true ones at its next step.</summary>
     private void DropContacts(PhysicsWorld world, RigidBody body, int changed)
     {
+        var w = Work;
         if (changed == 0) return;
-        Array.Sort(m_Changed, 0, changed);
-        m_Stale.Clear();
+        Array.Sort(w.Changed, 0, changed);
+        w.Stale.Clear();
         foreach (var arbiter in body.Contacts)
         {
             ref var key = ref arbiter.Handle.Data.Key;
-            if (IsChanged(key.Key1, changed) || IsChanged(key.Key2, changed)) m_Stale.Add(arbiter);
+            if (IsChanged(key.Key1, changed) || IsChanged(key.Key2, changed)) w.Stale.Add(arbiter);
         }
         // Removing an arbiter wakes the body on the other side.
-        foreach (var arbiter in m_Stale) world.m_World.Remove(arbiter);
-        m_Stale.Clear();
+        foreach (var arbiter in w.Stale) world.m_World.Remove(arbiter);
+        w.Stale.Clear();
     }
 
     private bool IsChanged(ulong shapeId, int changed)
     {
+        var w = Work;
         int k = Array.BinarySearch(m_Ids, shapeId);
-        return k >= 0 && Array.BinarySearch(m_Changed, 0, changed, k) >= 0;
+        return k >= 0 && Array.BinarySearch(w.Changed, 0, changed, k) >= 0;
     }
 
     /// <summary>The triangles of the mesh the solver keeps at this scale.</summary>
@@ -266,15 +293,6 @@ internal sealed class TriangleSlots
         }
         m_Live = new bool[capacity];
         m_ListIndex = new int[capacity];
-        m_Claimed = new int[capacity];
-        m_Pending = new int[capacity];
-        m_Free = new int[capacity];
-        m_Changed = new int[capacity];
-        m_Corner = new int[capacity * 3];
-        m_Welded = new JVector[capacity * 3];
-        m_EdgeKeys = new long[TableSize(capacity * 3)];
-        m_Table = new int[TableSize(capacity * 3)];
-        m_Stamp = 0;
     }
 
     private static int TableSize(int entries)
@@ -287,8 +305,9 @@ internal sealed class TriangleSlots
     /// <summary>Empties the first part of the table that holds this many entries and returns its mask.</summary>
     private int TableMask(int entries)
     {
+        var w = Work;
         int size = TableSize(entries);
-        m_Table.AsSpan(0, size).Fill(-1);
+        w.Table.AsSpan(0, size).Fill(-1);
         return size - 1;
     }
 
@@ -298,10 +317,12 @@ internal sealed class TriangleSlots
     /// </summary>
     private void Link()
     {
+        var w = Work;
+        w.Ensure(m_Shapes.Length);
         var verts = SolverVertices();
         var tris = SolverTriangles();
         int mask = TableMask(m_LiveCount * 3);
-        var table = m_Table;
+        var table = w.Table;
         int ids = 0;
         for (int k = 0; k < m_Live.Length; k++)
         {
@@ -310,14 +331,14 @@ internal sealed class TriangleSlots
             {
                 var v = verts[3 * k + j];
                 int h = Hash(v) & mask, id;
-                while ((id = table[h]) >= 0 && m_Welded[id] != v) h = (h + 1) & mask;
+                while ((id = table[h]) >= 0 && w.Welded[id] != v) h = (h + 1) & mask;
                 if (id < 0)
                 {
                     id = ids++;
-                    m_Welded[id] = v;
+                    w.Welded[id] = v;
                     table[h] = id;
                 }
-                m_Corner[3 * k + j] = id;
+                w.Corner[3 * k + j] = id;
             }
         }
 
@@ -325,7 +346,7 @@ internal sealed class TriangleSlots
         for (int k = 0; k < m_Live.Length; k++)
         {
             if (!m_Live[k]) continue;
-            int a = m_Corner[3 * k], b = m_Corner[3 * k + 1], c = m_Corner[3 * k + 2];
+            int a = w.Corner[3 * k], b = w.Corner[3 * k + 1], c = w.Corner[3 * k + 2];
             AddEdge(a, b, k, mask);
             AddEdge(b, c, k, mask);
             AddEdge(c, a, k, mask);
@@ -333,7 +354,7 @@ internal sealed class TriangleSlots
         for (int k = 0; k < m_Live.Length; k++)
         {
             if (!m_Live[k]) continue;
-            int a = m_Corner[3 * k], b = m_Corner[3 * k + 1], c = m_Corner[3 * k + 2];
+            int a = w.Corner[3 * k], b = w.Corner[3 * k + 1], c = w.Corner[3 * k + 2];
             ref var t = ref tris[k];
             t.NeighborA = FindEdge(c, b, mask);
             t.NeighborB = FindEdge(a, c, mask);
@@ -345,19 +366,21 @@ internal sealed class TriangleSlots
 
     private void AddEdge(int from, int to, int slot, int mask)
     {
+        var w = Work;
         long key = EdgeKey(from, to);
         int h = HashEdge(key) & mask;
-        for (int s; (s = m_Table[h]) >= 0; h = (h + 1) & mask)
-            if (m_EdgeKeys[h] == key) return; // the first triangle along an edge keeps it
-        m_Table[h] = slot;
-        m_EdgeKeys[h] = key;
+        for (int s; (s = w.Table[h]) >= 0; h = (h + 1) & mask)
+            if (w.EdgeKeys[h] == key) return; // the first triangle along an edge keeps it
+        w.Table[h] = slot;
+        w.EdgeKeys[h] = key;
     }
 
     private int FindEdge(int from, int to, int mask)
     {
+        var w = Work;
         long key = EdgeKey(from, to);
-        for (int h = HashEdge(key) & mask, s; (s = m_Table[h]) >= 0; h = (h + 1) & mask)
-            if (m_EdgeKeys[h] == key) return s;
+        for (int h = HashEdge(key) & mask, s; (s = w.Table[h]) >= 0; h = (h + 1) & mask)
+            if (w.EdgeKeys[h] == key) return s;
         return -1;
     }
 

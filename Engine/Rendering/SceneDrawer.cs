@@ -63,6 +63,7 @@ internal sealed class SceneDrawer
     private Material? m_InstanceMaterial;
     private Color m_FirstTint;
     private bool m_OneTint;
+    private bool m_AllRigid;
     private float m_LeastAlpha;
     private bool m_Unblended;
 
@@ -98,6 +99,7 @@ internal sealed class SceneDrawer
         m_InstanceMaterial = material;
         m_InstanceCount = 0;
         m_OneTint = true;
+        m_AllRigid = true;
         m_LeastAlpha = 1f;
     }
 
@@ -117,7 +119,26 @@ internal sealed class SceneDrawer
         if (m_InstanceCount == 0) m_FirstTint = tint;
         else if (tint != m_FirstTint) m_OneTint = false;
         m_LeastAlpha = MathF.Min(m_LeastAlpha, tint.a);
+        if (m_AllRigid && !IsRigid(localToWorld)) m_AllRigid = false;
         m_InstanceCount++;
+    }
+
+    /// <summary>
+    /// Whether a pose is a rotation (or a mirror) with one scale on every axis: its own rotation part
+    /// then turns normals as its inverse's transpose would, up to a length the normalisation removes.
+    /// </summary>
+    internal static bool IsRigid(in Matrix4x4 m)
+    {
+        const float TOLERANCE = 1e-4f;
+        float xx = m.m00 * m.m00 + m.m10 * m.m10 + m.m20 * m.m20;
+        float yy = m.m01 * m.m01 + m.m11 * m.m11 + m.m21 * m.m21;
+        float zz = m.m02 * m.m02 + m.m12 * m.m12 + m.m22 * m.m22;
+        float xy = m.m00 * m.m01 + m.m10 * m.m11 + m.m20 * m.m21;
+        float yz = m.m01 * m.m02 + m.m11 * m.m12 + m.m21 * m.m22;
+        float zx = m.m02 * m.m00 + m.m12 * m.m10 + m.m22 * m.m20;
+        float limit = TOLERANCE * xx;
+        return xx > 0f && MathF.Abs(yy - xx) <= limit && MathF.Abs(zz - xx) <= limit
+            && MathF.Abs(xy) <= limit && MathF.Abs(yz) <= limit && MathF.Abs(zx) <= limit;
     }
 
     /// <summary>Draws the batch's copies in one instanced draw, in the order they were added.</summary>
@@ -132,7 +153,8 @@ internal sealed class SceneDrawer
         var parts = GpuResources.GetMesh(mesh);
         if (m_InstanceSlot >= parts.Length || parts[m_InstanceSlot].VaoId == 0) return;
         var part = parts[m_InstanceSlot];
-        var variant = Variant(material, null, part) | SurfaceVariant.Instanced | (m_OneTint ? SurfaceVariant.None : SurfaceVariant.InstanceTint);
+        var variant = Variant(material, null, part) | SurfaceVariant.Instanced
+            | (m_OneTint ? SurfaceVariant.None : SurfaceVariant.InstanceTint) | (m_AllRigid && material.Shader.Program == ShaderProgramKind.Lit ? SurfaceVariant.InstanceRigid : SurfaceVariant.None);
         var program = GpuResources.Program(material.Shader.Program, variant);
         Bind(material, null, program);
         Blend(!WritesOpaque(material, variant, m_LeastAlpha));

@@ -215,10 +215,11 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     }
 
     /// <summary>
-    /// Round primitives this small on screen (their bounds' diagonal, in pixels) draw with the coarse
-    /// copy of their mesh: at that size the outlines differ by a small fraction of a pixel.
+    /// Round primitives this small on screen (their bounds' diagonal in pixels, which for a sphere is
+    /// 1.7 times its width) draw with the coarse copy of their mesh: at that size the outlines
+    /// differ by under a quarter of a pixel.
     /// </summary>
-    private const float COARSE_BELOW_PIXELS = 12f;
+    private const float COARSE_BELOW_PIXELS = 24f;
 
     /// <summary>How many pixels of the camera's target a length at some depth covers.</summary>
     private readonly struct ScreenSize

@@ -116,7 +116,8 @@ void writeSurface(vec3 world, vec3 normal)
     /// tint in the bottom row (a pose's bottom row is always 0, 0, 0, 1, so the four floats are
     /// free, and the instance stays sixteen floats). The normal matrix is the model's cofactor
     /// matrix (the inverse's transpose up to scale, which the normalisation removes), turned round
-    /// where the pose mirrors.
+    /// where the pose mirrors; where every copy's pose is rigid up to one scale (INSTANCE_RIGID),
+    /// the pose itself, which saves three cross products a vertex.
     /// </summary>
     private const string INSTANCED_SURFACE_VERTEX = @"
 // A fixed place past the mesh's own attributes: a variant that reads fewer of them must not let
@@ -126,7 +127,9 @@ void main()
 {
     mat3 m = mat3(instanceTransform);
     vec3 world = m * vertexPosition + instanceTransform[3].xyz;
-#ifdef LIT
+#if defined(LIT) && defined(INSTANCE_RIGID)
+    writeSurface(world, m * vertexNormal);
+#elif defined(LIT)
     mat3 n = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
     if (dot(m[0], n[0]) < 0.0) n = -n;
     writeSurface(world, n * vertexNormal);
@@ -186,6 +189,7 @@ void main()
         if ((variant & SurfaceVariant.Textured) != 0) defines.Append("#define TEXTURED\n");
         if ((variant & SurfaceVariant.VertexColor) != 0) defines.Append("#define VERTEX_COLOR\n");
         if ((variant & SurfaceVariant.InstanceTint) != 0) defines.Append("#define INSTANCE_TINT\n");
+        if ((variant & SurfaceVariant.InstanceRigid) != 0) defines.Append("#define INSTANCE_RIGID\n");
         switch (variant & SurfaceVariant.FogMask)
         {
             case SurfaceVariant.FogLinear: defines.Append("#define FOG_LINEAR\n"); break;
@@ -240,6 +244,8 @@ internal enum SurfaceVariant
     Instanced = 4,
     /// <summary>Instanced with a tint per instance.</summary>
     InstanceTint = 8,
+    /// <summary>Instanced, every copy's pose a rotation or mirror with one scale on all axes.</summary>
+    InstanceRigid = 64,
     FogLinear = 16,
     FogExp = 32,
     FogExp2 = 48,

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 public enum ImageType { Simple, Sliced, Filled }
@@ -147,14 +149,55 @@ public class Image : Graphic, ILayoutElement
         Span<float> ys = stackalloc float[] { r.YMin, r.YMin + bo, r.YMax - t, r.YMax };
         Span<float> us = stackalloc float[] { uv.XMin, uv.XMin + b.x / tw, uv.XMax - b.z / tw, uv.XMax };
         Span<float> vs = stackalloc float[] { uv.YMin, uv.YMin + b.y / th, uv.YMax - b.w / th, uv.YMax };
+        // A centre of plain opaque white draws untextured, first (the nine parts never overlap): the
+        // same picture, without a texture read per pixel, and the opaque centre of a large panel
+        // can then draw without blending.
+        bool plainCentre = m_FillCenter && HasPlainCentre(s);
+        if (plainCentre && xs[2] > xs[1] && ys[2] > ys[1])
+        {
+            vh.SetTexture(null);
+            vh.AddQuad(new Vector2(xs[1], ys[1]), new Vector2(xs[2], ys[2]), color, Vector2.Zero, Vector2.One);
+            vh.SetTexture(MainTexture);
+        }
         for (int y = 0; y < 3; y++)
             for (int x = 0; x < 3; x++)
             {
-                if (x == 1 && y == 1 && !m_FillCenter) continue;
+                if (x == 1 && y == 1 && (!m_FillCenter || plainCentre)) continue;
                 if (xs[x + 1] - xs[x] <= 0f || ys[y + 1] - ys[y] <= 0f) continue;
                 vh.AddQuad(new Vector2(xs[x], ys[y]), new Vector2(xs[x + 1], ys[y + 1]), color,
                     new Vector2(us[x], vs[y]), new Vector2(us[x + 1], vs[y + 1]));
             }
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, StrongBox<(int Version, bool Plain)>> s_PlainCentres = new();
+
+    /// <summary>
+    /// Whether every texel of a nine-slice sprite's centre, and the ring around it that filtering
+    /// reads, is opaque white: then the centre looks the same drawn in plain colour. Kept per
+    /// sprite until its texture changes.
+    /// </summary>
+    internal static bool HasPlainCentre(Sprite sprite)
+    {
+        var texture = sprite.Texture;
+        var box = s_PlainCentres.GetOrCreateValue(sprite);
+        if (box.Value.Version == texture.Version + 1) return box.Value.Plain;
+        var r = sprite.Rect;
+        var b = sprite.Border;
+        int x0 = (int)MathF.Floor(r.XMin + b.x) - 1, x1 = (int)MathF.Ceiling(r.XMax - b.z) + 1;
+        int y0 = (int)MathF.Floor(r.YMin + b.y) - 1, y1 = (int)MathF.Ceiling(r.YMax - b.w) + 1;
+        x0 = Math.Max(x0, 0); y0 = Math.Max(y0, 0);
+        x1 = Math.Min(x1, texture.Width); y1 = Math.Min(y1, texture.Height);
+        bool plain = x1 > x0 && y1 > y0;
+        var pixels = texture.RawPixels;
+        for (int y = y0; plain && y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var p = pixels[y * texture.Width + x];
+                if (p.r != 255 || p.g != 255 || p.b != 255 || p.a != 255) { plain = false; break; }
+            }
+        // Stored one above the version, so that a new box (version 0) is never taken for a checked one.
+        box.Value = (texture.Version + 1, plain);
+        return plain;
     }
 
     private void AddFilled(VertexHelper vh, Rect r, Rect uv, Color32 color)

@@ -176,8 +176,9 @@ public sealed class UIRenderPass : IRenderPass
                 s_VertexCount++;
             }
             piece.Count = s_VertexCount - piece.Start;
-            // A piece that is clear at every corner changes no pixel (the blend keeps what lies under it).
-            if (piece.Clear) s_VertexCount = piece.Start;
+            // A piece that is clear at every corner changes no pixel (the blend keeps what lies under it),
+            // nor does one wholly off the screen (a banner waiting above it).
+            if (piece.Clear || piece.MaxX <= 0f || piece.MaxY <= 0f || piece.MinX >= Screen.Width || piece.MinY >= screenH) s_VertexCount = piece.Start;
             else s_Pieces.Add(piece);
         }
     }

@@ -9,8 +9,11 @@ namespace korvane.RNX;
 /// </summary>
 public static class CrowdSeparation
 {
-    /// <summary>Side of a grid cell: larger than any two neighbours' room, so that the 3 × 3 cells round a place hold every neighbour.</summary>
-    public const float CELL = 2.5f;
+    /// <summary>
+    /// Side of a grid cell. A place reads the cells within its own radius, the largest radius in the
+    /// grid and the gap, so small cells keep a packed crowd's far neighbours out of the count.
+    /// </summary>
+    public const float CELL = 1f;
     /// <summary>Room kept between two enemies beyond their radii.</summary>
     public const float GAP = 0.15f;
 
@@ -22,14 +25,15 @@ public static class CrowdSeparation
         public int Next;
     }
 
-    // Cells are kept in buckets by their coordinates modulo BUCKETS: the 3 × 3 cells round a place
-    // never share a bucket, and a far cell that does holds only places too far away to count.
+    // Cells are kept in buckets by their coordinates modulo BUCKETS: the cells round a place never
+    // share a bucket, and a far cell that does holds only places too far away to count.
     private const int BUCKETS = 64;
 
     private sealed class Grid
     {
         public Entry[] Entries = new Entry[256];
         public int Count;
+        public float LargestRadius;
         public readonly int[] Heads = NewHeads();
         private readonly List<int> m_Used = new(256);
 
@@ -43,6 +47,7 @@ public static class CrowdSeparation
         public void Clear()
         {
             Count = 0;
+            LargestRadius = 0f;
             for (int i = 0; i < m_Used.Count; i++) Heads[m_Used[i]] = -1;
             m_Used.Clear();
         }
@@ -55,6 +60,7 @@ public static class CrowdSeparation
             e.Position = p;
             e.Radius = radius;
             e.Id = id;
+            if (radius > LargestRadius) LargestRadius = radius;
             e.Next = Heads[bucket];
             if (e.Next < 0) m_Used.Add(bucket);
             Heads[bucket] = Count++;
@@ -96,9 +102,14 @@ public static class CrowdSeparation
         var push = Vector3.Zero;
         var grid = s_Current;
         if (grid.Count == 0) return push;
-        int cx = Cell(position.x), cz = Cell(position.z);
-        for (int x = cx - 1; x <= cx + 1; x++)
-            for (int z = cz - 1; z <= cz + 1; z++)
+        float reach = radius + grid.LargestRadius + GAP;
+        int x0 = Cell(position.x - reach), x1 = Cell(position.x + reach);
+        int z0 = Cell(position.z - reach), z1 = Cell(position.z + reach);
+        // A reach wider than the buckets visits each bucket once: every place in it is measured.
+        x1 = Math.Min(x1, x0 + BUCKETS - 1);
+        z1 = Math.Min(z1, z0 + BUCKETS - 1);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
             {
                 for (int i = grid.Heads[Bucket(x, z)]; i >= 0; i = grid.Entries[i].Next)
                 {

@@ -122,6 +122,34 @@ public class GraphicTests
     }
 
     [Fact]
+    public void ANineSliceCentreOfPlainWhiteDrawsUntexturedUntilFilteringWouldReadAnotherTexel()
+    {
+        using var host = new HeadlessHost();
+        var texture = new Texture2D(34, 34);
+        texture.RawPixels.Fill(new Color32(255, 255, 255, 255));
+        texture.Apply();
+        var sprite = Sprite.Create(texture, new Rect(0, 0, 34, 34), new Vector2(0.5f, 0.5f), 100f, new Vector4(16, 16, 16, 16));
+        var panel = MakeImage(ImageType.Sliced, sprite);
+        var mesh = panel.GetMesh();
+        // The centre first, untextured, over the inner rect; the eight border parts after it.
+        Assert.Equal(2, mesh.RunCount);
+        Assert.Null(mesh.RunAt(0).Texture);
+        Assert.Equal(6, mesh.RunAt(0).Count);
+        Assert.Same(texture, mesh.RunAt(1).Texture);
+        Assert.Equal(8 * 6, mesh.RunAt(1).Count);
+        var r = panel.RectTransform.Rect;
+        Assert.Equal(new Vector3(r.XMin + 16f, r.YMin + 16f, 0f), mesh.Vertices[0].Position);
+        Assert.Equal(new Vector3(r.XMax - 16f, r.YMax - 16f, 0f), mesh.Vertices[2].Position);
+
+        // A texel just outside the centre is blended into its edge by filtering: textured again.
+        texture.SetPixel32(15, 17, new Color32(255, 255, 255, 250));
+        texture.Apply();
+        mesh = panel.GetMesh();
+        Assert.Equal(1, mesh.RunCount);
+        Assert.Equal(9 * 6, mesh.CurrentIndexCount);
+    }
+
+    [Fact]
     public void ShadowDrawsAnOffsetCopyUnderneathAndEmptyGraphicsDrawNothing()
     {
         using var host = new HeadlessHost();

@@ -31,4 +31,33 @@ public class CrowdSeparationTests
         Assert.Equal(0f, a.y);
         Assert.Equal(Vector3.Zero, far);
     }
+
+    /// <summary>A small enemy beside a much larger one, entered every step.</summary>
+    private sealed class Pair : Behaviour
+    {
+        public float BigRadius;
+        public float Apart;
+        public Vector3 SmallPush;
+
+        protected override void OnPhysicsStep()
+        {
+            SmallPush = CrowdSeparation.Push(1, Vector3.Zero, 0.4f);
+            CrowdSeparation.Push(2, new Vector3(Apart, 0f, 0f), BigRadius);
+        }
+    }
+
+    [Theory]
+    [InlineData(1.6f, 2f)]   // beyond the cells next to the small one's
+    [InlineData(40f, 30f)]   // wider than all the grid's buckets: each counted once
+    public void ALargeNeighbourIsFeltAsFarAsItsRoomReachesAndOnlyOnce(float bigRadius, float apart)
+    {
+        using var host = new HeadlessHost();
+        var pair = new SceneObject("Pair").AddComponent<Pair>();
+        pair.BigRadius = bigRadius;
+        pair.Apart = apart;
+        host.Step(3);
+        float room = 0.4f + bigRadius + CrowdSeparation.GAP;
+        Assert.Equal(-(room - apart) / room, pair.SmallPush.x, 4);
+        Assert.Equal(0f, pair.SmallPush.z);
+    }
 }

@@ -166,7 +166,7 @@ public static class ShopDemoScene
             cam.BackgroundColor = new Color(0f, 0f, 0f, 0f);
             cam.FieldOfView = 32f;
             cam.TargetTexture = texture;
-            cam.TextureRenderInterval = 2; // a slow turntable
+            cam.TextureRenderInterval = 3; // a slow turntable: every third frame is smooth enough
             var sun = new SceneObject("PreviewLight").AddComponent<Light>();
             sun.Transform.Rotation = Quaternion.Euler(35f, 25f, 0f);
             RenderSettings.AmbientLight = new Color(0.42f, 0.44f, 0.5f);
