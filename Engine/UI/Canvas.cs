@@ -99,9 +99,6 @@ public sealed class Canvas : Behaviour
     private int m_RootSwitchStamp = -1;
     private bool m_IsRoot;
 
-    // A new canvas (one being built may already count as switched on) changes the answers below it.
-    public Canvas() => s_SwitchStamp++;
-
     /// <summary>No canvas above this one.</summary>
     public bool IsRootCanvas
     {

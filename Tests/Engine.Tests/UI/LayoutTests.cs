@@ -31,6 +31,41 @@ public class LayoutTests
     }
 
     [Fact]
+    public void ANestedCanvasIsARootExactlyWhileNoLiveCanvasIsAboveIt()
+    {
+        using var host = new HeadlessHost();
+        var outer = UIFactory.CreateCanvas("Outer");
+        var middle = SceneObject.CreateWith<RectTransform>("Middle");
+        middle.Transform.SetParent(outer.Transform, false);
+        var inner = middle.AddComponent<Canvas>();
+        var child = UIFactory.CreateImage("Child", middle.Transform, new Vector2(10f, 10f), Color.White);
+        host.Step();
+        var answers = new List<bool> { inner.IsRootCanvas };
+        outer.Enabled = false;
+        answers.Add(inner.IsRootCanvas);
+        outer.Enabled = true;
+        answers.Add(inner.IsRootCanvas);
+        outer.SceneObject.SetActive(false);
+        answers.Add(inner.IsRootCanvas);
+        outer.SceneObject.SetActive(true);
+        middle.Transform.SetParent(null, false);
+        answers.Add(inner.IsRootCanvas);
+        middle.Transform.SetParent(outer.Transform, false);
+        answers.Add(inner.IsRootCanvas);
+        // A canvas added above while it is being built counts at once.
+        var wrapper = SceneObject.CreateWith<RectTransform>("Wrapper");
+        outer.Transform.SetParent(wrapper.Transform, false);
+        answers.Add(outer.IsRootCanvas);
+        using (SceneObject.Construct())
+        {
+            wrapper.AddComponent<Canvas>();
+            answers.Add(outer.IsRootCanvas);
+        }
+        Assert.Equal(new[] { false, true, false, true, true, false, true, false }, answers);
+        Assert.Same(wrapper.GetComponent<Canvas>(), child.GetComponentInParent<Canvas>()!.RootCanvas);
+    }
+
+    [Fact]
     public void ACameraCanvasCoversItsCamerasViewport()
     {
         using var host = new HeadlessHost();
