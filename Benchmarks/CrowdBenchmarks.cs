@@ -149,7 +149,7 @@ public class CrowdBenchmarks
             using var host = Build(true, n, grid: true, warmup: 600);
             var times = new double[FRAMES];
             long allocatedStart = GC.GetTotalAllocatedBytes(true);
-            double cpuStart = CrowdWeaponsBenchmarks.ThreadCpuMs();
+            double cpuStart = FrameReport.ThreadCpuMs();
             for (int i = 0; i < FRAMES; i++)
             {
                 long start = Stopwatch.GetTimestamp();
@@ -157,7 +157,7 @@ public class CrowdBenchmarks
                 times[i] = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
             }
             // The main thread's processor time leaves out the waits for a core on a loaded machine.
-            double cpu = (CrowdWeaponsBenchmarks.ThreadCpuMs() - cpuStart) / FRAMES;
+            double cpu = (FrameReport.ThreadCpuMs() - cpuStart) / FRAMES;
             double bytes = (GC.GetTotalAllocatedBytes(true) - allocatedStart) / (double)FRAMES;
             Array.Sort(times);
             double median = times[FRAMES / 2];

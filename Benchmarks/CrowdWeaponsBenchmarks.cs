@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Ashgrove.Audio;
 using Ashgrove.Templates.Core;
 using BenchmarkDotNet.Attributes;
@@ -160,28 +159,6 @@ public class CrowdWeaponsBenchmarks
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
-    /// <summary>
-    /// The calling thread's processor time in milliseconds (Linux), or NaN: on a shared machine the
-    /// wall time of a frame also holds the time the thread waited for a core, this does not.
-    /// </summary>
-    internal static double ThreadCpuMs()
-    {
-        const int THREAD_CPU_CLOCK = 3;
-        try { return ClockGetTime(THREAD_CPU_CLOCK, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN; }
-        catch (DllNotFoundException) { return double.NaN; }
-        catch (EntryPointNotFoundException) { return double.NaN; }
-    }
-
     private static double TimeFrame(HeadlessHost host)
     {
         long start = Stopwatch.GetTimestamp();
@@ -239,7 +216,7 @@ public class CrowdWeaponsBenchmarks
         EnemyCombat.DamageTextShown += count;
         long allocatedStart = GC.GetTotalAllocatedBytes(true);
         long physicsStart = PhysicsWorld.Current?.m_StepBytes ?? 0;
-        double cpuStart = ThreadCpuMs();
+        double cpuStart = FrameReport.ThreadCpuMs();
         long wallStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < FRAMES; i++)
         {
@@ -251,7 +228,7 @@ public class CrowdWeaponsBenchmarks
             if (hits == before) idle++;
         }
         double wall = Ms(Stopwatch.GetTimestamp() - wallStart) / 1000.0;
-        double cpu = ThreadCpuMs() - cpuStart;
+        double cpu = FrameReport.ThreadCpuMs() - cpuStart;
         // Every thread's allocations (the physics may step on workers), over the whole run.
         long allocated = GC.GetTotalAllocatedBytes(true) - allocatedStart;
         long physicsBytes = (PhysicsWorld.Current?.m_StepBytes ?? 0) - physicsStart;
@@ -289,17 +266,17 @@ public class CrowdWeaponsBenchmarks
                 host.Step(1);
                 rings = LiveRings();
             }
-            double cpu0 = ThreadCpuMs();
+            double cpu0 = FrameReport.ThreadCpuMs();
             long pickStart = Stopwatch.GetTimestamp();
             scene.Upgrades.Upgrade(Upgrade.SHURIKEN);
             host.Step(1);
             picks.Add(Ms(Stopwatch.GetTimestamp() - pickStart));
-            pickCpu.Add(ThreadCpuMs() - cpu0);
+            pickCpu.Add(FrameReport.ThreadCpuMs() - cpu0);
             host.Step(30);
 
             killed = 0;
             var lying = new HashSet<BaseBonus>(SceneObject.FindAll<BaseBonus>());
-            cpu0 = ThreadCpuMs();
+            cpu0 = FrameReport.ThreadCpuMs();
             long deathStart = Stopwatch.GetTimestamp();
             foreach (var e in scene.Enemies)
             {
@@ -310,7 +287,7 @@ public class CrowdWeaponsBenchmarks
             }
             DeathFrame(host);
             deaths.Add(Ms(Stopwatch.GetTimestamp() - deathStart));
-            deathCpu.Add(ThreadCpuMs() - cpu0);
+            deathCpu.Add(FrameReport.ThreadCpuMs() - cpu0);
             var places = DeadPlaces(scene);
             // The frames after it, up to and past the dead leaving the field and their bursts going back.
             double worst = 0;

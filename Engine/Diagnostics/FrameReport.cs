@@ -305,6 +305,18 @@ public sealed class FrameReport
     private static extern int ClockGetTime(int clock, out TimeSpec time);
 
     private const int CLOCK_PROCESS_CPUTIME_ID = 2;
+    private const int CLOCK_THREAD_CPUTIME_ID = 3;
+
+    /// <summary>
+    /// The calling thread's processor time in milliseconds (Linux), or NaN: on a shared machine the
+    /// wall time of a frame also holds the time the thread waited for a core, this does not.
+    /// </summary>
+    internal static double ThreadCpuMs()
+    {
+        if (s_NoClock) return double.NaN;
+        try { return ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return double.NaN; }
+    }
     private static bool s_NoClock = !OperatingSystem.IsLinux();
 
     /// <summary>The process's processor time, every thread: read without allocating where the system allows.</summary>

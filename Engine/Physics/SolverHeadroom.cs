@@ -99,6 +99,8 @@ internal static class SolverHeadroom
         }
     }
 
+    private const System.Reflection.BindingFlags FIELDS = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+
     /// <summary>The least number of islands kept over for bodies made in play.</summary>
     public const int SPARE_ISLANDS = 16;
 
@@ -113,7 +115,6 @@ internal static class SolverHeadroom
     /// </summary>
     private static void ReserveSteps(Jitter2.World world, int room)
     {
-        const System.Reflection.BindingFlags FIELDS = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
         int contacts = room * CONTACTS_PER_BODY;
         if (typeof(Jitter2.World).GetField("arbiters", FIELDS)?.GetValue(world) is { } sharded
             && sharded.GetType().GetField("dictionaries", FIELDS)?.GetValue(sharded) is Array shards)
@@ -136,7 +137,6 @@ internal static class SolverHeadroom
     /// <summary>Room for this many entries in one of the solver's bags, which are empty between steps.</summary>
     private static void EnsureBag(object? bag, int capacity)
     {
-        const System.Reflection.BindingFlags FIELDS = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
         if (bag == null) return;
         var type = bag.GetType();
         var array = type.GetField("array", FIELDS);
