@@ -370,6 +370,40 @@ internal sealed class RaylibRenderBackend : IRenderBackend
 
     public static System.Numerics.Vector3 ToDevice(Vector3 v) => DeviceSpace.Point(v);
 
+    private const uint GL_DEPTH_BUFFER_BIT = 0x100, GL_STENCIL_BUFFER_BIT = 0x400, GL_COLOR_BUFFER_BIT = 0x4000;
+
+    /// <summary>
+    /// The device's own clear, as the window library loaded it (null where the library does not
+    /// export its pointer). The library's clear leaves the stencil alone, and the window's depth
+    /// buffer shares its words with a stencil nothing uses: keeping it makes the software
+    /// rasteriser read and mask every word, where clearing both is a plain fill.
+    /// </summary>
+    private static unsafe readonly delegate* unmanaged<uint, void> s_GlClear = FindGlClear();
+
+    private static unsafe delegate* unmanaged<uint, void> FindGlClear()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)) return null;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glad_glClear", out var slot)) return null;
+        return (delegate* unmanaged<uint, void>)*(nint*)slot;
+    }
+
+    /// <summary>Clears the colour and (with the stencil beside it) the depth of the bound target, or either alone.</summary>
+    public static unsafe void Clear(Raylib_cs.Color color, bool colour = true, bool depth = true)
+    {
+        var clear = s_GlClear;
+        if (clear == null)
+        {
+            if (!colour) Rlgl.ColorMask(false, false, false, false);
+            if (!depth) Rlgl.DisableDepthMask();
+            Raylib.ClearBackground(color);
+            if (!colour) Rlgl.ColorMask(true, true, true, true);
+            if (!depth) Rlgl.EnableDepthMask();
+            return;
+        }
+        if (colour) Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        clear((colour ? GL_COLOR_BUFFER_BIT : 0u) | (depth ? GL_DEPTH_BUFFER_BIT | GL_STENCIL_BUFFER_BIT : 0u));
+    }
+
     public static Raylib_cs.Color ToDevice(Color c) => new(
         (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
@@ -380,7 +414,7 @@ internal sealed class RaylibRenderBackend : IRenderBackend
         Raylib.BeginDrawing();
         // A first camera that clears the whole screen paints over this clear: one is enough.
         // The same for a plain opaque picture the canvases lay over the whole screen first.
-        if (!ScenePass.FirstCameraClearsScreen() && !UIRenderPass.CoversScreen()) Raylib.ClearBackground(ToDevice(ClearColor));
+        if (!ScenePass.FirstCameraClearsScreen() && !UIRenderPass.CoversScreen()) Clear(ToDevice(ClearColor));
         var passes = RenderPasses.All;
         for (int i = 0; i < passes.Count; i++)
         {

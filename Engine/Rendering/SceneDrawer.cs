@@ -111,6 +111,19 @@ internal sealed class SceneDrawer
             && material.Shader.Program is ShaderProgramKind.Lit or ShaderProgramKind.Unlit;
 
     /// <summary>
+    /// Whether an opaque-queue draw may blend with what lies under it: immediate geometry (no mesh)
+    /// always does; a mesh part when it is not sure to write alpha 1 (see <see cref="WritesOpaque"/>).
+    /// </summary>
+    internal static bool MayBlend(Material material, MaterialPropertyBlock? block, Mesh? mesh)
+    {
+        if (mesh == null) return true;
+        float alpha = block != null && block.TryGetValue(Material.COLOR_ID, out var c) ? c.w : material.Color.a;
+        var variant = (MainTexture(material, block) != null ? SurfaceVariant.Textured : SurfaceVariant.None)
+            | (mesh.ColorsSpan.Length > 0 ? SurfaceVariant.VertexColor : SurfaceVariant.None);
+        return !WritesOpaque(material, variant, alpha);
+    }
+
+    /// <summary>
     /// Whether a mesh renderer's slot can join an instanced batch: a lit or unlit material, and no
     /// property block that changes more than its colour (the colour travels with the instance).
     /// </summary>

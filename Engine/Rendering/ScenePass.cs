@@ -23,6 +23,9 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     private DrawItem[] m_Transparent = new DrawItem[64];
     private int m_OpaqueCount;
     private int m_TransparentCount;
+    // The part of the view (device coordinates) under this camera's opaque draws that may blend with
+    // what lies under them: the colour must be cleared there even under a sky. Empty while min > max.
+    private Vector2 m_BlendMin, m_BlendMax;
     private readonly SceneDrawer m_Drawer = new();
 
     public int Order => RenderPasses.SCENE;
@@ -123,9 +126,9 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         try
         {
             BeginCamera(camera, toTexture);
-            Clear(camera);
             m_Drawer.BeginFrame(camera);
             PrepareDraws(camera);
+            Clear(camera, toTexture);
             DrawList(m_Opaque, m_OpaqueCount, camera);
             // After the opaque draws, so that the pixels they cover are not shaded twice.
             DrawSky(camera);
@@ -278,6 +281,9 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         var all = RenderRegistry.All;
         int mask = camera.CullingMask.Value;
         int visible = 0;
+        var viewProjection = camera.ViewProjectionMatrix;
+        m_BlendMin = new Vector2(1f, 1f);
+        m_BlendMax = new Vector2(-1f, -1f);
         var sizing = new ScreenSize(camera);
         for (int i = 0; i < all.Count; i++)
         {
@@ -296,7 +302,11 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
                 var item = new DrawItem(r, s, material, mesh, instanced, null, (r.m_WorldBounds.Center - eye).SqrMagnitude,
                     material.RenderQueue, (int)material.Shader.Program, RuntimeHelpers.GetHashCode(material), instanced ? mesh!.Id : 0);
                 if (material.IsTransparent) Push(ref m_Transparent, ref m_TransparentCount, item);
-                else Push(ref m_Opaque, ref m_OpaqueCount, item);
+                else
+                {
+                    Push(ref m_Opaque, ref m_OpaqueCount, item);
+                    if (SceneDrawer.MayBlend(material, r.PropertyBlock, mesh)) AddBlending(r.m_WorldBounds, viewProjection);
+                }
             }
         }
         var batches = StaticBatches.All;
@@ -306,6 +316,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
             if ((mask & (1 << b.Key.Layer)) == 0 || !frustum.Intersects(b.Bounds)) continue;
             visible++;
             var material = b.Key.Material;
+            if (SceneDrawer.MayBlend(material, null, b.Mesh)) AddBlending(b.Bounds, viewProjection);
             Push(ref m_Opaque, ref m_OpaqueCount, new DrawItem(null!, 0, material, null, false, b, (b.Bounds.Center - eye).SqrMagnitude,
                 material.RenderQueue, (int)material.Shader.Program, RuntimeHelpers.GetHashCode(material), b.Mesh!.Id));
         }
@@ -337,13 +348,61 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         items[count++] = item;
     }
 
-    private static void Clear(Camera camera)
+    /// <summary>
+    /// Clears the camera's viewport. Under a sky only the depth, and the colour only where an opaque
+    /// draw that blends lies (it may blend with the background there): the sky, drawn after the
+    /// opaque geometry, paints every other pixel that nothing covers.
+    /// </summary>
+    private void Clear(Camera camera, bool toTexture)
     {
         if (camera.ClearFlags == CameraClearFlags.Nothing) return;
         DeviceBatch.Flush();
-        if (camera.ClearFlags == CameraClearFlags.Depth) Rlgl.ColorMask(false, false, false, false);
-        Raylib.ClearBackground(RaylibRenderBackend.ToDevice(camera.BackgroundColor));
-        if (camera.ClearFlags == CameraClearFlags.Depth) Rlgl.ColorMask(true, true, true, true);
+        var colour = RaylibRenderBackend.ToDevice(camera.BackgroundColor);
+        if (camera.ClearFlags != CameraClearFlags.Skybox || RenderSettings.Skybox == null)
+        {
+            RaylibRenderBackend.Clear(colour, camera.ClearFlags != CameraClearFlags.Depth, true);
+            return;
+        }
+        if (m_BlendMax.x > m_BlendMin.x && m_BlendMax.y > m_BlendMin.y)
+        {
+            Viewport(camera, toTexture, out int x, out int y, out int w, out int h);
+            // Outward to whole pixels, and one more for the rasteriser's rounding.
+            int x0 = Math.Max(x, (int)MathF.Floor(x + (m_BlendMin.x * 0.5f + 0.5f) * w) - 1);
+            int y0 = Math.Max(y, (int)MathF.Floor(y + (m_BlendMin.y * 0.5f + 0.5f) * h) - 1);
+            int x1 = Math.Min(x + w, (int)MathF.Ceiling(x + (m_BlendMax.x * 0.5f + 0.5f) * w) + 1);
+            int y1 = Math.Min(y + h, (int)MathF.Ceiling(y + (m_BlendMax.y * 0.5f + 0.5f) * h) + 1);
+            if (x1 > x0 && y1 > y0)
+            {
+                Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+                RaylibRenderBackend.Clear(colour, true, false);
+                Rlgl.Scissor(x, y, w, h);
+            }
+        }
+        RaylibRenderBackend.Clear(colour, false, true);
+    }
+
+    /// <summary>Widens the part of the view (in device coordinates, -1 to 1) under opaque draws that may blend by some world bounds.</summary>
+    private void AddBlending(in Bounds bounds, in Matrix4x4 viewProjection)
+    {
+        var min = bounds.Min;
+        var max = bounds.Max;
+        ref readonly var m = ref viewProjection;
+        for (int corner = 0; corner < 8; corner++)
+        {
+            float px = (corner & 1) == 0 ? min.x : max.x, py = (corner & 2) == 0 ? min.y : max.y, pz = (corner & 4) == 0 ? min.z : max.z;
+            float w = m.m30 * px + m.m31 * py + m.m32 * pz + m.m33;
+            if (w <= 1e-6f)
+            {
+                // Reaching behind the eye: anywhere on the screen.
+                m_BlendMin = new Vector2(-1f, -1f);
+                m_BlendMax = new Vector2(1f, 1f);
+                return;
+            }
+            float nx = (m.m00 * px + m.m01 * py + m.m02 * pz + m.m03) / w;
+            float ny = (m.m10 * px + m.m11 * py + m.m12 * pz + m.m13) / w;
+            m_BlendMin = new Vector2(MathF.Max(-1f, MathF.Min(m_BlendMin.x, nx)), MathF.Max(-1f, MathF.Min(m_BlendMin.y, ny)));
+            m_BlendMax = new Vector2(MathF.Min(1f, MathF.Max(m_BlendMax.x, nx)), MathF.Min(1f, MathF.Max(m_BlendMax.y, ny)));
+        }
     }
 
     private void DrawSky(Camera camera)
@@ -359,14 +418,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     internal static unsafe void BeginCamera(Camera camera, bool toTexture)
     {
         DeviceBatch.Flush();
-        var r = camera.PixelRect;
-        float scaleX = 1f, scaleY = 1f;
-        if (!toTexture)
-        {
-            scaleX = Raylib.GetRenderWidth() / (float)Math.Max(1, Screen.Width);
-            scaleY = Raylib.GetRenderHeight() / (float)Math.Max(1, Screen.Height);
-        }
-        int x = (int)(r.X * scaleX), y = (int)(r.Y * scaleY), w = (int)(r.Width * scaleX), h = (int)(r.Height * scaleY);
+        Viewport(camera, toTexture, out int x, out int y, out int w, out int h);
         Rlgl.Viewport(x, y, w, h);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
@@ -380,6 +432,22 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(&view.m00);
         Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>The camera's viewport in the device pixels of its target.</summary>
+    private static void Viewport(Camera camera, bool toTexture, out int x, out int y, out int w, out int h)
+    {
+        var r = camera.PixelRect;
+        float scaleX = 1f, scaleY = 1f;
+        if (!toTexture)
+        {
+            scaleX = Raylib.GetRenderWidth() / (float)Math.Max(1, Screen.Width);
+            scaleY = Raylib.GetRenderHeight() / (float)Math.Max(1, Screen.Height);
+        }
+        x = (int)(r.X * scaleX);
+        y = (int)(r.Y * scaleY);
+        w = (int)(r.Width * scaleX);
+        h = (int)(r.Height * scaleY);
     }
 
     /// <summary>Back to the whole target in 2D.</summary>

@@ -53,7 +53,7 @@ public class SurfaceProgramWindowTests
         return r;
     }
 
-    private static WindowHost OpenScene(Action build, out Func<Grabber> grabber, int frames = 4)
+    private static WindowHost OpenScene(Action build, out Func<Grabber> grabber, int frames = 4, Action<Camera>? setUpCamera = null)
     {
         var host = new WindowHost(new HostOptions { Frames = frames, LogToFile = false, ConsoleLevel = LogLevel.Warning, Msaa = false });
         Grabber g = null!;
@@ -63,6 +63,7 @@ public class SurfaceProgramWindowTests
             camera.ClearFlags = CameraClearFlags.SolidColor;
             camera.BackgroundColor = Color.Black;
             camera.Transform.Position = s_Eye;
+            setUpCamera?.Invoke(camera);
             // The sun shines straight along the view: faces towards the camera take all of it.
             var sun = new SceneObject("Sun").AddComponent<Light>();
             sun.Color = Color.White;
@@ -185,6 +186,31 @@ public class SurfaceProgramWindowTests
         var half = Fogged(Color.White, new Vector3(1.5f, -4f, 0f)) * 0.5f;
         AssertColor(screen, new Vector3(1.5f, -4f, 0f), new Color(half.r, half.g, half.b, 1f), "half-clear over black");
         AssertColor(screen, new Vector3(-2.5f, -4.5f, 0f), Fogged(new Color(0.5f, 0.5f, 0.5f, 1f), new Vector3(-2.5f, -4.5f, 0f)), "untextured copies");
+    }
+
+    [SkippableFact]
+    public void UnderASkyAHalfClearOpaqueSurfaceBlendsWithTheBackgroundColourAndTheSkyFillsTheRest()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        var background = new Color(0f, 1f, 0f, 1f);
+        var skyColour = new Color(0f, 0f, 1f, 1f);
+        using var host = OpenScene(() =>
+        {
+            var sky = new Material(Material.DefaultSkybox);
+            foreach (var name in new[] { "_SkyColor", "_HorizonColor", "_GroundColor" }) sky.SetColor(name, skyColour);
+            RenderSettings.Skybox = sky;
+            // In the opaque queue, with only the sky behind it.
+            Place(Primitives.GetMesh(PrimitiveType.Quad), Unlit(new Color(1f, 1f, 1f, 0.5f)), Vector3.Zero, 2f);
+        }, out var grabber, frames: 6, setUpCamera: camera =>
+        {
+            camera.ClearFlags = CameraClearFlags.Skybox;
+            camera.BackgroundColor = background;
+        });
+        host.Run();
+
+        var screen = grabber().Screen!;
+        AssertColor(screen, Vector3.Zero, new Color(0.5f, 1f, 0.5f, 1f), "half-clear over the background colour");
+        AssertColor(screen, new Vector3(3f, 3f, 0f), skyColour, "the sky beside it");
     }
 
     [SkippableFact]
