@@ -255,6 +255,9 @@ public class CrowdWeaponsBenchmarks
         var picks = new List<double>();
         var deaths = new List<double>();
         var tails = new List<double>();
+        var kills = new List<double>();
+        var killFrames = new List<double>();
+        var worstAt = new List<int>();
         var pickCpu = new List<double>();
         var deathCpu = new List<double>();
         int rings = 0, killed = 0;
@@ -285,21 +288,33 @@ public class CrowdWeaponsBenchmarks
                 e.TakeDamage(1e6f, false);
                 killed++;
             }
+            long killEnd = Stopwatch.GetTimestamp();
             DeathFrame(host);
-            deaths.Add(Ms(Stopwatch.GetTimestamp() - deathStart));
+            long frameEnd = Stopwatch.GetTimestamp();
+            kills.Add(Ms(killEnd - deathStart));
+            killFrames.Add(Ms(frameEnd - killEnd));
+            deaths.Add(Ms(frameEnd - deathStart));
             deathCpu.Add(FrameReport.ThreadCpuMs() - cpu0);
             var places = DeadPlaces(scene);
             // The frames after it, up to and past the dead leaving the field and their bursts going back.
             double worst = 0;
             int after = (int)MathF.Ceiling((DefaultEnemy.DESTROY_DELAY + 0.2f) / CrowdBenchmarks.DT);
-            for (int i = 0; i < after; i++) worst = Math.Max(worst, TimeFrame(host));
+            int at = 0;
+            for (int i = 0; i < after; i++)
+            {
+                double t = TimeFrame(host);
+                if (t > worst) (worst, at) = (t, i + 1);
+            }
             tails.Add(worst);
+            worstAt.Add(at);
             if (round + 1 < rounds)
             {
                 Collect(lying);
                 Respawn(scene, places);
             }
         }
+        Console.WriteLine($"mass death by round, the deaths + their frame, worst later frame (frame after): {string.Join("; ", Enumerable.Range(0, rounds).Select(r => $"{kills[r]:F2} + {killFrames[r]:F2}, {tails[r]:F2} (+{worstAt[r]})"))}");
+        Console.WriteLine($"shuriken card by round: {string.Join("; ", picks.Select(p => p.ToString("F2")))}");
         picks.Sort();
         deaths.Sort();
         tails.Sort();

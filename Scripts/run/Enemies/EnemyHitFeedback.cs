@@ -12,6 +12,8 @@ public class EnemyHitFeedback : BaseHitFeedback
     protected Color[] m_EmissionColor = Array.Empty<Color>();
     private MaterialPropertyBlock? m_Block;
     private bool m_Flashing;
+    // Every renderer holds the hit colours now (set by the flash, undone by any other colour change).
+    private bool m_ShowingHit;
     private float m_RestoreAt;
 
     public bool Flashing => m_Flashing;
@@ -43,7 +45,15 @@ public class EnemyHitFeedback : BaseHitFeedback
     {
         if (m_Renderer.Length == 0) return;
         if (m_MainColor.Length != m_Renderer.Length) Capture();
-        for (int i = 0; i < m_Renderer.Length; i++) ChangeColor(i, HIT_COLOR, HIT_COLOR);
+        // A hit during the flash only restarts its time: the renderers already show the hit colours.
+        if (!m_ShowingHit)
+        {
+            m_Block ??= new MaterialPropertyBlock();
+            FillBlock(HIT_COLOR, HIT_COLOR);
+            for (int i = 0; i < m_Renderer.Length; i++)
+                if (m_Renderer[i].IsAlive()) m_Renderer[i].SetPropertyBlock(m_Block);
+            m_ShowingHit = true;
+        }
         m_Flashing = true;
         m_RestoreAt = Time.RealtimeSinceStartup + m_Duration;
     }
@@ -59,10 +69,16 @@ public class EnemyHitFeedback : BaseHitFeedback
     {
         var r = m_Renderer[index];
         if (!r.IsAlive()) return;
+        m_ShowingHit = false;
+        FillBlock(mainColor, emissiveColor);
+        r.SetPropertyBlock(m_Block);
+    }
+
+    private void FillBlock(Color mainColor, Color emissiveColor)
+    {
         m_Block!.Clear();
         m_Block.SetColor(Material.COLOR_ID, mainColor);
         m_Block.SetColor(Material.EMISSION_COLOR_ID, emissiveColor);
-        r.SetPropertyBlock(m_Block);
     }
 
     /// <summary>Every renderer takes its captured colours back.</summary>

@@ -133,6 +133,40 @@ public class EnemyTests
     }
 
     [Fact]
+    public void AHitDuringTheFlashKeepsTheBodyYellowForAFullFlashMoreThenGivesItsColoursBack()
+    {
+        using var arena = new Arena();
+        var enemy = arena.Spawn(EnemyType.Big, new Vector3(0f, 0f, 30f));
+        arena.Host.Step();
+        var flash = (EnemyHitFeedback)enemy.HitFeedback!;
+        var renderers = flash.Renderers;
+        var block = new MaterialPropertyBlock();
+        void AssertColours(Func<Renderer, Color> main, Func<Renderer, Color> emission)
+        {
+            foreach (var r in renderers)
+            {
+                r.GetPropertyBlock(block);
+                Assert.Equal(main(r), block.GetColor(Material.COLOR_ID));
+                Assert.Equal(emission(r), block.GetColor(Material.EMISSION_COLOR_ID));
+            }
+        }
+        flash.TriggerFeedback(1f);
+        arena.Host.StepSeconds(0.15f);
+        flash.TriggerFeedback(1f);
+        arena.Host.StepSeconds(0.15f);
+        // Past the first flash's end: the second hit's flash still shows.
+        Assert.True(flash.Flashing);
+        AssertColours(_ => EnemyHitFeedback.HIT_COLOR, _ => EnemyHitFeedback.HIT_COLOR);
+        arena.Host.StepSeconds(0.1f);
+        Assert.False(flash.Flashing);
+        AssertColours(r => r.SharedMaterial!.Color, r => r.SharedMaterial!.GetColor(Material.EMISSION_COLOR_ID));
+        // Colours set meanwhile by anything else are painted over by the next hit.
+        flash.ChangeColor(0, Color.Red, Color.Black);
+        flash.TriggerFeedback(1f);
+        AssertColours(_ => EnemyHitFeedback.HIT_COLOR, _ => EnemyHitFeedback.HIT_COLOR);
+    }
+
+    [Fact]
     public void AHitOfZeroOnAWaitingEnemyWakesItsBrickButShowsNothing()
     {
         using var arena = new Arena();
