@@ -22,7 +22,8 @@ public static class RenderLoopBenchmarks
     /// <summary>
     /// The bare loop's program: the engine's lit surface in the variant the engine picks for this
     /// scene (no texture, no vertex colours, no fog), instanced the plain way (model matrix only,
-    /// one colour uniform).
+    /// one colour uniform). Its vertex side writes what that fragment program reads: the lit colour
+    /// and the alpha.
     /// </summary>
     private const string BARE_VERTEX = @"#version 330
 in vec3 vertexPosition;
@@ -33,11 +34,17 @@ in mat4 instanceTransform;
 uniform mat4 mvp;
 uniform vec4 _MainTex_ST;
 uniform vec3 u_LightDir;
-out float fragDiffuse;
+uniform vec4 u_LightColor;
+uniform vec4 u_Ambient;
+uniform vec4 _Color;
+out vec3 fragShade;
+flat out float fragAlpha;
 void main()
 {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-    fragDiffuse = max(dot(normalize(mat3(instanceTransform) * vertexNormal), -u_LightDir), 0.0);
+    float diffuse = max(dot(normalize(mat3(instanceTransform) * vertexNormal), -u_LightDir), 0.0);
+    fragShade = _Color.rgb * (u_Ambient.rgb + u_LightColor.rgb * diffuse);
+    fragAlpha = _Color.a;
     gl_Position = mvp * world;
 }
 ";

@@ -32,11 +32,37 @@ internal sealed class SceneDrawer
         var sun = Light.Sun;
         m_LightDir = sun != null ? sun.Direction : new Vector3(0.3f, -1f, 0.4f).Normalized;
         m_LightColor = sun != null ? sun.Color * sun.Intensity : Color.Black;
-        float mode = !RenderSettings.Fog ? 0f : RenderSettings.FogMode switch { FogMode.Linear => 1f, FogMode.Exponential => 2f, _ => 3f };
-        m_Fog = new Vector4(mode, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity);
-        m_FogVariant = mode switch { 1f => SurfaceVariant.FogLinear, 2f => SurfaceVariant.FogExp, 3f => SurfaceVariant.FogExp2, _ => SurfaceVariant.None };
+        m_FogVariant = !RenderSettings.Fog ? SurfaceVariant.None : RenderSettings.FogMode switch
+        {
+            FogMode.Linear => SurfaceVariant.FogLinear,
+            FogMode.Exponential => SurfaceVariant.FogExp,
+            _ => SurfaceVariant.FogExp2,
+        };
+        m_Fog = FogTerms(m_FogVariant, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity);
         // Programs take the camera's light and fog when first used under it.
         m_FrameStamp++;
+    }
+
+    /// <summary>The slope that makes linear fog with no span a step at its end, about a millionth of a unit wide.</summary>
+    private const float SHARP_FOG_SCALE = 1 << 20;
+
+    /// <summary>
+    /// The fog mode's constants folded once, so that each pixel does one multiply-add (linear), or
+    /// one multiply and a power of two (exp; exp2 from the squared distance, without a root).
+    /// </summary>
+    internal static Vector4 FogTerms(SurfaceVariant fog, float start, float end, float density)
+    {
+        const float LOG2_E = 1.44269504f;
+        switch (fog)
+        {
+            case SurfaceVariant.FogLinear:
+                float span = end - start;
+                // No span: a step at the end (the CPU's visibility is 1 only short of it).
+                return span <= 0f ? new Vector4(-SHARP_FOG_SCALE, end * SHARP_FOG_SCALE, 0f, 0f) : new Vector4(-1f / span, end / span, 0f, 0f);
+            case SurfaceVariant.FogExp: return new Vector4(-density * LOG2_E, 0f, 0f, 0f);
+            case SurfaceVariant.FogExp2: return new Vector4(-density * density * LOG2_E, 0f, 0f, 0f);
+            default: return default;
+        }
     }
 
     private Vector3 m_LightDir;

@@ -6,7 +6,8 @@ namespace Engine;
 /// <summary>
 /// The 3D scene, drawn at <see cref="RenderPasses.SCENE"/>: every enabled camera in depth order
 /// clears its viewport (colour, skybox or depth), then draws the renderers on its layers that
-/// lie in its view: opaque ones grouped by material, then transparent ones back to front.
+/// lie in its view: opaque ones grouped by material (the merged static geometry after them, near
+/// to far), then transparent ones back to front.
 /// A renderer's world bounds are computed when a camera culls it, and kept while they hold.
 /// </summary>
 internal sealed class ScenePass : IRenderPass, IEngineSystem
@@ -413,6 +414,11 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         {
             int c = a.Queue.CompareTo(b.Queue);
             if (c != 0) return c;
+            // The merged static geometry (ground, road, walls) comes after what stands on it, and the
+            // nearest of it first: what lies behind then fails the depth test before it is shaded.
+            c = (a.Batch != null).CompareTo(b.Batch != null);
+            if (c != 0) return c;
+            if (a.Batch != null) return a.Distance.CompareTo(b.Distance);
             c = a.Band.CompareTo(b.Band);
             if (c != 0) return c;
             c = a.Program.CompareTo(b.Program);

@@ -4,73 +4,27 @@ namespace Engine;
 internal static class ShaderSources
 {
     /// <summary>
-    /// Fog by the scene's mode, chosen when the program is built (FOG_LINEAR, FOG_EXP or FOG_EXP2;
-    /// none when off): the software rasteriser runs every instruction of a program, taken branch or not.
+    /// What every surface variant declares: fog by the scene's mode, chosen when the program is built
+    /// (FOG_LINEAR, FOG_EXP or FOG_EXP2; none when off), since the software rasteriser runs every
+    /// instruction of a program, taken branch or not; and PLAIN for a surface whose albedo is one
+    /// colour per draw or per copy (no texture, no vertex colours).
     /// </summary>
-    private const string FOG = @"
+    private const string COMMON = @"
 #if defined(FOG_LINEAR) || defined(FOG_EXP) || defined(FOG_EXP2)
 #define FOG_ON
-uniform vec4 u_FogColor;
-uniform vec4 u_FogParams; // mode, start, end, density
-uniform vec3 u_CameraPos;
-float fogVisibility(vec3 worldPos)
-{
-    float d = length(worldPos - u_CameraPos);
-#if defined(FOG_LINEAR)
-    float span = u_FogParams.z - u_FogParams.y;
-    return span <= 0.0 ? step(d, u_FogParams.z) : clamp((u_FogParams.z - d) / span, 0.0, 1.0);
-#elif defined(FOG_EXP)
-    return clamp(exp(-u_FogParams.w * d), 0.0, 1.0);
-#else
-    float e = u_FogParams.w * d;
-    return clamp(exp(-e * e), 0.0, 1.0);
 #endif
-}
-#define APPLY_FOG(c) mix(u_FogColor.rgb, c, fogVisibility(fragPosition))
-#else
-#define APPLY_FOG(c) (c)
+#if !defined(TEXTURED) && !defined(VERTEX_COLOR)
+#define PLAIN
 #endif
 ";
 
-    // A surface reads only what its program variant needs: the texture when the material has one
-    // (TEXTURED), the mesh's colours when it has them (VERTEX_COLOR), the position when fog needs
-    // it. Instanced programs whose copies differ in colour take the tint per instance; the others
-    // from the material's uniform (a varying costs the software rasteriser on every triangle).
-    private const string SURFACE_INPUTS = @"
-#ifdef FOG_ON
-in vec3 fragPosition;
-#endif
-#ifdef TEXTURED
-in vec2 fragTexCoord;
-uniform sampler2D texture0;
-#endif
-#ifdef VERTEX_COLOR
-in vec4 fragColor;
-#endif
-#ifdef LIT
-in float fragDiffuse;
-#endif
-#ifdef INSTANCE_TINT
-flat in vec4 fragTint;
-#define _Color fragTint
-#else
-uniform vec4 _Color;
-#endif
-vec4 surfaceColor()
-{
-#ifdef TEXTURED
-    vec4 c = texture(texture0, fragTexCoord) * _Color;
-#else
-    vec4 c = _Color;
-#endif
-#ifdef VERTEX_COLOR
-    c *= fragColor;
-#endif
-    return c;
-}
-";
-
-    /// <summary>The varyings both surface vertex programs write, by variant.</summary>
+    /// <summary>
+    /// The vertex program's side. The fragment programs read no uniforms: the software rasteriser
+    /// fetches a uniform lane by lane for every group of pixels, which cost more than all the rest
+    /// of the surface's arithmetic, while a flat varying is one value a triangle. So the vertex
+    /// program hands on the draw's constants flat, and on a plain surface it computes the lit colour
+    /// itself (affine in the diffuse term, so interpolating it equals lighting each pixel).
+    /// </summary>
     private const string SURFACE_OUTPUTS = @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -78,8 +32,17 @@ in vec3 vertexNormal;
 in vec4 vertexColor;
 uniform mat4 mvp;
 uniform vec4 _MainTex_ST;
+#ifndef INSTANCE_TINT
+uniform vec4 _Color;
+#endif
 #ifdef FOG_ON
-out vec3 fragPosition;
+uniform vec4 u_FogColor;
+// The mode's constants folded on the CPU (SceneDrawer.FogTerms).
+uniform vec4 u_FogParams;
+uniform vec3 u_CameraPos;
+out vec3 fragFogVector;
+flat out vec3 fragFogColor;
+flat out vec2 fragFogTerms;
 #endif
 #ifdef TEXTURED
 out vec2 fragTexCoord;
@@ -89,15 +52,30 @@ out vec4 fragColor;
 #endif
 #ifdef LIT
 uniform vec3 u_LightDir;
-out float fragDiffuse;
+uniform vec4 u_LightColor;
+uniform vec4 u_Ambient;
+uniform vec4 _EmissionColor;
 #endif
-#ifdef INSTANCE_TINT
+#if defined(PLAIN) && defined(LIT)
+out vec3 fragShade;
+#elif defined(PLAIN)
+flat out vec3 fragShade;
+#endif
+#ifdef PLAIN
+flat out float fragAlpha;
+#else
 flat out vec4 fragTint;
 #endif
-void writeSurface(vec3 world, vec3 normal)
+#if !defined(PLAIN) && defined(LIT)
+out vec3 fragLight;
+flat out vec3 fragEmission;
+#endif
+void writeSurface(vec3 world, vec3 normal, vec4 tint)
 {
 #ifdef FOG_ON
-    fragPosition = world;
+    fragFogVector = world - u_CameraPos;
+    fragFogColor = u_FogColor.rgb;
+    fragFogTerms = u_FogParams.xy;
 #endif
 #ifdef TEXTURED
     fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
@@ -106,7 +84,26 @@ void writeSurface(vec3 world, vec3 normal)
     fragColor = vertexColor;
 #endif
 #ifdef LIT
-    fragDiffuse = max(dot(normalize(normal), -u_LightDir), 0.0);
+    vec3 light = u_Ambient.rgb + u_LightColor.rgb * max(dot(normalize(normal), -u_LightDir), 0.0);
+#endif
+#ifdef PLAIN
+#ifdef LIT
+    vec3 shade = tint.rgb * light + _EmissionColor.rgb;
+#else
+    vec3 shade = tint.rgb;
+#endif
+#ifdef FOG_ON
+    // Less the fog colour: the pixel then only scales it by the visibility and adds the fog back.
+    shade -= u_FogColor.rgb;
+#endif
+    fragShade = shade;
+    fragAlpha = tint.a;
+#else
+    fragTint = tint;
+#ifdef LIT
+    fragLight = light;
+    fragEmission = _EmissionColor.rgb;
+#endif
 #endif
 }
 ";
@@ -127,17 +124,19 @@ void main()
 {
     mat3 m = mat3(instanceTransform);
     vec3 world = m * vertexPosition + instanceTransform[3].xyz;
+#ifdef INSTANCE_TINT
+    vec4 tint = vec4(instanceTransform[0].w, instanceTransform[1].w, instanceTransform[2].w, instanceTransform[3].w);
+#else
+    vec4 tint = _Color;
+#endif
 #if defined(LIT) && defined(INSTANCE_RIGID)
-    writeSurface(world, m * vertexNormal);
+    writeSurface(world, m * vertexNormal, tint);
 #elif defined(LIT)
     mat3 n = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
     if (dot(m[0], n[0]) < 0.0) n = -n;
-    writeSurface(world, n * vertexNormal);
+    writeSurface(world, n * vertexNormal, tint);
 #else
-    writeSurface(world, vec3(0.0));
-#endif
-#ifdef INSTANCE_TINT
-    fragTint = vec4(instanceTransform[0].w, instanceTransform[1].w, instanceTransform[2].w, instanceTransform[3].w);
+    writeSurface(world, vec3(0.0), tint);
 #endif
     gl_Position = mvp * vec4(world, 1.0);
 }
@@ -148,36 +147,80 @@ uniform mat4 matModel;
 uniform mat4 matNormal;
 void main()
 {
-    writeSurface(vec3(matModel * vec4(vertexPosition, 1.0)), vec3(matNormal * vec4(vertexNormal, 0.0)));
+    writeSurface(vec3(matModel * vec4(vertexPosition, 1.0)), vec3(matNormal * vec4(vertexNormal, 0.0)), _Color);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
 ";
 
     /// <summary>
-    /// The sun's diffuse term comes per vertex: the surfaces have no highlight, and on the engine's
-    /// meshes (flat faces, or rounds of many segments) it differs from a per-pixel term by less than a
-    /// step of colour, while the software rasteriser interpolates one value instead of a normal and
-    /// skips a normalisation per pixel.
+    /// The fragment program, lit or not. The sun's diffuse term comes per vertex: the surfaces have
+    /// no highlight, and on the engine's meshes (flat faces, or rounds of many segments) it differs
+    /// from a per-pixel term by less than a step of colour.
     /// </summary>
-    private const string LIT_FRAGMENT = @"
-uniform vec4 _EmissionColor;
-uniform vec4 u_LightColor;
-uniform vec4 u_Ambient;
-out vec4 finalColor;
-void main()
+    private const string SURFACE_FRAGMENT = @"
+#ifdef FOG_ON
+in vec3 fragFogVector; // from the camera to the pixel
+flat in vec3 fragFogColor;
+flat in vec2 fragFogTerms;
+// Linear fog is clamp(d * x + y), exp fog exp2(d * x), exp2 fog exp2(d^2 * x).
+float fogVisibility()
 {
-    vec4 albedo = surfaceColor();
-    vec3 lit = albedo.rgb * (u_Ambient.rgb + u_LightColor.rgb * fragDiffuse) + _EmissionColor.rgb;
-    finalColor = vec4(APPLY_FOG(lit), albedo.a);
+#if defined(FOG_LINEAR)
+    return clamp(length(fragFogVector) * fragFogTerms.x + fragFogTerms.y, 0.0, 1.0);
+#elif defined(FOG_EXP)
+    return clamp(exp2(length(fragFogVector) * fragFogTerms.x), 0.0, 1.0);
+#else
+    return clamp(exp2(dot(fragFogVector, fragFogVector) * fragFogTerms.x), 0.0, 1.0);
+#endif
 }
-";
-
-    private const string UNLIT_FRAGMENT = @"
+#endif
+#ifdef TEXTURED
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+#endif
+#ifdef VERTEX_COLOR
+in vec4 fragColor;
+#endif
+#if defined(PLAIN) && defined(LIT)
+in vec3 fragShade; // the lit colour, less the fog colour under fog
+#elif defined(PLAIN)
+flat in vec3 fragShade;
+#endif
+#ifdef PLAIN
+flat in float fragAlpha;
+#else
+flat in vec4 fragTint;
+#endif
+#if !defined(PLAIN) && defined(LIT)
+in vec3 fragLight;
+flat in vec3 fragEmission;
+#endif
 out vec4 finalColor;
 void main()
 {
-    vec4 c = surfaceColor();
-    finalColor = vec4(APPLY_FOG(c.rgb), c.a);
+#ifdef PLAIN
+#ifdef FOG_ON
+    finalColor = vec4(fragFogColor + fragShade * fogVisibility(), fragAlpha);
+#else
+    finalColor = vec4(fragShade, fragAlpha);
+#endif
+#else
+    vec4 albedo = fragTint;
+#ifdef TEXTURED
+    albedo *= texture(texture0, fragTexCoord);
+#endif
+#ifdef VERTEX_COLOR
+    albedo *= fragColor;
+#endif
+    vec3 c = albedo.rgb;
+#ifdef LIT
+    c = c * fragLight + fragEmission;
+#endif
+#ifdef FOG_ON
+    c = mix(fragFogColor, c, fogVisibility());
+#endif
+    finalColor = vec4(c, albedo.a);
+#endif
 }
 ";
 
@@ -196,9 +239,9 @@ void main()
             case SurfaceVariant.FogExp: defines.Append("#define FOG_EXP\n"); break;
             case SurfaceVariant.FogExp2: defines.Append("#define FOG_EXP2\n"); break;
         }
-        string head = defines.ToString() + FOG;
+        string head = defines.ToString() + COMMON;
         string vertex = head + SURFACE_OUTPUTS + ((variant & SurfaceVariant.Instanced) != 0 ? INSTANCED_SURFACE_VERTEX : SURFACE_VERTEX);
-        return (vertex, head + SURFACE_INPUTS + (lit ? LIT_FRAGMENT : UNLIT_FRAGMENT));
+        return (vertex, head + SURFACE_FRAGMENT);
     }
 
     public const string SKY_VERTEX = @"#version 330

@@ -94,8 +94,23 @@ public class SurfaceProgramWindowTests
 
     private static Color LitFront(Color albedo) => new(albedo.r * (AMBIENT + SUN), albedo.g * (AMBIENT + SUN), albedo.b * (AMBIENT + SUN), albedo.a);
 
-    [SkippableFact]
-    public void EveryKindOfSurfaceDrawsItsMaterialUnderTheLightAndFog()
+    /// <summary>A little glow on the lit surfaces, which the plain and the textured programs add in different places.</summary>
+    private static readonly Color s_Emission = new(0.1f, 0f, 0.05f, 1f);
+
+    private static Material Glowing(Material m)
+    {
+        m.SetColor(Material.EMISSION_COLOR_ID, s_Emission);
+        return m;
+    }
+
+    private static Color LitFrontGlowing(Color albedo) => LitFront(albedo) + new Color(s_Emission.r, s_Emission.g, s_Emission.b, 0f);
+
+    /// <summary>Each fog mode (its constants are folded before they reach the programs); -1 for no fog.</summary>
+    public static TheoryData<int> FogModes => new() { -1, (int)FogMode.Linear, (int)FogMode.Exponential, (int)FogMode.ExponentialSquared };
+
+    [SkippableTheory]
+    [MemberData(nameof(FogModes))]
+    public void EveryKindOfSurfaceDrawsItsMaterialUnderTheLightAndFog(int fogMode)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
         var plain = new Color(0.8f, 0.4f, 0.2f, 1f);
@@ -104,20 +119,21 @@ public class SurfaceProgramWindowTests
         var quad = Primitives.GetMesh(PrimitiveType.Quad);
         using var host = OpenScene(() =>
         {
-            RenderSettings.Fog = true;
-            RenderSettings.FogMode = FogMode.Linear;
+            RenderSettings.Fog = fogMode >= 0;
+            RenderSettings.FogMode = (FogMode)System.Math.Max(fogMode, 0);
             RenderSettings.FogColor = new Color(0f, 0f, 1f, 1f);
             RenderSettings.FogStartDistance = 5f;
             RenderSettings.FogEndDistance = 25f;
+            RenderSettings.FogDensity = 0.06f;
 
             // Lit, no texture, drawn alone.
-            Place(cube, Lit(plain), new Vector3(-2f, 4f, 0f), 1f);
+            Place(cube, Glowing(Lit(plain)), new Vector3(-2f, 4f, 0f), 1f);
             // Lit and textured: red on the left half, green on the right.
             var texture = new Texture2D(8, 8);
             for (int y = 0; y < 8; y++)
                 for (int x = 0; x < 8; x++) texture.SetPixel(x, y, x < 4 ? Color.Red : Color.Green);
             texture.Apply();
-            var textured = Lit(Color.White);
+            var textured = Glowing(Lit(Color.White));
             textured.MainTexture = texture;
             Place(quad, textured, new Vector3(1.5f, 4f, 0f), 2f);
             // Untextured copies of the same quad drawn together first: the textured one must keep its texture coordinates.
@@ -155,9 +171,9 @@ public class SurfaceProgramWindowTests
 
         var screen = grabber().Screen!;
         Assert.NotNull(screen);
-        AssertColor(screen, new Vector3(-2f, 4f, -0.5f), Fogged(LitFront(plain), new Vector3(-2f, 4f, -0.5f)), "lit, alone");
-        AssertColor(screen, new Vector3(1f, 4f, 0f), Fogged(LitFront(Color.Red), new Vector3(1f, 4f, 0f)), "textured, left half");
-        AssertColor(screen, new Vector3(2f, 4f, 0f), Fogged(LitFront(Color.Green), new Vector3(2f, 4f, 0f)), "textured, right half");
+        AssertColor(screen, new Vector3(-2f, 4f, -0.5f), Fogged(LitFrontGlowing(plain), new Vector3(-2f, 4f, -0.5f)), "lit, alone");
+        AssertColor(screen, new Vector3(1f, 4f, 0f), Fogged(LitFrontGlowing(Color.Red), new Vector3(1f, 4f, 0f)), "textured, left half");
+        AssertColor(screen, new Vector3(2f, 4f, 0f), Fogged(LitFrontGlowing(Color.Green), new Vector3(2f, 4f, 0f)), "textured, right half");
         AssertColor(screen, new Vector3(-2f, 1.5f, 0f), Fogged(Color.Green, new Vector3(-2f, 1.5f, 0f)), "vertex colours");
         for (int i = 0; i < 3; i++)
         {
