@@ -136,17 +136,27 @@ public class CrowdBenchmarks
     /// </summary>
     public static void RunScale(string sizes)
     {
-        const int FRAMES = 300;
+        const int FRAMES = 500;
         double first = 0, firstCpu = 0;
         int firstSize = 0;
         var list = sizes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        // A crowd run once untimed first: the first size measured would otherwise carry the code's
-        // first compiles and look slower than the next one, and the growth would read too low.
-        using (var warm = Build(true, int.Parse(list[0], CultureInfo.InvariantCulture), grid: true, warmup: 600)) warm.Step(FRAMES);
+        // The code runs untimed first until the runtime has compiled it for good (its first,
+        // instrumented compiles run for a second or more): the first size measured would otherwise
+        // carry them, look slower than it is, and the growth would read too low.
+        using (var warm = Build(true, int.Parse(list[0], CultureInfo.InvariantCulture), grid: true, warmup: 0))
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 3.0) warm.Step(50);
+        }
         foreach (var part in list)
         {
             int n = int.Parse(part, CultureInfo.InvariantCulture);
-            using var host = Build(true, n, grid: true, warmup: 600);
+            using var host = Build(true, n, grid: true, warmup: 0);
+            // Every size is timed once its crowd has closed in round the hero: the slowest enemy
+            // from the farthest place has arrived and the crowd has had time to settle. A fixed
+            // warm-up would time a big crowd while its far rows are still on their way.
+            host.Step(CloseInFrames());
+            int contactsBefore = Contacts();
             var times = new double[FRAMES];
             long allocatedStart = GC.GetTotalAllocatedBytes(true);
             double cpuStart = FrameReport.ThreadCpuMs();
@@ -161,11 +171,27 @@ public class CrowdBenchmarks
             double bytes = (GC.GetTotalAllocatedBytes(true) - allocatedStart) / (double)FRAMES;
             Array.Sort(times);
             double median = times[FRAMES / 2];
-            var raw = PhysicsWorld.Current!.m_World.RawData;
-            int contacts = raw.ActiveContacts.Length + raw.InactiveContacts.Length;
+            int contacts = Contacts();
             if (firstSize == 0) { first = median; firstCpu = cpu; firstSize = n; }
-            Console.WriteLine($"crowd of {n,4}: median {median,7:F3} ms ({median / first,5:F1} x the crowd of {firstSize}), processor {cpu,7:F3} ms ({cpu / firstCpu,5:F1} x), {bytes,7:F1} B/frame, {contacts,5} contacts");
+            Console.WriteLine($"crowd of {n,4}: median {median,7:F3} ms ({median / first,5:F1} x the crowd of {firstSize}), processor {cpu,7:F3} ms ({cpu / firstCpu,5:F1} x), {bytes,7:F1} B/frame, {contactsBefore,5} -> {contacts,5} contacts ({contacts / (double)n:F2} an enemy)");
         }
+    }
+
+    private static int Contacts()
+    {
+        var raw = PhysicsWorld.Current!.m_World.RawData;
+        return raw.ActiveContacts.Length + raw.InactiveContacts.Length;
+    }
+
+    /// <summary>Frames until the crowd has closed in: the longest walk of any enemy to the hero's circle at its own speed, and a settling time.</summary>
+    private static int CloseInFrames()
+    {
+        const float SETTLE = 6f;
+        float longest = 0f;
+        foreach (var target in EnemyManager.Instance!.Targetables)
+            if (target.GetComponent<DefaultEnemy>() is { Speed: > 0f } enemy)
+                longest = MathF.Max(longest, MathF.Max(0f, target.Transform.Position.Magnitude - 6f) / enemy.Speed);
+        return (int)MathF.Ceiling((longest + SETTLE) / DT);
     }
 
     [GlobalSetup(Target = nameof(CrowdFrame))]

@@ -9,9 +9,10 @@ namespace Benchmarks;
 
 /// <summary>
 /// The library's table reader against a fast separated-values reader (the baseline, so ratios read
-/// as "times the fast reader") on the same 2,000 × 7 text; both make a string per cell. The fast
-/// reader also builds the library's table (a cell object per cell, an array per row), which shows
-/// what the table's own objects cost beside the reading.
+/// as "times the fast reader") on the same 2,000 × 7 text of nearly all different cells. The
+/// baseline makes a string per cell and drops it at once. The fast reader is also run keeping its
+/// strings (an array per row, what any table of texts holds at least) and building the library's
+/// table (a cell object per cell besides), which shows what each layer of the table costs.
 /// </summary>
 [MemoryDiagnoser]
 public class CsvBenchmarks
@@ -58,6 +59,20 @@ public class CsvBenchmarks
             rows++;
         }
         return rows;
+    }
+
+    [Benchmark]
+    public int SepTableKept()
+    {
+        using var reader = Sep.New(';').Reader(o => o with { HasHeader = false }).FromText(m_Text);
+        var rows = new List<string[]>(ROWS);
+        foreach (var row in reader)
+        {
+            var cells = new string[row.ColCount];
+            for (int c = 0; c < cells.Length; c++) cells[c] = row[c].ToString();
+            rows.Add(cells);
+        }
+        return rows.Count;
     }
 
     [Benchmark]

@@ -16,6 +16,11 @@ public class Transform : Component
     private Vector3 m_LocalScale = Vector3.One;
 
     private bool m_WorldDirty = true;
+    // A transform is only ever clean below a clean parent, so once every child has been marked, a
+    // mark need not visit them again until one of them is read (or a child joins, or a caller resets
+    // a child's HasChanged). A body moved every step then costs one visit, not one per child.
+    private bool m_ChildrenMarked;
+    private bool m_HasChanged = true;
     private static int s_WorldStamps;
     // A stamp unique among all transforms, renewed whenever this one or one above it moves, so that
     // caches built from its world pose (a renderer's bounds) can tell whether they still hold.
@@ -24,7 +29,15 @@ public class Transform : Component
     private Quaternion m_WorldRotation;
 
     /// <summary>Set whenever the transform or an ancestor changes; callers reset it.</summary>
-    public bool HasChanged { get; set; } = true;
+    public bool HasChanged
+    {
+        get => m_HasChanged;
+        set
+        {
+            m_HasChanged = value;
+            if (!value && m_Parent != null) m_Parent.m_ChildrenMarked = false;
+        }
+    }
 
     public Transform? Parent
     {
@@ -227,6 +240,7 @@ public class Transform : Component
         if (parent != null)
         {
             parent.m_Children.Add(this);
+            parent.m_ChildrenMarked = false;
             var scene = parent.m_Object.m_Scene;
             if (scene != obj.m_Scene) SetSceneRecursive(scene);
         }
@@ -314,11 +328,14 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
-        if (m_WorldDirty && HasChanged) return;
+        if (m_WorldDirty && m_HasChanged) return;
         m_WorldDirty = true;
         m_WorldStamp = ++s_WorldStamps;
-        HasChanged = true;
+        m_HasChanged = true;
         OnTransformChanged();
+        if (m_ChildrenMarked) return;
+        // Set first: a child read while the others are marked clears it again.
+        m_ChildrenMarked = true;
         for (int i = 0; i < m_Children.Count; i++) m_Children[i].MarkDirty();
     }
 
@@ -340,5 +357,6 @@ public class Transform : Component
             m_WorldRotation = (m_Parent.m_WorldRotation * m_LocalRotation).Normalized;
         }
         m_WorldDirty = false;
+        if (m_Parent != null) m_Parent.m_ChildrenMarked = false;
     }
 }

@@ -96,7 +96,11 @@ public static class Physics
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DEFAULT_RAYCAST_LAYERS, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
-        => Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+    {
+        var world = PhysicsWorld.Current;
+        if (world == null || !Prepare(ref direction, maxDistance)) return false;
+        return world.RaycastAny(origin, direction, maxDistance, layerMask, triggers);
+    }
 
     /// <summary>The nearest collider along the ray within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,

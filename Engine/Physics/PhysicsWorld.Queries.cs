@@ -124,6 +124,49 @@ internal sealed partial class PhysicsWorld
         return near <= far;
     }
 
+    /// <summary>A mask with at most this many shapes in the world answers a ray that asks no hit from their shapes alone.</summary>
+    private const int FEW_SHAPES_ON_MASK = 32;
+
+    /// <summary>
+    /// Whether any collider the query accepts lies on the ray, without the hit (a pickup asking for
+    /// ground under it). When the mask's layers hold only a few shapes, each is asked directly, with
+    /// the same test the tree puts to the leaves it reaches, instead of searching the whole tree.
+    /// </summary>
+    public bool RaycastAny(Vector3 origin, Vector3 direction, float maxDistance, int mask, QueryTriggerInteraction triggers)
+    {
+        BeginQuery(origin, direction, mask, triggers, false);
+        if (!MayHit(origin, direction, maxDistance, mask)) return false;
+        if (!FewShapesOnMask(mask)) return Raycast(origin, direction, out _, maxDistance, mask, triggers);
+        var o = PhysicsConvert.ToJitter(origin);
+        var d = PhysicsConvert.ToJitter(direction);
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if ((mask & (1 << layer)) == 0) continue;
+            var list = m_OnLayer[layer];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!Accepts(c)) continue;
+                for (int s = 0; s < c.m_Shapes.Count; s++)
+                    if (c.m_Shapes[s].RayCast(in o, in d, out _, out float lambda) && lambda < maxDistance) return true;
+            }
+        }
+        return false;
+    }
+
+    private bool FewShapesOnMask(int mask)
+    {
+        int shapes = 0;
+        for (int layer = 0; layer < 32; layer++)
+        {
+            if ((mask & (1 << layer)) == 0) continue;
+            var list = m_OnLayer[layer];
+            for (int i = 0; i < list.Count; i++)
+                if ((shapes += list[i].m_Shapes.Count) > FEW_SHAPES_ON_MASK) return false;
+        }
+        return true;
+    }
+
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction triggers)
     {
         hit = default;

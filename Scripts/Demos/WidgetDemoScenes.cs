@@ -250,8 +250,10 @@ public static class WidgetDemoScenes
             demo.Spawner = spawner;
             demo.Money = money;
         }
-        // A burst every few seconds, each landing before the next, for as long as the demo runs.
-        ReplayEvery(70, 2.5f, () => spawner.Spawn(12, 120, chest.Transform.Position));
+        // A burst every few seconds, each landing before the next, for as long as the demo runs;
+        // begun at frame 120, so that coins are in flight at the frames the demo is pictured at
+        // (180 and 600) whatever their random paths.
+        ReplayEvery(120, 2.5f, () => spawner.Spawn(12, 120, chest.Transform.Position));
     }
 
     // ----- Material switcher -----

@@ -182,10 +182,16 @@ public static class CSVParser
         // Makes the row of the line [start, end), which holds this many separators.
         private void EndLine(ReadOnlySpan<char> text, int start, int end, int cuts)
         {
-            var line = text[start..end];
-            int lead = line.Length - line.TrimStart().Length;
-            // A separator is no white space, so trimming leaves every separator inside the line.
-            if (lead < line.Length) AddRow(text, start + lead, start + line.TrimEnd().Length, cuts);
+            // Most lines begin and end with a printable ASCII letter, which is no white space:
+            // nothing to trim, and no call to find that out.
+            if (end > start && IsPrintableAscii(text[start]) && IsPrintableAscii(text[end - 1])) AddRow(text, start, end, cuts);
+            else
+            {
+                var line = text[start..end];
+                int lead = line.Length - line.TrimStart().Length;
+                // A separator is no white space, so trimming leaves every separator inside the line.
+                if (lead < line.Length) AddRow(text, start + lead, start + line.TrimEnd().Length, cuts);
+            }
             m_LineNumber++;
         }
 
@@ -217,6 +223,8 @@ public static class CSVParser
             Rows.Add(row);
             m_Above = row;
         }
+
+        private static bool IsPrintableAscii(char c) => (uint)(c - '!') <= '~' - '!';
 
         private static string TextOf(ReadOnlySpan<char> cell, string? above)
         {

@@ -16,6 +16,8 @@ public static class CrowdSeparation
     public const float CELL = 1f;
     /// <summary>Room kept between two enemies beyond their radii.</summary>
     public const float GAP = 0.15f;
+    /// <summary>How fast a neighbour ahead holds an enemy back as it comes inside the enemy's room.</summary>
+    public const float BLOCKED_GAIN = 8f;
 
     private struct Entry
     {
@@ -87,8 +89,19 @@ public static class CrowdSeparation
     /// stood too near at the last one: a flat direction whose length grows from 0 at the edge of
     /// their room to 1 where they would overlap entirely.
     /// </summary>
-    public static Vector3 Push(int id, Vector3 position, float radius)
+    public static Vector3 Push(int id, Vector3 position, float radius) => Push(id, position, radius, Vector3.Zero, out _);
+
+    /// <summary>
+    /// The push of an enemy running along <paramref name="heading"/> (flat, unit length), and in
+    /// <paramref name="held"/> the part of that heading the neighbours ahead stand in the way of: an
+    /// enemy runs along the heading less what is held, so it slides round those ahead and waits
+    /// behind one right in front. Neighbours behind push it aside but not on: were they to push it
+    /// on, each row of a crowd closing on its target would press the next one harder, and the middle
+    /// of a large crowd would end up packed into deep contacts whatever the gap.
+    /// </summary>
+    public static Vector3 Push(int id, Vector3 position, float radius, Vector3 heading, out Vector3 held)
     {
+        held = Vector3.Zero;
         float step = Time.FixedTime;
         if (step != s_Step)
         {
@@ -123,10 +136,30 @@ public static class CrowdSeparation
                     // Two on one spot part along a direction of their own.
                     if (d < 1e-4f) { dx = id > other.Id ? 1f : -1f; dz = 0f; d = 1f; }
                     float depth = (room - d) / room;
-                    push.x += dx / d * depth;
-                    push.z += dz / d * depth;
+                    float nx = dx / d, nz = dz / d;
+                    float along = nx * heading.x + nz * heading.z;
+                    float px = nx * depth, pz = nz * depth;
+                    if (along > 0f)
+                    {
+                        // A neighbour behind: only its sideways part counts.
+                        px -= along * depth * heading.x;
+                        pz -= along * depth * heading.z;
+                    }
+                    else
+                    {
+                        // A neighbour ahead holds back the part of the heading that runs into it,
+                        // fully once it stands an eighth of the way inside the room.
+                        float hold = MathF.Min(1f, depth * BLOCKED_GAIN) * along;
+                        held.x += hold * nx;
+                        held.z += hold * nz;
+                    }
+                    push.x += px;
+                    push.z += pz;
                 }
             }
+        // Never held back further than the whole heading.
+        float ahead = held.x * heading.x + held.z * heading.z;
+        if (ahead > 1f) held -= heading * (ahead - 1f);
         float length = MathF.Sqrt(push.x * push.x + push.z * push.z);
         return length > 1f ? push / length : push;
     }

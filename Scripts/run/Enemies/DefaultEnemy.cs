@@ -148,8 +148,9 @@ public class DefaultEnemy : BaseEnemy
                     // A turn too small to see is not made: it would move every part of the body for nothing.
                     if (MathF.Abs(Quaternion.Dot(Transform.Rotation, facing)) < FACING_DOT) Transform.Rotation = facing;
                     // Neighbours standing too near push the enemy aside: the crowd spreads round its target instead of crushing into itself.
-                    var apart = CrowdSeparation.Push(InstanceId, Transform.Position, BodyRadius) * (m_CurrentSpeed * 3f);
-                    SetVelocity(direction * m_CurrentSpeed + apart + m_ExternalForces * m_ExternalForceMultiplier + push);
+                    // Those ahead hold back the part of the run that goes into them: it slides round them, or waits behind one right in front.
+                    var apart = CrowdSeparation.Push(InstanceId, Transform.Position, BodyRadius, direction, out var held) * (m_CurrentSpeed * 3f);
+                    SetVelocity((direction - held) * m_CurrentSpeed + apart + m_ExternalForces * m_ExternalForceMultiplier + push);
                 }
                 else SetVelocity(m_ExternalForces * m_ExternalForceMultiplier + push);
                 break;

@@ -120,4 +120,48 @@ public class TransformTests
         Assert.Same(a, b.Parent);
         Assert.Null(a.Parent);
     }
+
+    /// <summary>
+    /// A root moved again and again (a body each step) marks its tree once; whatever is read or
+    /// joins in between must still follow the next move.
+    /// </summary>
+    [Fact]
+    public void ChildrenReadOrJoiningBetweenMovesOfTheirRootFollowTheNextMove()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("Root").Transform;
+        var child = new SceneObject("Child").Transform;
+        child.SetParent(root, false);
+        child.LocalPosition = new Vector3(0, 1, 0);
+        var grandchild = new SceneObject("Grandchild").Transform;
+        grandchild.SetParent(child, false);
+        grandchild.LocalPosition = new Vector3(0, 0, 1);
+
+        for (int x = 1; x <= 3; x++)
+        {
+            root.Position = new Vector3(x, 0, 0);
+            root.Position = new Vector3(x, 0, 0); // marked again before anything below is read
+            Assert.Equal(new Vector3(x, 1, 0), child.Position);
+        }
+        root.Position = new Vector3(5, 0, 0);
+        Assert.Equal(new Vector3(5, 1, 1), grandchild.Position);
+        root.Position = new Vector3(6, 0, 0);
+        Assert.Equal(new Vector3(6, 1, 1), grandchild.Position);
+
+        // A child joining under a root that has just been marked, read, then the root moves on.
+        var late = new SceneObject("Late").Transform;
+        late.SetParent(root, false);
+        Assert.Equal(new Vector3(6, 0, 0), late.Position);
+        root.Position = new Vector3(7, 0, 0);
+        Assert.Equal(new Vector3(7, 0, 0), late.Position);
+
+        // A change flag reset by its reader is raised by the next move above it.
+        root.Position = new Vector3(8, 0, 0);
+        Assert.Equal(new Vector3(8, 0, 0), root.Position);
+        child.HasChanged = false;
+        grandchild.HasChanged = false;
+        root.Position = new Vector3(9, 0, 0);
+        Assert.True(child.HasChanged && grandchild.HasChanged);
+        Assert.Equal(new Vector3(9, 1, 1), grandchild.Position);
+    }
 }

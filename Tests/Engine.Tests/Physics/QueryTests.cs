@@ -77,6 +77,39 @@ public class QueryTests
         Assert.True(Hits(-4f, ENEMY));
     }
 
+    [Theory]
+    [InlineData(9, QueryTriggerInteraction.Collide)]
+    [InlineData(9, QueryTriggerInteraction.Ignore)]
+    [InlineData(10, QueryTriggerInteraction.Collide)]
+    [InlineData(-1, QueryTriggerInteraction.Collide)]
+    [InlineData(-1, QueryTriggerInteraction.Ignore)]
+    public void ARayAskedOnlyWhetherItHitsAnswersAsTheNearestHitDoesOnFewShapesAndOnMany(int layer, QueryTriggerInteraction triggers)
+    {
+        const int FEW = 9, MANY = 10;
+        using var host = new HeadlessHost();
+        // A few shapes of every kind on one layer (a trigger among them), a field of crates on another.
+        var turned = Make.Shape<BoxCollider>("Turned", new Vector3(1f, 0f, 0f), FEW);
+        turned.Transform.Rotation = Quaternion.Euler(0f, 35f, 20f);
+        Make.Shape<SphereCollider>("Ball", new Vector3(-1.5f, 0.2f, 0.5f), FEW).Radius = 0.7f;
+        var capsule = Make.Shape<CapsuleCollider>("Capsule", new Vector3(0f, 0f, -1.5f), FEW);
+        capsule.Center = new Vector3(0f, 0.5f, 0f);
+        Make.Shape<SphereCollider>("Zone", new Vector3(0.5f, 0f, 1.5f), FEW).IsTrigger = true;
+        for (int i = 0; i < 40; i++) Make.Shape<BoxCollider>("Crate" + i, new Vector3(i % 8 - 3.5f, -1f, i / 8 - 2f), MANY);
+        host.Step();
+        int mask = layer < 0 ? (1 << FEW) | (1 << MANY) : 1 << layer;
+        int hits = 0;
+        for (float x = -3f; x <= 3f; x += 0.25f)
+            for (float z = -3f; z <= 3f; z += 0.25f)
+                foreach (float reach in new[] { 1.2f, 10f })
+                {
+                    var from = new Vector3(x, 2f, z);
+                    bool expected = Physics.Raycast(from, Vector3.Down, out _, reach, mask, triggers);
+                    Assert.Equal(expected, Physics.Raycast(from, Vector3.Down, reach, mask, triggers));
+                    if (expected) hits++;
+                }
+        Assert.InRange(hits, 1, 2000);
+    }
+
     [Fact]
     public void SphereOverlapsAndCastsSeeWhatTouchesTheSphere()
     {

@@ -60,4 +60,70 @@ public class CrowdSeparationTests
         Assert.Equal(-(room - apart) / room, pair.SmallPush.x, 4);
         Assert.Equal(0f, pair.SmallPush.z);
     }
+
+    /// <summary>An enemy heading along +x beside one neighbour, both entered every step.</summary>
+    private sealed class Heading : Behaviour
+    {
+        public Vector3 Neighbour;
+        public Vector3 Push;
+        public Vector3 Held;
+
+        protected override void OnPhysicsStep()
+        {
+            Push = CrowdSeparation.Push(1, Vector3.Zero, 0.4f, Vector3.Right, out Held);
+            CrowdSeparation.Push(2, Neighbour, 0.4f);
+        }
+    }
+
+    [Theory]
+    [InlineData(-0.5f, 0f)]   // right behind: felt not at all
+    [InlineData(-0.4f, 0.3f)] // behind and aside: only pushed aside
+    [InlineData(0.5f, 0f)]    // right ahead: held back, and its run stops
+    [InlineData(0.4f, 0.3f)]  // ahead and aside: held back and pushed aside, its run slides past
+    public void AHeadingEnemyIsNeverPushedOnByThoseBehindAndSlidesRoundThoseAhead(float x, float z)
+    {
+        using var host = new HeadlessHost();
+        var probe = new SceneObject("Probe").AddComponent<Heading>();
+        probe.Neighbour = new Vector3(x, 0f, z);
+        host.Step(3);
+        Assert.True(probe.Push.x <= 0f, $"push {probe.Push}");
+        Assert.Equal(MathF.Sign(-z), MathF.Sign(probe.Push.z));
+        if (x < 0f)
+        {
+            Assert.Equal(0f, probe.Push.x);
+            Assert.Equal(Vector3.Zero, probe.Held);
+            return;
+        }
+        Assert.True(probe.Push.x < 0f, $"push {probe.Push}");
+        // What is left of the run goes past the neighbour, not into it.
+        var run = Vector3.Right - probe.Held;
+        Assert.Equal(0f, Vector3.Dot(run, probe.Neighbour.Normalized), 4);
+        Assert.True(z == 0f ? run.Magnitude < 1e-4f : run.z < 0f, $"run {run}");
+    }
+
+    [Fact]
+    public void ADeepCrowdClosingOnTheHeroStandsApartInsteadOfPackingItsMiddle()
+    {
+        using var arena = new Arena();
+        var enemies = new List<DefaultEnemy>();
+        // Six rows of ten coming from one side: each row behind presses on the row in front.
+        for (int row = 0; row < 6; row++)
+            for (int i = 0; i < 10; i++)
+                enemies.Add(arena.Spawn(EnemyType.Default, new Vector3((i - 4.5f) * 1.2f, 0f, 4f + row * 1.2f)));
+        arena.Host.Step(600);
+        // Pairs whose bodies touch, each a contact for the solver to work through every step.
+        int touching = 0;
+        for (int a = 0; a < enemies.Count; a++)
+            for (int b = a + 1; b < enemies.Count; b++)
+            {
+                var d = enemies[a].Transform.Position - enemies[b].Transform.Position;
+                d.y = 0f;
+                if (d.Magnitude < enemies[a].BodyRadius + enemies[b].BodyRadius + 0.02f) touching++;
+            }
+        // The front row still reaches the hero.
+        float nearest = float.MaxValue;
+        foreach (var e in enemies) nearest = MathF.Min(nearest, new Vector3(e.Transform.Position.x, 0f, e.Transform.Position.z).Magnitude);
+        Assert.True(nearest < 1.2f, $"nearest enemy {nearest} from the hero");
+        Assert.True(touching <= 20, $"{touching} pairs of enemies touch");
+    }
 }

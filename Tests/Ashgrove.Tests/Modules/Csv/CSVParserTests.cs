@@ -24,6 +24,7 @@ public sealed class CSVParserTests
     [InlineData("\"q;r\";s", "\"q|r\"|s")]
     [InlineData(";;\na;b;", "||/a|b|")]
     [InlineData("\n\n  \n a;b \t\n", "a|b")]
+    [InlineData("a;b \n\tc;d", "a|b/c|d")]
     public void LinesAreTrimmedCellsAreNotAndEverySemicolonSeparates(string text, string expected)
     {
         var shape = string.Join("/", Cells(Parse(text)).Select(r => string.Join("|", r)));
