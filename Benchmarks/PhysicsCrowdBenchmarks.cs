@@ -20,6 +20,10 @@ namespace Benchmarks;
 /// engine gives round shapes their contacts in closed form; <see cref="SolverRoundStep"/> gives the
 /// bare solver the same contacts through its broad-phase filter, so the ratio to it is the engine's
 /// own overhead, and the ratio to <see cref="SolverStep"/> what a game gets over the bare solver.
+/// Every iteration of each side starts from one snapshot of the crowd (the bare solver's crowd after
+/// its warm-up, the same in every process) and runs <see cref="STEPS"/> steps from it: a crowd left
+/// to run on keeps packing round the hero, and sides that ran different numbers of steps would time
+/// different crowds.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsCrowdBenchmarks
@@ -28,6 +32,9 @@ public class PhysicsCrowdBenchmarks
     private const float ARENA = 30f;
     private const float SPEED = 3f;
     private const float DT = 0.02f;
+    /// <summary>Steps each side runs from the snapshot in one timed iteration.</summary>
+    public const int STEPS = 25;
+    private const int WARM_STEPS = 300;
 
     private sealed class Chaser : Behaviour
     {
@@ -49,13 +56,13 @@ public class PhysicsCrowdBenchmarks
         public Rigidbody Body = null!;
         public readonly RaycastHit[] Hits = new RaycastHit[16];
         public readonly Collider[] Overlaps = new Collider[64];
-        private float m_Angle;
+        public float Angle;
         public int Found;
 
         protected override void OnPhysicsStep()
         {
-            m_Angle += 0.01f;
-            Body.MovePosition(new Vector3(MathF.Cos(m_Angle) * 5f, 1f, MathF.Sin(m_Angle) * 5f));
+            Angle += 0.01f;
+            Body.MovePosition(new Vector3(MathF.Cos(Angle) * 5f, 1f, MathF.Sin(Angle) * 5f));
             var p = Body.Position;
             for (int i = 0; i < 10; i++)
             {
@@ -118,12 +125,15 @@ public class PhysicsCrowdBenchmarks
     private const string ENEMY_TAG = "Enemy";
 
     private HeadlessHost m_Host = null!;
+    private Hero m_EngineHero = null!;
+    private readonly Rigidbody[] m_EngineEnemies = new Rigidbody[ENEMIES];
 
     private World m_World = null!;
     private RigidBody m_JitterHero = null!;
     private readonly RigidBody[] m_JitterEnemies = new RigidBody[ENEMIES];
     private readonly List<IDynamicTreeProxy> m_Proxies = new();
     private float m_JitterAngle;
+    private long m_SolverTicks; // the bare world's own steps, timed as the engine times its solver's
 
     private static Vector3 Spawn(int i) => new((i % 20 - 9.5f) * 2.6f, 1f, (i / 20 - 7f) * 3.2f + (i % 2) * 0.3f);
 
@@ -149,7 +159,8 @@ public class PhysicsCrowdBenchmarks
             hero.AddComponent<CapsuleCollider>();
             var heroBody = hero.AddComponent<Rigidbody>();
             heroBody.IsKinematic = true;
-            hero.AddComponent<Hero>().Body = heroBody;
+            m_EngineHero = hero.AddComponent<Hero>();
+            m_EngineHero.Body = heroBody;
             if (shots)
             {
                 var gun = hero.AddComponent<Gun>();
@@ -177,11 +188,76 @@ public class PhysicsCrowdBenchmarks
                 var chaser = e.AddComponent<Chaser>();
                 chaser.Body = rb;
                 chaser.Hero = hero.Transform;
+                m_EngineEnemies[i] = rb;
             }
         });
         m_Host.LoadFirstScene(0);
-        m_Host.Step(300); // the crowd has closed in and every list has grown
+        m_Host.Step(WARM_STEPS); // every list has grown
+        // One untimed run from the snapshot, so that the first timed one starts from the contacts every later one starts from.
+        RestoreEngine();
+        RunEngine();
     }
+
+    /// <summary>The bare solver's crowd after its warm-up: where each enemy stands and how it moves, and the hero's angle on its circle.</summary>
+    private sealed class CrowdState
+    {
+        public readonly JVector[] Positions = new JVector[ENEMIES];
+        public readonly JVector[] Velocities = new JVector[ENEMIES];
+        public JVector Hero;
+        public float Angle;
+    }
+
+    private static CrowdState? s_Snapshot;
+
+    /// <summary>Taken once per process from a bare world stepped from the spawn; the solver's deterministic order makes it the same in every process.</summary>
+    private static CrowdState Snapshot()
+    {
+        if (s_Snapshot != null) return s_Snapshot;
+        var bare = new PhysicsCrowdBenchmarks();
+        bare.BuildWorld(true);
+        for (int i = 0; i < WARM_STEPS; i++) bare.Step();
+        var state = new CrowdState { Hero = bare.m_JitterHero.Position, Angle = bare.m_JitterAngle };
+        for (int i = 0; i < ENEMIES; i++)
+        {
+            state.Positions[i] = bare.m_JitterEnemies[i].Position;
+            state.Velocities[i] = bare.m_JitterEnemies[i].Velocity;
+        }
+        bare.m_World.Dispose();
+        return s_Snapshot = state;
+    }
+
+    /// <summary>Puts the engine's crowd at the snapshot, bodies and transforms alike, so that the next step finds nothing moved.</summary>
+    private void RestoreEngine()
+    {
+        var snap = Snapshot();
+        for (int i = 0; i < ENEMIES; i++) Put(m_EngineEnemies[i], snap.Positions[i], snap.Velocities[i]);
+        Put(m_EngineHero.Body, snap.Hero, JVector.Zero);
+        m_EngineHero.Angle = snap.Angle;
+    }
+
+    private static void Put(Rigidbody rb, JVector position, JVector velocity)
+    {
+        Put(rb.m_Body!, position, velocity);
+        var p = PhysicsConvert.ToEngine(position);
+        rb.Transform.Position = p;
+        rb.m_WrittenPosition = rb.Transform.Position;
+        rb.m_WrittenRotation = rb.Transform.Rotation;
+    }
+
+    /// <summary>
+    /// Puts a body back without the position setter, which would drop its contacts: each side then
+    /// starts every run with the contacts it ended the last one with, as a running crowd has them,
+    /// instead of finding every pair anew.
+    /// </summary>
+    private static void Put(RigidBody body, JVector position, JVector velocity)
+    {
+        ref var data = ref body.Data;
+        data.Position = position;
+        data.Velocity = velocity;
+        data.AngularVelocity = JVector.Zero;
+    }
+
+    private void RunEngine() => m_Host.Step(STEPS);
 
     private static void Box(string name, Vector3 at, Vector3 size)
     {
@@ -193,12 +269,15 @@ public class PhysicsCrowdBenchmarks
     [GlobalCleanup(Targets = new[] { nameof(EngineStep), nameof(PooledShotsStep) })]
     public void CleanupEngine() => m_Host.Dispose();
 
-    [Benchmark]
-    public void EngineStep() => m_Host.Step(1);
+    [IterationSetup(Targets = new[] { nameof(EngineStep), nameof(PooledShotsStep) })]
+    public void RestoreEngineCrowd() => RestoreEngine();
+
+    [Benchmark(OperationsPerInvoke = STEPS), InvocationCount(1)]
+    public void EngineStep() => RunEngine();
 
     /// <summary>The crowd's step with shots switched off and on again every step.</summary>
-    [Benchmark]
-    public void PooledShotsStep() => m_Host.Step(1);
+    [Benchmark(OperationsPerInvoke = STEPS), InvocationCount(1)]
+    public void PooledShotsStep() => RunEngine();
 
     /// <summary>The engine's closed-form contacts for round shapes, handed to the bare solver.</summary>
     private sealed class RoundFilter : IBroadPhaseFilter
@@ -216,6 +295,14 @@ public class PhysicsCrowdBenchmarks
     public void SetupSolverRound() => BuildSolver(true);
 
     private void BuildSolver(bool roundContacts)
+    {
+        BuildWorld(roundContacts);
+        for (int i = 0; i < WARM_STEPS; i++) Step();
+        RestoreSolver();
+        RunSolver();
+    }
+
+    private void BuildWorld(bool roundContacts)
     {
         // The engine solves in the deterministic order (a seeded run plays the same in any process),
         // which sorts the contacts by island at every step: the bare solver does the same.
@@ -241,7 +328,21 @@ public class PhysicsCrowdBenchmarks
             b.SetMassInertia(1f); // as the engine's Rigidbody of mass 1
             m_JitterEnemies[i] = b;
         }
-        for (int i = 0; i < 300; i++) Step();
+    }
+
+    private void RestoreSolver()
+    {
+        var snap = Snapshot();
+        for (int i = 0; i < ENEMIES; i++) Put(m_JitterEnemies[i], snap.Positions[i], snap.Velocities[i]);
+        Put(m_JitterHero, snap.Hero, JVector.Zero);
+        m_JitterAngle = snap.Angle;
+    }
+
+    private int RunSolver()
+    {
+        int found = 0;
+        for (int i = 0; i < STEPS; i++) found += Step();
+        return found;
     }
 
     private void JitterBox(JVector at, JVector size)
@@ -255,12 +356,67 @@ public class PhysicsCrowdBenchmarks
     [GlobalCleanup(Targets = new[] { nameof(SolverStep), nameof(SolverRoundStep) })]
     public void CleanupSolver() => m_World.Dispose();
 
-    [Benchmark(Baseline = true)]
-    public int SolverStep() => Step();
+    [IterationSetup(Targets = new[] { nameof(SolverStep), nameof(SolverRoundStep) })]
+    public void RestoreSolverCrowd() => RestoreSolver();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = STEPS), InvocationCount(1)]
+    public int SolverStep() => RunSolver();
 
     /// <summary>The bare solver with the engine's closed-form contacts for round shapes.</summary>
-    [Benchmark]
-    public int SolverRoundStep() => Step();
+    [Benchmark(OperationsPerInvoke = STEPS), InvocationCount(1)]
+    public int SolverRoundStep() => RunSolver();
+
+    /// <summary>
+    /// Both sides in one process, in alternating blocks, each block a restore to the snapshot and
+    /// <see cref="STEPS"/> timed steps (processor time of the main thread, so waits for a core on a
+    /// loaded machine are left out); prints the medians, their ratio and the contacts each side ends with.
+    /// Run with: dotnet Benchmarks.dll --physics-crowd [blocks]
+    /// </summary>
+    public static void RunBlocks(int blocks)
+    {
+        var engine = new PhysicsCrowdBenchmarks();
+        engine.SetupEngine();
+        var bare = new PhysicsCrowdBenchmarks();
+        bare.SetupSolverRound();
+        var ours = new List<double>();
+        var alone = new List<double>();
+        var solver = new List<double>();
+        var sync = new List<double>();
+        var pairs = new List<double>();
+        var bareSolver = new List<double>();
+        var world = PhysicsWorld.Current!;
+        double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / STEPS;
+        for (int b = 0; b < blocks; b++)
+        {
+            engine.RestoreEngine();
+            long s0 = world.m_SyncTicks, v0 = world.m_SolverTicks, p0 = world.m_PairTicks + world.m_DeliverTicks;
+            double t0 = FrameReport.ThreadCpuMs();
+            engine.RunEngine();
+            ours.Add((FrameReport.ThreadCpuMs() - t0) / STEPS);
+            sync.Add((world.m_SyncTicks - s0) * ms);
+            solver.Add((world.m_SolverTicks - v0) * ms);
+            pairs.Add((world.m_PairTicks + world.m_DeliverTicks - p0) * ms);
+            bare.RestoreSolver();
+            long b0 = bare.m_SolverTicks;
+            t0 = FrameReport.ThreadCpuMs();
+            bare.RunSolver();
+            alone.Add((FrameReport.ThreadCpuMs() - t0) / STEPS);
+            bareSolver.Add((bare.m_SolverTicks - b0) * ms);
+        }
+        int engineContacts = PhysicsWorld.Current!.m_World.RawData.ActiveContacts.Length;
+        int bareContacts = bare.m_World.RawData.ActiveContacts.Length;
+        double o = Median(ours), a = Median(alone);
+        Console.WriteLine($"{blocks} alternating blocks of {STEPS} steps from one snapshot: engine {o:F3} ms a step, bare solver with the same contacts {a:F3} ms, ratio {o / a:F3}; contacts at the end {engineContacts} / {bareContacts}");
+        Console.WriteLine($"  wall clock medians: the engine's solver {Median(solver):F3} ms, keeping in step {Median(sync):F3} ms, pairs and notices {Median(pairs):F3} ms (the rest is the scripts and their queries); the bare world's step {Median(bareSolver):F3} ms");
+        engine.CleanupEngine();
+        bare.CleanupSolver();
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
 
     private static readonly SupportPrimitives.Sphere PROBE = SupportPrimitives.CreateSphere(1.5f);
 
@@ -279,7 +435,9 @@ public class PhysicsCrowdBenchmarks
         m_JitterAngle += 0.01f;
         var target = new JVector(MathF.Cos(m_JitterAngle) * 5f, 1f, MathF.Sin(m_JitterAngle) * 5f);
         m_JitterHero.Velocity = (target - hero) * (1f / DT);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         m_World.Step(DT, false);
+        m_SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         int found = 0;
         for (int i = 0; i < 10; i++)
         {

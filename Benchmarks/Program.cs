@@ -7,6 +7,7 @@ else if (args.Length > 0 && args[0] == "--crowd-base") Benchmarks.CrowdWeaponsBe
 else if (args.Length > 0 && args[0] == "--difficulty") Benchmarks.DifficultyHarness.Run(args);
 else if (args.Length > 1 && args[0] == "--difficulty-runs") Benchmarks.DifficultyHarness.RunJobs(args[1]);
 else if (args.Length > 1 && args[0] == "--crowd-scale") Benchmarks.CrowdBenchmarks.RunScale(args[1]);
+else if (args.Length > 0 && args[0] == "--physics-crowd") Benchmarks.PhysicsCrowdBenchmarks.RunBlocks(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 21);
 else if (args.Length > 0 && args[0] == "--crowd-jitter") Benchmarks.CrowdJitterBenchmarks.Run();
 else if (args.Length > 0 && args[0] == "--crowd-each") Benchmarks.CrowdWeaponsBenchmarks.RunEach();
 else if (args.Length > 0 && args[0] == "--render-loop")

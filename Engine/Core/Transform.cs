@@ -133,6 +133,40 @@ public class Transform : Component
         Rotation = rotation;
     }
 
+    /// <summary>
+    /// Puts the transform at a world pose and gives back what it stored, rounding included. A root
+    /// stores the pose as it is, so its world matrix is left to be built when something reads it
+    /// (the physics moves every body every step, and often nothing reads them before the next).
+    /// </summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation, out Vector3 storedPosition, out Quaternion storedRotation)
+    {
+        if (m_Parent == null)
+        {
+            m_LocalPosition = position;
+            m_LocalRotation = rotation.Normalized;
+            MarkDirty();
+            storedPosition = position;
+            storedRotation = m_LocalRotation;
+            return;
+        }
+        SetPositionAndRotation(position, rotation);
+        storedPosition = Position;
+        storedRotation = Rotation;
+    }
+
+    /// <summary>The world pose; a root answers from its own values, without building a world matrix nothing else may read.</summary>
+    internal void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        if (m_Parent == null)
+        {
+            position = m_LocalPosition;
+            rotation = m_LocalRotation;
+            return;
+        }
+        position = Position;
+        rotation = Rotation;
+    }
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         m_LocalPosition = position;

@@ -34,7 +34,8 @@ internal sealed partial class PhysicsWorld
 
     private bool Accepts(Collider c)
     {
-        if ((m_QueryMask & (1 << c.SceneObject.Layer)) == 0) return false;
+        // The layer it is listed under in the world, which follows its object's, read without the object.
+        if ((m_QueryMask & (1 << c.m_ListedLayer)) == 0) return false;
         return !c.IsTrigger || m_QueryTriggers;
     }
 
@@ -245,8 +246,10 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < m_Candidates.Count; i++)
         {
             if (m_Candidates[i] is not RigidBodyShape shape) continue;
-            var col = ColliderOf(shape.ShapeId);
-            if (col == null || !Accepts(col) || into.Contains(col)) continue;
+            var col = ColliderOf(shape);
+            if (col == null || !Accepts(col)) continue;
+            // Only a collider of several shapes can come up twice.
+            if (col.m_Shapes.Count > 1 && into.Contains(col)) continue;
             var body = shape.RigidBody;
             var bo = body.Orientation;
             var bp = body.Position;

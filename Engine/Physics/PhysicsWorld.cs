@@ -435,7 +435,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         var b = ColliderOf(proxyB);
         if (a == null || b == null) return true;
         if (a.IsTrigger || b.IsTrigger) return false;
-        if (!Physics.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
+        // The layer each is listed under in the world, which follows its object's layer, read without its object.
+        if (!Physics.LayersCollide(a.m_ListedLayer, b.m_ListedLayer)) return false;
         return !RoundContacts.TryCollide(m_World, (RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
     }
 
@@ -574,8 +575,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             var rb = m_Bodies[i];
             var body = rb.m_Body!;
             var t = rb.Transform;
-            var p = t.Position;
-            var r = t.Rotation;
+            t.GetWorldPose(out var p, out var r);
             bool movedPosition = !Same(p, rb.m_WrittenPosition);
             bool turned = !Same(r, rb.m_WrittenRotation);
             if (rb.IsKinematic)
@@ -725,10 +725,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             else if (!Finite(body)) PutBack(rb, body);
             var p = PhysicsConvert.ToEngine(body.Position);
             var r = PhysicsConvert.ToEngine(body.Orientation);
-            rb.Transform.SetPositionAndRotation(p, r);
-            // Read back what the transform stored, so that its rounding is not taken for a move.
-            rb.m_WrittenPosition = rb.Transform.Position;
-            rb.m_WrittenRotation = rb.Transform.Rotation;
+            // A body that did not move (asleep, or held) leaves its transform, and all below it, untouched.
+            if (Same(p, rb.m_WrittenPosition) && Same(r, rb.m_WrittenRotation)) continue;
+            // What the transform stored is kept, so that its rounding is not taken for a move.
+            rb.Transform.SetWorldPose(p, r, out rb.m_WrittenPosition, out rb.m_WrittenRotation);
         }
     }
 

@@ -145,10 +145,15 @@ public class BodyTests
         var rb = Make.Crate("Crate", new Vector3(0f, 0.5f, 0f));
         host.StepSeconds(3f);
         Assert.True(rb.IsSleeping);
+        // Asleep, it leaves its transform alone: nothing below it is told of a move that did not happen.
+        rb.Transform.HasChanged = false;
+        host.Step(5);
+        Assert.False(rb.Transform.HasChanged);
         rb.AddForce(Vector3.Up * 5f, ForceMode.VelocityChange);
         Assert.False(rb.IsSleeping);
         host.Step(2);
         Assert.False(rb.IsSleeping);
+        Assert.True(rb.Transform.HasChanged);
         Assert.True(rb.Transform.Position.y > 0.5f);
     }
 
