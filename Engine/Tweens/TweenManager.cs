@@ -51,11 +51,12 @@ internal sealed class TweenManager : IEngineSystem
         {
             for (int i = 0; i < tweens.Length; i++)
             {
-                // Tweens are scattered over the heap: ask for the one two ahead while this one runs.
-                if (System.Runtime.Intrinsics.X86.Sse.IsSupported && i + 2 < tweens.Length)
+                // Tweens are scattered over the heap: ask for the one four ahead, and the target of the one two
+                // ahead, while this one runs (nearer comes too late, farther is evicted before its turn).
+                if (System.Runtime.Intrinsics.X86.Sse.IsSupported && i + 4 < tweens.Length)
                 {
-                    Prefetch(tweens[i + 2], 4);
-                    var next = tweens[i + 1].m_TargetObject;
+                    Prefetch(tweens[i + 4], 5);
+                    var next = tweens[i + 2].m_TargetObject;
                     if (next != null) Prefetch(next, 3);
                 }
                 var t = tweens[i];
