@@ -157,6 +157,23 @@ public class CrowdWeaponsBenchmarks
     [Benchmark]
     public void CrowdBaseFrame() => m_Scene.Host.Step(1);
 
+    /// <summary>Steps untimed until the runtime has stopped compiling for a second (at most 10 s): the frames timed then run their final code.</summary>
+    internal static int SettleCompiles(HeadlessHost host)
+    {
+        var clock = Stopwatch.StartNew();
+        long count = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double since = 0;
+        int frames = 0;
+        while (clock.Elapsed.TotalSeconds - since < 1.0 && clock.Elapsed.TotalSeconds < 10.0)
+        {
+            host.Step(10);
+            frames += 10;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != count) { count = now; since = clock.Elapsed.TotalSeconds; }
+        }
+        return frames;
+    }
+
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private static double TimeFrame(HeadlessHost host)
@@ -207,6 +224,8 @@ public class CrowdWeaponsBenchmarks
         using var scene = Build();
         var host = scene.Host;
         Rehearse(scene);
+        int settled = SettleCompiles(host);
+        Console.WriteLine($"compiles settled after {settled} more frames");
         Console.WriteLine($"after the warm-up (seed {RandomSource.Seed}, RNX_SEED replays it): {BonusExperience.LiveOrbs.Count} orbs live, {LiveRings()} shuriken ring(s), state {GameManager.Instance?.CurrentState}");
         if (GameManager.Instance?.CurrentState != State.INGAME) Console.WriteLine("warning: the run is not in play, the figures below do not measure the fight");
         var times = new double[FRAMES];
