@@ -192,15 +192,16 @@ public class CrowdWeaponsBenchmarks
 
     /// <summary>
     /// A run has killed enemies and taken cards long before its crowd grows this big: a few enemies
-    /// die and come back, and a shuriken card is taken with the rings out, so that the spikes below
-    /// time the work and not the first compile of code that every run has long since run.
+    /// die and come back, so that the mass death below times the work and not the first compile of
+    /// code that every run has long since run. The shuriken gets one level more without the card
+    /// reaching the rings in play: the first spike round is then a player's first card with rings
+    /// out, prepared only by the stage's own warm-up.
     /// </summary>
     internal static void Rehearse(Scene scene)
     {
         const int FEW = 5;
         var host = scene.Host;
-        for (int tries = 0; LiveRings() == 0 && tries < 500; tries++) host.Step(1);
-        scene.Upgrades.Upgrade(Upgrade.SHURIKEN);
+        scene.Upgrades.Get(Upgrade.SHURIKEN)?.Upgrade();
         var dead = new List<int>();
         for (int i = 0; i < scene.Enemies.Count && dead.Count < FEW; i += 41)
         {
@@ -216,6 +217,9 @@ public class CrowdWeaponsBenchmarks
         foreach (int i in dead) scene.Enemies[i] = Return(i, scene.Enemies[i].Transform.Position);
         host.Step(60);
     }
+
+    /// <summary>Frames of play before each round's card.</summary>
+    private const int PLAYED_BEFORE_CARD = 10;
 
     /// <summary>Frame time percentiles, simulated over wall time, bytes per frame and the two spike frames.</summary>
     public static void Run()
@@ -282,6 +286,9 @@ public class CrowdWeaponsBenchmarks
         int rings = 0, killed = 0;
         for (int round = 0; round < rounds; round++)
         {
+            // The card comes in the middle of play, as in a run: a frame right after the report above
+            // (or the previous round's set-up) runs on a cold processor and costs up to twice a played one.
+            host.Step(PLAYED_BEFORE_CARD);
             rings = LiveRings();
             for (int tries = 0; rings == 0 && tries < 500; tries++)
             {
