@@ -72,7 +72,7 @@ internal sealed class TweenManager : IEngineSystem
 
     // A hint only: an object the collector moved meanwhile costs a wasted fetch, nothing more.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Prefetch(object o, int lines)
+    internal static unsafe void Prefetch(object o, int lines)
     {
         byte* p = (byte*)System.Runtime.CompilerServices.Unsafe.As<object, nint>(ref o);
         for (int k = 0; k < lines; k++) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 64 * k);
