@@ -85,8 +85,15 @@ public abstract class Collider : Behaviour
 
     internal bool WantsCollisions { get { RefreshHandlers(); return m_HasCollisionHandler; } }
 
+    private int m_HandlerStamp;
+
     private void RefreshHandlers()
     {
+        // Nothing anywhere gained or lost a component since the last look: the handlers are as they
+        // were, found without loading the objects (asked of every collider every step).
+        int stamp = SceneObject.s_ComponentsStamp;
+        if (m_HandlerKey != -1 && stamp == m_HandlerStamp) return;
+        m_HandlerStamp = stamp;
         var obj = SceneObject;
         var bodyObj = m_Attached != null && m_Attached.IsAlive() ? m_Attached.SceneObject : null;
         int key = obj.ComponentCount * 4099 + (bodyObj != null ? bodyObj.ComponentCount + 1 : 0);
