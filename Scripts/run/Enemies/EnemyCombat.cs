@@ -16,6 +16,8 @@ public static class EnemyCombat
     public const float HIT_SOUND_DELAY = 0.05f;
     public const float KILL_HAPTIC_DELAY = 0.1f;
     public const int CACHED_NUMBERS = 4096;
+    /// <summary>A death burst's turn: -90 degrees about x.</summary>
+    public static readonly Quaternion DEATH_BURST_ROTATION = Quaternion.Euler(-90f, 0f, 0f);
 
     private static readonly string?[] s_Plain = new string?[CACHED_NUMBERS];
     private static readonly string?[] s_Critic = new string?[CACHED_NUMBERS];
@@ -84,10 +86,10 @@ public static class EnemyCombat
         AudioManager.Instance?.PlayEvent(HIT_SOUND);
     }
 
-    /// <summary>The death burst (pooled), the death sound and a paced pulse.</summary>
+    /// <summary>The death burst (see <see cref="DeathBursts"/>), the death sound and a paced pulse.</summary>
     public static void PlayDeath(TemplateBuilder? particle, Vector3 position)
     {
-        PooledEffect.Play(particle, position, Quaternion.Euler(-90f, 0f, 0f));
+        DeathBursts.Play(particle, position, DEATH_BURST_ROTATION);
         AudioManager.Instance?.PlayEvent(DEATH_SOUND);
         float now = Time.UnscaledTime;
         if (now - s_LastKillHaptic < KILL_HAPTIC_DELAY) return;
