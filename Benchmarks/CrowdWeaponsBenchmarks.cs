@@ -157,6 +157,23 @@ public class CrowdWeaponsBenchmarks
     [Benchmark]
     public void CrowdBaseFrame() => m_Scene.Host.Step(1);
 
+    /// <summary>Steps untimed until the runtime has stopped compiling for a second (at most 10 s): the frames timed then run their final code.</summary>
+    internal static int SettleCompiles(HeadlessHost host)
+    {
+        var clock = Stopwatch.StartNew();
+        long count = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double since = 0;
+        int frames = 0;
+        while (clock.Elapsed.TotalSeconds - since < 1.0 && clock.Elapsed.TotalSeconds < 10.0)
+        {
+            host.Step(10);
+            frames += 10;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != count) { count = now; since = clock.Elapsed.TotalSeconds; }
+        }
+        return frames;
+    }
+
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private static double TimeFrame(HeadlessHost host)
@@ -175,15 +192,16 @@ public class CrowdWeaponsBenchmarks
 
     /// <summary>
     /// A run has killed enemies and taken cards long before its crowd grows this big: a few enemies
-    /// die and come back, and a shuriken card is taken with the rings out, so that the spikes below
-    /// time the work and not the first compile of code that every run has long since run.
+    /// die and come back, so that the mass death below times the work and not the first compile of
+    /// code that every run has long since run. The shuriken gets one level more without the card
+    /// reaching the rings in play: the first spike round is then a player's first card with rings
+    /// out, prepared only by the stage's own warm-up.
     /// </summary>
     internal static void Rehearse(Scene scene)
     {
         const int FEW = 5;
         var host = scene.Host;
-        for (int tries = 0; LiveRings() == 0 && tries < 500; tries++) host.Step(1);
-        scene.Upgrades.Upgrade(Upgrade.SHURIKEN);
+        scene.Upgrades.Get(Upgrade.SHURIKEN)?.Upgrade();
         var dead = new List<int>();
         for (int i = 0; i < scene.Enemies.Count && dead.Count < FEW; i += 41)
         {
@@ -200,6 +218,9 @@ public class CrowdWeaponsBenchmarks
         host.Step(60);
     }
 
+    /// <summary>Frames of play before each round's card.</summary>
+    private const int PLAYED_BEFORE_CARD = 10;
+
     /// <summary>Frame time percentiles, simulated over wall time, bytes per frame and the two spike frames.</summary>
     public static void Run()
     {
@@ -207,6 +228,8 @@ public class CrowdWeaponsBenchmarks
         using var scene = Build();
         var host = scene.Host;
         Rehearse(scene);
+        int settled = SettleCompiles(host);
+        Console.WriteLine($"compiles settled after {settled} more frames");
         Console.WriteLine($"after the warm-up (seed {RandomSource.Seed}, RNX_SEED replays it): {BonusExperience.LiveOrbs.Count} orbs live, {LiveRings()} shuriken ring(s), state {GameManager.Instance?.CurrentState}");
         if (GameManager.Instance?.CurrentState != State.INGAME) Console.WriteLine("warning: the run is not in play, the figures below do not measure the fight");
         var times = new double[FRAMES];
@@ -263,6 +286,9 @@ public class CrowdWeaponsBenchmarks
         int rings = 0, killed = 0;
         for (int round = 0; round < rounds; round++)
         {
+            // The card comes in the middle of play, as in a run: a frame right after the report above
+            // (or the previous round's set-up) runs on a cold processor and costs up to twice a played one.
+            host.Step(PLAYED_BEFORE_CARD);
             rings = LiveRings();
             for (int tries = 0; rings == 0 && tries < 500; tries++)
             {

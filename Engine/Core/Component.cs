@@ -19,6 +19,8 @@ namespace Engine;
 public abstract class Component : EngineObject
 {
     internal SceneObject m_Object = null!;
+    // The object's transform, held so that code reaching its own transform every step does not load the object too.
+    internal Transform m_Transform = null!;
     internal bool m_Created;
     internal bool m_Started;
     internal bool m_FirstFrameQueued;
@@ -28,11 +30,12 @@ public abstract class Component : EngineObject
     internal int m_PhysicsIndex = -1;
     internal int m_IndexSlot = -1; // in the component index
     internal ComponentTypeInfo m_TypeInfo = null!;
+    internal bool m_FramesOff; // OnFrame switched off by the component itself
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => m_Object;
 
-    public Transform Transform => m_Object.Transform;
+    public Transform Transform => m_Transform;
 
     public override string Name
     {
@@ -46,6 +49,22 @@ public abstract class Component : EngineObject
 
     /// <summary>Components without an enabled flag count as enabled.</summary>
     internal virtual bool EnabledSelf => true;
+
+    /// <summary>
+    /// Whether <see cref="OnFrame"/> is called each frame while enabled (on by default). A component
+    /// that only waits for something to happen switches it off until then and costs nothing per
+    /// frame meanwhile; switched on during a frame's pass, it is called from the next one.
+    /// </summary>
+    protected bool ReceivesFrames
+    {
+        get => !m_FramesOff;
+        set
+        {
+            if (m_FramesOff != value) return;
+            m_FramesOff = !value;
+            Lifecycle.FramesSwitched(this);
+        }
+    }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => m_Alive && EnabledSelf && m_Object.ActiveInHierarchy;

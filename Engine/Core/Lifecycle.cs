@@ -123,9 +123,17 @@ internal static class Lifecycle
     private static void Register(Component c)
     {
         var info = c.m_TypeInfo;
-        if (info.HasFrame) FrameList.Add(c);
+        if (info.HasFrame && !c.m_FramesOff) FrameList.Add(c);
         if (info.HasLateFrame) LateFrameList.Add(c);
         if (info.HasPhysicsStep) PhysicsList.Add(c);
+    }
+
+    /// <summary>A component switched its frame calls: it leaves or joins the frame list if it is in play.</summary>
+    public static void FramesSwitched(Component c)
+    {
+        if (!c.m_TypeInfo.HasFrame) return;
+        if (c.m_FramesOff) FrameList.Remove(c);
+        else if (c.m_Alive && c.m_LiveEnabled && c.m_Started) FrameList.Add(c);
     }
 
     private static void Unregister(Component c)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -138,18 +140,36 @@ public sealed class SceneObject : EngineObject
     private void AttachComponent(Component component)
     {
         component.m_Object = this;
+        component.m_Transform = m_Transform;
         component.m_TypeInfo = ComponentTypeInfo.Of(component.GetType());
         m_Components.Add(component);
         ComponentIndex.Add(component);
     }
 
-    internal void DetachComponent(Component component) => m_Components.Remove(component);
+    internal void DetachComponent(Component component)
+    {
+        m_Components.Remove(component);
+        m_FoundType = null;
+        m_Found = null;
+    }
+
+    // The last component found by type. Components only join at the end of the list, so the first
+    // match stays the first until it dies or leaves; a lookup made every step (a target scan over a
+    // crowd) then loads this object alone instead of every component before the match.
+    private Type? m_FoundType;
+    private Component? m_Found;
 
     public T? GetComponent<T>() where T : class
     {
+        if (m_FoundType == typeof(T) && m_Found!.m_Alive) return Unsafe.As<T>(m_Found);
         var list = m_Components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is T t && list[i].m_Alive) return t;
+        {
+            if (list[i] is not T t || !list[i].m_Alive) continue;
+            m_FoundType = typeof(T);
+            m_Found = list[i];
+            return t;
+        }
         return null;
     }
 

@@ -127,8 +127,11 @@ internal sealed class SlotList
 
     private void Compact()
     {
+        // Members before the first hole keep their places: a list whose few leavers joined late
+        // (behaviours that switch their calls on and off) moves only its tail.
         int write = 0;
-        for (int read = 0; read < m_Count; read++)
+        while (write < m_Count && m_Items[write] != null) write++;
+        for (int read = write + 1; read < m_Count; read++)
         {
             var c = m_Items[read];
             if (c == null) continue;

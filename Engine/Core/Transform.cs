@@ -92,13 +92,25 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get { UpdateWorld(); return new Vector3(m_LocalToWorld.m03, m_LocalToWorld.m13, m_LocalToWorld.m23); }
+        // A root's world pose is its own: answered without building a matrix that nothing may read
+        // (the physics moves every body every step, and most are only asked where they stand).
+        get
+        {
+            if (m_Parent == null) return m_LocalPosition;
+            UpdateWorld();
+            return new Vector3(m_LocalToWorld.m03, m_LocalToWorld.m13, m_LocalToWorld.m23);
+        }
         set => LocalPosition = m_Parent == null ? value : m_Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get { UpdateWorld(); return m_WorldRotation; }
+        get
+        {
+            if (m_Parent == null) return m_LocalRotation;
+            UpdateWorld();
+            return m_WorldRotation;
+        }
         set => LocalRotation = m_Parent == null ? value : Quaternion.Inverse(m_Parent.Rotation) * value;
     }
 
@@ -362,7 +374,13 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
-        if (m_WorldDirty && m_HasChanged) return;
+        if (m_WorldDirty && m_HasChanged && m_ChildrenMarked)
+        {
+            // A root is read without cleaning it (see Position), so a cache built from a root read
+            // while dirty must still see this move. Below a dirty parent nothing is read clean.
+            m_WorldStamp = ++s_WorldStamps;
+            return;
+        }
         m_WorldDirty = true;
         m_WorldStamp = ++s_WorldStamps;
         m_HasChanged = true;

@@ -264,33 +264,55 @@ public partial struct Quaternion : IEquatable<Quaternion>, IFormattable
     /// <summary>Constant-rate interpolation along the shorter way; t is clamped to 0..1.</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => SlerpUnclamped(a, b, Mathf.Clamp01(t));
 
-    public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t)
+    public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t) => new SlerpArc(a, b).At(t);
+
+    /// <summary>
+    /// The arc of a spherical blend from one rotation to another, worked out once: keys blended
+    /// every frame (an animation's) pay only for the point along it.
+    /// </summary>
+    internal readonly struct SlerpArc
     {
-        float dot = Dot(a, b);
-        if (dot < 0f)
+        private readonly Quaternion m_From, m_To;
+        private readonly float m_Theta, m_SinTheta;
+        private readonly bool m_Linear;
+
+        public SlerpArc(Quaternion a, Quaternion b)
         {
-            b = new Quaternion(-b.x, -b.y, -b.z, -b.w);
-            dot = -dot;
-        }
-        float wa, wb;
-        if (dot > 0.9995f)
-        {
+            float dot = Dot(a, b);
+            if (dot < 0f)
+            {
+                b = new Quaternion(-b.x, -b.y, -b.z, -b.w);
+                dot = -dot;
+            }
+            m_From = a;
+            m_To = b;
             // Nearly the same rotation: the sine ratio loses precision, a linear blend does not.
-            wa = 1f - t;
-            wb = t;
+            m_Linear = dot > 0.9995f;
+            m_Theta = m_Linear ? 0f : MathF.Acos(dot);
+            m_SinTheta = m_Linear ? 0f : MathF.Sin(m_Theta);
         }
-        else
+
+        public Quaternion At(float t)
         {
-            float theta = MathF.Acos(dot);
-            float sinTheta = MathF.Sin(theta);
-            wa = MathF.Sin((1f - t) * theta) / sinTheta;
-            wb = MathF.Sin(t * theta) / sinTheta;
+            float wa, wb;
+            if (m_Linear)
+            {
+                wa = 1f - t;
+                wb = t;
+            }
+            else
+            {
+                wa = MathF.Sin((1f - t) * m_Theta) / m_SinTheta;
+                wb = MathF.Sin(t * m_Theta) / m_SinTheta;
+            }
+            var a = m_From;
+            var b = m_To;
+            return Normalize(new Quaternion(
+                wa * a.x + wb * b.x,
+                wa * a.y + wb * b.y,
+                wa * a.z + wb * b.z,
+                wa * a.w + wb * b.w));
         }
-        return Normalize(new Quaternion(
-            wa * a.x + wb * b.x,
-            wa * a.y + wb * b.y,
-            wa * a.z + wb * b.z,
-            wa * a.w + wb * b.w));
     }
 
     /// <summary>Turns from toward to by at most maxDegreesDelta degrees.</summary>

@@ -20,6 +20,17 @@ public sealed class AnimationClip
         public int PropertyId;
         public float[] Times = Array.Empty<float>();
         public Vector4[] Values = Array.Empty<Vector4>();
+        // A rotation track's arc from each key to the next (the arc into key i at i), made once.
+        public Quaternion.SlerpArc[] Arcs = Array.Empty<Quaternion.SlerpArc>();
+
+        public void MakeArcs()
+        {
+            if (Kind != TrackKind.Rotation) return;
+            Arcs = new Quaternion.SlerpArc[Values.Length];
+            for (int i = 1; i < Values.Length; i++) Arcs[i] = new Quaternion.SlerpArc(ToRotation(Values[i - 1]), ToRotation(Values[i]));
+        }
+
+        private static Quaternion ToRotation(Vector4 v) => new(v.x, v.y, v.z, v.w);
 
         public Vector4 Evaluate(float time)
         {
@@ -32,8 +43,7 @@ public sealed class AnimationClip
                 float f = span <= 0f ? 1f : (time - times[i - 1]) / span;
                 if (Kind == TrackKind.Rotation)
                 {
-                    var a = Values[i - 1]; var b = Values[i];
-                    var q = Quaternion.Slerp(new Quaternion(a.x, a.y, a.z, a.w), new Quaternion(b.x, b.y, b.z, b.w), f);
+                    var q = Arcs[i].At(Mathf.Clamp01(f));
                     return new Vector4(q.x, q.y, q.z, q.w);
                 }
                 return Vector4.LerpUnclamped(Values[i - 1], Values[i], f);
@@ -82,6 +92,7 @@ public sealed class AnimationClip
             track.Times[i] = sorted[i].Time;
             track.Values[i] = pack(sorted[i].Value);
         }
+        track.MakeArcs();
         m_Tracks.Add(track);
         Length = MathF.Max(Length, sorted[^1].Time);
         return this;
@@ -169,6 +180,8 @@ public sealed class Animator : Behaviour
     [Authored] private List<string> m_ParameterOrder = new();
     [Authored] private List<AnimatorState> m_States = new();
     [Authored] private List<AnimatorTransition> m_AnyState = new();
+    // Read every frame in place of the list, which each copy has of its own.
+    [Authored] private bool m_HasAnyState;
     [NonCloned] private readonly Dictionary<string, Transform?> m_Paths = new(StringComparer.Ordinal);
     private AnimatorState? m_Current;
     private float m_Time;
@@ -301,6 +314,7 @@ public sealed class Animator : Behaviour
     {
         var t = new AnimatorTransition(destination);
         m_AnyState.Add(t);
+        m_HasAnyState = true;
         return t;
     }
 
@@ -350,8 +364,11 @@ public sealed class Animator : Behaviour
 
     private AnimatorTransition? FindTransition()
     {
-        for (int i = 0; i < m_AnyState.Count; i++)
-            if (m_AnyState[i].Destination != m_Current && Passes(m_AnyState[i])) return Fire(m_AnyState[i]);
+        if (m_HasAnyState)
+        {
+            for (int i = 0; i < m_AnyState.Count; i++)
+                if (m_AnyState[i].Destination != m_Current && Passes(m_AnyState[i])) return Fire(m_AnyState[i]);
+        }
         var own = m_Current!.Transitions;
         for (int i = 0; i < own.Count; i++)
             if (Passes(own[i])) return Fire(own[i]);
@@ -393,8 +410,10 @@ public sealed class Animator : Behaviour
         if (clip == null) return;
         float time = m_Time;
         if (clip.Loop && clip.Length > 0f) time %= clip.Length;
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (int k = 0; k < tracks.Count; k++)
         {
+            var track = tracks[k];
             var target = Resolve(track.Path);
             if (target == null) continue;
             var v = track.Evaluate(time);

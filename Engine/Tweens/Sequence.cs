@@ -86,6 +86,7 @@ public sealed class Sequence : Tween
         float start = time + tween.m_Delay;
         tween.SetDelayInternal(0f);
         tween.m_Parent = this;
+        TweenManager.NoteDropped();
         tween.m_Playing = true;
         m_Entries.Add(new Entry { Start = start, Tween = tween });
         SortEntries();

@@ -19,15 +19,15 @@ internal static class TransformChannels
     /// Sets <paramref name="channel"/> of <paramref name="t"/> as the tween's setter delegate would.
     /// The type tests are constants for each value type, so each tween type keeps only its own call.
     /// </summary>
-    public static void Set<T>(Transform t, TransformChannel channel, T value) where T : struct
+    public static void Set<T>(Transform t, TransformChannel channel, in T value) where T : struct
     {
-        if (typeof(T) == typeof(Vector3)) SetVector(t, channel, Unsafe.As<T, Vector3>(ref value));
-        else if (typeof(T) == typeof(float)) SetComponent(t, channel, Unsafe.As<T, float>(ref value));
-        else if (typeof(T) == typeof(Quaternion)) SetRotation(t, channel, Unsafe.As<T, Quaternion>(ref value));
+        if (typeof(T) == typeof(Vector3)) SetVector(t, channel, in Unsafe.As<T, Vector3>(ref Unsafe.AsRef(in value)));
+        else if (typeof(T) == typeof(float)) SetComponent(t, channel, Unsafe.As<T, float>(ref Unsafe.AsRef(in value)));
+        else if (typeof(T) == typeof(Quaternion)) SetRotation(t, channel, in Unsafe.As<T, Quaternion>(ref Unsafe.AsRef(in value)));
         else Unknown(typeof(T), channel);
     }
 
-    private static void SetVector(Transform t, TransformChannel channel, Vector3 v)
+    private static void SetVector(Transform t, TransformChannel channel, in Vector3 v)
     {
         switch (channel)
         {
@@ -56,7 +56,7 @@ internal static class TransformChannels
         }
     }
 
-    private static void SetRotation(Transform t, TransformChannel channel, Quaternion q)
+    private static void SetRotation(Transform t, TransformChannel channel, in Quaternion q)
     {
         switch (channel)
         {

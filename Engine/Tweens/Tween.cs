@@ -79,7 +79,7 @@ public abstract class Tween
     }
 
     private object? m_Target;
-    private EngineObject? m_TargetObject; // the target when it can be destroyed, so a frame needs no type test
+    internal EngineObject? m_TargetObject; // the target when it can be destroyed, so a frame needs no type test
 
     /// <summary>The object this tween acts on (kill, pause and the other controls find it by this); may be null.</summary>
     public object? Target
@@ -127,6 +127,7 @@ public abstract class Tween
         Unreference(m_Id);
         m_Active = false;
         m_Playing = false;
+        TweenManager.NoteDropped();
     }
 
     /// <summary>Multiplies the time this tween advances by.</summary>

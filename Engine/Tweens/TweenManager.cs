@@ -11,6 +11,8 @@ internal sealed class TweenManager : IEngineSystem
 
     private readonly List<Tween> m_Tweens = new(256);
     private bool m_Updating;
+    // Set when a tween is killed or placed in a sequence, so a frame without either skips the compaction walk.
+    private bool m_Dropped;
 
     static TweenManager()
     {
@@ -20,6 +22,12 @@ internal sealed class TweenManager : IEngineSystem
     internal static List<Tween> Tweens => s_Instance?.m_Tweens ?? s_Empty;
 
     private static readonly List<Tween> s_Empty = new();
+
+    /// <summary>A tween left the top level (killed or nested): the next compaction has work to do.</summary>
+    internal static void NoteDropped()
+    {
+        if (s_Instance != null) s_Instance.m_Dropped = true;
+    }
 
     internal static void Register(Tween tween)
     {
@@ -43,6 +51,14 @@ internal sealed class TweenManager : IEngineSystem
         {
             for (int i = 0; i < tweens.Length; i++)
             {
+                // Tweens are scattered over the heap: ask for the one four ahead, and the target of the one two
+                // ahead, while this one runs (nearer comes too late, farther is evicted before its turn).
+                if (System.Runtime.Intrinsics.X86.Sse.IsSupported && i + 4 < tweens.Length)
+                {
+                    Prefetch(tweens[i + 4], 5);
+                    var next = tweens[i + 2].m_TargetObject;
+                    if (next != null) Prefetch(next, 3);
+                }
                 var t = tweens[i];
                 if (t.m_Active && t.m_Parent == null) t.Advance(t.m_Unscaled ? unscaled : dt);
             }
@@ -51,12 +67,21 @@ internal sealed class TweenManager : IEngineSystem
         {
             m_Updating = false;
         }
-        Compact();
+        if (m_Dropped) Compact();
+    }
+
+    // A hint only: an object the collector moved meanwhile costs a wasted fetch, nothing more.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(object o, int lines)
+    {
+        byte* p = (byte*)System.Runtime.CompilerServices.Unsafe.As<object, nint>(ref o);
+        for (int k = 0; k < lines; k++) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 64 * k);
     }
 
     // Drops killed tweens and those now owned by a sequence, keeping the order of the others.
     private void Compact()
     {
+        m_Dropped = false;
         int write = 0, n = m_Tweens.Count;
         for (int read = 0; read < n; read++)
         {

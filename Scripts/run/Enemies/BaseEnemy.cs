@@ -70,7 +70,15 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
 
     public EnemySpawner? Spawner { get => m_Spawner; set => m_Spawner = value; }
     public bool ComputeAdditiveForceInIdle { get => m_ComputeAdditiveForceInIdle; set => m_ComputeAdditiveForceInIdle = value; }
-    public SceneObject? StunnedFX { get => m_Stunned_FX; set => m_Stunned_FX = value; }
+    public SceneObject? StunnedFX
+    {
+        get => m_Stunned_FX;
+        set
+        {
+            m_Stunned_FX = value;
+            m_StunKnown = false;
+        }
+    }
 
     /// <summary>Whether the enemy was set up on its first frame (level and life).</summary>
     public bool Started { get; private set; }
@@ -331,8 +339,15 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
         body.Velocity = velocity;
     }
 
+    // Whether the stars show, once known: every step asks, and the answer is held here rather than
+    // read from their object each time (only this shows and hides them).
+    private bool m_StunKnown, m_StunShown;
+
     protected void ShowStun(bool shown)
     {
-        if (m_Stunned_FX != null && m_Stunned_FX.ActiveSelf != shown) m_Stunned_FX.SetActive(shown);
+        if (m_Stunned_FX == null || (m_StunKnown && m_StunShown == shown)) return;
+        if (m_Stunned_FX.ActiveSelf != shown) m_Stunned_FX.SetActive(shown);
+        m_StunKnown = true;
+        m_StunShown = shown;
     }
 }

@@ -47,13 +47,29 @@ public class DefaultEnemy : BaseEnemy
     public SceneObject? Shadow { get => m_Shadow; set => m_Shadow = value; }
     public bool LifeBarEnable { get => m_LifeBarEnable; set => m_LifeBarEnable = value; }
     public float IdleAnimOffset => m_IdleAnimOffset;
-    public MeshAnimationPlayer? MeshAnimationPlayer { get => m_MeshAnimationPlayer; set => m_MeshAnimationPlayer = value; }
+    public MeshAnimationPlayer? MeshAnimationPlayer
+    {
+        get => m_MeshAnimationPlayer;
+        set
+        {
+            m_MeshAnimationPlayer = value;
+            ForgetShownAnimation();
+        }
+    }
     public Rigidbody? Body { get => m_Body; set => m_Body = value; }
     public Collider? MainCollider { get => m_Collider; set => m_Collider = value; }
     public Renderer[] MeshRenderers { get => m_MeshRenderers; set => m_MeshRenderers = value ?? Array.Empty<Renderer>(); }
 
     /// <summary>The radius of the enemy's body, the room it keeps in a crowd.</summary>
     public float BodyRadius => m_Collider is CapsuleCollider capsule ? capsule.Radius : 0.4f;
+
+    // Held from the start step: the steering reads it every step.
+    private float m_Room = 0.4f;
+
+    // What the animation player was last told: the step, which repeats the same asks nearly
+    // always, then leaves the player and its animator alone.
+    private int m_ShownAnimation = -1;
+    private float m_ShownSpeed = float.NaN;
 
     /// <summary>What the enemy ran at in its last physics step.</summary>
     public SceneObject? Target => m_Target;
@@ -94,10 +110,12 @@ public class DefaultEnemy : BaseEnemy
         m_MeshAnimationPlayer ??= GetComponentInChildren<MeshAnimationPlayer>();
         m_Body ??= GetComponent<Rigidbody>();
         m_Collider ??= GetComponent<Collider>();
+        m_Room = BodyRadius;
+        ForgetShownAnimation();
         if (m_MeshAnimationPlayer != null)
         {
-            m_MeshAnimationPlayer.Speed = m_AnimationSpeed;
-            m_MeshAnimationPlayer.Play(m_State == EnemyState.IDLE ? MeshAnimationPlayer.IDLE : MeshAnimationPlayer.RUN);
+            ShowAnimationSpeed(m_AnimationSpeed);
+            PlayAnimation(m_State == EnemyState.IDLE ? MeshAnimationPlayer.IDLE : MeshAnimationPlayer.RUN);
             m_IdleAnimOffset = RandomSource.Range(0, 100) / 100f;
             m_MeshAnimationPlayer.NormalizedTime = m_IdleAnimOffset;
         }
@@ -117,14 +135,11 @@ public class DefaultEnemy : BaseEnemy
         if (state != State.INGAME)
         {
             SetVelocity(Vector3.Zero);
-            if (m_MeshAnimationPlayer != null)
-            {
-                if (state == State.MENU) m_MeshAnimationPlayer.Play(MeshAnimationPlayer.IDLE);
-                else if (state == State.UPGRADE && m_State == EnemyState.MOVE) m_MeshAnimationPlayer.Speed = 0f;
-            }
+            if (state == State.MENU) PlayAnimation(MeshAnimationPlayer.IDLE);
+            else if (state == State.UPGRADE && m_State == EnemyState.MOVE) ShowAnimationSpeed(0f);
             return;
         }
-        if (m_MeshAnimationPlayer != null) m_MeshAnimationPlayer.Speed = m_AnimationSpeed;
+        ShowAnimationSpeed(m_AnimationSpeed);
         DecayKnockBack(Time.FixedDeltaTime);
         var push = Vector3.Zero;
         if (m_EnemyType != EnemyType.Flying && (m_State != EnemyState.IDLE || m_ComputeAdditiveForceInIdle)) push = GetAdditiveForces(m_Speed);
@@ -136,7 +151,7 @@ public class DefaultEnemy : BaseEnemy
                 break;
             case EnemyState.MOVE:
                 ShowStun(false);
-                m_MeshAnimationPlayer?.Play(MeshAnimationPlayer.RUN);
+                PlayAnimation(MeshAnimationPlayer.RUN);
                 m_Target = EnemyManager.Instance?.CurrentChaseTarget();
                 if (m_Target == null) return;
                 var toTarget = m_Target.Transform.Position - Transform.Position;
@@ -149,22 +164,19 @@ public class DefaultEnemy : BaseEnemy
                     if (MathF.Abs(Quaternion.Dot(Transform.Rotation, facing)) < FACING_DOT) Transform.Rotation = facing;
                     // Neighbours standing too near push the enemy aside: the crowd spreads round its target instead of crushing into itself.
                     // Those ahead hold back the part of the run that goes into them: it slides round them, or waits behind one right in front.
-                    var apart = CrowdSeparation.Push(InstanceId, Transform.Position, BodyRadius, direction, out var held) * (m_CurrentSpeed * 3f);
+                    var apart = CrowdSeparation.Push(InstanceId, Transform.Position, m_Room, direction, out var held) * (m_CurrentSpeed * 3f);
                     SetVelocity((direction - held) * m_CurrentSpeed + apart + m_ExternalForces * m_ExternalForceMultiplier + push);
                 }
                 else SetVelocity(m_ExternalForces * m_ExternalForceMultiplier + push);
                 break;
             case EnemyState.STUN:
-                m_MeshAnimationPlayer?.Play(MeshAnimationPlayer.IDLE);
+                PlayAnimation(MeshAnimationPlayer.IDLE);
                 ShowStun(true);
                 SetVelocity(m_ExternalForces * m_ExternalForceMultiplier + push);
                 break;
             case EnemyState.FREEZE:
-                if (m_MeshAnimationPlayer != null)
-                {
-                    m_MeshAnimationPlayer.Play(MeshAnimationPlayer.IDLE);
-                    m_MeshAnimationPlayer.Speed = 0f;
-                }
+                PlayAnimation(MeshAnimationPlayer.IDLE);
+                ShowAnimationSpeed(0f);
                 SetVelocity(m_ExternalForces * m_ExternalForceMultiplier + push);
                 break;
             case EnemyState.DEATH:
@@ -176,9 +188,29 @@ public class DefaultEnemy : BaseEnemy
 
     private void SetVelocity(Vector3 velocity) => SetBodyVelocity(m_Body, velocity);
 
+    private void PlayAnimation(int index)
+    {
+        if (index == m_ShownAnimation || m_MeshAnimationPlayer == null) return;
+        m_ShownAnimation = index;
+        m_MeshAnimationPlayer.Play(index);
+    }
+
+    private void ShowAnimationSpeed(float speed)
+    {
+        if (speed == m_ShownSpeed || m_MeshAnimationPlayer == null) return;
+        m_ShownSpeed = speed;
+        m_MeshAnimationPlayer.Speed = speed;
+    }
+
+    private void ForgetShownAnimation()
+    {
+        m_ShownAnimation = m_MeshAnimationPlayer?.CurrentAnimation ?? -1;
+        m_ShownSpeed = float.NaN;
+    }
+
     public override void SlowDown(float slowPercentage, float duration)
     {
-        if (m_MeshAnimationPlayer != null) m_MeshAnimationPlayer.Speed = m_SlowDownSpeed;
+        ShowAnimationSpeed(m_SlowDownSpeed);
         m_AnimationSpeed = m_SlowDownSpeed;
         base.SlowDown(slowPercentage, duration);
     }
@@ -188,7 +220,7 @@ public class DefaultEnemy : BaseEnemy
         base.ResetSpeed();
         if (m_State == EnemyState.DEATH) return;
         m_AnimationSpeed = m_DefaultAnimationSpeed;
-        if (m_MeshAnimationPlayer != null) m_MeshAnimationPlayer.Speed = m_AnimationSpeed;
+        ShowAnimationSpeed(m_AnimationSpeed);
     }
 
     // ---------- Damage and death ----------

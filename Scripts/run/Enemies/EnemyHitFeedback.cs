@@ -18,7 +18,12 @@ public class EnemyHitFeedback : BaseHitFeedback
 
     public bool Flashing => m_Flashing;
 
-    protected override void OnCreated() => Capture();
+    protected override void OnCreated()
+    {
+        Capture();
+        // Called each frame only while a flash waits to end.
+        ReceivesFrames = false;
+    }
 
     /// <summary>Takes the renderers' present colours as the ones to restore.</summary>
     public void Capture()
@@ -55,6 +60,7 @@ public class EnemyHitFeedback : BaseHitFeedback
             m_ShowingHit = true;
         }
         m_Flashing = true;
+        ReceivesFrames = true;
         m_RestoreAt = Time.RealtimeSinceStartup + m_Duration;
     }
 
@@ -86,5 +92,6 @@ public class EnemyHitFeedback : BaseHitFeedback
     {
         for (int i = 0; i < m_Renderer.Length; i++) ChangeColor(i, m_MainColor[i], m_EmissionColor[i]);
         m_Flashing = false;
+        ReceivesFrames = false;
     }
 }

@@ -179,7 +179,7 @@ public class ShurikenSpawner : PooledWeapon
         ClearBlades();
         for (int i = 0; i < m_AmountToSpawn; i++)
         {
-            var blade = NewBlade(360f / m_AmountToSpawn * i);
+            var blade = NewBlade(360f / m_AmountToSpawn * i, 0f);
             if (blade == null) return;
             blade.Setup(m_Damage, m_Speed, m_DelayBeforeRetractation, m_Range, 0f);
         }
@@ -217,14 +217,34 @@ public class ShurikenSpawner : PooledWeapon
         int count = m_AmountToSpawn + 1;
         for (int i = 0; i < count; i++)
         {
-            var blade = NewBlade(360f / count * i);
+            // Spawned where it belongs, out along its own forward axis at the old blade's distance.
+            var blade = NewBlade(360f / count * i, distance);
             if (blade == null) break;
             blade.Setup(m_Damage, current.Speed, current.DelayBeforeRetractation, current.Range, current.Counter);
-            blade.PlaceAt(Pivot.Position + blade.Transform.Forward * distance);
             blade.SceneObject.Name = COPY_NAME;
         }
         foreach (var old in m_Old) old.ReleaseBlade();
         m_Old.Clear();
+    }
+
+    /// <summary>
+    /// Makes a ring from the template's pool, rebuilds it once as a card would and gives it back
+    /// with its blades, all within the call, so no physics step or frame sees them: the first card
+    /// a player takes with rings out then runs compiled code on touched pools, where it would
+    /// otherwise compile the rebuild in that frame of play. Nothing is tallied or heard.
+    /// </summary>
+    public static void WarmUp(TemplateBuilder? template)
+    {
+        if (template == null) return;
+        var ring = WeaponPools.Spawn<ShurikenSpawner>(template, Vector3.Zero, Quaternion.Identity);
+        ring.Launch();
+        ring.m_Damage = 0f;
+        ring.m_AmountToSpawn = 1;
+        ring.SpawnShuriken();
+        // Another weapon's card through the rings' listener reaches this ring and changes nothing.
+        s_OnUpgrade(korvane.RNX.Upgrade.ROCKET);
+        ring.UpgradeEffect(korvane.RNX.Upgrade.SHURIKEN);
+        ring.Release();
     }
 
     /// <summary>A win, a loss or the end of the stage takes the ring away.</summary>
@@ -240,11 +260,15 @@ public class ShurikenSpawner : PooledWeapon
 
     public override void DestroyEffect() { }
 
-    private ShurikenBehaviour? NewBlade(float yaw)
+    // A blade at its yaw about the ring, the given distance out, placed once.
+    private ShurikenBehaviour? NewBlade(float yaw, float distance)
     {
         if (m_Shuriken == null) return null;
-        var blade = WeaponPools.Spawn<ShurikenBehaviour>(m_Shuriken, Pivot.Position, Quaternion.Identity);
-        blade.Attach(this, yaw);
+        var pivot = Pivot;
+        var turn = Quaternion.Euler(0f, yaw, 0f);
+        var local = turn * (Vector3.Forward * distance);
+        var blade = WeaponPools.Spawn<ShurikenBehaviour>(m_Shuriken, pivot.Position + pivot.Rotation * local, pivot.Rotation * turn);
+        blade.Attach(this, yaw, local);
         m_Blades.Add(blade);
         return blade;
     }
@@ -301,18 +325,18 @@ public class ShurikenBehaviour : PooledWeapon
         m_Range = range;
     }
 
-    internal void Attach(ShurikenSpawner ring, float yaw)
+    /// <summary>A fresh life on a ring, at an offset in the ring's frame; the copy was spawned at that pose.</summary>
+    internal void Attach(ShurikenSpawner ring, float yaw, Vector3 local)
     {
         Launch();
         m_Ring = ring;
         m_Yaw = yaw;
-        m_Local = Vector3.Zero;
+        m_Local = local;
         m_Counter = 0f;
         m_InRectraction = false;
         m_RetractionTime = 0f;
         m_CurrentRetractionTime = 0f;
         m_Angle = 0f;
-        Place();
     }
 
     internal void Setup(float damage, float speed, float delayBeforeRetractation, float range, float counter)
@@ -375,15 +399,6 @@ public class ShurikenBehaviour : PooledWeapon
         Place();
     }
 
-    /// <summary>Sets the blade where its ring and its offset put it, facing outward.</summary>
-    public void PlaceAt(Vector3 worldPosition)
-    {
-        if (m_Ring == null) return;
-        var ring = m_Ring.Pivot;
-        m_Local = Quaternion.Inverse(ring.Rotation) * (worldPosition - ring.Position);
-        Place();
-    }
-
     private void Place()
     {
         if (m_Ring == null) return;
@@ -401,6 +416,12 @@ public class ShurikenBehaviour : PooledWeapon
     }
 
     public override void DestroyEffect() { }
+}
+
+/// <summary>Warms the shuriken ring's rebuild once the stage scene is live (its pools filled).</summary>
+public class ShurikenWarmUp : Behaviour
+{
+    protected override void OnFirstFrame() => ShurikenSpawner.WarmUp(WeaponTemplates.ShurikenRing);
 }
 
 /// <summary>Turns its object about the vertical axis in play.</summary>

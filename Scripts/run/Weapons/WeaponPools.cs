@@ -30,13 +30,15 @@ public sealed class WeaponPools : SceneSingleton<WeaponPools>
     public ObjectPool PoolFor(TemplateBuilder template, int prewarm = 0)
     {
         if (m_Pools.TryGetValue(template, out var pool) && pool.IsAlive()) return pool;
-        var holder = new SceneObject(template.Name);
-        holder.Transform.SetParent(Transform, false);
-        // The pool clones a kept copy of the template, which itself never plays.
-        var source = Instantiate(template, holder.Transform);
-        source.SetActive(false);
+        SceneObject source;
+        // The pool starts (and fills) only once its fields are set, in a live scene too.
         using (SceneObject.Construct())
         {
+            var holder = new SceneObject(template.Name);
+            holder.Transform.SetParent(Transform, false);
+            // The pool clones a kept copy of the template, which itself never plays.
+            source = Instantiate(template, holder.Transform);
+            source.SetActive(false);
             pool = holder.AddComponent<ObjectPool>();
             pool.PooledObject = source;
             pool.InitialCount = prewarm;

@@ -91,14 +91,16 @@ public static class WeaponTemplates
 
     /// <summary>
     /// The stage scene's weapon setup: templates, sounds and pools filled ahead of play so the first
-    /// salvos make no copies.
+    /// salvos make no copies, and the shuriken ring's rebuild run once out of play.
     /// </summary>
     public static void SetupScene()
     {
         Register();
         Prewarm();
-        // The scene's audio manager is found only once the scene is live.
-        WeaponPools.Get().SceneObject.AddComponent<WeaponSoundsSetup>();
+        // The scene's audio manager is found only once the scene is live, and the pools are filled then.
+        var pools = WeaponPools.Get().SceneObject;
+        pools.AddComponent<WeaponSoundsSetup>();
+        pools.AddComponent<ShurikenWarmUp>();
     }
 
     /// <summary>Fills the pools for a busy run (every weapon at its top level).</summary>

@@ -9,6 +9,8 @@ internal sealed class Recorder : Behaviour
     public string Id = "r";
     public Action? FrameAction;
 
+    public bool Frames { get => ReceivesFrames; set => ReceivesFrames = value; }
+
     /// <summary>Creates an object named <paramref name="id"/> with a recorder whose journal is set before OnCreated.</summary>
     public static Recorder Make(List<string> journal, string id, Transform? parent = null)
     {

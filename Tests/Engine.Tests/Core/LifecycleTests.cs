@@ -40,6 +40,45 @@ public class LifecycleTests
         Assert.Equal(new[] { "R.destroyed" }, journal); // already disabled
     }
 
+    [Fact]
+    public void FrameCallsSwitchedOffStayOffThroughDisablingUntilSwitchedOnAndRejoinFromTheNextFrame()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var a = Recorder.Make(journal, "A");
+        var b = Recorder.Make(journal, "B");
+        var c = Recorder.Make(journal, "C");
+        a.Frames = false; // before its first frame
+        journal.Clear();
+        host.Step();
+        Assert.Equal(new[] { "A.first", "B.first", "C.first", "B.frame", "C.frame", "A.late", "B.late", "C.late" }, journal);
+
+        // Switched on by another member's frame: it joins from the next pass; switched off in its own, it leaves after.
+        journal.Clear();
+        b.FrameAction = () => { a.Frames = true; b.Frames = false; };
+        host.Step();
+        Assert.Equal(new[] { "B.frame", "C.frame" }, journal.Where(e => e.EndsWith(".frame")));
+        journal.Clear();
+        b.FrameAction = null;
+        host.Step();
+        Assert.Equal(new[] { "C.frame", "A.frame" }, journal.Where(e => e.EndsWith(".frame")));
+
+        // Disabling and enabling again leaves the switch as it was.
+        journal.Clear();
+        b.Enabled = false;
+        b.Enabled = true;
+        a.SceneObject.SetActive(false);
+        a.Frames = false;
+        a.SceneObject.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "C.frame" }, journal.Where(e => e.EndsWith(".frame")));
+        b.Frames = true;
+        a.Frames = true;
+        journal.Clear();
+        host.Step();
+        Assert.Equal(new[] { "C.frame", "B.frame", "A.frame" }, journal.Where(e => e.EndsWith(".frame")));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -157,6 +196,37 @@ public class LifecycleTests
     private sealed class Marker : Component { }
 
     private sealed class Other : Component { }
+
+    private interface IMarked { }
+
+    private sealed class MarkedA : Component, IMarked { }
+
+    private sealed class MarkedB : Component, IMarked { }
+
+    [Fact]
+    public void LookupsByTypeFollowTheComponentsComingAndGoingWhateverWasAskedBefore()
+    {
+        using var host = new HeadlessHost();
+        var obj = new SceneObject("obj", typeof(Other), typeof(MarkedA), typeof(MarkedB));
+        var a = obj.GetComponent<MarkedA>()!;
+        var b = obj.GetComponent<MarkedB>()!;
+        Assert.Same(a, obj.GetComponent<IMarked>());
+        Assert.Same(b, obj.GetComponent<MarkedB>());
+        Assert.Same(a, obj.GetComponent<IMarked>());
+
+        var late = obj.AddComponent<MarkedA>();
+        Assert.Same(a, obj.GetComponent<IMarked>());
+        EngineObject.DestroyImmediate(a);
+        Assert.Same(b, obj.GetComponent<IMarked>());
+        Assert.Same(late, obj.GetComponent<MarkedA>());
+        EngineObject.Destroy(b);
+        Assert.Same(b, obj.GetComponent<IMarked>()); // until the frame's destroy point
+        host.Step();
+        Assert.Same(late, obj.GetComponent<IMarked>());
+        EngineObject.DestroyImmediate(late);
+        Assert.Null(obj.GetComponent<IMarked>());
+        Assert.NotNull(obj.GetComponent<Other>());
+    }
 
     [Fact]
     public void ChildAndParentLookupsWalkInPreOrderAndHonourIncludeInactive()

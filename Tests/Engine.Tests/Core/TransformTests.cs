@@ -164,4 +164,22 @@ public class TransformTests
         Assert.True(child.HasChanged && grandchild.HasChanged);
         Assert.Equal(new Vector3(9, 1, 1), grandchild.Position);
     }
+
+    [Fact]
+    public void ARootReadWhileMarkedAnswersItsPoseAndWhatWasBuiltFromItSeesItsNextMove()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("Root");
+        var t = root.Transform;
+        t.LocalScale = new Vector3(2, 3, 4);
+        t.Rotation = Quaternion.Euler(0, 40, 0);
+        var renderer = root.AddComponent<MeshRenderer>(); // no mesh: its bounds are a point at the transform
+        for (int x = 1; x <= 3; x++)
+        {
+            t.Position = new Vector3(x, 0, 0);
+            Assert.Equal(new Vector3(x, 0, 0), t.Position);
+            Assert.Equal(new Vector3(x, 0, 0), renderer.Bounds.Center);
+        }
+        Assert.Equal(t.Position, t.LocalToWorldMatrix.MultiplyPoint3x4(Vector3.Zero));
+    }
 }

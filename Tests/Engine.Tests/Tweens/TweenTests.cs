@@ -362,6 +362,46 @@ public class TweenTests
     }
 
     [Fact]
+    public void TweensKilledMadeOrNestedDuringTheFrameAndTheListKeepsOnlyTheLiveOnes()
+    {
+        using var host = Create();
+        var a = new Box();
+        var later = new Box();
+        var outside = new Box();
+        Box? made = null;
+        Tween? madeTween = null, nested = null, sequence = null;
+        Tween tLater = null!;
+        int frame = 0;
+        var ta = a.To(8f, 1f).SetEase(Ease.Linear).OnUpdate(() =>
+        {
+            if (++frame != 2) return;
+            tLater.Kill(); // later in the list: it does not move this frame
+            made = new Box();
+            madeTween = made.To(8f, 1f).SetEase(Ease.Linear); // starts next frame
+            nested = new Box().To(1f, 1f);
+            sequence = Engine.Tweens.Sequence().Append(nested); // the tween leaves the top level
+        });
+        tLater = later.To(8f, 1f).SetEase(Ease.Linear);
+        var tOutside = outside.To(8f, 1f).SetEase(Ease.Linear);
+        host.Step(1);
+        Assert.Equal(3, TweenManager.Tweens.Count); // nothing dropped
+        host.Step(1);
+        Assert.Equal(1f, later.Value);
+        Assert.False(tLater.IsActive);
+        Assert.Equal(0f, made!.Value);
+        Assert.Equal(2f, a.Value);
+
+        tOutside.Kill(); // between frames: dropped at the end of the next one
+        host.Step(1);
+        Assert.Equal(1f, made.Value);
+        Assert.Equal(2f, outside.Value);
+        Assert.Equal(3f, a.Value);
+        Assert.True(nested!.IsNested);
+        Assert.Equal(new[] { ta, madeTween!, sequence! }, TweenManager.Tweens);
+        Assert.Equal(3, Engine.Tweens.ActiveCount);
+    }
+
+    [Fact]
     public void AnEngineResetDropsEveryTween()
     {
         Tween kept;

@@ -130,6 +130,30 @@ public class RingChainLureTests
         Assert.Equal(2, enemy.Hits.Count);
     }
 
+    [Fact]
+    public void TheStagesWarmUpRebuildsARingOutOfPlayAndLeavesNothingInPlayNorAnyPoolGrown()
+    {
+        using var arena = new WeaponArena();
+        var upgrades = new SceneObject("Upgrades").AddComponent<UpgradeManager>();
+        // Where the warm-up's ring is made: a blade left in the world would hit it.
+        var enemy = arena.Enemy(new Vector3(0f, 0f, 0f), radius: 2f);
+        WeaponTemplates.SetupScene();
+        var pools = WeaponPools.Instance!;
+        int blades = pools.TotalCount(WeaponTemplates.ShurikenBlade), rings = pools.TotalCount(WeaponTemplates.ShurikenRing);
+        arena.Host.Step(10);
+
+        Assert.Empty(Live<ShurikenSpawner>());
+        Assert.Empty(Live<ShurikenBehaviour>());
+        Assert.Empty(enemy.Hits);
+        Assert.Equal(blades, pools.TotalCount(WeaponTemplates.ShurikenBlade));
+        Assert.Equal(rings, pools.TotalCount(WeaponTemplates.ShurikenRing));
+        // The rebuild did run: its blades carry the copies' name back to the pool.
+        Assert.Contains(SceneObject.FindAll<ShurikenBehaviour>(true), b => b.SceneObject.Name == ShurikenSpawner.COPY_NAME);
+        // No ring in play hears the next card.
+        upgrades.Upgrade(Upgrade.SHURIKEN);
+        Assert.Equal(0, WeaponArena.Busy(WeaponTemplates.ShurikenBlade));
+    }
+
     [Theory]
     [InlineData("WIN")]
     [InlineData("LOSE")]
