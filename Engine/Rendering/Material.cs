@@ -233,10 +233,16 @@ public static class Materials
 /// </summary>
 public sealed class MaterialPropertyBlock
 {
-    private readonly Dictionary<int, Vector4> m_Values = new();
-    private readonly Dictionary<int, Texture?> m_Textures = new();
+    // A block holds a few overrides (a tint, an emission): short arrays searched in order are
+    // cheaper to fill, clear and copy than maps, and a hit flash copies one into many renderers.
+    private int[] m_ValueIds = new int[4];
+    private Vector4[] m_Values = new Vector4[4];
+    private int m_ValueCount;
+    private int[] m_TextureIds = Array.Empty<int>();
+    private Texture?[] m_Textures = Array.Empty<Texture?>();
+    private int m_TextureCount;
 
-    public bool IsEmpty => m_Values.Count == 0 && m_Textures.Count == 0;
+    public bool IsEmpty => m_ValueCount == 0 && m_TextureCount == 0;
 
     /// <summary>
     /// The block changes nothing on the material but its main colour (such blocks do not split an
@@ -245,47 +251,113 @@ public sealed class MaterialPropertyBlock
     /// </summary>
     internal bool ChangesOnlyColor(Material material)
     {
-        if (m_Textures.Count != 0) return false;
-        foreach (var (id, value) in m_Values)
-            if (id != Material.COLOR_ID && !material.GetVector(id).Equals(value)) return false;
+        if (m_TextureCount != 0) return false;
+        for (int i = 0; i < m_ValueCount; i++)
+            if (m_ValueIds[i] != Material.COLOR_ID && !material.GetVector(m_ValueIds[i]).Equals(m_Values[i])) return false;
         return true;
     }
 
     public void Clear()
     {
-        m_Values.Clear();
-        m_Textures.Clear();
+        m_ValueCount = 0;
+        if (m_TextureCount > 0) Array.Clear(m_Textures, 0, m_TextureCount);
+        m_TextureCount = 0;
     }
 
-    public void SetColor(string name, Color value) => m_Values[Shader.PropertyToID(name)] = value;
-    public void SetColor(int id, Color value) => m_Values[id] = value;
+    public void SetColor(string name, Color value) => SetValue(Shader.PropertyToID(name), value);
+    public void SetColor(int id, Color value) => SetValue(id, value);
     public Color GetColor(string name) => GetVector(Shader.PropertyToID(name));
     public Color GetColor(int id) => GetVector(id);
 
-    public void SetVector(string name, Vector4 value) => m_Values[Shader.PropertyToID(name)] = value;
-    public void SetVector(int id, Vector4 value) => m_Values[id] = value;
+    public void SetVector(string name, Vector4 value) => SetValue(Shader.PropertyToID(name), value);
+    public void SetVector(int id, Vector4 value) => SetValue(id, value);
     public Vector4 GetVector(string name) => GetVector(Shader.PropertyToID(name));
-    public Vector4 GetVector(int id) => m_Values.TryGetValue(id, out var v) ? v : default;
+    public Vector4 GetVector(int id) => TryGetValue(id, out var v) ? v : default;
 
-    public void SetFloat(string name, float value) => m_Values[Shader.PropertyToID(name)] = new Vector4(value, 0, 0, 0);
-    public void SetFloat(int id, float value) => m_Values[id] = new Vector4(value, 0, 0, 0);
+    public void SetFloat(string name, float value) => SetValue(Shader.PropertyToID(name), new Vector4(value, 0, 0, 0));
+    public void SetFloat(int id, float value) => SetValue(id, new Vector4(value, 0, 0, 0));
     public float GetFloat(string name) => GetVector(Shader.PropertyToID(name)).x;
     public float GetFloat(int id) => GetVector(id).x;
 
-    public void SetTexture(string name, Texture? value) => m_Textures[Shader.PropertyToID(name)] = value;
-    public void SetTexture(int id, Texture? value) => m_Textures[id] = value;
-    public Texture? GetTexture(int id) => m_Textures.TryGetValue(id, out var t) ? t : null;
+    public void SetTexture(string name, Texture? value) => SetTextureValue(Shader.PropertyToID(name), value);
+    public void SetTexture(int id, Texture? value) => SetTextureValue(id, value);
+    public Texture? GetTexture(int id) => TryGetTexture(id, out var t) ? t : null;
 
-    public bool HasProperty(int id) => m_Values.ContainsKey(id) || m_Textures.ContainsKey(id);
+    public bool HasProperty(int id) => IndexOf(m_ValueIds, m_ValueCount, id) >= 0 || IndexOf(m_TextureIds, m_TextureCount, id) >= 0;
 
-    internal bool TryGetValue(int id, out Vector4 value) => m_Values.TryGetValue(id, out value);
+    internal bool TryGetValue(int id, out Vector4 value)
+    {
+        int i = IndexOf(m_ValueIds, m_ValueCount, id);
+        value = i >= 0 ? m_Values[i] : default;
+        return i >= 0;
+    }
 
-    internal bool TryGetTexture(int id, out Texture? value) => m_Textures.TryGetValue(id, out value);
+    internal bool TryGetTexture(int id, out Texture? value)
+    {
+        int i = IndexOf(m_TextureIds, m_TextureCount, id);
+        value = i >= 0 ? m_Textures[i] : null;
+        return i >= 0;
+    }
 
     internal void CopyFrom(MaterialPropertyBlock other)
     {
+        if (ReferenceEquals(other, this)) return;
         Clear();
-        foreach (var kv in other.m_Values) m_Values[kv.Key] = kv.Value;
-        foreach (var kv in other.m_Textures) m_Textures[kv.Key] = kv.Value;
+        if (m_ValueIds.Length < other.m_ValueCount)
+        {
+            m_ValueIds = new int[other.m_ValueIds.Length];
+            m_Values = new Vector4[other.m_Values.Length];
+        }
+        Array.Copy(other.m_ValueIds, m_ValueIds, other.m_ValueCount);
+        Array.Copy(other.m_Values, m_Values, other.m_ValueCount);
+        m_ValueCount = other.m_ValueCount;
+        if (other.m_TextureCount == 0) return;
+        if (m_TextureIds.Length < other.m_TextureCount)
+        {
+            m_TextureIds = new int[other.m_TextureIds.Length];
+            m_Textures = new Texture?[other.m_Textures.Length];
+        }
+        Array.Copy(other.m_TextureIds, m_TextureIds, other.m_TextureCount);
+        Array.Copy(other.m_Textures, m_Textures, other.m_TextureCount);
+        m_TextureCount = other.m_TextureCount;
+    }
+
+    private static int IndexOf(int[] ids, int count, int id)
+    {
+        for (int i = 0; i < count; i++) if (ids[i] == id) return i;
+        return -1;
+    }
+
+    private void SetValue(int id, Vector4 value)
+    {
+        int i = IndexOf(m_ValueIds, m_ValueCount, id);
+        if (i < 0)
+        {
+            if (m_ValueCount == m_ValueIds.Length)
+            {
+                Array.Resize(ref m_ValueIds, m_ValueCount * 2);
+                Array.Resize(ref m_Values, m_ValueCount * 2);
+            }
+            i = m_ValueCount++;
+            m_ValueIds[i] = id;
+        }
+        m_Values[i] = value;
+    }
+
+    private void SetTextureValue(int id, Texture? value)
+    {
+        int i = IndexOf(m_TextureIds, m_TextureCount, id);
+        if (i < 0)
+        {
+            if (m_TextureCount == m_TextureIds.Length)
+            {
+                int room = Math.Max(2, m_TextureCount * 2);
+                Array.Resize(ref m_TextureIds, room);
+                Array.Resize(ref m_Textures, room);
+            }
+            i = m_TextureCount++;
+            m_TextureIds[i] = id;
+        }
+        m_Textures[i] = value;
     }
 }

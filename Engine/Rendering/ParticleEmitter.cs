@@ -140,6 +140,32 @@ public sealed class ParticleEmitter : Renderer
         // The emitter's pose and cone are the same for every particle of one emission.
         var toWorld = SimulationSpace == ParticleSpace.World ? Transform.LocalToWorldMatrix : Matrix4x4.Identity;
         var rotation = SimulationSpace == ParticleSpace.World ? Transform.Rotation : Quaternion.Identity;
+        Emit(count, in toWorld, rotation);
+    }
+
+    /// <summary>
+    /// Emits particles now as if the emitter stood at a pose (its own scale kept): one world-space
+    /// emitter can play many short bursts at many places, each particle as a copy placed there would
+    /// have made it.
+    /// </summary>
+    public void EmitAt(Vector3 position, Quaternion rotation, int count)
+    {
+        if (count <= 0) return;
+        if (SimulationSpace != ParticleSpace.World)
+            throw new InvalidOperationException("[ParticleEmitter] Only a world-space emitter emits away from its own place.");
+        var toWorld = Matrix4x4.TRS(position, rotation, Transform.LossyScale);
+        Emit(count, in toWorld, rotation);
+    }
+
+    /// <summary>Room for this many living particles, so that a known peak grows nothing while it plays.</summary>
+    public void ReserveParticles(int count)
+    {
+        count = Math.Min(count, m_MaxParticles);
+        if (count > m_Particles.Length) Array.Resize(ref m_Particles, count);
+    }
+
+    private void Emit(int count, in Matrix4x4 toWorld, Quaternion rotation)
+    {
         float spread = Shape == EmitterShape.Cone ? MathF.Tan(Math.Clamp(ShapeAngle, 0f, 89f) * Mathf.Deg2Rad) : 0f;
         for (int i = 0; i < count; i++) Spawn(in toWorld, rotation, spread);
     }

@@ -92,30 +92,63 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    // Whether a canvas is a root changes only when a transform changes parent or a canvas is switched
-    // on or off; the answer is kept until then (layouts and placement ask every frame for every canvas).
+    // Whether a canvas is a root changes only when it or a transform above it changes parent, or a
+    // canvas with something below it is switched on or off; the answer is kept until then (layouts
+    // and placement ask every frame for every canvas). A move elsewhere in the scene (a pickup
+    // re-parented) costs a walk up the kept chain of parents, without looking for canvases.
     private static int s_SwitchStamp;
     private int m_RootHierarchyStamp = -1;
     private int m_RootSwitchStamp = -1;
     private bool m_IsRoot;
+    private Transform?[] m_RootChain = Array.Empty<Transform?>();
+    private int m_RootChainLength;
 
     /// <summary>No canvas above this one.</summary>
     public bool IsRootCanvas
     {
         get
         {
-            if (m_RootHierarchyStamp == Transform.s_HierarchyStamp && m_RootSwitchStamp == s_SwitchStamp) return m_IsRoot;
+            if (m_RootSwitchStamp == s_SwitchStamp)
+            {
+                if (m_RootHierarchyStamp == Transform.s_HierarchyStamp) return m_IsRoot;
+                if (SameRootChain())
+                {
+                    m_RootHierarchyStamp = Transform.s_HierarchyStamp;
+                    return m_IsRoot;
+                }
+            }
             m_IsRoot = true;
+            int length = 0;
             for (var p = Transform.Parent; p != null; p = p.Parent)
+            {
+                if (length == m_RootChain.Length) Array.Resize(ref m_RootChain, Math.Max(4, length * 2));
+                m_RootChain[length++] = p;
                 if (p.SceneObject.GetComponent<Canvas>() is { } c && c.IsActiveAndEnabled)
                 {
                     m_IsRoot = false;
                     break;
                 }
+            }
+            // Past the chain's end there is nothing (a root) or a live canvas (the walk stopped there).
+            Array.Clear(m_RootChain, length, m_RootChainLength > length ? m_RootChainLength - length : 0);
+            m_RootChainLength = length;
             m_RootHierarchyStamp = Transform.s_HierarchyStamp;
             m_RootSwitchStamp = s_SwitchStamp;
             return m_IsRoot;
         }
+    }
+
+    // The parents walked when the answer was found are still this canvas's parents, in order.
+    private bool SameRootChain()
+    {
+        var p = Transform.Parent;
+        for (int i = 0; i < m_RootChainLength; i++)
+        {
+            if (!ReferenceEquals(p, m_RootChain[i])) return false;
+            p = p!.Parent;
+        }
+        // A root's chain ends at the top; a nested canvas's ends at the live canvas found.
+        return !m_IsRoot || p == null;
     }
 
     public Canvas RootCanvas
@@ -165,14 +198,15 @@ public sealed class Canvas : Behaviour
 
     protected override void OnEnabled()
     {
-        s_SwitchStamp++;
+        // Only canvases below this one can stop or start being roots.
+        if (Transform.ChildCount > 0) s_SwitchStamp++;
         UIRegistry.Register(this);
         UpdateRootPlacement();
     }
 
     protected override void OnDisabled()
     {
-        s_SwitchStamp++;
+        if (Transform.ChildCount > 0) s_SwitchStamp++;
         UIRegistry.Unregister(this);
     }
 

@@ -79,8 +79,9 @@ public class Label : Graphic, ILayoutElement
         m_MeasureDirty = true;
         m_PreferredHeightWidth = float.NaN;
         SetVerticesDirty();
-        // The preferred size follows the text.
-        if (m_Object != null) UIRegistry.MarkLayoutDirty(Transform);
+        // The preferred size follows the text. A label out of the hierarchy counts in no layout
+        // until it is shown again, which marks its canvas then (a pooled number is written hidden).
+        if (m_Object != null && m_Object.ActiveInHierarchy) UIRegistry.MarkLayoutDirty(Transform);
     }
 
     private TextSettings Settings() => new()

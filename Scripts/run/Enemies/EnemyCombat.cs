@@ -16,9 +16,16 @@ public static class EnemyCombat
     public const float HIT_SOUND_DELAY = 0.05f;
     public const float KILL_HAPTIC_DELAY = 0.1f;
     public const int CACHED_NUMBERS = 4096;
+    /// <summary>A death burst's turn: -90 degrees about x.</summary>
+    public static readonly Quaternion DEATH_BURST_ROTATION = Quaternion.Euler(-90f, 0f, 0f);
 
     private static readonly string?[] s_Plain = new string?[CACHED_NUMBERS];
     private static readonly string?[] s_Critic = new string?[CACHED_NUMBERS];
+    // Bigger numbers (a late run's hits, a kill's overkill) by the last value seen in each slot:
+    // a fight repeats its big numbers, so most of them build their text once.
+    private const int BIG_SLOTS = 256;
+    private static readonly double[] s_BigValue = new double[BIG_SLOTS * 2];
+    private static readonly string?[] s_BigText = new string?[BIG_SLOTS * 2];
     private static float s_LastHitSound = float.NegativeInfinity;
     private static float s_LastKillHaptic = float.NegativeInfinity;
 
@@ -52,7 +59,12 @@ public static class EnemyCombat
             var cache = critical ? s_Critic : s_Plain;
             return cache[n] ??= Compose(n.ToString(CultureInfo.InvariantCulture), critical);
         }
-        return Compose(rounded.ToString("0", CultureInfo.InvariantCulture), critical);
+        int slot = (int)((ulong)BitConverter.DoubleToInt64Bits(rounded) * 0x9E3779B97F4A7C15UL >> 56) * 2 + (critical ? 1 : 0);
+        if (s_BigText[slot] is { } kept && s_BigValue[slot].Equals(rounded)) return kept;
+        var text = Compose(rounded.ToString("0", CultureInfo.InvariantCulture), critical);
+        s_BigValue[slot] = rounded;
+        s_BigText[slot] = text;
+        return text;
     }
 
     private static string Compose(string number, bool critical) => critical ? DefaultEnemy.CRITIC_PREFIX + number + DefaultEnemy.CRITIC_SUFFIX : number;
@@ -74,10 +86,10 @@ public static class EnemyCombat
         AudioManager.Instance?.PlayEvent(HIT_SOUND);
     }
 
-    /// <summary>The death burst (pooled), the death sound and a paced pulse.</summary>
+    /// <summary>The death burst (see <see cref="DeathBursts"/>), the death sound and a paced pulse.</summary>
     public static void PlayDeath(TemplateBuilder? particle, Vector3 position)
     {
-        PooledEffect.Play(particle, position, Quaternion.Euler(-90f, 0f, 0f));
+        DeathBursts.Play(particle, position, DEATH_BURST_ROTATION);
         AudioManager.Instance?.PlayEvent(DEATH_SOUND);
         float now = Time.UnscaledTime;
         if (now - s_LastKillHaptic < KILL_HAPTIC_DELAY) return;

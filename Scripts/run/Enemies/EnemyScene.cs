@@ -51,7 +51,7 @@ public static class EnemyScene
         {
             foreach (var entry in pools.Pickups)
                 if (entry.Template != null) pickups.Prewarm(entry.Template, entry.Count);
-            foreach (var entry in pools.Effects) WeaponPools.Prewarm(entry.Template, entry.Count);
+            foreach (var entry in pools.Effects) DeathBursts.Prewarm(entry.Template, entry.Count);
         }
         RegisterSounds();
     }

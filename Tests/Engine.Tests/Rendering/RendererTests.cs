@@ -88,6 +88,42 @@ public class RendererTests
         MathAssert.Near(space == ParticleSpace.World ? 0f : 10f, moved.x, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(EmitterShape.Sphere)]
+    [InlineData(EmitterShape.Cone)]
+    public void AWorldEmitterEmittingAtAPoseMakesTheParticlesACopyStandingThereMakes(EmitterShape shape)
+    {
+        using var host = new HeadlessHost();
+        var pose = (Position: new Vector3(3f, 1f, -7f), Rotation: Quaternion.Euler(-90f, 30f, 0f));
+        var placed = MakeBurst(0, 1f, play: false);
+        var kept = MakeBurst(0, 1f, play: false);
+        foreach (var e in new[] { placed, kept })
+        {
+            e.SimulationSpace = ParticleSpace.World;
+            e.Shape = shape;
+            e.ShapeRadius = 0.3f;
+            e.StartSpeed = new FloatRange(3f, 6f);
+            e.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        }
+        placed.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        kept.Transform.Position = new Vector3(50f, 0f, 0f);
+        RandomSource.Provider = new RandomSource.Xoshiro(11);
+        placed.Emit(18);
+        RandomSource.Provider = new RandomSource.Xoshiro(11);
+        kept.EmitAt(pose.Position, pose.Rotation, 18);
+        Assert.Equal(18, kept.ParticleCount);
+        host.StepSeconds(0.2f);
+        for (int i = 0; i < 18; i++)
+        {
+            placed.GetParticle(i, out var a, out float sizeA, out _);
+            kept.GetParticle(i, out var b, out float sizeB, out _);
+            MathAssert.Near(a, b, 1e-4f);
+            Assert.Equal(sizeA, sizeB);
+        }
+        var local = MakeBurst(0, 1f, play: false);
+        Assert.Throws<InvalidOperationException>(() => local.EmitAt(Vector3.Zero, Quaternion.Identity, 1));
+    }
+
     [Fact]
     public void SizeAndColourChangeOverLife()
     {

@@ -63,6 +63,25 @@ public class LayoutTests
         }
         Assert.Equal(new[] { false, true, false, true, true, false, true, false }, answers);
         Assert.Same(wrapper.GetComponent<Canvas>(), child.GetComponentInParent<Canvas>()!.RootCanvas);
+
+        // Moves elsewhere and canvases without anything below them switching leave the answers be;
+        // a move anywhere up the chain of parents is seen.
+        var gap = SceneObject.CreateWith<RectTransform>("Gap");
+        gap.Transform.SetParent(outer.Transform, false);
+        middle.Transform.SetParent(gap.Transform, false);
+        var lone = UIFactory.CreateCanvas("Lone");
+        var elsewhere = new SceneObject("Elsewhere");
+        var later = new List<bool> { inner.IsRootCanvas };
+        lone.Enabled = false;
+        elsewhere.Transform.SetParent(lone.Transform, false);
+        later.Add(inner.IsRootCanvas);
+        gap.Transform.SetParent(null, false);
+        later.Add(inner.IsRootCanvas);
+        gap.Transform.SetParent(outer.Transform, false);
+        later.Add(inner.IsRootCanvas);
+        wrapper.GetComponent<Canvas>()!.Enabled = false;
+        later.Add(outer.IsRootCanvas);
+        Assert.Equal(new[] { false, false, true, false, true }, later);
     }
 
     [Fact]

@@ -112,6 +112,23 @@ public class EnemyTests
     }
 
     [Fact]
+    public void BigNumbersKeepTheirTextsWithoutEverShowingAnotherNumbersText()
+    {
+        // Far more values than kept texts, so that many share a place in the keep; each asked twice.
+        var values = Enumerable.Range(0, 3000).Select(i => 4090f + i * 7f).Concat(new[] { 1e6f, 123456790f, -5000f }).ToList();
+        for (int pass = 0; pass < 2; pass++)
+            foreach (float v in values)
+                foreach (bool critical in new[] { false, true })
+                {
+                    string number = Math.Round((double)v, MidpointRounding.ToEven).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+                    string expected = critical ? DefaultEnemy.CRITIC_PREFIX + number + DefaultEnemy.CRITIC_SUFFIX : number;
+                    Assert.Equal(expected, EnemyCombat.DamageText(v, critical));
+                }
+        // A repeated big number is the same text, not a new one.
+        Assert.Same(EnemyCombat.DamageText(1e6f, false), EnemyCombat.DamageText(1e6f, false));
+    }
+
+    [Fact]
     public void AFlashAllocatesNothingAndLeavesTheBodyItsOwnColours()
     {
         using var arena = new Arena();
@@ -316,6 +333,33 @@ public class EnemyTests
         Assert.False(enemy.IsAlive());
         Assert.DoesNotContain(enemy.SceneObject, arena.Enemies.Targetables);
     }
+
+    [Fact]
+    public void EnemiesDyingTogetherBurstWhereEachDiedFromOneKeptEmitterAndNoCopyOfTheBurst()
+    {
+        using var arena = new Arena();
+        var places = new[] { new Vector3(-6f, 0f, 30f), new Vector3(0f, 0f, 36f), new Vector3(7f, 0f, 30f) };
+        var enemies = places.Select(p => arena.Spawn(EnemyType.Default, p)).ToList();
+        arena.Host.Step();
+        var template = enemies[0].DeathParticle!;
+        foreach (var e in enemies) e.TakeDamage(e.LifePoints + 1f, false);
+        var bursts = SceneObject.FindAll<ParticleEmitter>().Single(e => e.Name == DeathBursts.OBJECT_NAME + "_" + template.Name);
+        Assert.Equal(3 * 18, bursts.ParticleCount);
+        Assert.Equal(0, WeaponPools.Get().TotalCount(template));
+        arena.Host.Step();
+        // The pieces fly out from where each died: the three places span the burst's bounds (up to
+        // 6 units a second for a frame, the sphere they start in and a piece's size around them).
+        var bounds = bursts.Bounds;
+        const float REACH = 0.3f + 6f * 0.1f + 0.3f;
+        MathAssertNear(-6f, bounds.Min.x, REACH);
+        MathAssertNear(7f, bounds.Max.x, REACH);
+        MathAssertNear(30f, bounds.Min.z, REACH);
+        MathAssertNear(36f, bounds.Max.z, REACH);
+        arena.Host.StepSeconds(0.8f);
+        Assert.Equal(0, bursts.ParticleCount);
+    }
+
+    private static void MathAssertNear(float expected, float actual, float tolerance) => Assert.InRange(actual, expected - tolerance, expected + tolerance);
 
     [Fact]
     public void EnemiesLeftFarBehindDieWhenTheAnchorReachesTheEndOfItsPath()
