@@ -323,6 +323,7 @@ internal static class Lifecycle
         Unregister(c);
         ComponentIndex.Remove(c);
         c.m_Alive = false;
+        SceneObject.s_ComponentsStamp++;
         c.m_LiveEnabled = false;
         if (c is Behaviour b)
         {

@@ -143,12 +143,20 @@ public sealed class SceneObject : EngineObject
         component.m_Transform = m_Transform;
         component.m_TypeInfo = ComponentTypeInfo.Of(component.GetType());
         m_Components.Add(component);
+        s_ComponentsStamp++;
         ComponentIndex.Add(component);
     }
+
+    /// <summary>
+    /// Renewed whenever any object gains a component or one is detached or dies, so that answers
+    /// worked out from objects' components (a collider's handlers) can be kept until then.
+    /// </summary>
+    internal static int s_ComponentsStamp;
 
     internal void DetachComponent(Component component)
     {
         m_Components.Remove(component);
+        s_ComponentsStamp++;
         m_FoundType = null;
         m_Found = null;
     }

@@ -85,8 +85,15 @@ public abstract class Collider : Behaviour
 
     internal bool WantsCollisions { get { RefreshHandlers(); return m_HasCollisionHandler; } }
 
+    private int m_HandlerStamp;
+
     private void RefreshHandlers()
     {
+        // Nothing anywhere gained or lost a component since the last look: the handlers are as they
+        // were, found without loading the objects (asked of every collider every step).
+        int stamp = SceneObject.s_ComponentsStamp;
+        if (m_HandlerKey != -1 && stamp == m_HandlerStamp) return;
+        m_HandlerStamp = stamp;
         var obj = SceneObject;
         var bodyObj = m_Attached != null && m_Attached.IsAlive() ? m_Attached.SceneObject : null;
         int key = obj.ComponentCount * 4099 + (bodyObj != null ? bodyObj.ComponentCount + 1 : 0);
@@ -145,7 +152,7 @@ public abstract class Collider : Behaviour
         {
             var m = JMatrix.CreateFromQuaternion(PhysicsConvert.ToJitter(turn));
             for (int i = 0; i < m_BuiltShapes.Count; i++)
-                m_BuiltShapes[i] = new TransformedShape(m_BuiltShapes[i], PhysicsConvert.ToJitter(offset), m);
+                m_BuiltShapes[i] = new ColliderPlaced(m_BuiltShapes[i], PhysicsConvert.ToJitter(offset), m);
         }
         m_ShapesDirty = false;
         m_BuiltOnBody = onBody;
@@ -208,7 +215,7 @@ public abstract class Collider : Behaviour
     {
         if (offset == Vector3.Zero && turn == Quaternion.Identity) return shape;
         var m = JMatrix.CreateFromQuaternion(PhysicsConvert.ToJitter(turn));
-        return new TransformedShape(shape, PhysicsConvert.ToJitter(offset), m);
+        return new ColliderPlaced(shape, PhysicsConvert.ToJitter(offset), m);
     }
 }
 
@@ -225,7 +232,7 @@ public sealed class BoxCollider : Collider
 
     internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
     {
-        into.Add(Place(new BoxShape(PhysicsConvert.ToJitter(BoxSize(scale))), Vector3.Scale(m_Center, scale), Quaternion.Identity));
+        into.Add(Place(new ColliderBox(PhysicsConvert.ToJitter(BoxSize(scale))), Vector3.Scale(m_Center, scale), Quaternion.Identity));
     }
 
     private Vector3 BoxSize(Vector3 scale) => Vector3.Max(Vector3.Scale(AbsScale(m_Size), scale), new Vector3(1e-4f, 1e-4f, 1e-4f));
@@ -252,7 +259,7 @@ public sealed class SphereCollider : Collider
 
     internal override void BuildLocalShapes(List<RigidBodyShape> into, Vector3 scale)
     {
-        into.Add(Place(new SphereShape(ScaledRadius(scale)), Vector3.Scale(m_Center, scale), Quaternion.Identity));
+        into.Add(Place(new ColliderSphere(ScaledRadius(scale)), Vector3.Scale(m_Center, scale), Quaternion.Identity));
     }
 
     private float ScaledRadius(Vector3 scale) => MathF.Max(1e-4f, MathF.Abs(m_Radius) * MathF.Max(scale.x, MathF.Max(scale.y, scale.z)));
@@ -325,7 +332,7 @@ public sealed class CapsuleCollider : Collider
             2 => Quaternion.AngleAxis(90f, Vector3.Right),
             _ => Quaternion.Identity,
         };
-        into.Add(Place(new CapsuleShape(r, length), Vector3.Scale(m_Center, scale), turn));
+        into.Add(Place(new ColliderCapsule(r, length), Vector3.Scale(m_Center, scale), turn));
     }
 }
 

@@ -14,6 +14,7 @@ internal sealed partial class PhysicsWorld
         c.m_OwnBody!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.m_Shapes.Add(shape);
         m_ByShape[shape.ShapeId] = c;
+        Tag(shape, c, c.m_ListedLayer);
     }
 
     /// <summary>
@@ -25,6 +26,7 @@ internal sealed partial class PhysicsWorld
         var shapes = c.m_Shapes;
         var shape = shapes[listIndex];
         m_ByShape.Remove(shape.ShapeId);
+        Untag(shape);
         c.m_OwnBody!.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         int last = shapes.Count - 1;
         shapes[listIndex] = shapes[last];

@@ -210,7 +210,7 @@ internal sealed partial class PhysicsWorld
                 for (int k = 0; k < m_Candidates.Count; k++)
                 {
                     if (m_Candidates[k] is not RigidBodyShape other) continue;
-                    var oc = ColliderOf(other.ShapeId);
+                    var oc = ColliderOf(other);
                     if (oc == null || oc == trigger) continue;
                     var otherBody = other.RigidBody;
                     if (otherBody == triggerBody) continue;

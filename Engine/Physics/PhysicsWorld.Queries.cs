@@ -1,6 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -28,6 +29,10 @@ internal sealed partial class PhysicsWorld
 
     private bool Accepts(IDynamicTreeProxy proxy)
     {
+        // A collider's shape answers from its tag, without loading the collider.
+        ref var tag = ref ShapeTags.Of(proxy);
+        if (!Unsafe.IsNullRef(ref tag))
+            return tag.Owner != null && (m_QueryMask & (1 << tag.Layer)) != 0 && (!tag.Trigger || m_QueryTriggers);
         var c = ColliderOf(proxy);
         return c != null && Accepts(c);
     }
@@ -275,9 +280,8 @@ internal sealed partial class PhysicsWorld
         var identity = JQuaternion.Identity;
         for (int i = 0; i < m_Candidates.Count; i++)
         {
-            if (m_Candidates[i] is not RigidBodyShape shape) continue;
-            var col = ColliderOf(shape);
-            if (col == null || !Accepts(col)) continue;
+            if (m_Candidates[i] is not RigidBodyShape shape || !Accepts(shape)) continue;
+            var col = ColliderOf(shape)!;
             // Only a collider of several shapes can come up twice.
             if (col.m_Shapes.Count > 1 && into.Contains(col)) continue;
             var body = shape.RigidBody;

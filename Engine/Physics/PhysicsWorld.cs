@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using System.Runtime.CompilerServices;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
@@ -259,12 +260,14 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         c.m_SyncedScale = t.LossyScale;
         c.m_MovedLastStep = c.m_Following = false;
         // The body's mass and inertia are set once below from its shapes and its authored mass.
+        int layer = c.SceneObject.Layer;
         for (int i = 0; i < local.Count; i++)
         {
             var s = local[i];
             c.m_Shapes.Add(s);
             m_ByShape[s.ShapeId] = c;
             body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            Tag(s, c, layer);
         }
         if (rb != null) rb.ApplyMass();
         c.m_InWorld = true;
@@ -272,7 +275,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         c.m_WorldIndex = m_Colliders.Count;
         m_Colliders.Add(c);
         ReservePairs();
-        ListOnLayer(c, c.SceneObject.Layer);
+        ListOnLayer(c, layer);
         if (c.IsTrigger)
         {
             c.m_TriggerIndex = m_Triggers.Count;
@@ -284,7 +287,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     {
         if (!c.m_InWorld) return;
         EndPairsOf(c);
-        foreach (var s in c.m_Shapes) m_ByShape.Remove(s.ShapeId);
+        foreach (var s in c.m_Shapes)
+        {
+            m_ByShape.Remove(s.ShapeId);
+            Untag(s);
+        }
         if (c.m_OwnBody != null)
         {
             // The static body is kept for the collider's next time in the world.
@@ -343,6 +350,18 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             body.RemoveShape(shapes[i], i == 0 ? mode : MassInertiaUpdateMode.Preserve);
     }
 
+    private static void Tag(RigidBodyShape s, Collider c, int layer)
+    {
+        ref var tag = ref ShapeTags.Of(s);
+        if (!Unsafe.IsNullRef(ref tag)) tag.Join(c, layer);
+    }
+
+    private static void Untag(RigidBodyShape s)
+    {
+        ref var tag = ref ShapeTags.Of(s);
+        if (!Unsafe.IsNullRef(ref tag)) tag.Owner = null;
+    }
+
     /// <summary>The collider is gone: its kept static body leaves the world for good.</summary>
     public void ReleaseCollider(Collider c)
     {
@@ -389,6 +408,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             if (obj.GetComponentAt(i) is not Collider c || c.m_LayerIndex < 0) continue;
             UnlistFromLayer(c);
             ListOnLayer(c, obj.Layer);
+            for (int s = 0; s < c.m_Shapes.Count; s++) Tag(c.m_Shapes[s], c, obj.Layer);
         }
     }
 
@@ -406,20 +426,12 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         m_Rescaled.Clear();
     }
 
+    /// <summary>The collider in the world a proxy of the tree belongs to, or null.</summary>
     internal Collider? ColliderOf(IDynamicTreeProxy? proxy)
     {
-        if (proxy is not RigidBodyShape s) return null;
-        // The pair filter asks for every pair at every step: a body with one collider answers
-        // from its own tag, without the shape table.
-        var body = s.RigidBody;
-        if (body != null)
-        {
-            // The sealed body type first: its test is one comparison, a collider's walks its base types.
-            var tag = body.Tag;
-            if (tag is Rigidbody rb) { if (rb.m_Body == body && rb.m_Colliders.Count == 1) return rb.m_Colliders[0]; }
-            else if (tag is Collider own && own.m_OwnBody == body) return own;
-        }
-        return m_ByShape.TryGetValue(s.ShapeId, out var c) ? c : null;
+        ref var tag = ref ShapeTags.Of(proxy);
+        if (!Unsafe.IsNullRef(ref tag)) return tag.Owner;
+        return proxy is RigidBodyShape s && m_ByShape.TryGetValue(s.ShapeId, out var c) ? c : null;
     }
 
     internal Collider? ColliderOf(ulong shapeId) => m_ByShape.TryGetValue(shapeId, out var c) ? c : null;
@@ -431,12 +443,13 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     /// </summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        var a = ColliderOf(proxyA);
-        var b = ColliderOf(proxyB);
-        if (a == null || b == null) return true;
-        if (a.IsTrigger || b.IsTrigger) return false;
-        // The layer each is listed under in the world, which follows its object's layer, read without its object.
-        if (!Physics.LayersCollide(a.m_ListedLayer, b.m_ListedLayer)) return false;
+        // Answered from the two shapes' tags, which the solver has just read, without their colliders.
+        ref var a = ref ShapeTags.Of(proxyA);
+        ref var b = ref ShapeTags.Of(proxyB);
+        if (Unsafe.IsNullRef(ref a) || Unsafe.IsNullRef(ref b)) return true; // not a collider's
+        if (a.Owner == null || b.Owner == null) return false;                // out of the world
+        if (a.Trigger || b.Trigger) return false;
+        if (!Physics.LayersCollide(a.Layer, b.Layer)) return false;
         return !RoundContacts.TryCollide(m_World, (RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
     }
 

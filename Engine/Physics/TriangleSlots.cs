@@ -288,7 +288,7 @@ internal sealed class TriangleSlots
         m_Ids = new ulong[capacity];
         for (int k = 0; k < capacity; k++)
         {
-            m_Shapes[k] = new TriangleShape(m_Mesh, k);
+            m_Shapes[k] = new ColliderTriangle(m_Mesh, k);
             m_Ids[k] = m_Shapes[k].ShapeId;
         }
         m_Live = new bool[capacity];

@@ -82,6 +82,25 @@ public class CallbackTests
     }
 
     [Fact]
+    public void AListenerAddedToATouchingBodyIsHeardFromTheNextSteps()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        Make.Ground();
+        var ball = Make.Ball("Ball", new Vector3(0f, 3f, 0f));
+        var other = Make.Ball("Other", new Vector3(5f, 3f, 0f));
+        host.StepSeconds(1.5f); // both resting on the ground, nobody listening
+        Make.Journal(ball, journal, "ball");
+        host.Step(3);
+        Assert.Contains(journal, e => e.StartsWith("ball.", StringComparison.Ordinal) && e.EndsWith("(Ground)", StringComparison.Ordinal));
+        // A second listener made elsewhere meanwhile, then this one added: both are found.
+        EngineObject.DestroyImmediate(new SceneObject("Elsewhere", typeof(ContactJournal)));
+        Make.Journal(other, journal, "other");
+        host.Step(3);
+        Assert.Contains(journal, e => e.StartsWith("other.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void NoticesReachTheBodysObjectForAChildCollider()
     {
         using var host = new HeadlessHost();

@@ -323,4 +323,143 @@ public class ParkingTests
         Assert.Contains("c.hit(Ground)", journal);
         CoreAssert.Near(-7f, crate.Position.y, 0.05f);
     }
+
+    /// <summary>
+    /// A crate resting on the ground inside a trigger zone, its collider switched off by itself or
+    /// by its object: out of every query at once and its pairs ended at the next notices. Switched on
+    /// again before the step, it is back with the same body and shape where it was and meets the
+    /// ground and the zone anew; left off over a step, the crate falls through.
+    /// </summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void ASwitchedOffColliderIsOutOfEveryQueryAtOnceAndSwitchedOnBeforeTheStepMeetsWhatItTouchesAnew(bool byObject, bool backBeforeTheStep)
+    {
+        using var host = Host();
+        using var log = Log.Capture();
+        var journal = new List<string>();
+        Make.Ground();
+        var zone = Make.Shape<SphereCollider>("Zone", new Vector3(0f, 0.5f, 0f));
+        zone.IsTrigger = true;
+        zone.Radius = 1f;
+        Make.Journal(zone, journal, "z");
+        var crate = Make.Crate("Crate", new Vector3(0f, 0.5f, 0f));
+        Make.Journal(crate, journal, "c");
+        var box = crate.GetComponent<BoxCollider>()!;
+        host.Step(30);
+        Assert.Contains("c.touch(Ground)", journal);
+        Assert.Contains("z.stay(Crate)", journal);
+        var world = PhysicsWorld.Current!;
+        var body = crate.m_Body!;
+        var shape = box.m_Shapes[0];
+        int proxies = world.m_World.DynamicTree.Proxies.Count;
+        journal.Clear();
+
+        void SetOn(bool on)
+        {
+            if (byObject) crate.SceneObject.SetActive(on);
+            else box.Enabled = on;
+        }
+
+        SetOn(false);
+        var above = new Vector3(0f, 3f, 0f);
+        Assert.True(Physics.Raycast(above, Vector3.Down, out var hit, 10f, Physics.ALL_LAYERS, QueryTriggerInteraction.Ignore));
+        Assert.Equal("Ground", hit.Collider.Name);
+        Assert.DoesNotContain(box, Physics.OverlapSphere(crate.Transform.Position, 0.3f));
+        Assert.Null(box.AttachedRigidbody);
+        Assert.Equal(Vector3.Zero, box.Bounds.Size);
+
+        if (backBeforeTheStep)
+        {
+            SetOn(true);
+            Assert.Same(body, crate.m_Body);
+            Assert.Same(shape, box.m_Shapes[0]);
+            Assert.Same(crate, box.AttachedRigidbody);
+            Assert.Equal(proxies, world.m_World.DynamicTree.Proxies.Count);
+            Assert.True(Physics.Raycast(above, Vector3.Down, out hit, 10f, Physics.ALL_LAYERS, QueryTriggerInteraction.Ignore));
+            Assert.Same(box, hit.Collider);
+            host.Step(10);
+            // Its pairs ended when it left, and began again with the next step.
+            Assert.Equal(new[] { "c.part(Ground)", "z.exit(Crate)", "c.exit(Zone)" }, journal.Where(e => e.Contains("part") || e.Contains("exit")).ToArray());
+            Assert.Contains("c.hit(Ground)", journal);
+            Assert.Contains("z.enter(Crate)", journal);
+            CoreAssert.Near(0.5f, crate.Transform.Position.y, 0.02f);
+        }
+        else
+        {
+            host.Step();
+            Assert.Contains("z.exit(Crate)", journal);
+            Assert.Equal(proxies - 1, world.m_World.DynamicTree.Proxies.Count);
+            if (!byObject)
+            {
+                Assert.Contains("c.part(Ground)", journal);
+                Assert.Equal(0, body.Shapes.Count);
+                host.Step(30);
+                Assert.True(crate.Transform.Position.y < -1f, "nothing holds it up");
+            }
+        }
+        CoreAssert.NoExceptions(log);
+    }
+
+    [Fact]
+    public void AColliderSwitchedOffThenDestroyedOrLeftWithoutItsBodyLeavesNothingBehindInTheSolver()
+    {
+        using var host = Host();
+        using var log = Log.Capture();
+        var world = PhysicsWorld.Current ?? PhysicsWorld.Ensure();
+        Make.Ground();
+        var a = Make.Crate("A", new Vector3(-3f, 0.5f, 0f));
+        var b = Make.Crate("B", new Vector3(3f, 0.5f, 0f));
+        var c = Make.Crate("C", new Vector3(0f, 0.5f, 3f));
+        host.Step(5);
+        int proxies = world.m_World.DynamicTree.Proxies.Count;
+
+        // The collider goes while off: its body stays, without shapes.
+        var aBox = a.GetComponent<BoxCollider>()!;
+        aBox.Enabled = false;
+        EngineObject.Destroy(aBox);
+        // The whole object goes while its collider is off: its body leaves.
+        b.GetComponent<BoxCollider>()!.Enabled = false;
+        var bBody = b.m_Body!;
+        EngineObject.Destroy(b.SceneObject);
+        // The body goes while its collider is off, and the collider comes back alone, static.
+        var cBox = c.GetComponent<BoxCollider>()!;
+        cBox.Enabled = false;
+        EngineObject.Destroy(c);
+        host.Step();
+        cBox.Enabled = true;
+        host.Step(5);
+
+        Assert.Equal(0, a.m_Body!.Shapes.Count);
+        Assert.False(bBody.IsValid);
+        Assert.NotNull(cBox.m_OwnBody);
+        Assert.Equal(proxies - 2, world.m_World.DynamicTree.Proxies.Count);
+        Assert.True(Physics.Raycast(new Vector3(0f, 3f, 3f), Vector3.Down, out var hit, 10f));
+        Assert.Same(cBox, hit.Collider);
+        CoreAssert.NoExceptions(log);
+    }
+
+    [Fact]
+    public void ABodyRestingOnTheGroundFallsAtOnceWhenTheMatrixOrItsLayerStopsThemColliding()
+    {
+        using var host = Host();
+        const int ENEMY = 8, GHOST = 9;
+        Physics.IgnoreLayerCollision(GHOST, 0);
+        Make.Ground();
+        var byMatrix = Make.Crate("ByMatrix", new Vector3(-2f, 0.5f, 0f));
+        byMatrix.SceneObject.Layer = ENEMY;
+        var byLayer = Make.Crate("ByLayer", new Vector3(2f, 0.5f, 0f));
+        host.Step(30);
+        CoreAssert.Near(0.5f, byMatrix.Transform.Position.y, 0.02f);
+        CoreAssert.Near(0.5f, byLayer.Transform.Position.y, 0.02f);
+
+        // The matrix takes the colliders out and back in; the object's layer only moves its listing.
+        Physics.IgnoreLayerCollision(ENEMY, 0);
+        byLayer.SceneObject.Layer = GHOST;
+        host.Step(5);
+        Assert.True(byMatrix.Transform.Position.y < 0.45f, "the matrix ends its contact with the ground");
+        Assert.True(byLayer.Transform.Position.y < 0.45f, "its new layer ends its contact with the ground");
+    }
 }
