@@ -257,7 +257,13 @@ public sealed class QuaternionTweener : Tweener<Quaternion>
     {
         var r = Quaternion.Identity;
         if (times < 0) { change = Quaternion.Inverse(change); times = -times; }
-        for (int i = 0; i < times; i++) r = change * r;
+        // By squaring: a tween looping for ever keeps counting, and its next loop must not cost more than the last.
+        while (times > 0)
+        {
+            if ((times & 1) != 0) r = change * r;
+            change = change * change;
+            times >>= 1;
+        }
         return r;
     }
 }

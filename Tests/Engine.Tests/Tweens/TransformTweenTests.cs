@@ -59,6 +59,18 @@ public class TransformTweenTests
     }
 
     [Fact]
+    public void AnIncrementalRotationKeepsAddingItsTurnLoopAfterLoop()
+    {
+        using var host = Create();
+        var t = new SceneObject("Wheel").Transform;
+        t.TweenRotation(new Vector3(0f, 50f, 0f), 0.25f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+        host.Step(27); // 13.5 loops: 675 degrees
+        SameRotation(Quaternion.Euler(0f, 315f, 0f), t.Rotation);
+        host.Step(774); // 400.5 loops: 20,025 degrees
+        SameRotation(Quaternion.Euler(0f, 225f, 0f), t.Rotation);
+    }
+
+    [Fact]
     public void LookAtAboutTheVerticalAxisOnly()
     {
         using var host = Create();
