@@ -191,19 +191,20 @@ public class CrowdWeaponsBenchmarks
     }
 
     /// <summary>
-    /// A run has killed enemies and taken cards long before its crowd grows this big: a few enemies
-    /// die and come back, so that the mass death below times the work and not the first compile of
-    /// code that every run has long since run. The shuriken gets one level more without the card
+    /// A run has killed enemies and taken cards long before its crowd grows this big: forty enemies
+    /// (more than the calls after which the runtime compiles a method again, optimised) die and come
+    /// back, so that the mass death below times the work and not the first compile of code that every
+    /// run has long since run. The shuriken gets one level more without the card
     /// reaching the rings in play: the first spike round is then a player's first card with rings
     /// out, prepared only by the stage's own warm-up.
     /// </summary>
     internal static void Rehearse(Scene scene)
     {
-        const int FEW = 5;
+        const int FEW = 40;
         var host = scene.Host;
         scene.Upgrades.Get(Upgrade.SHURIKEN)?.Upgrade();
         var dead = new List<int>();
-        for (int i = 0; i < scene.Enemies.Count && dead.Count < FEW; i += 41)
+        for (int i = 0; i < scene.Enemies.Count && dead.Count < FEW; i += scene.Enemies.Count / FEW)
         {
             var e = scene.Enemies[i];
             // Without experience: orbs taken by the hero would level it up and pause the run for a card.
