@@ -154,10 +154,40 @@ internal sealed partial class PhysicsWorld
                 var c = list[i];
                 if (!Accepts(c)) continue;
                 for (int s = 0; s < c.m_Shapes.Count; s++)
-                    if (c.m_Shapes[s].RayCast(in o, in d, out _, out float lambda) && lambda < maxDistance) return true;
+                    if (RayHitsShape(c.m_Shapes[s], in o, in d, out float lambda) && lambda < maxDistance) return true;
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// A shape's ray test. A shape placed inside its body (a collider's centre or a child's pose) is
+    /// tested as the shape it places, with the ray brought into that shape's own frame: the solver
+    /// tests placed shapes by a general search, but a box, a ball or a capsule alone exactly and
+    /// far faster (a pickup's ground ray meets the stage's slabs this way). The distance along the
+    /// ray is the same either way.
+    /// </summary>
+    internal static bool RayHitsShape(RigidBodyShape shape, in JVector origin, in JVector direction, out float lambda)
+    {
+        if (shape is not TransformedShape placed) return shape.RayCast(in origin, in direction, out _, out lambda);
+        var o = origin;
+        var d = direction;
+        if (placed.RigidBody is { } body)
+        {
+            var orientation = body.Orientation;
+            o = JVector.ConjugatedTransform(o - body.Position, orientation);
+            d = JVector.ConjugatedTransform(d, orientation);
+        }
+        RigidBodyShape inner = placed;
+        while (inner is TransformedShape t)
+        {
+            var m = t.Transformation;
+            if (!JMatrix.Inverse(in m, out var undo)) return shape.RayCast(in origin, in direction, out _, out lambda);
+            o = JVector.Transform(o - t.Translation, undo);
+            d = JVector.Transform(d, undo);
+            inner = t.OriginalShape;
+        }
+        return inner.LocalRayCast(in o, in d, out _, out lambda);
     }
 
     private bool FewShapesOnMask(int mask)

@@ -136,13 +136,19 @@ internal static class UIRegistry
         {
             var components = p.SceneObject.m_Components;
             for (int i = 0; i < components.Count; i++)
-                if (components[i] is Canvas c && c.IsActiveAndEnabled)
+            {
+                if (components[i] is not Canvas c) continue;
+                if (c.IsActiveAndEnabled)
                 {
                     // A root canvas has none above it (a pooled label on its own canvas stops here).
                     if (c.IsRootCanvas) return c;
                     root = c;
                     break;
                 }
+                // A canvas that is off with no live canvas above it: nothing up there lays this out
+                // (a pooled number going back stops here).
+                if (c.IsRootCanvas) return root;
+            }
         }
         return root;
     }

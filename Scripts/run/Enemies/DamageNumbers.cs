@@ -231,7 +231,6 @@ public sealed class DamageNumberSpawner : Behaviour
         float a = RandomSource.Range(-0.5f, 0.5f);
         float b = RandomSource.Range(-0.5f, 0.5f);
         n.Start = point + new Vector3(m_PositionRandomness.x * a, m_PositionRandomness.y * b, 0f) * n.ScaleFactor;
-        n.Transform.Position = point;
         n.Object.SetActive(true);
         n.Live = true;
         n.Frame = Time.FrameCount;
@@ -288,8 +287,9 @@ public sealed class DamageNumberSpawner : Behaviour
         transform.LocalScale = Vector3.One * m_Scale;
         float x = n.Start.x + m_X * n.XTravel * n.ScaleFactor;
         float y = n.Start.y + m_Y * n.YTravel * n.ScaleFactor;
-        if (worldIsLocal) transform.LocalPosition = new Vector3(x, y, transform.LocalPosition.z);
-        else transform.Position = new Vector3(x, y, transform.Position.z);
+        // The depth stays the hit point's.
+        if (worldIsLocal) transform.LocalPosition = new Vector3(x, y, n.Start.z);
+        else transform.Position = new Vector3(x, y, n.Start.z);
     }
 
     protected override void OnLateFrame()

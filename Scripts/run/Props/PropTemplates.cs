@@ -247,7 +247,12 @@ public static class PropTemplates
         orb.BonusDisplayName = string.Empty;
         // Orbs fly into the bar as soon as the hero is anywhere near: most of the screen around it.
         orb.Radius = 20f;
-        MeshPiece("Crystal", visual.Transform, LowPolyMeshes.Crystal(), new Vector3(0f, -size * 0.5f, 0f), new Vector3(size, size * 1.6f, size), Paint(XP, 0.8f));
+        // The bobbing node draws the crystal itself, at the crystal's size, the mesh lowered by the
+        // half size it would hang below the node: the same crystal, one object fewer to switch on
+        // and move each time a crowd's death drops its orbs.
+        visual.Transform.LocalScale = new Vector3(size, size * 1.6f, size);
+        visual.AddComponent<MeshFilter>().SharedMesh = LowPolyMeshes.Crystal(-0.5f / 1.6f);
+        visual.AddComponent<MeshRenderer>().SharedMaterial = Paint(XP, 0.8f);
         return orb.SceneObject;
     }
 

@@ -72,7 +72,11 @@ public sealed class WeaponPools : SceneSingleton<WeaponPools>
     public static SceneObject Spawn(TemplateBuilder template, Vector3 position, Quaternion rotation)
     {
         var pool = Get().PoolFor(template);
-        // Placed before it is activated, so its enable step sees where it is.
+        // Placed before it is activated, so its enable step (a burst played, a collider joining the
+        // world) happens where it is, not where the copy was last used: the copy to be handed out is
+        // the front of the pool's queue, which a pool run dry first grows by one taken and given back.
+        if (pool.AvailableCount == 0) pool.PoolReturn(pool.PoolTake());
+        if (pool.Pool is Queue<SceneObject> { Count: > 0 } waiting) waiting.Peek().Transform.SetPositionAndRotation(position, rotation);
         var copy = pool.PoolTake();
         copy.Transform.SetPositionAndRotation(position, rotation);
         return copy;

@@ -55,21 +55,21 @@ public static class LowPolyMeshes
         return s_Cache[key] = Faceted(key, v, f.ToArray());
     }
 
-    /// <summary>A hexagonal crystal: a prism with a pointed top, 1 high.</summary>
-    public static Mesh Crystal()
+    /// <summary>A hexagonal crystal: a prism with a pointed top, 1 high, standing on <paramref name="baseY"/>.</summary>
+    public static Mesh Crystal(float baseY = 0f)
     {
-        const string key = "Crystal";
+        string key = baseY == 0f ? "Crystal" : "Crystal" + baseY.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
         if (s_Cache.TryGetValue(key, out var cached)) return cached;
         const int sides = 6;
         var v = new Vector3[sides * 2 + 2];
         for (int i = 0; i < sides; i++)
         {
             float a = i * MathF.Tau / sides;
-            v[i] = new Vector3(MathF.Cos(a) * 0.3f, 0f, MathF.Sin(a) * 0.3f);
-            v[sides + i] = new Vector3(MathF.Cos(a) * 0.3f, 0.7f, MathF.Sin(a) * 0.3f);
+            v[i] = new Vector3(MathF.Cos(a) * 0.3f, baseY, MathF.Sin(a) * 0.3f);
+            v[sides + i] = new Vector3(MathF.Cos(a) * 0.3f, baseY + 0.7f, MathF.Sin(a) * 0.3f);
         }
-        v[sides * 2] = new Vector3(0f, 1f, 0f);
-        v[sides * 2 + 1] = Vector3.Zero;
+        v[sides * 2] = new Vector3(0f, baseY + 1f, 0f);
+        v[sides * 2 + 1] = new Vector3(0f, baseY, 0f);
         var f = new List<int>();
         for (int i = 0; i < sides; i++)
         {

@@ -94,6 +94,11 @@ public class QueryTests
         var capsule = Make.Shape<CapsuleCollider>("Capsule", new Vector3(0f, 0f, -1.5f), FEW);
         capsule.Center = new Vector3(0f, 0.5f, 0f);
         Make.Shape<SphereCollider>("Zone", new Vector3(0.5f, 0f, 1.5f), FEW).IsTrigger = true;
+        // A box placed off its object's centre on a turned object (a slab with a centre, tested in its own frame).
+        var slab = Make.Shape<BoxCollider>("Slab", new Vector3(2f, -0.5f, -2f), FEW);
+        slab.Center = new Vector3(0.3f, 0.2f, -0.4f);
+        slab.Size = new Vector3(1.6f, 0.3f, 0.9f);
+        slab.Transform.Rotation = Quaternion.Euler(12f, 40f, -8f);
         for (int i = 0; i < 40; i++) Make.Shape<BoxCollider>("Crate" + i, new Vector3(i % 8 - 3.5f, -1f, i / 8 - 2f), MANY);
         host.Step();
         int mask = layer < 0 ? (1 << FEW) | (1 << MANY) : 1 << layer;

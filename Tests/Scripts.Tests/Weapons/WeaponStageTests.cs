@@ -49,4 +49,20 @@ public class WeaponStageTests
         Assert.Equal(0, WeaponArena.Busy(WeaponTemplates.ShurikenBlade));
         if (EnemyManager.Instance is { } enemies) Assert.DoesNotContain(lure.SceneObject, enemies.EnemyTarget);
     }
+
+    [Fact]
+    public void AnEffectTakenAgainFromItsPoolBurstsWhereItIsPlayedNotWhereItLastPlayed()
+    {
+        using var arena = new WeaponArena();
+        var first = PooledEffect.Play(WeaponTemplates.BulletImpact, new Vector3(10f, 1f, 0f), Quaternion.Identity)!;
+        arena.Host.StepSeconds(1f);
+        Assert.False(first.ActiveSelf);
+        var here = new Vector3(-10f, 1f, 0f);
+        // A pool of one: the same copy, last played 20 units away.
+        var again = PooledEffect.Play(WeaponTemplates.BulletImpact, here, Quaternion.Identity)!;
+        Assert.Same(first, again);
+        var burst = again.GetComponent<ParticleEmitter>()!;
+        Assert.True(burst.ParticleCount > 0);
+        Assert.InRange(Vector3.Distance(burst.Bounds.Center, here), 0f, 1f);
+    }
 }
