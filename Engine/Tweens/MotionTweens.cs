@@ -29,16 +29,17 @@ public abstract class MotionTween : Tween
     protected virtual void Prepare(Vector3 start) { }
 
     /// <summary>The value at eased progress <paramref name="progress"/>.</summary>
-    protected abstract Vector3 ValueAt(float progress);
+    /// <remarks>Written through <paramref name="value"/>: a vector handed back by value goes through a stack copy the processor stalls on.</remarks>
+    protected abstract void ValueAt(float progress, out Vector3 value);
 
     /// <summary>What one incremental loop adds (the motion's end minus its start).</summary>
     protected virtual Vector3 LoopChange => Vector3.Zero;
 
     internal override void ApplyProgress(float progress, int increments)
     {
-        var v = ValueAt(progress);
+        ValueAt(progress, out var v);
         if (increments != 0) v += LoopChange * increments;
-        if (m_Channel != TransformChannel.None) TransformChannels.Set(m_Transform!, m_Channel, v);
+        if (m_Channel != TransformChannel.None) TransformChannels.Set(m_Transform!, m_Channel, in v);
         else m_Setter(v);
         AfterApply(progress, increments);
     }
@@ -107,7 +108,7 @@ public sealed class PathTween : MotionTween
 
     protected override void Prepare(Vector3 start) => Path = new TweenPath(start, m_Points, m_Kind, m_Resolution) { GizmoColor = GizmoColor };
 
-    protected override Vector3 ValueAt(float progress) => Path!.PointAt(progress);
+    protected override void ValueAt(float progress, out Vector3 value) => Path!.PointAt(progress, out value);
 
     protected override Vector3 LoopChange => Path!.End - Path.Start;
 
@@ -170,15 +171,14 @@ public sealed class ShakeTween : MotionTween
         m_Offsets[count] = Vector3.Zero;
     }
 
-    protected override Vector3 ValueAt(float progress)
+    protected override void ValueAt(float progress, out Vector3 value)
     {
-        if (progress <= 0f || m_Offsets.Length == 0) return m_Start;
-        if (progress >= 1f) return m_Start;
+        if (progress <= 0f || progress >= 1f || m_Offsets.Length == 0) { value = m_Start; return; }
         float f = progress * (m_Offsets.Length - 1);
         int i = (int)f;
         Vector3 a = i == 0 ? Vector3.Zero : m_Offsets[i - 1], b = m_Offsets[i];
         // Sample 0 is the rest position, so the shake leaves and returns smoothly.
-        return m_Start + Vector3.LerpUnclamped(a, b, f - i);
+        value = m_Start + Vector3.LerpUnclamped(a, b, f - i);
     }
 }
 
@@ -203,12 +203,12 @@ public sealed class PunchTween : MotionTween
 
     protected override void Prepare(Vector3 start) => m_Start = start;
 
-    protected override Vector3 ValueAt(float progress)
+    protected override void ValueAt(float progress, out Vector3 value)
     {
-        if (progress <= 0f || progress >= 1f) return m_Start;
+        if (progress <= 0f || progress >= 1f) { value = m_Start; return; }
         float swing = MathF.Sin(MathF.PI * m_Vibrato * progress);
         if (swing < 0f) swing *= m_Elasticity;
-        return m_Start + m_Punch * ((1f - progress) * swing);
+        value = m_Start + m_Punch * ((1f - progress) * swing);
     }
 }
 
@@ -232,13 +232,12 @@ public sealed class JumpTween : MotionTween
 
     protected override Vector3 LoopChange => m_End - m_Start;
 
-    protected override Vector3 ValueAt(float progress)
+    protected override void ValueAt(float progress, out Vector3 value)
     {
-        var v = Vector3.LerpUnclamped(m_Start, m_End, progress);
+        value = Vector3.LerpUnclamped(m_Start, m_End, progress);
         float p = Math.Clamp(progress, 0f, 1f) * m_Jumps;
         float f = p - MathF.Floor(p);
         if (p >= m_Jumps) f = 0f;
-        v.y += m_Power * 4f * f * (1f - f);
-        return v;
+        value.y += m_Power * 4f * f * (1f - f);
     }
 }

@@ -7,7 +7,9 @@ namespace Engine;
 /// </summary>
 public sealed class Sequence : Tween
 {
-    private sealed class Entry
+    // Kept by value, side by side: a frame walks them without a hop to each. Nothing is placed once
+    // the sequence plays, so references into the list stay good while it is driven.
+    private struct Entry
     {
         public float Start;
         public Tween? Tween;
@@ -16,6 +18,8 @@ public sealed class Sequence : Tween
     }
 
     private readonly List<Entry> m_Entries = new();
+
+    private Span<Entry> Entries => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Entries);
     private float m_LastAppendStart;
     private float m_Head; // sequence-local position of the last apply
 
@@ -97,7 +101,7 @@ public sealed class Sequence : Tween
 
     private void Shift(float by)
     {
-        for (int i = 0; i < m_Entries.Count; i++) m_Entries[i].Start += by;
+        foreach (ref var e in Entries) e.Start += by;
         m_LastAppendStart += by;
         m_Duration += by;
     }
@@ -159,14 +163,18 @@ public sealed class Sequence : Tween
     {
         bool forward = p >= m_Head;
         m_Head = p;
-        int n = m_Entries.Count;
+        var entries = Entries;
+        // The children lie apart on the heap: ask for all of them before driving the first.
+        if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
+            foreach (ref var e in entries)
+                if (e.Tween != null) TweenManager.Prefetch(e.Tween, 4);
         if (forward)
-            for (int i = 0; i < n && m_Active; i++) DriveEntry(m_Entries[i], p, outer, true, callbacks);
+            for (int i = 0; i < entries.Length && m_Active; i++) DriveEntry(ref entries[i], p, outer, true, callbacks);
         else
-            for (int i = n - 1; i >= 0 && m_Active; i--) DriveEntry(m_Entries[i], p, outer, false, callbacks);
+            for (int i = entries.Length - 1; i >= 0 && m_Active; i--) DriveEntry(ref entries[i], p, outer, false, callbacks);
     }
 
-    private static void DriveEntry(Entry e, float p, int outer, bool forward, bool callbacks)
+    private static void DriveEntry(ref Entry e, float p, int outer, bool forward, bool callbacks)
     {
         float local = p - e.Start;
         if (e.Tween == null)
@@ -209,9 +217,10 @@ public sealed class Sequence : Tween
 
     private void ResetChildren(bool apply)
     {
-        for (int i = m_Entries.Count - 1; i >= 0; i--)
+        var entries = Entries;
+        for (int i = entries.Length - 1; i >= 0; i--)
         {
-            var e = m_Entries[i];
+            ref var e = ref entries[i];
             e.Fired = false;
             if (e.Tween != null && e.Tween.m_Started) e.Tween.ResetToStart(apply);
         }
@@ -226,9 +235,8 @@ public sealed class Sequence : Tween
 
     internal override void Rezero()
     {
-        for (int i = 0; i < m_Entries.Count; i++)
+        foreach (ref var e in Entries)
         {
-            var e = m_Entries[i];
             e.Fired = false;
             e.Tween?.Rezero();
         }

@@ -72,10 +72,15 @@ internal sealed class TweenManager : IEngineSystem
 
     // A hint only: an object the collector moved meanwhile costs a wasted fetch, nothing more.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Prefetch(object o, int lines)
+    internal static unsafe void Prefetch(object o, int lines)
     {
         byte* p = (byte*)System.Runtime.CompilerServices.Unsafe.As<object, nint>(ref o);
-        for (int k = 0; k < lines; k++) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 64 * k);
+        // Written out rather than looped, so a constant count leaves only the fetches.
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);
+        if (lines > 1) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 64);
+        if (lines > 2) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 128);
+        if (lines > 3) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 192);
+        if (lines > 4) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 256);
     }
 
     // Drops killed tweens and those now owned by a sequence, keeping the order of the others.

@@ -87,9 +87,16 @@ public sealed class TweenPath
     /// <summary>The point at fraction <paramref name="t"/> (0…1, clamped) of the path's length.</summary>
     public Vector3 PointAt(float t)
     {
-        if (m_Samples.Length == 1 || Length <= 0f) return t < 1f ? m_Samples[0] : m_Samples[^1];
-        if (t <= 0f) return m_Samples[0];
-        if (t >= 1f) return m_Samples[^1];
+        PointAt(t, out var point);
+        return point;
+    }
+
+    /// <summary>As <see cref="PointAt(float)"/>, written through <paramref name="point"/> (no stack copy of the result to stall on).</summary>
+    internal void PointAt(float t, out Vector3 point)
+    {
+        if (m_Samples.Length == 1 || Length <= 0f) { point = t < 1f ? m_Samples[0] : m_Samples[^1]; return; }
+        if (t <= 0f) { point = m_Samples[0]; return; }
+        if (t >= 1f) { point = m_Samples[^1]; return; }
         float d = t * Length;
         int lo, hi;
         // A tween walks its path a little each frame: the segment of the last call or the next one
@@ -110,7 +117,7 @@ public sealed class TweenPath
         m_LastSegment = lo;
         float span = m_Distances[hi] - m_Distances[lo];
         float f = span <= 0f ? 0f : (d - m_Distances[lo]) / span;
-        return Vector3.LerpUnclamped(m_Samples[lo], m_Samples[hi], f);
+        point = Vector3.LerpUnclamped(m_Samples[lo], m_Samples[hi], f);
     }
 
     /// <summary>Draws the path with debug lines in its gizmo colour, if it has one.</summary>

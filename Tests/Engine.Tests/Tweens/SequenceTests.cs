@@ -172,6 +172,33 @@ public class SequenceTests
     }
 
     [Fact]
+    public void ACallbackThatCompletesOrKillsItsSequenceWhileItPlays()
+    {
+        using var host = Create();
+        var calls = new List<string>();
+        var a = new Box();
+        var b = new Box();
+        Sequence completing = null!, killed = null!;
+        completing = Engine.Tweens.Sequence()
+            .Append(a.To(1f, 0.25f).SetEase(Ease.Linear))
+            .AppendCallback(() => { calls.Add("jump"); completing.Complete(); })
+            .Append(a.To(3f, 1f).SetEase(Ease.Linear))
+            .AppendCallback(() => calls.Add("end"))
+            .OnComplete(() => calls.Add("complete"));
+        killed = Engine.Tweens.Sequence()
+            .AppendCallback(() => { calls.Add("stop"); killed.Kill(); })
+            .Append(b.To(1f, 0.25f))
+            .OnKill(() => calls.Add("killed"));
+        host.Step(3);
+        Assert.Equal(new[] { "stop", "killed", "jump", "end", "complete" }, calls);
+        Assert.Equal(3f, a.Value);
+        Assert.Equal(0f, b.Value);
+        Assert.False(completing.IsActive);
+        host.Step(2);
+        Assert.Equal(5, calls.Count);
+    }
+
+    [Fact]
     public void AStartedSequenceCannotBeChanged()
     {
         using var host = Create();
