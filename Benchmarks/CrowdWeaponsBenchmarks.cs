@@ -157,22 +157,12 @@ public class CrowdWeaponsBenchmarks
     [Benchmark]
     public void CrowdBaseFrame() => m_Scene.Host.Step(1);
 
-    /// <summary>Steps untimed until the runtime has stopped compiling for a second (at most 10 s): the frames timed then run their final code.</summary>
-    internal static int SettleCompiles(HeadlessHost host)
-    {
-        var clock = Stopwatch.StartNew();
-        long count = System.Runtime.JitInfo.GetCompiledMethodCount();
-        double since = 0;
-        int frames = 0;
-        while (clock.Elapsed.TotalSeconds - since < 1.0 && clock.Elapsed.TotalSeconds < 10.0)
-        {
-            host.Step(10);
-            frames += 10;
-            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
-            if (now != count) { count = now; since = clock.Elapsed.TotalSeconds; }
-        }
-        return frames;
-    }
+    /// <summary>
+    /// Frames of the fight played untimed before the steady frames: the runtime compiles the
+    /// fight's code for good over its first few thousand frames (about 5,600 to 6,300 here), and
+    /// frames timed before then measure its first compiles. A fixed count keeps a seed's replay.
+    /// </summary>
+    public const int SETTLE_FRAMES = 8000;
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
@@ -191,19 +181,20 @@ public class CrowdWeaponsBenchmarks
     }
 
     /// <summary>
-    /// A run has killed enemies and taken cards long before its crowd grows this big: a few enemies
-    /// die and come back, so that the mass death below times the work and not the first compile of
-    /// code that every run has long since run. The shuriken gets one level more without the card
+    /// A run has killed enemies and taken cards long before its crowd grows this big: forty enemies
+    /// (more than the calls after which the runtime compiles a method again, optimised) die and come
+    /// back, so that the mass death below times the work and not the first compile of code that every
+    /// run has long since run. The shuriken gets one level more without the card
     /// reaching the rings in play: the first spike round is then a player's first card with rings
     /// out, prepared only by the stage's own warm-up.
     /// </summary>
     internal static void Rehearse(Scene scene)
     {
-        const int FEW = 5;
+        const int FEW = 40;
         var host = scene.Host;
         scene.Upgrades.Get(Upgrade.SHURIKEN)?.Upgrade();
         var dead = new List<int>();
-        for (int i = 0; i < scene.Enemies.Count && dead.Count < FEW; i += 41)
+        for (int i = 0; i < scene.Enemies.Count && dead.Count < FEW; i += scene.Enemies.Count / FEW)
         {
             var e = scene.Enemies[i];
             // Without experience: orbs taken by the hero would level it up and pause the run for a card.
@@ -228,8 +219,7 @@ public class CrowdWeaponsBenchmarks
         using var scene = Build();
         var host = scene.Host;
         Rehearse(scene);
-        int settled = SettleCompiles(host);
-        Console.WriteLine($"compiles settled after {settled} more frames");
+        host.Step(SETTLE_FRAMES);
         Console.WriteLine($"after the warm-up (seed {RandomSource.Seed}, RNX_SEED replays it): {BonusExperience.LiveOrbs.Count} orbs live, {LiveRings()} shuriken ring(s), state {GameManager.Instance?.CurrentState}");
         if (GameManager.Instance?.CurrentState != State.INGAME) Console.WriteLine("warning: the run is not in play, the figures below do not measure the fight");
         var times = new double[FRAMES];
@@ -240,6 +230,7 @@ public class CrowdWeaponsBenchmarks
         long allocatedStart = GC.GetTotalAllocatedBytes(true);
         long physicsStart = PhysicsWorld.Current?.m_StepBytes ?? 0;
         double cpuStart = FrameReport.ThreadCpuMs();
+        long compiledStart = System.Runtime.JitInfo.GetCompiledMethodCount();
         long wallStart = Stopwatch.GetTimestamp();
         for (int i = 0; i < FRAMES; i++)
         {
@@ -251,6 +242,7 @@ public class CrowdWeaponsBenchmarks
             if (hits == before) idle++;
         }
         double wall = Ms(Stopwatch.GetTimestamp() - wallStart) / 1000.0;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - compiledStart;
         double cpu = FrameReport.ThreadCpuMs() - cpuStart;
         // Every thread's allocations (the physics may step on workers), over the whole run.
         long allocated = GC.GetTotalAllocatedBytes(true) - allocatedStart;
@@ -265,7 +257,7 @@ public class CrowdWeaponsBenchmarks
             Console.WriteLine($"damage of each kind's last projectile: bullet {tally.BulletDamage:F0}, boomerang {tally.BoomerangDamage:F0}, rocket {tally.RocketDamage:F0}, grenade {tally.GrenadeDamage:F0}, shock wave {tally.ShockwaveDamage:F0}, shuriken {tally.ShurikenDamage:F0}, chain {tally.ChainLightningDamage:F0}, lure {tally.LureDamage:F0}");
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);
-        Console.WriteLine($"steady frame over {FRAMES} frames: p50 {sorted[FRAMES / 2]:F3} ms, p95 {sorted[FRAMES * 95 / 100]:F3} ms, max {sorted[^1]:F3} ms");
+        Console.WriteLine($"steady frame over {FRAMES} frames (after {SETTLE_FRAMES} untimed; {compiled} methods compiled while timed): p50 {sorted[FRAMES / 2]:F3} ms, p95 {sorted[FRAMES * 95 / 100]:F3} ms, max {sorted[^1]:F3} ms");
         Console.WriteLine($"simulated {simulated:F1} s in {wall:F2} s wall: {simulated / wall:F1} x real time (goal 30 x); the main thread's processor time {cpu / FRAMES:F3} ms a frame, {simulated * 1000.0 / cpu:F1} x real time on a core of its own");
         Console.WriteLine($"allocated: {allocated / (double)FRAMES:F1} bytes per frame (goal 0), of which the physics world's own steps (keeping in step, solver, pairs; not the notices' handlers) {physicsBytes / (double)FRAMES:F1}");
         if (DamageNumbers.Spawner is { } numbers)

@@ -308,8 +308,12 @@ public sealed class MaterialPropertyBlock
             m_ValueIds = new int[other.m_ValueIds.Length];
             m_Values = new Vector4[other.m_Values.Length];
         }
-        Array.Copy(other.m_ValueIds, m_ValueIds, other.m_ValueCount);
-        Array.Copy(other.m_Values, m_Values, other.m_ValueCount);
+        // A handful of entries: copied in place, without a general copy's set-up.
+        for (int i = 0; i < other.m_ValueCount; i++)
+        {
+            m_ValueIds[i] = other.m_ValueIds[i];
+            m_Values[i] = other.m_Values[i];
+        }
         m_ValueCount = other.m_ValueCount;
         if (other.m_TextureCount == 0) return;
         if (m_TextureIds.Length < other.m_TextureCount)

@@ -189,6 +189,7 @@ internal static class UIRegistry
                 if (c == null || (!force && !c.m_LayoutDirty)) continue;
                 if (!c.IsActiveAndEnabled || c.Transform is not RectTransform rt || !c.IsRootCanvas) continue;
                 c.m_LayoutDirty = false;
+                if (!HasLayoutWork(rt)) continue;
                 // A faulty layout element spoils its own canvas, not the frame.
                 try { LayoutRebuilder.Rebuild(rt); }
                 catch (Exception e) { Log.Exception(e, c); }
@@ -198,6 +199,17 @@ internal static class UIRegistry
         {
             s_InLayout = false;
         }
+    }
+
+    // A canvas alone on its object with nothing there that lays anything out (a pooled number: a
+    // label and its canvas) has no layout to run; only fitters and groups act on what elements report.
+    private static bool HasLayoutWork(RectTransform rt)
+    {
+        if (rt.ChildCount > 0) return true;
+        var components = rt.SceneObject.m_Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutController) return true;
+        return false;
     }
 
     /// <summary>Ray casts call this so that elements changed since the last layout are hit where they will be drawn.</summary>

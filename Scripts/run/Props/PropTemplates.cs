@@ -164,9 +164,28 @@ public static class PropTemplates
         var root = new SceneObject(name);
         visual = Node("Visual", root.Transform, new Vector3(0f, 0.6f, 0f));
         visual.AddComponent<PickupBob>();
-        var shadow = Piece(PrimitiveType.Cylinder, "Shadow", root.Transform, new Vector3(0f, 0.02f, 0f), new Vector3(0.7f, 0.005f, 0.7f), Glass(new Color(0f, 0f, 0f, 0.3f)));
-        shadow.Transform.LocalRotation = Quaternion.Identity;
+        // The root draws the ground shadow itself, from a disc made at the shadow's size and height:
+        // one object fewer per pickup, of which a crowd's death drops hundreds.
+        root.AddComponent<MeshFilter>().SharedMesh = ShadowDisc();
+        root.AddComponent<MeshRenderer>().SharedMaterial = Glass(new Color(0f, 0f, 0f, 0.3f));
         return root.AddComponent<T>();
+    }
+
+    public static readonly Vector3 SHADOW_SIZE = new(0.7f, 0.005f, 0.7f);
+    public static readonly Vector3 SHADOW_LIFT = new(0f, 0.02f, 0f);
+    private static Mesh? s_ShadowDisc;
+
+    /// <summary>The flat cylinder under a pickup, at its size and height above the pickup's foot.</summary>
+    public static Mesh ShadowDisc()
+    {
+        if (s_ShadowDisc != null) return s_ShadowDisc;
+        var cylinder = Primitives.GetMesh(PrimitiveType.Cylinder);
+        var vertices = cylinder.Vertices;
+        for (int i = 0; i < vertices.Length; i++) vertices[i] = Vector3.Scale(vertices[i], SHADOW_SIZE) + SHADOW_LIFT;
+        // The scale is the same across the disc, so the cylinder's normals (caps up and down, sides out) hold.
+        var disc = new Mesh("PickupShadow") { Vertices = vertices, Normals = cylinder.Normals, Uv = cylinder.Uv, Triangles = cylinder.Triangles };
+        disc.RecalculateBounds();
+        return s_ShadowDisc = disc;
     }
 
     private static SceneObject BuildBonus(BonusKind kind, Color colour, string displayName)
