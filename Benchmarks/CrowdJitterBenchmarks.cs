@@ -197,12 +197,6 @@ public static class CrowdJitterBenchmarks
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
-    }
-
     public static void Run()
     {
         using var scene = CrowdWeaponsBenchmarks.Build();
@@ -264,14 +258,14 @@ public static class CrowdJitterBenchmarks
             bareContacts = bare.RawData.ActiveContacts.Length;
             bare.Dispose();
         }
-        double a = Median(alone);
+        double a = Stats.Median(alone);
         Console.WriteLine($"contacts at the snapshot: engine {oursContacts}, bare world after its steps {bareContacts}");
-        Console.WriteLine($"per step, median of {BLOCKS} blocks of {STEPS} steps: Jitter2 alone {a:F3} ms; engine physics {Median(ours):F3} ms = "
-            + $"keeping in step {Median(sync):F3} + solver {Median(solverInside):F3} + pairs {Median(pairs):F3} + notices (the game's handlers) {Median(notices):F3}");
+        Console.WriteLine($"per step, median of {BLOCKS} blocks of {STEPS} steps: Jitter2 alone {a:F3} ms; engine physics {Stats.Median(ours):F3} ms = "
+            + $"keeping in step {Stats.Median(sync):F3} + solver {Stats.Median(solverInside):F3} + pairs {Stats.Median(pairs):F3} + notices (the game's handlers) {Stats.Median(notices):F3}");
         Console.Write("the solver's stages per step, engine / alone (ms):");
         for (int i = 0; i < oursBuckets.Length; i++)
             Console.Write($" {(World.Timings)i} {oursBuckets[i] / (BLOCKS * STEPS):F3}/{aloneBuckets[i] / (BLOCKS * STEPS):F3}");
         Console.WriteLine();
-        Console.WriteLine($"ratios to Jitter2 alone: engine physics {Median(ours) / a:F2}x, without the game's handlers {Median(glue) / a:F2}x, the solver's step inside the engine {Median(solverInside) / a:F2}x");
+        Console.WriteLine($"ratios to Jitter2 alone: engine physics {Stats.Median(ours) / a:F2}x, without the game's handlers {Stats.Median(glue) / a:F2}x, the solver's step inside the engine {Stats.Median(solverInside) / a:F2}x");
     }
 }

@@ -405,17 +405,11 @@ public class PhysicsCrowdBenchmarks
         }
         int engineContacts = PhysicsWorld.Current!.m_World.RawData.ActiveContacts.Length;
         int bareContacts = bare.m_World.RawData.ActiveContacts.Length;
-        double o = Median(ours), a = Median(alone);
+        double o = Stats.Median(ours), a = Stats.Median(alone);
         Console.WriteLine($"{blocks} alternating blocks of {STEPS} steps from one snapshot: engine {o:F3} ms a step, bare solver with the same contacts {a:F3} ms, ratio {o / a:F3}; contacts at the end {engineContacts} / {bareContacts}");
-        Console.WriteLine($"  wall clock medians: the engine's solver {Median(solver):F3} ms, keeping in step {Median(sync):F3} ms, pairs and notices {Median(pairs):F3} ms (the rest is the scripts and their queries); the bare world's step {Median(bareSolver):F3} ms");
+        Console.WriteLine($"  wall clock medians: the engine's solver {Stats.Median(solver):F3} ms, keeping in step {Stats.Median(sync):F3} ms, pairs and notices {Stats.Median(pairs):F3} ms (the rest is the scripts and their queries); the bare world's step {Stats.Median(bareSolver):F3} ms");
         engine.CleanupEngine();
         bare.CleanupSolver();
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 
     private static readonly SupportPrimitives.Sphere PROBE = SupportPrimitives.CreateSphere(1.5f);

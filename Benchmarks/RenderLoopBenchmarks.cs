@@ -110,7 +110,7 @@ void main()
             engineDraws = RenderCounters.DrawCalls;
             Measure(() => bare.Frames(framesPerBlock), framesPerBlock, bareCpu, bareWall);
         }
-        double ec = Median(engineCpu), bc = Median(bareCpu), ew = Median(engineWall), bw = Median(bareWall);
+        double ec = Stats.Median(engineCpu), bc = Stats.Median(bareCpu), ew = Stats.Median(engineWall), bw = Stats.Median(bareWall);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{count,7}  {bare.Visible,7}  {ec,12:0.00}  {bc,11:0.00}  {ec / bc,9:0.00}  {ew,14:0.00}  {bw,12:0.00}  {ew / bw,10:0.00}  {engineDraws,12}  {bare.Draws,10}"));
         bare.Dispose();
@@ -123,13 +123,6 @@ void main()
         frames();
         wall.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds / count);
         cpu.Add((FrameReport.ProcessCpuSeconds() - c0) * 1000.0 / count);
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
     }
 
     /// <summary>The visible set, one instanced draw per mesh and material, with the window library's own calls.</summary>
