@@ -85,6 +85,8 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
             }
             pickup.Pool = membership;
             pickup.Unborn = true;
+            // Its motion object too, which its first life would otherwise make in the frame of a drop.
+            _ = pickup.Motion;
             membership.Stack.Push(pickup);
         }
     }
