@@ -595,7 +595,13 @@ public abstract class Tween
     internal float EaseAt(float position)
     {
         if (m_EaseCurve != null) return CurveAt(position);
-        if (m_Ease >= Ease.InElastic && m_Ease <= Ease.InOutElastic && m_Duration > 0f) return ElasticAt(position);
+        if (m_Duration > 0f)
+        {
+            // The default ease and the sequences' own are worked out here rather than through the table of every ease.
+            if (m_Ease == Ease.OutQuad) return Eases.OutQuad(Eases.Fraction(position, m_Duration));
+            if (m_Ease == Ease.Linear) return Eases.Fraction(position, m_Duration);
+            if (m_Ease >= Ease.InElastic && m_Ease <= Ease.InOutElastic) return ElasticAt(position);
+        }
         return Eases.Evaluate(m_Ease, position, m_Duration, m_Overshoot, m_Period);
     }
 
