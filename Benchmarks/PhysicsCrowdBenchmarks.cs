@@ -240,10 +240,31 @@ public class PhysicsCrowdBenchmarks
         Put(m_EngineHero.Body, snap.Hero, JVector.Zero);
         m_EngineHero.Angle = snap.Angle;
         DropContacts(PhysicsWorld.Current!.m_World);
+        Replant(PhysicsWorld.Current!.m_World);
         m_Host.Step(SETTLE_STEPS);
     }
 
     private static readonly List<Arbiter> s_Arbiters = new();
+    private static readonly List<RigidBodyShape> s_Shapes = new();
+
+    /// <summary>
+    /// Takes every shape out of the broad phase's tree and puts them back in the order they were
+    /// made. The tree's shape follows the whole history of a world (the engine's colliders join
+    /// before their bodies, the bare solver's with them), and queries and the search for pairs
+    /// cost what the tree's arrangement makes them: the hero's rays alone met a quarter more
+    /// leaves in one side's tree than in the other's. Replanted alike, both sides search alike.
+    /// </summary>
+    private static void Replant(World world)
+    {
+        var tree = world.DynamicTree;
+        s_Shapes.Clear();
+        foreach (var proxy in tree.Proxies)
+            if (proxy is RigidBodyShape shape) s_Shapes.Add(shape);
+        s_Shapes.Sort((a, b) => a.ShapeId.CompareTo(b.ShapeId));
+        foreach (var shape in s_Shapes) tree.RemoveProxy(shape);
+        foreach (var shape in s_Shapes) tree.AddProxy(shape, shape.RigidBody!.IsActive);
+        s_Shapes.Clear();
+    }
 
     /// <summary>Every contact of the world goes, so that what a side ran before leaves nothing in the next run.</summary>
     private static void DropContacts(World world)
@@ -335,13 +356,13 @@ public class PhysicsCrowdBenchmarks
         JitterBox(new JVector(ARENA, 1f, 0f), new JVector(1f, 2f, 2f * ARENA));
         JitterBox(new JVector(-ARENA, 1f, 0f), new JVector(1f, 2f, 2f * ARENA));
         m_JitterHero = m_World.CreateRigidBody();
-        m_JitterHero.AddShape(new CapsuleShape(0.5f, 1f));
+        m_JitterHero.AddShape(new ColliderCapsule(0.5f, 1f));
         m_JitterHero.Position = new JVector(5f, 1f, 0f);
         m_JitterHero.MotionType = MotionType.Kinematic;
         for (int i = 0; i < ENEMIES; i++)
         {
             var b = m_World.CreateRigidBody();
-            b.AddShape(new CapsuleShape(0.4f, 1.2f));
+            b.AddShape(new ColliderCapsule(0.4f, 1.2f));
             var p = Spawn(i);
             b.Position = new JVector(p.x, p.y, p.z);
             b.AllowedMotion = MotionAxes.Linear;
@@ -358,6 +379,7 @@ public class PhysicsCrowdBenchmarks
         Put(m_JitterHero, snap.Hero, JVector.Zero);
         m_JitterAngle = snap.Angle;
         DropContacts(m_World);
+        Replant(m_World);
         for (int i = 0; i < SETTLE_STEPS; i++) Step();
     }
 
@@ -371,7 +393,7 @@ public class PhysicsCrowdBenchmarks
     private void JitterBox(JVector at, JVector size)
     {
         var b = m_World.CreateRigidBody();
-        b.AddShape(new BoxShape(size));
+        b.AddShape(new ColliderBox(size));
         b.Position = at;
         b.MotionType = MotionType.Static;
     }
