@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>Shape of a tween's progress over one loop.</summary>
@@ -34,7 +36,7 @@ public static class Eases
     public static float Evaluate(Ease ease, float time, float duration, float overshootOrAmplitude = DEFAULT_OVERSHOOT, float period = 0f)
     {
         if (duration <= 0f) return 1f;
-        float t = Math.Clamp(time / duration, 0f, 1f);
+        float t = Fraction(time, duration);
         float s = overshootOrAmplitude;
         switch (ease)
         {
@@ -43,7 +45,7 @@ public static class Eases
             case Ease.OutSine: return MathF.Sin(t * HALF_PI);
             case Ease.InOutSine: return -0.5f * (MathF.Cos(MathF.PI * t) - 1f);
             case Ease.InQuad: return t * t;
-            case Ease.OutQuad: return -t * (t - 2f);
+            case Ease.OutQuad: return OutQuad(t);
             case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : -2f * t * t + 4f * t - 1f;
             case Ease.InCubic: return t * t * t;
             case Ease.OutCubic: { float u = t - 1f; return u * u * u + 1f; }
@@ -83,6 +85,13 @@ public static class Eases
             default: return t;
         }
     }
+
+    /// <summary>How far (0…1) <paramref name="time"/> is through a positive <paramref name="duration"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float Fraction(float time, float duration) => Math.Clamp(time / duration, 0f, 1f);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float OutQuad(float t) => -t * (t - 2f);
 
     private static float OutBounce(float t)
     {

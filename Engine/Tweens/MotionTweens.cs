@@ -106,11 +106,28 @@ public sealed class PathTween : MotionTween
         return this;
     }
 
-    protected override void Prepare(Vector3 start) => Path = new TweenPath(start, m_Points, m_Kind, m_Resolution) { GizmoColor = GizmoColor };
+    // The path's tables and what one incremental loop adds, held here: a frame reads them without going through the path.
+    private Vector3[] m_Samples = Array.Empty<Vector3>();
+    private float[] m_Distances = Array.Empty<float>();
+    private float m_Length;
+    private int m_LastSegment;
+    private Vector3 m_LoopChange;
 
-    protected override void ValueAt(float progress, out Vector3 value) => Path!.PointAt(progress, out value);
+    protected override void Prepare(Vector3 start)
+    {
+        var path = new TweenPath(start, m_Points, m_Kind, m_Resolution) { GizmoColor = GizmoColor };
+        Path = path;
+        m_Samples = path.SampleTable;
+        m_Distances = path.DistanceTable;
+        m_Length = path.Length;
+        m_LastSegment = 0;
+        m_LoopChange = path.End - path.Start;
+    }
 
-    protected override Vector3 LoopChange => Path!.End - Path.Start;
+    protected override void ValueAt(float progress, out Vector3 value) =>
+        TweenPath.PointAt(m_Samples, m_Distances, m_Length, ref m_LastSegment, progress, out value);
+
+    protected override Vector3 LoopChange => m_LoopChange;
 
     protected override void AfterApply(float progress, int increments)
     {

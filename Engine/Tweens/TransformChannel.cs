@@ -27,6 +27,8 @@ internal static class TransformChannels
         else Unknown(typeof(T), channel);
     }
 
+    // Inlined: the whole-vector channels are the common ones, and the call was a good part of their cost.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void SetVector(Transform t, TransformChannel channel, in Vector3 v)
     {
         switch (channel)

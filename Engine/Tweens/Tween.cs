@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>How a tween with more than one loop plays its next loop.</summary>
@@ -279,12 +281,26 @@ public abstract class Tween
 
     // ----- Frame -----
 
-    /// <summary>Advances a top-level tween by the frame's time.</summary>
+    /// <summary>
+    /// Advances a top-level tween by the frame's time. Inlined into the manager's pass: a running
+    /// tween that stays inside its loop sets its value from here without further calls, and a value
+    /// that fails to set throws to the pass, which kills the tween as <see cref="MoveTo"/> does.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Advance(float deltaTime)
     {
         if (!m_Active || !m_Playing) return;
         if (IsTargetDestroyed()) { KillNow(false); return; }
         float dt = deltaTime * TimeScale;
+        if (!m_DelayDone || !m_Started) { AdvanceFirst(dt); return; }
+        float to = m_Backwards ? m_Elapsed - dt : m_Elapsed + dt;
+        if (InSpan(to)) StepInSpan(to, true);
+        else MoveTo(to, true);
+    }
+
+    // The delay and the first play.
+    private void AdvanceFirst(float dt)
+    {
         if (!m_DelayDone)
         {
             m_DelayElapsed += dt;
@@ -325,6 +341,12 @@ public abstract class Tween
     /// <summary>Moves the play head to <paramref name="to"/> (over all loops), applying values and, when asked, firing callbacks.</summary>
     internal void MoveTo(float to, bool callbacks)
     {
+        if (InSpan(to))
+        {
+            try { StepInSpan(to, callbacks); }
+            catch (Exception e) { FailedToSet(e); }
+            return;
+        }
         if (m_Duration <= 0f) { MoveZeroLength(to, callbacks); return; }
 
         float full = FullDuration;
@@ -359,8 +381,7 @@ public abstract class Tween
         }
         catch (Exception e)
         {
-            Log.Error("[Tweens] A tween failed to set its value and was killed: " + e.Message);
-            KillNow(false);
+            FailedToSet(e);
             return;
         }
 
@@ -372,6 +393,7 @@ public abstract class Tween
             m_Elapsed = to - fold * m_Duration;
             m_LoopBase += fold;
         }
+        FindSpan(full);
         if (callbacks) Fire(m_Callbacks?.OnUpdate);
         if (!m_Active) return;
 
@@ -388,6 +410,81 @@ public abstract class Tween
                 if (callbacks) Fire(m_Callbacks?.OnRewind);
             }
         }
+    }
+
+    internal void FailedToSet(Exception e)
+    {
+        Log.Error("[Tweens] A tween failed to set its value and was killed: " + e.Message);
+        KillNow(false);
+    }
+
+    // Most frames move the play head inside the loop it is in: no loop ends, no clamping, and
+    // the loop's number and start are those the span below was worked out with.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool InSpan(float to) =>
+        to >= m_SpanFrom && to < m_SpanTo && m_Elapsed >= m_SpanFrom && m_Elapsed < m_SpanTo
+        && m_Duration == m_SpanDuration && m_Loops == m_SpanLoops;
+
+    // What MoveTo does for a play head that stays inside the span. A value that fails to set throws to the caller.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void StepInSpan(float to, bool callbacks)
+    {
+        float position = to - m_SpanStart;
+        if (position < 0f) position = 0f;
+        int loop = m_LoopBase + m_SpanLoop;
+        if (this is Sequence) ApplyPosition(loop, position, callbacks);
+        else ApplyValueAt(loop, position);
+        m_Elapsed = to;
+        if (callbacks) Fire(m_Callbacks?.OnUpdate);
+        if (!m_Active) return;
+        m_Complete = false;
+        if (to <= 0f && m_Backwards && m_Parent == null)
+        {
+            m_Playing = false;
+            if (callbacks) Fire(m_Callbacks?.OnRewind);
+        }
+    }
+
+    // The play times that lie in the loop the play head is in: those whose division by the duration
+    // truncates to its number, short of the end of a finite tween and of the fold of an endless one.
+    // Empty (from 0 to 0) until a move works it out, and whenever it cannot be found exactly.
+    private float m_SpanFrom, m_SpanTo, m_SpanStart, m_SpanDuration;
+    private int m_SpanLoop, m_SpanLoops;
+
+    private void FindSpan(float full)
+    {
+        m_SpanTo = 0f;
+        float d = m_Duration;
+        if (!(m_Elapsed >= 0f && m_Elapsed < full) || m_Duration <= 0f) return;
+        int loop = (int)(m_Elapsed / d);
+        if (loop >= 1 << 24) return;
+        float from = FirstOfLoop(loop, d), to = FirstOfLoop(loop + 1, d);
+        if (float.IsNaN(from) || float.IsNaN(to) || !(from <= m_Elapsed && m_Elapsed < to)) return;
+        if (to > full) to = full;
+        // An endless tween folds once it passes this many loops: from there on the long way round.
+        if (m_Loops < 0) to = MathF.Min(to, MathF.BitIncrement(FOLD_AFTER_LOOPS * d));
+        m_SpanFrom = from;
+        m_SpanTo = to;
+        m_SpanStart = loop * d;
+        m_SpanLoop = loop;
+        m_SpanDuration = d;
+        m_SpanLoops = m_Loops;
+    }
+
+    // The least play time whose division by d truncates to loop or more (NaN when a few steps do not find it).
+    private static float FirstOfLoop(int loop, float d)
+    {
+        if (loop == 0) return 0f;
+        float x = loop * d;
+        for (int i = 0; i < 8 && (int)(x / d) < loop; i++) x = MathF.BitIncrement(x);
+        if ((int)(x / d) < loop) return float.NaN;
+        for (int i = 0; i < 8; i++)
+        {
+            float below = MathF.BitDecrement(x);
+            if (below < 0f || (int)(below / d) < loop) return x;
+            x = below;
+        }
+        return float.NaN;
     }
 
     // Loop number and position inside it; the very end of a finite tween is the end of its last loop.
@@ -458,7 +555,11 @@ public abstract class Tween
     }
 
     /// <summary>Sets the value for position <paramref name="position"/> of loop <paramref name="loop"/>.</summary>
-    internal virtual void ApplyPosition(int loop, float position, bool callbacks)
+    internal virtual void ApplyPosition(int loop, float position, bool callbacks) => ApplyValueAt(loop, position);
+
+    // The value tweens' ApplyPosition (a sequence drives its children instead).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void ApplyValueAt(int loop, float position)
     {
         float p = m_LoopType == LoopType.BackAndForth && (loop & 1) == 1 ? m_Duration - position : position;
         int increments = m_OuterLoops + (m_LoopType == LoopType.Incremental ? loop : 0);
@@ -490,10 +591,17 @@ public abstract class Tween
         m_Complete = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal float EaseAt(float position)
     {
         if (m_EaseCurve != null) return CurveAt(position);
-        if (m_Ease >= Ease.InElastic && m_Ease <= Ease.InOutElastic && m_Duration > 0f) return ElasticAt(position);
+        if (m_Duration > 0f)
+        {
+            // The default ease and the sequences' own are worked out here rather than through the table of every ease.
+            if (m_Ease == Ease.OutQuad) return Eases.OutQuad(Eases.Fraction(position, m_Duration));
+            if (m_Ease == Ease.Linear) return Eases.Fraction(position, m_Duration);
+            if (m_Ease >= Ease.InElastic && m_Ease <= Ease.InOutElastic) return ElasticAt(position);
+        }
         return Eases.Evaluate(m_Ease, position, m_Duration, m_Overshoot, m_Period);
     }
 
@@ -553,7 +661,7 @@ public abstract class Tween
 
     // A throwing callback is reported and does not stop the other tweens. Most tweens have no
     // callbacks: the test for one is inlined and the call is made only for one that is set.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Fire(Action? callback)
     {
         if (callback != null) Call(callback);

@@ -49,18 +49,17 @@ internal sealed class TweenManager : IEngineSystem
         m_Updating = true;
         try
         {
-            for (int i = 0; i < tweens.Length; i++)
+            // Guarded once rather than per tween: a value that fails to set in a tween's quick path
+            // throws this far, and the tween is killed as a failed move kills it; the pass resumes after it.
+            int next = 0;
+            while (next < tweens.Length)
             {
-                // Tweens are scattered over the heap: ask for the one four ahead, and the target of the one two
-                // ahead, while this one runs (nearer comes too late, farther is evicted before its turn).
-                if (System.Runtime.Intrinsics.X86.Sse.IsSupported && i + 4 < tweens.Length)
+                try { next = Pass(tweens, next, dt, unscaled); }
+                catch (Exception e)
                 {
-                    Prefetch(tweens[i + 4], 5);
-                    var next = tweens[i + 2].m_TargetObject;
-                    if (next != null) Prefetch(next, 3);
+                    tweens[m_Cursor].FailedToSet(e);
+                    next = m_Cursor + 1;
                 }
-                var t = tweens[i];
-                if (t.m_Active && t.m_Parent == null) t.Advance(t.m_Unscaled ? unscaled : dt);
             }
         }
         finally
@@ -68,6 +67,30 @@ internal sealed class TweenManager : IEngineSystem
             m_Updating = false;
         }
         if (m_Dropped) Compact();
+    }
+
+    private int m_Cursor; // the tween being advanced, for the pass's handler
+
+    private int Pass(Span<Tween> tweens, int from, float dt, float unscaled)
+    {
+        for (int i = from; i < tweens.Length; i++)
+        {
+            // Tweens are scattered over the heap: ask for the one four ahead, and the target of the one two
+            // ahead, while this one runs (nearer comes too late, farther is evicted before its turn).
+            if (System.Runtime.Intrinsics.X86.Sse.IsSupported && i + 4 < tweens.Length)
+            {
+                Prefetch(tweens[i + 4], 5);
+                var next = tweens[i + 2].m_TargetObject;
+                if (next != null) Prefetch(next, 3);
+            }
+            var t = tweens[i];
+            if (t.m_Active && t.m_Parent == null)
+            {
+                m_Cursor = i;
+                t.Advance(t.m_Unscaled ? unscaled : dt);
+            }
+        }
+        return tweens.Length;
     }
 
     // A hint only: an object the collector moved meanwhile costs a wasted fetch, nothing more.

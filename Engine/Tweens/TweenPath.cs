@@ -92,32 +92,42 @@ public sealed class TweenPath
     }
 
     /// <summary>As <see cref="PointAt(float)"/>, written through <paramref name="point"/> (no stack copy of the result to stall on).</summary>
-    internal void PointAt(float t, out Vector3 point)
+    internal void PointAt(float t, out Vector3 point) => PointAt(m_Samples, m_Distances, Length, ref m_LastSegment, t, out point);
+
+    internal Vector3[] SampleTable => m_Samples;
+
+    internal float[] DistanceTable => m_Distances;
+
+    /// <summary>
+    /// The point at <paramref name="t"/> on the polyline <paramref name="samples"/> with the running
+    /// distances <paramref name="distances"/>; <paramref name="lastSegment"/> is where the last call found its point.
+    /// </summary>
+    internal static void PointAt(Vector3[] samples, float[] distances, float length, ref int lastSegment, float t, out Vector3 point)
     {
-        if (m_Samples.Length == 1 || Length <= 0f) { point = t < 1f ? m_Samples[0] : m_Samples[^1]; return; }
-        if (t <= 0f) { point = m_Samples[0]; return; }
-        if (t >= 1f) { point = m_Samples[^1]; return; }
-        float d = t * Length;
+        if (samples.Length == 1 || length <= 0f) { point = t < 1f ? samples[0] : samples[^1]; return; }
+        if (t <= 0f) { point = samples[0]; return; }
+        if (t >= 1f) { point = samples[^1]; return; }
+        float d = t * length;
         int lo, hi;
         // A tween walks its path a little each frame: the segment of the last call or the next one
         // usually holds the point, which spares the search and its reads across the table.
-        int last = m_LastSegment;
-        if (last + 1 < m_Distances.Length && m_Distances[last] <= d && d < m_Distances[last + 1]) { lo = last; hi = last + 1; }
-        else if (last + 2 < m_Distances.Length && m_Distances[last + 1] <= d && d < m_Distances[last + 2]) { lo = last + 1; hi = last + 2; }
+        int last = lastSegment;
+        if (last + 1 < distances.Length && distances[last] <= d && d < distances[last + 1]) { lo = last; hi = last + 1; }
+        else if (last + 2 < distances.Length && distances[last + 1] <= d && d < distances[last + 2]) { lo = last + 1; hi = last + 2; }
         else
         {
             lo = 0;
-            hi = m_Distances.Length - 1;
+            hi = distances.Length - 1;
             while (hi - lo > 1)
             {
                 int mid = (lo + hi) >> 1;
-                if (m_Distances[mid] <= d) lo = mid; else hi = mid;
+                if (distances[mid] <= d) lo = mid; else hi = mid;
             }
         }
-        m_LastSegment = lo;
-        float span = m_Distances[hi] - m_Distances[lo];
-        float f = span <= 0f ? 0f : (d - m_Distances[lo]) / span;
-        point = Vector3.LerpUnclamped(m_Samples[lo], m_Samples[hi], f);
+        lastSegment = lo;
+        float span = distances[hi] - distances[lo];
+        float f = span <= 0f ? 0f : (d - distances[lo]) / span;
+        point = Vector3.LerpUnclamped(samples[lo], samples[hi], f);
     }
 
     /// <summary>Draws the path with debug lines in its gizmo colour, if it has one.</summary>

@@ -89,7 +89,11 @@ public abstract class Tweener<T> : Tween where T : struct
         m_End = m_Relative ? Add(m_Start, m_EndInput) : m_EndInput;
         m_Change = Subtract(m_End, m_Start);
         m_RepeatTimes = 0;
+        EndsChanged();
     }
+
+    /// <summary>The start or end value may have changed (what a subclass worked out from them is stale).</summary>
+    private protected virtual void EndsChanged() { }
 
     // The change of the last incremental loop count asked for, which stays the same for a whole loop.
     private int m_RepeatTimes;
@@ -199,11 +203,14 @@ public sealed class QuaternionTweener : Tweener<Quaternion>
     // The arc between the ends, measured when they change rather than every frame.
     private Arc m_Arc;
 
+    // Only ever asked for the blend of the start and the end, whose every change clears the arc.
     protected override Quaternion Lerp(Quaternion a, Quaternion b, float t)
     {
-        if (!m_Arc.Joins(a, b)) m_Arc = new Arc(a, b);
+        if (!m_Arc.Made) m_Arc = new Arc(a, b);
         return m_Arc.Blend(t);
     }
+
+    private protected override void EndsChanged() => m_Arc = default;
 
     /// <summary>
     /// The arc between two rotations: the end on the start's side and the arc's angle and sine (an
@@ -211,14 +218,13 @@ public sealed class QuaternionTweener : Tweener<Quaternion>
     /// </summary>
     private readonly struct Arc
     {
-        private readonly Quaternion m_Start, m_End, m_Near;
+        private readonly Quaternion m_Start, m_Near;
         private readonly float m_Theta, m_InvSinTheta;
         private readonly bool m_Made;
 
         public Arc(Quaternion start, Quaternion end)
         {
             m_Start = start;
-            m_End = end;
             m_Made = true;
             float dot = Quaternion.Dot(start, end);
             m_Near = dot < 0f ? new Quaternion(-end.x, -end.y, -end.z, -end.w) : end;
@@ -228,9 +234,7 @@ public sealed class QuaternionTweener : Tweener<Quaternion>
             m_InvSinTheta = 1f / MathF.Sin(m_Theta);
         }
 
-        public bool Joins(Quaternion a, Quaternion b) =>
-            m_Made && a.x == m_Start.x && a.y == m_Start.y && a.z == m_Start.z && a.w == m_Start.w
-            && b.x == m_End.x && b.y == m_End.y && b.z == m_End.z && b.w == m_End.w;
+        public bool Made => m_Made;
 
         public Quaternion Blend(float t)
         {

@@ -335,18 +335,78 @@ public class TweenTests
         Assert.Empty(log.Entries);
     }
 
-    [Fact]
-    public void AThrowingSetterKillsOnlyItsTween()
+    // From its first set (the start), or from a later frame, when the tween runs in its loop.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void AThrowingSetterKillsOnlyItsTween(int throwsFromSet)
     {
         using var host = Create();
         var good = new Box();
-        var bad = Engine.Tweens.To(() => 0f, _ => throw new InvalidOperationException("boom"), 1f, 1f);
+        int sets = 0;
+        var bad = Engine.Tweens.To(() => 0f, _ => { if (++sets >= throwsFromSet) throw new InvalidOperationException("boom"); }, 1f, 1f);
         good.To(1f, 1f).SetEase(Ease.Linear);
         using var log = Log.Capture();
         host.Step(4);
         Assert.False(bad.IsActive);
+        Assert.Equal(throwsFromSet, sets);
         Assert.True(log.Contains(LogLevel.Error, "boom"));
         Near(0.5f, good.Value);
+    }
+
+    // Play times next to a loop's end whose division by the duration rounds across it: (0.1, 8) just
+    // below 9 × 0.1 divides to 9, and (0.3, 15) at 15 × 0.3 divides to just below 15. Each is reached
+    // from inside the loop the product names, as a frame moving on from there would.
+    [Theory]
+    [InlineData(0.1f, 8, true)]
+    [InlineData(0.7f, 18, true)]
+    [InlineData(0.3f, 15, false)]
+    [InlineData(0.7f, 13, false)]
+    public void APlayTimeWhoseDivisionRoundsIntoTheNextLoopIsPlacedThere(float duration, int loop, bool belowTheEnd)
+    {
+        float time = belowTheEnd ? MathF.BitDecrement((loop + 1) * duration) : loop * duration;
+        int actualLoop = (int)(time / duration);
+        Assert.Equal(belowTheEnd ? loop + 1 : loop - 1, actualLoop); // the case is the rounding one
+        using var host = Create();
+        var box = new Box();
+        var tween = box.To(10f, duration).SetEase(Ease.Linear).SetLoops(60);
+        tween.Goto(loop * duration + duration * 0.5f);
+        tween.Goto(time);
+        float position = MathF.Max(0f, time - actualLoop * duration);
+        Assert.Equal(10f * System.Math.Clamp(position / duration, 0f, 1f), box.Value);
+    }
+
+    // Steps that land on or next to the end of a loop, in each loop type: every frame's value is the
+    // one the loop's number and position give, worked out here as the tween works them out.
+    [Theory]
+    [InlineData(0.1f, 0.8f)]
+    [InlineData(1f / 3f, 8f / 3f)]
+    [InlineData(0.25f, 1f)]
+    [InlineData(0.3f, 1.2f)]
+    [InlineData(0.7f, 1f)]
+    public void LoopingTweensTakeTheirLoopAndPositionFromThePlayTimeEveryFrame(float duration, float timeScale)
+    {
+        foreach (var loopType in new[] { LoopType.Restart, LoopType.BackAndForth, LoopType.Incremental })
+        {
+            using var host = Create();
+            var box = new Box();
+            const int LOOPS = 40;
+            var tween = box.To(10f, duration).SetEase(Ease.Linear).SetLoops(LOOPS, loopType);
+            tween.TimeScale = timeScale;
+            float elapsed = 0f, full = duration * LOOPS;
+            for (int frame = 0; ; frame++)
+            {
+                elapsed += FRAME * timeScale;
+                if (elapsed >= full) break;
+                host.Step(1);
+                int loop = (int)(elapsed / duration);
+                float position = MathF.Max(0f, elapsed - loop * duration);
+                if (loopType == LoopType.BackAndForth && (loop & 1) == 1) position = duration - position;
+                float expected = 10f * System.Math.Clamp(position / duration, 0f, 1f);
+                if (loopType == LoopType.Incremental) expected += 10f * loop;
+                Assert.True(expected == box.Value, $"{loopType}, frame {frame}, play time {elapsed:R}: expected {expected:R}, got {box.Value:R}");
+            }
+        }
     }
 
     [Fact]
