@@ -63,12 +63,19 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
     public void Prewarm(TemplateBuilder template, int count)
     {
         var membership = MembershipOf(template);
+        if (membership.Stack.Count >= count) return;
+        // Each template's copies wait under a holder of their own, so the one on top of the stack is
+        // its holder's last child. A copy leaves its parent's children by a search from the end, and
+        // under the pool itself the first copies of one template would be searched for past all the
+        // copies made after them (a crowd's first death took 400 orbs out from under 300 coins and orbs).
+        var holder = new SceneObject(template.Name).Transform;
+        holder.SetParent(Transform, false);
         for (int i = membership.Stack.Count; i < count; i++)
         {
             SceneObject made;
             using (SceneObject.Construct())
             {
-                made = Instantiate(template, Vector3.Zero, Quaternion.Identity, Transform);
+                made = Instantiate(template, Vector3.Zero, Quaternion.Identity, holder);
                 made.SetActive(false);
             }
             if (made.GetComponent<BaseBonus>() is not { } pickup)
@@ -78,6 +85,8 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
             }
             pickup.Pool = membership;
             pickup.Unborn = true;
+            // Its motion object too, which its first life would otherwise make in the frame of a drop.
+            _ = pickup.Motion;
             membership.Stack.Push(pickup);
         }
     }

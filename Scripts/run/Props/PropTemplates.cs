@@ -628,8 +628,9 @@ public class PickupBob : Behaviour
     protected override void OnFrame()
     {
         m_Phase += Time.DeltaTime * BOB_SPEED;
-        var p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.x, m_BaseY + MathF.Sin(m_Phase) * BOB_HEIGHT, p.z);
-        Transform.LocalRotation = Quaternion.Euler(0f, m_Phase * TURN_SPEED / BOB_SPEED, 0f);
+        var t = Transform;
+        var p = t.LocalPosition;
+        // One write of both: hundreds of these bob at once after a crowd's death.
+        t.SetLocalPositionAndRotation(new Vector3(p.x, m_BaseY + MathF.Sin(m_Phase) * BOB_HEIGHT, p.z), Quaternion.Euler(0f, m_Phase * TURN_SPEED / BOB_SPEED, 0f));
     }
 }
