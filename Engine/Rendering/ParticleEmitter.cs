@@ -201,15 +201,19 @@ public sealed class ParticleEmitter : Renderer
         var gravity = new Vector3(0f, -9.81f * GravityModifier, 0f);
         if (SimulationSpace == ParticleSpace.Local && m_Count > 0)
             gravity = Transform.InverseTransformDirection(gravity);
+        // Moved in place; the living close up over the dead only behind the first death (a crowd's
+        // bursts are thousands of particles a frame).
         int write = 0;
+        var particles = m_Particles;
         for (int i = 0; i < m_Count; i++)
         {
-            var p = m_Particles[i];
+            ref var p = ref particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime) continue;
             p.Velocity += gravity * dt;
             p.Position += p.Velocity * dt;
-            m_Particles[write++] = p;
+            if (write != i) particles[write] = p;
+            write++;
         }
         m_Count = write;
 

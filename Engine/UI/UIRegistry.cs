@@ -13,7 +13,8 @@ internal struct UIDrawEntry
 /// The engine's list of canvases and the flat draw order of their graphics, rebuilt only when the
 /// hierarchy under a canvas changed. Layout runs for the root canvases marked dirty, in the UI
 /// system's input step (before pointer events ray-cast) and again before drawing for roots that
-/// changed during the frame; a root nobody changed is not laid out at all.
+/// changed during the frame; a root nobody changed is not laid out at all. World-space canvases that
+/// face their camera turn to it before drawing.
 /// </summary>
 internal static class UIRegistry
 {
@@ -162,21 +163,25 @@ internal static class UIRegistry
     }
 
     /// <summary>Places root canvases over the screen and runs every layout, dirty or not.</summary>
-    public static void UpdateAll() => UpdateLayouts(force: true);
+    public static void UpdateAll() => UpdateLayouts(force: true, facing: true);
 
-    /// <summary>Places root canvases over the screen and lays out the roots marked dirty.</summary>
-    public static void UpdateDirty() => UpdateLayouts(force: false);
+    /// <summary>Places root canvases over the screen, turns world-space ones to their camera and lays out the roots marked dirty.</summary>
+    public static void UpdateDirty() => UpdateLayouts(force: false, facing: true);
 
-    private static void UpdateLayouts(bool force)
+    // Before pointer events: world-space canvases take none, and are turned to their camera before
+    // drawing (a crowd's damage numbers are hundreds of them).
+    private static void UpdateForPointers() => UpdateLayouts(force: false, facing: false);
+
+    private static void UpdateLayouts(bool force, bool facing)
     {
         if (s_InLayout) return;
         CloseHoles();
         // A new screen size or scale resizes a root, which marks it.
-        var main = Camera.Main;
+        var main = facing ? Camera.Main : null;
         for (int i = 0; i < s_Canvases.Count; i++)
         {
             var c = s_Canvases[i];
-            if (c != null && c.IsActiveAndEnabled) c.UpdateRootPlacement(main);
+            if (c != null && (facing || c.RenderMode != RenderMode.WorldSpace) && c.IsActiveAndEnabled) c.UpdateRootPlacement(main);
         }
         if (!force && !s_AnyLayoutDirty) return;
         s_AnyLayoutDirty = false;
@@ -214,7 +219,7 @@ internal static class UIRegistry
     }
 
     /// <summary>Ray casts call this so that elements changed since the last layout are hit where they will be drawn.</summary>
-    public static void EnsureLaidOut() => UpdateDirty();
+    public static void EnsureLaidOut() => UpdateForPointers();
 
     private static void RebuildDrawList()
     {
@@ -307,7 +312,7 @@ internal static class UIRegistry
     {
         public void OnInputPolled()
         {
-            UpdateDirty();
+            UpdateForPointers();
             try { EventSystem.Current?.Process(); }
             catch (Exception e) { Log.Exception(e); }
         }

@@ -182,7 +182,9 @@ public class DefaultEnemy : BaseEnemy
                 SetVelocity(m_ExternalForces * m_ExternalForceMultiplier + push);
                 break;
             case EnemyState.DEATH:
-                SetVelocity(Vector3.Zero);
+                // Stopped when it died and touching nothing since: giving its body a zero velocity
+                // again each step would only wake it again, two hundred times a step in a crowd.
+                if (m_Body != null && m_Body.Velocity != Vector3.Zero) SetVelocity(Vector3.Zero);
                 ShowStun(false);
                 break;
         }

@@ -125,6 +125,37 @@ public class RendererTests
     }
 
     [Fact]
+    public void ParticlesThatDieLeaveTheLivingInTheirOrderEachOnItsOwnPath()
+    {
+        using var host = new HeadlessHost();
+        var e = MakeBurst(0, 1f, play: false);
+        e.SimulationSpace = ParticleSpace.World;
+        e.Shape = EmitterShape.Point;
+        e.StartSpeed = 2f;
+        e.GravityModifier = 1f;
+        // Short and long lives alternate, each long one at a place of its own; the first dies first.
+        for (int i = 0; i < 10; i++)
+        {
+            e.StartLifetime = i == 0 ? 0.05f : 0.1f;
+            e.EmitAt(new Vector3(-i, 0f, 0f), Quaternion.Identity, 1);
+            e.StartLifetime = 1f;
+            e.EmitAt(new Vector3(i, 5f, 0f), Quaternion.Identity, 1);
+        }
+        host.Step(4);
+        Assert.Equal(19, e.ParticleCount);
+        host.Step(9);
+        Assert.Equal(10, e.ParticleCount);
+        // Each step adds gravity to the velocity, then the velocity to the place.
+        float dt = Time.DeltaTime;
+        var expected = new Vector3(0f, 5f - 9.81f * dt * dt * 13 * 14 / 2f, 2f * dt * 13);
+        for (int i = 0; i < 10; i++)
+        {
+            e.GetParticle(i, out var p, out _, out _);
+            MathAssert.Near(expected + new Vector3(i, 0f, 0f), p, 1e-3f);
+        }
+    }
+
+    [Fact]
     public void SizeAndColourChangeOverLife()
     {
         using var host = new HeadlessHost();
