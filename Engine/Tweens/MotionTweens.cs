@@ -13,6 +13,7 @@ public abstract class MotionTween : Tween
     {
         m_Getter = getter ?? throw new ArgumentNullException(nameof(getter));
         m_Setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        m_Ahead = setter;
         m_Duration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
     }
 
@@ -54,6 +55,7 @@ public abstract class MotionTween : Tween
     {
         m_Transform = t;
         m_Channel = channel;
+        if (m_Ahead == m_Setter) m_Ahead = null;
     }
 }
 
@@ -106,9 +108,9 @@ public sealed class PathTween : MotionTween
         return this;
     }
 
-    // The path's tables and what one incremental loop adds, held here: a frame reads them without going through the path.
-    private Vector3[] m_Samples = Array.Empty<Vector3>();
-    private float[] m_Distances = Array.Empty<float>();
+    // The path's distances and points side by side (distance, x, y, z for each sample) and what one
+    // incremental loop adds, held here: a frame reads one table, and the manager asks for the row it starts at.
+    private float[] m_Table = Array.Empty<float>();
     private float m_Length;
     private int m_LastSegment;
     private Vector3 m_LoopChange;
@@ -117,15 +119,19 @@ public sealed class PathTween : MotionTween
     {
         var path = new TweenPath(start, m_Points, m_Kind, m_Resolution) { GizmoColor = GizmoColor };
         Path = path;
-        m_Samples = path.SampleTable;
-        m_Distances = path.DistanceTable;
+        m_Table = TweenPath.Interleave(path.SampleTable, path.DistanceTable);
         m_Length = path.Length;
         m_LastSegment = 0;
         m_LoopChange = path.End - path.Start;
+        m_Ahead = m_Table;
+        m_AheadAt = TweenPath.RowByte(0);
     }
 
-    protected override void ValueAt(float progress, out Vector3 value) =>
-        TweenPath.PointAt(m_Samples, m_Distances, m_Length, ref m_LastSegment, progress, out value);
+    protected override void ValueAt(float progress, out Vector3 value)
+    {
+        TweenPath.PointAt(m_Table, m_Length, ref m_LastSegment, progress, out value);
+        m_AheadAt = TweenPath.RowByte(m_LastSegment);
+    }
 
     protected override Vector3 LoopChange => m_LoopChange;
 

@@ -83,6 +83,11 @@ public abstract class Tween
     private object? m_Target;
     internal EngineObject? m_TargetObject; // the target when it can be destroyed, so a frame needs no type test
 
+    // The other object a frame of this tween reads, and the byte in it the frame starts at, so the
+    // manager can ask for it ahead: a path's table, an elastic ease's shape, a setter that is a delegate.
+    internal object? m_Ahead;
+    internal int m_AheadAt;
+
     /// <summary>The object this tween acts on (kill, pause and the other controls find it by this); may be null.</summary>
     public object? Target
     {
@@ -621,7 +626,10 @@ public abstract class Tween
     private float ElasticAt(float position)
     {
         if (m_Elastic == null || !m_Elastic.Matches(m_Ease, m_Duration, m_Overshoot, m_Period))
+        {
             m_Elastic = new Eases.ElasticShape(m_Ease, m_Duration, m_Overshoot, m_Period);
+            m_Ahead = m_Elastic;
+        }
         return m_Elastic.Evaluate(position);
     }
 

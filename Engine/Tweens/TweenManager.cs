@@ -80,8 +80,11 @@ internal sealed class TweenManager : IEngineSystem
             if (System.Runtime.Intrinsics.X86.Sse.IsSupported && i + 4 < tweens.Length)
             {
                 Prefetch(tweens[i + 4], 5);
-                var next = tweens[i + 2].m_TargetObject;
+                var soon = tweens[i + 2];
+                var next = soon.m_TargetObject;
                 if (next != null) Prefetch(next, 3);
+                var other = soon.m_Ahead;
+                if (other != null) PrefetchAt(other, soon.m_AheadAt);
             }
             var t = tweens[i];
             if (t.m_Active && t.m_Parent == null)
@@ -104,6 +107,14 @@ internal sealed class TweenManager : IEngineSystem
         if (lines > 2) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 128);
         if (lines > 3) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 192);
         if (lines > 4) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 256);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void PrefetchAt(object o, int at)
+    {
+        byte* p = (byte*)System.Runtime.CompilerServices.Unsafe.As<object, nint>(ref o);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + at);
     }
 
     // Drops killed tweens and those now owned by a sequence, keeping the order of the others.

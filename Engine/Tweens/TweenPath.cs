@@ -98,6 +98,23 @@ public sealed class TweenPath
 
     internal float[] DistanceTable => m_Distances;
 
+    /// <summary>The samples and their running distances in one table: distance, x, y, z for each sample.</summary>
+    internal static float[] Interleave(Vector3[] samples, float[] distances)
+    {
+        var table = new float[samples.Length * 4];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            table[4 * i] = distances[i];
+            table[4 * i + 1] = samples[i].x;
+            table[4 * i + 2] = samples[i].y;
+            table[4 * i + 3] = samples[i].z;
+        }
+        return table;
+    }
+
+    /// <summary>Where the row of sample <paramref name="sample"/> lies in an interleaved table, in bytes from the array.</summary>
+    internal static int RowByte(int sample) => 16 + 16 * sample;
+
     /// <summary>
     /// The point at <paramref name="t"/> on the polyline <paramref name="samples"/> with the running
     /// distances <paramref name="distances"/>; <paramref name="lastSegment"/> is where the last call found its point.
@@ -107,27 +124,49 @@ public sealed class TweenPath
         if (samples.Length == 1 || length <= 0f) { point = t < 1f ? samples[0] : samples[^1]; return; }
         if (t <= 0f) { point = samples[0]; return; }
         if (t >= 1f) { point = samples[^1]; return; }
-        float d = t * length;
+        int lo = Segment(distances, 1, t * length, ref lastSegment, out float f);
+        point = Vector3.LerpUnclamped(samples[lo], samples[lo + 1], f);
+    }
+
+    /// <summary>As the other <see cref="PointAt(Vector3[], float[], float, ref int, float, out Vector3)"/>, on an interleaved table.</summary>
+    internal static void PointAt(float[] table, float length, ref int lastSegment, float t, out Vector3 point)
+    {
+        int n = table.Length / 4;
+        if (n == 1 || length <= 0f) { point = Row(table, t < 1f ? 0 : n - 1); return; }
+        if (t <= 0f) { point = Row(table, 0); return; }
+        if (t >= 1f) { point = Row(table, n - 1); return; }
+        int lo = Segment(table, 4, t * length, ref lastSegment, out float f);
+        point = Vector3.LerpUnclamped(Row(table, lo), Row(table, lo + 1), f);
+    }
+
+    private static Vector3 Row(float[] table, int sample) => new(table[4 * sample + 1], table[4 * sample + 2], table[4 * sample + 3]);
+
+    // The segment (its first sample) that holds distance d along the path, and how far through it d lies.
+    // Distances are every stride-th entry of the table (inlined, so the stride is a constant).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int Segment(float[] table, int stride, float d, ref int lastSegment, out float f)
+    {
+        int count = table.Length / stride;
         int lo, hi;
         // A tween walks its path a little each frame: the segment of the last call or the next one
         // usually holds the point, which spares the search and its reads across the table.
         int last = lastSegment;
-        if (last + 1 < distances.Length && distances[last] <= d && d < distances[last + 1]) { lo = last; hi = last + 1; }
-        else if (last + 2 < distances.Length && distances[last + 1] <= d && d < distances[last + 2]) { lo = last + 1; hi = last + 2; }
+        if (last + 1 < count && table[stride * last] <= d && d < table[stride * (last + 1)]) { lo = last; hi = last + 1; }
+        else if (last + 2 < count && table[stride * (last + 1)] <= d && d < table[stride * (last + 2)]) { lo = last + 1; hi = last + 2; }
         else
         {
             lo = 0;
-            hi = distances.Length - 1;
+            hi = count - 1;
             while (hi - lo > 1)
             {
                 int mid = (lo + hi) >> 1;
-                if (distances[mid] <= d) lo = mid; else hi = mid;
+                if (table[stride * mid] <= d) lo = mid; else hi = mid;
             }
         }
         lastSegment = lo;
-        float span = distances[hi] - distances[lo];
-        float f = span <= 0f ? 0f : (d - distances[lo]) / span;
-        point = Vector3.LerpUnclamped(samples[lo], samples[hi], f);
+        float dl = table[stride * lo], span = table[stride * hi] - dl;
+        f = span <= 0f ? 0f : (d - dl) / span;
+        return lo;
     }
 
     /// <summary>Draws the path with debug lines in its gizmo colour, if it has one.</summary>

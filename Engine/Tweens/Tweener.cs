@@ -19,6 +19,7 @@ public abstract class Tweener<T> : Tween where T : struct
     {
         m_Getter = getter ?? throw new ArgumentNullException(nameof(getter));
         m_Setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        m_Ahead = setter;
         m_EndInput = endValue;
         m_End = endValue;
         m_Duration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
@@ -131,6 +132,7 @@ public abstract class Tweener<T> : Tween where T : struct
     {
         m_Transform = t;
         m_Channel = channel;
+        if (m_Ahead == m_Setter) m_Ahead = null;
     }
 
     protected abstract T Lerp(T a, T b, float t);

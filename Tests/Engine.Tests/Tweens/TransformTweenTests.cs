@@ -97,6 +97,30 @@ public class TransformTweenTests
         Near(10f, tw.Path!.Length);
     }
 
+    // The tween keeps its own copy of the path's table; every frame it must stand where the path says.
+    [Theory]
+    [InlineData(LoopType.Restart)]
+    [InlineData(LoopType.BackAndForth)]
+    [InlineData(LoopType.Incremental)]
+    public void APathTweenStandsEachFrameWhereItsPathPutsIt(LoopType loopType)
+    {
+        using var host = Create();
+        var t = new SceneObject("Walker").Transform;
+        var points = new[] { new Vector3(1f, 1f, 0f), new Vector3(2f, 0f, 1f), new Vector3(0f, 2f, 3f) };
+        const float DURATION = 1.5f; // twelve frames a loop: every position is exact
+        var tw = t.TweenPath(points, DURATION, PathKind.CatmullRom).SetEase(Ease.Linear).SetLoops(4, loopType);
+        for (int frame = 1; frame < 48; frame++)
+        {
+            host.Step(1);
+            int loop = frame / 12;
+            float position = (frame % 12) * FRAME;
+            if (loopType == LoopType.BackAndForth && (loop & 1) == 1) position = DURATION - position;
+            var expected = tw.Path!.PointAt(position / DURATION);
+            if (loopType == LoopType.Incremental) expected += (tw.Path.End - tw.Path.Start) * loop;
+            Assert.True(expected.Equals(t.Position), $"frame {frame}: expected {expected:R}, got {t.Position:R}");
+        }
+    }
+
     [Theory]
     [InlineData(PathKind.CatmullRom)]
     [InlineData(PathKind.CubicBezier)]
