@@ -23,7 +23,11 @@ namespace Benchmarks;
 /// Every iteration of each side starts from one snapshot of the crowd (the bare solver's crowd after
 /// its warm-up, the same in every process) and runs <see cref="STEPS"/> steps from it: a crowd left
 /// to run on keeps packing round the hero, and sides that ran different numbers of steps would time
-/// different crowds.
+/// different crowds. The snapshot holds no contacts: each side drops its own and finds them anew in
+/// <see cref="SETTLE_STEPS"/> untimed steps, and the bare side's scripts do the engine scripts'
+/// arithmetic, so that both sides step the very same crowd, bit for bit (the run prints how far
+/// apart the two crowds end). Contacts kept from each side's own last run made each block time a
+/// crowd of its own, the two sides' apart by a few percent of contact points.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsCrowdBenchmarks
@@ -35,6 +39,8 @@ public class PhysicsCrowdBenchmarks
     /// <summary>Steps each side runs from the snapshot in one timed iteration.</summary>
     public const int STEPS = 25;
     private const int WARM_STEPS = 300;
+    /// <summary>Untimed steps after a restore, in which the dropped contacts are found again and warm up.</summary>
+    private const int SETTLE_STEPS = 2;
 
     private sealed class Chaser : Behaviour
     {
@@ -233,6 +239,42 @@ public class PhysicsCrowdBenchmarks
         for (int i = 0; i < ENEMIES; i++) Put(m_EngineEnemies[i], snap.Positions[i], snap.Velocities[i]);
         Put(m_EngineHero.Body, snap.Hero, JVector.Zero);
         m_EngineHero.Angle = snap.Angle;
+        DropContacts(PhysicsWorld.Current!.m_World);
+        Replant(PhysicsWorld.Current!.m_World);
+        m_Host.Step(SETTLE_STEPS);
+    }
+
+    private static readonly List<Arbiter> s_Arbiters = new();
+    private static readonly List<RigidBodyShape> s_Shapes = new();
+
+    /// <summary>
+    /// Takes every shape out of the broad phase's tree and puts them back in the order they were
+    /// made. The tree's shape follows the whole history of a world (the engine's colliders join
+    /// before their bodies, the bare solver's with them), and queries and the search for pairs
+    /// cost what the tree's arrangement makes them: the hero's rays alone met a quarter more
+    /// leaves in one side's tree than in the other's. Replanted alike, both sides search alike.
+    /// </summary>
+    private static void Replant(World world)
+    {
+        var tree = world.DynamicTree;
+        s_Shapes.Clear();
+        foreach (var proxy in tree.Proxies)
+            if (proxy is RigidBodyShape shape) s_Shapes.Add(shape);
+        s_Shapes.Sort((a, b) => a.ShapeId.CompareTo(b.ShapeId));
+        foreach (var shape in s_Shapes) tree.RemoveProxy(shape);
+        foreach (var shape in s_Shapes) tree.AddProxy(shape, shape.RigidBody!.IsActive);
+        s_Shapes.Clear();
+    }
+
+    /// <summary>Every contact of the world goes, so that what a side ran before leaves nothing in the next run.</summary>
+    private static void DropContacts(World world)
+    {
+        s_Arbiters.Clear();
+        foreach (var body in world.RigidBodies)
+            foreach (var arbiter in body.Contacts)
+                if (!s_Arbiters.Contains(arbiter)) s_Arbiters.Add(arbiter);
+        foreach (var arbiter in s_Arbiters) world.Remove(arbiter);
+        s_Arbiters.Clear();
     }
 
     private static void Put(Rigidbody rb, JVector position, JVector velocity)
@@ -245,16 +287,16 @@ public class PhysicsCrowdBenchmarks
     }
 
     /// <summary>
-    /// Puts a body back without the position setter, which would drop its contacts: each side then
-    /// starts every run with the contacts it ended the last one with, as a running crowd has them,
-    /// instead of finding every pair anew.
+    /// Puts a body back through the position setter, which puts its shapes back in the broad phase
+    /// too: the step's first search for pairs reads the tree as the last step left it.
+    /// The velocity comes first, as the tree widens a moving body's box by it.
     /// </summary>
     private static void Put(RigidBody body, JVector position, JVector velocity)
     {
         ref var data = ref body.Data;
-        data.Position = position;
         data.Velocity = velocity;
         data.AngularVelocity = JVector.Zero;
+        body.Position = position;
     }
 
     private void RunEngine() => m_Host.Step(STEPS);
@@ -314,13 +356,13 @@ public class PhysicsCrowdBenchmarks
         JitterBox(new JVector(ARENA, 1f, 0f), new JVector(1f, 2f, 2f * ARENA));
         JitterBox(new JVector(-ARENA, 1f, 0f), new JVector(1f, 2f, 2f * ARENA));
         m_JitterHero = m_World.CreateRigidBody();
-        m_JitterHero.AddShape(new CapsuleShape(0.5f, 1f));
+        m_JitterHero.AddShape(new ColliderCapsule(0.5f, 1f));
         m_JitterHero.Position = new JVector(5f, 1f, 0f);
         m_JitterHero.MotionType = MotionType.Kinematic;
         for (int i = 0; i < ENEMIES; i++)
         {
             var b = m_World.CreateRigidBody();
-            b.AddShape(new CapsuleShape(0.4f, 1.2f));
+            b.AddShape(new ColliderCapsule(0.4f, 1.2f));
             var p = Spawn(i);
             b.Position = new JVector(p.x, p.y, p.z);
             b.AllowedMotion = MotionAxes.Linear;
@@ -336,6 +378,9 @@ public class PhysicsCrowdBenchmarks
         for (int i = 0; i < ENEMIES; i++) Put(m_JitterEnemies[i], snap.Positions[i], snap.Velocities[i]);
         Put(m_JitterHero, snap.Hero, JVector.Zero);
         m_JitterAngle = snap.Angle;
+        DropContacts(m_World);
+        Replant(m_World);
+        for (int i = 0; i < SETTLE_STEPS; i++) Step();
     }
 
     private int RunSolver()
@@ -348,7 +393,7 @@ public class PhysicsCrowdBenchmarks
     private void JitterBox(JVector at, JVector size)
     {
         var b = m_World.CreateRigidBody();
-        b.AddShape(new BoxShape(size));
+        b.AddShape(new ColliderBox(size));
         b.Position = at;
         b.MotionType = MotionType.Static;
     }
@@ -405,8 +450,11 @@ public class PhysicsCrowdBenchmarks
         }
         int engineContacts = PhysicsWorld.Current!.m_World.RawData.ActiveContacts.Length;
         int bareContacts = bare.m_World.RawData.ActiveContacts.Length;
+        float apart = 0f;
+        for (int i = 0; i < ENEMIES; i++)
+            apart = MathF.Max(apart, (PhysicsConvert.ToJitter(engine.m_EngineEnemies[i].Position) - bare.m_JitterEnemies[i].Position).Length());
         double o = Stats.Median(ours), a = Stats.Median(alone);
-        Console.WriteLine($"{blocks} alternating blocks of {STEPS} steps from one snapshot: engine {o:F3} ms a step, bare solver with the same contacts {a:F3} ms, ratio {o / a:F3}; contacts at the end {engineContacts} / {bareContacts}");
+        Console.WriteLine($"{blocks} alternating blocks of {STEPS} steps from one snapshot: engine {o:F3} ms a step, bare solver with the same contacts {a:F3} ms, ratio {o / a:F3}; contacts at the end {engineContacts} / {bareContacts}, the crowds at most {apart:G3} m apart");
         Console.WriteLine($"  wall clock medians: the engine's solver {Stats.Median(solver):F3} ms, keeping in step {Stats.Median(sync):F3} ms, pairs and notices {Stats.Median(pairs):F3} ms (the rest is the scripts and their queries); the bare world's step {Stats.Median(bareSolver):F3} ms");
         engine.CleanupEngine();
         bare.CleanupSolver();
@@ -422,16 +470,25 @@ public class PhysicsCrowdBenchmarks
             var b = m_JitterEnemies[i];
             var d = hero - b.Position;
             d.Y = 0f;
-            var v = d.LengthSquared() > 1e-4f ? JVector.Normalize(d) * SPEED : JVector.Zero;
+            // Rounded as the engine's vectors round (a division by the length), like the hero's velocity.
+            var v = JVector.Zero;
+            if (d.LengthSquared() > 1e-4f)
+            {
+                float length = MathF.Sqrt(d.LengthSquared());
+                v = new JVector(d.X / length, d.Y / length, d.Z / length) * SPEED;
+            }
             v.Y = b.Velocity.Y;
             b.Velocity = v;
         }
         m_JitterAngle += 0.01f;
         var target = new JVector(MathF.Cos(m_JitterAngle) * 5f, 1f, MathF.Sin(m_JitterAngle) * 5f);
-        m_JitterHero.Velocity = (target - hero) * (1f / DT);
+        var move = target - hero;
+        m_JitterHero.Velocity = new JVector(move.X / DT, move.Y / DT, move.Z / DT);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         m_World.Step(DT, false);
         m_SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        // A moved kinematic body ends exactly on its target, as the engine lands it.
+        m_JitterHero.Data.Position = target;
         int found = 0;
         for (int i = 0; i < 10; i++)
         {

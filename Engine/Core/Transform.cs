@@ -79,7 +79,12 @@ public class Transform : Component
     public Vector3 LocalScale
     {
         get => m_LocalScale;
-        set { m_LocalScale = value; MarkDirty(); }
+        set
+        {
+            if (value.x != m_LocalScale.x || value.y != m_LocalScale.y || value.z != m_LocalScale.z) s_ScaleStamp++;
+            m_LocalScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalEulerAngles
@@ -261,6 +266,12 @@ public class Transform : Component
     /// <summary>Renewed whenever any transform changes parent, so that answers found by walking up the hierarchy can be kept until then.</summary>
     internal static int s_HierarchyStamp;
 
+    /// <summary>
+    /// Renewed whenever any transform's scale is set or any parent changes, which are the only ways
+    /// a world scale changes: the physics looks for rescaled colliders only when it moved.
+    /// </summary>
+    internal static int s_ScaleStamp;
+
     /// <summary>Moves this transform under <paramref name="parent"/> (null for a root), keeping its world pose by default.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
@@ -283,6 +294,7 @@ public class Transform : Component
 
         m_Parent = parent;
         s_HierarchyStamp++;
+        s_ScaleStamp++;
         if (parent != null)
         {
             parent.m_Children.Add(this);

@@ -19,6 +19,7 @@ public abstract class Collider : Behaviour
     internal int m_WorldIndex = -1;
     internal int m_TriggerIndex = -1;
     internal int m_LayerIndex = -1;  // in the world's list of colliders on its layer
+    internal int m_OwnIndex = -1;    // in the world's list of colliders standing on a body of their own
     internal int m_ListedLayer;      // the layer it is listed under there
     // Room for the neighbours of a body in a crowd, which would otherwise grow it step by step.
     internal readonly List<PhysicsWorld.Pair> m_Pairs = new(8);

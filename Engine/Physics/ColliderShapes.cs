@@ -19,12 +19,15 @@ internal struct ShapeTag
     /// <summary>The layer the collider is listed under.</summary>
     public int Layer;
     public bool Trigger;
+    /// <summary>The collider has other shapes too, so a query can meet it more than once.</summary>
+    public bool Several;
 
-    public void Join(Collider owner, int layer)
+    public void Join(Collider owner, int layer, bool several)
     {
         Owner = owner;
         Layer = layer;
         Trigger = owner.IsTrigger;
+        Several = several;
     }
 }
 

@@ -14,7 +14,7 @@ internal sealed partial class PhysicsWorld
         c.m_OwnBody!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.m_Shapes.Add(shape);
         m_ByShape[shape.ShapeId] = c;
-        Tag(shape, c, c.m_ListedLayer);
+        Tag(shape, c, c.m_ListedLayer, true);
     }
 
     /// <summary>

@@ -171,8 +171,12 @@ internal sealed partial class PhysicsWorld
         m_Stamp++;
         DetectTriggers();
         bool few = CollectListeningShapes();
-        DetectContacts(m_World.RawData.ActiveContacts, true, few);
-        DetectContacts(m_World.RawData.InactiveContacts, false, few);
+        // Nobody listens for collisions: no contact can make a pair, and the solver's list is not read.
+        if (!few || m_ListeningShapes.Count > 0)
+        {
+            DetectContacts(m_World.RawData.ActiveContacts, true, few);
+            DetectContacts(m_World.RawData.InactiveContacts, false, few);
+        }
 
         m_EndedPairs.Clear();
         for (int i = 0; i < m_PairList.Count; i++)
@@ -237,13 +241,30 @@ internal sealed partial class PhysicsWorld
     // The shapes of the solid colliders someone listens to for collisions (see CollectListeningShapes).
     private readonly List<ulong> m_ListeningShapes = new(FEW_LISTENING);
 
+    // What CollectListeningShapes last found, and when: the colliders in the world and the
+    // components anywhere are what it depends on.
+    private bool m_FewListening;
+    private int m_ListenedVersion = -1;
+    private int m_ListenedStamp;
+
     /// <summary>
     /// Lists the shapes of the solid colliders that anyone listens to for collisions; false when
     /// there are more than a few. A crowd has hundreds of contacts and usually one listener (the
     /// hero), so a contact is first matched against these few shapes, and only a match looks its
-    /// colliders up.
+    /// colliders up. Kept from step to step until a collider joins or leaves the world (which a
+    /// changed trigger flag, shape or body also does) or any object's components change.
     /// </summary>
     private bool CollectListeningShapes()
+    {
+        int stamp = SceneObject.s_ComponentsStamp;
+        if (m_ListenedVersion == m_CollidersVersion && m_ListenedStamp == stamp) return m_FewListening;
+        m_ListenedVersion = m_CollidersVersion;
+        m_ListenedStamp = stamp;
+        m_FewListening = FindListeningShapes();
+        return m_FewListening;
+    }
+
+    private bool FindListeningShapes()
     {
         m_ListeningShapes.Clear();
         for (int i = 0; i < m_Colliders.Count; i++)

@@ -2,6 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -36,6 +37,15 @@ internal sealed partial class PhysicsWorld
         var c = ColliderOf(proxy);
         return c != null && Accepts(c);
     }
+
+    /// <summary>
+    /// Whether the query would accept every proxy in the tree: every collider in the world is on a
+    /// layer of the mask, no trigger is there that the query leaves out, and the tree holds the
+    /// colliders' shapes only. The tree then need not ask the filter about each leaf the ray reaches.
+    /// </summary>
+    internal bool AcceptsEveryProxy(int mask)
+        => (m_UsedLayers & ~mask) == 0 && (m_QueryTriggers || m_Triggers.Count == 0)
+            && m_ByShape.Count == m_World.DynamicTree.Proxies.Count;
 
     private bool Accepts(Collider c)
     {
@@ -208,8 +218,9 @@ internal sealed partial class PhysicsWorld
         hit = default;
         BeginQuery(origin, direction, mask, triggers, false);
         if (!MayHit(origin, direction, maxDistance, mask)) return false;
+        // The nearest hit is asked for, which the post filter leaves alone when it collects nothing.
         if (!m_World.DynamicTree.RayCast(PhysicsConvert.ToJitter(origin), PhysicsConvert.ToJitter(direction), maxDistance,
-                m_RayPre, m_RayPost, out var proxy, out var normal, out float lambda))
+                AcceptsEveryProxy(mask) ? null : m_RayPre, null, out var proxy, out var normal, out float lambda))
             return false;
         var c = ColliderOf(proxy);
         if (c == null) return false;
@@ -261,10 +272,40 @@ internal sealed partial class PhysicsWorld
     {
         m_Candidates.Clear();
         m_World.DynamicTree.Query(m_Candidates, in box);
-        if (m_Candidates.Count > 1) m_Candidates.Sort(s_ByCreation);
+        InCreationOrder(CollectionsMarshal.AsSpan(m_Candidates));
     }
 
     private static readonly Comparison<IDynamicTreeProxy> s_ByCreation = (a, b) => CreationId(a).CompareTo(CreationId(b));
+
+    /// <summary>Up to this many proxies are put in order by insertion, in place, without a comparer.</summary>
+    private const int FEW_TO_ORDER = 64;
+
+    /// <param name="shapes">Every proxy is a body's shape, whose id is read without a type test.</param>
+    private static void InCreationOrder(Span<IDynamicTreeProxy> proxies, bool shapes = false)
+    {
+        if (proxies.Length < 2) return;
+        if (proxies.Length > FEW_TO_ORDER)
+        {
+            proxies.Sort(s_ByCreation);
+            return;
+        }
+        // Each proxy's id is read once; the ids move with their proxies.
+        Span<ulong> ids = stackalloc ulong[proxies.Length];
+        for (int i = 0; i < proxies.Length; i++) ids[i] = shapes ? Unsafe.As<RigidBodyShape>(proxies[i]).ShapeId : CreationId(proxies[i]);
+        for (int i = 1; i < proxies.Length; i++)
+        {
+            var p = proxies[i];
+            ulong id = ids[i];
+            int j = i - 1;
+            for (; j >= 0 && ids[j] > id; j--)
+            {
+                proxies[j + 1] = proxies[j];
+                ids[j + 1] = ids[j];
+            }
+            proxies[j + 1] = p;
+            ids[j + 1] = id;
+        }
+    }
 
     private static ulong CreationId(IDynamicTreeProxy proxy) => proxy is RigidBodyShape shape ? shape.ShapeId : ulong.MaxValue;
 
@@ -275,19 +316,43 @@ internal sealed partial class PhysicsWorld
         var c = PhysicsConvert.ToJitter(centre);
         var ext = new JVector(radius, radius, radius);
         var box = new JBoundingBox(c - ext, c + ext);
-        QueryInOrder(in box);
+        m_Candidates.Clear();
+        m_World.DynamicTree.Query(m_Candidates, in box);
         var sphere = SupportPrimitives.CreateSphere(radius);
         var identity = JQuaternion.Identity;
-        for (int i = 0; i < m_Candidates.Count; i++)
+        // The shapes that overlap are kept at the front and put in creation order (see QueryInOrder)
+        // after the tests, which leaves fewer to order.
+        var candidates = CollectionsMarshal.AsSpan(m_Candidates);
+        int found = 0;
+        for (int i = 0; i < candidates.Length; i++)
         {
-            if (m_Candidates[i] is not RigidBodyShape shape || !Accepts(shape)) continue;
-            var col = ColliderOf(shape)!;
-            // Only a collider of several shapes can come up twice.
-            if (col.m_Shapes.Count > 1 && into.Contains(col)) continue;
+            if (candidates[i] is not RigidBodyShape shape || !Accepts(shape)) continue;
             var body = shape.RigidBody;
             var bo = body.Orientation;
             var bp = body.Position;
-            if (NarrowPhase.Overlap(in sphere, shape, in identity, in bo, in c, in bp)) into.Add(col);
+            if (NarrowPhase.Overlap(in sphere, shape, in identity, in bo, in c, in bp)) candidates[found++] = shape;
+        }
+        var overlapping = candidates[..found];
+        InCreationOrder(overlapping, shapes: true);
+        for (int i = 0; i < overlapping.Length; i++)
+        {
+            // Answered from the shape's tag, without loading its collider.
+            ref var tag = ref ShapeTags.Of(overlapping[i]);
+            Collider col;
+            bool several;
+            if (Unsafe.IsNullRef(ref tag))
+            {
+                col = ColliderOf(overlapping[i])!;
+                several = col.m_Shapes.Count > 1;
+            }
+            else
+            {
+                col = tag.Owner!;
+                several = tag.Several;
+            }
+            // Only a collider of several shapes can come up twice.
+            if (several && into.Contains(col)) continue;
+            into.Add(col);
         }
     }
 }

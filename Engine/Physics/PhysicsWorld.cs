@@ -24,9 +24,14 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     private readonly List<Rigidbody> m_Bodies = new();
     private readonly List<Collider> m_Colliders = new();
     private readonly List<Collider> m_Triggers = new();
+    // The colliders without a body above them, each on a static (or following) body of its own: the
+    // only ones whose transforms the step must look at before it, as a body's colliders ride on it.
+    private readonly List<Collider> m_OwnBodied = new();
+    // Renewed whenever a collider joins or leaves the world, for answers kept until then.
+    private int m_CollidersVersion;
     // The colliders in the world on each layer, so that a query whose mask holds only a few can rule itself out.
     private readonly List<Collider>[] m_OnLayer = NewLayerLists();
-    private readonly Dictionary<ulong, Collider> m_ByShape = new();
+    internal readonly Dictionary<ulong, Collider> m_ByShape = new();
     private bool m_Disposed;
 
     private PhysicsWorld()
@@ -63,12 +68,14 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     {
         if (m_Disposed) return;
         m_Disposed = true;
-        foreach (var c in m_Colliders) { c.m_InWorld = false; c.m_OwnBody = null; c.m_Attached = null; c.m_Shapes.Clear(); c.m_WorldIndex = c.m_TriggerIndex = c.m_LayerIndex = -1; }
+        foreach (var c in m_Colliders) { c.m_InWorld = false; c.m_OwnBody = null; c.m_Attached = null; c.m_Shapes.Clear(); c.m_WorldIndex = c.m_TriggerIndex = c.m_LayerIndex = c.m_OwnIndex = -1; }
         foreach (var list in m_OnLayer) list.Clear();
+        m_UsedLayers = 0;
         foreach (var b in m_Bodies) { b.m_Body = null; b.m_Colliders.Clear(); b.m_WorldIndex = -1; }
         m_Bodies.Clear();
         m_Colliders.Clear();
         m_Triggers.Clear();
+        m_OwnBodied.Clear();
         m_ByShape.Clear();
         ClearPairs();
         m_World.Dispose();
@@ -254,6 +261,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
                 body.AngularVelocity = JVector.Zero;
             }
             c.m_OwnBody = body;
+            c.m_OwnIndex = m_OwnBodied.Count;
+            m_OwnBodied.Add(c);
         }
         c.m_SyncedPosition = t.Position;
         c.m_SyncedRotation = t.Rotation;
@@ -267,11 +276,12 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             c.m_Shapes.Add(s);
             m_ByShape[s.ShapeId] = c;
             body.AddShape(s, MassInertiaUpdateMode.Preserve);
-            Tag(s, c, layer);
+            Tag(s, c, layer, Several(c, local.Count));
         }
         if (rb != null) rb.ApplyMass();
         c.m_InWorld = true;
         c.m_HandlerKey = -1;
+        m_CollidersVersion++;
         c.m_WorldIndex = m_Colliders.Count;
         m_Colliders.Add(c);
         ReservePairs();
@@ -304,6 +314,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             }
             c.m_OwnBody = null;
             c.m_ParkedOwnBody = own;
+            IndexedList.RemoveAt(m_OwnBodied, c.m_OwnIndex, static (x, i) => x.m_OwnIndex = i);
+            c.m_OwnIndex = -1;
         }
         else if (c.m_Attached != null)
         {
@@ -319,6 +331,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         c.m_Attached = null;
         c.m_Shapes.Clear();
         c.m_InWorld = false;
+        m_CollidersVersion++;
         IndexedList.RemoveAt(m_Colliders, c.m_WorldIndex, static (x, i) => x.m_WorldIndex = i);
         c.m_WorldIndex = -1;
         UnlistFromLayer(c);
@@ -350,10 +363,13 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             body.RemoveShape(shapes[i], i == 0 ? mode : MassInertiaUpdateMode.Preserve);
     }
 
-    private static void Tag(RigidBodyShape s, Collider c, int layer)
+    /// <summary>Whether a query can meet the collider more than once: it has several shapes, or is a mesh, whose triangles come and go.</summary>
+    private static bool Several(Collider c, int shapes) => shapes > 1 || !c.CanAttachToBody;
+
+    private static void Tag(RigidBodyShape s, Collider c, int layer, bool several)
     {
         ref var tag = ref ShapeTags.Of(s);
-        if (!Unsafe.IsNullRef(ref tag)) tag.Join(c, layer);
+        if (!Unsafe.IsNullRef(ref tag)) tag.Join(c, layer, several);
     }
 
     private static void Untag(RigidBodyShape s)
@@ -385,17 +401,23 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         return lists;
     }
 
+    // The layers that hold any collider in the world, one bit each.
+    private int m_UsedLayers;
+
     private void ListOnLayer(Collider c, int layer)
     {
         c.m_ListedLayer = layer;
         c.m_LayerIndex = m_OnLayer[layer].Count;
         m_OnLayer[layer].Add(c);
+        m_UsedLayers |= 1 << layer;
     }
 
     private void UnlistFromLayer(Collider c)
     {
         if (c.m_LayerIndex < 0) return;
-        IndexedList.RemoveAt(m_OnLayer[c.m_ListedLayer], c.m_LayerIndex, static (x, i) => x.m_LayerIndex = i);
+        var list = m_OnLayer[c.m_ListedLayer];
+        IndexedList.RemoveAt(list, c.m_LayerIndex, static (x, i) => x.m_LayerIndex = i);
+        if (list.Count == 0) m_UsedLayers &= ~(1 << c.m_ListedLayer);
         c.m_LayerIndex = -1;
     }
 
@@ -408,7 +430,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             if (obj.GetComponentAt(i) is not Collider c || c.m_LayerIndex < 0) continue;
             UnlistFromLayer(c);
             ListOnLayer(c, obj.Layer);
-            for (int s = 0; s < c.m_Shapes.Count; s++) Tag(c.m_Shapes[s], c, obj.Layer);
+            for (int s = 0; s < c.m_Shapes.Count; s++) Tag(c.m_Shapes[s], c, obj.Layer, Several(c, c.m_Shapes.Count));
         }
     }
 
@@ -531,17 +553,29 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     // Colliders without a body driven to their transform during this step; they land exactly on it after.
     private readonly List<Collider> m_Driven = new();
 
+    // The transforms' scale stamp when every collider's scale was last compared.
+    private int m_ScaleStamp = -1;
+
     private void SyncBeforeStep(float dt)
     {
         m_Rescaled.Clear();
         m_Driven.Clear();
-        for (int i = 0; i < m_Colliders.Count; i++)
+        // No scale anywhere changed since the last look: no collider can have been rescaled, and a
+        // crowd's colliders, which ride on their bodies, are not visited at all.
+        if (m_ScaleStamp != Transform.s_ScaleStamp)
         {
-            var c = m_Colliders[i];
+            m_ScaleStamp = Transform.s_ScaleStamp;
+            for (int i = 0; i < m_Colliders.Count; i++)
+            {
+                var c = m_Colliders[i];
+                if (!Same(c.Transform.LossyScale, c.m_SyncedScale)) m_Rescaled.Add(c);
+            }
+        }
+        for (int i = 0; i < m_OwnBodied.Count; i++)
+        {
+            var c = m_OwnBodied[i];
+            var body = c.m_OwnBody!;
             var t = c.Transform;
-            if (!Same(t.LossyScale, c.m_SyncedScale)) m_Rescaled.Add(c);
-            var body = c.m_OwnBody;
-            if (body == null) continue;
             var p = t.Position;
             var r = t.Rotation;
             if (Same(p, c.m_SyncedPosition) && Same(r, c.m_SyncedRotation))

@@ -85,7 +85,9 @@ public sealed class Rigidbody : Component
             if (m_Body != null && !m_IsKinematic)
             {
                 m_Body.Velocity = PhysicsConvert.ToJitter(m_Velocity);
-                WakeUp();
+                // The solver wakes an awake body itself (its sleep timer restarted) for any velocity
+                // but a near-zero one: a script setting a crowd's velocities every step pays it once.
+                if (!m_Body.IsActive || MathHelper.CloseToZero(m_Body.Velocity)) WakeUp();
             }
         }
     }

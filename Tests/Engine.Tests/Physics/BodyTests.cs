@@ -137,6 +137,57 @@ public class BodyTests
         Assert.Equal(4.5f, hit.Distance, 3);
     }
 
+    public enum Rescale { BodyItself, ParentOfAStaticCollider, StaticColliderMovedUnderAScaledParent, BodyOfAChildCollider }
+
+    [Theory]
+    [InlineData(Rescale.BodyItself)]
+    [InlineData(Rescale.ParentOfAStaticCollider)]
+    [InlineData(Rescale.StaticColliderMovedUnderAScaledParent)]
+    [InlineData(Rescale.BodyOfAChildCollider)]
+    public void AColliderTakesItsNewWorldScaleAtTheNextStepHoweverLongNothingWasScaledBefore(Rescale how)
+    {
+        using var host = new HeadlessHost();
+        Make.Ground();
+        var holder = new SceneObject("Holder");
+        holder.Transform.Position = new Vector3(0f, 3f, 0f);
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(0f, 3f, 0f);
+        var sphere = ball.AddComponent<SphereCollider>(); // radius 0.5
+        var scaled = new SceneObject("Scaled");
+        scaled.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        switch (how)
+        {
+            case Rescale.BodyItself:
+                ball.AddComponent<Rigidbody>().UseGravity = false;
+                break;
+            case Rescale.ParentOfAStaticCollider:
+                ball.Transform.SetParent(holder.Transform);
+                break;
+            case Rescale.BodyOfAChildCollider:
+                ball.Transform.SetParent(holder.Transform);
+                holder.AddComponent<Rigidbody>().UseGravity = false;
+                break;
+        }
+        // Long enough for every step to have found nothing rescaled; bodies and the holder move meanwhile.
+        for (int i = 0; i < 20; i++)
+        {
+            holder.Transform.Position += new Vector3(0.01f, 0f, 0f);
+            host.Step();
+        }
+        Assert.InRange(sphere.Bounds.Size.x, 0.99f, 1.1f);
+
+        switch (how)
+        {
+            case Rescale.BodyItself: ball.Transform.LocalScale = new Vector3(2f, 2f, 2f); break;
+            case Rescale.StaticColliderMovedUnderAScaledParent: ball.Transform.SetParent(scaled.Transform, false); break;
+            default: holder.Transform.LocalScale = new Vector3(2f, 2f, 2f); break;
+        }
+        host.Step();
+        Assert.InRange(sphere.Bounds.Size.x, 1.99f, 2.2f);
+        var centre = sphere.Bounds.Center;
+        Assert.Contains(sphere, Physics.OverlapSphere(centre + new Vector3(0.9f, 0f, 0f), 0.05f));
+    }
+
     [Fact]
     public void BodiesSleepWhenAtRestAndWakeOnAPush()
     {

@@ -101,6 +101,28 @@ public class CallbackTests
     }
 
     [Fact]
+    public void AListenedColliderThatComesBackWithShapesBuiltAnewIsHeardWithNoComponentChanged()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        Make.Ground();
+        var ball = Make.Ball("Ball", new Vector3(0f, 3f, 0f));
+        Make.Journal(ball, journal, "ball");
+        host.StepSeconds(1.5f);
+        Assert.Contains("ball.touch(Ground)", journal);
+        // Switched off, given a new size and back on between two steps: it listens on new shapes
+        // now, though no object anywhere gained or lost a component.
+        var sphere = ball.GetComponent<SphereCollider>()!;
+        sphere.Enabled = false;
+        sphere.Radius = 0.6f;
+        sphere.Enabled = true;
+        journal.Clear();
+        host.Step(3);
+        Assert.Equal(new[] { "ball.part(Ground)", "ball.hit(Ground)" }, journal.Take(2));
+        Assert.Contains("ball.touch(Ground)", journal);
+    }
+
+    [Fact]
     public void NoticesReachTheBodysObjectForAChildCollider()
     {
         using var host = new HeadlessHost();

@@ -125,11 +125,15 @@ public class QueryTests
         trigger.IsTrigger = true;
         Make.Shape<SphereCollider>("Far", new Vector3(0f, 0f, -5f));
         var corner = Make.Shape<BoxCollider>("Corner", new Vector3(1.5f, 0f, 1.5f)); // box near, but its corner is 1.41 away
+        // A floor of two triangles right under the sphere, which both touch it: one collider, met once.
+        var floor = Make.Shape<MeshCollider>("Floor", new Vector3(0f, -0.9f, 0f));
+        floor.SetMesh(new[] { new Vector3(-2f, 0f, -2f), new Vector3(2f, 0f, -2f), new Vector3(2f, 0f, 2f), new Vector3(-2f, 0f, 2f) }, new[] { 0, 2, 1, 0, 3, 2 });
         host.Step();
 
-        Assert.Equal(new[] { "A", "B", "T" }, Physics.OverlapSphere(Vector3.Zero, 1f).Select(c => c.Name).OrderBy(n => n));
-        Assert.Equal(new[] { "A", "T" }, Physics.OverlapSphere(Vector3.Zero, 1f, ~(1 << ENEMY)).Select(c => c.Name).OrderBy(n => n));
-        Assert.Equal(new[] { "A", "B" }, Physics.OverlapSphere(Vector3.Zero, 1f, Physics.ALL_LAYERS, QueryTriggerInteraction.Ignore).Select(c => c.Name).OrderBy(n => n));
+        // In the order the colliders were made, whatever the tree's own order.
+        Assert.Equal(new[] { "A", "B", "T", "Floor" }, Physics.OverlapSphere(Vector3.Zero, 1f).Select(c => c.Name));
+        Assert.Equal(new[] { "A", "T", "Floor" }, Physics.OverlapSphere(Vector3.Zero, 1f, ~(1 << ENEMY)).Select(c => c.Name));
+        Assert.Equal(new[] { "A", "B", "Floor" }, Physics.OverlapSphere(Vector3.Zero, 1f, Physics.ALL_LAYERS, QueryTriggerInteraction.Ignore).Select(c => c.Name));
         Assert.DoesNotContain(corner, Physics.OverlapSphere(Vector3.Zero, 1f));
         var buffer = new Collider[1];
         Assert.Equal(1, Physics.OverlapSphereNonAlloc(Vector3.Zero, 1f, buffer));
