@@ -210,15 +210,23 @@ public sealed class Canvas : Behaviour
         UIRegistry.Unregister(this);
     }
 
-    /// <summary>Places a screen-space root canvas over the screen at its current scale.</summary>
-    internal void UpdateRootPlacement()
+    /// <summary>Places a screen-space root canvas over the screen at its current scale, or turns a world-space one to face its camera.</summary>
+    internal void UpdateRootPlacement() => UpdateRootPlacement(Camera.Main);
+
+    // The pass over every canvas finds the main camera once for all of them (a crowd's damage numbers are hundreds of canvases).
+    internal void UpdateRootPlacement(Camera? main)
     {
         if (m_RenderMode == RenderMode.WorldSpace)
         {
-            if (FaceCamera && IsRootCanvas && (WorldCamera.IsAlive() ? WorldCamera : Camera.Main) is { } cam)
+            if (FaceCamera && IsRootCanvas && (WorldCamera.IsAlive() ? WorldCamera : main) is { } cam)
             {
                 var facing = cam.Transform.Rotation;
-                if (Transform.Rotation != facing) Transform.Rotation = facing;
+                // The turn as the transform works it out, from its parent's and its own, without building
+                // the world matrix of a canvas that moves every frame (it is built when it is drawn).
+                var t = Transform;
+                var parent = t.Parent;
+                var rotation = parent == null ? t.LocalRotation : (parent.Rotation * t.LocalRotation).Normalized;
+                if (rotation != facing) t.Rotation = facing;
             }
             return;
         }

@@ -172,10 +172,11 @@ internal static class UIRegistry
         if (s_InLayout) return;
         CloseHoles();
         // A new screen size or scale resizes a root, which marks it.
+        var main = Camera.Main;
         for (int i = 0; i < s_Canvases.Count; i++)
         {
             var c = s_Canvases[i];
-            if (c != null && c.IsActiveAndEnabled) c.UpdateRootPlacement();
+            if (c != null && c.IsActiveAndEnabled) c.UpdateRootPlacement(main);
         }
         if (!force && !s_AnyLayoutDirty) return;
         s_AnyLayoutDirty = false;

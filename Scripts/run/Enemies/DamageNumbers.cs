@@ -139,6 +139,8 @@ public sealed class DamageNumberSpawner : Behaviour
         public float Clock;
         public int Frame;
         public bool Live;
+        // The alpha last given to the label: while it holds (most of a number's time) the label is left alone.
+        public float Alpha;
     }
 
     [Authored] private SceneObject? m_TextTemplate;
@@ -235,9 +237,15 @@ public sealed class DamageNumberSpawner : Behaviour
         n.Live = true;
         n.Frame = Time.FrameCount;
         n.Clock = 0f;
+        n.Alpha = float.NaN;
         m_Showing[m_ShowingCount++] = index;
         if (BusyCount > m_PeakBusy) m_PeakBusy = BusyCount;
-        m_CurvesAt = float.NaN;
+        // Curves may have been changed since the last frame; numbers shown in one frame start from the same point of them.
+        if (m_CurvesFrame != n.Frame)
+        {
+            m_CurvesFrame = n.Frame;
+            m_CurvesAt = float.NaN;
+        }
         Step(ref n, WorldIsLocal());
     }
 
@@ -262,6 +270,7 @@ public sealed class DamageNumberSpawner : Behaviour
     // The curves at one point of a number's time. Numbers shown in the same frame are at the same
     // point in every later frame, so a frame reads the curves once for each of them.
     private float m_CurvesAt = float.NaN;
+    private int m_CurvesFrame = -1;
     private float m_Alpha, m_Scale, m_X, m_Y;
 
     private void ReadCurves(float t)
@@ -277,8 +286,9 @@ public sealed class DamageNumberSpawner : Behaviour
     private void Apply(ref Number n, float t, bool worldIsLocal)
     {
         ReadCurves(t);
-        if (n.Label != null)
+        if (n.Label != null && n.Alpha != m_Alpha)
         {
+            n.Alpha = m_Alpha;
             var c = n.Label.Color;
             c.a = m_Alpha;
             n.Label.Color = c;
@@ -298,6 +308,7 @@ public sealed class DamageNumberSpawner : Behaviour
         int frame = Time.FrameCount;
         // Curves may have been changed since the last frame.
         m_CurvesAt = float.NaN;
+        m_CurvesFrame = frame;
         bool worldIsLocal = WorldIsLocal();
         int write = 0;
         for (int read = 0; read < m_ShowingCount; read++)
@@ -306,7 +317,8 @@ public sealed class DamageNumberSpawner : Behaviour
             ref var n = ref m_Numbers[i];
             if (n.Live && n.Frame != frame)
             {
-                if (n.Object.IsAlive()) Step(ref n, worldIsLocal);
+                // Its transform goes with it, and is what the step reads.
+                if (n.Transform.IsAlive()) Step(ref n, worldIsLocal);
                 else n.Live = false;
             }
             if (n.Live) m_Showing[write++] = i;

@@ -93,6 +93,7 @@ public class DefaultEnemy : BaseEnemy
         if (m_Collider != null) m_Collider.Enabled = true;
         for (int i = 0; i < m_MeshRenderers.Length; i++)
             if (m_MeshRenderers[i].IsAlive()) m_MeshRenderers[i].Enabled = true;
+        if (m_MeshAnimationPlayer?.Animator is { } animator) animator.Enabled = true;
         if (m_LifeBar3D.IsAlive()) m_LifeBar3D!.SceneObject.SetActive(m_MadeLifeBarShown);
         if (m_Body != null)
         {
@@ -142,7 +143,8 @@ public class DefaultEnemy : BaseEnemy
         ShowAnimationSpeed(m_AnimationSpeed);
         DecayKnockBack(Time.FixedDeltaTime);
         var push = Vector3.Zero;
-        if (m_EnemyType != EnemyType.Flying && (m_State != EnemyState.IDLE || m_ComputeAdditiveForceInIdle)) push = GetAdditiveForces(m_Speed);
+        // The dead stand still: no conveyor ray for them (a crowd dying at once would cast two hundred a step for a second).
+        if (m_EnemyType != EnemyType.Flying && m_State != EnemyState.DEATH && (m_State != EnemyState.IDLE || m_ComputeAdditiveForceInIdle)) push = GetAdditiveForces(m_Speed);
         switch (m_State)
         {
             case EnemyState.IDLE:
@@ -255,6 +257,8 @@ public class DefaultEnemy : BaseEnemy
         StopAllRoutines();
         for (int i = 0; i < m_MeshRenderers.Length; i++)
             if (m_MeshRenderers[i].IsAlive()) m_MeshRenderers[i].Enabled = false;
+        // The hidden body is not posed until the enemy's next life.
+        if (m_MeshAnimationPlayer?.Animator is { } animator) animator.Enabled = false;
         if (m_LifeBar3D.IsAlive()) m_LifeBar3D!.SceneObject.SetActive(false);
         if (m_Body != null) m_Body.Velocity = Vector3.Zero;
         Despawn(DESTROY_DELAY);

@@ -20,7 +20,8 @@ public sealed class EnemyPool : TemplatePool<EnemyPool, BaseEnemy>
         public double Due;
     }
 
-    private readonly List<Leaving> m_Leaving = new(64);
+    // Room for a whole crowd dying at once (the registry holds as many), so that its death grows nothing.
+    private readonly List<Leaving> m_Leaving = new(256);
 
     /// <summary>The scene's pool, made on first use.</summary>
     public static EnemyPool Get() => GetOrMake(OBJECT_NAME);

@@ -26,6 +26,13 @@ public class WorldCanvasTests
 
         Assert.True(Quaternion.Angle(main.Transform.Rotation, facing.Transform.Rotation) < 0.01f);
         Assert.True(Quaternion.Angle(Quaternion.Euler(0f, 45f, 0f), fixedOne.Transform.Rotation) < 0.01f);
+        // The holder turns and so does the camera: the canvas faces it again, whichever of them moved.
+        holder.Transform.Rotation = Quaternion.Euler(10f, -40f, 5f);
+        host.Step();
+        Assert.True(Quaternion.Angle(main.Transform.Rotation, facing.Transform.Rotation) < 0.01f);
+        main.Transform.Rotation = Quaternion.Euler(50f, -10f, 0f);
+        host.Step();
+        Assert.True(Quaternion.Angle(main.Transform.Rotation, facing.Transform.Rotation) < 0.01f);
         facing.WorldCamera = side;
         host.Step();
         Assert.True(Quaternion.Angle(side.Transform.Rotation, facing.Transform.Rotation) < 0.01f);

@@ -48,8 +48,12 @@ public class PoolTests
         first.ExternalForces = new Vector3(15f, 0f, 0f);
         first.TakeDamage(first.LifePoints + 5f, false);
         Assert.Equal((1, EnemyState.DEATH), (kills, first.EnemyState));
+        // The hidden body of the dead holds still.
+        var body = first.MeshAnimationPlayer!.Transform;
+        var pose = (body.LocalPosition, body.LocalRotation);
         arena.Host.StepSeconds(0.5f);
         Assert.True(first.SceneObject.ActiveInHierarchy);
+        Assert.Equal(pose, (body.LocalPosition, body.LocalRotation));
         arena.Host.StepSeconds(0.6f);
         var template = stage.GetEnemyTemplateByType(EnemyType.Big)!;
         Assert.True(first.IsAlive());
@@ -75,6 +79,10 @@ public class PoolTests
         Assert.Null(second.GetComponentInChildren<IceBlock>(true));
         Assert.False(second.IsInvoking());
         Assert.Equal(MeshAnimationPlayer.RUN, second.MeshAnimationPlayer!.CurrentAnimation);
+        // Its new life runs animated again.
+        pose = (body.LocalPosition, body.LocalRotation);
+        arena.Host.StepSeconds(0.1f);
+        Assert.NotEqual(pose, (body.LocalPosition, body.LocalRotation));
 
         // The old life's timers do not reach the new one, and the second death counts like the first.
         arena.Host.StepSeconds(0.5f);
