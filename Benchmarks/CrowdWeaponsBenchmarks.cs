@@ -185,9 +185,17 @@ public class CrowdWeaponsBenchmarks
     /// (more than the calls after which the runtime compiles a method again, optimised) die and come
     /// back, twice: the ones placed here are destroyed when they die, the ones that take their places
     /// come from the enemy pool as a portal's do and go back to it. So the mass death below times
-    /// the work and not the first compile of code that every run has long since run. The shuriken
-    /// gets one level more without the card reaching the rings in play: the first spike round is
-    /// then a player's first card with rings out, prepared only by the stage's own warm-up.
+    /// the work and not the first compile of code that every run has long since run. They drop what
+    /// they carry, and the hero takes it, as a run's kills do (the level thresholds are out of reach,
+    /// so nothing levels up). The shuriken gets one level more without the card reaching the rings
+    /// in play: the first spike round is then a player's first card with rings out, prepared only by
+    /// the stage's own warm-up.
+    /// <para>
+    /// It comes halfway through the untimed frames: the runtime counts calls towards compiling a
+    /// method again only once start-up has stopped compiling new code for a moment, so calls made
+    /// right after the build count for nothing, and code that no steady frame runs (a drop's list
+    /// searches, an orb's flight) was still unoptimised in the first spike round.
+    /// </para>
     /// </summary>
     internal static void Rehearse(Scene scene)
     {
@@ -198,16 +206,16 @@ public class CrowdWeaponsBenchmarks
         for (int i = 0; i < scene.Enemies.Count && dead.Count < FEW; i += scene.Enemies.Count / FEW) dead.Add(i);
         for (int pass = 0; pass < 2; pass++)
         {
+            var lying = new HashSet<BaseBonus>(SceneObject.FindAll<BaseBonus>());
             foreach (int i in dead)
             {
                 var e = scene.Enemies[i];
-                // Without experience: orbs taken by the hero would level it up and pause the run for a card.
-                e.Experience = 0;
                 e.LifePoints = 1f;
                 e.TakeDamage(1e6f, false);
             }
             // Past the despawn delay the dead are gone or back in their pool; others take their places.
             host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.2f);
+            Collect(lying);
             foreach (int i in dead) scene.Enemies[i] = Return(i, scene.Enemies[i].Transform.Position);
             host.Step(60);
         }
@@ -222,8 +230,9 @@ public class CrowdWeaponsBenchmarks
         const int FRAMES = 3000;
         using var scene = Build();
         var host = scene.Host;
+        host.Step(SETTLE_FRAMES / 2);
         Rehearse(scene);
-        host.Step(SETTLE_FRAMES);
+        host.Step(SETTLE_FRAMES - SETTLE_FRAMES / 2);
         Console.WriteLine($"after the warm-up (seed {RandomSource.Seed}, RNX_SEED replays it): {BonusExperience.LiveOrbs.Count} orbs live, {LiveRings()} shuriken ring(s), state {GameManager.Instance?.CurrentState}");
         if (GameManager.Instance?.CurrentState != State.INGAME) Console.WriteLine("warning: the run is not in play, the figures below do not measure the fight");
         var times = new double[FRAMES];

@@ -412,9 +412,18 @@ public class PhysicsCrowdBenchmarks
     public int SolverRoundStep() => RunSolver();
 
     /// <summary>
+    /// Alternating blocks run untimed before the timed ones. Without them the tiered compiler was
+    /// still promoting 277–286 methods while the blocks were timed (three runs), so each block timed
+    /// whatever mix of first and final code the two sides had reached by then, and the promoted code
+    /// was shaped by the one side that had run so far; after these, a dozen are left.
+    /// </summary>
+    private const int WARM_BLOCKS = 60;
+
+    /// <summary>
     /// Both sides in one process, in alternating blocks, each block a restore to the snapshot and
     /// <see cref="STEPS"/> timed steps (processor time of the main thread, so waits for a core on a
-    /// loaded machine are left out); prints the medians, their ratio and the contacts each side ends with.
+    /// loaded machine are left out), after <see cref="WARM_BLOCKS"/> untimed ones; prints the medians,
+    /// their ratio, the contacts each side ends with and the methods compiled while timed.
     /// Run with: dotnet Benchmarks.dll --physics-crowd [blocks]
     /// </summary>
     public static void RunBlocks(int blocks)
@@ -430,6 +439,14 @@ public class PhysicsCrowdBenchmarks
         var pairs = new List<double>();
         var bareSolver = new List<double>();
         var world = PhysicsWorld.Current!;
+        for (int b = 0; b < WARM_BLOCKS; b++)
+        {
+            engine.RestoreEngine();
+            engine.RunEngine();
+            bare.RestoreSolver();
+            bare.RunSolver();
+        }
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / STEPS;
         for (int b = 0; b < blocks; b++)
         {
@@ -448,13 +465,14 @@ public class PhysicsCrowdBenchmarks
             alone.Add((FrameReport.ThreadCpuMs() - t0) / STEPS);
             bareSolver.Add((bare.m_SolverTicks - b0) * ms);
         }
+        compiled = System.Runtime.JitInfo.GetCompiledMethodCount() - compiled;
         int engineContacts = PhysicsWorld.Current!.m_World.RawData.ActiveContacts.Length;
         int bareContacts = bare.m_World.RawData.ActiveContacts.Length;
         float apart = 0f;
         for (int i = 0; i < ENEMIES; i++)
             apart = MathF.Max(apart, (PhysicsConvert.ToJitter(engine.m_EngineEnemies[i].Position) - bare.m_JitterEnemies[i].Position).Length());
         double o = Stats.Median(ours), a = Stats.Median(alone);
-        Console.WriteLine($"{blocks} alternating blocks of {STEPS} steps from one snapshot: engine {o:F3} ms a step, bare solver with the same contacts {a:F3} ms, ratio {o / a:F3}; contacts at the end {engineContacts} / {bareContacts}, the crowds at most {apart:G3} m apart");
+        Console.WriteLine($"{blocks} alternating blocks of {STEPS} steps from one snapshot: engine {o:F3} ms a step, bare solver with the same contacts {a:F3} ms, ratio {o / a:F3}; contacts at the end {engineContacts} / {bareContacts}, the crowds at most {apart:G3} m apart; {compiled} methods compiled while timed");
         Console.WriteLine($"  wall clock medians: the engine's solver {Stats.Median(solver):F3} ms, keeping in step {Stats.Median(sync):F3} ms, pairs and notices {Stats.Median(pairs):F3} ms (the rest is the scripts and their queries); the bare world's step {Stats.Median(bareSolver):F3} ms");
         engine.CleanupEngine();
         bare.CleanupSolver();

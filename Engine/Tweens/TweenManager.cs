@@ -75,11 +75,12 @@ internal sealed class TweenManager : IEngineSystem
     {
         for (int i = from; i < tweens.Length; i++)
         {
-            // Tweens are scattered over the heap: ask for the one four ahead, and the target of the one two
-            // ahead, while this one runs (nearer comes too late, farther is evicted before its turn).
+            // Tweens are scattered over the heap: ask for the one four ahead (six lines hold the largest, a
+            // rotation with its arc), and for the target and other object of the one two ahead, while this
+            // one runs (nearer comes too late, farther is evicted before its turn).
             if (System.Runtime.Intrinsics.X86.Sse.IsSupported && i + 4 < tweens.Length)
             {
-                Prefetch(tweens[i + 4], 5);
+                Prefetch(tweens[i + 4], 6);
                 var soon = tweens[i + 2];
                 var next = soon.m_TargetObject;
                 if (next != null) Prefetch(next, 3);
@@ -107,6 +108,7 @@ internal sealed class TweenManager : IEngineSystem
         if (lines > 2) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 128);
         if (lines > 3) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 192);
         if (lines > 4) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 256);
+        if (lines > 5) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 320);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
