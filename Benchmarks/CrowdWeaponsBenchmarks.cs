@@ -183,13 +183,11 @@ public class CrowdWeaponsBenchmarks
     /// <summary>
     /// A run has killed enemies and taken cards long before its crowd grows this big: forty enemies
     /// (more than the calls after which the runtime compiles a method again, optimised) die and come
-    /// back, twice: the ones placed here are destroyed when they die, the ones that take their places
-    /// come from the enemy pool as a portal's do and go back to it. So the mass death below times
-    /// the work and not the first compile of code that every run has long since run. They drop what
-    /// they carry, and the hero takes it, as a run's kills do (the level thresholds are out of reach,
-    /// so nothing levels up). The shuriken gets one level more without the card reaching the rings
-    /// in play: the first spike round is then a player's first card with rings out, prepared only by
-    /// the stage's own warm-up.
+    /// back, so that the mass death below times the work and not the first compile of code that every
+    /// run has long since run. They drop what they carry, and the hero takes it, as a run's kills
+    /// do (the level thresholds are out of reach, so nothing levels up). The shuriken gets one level
+    /// more without the card reaching the rings in play: the first spike round is then a player's
+    /// first card with rings out, prepared only by the stage's own warm-up.
     /// <para>
     /// It comes halfway through the untimed frames: the runtime counts calls towards compiling a
     /// method again only once start-up has stopped compiling new code for a moment, so calls made
@@ -203,22 +201,19 @@ public class CrowdWeaponsBenchmarks
         var host = scene.Host;
         scene.Upgrades.Get(Upgrade.SHURIKEN)?.Upgrade();
         var dead = new List<int>();
-        for (int i = 0; i < scene.Enemies.Count && dead.Count < FEW; i += scene.Enemies.Count / FEW) dead.Add(i);
-        for (int pass = 0; pass < 2; pass++)
+        var lying = new HashSet<BaseBonus>(SceneObject.FindAll<BaseBonus>());
+        for (int i = 0; i < scene.Enemies.Count && dead.Count < FEW; i += scene.Enemies.Count / FEW)
         {
-            var lying = new HashSet<BaseBonus>(SceneObject.FindAll<BaseBonus>());
-            foreach (int i in dead)
-            {
-                var e = scene.Enemies[i];
-                e.LifePoints = 1f;
-                e.TakeDamage(1e6f, false);
-            }
-            // Past the despawn delay the dead are gone or back in their pool; others take their places.
-            host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.2f);
-            Collect(lying);
-            foreach (int i in dead) scene.Enemies[i] = Return(i, scene.Enemies[i].Transform.Position);
-            host.Step(60);
+            var e = scene.Enemies[i];
+            e.LifePoints = 1f;
+            e.TakeDamage(1e6f, false);
+            dead.Add(i);
         }
+        // Past the despawn delay the dead are back in their pool; new ones take their places.
+        host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.2f);
+        Collect(lying);
+        foreach (int i in dead) scene.Enemies[i] = Return(i, scene.Enemies[i].Transform.Position);
+        host.Step(60);
     }
 
     /// <summary>Frames of play before each round's card.</summary>
