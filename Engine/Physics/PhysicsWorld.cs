@@ -159,6 +159,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         // A body that comes back starts at rest unless it is given a velocity meanwhile.
         rb.m_Velocity = rb.m_AngularVelocity = Vector3.Zero;
         body.MotionType = MotionType.Static;
+        // Asleep at once: a parked body the solver still counts as awake (it sleeps only a step later)
+        // ignores the wake on coming back and is put to sleep by the first step, wherever it is.
+        m_World.ForceSleepIsland(body.Island);
         // Re-added before the body counts as parked, so that they do not take it straight back.
         foreach (var c in attached)
             if (c.IsAlive() && c.IsActiveAndEnabled) AddCollider(c);

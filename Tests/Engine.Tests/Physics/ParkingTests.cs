@@ -51,6 +51,34 @@ public class ParkingTests
         CoreAssert.NoExceptions(log);
     }
 
+    // The body's own object or a parent switched off and on (a pooled object), with or without a
+    // wake-up asked before the next step: put back in mid-air, it must fall, not hang asleep. One
+    // step parked is the tricky one: the solver has not yet put the parked body to sleep.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ABodySwitchedOffAndOnInMidAirFallsAgain(bool byParent, bool wakeUp)
+    {
+        using var host = Host();
+        var pool = new SceneObject("Pool");
+        var ball = Make.Ball("Pooled", new Vector3(0f, 5f, 0f));
+        ball.Transform.SetParent(pool.Transform);
+        var switched = byParent ? pool : ball.SceneObject;
+        host.Step(2);
+        for (int parked = 0; parked <= 2; parked++)
+        {
+            switched.SetActive(false);
+            host.Step(parked);
+            ball.Transform.Position = new Vector3(parked, 8f, 0f);
+            switched.SetActive(true);
+            if (wakeUp) ball.WakeUp();
+            host.Step(3);
+            Assert.False(ball.IsSleeping, $"parked {parked} steps: asleep");
+            Assert.True(ball.Position.y < 8f - 0.01f, $"parked {parked} steps: it hangs at {ball.Position.y}");
+        }
+    }
+
     [Fact]
     public void ParkingAnObjectEndsOnlyItsOwnPairs()
     {
