@@ -28,9 +28,11 @@ public static class StageWorld
 
     /// <summary>
     /// The stage's pooled audio sources: the busiest fights of 800 scripted runs over every level
-    /// held at most 39 at once, and a pool that runs dry logs a warning and grows by one.
+    /// held at most 39 at once, but 200 enemies killed together, their coins taken in one sweep, held
+    /// up to 77; a pool that runs dry logs a warning and grows by one inside that frame. Idle sources
+    /// cost nothing per frame.
     /// </summary>
-    public const int AUDIO_SOURCES = 48;
+    public const int AUDIO_SOURCES = 96;
 
     private static bool s_Registered;
 
