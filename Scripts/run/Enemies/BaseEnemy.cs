@@ -20,9 +20,9 @@ public enum EnemyState
 /// takes its road layer; on its first frame it sets its level (spawned enemies from the stage and
 /// their portal) and fills its life; when destroyed it leaves the registry (unless the scene is
 /// being left for home or the registry is gone). A dead enemy leaves the field through
-/// <see cref="Despawn"/>: one released by a portal goes back to the scene's <see cref="EnemyPool"/>
-/// and leaves the registry then; its next life starts from the values it was made with, as a new
-/// enemy's would. Scheduled "ResetSpeed" calls end stuns, freezes and slows; a stun or freeze
+/// <see cref="Despawn"/>: one released by a portal or placed by the stage goes back to the scene's
+/// <see cref="EnemyPool"/> and leaves the registry then; its next life starts from the values it
+/// was made with, as a new enemy's would. Scheduled "ResetSpeed" calls end stuns, freezes and slows; a stun or freeze
 /// cancels the pending ones, a slow does not.
 /// </para>
 /// </summary>
@@ -156,7 +156,16 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
     private SceneObject[] m_MadeChildren = Array.Empty<SceneObject>();
 
     /// <summary>The pool this enemy came from and returns to (null for an enemy made outside any pool).</summary>
-    internal EnemyPool.Membership? Pool { get; set; }
+    internal EnemyPool.Membership? Pool { get; private set; }
+
+    private string? m_MadeName;
+
+    /// <summary>Made by a pool: the enemy returns to it, and each new life takes back the name it was made with.</summary>
+    internal void JoinPool(EnemyPool.Membership membership, string madeName)
+    {
+        Pool = membership;
+        m_MadeName = madeName;
+    }
 
     private void Remember()
     {
@@ -197,6 +206,7 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
     /// <summary>Before a pooled enemy is shown again: everything back as it was made, not started.</summary>
     internal void PrepareNewLife()
     {
+        if (m_MadeName != null) SceneObject.Name = m_MadeName;
         m_MaxLifePoint = m_MadeMaxLifePoint;
         m_LifePoint = m_MadeLifePoint;
         m_Damage = m_MadeDamage;
