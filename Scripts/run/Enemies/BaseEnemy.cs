@@ -153,7 +153,7 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
     private EnemySpawner? m_MadeSpawner;
     private Collider[] m_MadeColliders = Array.Empty<Collider>();
     private int[] m_MadeColliderLayers = Array.Empty<int>();
-    private SceneObject[] m_MadeChildren = Array.Empty<SceneObject>();
+    private Transform[] m_MadeChildren = Array.Empty<Transform>();
 
     /// <summary>The pool this enemy came from and returns to (null for an enemy made outside any pool).</summary>
     internal EnemyPool.Membership? Pool { get; private set; }
@@ -182,8 +182,8 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
         m_MadeColliderLayers = new int[m_MadeColliders.Length];
         for (int i = 0; i < m_MadeColliders.Length; i++) m_MadeColliderLayers[i] = m_MadeColliders[i].SceneObject.Layer;
         int n = Transform.ChildCount;
-        m_MadeChildren = n == 0 ? Array.Empty<SceneObject>() : new SceneObject[n];
-        for (int i = 0; i < n; i++) m_MadeChildren[i] = Transform.GetChild(i).SceneObject;
+        m_MadeChildren = n == 0 ? Array.Empty<Transform>() : new Transform[n];
+        for (int i = 0; i < n; i++) m_MadeChildren[i] = Transform.GetChild(i);
     }
 
     /// <summary>
@@ -195,12 +195,24 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
         LeaveRegistry();
         CancelInvoke();
         Tweens.Kill(Transform);
-        for (int i = Transform.ChildCount - 1; i >= 0; i--)
+        var t = Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
         {
-            var child = Transform.GetChild(i).SceneObject;
-            if (Array.IndexOf(m_MadeChildren, child) < 0) Destroy(child);
+            var child = t.GetChild(i);
+            if (!IsMadeChild(child, i)) Destroy(child.SceneObject);
         }
         if (m_HitFeedback is EnemyHitFeedback flash && flash.Flashing) flash.Restore();
+    }
+
+    // Compared by reference, and first at its own place: a crowd leaving together asks for each of
+    // its children, and they nearly always stand where they stood when the enemy was made.
+    private bool IsMadeChild(Transform child, int index)
+    {
+        var made = m_MadeChildren;
+        if (index < made.Length && ReferenceEquals(made[index], child)) return true;
+        for (int i = 0; i < made.Length; i++)
+            if (ReferenceEquals(made[i], child)) return true;
+        return false;
     }
 
     /// <summary>Before a pooled enemy is shown again: everything back as it was made, not started.</summary>
