@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
@@ -219,8 +221,10 @@ internal static class RenderRegistry
         int i = r.m_RegistryIndex;
         if (i < 0) return;
         int last = s_Renderers.Count - 1;
-        var moved = s_Renderers[last];
-        s_Renderers[i] = moved;
+        // Through a span, so that the store does not first load the moved renderer to check its type.
+        var items = CollectionsMarshal.AsSpan(s_Renderers);
+        var moved = items[last];
+        items[i] = moved;
         moved.m_RegistryIndex = i;
         s_Renderers.RemoveAt(last);
         r.m_RegistryIndex = -1;

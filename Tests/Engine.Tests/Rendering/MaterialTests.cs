@@ -124,13 +124,13 @@ public class MaterialTests
         }
         Assert.Throws<InvalidOperationException>(() => frozen.SetColor(Material.COLOR_ID, Color.Red));
         Assert.Throws<InvalidOperationException>(() => frozen.Clear());
-        Assert.Throws<InvalidOperationException>(() => renderers[1].GetPropertyBlock(frozen));
 
         // A block that is not frozen is copied again; an empty one takes the overrides away.
         own.SetColor(Material.COLOR_ID, Color.Green);
         renderers[0].SetPropertyBlock(own);
         renderers[0].GetPropertyBlock(read);
         Assert.Equal(Color.Green, read.GetColor(Material.COLOR_ID));
+        Assert.Throws<InvalidOperationException>(() => renderers[0].GetPropertyBlock(frozen));
         renderers[1].SetPropertyBlock(new MaterialPropertyBlock());
         Assert.False(renderers[1].HasPropertyBlock);
         renderers[1].GetPropertyBlock(read);
