@@ -228,12 +228,14 @@ public sealed class DamageNumberSpawner : Behaviour
         // As the library's floating texts: the travel is drawn first, then the place.
         n.XTravel = m_XTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.x;
         n.YTravel = m_YTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.y;
-        if (n.Label != null) n.Label.Text = text;
-        n.ScaleFactor = n.Canvas != null ? n.Canvas.ScaleFactor : 1f;
+        // The same text as last time (a crowd killed by one blow) is not compared again.
+        if (n.Label != null && !ReferenceEquals(n.Label.Text, text)) n.Label.Text = text;
         float a = RandomSource.Range(-0.5f, 0.5f);
         float b = RandomSource.Range(-0.5f, 0.5f);
-        n.Start = point + new Vector3(m_PositionRandomness.x * a, m_PositionRandomness.y * b, 0f) * n.ScaleFactor;
         n.Object.SetActive(true);
+        // Asked once shown: switching the canvas on has just found whether it is a root.
+        n.ScaleFactor = n.Canvas != null ? n.Canvas.ScaleFactor : 1f;
+        n.Start = point + new Vector3(m_PositionRandomness.x * a, m_PositionRandomness.y * b, 0f) * n.ScaleFactor;
         n.Live = true;
         n.Frame = Time.FrameCount;
         n.Clock = 0f;
