@@ -30,7 +30,7 @@ public sealed class Canvas : Behaviour
     public RenderMode RenderMode
     {
         get => m_RenderMode;
-        set { m_RenderMode = value; UIRegistry.MarkHierarchyChanged(); }
+        set { m_RenderMode = value; UIRegistry.RenderModeChanged(this); }
     }
 
     /// <summary>The draw order among canvases; higher draws later, on top.</summary>

@@ -19,6 +19,9 @@ internal struct UIDrawEntry
 internal static class UIRegistry
 {
     private static readonly List<Canvas?> s_Canvases = new();
+    // Beside each place of the list, whether its canvas is a world-space one: the pass before pointer
+    // events places only the others, without loading every canvas (a crowd's numbers are world-space).
+    private static readonly List<bool> s_InWorld = new();
     private static int s_Holes;
     private static readonly List<Canvas> s_Batches = new();
     private static readonly List<UIDrawEntry> s_DrawList = new();
@@ -79,6 +82,7 @@ internal static class UIRegistry
         canvas.m_RegistrationIndex = s_NextRegistration++;
         canvas.m_RegistrySlot = s_Canvases.Count;
         s_Canvases.Add(canvas);
+        s_InWorld.Add(canvas.RenderMode == RenderMode.WorldSpace);
         MarkHierarchyChanged();
         QueueLayout(canvas);
     }
@@ -105,10 +109,19 @@ internal static class UIRegistry
             var c = s_Canvases[read];
             if (c == null) continue;
             c.m_RegistrySlot = write;
+            s_InWorld[write] = s_InWorld[read];
             s_Canvases[write++] = c;
         }
         s_Canvases.RemoveRange(write, s_Canvases.Count - write);
+        s_InWorld.RemoveRange(write, s_InWorld.Count - write);
         s_Holes = 0;
+    }
+
+    /// <summary>A canvas's render mode changed.</summary>
+    public static void RenderModeChanged(Canvas canvas)
+    {
+        if (IsRegistered(canvas)) s_InWorld[canvas.m_RegistrySlot] = canvas.RenderMode == RenderMode.WorldSpace;
+        MarkHierarchyChanged();
     }
 
     /// <summary>The draw order and the canvas groups over each graphic may have changed.</summary>
@@ -207,8 +220,9 @@ internal static class UIRegistry
         var main = facing ? Camera.Main : null;
         for (int i = 0; i < s_Canvases.Count; i++)
         {
+            if (!facing && s_InWorld[i]) continue;
             var c = s_Canvases[i];
-            if (c != null && (facing || c.RenderMode != RenderMode.WorldSpace) && c.IsActiveAndEnabled) c.UpdateRootPlacement(main);
+            if (c != null && c.IsActiveAndEnabled) c.UpdateRootPlacement(main);
         }
         if (!force && !s_AnyLayoutDirty) return;
         s_AnyLayoutDirty = false;
@@ -375,6 +389,7 @@ internal static class UIRegistry
     {
         foreach (var c in s_Canvases) if (c != null) c.m_RegistrySlot = -1;
         s_Canvases.Clear();
+        s_InWorld.Clear();
         foreach (var c in s_LayoutQueue) c.m_LayoutQueued = false;
         s_LayoutQueue.Clear();
         s_SystemsSeen = null;
