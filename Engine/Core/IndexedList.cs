@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>Lists whose items know their own index, so that removing one costs no search.</summary>
@@ -12,8 +14,11 @@ internal static class IndexedList
         int last = list.Count - 1;
         if (index != last)
         {
-            var moved = list[last];
-            list[index] = moved;
+            // Written through a span: a list's own store checks the moved item's type, which loads
+            // the item (seldom in the cache when a crowd leaves) before anything else can go on.
+            var items = CollectionsMarshal.AsSpan(list);
+            var moved = items[last];
+            items[index] = moved;
             reindex(moved, index);
         }
         list.RemoveAt(last);

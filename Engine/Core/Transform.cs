@@ -406,6 +406,18 @@ public class Transform : Component
     /// <summary>Called when this transform or one above it moved; renderers and UI invalidate caches.</summary>
     protected virtual void OnTransformChanged() { }
 
+    /// <summary>
+    /// The world rotation worked out from the parent's and this transform's own, as the world values
+    /// compose it, without building this transform's world matrix.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal Quaternion ComposedRotation() => m_Parent == null ? m_LocalRotation : ComposedWith(m_Parent.Rotation);
+
+    // The world rotation under a parent turned by parentRotation. The world values pass the parent's
+    // cached one, already brought up to date with its matrix.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private Quaternion ComposedWith(Quaternion parentRotation) => (parentRotation * m_LocalRotation).Normalized;
+
     private void UpdateWorld()
     {
         if (!m_WorldDirty) return;
@@ -418,7 +430,7 @@ public class Transform : Component
         else
         {
             m_LocalToWorld = m_Parent.LocalToWorldMatrix * local;
-            m_WorldRotation = (m_Parent.m_WorldRotation * m_LocalRotation).Normalized;
+            m_WorldRotation = ComposedWith(m_Parent.m_WorldRotation);
         }
         m_WorldDirty = false;
         if (m_Parent != null) m_Parent.m_ChildrenMarked = false;

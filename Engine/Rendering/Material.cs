@@ -241,8 +241,28 @@ public sealed class MaterialPropertyBlock
     private int[] m_TextureIds = Array.Empty<int>();
     private Texture?[] m_Textures = Array.Empty<Texture?>();
     private int m_TextureCount;
+    private bool m_Frozen;
 
     public bool IsEmpty => m_ValueCount == 0 && m_TextureCount == 0;
+
+    /// <summary>Whether the block's values are fixed for good (see <see cref="Freeze"/>).</summary>
+    public bool IsFrozen => m_Frozen;
+
+    /// <summary>
+    /// Fixes the block's values for good: a renderer given a frozen block shows the block itself
+    /// instead of copying it, so many renderers can show the same values (a hit flash) for a
+    /// reference each. Changing a frozen block afterwards throws.
+    /// </summary>
+    public MaterialPropertyBlock Freeze()
+    {
+        m_Frozen = true;
+        return this;
+    }
+
+    private void ThrowIfFrozen()
+    {
+        if (m_Frozen) throw new InvalidOperationException("A frozen property block cannot change.");
+    }
 
     /// <summary>
     /// The block changes nothing on the material but its main colour (such blocks do not split an
@@ -259,6 +279,7 @@ public sealed class MaterialPropertyBlock
 
     public void Clear()
     {
+        ThrowIfFrozen();
         m_ValueCount = 0;
         if (m_TextureCount > 0) Array.Clear(m_Textures, 0, m_TextureCount);
         m_TextureCount = 0;
@@ -334,6 +355,7 @@ public sealed class MaterialPropertyBlock
 
     private void SetValue(int id, Vector4 value)
     {
+        ThrowIfFrozen();
         int i = IndexOf(m_ValueIds, m_ValueCount, id);
         if (i < 0)
         {
@@ -350,6 +372,7 @@ public sealed class MaterialPropertyBlock
 
     private void SetTextureValue(int id, Texture? value)
     {
+        ThrowIfFrozen();
         int i = IndexOf(m_TextureIds, m_TextureCount, id);
         if (i < 0)
         {

@@ -166,8 +166,62 @@ public sealed class ParticleEmitter : Renderer
 
     private void Emit(int count, in Matrix4x4 toWorld, Quaternion rotation)
     {
-        float spread = Shape == EmitterShape.Cone ? MathF.Tan(Math.Clamp(ShapeAngle, 0f, 89f) * Mathf.Deg2Rad) : 0f;
-        for (int i = 0; i < count; i++) Spawn(in toWorld, rotation, spread);
+        // Past the most living particles the rest are not made (nor drawn for).
+        count = Math.Min(count, m_MaxParticles - m_Count);
+        if (count <= 0) return;
+        if (m_Count + count > m_Particles.Length)
+        {
+            int room = m_Particles.Length;
+            while (room < m_Count + count) room = Math.Min(m_MaxParticles, Math.Max(1, room * 2));
+            Array.Resize(ref m_Particles, room);
+        }
+        // The settings are the same for every particle of one emission: read once, not per particle
+        // (a crowd's bursts are thousands of particles in one frame). The draws keep their order.
+        var shape = Shape;
+        float radius = ShapeRadius;
+        float spread = shape == EmitterShape.Cone ? MathF.Tan(Math.Clamp(ShapeAngle, 0f, 89f) * Mathf.Deg2Rad) : 0f;
+        var speed = StartSpeed;
+        var lifetime = StartLifetime;
+        var size = StartSize;
+        var color = StartColor;
+        bool world = SimulationSpace == ParticleSpace.World;
+        var particles = m_Particles;
+        int n = m_Count;
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 position, direction;
+            switch (shape)
+            {
+                case EmitterShape.Sphere:
+                    direction = RandomSource.OnUnitSphere;
+                    position = direction * (radius * RandomSource.Value);
+                    break;
+                case EmitterShape.Cone:
+                    var disc = RandomSource.InsideUnitCircle;
+                    direction = new Vector3(disc.x * spread, disc.y * spread, 1f).Normalized;
+                    position = new Vector3(disc.x * radius, disc.y * radius, 0f);
+                    break;
+                default:
+                    direction = Vector3.Forward;
+                    position = Vector3.Zero;
+                    break;
+            }
+            var velocity = direction * speed.Pick();
+            if (world)
+            {
+                position = toWorld.MultiplyPoint3x4(position);
+                velocity = rotation * velocity;
+            }
+            particles[n++] = new Particle
+            {
+                Position = position,
+                Velocity = velocity,
+                Lifetime = MathF.Max(1e-4f, lifetime.Pick()),
+                Size = size.Pick(),
+                Color = color,
+            };
+        }
+        m_Count = n;
     }
 
     protected override void OnFrame() => Simulate(Engine.Time.DeltaTime);
@@ -227,43 +281,6 @@ public sealed class ParticleEmitter : Renderer
             Emit(m_Bursts[m_NextBurst].Count);
             m_NextBurst++;
         }
-    }
-
-    private void Spawn(in Matrix4x4 toWorld, Quaternion rotation, float spread)
-    {
-        if (m_Count >= m_MaxParticles) return;
-        if (m_Count == m_Particles.Length) Array.Resize(ref m_Particles, Math.Min(m_MaxParticles, m_Particles.Length * 2));
-        Vector3 position, direction;
-        switch (Shape)
-        {
-            case EmitterShape.Sphere:
-                direction = RandomSource.OnUnitSphere;
-                position = direction * (ShapeRadius * RandomSource.Value);
-                break;
-            case EmitterShape.Cone:
-                var disc = RandomSource.InsideUnitCircle;
-                direction = new Vector3(disc.x * spread, disc.y * spread, 1f).Normalized;
-                position = new Vector3(disc.x * ShapeRadius, disc.y * ShapeRadius, 0f);
-                break;
-            default:
-                direction = Vector3.Forward;
-                position = Vector3.Zero;
-                break;
-        }
-        var velocity = direction * StartSpeed.Pick();
-        if (SimulationSpace == ParticleSpace.World)
-        {
-            position = toWorld.MultiplyPoint3x4(position);
-            velocity = rotation * velocity;
-        }
-        m_Particles[m_Count++] = new Particle
-        {
-            Position = position,
-            Velocity = velocity,
-            Lifetime = MathF.Max(1e-4f, StartLifetime.Pick()),
-            Size = StartSize.Pick(),
-            Color = StartColor,
-        };
     }
 
     private void Finish()

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
@@ -12,7 +14,13 @@ public abstract class Renderer : Behaviour
     [Authored] private Material?[] m_Materials = { null };
     // Copies of a renderer share its materials until they ask for their own, and start without overrides.
     [NonCloned] private bool[] m_OwnsMaterial = { false };
+    // The renderer's own copy of the overrides, and what it shows: that copy, a frozen block it was
+    // given, or nothing.
     [NonCloned] private MaterialPropertyBlock? m_Block;
+    [NonCloned] private MaterialPropertyBlock? m_Shown;
+    // A mesh renderer's place among the static batches; held here, beside the registry's index,
+    // so that switching a renderer off reads one part of it.
+    [NonCloned] internal StaticMember? m_StaticMember;
     [NonCloned] internal int m_RegistryIndex = -1;
     // Bumped whenever the material list or the block changes, for the static batches to notice.
     [NonCloned] internal int m_MaterialStamp;
@@ -111,31 +119,41 @@ public abstract class Renderer : Behaviour
         return copy;
     }
 
-    public bool HasPropertyBlock => m_Block is { IsEmpty: false };
+    public bool HasPropertyBlock => m_Shown is { IsEmpty: false };
 
-    /// <summary>Copies the block's values in; null or an empty block removes the overrides.</summary>
+    /// <summary>
+    /// Copies the block's values in; null or an empty block removes the overrides. A frozen block
+    /// is shown as it is, without a copy (its values cannot change).
+    /// </summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block)
     {
         if (block == null || block.IsEmpty)
         {
             // Kept empty, so that overrides set again (a hit flash each hit) allocate nothing.
             m_Block?.Clear();
+            m_Shown = null;
+            return;
+        }
+        if (block.IsFrozen)
+        {
+            m_Shown = block;
             return;
         }
         m_Block ??= new MaterialPropertyBlock();
         m_Block.CopyFrom(block);
+        m_Shown = m_Block;
     }
 
     /// <summary>Fills the block with this renderer's overrides (cleared when there are none).</summary>
     public void GetPropertyBlock(MaterialPropertyBlock block)
     {
         ArgumentNullException.ThrowIfNull(block);
-        if (m_Block == null) block.Clear();
-        else block.CopyFrom(m_Block);
+        if (m_Shown == null) block.Clear();
+        else block.CopyFrom(m_Shown);
     }
 
     /// <summary>The overrides, or null when there are none.</summary>
-    internal MaterialPropertyBlock? PropertyBlock => m_Block is { IsEmpty: false } ? m_Block : null;
+    internal MaterialPropertyBlock? PropertyBlock => m_Shown is { IsEmpty: false } ? m_Shown : null;
 
     /// <summary>Recomputes <see cref="m_WorldBounds"/>.</summary>
     internal abstract void UpdateBounds();
@@ -203,8 +221,10 @@ internal static class RenderRegistry
         int i = r.m_RegistryIndex;
         if (i < 0) return;
         int last = s_Renderers.Count - 1;
-        var moved = s_Renderers[last];
-        s_Renderers[i] = moved;
+        // Through a span, so that the store does not first load the moved renderer to check its type.
+        var items = CollectionsMarshal.AsSpan(s_Renderers);
+        var moved = items[last];
+        items[i] = moved;
         moved.m_RegistryIndex = i;
         s_Renderers.RemoveAt(last);
         r.m_RegistryIndex = -1;
@@ -255,7 +275,6 @@ public sealed class MeshRenderer : Renderer
 {
     [NonCloned] private MeshFilter? m_Filter;
     private bool m_IsStatic;
-    [NonCloned] internal StaticMember? m_StaticMember;
 
     /// <summary>
     /// A promise that this renderer stays where it is, with its mesh, for as long as it is enabled:

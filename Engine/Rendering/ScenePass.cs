@@ -30,14 +30,22 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
 
     public int Order => RenderPasses.SCENE;
 
+    // Among the engine systems until they shut down: every renderer switched on asks, and a crowd's
+    // deaths switch on hundreds in one frame.
+    private static bool s_Joined;
+
     /// <summary>Adds the pass and its per-frame update once per host.</summary>
     public static void Ensure()
     {
+        if (s_Joined) return;
         s_Instance ??= new ScenePass();
+        s_Joined = true;
         if (EngineSystems.Get<ScenePass>() != null) return;
         EngineSystems.Add(s_Instance);
         RenderPasses.Add(s_Instance);
     }
+
+    void IEngineSystem.OnShutdown() => s_Joined = false;
 
     public void Draw()
     {

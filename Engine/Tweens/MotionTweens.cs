@@ -108,8 +108,8 @@ public sealed class PathTween : MotionTween
         return this;
     }
 
-    // The path's distances and points side by side (distance, x, y, z for each sample) and what one
-    // incremental loop adds, held here: a frame reads one table, and the manager asks for the row it starts at.
+    // The path's table (its distances and points side by side) and what one incremental loop adds,
+    // held here: a frame reads one table, and the manager asks for the row it starts at.
     private float[] m_Table = Array.Empty<float>();
     private float m_Length;
     private int m_LastSegment;
@@ -119,7 +119,7 @@ public sealed class PathTween : MotionTween
     {
         var path = new TweenPath(start, m_Points, m_Kind, m_Resolution) { GizmoColor = GizmoColor };
         Path = path;
-        m_Table = TweenPath.Interleave(path.SampleTable, path.DistanceTable);
+        m_Table = path.Table;
         m_Length = path.Length;
         m_LastSegment = 0;
         m_LoopChange = path.End - path.Start;

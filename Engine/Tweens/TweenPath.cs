@@ -29,8 +29,10 @@ public enum PathMode
 /// </summary>
 public sealed class TweenPath
 {
-    private readonly Vector3[] m_Samples;
-    private readonly float[] m_Distances;
+    /// <summary>Floats per sample in <see cref="Table"/>: its running distance along the path, then x, y, z.</summary>
+    internal const int STRIDE = 4;
+
+    private readonly float[] m_Table;
     private int m_LastSegment; // where the last point was found
 
     /// <param name="start">Where the path starts (the tweened value when the tween starts).</param>
@@ -59,11 +61,18 @@ public sealed class TweenPath
                 SampleBezier(samples);
                 break;
         }
-        m_Samples = samples.ToArray();
-        m_Distances = new float[m_Samples.Length];
-        for (int i = 1; i < m_Samples.Length; i++)
-            m_Distances[i] = m_Distances[i - 1] + Vector3.Distance(m_Samples[i - 1], m_Samples[i]);
-        Length = m_Distances[^1];
+        m_Table = new float[samples.Count * STRIDE];
+        float distance = 0f;
+        for (int i = 0; i < samples.Count; i++)
+        {
+            if (i > 0) distance += Vector3.Distance(samples[i - 1], samples[i]);
+            int row = STRIDE * i;
+            m_Table[row] = distance;
+            m_Table[row + 1] = samples[i].x;
+            m_Table[row + 2] = samples[i].y;
+            m_Table[row + 3] = samples[i].z;
+        }
+        Length = distance;
     }
 
     public PathKind Kind { get; }
@@ -79,10 +88,13 @@ public sealed class TweenPath
 
     public float Length { get; }
 
-    public Vector3 End => m_Samples[^1];
+    public Vector3 End => Row(m_Table, SampleCount - 1);
 
-    /// <summary>The sampled polyline.</summary>
-    public ReadOnlySpan<Vector3> Samples => m_Samples;
+    // Samples in the polyline, the start included.
+    private int SampleCount => m_Table.Length / STRIDE;
+
+    /// <summary>The sampled polyline, one row of <see cref="STRIDE"/> floats per sample (distance, x, y, z).</summary>
+    internal float[] Table => m_Table;
 
     /// <summary>The point at fraction <paramref name="t"/> (0…1, clamped) of the path's length.</summary>
     public Vector3 PointAt(float t)
@@ -92,67 +104,39 @@ public sealed class TweenPath
     }
 
     /// <summary>As <see cref="PointAt(float)"/>, written through <paramref name="point"/> (no stack copy of the result to stall on).</summary>
-    internal void PointAt(float t, out Vector3 point) => PointAt(m_Samples, m_Distances, Length, ref m_LastSegment, t, out point);
+    internal void PointAt(float t, out Vector3 point) => PointAt(m_Table, Length, ref m_LastSegment, t, out point);
 
-    internal Vector3[] SampleTable => m_Samples;
-
-    internal float[] DistanceTable => m_Distances;
-
-    /// <summary>The samples and their running distances in one table: distance, x, y, z for each sample.</summary>
-    internal static float[] Interleave(Vector3[] samples, float[] distances)
-    {
-        var table = new float[samples.Length * 4];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            table[4 * i] = distances[i];
-            table[4 * i + 1] = samples[i].x;
-            table[4 * i + 2] = samples[i].y;
-            table[4 * i + 3] = samples[i].z;
-        }
-        return table;
-    }
-
-    /// <summary>Where the row of sample <paramref name="sample"/> lies in an interleaved table, in bytes from the array.</summary>
-    internal static int RowByte(int sample) => 16 + 16 * sample;
+    /// <summary>Where the row of sample <paramref name="sample"/> lies in a path's table, in bytes from the array.</summary>
+    internal static int RowByte(int sample) => 16 + STRIDE * sizeof(float) * sample;
 
     /// <summary>
-    /// The point at <paramref name="t"/> on the polyline <paramref name="samples"/> with the running
-    /// distances <paramref name="distances"/>; <paramref name="lastSegment"/> is where the last call found its point.
+    /// The point at <paramref name="t"/> on the polyline of a path's <paramref name="table"/>;
+    /// <paramref name="lastSegment"/> is where the last call found its point.
     /// </summary>
-    internal static void PointAt(Vector3[] samples, float[] distances, float length, ref int lastSegment, float t, out Vector3 point)
-    {
-        if (samples.Length == 1 || length <= 0f) { point = t < 1f ? samples[0] : samples[^1]; return; }
-        if (t <= 0f) { point = samples[0]; return; }
-        if (t >= 1f) { point = samples[^1]; return; }
-        int lo = Segment(distances, 1, t * length, ref lastSegment, out float f);
-        point = Vector3.LerpUnclamped(samples[lo], samples[lo + 1], f);
-    }
-
-    /// <summary>As the other <see cref="PointAt(Vector3[], float[], float, ref int, float, out Vector3)"/>, on an interleaved table.</summary>
     internal static void PointAt(float[] table, float length, ref int lastSegment, float t, out Vector3 point)
     {
-        int n = table.Length / 4;
+        int n = table.Length / STRIDE;
         if (n == 1 || length <= 0f) { point = Row(table, t < 1f ? 0 : n - 1); return; }
         if (t <= 0f) { point = Row(table, 0); return; }
         if (t >= 1f) { point = Row(table, n - 1); return; }
-        int lo = Segment(table, 4, t * length, ref lastSegment, out float f);
+        int lo = Segment(table, t * length, ref lastSegment, out float f);
         point = Vector3.LerpUnclamped(Row(table, lo), Row(table, lo + 1), f);
     }
 
-    private static Vector3 Row(float[] table, int sample) => new(table[4 * sample + 1], table[4 * sample + 2], table[4 * sample + 3]);
+    private static Vector3 Row(float[] table, int sample) => new(table[STRIDE * sample + 1], table[STRIDE * sample + 2], table[STRIDE * sample + 3]);
 
     // The segment (its first sample) that holds distance d along the path, and how far through it d lies.
-    // Distances are every stride-th entry of the table (inlined, so the stride is a constant).
+    // Distances are every STRIDE-th entry of the table.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static int Segment(float[] table, int stride, float d, ref int lastSegment, out float f)
+    private static int Segment(float[] table, float d, ref int lastSegment, out float f)
     {
-        int count = table.Length / stride;
+        int count = table.Length / STRIDE;
         int lo, hi;
         // A tween walks its path a little each frame: the segment of the last call or the next one
         // usually holds the point, which spares the search and its reads across the table.
         int last = lastSegment;
-        if (last + 1 < count && table[stride * last] <= d && d < table[stride * (last + 1)]) { lo = last; hi = last + 1; }
-        else if (last + 2 < count && table[stride * (last + 1)] <= d && d < table[stride * (last + 2)]) { lo = last + 1; hi = last + 2; }
+        if (last + 1 < count && table[STRIDE * last] <= d && d < table[STRIDE * (last + 1)]) { lo = last; hi = last + 1; }
+        else if (last + 2 < count && table[STRIDE * (last + 1)] <= d && d < table[STRIDE * (last + 2)]) { lo = last + 1; hi = last + 2; }
         else
         {
             lo = 0;
@@ -160,11 +144,11 @@ public sealed class TweenPath
             while (hi - lo > 1)
             {
                 int mid = (lo + hi) >> 1;
-                if (table[stride * mid] <= d) lo = mid; else hi = mid;
+                if (table[STRIDE * mid] <= d) lo = mid; else hi = mid;
             }
         }
         lastSegment = lo;
-        float dl = table[stride * lo], span = table[stride * hi] - dl;
+        float dl = table[STRIDE * lo], span = table[STRIDE * hi] - dl;
         f = span <= 0f ? 0f : (d - dl) / span;
         return lo;
     }
@@ -173,7 +157,7 @@ public sealed class TweenPath
     public void DrawDebug()
     {
         if (GizmoColor is not Color c) return;
-        for (int i = 1; i < m_Samples.Length; i++) DebugDraw.AddLine(m_Samples[i - 1], m_Samples[i], c);
+        for (int i = 1; i < SampleCount; i++) DebugDraw.AddLine(Row(m_Table, i - 1), Row(m_Table, i), c);
     }
 
     private void SampleCatmullRom(List<Vector3> samples)

@@ -282,12 +282,10 @@ public sealed class Canvas : Behaviour
             if (FaceCamera && IsRootCanvas && (WorldCamera.IsAlive() ? WorldCamera : main) is { } cam)
             {
                 var facing = cam.Transform.Rotation;
-                // The turn as the transform works it out, from its parent's and its own, without building
-                // the world matrix of a canvas that moves every frame (it is built when it is drawn).
+                // The turn as the transform works it out, without building the world matrix of a canvas
+                // that moves every frame (it is built when it is drawn).
                 var t = Transform;
-                var parent = t.Parent;
-                var rotation = parent == null ? t.LocalRotation : (parent.Rotation * t.LocalRotation).Normalized;
-                if (rotation != facing) t.Rotation = facing;
+                if (t.ComposedRotation() != facing) t.Rotation = facing;
             }
             return;
         }

@@ -112,6 +112,28 @@ public class ObjectPool : Behaviour
     /// <summary>Hands out one copy, activated; grows the pool first when it is empty.</summary>
     public SceneObject PoolTake()
     {
+        var o = Dequeue();
+        o.SetActive(true);
+        m_TakenObjects.Add(o);
+        return o;
+    }
+
+    /// <summary>
+    /// As <see cref="PoolTake()"/>, the copy placed at a world pose before it is activated, so that
+    /// its enable step happens where it is handed out, not where it was last used.
+    /// </summary>
+    public SceneObject PoolTake(Vector3 position, Quaternion rotation)
+    {
+        var o = Dequeue();
+        o.Transform.SetPositionAndRotation(position, rotation);
+        o.SetActive(true);
+        m_TakenObjects.Add(o);
+        return o;
+    }
+
+    // The copy at the front of the queue, still inactive, taken out; the pool grows first when it is empty.
+    private SceneObject Dequeue()
+    {
         if (m_Pool.Count == 0)
         {
             Debug.LogWarning("Instanciating at runtime, you might want to increase initial count");
@@ -121,9 +143,13 @@ public class ObjectPool : Behaviour
         }
         var o = m_Pool.Dequeue();
         m_Queued.Remove(o);
-        o.SetActive(true);
-        m_TakenObjects.Add(o);
         return o;
+    }
+
+    /// <summary>Adds inactive copies until the pool holds <paramref name="total"/> (waiting and taken); a pool that holds as many already is left as it is.</summary>
+    public void Reserve(int total)
+    {
+        for (int i = m_Pool.Count + m_TakenObjects.Count; i < total; i++) AddObject();
     }
 
     /// <summary>Takes a copy back, deactivated, at the back of the queue. A copy already waiting in the pool is not queued twice.</summary>

@@ -28,19 +28,23 @@ public static class EnemyDrops
         float multiplier = LevelManager.Instance?.CurrentStageInfo?.ExperienceMultiplier ?? 1f;
         // The library's split (big orbs of 100, small ones of 10, or one orb with everything when the
         // stage is crowded with orbs), walked without building the list of orbs.
-        if (library.ShouldSpawnCustom?.Invoke() == true) return SpawnOrb(library.ExperienceTemplate_Custom, experience, multiplier, position) ? 1 : 0;
+        if (library.ShouldSpawnCustom?.Invoke() == true) return SpawnOrb(PickupPool.Get(), DropParent, library.ExperienceTemplate_Custom, experience, multiplier, position) ? 1 : 0;
         Library.SplitOrbs(experience, out int big, out int small);
+        if (big + small == 0) return 0;
+        // The pool and the stage are looked up once for all of an enemy's orbs.
+        var pool = PickupPool.Get();
+        var parent = DropParent;
         int made = 0;
         for (int i = 0; i < big + small; i++)
-            if (SpawnOrb(i < big ? library.ExperienceTemplate_Big : library.ExperienceTemplate_Small, -1, multiplier, position)) made++;
+            if (SpawnOrb(pool, parent, i < big ? library.ExperienceTemplate_Big : library.ExperienceTemplate_Small, -1, multiplier, position)) made++;
         return made;
     }
 
     // One orb carrying its amount (-1: the template's own) times the multiplier, jumping out.
-    private static bool SpawnOrb(TemplateBuilder? template, int amount, float multiplier, Vector3 position)
+    private static bool SpawnOrb(PickupPool pool, Transform? parent, TemplateBuilder? template, int amount, float multiplier, Vector3 position)
     {
         if (template == null) return false;
-        var pickup = PickupPool.Get().TakePickup(template, position, DropParent, out var made);
+        var pickup = pool.TakePickup(template, position, parent, out var made);
         if (pickup is BonusExperience orb) orb.ExperienceToEarn = (amount >= 0 ? amount : orb.ExperienceToEarn) * multiplier;
         JumpOut(pickup, made, LandingPoint(position, 1f, 2f));
         return true;
@@ -58,7 +62,12 @@ public static class EnemyDrops
             int r = RandomSource.Range(0, 100);
             if (100f - chance >= r) break;
             int count = RandomSource.Range(countRange.x, countRange.y + 1);
-            for (int i = 0; i < count; i++) SpawnCoin(position);
+            if (count > 0 && Library.Instance?.Currency is { } template)
+            {
+                var pool = PickupPool.Get();
+                var parent = DropParent;
+                for (int i = 0; i < count; i++) SpawnCoin(pool, parent, template, position);
+            }
             coins += count;
             if (chance > 100f) chance -= 100f;
             else break;
@@ -66,11 +75,9 @@ public static class EnemyDrops
         return coins;
     }
 
-    private static void SpawnCoin(Vector3 position)
+    private static void SpawnCoin(PickupPool pool, Transform? parent, TemplateBuilder template, Vector3 position)
     {
-        var template = Library.Instance?.Currency;
-        if (template == null) return;
-        var coin = PickupPool.Get().TakePickup(template, position, DropParent, out var made);
+        var coin = pool.TakePickup(template, position, parent, out var made);
         JumpOut(coin, made, LandingPoint(position, 1f, 3f));
     }
 

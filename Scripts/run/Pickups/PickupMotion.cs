@@ -55,7 +55,14 @@ public sealed class PickupMotion
     private Action? m_Landed;
     private bool m_Listed;
 
-    static PickupMotion() => EngineRuntime.Resetting += s_Running.Clear;
+    // The pool that advances the motions, known once it is made: a crowd's drops enlist hundreds at once.
+    private static PickupPool? s_Pool;
+
+    static PickupMotion() => EngineRuntime.Resetting += () =>
+    {
+        s_Running.Clear();
+        s_Pool = null;
+    };
 
     public PickupMotion(Transform transform) => m_Transform = transform;
 
@@ -107,7 +114,7 @@ public sealed class PickupMotion
         m_Listed = true;
         s_Running.Add(this);
         // The pool advances the motions; make sure the scene has one.
-        PickupPool.Get();
+        if (!s_Pool.IsAlive()) s_Pool = PickupPool.Get();
     }
 
     /// <summary>Forgets every running motion (their scene is gone).</summary>

@@ -62,24 +62,17 @@ public sealed class WeaponPools : SceneSingleton<WeaponPools>
         if (template == null) return;
         var pools = Get();
         bool known = pools.m_Pools.TryGetValue(template, out var existing) && existing.IsAlive();
-        // A new pool fills itself with the count when it starts; a known one grows by taking and returning.
+        // A new pool fills itself with the count when it starts; a known one grows to it.
         var pool = pools.PoolFor(template, count);
-        if (!known) return;
-        for (int i = pool.AvailableCount + pool.BusyCount; i < count; i++) pool.PoolReturn(pool.PoolTake());
+        if (known) pool.Reserve(count);
     }
 
     /// <summary>A copy of the template from its pool, active, at the pose given.</summary>
     public static SceneObject Spawn(TemplateBuilder template, Vector3 position, Quaternion rotation)
     {
-        var pool = Get().PoolFor(template);
         // Placed before it is activated, so its enable step (a burst played, a collider joining the
-        // world) happens where it is, not where the copy was last used: the copy to be handed out is
-        // the front of the pool's queue, which a pool run dry first grows by one taken and given back.
-        if (pool.AvailableCount == 0) pool.PoolReturn(pool.PoolTake());
-        if (pool.Pool is Queue<SceneObject> { Count: > 0 } waiting) waiting.Peek().Transform.SetPositionAndRotation(position, rotation);
-        var copy = pool.PoolTake();
-        copy.Transform.SetPositionAndRotation(position, rotation);
-        return copy;
+        // world) happens where it is, not where the copy was last used.
+        return Get().PoolFor(template).PoolTake(position, rotation);
     }
 
     /// <summary>A copy of the template holding component T (an error when the template lacks it).</summary>

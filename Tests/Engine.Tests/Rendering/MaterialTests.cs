@@ -102,6 +102,43 @@ public class MaterialTests
     }
 
     [Fact]
+    public void AFrozenBlockIsShownUntilAnotherBlockReplacesItAndCannotChange()
+    {
+        using var host = new HeadlessHost();
+        var renderers = new[] { Primitives.Create(PrimitiveType.Sphere), Primitives.Create(PrimitiveType.Cube) }.Select(o => o.GetComponent<MeshRenderer>()!).ToArray();
+        var frozen = new MaterialPropertyBlock();
+        frozen.SetColor(Material.COLOR_ID, Color.Yellow);
+        Assert.Same(frozen, frozen.Freeze());
+        Assert.True(frozen.IsFrozen);
+        var own = new MaterialPropertyBlock();
+        own.SetColor(Material.COLOR_ID, Color.Blue);
+        renderers[0].SetPropertyBlock(own);
+        foreach (var r in renderers) r.SetPropertyBlock(frozen);
+
+        var read = new MaterialPropertyBlock();
+        foreach (var r in renderers)
+        {
+            Assert.True(r.HasPropertyBlock);
+            r.GetPropertyBlock(read);
+            Assert.Equal(Color.Yellow, read.GetColor(Material.COLOR_ID));
+        }
+        Assert.Throws<InvalidOperationException>(() => frozen.SetColor(Material.COLOR_ID, Color.Red));
+        Assert.Throws<InvalidOperationException>(() => frozen.Clear());
+
+        // A block that is not frozen is copied again; an empty one takes the overrides away.
+        own.SetColor(Material.COLOR_ID, Color.Green);
+        renderers[0].SetPropertyBlock(own);
+        renderers[0].GetPropertyBlock(read);
+        Assert.Equal(Color.Green, read.GetColor(Material.COLOR_ID));
+        Assert.Throws<InvalidOperationException>(() => renderers[0].GetPropertyBlock(frozen));
+        renderers[1].SetPropertyBlock(new MaterialPropertyBlock());
+        Assert.False(renderers[1].HasPropertyBlock);
+        renderers[1].GetPropertyBlock(read);
+        Assert.True(read.IsEmpty);
+        Assert.Equal(Color.Yellow, frozen.GetColor(Material.COLOR_ID));
+    }
+
+    [Fact]
     public void LoadedMaterialsAreFoundByName()
     {
         using var host = new HeadlessHost();

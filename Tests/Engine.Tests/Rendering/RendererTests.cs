@@ -68,6 +68,38 @@ public class RendererTests
     }
 
     [Theory]
+    [InlineData(4, 10, 4)]
+    [InlineData(1000, 150, 150)]
+    [InlineData(0, 5, 0)]
+    public void AnEmissionMakesParticlesUpToTheLimitAndDrawsOnlyForThoseItMakes(int limit, int asked, int made)
+    {
+        using var host = new HeadlessHost();
+        var emitters = new[] { MakeBurst(0, 1f, play: false), MakeBurst(0, 1f, play: false) };
+        foreach (var e in emitters)
+        {
+            e.Shape = EmitterShape.Sphere;
+            e.StartSpeed = new FloatRange(3f, 6f);
+            e.StartLifetime = new FloatRange(0.5f, 1f);
+            e.StartSize = new FloatRange(0.1f, 0.3f);
+            e.MaxParticles = limit;
+        }
+        RandomSource.Provider = new RandomSource.Xoshiro(3);
+        emitters[0].Emit(asked);
+        float after = RandomSource.Value;
+        RandomSource.Provider = new RandomSource.Xoshiro(3);
+        emitters[1].Emit(made);
+        Assert.Equal(RandomSource.Value, after);
+        Assert.Equal(made, emitters[0].ParticleCount);
+        for (int i = 0; i < made; i++)
+        {
+            emitters[0].GetParticle(i, out var a, out float sizeA, out _);
+            emitters[1].GetParticle(i, out var b, out float sizeB, out _);
+            Assert.Equal(a, b);
+            Assert.Equal(sizeA, sizeB);
+        }
+    }
+
+    [Theory]
     [InlineData(ParticleSpace.World)]
     [InlineData(ParticleSpace.Local)]
     public void GravityPullsDownAndWorldParticlesStayWhenTheEmitterMoves(ParticleSpace space)

@@ -51,6 +51,22 @@ public class WeaponStageTests
     }
 
     [Fact]
+    public void PrewarmingAKnownPoolAgainMakesItsCountAvailable()
+    {
+        using var arena = new WeaponArena();
+        var pools = WeaponPools.Get();
+        var template = WeaponTemplates.BulletImpact;
+        WeaponPools.Prewarm(template, 2);
+        PooledEffect.Play(template, Vector3.Zero, Quaternion.Identity);
+        WeaponPools.Prewarm(template, 5);
+        Assert.Equal((1, 5), (pools.BusyCount(template), pools.TotalCount(template)));
+        using var log = Log.Capture();
+        for (int i = 0; i < 4; i++) PooledEffect.Play(template, new Vector3(i, 0f, 0f), Quaternion.Identity);
+        Assert.Equal(5, pools.TotalCount(template));
+        Assert.Empty(log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
     public void AnEffectTakenAgainFromItsPoolBurstsWhereItIsPlayedNotWhereItLastPlayed()
     {
         using var arena = new WeaponArena();

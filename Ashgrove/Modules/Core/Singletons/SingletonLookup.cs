@@ -10,6 +10,10 @@ internal static class SingletonLookup
     /// </summary>
     internal static T? Get<T>(ref T? remembered, object gate) where T : Component
     {
+        // A live remembered instance is the answer the lock would give: read without it, since
+        // hot paths ask every frame (each pickup asks for the hero, each drop for its pool).
+        var known = remembered;
+        if (known.IsAlive()) return known;
         lock (gate)
         {
             if (!remembered.IsAlive())

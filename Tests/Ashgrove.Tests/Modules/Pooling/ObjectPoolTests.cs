@@ -20,6 +20,18 @@ public class ObjectPoolTests
         }
     }
 
+    // A switched-off template, built in one step so that its components start only in its copies.
+    private static SceneObject InactiveTemplate(string name, Action<SceneObject> build)
+    {
+        using (SceneObject.Construct())
+        {
+            var template = new SceneObject(name);
+            build(template);
+            template.SetActive(false);
+            return template;
+        }
+    }
+
     [Theory]
     [InlineData(ObjectPool.ExtensionMethod.Add, 0, 6)]
     [InlineData(ObjectPool.ExtensionMethod.Double, 4, 6)]
@@ -72,6 +84,65 @@ public class ObjectPoolTests
         host.Step();
         Assert.Equal(7, pool.AvailableCount);
         Assert.Equal(6, added.Count); // subscribed after the first copy
+    }
+
+    /// <summary>Notes where its object stood when it was last enabled.</summary>
+    private sealed class EnabledPose : Behaviour
+    {
+        public Vector3 Position;
+        public Quaternion Rotation;
+
+        protected override void OnEnabled()
+        {
+            Position = Transform.Position;
+            Rotation = Transform.Rotation;
+        }
+    }
+
+    [Fact]
+    public void TakingAtAPosePlacesTheFrontCopyBeforeItIsEnabledAndGrowsAnEmptyPoolAsATakeDoes()
+    {
+        using var host = new HeadlessHost();
+        var pool = MakePool(1, template: InactiveTemplate("Spark", t => t.AddComponent<EnabledPose>()));
+        // Copies are children of the pool: the pose asked for is a world pose.
+        pool.Transform.SetPositionAndRotation(new Vector3(0f, 5f, 0f), Quaternion.Euler(0f, 30f, 0f));
+        var turn = Quaternion.Euler(0f, 90f, 0f);
+        var (a, b, c) = (new Vector3(3f, 0f, 0f), new Vector3(-4f, 1f, 2f), new Vector3(7f, 0f, -1f));
+
+        var first = pool.PoolTake(a, turn);
+        var seen = first.GetComponent<EnabledPose>()!;
+        Assert.True(seen.Position == a && seen.Rotation == turn, $"{seen.Position} {seen.Rotation}");
+        pool.PoolReturn(first);
+        var again = pool.PoolTake(b, Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.True(seen.Position == b && seen.Rotation == Quaternion.Identity, $"{seen.Position} {seen.Rotation}");
+
+        using var log = Log.Capture();
+        var grown = pool.PoolTake(c, turn);
+        Assert.Single(log.Messages(LogLevel.Warning), GROW_WARNING);
+        Assert.NotSame(first, grown);
+        Assert.True(grown.ActiveSelf);
+        Assert.True(grown.GetComponent<EnabledPose>()!.Position == c);
+        Assert.Equal((0, 2), (pool.AvailableCount, pool.BusyCount));
+    }
+
+    [Fact]
+    public void ReserveAddsInactiveCopiesUpToATotalCountingTheTakenOnes()
+    {
+        using var host = new HeadlessHost();
+        var pool = MakePool(2);
+        var added = new List<SceneObject>();
+        pool.OnObjectAdded += added.Add;
+        var taken = pool.PoolTake();
+        using var log = Log.Capture();
+        pool.Reserve(5);
+        Assert.Equal((4, 1), (pool.AvailableCount, pool.BusyCount));
+        Assert.Equal(3, added.Count);
+        Assert.All(pool.Pool, o => Assert.False(o.ActiveSelf));
+        Assert.Equal(added, pool.Pool.Skip(1));
+        pool.Reserve(3);
+        Assert.Equal((4, 1), (pool.AvailableCount, pool.BusyCount));
+        Assert.Empty(log.Messages(LogLevel.Warning));
     }
 
     [Fact]
@@ -143,19 +214,16 @@ public class ObjectPoolTests
     public void PooledParticlesGoBackWhenTheirEffectStops()
     {
         using var host = new HeadlessHost();
-        SceneObject template;
-        using (SceneObject.Construct())
+        var template = InactiveTemplate("Sparks", t =>
         {
-            template = new SceneObject("Sparks");
-            var e = template.AddComponent<ParticleEmitter>();
+            var e = t.AddComponent<ParticleEmitter>();
             e.Looping = false;
             e.Duration = 0.2f;
             e.RateOverTime = 0f;
             e.StartLifetime = 0.3f;
             e.AddBurst(0f, 10);
-            template.AddComponent<PooledParticle>();
-            template.SetActive(false);
-        }
+            t.AddComponent<PooledParticle>();
+        });
         var pool = MakePool(2, template: template);
         var sparks = pool.PoolTake();
         var emitter = sparks.GetComponent<ParticleEmitter>()!;
