@@ -97,7 +97,8 @@ public class CrowdWeaponsBenchmarks
             {
                 var template = TemplateBuilder.Find(KINDS[i % KINDS.Length])!;
                 var p = new Vector3((i % 20 - 9.5f) * 2.8f, 0f, (i / 20 - 4.5f) * 2.8f + 30f * MathF.Sign((i / 20) - 4.5f));
-                var enemy = EngineObject.Instantiate(template, p, Quaternion.Identity).GetComponent<DefaultEnemy>()!;
+                // Made as a stage places its enemies: of their templates' pools, where they wait once dead.
+                var enemy = EnemyPool.Make(template, p, Quaternion.Identity, null).GetComponent<DefaultEnemy>()!;
                 enemy.EnemyState = EnemyState.MOVE;
                 // Too tough to die: the crowd stays at full size while every weapon hits it.
                 enemy.MaxLifePoint = enemy.LifePoints = 1e12f;
@@ -209,7 +210,7 @@ public class CrowdWeaponsBenchmarks
             e.TakeDamage(1e6f, false);
             dead.Add(i);
         }
-        // Past the despawn delay the dead are back in their pool; new ones take their places.
+        // Past the despawn delay the dead are back in their pool, and come back from it to their places.
         host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.2f);
         Collect(lying);
         foreach (int i in dead) scene.Enemies[i] = Return(i, scene.Enemies[i].Transform.Position);
@@ -281,6 +282,8 @@ public class CrowdWeaponsBenchmarks
         var kills = new List<double>();
         var killFrames = new List<double>();
         var worstAt = new List<int>();
+        var leaves = new List<double>();
+        var leavesAt = new List<int>();
         var pickCpu = new List<double>();
         var deathCpu = new List<double>();
         int rings = 0, killed = 0;
@@ -323,16 +326,27 @@ public class CrowdWeaponsBenchmarks
             deathCpu.Add(FrameReport.ThreadCpuMs() - cpu0);
             var places = DeadPlaces(scene);
             // The frames after it, up to and past the dead leaving the field and their bursts going back.
-            double worst = 0;
+            // The frame their delay runs out in is timed on its own too, under a name of its own.
+            double worst = 0, left = 0;
             int after = (int)MathF.Ceiling((DefaultEnemy.DESTROY_DELAY + 0.2f) / CrowdBenchmarks.DT);
-            int at = 0;
+            int at = 0, leftAt = 0;
+            double due = Time.GameTimeAsDouble - CrowdBenchmarks.DT + DefaultEnemy.DESTROY_DELAY;
+            var probe = scene.Enemies[places[0].Index];
             for (int i = 0; i < after; i++)
             {
-                double t = TimeFrame(host);
+                bool leaving = leftAt == 0 && Time.GameTimeAsDouble >= due - 1e-6;
+                double t = leaving ? TimeLeaveFrame(host) : TimeFrame(host);
+                if (leaving)
+                {
+                    (left, leftAt) = (t, i + 1);
+                    if (probe.IsAlive() && probe.SceneObject.ActiveInHierarchy) Console.WriteLine($"warning: round {round}'s dead were still on the field after frame +{leftAt}");
+                }
                 if (t > worst) (worst, at) = (t, i + 1);
             }
             tails.Add(worst);
             worstAt.Add(at);
+            leaves.Add(left);
+            leavesAt.Add(leftAt);
             if (round + 1 < rounds)
             {
                 Collect(lying);
@@ -340,6 +354,7 @@ public class CrowdWeaponsBenchmarks
             }
         }
         Console.WriteLine($"mass death by round, the deaths + their frame, worst later frame (frame after): {string.Join("; ", Enumerable.Range(0, rounds).Select(r => $"{kills[r]:F2} + {killFrames[r]:F2}, {tails[r]:F2} (+{worstAt[r]})"))}");
+        Console.WriteLine($"the dead leaving the field by round (frame after the deaths): {string.Join("; ", Enumerable.Range(0, rounds).Select(r => $"{leaves[r]:F2} (+{leavesAt[r]})"))}");
         Console.WriteLine($"shuriken card by round: {string.Join("; ", picks.Select(p => p.ToString("F2")))}");
         picks.Sort();
         deaths.Sort();
@@ -355,6 +370,18 @@ public class CrowdWeaponsBenchmarks
     /// <summary>The frame after the deaths, under a name of its own in a profile.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void DeathFrame(HeadlessHost host) => host.Step(1);
+
+    /// <summary>The frame the dead leave the field in, timed, under a name of its own in a profile.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static double TimeLeaveFrame(HeadlessHost host)
+    {
+        long start = Stopwatch.GetTimestamp();
+        LeaveFrame(host);
+        return Ms(Stopwatch.GetTimestamp() - start);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void LeaveFrame(HeadlessHost host) => host.Step(1);
 
     /// <summary>The run's seed: RNX_SEED replays a run that was printed with its seed, otherwise a new one each run.</summary>
     internal static int RunSeed =>
