@@ -201,6 +201,7 @@ public static class CrowdJitterBenchmarks
     {
         using var scene = CrowdWeaponsBenchmarks.Build();
         var host = scene.Host;
+        scene.Upgrades.Get(korvane.RNX.Upgrade.SHURIKEN)?.Upgrade();
         CrowdWeaponsBenchmarks.Rehearse(scene);
         host.Step(SNAPSHOT_FRAME);
         var world = PhysicsWorld.Current!;

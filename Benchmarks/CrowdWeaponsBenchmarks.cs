@@ -193,24 +193,24 @@ public class CrowdWeaponsBenchmarks
 
     /// <summary>
     /// A run has killed enemies and taken cards long before its crowd grows this big: forty enemies
-    /// (more than the calls after which the runtime compiles a method again, optimised) die and come
-    /// back, so that the mass death below times the work and not the first compile of code that every
-    /// run has long since run. They drop what they carry, and the hero takes it, as a run's kills
-    /// do (the level thresholds are out of reach, so nothing levels up). The shuriken gets one level
-    /// more without the card reaching the rings in play: the first spike round is then a player's
-    /// first card with rings out, prepared only by the stage's own warm-up.
+    /// die and come back, so that the mass death below times the work and not the first compile of
+    /// code that every run has long since run. They drop what they carry, and the hero takes it, as a
+    /// run's kills do (the level thresholds are out of reach, so nothing levels up).
     /// <para>
-    /// It comes halfway through the untimed frames: the runtime counts calls towards compiling a
-    /// method again only once start-up has stopped compiling new code for a moment, so calls made
-    /// right after the build count for nothing, and code that no steady frame runs (a drop's list
-    /// searches, an orb's flight) was still unoptimised in the first spike round.
+    /// <see cref="Run"/> rehearses <see cref="REHEARSALS"/> times, spread over the untimed frames
+    /// (the first after a quarter of them): the runtime counts calls towards compiling a method again
+    /// only once start-up has stopped compiling new code for a moment, so calls made right after the
+    /// build count for nothing, and it compiles a method twice (instrumented, then optimised), thirty
+    /// calls apart, so one pass of forty left the death's code half-way in the first spike round.
+    /// Before the passes the shuriken gets one level more without the card reaching the rings in
+    /// play: the first spike round is then a player's first card with rings out, prepared only by the
+    /// stage's own warm-up.
     /// </para>
     /// </summary>
     internal static void Rehearse(Scene scene)
     {
         const int FEW = 40;
         var host = scene.Host;
-        scene.Upgrades.Get(Upgrade.SHURIKEN)?.Upgrade();
         var dead = new List<int>();
         var lying = new HashSet<BaseBonus>(SceneObject.FindAll<BaseBonus>());
         for (int i = 0; i < scene.Enemies.Count && dead.Count < FEW; i += scene.Enemies.Count / FEW)
@@ -220,12 +220,19 @@ public class CrowdWeaponsBenchmarks
             e.TakeDamage(1e6f, false);
             dead.Add(i);
         }
+        // The hero takes the drops as it would by walking over them (the orbs fly to the level bar),
+        // so that the first timed death does not run the taking code for the first time either.
+        host.Step(1);
+        Take(lying);
         // Past the despawn delay the dead are back in their pool, and come back from it to their places.
         host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.2f);
         Collect(lying);
         foreach (int i in dead) scene.Enemies[i] = Return(scene, i, scene.Enemies[i].Transform.Position);
         host.Step(60);
     }
+
+    /// <summary>Times the untimed frames rehearse a few deaths, spread over them as a run's kills are.</summary>
+    private const int REHEARSALS = 3;
 
     /// <summary>Frames of play before each round's card.</summary>
     private const int PLAYED_BEFORE_CARD = 10;
@@ -236,9 +243,13 @@ public class CrowdWeaponsBenchmarks
         const int FRAMES = 3000;
         using var scene = Build();
         var host = scene.Host;
-        host.Step(SETTLE_FRAMES / 2);
-        Rehearse(scene);
-        host.Step(SETTLE_FRAMES - SETTLE_FRAMES / 2);
+        scene.Upgrades.Get(Upgrade.SHURIKEN)?.Upgrade();
+        for (int pass = 0; pass < REHEARSALS; pass++)
+        {
+            host.Step(SETTLE_FRAMES / (REHEARSALS + 1));
+            Rehearse(scene);
+        }
+        host.Step(SETTLE_FRAMES - REHEARSALS * (SETTLE_FRAMES / (REHEARSALS + 1)));
         Console.WriteLine($"after the warm-up (seed {RandomSource.Seed}, RNX_SEED replays it): {BonusExperience.LiveOrbs.Count} orbs live, {LiveRings()} shuriken ring(s), state {GameManager.Instance?.CurrentState}");
         if (GameManager.Instance?.CurrentState != State.INGAME) Console.WriteLine("warning: the run is not in play, the figures below do not measure the fight");
         var times = new double[FRAMES];
@@ -409,6 +420,17 @@ public class CrowdWeaponsBenchmarks
     {
         foreach (var pickup in SceneObject.FindAll<BaseBonus>())
             if (!lying.Contains(pickup)) PickupPool.Release(pickup);
+    }
+
+    /// <summary>The hero takes every pickup that is not in <paramref name="lying"/>, through the pickups' own taking.</summary>
+    private static void Take(HashSet<BaseBonus> lying)
+    {
+        foreach (var pickup in SceneObject.FindAll<BaseBonus>())
+        {
+            if (lying.Contains(pickup) || pickup.Taken) continue;
+            if (pickup is BonusExperience orb) orb.TakeExp();
+            else pickup.TakeBonus();
+        }
     }
 
     /// <summary>Where the dead fell, listed before they leave the field.</summary>
