@@ -36,6 +36,8 @@ public class CrowdWeaponsBenchmarks
         public HeadlessHost Host = null!;
         public UpgradeManager Upgrades = null!;
         public PlayerController Hero = null!;
+        /// <summary>The stage the crowd stands in.</summary>
+        public Transform Level = null!;
         public readonly List<DefaultEnemy> Enemies = new();
 
         public void Dispose()
@@ -93,11 +95,20 @@ public class CrowdWeaponsBenchmarks
             HeroManager.IsInvincible = true;
             scene.Hero = new SceneObject("Stage").AddComponent<HeroLoadHelper>().LoadHero()!;
 
+            // The crowd stands in a stage's world: placed in an enemy group of the stage, as a stage
+            // places its enemies, and back from the pool under the stage itself, as portals release them.
+            var level = new SceneObject("Level");
+            var group = new SceneObject("EnemyGroup");
+            group.Transform.SetParent(level.Transform, false);
+            var placed = new SceneObject("Enemies");
+            placed.Transform.SetParent(group.Transform, false);
+            scene.Level = level.Transform;
             for (int i = 0; i < CrowdBenchmarks.ENEMIES; i++)
             {
                 var template = TemplateBuilder.Find(KINDS[i % KINDS.Length])!;
                 var p = new Vector3((i % 20 - 9.5f) * 2.8f, 0f, (i / 20 - 4.5f) * 2.8f + 30f * MathF.Sign((i / 20) - 4.5f));
-                var enemy = EngineObject.Instantiate(template, p, Quaternion.Identity).GetComponent<DefaultEnemy>()!;
+                // Made as a stage places its enemies: of their templates' pools, where they wait once dead.
+                var enemy = EnemyPool.Make(template, p, Quaternion.Identity, placed.Transform).GetComponent<DefaultEnemy>()!;
                 enemy.EnemyState = EnemyState.MOVE;
                 // Too tough to die: the crowd stays at full size while every weapon hits it.
                 enemy.MaxLifePoint = enemy.LifePoints = 1e12f;
@@ -209,10 +220,10 @@ public class CrowdWeaponsBenchmarks
             e.TakeDamage(1e6f, false);
             dead.Add(i);
         }
-        // Past the despawn delay the dead are back in their pool; new ones take their places.
+        // Past the despawn delay the dead are back in their pool, and come back from it to their places.
         host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.2f);
         Collect(lying);
-        foreach (int i in dead) scene.Enemies[i] = Return(i, scene.Enemies[i].Transform.Position);
+        foreach (int i in dead) scene.Enemies[i] = Return(scene, i, scene.Enemies[i].Transform.Position);
         host.Step(60);
     }
 
@@ -281,6 +292,8 @@ public class CrowdWeaponsBenchmarks
         var kills = new List<double>();
         var killFrames = new List<double>();
         var worstAt = new List<int>();
+        var leaves = new List<double>();
+        var leavesAt = new List<int>();
         var pickCpu = new List<double>();
         var deathCpu = new List<double>();
         int rings = 0, killed = 0;
@@ -323,16 +336,27 @@ public class CrowdWeaponsBenchmarks
             deathCpu.Add(FrameReport.ThreadCpuMs() - cpu0);
             var places = DeadPlaces(scene);
             // The frames after it, up to and past the dead leaving the field and their bursts going back.
-            double worst = 0;
+            // The frame their delay runs out in is timed on its own too, under a name of its own.
+            double worst = 0, left = 0;
             int after = (int)MathF.Ceiling((DefaultEnemy.DESTROY_DELAY + 0.2f) / CrowdBenchmarks.DT);
-            int at = 0;
+            int at = 0, leftAt = 0;
+            double due = Time.GameTimeAsDouble - CrowdBenchmarks.DT + DefaultEnemy.DESTROY_DELAY;
+            var probe = scene.Enemies[places[0].Index];
             for (int i = 0; i < after; i++)
             {
-                double t = TimeFrame(host);
+                bool leaving = leftAt == 0 && Time.GameTimeAsDouble >= due - 1e-6;
+                double t = leaving ? TimeLeaveFrame(host) : TimeFrame(host);
+                if (leaving)
+                {
+                    (left, leftAt) = (t, i + 1);
+                    if (probe.IsAlive() && probe.SceneObject.ActiveInHierarchy) Console.WriteLine($"warning: round {round}'s dead were still on the field after frame +{leftAt}");
+                }
                 if (t > worst) (worst, at) = (t, i + 1);
             }
             tails.Add(worst);
             worstAt.Add(at);
+            leaves.Add(left);
+            leavesAt.Add(leftAt);
             if (round + 1 < rounds)
             {
                 Collect(lying);
@@ -340,6 +364,7 @@ public class CrowdWeaponsBenchmarks
             }
         }
         Console.WriteLine($"mass death by round, the deaths + their frame, worst later frame (frame after): {string.Join("; ", Enumerable.Range(0, rounds).Select(r => $"{kills[r]:F2} + {killFrames[r]:F2}, {tails[r]:F2} (+{worstAt[r]})"))}");
+        Console.WriteLine($"the dead leaving the field by round (frame after the deaths): {string.Join("; ", Enumerable.Range(0, rounds).Select(r => $"{leaves[r]:F2} (+{leavesAt[r]})"))}");
         Console.WriteLine($"shuriken card by round: {string.Join("; ", picks.Select(p => p.ToString("F2")))}");
         picks.Sort();
         deaths.Sort();
@@ -355,6 +380,18 @@ public class CrowdWeaponsBenchmarks
     /// <summary>The frame after the deaths, under a name of its own in a profile.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void DeathFrame(HeadlessHost host) => host.Step(1);
+
+    /// <summary>The frame the dead leave the field in, timed, under a name of its own in a profile.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static double TimeLeaveFrame(HeadlessHost host)
+    {
+        long start = Stopwatch.GetTimestamp();
+        LeaveFrame(host);
+        return Ms(Stopwatch.GetTimestamp() - start);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void LeaveFrame(HeadlessHost host) => host.Step(1);
 
     /// <summary>The run's seed: RNX_SEED replays a run that was printed with its seed, otherwise a new one each run.</summary>
     internal static int RunSeed =>
@@ -392,14 +429,14 @@ public class CrowdWeaponsBenchmarks
         var host = scene.Host;
         host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.2f);
         // Listed first: an enemy taken from the pool may be one still listed under another place.
-        foreach (var (i, at) in places) scene.Enemies[i] = Return(i, at);
+        foreach (var (i, at) in places) scene.Enemies[i] = Return(scene, i, at);
         host.Step(120);
     }
 
-    private static DefaultEnemy Return(int i, Vector3 at)
+    private static DefaultEnemy Return(Scene scene, int i, Vector3 at)
     {
         var template = TemplateBuilder.Find(KINDS[i % KINDS.Length])!;
-        var enemy = EnemyPool.Spawn(template, at, Quaternion.Identity, null).GetComponent<DefaultEnemy>()!;
+        var enemy = EnemyPool.Spawn(template, at, Quaternion.Identity, scene.Level).GetComponent<DefaultEnemy>()!;
         enemy.EnemyState = EnemyState.MOVE;
         enemy.MaxLifePoint = enemy.LifePoints = 1e12f;
         return enemy;

@@ -24,12 +24,13 @@ public sealed class Canvas : Behaviour
     internal int m_RegistrationIndex;
     internal int m_RegistrySlot = -1;
     internal bool m_LayoutDirty = true;
+    internal bool m_LayoutQueued;
     private GraphicRaycaster? m_Raycaster;
 
     public RenderMode RenderMode
     {
         get => m_RenderMode;
-        set { m_RenderMode = value; UIRegistry.MarkHierarchyChanged(); }
+        set { m_RenderMode = value; UIRegistry.RenderModeChanged(this); }
     }
 
     /// <summary>The draw order among canvases; higher draws later, on top.</summary>
@@ -95,27 +96,44 @@ public sealed class Canvas : Behaviour
     // Whether a canvas is a root changes only when it or a transform above it changes parent, or a
     // canvas with something below it is switched on or off; the answer is kept until then (layouts
     // and placement ask every frame for every canvas). A move elsewhere in the scene (a pickup
-    // re-parented) costs a walk up the kept chain of parents, without looking for canvases.
+    // re-parented) costs a walk up the kept chain of parents, without looking for canvases. The
+    // answer depends on the parent alone, so canvases under one parent (a crowd's damage numbers)
+    // share the last one found, with its chain: the siblings after the first walk none of their own.
     private static int s_SwitchStamp;
     private int m_RootHierarchyStamp = -1;
     private int m_RootSwitchStamp = -1;
     private bool m_IsRoot;
     private Transform?[] m_RootChain = Array.Empty<Transform?>();
     private int m_RootChainLength;
+    // Whether the kept chain is the one the answer was found with (an answer shared by a sibling keeps none).
+    private bool m_RootChainKept;
+    private static Transform?[] s_SharedChain = new Transform?[4];
+    private static int s_SharedChainLength;
+    private static int s_SharedHierarchyStamp = -1;
+    private static int s_SharedSwitchStamp = -1;
+    private static bool s_SharedIsRoot;
 
     /// <summary>No canvas above this one.</summary>
     public bool IsRootCanvas
     {
         get
         {
-            if (m_RootSwitchStamp == s_SwitchStamp)
+            int hierarchy = Transform.s_HierarchyStamp;
+            if (m_RootSwitchStamp == s_SwitchStamp && m_RootHierarchyStamp == hierarchy) return m_IsRoot;
+            var parent = Transform.Parent;
+            if (parent != null && SharedAnswerHolds(parent, hierarchy))
             {
-                if (m_RootHierarchyStamp == Transform.s_HierarchyStamp) return m_IsRoot;
-                if (SameRootChain())
-                {
-                    m_RootHierarchyStamp = Transform.s_HierarchyStamp;
-                    return m_IsRoot;
-                }
+                m_IsRoot = s_SharedIsRoot;
+                m_RootChainKept = false;
+                m_RootHierarchyStamp = hierarchy;
+                m_RootSwitchStamp = s_SwitchStamp;
+                return m_IsRoot;
+            }
+            if (m_RootSwitchStamp == s_SwitchStamp && m_RootChainKept && SameRootChain())
+            {
+                m_RootHierarchyStamp = hierarchy;
+                Share();
+                return m_IsRoot;
             }
             m_IsRoot = true;
             int length = 0;
@@ -132,10 +150,51 @@ public sealed class Canvas : Behaviour
             // Past the chain's end there is nothing (a root) or a live canvas (the walk stopped there).
             Array.Clear(m_RootChain, length, m_RootChainLength > length ? m_RootChainLength - length : 0);
             m_RootChainLength = length;
-            m_RootHierarchyStamp = Transform.s_HierarchyStamp;
+            m_RootChainKept = true;
+            m_RootHierarchyStamp = hierarchy;
             m_RootSwitchStamp = s_SwitchStamp;
+            Share();
             return m_IsRoot;
         }
+    }
+
+    // The answer found last, and its chain, hold for a canvas under this parent: no canvas switched
+    // since, and the same parents above.
+    private static bool SharedAnswerHolds(Transform parent, int hierarchy)
+    {
+        if (s_SharedChainLength == 0 || !ReferenceEquals(parent, s_SharedChain[0]) || s_SharedSwitchStamp != s_SwitchStamp) return false;
+        if (s_SharedHierarchyStamp == hierarchy) return true;
+        Transform? p = parent;
+        for (int i = 0; i < s_SharedChainLength; i++)
+        {
+            if (!ReferenceEquals(p, s_SharedChain[i])) return false;
+            p = p!.Parent;
+        }
+        if (s_SharedIsRoot && p != null) return false;
+        s_SharedHierarchyStamp = hierarchy;
+        return true;
+    }
+
+    // This canvas's answer and chain become the shared one (a canvas at the top has no parent to share).
+    private void Share()
+    {
+        int length = m_RootChainLength;
+        if (length == 0) return;
+        if (s_SharedChain.Length < length) s_SharedChain = new Transform?[m_RootChain.Length];
+        Array.Copy(m_RootChain, s_SharedChain, length);
+        Array.Clear(s_SharedChain, length, s_SharedChainLength > length ? s_SharedChainLength - length : 0);
+        s_SharedChainLength = length;
+        s_SharedHierarchyStamp = m_RootHierarchyStamp;
+        s_SharedSwitchStamp = m_RootSwitchStamp;
+        s_SharedIsRoot = m_IsRoot;
+    }
+
+    /// <summary>Forgets the shared answer (the engine is resetting).</summary>
+    internal static void ForgetSharedRoot()
+    {
+        Array.Clear(s_SharedChain);
+        s_SharedChainLength = 0;
+        s_SharedHierarchyStamp = s_SharedSwitchStamp = -1;
     }
 
     // The parents walked when the answer was found are still this canvas's parents, in order.
@@ -185,7 +244,9 @@ public sealed class Canvas : Behaviour
         m_RegistrationIndex = 0;
         m_RegistrySlot = -1;
         m_RootHierarchyStamp = -1;
+        m_RootChainKept = false;
         m_LayoutDirty = true;
+        m_LayoutQueued = false;
         m_Raycaster = null;
     }
 

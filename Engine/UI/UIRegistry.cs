@@ -13,12 +13,15 @@ internal struct UIDrawEntry
 /// The engine's list of canvases and the flat draw order of their graphics, rebuilt only when the
 /// hierarchy under a canvas changed. Layout runs for the root canvases marked dirty, in the UI
 /// system's input step (before pointer events ray-cast) and again before drawing for roots that
-/// changed during the frame; a root nobody changed is not laid out at all. World-space canvases that
-/// face their camera turn to it before drawing.
+/// changed during the frame; a root nobody changed is not laid out at all, and a pass visits only
+/// the canvases marked. World-space canvases that face their camera turn to it before drawing.
 /// </summary>
 internal static class UIRegistry
 {
     private static readonly List<Canvas?> s_Canvases = new();
+    // Beside each place of the list, whether its canvas is a world-space one: the pass before pointer
+    // events places only the others, without loading every canvas (a crowd's numbers are world-space).
+    private static readonly List<bool> s_InWorld = new();
     private static int s_Holes;
     private static readonly List<Canvas> s_Batches = new();
     private static readonly List<UIDrawEntry> s_DrawList = new();
@@ -27,7 +30,11 @@ internal static class UIRegistry
     private static bool s_InLayout;
     private static bool s_AnyLayoutDirty = true;
     private static UISystem? s_System;
+    private static IEngineSystem[]? s_SystemsSeen;
     private static int s_GroupVersion;
+    // The canvases marked for a layout since the last pass, each once (a crowd's damage numbers are
+    // hundreds of canvases, of which a pass meets only the ones marked).
+    private static readonly List<Canvas> s_LayoutQueue = new();
 
     static UIRegistry()
     {
@@ -58,8 +65,10 @@ internal static class UIRegistry
     }
 
     // A canvas knows its place in the list, so that pooled canvases (a crowd's damage numbers come
-    // and go by the hundred) register and leave without a search. A leaving canvas leaves a hole,
-    // closed up in order by the next pass over the list, which keeps the list in registration order.
+    // and go by the hundred) register and leave without a search. A leaving canvas leaves a hole;
+    // the holes are closed up in order, keeping the list in registration order, once they are a
+    // good part of the list (passes step over the few meanwhile), so that numbers going back a few
+    // a frame do not renumber every canvas each frame.
     private static bool IsRegistered(Canvas canvas)
     {
         int slot = canvas.m_RegistrySlot;
@@ -73,9 +82,9 @@ internal static class UIRegistry
         canvas.m_RegistrationIndex = s_NextRegistration++;
         canvas.m_RegistrySlot = s_Canvases.Count;
         s_Canvases.Add(canvas);
+        s_InWorld.Add(canvas.RenderMode == RenderMode.WorldSpace);
         MarkHierarchyChanged();
-        canvas.m_LayoutDirty = true;
-        s_AnyLayoutDirty = true;
+        QueueLayout(canvas);
     }
 
     public static void Unregister(Canvas canvas)
@@ -87,21 +96,32 @@ internal static class UIRegistry
         s_HierarchyDirty = true;
     }
 
-    /// <summary>Closes the holes left by canvases that left, keeping the others' order.</summary>
-    private static void CloseHoles()
+    /// <summary>Closes the holes left by canvases that left, keeping the others' order, once they are a quarter of the list.</summary>
+    private static void CloseHoles() => CloseHoles(s_Canvases.Count / 4 + 1);
+
+    private static void CloseHoles(int atLeast)
     {
         // Not while a layout runs over the list.
-        if (s_Holes == 0 || s_InLayout) return;
+        if (s_Holes == 0 || s_Holes < atLeast || s_InLayout) return;
         int write = 0;
         for (int read = 0; read < s_Canvases.Count; read++)
         {
             var c = s_Canvases[read];
             if (c == null) continue;
             c.m_RegistrySlot = write;
+            s_InWorld[write] = s_InWorld[read];
             s_Canvases[write++] = c;
         }
         s_Canvases.RemoveRange(write, s_Canvases.Count - write);
+        s_InWorld.RemoveRange(write, s_InWorld.Count - write);
         s_Holes = 0;
+    }
+
+    /// <summary>A canvas's render mode changed.</summary>
+    public static void RenderModeChanged(Canvas canvas)
+    {
+        if (IsRegistered(canvas)) s_InWorld[canvas.m_RegistrySlot] = canvas.RenderMode == RenderMode.WorldSpace;
+        MarkHierarchyChanged();
     }
 
     /// <summary>The draw order and the canvas groups over each graphic may have changed.</summary>
@@ -124,9 +144,22 @@ internal static class UIRegistry
     {
         if (s_InLayout || t == null) return;
         var root = FindLayoutRoot(t);
-        if (root == null) return;
-        root.m_LayoutDirty = true;
+        if (root != null) QueueLayout(root);
+    }
+
+    // A canvas that lays nothing out (a pooled number: a label and its canvas) is not queued: what
+    // would give it some work (a child, a fitter, a group) marks it when it comes. A pass still
+    // follows, as it would for any mark.
+    private static void QueueLayout(Canvas canvas)
+    {
+        canvas.m_LayoutDirty = true;
         s_AnyLayoutDirty = true;
+        // A canvas that a layout registers joins the end even if it was queued before it registered:
+        // the running pass meets it there, as a walk over the list would.
+        if (canvas.m_LayoutQueued && !s_InLayout) return;
+        if (canvas.Transform is not RectTransform rt || !HasLayoutWork(rt)) return;
+        canvas.m_LayoutQueued = true;
+        s_LayoutQueue.Add(canvas);
     }
 
     /// <summary>The outermost enabled canvas at or above a transform, whose layout covers it.</summary>
@@ -156,10 +189,17 @@ internal static class UIRegistry
 
     public static void EnsureSystem()
     {
-        if (s_System != null && EngineSystems.Get<UISystem>() == s_System) return;
-        s_System = new UISystem();
-        EngineSystems.Add(s_System);
-        RenderPasses.Add(UIRenderPass.Instance);
+        // The systems' snapshot is renewed whenever one is added or removed: while it is the one
+        // seen, the system found then is still there (pooled canvases register by the hundred).
+        var systems = EngineSystems.Snapshot;
+        if (s_System != null && ReferenceEquals(systems, s_SystemsSeen)) return;
+        if (s_System == null || EngineSystems.Get<UISystem>() != s_System)
+        {
+            s_System = new UISystem();
+            EngineSystems.Add(s_System);
+            RenderPasses.Add(UIRenderPass.Instance);
+        }
+        s_SystemsSeen = EngineSystems.Snapshot;
     }
 
     /// <summary>Places root canvases over the screen and runs every layout, dirty or not.</summary>
@@ -180,31 +220,85 @@ internal static class UIRegistry
         var main = facing ? Camera.Main : null;
         for (int i = 0; i < s_Canvases.Count; i++)
         {
+            if (!facing && s_InWorld[i]) continue;
             var c = s_Canvases[i];
-            if (c != null && (facing || c.RenderMode != RenderMode.WorldSpace) && c.IsActiveAndEnabled) c.UpdateRootPlacement(main);
+            if (c != null && c.IsActiveAndEnabled) c.UpdateRootPlacement(main);
         }
         if (!force && !s_AnyLayoutDirty) return;
         s_AnyLayoutDirty = false;
         s_InLayout = true;
         try
         {
-            for (int i = 0; i < s_Canvases.Count; i++)
+            if (force)
             {
-                // A layout may switch canvases off: their places are empty until the next pass.
-                var c = s_Canvases[i];
-                if (c == null || (!force && !c.m_LayoutDirty)) continue;
-                if (!c.IsActiveAndEnabled || c.Transform is not RectTransform rt || !c.IsRootCanvas) continue;
-                c.m_LayoutDirty = false;
-                if (!HasLayoutWork(rt)) continue;
-                // A faulty layout element spoils its own canvas, not the frame.
-                try { LayoutRebuilder.Rebuild(rt); }
-                catch (Exception e) { Log.Exception(e, c); }
+                for (int i = 0; i < s_Canvases.Count; i++)
+                {
+                    // A layout may switch canvases off: their places are empty until the next pass.
+                    var c = s_Canvases[i];
+                    if (c != null) LayOut(c);
+                }
             }
+            else LayOutQueued();
         }
         finally
         {
             s_InLayout = false;
+            DropLaidOut();
         }
+    }
+
+    // Lays out a root canvas, clearing its mark; a canvas that is off or nested keeps its mark for a later pass.
+    private static void LayOut(Canvas c)
+    {
+        if (!c.IsActiveAndEnabled || c.Transform is not RectTransform rt || !c.IsRootCanvas) return;
+        c.m_LayoutDirty = false;
+        if (!HasLayoutWork(rt)) return;
+        // A faulty layout element spoils its own canvas, not the frame.
+        try { LayoutRebuilder.Rebuild(rt); }
+        catch (Exception e) { Log.Exception(e, c); }
+    }
+
+    // The marked canvases in list order, as a walk over the list meets them. Canvases that a layout
+    // registers join the end of the queue and of the list, and are laid out in the same pass.
+    private static void LayOutQueued()
+    {
+        var queue = s_LayoutQueue;
+        for (int i = 1; i < queue.Count; i++)
+        {
+            var item = queue[i];
+            int slot = item.m_RegistrySlot;
+            int j = i - 1;
+            while (j >= 0 && queue[j].m_RegistrySlot > slot)
+            {
+                queue[j + 1] = queue[j];
+                j--;
+            }
+            queue[j + 1] = item;
+        }
+        for (int i = 0; i < queue.Count; i++)
+        {
+            var c = queue[i];
+            // One that left the list is met again when it comes back (it is queued then); one met
+            // twice was laid out the first time.
+            if (c.m_LayoutDirty && IsRegistered(c)) LayOut(c);
+        }
+    }
+
+    // Leaves in the queue, once each, only the registered canvases still marked (nested ones wait to be roots).
+    private static void DropLaidOut()
+    {
+        var queue = s_LayoutQueue;
+        if (queue.Count == 0) return;
+        for (int i = 0; i < queue.Count; i++) queue[i].m_LayoutQueued = false;
+        int write = 0;
+        for (int i = 0; i < queue.Count; i++)
+        {
+            var c = queue[i];
+            if (!c.m_LayoutDirty || c.m_LayoutQueued || !IsRegistered(c)) continue;
+            c.m_LayoutQueued = true;
+            queue[write++] = c;
+        }
+        queue.RemoveRange(write, queue.Count - write);
     }
 
     // A canvas alone on its object with nothing there that lays anything out (a pooled number: a
@@ -295,6 +389,11 @@ internal static class UIRegistry
     {
         foreach (var c in s_Canvases) if (c != null) c.m_RegistrySlot = -1;
         s_Canvases.Clear();
+        s_InWorld.Clear();
+        foreach (var c in s_LayoutQueue) c.m_LayoutQueued = false;
+        s_LayoutQueue.Clear();
+        s_SystemsSeen = null;
+        Canvas.ForgetSharedRoot();
         s_Holes = 0;
         s_Batches.Clear();
         s_DrawList.Clear();

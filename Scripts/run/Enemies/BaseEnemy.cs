@@ -20,9 +20,9 @@ public enum EnemyState
 /// takes its road layer; on its first frame it sets its level (spawned enemies from the stage and
 /// their portal) and fills its life; when destroyed it leaves the registry (unless the scene is
 /// being left for home or the registry is gone). A dead enemy leaves the field through
-/// <see cref="Despawn"/>: one released by a portal goes back to the scene's <see cref="EnemyPool"/>
-/// and leaves the registry then; its next life starts from the values it was made with, as a new
-/// enemy's would. Scheduled "ResetSpeed" calls end stuns, freezes and slows; a stun or freeze
+/// <see cref="Despawn"/>: one released by a portal or placed by the stage goes back to the scene's
+/// <see cref="EnemyPool"/> and leaves the registry then; its next life starts from the values it
+/// was made with, as a new enemy's would. Scheduled "ResetSpeed" calls end stuns, freezes and slows; a stun or freeze
 /// cancels the pending ones, a slow does not.
 /// </para>
 /// </summary>
@@ -153,10 +153,19 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
     private EnemySpawner? m_MadeSpawner;
     private Collider[] m_MadeColliders = Array.Empty<Collider>();
     private int[] m_MadeColliderLayers = Array.Empty<int>();
-    private SceneObject[] m_MadeChildren = Array.Empty<SceneObject>();
+    private Transform[] m_MadeChildren = Array.Empty<Transform>();
 
     /// <summary>The pool this enemy came from and returns to (null for an enemy made outside any pool).</summary>
-    internal EnemyPool.Membership? Pool { get; set; }
+    internal EnemyPool.Membership? Pool { get; private set; }
+
+    private string? m_MadeName;
+
+    /// <summary>Made by a pool: the enemy returns to it, and each new life takes back the name it was made with.</summary>
+    internal void JoinPool(EnemyPool.Membership membership, string madeName)
+    {
+        Pool = membership;
+        m_MadeName = madeName;
+    }
 
     private void Remember()
     {
@@ -173,8 +182,8 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
         m_MadeColliderLayers = new int[m_MadeColliders.Length];
         for (int i = 0; i < m_MadeColliders.Length; i++) m_MadeColliderLayers[i] = m_MadeColliders[i].SceneObject.Layer;
         int n = Transform.ChildCount;
-        m_MadeChildren = n == 0 ? Array.Empty<SceneObject>() : new SceneObject[n];
-        for (int i = 0; i < n; i++) m_MadeChildren[i] = Transform.GetChild(i).SceneObject;
+        m_MadeChildren = n == 0 ? Array.Empty<Transform>() : new Transform[n];
+        for (int i = 0; i < n; i++) m_MadeChildren[i] = Transform.GetChild(i);
     }
 
     /// <summary>
@@ -186,17 +195,30 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
         LeaveRegistry();
         CancelInvoke();
         Tweens.Kill(Transform);
-        for (int i = Transform.ChildCount - 1; i >= 0; i--)
+        var t = Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
         {
-            var child = Transform.GetChild(i).SceneObject;
-            if (Array.IndexOf(m_MadeChildren, child) < 0) Destroy(child);
+            var child = t.GetChild(i);
+            if (!IsMadeChild(child, i)) Destroy(child.SceneObject);
         }
         if (m_HitFeedback is EnemyHitFeedback flash && flash.Flashing) flash.Restore();
+    }
+
+    // Compared by reference, and first at its own place: a crowd leaving together asks for each of
+    // its children, and they nearly always stand where they stood when the enemy was made.
+    private bool IsMadeChild(Transform child, int index)
+    {
+        var made = m_MadeChildren;
+        if (index < made.Length && ReferenceEquals(made[index], child)) return true;
+        for (int i = 0; i < made.Length; i++)
+            if (ReferenceEquals(made[i], child)) return true;
+        return false;
     }
 
     /// <summary>Before a pooled enemy is shown again: everything back as it was made, not started.</summary>
     internal void PrepareNewLife()
     {
+        if (m_MadeName != null) SceneObject.Name = m_MadeName;
         m_MaxLifePoint = m_MadeMaxLifePoint;
         m_LifePoint = m_MadeLifePoint;
         m_Damage = m_MadeDamage;

@@ -156,8 +156,10 @@ public sealed class DamageNumberSpawner : Behaviour
     [Authored] private FloatCurve m_YCurve = FloatCurve.Linear(0f, 0f, 1f, 1f);
     private Number[] m_Numbers = Array.Empty<Number>();
     private int m_Count;
-    // The free copies, and the showing ones in the order they were shown: a frame walks only these.
+    // The free copies, taken in the order they went back (a ring), and the showing ones in the order
+    // they were shown: a frame walks only these, and numbers shown one after another lie side by side.
     private int[] m_Free = Array.Empty<int>();
+    private int m_FreeFirst;
     private int m_FreeCount;
     private int[] m_Showing = Array.Empty<int>();
     private int m_ShowingCount;
@@ -205,7 +207,11 @@ public sealed class DamageNumberSpawner : Behaviour
         {
             int room = Math.Max(4, m_Count * 2);
             Array.Resize(ref m_Numbers, room);
-            Array.Resize(ref m_Free, room);
+            // The ring starts again at the front of its new room.
+            var free = new int[room];
+            for (int k = 0; k < m_FreeCount; k++) free[k] = m_Free[(m_FreeFirst + k) % m_Free.Length];
+            m_Free = free;
+            m_FreeFirst = 0;
             Array.Resize(ref m_Showing, room);
         }
         var copy = Instantiate(m_TextTemplate!, Transform);
@@ -213,7 +219,14 @@ public sealed class DamageNumberSpawner : Behaviour
         copy.SetActive(true);
         copy.SetActive(false);
         m_Numbers[m_Count] = new Number { Object = copy, Transform = copy.Transform, Label = copy.GetComponent<Label>(), Canvas = copy.GetComponent<Canvas>() };
-        m_Free[m_FreeCount++] = m_Count++;
+        FreeCopy(m_Count++);
+    }
+
+    private void FreeCopy(int index)
+    {
+        int at = m_FreeFirst + m_FreeCount;
+        m_Free[at < m_Free.Length ? at : at - m_Free.Length] = index;
+        m_FreeCount++;
     }
 
     /// <summary>Shows a text above a point of the world (the point's position when it is shown).</summary>
@@ -222,18 +235,22 @@ public sealed class DamageNumberSpawner : Behaviour
         if (m_TextTemplate == null) throw new InvalidOperationException("[DamageNumberSpawner] The spawner on " + Name + " has no text template.");
         // An empty pool grows by one copy.
         if (m_FreeCount == 0) AddCopy();
-        int index = m_Free[--m_FreeCount];
+        int index = m_Free[m_FreeFirst];
+        m_FreeFirst = m_FreeFirst + 1 == m_Free.Length ? 0 : m_FreeFirst + 1;
+        m_FreeCount--;
         ref var n = ref m_Numbers[index];
         var point = at.Position;
         // As the library's floating texts: the travel is drawn first, then the place.
         n.XTravel = m_XTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.x;
         n.YTravel = m_YTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.y;
-        if (n.Label != null) n.Label.Text = text;
-        n.ScaleFactor = n.Canvas != null ? n.Canvas.ScaleFactor : 1f;
+        // The same text as last time (a crowd killed by one blow) is not compared again.
+        if (n.Label != null && !ReferenceEquals(n.Label.Text, text)) n.Label.Text = text;
         float a = RandomSource.Range(-0.5f, 0.5f);
         float b = RandomSource.Range(-0.5f, 0.5f);
-        n.Start = point + new Vector3(m_PositionRandomness.x * a, m_PositionRandomness.y * b, 0f) * n.ScaleFactor;
         n.Object.SetActive(true);
+        // Asked once shown: switching the canvas on has just found whether it is a root.
+        n.ScaleFactor = n.Canvas != null ? n.Canvas.ScaleFactor : 1f;
+        n.Start = point + new Vector3(m_PositionRandomness.x * a, m_PositionRandomness.y * b, 0f) * n.ScaleFactor;
         n.Live = true;
         n.Frame = Time.FrameCount;
         n.Clock = 0f;
@@ -322,7 +339,7 @@ public sealed class DamageNumberSpawner : Behaviour
                 else n.Live = false;
             }
             if (n.Live) m_Showing[write++] = i;
-            else m_Free[m_FreeCount++] = i;
+            else FreeCopy(i);
         }
         m_ShowingCount = write;
     }

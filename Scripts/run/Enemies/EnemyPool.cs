@@ -5,7 +5,7 @@ namespace korvane.RNX;
 /// releasing enemies all through a run stop building new ones once the first have died.
 /// <para>
 /// A released enemy lives under the stage like a new one and dies with the stage if the stage ends
-/// first. A dead one comes back here after its delay: out of the registry and hidden; when taken
+/// first; so does an enemy the stage placed, which belongs to its template's pool from the start. A dead one comes back here after its delay: out of the registry and hidden; when taken
 /// again it gets back every value it was made with, is shown, registers again and takes its start
 /// step at the end of the frame's late steps, as a new enemy would before the frame is drawn.
 /// </para>
@@ -44,8 +44,21 @@ public sealed class EnemyPool : TemplatePool<EnemyPool, BaseEnemy>
             m_Starting.Add(enemy);
             return enemy.SceneObject;
         }
+        return MakeMember(template, position, rotation, parent);
+    }
+
+    /// <summary>
+    /// A new enemy of a template at a pose under a parent, of the template's pool from the start: a
+    /// stage's placed enemies are made so, and once dead they wait here for a portal like released ones.
+    /// </summary>
+    public static SceneObject Make(TemplateBuilder template, Vector3 position, Quaternion rotation, Transform? parent)
+        => Get().MakeMember(template, position, rotation, parent);
+
+    private SceneObject MakeMember(TemplateBuilder template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
         var made = Instantiate(template, position, rotation, parent);
-        if (made.GetComponent<BaseEnemy>() is { } fresh) fresh.Pool = MembershipOf(template);
+        // Its name as made: a stage names what it places, a new life takes the template's name back.
+        if (made.GetComponent<BaseEnemy>() is { } fresh) fresh.JoinPool(MembershipOf(template), made.Name);
         return made;
     }
 

@@ -4,7 +4,8 @@ namespace korvane.RNX;
 /// Puts a stage's enemies into its world from its description: the placed enemies wait in groups,
 /// one group per brick, behind a trigger zone a few units before the first of them; each spawn zone
 /// is a trigger across the road with a portal a few units further on that releases its enemies.
-/// Distances are measured along the stage's path and kept inside it.
+/// Distances are measured along the stage's path and kept inside it. A placed enemy belongs to its
+/// template's <see cref="EnemyPool"/>: dead, it waits there for a portal instead of being destroyed.
 /// </summary>
 public static class StageEnemies
 {
@@ -50,7 +51,7 @@ public static class StageEnemies
                 continue;
             }
             Pose(follower, d, placed.Offset, out var position, out var rotation);
-            var enemy = EngineObject.Instantiate(template, position, rotation, group.Enemies.Transform);
+            var enemy = EnemyPool.Make(template, position, rotation, group.Enemies.Transform);
             enemy.Name = placed.Kind + "_" + d.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
             if (info != null && enemy.GetComponent<DefaultEnemy>() is { } placedEnemy) info.Enemies.Add(placedEnemy);
         }

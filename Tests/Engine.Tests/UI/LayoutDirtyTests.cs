@@ -116,6 +116,58 @@ public class LayoutDirtyTests
         Assert.Equal(otherLayouts, f.SpyB.Count);
     }
 
+    [Theory]
+    [InlineData("fitter")]
+    [InlineData("child with a fitter")]
+    [InlineData("group over a new child")]
+    public void ACanvasWithNothingToLayOutIsLaidOutOnceSomethingComesThatLaysOut(string change)
+    {
+        using var host = new HeadlessHost();
+        // A pooled number: a world canvas and its label, nothing that lays anything out.
+        Canvas canvas;
+        Label label;
+        using (SceneObject.Construct())
+        {
+            canvas = UIFactory.CreateWorldCanvas("Number", null, new Vector2(8f, 1.5f), 1f);
+            label = canvas.SceneObject.AddComponent<Label>();
+            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            label.FontSize = 0.75f;
+            label.Text = "1234";
+        }
+        host.Step(2);
+        var rect = canvas.RectTransform!;
+        Assert.Equal(new Vector2(8f, 1.5f), rect.Size);
+
+        RectTransform sized;
+        float wanted;
+        switch (change)
+        {
+            case "fitter":
+                canvas.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+                (sized, wanted) = (rect, label.PreferredWidth);
+                break;
+            case "child with a fitter":
+                var child = UIFactory.CreateLabel("Child", rect, new Vector2(1f, 1f), "a longer line", 0.5f);
+                child.HorizontalOverflow = HorizontalWrapMode.Overflow;
+                child.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+                (sized, wanted) = (child.RectTransform, child.PreferredWidth);
+                break;
+            default:
+                // The group is there first, before the canvas has anything for it to place.
+                canvas.SceneObject.SetActive(false);
+                var group = canvas.SceneObject.AddComponent<HorizontalLayoutGroup>();
+                group.ChildControlWidth = true;
+                group.ChildForceExpandWidth = true;
+                canvas.SceneObject.SetActive(true);
+                host.Step();
+                sized = UIFactory.CreateElement("Cell", rect, new Vector2(1f, 1f));
+                wanted = 8f;
+                break;
+        }
+        host.Step();
+        Assert.Equal(wanted, sized.Size.x);
+    }
+
     /// <summary>Changes the text in every frame's update, twice.</summary>
     private sealed class Typist : Behaviour
     {

@@ -85,6 +85,58 @@ public class LayoutTests
     }
 
     [Fact]
+    public void CanvasesUnderOneParentAnswerWhetherTheyAreRootsThroughSwitchesAndMovesAboveThem()
+    {
+        using var host = new HeadlessHost();
+        // A crowd's numbers: many canvases under one plain parent, a few levels down.
+        var top = new SceneObject("Top");
+        var effects = new SceneObject("Effects");
+        effects.Transform.SetParent(top.Transform, false);
+        var spawner = new SceneObject("Spawner");
+        spawner.Transform.SetParent(effects.Transform, false);
+        var numbers = new List<Canvas>();
+        for (int i = 0; i < 6; i++) numbers.Add(UIFactory.CreateWorldCanvas("N" + i, spawner.Transform, new Vector2(8f, 1.5f), 1f));
+        var screen = UIFactory.CreateCanvas("Screen");
+        var other = SceneObject.CreateWith<RectTransform>("Other");
+        other.Transform.SetParent(screen.Transform, false);
+        var frame = UIFactory.CreateWorldCanvas("Frame", null, new Vector2(1f, 1f), 1f);
+        host.Step();
+        // Each look asks every number, with a canvas elsewhere asked in between.
+        string Roots()
+        {
+            var answers = new System.Text.StringBuilder();
+            foreach (var n in numbers)
+            {
+                _ = screen.IsRootCanvas;
+                answers.Append(n.IsRootCanvas ? 'R' : 'n');
+            }
+            return answers.ToString();
+        }
+        var seen = new List<string> { Roots() };
+        // Moves far up the chain: under a live canvas, under one switched off, under one that is not a canvas's.
+        top.Transform.SetParent(frame.Transform, false);
+        seen.Add(Roots());
+        frame.Enabled = false;
+        seen.Add(Roots());
+        top.Transform.SetParent(other.Transform, false);
+        seen.Add(Roots());
+        top.Transform.SetParent(null, false);
+        seen.Add(Roots());
+        // A live canvas put in between the parent and the ones above it, then taken out.
+        var between = UIFactory.CreateWorldCanvas("Between", effects.Transform, new Vector2(1f, 1f), 1f);
+        spawner.Transform.SetParent(between.Transform, false);
+        seen.Add(Roots());
+        spawner.Transform.SetParent(effects.Transform, false);
+        seen.Add(Roots());
+        // One number moved under the screen; the others stay roots.
+        numbers[2].Transform.SetParent(other.Transform, false);
+        seen.Add(Roots());
+        numbers[2].Transform.SetParent(spawner.Transform, false);
+        seen.Add(Roots());
+        Assert.Equal(new[] { "RRRRRR", "nnnnnn", "RRRRRR", "nnnnnn", "RRRRRR", "nnnnnn", "RRRRRR", "RRnRRR", "RRRRRR" }, seen);
+    }
+
+    [Fact]
     public void ACameraCanvasCoversItsCamerasViewport()
     {
         using var host = new HeadlessHost();

@@ -39,5 +39,18 @@ public class WorldCanvasTests
         Assert.Null(UIFactory.EnsureEventSystem().RaycastFirst(new Vector2(270f, 480f)));
         overlapping.RenderMode = RenderMode.ScreenSpaceOverlay; // the same canvas on the screen is hit
         Assert.NotNull(EventSystem.Current!.RaycastFirst(new Vector2(270f, 480f)));
+        overlapping.RenderMode = RenderMode.WorldSpace;
+        Assert.Null(EventSystem.Current!.RaycastFirst(new Vector2(270f, 480f)));
+
+        // A canvas put on the screen is placed over it before the next pointer events, not only before drawing.
+        Canvas card;
+        using (SceneObject.Construct()) card = UIFactory.CreateWorldCanvas("Card", null, new Vector2(200f, 40f), faceCamera: false);
+        card.Transform.Rotation = Quaternion.Euler(0f, 45f, 0f);
+        host.Step();
+        Assert.Equal(new Vector2(200f, 40f), card.RectTransform!.Size);
+        card.RenderMode = RenderMode.ScreenSpaceOverlay;
+        EventSystem.Current!.RaycastFirst(new Vector2(270f, 480f));
+        Assert.Equal(new Vector2(540f, 960f), card.RectTransform.Size);
+        Assert.Equal(Quaternion.Identity, card.Transform.LocalRotation);
     }
 }

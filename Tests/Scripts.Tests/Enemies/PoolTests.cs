@@ -1,4 +1,5 @@
 using Ashgrove.Templates.Core;
+using korvane.RNX.Tests.Run;
 
 namespace korvane.RNX.Tests.Enemies;
 
@@ -111,6 +112,57 @@ public class PoolTests
         Assert.False(released.IsAlive());
         Assert.Equal(0, EnemyPool.Instance!.LeavingCount);
         Assert.Equal(0, EnemyPool.Instance.WaitingCount(TemplateBuilder.Find("Enemy_Default")!));
+    }
+
+    [Fact]
+    public void APlacedEnemyWaitsInThePoolOnceDeadAPortalGivesItANewLifeAsNewAndTheStageTakesTheRestWithIt()
+    {
+        using var game = new GameFixture().OpenStageAt(1);
+        game.Host.Step(2);
+        var stage = game.Levels.CurrentStageInfo!;
+        var registry = EnemyManager.Instance!;
+        var placed = stage.GetComponentsInChildren<DefaultEnemy>();
+        Assert.True(placed.Length >= 3, $"{placed.Length} placed enemies");
+        var first = placed[0];
+        var template = stage.GetEnemyTemplateByType(first.EnemyType)!;
+        var pool = EnemyPool.Instance!;
+        Assert.StartsWith(first.EnemyType + "_", first.Name);
+
+        first.TriggerDeath();
+        game.Host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.1f);
+        Assert.True(first.IsAlive());
+        Assert.False(first.SceneObject.ActiveInHierarchy);
+        Assert.Same(pool.Transform, first.Transform.Parent);
+        Assert.Equal(1, pool.WaitingCount(template));
+        Assert.DoesNotContain(first.SceneObject, registry.Targetables);
+
+        // A portal of the stage releases two of its kind: the waiting one, then a new one; both alike.
+        var spawner = Portal(stage, first.EnemyType, first.EnemyType);
+        BaseEnemy? released = null;
+        spawner.OnEnemySpawned += e => released = e;
+        (string, float, float, float, int, int, EnemyState, EnemySpawner?, bool) Life()
+        {
+            spawner.Spawn();
+            game.Host.Step();
+            var e = Assert.IsType<DefaultEnemy>(released);
+            Assert.Single(registry.Targetables, o => ReferenceEquals(o, e.SceneObject));
+            return (e.Name, e.MaxLifePoint, e.LifePoints, e.Strength, e.HealthLevel, e.SceneObject.Layer, e.EnemyState, e.Spawner, e.Started);
+        }
+        var again = Life();
+        Assert.Same(first, released);
+        Assert.Same(stage.Transform, first.Transform.Parent);
+        var fresh = Life();
+        Assert.NotSame(first, released);
+        Assert.Equal(fresh, again);
+        Assert.Equal((template.Name, EnemyState.MOVE), (again.Item1, again.Item7));
+
+        // The stage ends with a placed enemy still leaving and the others waiting: all go with it.
+        placed[1].TriggerDeath();
+        game.Levels.CleanLevel();
+        game.Host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.1f);
+        Assert.All(placed, e => Assert.False(e.IsAlive()));
+        Assert.Equal((0, 0), (pool.LeavingCount, pool.WaitingCount(template)));
+        Assert.DoesNotContain(registry.Targetables, o => !o.IsAlive() || o.GetComponent<BaseEnemy>() != null);
     }
 
     [Fact]

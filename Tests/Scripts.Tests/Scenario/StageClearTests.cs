@@ -271,7 +271,7 @@ public class StageClearTests(ITestOutputHelper output)
     public static TheoryData<int, int, int> Runs => new()
     {
         // seed, level, stages played
-        { 3, 0, 2 },
+        { 5, 0, 2 },
         { 8, 0, 1 },
     };
 
