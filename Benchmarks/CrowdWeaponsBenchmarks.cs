@@ -36,6 +36,8 @@ public class CrowdWeaponsBenchmarks
         public HeadlessHost Host = null!;
         public UpgradeManager Upgrades = null!;
         public PlayerController Hero = null!;
+        /// <summary>The stage the crowd stands in.</summary>
+        public Transform Level = null!;
         public readonly List<DefaultEnemy> Enemies = new();
 
         public void Dispose()
@@ -93,12 +95,20 @@ public class CrowdWeaponsBenchmarks
             HeroManager.IsInvincible = true;
             scene.Hero = new SceneObject("Stage").AddComponent<HeroLoadHelper>().LoadHero()!;
 
+            // The crowd stands in a stage's world: placed in an enemy group of the stage, as a stage
+            // places its enemies, and back from the pool under the stage itself, as portals release them.
+            var level = new SceneObject("Level");
+            var group = new SceneObject("EnemyGroup");
+            group.Transform.SetParent(level.Transform, false);
+            var placed = new SceneObject("Enemies");
+            placed.Transform.SetParent(group.Transform, false);
+            scene.Level = level.Transform;
             for (int i = 0; i < CrowdBenchmarks.ENEMIES; i++)
             {
                 var template = TemplateBuilder.Find(KINDS[i % KINDS.Length])!;
                 var p = new Vector3((i % 20 - 9.5f) * 2.8f, 0f, (i / 20 - 4.5f) * 2.8f + 30f * MathF.Sign((i / 20) - 4.5f));
                 // Made as a stage places its enemies: of their templates' pools, where they wait once dead.
-                var enemy = EnemyPool.Make(template, p, Quaternion.Identity, null).GetComponent<DefaultEnemy>()!;
+                var enemy = EnemyPool.Make(template, p, Quaternion.Identity, placed.Transform).GetComponent<DefaultEnemy>()!;
                 enemy.EnemyState = EnemyState.MOVE;
                 // Too tough to die: the crowd stays at full size while every weapon hits it.
                 enemy.MaxLifePoint = enemy.LifePoints = 1e12f;
@@ -213,7 +223,7 @@ public class CrowdWeaponsBenchmarks
         // Past the despawn delay the dead are back in their pool, and come back from it to their places.
         host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.2f);
         Collect(lying);
-        foreach (int i in dead) scene.Enemies[i] = Return(i, scene.Enemies[i].Transform.Position);
+        foreach (int i in dead) scene.Enemies[i] = Return(scene, i, scene.Enemies[i].Transform.Position);
         host.Step(60);
     }
 
@@ -419,14 +429,14 @@ public class CrowdWeaponsBenchmarks
         var host = scene.Host;
         host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.2f);
         // Listed first: an enemy taken from the pool may be one still listed under another place.
-        foreach (var (i, at) in places) scene.Enemies[i] = Return(i, at);
+        foreach (var (i, at) in places) scene.Enemies[i] = Return(scene, i, at);
         host.Step(120);
     }
 
-    private static DefaultEnemy Return(int i, Vector3 at)
+    private static DefaultEnemy Return(Scene scene, int i, Vector3 at)
     {
         var template = TemplateBuilder.Find(KINDS[i % KINDS.Length])!;
-        var enemy = EnemyPool.Spawn(template, at, Quaternion.Identity, null).GetComponent<DefaultEnemy>()!;
+        var enemy = EnemyPool.Spawn(template, at, Quaternion.Identity, scene.Level).GetComponent<DefaultEnemy>()!;
         enemy.EnemyState = EnemyState.MOVE;
         enemy.MaxLifePoint = enemy.LifePoints = 1e12f;
         return enemy;
