@@ -74,32 +74,3 @@ internal static class ShapeTags
         return ref Unsafe.NullRef<ShapeTag>();
     }
 }
-
-internal static class ShapeBodies
-{
-    /// <summary>
-    /// The solver's own rule for the pairs its tree keeps, shapes of one body making none, told
-    /// without its general type test: the colliders' shapes are sealed, so each is known by one
-    /// comparison. The tree asks it for every pair it finds or drops, at every step.
-    /// </summary>
-    public static bool OfDifferentBodies(IDynamicTreeProxy a, IDynamicTreeProxy b)
-        => !BodyOf(a, out var first) || !BodyOf(b, out var second) || first != second;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool BodyOf(IDynamicTreeProxy proxy, out RigidBody? body)
-    {
-        // Crowds are capsules, so those are asked first.
-        if (proxy is ColliderCapsule capsule) body = capsule.RigidBody;
-        else if (proxy is ColliderBox box) body = box.RigidBody;
-        else if (proxy is ColliderSphere sphere) body = sphere.RigidBody;
-        else if (proxy is ColliderPlaced placed) body = placed.RigidBody;
-        else if (proxy is ColliderTriangle triangle) body = triangle.RigidBody;
-        else if (proxy is RigidBodyShape shape) body = shape.RigidBody;
-        else
-        {
-            body = null;
-            return false;
-        }
-        return true;
-    }
-}

@@ -37,7 +37,6 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     private PhysicsWorld()
     {
         m_World = new World();
-        m_World.DynamicTree.Filter = ShapeBodies.OfDifferentBodies;
         m_World.BroadPhaseFilter = this;
         m_InnerNarrowPhaseFilter = m_World.NarrowPhaseFilter;
         m_World.NarrowPhaseFilter = this;

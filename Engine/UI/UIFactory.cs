@@ -244,14 +244,20 @@ public static class UIFactory
     /// </summary>
     public static Canvas CreateWorldCanvas(string name, Transform? parent, Vector2 size, float unitsToWorld = 0.01f, bool faceCamera = true)
     {
-        var obj = SceneObject.CreateWith<RectTransform>(name);
-        var rt = (RectTransform)obj.Transform;
-        if (parent != null) rt.SetParent(parent, false);
-        rt.SizeDelta = size;
-        rt.LocalScale = new Vector3(unitsToWorld, unitsToWorld, unitsToWorld);
-        var canvas = obj.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.WorldSpace;
-        canvas.FaceCamera = faceCamera;
+        Canvas canvas;
+        // Switched on only once it is a world-space one: a canvas switched on as it is added is placed
+        // over the screen, which would take its size, scale and place.
+        using (SceneObject.Construct())
+        {
+            var obj = SceneObject.CreateWith<RectTransform>(name);
+            var rt = (RectTransform)obj.Transform;
+            if (parent != null) rt.SetParent(parent, false);
+            rt.SizeDelta = size;
+            rt.LocalScale = new Vector3(unitsToWorld, unitsToWorld, unitsToWorld);
+            canvas = obj.AddComponent<Canvas>();
+            canvas.RenderMode = RenderMode.WorldSpace;
+            canvas.FaceCamera = faceCamera;
+        }
         return canvas;
     }
 }

@@ -29,41 +29,6 @@ public class BodyTests
         Assert.True(ball.Velocity.Magnitude < 0.05f);
     }
 
-    private sealed class BareProxy : Jitter2.Collision.IDynamicTreeProxy
-    {
-        public int NodePtr { get; set; }
-        public int SetIndex { get; set; }
-        public JVector Velocity => JVector.Zero;
-        public Jitter2.LinearMath.JBoundingBox WorldBoundingBox => default;
-    }
-
-    [Fact]
-    public void TheTreePairsShapesAsTheSolverWouldLeavingOutTheShapesOfOneBody()
-    {
-        using var host = new HeadlessHost();
-        Make.Ground();
-        Make.Ball("Ball", new Vector3(0f, 0.5f, 0f));
-        var body = new SceneObject("Body");
-        body.Transform.Position = new Vector3(0.6f, 1f, 0f);
-        body.AddComponent<CapsuleCollider>();
-        body.AddComponent<BoxCollider>().Center = new Vector3(0f, 0.5f, 0.2f);
-        var arm = new SceneObject("Arm");
-        arm.Transform.SetParent(body.Transform, false);
-        arm.Transform.LocalRotation = Quaternion.Euler(0f, 0f, 30f);
-        arm.AddComponent<SphereCollider>().Center = new Vector3(0.3f, 0f, 0f);
-        body.AddComponent<Rigidbody>();
-        Make.Shape<MeshCollider>("Ramp", new Vector3(5f, 0f, 0f)).SetMesh(new[] { Vector3.Zero, Vector3.Forward, Vector3.Right }, new[] { 0, 1, 2 });
-        host.Step(2);
-
-        var world = PhysicsWorld.Current!.m_World;
-        var proxies = new List<Jitter2.Collision.IDynamicTreeProxy>(world.DynamicTree.Proxies) { new SphereShape(1f), new BareProxy() };
-        Assert.Contains(proxies, p => p is ColliderPlaced);
-        Assert.Contains(proxies, p => p is ColliderTriangle);
-        foreach (var a in proxies)
-            foreach (var b in proxies)
-                Assert.Equal(Jitter2.World.DefaultDynamicTreeFilter(a, b), ShapeBodies.OfDifferentBodies(a, b));
-    }
-
     [Fact]
     public void GravityCanBeSwitchedOffPerBodyAndDragSlowsIt()
     {

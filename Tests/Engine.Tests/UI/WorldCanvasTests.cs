@@ -5,6 +5,25 @@ namespace Engine.Tests.UI;
 public class WorldCanvasTests
 {
     [Fact]
+    public void AWorldCanvasKeepsTheSizeScaleAndPlaceItWasMadeWithOnALiveSceneAsInATemplate()
+    {
+        using var host = new HeadlessHost();
+        var holder = new SceneObject("Enemy");
+        holder.Transform.Position = new Vector3(3f, 0f, 2f);
+        var live = UIFactory.CreateWorldCanvas("Bar", holder.Transform, new Vector2(220f, 90f), 0.01f);
+        Assert.True(live.IsActiveAndEnabled);
+        Canvas built;
+        using (SceneObject.Construct()) built = UIFactory.CreateWorldCanvas("Built", holder.Transform, new Vector2(220f, 90f), 0.01f);
+        host.Step();
+        foreach (var canvas in new[] { live, built })
+        {
+            Assert.Equal(new Vector2(220f, 90f), canvas.RectTransform!.Size);
+            Assert.Equal(new Vector3(0.01f, 0.01f, 0.01f), canvas.Transform.LocalScale);
+            Assert.Equal(new Vector3(3f, 0f, 2f), canvas.Transform.Position);
+        }
+    }
+
+    [Fact]
     public void WorldCanvasesFaceTheirCameraWhenAskedAndTakeNoScreenRayCasts()
     {
         using var host = new HeadlessHost();
