@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Engine;
 
 public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
@@ -220,13 +218,7 @@ internal static class RenderRegistry
     {
         int i = r.m_RegistryIndex;
         if (i < 0) return;
-        int last = s_Renderers.Count - 1;
-        // Through a span, so that the store does not first load the moved renderer to check its type.
-        var items = CollectionsMarshal.AsSpan(s_Renderers);
-        var moved = items[last];
-        items[i] = moved;
-        moved.m_RegistryIndex = i;
-        s_Renderers.RemoveAt(last);
+        IndexedList.RemoveAt(s_Renderers, i, static (moved, at) => moved.m_RegistryIndex = at);
         r.m_RegistryIndex = -1;
     }
 }

@@ -30,22 +30,23 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
 
     public int Order => RenderPasses.SCENE;
 
-    // Among the engine systems until they shut down: every renderer switched on asks, and a crowd's
-    // deaths switch on hundreds in one frame.
-    private static bool s_Joined;
+    // The systems' snapshot when the pass was last found among them. It is renewed whenever a system
+    // is added or removed, so while it is the one seen the pass is still there: every renderer
+    // switched on asks, and a crowd's deaths switch on hundreds in one frame.
+    private static IEngineSystem[]? s_SystemsSeen;
 
     /// <summary>Adds the pass and its per-frame update once per host.</summary>
     public static void Ensure()
     {
-        if (s_Joined) return;
+        if (ReferenceEquals(EngineSystems.Snapshot, s_SystemsSeen)) return;
         s_Instance ??= new ScenePass();
-        s_Joined = true;
-        if (EngineSystems.Get<ScenePass>() != null) return;
-        EngineSystems.Add(s_Instance);
-        RenderPasses.Add(s_Instance);
+        if (EngineSystems.Get<ScenePass>() == null)
+        {
+            EngineSystems.Add(s_Instance);
+            RenderPasses.Add(s_Instance);
+        }
+        s_SystemsSeen = EngineSystems.Snapshot;
     }
-
-    void IEngineSystem.OnShutdown() => s_Joined = false;
 
     public void Draw()
     {

@@ -110,13 +110,7 @@ public class ObjectPool : Behaviour
     }
 
     /// <summary>Hands out one copy, activated; grows the pool first when it is empty.</summary>
-    public SceneObject PoolTake()
-    {
-        var o = Dequeue();
-        o.SetActive(true);
-        m_TakenObjects.Add(o);
-        return o;
-    }
+    public SceneObject PoolTake() => HandOut(Dequeue());
 
     /// <summary>
     /// As <see cref="PoolTake()"/>, the copy placed at a world pose before it is activated, so that
@@ -126,6 +120,11 @@ public class ObjectPool : Behaviour
     {
         var o = Dequeue();
         o.Transform.SetPositionAndRotation(position, rotation);
+        return HandOut(o);
+    }
+
+    private SceneObject HandOut(SceneObject o)
+    {
         o.SetActive(true);
         m_TakenObjects.Add(o);
         return o;

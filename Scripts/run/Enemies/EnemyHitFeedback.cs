@@ -84,11 +84,8 @@ public class EnemyHitFeedback : BaseHitFeedback
         var r = m_Renderer[index];
         if (!r.IsAlive()) return;
         m_ShowingHit = false;
-        FillBlock(mainColor, emissiveColor);
-        r.SetPropertyBlock(m_Block);
+        r.SetPropertyBlock(Filled(m_Block!, mainColor, emissiveColor));
     }
-
-    private void FillBlock(Color mainColor, Color emissiveColor) => Filled(m_Block!, mainColor, emissiveColor);
 
     private static MaterialPropertyBlock Filled(MaterialPropertyBlock block, Color mainColor, Color emissiveColor)
     {
