@@ -222,6 +222,22 @@ public sealed class DamageNumberSpawner : Behaviour
         FreeCopy(m_Count++);
     }
 
+    private const int AHEAD = 4;
+
+    private static void Ask(ref Number n)
+    {
+        CacheHints.Prefetch(n.Transform, 3);
+        CacheHints.Prefetch(n.Label, 3);
+    }
+
+    // Showing a copy reads its object and canvas too.
+    private static void AskShown(ref Number n)
+    {
+        Ask(ref n);
+        CacheHints.Prefetch(n.Object, 2);
+        CacheHints.Prefetch(n.Canvas, 2);
+    }
+
     private void FreeCopy(int index)
     {
         int at = m_FreeFirst + m_FreeCount;
@@ -239,6 +255,8 @@ public sealed class DamageNumberSpawner : Behaviour
         m_FreeFirst = m_FreeFirst + 1 == m_Free.Length ? 0 : m_FreeFirst + 1;
         m_FreeCount--;
         ref var n = ref m_Numbers[index];
+        // The next number comes from the next free copy: its objects are asked for now.
+        if (m_FreeCount > 0) AskShown(ref m_Numbers[m_Free[m_FreeFirst]]);
         var point = at.Position;
         // As the library's floating texts: the travel is drawn first, then the place.
         n.XTravel = m_XTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.x;
@@ -330,6 +348,9 @@ public sealed class DamageNumberSpawner : Behaviour
         int write = 0;
         for (int read = 0; read < m_ShowingCount; read++)
         {
+            // The copies' objects lie scattered over the heap: the transform and label of the number
+            // four ahead are asked for while this one moves.
+            if (read + AHEAD < m_ShowingCount) Ask(ref m_Numbers[m_Showing[read + AHEAD]]);
             int i = m_Showing[read];
             ref var n = ref m_Numbers[i];
             if (n.Live && n.Frame != frame)

@@ -93,6 +93,7 @@ public class DefaultEnemy : BaseEnemy
         if (m_Collider != null) m_Collider.Enabled = true;
         for (int i = 0; i < m_MeshRenderers.Length; i++)
             if (m_MeshRenderers[i].IsAlive()) m_MeshRenderers[i].Enabled = true;
+        m_BodyHidden = false;
         if (m_MeshAnimationPlayer?.Animator is { } animator) animator.Enabled = true;
         if (m_LifeBar3D.IsAlive()) m_LifeBar3D!.SceneObject.SetActive(m_MadeLifeBarShown);
         if (m_Body != null)
@@ -232,33 +233,91 @@ public class DefaultEnemy : BaseEnemy
     // A dying enemy still takes hits (its death runs once); only its stun and its wake-up depend on its state.
     public override void TakeDamage(float damageValue, bool canCrit)
     {
+        // A hit reads the enemy's fields from end to end, most often long after its last hit: the
+        // lines of the object are asked for together rather than waited on one after another.
+        CacheHints.Prefetch(this, 6);
         float multiplier = canCrit ? EnemyCombat.Critic() : 1f;
         bool critical = multiplier > 1f;
         float damage = multiplier * damageValue;
-        base.TakeDamage(damage, canCrit);
+        // A blow that kills hides the body within this call, before anything is drawn: its flash would
+        // paint parts that nobody sees (a crowd killed at once would paint and later restore two
+        // hundred bodies). The flash is held, and given after all should the enemy live on.
+        bool kills = damageValue != 0f && m_State != EnemyState.DEATH && m_LifePoint - damage <= 0f;
+        // The list of the body's parts, read when the death hides them.
+        if (kills) CacheHints.Prefetch(m_MeshRenderers, 2);
+        var heldFlash = kills && FlashHidesWithBody() ? m_HitFeedback : null;
+        if (heldFlash == null) base.TakeDamage(damage, canCrit);
+        else
+        {
+            m_HitFeedback = null;
+            try
+            {
+                base.TakeDamage(damage, canCrit);
+            }
+            finally
+            {
+                m_HitFeedback = heldFlash;
+            }
+        }
         if (damageValue == 0f) return;
         EnemyCombat.ShowDamage(damage, critical, m_TextSpawnerTransform != null ? m_TextSpawnerTransform.Transform : Transform);
-        EnemyCombat.PlayHit(Transform.Position);
+        EnemyCombat.PlayHit();
         if (m_LifePoint <= 0f) TriggerDeath();
+        if (heldFlash != null && !m_BodyHidden) heldFlash.TriggerFeedback(damage);
+    }
+
+    // Whether the hit flash paints only parts of the body that hide at death (so a killing blow's
+    // flash is never seen), worked out again only when either list is replaced.
+    private Renderer[]? m_FlashChecked, m_BodyChecked;
+    private bool m_FlashHides;
+    // The body was hidden by the death (until the next life).
+    private bool m_BodyHidden;
+
+    private bool FlashHidesWithBody()
+    {
+        if (m_HitFeedback == null) return false;
+        var painted = m_HitFeedback.Renderers;
+        if (ReferenceEquals(painted, m_FlashChecked) && ReferenceEquals(m_MeshRenderers, m_BodyChecked)) return m_FlashHides;
+        m_FlashChecked = painted;
+        m_BodyChecked = m_MeshRenderers;
+        m_FlashHides = true;
+        for (int i = 0; i < painted.Length && m_FlashHides; i++)
+            m_FlashHides = !painted[i].IsAlive() || Array.IndexOf(m_MeshRenderers, painted[i]) >= 0;
+        return m_FlashHides;
     }
 
     /// <summary>Dies, once: the kill is counted first, then the burst, the drops, and the body goes; the enemy leaves the field a second later.</summary>
     public virtual void TriggerDeath()
     {
         if (m_State == EnemyState.DEATH) return;
+        // The parts the death switches off lie cold in memory: they are asked for now, and come
+        // while the burst and the drops are made.
+        var body = m_MeshRenderers;
+        for (int i = 0; i < body.Length; i++) CacheHints.Prefetch(body[i], 2);
+        CacheHints.Prefetch(m_Shadow, 2);
+        CacheHints.Prefetch(m_Collider, 2);
+        CacheHints.Prefetch(m_Body, 2);
         ShowStun(false);
         EnemyManager.Instance?.RaiseEnemyKilled();
-        EnemyCombat.PlayDeath(m_DeathParticle, Transform.Position);
+        // Read once: nothing of the death moves the enemy.
+        var position = Transform.Position;
+        EnemyCombat.PlayDeath(m_DeathParticle, position);
         if (m_Shadow != null) m_Shadow.SetActive(false);
-        SpawnExperience();
-        TrySpawnMoney();
-        if (DropRateManager.Instance?.ShouldDropBooster() == true) SpawnBooster();
+        // The drops share one look-up of the library, the stage and the pickup pool.
+        var site = new EnemyDrops.Site(position);
+        EnemyDrops.SpawnExperience(m_Experience, ref site);
+        EnemyDrops.SpawnMoney(m_MoneyDropChance * MoneyMultiplier(site.Stage), m_MoneyDropRate, ref site);
+        if (DropRateManager.Instance?.ShouldDropBooster() == true) EnemyDrops.SpawnBooster(ref site);
+        // The body's parts are at hand by now; their objects come while the collider leaves.
+        for (int i = 0; i < body.Length; i++)
+            if (body[i] is { } part) CacheHints.Prefetch(part.SceneObject);
         if (m_Collider != null) m_Collider.Enabled = false;
         m_State = EnemyState.DEATH;
         CancelInvoke(nameof(ResetSpeed));
         StopAllRoutines();
         for (int i = 0; i < m_MeshRenderers.Length; i++)
             if (m_MeshRenderers[i].IsAlive()) m_MeshRenderers[i].Enabled = false;
+        m_BodyHidden = true;
         // The hidden body is not posed until the enemy's next life.
         if (m_MeshAnimationPlayer?.Animator is { } animator) animator.Enabled = false;
         if (m_LifeBar3D.IsAlive()) m_LifeBar3D!.SceneObject.SetActive(false);
@@ -276,13 +335,11 @@ public class DefaultEnemy : BaseEnemy
     /// <summary>The orbs of the enemy's experience, jumping out around it.</summary>
     public void SpawnExperience() => EnemyDrops.SpawnExperience(m_Experience, Transform.Position);
 
-    public void TrySpawnMoney()
-    {
-        float multiplier = LevelManager.Instance?.CurrentStageInfo?.SoftCurrencyMultiplier ?? 1f;
-        SpawnMoney(m_MoneyDropChance * multiplier);
-    }
+    public void TrySpawnMoney() => SpawnMoney(m_MoneyDropChance * MoneyMultiplier(LevelManager.Instance?.CurrentStageInfo));
 
-    /// <summary>Coin drops: one chance per hundred of the chance, the last one partial (see <see cref="EnemyDrops.MoneyDrops"/>).</summary>
+    private static float MoneyMultiplier(StageInfo? stage) => stage?.SoftCurrencyMultiplier ?? 1f;
+
+    /// <summary>Coin drops: one chance per hundred of the chance, the last one partial (see <see cref="EnemyDrops.SpawnMoney(float, Vector2Int, Vector3)"/>).</summary>
     public int SpawnMoney(float moneyDropChance) => EnemyDrops.SpawnMoney(moneyDropChance, m_MoneyDropRate, Transform.Position);
 
     public void SpawnBooster() => EnemyDrops.SpawnBooster(Transform.Position);

@@ -77,8 +77,11 @@ public static class EnemyCombat
         DamageNumbers.Spawn(text, at);
     }
 
+    /// <summary>The hit sound, at most once per short while however many enemies are hit (not placed: the position is not used).</summary>
+    public static void PlayHit(Vector3 position) => PlayHit();
+
     /// <summary>The hit sound, at most once per short while however many enemies are hit.</summary>
-    public static void PlayHit(Vector3 position)
+    public static void PlayHit()
     {
         float now = Time.UnscaledTime;
         if (now - s_LastHitSound < HIT_SOUND_DELAY) return;

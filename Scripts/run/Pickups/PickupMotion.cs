@@ -129,7 +129,14 @@ public sealed class PickupMotion
     {
         // Motions started by a landing join the list and first move on the next frame.
         int count = s_Running.Count;
-        for (int i = 0; i < count; i++) s_Running[i].Advance(deltaTime);
+        for (int i = 0; i < count; i++)
+        {
+            // The motions and their transforms lie scattered over the heap: the motion four ahead and
+            // the transform of the one two ahead are asked for while this one moves.
+            if (i + 4 < count) CacheHints.Prefetch(s_Running[i + 4], 3);
+            if (i + 2 < count) CacheHints.Prefetch(s_Running[i + 2].m_Transform, 3);
+            s_Running[i].Advance(deltaTime);
+        }
         int write = 0;
         for (int read = 0; read < s_Running.Count; read++)
         {

@@ -34,6 +34,7 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
         made = null;
         if (TryTakeWaiting(template, out var pickup))
         {
+            if (pickup.Pool is { } membership) AskNext(membership.Stack);
             Place(pickup, position, Quaternion.Identity, parent);
             if (pickup.Unborn)
             {
@@ -53,6 +54,26 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
         if (made.GetComponent<BaseBonus>() is not { } fresh) return null;
         fresh.Pool = MembershipOf(template);
         return fresh;
+    }
+
+    // A crowd's drops take copies one after another, each cold in memory: the copy that comes next is
+    // asked for now (its object and transform), and the one after it, whose fields that needs.
+    private static void AskNext(Stack<BaseBonus> waiting)
+    {
+        int k = 0;
+        foreach (var next in waiting)
+        {
+            if (k++ == 0)
+            {
+                CacheHints.Prefetch(next.SceneObject, 2);
+                CacheHints.Prefetch(next.Transform, 3);
+            }
+            else
+            {
+                CacheHints.Prefetch(next, 2);
+                break;
+            }
+        }
     }
 
     /// <summary>
@@ -122,6 +143,15 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
         PickupMotion.AdvanceAll(Time.DeltaTime);
         for (int i = 0; i < m_Starting.Count; i++)
         {
+            // A crowd's drops start together, scattered over the heap: the pickup four ahead, and the
+            // object and transform of the one two ahead, are asked for while this one starts.
+            if (i + 4 < m_Starting.Count) CacheHints.Prefetch(m_Starting[i + 4], 2);
+            if (i + 2 < m_Starting.Count)
+            {
+                var soon = m_Starting[i + 2];
+                CacheHints.Prefetch(soon.SceneObject, 2);
+                CacheHints.Prefetch(soon.Transform, 4);
+            }
             var pickup = m_Starting[i];
             if (!pickup.IsAlive() || !pickup.SceneObject.ActiveInHierarchy || pickup.Enabled) continue;
             pickup.Enabled = true;

@@ -184,6 +184,40 @@ public class EnemyTests
     }
 
     [Fact]
+    public void AKillingBlowHidesTheBodyUnflashedWhileABlowTheEnemyOutlivesFlashesIt()
+    {
+        using var arena = new Arena();
+        var killed = arena.Spawn(EnemyType.Big, new Vector3(0f, 0f, 30f));
+        var healed = arena.Spawn(EnemyType.Big, new Vector3(4f, 0f, 30f));
+        arena.Host.Step();
+        var block = new MaterialPropertyBlock();
+        bool Yellow(DefaultEnemy enemy) => ((EnemyHitFeedback)enemy.HitFeedback!).Renderers.All(r =>
+        {
+            r.GetPropertyBlock(block);
+            return !block.IsEmpty && block.GetColor(Material.COLOR_ID) == EnemyHitFeedback.HIT_COLOR;
+        });
+        var shown = new List<string>();
+        EnemyCombat.DamageTextShown += (text, _) => shown.Add(text);
+
+        killed.TakeDamage(killed.LifePoints + 3f, false);
+        Assert.True(killed.IsDead);
+        Assert.All(killed.MeshRenderers, r => Assert.False(r.Enabled));
+        Assert.False(((EnemyHitFeedback)killed.HitFeedback!).Flashing);
+        Assert.False(Yellow(killed));
+        // The killing blow still shows its number.
+        Assert.Single(shown);
+
+        // A blow that takes all the life, given back before the death check (by a listener of the number): the enemy lives on, yellow.
+        EnemyCombat.DamageTextShown += (_, _) => healed.LifePoints = 100f;
+        healed.TakeDamage(healed.LifePoints + 3f, false);
+        Assert.False(healed.IsDead);
+        Assert.True(((EnemyHitFeedback)healed.HitFeedback!).Flashing);
+        Assert.True(Yellow(healed));
+        arena.Host.StepSeconds(0.25f);
+        Assert.False(((EnemyHitFeedback)healed.HitFeedback!).Flashing);
+    }
+
+    [Fact]
     public void AHitOfZeroOnAWaitingEnemyWakesItsBrickButShowsNothing()
     {
         using var arena = new Arena();
