@@ -3,7 +3,10 @@ using System.Reflection;
 
 namespace Engine;
 
-/// <summary>Which life-cycle slots a component type overrides, so the frame loop only calls those.</summary>
+/// <summary>
+/// What a component type is and which life-cycle slots it overrides, so that the frame loop and the
+/// activation transitions only call those and test no type per component.
+/// </summary>
 internal sealed class ComponentTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> s_Cache = new();
@@ -12,20 +15,36 @@ internal sealed class ComponentTypeInfo
     public readonly bool HasLateFrame;
     public readonly bool HasPhysicsStep;
     public readonly bool HasFirstFrame;
+    public readonly bool HasEnabled;
+    public readonly bool HasDisabled;
+    public readonly bool IsBehaviour;
+
+    /// <summary>
+    /// A component without an enabled flag that overrides no life-cycle slot (a plain transform, a
+    /// mesh filter): switching its object on or off calls nothing on it, so the transitions pass it
+    /// by without loading it.
+    /// </summary>
+    public readonly bool IsPassive;
 
     private ComponentTypeInfo(Type type)
     {
+        HasEnabled = Overrides(type, "OnEnabled");
+        HasDisabled = Overrides(type, "OnDisabled");
+        IsBehaviour = typeof(Behaviour).IsAssignableFrom(type);
         HasFrame = Overrides(type, "OnFrame");
         HasLateFrame = Overrides(type, "OnLateFrame");
         HasPhysicsStep = Overrides(type, "OnPhysicsStep");
         HasFirstFrame = Overrides(type, "OnFirstFrame");
+        IsPassive = !IsBehaviour && !HasEnabled && !HasDisabled && !HasFrame && !HasLateFrame && !HasPhysicsStep && !HasFirstFrame
+            && !Overrides(type, "OnCreated") && !Overrides(type, "OnDestroyed") && !Overrides(type, "OnAppQuit")
+            && !Overrides(type, "OnAppPause", typeof(bool)) && !Overrides(type, "OnAppFocus", typeof(bool));
     }
 
     public static ComponentTypeInfo Of(Type type) => s_Cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, params Type[] parameters)
     {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return method != null && method.DeclaringType != typeof(Component);
     }
 }

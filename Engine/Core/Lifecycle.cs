@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -56,12 +58,14 @@ internal static class Lifecycle
     public static void Activate(SceneObject obj)
     {
         var list = obj.m_Components;
-        for (int i = 0; i < list.Count && obj.m_ActiveInHierarchy; i++) ActivateComponent(list[i]);
+        for (int i = 0; i < list.Count && obj.m_ActiveInHierarchy; i++)
+            if (!obj.IsPassiveAt(i)) ActivateComponent(list[i]);
     }
 
     public static void ActivateComponent(Component c)
     {
-        if (!c.m_Alive || !c.m_Object.m_ActiveInHierarchy) return;
+        // A passive component has no slot to call: its flags would only say that nothing was called.
+        if (!c.m_Alive || c.m_TypeInfo.IsPassive || !c.m_Object.m_ActiveInHierarchy) return;
         if (!c.m_Created)
         {
             c.m_Created = true;
@@ -69,15 +73,23 @@ internal static class Lifecycle
             catch (Exception e) { Log.Exception(e, c); }
             if (!c.m_Alive || !c.m_Object.m_ActiveInHierarchy) return;
         }
-        if (c.EnabledSelf && !c.m_LiveEnabled) Enable(c);
+        if (!c.m_LiveEnabled && EnabledSelf(c)) Enable(c);
     }
+
+    // The enabled flag read without a virtual call: only behaviours have one.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool EnabledSelf(Component c) => !c.m_TypeInfo.IsBehaviour || Unsafe.As<Behaviour>(c).Enabled;
 
     private static void Enable(Component c)
     {
         c.m_LiveEnabled = true;
-        try { c.CallEnabled(); }
-        catch (Exception e) { Log.Exception(e, c); }
-        if (!c.m_Alive || !c.m_LiveEnabled) return;
+        // Most components of a pooled drop (its transforms, mesh filters) have nothing to do here.
+        if (c.m_TypeInfo.HasEnabled)
+        {
+            try { c.CallEnabled(); }
+            catch (Exception e) { Log.Exception(e, c); }
+            if (!c.m_Alive || !c.m_LiveEnabled) return;
+        }
         if (!c.m_Started)
         {
             if (!c.m_FirstFrameQueued)
@@ -93,6 +105,7 @@ internal static class Lifecycle
     {
         c.m_LiveEnabled = false;
         Unregister(c);
+        if (!c.m_TypeInfo.HasDisabled) return;
         try { c.CallDisabled(); }
         catch (Exception e) { Log.Exception(e, c); }
     }
@@ -103,10 +116,17 @@ internal static class Lifecycle
         var list = obj.m_Components;
         for (int i = 0; i < list.Count; i++)
         {
+            if (obj.IsPassiveAt(i)) continue;
             var c = list[i];
-            if (c is Behaviour b) Routines.StopAll(b);
+            StopRoutines(c);
             if (c.m_LiveEnabled) Disable(c);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void StopRoutines(Component c)
+    {
+        if (c.m_TypeInfo.IsBehaviour && Unsafe.As<Behaviour>(c).m_Routines is { Count: > 0 }) Routines.StopAll(Unsafe.As<Behaviour>(c));
     }
 
     public static void OnEnabledFlagChanged(Behaviour b)
@@ -138,9 +158,10 @@ internal static class Lifecycle
 
     private static void Unregister(Component c)
     {
-        FrameList.Remove(c);
-        LateFrameList.Remove(c);
-        PhysicsList.Remove(c);
+        // Most components switched off are in no list (renderers, transforms): tested here, not called.
+        if (c.m_FrameIndex >= 0) FrameList.Remove(c);
+        if (c.m_LateFrameIndex >= 0) LateFrameList.Remove(c);
+        if (c.m_PhysicsIndex >= 0) PhysicsList.Remove(c);
     }
 
     /// <summary>Calls OnFirstFrame of every queued component, including ones queued meanwhile.</summary>

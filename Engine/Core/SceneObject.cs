@@ -141,7 +141,9 @@ public sealed class SceneObject : EngineObject
     {
         component.m_Object = this;
         component.m_Transform = m_Transform;
-        component.m_TypeInfo = ComponentTypeInfo.Of(component.GetType());
+        var info = ComponentTypeInfo.Of(component.GetType());
+        component.m_TypeInfo = info;
+        if (info.IsPassive && m_Components.Count < 64) m_PassiveMask |= 1UL << m_Components.Count;
         m_Components.Add(component);
         s_ComponentsStamp++;
         ComponentIndex.Add(component);
@@ -153,9 +155,18 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     internal static int s_ComponentsStamp;
 
+    // Bit i set: component i is passive (see ComponentTypeInfo.IsPassive), so that the transitions
+    // of an object switched on or off skip it without loading it.
+    private ulong m_PassiveMask;
+
+    internal bool IsPassiveAt(int index) => index < 64 && ((m_PassiveMask >> index) & 1) != 0;
+
     internal void DetachComponent(Component component)
     {
         m_Components.Remove(component);
+        m_PassiveMask = 0;
+        for (int i = 0; i < m_Components.Count && i < 64; i++)
+            if (m_Components[i].m_TypeInfo.IsPassive) m_PassiveMask |= 1UL << i;
         s_ComponentsStamp++;
         m_FoundType = null;
         m_Found = null;

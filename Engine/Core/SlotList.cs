@@ -50,7 +50,9 @@ internal sealed class SlotList
             Array.Resize(ref m_Items, m_Items.Length * 2);
         }
         index = m_Count;
-        m_Items[m_Count++] = c;
+        // The array is exactly a Component?[], so the store needs no check of the member's type (a
+        // crowd's drops join by the hundred in one frame).
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Items), m_Count++) = c;
     }
 
     public void Remove(Component c)

@@ -34,19 +34,36 @@ public static class RandomSource
             return (uint)(z ^ (z >> 31));
         }
 
-        public uint NextUInt()
+        public uint NextUInt() => Step(ref m_S0, ref m_S1, ref m_S2, ref m_S3);
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        private static uint Step(ref uint s0, ref uint s1, ref uint s2, ref uint s3)
         {
-            uint result = BitRotate(m_S1 * 5, 7) * 9;
-            uint t = m_S1 << 9;
-            m_S2 ^= m_S0; m_S3 ^= m_S1; m_S1 ^= m_S2; m_S0 ^= m_S3;
-            m_S2 ^= t;
-            m_S3 = BitRotate(m_S3, 11);
+            uint result = BitRotate(s1 * 5, 7) * 9;
+            uint t = s1 << 9;
+            s2 ^= s0; s3 ^= s1; s1 ^= s2; s0 ^= s3;
+            s2 ^= t;
+            s3 = BitRotate(s3, 11);
             return result;
         }
 
         private static uint BitRotate(uint x, int k) => (x << k) | (x >> (32 - k));
 
-        public float NextFloat() => (NextUInt() >> 8) * (1f / 16777216f);
+        public float NextFloat() => ToFloat(NextUInt());
+
+        private static float ToFloat(uint bits) => (bits >> 8) * (1f / 16777216f);
+
+        /// <summary>
+        /// The next <paramref name="into"/>.Length values of <see cref="NextFloat"/>, drawn with the
+        /// state held in registers rather than written back after each (a crowd's death bursts draw
+        /// tens of thousands in one frame).
+        /// </summary>
+        internal void NextFloats(Span<float> into)
+        {
+            uint s0 = m_S0, s1 = m_S1, s2 = m_S2, s3 = m_S3;
+            for (int i = 0; i < into.Length; i++) into[i] = ToFloat(Step(ref s0, ref s1, ref s2, ref s3));
+            m_S0 = s0; m_S1 = s1; m_S2 = s2; m_S3 = s3;
+        }
 
         public int NextInt(int min, int max)
         {
@@ -85,15 +102,16 @@ public static class RandomSource
     public static float Range(float minInclusive, float maxInclusive)
         => minInclusive + (maxInclusive - minInclusive) * Provider.NextFloat();
 
-    public static Vector2 InsideUnitCircle
+    public static Vector2 InsideUnitCircle => InsideUnitCircleOf(Value, Value);
+
+    /// <summary>The point of <see cref="InsideUnitCircle"/> its two draws make, in the order drawn.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static Vector2 InsideUnitCircleOf(float angleDraw, float radiusDraw)
     {
-        get
-        {
-            // The square root makes the points uniform over the disc's area.
-            float angle = Value * MathF.PI * 2f;
-            float r = MathF.Sqrt(Value);
-            return new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
-        }
+        // The square root makes the points uniform over the disc's area.
+        float angle = angleDraw * MathF.PI * 2f;
+        float r = MathF.Sqrt(radiusDraw);
+        return new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
     }
 
     public static Vector3 InsideUnitSphere
@@ -108,15 +126,27 @@ public static class RandomSource
         }
     }
 
-    public static Vector3 OnUnitSphere
+    public static Vector3 OnUnitSphere => OnUnitSphereOf(Value, Value);
+
+    /// <summary>The point of <see cref="OnUnitSphere"/> its two draws make, in the order drawn.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 OnUnitSphereOf(float heightDraw, float angleDraw)
     {
-        get
-        {
-            float z = Value * 2f - 1f;
-            float angle = Value * MathF.PI * 2f;
-            float r = MathF.Sqrt(Math.Max(0f, 1f - z * z));
-            return new Vector3(MathF.Cos(angle) * r, MathF.Sin(angle) * r, z);
-        }
+        float z = heightDraw * 2f - 1f;
+        float angle = angleDraw * MathF.PI * 2f;
+        float r = MathF.Sqrt(Math.Max(0f, 1f - z * z));
+        return new Vector3(MathF.Cos(angle) * r, MathF.Sin(angle) * r, z);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="draws"/> with the values <see cref="Value"/> would give one after the
+    /// other, the default generator's without a call through the provider each.
+    /// </summary>
+    internal static void Fill(Span<float> draws)
+    {
+        if (Provider is Xoshiro x) x.NextFloats(draws);
+        else
+            for (int i = 0; i < draws.Length; i++) draws[i] = Provider.NextFloat();
     }
 
     public static Quaternion Rotation => Quaternion.Euler(Range(0f, 360f), Range(0f, 360f), Range(0f, 360f));

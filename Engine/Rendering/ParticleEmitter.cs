@@ -30,6 +30,13 @@ public sealed class ParticleEmitter : Renderer
         public Color Color;
     }
 
+    // Random values drawn at once for this many particles, each taking at most MAX_DRAWS.
+    private const int DRAW_BATCH = 32;
+    private const int MAX_DRAWS = 6;
+    // Shared by every emitter: emissions run on the main thread, one at a time. Not a stack buffer,
+    // which would keep the emission loop from being recompiled with what its runs have shown.
+    private static readonly float[] s_Draws = new float[DRAW_BATCH * MAX_DRAWS];
+
     private Particle[] m_Particles = new Particle[64];
     private int m_Count;
     [Authored] private List<ParticleBurst> m_Bursts = new();
@@ -176,7 +183,7 @@ public sealed class ParticleEmitter : Renderer
             Array.Resize(ref m_Particles, room);
         }
         // The settings are the same for every particle of one emission: read once, not per particle
-        // (a crowd's bursts are thousands of particles in one frame). The draws keep their order.
+        // (a crowd's bursts are thousands of particles in one frame).
         var shape = Shape;
         float radius = ShapeRadius;
         float spread = shape == EmitterShape.Cone ? MathF.Tan(Math.Clamp(ShapeAngle, 0f, 89f) * Mathf.Deg2Rad) : 0f;
@@ -185,41 +192,55 @@ public sealed class ParticleEmitter : Renderer
         var size = StartSize;
         var color = StartColor;
         bool world = SimulationSpace == ParticleSpace.World;
+        // The random values are drawn a batch at a time, in the order the particles use them one by
+        // one (shape, speed, lifetime, size), so each particle is the one it would be drawn alone.
+        int shapeDraws = shape switch { EmitterShape.Sphere => 3, EmitterShape.Cone => 2, _ => 0 };
+        int perParticle = shapeDraws + (speed.Draws ? 1 : 0) + (lifetime.Draws ? 1 : 0) + (size.Draws ? 1 : 0);
+        var draws = s_Draws;
         var particles = m_Particles;
         int n = m_Count;
-        for (int i = 0; i < count; i++)
+        for (int start = 0; start < count; start += DRAW_BATCH)
         {
-            Vector3 position, direction;
-            switch (shape)
+            int batch = Math.Min(DRAW_BATCH, count - start);
+            RandomSource.Fill(draws.AsSpan(0, batch * perParticle));
+            int k = 0;
+            for (int i = 0; i < batch; i++)
             {
-                case EmitterShape.Sphere:
-                    direction = RandomSource.OnUnitSphere;
-                    position = direction * (radius * RandomSource.Value);
-                    break;
-                case EmitterShape.Cone:
-                    var disc = RandomSource.InsideUnitCircle;
-                    direction = new Vector3(disc.x * spread, disc.y * spread, 1f).Normalized;
-                    position = new Vector3(disc.x * radius, disc.y * radius, 0f);
-                    break;
-                default:
-                    direction = Vector3.Forward;
-                    position = Vector3.Zero;
-                    break;
+                Vector3 position, direction;
+                switch (shape)
+                {
+                    case EmitterShape.Sphere:
+                        direction = RandomSource.OnUnitSphereOf(draws[k], draws[k + 1]);
+                        position = direction * (radius * draws[k + 2]);
+                        k += 3;
+                        break;
+                    case EmitterShape.Cone:
+                        var disc = RandomSource.InsideUnitCircleOf(draws[k], draws[k + 1]);
+                        k += 2;
+                        direction = new Vector3(disc.x * spread, disc.y * spread, 1f).Normalized;
+                        position = new Vector3(disc.x * radius, disc.y * radius, 0f);
+                        break;
+                    default:
+                        direction = Vector3.Forward;
+                        position = Vector3.Zero;
+                        break;
+                }
+                var velocity = direction * (speed.Draws ? speed.At(draws[k++]) : speed.Min);
+                if (world)
+                {
+                    position = toWorld.MultiplyPoint3x4(position);
+                    velocity = rotation * velocity;
+                }
+                float life = lifetime.Draws ? lifetime.At(draws[k++]) : lifetime.Min;
+                particles[n++] = new Particle
+                {
+                    Position = position,
+                    Velocity = velocity,
+                    Lifetime = MathF.Max(1e-4f, life),
+                    Size = size.Draws ? size.At(draws[k++]) : size.Min,
+                    Color = color,
+                };
             }
-            var velocity = direction * speed.Pick();
-            if (world)
-            {
-                position = toWorld.MultiplyPoint3x4(position);
-                velocity = rotation * velocity;
-            }
-            particles[n++] = new Particle
-            {
-                Position = position,
-                Velocity = velocity,
-                Lifetime = MathF.Max(1e-4f, lifetime.Pick()),
-                Size = size.Pick(),
-                Color = color,
-            };
         }
         m_Count = n;
     }

@@ -71,7 +71,13 @@ public struct FloatRange
 
     public FloatRange(float min, float max) { Min = min; Max = max; }
 
-    public readonly float Pick() => Min == Max ? Min : Min + (Max - Min) * RandomSource.Value;
+    public readonly float Pick() => Min == Max ? Min : At(RandomSource.Value);
+
+    /// <summary>Whether <see cref="Pick"/> draws a value.</summary>
+    internal readonly bool Draws => Min != Max;
+
+    /// <summary>The value <see cref="Pick"/> gives for a draw of <paramref name="draw"/> (0 to 1).</summary>
+    internal readonly float At(float draw) => Min + (Max - Min) * draw;
 
     public static implicit operator FloatRange(float value) => new(value, value);
 

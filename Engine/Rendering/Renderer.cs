@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
@@ -209,8 +211,11 @@ internal static class RenderRegistry
     public static void Add(Renderer r)
     {
         if (r.m_RegistryIndex >= 0) return;
-        r.m_RegistryIndex = s_Renderers.Count;
-        s_Renderers.Add(r);
+        int at = s_Renderers.Count;
+        r.m_RegistryIndex = at;
+        // Stored through a span: the list's own store checks the renderer's type against the array's.
+        CollectionsMarshal.SetCount(s_Renderers, at + 1);
+        CollectionsMarshal.AsSpan(s_Renderers)[at] = r;
         ScenePass.Ensure();
     }
 

@@ -203,6 +203,41 @@ public class LifecycleTests
 
     private sealed class MarkedB : Component, IMarked { }
 
+    // Switching an object passes over its components that have no slot (transforms, plain data):
+    // the ones with slots must still be called, in order, wherever they stand as others come and go.
+    [Fact]
+    public void SwitchingAnObjectCallsEveryComponentWithSlotsAsComponentsWithoutThemComeAndGo()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var r1 = Recorder.Make(journal, "A");
+        var obj = r1.SceneObject;
+        var marker = obj.AddComponent<Marker>();
+        obj.AddComponent<Other>();
+        var r2 = obj.AddComponent<Recorder>();
+        r2.Journal = journal;
+        r2.Id = "B";
+        var late = obj.AddComponent<Marker>();
+        journal.Clear();
+
+        obj.SetActive(false);
+        obj.SetActive(true);
+        Assert.Equal(new[] { "A.disabled", "B.disabled", "A.enabled", "B.enabled" }, journal);
+
+        // The recorders move down a place and back up past the components without slots.
+        journal.Clear();
+        EngineObject.DestroyImmediate(marker);
+        EngineObject.DestroyImmediate(r1);
+        obj.SetActive(false);
+        var r3 = obj.AddComponent<Recorder>();
+        r3.Journal = journal;
+        r3.Id = "C";
+        EngineObject.DestroyImmediate(late);
+        obj.SetActive(true);
+        Assert.Equal(new[] { "A.disabled", "A.destroyed", "B.disabled", "B.enabled", "C.created", "C.enabled" }, journal);
+        Assert.True(late.IsAlive() == false && r2.IsActiveAndEnabled && r3.IsActiveAndEnabled);
+    }
+
     [Fact]
     public void LookupsByTypeFollowTheComponentsComingAndGoingWhateverWasAskedBefore()
     {

@@ -156,6 +156,71 @@ public class RendererTests
         Assert.Throws<InvalidOperationException>(() => local.EmitAt(Vector3.Zero, Quaternion.Identity, 1));
     }
 
+    private sealed class CountingRandom(int seed) : IRandomProvider
+    {
+        private readonly RandomSource.Xoshiro m_Inner = new(seed);
+        public float NextFloat() => m_Inner.NextFloat();
+        public int NextInt(int min, int max) => m_Inner.NextInt(min, max);
+    }
+
+    // An emission draws its random values in batches; each particle must still be the one drawn
+    // alone, value by value (shape, speed, lifetime, size), whatever the provider, across batches.
+    [Theory]
+    [InlineData(EmitterShape.Sphere, true, true)]
+    [InlineData(EmitterShape.Cone, true, false)]
+    [InlineData(EmitterShape.Sphere, false, true)]
+    [InlineData(EmitterShape.Point, false, false)]
+    public void AnEmissionDrawsEachParticleAsOneDrawnAloneWould(EmitterShape shape, bool defaultProvider, bool sizeDraws)
+    {
+        using var host = new HeadlessHost();
+        const int COUNT = 70;
+        const float DT = 0.1f;
+        var e = MakeBurst(0, 1f, play: false);
+        e.Shape = shape;
+        e.ShapeRadius = 0.3f;
+        e.ShapeAngle = 25f;
+        e.StartSpeed = new FloatRange(3f, 6f);
+        e.StartLifetime = new FloatRange(0.5f, 1f);
+        e.StartSize = sizeDraws ? new FloatRange(0.1f, 0.3f) : 0.2f;
+        e.SizeOverLifetime = FloatRamp.Between(1f, 0f);
+        IRandomProvider Make() => defaultProvider ? new RandomSource.Xoshiro(5) : new CountingRandom(5);
+
+        RandomSource.Provider = Make();
+        e.Emit(COUNT);
+        float next = RandomSource.Value;
+        e.Simulate(DT);
+
+        RandomSource.Provider = Make();
+        float spread = MathF.Tan(25f * Mathf.Deg2Rad);
+        for (int i = 0; i < COUNT; i++)
+        {
+            Vector3 direction, position;
+            switch (shape)
+            {
+                case EmitterShape.Sphere:
+                    direction = RandomSource.OnUnitSphere;
+                    position = direction * (0.3f * RandomSource.Value);
+                    break;
+                case EmitterShape.Cone:
+                    var disc = RandomSource.InsideUnitCircle;
+                    direction = new Vector3(disc.x * spread, disc.y * spread, 1f).Normalized;
+                    position = new Vector3(disc.x * 0.3f, disc.y * 0.3f, 0f);
+                    break;
+                default:
+                    direction = Vector3.Forward;
+                    position = Vector3.Zero;
+                    break;
+            }
+            var velocity = direction * e.StartSpeed.Pick();
+            float lifetime = e.StartLifetime.Pick();
+            float size = e.StartSize.Pick();
+            e.GetParticle(i, out var at, out float shown, out _);
+            Assert.Equal(position + velocity * DT, at);
+            Assert.Equal(size * e.SizeOverLifetime.Evaluate(DT / lifetime), shown);
+        }
+        Assert.Equal(RandomSource.Value, next);
+    }
+
     [Fact]
     public void ParticlesThatDieLeaveTheLivingInTheirOrderEachOnItsOwnPath()
     {
