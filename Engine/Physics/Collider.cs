@@ -13,7 +13,11 @@ namespace Engine;
 public abstract class Collider : Behaviour
 {
     [Authored] private bool m_IsTrigger;
-    internal readonly List<RigidBodyShape> m_Shapes = new(1);
+    internal List<RigidBodyShape> m_Shapes = new(1);
+    // The shapes it left the world with, still on their body until the world takes them off (see
+    // PhysicsWorld.FinishLeaving); the two lists swap, so leaving and coming back allocate nothing.
+    internal List<RigidBodyShape> m_LeftShapes = new(1);
+    internal int m_LeavingIndex = -1; // in the world's list of colliders whose shapes are still to come off
     internal JBody? m_OwnBody;
     internal JBody? m_ParkedOwnBody; // a static collider's body, kept while it is out of the world
     internal int m_WorldIndex = -1;
@@ -123,7 +127,7 @@ public abstract class Collider : Behaviour
 
     protected override void OnEnabled() => PhysicsWorld.Ensure().AddCollider(this);
 
-    protected override void OnDisabled() => PhysicsWorld.Current?.RemoveCollider(this);
+    protected override void OnDisabled() => PhysicsWorld.Current?.SwitchOffCollider(this);
 
     protected override void OnDestroyed()
     {

@@ -68,6 +68,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     {
         if (m_Disposed) return;
         m_Disposed = true;
+        foreach (var c in m_Leaving) { ForgetLeaving(c, out _); c.m_LeftShapes.Clear(); }
+        m_Leaving.Clear();
         foreach (var c in m_Colliders) { c.m_InWorld = false; c.m_OwnBody = null; c.m_Attached = null; c.m_Shapes.Clear(); c.m_WorldIndex = c.m_TriggerIndex = c.m_LayerIndex = c.m_OwnIndex = -1; }
         foreach (var list in m_OnLayer) list.Clear();
         m_UsedLayers = 0;
@@ -148,6 +150,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     {
         var body = rb.m_Body;
         if (body == null) return;
+        if (rb.m_Leaving != null) FinishLeaving(rb.m_Leaving);
         m_IslandsChanged = true;
         var attached = RentColliders();
         attached.AddRange(rb.m_Colliders);
@@ -222,6 +225,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     public void AddCollider(Collider c)
     {
         if (c.m_InWorld) return;
+        // Back before the solver let its last shapes go: they come off now, and can then be reused.
+        if (c.m_LeavingIndex >= 0) FinishLeaving(c);
         var rb = c.CanAttachToBody ? NearestBody(c) ?? UnparkAbove(c) : null;
         if (!c.CanAttachToBody && NearestBody(c) != null)
             Log.Warning($"[Physics] The mesh collider of \"{c.Name}\" sits under a rigidbody; mesh colliders are static and do not move with it.", c);
@@ -296,7 +301,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         }
     }
 
-    public void RemoveCollider(Collider c)
+    /// <summary>The collider is switched off: out of the world at once, its shapes taken off its body later if it was the body's last (see LeaveShapesOn).</summary>
+    public void SwitchOffCollider(Collider c) => RemoveCollider(c, leaveShapes: true);
+
+    public void RemoveCollider(Collider c, bool leaveShapes = false)
     {
         if (!c.m_InWorld) return;
         EndPairsOf(c);
@@ -324,12 +332,18 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         {
             var rb = c.m_Attached;
             var body = rb.m_Body;
+            rb.m_Colliders.Remove(c);
             if (body != null && c.m_Shapes.Count > 0)
             {
-                DetachShapes(body, c.m_Shapes, MassInertiaUpdateMode.Preserve);
-                rb.ApplyMass();
+                if (rb.m_Leaving != null) FinishLeaving(rb.m_Leaving);
+                if (leaveShapes && rb.m_Colliders.Count == 0) LeaveShapesOn(c, rb, body);
+                else
+                {
+                    // The body goes on touching with its other colliders, at the mass and inertia of those.
+                    DetachShapes(body, c.m_Shapes, MassInertiaUpdateMode.Preserve);
+                    rb.ApplyMass();
+                }
             }
-            rb.m_Colliders.Remove(c);
         }
         c.m_Attached = null;
         c.m_Shapes.Clear();
@@ -342,6 +356,96 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         {
             IndexedList.RemoveAt(m_Triggers, c.m_TriggerIndex, static (x, i) => x.m_TriggerIndex = i);
             c.m_TriggerIndex = -1;
+        }
+    }
+
+    // Colliders that left their bodies with their shapes still on them (see LeaveShapesOn).
+    private readonly List<Collider> m_Leaving = new();
+
+    /// <summary>Shapes of left colliders taken off their bodies at each step, before the solver's.</summary>
+    internal const int LEAVING_SHAPES_PER_STEP = 40;
+
+    /// <summary>More colliders than this waiting (more leave at every step than a step lets go) are let go of at once down to this many.</summary>
+    private const int MOST_LEAVING = 256;
+
+    /// <summary>
+    /// A collider leaves the last body it was on (an enemy dying, a pooled shot put away): it is out
+    /// of the world for everything that can tell, at once. Its pairs have ended and its shapes are
+    /// untagged, so that no query, trigger or new contact finds them; their contacts in the solver
+    /// solve nothing from now on, and whatever they held up or pressed on is woken to move on its
+    /// own at the next step. Only the solver's own bookkeeping (its tree, pair set, contacts and
+    /// islands, and the body's inertia, which nothing can feel now that it touches nothing) is left
+    /// for later: the shapes come off a few bodies at each step, so a crowd dying together spreads
+    /// that over several steps instead of paying it in one frame. Whatever changes the collider or
+    /// its body first takes the shapes off at once (see FinishLeaving).
+    /// </summary>
+    private void LeaveShapesOn(Collider c, Rigidbody rb, JBody body)
+    {
+        foreach (var arbiter in body.Contacts)
+        {
+            // The body holds no other collider's shapes, so each of its contacts is one of these.
+            arbiter.Handle.Data.Mode = ContactData.SolveMode.None;
+            Wake(arbiter.Body1);
+            Wake(arbiter.Body2);
+        }
+        (c.m_Shapes, c.m_LeftShapes) = (c.m_LeftShapes, c.m_Shapes);
+        m_LeftSinceStep += c.m_LeftShapes.Count;
+        rb.m_Leaving = c;
+        c.m_LeavingIndex = m_Leaving.Count;
+        m_Leaving.Add(c);
+    }
+
+    private static void Wake(JBody body)
+    {
+        if (!body.IsActive && body.MotionType != MotionType.Static) body.SetActivationState(true);
+    }
+
+    /// <summary>Takes a left collider's shapes off the body it left, which then gets the mass of what it holds.</summary>
+    internal void FinishLeaving(Collider c)
+    {
+        if (c.m_LeavingIndex < 0) return;
+        IndexedList.RemoveAt(m_Leaving, c.m_LeavingIndex, static (x, i) => x.m_LeavingIndex = i);
+        var body = ForgetLeaving(c, out var rb);
+        if (Owns(body))
+        {
+            DetachShapes(body!, c.m_LeftShapes, MassInertiaUpdateMode.Preserve);
+            if (rb != null && rb.m_Body == body) rb.ApplyMass();
+        }
+        c.m_LeftShapes.Clear();
+    }
+
+    private static JBody? ForgetLeaving(Collider c, out Rigidbody? rb)
+    {
+        c.m_LeavingIndex = -1;
+        var body = c.m_LeftShapes.Count > 0 ? c.m_LeftShapes[0].RigidBody : null;
+        rb = body?.Tag as Rigidbody;
+        if (rb != null && rb.m_Leaving == c) rb.m_Leaving = null;
+        else rb = null;
+        return body;
+    }
+
+    // Shapes left on bodies since the last step, and whether that step let none go.
+    private int m_LeftSinceStep;
+    private bool m_HeldLastStep;
+
+    /// <summary>
+    /// A step's share of the shapes left on bodies. The step right after a crowd left together lets
+    /// none go (it is the costly frame of their leaving), though never two steps running.
+    /// </summary>
+    private void FinishSomeLeaving()
+    {
+        if (m_LeftSinceStep > LEAVING_SHAPES_PER_STEP && !m_HeldLastStep && m_Leaving.Count <= MOST_LEAVING)
+        {
+            m_HeldLastStep = true;
+            return;
+        }
+        m_HeldLastStep = false;
+        int shapes = 0;
+        while (m_Leaving.Count > 0 && (shapes < LEAVING_SHAPES_PER_STEP || m_Leaving.Count > MOST_LEAVING))
+        {
+            var c = m_Leaving[m_Leaving.Count - 1];
+            shapes += c.m_LeftShapes.Count;
+            FinishLeaving(c);
         }
     }
 
@@ -385,6 +489,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     public void ReleaseCollider(Collider c)
     {
         RemoveCollider(c);
+        FinishLeaving(c);
         DropParkedOwnBody(c);
     }
 
@@ -515,6 +620,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         float dt = Time.FixedDeltaTime;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (m_Leaving.Count > 0) FinishSomeLeaving();
+        m_LeftSinceStep = 0;
         SyncBeforeStep(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         m_World.Step(dt, false);

@@ -24,6 +24,7 @@ public sealed class Rigidbody : Component
     internal JBody? m_ParkedBody; // kept while disabled, reused when enabled again
     internal int m_WorldIndex = -1;
     internal readonly List<Collider> m_Colliders = new(2);
+    internal Collider? m_Leaving; // the last collider to leave it, whose shapes the solver still holds on it
     internal Vector3 m_Force;
     internal Vector3 m_Acceleration;
     internal Vector3 m_Torque;
@@ -228,6 +229,7 @@ public sealed class Rigidbody : Component
 
     internal void ApplyMass()
     {
+        if (m_Leaving != null) PhysicsWorld.Current?.FinishLeaving(m_Leaving);
         if (m_Body == null || m_IsKinematic) return;
         m_Body.SetMassInertia(m_Mass);
     }
@@ -235,7 +237,11 @@ public sealed class Rigidbody : Component
     internal void ApplyMotion()
     {
         var body = m_Body!;
-        if (PhysicsWorld.Current is { } world) world.m_IslandsChanged = true;
+        if (PhysicsWorld.Current is { } world)
+        {
+            world.m_IslandsChanged = true;
+            if (m_Leaving != null) world.FinishLeaving(m_Leaving);
+        }
         body.MotionType = m_IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (!m_IsKinematic) ApplyMass();
         body.AffectedByGravity = m_UseGravity;
