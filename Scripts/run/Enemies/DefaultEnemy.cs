@@ -296,7 +296,8 @@ public class DefaultEnemy : BaseEnemy
         for (int i = 0; i < body.Length; i++) CacheHints.Prefetch(body[i], 2);
         CacheHints.Prefetch(m_Shadow, 2);
         CacheHints.Prefetch(m_Collider, 2);
-        CacheHints.Prefetch(m_Body, 2);
+        CacheHints.Prefetch(m_Body, 3);
+        CacheHints.Prefetch(m_MeshAnimationPlayer, 2);
         ShowStun(false);
         EnemyManager.Instance?.RaiseEnemyKilled();
         // Read once: nothing of the death moves the enemy.
@@ -311,6 +312,7 @@ public class DefaultEnemy : BaseEnemy
         // The body's parts are at hand by now; their objects come while the collider leaves.
         for (int i = 0; i < body.Length; i++)
             if (body[i] is { } part) CacheHints.Prefetch(part.SceneObject);
+        CacheHints.Prefetch(m_MeshAnimationPlayer?.Animator, 2);
         if (m_Collider != null) m_Collider.Enabled = false;
         m_State = EnemyState.DEATH;
         CancelInvoke(nameof(ResetSpeed));
