@@ -25,4 +25,14 @@ public static class CacheHints
         if (lines > 4) Sse.Prefetch0(p + 256);
         if (lines > 5) Sse.Prefetch0(p + 320);
     }
+
+    /// <summary>An object's first line and the line at a byte offset into it (a field far from its start).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void PrefetchAt(object o, int at)
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
+        Sse.Prefetch0(p);
+        Sse.Prefetch0(p + at);
+    }
 }

@@ -167,7 +167,7 @@ public sealed class Sequence : Tween
         // The children lie apart on the heap: ask for all of them before driving the first.
         if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
             foreach (ref var e in entries)
-                if (e.Tween != null) TweenManager.Prefetch(e.Tween, 4);
+                if (e.Tween != null) CacheHints.Prefetch(e.Tween, 4);
         if (forward)
             for (int i = 0; i < entries.Length && m_Active; i++) DriveEntry(ref entries[i], p, outer, true, callbacks);
         else

@@ -80,12 +80,12 @@ internal sealed class TweenManager : IEngineSystem
             // one runs (nearer comes too late, farther is evicted before its turn).
             if (System.Runtime.Intrinsics.X86.Sse.IsSupported && i + 4 < tweens.Length)
             {
-                Prefetch(tweens[i + 4], 6);
+                CacheHints.Prefetch(tweens[i + 4], 6);
                 var soon = tweens[i + 2];
                 var next = soon.m_TargetObject;
-                if (next != null) Prefetch(next, 3);
+                if (next != null) CacheHints.Prefetch(next, 3);
                 var other = soon.m_Ahead;
-                if (other != null) PrefetchAt(other, soon.m_AheadAt);
+                if (other != null) CacheHints.PrefetchAt(other, soon.m_AheadAt);
             }
             var t = tweens[i];
             if (t.m_Active && t.m_Parent == null)
@@ -95,28 +95,6 @@ internal sealed class TweenManager : IEngineSystem
             }
         }
         return tweens.Length;
-    }
-
-    // A hint only: an object the collector moved meanwhile costs a wasted fetch, nothing more.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal static unsafe void Prefetch(object o, int lines)
-    {
-        byte* p = (byte*)System.Runtime.CompilerServices.Unsafe.As<object, nint>(ref o);
-        // Written out rather than looped, so a constant count leaves only the fetches.
-        System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);
-        if (lines > 1) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 64);
-        if (lines > 2) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 128);
-        if (lines > 3) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 192);
-        if (lines > 4) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 256);
-        if (lines > 5) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + 320);
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static unsafe void PrefetchAt(object o, int at)
-    {
-        byte* p = (byte*)System.Runtime.CompilerServices.Unsafe.As<object, nint>(ref o);
-        System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);
-        System.Runtime.Intrinsics.X86.Sse.Prefetch0(p + at);
     }
 
     // Drops killed tweens and those now owned by a sequence, keeping the order of the others.
