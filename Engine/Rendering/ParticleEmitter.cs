@@ -225,19 +225,19 @@ public sealed class ParticleEmitter : Renderer
                         position = Vector3.Zero;
                         break;
                 }
-                var velocity = direction * (speed.Draws ? speed.At(draws[k++]) : speed.Min);
+                var velocity = direction * speed.Take(draws, ref k);
                 if (world)
                 {
                     position = toWorld.MultiplyPoint3x4(position);
                     velocity = rotation * velocity;
                 }
-                float life = lifetime.Draws ? lifetime.At(draws[k++]) : lifetime.Min;
+                float life = lifetime.Take(draws, ref k);
                 particles[n++] = new Particle
                 {
                     Position = position,
                     Velocity = velocity,
                     Lifetime = MathF.Max(1e-4f, life),
-                    Size = size.Draws ? size.At(draws[k++]) : size.Min,
+                    Size = size.Take(draws, ref k),
                     Color = color,
                 };
             }

@@ -79,6 +79,10 @@ public struct FloatRange
     /// <summary>The value <see cref="Pick"/> gives for a draw of <paramref name="draw"/> (0 to 1).</summary>
     internal readonly float At(float draw) => Min + (Max - Min) * draw;
 
+    /// <summary>The value <see cref="Pick"/> gives, taking its draw from <paramref name="draws"/> at <paramref name="next"/> only when it draws one.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal readonly float Take(float[] draws, ref int next) => Draws ? At(draws[next++]) : Min;
+
     public static implicit operator FloatRange(float value) => new(value, value);
 
     public override readonly string ToString() => Min == Max ? Min.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{Min.ToString(System.Globalization.CultureInfo.InvariantCulture)}..{Max.ToString(System.Globalization.CultureInfo.InvariantCulture)}";

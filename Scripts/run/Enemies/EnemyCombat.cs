@@ -77,9 +77,6 @@ public static class EnemyCombat
         DamageNumbers.Spawn(text, at);
     }
 
-    /// <summary>The hit sound, at most once per short while however many enemies are hit (not placed: the position is not used).</summary>
-    public static void PlayHit(Vector3 position) => PlayHit();
-
     /// <summary>The hit sound, at most once per short while however many enemies are hit.</summary>
     public static void PlayHit()
     {

@@ -200,7 +200,7 @@ public class TutorialEnemy : BaseEnemy
         base.TakeDamage(damageValue, false);
         if (damageValue == 0f) return;
         EnemyCombat.ShowDamage(damageValue, false, m_TextSpawnerTransform != null ? m_TextSpawnerTransform.Transform : Transform);
-        EnemyCombat.PlayHit(Transform.Position);
+        EnemyCombat.PlayHit();
         if (m_LifePoint > 0f) return;
         if (m_ImageSkull.IsAlive()) m_ImageSkull!.SceneObject.SetActive(false);
         Death();
