@@ -52,7 +52,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         // the same seed must play the same run anywhere.
         m_World.SolveMode = SolveMode.Deterministic;
         InitQueries();
-        TreePairs.Prepare(m_World.DynamicTree);
+        PairTable.Prepare(m_World.DynamicTree);
     }
 
     public static PhysicsWorld? Current => s_Current;
@@ -470,7 +470,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         }
         var tree = m_World.DynamicTree;
         var nodes = tree.Nodes;
-        // One more than the nodes: the last is never marked (see TreePairs.DropMarked).
+        // One more than the nodes: the last is never marked (see PairTable.DropMarked).
         if (m_MarkedNodes.Length <= nodes.Length) m_MarkedNodes = new bool[Math.Max(nodes.Length + 1, 2 * m_MarkedNodes.Length)];
         var marked = m_MarkedNodes;
         bool any = false;
@@ -482,7 +482,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             marked[node] = true;
             any = true;
         }
-        if (any) TreePairs.DropMarked(tree, marked);
+        if (any) PairTable.DropMarked(tree, marked);
         for (int i = 0; i < m_JustLeft.Count; i++)
         {
             int node = m_JustLeft[i].Node;

@@ -16,7 +16,7 @@ namespace Engine;
 /// the table's count to match; should the solver's table ever be laid out or named otherwise,
 /// nothing is dropped and the pairs simply go as they did.
 /// </summary>
-internal static class TreePairs
+internal static class PairTable
 {
     private const string PAIR_SET = "Jitter2.Collision.PairHashSet, Jitter2";
     private const BindingFlags FIELDS = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
@@ -127,7 +127,7 @@ internal static class TreePairs
             _ = CountOf(set!);
             // Reflection sets its fast way of reading a field up over its first few reads.
             for (int i = 0; i < 4; i++) _ = s_Slots.GetValue(s_Set!.GetValue(tree));
-            RuntimeHelpers.PrepareMethod(typeof(TreePairs).GetMethod(nameof(DropMarked))!.MethodHandle);
+            RuntimeHelpers.PrepareMethod(typeof(PairTable).GetMethod(nameof(DropMarked))!.MethodHandle);
         }
         catch (Exception e) when (e is MissingMemberException or NotSupportedException or InvalidCastException or TypeLoadException or ArgumentException)
         {
