@@ -37,6 +37,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     private PhysicsWorld()
     {
         m_World = new World();
+        m_World.DynamicTree.Filter = TreePairs;
         m_World.BroadPhaseFilter = this;
         m_InnerNarrowPhaseFilter = m_World.NarrowPhaseFilter;
         m_World.NarrowPhaseFilter = this;
@@ -283,8 +284,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             var s = local[i];
             c.m_Shapes.Add(s);
             m_ByShape[s.ShapeId] = c;
-            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            // Tagged first: the tree asks the tag whether to pair the shape as it goes in.
             Tag(s, c, layer, Several(c, local.Count));
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
         }
         if (rb != null) rb.ApplyMass();
         c.m_InWorld = true;
@@ -581,6 +583,21 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         if (a.Trigger || b.Trigger) return false;
         if (!Physics.LayersCollide(a.Layer, b.Layer)) return false;
         return !RoundContacts.TryCollide(m_World, (RigidBodyShape)proxyA, (RigidBodyShape)proxyB);
+    }
+
+    /// <summary>
+    /// Which shapes the solver's tree keeps as a pair to look at each step: not two of one body, and
+    /// none with a trigger, whose overlaps the trigger pass finds with queries of its own. The tree
+    /// drops a pair only some steps after the two moved apart, so a fast trigger sweeping a crowd
+    /// would leave a trail of pairs behind it that every step walks.
+    /// </summary>
+    private static bool TreePairs(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        ref var a = ref ShapeTags.Of(proxyA);
+        if (!Unsafe.IsNullRef(ref a) && a.Trigger) return false;
+        ref var b = ref ShapeTags.Of(proxyB);
+        if (!Unsafe.IsNullRef(ref b) && b.Trigger) return false;
+        return World.DefaultDynamicTreeFilter(proxyA, proxyB);
     }
 
     private readonly INarrowPhaseFilter? m_InnerNarrowPhaseFilter;

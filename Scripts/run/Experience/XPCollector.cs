@@ -59,7 +59,7 @@ public class XPCollector : SceneSingleton<XPCollector>
     {
         if (!this.IsAlive() || !m_PlaceToGo.IsAlive()) return false;
         orb.PickedUp(m_PlaceToGo!.Transform);
-        MoveToSlider(orb.Transform);
+        MoveToSlider(orb);
         ExperienceManager.Instance?.ExperienceFeedBack();
         return true;
     }
@@ -73,22 +73,39 @@ public class XPCollector : SceneSingleton<XPCollector>
         var orb = xpTransform.SceneObject;
         if (orb.GetComponent<BonusExperience>() is { } bonus)
         {
-            // An orb keeps its landing for its every life (pooled orbs come back), made once per
-            // collector, and flies with its own motion: a flight builds nothing.
-            if (bonus.Landing == null || !ReferenceEquals(bonus.LandingCollector, this))
-            {
-                bonus.LandingCollector = this;
-                bonus.Landing = LandingOf(orb);
-            }
-            var motion = bonus.Motion;
-            motion.Stop();
-            motion.Jump(LANDING, height, 1, duration, true, Ease.Linear, m_JumpCollectCurve, bonus.Landing);
-            motion.ScaleTo(m_NewScale, duration, Ease.Linear, m_JumpCollectCurve);
+            Fly(bonus, height, duration);
             return;
         }
         if (!m_Landings.TryGetValue(orb, out var landed)) m_Landings[orb] = landed = LandingOf(orb);
         xpTransform.TweenLocalJump(LANDING, height, 1, duration).SetEase(m_JumpCollectCurve).SetTarget(xpTransform).OnComplete(landed);
         xpTransform.TweenScale(m_NewScale, duration).SetEase(m_JumpCollectCurve).SetTarget(xpTransform);
+    }
+
+    /// <summary>
+    /// As <see cref="MoveToSlider(Transform)"/>, for an orb at hand: a crowd's orbs are picked up
+    /// together, and looking each one up again among its object's components reads them all cold.
+    /// </summary>
+    public void MoveToSlider(BonusExperience orb)
+    {
+        Tweens.Kill(orb.Transform);
+        float height = RandomSource.Range(m_JumpCollectValue.x, m_JumpCollectValue.y);
+        float duration = RandomSource.Range(m_JumpCollectDurationMinMax.x, m_JumpCollectDurationMinMax.y);
+        Fly(orb, height, duration);
+    }
+
+    // An orb keeps its landing for its every life (pooled orbs come back), made once per collector,
+    // and flies with its own motion: a flight builds nothing.
+    private void Fly(BonusExperience orb, float height, float duration)
+    {
+        if (orb.Landing == null || !ReferenceEquals(orb.LandingCollector, this))
+        {
+            orb.LandingCollector = this;
+            orb.Landing = LandingOf(orb.SceneObject);
+        }
+        var motion = orb.Motion;
+        motion.Stop();
+        motion.Jump(LANDING, height, 1, duration, true, Ease.Linear, m_JumpCollectCurve, orb.Landing);
+        motion.ScaleTo(m_NewScale, duration, Ease.Linear, m_JumpCollectCurve);
     }
 
     // Made apart from the flight, so a flight that reuses a landing captures nothing.

@@ -56,23 +56,36 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
         return fresh;
     }
 
-    // A crowd's drops take copies one after another, each cold in memory: the copy that comes next is
-    // asked for now (its object and transform), and the one after it, whose fields that needs.
+    // A crowd's drops take copies one after another, each cold in memory. They are asked for in three
+    // steps, each reading only what the step before brought: the copy two after the next one, then
+    // the list of parts of the copy after the next, and the parts of the next copy themselves.
     private static void AskNext(Stack<BaseBonus> waiting)
     {
         int k = 0;
         foreach (var next in waiting)
         {
-            if (k++ == 0)
+            if (k == 0)
             {
-                CacheHints.Prefetch(next.SceneObject, 2);
-                CacheHints.Prefetch(next.Transform, 3);
+                if (next.Parts is { } parts)
+                {
+                    // A transform's pose and matrices span three lines; the rest need their first two.
+                    int transforms = next.PartTransforms;
+                    for (int i = 0; i < transforms; i++) CacheHints.Prefetch(parts[i], 3);
+                    for (int i = transforms; i < parts.Length; i++) CacheHints.Prefetch(parts[i], 2);
+                }
+                else
+                {
+                    CacheHints.Prefetch(next.SceneObject, 2);
+                    CacheHints.Prefetch(next.Transform, 3);
+                }
             }
+            else if (k == 1) CacheHints.Prefetch(next.Parts, 2);
             else
             {
                 CacheHints.Prefetch(next, 2);
                 break;
             }
+            k++;
         }
     }
 
@@ -107,7 +120,7 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
             pickup.Pool = membership;
             pickup.Unborn = true;
             // Its motion object too, which its first life would otherwise make in the frame of a drop.
-            _ = pickup.Motion;
+            pickup.GatherParts();
             membership.Stack.Push(pickup);
         }
     }
@@ -135,6 +148,7 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
         Tweens.Kill(pickup.Transform);
         pickup.Motion.Stop();
         if (pickup is BonusExperience orb) orb.LeaveField();
+        pickup.GatherParts();
         membership.Owner.Park(pickup, membership);
     }
 

@@ -115,7 +115,7 @@ public static class RunPickups
         var collector = XPCollector.Instance;
         if (collector == null || !collector.IsAlive() || collector.PlaceToGo == null) return false;
         orb.PickedUp(collector.PlaceToGo.Transform);
-        collector.MoveToSlider(orb.Transform);
+        collector.MoveToSlider(orb);
         ExperienceManager.Instance?.ExperienceFeedBack();
         return true;
     }
