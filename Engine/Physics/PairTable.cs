@@ -30,73 +30,100 @@ internal static class PairTable
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "count")]
     private static extern ref int CountOf([UnsafeAccessorType(PAIR_SET)] object set);
 
-    /// <summary>
-    /// Drops every pair that holds a node marked in <paramref name="marked"/> (indexed by the tree's
-    /// node numbers, with one more entry at the end that is never marked). Returns how many were dropped, or -1 if the table could not be reached.
-    /// Compiled optimised at once: it runs once in a while, never often enough to be tiered up.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static int DropMarked(DynamicTree tree, bool[] marked)
+    /// <summary>The tree's table of pairs, found once for each world (the tree keeps it), or null.</summary>
+    public static object? TableOf(DynamicTree tree)
     {
-        if (s_Unavailable || !BitConverter.IsLittleEndian) return -1;
+        Prepare(tree);
         try
         {
-            if (!s_Prepared) Prepare(tree);
-            var set = s_Set?.GetValue(tree);
-            if (set == null || s_Slots?.GetValue(set) is not Array table) return Unavailable();
+            return s_Unavailable ? null : s_Set?.GetValue(tree);
+        }
+        catch (Exception e) when (e is MissingMemberException or NotSupportedException or ArgumentException)
+        {
+            Unavailable();
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Drops every pair that holds a node marked in <paramref name="marked"/> (indexed by the tree's
+    /// node numbers, with one more entry at the end that is never marked) from the table of pairs
+    /// <paramref name="set"/> (see <see cref="TableOf"/>). Returns how many were dropped, or -1 if
+    /// the table could not be reached. Compiled optimised at once, as the pass it runs.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static int DropMarked(object set, bool[] marked)
+    {
+        if (s_Unavailable) return -1;
+        try
+        {
+            if (s_Slots?.GetValue(set) is not Array table) return Unavailable();
             // A pair is two node numbers in one 64-bit word, the smaller first; an empty slot is 0.
             var slots = Unsafe.As<long[]>(table);
-            int mask = slots.Length - 1;
-            if (slots.Length == 0 || (slots.Length & mask) != 0) return Unavailable();
             int count = CountOf(set);
             if (s_Kept.Length <= count) s_Kept = new long[Math.Max(count + 1, 2 * s_Kept.Length)];
-            var kept = s_Kept;
-            // The table is gone through without a branch per slot (whether a slot is empty, and
-            // whether its pair stays, follow no pattern): each slot is written to the kept list,
-            // which moves on only past a pair that stays. A node past the marks reads the last
-            // mark, which is never set; node 0 read for an empty slot is ignored.
-            if (marked.Length == 0 || marked[^1]) return -1;
-            int held = 0, keep = 0;
-            ref bool mark = ref MemoryMarshal.GetArrayDataReference(marked);
-            uint last = (uint)marked.Length - 1;
-            for (int i = 0; i < slots.Length; i++)
-            {
-                long id = slots[i];
-                int full = id != 0 ? 1 : 0;
-                int hit = (Unsafe.Add(ref mark, (nint)Math.Min((uint)id, last)) ? 1 : 0)
-                    | (Unsafe.Add(ref mark, (nint)Math.Min((uint)(id >> 32), last)) ? 1 : 0);
-                held += full;
-                kept[keep] = id;
-                keep += full & (hit ^ 1);
-                if (keep > count) return Unavailable();
-            }
-            // The pairs that stay are laid out again by the table's own probing, so each must sit
-            // where that probing finds it now; so must a few of the dropped ones, should few stay.
-            for (int k = 0; k < keep; k++)
-                if (!FoundAt(slots, mask, kept[k])) return Unavailable();
-            for (int i = 0, seen = 0; i < slots.Length && seen < CHECKED_DROPPED; i++)
-            {
-                if (slots[i] == 0) continue;
-                seen++;
-                if (!FoundAt(slots, mask, slots[i])) return Unavailable();
-            }
-            if (held != count) return Unavailable();
-            if (keep == held) return 0;
-            Array.Clear(slots);
-            for (int k = 0; k < keep; k++)
-            {
-                long id = kept[k];
-                int at = HashOf((int)id, (int)(id >> 32)) & mask;
-                while (slots[at] != 0) at = (at + 1) & mask;
-                slots[at] = id;
-            }
+            int keep = Drop(slots, count, marked, s_Kept);
+            if (keep < 0) return Unavailable();
             CountOf(set) = keep;
-            return held - keep;
+            return count - keep;
         }
         catch (Exception e) when (e is MissingMemberException or NotSupportedException or InvalidCastException or TypeLoadException)
         {
             return Unavailable();
         }
+    }
+
+    /// <summary>
+    /// Drops the marked pairs from an open-addressed table of <paramref name="count"/> pairs
+    /// (<paramref name="kept"/> has room for them all and one more) and returns how many stay, or
+    /// -1, with the table unchanged, if the table is not laid out as read here. Compiled optimised
+    /// at once: it runs once in a while, never often enough to be tiered up.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static int Drop(long[] slots, int count, bool[] marked, long[] kept)
+    {
+        int mask = slots.Length - 1;
+        if (slots.Length == 0 || (slots.Length & mask) != 0 || kept.Length <= count) return -1;
+        // The table is gone through without a branch per slot (whether a slot is empty, and
+        // whether its pair stays, follow no pattern): each slot is written to the kept list,
+        // which moves on only past a pair that stays. A node past the marks reads the last
+        // mark, which is never set; node 0 read for an empty slot is ignored.
+        if (marked.Length == 0 || marked[^1]) return -1;
+        int held = 0, keep = 0;
+        ref bool mark = ref MemoryMarshal.GetArrayDataReference(marked);
+        uint last = (uint)marked.Length - 1;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            long id = slots[i];
+            int full = id != 0 ? 1 : 0;
+            int hit = (Unsafe.Add(ref mark, (nint)Math.Min((uint)id, last)) ? 1 : 0)
+                | (Unsafe.Add(ref mark, (nint)Math.Min((uint)(id >> 32), last)) ? 1 : 0);
+            held += full;
+            kept[keep] = id;
+            keep += full & (hit ^ 1);
+            if (keep > count) return -1;
+        }
+        if (held != count) return -1;
+        // The pairs that stay are laid out again by the table's own probing, so each must sit
+        // where that probing finds it now; so must a few of the dropped ones, should few stay.
+        for (int k = 0; k < keep; k++)
+            if (!FoundAt(slots, mask, kept[k])) return -1;
+        for (int i = 0, seen = 0; i < slots.Length && seen < CHECKED_DROPPED; i++)
+        {
+            if (slots[i] == 0) continue;
+            seen++;
+            if (!FoundAt(slots, mask, slots[i])) return -1;
+        }
+        if (keep == held) return keep;
+        Array.Clear(slots);
+        for (int k = 0; k < keep; k++)
+        {
+            long id = kept[k];
+            int at = HashOf((int)id, (int)(id >> 32)) & mask;
+            while (slots[at] != 0) at = (at + 1) & mask;
+            slots[at] = id;
+        }
+        return keep;
     }
 
     // Pairs checked against the table's probing whether they stay or not, for a table where few stay.
@@ -108,10 +135,15 @@ internal static class PairTable
     /// pass compiled, once, when the first world is made: a crowd's first death together pays
     /// neither the look-ups nor the compiling.
     /// </summary>
-    public static void Prepare(DynamicTree tree)
+    private static void Prepare(DynamicTree tree)
     {
         if (s_Prepared) return;
         s_Prepared = true;
+        if (!BitConverter.IsLittleEndian)
+        {
+            Unavailable();
+            return;
+        }
         try
         {
             s_Set = typeof(DynamicTree).GetField("potentialPairs", FIELDS);
@@ -125,14 +157,31 @@ internal static class PairTable
                 return;
             }
             _ = CountOf(set!);
+            // The table grows before it is half full: room for all it can hold is made now, not
+            // in the frame of the first crowd leaving.
+            s_Kept = new long[table.Length / 2 + 1];
             // Reflection sets its fast way of reading a field up over its first few reads.
             for (int i = 0; i < 4; i++) _ = s_Slots.GetValue(s_Set!.GetValue(tree));
+            // Gone through once on a small table of its own, so that a crowd's first leaving
+            // together does not compile what the pass calls.
+            var sample = new long[16];
+            Place(sample, 1, 2);
+            Place(sample, 2, 3);
+            Place(sample, 3, 4);
+            if (Drop(sample, 3, new[] { false, false, false, true, false }, new long[4]) != 1) Unavailable();
             RuntimeHelpers.PrepareMethod(typeof(PairTable).GetMethod(nameof(DropMarked))!.MethodHandle);
         }
         catch (Exception e) when (e is MissingMemberException or NotSupportedException or InvalidCastException or TypeLoadException or ArgumentException)
         {
             Unavailable();
         }
+    }
+
+    private static void Place(long[] slots, int first, int second)
+    {
+        int at = HashOf(first, second) & (slots.Length - 1);
+        while (slots[at] != 0) at = (at + 1) & (slots.Length - 1);
+        slots[at] = (uint)first | ((long)second << 32);
     }
 
     // The table's own hash of a pair.
@@ -146,9 +195,6 @@ internal static class PairTable
             if (slots[h] == 0) return false;
         return true;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Marked(bool[] marked, int node) => (uint)node < (uint)marked.Length && marked[node];
 
     private static int Unavailable()
     {

@@ -53,7 +53,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         // the same seed must play the same run anywhere.
         m_World.SolveMode = SolveMode.Deterministic;
         InitQueries();
-        PairTable.Prepare(m_World.DynamicTree);
+        m_PairTable = PairTable.TableOf(m_World.DynamicTree);
     }
 
     public static PhysicsWorld? Current => s_Current;
@@ -451,6 +451,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     // Some left shapes were taken off since the last step (their collider came back, or its body
     // went): the nodes noted then are checked to still be theirs, and the shapes to be still left.
     private bool m_JustLeftTakenOff;
+    // The solver tree's table of pairs (see PairTable), or null if it cannot be reached.
+    private readonly object? m_PairTable;
     // The solver tree's nodes of the shapes whose pairs are being dropped, by node number.
     private bool[] m_MarkedNodes = Array.Empty<bool>();
 
@@ -484,7 +486,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             marked[node] = true;
             any = true;
         }
-        if (any) PairTable.DropMarked(tree, marked);
+        if (any && m_PairTable != null) PairTable.DropMarked(m_PairTable, marked);
         for (int i = 0; i < m_JustLeft.Count; i++)
         {
             int node = m_JustLeft[i].Node;
