@@ -315,6 +315,7 @@ public sealed class ParticleEmitter : Renderer
     // cost of a crowd's bursts, and the vector operators' calls would not all be inlined into it.
     private static void Make(in Emission emission, float[] draws, Particle[] particles, int n, int batch)
     {
+        // In locals: read through the reference, every particle would load them again.
         var e = emission;
         var shape = e.Shape;
         int k = 0;
