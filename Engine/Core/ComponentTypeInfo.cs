@@ -26,6 +26,10 @@ internal sealed class ComponentTypeInfo
     /// </summary>
     public readonly bool IsPassive;
 
+    /// <summary>A layout controller or layout element: the UI asks this when parts switch on, without an interface test.</summary>
+    public readonly bool IsLayoutController;
+    public readonly bool IsLayoutElement;
+
     private ComponentTypeInfo(Type type)
     {
         HasEnabled = Overrides(type, "OnEnabled");
@@ -38,6 +42,8 @@ internal sealed class ComponentTypeInfo
         IsPassive = !IsBehaviour && !HasEnabled && !HasDisabled && !HasFrame && !HasLateFrame && !HasPhysicsStep && !HasFirstFrame
             && !Overrides(type, "OnCreated") && !Overrides(type, "OnDestroyed") && !Overrides(type, "OnAppQuit")
             && !Overrides(type, "OnAppPause", typeof(bool)) && !Overrides(type, "OnAppFocus", typeof(bool));
+        IsLayoutController = typeof(ILayoutController).IsAssignableFrom(type);
+        IsLayoutElement = typeof(ILayoutElement).IsAssignableFrom(type);
     }
 
     public static ComponentTypeInfo Of(Type type) => s_Cache.GetOrAdd(type, t => new ComponentTypeInfo(t));

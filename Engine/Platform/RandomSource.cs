@@ -60,9 +60,33 @@ public static class RandomSource
         /// </summary>
         internal void NextFloats(Span<float> into)
         {
-            uint s0 = m_S0, s1 = m_S1, s2 = m_S2, s3 = m_S3;
+            var state = new State(m_S0, m_S1, m_S2, m_S3);
+            NextFloats(ref state, into);
+            (m_S0, m_S1, m_S2, m_S3) = (state.S0, state.S1, state.S2, state.S3);
+        }
+
+        /// <summary>A generator's state: what it draws next, from wherever it is kept.</summary>
+        internal readonly record struct State(uint S0, uint S1, uint S2, uint S3);
+
+        /// <summary>The next <paramref name="into"/>.Length values of <see cref="NextFloat"/> from a kept state, which moves on by as many.</summary>
+        internal static void NextFloats(ref State state, Span<float> into)
+        {
+            uint s0 = state.S0, s1 = state.S1, s2 = state.S2, s3 = state.S3;
             for (int i = 0; i < into.Length; i++) into[i] = ToFloat(Step(ref s0, ref s1, ref s2, ref s3));
+            state = new State(s0, s1, s2, s3);
+        }
+
+        /// <summary>
+        /// Takes the next <paramref name="draws"/> values out of the stream without making them: the
+        /// generator goes on as if they were drawn, and the state returned draws them later.
+        /// </summary>
+        internal State Hold(int draws)
+        {
+            var held = new State(m_S0, m_S1, m_S2, m_S3);
+            uint s0 = m_S0, s1 = m_S1, s2 = m_S2, s3 = m_S3;
+            for (int i = 0; i < draws; i++) Step(ref s0, ref s1, ref s2, ref s3);
             m_S0 = s0; m_S1 = s1; m_S2 = s2; m_S3 = s3;
+            return held;
         }
 
         public int NextInt(int min, int max)
@@ -114,6 +138,18 @@ public static class RandomSource
         return new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
     }
 
+    /// <summary>
+    /// <see cref="InsideUnitCircleOf"/> to within the last bits of a float, with the sine and cosine
+    /// of <see cref="SinCosOfTurn"/>: for the many points of an effect that is seen, never replayed.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static Vector2 InsideUnitCircleNear(float angleDraw, float radiusDraw)
+    {
+        SinCosOfTurn(angleDraw, out float sin, out float cos);
+        float r = MathF.Sqrt(radiusDraw);
+        return new Vector2(cos * r, sin * r);
+    }
+
     public static Vector3 InsideUnitSphere
     {
         get
@@ -136,6 +172,43 @@ public static class RandomSource
         float angle = angleDraw * MathF.PI * 2f;
         float r = MathF.Sqrt(Math.Max(0f, 1f - z * z));
         return new Vector3(MathF.Cos(angle) * r, MathF.Sin(angle) * r, z);
+    }
+
+    /// <summary><see cref="OnUnitSphereOf"/> to within the last bits of a float, as <see cref="InsideUnitCircleNear"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static Vector3 OnUnitSphereNear(float heightDraw, float angleDraw)
+    {
+        float z = heightDraw * 2f - 1f;
+        SinCosOfTurn(angleDraw, out float sin, out float cos);
+        float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        return new Vector3(cos * r, sin * r, z);
+    }
+
+    /// <summary>
+    /// The sine and cosine of <paramref name="turn"/> whole turns (an angle of turn × 2π), for turns
+    /// in [0, 1] and a little beyond: folded onto a quarter turn around the nearest multiple of 90
+    /// degrees and summed there as short series, without a call into the maths library or a branch
+    /// on the quadrant (which a random angle would mispredict every other time). Within two units
+    /// of the last place of <see cref="MathF.Sin"/> and <see cref="MathF.Cos"/>.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static void SinCosOfTurn(float turn, out float sin, out float cos)
+    {
+        float quarters = turn * 4f;
+        float nearest = MathF.Round(quarters);
+        // x in [-pi/4, pi/4]; the series' first left-out terms are below 3e-8 there.
+        float x = (quarters - nearest) * (MathF.PI * 0.5f);
+        float x2 = x * x;
+        float s = x * (1f + x2 * (-1f / 6f + x2 * (1f / 120f + x2 * (-1f / 5040f + x2 * (1f / 362880f)))));
+        float c = 1f + x2 * (-0.5f + x2 * (1f / 24f + x2 * (-1f / 720f + x2 * (1f / 40320f + x2 * (-1f / 3628800f)))));
+        // Quadrant q: sin = s, c, -s, -c and cos = c, -s, -c, s; swap and signs through the bits.
+        int q = (int)nearest;
+        int swap = -(q & 1);
+        int sb = BitConverter.SingleToInt32Bits(s), cb = BitConverter.SingleToInt32Bits(c);
+        int sinBits = (sb & ~swap) | (cb & swap);
+        int cosBits = (cb & ~swap) | (sb & swap);
+        sin = BitConverter.Int32BitsToSingle(sinBits ^ ((q & 2) << 30));
+        cos = BitConverter.Int32BitsToSingle(cosBits ^ (((q + 1) & 2) << 30));
     }
 
     /// <summary>

@@ -183,6 +183,10 @@ public sealed class Animator : Behaviour
     // Read every frame in place of the list, which each copy has of its own.
     [Authored] private bool m_HasAnyState;
     [NonCloned] private readonly Dictionary<string, Transform?> m_Paths = new(StringComparer.Ordinal);
+    // The current clip's targets, track by track, bound when the clip last changed: a frame reads
+    // them without looking each path up again.
+    [NonCloned] private AnimationClip? m_BoundClip;
+    [NonCloned] private Transform?[] m_Bound = Array.Empty<Transform?>();
     private AnimatorState? m_Current;
     private float m_Time;
 
@@ -411,10 +415,14 @@ public sealed class Animator : Behaviour
         float time = m_Time;
         if (clip.Loop && clip.Length > 0f) time %= clip.Length;
         var tracks = clip.Tracks;
+        if (clip != m_BoundClip || m_Bound.Length != tracks.Count) Bind(clip);
+        var bound = m_Bound;
         for (int k = 0; k < tracks.Count; k++)
         {
             var track = tracks[k];
-            var target = Resolve(track.Path);
+            var target = bound[k];
+            if (target == null) continue;
+            if (!target.IsAlive()) target = bound[k] = Resolve(track.Path);
             if (target == null) continue;
             var v = track.Evaluate(time);
             switch (track.Kind)
@@ -430,6 +438,14 @@ public sealed class Animator : Behaviour
                     break;
             }
         }
+    }
+
+    private void Bind(AnimationClip clip)
+    {
+        var tracks = clip.Tracks;
+        if (m_Bound.Length != tracks.Count) m_Bound = new Transform?[tracks.Count];
+        for (int k = 0; k < tracks.Count; k++) m_Bound[k] = Resolve(tracks[k].Path);
+        m_BoundClip = clip;
     }
 
     private Transform? Resolve(string path)

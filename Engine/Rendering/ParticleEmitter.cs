@@ -10,6 +10,29 @@ public enum EmitterShape { Point, Sphere, Cone }
 public readonly record struct ParticleBurst(float Time, int Count);
 
 /// <summary>
+/// An emission of one emitter taken at a moment and made later (<see cref="ParticleEmitter.TryHold"/>):
+/// its random draws were taken out of the stream then, and its particles come out as old and as
+/// far along as those of an emission made at that moment.
+/// </summary>
+public readonly struct HeldParticles
+{
+    // The emitter's seconds simulated up to the moment and the sum of its steps' squares, which
+    // place a particle after any run of steps (see ParticleEmitter.Age); the held draws.
+    internal readonly double Simulated;
+    internal readonly double Squares;
+    internal readonly RandomSource.Xoshiro.State Draws;
+    internal readonly int Count;
+
+    internal HeldParticles(double simulated, double squares, RandomSource.Xoshiro.State draws, int count)
+    {
+        Simulated = simulated;
+        Squares = squares;
+        Draws = draws;
+        Count = count;
+    }
+}
+
+/// <summary>
 /// A small particle system: particles emitted at a rate and in bursts, each with a lifetime, a
 /// speed, a size and a colour that change over its life, pulled by gravity, simulated in the
 /// object's local space or in the world. When it has stopped and its last particle died, it acts on
@@ -46,6 +69,12 @@ public sealed class ParticleEmitter : Renderer
     private bool m_Playing;
     private bool m_Emitting;
     private bool m_StopReported = true;
+    // The emitter's simulated seconds and the sum of its steps' squares (see HeldParticles).
+    private double m_Simulated;
+    private double m_Squares;
+    // While a held emission is made: where its draws come from.
+    private RandomSource.Xoshiro.State m_HeldDraws;
+    private bool m_DrawHeld;
     [Authored] private int m_MaxParticles = 1000;
 
     public float Duration { get; set; } = 5f;
@@ -164,6 +193,47 @@ public sealed class ParticleEmitter : Renderer
         Emit(count, in toWorld, rotation);
     }
 
+    /// <summary>
+    /// Takes an emission of <paramref name="count"/> particles now and makes it later, with
+    /// <see cref="EmitAt(Vector3, Quaternion, in HeldParticles)"/>: the random source moves on now as
+    /// far as the emission would take it, and the particles come out later from the same draws.
+    /// False (nothing taken) when the random source is not one whose draws can be held.
+    /// </summary>
+    public bool TryHold(int count, out HeldParticles held)
+    {
+        held = default;
+        if (RandomSource.Provider is not RandomSource.Xoshiro generator) return false;
+        count = Math.Max(0, Math.Min(count, m_MaxParticles - m_Count));
+        held = new HeldParticles(m_Simulated, m_Squares, generator.Hold(count * DrawsPerParticle()), count);
+        return true;
+    }
+
+    /// <summary>
+    /// Makes a held emission (see <see cref="TryHold"/>) as if the emitter stood at a pose, like
+    /// <see cref="EmitAt(Vector3, Quaternion, int)"/>: its particles start aged by the steps simulated
+    /// since it was held, where and as old as they would be had they come out then (those whose life
+    /// ran out in between are not made).
+    /// </summary>
+    public void EmitAt(Vector3 position, Quaternion rotation, in HeldParticles held)
+    {
+        if (held.Count <= 0) return;
+        if (SimulationSpace != ParticleSpace.World)
+            throw new InvalidOperationException("[ParticleEmitter] Only a world-space emitter emits away from its own place.");
+        int first = m_Count;
+        m_HeldDraws = held.Draws;
+        m_DrawHeld = true;
+        try
+        {
+            var toWorld = Matrix4x4.TRS(position, rotation, Transform.LossyScale);
+            Emit(held.Count, in toWorld, rotation);
+        }
+        finally
+        {
+            m_DrawHeld = false;
+        }
+        Age(first, held.Simulated, held.Squares);
+    }
+
     /// <summary>Room for this many living particles, so that a known peak grows nothing while it plays.</summary>
     public void ReserveParticles(int count)
     {
@@ -184,65 +254,153 @@ public sealed class ParticleEmitter : Renderer
         }
         // The settings are the same for every particle of one emission: read once, not per particle
         // (a crowd's bursts are thousands of particles in one frame).
-        var shape = Shape;
-        float radius = ShapeRadius;
-        float spread = shape == EmitterShape.Cone ? MathF.Tan(Math.Clamp(ShapeAngle, 0f, 89f) * Mathf.Deg2Rad) : 0f;
-        var speed = StartSpeed;
-        var lifetime = StartLifetime;
-        var size = StartSize;
-        var color = StartColor;
-        bool world = SimulationSpace == ParticleSpace.World;
+        var e = new Emission
+        {
+            Shape = Shape,
+            Radius = ShapeRadius,
+            Spread = Shape == EmitterShape.Cone ? MathF.Tan(Math.Clamp(ShapeAngle, 0f, 89f) * Mathf.Deg2Rad) : 0f,
+            Speed = StartSpeed,
+            Lifetime = StartLifetime,
+            Size = StartSize,
+            Color = StartColor,
+        };
+        // Local particles keep the emitter's own axes; world ones go through the pose's columns,
+        // the rotation's for the velocity (a quaternion product per particle costs twice as much).
+        if (SimulationSpace == ParticleSpace.World)
+        {
+            e.Px = new Vector3(toWorld.m00, toWorld.m10, toWorld.m20);
+            e.Py = new Vector3(toWorld.m01, toWorld.m11, toWorld.m21);
+            e.Pz = new Vector3(toWorld.m02, toWorld.m12, toWorld.m22);
+            e.Origin = new Vector3(toWorld.m03, toWorld.m13, toWorld.m23);
+            e.Vx = rotation * Vector3.Right;
+            e.Vy = rotation * Vector3.Up;
+            e.Vz = rotation * Vector3.Forward;
+        }
+        else
+        {
+            e.Px = e.Vx = Vector3.Right;
+            e.Py = e.Vy = Vector3.Up;
+            e.Pz = e.Vz = Vector3.Forward;
+        }
         // The random values are drawn a batch at a time, in the order the particles use them one by
         // one (shape, speed, lifetime, size), so each particle is the one it would be drawn alone.
-        int shapeDraws = shape switch { EmitterShape.Sphere => 3, EmitterShape.Cone => 2, _ => 0 };
-        int perParticle = shapeDraws + (speed.Draws ? 1 : 0) + (lifetime.Draws ? 1 : 0) + (size.Draws ? 1 : 0);
+        int perParticle = DrawsPerParticle();
         var draws = s_Draws;
-        var particles = m_Particles;
-        int n = m_Count;
         for (int start = 0; start < count; start += DRAW_BATCH)
         {
             int batch = Math.Min(DRAW_BATCH, count - start);
-            RandomSource.Fill(draws.AsSpan(0, batch * perParticle));
-            int k = 0;
-            for (int i = 0; i < batch; i++)
-            {
-                Vector3 position, direction;
-                switch (shape)
-                {
-                    case EmitterShape.Sphere:
-                        direction = RandomSource.OnUnitSphereOf(draws[k], draws[k + 1]);
-                        position = direction * (radius * draws[k + 2]);
-                        k += 3;
-                        break;
-                    case EmitterShape.Cone:
-                        var disc = RandomSource.InsideUnitCircleOf(draws[k], draws[k + 1]);
-                        k += 2;
-                        direction = new Vector3(disc.x * spread, disc.y * spread, 1f).Normalized;
-                        position = new Vector3(disc.x * radius, disc.y * radius, 0f);
-                        break;
-                    default:
-                        direction = Vector3.Forward;
-                        position = Vector3.Zero;
-                        break;
-                }
-                var velocity = direction * speed.Take(draws, ref k);
-                if (world)
-                {
-                    position = toWorld.MultiplyPoint3x4(position);
-                    velocity = rotation * velocity;
-                }
-                float life = lifetime.Take(draws, ref k);
-                particles[n++] = new Particle
-                {
-                    Position = position,
-                    Velocity = velocity,
-                    Lifetime = MathF.Max(1e-4f, life),
-                    Size = size.Take(draws, ref k),
-                    Color = color,
-                };
-            }
+            if (m_DrawHeld) RandomSource.Xoshiro.NextFloats(ref m_HeldDraws, draws.AsSpan(0, batch * perParticle));
+            else RandomSource.Fill(draws.AsSpan(0, batch * perParticle));
+            Make(in e, draws, m_Particles, m_Count, batch);
+            m_Count += batch;
         }
-        m_Count = n;
+    }
+
+    /// <summary>What every particle of one emission shares.</summary>
+    private struct Emission
+    {
+        public EmitterShape Shape;
+        public float Radius;
+        // The cone's spread: the tangent of its half angle.
+        public float Spread;
+        public FloatRange Speed;
+        public FloatRange Lifetime;
+        public FloatRange Size;
+        public Color Color;
+        // The pose's columns and origin for the places, the rotation's columns for the velocities.
+        public Vector3 Px, Py, Pz, Origin, Vx, Vy, Vz;
+    }
+
+    // Makes a batch of particles from their draws, written out in components: this loop is the
+    // cost of a crowd's bursts, and the vector operators' calls would not all be inlined into it.
+    private static void Make(in Emission emission, float[] draws, Particle[] particles, int n, int batch)
+    {
+        // In locals: read through the reference, every particle would load them again.
+        var e = emission;
+        var shape = e.Shape;
+        int k = 0;
+        for (int i = 0; i < batch; i++)
+        {
+            // In the emitter's axes: where the particle starts (l) and where it heads (d).
+            float lx, ly, lz, dx, dy, dz;
+            switch (shape)
+            {
+                case EmitterShape.Sphere:
+                {
+                    var on = RandomSource.OnUnitSphereNear(draws[k], draws[k + 1]);
+                    float r = e.Radius * draws[k + 2];
+                    k += 3;
+                    (dx, dy, dz) = (on.x, on.y, on.z);
+                    (lx, ly, lz) = (dx * r, dy * r, dz * r);
+                    break;
+                }
+                case EmitterShape.Cone:
+                {
+                    var disc = RandomSource.InsideUnitCircleNear(draws[k], draws[k + 1]);
+                    k += 2;
+                    // Never short: its forward part is 1.
+                    float sx = disc.x * e.Spread, sy = disc.y * e.Spread;
+                    float inverse = 1f / MathF.Sqrt(sx * sx + sy * sy + 1f);
+                    (dx, dy, dz) = (sx * inverse, sy * inverse, inverse);
+                    (lx, ly, lz) = (disc.x * e.Radius, disc.y * e.Radius, 0f);
+                    break;
+                }
+                default:
+                    (dx, dy, dz) = (0f, 0f, 1f);
+                    (lx, ly, lz) = (0f, 0f, 0f);
+                    break;
+            }
+            float v = e.Speed.Take(draws, ref k);
+            float life = e.Lifetime.Take(draws, ref k);
+            ref var p = ref particles[n++];
+            p.Position = new Vector3(
+                e.Origin.x + e.Px.x * lx + e.Py.x * ly + e.Pz.x * lz,
+                e.Origin.y + e.Px.y * lx + e.Py.y * ly + e.Pz.y * lz,
+                e.Origin.z + e.Px.z * lx + e.Py.z * ly + e.Pz.z * lz);
+            p.Velocity = new Vector3(
+                (e.Vx.x * dx + e.Vy.x * dy + e.Vz.x * dz) * v,
+                (e.Vx.y * dx + e.Vy.y * dy + e.Vz.y * dz) * v,
+                (e.Vx.z * dx + e.Vy.z * dy + e.Vz.z * dz) * v);
+            p.Age = 0f;
+            p.Lifetime = MathF.Max(1e-4f, life);
+            p.Size = e.Size.Take(draws, ref k);
+            p.Color = e.Color;
+        }
+    }
+
+    // The random values one particle takes: its place in the shape, then each ranged start value.
+    private int DrawsPerParticle()
+    {
+        int shapeDraws = Shape switch { EmitterShape.Sphere => 3, EmitterShape.Cone => 2, _ => 0 };
+        return shapeDraws + (StartSpeed.Draws ? 1 : 0) + (StartLifetime.Draws ? 1 : 0) + (StartSize.Draws ? 1 : 0);
+    }
+
+    // Moves the particles from index first on by the steps simulated since a moment, in one go. A
+    // step of dt adds dt to the age, g dt to the velocity, then the new velocity times dt to the
+    // place; over steps dt_1..dt_k the velocity gains g S and the place v0 S + g W, with S the sum of
+    // the steps and W the sum of each dt_i times the steps' sum up to its end, which is
+    // (S^2 + the sum of the squares) / 2.
+    private void Age(int first, double sinceSimulated, double sinceSquares)
+    {
+        double simulated = m_Simulated - sinceSimulated;
+        if (simulated <= 0.0 || first >= m_Count) return;
+        float s = (float)simulated;
+        float w = (float)(0.5 * (simulated * simulated + (m_Squares - sinceSquares)));
+        var gravity = new Vector3(0f, -9.81f * GravityModifier, 0f);
+        if (SimulationSpace == ParticleSpace.Local) gravity = Transform.InverseTransformDirection(gravity);
+        var particles = m_Particles;
+        int write = first;
+        for (int i = first; i < m_Count; i++)
+        {
+            ref var p = ref particles[i];
+            p.Age = s;
+            if (p.Age >= p.Lifetime) continue;
+            p.Position += p.Velocity * s + gravity * w;
+            p.Velocity += gravity * s;
+            if (write != i) particles[write] = p;
+            write++;
+        }
+        m_Count = write;
     }
 
     protected override void OnFrame() => Simulate(Engine.Time.DeltaTime);
@@ -250,6 +408,8 @@ public sealed class ParticleEmitter : Renderer
     internal void Simulate(float dt)
     {
         if (dt < 0f) dt = 0f;
+        m_Simulated += dt;
+        m_Squares += (double)dt * dt;
         if (m_Emitting)
         {
             m_Time += dt;

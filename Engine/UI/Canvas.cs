@@ -21,6 +21,8 @@ public sealed class Canvas : Behaviour
     [Authored] private int m_SortingOrder;
     [Authored] private bool m_OverrideSorting;
     [Authored] private float m_ScaleFactor = 1f;
+    [Authored] private Camera? m_WorldCamera;
+    [Authored] private bool m_FaceCamera;
     internal int m_RegistrationIndex;
     internal int m_RegistrySlot = -1;
     internal bool m_LayoutDirty = true;
@@ -61,10 +63,28 @@ public sealed class Canvas : Behaviour
     /// one it covers the screen). For a world-space canvas, the one camera that draws it (and that it
     /// faces); without one every camera draws it and it faces the main camera.
     /// </summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? WorldCamera
+    {
+        get => m_WorldCamera;
+        set
+        {
+            if (ReferenceEquals(m_WorldCamera, value)) return;
+            m_WorldCamera = value;
+            UIRegistry.PlacementChanged(this);
+        }
+    }
 
     /// <summary>A world-space root canvas turns before each frame is drawn to lie parallel to its camera's view, upright.</summary>
-    public bool FaceCamera { get; set; }
+    public bool FaceCamera
+    {
+        get => m_FaceCamera;
+        set
+        {
+            if (m_FaceCamera == value) return;
+            m_FaceCamera = value;
+            UIRegistry.PlacementChanged(this);
+        }
+    }
 
     /// <summary>Canvas units to screen pixels; the scaler sets it on a root canvas.</summary>
     public float ScaleFactor

@@ -230,13 +230,13 @@ public abstract class Graphic : Behaviour
     {
         UIRegistry.MarkHierarchyChanged();
         SetVerticesDirty();
-        if (this is ILayoutElement) UIRegistry.MarkLayoutDirty(Transform);
+        if (m_TypeInfo.IsLayoutElement) UIRegistry.MarkLayoutDirty(Transform);
     }
 
     protected override void OnDisabled()
     {
         UIRegistry.MarkHierarchyChanged();
-        if (this is ILayoutElement) UIRegistry.MarkLayoutDirty(Transform);
+        if (m_TypeInfo.IsLayoutElement) UIRegistry.MarkLayoutDirty(Transform);
     }
 
     /// <summary>The combined alpha of the canvas groups over this graphic, kept until a group or the hierarchy changes.</summary>

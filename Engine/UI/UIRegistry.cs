@@ -19,9 +19,20 @@ internal struct UIDrawEntry
 internal static class UIRegistry
 {
     private static readonly List<Canvas?> s_Canvases = new();
-    // Beside each place of the list, whether its canvas is a world-space one: the pass before pointer
-    // events places only the others, without loading every canvas (a crowd's numbers are world-space).
-    private static readonly List<bool> s_InWorld = new();
+
+    // Beside each place of the list, what the placement passes ask of its canvas without loading it (a
+    // crowd's numbers are hundreds of world-space canvases): whether it is a world-space one (the pass
+    // before pointer events places only the others), whether it turns to a camera at all, and, for
+    // one that turns to the main camera, its transform, so that the pass before drawing passes by
+    // the ones that already face it.
+    private struct Slot
+    {
+        public bool InWorld;
+        public bool Turns;
+        public Transform? FacesMain;
+    }
+
+    private static readonly List<Slot> s_Slots = new();
     private static int s_Holes;
     private static readonly List<Canvas> s_Batches = new();
     private static readonly List<UIDrawEntry> s_DrawList = new();
@@ -82,7 +93,7 @@ internal static class UIRegistry
         canvas.m_RegistrationIndex = s_NextRegistration++;
         canvas.m_RegistrySlot = s_Canvases.Count;
         s_Canvases.Add(canvas);
-        s_InWorld.Add(canvas.RenderMode == RenderMode.WorldSpace);
+        s_Slots.Add(SlotOf(canvas));
         MarkHierarchyChanged();
         QueueLayout(canvas);
     }
@@ -91,6 +102,7 @@ internal static class UIRegistry
     {
         if (!IsRegistered(canvas)) return;
         s_Canvases[canvas.m_RegistrySlot] = null;
+        s_Slots[canvas.m_RegistrySlot] = default;
         canvas.m_RegistrySlot = -1;
         s_Holes++;
         s_HierarchyDirty = true;
@@ -109,19 +121,32 @@ internal static class UIRegistry
             var c = s_Canvases[read];
             if (c == null) continue;
             c.m_RegistrySlot = write;
-            s_InWorld[write] = s_InWorld[read];
+            s_Slots[write] = s_Slots[read];
             s_Canvases[write++] = c;
         }
         s_Canvases.RemoveRange(write, s_Canvases.Count - write);
-        s_InWorld.RemoveRange(write, s_InWorld.Count - write);
+        s_Slots.RemoveRange(write, s_Slots.Count - write);
         s_Holes = 0;
     }
 
     /// <summary>A canvas's render mode changed.</summary>
     public static void RenderModeChanged(Canvas canvas)
     {
-        if (IsRegistered(canvas)) s_InWorld[canvas.m_RegistrySlot] = canvas.RenderMode == RenderMode.WorldSpace;
+        PlacementChanged(canvas);
         MarkHierarchyChanged();
+    }
+
+    /// <summary>What places a canvas (its render mode, whether it faces a camera, which one) changed.</summary>
+    public static void PlacementChanged(Canvas canvas)
+    {
+        if (IsRegistered(canvas)) s_Slots[canvas.m_RegistrySlot] = SlotOf(canvas);
+    }
+
+    private static Slot SlotOf(Canvas canvas)
+    {
+        bool world = canvas.RenderMode == RenderMode.WorldSpace;
+        bool turns = world && canvas.FaceCamera;
+        return new Slot { InWorld = world, Turns = turns, FacesMain = turns && canvas.WorldCamera is null ? canvas.Transform : null };
     }
 
     /// <summary>The draw order and the canvas groups over each graphic may have changed.</summary>
@@ -218,9 +243,18 @@ internal static class UIRegistry
         CloseHoles();
         // A new screen size or scale resizes a root, which marks it.
         var main = facing ? Camera.Main : null;
+        var mainFacing = main != null ? main.Transform.Rotation : Quaternion.Identity;
         for (int i = 0; i < s_Canvases.Count; i++)
         {
-            if (!facing && s_InWorld[i]) continue;
+            var slot = s_Slots[i];
+            if (slot.InWorld)
+            {
+                // A world-space canvas is placed only by turning, and only before drawing. One that
+                // turns to the main camera has nothing to do while there is none, or while it already
+                // faces it (whether it is nested or off does not matter then).
+                if (!facing || !slot.Turns) continue;
+                if (slot.FacesMain != null && (main == null || !(slot.FacesMain.ComposedRotation() != mainFacing))) continue;
+            }
             var c = s_Canvases[i];
             if (c != null && c.IsActiveAndEnabled) c.UpdateRootPlacement(main);
         }
@@ -308,7 +342,7 @@ internal static class UIRegistry
         if (rt.ChildCount > 0) return true;
         var components = rt.SceneObject.m_Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is ILayoutController) return true;
+            if (components[i].m_TypeInfo.IsLayoutController) return true;
         return false;
     }
 
@@ -389,7 +423,7 @@ internal static class UIRegistry
     {
         foreach (var c in s_Canvases) if (c != null) c.m_RegistrySlot = -1;
         s_Canvases.Clear();
-        s_InWorld.Clear();
+        s_Slots.Clear();
         foreach (var c in s_LayoutQueue) c.m_LayoutQueued = false;
         s_LayoutQueue.Clear();
         s_SystemsSeen = null;

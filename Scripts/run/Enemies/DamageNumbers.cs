@@ -141,6 +141,8 @@ public sealed class DamageNumberSpawner : Behaviour
         public bool Live;
         // The alpha last given to the label: while it holds (most of a number's time) the label is left alone.
         public float Alpha;
+        // Whether the last step changed that alpha: only then is the label asked for ahead of the next one.
+        public bool Fading;
     }
 
     [Authored] private SceneObject? m_TextTemplate;
@@ -222,18 +224,22 @@ public sealed class DamageNumberSpawner : Behaviour
         FreeCopy(m_Count++);
     }
 
-    private const int AHEAD = 4;
+    // How many numbers ahead a frame's pass asks for the copies' parts: enough to keep several
+    // fetches in flight while a number moves, few enough that they are still there when it comes.
+    private const int AHEAD = 8;
 
+    // A step writes the transform; the label only while the number fades.
     private static void Ask(ref Number n)
     {
         CacheHints.Prefetch(n.Transform, 3);
-        CacheHints.Prefetch(n.Label, 3);
+        if (n.Fading) CacheHints.Prefetch(n.Label, 3);
     }
 
-    // Showing a copy reads its object and canvas too.
+    // Showing a copy reads its object, canvas and label too.
     private static void AskShown(ref Number n)
     {
-        Ask(ref n);
+        CacheHints.Prefetch(n.Transform, 3);
+        CacheHints.Prefetch(n.Label, 3);
         CacheHints.Prefetch(n.Object, 2);
         CacheHints.Prefetch(n.Canvas, 2);
     }
@@ -321,6 +327,8 @@ public sealed class DamageNumberSpawner : Behaviour
     private void Apply(ref Number n, float t, bool worldIsLocal)
     {
         ReadCurves(t);
+        // A number's first step gives its label the curve's start, which does not count as fading.
+        n.Fading = n.Alpha != m_Alpha && !float.IsNaN(n.Alpha);
         if (n.Label != null && n.Alpha != m_Alpha)
         {
             n.Alpha = m_Alpha;
@@ -348,8 +356,8 @@ public sealed class DamageNumberSpawner : Behaviour
         int write = 0;
         for (int read = 0; read < m_ShowingCount; read++)
         {
-            // The copies' objects lie scattered over the heap: the transform and label of the number
-            // four ahead are asked for while this one moves.
+            // The copies' objects lie scattered over the heap: the parts of the number a few ahead
+            // are asked for while this one moves.
             if (read + AHEAD < m_ShowingCount) Ask(ref m_Numbers[m_Showing[read + AHEAD]]);
             int i = m_Showing[read];
             ref var n = ref m_Numbers[i];

@@ -6,26 +6,120 @@ namespace korvane.RNX;
 /// the scene, which emits each burst where the enemy died, as a copy of the template placed there
 /// would: the same particles, drawn from one list, and no copy switched on and back off per death
 /// (a crowd dying at once plays two hundred). Any other effect comes from its pool as before.
+/// <para>
+/// At most <see cref="FRAME_BUDGET"/> kept bursts come out in one frame, more than the busiest
+/// frame of play kills: the rest wait in order and come out late in the next frames, from the
+/// random draws taken at the death and aged by the time they waited, so that their pieces are
+/// where and as old as they would be had they come out then. A crowd dying at once thus spreads
+/// its particles over a few frames. A burst waits at most <see cref="MOST_FRAMES_WAITED"/> frames
+/// (past that the oldest comes out at once); an unloaded scene or a reset drops the waiting ones
+/// with their emitters.
+/// </para>
 /// </summary>
 public static class DeathBursts
 {
     public const string OBJECT_NAME = "DeathBursts";
     /// <summary>Room kept per template for bursts playing at once when none is authored.</summary>
     public const int DEFAULT_BURSTS = 40;
+    /// <summary>Kept bursts that come out in one frame; about twice the most deaths seen in a frame of play.</summary>
+    public const int FRAME_BUDGET = 32;
+    /// <summary>Frames a burst waits at most for its turn.</summary>
+    public const int MOST_FRAMES_WAITED = 6;
 
     // Per template: the emitter that plays it (null: not one burst of one emitter, pooled instead)
     // and the particles one burst emits.
     private static readonly Dictionary<TemplateBuilder, (ParticleEmitter? Emitter, int Count)> s_Batches = new();
 
-    static DeathBursts() => EngineRuntime.Resetting += s_Batches.Clear;
+    private struct Waiting
+    {
+        public ParticleEmitter Emitter;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public HeldParticles Held;
+    }
+
+    // The bursts waiting for a later frame, oldest first, in a ring that never grows.
+    private static readonly Waiting[] s_Waiting = new Waiting[FRAME_BUDGET * MOST_FRAMES_WAITED];
+    private static int s_First;
+    private static int s_Length;
+    // Kept bursts out since the last frame's turn, and what gives the waiting their turn.
+    private static int s_Played;
+    private static DeathBurstTurns? s_Turns;
+
+    static DeathBursts() => EngineRuntime.Resetting += () =>
+    {
+        s_Batches.Clear();
+        DropWaiting();
+        s_Turns = null;
+    };
+
+    /// <summary>Bursts waiting for a later frame.</summary>
+    public static int WaitingCount => s_Length;
 
     /// <summary>Plays a burst at a pose; nothing without a template.</summary>
     public static void Play(TemplateBuilder? template, Vector3 position, Quaternion rotation)
     {
         if (template == null) return;
         var (emitter, count) = BatchOf(template, DEFAULT_BURSTS);
-        if (emitter != null) emitter.EmitAt(position, rotation, count);
-        else PooledEffect.Play(template, position, rotation);
+        if (emitter == null)
+        {
+            PooledEffect.Play(template, position, rotation);
+            return;
+        }
+        // Out now while the frame has room and none waits before it (the order is kept).
+        if ((s_Length == 0 && s_Played < FRAME_BUDGET) || !s_Turns.IsAlive())
+        {
+            emitter.EmitAt(position, rotation, count);
+            s_Played++;
+            return;
+        }
+        // The burst's random draws are taken now, in the death's turn of the game's random stream.
+        if (s_Length == s_Waiting.Length) PlayOldest();
+        ref var waiting = ref s_Waiting[(s_First + s_Length) % s_Waiting.Length];
+        if (!emitter.TryHold(count, out waiting.Held))
+        {
+            emitter.EmitAt(position, rotation, count);
+            return;
+        }
+        waiting.Emitter = emitter;
+        waiting.Position = position;
+        waiting.Rotation = rotation;
+        s_Length++;
+    }
+
+    /// <summary>The frame's turn of the waiting bursts, up to what the frame has room for; then a new frame's room.</summary>
+    internal static void TakeTurn()
+    {
+        while (s_Length > 0 && s_Played < FRAME_BUDGET)
+        {
+            PlayOldest();
+            s_Played++;
+        }
+        s_Played = 0;
+    }
+
+    private static void PlayOldest()
+    {
+        ref var waiting = ref s_Waiting[s_First];
+        // A burst whose emitter went with its scene goes with it.
+        if (waiting.Emitter.IsAlive()) waiting.Emitter.EmitAt(waiting.Position, waiting.Rotation, in waiting.Held);
+        waiting.Emitter = null!;
+        s_First = (s_First + 1) % s_Waiting.Length;
+        s_Length--;
+    }
+
+    internal static void Dropped(DeathBurstTurns turns)
+    {
+        if (turns != s_Turns) return;
+        DropWaiting();
+        s_Turns = null;
+    }
+
+    private static void DropWaiting()
+    {
+        Array.Clear(s_Waiting);
+        s_First = s_Length = 0;
+        s_Played = 0;
     }
 
     /// <summary>Makes room for a number of a template's bursts playing at once, so that a crowd's death grows nothing.</summary>
@@ -69,6 +163,12 @@ public static class DeathBursts
             foreach (var effect in copy.GetComponents<PooledEffect>()) effect.Enabled = false;
         }
         copy.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        if (!s_Turns.IsAlive())
+        {
+            DropWaiting();
+            s_Turns = new SceneObject(OBJECT_NAME).AddComponent<DeathBurstTurns>();
+            s_Turns.Transform.SetParent(parent, false);
+        }
         emitter.Stop(true);
         emitter.ReserveParticles(Math.Max(1, bursts) * count);
         return (emitter, count);
@@ -87,4 +187,13 @@ public static class DeathBursts
         }
         return Math.Min(count, emitter.MaxParticles);
     }
+}
+
+/// <summary>Gives the death bursts waiting for a later frame their turn, late in each frame (see <see cref="DeathBursts"/>).</summary>
+public sealed class DeathBurstTurns : Behaviour
+{
+    protected override void OnLateFrame() => DeathBursts.TakeTurn();
+
+    // The waiting bursts belong to the scene that goes with this object.
+    protected override void OnDestroyed() => DeathBursts.Dropped(this);
 }

@@ -121,6 +121,63 @@ public class LeavingTests
         CoreAssert.NoExceptions(log);
     }
 
+    /// <summary>The solver tree's table of pairs whose boxes may overlap, as the proxies of each pair.</summary>
+    private static List<(object, object)> TreePairsOf(Jitter2.Collision.DynamicTree tree)
+    {
+        var flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        var set = typeof(Jitter2.Collision.DynamicTree).GetField("potentialPairs", flags)!.GetValue(tree)!;
+        var slots = System.Runtime.CompilerServices.Unsafe.As<long[]>(set.GetType().GetField("Slots", flags)!.GetValue(set)!);
+        var nodes = tree.Nodes;
+        var pairs = new List<(object, object)>();
+        foreach (long id in slots)
+        {
+            if (id == 0) continue;
+            var a = nodes[(int)id].Proxy;
+            var b = nodes[(int)(id >> 32)].Proxy;
+            if (a != null && b != null) pairs.Add((a, b));
+        }
+        return pairs;
+    }
+
+    [Fact]
+    public void ACrowdSwitchedOffTogetherLeavesTheSolversPairsBeforeTheNextStepAndEveryOtherPairStays()
+    {
+        using var host = Host();
+        using var log = Log.Capture();
+        var ground = Make.Ground();
+        // A crowd resting on the ground, close enough to pair with one another, and live crates
+        // among them that go on resting on the ground and on one another.
+        var crowd = new List<SphereCollider>();
+        for (int i = 0; i < 2 * PhysicsWorld.LEAVING_SHAPES_PER_STEP; i++)
+            crowd.Add(Make.Ball($"Ball{i}", new Vector3(-9f + (i % 20) * 1.05f, 0.5f, i / 20 * 1.05f)).GetComponent<SphereCollider>()!);
+        var crates = new List<Rigidbody>();
+        for (int i = 0; i < 3; i++) crates.Add(Make.Crate($"Crate{i}", new Vector3(-8.5f + i * 4.2f, 0.5f, -1.3f)));
+        crates.Add(Make.Crate("Stacked", new Vector3(-0.1f, 1.5f, -1.3f)));
+        host.Step(30);
+        var tree = PhysicsWorld.Current!.m_World.DynamicTree;
+        var crowdShapes = crowd.Select(b => (object)b.m_Shapes[0]).ToHashSet();
+        var before = TreePairsOf(tree);
+        var others = before.Where(p => !crowdShapes.Contains(p.Item1) && !crowdShapes.Contains(p.Item2)).ToList();
+        Assert.True(before.Count - others.Count > crowd.Count, "the crowd pairs with the ground and with one another");
+        Assert.Contains(others, p => p.Item1 == ground.m_Shapes[0] || p.Item2 == ground.m_Shapes[0]);
+        var heights = crates.Select(c => c.Position.y).ToList();
+
+        foreach (var ball in crowd) ball.Enabled = false;
+        host.Step();
+        var after = TreePairsOf(tree);
+        // Their shapes are still in the tree, but none of their pairs is left to the solver's pass.
+        Assert.All(crowd, b => Assert.Single(b.GetComponent<Rigidbody>()!.m_Body!.Shapes));
+        Assert.DoesNotContain(after, p => crowdShapes.Contains(p.Item1) || crowdShapes.Contains(p.Item2));
+        foreach (var pair in others) Assert.Contains(pair, after);
+
+        // The crates rest where they did, and one dropped on them lands.
+        var dropped = Make.Crate("Dropped", crates[0].Position + new Vector3(0f, 3f, 0f));
+        host.Step(90);
+        for (int i = 0; i < crates.Count; i++) CoreAssert.Near(heights[i], crates[i].Position.y, 0.02f);
+        CoreAssert.Near(crates[0].Position.y + 1f, dropped.Position.y, 0.05f);
+        CoreAssert.NoExceptions(log);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

@@ -75,6 +75,31 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void AChildReplacedUnderItsPathIsAnimatedInItsPlace()
+    {
+        using var host = new HeadlessHost();
+        var a = MakeHero();
+        a.SetFloat("Speed", 2f);
+        host.Step();
+        host.StepSeconds(0.5f);
+        var old = a.Transform.Find("Arm")!;
+        Assert.NotEqual(Quaternion.Identity, old.LocalRotation);
+
+        EngineObject.DestroyImmediate(old.SceneObject);
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(a.Transform, false);
+        host.StepSeconds(0.25f);
+        MathAssert.SameRotation(Quaternion.Euler(0, 0, 0), arm.Transform.LocalRotation, 3f);
+        // Through another state and back, the new arm is still the one moved.
+        a.SetFloat("Speed", 0f);
+        host.Step();
+        a.SetFloat("Speed", 2f);
+        host.Step();
+        Assert.True(a.IsInState("Run"));
+        MathAssert.SameRotation(Quaternion.Euler(-45, 0, 0), arm.Transform.LocalRotation, 3f);
+    }
+
+    [Fact]
     public void LoopingClipsWrapAndPlayJumpsToAState()
     {
         using var host = new HeadlessHost();

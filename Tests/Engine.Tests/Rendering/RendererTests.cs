@@ -27,6 +27,17 @@ public class RendererTests
         }
     }
 
+    /// <summary>A world-space emitter that emits only when told, from a shape of radius 0.3, at 3 to 6 units a second.</summary>
+    private static ParticleEmitter MakeWorldBurst(EmitterShape shape)
+    {
+        var e = MakeBurst(0, 1f, play: false);
+        e.SimulationSpace = ParticleSpace.World;
+        e.Shape = shape;
+        e.ShapeRadius = 0.3f;
+        e.StartSpeed = new FloatRange(3f, 6f);
+        return e;
+    }
+
     [Fact]
     public void ABurstLivesItsLifetimeThenTheStopMessageIsSentOnce()
     {
@@ -127,16 +138,9 @@ public class RendererTests
     {
         using var host = new HeadlessHost();
         var pose = (Position: new Vector3(3f, 1f, -7f), Rotation: Quaternion.Euler(-90f, 30f, 0f));
-        var placed = MakeBurst(0, 1f, play: false);
-        var kept = MakeBurst(0, 1f, play: false);
-        foreach (var e in new[] { placed, kept })
-        {
-            e.SimulationSpace = ParticleSpace.World;
-            e.Shape = shape;
-            e.ShapeRadius = 0.3f;
-            e.StartSpeed = new FloatRange(3f, 6f);
-            e.Transform.LocalScale = new Vector3(2f, 2f, 2f);
-        }
+        var placed = MakeWorldBurst(shape);
+        var kept = MakeWorldBurst(shape);
+        foreach (var e in new[] { placed, kept }) e.Transform.LocalScale = new Vector3(2f, 2f, 2f);
         placed.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
         kept.Transform.Position = new Vector3(50f, 0f, 0f);
         RandomSource.Provider = new RandomSource.Xoshiro(11);
@@ -156,6 +160,56 @@ public class RendererTests
         Assert.Throws<InvalidOperationException>(() => local.EmitAt(Vector3.Zero, Quaternion.Identity, 1));
     }
 
+    // A held emission takes its draws at once and comes out later as the emission made then would
+    // be by now: uneven steps in between, some pieces' lives over before they come out.
+    [Fact]
+    public void AHeldEmissionComesOutLaterWhereAndAsOldAsOneMadeWhenItWasHeld()
+    {
+        using var host = new HeadlessHost();
+        var pose = (Position: new Vector3(4f, 1f, -2f), Rotation: Quaternion.Euler(-90f, 0f, 0f));
+        var atOnce = MakeWorldBurst(EmitterShape.Sphere);
+        var later = MakeWorldBurst(EmitterShape.Sphere);
+        foreach (var e in new[] { atOnce, later })
+        {
+            e.StartLifetime = new FloatRange(0.02f, 0.6f);
+            e.StartSize = new FloatRange(0.1f, 0.3f);
+            e.GravityModifier = 1.5f;
+            e.SizeOverLifetime = FloatRamp.Between(1f, 0f);
+        }
+        RandomSource.Provider = new RandomSource.Xoshiro(21);
+        atOnce.EmitAt(pose.Position, pose.Rotation, 40);
+        float next = RandomSource.Value;
+        RandomSource.Provider = new RandomSource.Xoshiro(21);
+        Assert.True(later.TryHold(40, out var held));
+        Assert.Equal(next, RandomSource.Value);
+        Assert.Equal(0, later.ParticleCount);
+        foreach (float dt in new[] { 0.016f, 0.021f, 0.033f, 0.05f })
+        {
+            atOnce.Simulate(dt);
+            later.Simulate(dt);
+        }
+        later.EmitAt(pose.Position, pose.Rotation, in held);
+        Assert.InRange(later.ParticleCount, 10, 39);
+        for (int step = 0; step < 2; step++)
+        {
+            Assert.Equal(atOnce.ParticleCount, later.ParticleCount);
+            for (int i = 0; i < later.ParticleCount; i++)
+            {
+                atOnce.GetParticle(i, out var a, out float sizeA, out _);
+                later.GetParticle(i, out var b, out float sizeB, out _);
+                MathAssert.Near(a, b, 1e-4f);
+                MathAssert.Near(sizeA, sizeB, 1e-5f);
+            }
+            atOnce.Simulate(0.02f);
+            later.Simulate(0.02f);
+        }
+
+        // A generator whose draws cannot be held leaves the stream as it was.
+        RandomSource.Provider = new CountingRandom(3);
+        Assert.False(later.TryHold(40, out _));
+        Assert.Equal(new RandomSource.Xoshiro(3).NextFloat(), RandomSource.Value);
+    }
+
     private sealed class CountingRandom(int seed) : IRandomProvider
     {
         private readonly RandomSource.Xoshiro m_Inner = new(seed);
@@ -165,6 +219,7 @@ public class RendererTests
 
     // An emission draws its random values in batches; each particle must still be the one drawn
     // alone, value by value (shape, speed, lifetime, size), whatever the provider, across batches.
+    // Its angles' sine and cosine are its own, to within the last bits of the maths library's.
     [Theory]
     [InlineData(EmitterShape.Sphere, true, true)]
     [InlineData(EmitterShape.Cone, true, false)]
@@ -215,7 +270,7 @@ public class RendererTests
             float lifetime = e.StartLifetime.Pick();
             float size = e.StartSize.Pick();
             e.GetParticle(i, out var at, out float shown, out _);
-            Assert.Equal(position + velocity * DT, at);
+            MathAssert.Near(position + velocity * DT, at, 2e-6f);
             Assert.Equal(size * e.SizeOverLifetime.Evaluate(DT / lifetime), shown);
         }
         Assert.Equal(RandomSource.Value, next);

@@ -72,4 +72,57 @@ public class WorldCanvasTests
         Assert.Equal(new Vector2(540f, 960f), card.RectTransform.Size);
         Assert.Equal(Quaternion.Identity, card.Transform.LocalRotation);
     }
+
+    [Fact]
+    public void AFacingCanvasTurnsBackWhenTurnedByHandAndKeepsItsFacingThroughSwitchesAndCopies()
+    {
+        using var host = new HeadlessHost();
+        var holder = new SceneObject("Spawner");
+        holder.Transform.Rotation = Quaternion.Euler(0f, 30f, 0f);
+        var side = new SceneObject("Side").AddComponent<Camera>();
+        side.Transform.Rotation = Quaternion.Euler(0f, -70f, 0f);
+        var facing = UIFactory.CreateWorldCanvas("Number", holder.Transform, new Vector2(8f, 1.5f), 1f);
+        var later = UIFactory.CreateWorldCanvas("Later", holder.Transform, new Vector2(8f, 1.5f), 1f, faceCamera: false);
+        var own = UIFactory.CreateWorldCanvas("Own", holder.Transform, new Vector2(8f, 1.5f), 1f);
+        own.WorldCamera = side;
+        var start = Quaternion.Euler(5f, 15f, 0f);
+        facing.Transform.Rotation = start;
+        later.Transform.Rotation = start;
+        host.Step();
+        // No main camera: nothing to face, but a canvas with a camera of its own faces that one.
+        Assert.True(Quaternion.Angle(start, facing.Transform.Rotation) < 0.01f);
+        Assert.True(Quaternion.Angle(side.Transform.Rotation, own.Transform.Rotation) < 0.01f);
+
+        var main = new SceneObject("Main") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
+        main.Transform.Rotation = Quaternion.Euler(30f, 20f, 0f);
+        later.FaceCamera = true;
+        host.Step();
+        foreach (var canvas in new[] { facing, later })
+            Assert.True(Quaternion.Angle(main.Transform.Rotation, canvas.Transform.Rotation) < 0.01f, canvas.Name);
+
+        // Turned by hand, it faces the camera again before the next frame is drawn.
+        facing.Transform.Rotation = start;
+        host.Step();
+        Assert.True(Quaternion.Angle(main.Transform.Rotation, facing.Transform.Rotation) < 0.01f);
+        // Switched off and on again, it still turns; told to stop, it stays where it is put.
+        facing.SceneObject.SetActive(false);
+        facing.SceneObject.SetActive(true);
+        later.FaceCamera = false;
+        later.Transform.Rotation = start;
+        main.Transform.Rotation = Quaternion.Euler(10f, -35f, 0f);
+        host.Step();
+        Assert.True(Quaternion.Angle(main.Transform.Rotation, facing.Transform.Rotation) < 0.01f);
+        Assert.True(Quaternion.Angle(start, later.Transform.Rotation) < 0.01f);
+
+        // A copy keeps its facing and its own camera.
+        var copy = EngineObject.Instantiate(own.SceneObject, holder.Transform).GetComponent<Canvas>()!;
+        var plain = EngineObject.Instantiate(facing.SceneObject, holder.Transform).GetComponent<Canvas>()!;
+        Assert.Same(side, copy.WorldCamera);
+        Assert.True(copy.FaceCamera);
+        copy.Transform.Rotation = start;
+        plain.Transform.Rotation = start;
+        host.Step();
+        Assert.True(Quaternion.Angle(side.Transform.Rotation, copy.Transform.Rotation) < 0.01f);
+        Assert.True(Quaternion.Angle(main.Transform.Rotation, plain.Transform.Rotation) < 0.01f);
+    }
 }
