@@ -254,80 +254,118 @@ public sealed class ParticleEmitter : Renderer
         }
         // The settings are the same for every particle of one emission: read once, not per particle
         // (a crowd's bursts are thousands of particles in one frame).
-        var shape = Shape;
-        float radius = ShapeRadius;
-        float spread = shape == EmitterShape.Cone ? MathF.Tan(Math.Clamp(ShapeAngle, 0f, 89f) * Mathf.Deg2Rad) : 0f;
-        var speed = StartSpeed;
-        var lifetime = StartLifetime;
-        var size = StartSize;
-        var color = StartColor;
+        var e = new Emission
+        {
+            Shape = Shape,
+            Radius = ShapeRadius,
+            Spread = Shape == EmitterShape.Cone ? MathF.Tan(Math.Clamp(ShapeAngle, 0f, 89f) * Mathf.Deg2Rad) : 0f,
+            Speed = StartSpeed,
+            Lifetime = StartLifetime,
+            Size = StartSize,
+            Color = StartColor,
+        };
         // Local particles keep the emitter's own axes; world ones go through the pose's columns,
         // the rotation's for the velocity (a quaternion product per particle costs twice as much).
-        Vector3 px, py, pz, origin, vx, vy, vz;
         if (SimulationSpace == ParticleSpace.World)
         {
-            px = new Vector3(toWorld.m00, toWorld.m10, toWorld.m20);
-            py = new Vector3(toWorld.m01, toWorld.m11, toWorld.m21);
-            pz = new Vector3(toWorld.m02, toWorld.m12, toWorld.m22);
-            origin = new Vector3(toWorld.m03, toWorld.m13, toWorld.m23);
-            vx = rotation * Vector3.Right;
-            vy = rotation * Vector3.Up;
-            vz = rotation * Vector3.Forward;
+            e.Px = new Vector3(toWorld.m00, toWorld.m10, toWorld.m20);
+            e.Py = new Vector3(toWorld.m01, toWorld.m11, toWorld.m21);
+            e.Pz = new Vector3(toWorld.m02, toWorld.m12, toWorld.m22);
+            e.Origin = new Vector3(toWorld.m03, toWorld.m13, toWorld.m23);
+            e.Vx = rotation * Vector3.Right;
+            e.Vy = rotation * Vector3.Up;
+            e.Vz = rotation * Vector3.Forward;
         }
         else
         {
-            px = vx = Vector3.Right;
-            py = vy = Vector3.Up;
-            pz = vz = Vector3.Forward;
-            origin = Vector3.Zero;
+            e.Px = e.Vx = Vector3.Right;
+            e.Py = e.Vy = Vector3.Up;
+            e.Pz = e.Vz = Vector3.Forward;
         }
         // The random values are drawn a batch at a time, in the order the particles use them one by
         // one (shape, speed, lifetime, size), so each particle is the one it would be drawn alone.
         int perParticle = DrawsPerParticle();
-        bool held = m_DrawHeld;
         var draws = s_Draws;
-        var particles = m_Particles;
-        int n = m_Count;
         for (int start = 0; start < count; start += DRAW_BATCH)
         {
             int batch = Math.Min(DRAW_BATCH, count - start);
-            if (held) RandomSource.Xoshiro.NextFloats(ref m_HeldDraws, draws.AsSpan(0, batch * perParticle));
+            if (m_DrawHeld) RandomSource.Xoshiro.NextFloats(ref m_HeldDraws, draws.AsSpan(0, batch * perParticle));
             else RandomSource.Fill(draws.AsSpan(0, batch * perParticle));
-            int k = 0;
-            for (int i = 0; i < batch; i++)
-            {
-                // In the emitter's axes: where the particle starts and where it heads.
-                Vector3 position, direction;
-                switch (shape)
-                {
-                    case EmitterShape.Sphere:
-                        direction = RandomSource.OnUnitSphereNear(draws[k], draws[k + 1]);
-                        position = direction * (radius * draws[k + 2]);
-                        k += 3;
-                        break;
-                    case EmitterShape.Cone:
-                        var disc = RandomSource.InsideUnitCircleNear(draws[k], draws[k + 1]);
-                        k += 2;
-                        direction = new Vector3(disc.x * spread, disc.y * spread, 1f).Normalized;
-                        position = new Vector3(disc.x * radius, disc.y * radius, 0f);
-                        break;
-                    default:
-                        direction = Vector3.Forward;
-                        position = Vector3.Zero;
-                        break;
-                }
-                float v = speed.Take(draws, ref k);
-                float life = lifetime.Take(draws, ref k);
-                ref var p = ref particles[n++];
-                p.Position = origin + px * position.x + py * position.y + pz * position.z;
-                p.Velocity = (vx * direction.x + vy * direction.y + vz * direction.z) * v;
-                p.Age = 0f;
-                p.Lifetime = MathF.Max(1e-4f, life);
-                p.Size = size.Take(draws, ref k);
-                p.Color = color;
-            }
+            Make(in e, draws, m_Particles, m_Count, batch);
+            m_Count += batch;
         }
-        m_Count = n;
+    }
+
+    /// <summary>What every particle of one emission shares.</summary>
+    private struct Emission
+    {
+        public EmitterShape Shape;
+        public float Radius;
+        // The cone's spread: the tangent of its half angle.
+        public float Spread;
+        public FloatRange Speed;
+        public FloatRange Lifetime;
+        public FloatRange Size;
+        public Color Color;
+        // The pose's columns and origin for the places, the rotation's columns for the velocities.
+        public Vector3 Px, Py, Pz, Origin, Vx, Vy, Vz;
+    }
+
+    // Makes a batch of particles from their draws, written out in components: this loop is the
+    // cost of a crowd's bursts, and the vector operators' calls would not all be inlined into it.
+    private static void Make(in Emission emission, float[] draws, Particle[] particles, int n, int batch)
+    {
+        // In locals: read through the reference, every particle would load them again.
+        var e = emission;
+        var shape = e.Shape;
+        int k = 0;
+        for (int i = 0; i < batch; i++)
+        {
+            // In the emitter's axes: where the particle starts (l) and where it heads (d).
+            float lx, ly, lz, dx, dy, dz;
+            switch (shape)
+            {
+                case EmitterShape.Sphere:
+                {
+                    var on = RandomSource.OnUnitSphereNear(draws[k], draws[k + 1]);
+                    float r = e.Radius * draws[k + 2];
+                    k += 3;
+                    (dx, dy, dz) = (on.x, on.y, on.z);
+                    (lx, ly, lz) = (dx * r, dy * r, dz * r);
+                    break;
+                }
+                case EmitterShape.Cone:
+                {
+                    var disc = RandomSource.InsideUnitCircleNear(draws[k], draws[k + 1]);
+                    k += 2;
+                    // Never short: its forward part is 1.
+                    float sx = disc.x * e.Spread, sy = disc.y * e.Spread;
+                    float inverse = 1f / MathF.Sqrt(sx * sx + sy * sy + 1f);
+                    (dx, dy, dz) = (sx * inverse, sy * inverse, inverse);
+                    (lx, ly, lz) = (disc.x * e.Radius, disc.y * e.Radius, 0f);
+                    break;
+                }
+                default:
+                    (dx, dy, dz) = (0f, 0f, 1f);
+                    (lx, ly, lz) = (0f, 0f, 0f);
+                    break;
+            }
+            float v = e.Speed.Take(draws, ref k);
+            float life = e.Lifetime.Take(draws, ref k);
+            ref var p = ref particles[n++];
+            p.Position = new Vector3(
+                e.Origin.x + e.Px.x * lx + e.Py.x * ly + e.Pz.x * lz,
+                e.Origin.y + e.Px.y * lx + e.Py.y * ly + e.Pz.y * lz,
+                e.Origin.z + e.Px.z * lx + e.Py.z * ly + e.Pz.z * lz);
+            p.Velocity = new Vector3(
+                (e.Vx.x * dx + e.Vy.x * dy + e.Vz.x * dz) * v,
+                (e.Vx.y * dx + e.Vy.y * dy + e.Vz.y * dz) * v,
+                (e.Vx.z * dx + e.Vy.z * dy + e.Vz.z * dz) * v);
+            p.Age = 0f;
+            p.Lifetime = MathF.Max(1e-4f, life);
+            p.Size = e.Size.Take(draws, ref k);
+            p.Color = e.Color;
+        }
     }
 
     // The random values one particle takes: its place in the shape, then each ranged start value.

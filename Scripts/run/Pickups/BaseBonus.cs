@@ -69,39 +69,28 @@ public abstract class BaseBonus : Behaviour
     public PickupMotion Motion => m_Motion ??= new PickupMotion(Transform);
 
     private object[]? m_Parts;
-    private int m_PartTransforms;
 
     /// <summary>
-    /// What a pooled copy's next life switches on and moves: its transforms first (the first
-    /// <see cref="PartTransforms"/>), then its objects, renderers and behaviours, and its motion.
-    /// Gathered once, so that the pool can ask for them ahead of the take (a crowd's drops find them
-    /// cold). Null until gathered.
+    /// What a pooled copy's next life switches on and moves: its objects, their transforms, its
+    /// renderers and behaviours, and its motion. Gathered once, so that the pool can ask for them
+    /// ahead of the take (a crowd's drops find them cold). Null until gathered.
     /// </summary>
     internal object[]? Parts => m_Parts;
-
-    internal int PartTransforms => m_PartTransforms;
 
     /// <summary>Gathers <see cref="Parts"/> once; the copy's tree does not change between its lives.</summary>
     internal void GatherParts()
     {
         if (m_Parts != null) return;
         var components = GetComponentsInChildren<Component>(true);
-        var transforms = new List<object>(4);
-        var rest = new List<object>(components.Length + 4) { Motion };
+        var parts = new List<object>(components.Length + 4) { Motion };
         foreach (var c in components)
         {
             // Mesh filters hold data the drawing reads, not the switching.
             if (ReferenceEquals(c, this) || c is MeshFilter) continue;
-            if (c is Transform t)
-            {
-                transforms.Add(t);
-                rest.Add(t.SceneObject);
-            }
-            else rest.Add(c);
+            if (c is Transform t) parts.Add(t.SceneObject);
+            parts.Add(c);
         }
-        m_PartTransforms = transforms.Count;
-        transforms.AddRange(rest);
-        m_Parts = transforms.ToArray();
+        m_Parts = parts.ToArray();
     }
 
     private void PopIn()

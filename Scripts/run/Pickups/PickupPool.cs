@@ -68,10 +68,9 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
             {
                 if (next.Parts is { } parts)
                 {
-                    // A transform's pose and matrices span three lines; the rest need their first two.
-                    int transforms = next.PartTransforms;
-                    for (int i = 0; i < transforms; i++) CacheHints.Prefetch(parts[i], 3);
-                    for (int i = transforms; i < parts.Length; i++) CacheHints.Prefetch(parts[i], 2);
+                    // Four lines of each: a transform's pose and matrices, and an object's list of
+                    // components made with it, lie within them.
+                    for (int i = 0; i < parts.Length; i++) CacheHints.Prefetch(parts[i], 4);
                 }
                 else
                 {
