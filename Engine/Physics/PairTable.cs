@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 
 namespace Engine;
@@ -84,24 +85,31 @@ internal static class PairTable
     {
         int mask = slots.Length - 1;
         if (slots.Length == 0 || (slots.Length & mask) != 0 || kept.Length <= count) return -1;
-        // The table is gone through without a branch per slot (whether a slot is empty, and
-        // whether its pair stays, follow no pattern): each slot is written to the kept list,
-        // which moves on only past a pair that stays. A node past the marks reads the last
+        // Most of the table is empty: four empty slots are passed over at once. The slots of a
+        // group that holds a pair are gone through without a branch each (whether a slot is
+        // empty, and whether its pair stays, follow no pattern): each is written to the kept
+        // list, which moves on only past a pair that stays. A node past the marks reads the last
         // mark, which is never set; node 0 read for an empty slot is ignored.
         if (marked.Length == 0 || marked[^1]) return -1;
         int held = 0, keep = 0;
         ref bool mark = ref MemoryMarshal.GetArrayDataReference(marked);
+        ref long first = ref MemoryMarshal.GetArrayDataReference(slots);
         uint last = (uint)marked.Length - 1;
-        for (int i = 0; i < slots.Length; i++)
+        for (int i = 0; i < slots.Length; i += 4)
         {
-            long id = slots[i];
-            int full = id != 0 ? 1 : 0;
-            int hit = (Unsafe.Add(ref mark, (nint)Math.Min((uint)id, last)) ? 1 : 0)
-                | (Unsafe.Add(ref mark, (nint)Math.Min((uint)(id >> 32), last)) ? 1 : 0);
-            held += full;
-            kept[keep] = id;
-            keep += full & (hit ^ 1);
-            if (keep > count) return -1;
+            int end = Math.Min(i + 4, slots.Length);
+            if (end - i == 4 && Vector256.LoadUnsafe(ref first, (nuint)i) == Vector256<long>.Zero) continue;
+            for (int j = i; j < end; j++)
+            {
+                long id = slots[j];
+                int full = id != 0 ? 1 : 0;
+                int hit = (Unsafe.Add(ref mark, (nint)Math.Min((uint)id, last)) ? 1 : 0)
+                    | (Unsafe.Add(ref mark, (nint)Math.Min((uint)(id >> 32), last)) ? 1 : 0);
+                held += full;
+                kept[keep] = id;
+                keep += full & (hit ^ 1);
+                if (keep > count) return -1;
+            }
         }
         if (held != count) return -1;
         // The pairs that stay are laid out again by the table's own probing, so each must sit
