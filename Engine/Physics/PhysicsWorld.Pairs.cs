@@ -81,9 +81,6 @@ internal sealed partial class PhysicsWorld
         m_EndedPairs.EnsureCapacity(m_PairRoom);
         m_NewContacts.EnsureCapacity(m_PairRoom);
         m_Leaving.EnsureCapacity(m_PairRoom);
-        m_JustLeft.EnsureCapacity(m_PairRoom);
-        // The solver's tree has about two nodes for each of its shapes.
-        if (m_MarkedNodes.Length < 4 * m_PairRoom) m_MarkedNodes = new bool[4 * m_PairRoom];
         m_Candidates.EnsureCapacity(m_PairRoom);
         // An enter or exit and a stay for each pair on one step.
         m_Events.EnsureCapacity(2 * m_PairRoom);

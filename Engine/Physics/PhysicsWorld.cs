@@ -18,13 +18,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
 {
     private static PhysicsWorld? s_Current;
 
-    static PhysicsWorld()
-    {
-        EngineRuntime.Resetting += ResetAll;
-        // Compiled now, not in the frame of the first crowd leaving together (see DropPairsOfLeft).
-        var drop = typeof(PhysicsWorld).GetMethod(nameof(DropPairsOfLeft), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
-        if (drop != null) RuntimeHelpers.PrepareMethod(drop.MethodHandle);
-    }
+    static PhysicsWorld() => EngineRuntime.Resetting += ResetAll;
 
     internal readonly World m_World;
     private readonly List<Rigidbody> m_Bodies = new();
@@ -53,7 +47,6 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         // the same seed must play the same run anywhere.
         m_World.SolveMode = SolveMode.Deterministic;
         InitQueries();
-        m_PairTable = PairTable.TableOf(m_World.DynamicTree);
     }
 
     public static PhysicsWorld? Current => s_Current;
@@ -78,7 +71,6 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         m_Disposed = true;
         foreach (var c in m_Leaving) { ForgetLeaving(c, out _); c.m_LeftShapes.Clear(); }
         m_Leaving.Clear();
-        m_JustLeft.Clear();
         foreach (var c in m_Colliders) { c.m_InWorld = false; c.m_OwnBody = null; c.m_Attached = null; c.m_Shapes.Clear(); c.m_WorldIndex = c.m_TriggerIndex = c.m_LayerIndex = c.m_OwnIndex = -1; }
         foreach (var list in m_OnLayer) list.Clear();
         m_UsedLayers = 0;
@@ -399,15 +391,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             Wake(arbiter.Body2);
         }
         (c.m_Shapes, c.m_LeftShapes) = (c.m_LeftShapes, c.m_Shapes);
-        // Still in the solver's tree, they are neither moved there nor paired anew as they fall;
-        // the pairs they already have are dropped before the next step (see DropPairsOfLeft).
+        // Still in the solver's tree until they are taken off, they are neither moved there nor
+        // paired anew as they fall.
         var tree = m_World.DynamicTree;
-        foreach (var s in c.m_LeftShapes)
-        {
-            tree.DeactivateProxy(s);
-            // Room for as many as the pair room (reserved with it); past that, pairs go the slow way.
-            if (m_JustLeft.Count < m_JustLeft.Capacity) m_JustLeft.Add(new LeftShape(s, ((IDynamicTreeProxy)s).NodePtr));
-        }
+        foreach (var s in c.m_LeftShapes) tree.DeactivateProxy(s);
         m_LeftSinceStep += c.m_LeftShapes.Count;
         rb.m_Leaving = c;
         c.m_LeavingIndex = m_Leaving.Count;
@@ -424,7 +411,6 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     {
         if (c.m_LeavingIndex < 0) return;
         IndexedList.RemoveAt(m_Leaving, c.m_LeavingIndex, static (x, i) => x.m_LeavingIndex = i);
-        if (m_JustLeft.Count > 0) m_JustLeftTakenOff = true;
         var body = ForgetLeaving(c, out var rb);
         if (Owns(body))
         {
@@ -442,64 +428,6 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         if (rb != null && rb.m_Leaving == c) rb.m_Leaving = null;
         else rb = null;
         return body;
-    }
-
-    // The shapes left on their bodies since the last step, with their nodes in the solver's tree
-    // (read while they are at hand; a node is the shape's for as long as it is in the tree).
-    private readonly List<LeftShape> m_JustLeft = new();
-    private readonly record struct LeftShape(RigidBodyShape Shape, int Node);
-    // Some left shapes were taken off since the last step (their collider came back, or its body
-    // went): the nodes noted then are checked to still be theirs, and the shapes to be still left.
-    private bool m_JustLeftTakenOff;
-    // The solver tree's table of pairs (see PairTable), or null if it cannot be reached.
-    private readonly object? m_PairTable;
-    // The solver tree's nodes of the shapes whose pairs are being dropped, by node number.
-    private bool[] m_MarkedNodes = Array.Empty<bool>();
-
-    /// <summary>
-    /// The pairs the shapes left since the last step had in the solver's tree are dropped in one
-    /// pass over its table of pairs when a crowd left together: it holds most of that table, and
-    /// the solver would otherwise go through each of those pairs at every step until it let them go.
-    /// Compiled optimised at once: it runs once in a while, never often enough to be tiered up.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void DropPairsOfLeft()
-    {
-        if (m_JustLeft.Count <= LEAVING_SHAPES_PER_STEP)
-        {
-            // A few shapes hold a few pairs, which cost the solver less than a pass over its table.
-            m_JustLeft.Clear();
-            m_JustLeftTakenOff = false;
-            return;
-        }
-        var tree = m_World.DynamicTree;
-        var nodes = tree.Nodes;
-        // One more than the nodes: the last is never marked (see PairTable.DropMarked).
-        if (m_MarkedNodes.Length <= nodes.Length) m_MarkedNodes = new bool[Math.Max(nodes.Length + 1, 2 * m_MarkedNodes.Length)];
-        var marked = m_MarkedNodes;
-        bool any = false;
-        for (int i = 0; i < m_JustLeft.Count; i++)
-        {
-            var (shape, node) = m_JustLeft[i];
-            if ((uint)node >= (uint)nodes.Length || !ReferenceEquals(nodes[node].Proxy, shape)) continue;
-            if (m_JustLeftTakenOff && (shape.RigidBody == null || !IsUntagged(shape))) continue;
-            marked[node] = true;
-            any = true;
-        }
-        if (any && m_PairTable != null) PairTable.DropMarked(m_PairTable, marked);
-        for (int i = 0; i < m_JustLeft.Count; i++)
-        {
-            int node = m_JustLeft[i].Node;
-            if ((uint)node < (uint)marked.Length) marked[node] = false;
-        }
-        m_JustLeft.Clear();
-        m_JustLeftTakenOff = false;
-    }
-
-    private static bool IsUntagged(RigidBodyShape s)
-    {
-        ref var tag = ref ShapeTags.Of(s);
-        return !Unsafe.IsNullRef(ref tag) && tag.Owner == null;
     }
 
     // Shapes left on bodies since the last step, and whether that step let none go.
@@ -713,7 +641,6 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         float dt = Time.FixedDeltaTime;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (m_JustLeft.Count > 0) DropPairsOfLeft();
         if (m_Leaving.Count > 0) FinishSomeLeaving();
         m_LeftSinceStep = 0;
         SyncBeforeStep(dt);

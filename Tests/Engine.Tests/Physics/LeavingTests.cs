@@ -121,7 +121,10 @@ public class LeavingTests
         CoreAssert.NoExceptions(log);
     }
 
-    /// <summary>The solver tree's table of pairs whose boxes may overlap, as the proxies of each pair.</summary>
+    /// <summary>
+    /// The solver tree's pairs whose boxes may overlap, as the proxies of each pair: read from the
+    /// tree's own table for this test alone, which no public call lists.
+    /// </summary>
     private static List<(object, object)> TreePairsOf(Jitter2.Collision.DynamicTree tree)
     {
         var flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
@@ -140,7 +143,7 @@ public class LeavingTests
     }
 
     [Fact]
-    public void ACrowdSwitchedOffTogetherLeavesTheSolversPairsBeforeTheNextStepAndEveryOtherPairStays()
+    public void ACrowdSwitchedOffTogetherLeavesNoPairBehindAndEveryOtherPairStays()
     {
         using var host = Host();
         using var log = Log.Capture();
@@ -156,18 +159,27 @@ public class LeavingTests
         host.Step(30);
         var tree = PhysicsWorld.Current!.m_World.DynamicTree;
         var crowdShapes = crowd.Select(b => (object)b.m_Shapes[0]).ToHashSet();
+        bool OfCrowd((object, object) p) => crowdShapes.Contains(p.Item1) || crowdShapes.Contains(p.Item2);
         var before = TreePairsOf(tree);
-        var others = before.Where(p => !crowdShapes.Contains(p.Item1) && !crowdShapes.Contains(p.Item2)).ToList();
+        var others = before.Where(p => !OfCrowd(p)).ToList();
         Assert.True(before.Count - others.Count > crowd.Count, "the crowd pairs with the ground and with one another");
         Assert.Contains(others, p => p.Item1 == ground.m_Shapes[0] || p.Item2 == ground.m_Shapes[0]);
         var heights = crates.Select(c => c.Position.y).ToList();
 
         foreach (var ball in crowd) ball.Enabled = false;
-        host.Step();
+        int held = before.Count(OfCrowd);
+        // Falling while their shapes wait in the tree, they make no pairs there; once the solver
+        // has let their shapes go, none is left, and no other pair went with them.
+        for (int step = 0; step < 2 + crowd.Count / PhysicsWorld.LEAVING_SHAPES_PER_STEP && crowd.Any(b => b.GetComponent<Rigidbody>()!.m_Body!.Shapes.Count > 0); step++)
+        {
+            host.Step();
+            int now = TreePairsOf(tree).Count(OfCrowd);
+            Assert.True(now <= held, $"{now} pairs of the crowd after step {step + 1}, {held} before");
+            held = now;
+        }
+        Assert.All(crowd, b => Assert.Empty(b.GetComponent<Rigidbody>()!.m_Body!.Shapes));
         var after = TreePairsOf(tree);
-        // Their shapes are still in the tree, but none of their pairs is left to the solver's pass.
-        Assert.All(crowd, b => Assert.Single(b.GetComponent<Rigidbody>()!.m_Body!.Shapes));
-        Assert.DoesNotContain(after, p => crowdShapes.Contains(p.Item1) || crowdShapes.Contains(p.Item2));
+        Assert.DoesNotContain(after, OfCrowd);
         foreach (var pair in others) Assert.Contains(pair, after);
 
         // The crates rest where they did, and one dropped on them lands.
