@@ -217,15 +217,12 @@ public sealed class ParticleEmitter : Renderer
     public void EmitAt(Vector3 position, Quaternion rotation, in HeldParticles held)
     {
         if (held.Count <= 0) return;
-        if (SimulationSpace != ParticleSpace.World)
-            throw new InvalidOperationException("[ParticleEmitter] Only a world-space emitter emits away from its own place.");
         int first = m_Count;
         m_HeldDraws = held.Draws;
         m_DrawHeld = true;
         try
         {
-            var toWorld = Matrix4x4.TRS(position, rotation, Transform.LossyScale);
-            Emit(held.Count, in toWorld, rotation);
+            EmitAt(position, rotation, held.Count);
         }
         finally
         {

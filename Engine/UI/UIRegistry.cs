@@ -253,7 +253,7 @@ internal static class UIRegistry
                 // turns to the main camera has nothing to do while there is none, or while it already
                 // faces it (whether it is nested or off does not matter then).
                 if (!facing || !slot.Turns) continue;
-                if (slot.FacesMain != null && (main == null || !(slot.FacesMain.ComposedRotation() != mainFacing))) continue;
+                if (slot.FacesMain != null && (main == null || slot.FacesMain.ComposedRotation() == mainFacing)) continue;
             }
             var c = s_Canvases[i];
             if (c != null && c.IsActiveAndEnabled) c.UpdateRootPlacement(main);

@@ -67,15 +67,15 @@ public class XPCollector : SceneSingleton<XPCollector>
     /// <summary>Starts the flight of a picked-up orb (already a child of the collection point) into the bar.</summary>
     public void MoveToSlider(Transform xpTransform)
     {
-        Tweens.Kill(xpTransform);
-        float height = RandomSource.Range(m_JumpCollectValue.x, m_JumpCollectValue.y);
-        float duration = RandomSource.Range(m_JumpCollectDurationMinMax.x, m_JumpCollectDurationMinMax.y);
         var orb = xpTransform.SceneObject;
         if (orb.GetComponent<BonusExperience>() is { } bonus)
         {
-            Fly(bonus, height, duration);
+            MoveToSlider(bonus);
             return;
         }
+        Tweens.Kill(xpTransform);
+        float height = RandomSource.Range(m_JumpCollectValue.x, m_JumpCollectValue.y);
+        float duration = RandomSource.Range(m_JumpCollectDurationMinMax.x, m_JumpCollectDurationMinMax.y);
         if (!m_Landings.TryGetValue(orb, out var landed)) m_Landings[orb] = landed = LandingOf(orb);
         xpTransform.TweenLocalJump(LANDING, height, 1, duration).SetEase(m_JumpCollectCurve).SetTarget(xpTransform).OnComplete(landed);
         xpTransform.TweenScale(m_NewScale, duration).SetEase(m_JumpCollectCurve).SetTarget(xpTransform);

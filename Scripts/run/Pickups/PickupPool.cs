@@ -118,7 +118,8 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
             }
             pickup.Pool = membership;
             pickup.Unborn = true;
-            // Its motion object too, which its first life would otherwise make in the frame of a drop.
+            // Its parts and its motion object too, which its first life would otherwise gather and
+            // make in the frame of a drop.
             pickup.GatherParts();
             membership.Stack.Push(pickup);
         }
