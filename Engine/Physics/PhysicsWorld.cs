@@ -303,6 +303,20 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         }
     }
 
+    /// <summary>
+    /// The collider leaves and joins again where its transform stands, for what can tell: its pairs
+    /// end now with their exit notices, so what it overlaps is entered anew at the next step, and a
+    /// collider on a body of its own is put where its transform is at that step, at rest, as one that
+    /// has just joined (not carried there as a follower). Its shapes stay on their body and in the
+    /// solver's tree, and it keeps its places in the world's lists.
+    /// </summary>
+    public void Rejoin(Collider c)
+    {
+        if (!c.m_InWorld) return;
+        EndPairsOf(c);
+        if (c.m_OwnBody != null) c.m_MovedLastStep = false;
+    }
+
     /// <summary>The collider is switched off: out of the world at once, its shapes taken off its body later if it was the body's last (see LeaveShapesOn).</summary>
     public void SwitchOffCollider(Collider c) => RemoveCollider(c, leaveShapes: true);
 
