@@ -292,8 +292,9 @@ public class DefaultEnemy : BaseEnemy
         if (m_State == EnemyState.DEATH) return;
         // The parts the death switches off lie cold in memory: they are asked for now, and come
         // while the burst and the drops are made.
+        // Three lines of each part: hiding one reads its place in the draw list, past its second line.
         var body = m_MeshRenderers;
-        for (int i = 0; i < body.Length; i++) CacheHints.Prefetch(body[i], 2);
+        for (int i = 0; i < body.Length; i++) CacheHints.Prefetch(body[i], 3);
         CacheHints.Prefetch(m_Shadow, 2);
         CacheHints.Prefetch(m_Collider, 2);
         CacheHints.Prefetch(m_Body, 3);
@@ -313,6 +314,7 @@ public class DefaultEnemy : BaseEnemy
         for (int i = 0; i < body.Length; i++)
             if (body[i] is { } part) CacheHints.Prefetch(part.SceneObject);
         CacheHints.Prefetch(m_MeshAnimationPlayer?.Animator, 2);
+        CacheHints.Prefetch(m_MeshAnimationPlayer?.SceneObject);
         if (m_Collider != null) m_Collider.Enabled = false;
         m_State = EnemyState.DEATH;
         CancelInvoke(nameof(ResetSpeed));

@@ -81,7 +81,9 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
             else if (k == 1) CacheHints.Prefetch(next.Parts, 2);
             else
             {
-                CacheHints.Prefetch(next, 2);
+                // The whole copy: its reset writes the fields of its own kind too (an orb's amount),
+                // which lie past the common ones.
+                CacheHints.Prefetch(next, 4);
                 break;
             }
             k++;
