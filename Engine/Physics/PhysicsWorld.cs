@@ -759,8 +759,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             else
             {
                 if (c.m_Following) StopFollowing(c, body);
-                body.Position = PhysicsConvert.ToJitter(p);
-                body.Orientation = PhysicsConvert.ToJitter(r);
+                Put(c, body, p, r);
             }
             c.m_MovedLastStep = true;
             c.m_SyncedPosition = p;
@@ -894,6 +893,38 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         body.Velocity = v;
         body.AngularVelocity = w;
         if (v != JVector.Zero || w != JVector.Zero) body.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// A collider standing on a body of its own is put where its transform now is. The body's
+    /// setters move each shape in the solver's tree at once, each of them twice (for the place, then
+    /// for the turn), and each move walks the tree for pairs to drop and pairs to make. A trigger
+    /// makes no pair there, and nothing looks at its place in the tree during the step: while its
+    /// body moves (a follower's does), the tree's own pass at the end of the step, which moves every
+    /// moving body's shapes, puts them there once, before the trigger pass or any query asks. A body
+    /// at rest is left out of that pass, and goes through the setters.
+    /// </summary>
+    private void Put(Collider c, JBody body, Vector3 position, Quaternion rotation)
+    {
+        if (c.IsTrigger && body.IsActive && ShapesMoveWithBody(c))
+        {
+            ref var data = ref body.Data;
+            data.Position = PhysicsConvert.ToJitter(position);
+            data.Orientation = PhysicsConvert.ToJitter(rotation);
+            body.SetActivationState(true);
+            return;
+        }
+        body.Position = PhysicsConvert.ToJitter(position);
+        body.Orientation = PhysicsConvert.ToJitter(rotation);
+    }
+
+    /// <summary>Whether the solver's tree moves each of the collider's shapes with its body at every step.</summary>
+    private bool ShapesMoveWithBody(Collider c)
+    {
+        var tree = m_World.DynamicTree;
+        for (int i = 0; i < c.m_Shapes.Count; i++)
+            if (!tree.IsActive(c.m_Shapes[i])) return false;
+        return true;
     }
 
     /// <summary>A follower at rest again: its body stops where it is and may fall asleep.</summary>

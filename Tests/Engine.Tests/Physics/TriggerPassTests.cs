@@ -25,9 +25,7 @@ public class TriggerPassTests
         var zoneCollider = zone.SceneObject.GetComponent<SphereCollider>()!;
         zoneCollider.IsTrigger = true;
         Make.Journal(zone, journal, "zone");
-        var other = Make.Shape<SphereCollider>("Other", new Vector3(0f, 1f, 0f));
-        other.IsTrigger = true;
-        Make.Journal(other, journal, "other");
+        Make.Trigger<SphereCollider>("Other", new Vector3(0f, 1f, 0f), journal, "other");
         for (int i = 0; i < balls; i++)
         {
             float turn = i * MathF.PI * 2f / balls;
@@ -65,10 +63,7 @@ public class TriggerPassTests
         try
         {
             var journal = new List<string>();
-            var zone = Make.Shape<BoxCollider>("Zone", Vector3.Zero);
-            zone.IsTrigger = true;
-            zone.Size = new Vector3(4f, 4f, 4f);
-            Make.Journal(zone, journal, "zone");
+            Make.Trigger<BoxCollider>("Zone", Vector3.Zero, journal, "zone").Size = new Vector3(4f, 4f, 4f);
             var crate = Make.Crate("Crate", new Vector3(0.5f, 0f, 0f));
             crate.IsKinematic = true;
             crate.SceneObject.Layer = GHOST;
@@ -95,5 +90,35 @@ public class TriggerPassTests
         {
             Physics.IgnoreLayerCollision(GHOST, 0, false);
         }
+    }
+
+    /// <summary>
+    /// A trigger following its transform (a blade on a ring) that is put far off in one move
+    /// overlaps where it now stands from that step on: it leaves what it left, enters what is
+    /// there, and queries find it there and no longer where it was.
+    /// </summary>
+    [Fact]
+    public void AFollowingTriggerPutFarOffIsThereForPairsAndQueriesAtTheNextStep()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var blade = Make.Trigger<SphereCollider>("Blade", Vector3.Zero, journal, "blade");
+        Make.Ball("Near", new Vector3(0.4f, 0f, 0f)).UseGravity = false;
+        Make.Ball("Far", new Vector3(10.4f, 0f, 0f)).UseGravity = false;
+        // Moved on every step, it follows its transform.
+        for (int i = 1; i <= 4; i++)
+        {
+            blade.Transform.Position = new Vector3(0.01f * i, 0f, 0f);
+            host.Step();
+        }
+        Assert.Equal(new[] { "blade.enter(Near)" }, journal.Where(e => !e.Contains("stay")));
+
+        blade.Transform.Position = new Vector3(10f, 0f, 0f);
+        host.Step();
+        Assert.Equal(new[] { "blade.enter(Near)", "blade.exit(Near)", "blade.enter(Far)" }, journal.Where(e => !e.Contains("stay")));
+        var hits = Physics.RaycastAll(new Vector3(10f, 5f, 0f), Vector3.Down, 10f, Physics.ALL_LAYERS, QueryTriggerInteraction.Collide);
+        Assert.Contains(blade, hits.Select(h => h.Collider));
+        Assert.DoesNotContain(blade, Physics.OverlapSphere(Vector3.Zero, 0.3f, Physics.ALL_LAYERS, QueryTriggerInteraction.Collide));
+        Assert.Contains(blade, Physics.OverlapSphere(new Vector3(10f, 0f, 0f), 0.3f, Physics.ALL_LAYERS, QueryTriggerInteraction.Collide));
     }
 }
