@@ -243,11 +243,12 @@ public sealed class TextGenerator
     /// <summary><c>sprite name="x" color=#fff</c>, or <c>sprite="x"</c>; an unknown sprite shows as text.</summary>
     private bool TrySprite(in TextSettings s, ReadOnlySpan<char> tagRest, float size, Color32 textColor, bool textColorIsOwn)
     {
-        string? name = null;
+        // Read in place: a text laid out again (a number shown) makes no strings.
+        ReadOnlySpan<char> name = default;
         Color32 tint = new(255, 255, 255, 255);
         bool tinted = false;
-        string rest = tagRest.ToString().Trim();
-        if (rest.StartsWith('=')) name = ReadValue(ref rest, 1);
+        var rest = tagRest.Trim();
+        if (rest.Length > 0 && rest[0] == '=') name = ReadValue(ref rest, 1);
         while (rest.Length > 0)
         {
             rest = rest.TrimStart();
@@ -262,18 +263,18 @@ public sealed class TextGenerator
                 tint = c;
                 tinted = false;
             }
-            else if (key.Equals("tint", StringComparison.OrdinalIgnoreCase) && value == "1")
+            else if (key.Equals("tint", StringComparison.OrdinalIgnoreCase) && value.SequenceEqual("1"))
             {
                 tint = textColor;
                 tinted = textColorIsOwn;
             }
         }
-        if (string.IsNullOrEmpty(name)) return false;
+        if (name.IsEmpty) return false;
         var atlas = s.SpriteAtlas ?? SpriteAtlas.Default;
         var sprite = atlas?.GetSprite(name);
         if (sprite == null)
         {
-            Log.Warning($"[Text] No sprite named \"{name}\" in atlas {(atlas == null ? "(none)" : atlas.Name)}.");
+            Log.Warning($"[Text] No sprite named \"{name.ToString()}\" in atlas {(atlas == null ? "(none)" : atlas.Name)}.");
             return false;
         }
         float h = size;
@@ -283,18 +284,19 @@ public sealed class TextGenerator
         return true;
     }
 
-    private static string ReadValue(ref string rest, int start)
+    private static ReadOnlySpan<char> ReadValue(scoped ref ReadOnlySpan<char> rest, int start)
     {
         var v = rest[start..].TrimStart();
         if (v.Length > 0 && (v[0] == '"' || v[0] == '\''))
         {
-            int end = v.IndexOf(v[0], 1);
-            if (end < 0) { rest = string.Empty; return v[1..]; }
+            int end = v[1..].IndexOf(v[0]);
+            if (end < 0) { rest = default; return v[1..]; }
+            end++;
             rest = v[(end + 1)..];
             return v[1..end];
         }
         int space = v.IndexOf(' ');
-        if (space < 0) { rest = string.Empty; return v; }
+        if (space < 0) { rest = default; return v; }
         rest = v[space..];
         return v[..space];
     }

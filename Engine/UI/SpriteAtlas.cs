@@ -32,6 +32,9 @@ public sealed class SpriteAtlas
 
     public Sprite? GetSprite(string name) => m_Sprites.TryGetValue(name, out var s) ? s : null;
 
+    /// <summary>The sprite under a name read out of a text, without making a string of it.</summary>
+    public Sprite? GetSprite(ReadOnlySpan<char> name) => m_Sprites.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var s) ? s : null;
+
     public IEnumerable<string> Names => m_Sprites.Keys;
 
     /// <summary>Registers an atlas under its name (replacing one of the same name).</summary>

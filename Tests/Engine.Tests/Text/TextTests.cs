@@ -192,4 +192,34 @@ public class TextTests
             }
         }
     }
+
+    // The forms of an inline sprite's tag: the name bare, quoted either way or left unclosed, its own
+    // colour or the text's; a tag without a name, or with a word that is no setting, shows as text.
+    [Theory]
+    [InlineData("<sprite=\"coin\">", true, "#FFFFFF")]
+    [InlineData("<sprite name='coin' color=#00FF00>", true, "#00FF00")]
+    [InlineData("<sprite name=coin tint=1>", true, "#FF0000")]
+    [InlineData("<sprite  name = \"coin\"  tint=0 >", true, "#FFFFFF")]
+    [InlineData("<sprite name=\"coin>", true, "#FFFFFF")]
+    [InlineData("<sprite tint=1>", false, null)]
+    [InlineData("<sprite name=\"\">", false, null)]
+    [InlineData("<sprite name=\"coin\" bold>", false, null)]
+    [InlineData("<sprite name=\"coin\" color=#zz>", false, null)]
+    public void ASpriteTagNamesItsSpriteInAnyOfItsForms(string tag, bool sprite, string? color)
+    {
+        using var host = new HeadlessHost();
+        var atlas = new SpriteAtlas("Icons");
+        atlas.Add("coin", ShapeSprites.Circle(32));
+        var gen = new TextGenerator();
+        var s = Settings("<color=#FF0000>" + tag + "</color>");
+        s.SpriteAtlas = atlas;
+        gen.Generate(s, new Vector2(4000f, 200f));
+        Assert.Equal(sprite, gen.Quads.Exists(q => q.IsSprite));
+        if (sprite)
+        {
+            Assert.True(TextGenerator.TryParseColor(color, out var expected));
+            Assert.Equal(expected, gen.Quads.Find(q => q.IsSprite).Color);
+        }
+        else Assert.Equal(tag, gen.PlainText);
+    }
 }
