@@ -29,6 +29,7 @@ public abstract class Component : EngineObject
     internal int m_LateFrameIndex = -1;
     internal int m_PhysicsIndex = -1;
     internal int m_IndexSlot = -1; // in the component index
+    internal int m_Slot = -1; // among its object's components
     internal ComponentTypeInfo m_TypeInfo = null!;
     internal bool m_FramesOff; // OnFrame switched off by the component itself
 
@@ -128,6 +129,10 @@ public abstract class Behaviour : Component
     private bool m_Enabled = true;
     internal List<Routine>? m_Routines;        // running routines hosted here
     internal List<Invokes.Entry>? m_Invokes;   // pending delayed calls hosted here
+    // How many each list holds, kept here so that stopping or cancelling where there is nothing
+    // (a crowd dying, a tree switched off) reads the behaviour alone, not its lists.
+    internal int m_RoutineCount;
+    internal int m_InvokeCount;
 
     internal override bool EnabledSelf => m_Enabled;
 

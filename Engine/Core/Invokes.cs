@@ -49,6 +49,7 @@ internal static class Invokes
         var own = host.m_Invokes ??= new List<Entry>(2);
         e.HostSlot = own.Count;
         own.Add(e);
+        host.m_InvokeCount = own.Count;
     }
 
     private static MethodInfo? Resolve(Type type, string name)
@@ -63,6 +64,7 @@ internal static class Invokes
 
     public static void Cancel(Behaviour host, string? name)
     {
+        if (host.m_InvokeCount == 0) return;
         var own = host.m_Invokes;
         if (own == null) return;
         for (int i = own.Count - 1; i >= 0; i--)
@@ -75,6 +77,7 @@ internal static class Invokes
 
     public static bool IsInvoking(Behaviour host, string? name)
     {
+        if (host.m_InvokeCount == 0) return false;
         var own = host.m_Invokes;
         if (own == null) return false;
         foreach (var e in own)
@@ -93,6 +96,7 @@ internal static class Invokes
         e.HostSlot = -1;
         if (own == null || slot < 0) return;
         IndexedList.RemoveAt(own, slot, static (x, i) => x.HostSlot = i);
+        e.Host.m_InvokeCount = own.Count;
     }
 
     /// <summary>The frame's delayed-call point.</summary>
@@ -144,7 +148,11 @@ internal static class Invokes
     internal static void Reset()
     {
         foreach (var e in s_Entries)
-            if (e.Host != null) e.Host.m_Invokes = null;
+            if (e.Host != null)
+            {
+                e.Host.m_Invokes = null;
+                e.Host.m_InvokeCount = 0;
+            }
         s_Entries.Clear();
         s_Dirty = false;
     }

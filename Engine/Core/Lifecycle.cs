@@ -83,6 +83,7 @@ internal static class Lifecycle
     private static void Enable(Component c)
     {
         c.m_LiveEnabled = true;
+        c.m_Object.NoteHeld(c);
         // Most components of a pooled drop (its transforms, mesh filters) have nothing to do here.
         if (c.m_TypeInfo.HasEnabled)
         {
@@ -104,6 +105,7 @@ internal static class Lifecycle
     private static void Disable(Component c)
     {
         c.m_LiveEnabled = false;
+        if (!HostsRoutines(c)) c.m_Object.NoteReleased(c);
         Unregister(c);
         if (!c.m_TypeInfo.HasDisabled) return;
         try { c.CallDisabled(); }
@@ -113,20 +115,27 @@ internal static class Lifecycle
     /// <summary>Runs the transitions of an object that stopped being active in the hierarchy.</summary>
     public static void Deactivate(SceneObject obj)
     {
+        // Only components that are live or host routines have anything to undo: the rest (hidden
+        // renderers, switched-off colliders, passive parts) are passed over without being loaded.
+        if (!obj.HoldsAny) return;
         var list = obj.m_Components;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = obj.NextHeld(0); i < list.Count; i = obj.NextHeld(i + 1))
         {
             if (obj.IsPassiveAt(i)) continue;
             var c = list[i];
             StopRoutines(c);
             if (c.m_LiveEnabled) Disable(c);
+            else if (!HostsRoutines(c)) obj.NoteReleased(c);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool HostsRoutines(Component c) => c.m_TypeInfo.IsBehaviour && Unsafe.As<Behaviour>(c).m_RoutineCount > 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void StopRoutines(Component c)
     {
-        if (c.m_TypeInfo.IsBehaviour && Unsafe.As<Behaviour>(c).m_Routines is { Count: > 0 }) Routines.StopAll(Unsafe.As<Behaviour>(c));
+        if (HostsRoutines(c)) Routines.StopAll(Unsafe.As<Behaviour>(c));
     }
 
     public static void OnEnabledFlagChanged(Behaviour b)
@@ -334,7 +343,11 @@ internal static class Lifecycle
             obj.m_ActiveInHierarchy = false;
         }
         var parent = root.Transform.m_Parent;
-        if (parent != null) IndexedList.RemoveFromEnd(parent.m_Children, root.Transform);
+        if (parent != null)
+        {
+            IndexedList.RemoveFromEnd(parent.m_Children, root.Transform);
+            parent.m_ChildCount = parent.m_Children.Count;
+        }
         else root.m_Scene.RemoveRoot(root);
     }
 

@@ -114,6 +114,8 @@ internal static class Routines
         var own = host.m_Routines ??= new List<Routine>(2);
         routine.HostSlot = own.Count;
         own.Add(routine);
+        host.m_RoutineCount = own.Count;
+        host.m_Object.NoteHeld(host);
         Step(routine);
         return routine;
     }
@@ -170,6 +172,7 @@ internal static class Routines
 
     public static void StopAll(Behaviour host)
     {
+        if (host.m_RoutineCount == 0) return;
         var own = host.m_Routines;
         if (own == null) return;
         while (own.Count > 0) End(own[own.Count - 1]);
@@ -194,6 +197,7 @@ internal static class Routines
         if (slot < 0 || own == null) return;
         routine.HostSlot = -1;
         IndexedList.RemoveAt(own, slot, static (r, i) => r.HostSlot = i);
+        routine.Host.m_RoutineCount = own.Count;
     }
 
     /// <summary>The frame's routine point.</summary>

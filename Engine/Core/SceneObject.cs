@@ -110,8 +110,20 @@ public sealed class SceneObject : EngineObject
         m_ActiveInHierarchy = now;
         if (now) Lifecycle.Activate(this);
         else Lifecycle.Deactivate(this);
+        if (m_Transform.m_ChildCount == 0) return;
         var children = m_Transform.m_Children;
+        if (children.Count > 1) AskForChildren(children);
         for (int i = 0; i < children.Count; i++) children[i].m_Object.RefreshActive();
+    }
+
+    // The children of an object switched on or off are seldom in the cache (a pooled body's parts):
+    // their transforms are asked for together, then their objects, so that the walk below waits on
+    // them about once rather than once per child.
+    private static void AskForChildren(List<Transform> children)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        for (int i = 0; i < items.Length; i++) CacheHints.Prefetch(items[i], 2);
+        for (int i = 0; i < items.Length; i++) CacheHints.Prefetch(items[i].m_Object, 2);
     }
 
     // Components.
@@ -143,7 +155,10 @@ public sealed class SceneObject : EngineObject
         component.m_Transform = m_Transform;
         var info = ComponentTypeInfo.Of(component.GetType());
         component.m_TypeInfo = info;
-        if (info.IsPassive && m_Components.Count < 64) m_PassiveMask |= 1UL << m_Components.Count;
+        int slot = m_Components.Count;
+        component.m_Slot = slot;
+        if (info.IsPassive && slot < 64) m_PassiveMask |= 1UL << slot;
+        if (slot >= 64) m_ManyComponents = true;
         m_Components.Add(component);
         s_ComponentsStamp++;
         ComponentIndex.Add(component);
@@ -161,12 +176,48 @@ public sealed class SceneObject : EngineObject
 
     internal bool IsPassiveAt(int index) => index < 64 && ((m_PassiveMask >> index) & 1) != 0;
 
+    // Bit i set: component i may have something to undo when the object is switched off (it is
+    // live, or it hosts routines), so that switching off a tree whose parts are mostly hidden (a
+    // dead enemy's body leaving the field) loads only what is live. Beyond the 64th every
+    // component is visited.
+    private ulong m_HeldMask;
+    private bool m_ManyComponents;
+
+    internal void NoteHeld(Component c)
+    {
+        if ((uint)c.m_Slot < 64) m_HeldMask |= 1UL << c.m_Slot;
+    }
+
+    internal void NoteReleased(Component c)
+    {
+        if ((uint)c.m_Slot < 64) m_HeldMask &= ~(1UL << c.m_Slot);
+    }
+
+    /// <summary>Whether switching the object off has anything to visit, answered from the object alone.</summary>
+    internal bool HoldsAny => m_HeldMask != 0 || m_ManyComponents;
+
+    /// <summary>The first component at or after <paramref name="from"/> that may hold something (every one past the 64th).</summary>
+    internal int NextHeld(int from)
+    {
+        if (from >= 64) return from;
+        ulong rest = m_HeldMask & (ulong.MaxValue << from);
+        return rest == 0 ? (m_ManyComponents ? 64 : int.MaxValue) : System.Numerics.BitOperations.TrailingZeroCount(rest);
+    }
+
     internal void DetachComponent(Component component)
     {
         m_Components.Remove(component);
+        component.m_Slot = -1;
         m_PassiveMask = 0;
-        for (int i = 0; i < m_Components.Count && i < 64; i++)
-            if (m_Components[i].m_TypeInfo.IsPassive) m_PassiveMask |= 1UL << i;
+        m_HeldMask = 0;
+        m_ManyComponents = m_Components.Count > 64;
+        for (int i = 0; i < m_Components.Count; i++)
+        {
+            var c = m_Components[i];
+            c.m_Slot = i;
+            if (c.m_TypeInfo.IsPassive) m_PassiveMask |= i < 64 ? 1UL << i : 0;
+            else if (c.m_LiveEnabled || (c is Behaviour { m_RoutineCount: > 0 })) NoteHeld(c);
+        }
         s_ComponentsStamp++;
         m_FoundType = null;
         m_Found = null;

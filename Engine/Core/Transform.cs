@@ -10,6 +10,8 @@ public class Transform : Component
 {
     internal Transform? m_Parent;
     internal readonly List<Transform> m_Children = new();
+    // How many children the list holds, read here so that a pass over a tree reads no leaf's list.
+    internal int m_ChildCount;
 
     private Vector3 m_LocalPosition;
     private Quaternion m_LocalRotation = Quaternion.Identity;
@@ -289,7 +291,11 @@ public class Transform : Component
         if (worldPositionStays) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
 
         var obj = m_Object;
-        if (m_Parent != null) IndexedList.RemoveFromEnd(m_Parent.m_Children, this);
+        if (m_Parent != null)
+        {
+            IndexedList.RemoveFromEnd(m_Parent.m_Children, this);
+            m_Parent.m_ChildCount = m_Parent.m_Children.Count;
+        }
         else obj.m_Scene.RemoveRoot(obj);
 
         m_Parent = parent;
@@ -298,6 +304,7 @@ public class Transform : Component
         if (parent != null)
         {
             parent.m_Children.Add(this);
+            parent.m_ChildCount = parent.m_Children.Count;
             parent.m_ChildrenMarked = false;
             var scene = parent.m_Object.m_Scene;
             if (scene != obj.m_Scene) SetSceneRecursive(scene);

@@ -56,6 +56,13 @@ public abstract class Collider : Behaviour
         }
     }
 
+    /// <summary>
+    /// As if the collider were switched off and on again where it stands, without leaving the
+    /// solver: what it touches or overlaps ends now with exit notices and is entered anew at the next
+    /// step. A pooled object put to a new use in place calls it instead of being put away and taken again.
+    /// </summary>
+    public void Rejoin() => PhysicsWorld.Current?.Rejoin(this);
+
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => m_InWorld ? m_Attached : null;
 

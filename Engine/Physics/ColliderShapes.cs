@@ -21,6 +21,8 @@ internal struct ShapeTag
     public bool Trigger;
     /// <summary>The collider has other shapes too, so a query can meet it more than once.</summary>
     public bool Several;
+    /// <summary>The collider rides on a rigidbody (it is not standing on a body of its own).</summary>
+    public bool OnBody;
 
     public void Join(Collider owner, int layer, bool several)
     {
@@ -28,6 +30,7 @@ internal struct ShapeTag
         Layer = layer;
         Trigger = owner.IsTrigger;
         Several = several;
+        OnBody = owner.m_Attached != null;
     }
 }
 
@@ -65,11 +68,11 @@ internal static class ShapeTags
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ref ShapeTag Of(IDynamicTreeProxy? proxy)
     {
-        // Crowds are capsules, so those are asked first.
+        // A crowd's bodies are capsules placed at their centre, and shots are spheres: asked first.
+        if (proxy is ColliderPlaced placed) return ref placed.Tag;
         if (proxy is ColliderCapsule capsule) return ref capsule.Tag;
         if (proxy is ColliderSphere sphere) return ref sphere.Tag;
         if (proxy is ColliderBox box) return ref box.Tag;
-        if (proxy is ColliderPlaced placed) return ref placed.Tag;
         if (proxy is ColliderTriangle triangle) return ref triangle.Tag;
         return ref Unsafe.NullRef<ShapeTag>();
     }

@@ -1,7 +1,11 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
 
@@ -207,23 +211,26 @@ internal sealed partial class PhysicsWorld
             var trigger = m_Triggers[i];
             var triggerBody = trigger.Body;
             if (triggerBody == null) continue;
+            bool listens = trigger.WantsTriggers;
+            var sink = new TriggerCandidates(m_Candidates, trigger, triggerBody);
             for (int s = 0; s < trigger.m_Shapes.Count; s++)
             {
                 var shape = trigger.m_Shapes[s];
                 var box = shape.WorldBoundingBox;
-                QueryInOrder(in box);
-                for (int k = 0; k < m_Candidates.Count; k++)
+                m_Candidates.Clear();
+                m_World.DynamicTree.Query(ref sink, in box);
+                var candidates = CollectionsMarshal.AsSpan(m_Candidates);
+                InCreationOrder(candidates, shapes: true);
+                for (int k = 0; k < candidates.Length; k++)
                 {
-                    if (m_Candidates[k] is not RigidBodyShape other) continue;
-                    var oc = ColliderOf(other);
-                    if (oc == null || oc == trigger) continue;
+                    var other = Unsafe.As<RigidBodyShape>(candidates[k]);
+                    ref var tag = ref ShapeTags.Of(other);
+                    Collider? oc;
+                    if (!Unsafe.IsNullRef(ref tag)) oc = tag.Owner!;
+                    else if ((oc = ColliderOf(other)) == null || !Pairs(trigger, triggerBody, oc, other)) continue;
+                    if (!listens && !oc.WantsTriggers) continue; // nobody listens
+                    if (TouchedThisStep(trigger, oc)) continue;
                     var otherBody = other.RigidBody;
-                    if (otherBody == triggerBody) continue;
-                    // Someone must move: two static colliders never report.
-                    if (trigger.m_Attached == null && oc.m_Attached == null) continue;
-                    if (!Physics.LayersCollide(trigger.SceneObject.Layer, oc.SceneObject.Layer)) continue;
-                    if (!trigger.WantsTriggers && !oc.WantsTriggers) continue; // nobody listens
-                    if (m_Pairs.TryGetValue(KeyOf(trigger, oc), out var known) && known.Stamp == m_Stamp) continue;
                     var ta = triggerBody.Orientation;
                     var tb = otherBody.Orientation;
                     var pa = triggerBody.Position;
@@ -233,6 +240,73 @@ internal sealed partial class PhysicsWorld
                     pair.Awake = true;
                 }
             }
+        }
+        m_Candidates.Clear();
+    }
+
+    /// <summary>Whether a trigger may overlap another collider's shape at all, before their shapes are tested.</summary>
+    private static bool Pairs(Collider trigger, JBody triggerBody, Collider other, RigidBodyShape shape)
+    {
+        if (other == trigger || shape.RigidBody == triggerBody) return false;
+        // Someone must move: two static colliders never report.
+        if (trigger.m_Attached == null && other.m_Attached == null) return false;
+        return Physics.LayersCollide(trigger.m_ListedLayer, other.m_ListedLayer);
+    }
+
+    /// <summary>A trigger with this many pairs or fewer looks a pair up in its own list rather than in the world's table.</summary>
+    private const int FEW_PAIRS = 8;
+
+    /// <summary>Whether the two already made their pair at this step (a collider of several shapes, or two triggers that found each other).</summary>
+    private bool TouchedThisStep(Collider trigger, Collider other)
+    {
+        var pairs = trigger.m_Pairs;
+        if (pairs.Count > FEW_PAIRS)
+            return m_Pairs.TryGetValue(KeyOf(trigger, other), out var known) && known.Stamp == m_Stamp;
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var pair = pairs[i];
+            if (pair.A == other || pair.B == other) return pair.Stamp == m_Stamp;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Takes in a trigger's candidates as the solver's tree finds them, keeping only the shapes it
+    /// could pair with: answered from each shape's tag, which the tree has just read for its box,
+    /// without loading the collider, its object or its body. A shape without a tag (none the
+    /// colliders build) is kept for the full test.
+    /// </summary>
+    private readonly struct TriggerCandidates : ISink<IDynamicTreeProxy>
+    {
+        private readonly List<IDynamicTreeProxy> m_Into;
+        private readonly Collider m_Trigger;
+        private readonly JBody m_Body;
+        private readonly int m_Layers;
+        private readonly bool m_OnBody;
+
+        public TriggerCandidates(List<IDynamicTreeProxy> into, Collider trigger, JBody body)
+        {
+            m_Into = into;
+            m_Trigger = trigger;
+            m_Body = body;
+            m_Layers = Physics.GetLayerCollisionMask(trigger.m_ListedLayer);
+            m_OnBody = trigger.m_Attached != null;
+        }
+
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is not RigidBodyShape shape) return;
+            ref var tag = ref ShapeTags.Of(shape);
+            if (!Unsafe.IsNullRef(ref tag))
+            {
+                var owner = tag.Owner;
+                if (owner == null || owner == m_Trigger) return;
+                if ((m_Layers & (1 << tag.Layer)) == 0) return;
+                // Someone must move: two static colliders never report.
+                if (!m_OnBody && !tag.OnBody) return;
+                if (shape.RigidBody == m_Body) return;
+            }
+            m_Into.Add(shape);
         }
     }
 

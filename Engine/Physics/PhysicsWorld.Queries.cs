@@ -263,23 +263,15 @@ internal sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>
-    /// The tree's proxies in the box, into <see cref="m_Candidates"/>, in creation order. The tree's
-    /// own order follows its shape, which differs from one process to the next for the same run;
-    /// whoever is hit or touched first must not.
-    /// </summary>
-    private void QueryInOrder(in JBoundingBox box)
-    {
-        m_Candidates.Clear();
-        m_World.DynamicTree.Query(m_Candidates, in box);
-        InCreationOrder(CollectionsMarshal.AsSpan(m_Candidates));
-    }
-
     private static readonly Comparison<IDynamicTreeProxy> s_ByCreation = (a, b) => CreationId(a).CompareTo(CreationId(b));
 
     /// <summary>Up to this many proxies are put in order by insertion, in place, without a comparer.</summary>
     private const int FEW_TO_ORDER = 64;
 
+    /// <summary>
+    /// Puts proxies of the solver's tree in creation order. The tree's own order follows its shape,
+    /// which differs from one process to the next for the same run; whoever is hit or touched first must not.
+    /// </summary>
     /// <param name="shapes">Every proxy is a body's shape, whose id is read without a type test.</param>
     private static void InCreationOrder(Span<IDynamicTreeProxy> proxies, bool shapes = false)
     {
@@ -320,7 +312,7 @@ internal sealed partial class PhysicsWorld
         m_World.DynamicTree.Query(m_Candidates, in box);
         var sphere = SupportPrimitives.CreateSphere(radius);
         var identity = JQuaternion.Identity;
-        // The shapes that overlap are kept at the front and put in creation order (see QueryInOrder)
+        // The shapes that overlap are kept at the front and put in creation order (see InCreationOrder)
         // after the tests, which leaves fewer to order.
         var candidates = CollectionsMarshal.AsSpan(m_Candidates);
         int found = 0;

@@ -303,12 +303,27 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         }
     }
 
+    /// <summary>
+    /// The collider leaves and joins again where its transform stands, for what can tell: its pairs
+    /// end now with their exit notices, so what it overlaps is entered anew at the next step, and a
+    /// collider on a body of its own is put where its transform is at that step, at rest, as one that
+    /// has just joined (not carried there as a follower). Its shapes stay on their body and in the
+    /// solver's tree, and it keeps its places in the world's lists.
+    /// </summary>
+    public void Rejoin(Collider c)
+    {
+        if (!c.m_InWorld) return;
+        EndPairsOf(c);
+        if (c.m_OwnBody != null) c.m_MovedLastStep = false;
+    }
+
     /// <summary>The collider is switched off: out of the world at once, its shapes taken off its body later if it was the body's last (see LeaveShapesOn).</summary>
     public void SwitchOffCollider(Collider c) => RemoveCollider(c, leaveShapes: true);
 
     public void RemoveCollider(Collider c, bool leaveShapes = false)
     {
         if (!c.m_InWorld) return;
+        FetchMovedOnRemoval(c);
         EndPairsOf(c);
         foreach (var s in c.m_Shapes)
         {
@@ -334,7 +349,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         {
             var rb = c.m_Attached;
             var body = rb.m_Body;
-            rb.m_Colliders.Remove(c);
+            IndexedList.RemoveFromEnd(rb.m_Colliders, c);
             if (body != null && c.m_Shapes.Count > 0)
             {
                 if (rb.m_Leaving != null) FinishLeaving(rb.m_Leaving);
@@ -359,6 +374,17 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             IndexedList.RemoveAt(m_Triggers, c.m_TriggerIndex, static (x, i) => x.m_TriggerIndex = i);
             c.m_TriggerIndex = -1;
         }
+    }
+
+    /// <summary>
+    /// A collider leaving the world gives its places in the world's lists to their last colliders,
+    /// which are told their new places at the end; in a crowd leaving together those lie cold. They
+    /// are asked for first, and come while the collider's pairs, shapes and contacts are let go.
+    /// </summary>
+    private void FetchMovedOnRemoval(Collider c)
+    {
+        if (m_Colliders.Count > 1) CacheHints.Prefetch(m_Colliders[^1], 3);
+        if (c.m_LayerIndex >= 0 && m_OnLayer[c.m_ListedLayer] is { Count: > 1 } onLayer) CacheHints.Prefetch(onLayer[^1], 3);
     }
 
     // Colliders that left their bodies with their shapes still on them (see LeaveShapesOn).
@@ -733,8 +759,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             else
             {
                 if (c.m_Following) StopFollowing(c, body);
-                body.Position = PhysicsConvert.ToJitter(p);
-                body.Orientation = PhysicsConvert.ToJitter(r);
+                Put(c, body, p, r);
             }
             c.m_MovedLastStep = true;
             c.m_SyncedPosition = p;
@@ -750,6 +775,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
 
         for (int i = 0; i < m_Bodies.Count; i++)
         {
+            FetchAhead(i);
             var rb = m_Bodies[i];
             var body = rb.m_Body!;
             var t = rb.Transform;
@@ -837,6 +863,24 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         }
     }
 
+    // How far ahead of the body at hand the passes over every body ask for the next ones' parts.
+    private const int FETCH_COMPONENTS_AHEAD = 8;
+    private const int FETCH_TRANSFORMS_AHEAD = 4;
+
+    /// <summary>
+    /// The passes over every body before and after the step read each body's component and its
+    /// transform, which lie apart in memory and are cold by then in a crowd: a component a few
+    /// bodies ahead is asked for, and the transform of the one asked for before it, so that both
+    /// have come by the time the pass reaches them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void FetchAhead(int i)
+    {
+        var bodies = m_Bodies;
+        if (i + FETCH_COMPONENTS_AHEAD < bodies.Count) CacheHints.Prefetch(bodies[i + FETCH_COMPONENTS_AHEAD], 3);
+        if (i + FETCH_TRANSFORMS_AHEAD < bodies.Count) CacheHints.Prefetch(bodies[i + FETCH_TRANSFORMS_AHEAD].Transform, 2);
+    }
+
     /// <summary>Gives a kinematic body the velocities that carry it from its pose to the target over one step.</summary>
     private static void Drive(JBody body, Vector3 position, Quaternion rotation, float dt)
     {
@@ -849,6 +893,38 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         body.Velocity = v;
         body.AngularVelocity = w;
         if (v != JVector.Zero || w != JVector.Zero) body.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// A collider standing on a body of its own is put where its transform now is. The body's
+    /// setters move each shape in the solver's tree at once, each of them twice (for the place, then
+    /// for the turn), and each move walks the tree for pairs to drop and pairs to make. A trigger
+    /// makes no pair there, and nothing looks at its place in the tree during the step: while its
+    /// body moves (a follower's does), the tree's own pass at the end of the step, which moves every
+    /// moving body's shapes, puts them there once, before the trigger pass or any query asks. A body
+    /// at rest is left out of that pass, and goes through the setters.
+    /// </summary>
+    private void Put(Collider c, JBody body, Vector3 position, Quaternion rotation)
+    {
+        if (c.IsTrigger && body.IsActive && ShapesMoveWithBody(c))
+        {
+            ref var data = ref body.Data;
+            data.Position = PhysicsConvert.ToJitter(position);
+            data.Orientation = PhysicsConvert.ToJitter(rotation);
+            body.SetActivationState(true);
+            return;
+        }
+        body.Position = PhysicsConvert.ToJitter(position);
+        body.Orientation = PhysicsConvert.ToJitter(rotation);
+    }
+
+    /// <summary>Whether the solver's tree moves each of the collider's shapes with its body at every step.</summary>
+    private bool ShapesMoveWithBody(Collider c)
+    {
+        var tree = m_World.DynamicTree;
+        for (int i = 0; i < c.m_Shapes.Count; i++)
+            if (!tree.IsActive(c.m_Shapes[i])) return false;
+        return true;
     }
 
     /// <summary>A follower at rest again: its body stops where it is and may fall asleep.</summary>
@@ -884,6 +960,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         m_Driven.Clear();
         for (int i = 0; i < m_Bodies.Count; i++)
         {
+            FetchAhead(i);
             var rb = m_Bodies[i];
             var body = rb.m_Body!;
             rb.m_WakePending = false;

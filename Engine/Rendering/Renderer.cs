@@ -18,10 +18,10 @@ public abstract class Renderer : Behaviour
     // given, or nothing.
     [NonCloned] private MaterialPropertyBlock? m_Block;
     [NonCloned] private MaterialPropertyBlock? m_Shown;
-    // A mesh renderer's place among the static batches; held here, beside the registry's index,
+    // A mesh renderer's place among the static batches; held here, beside the registry's handle,
     // so that switching a renderer off reads one part of it.
     [NonCloned] internal StaticMember? m_StaticMember;
-    [NonCloned] internal int m_RegistryIndex = -1;
+    [NonCloned] internal int m_RegistryHandle = -1;
     // Bumped whenever the material list or the block changes, for the static batches to notice.
     [NonCloned] internal int m_MaterialStamp;
     // Drawn inside a static batch, not on its own.
@@ -195,24 +195,53 @@ public abstract class Renderer : Behaviour
     }
 }
 
-/// <summary>The enabled renderers, for the scene pass; removal swaps in the last entry.</summary>
+/// <summary>
+/// The enabled renderers, for the scene pass; removal swaps in the last entry. Each listed renderer
+/// holds a handle into the registry's own table of places, so that taking one out rewrites the
+/// place of the entry moved into its slot in that table and never loads the moved renderer (a
+/// crowd hiding its bodies moves as many renderers as it hides, scattered over the heap).
+/// </summary>
 internal static class RenderRegistry
 {
     private static readonly List<Renderer> s_Renderers = new();
+    // Beside each listed renderer, in the same order: its handle.
+    private static int[] s_Handles = new int[64];
+    // By handle: where its renderer is listed now.
+    private static int[] s_Places = new int[64];
+    // Handles given back, taken again before new ones.
+    private static int[] s_Free = new int[64];
+    private static int s_FreeCount;
+    // Handles ever given out; every one below is either listed or free.
+    private static int s_HandleCount;
 
     static RenderRegistry() => EngineRuntime.Resetting += () =>
     {
-        foreach (var r in s_Renderers) r.m_RegistryIndex = -1;
+        foreach (var r in s_Renderers) r.m_RegistryHandle = -1;
         s_Renderers.Clear();
+        s_FreeCount = s_HandleCount = 0;
     };
 
     public static List<Renderer> All => s_Renderers;
 
     public static void Add(Renderer r)
     {
-        if (r.m_RegistryIndex >= 0) return;
+        if (r.m_RegistryHandle >= 0) return;
         int at = s_Renderers.Count;
-        r.m_RegistryIndex = at;
+        int handle;
+        if (s_FreeCount > 0) handle = s_Free[--s_FreeCount];
+        else
+        {
+            handle = s_HandleCount++;
+            if (handle == s_Places.Length)
+            {
+                Array.Resize(ref s_Places, handle * 2);
+                Array.Resize(ref s_Free, handle * 2);
+            }
+        }
+        if (at == s_Handles.Length) Array.Resize(ref s_Handles, at * 2);
+        r.m_RegistryHandle = handle;
+        s_Handles[at] = handle;
+        s_Places[handle] = at;
         // Stored through a span: the list's own store checks the renderer's type against the array's.
         CollectionsMarshal.SetCount(s_Renderers, at + 1);
         CollectionsMarshal.AsSpan(s_Renderers)[at] = r;
@@ -221,10 +250,22 @@ internal static class RenderRegistry
 
     public static void Remove(Renderer r)
     {
-        int i = r.m_RegistryIndex;
-        if (i < 0) return;
-        IndexedList.RemoveAt(s_Renderers, i, static (moved, at) => moved.m_RegistryIndex = at);
-        r.m_RegistryIndex = -1;
+        int handle = r.m_RegistryHandle;
+        if (handle < 0) return;
+        int i = s_Places[handle];
+        int last = s_Renderers.Count - 1;
+        var items = CollectionsMarshal.AsSpan(s_Renderers);
+        if (i != last)
+        {
+            int moved = s_Handles[last];
+            items[i] = items[last];
+            s_Handles[i] = moved;
+            s_Places[moved] = i;
+        }
+        items[last] = null!;
+        CollectionsMarshal.SetCount(s_Renderers, last);
+        s_Free[s_FreeCount++] = handle;
+        r.m_RegistryHandle = -1;
     }
 }
 
@@ -285,7 +326,7 @@ public sealed class MeshRenderer : Renderer
         {
             if (m_IsStatic == value) return;
             m_IsStatic = value;
-            if (m_RegistryIndex < 0) return;
+            if (m_RegistryHandle < 0) return;
             if (value) StaticBatches.Add(this);
             else StaticBatches.Remove(this);
         }

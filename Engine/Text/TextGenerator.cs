@@ -65,6 +65,8 @@ public sealed class TextGenerator
         public float Advance;
         public Glyph Glyph;
         public bool HasGlyph;
+        // Drawn in the text's own colour (no colour tag around it, or a sprite tinted by it).
+        public bool OwnColor;
     }
 
     private struct Line { public int Start, End; public float Width, MaxSize; }
@@ -73,6 +75,20 @@ public sealed class TextGenerator
     private readonly List<Line> m_Lines = new();
     private readonly List<TextQuad> m_Quads = new();
     private readonly List<Color32> m_ColorStack = new();
+    // Beside each colour of the stack, whether it was the text's own colour.
+    private readonly List<bool> m_OwnColorStack = new();
+    // How each quad's colour follows the text's colour: a new colour re-tints the quads in place.
+    private readonly List<Tint> m_Tints = new();
+    private Color32 m_Color, m_OutlineColor;
+
+    private enum Tint : byte
+    {
+        Fixed,
+        // The text's colour.
+        Own,
+        // The outline's colour at the text's alpha (the outline of a glyph in the text's colour).
+        OwnOutline,
+    }
     private readonly List<float> m_SizeStack = new();
     private readonly System.Text.StringBuilder m_Plain = new();
 
@@ -115,10 +131,12 @@ public sealed class TextGenerator
         m_Items.Clear();
         m_Plain.Clear();
         m_ColorStack.Clear();
+        m_OwnColorStack.Clear();
         m_SizeStack.Clear();
         string text = s.Text ?? string.Empty;
         var font = s.Font ?? Font.Default;
         Color32 color = s.Color;
+        bool own = true;
         float size = s.FontSize > 0 ? s.FontSize : 14f;
         bool bold = false;
         int boldDepth = 0;
@@ -128,7 +146,7 @@ public sealed class TextGenerator
             if (s.RichText && ch == '<')
             {
                 int close = text.IndexOf('>', i + 1);
-                if (close > i && TryTag(s, text.AsSpan(i + 1, close - i - 1), ref color, ref size, ref boldDepth, font))
+                if (close > i && TryTag(s, text.AsSpan(i + 1, close - i - 1), ref color, ref own, ref size, ref boldDepth, font))
                 {
                     bold = boldDepth > 0;
                     i = close;
@@ -142,11 +160,11 @@ public sealed class TextGenerator
                 i++;
             }
             if (cp == '\r') continue;
-            AddChar(font, cp, size, color, bold);
+            AddChar(font, cp, size, color, own, bold);
         }
     }
 
-    private void AddChar(Font font, int cp, float size, Color32 color, bool bold)
+    private void AddChar(Font font, int cp, float size, Color32 color, bool own, bool bold)
     {
         if (cp == '\n')
         {
@@ -154,7 +172,7 @@ public sealed class TextGenerator
             m_Plain.Append('\n');
             return;
         }
-        var item = new Item { Codepoint = cp, Size = size, Color = color, Bold = bold };
+        var item = new Item { Codepoint = cp, Size = size, Color = color, Bold = bold, OwnColor = own };
         float scale = size / Font.BASE_SIZE;
         if (font.TryGetGlyph(cp, out var g) || font.TryGetGlyph('?', out g))
         {
@@ -168,18 +186,24 @@ public sealed class TextGenerator
         if (cp <= 0xFFFF) m_Plain.Append((char)cp); else m_Plain.Append(char.ConvertFromUtf32(cp));
     }
 
-    private bool TryTag(in TextSettings s, ReadOnlySpan<char> tag, ref Color32 color, ref float size, ref int boldDepth, Font font)
+    private bool TryTag(in TextSettings s, ReadOnlySpan<char> tag, ref Color32 color, ref bool own, ref float size, ref int boldDepth, Font font)
     {
         if (tag.Equals("b", StringComparison.OrdinalIgnoreCase)) { boldDepth++; return true; }
         if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase)) { if (boldDepth > 0) boldDepth--; return true; }
         if (tag.Equals("br", StringComparison.OrdinalIgnoreCase) || tag.Equals("br/", StringComparison.OrdinalIgnoreCase))
         {
-            AddChar(font, '\n', size, color, boldDepth > 0);
+            AddChar(font, '\n', size, color, own, boldDepth > 0);
             return true;
         }
         if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
         {
-            if (m_ColorStack.Count > 0) { color = m_ColorStack[^1]; m_ColorStack.RemoveAt(m_ColorStack.Count - 1); }
+            if (m_ColorStack.Count > 0)
+            {
+                color = m_ColorStack[^1];
+                own = m_OwnColorStack[^1];
+                m_ColorStack.RemoveAt(m_ColorStack.Count - 1);
+                m_OwnColorStack.RemoveAt(m_OwnColorStack.Count - 1);
+            }
             return true;
         }
         if (tag.Equals("/size", StringComparison.OrdinalIgnoreCase))
@@ -191,7 +215,9 @@ public sealed class TextGenerator
         {
             if (!TryParseColor(Unquote(tag[6..]), out var c)) return false;
             m_ColorStack.Add(color);
+            m_OwnColorStack.Add(own);
             color = c;
+            own = false;
             return true;
         }
         if (tag.StartsWith("size=", StringComparison.OrdinalIgnoreCase))
@@ -210,15 +236,16 @@ public sealed class TextGenerator
             return true;
         }
         if (tag.StartsWith("sprite", StringComparison.OrdinalIgnoreCase) && (tag.Length == 6 || tag[6] == ' ' || tag[6] == '='))
-            return TrySprite(s, tag[6..], size, color);
+            return TrySprite(s, tag[6..], size, color, own);
         return false;
     }
 
     /// <summary><c>sprite name="x" color=#fff</c>, or <c>sprite="x"</c>; an unknown sprite shows as text.</summary>
-    private bool TrySprite(in TextSettings s, ReadOnlySpan<char> tagRest, float size, Color32 textColor)
+    private bool TrySprite(in TextSettings s, ReadOnlySpan<char> tagRest, float size, Color32 textColor, bool textColorIsOwn)
     {
         string? name = null;
         Color32 tint = new(255, 255, 255, 255);
+        bool tinted = false;
         string rest = tagRest.ToString().Trim();
         if (rest.StartsWith('=')) name = ReadValue(ref rest, 1);
         while (rest.Length > 0)
@@ -233,8 +260,13 @@ public sealed class TextGenerator
             {
                 if (!TryParseColor(value, out var c)) return false;
                 tint = c;
+                tinted = false;
             }
-            else if (key.Equals("tint", StringComparison.OrdinalIgnoreCase)) { if (value == "1") tint = textColor; }
+            else if (key.Equals("tint", StringComparison.OrdinalIgnoreCase) && value == "1")
+            {
+                tint = textColor;
+                tinted = textColorIsOwn;
+            }
         }
         if (string.IsNullOrEmpty(name)) return false;
         var atlas = s.SpriteAtlas ?? SpriteAtlas.Default;
@@ -246,7 +278,7 @@ public sealed class TextGenerator
         }
         float h = size;
         float w = sprite.Rect.Height > 0 ? h * sprite.Rect.Width / sprite.Rect.Height : h;
-        m_Items.Add(new Item { Codepoint = 0, Size = size, Color = tint, Sprite = sprite, Advance = w + size * 0.1f });
+        m_Items.Add(new Item { Codepoint = 0, Size = size, Color = tint, Sprite = sprite, Advance = w + size * 0.1f, OwnColor = tinted });
         m_Plain.Append('\uFFFC');
         return true;
     }
@@ -369,6 +401,9 @@ public sealed class TextGenerator
     private void Emit(in TextSettings s, Vector2 area)
     {
         m_Quads.Clear();
+        m_Tints.Clear();
+        m_Color = s.Color;
+        m_OutlineColor = s.OutlineColor;
         int align = (int)s.Alignment;
         float hAlign = (align % 3) * 0.5f;
         float vAlign = (align / 3) * 0.5f; // 0 top, 0.5 middle, 1 bottom
@@ -398,6 +433,7 @@ public sealed class TextGenerator
                         Max = new Vector2(x + it.Size * 0.05f + w, area.y - bottom + h),
                         Uv = sp.UvRect, Texture = sp.Texture, Color = it.Color, IsSprite = true,
                     });
+                    m_Tints.Add(it.OwnColor ? Tint.Own : Tint.Fixed);
                 }
                 else if (it.HasGlyph && it.Glyph.Texture != null && it.Glyph.Width > 0)
                 {
@@ -407,13 +443,16 @@ public sealed class TextGenerator
                     var min = new Vector2(gx, area.y - (top + it.Glyph.Height * scale));
                     var max = new Vector2(gx + it.Glyph.Width * scale, area.y - top);
                     var q = new TextQuad { Min = min, Max = max, Uv = it.Glyph.Uv, Texture = it.Glyph.Texture, Color = it.Color };
-                    if (outline) AddOutline(q, s, ref firstOutline);
+                    var tint = it.OwnColor ? Tint.Own : Tint.Fixed;
+                    if (outline) AddOutline(q, s, tint, ref firstOutline);
                     m_Quads.Add(q);
+                    m_Tints.Add(tint);
                     if (it.Bold)
                     {
                         float d = MathF.Max(0.5f, it.Size * 0.04f);
                         q.Min.x += d; q.Max.x += d;
                         m_Quads.Add(q);
+                        m_Tints.Add(tint);
                     }
                 }
                 x += it.Advance;
@@ -423,8 +462,9 @@ public sealed class TextGenerator
     }
 
     /// <summary>Outline copies go before every glyph quad, so the glyphs draw over all of them.</summary>
-    private void AddOutline(TextQuad q, in TextSettings s, ref int insertAt)
+    private void AddOutline(TextQuad q, in TextSettings s, Tint glyphTint, ref int insertAt)
     {
+        var tint = glyphTint == Tint.Own ? Tint.OwnOutline : Tint.Fixed;
         float d = s.OutlineWidth;
         Color32 c = s.OutlineColor;
         c.a = (byte)(c.a * q.Color.a / 255);
@@ -434,7 +474,32 @@ public sealed class TextGenerator
             var o = new Vector2(MathF.Cos(ang) * d, MathF.Sin(ang) * d);
             var copy = q;
             copy.Min += o; copy.Max += o; copy.Color = c;
+            m_Tints.Insert(insertAt, tint);
             m_Quads.Insert(insertAt++, copy);
+        }
+    }
+
+    /// <summary>
+    /// Gives the last laid-out text another colour without laying it out again: the quads drawn in
+    /// the text's own colour take the new one, and their outlines its alpha, as <see cref="Generate"/>
+    /// with that colour would give them.
+    /// </summary>
+    public void Retint(Color color)
+    {
+        Color32 own = color;
+        if (own.Equals(m_Color)) return;
+        m_Color = own;
+        var outline = m_OutlineColor;
+        outline.a = (byte)(outline.a * own.a / 255);
+        var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Quads);
+        var tints = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Tints);
+        for (int i = 0; i < quads.Length; i++)
+        {
+            switch (tints[i])
+            {
+                case Tint.Own: quads[i].Color = own; break;
+                case Tint.OwnOutline: quads[i].Color = outline; break;
+            }
         }
     }
 }

@@ -39,6 +39,9 @@ public sealed class VertexHelper
 
     internal ReadOnlySpan<UIVertex> Vertices => m_Vertices.AsSpan(0, m_VertexCount);
 
+    /// <summary>The vertices to change in place (a new colour over the same triangles).</summary>
+    internal Span<UIVertex> WritableVertices => m_Vertices.AsSpan(0, m_VertexCount);
+
     internal ReadOnlySpan<int> Indices => m_Indices.AsSpan(0, m_IndexCount);
 
     public void Clear()
@@ -165,6 +168,8 @@ public abstract class Graphic : Behaviour
     [Authored] private bool m_RaycastTarget = true;
     [Authored] private UIMaterial? m_Material;
     private bool m_VerticesDirty = true;
+    // Only the colour changed since the mesh was filled: a graphic that can re-tints it in place.
+    private bool m_TintDirty;
     private int m_MeshRectVersion = -1;
     private int m_GroupVersion = -1;
     private float m_GroupAlpha = 1f;
@@ -178,7 +183,7 @@ public abstract class Graphic : Behaviour
     public virtual Color Color
     {
         get => m_Color;
-        set { if (m_Color != value) { m_Color = value; SetVerticesDirty(); } }
+        set { if (m_Color != value) { m_Color = value; SetColorDirty(); } }
     }
 
     /// <summary>
@@ -214,6 +219,27 @@ public abstract class Graphic : Behaviour
     }
 
     public virtual void SetVerticesDirty() => m_VerticesDirty = true;
+
+    /// <summary>The colour changed: by default the mesh is filled again.</summary>
+    protected virtual void SetColorDirty() => SetVerticesDirty();
+
+    /// <summary>Marks the mesh for <see cref="RetintMesh"/> at the next draw, unless it is filled again anyway.</summary>
+    protected void SetTintDirty() => m_TintDirty = true;
+
+    /// <summary>
+    /// Gives the filled mesh the graphic's current colour in place; false when it cannot, and the
+    /// mesh is filled again. Called only when nothing but the colour changed since the last fill.
+    /// </summary>
+    protected virtual bool RetintMesh(VertexHelper vh) => false;
+
+    /// <summary>Whether a component on the object changes this graphic's mesh after it is filled.</summary>
+    protected bool HasMeshModifiers()
+    {
+        var components = SceneObject.m_Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IMeshModifier) return true;
+        return false;
+    }
 
     public virtual void SetMaterialDirty() { }
 
@@ -272,6 +298,7 @@ public abstract class Graphic : Behaviour
     protected internal override void OnCopied(Component source)
     {
         m_VerticesDirty = true;
+        m_TintDirty = false;
         m_MeshRectVersion = -1;
         m_GroupVersion = -1;
         m_Mesh.Clear();
@@ -293,9 +320,16 @@ public abstract class Graphic : Behaviour
     internal VertexHelper GetMesh()
     {
         var rt = RectTransform;
-        if (m_VerticesDirty || m_MeshRectVersion != rt.RectVersion || NeedsRebuild())
+        bool fill = m_VerticesDirty || m_MeshRectVersion != rt.RectVersion || NeedsRebuild();
+        if (!fill && m_TintDirty)
+        {
+            m_TintDirty = false;
+            fill = !RetintMesh(m_Mesh);
+        }
+        if (fill)
         {
             m_VerticesDirty = false;
+            m_TintDirty = false;
             m_MeshRectVersion = rt.RectVersion;
             m_Mesh.Clear();
             OnPopulateMesh(m_Mesh);

@@ -64,7 +64,27 @@ public class Label : Graphic, ILayoutElement
     /// <summary>The text without tags.</summary>
     public string PlainText { get { EnsureMeasured(); return m_Measure.PlainText; } }
 
-    public override Color Color { get => base.Color; set { if (base.Color != value) { base.Color = value; m_MeasureDirty = true; } } }
+    // The colour lays nothing out: the text keeps its quads and takes the new colour over them.
+    protected override void SetColorDirty() => SetTintDirty();
+
+    protected override bool RetintMesh(VertexHelper vh)
+    {
+        // The mesh is the generator's quads, four corners each, unless something changed it after.
+        var quads = m_Generator.Quads;
+        if (vh.CurrentVertCount != quads.Count * 4 || HasMeshModifiers()) return false;
+        m_Generator.Retint(Color);
+        var vertices = vh.WritableVertices;
+        for (int i = 0; i < quads.Count; i++)
+        {
+            var c = quads[i].Color;
+            int v = i * 4;
+            vertices[v].Color = c;
+            vertices[v + 1].Color = c;
+            vertices[v + 2].Color = c;
+            vertices[v + 3].Color = c;
+        }
+        return true;
+    }
 
     /// <summary>A copy measures and lays out its text itself.</summary>
     protected internal override void OnCopied(Component source)

@@ -361,16 +361,19 @@ public sealed class UIRenderPass : IRenderPass
         for (int r = 0; r < mesh.RunCount; r++)
         {
             ref var run = ref mesh.RunAt(r);
-            // Quads keep the texture of the batch's current draw; each triangle is a quad with its
-            // last corner doubled.
-            Rlgl.SetTexture(TextureId(run.Texture));
-            Rlgl.Begin(DrawMode.Quads);
+            // Each triangle goes as its three corners (not as a quad with a corner doubled, which draws
+            // the same pixels from a third more corners). The batch starts a draw of another texture
+            // as quads, and one of another kind untextured: the texture is set before the triangles
+            // begin and again once they have.
+            uint texture = TextureId(run.Texture);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(texture);
             for (int k = run.Start; k + 2 < run.Start + run.Count; k += 3)
             {
-                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.CheckRenderBatchLimit(3);
                 EmitWorld(vertices[indices[k]], m, t);
                 EmitWorld(vertices[indices[k + 1]], m, t);
-                EmitWorld(vertices[indices[k + 2]], m, t);
                 EmitWorld(vertices[indices[k + 2]], m, t);
             }
             Rlgl.End();

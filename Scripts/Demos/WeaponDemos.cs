@@ -69,6 +69,8 @@ public static class WeaponDemos
 
         var upgrades = UpgradeScene.Build();
         WeaponTemplates.SetupScene();
+        // The crowd's hits show the run's damage numbers.
+        DamageNumbers.CreateSpawner(new SceneObject("EnemyEffects").Transform);
 
         SceneParts.MainCamera(GameTheme.Background, new Vector3(0f, 17f, -12.5f), new Vector3(54f, 0f, 0f));
         new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);

@@ -42,8 +42,10 @@ public class FloatingText : Behaviour
         if (g != null) g.Color = m_DefaultColor;
         if (m_IsRichText)
         {
-            m_RichText!.Material = m_DefaultMaterial;
-            m_RichText.OutlineColor = m_DefaultOutlineColor;
+            // Most texts go back as they came (a damage number only fades): what they still hold is
+            // not written again, which would have the label lay its text out anew for nothing.
+            if (!ReferenceEquals(m_RichText!.Material, m_DefaultMaterial)) m_RichText.Material = m_DefaultMaterial;
+            if (m_RichText.OutlineColor != m_DefaultOutlineColor) m_RichText.OutlineColor = m_DefaultOutlineColor;
         }
     }
 

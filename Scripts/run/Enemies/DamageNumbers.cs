@@ -235,12 +235,13 @@ public sealed class DamageNumberSpawner : Behaviour
         if (n.Fading) CacheHints.Prefetch(n.Label, 3);
     }
 
-    // Showing a copy reads its object, canvas and label too.
+    // Showing a copy reads its object, canvas and label too. Switching the object on walks its list
+    // of components, made with it and lying within its first lines.
     private static void AskShown(ref Number n)
     {
         CacheHints.Prefetch(n.Transform, 3);
         CacheHints.Prefetch(n.Label, 3);
-        CacheHints.Prefetch(n.Object, 2);
+        CacheHints.Prefetch(n.Object, 4);
         CacheHints.Prefetch(n.Canvas, 2);
     }
 

@@ -81,7 +81,9 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
             else if (k == 1) CacheHints.Prefetch(next.Parts, 2);
             else
             {
-                CacheHints.Prefetch(next, 2);
+                // The whole copy: its reset writes the fields of its own kind too (an orb's amount),
+                // which lie past the common ones.
+                CacheHints.Prefetch(next, 4);
                 break;
             }
             k++;
@@ -158,8 +160,10 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
         for (int i = 0; i < m_Starting.Count; i++)
         {
             // A crowd's drops start together, scattered over the heap: the pickup four ahead, and the
-            // object and transform of the one two ahead, are asked for while this one starts.
-            if (i + 4 < m_Starting.Count) CacheHints.Prefetch(m_Starting[i + 4], 2);
+            // object and transform of the one two ahead, are asked for while this one starts. A start
+            // reads the pickup's own kind's fields too (an orb's place on the list of live orbs), which
+            // lie past the common ones, so the whole pickup is asked for.
+            if (i + 4 < m_Starting.Count) CacheHints.Prefetch(m_Starting[i + 4], 4);
             if (i + 2 < m_Starting.Count)
             {
                 var soon = m_Starting[i + 2];

@@ -630,7 +630,11 @@ public class PickupBob : Behaviour
         m_Phase += Time.DeltaTime * BOB_SPEED;
         var t = Transform;
         var p = t.LocalPosition;
+        // Quaternion.Euler(0, angle, 0) with its zero angles worked out: one sine and cosine of the
+        // half angle instead of three of each, the zero terms kept so that it gives the same bits.
+        var (s, c) = MathF.SinCos(m_Phase * TURN_SPEED / BOB_SPEED * 0.5f * Mathf.Deg2Rad);
+        var turn = new Quaternion(c * 0f + s * 0f, s - c * 0f * 0f, c * 0f - s * 0f, c + s * 0f * 0f);
         // One write of both: hundreds of these bob at once after a crowd's death.
-        t.SetLocalPositionAndRotation(new Vector3(p.x, m_BaseY + MathF.Sin(m_Phase) * BOB_HEIGHT, p.z), Quaternion.Euler(0f, m_Phase * TURN_SPEED / BOB_SPEED, 0f));
+        t.SetLocalPositionAndRotation(new Vector3(p.x, m_BaseY + MathF.Sin(m_Phase) * BOB_HEIGHT, p.z), turn);
     }
 }

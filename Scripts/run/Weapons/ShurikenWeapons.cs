@@ -206,24 +206,38 @@ public class ShurikenSpawner : PooledWeapon
 
     /// <summary>
     /// Rebuilds the ring with one blade more than it was made with, at the old blade's distance, with
-    /// its travel values and the time it has already waited.
+    /// its travel values and the time it has already waited. Each old blade goes on as one of the new
+    /// ones, put where that one belongs and started afresh (what it overlaps there is hit anew, as by a
+    /// new blade); only the blades it lacks come from the pool. The old blade that the i-th last new
+    /// blade would have replaced in the world's lists takes its part, so notices come in the same order.
     /// </summary>
     public void OnUpgradeShuriken(ShurikenBehaviour current)
     {
         m_Old.Clear();
-        m_Old.AddRange(m_Blades);
+        // A blade that ended on its own (its stage gone) is back in its pool, maybe on another ring by now.
+        foreach (var blade in m_Blades)
+            if (!blade.Released && blade.Ring == this) m_Old.Add(blade);
         m_Blades.Clear();
         float distance = current.LocalOffset.Magnitude;
+        float speed = current.Speed, wait = current.DelayBeforeRetractation, range = current.Range, counter = current.Counter;
         int count = m_AmountToSpawn + 1;
+        int kept = m_Shuriken == null ? 0 : Math.Min(m_Old.Count, count);
         for (int i = 0; i < count; i++)
         {
+            float yaw = 360f / count * i;
+            int old = count - 1 - i;
             // Spawned where it belongs, out along its own forward axis at the old blade's distance.
-            var blade = NewBlade(360f / count * i, distance);
+            var blade = NewBlade(yaw, distance, old < kept ? m_Old[old] : null);
             if (blade == null) break;
-            blade.Setup(m_Damage, current.Speed, current.DelayBeforeRetractation, current.Range, current.Counter);
+            blade.Setup(m_Damage, speed, wait, range, counter);
             blade.SceneObject.Name = COPY_NAME;
         }
-        foreach (var old in m_Old) old.ReleaseBlade();
+        // The old blades end in their order: the kept ones' overlaps end and start anew where they now are.
+        for (int i = 0; i < m_Old.Count; i++)
+        {
+            if (i < kept) m_Old[i].Restart();
+            else m_Old[i].ReleaseBlade();
+        }
         m_Old.Clear();
     }
 
@@ -258,16 +272,49 @@ public class ShurikenSpawner : PooledWeapon
 
     protected override void OnReleased() => ClearBlades();
 
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+        if (s_WaitingCheckedAt != Time.FrameCount) KeepBladesWaiting();
+    }
+
+    // The frame the blades' pool was last checked in, by whichever ring came first.
+    private static int s_WaitingCheckedAt = -1;
+
+    /// <summary>
+    /// A card takes a blade from the pool for each ring not yet rebuilt (a rebuilt one only moves its
+    /// own). When the pool holds fewer waiting, one copy is made each frame until it holds them, so the
+    /// card's frame makes none.
+    /// </summary>
+    private void KeepBladesWaiting()
+    {
+        s_WaitingCheckedAt = Time.FrameCount;
+        if (m_Shuriken == null) return;
+        int wanted = 0;
+        for (int i = 0; i < s_Live.Count; i++)
+        {
+            var ring = s_Live[i];
+            if (!ring.Released && ReferenceEquals(ring.m_Shuriken, m_Shuriken)) wanted += Math.Max(0, ring.m_AmountToSpawn + 1 - ring.m_Blades.Count);
+        }
+        if (wanted == 0) return;
+        var pool = WeaponPools.Get().PoolFor(m_Shuriken);
+        if (pool.AvailableCount < wanted) pool.Reserve(pool.BusyCount + pool.AvailableCount + 1);
+    }
+
     public override void DestroyEffect() { }
 
-    // A blade at its yaw about the ring, the given distance out, placed once.
-    private ShurikenBehaviour? NewBlade(float yaw, float distance)
+    // A blade at its yaw about the ring, the given distance out, placed once: one of this ring's own
+    // blades put there, or else a new one from the pool.
+    private ShurikenBehaviour? NewBlade(float yaw, float distance, ShurikenBehaviour? own = null)
     {
-        if (m_Shuriken == null) return null;
+        if (own == null && m_Shuriken == null) return null;
         var pivot = Pivot;
         var turn = Quaternion.Euler(0f, yaw, 0f);
         var local = turn * (Vector3.Forward * distance);
-        var blade = WeaponPools.Spawn<ShurikenBehaviour>(m_Shuriken, pivot.Position + pivot.Rotation * local, pivot.Rotation * turn);
+        var position = pivot.Position + pivot.Rotation * local;
+        var rotation = pivot.Rotation * turn;
+        var blade = own ?? WeaponPools.Spawn<ShurikenBehaviour>(m_Shuriken!, position, rotation);
+        if (own != null) own.Transform.SetPositionAndRotation(position, rotation);
         blade.Attach(this, yaw, local);
         m_Blades.Add(blade);
         return blade;
@@ -301,6 +348,8 @@ public class ShurikenBehaviour : PooledWeapon
     private ShurikenSpawner? m_Ring;
     private float m_Yaw;
     private Vector3 m_Local;
+    private TrailRenderer? m_Trail;
+    private Collider? m_Collider;
 
     public float RotationSpeed { get => m_RotationSpeed; set => m_RotationSpeed = value; }
     public float Speed { get => m_Speed; set => m_Speed = value; }
@@ -316,6 +365,13 @@ public class ShurikenBehaviour : PooledWeapon
 
     /// <summary>Its yaw about the ring, degrees.</summary>
     public float Yaw => m_Yaw;
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        m_Trail = GetComponentInChildren<TrailRenderer>(true);
+        m_Collider = GetComponent<Collider>();
+    }
 
     public void Initialize(float damage, float speed, float delayBeforeRetractation, float range)
     {
@@ -343,6 +399,16 @@ public class ShurikenBehaviour : PooledWeapon
     {
         Initialize(damage, speed, delayBeforeRetractation, range);
         m_Counter = counter;
+    }
+
+    /// <summary>
+    /// The blade goes on where it was just put as one taken from the pool there would: no trail behind
+    /// it, and whatever it overlaps there is entered anew at the next step.
+    /// </summary>
+    internal void Restart()
+    {
+        if (m_Trail != null) m_Trail.Clear();
+        if (m_Collider != null) m_Collider.Rejoin();
     }
 
     internal void ReleaseBlade()

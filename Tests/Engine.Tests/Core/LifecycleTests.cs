@@ -238,6 +238,64 @@ public class LifecycleTests
         Assert.True(late.IsAlive() == false && r2.IsActiveAndEnabled && r3.IsActiveAndEnabled);
     }
 
+    private static System.Collections.IEnumerator Forever()
+    {
+        while (true) yield return null;
+    }
+
+    // Switching an object off visits only what is live or hosts routines: a hidden part is passed
+    // over, yet every live one is called in order and a switched-off host's routines stop, before
+    // and past the 64th component and as components come and go.
+    [Fact]
+    public void SwitchingOffCallsEveryLiveComponentAndStopsEveryRoutineWhateverIsHiddenAroundThem()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var obj = new SceneObject("Crowd");
+        var recorders = new List<Recorder>();
+        for (int i = 0; i < 72; i++)
+        {
+            if (i % 3 != 0)
+            {
+                obj.AddComponent<Marker>();
+                continue;
+            }
+            var r = obj.AddComponent<Recorder>();
+            r.Journal = journal;
+            r.Id = "R" + i;
+            recorders.Add(r);
+        }
+        // A few hidden, two of them still running a routine; one live with a routine.
+        var hiddenRunning = new[] { recorders[1], recorders[23] };
+        var routines = hiddenRunning.Select(r => r.StartRoutine(Forever())!).ToList();
+        routines.Add(recorders[22].StartRoutine(Forever())!);
+        foreach (var r in recorders.Where((_, k) => k % 4 == 1)) r.Enabled = false;
+        var live = recorders.Where(r => r.Enabled).ToList();
+
+        for (int round = 0; round < 3; round++)
+        {
+            journal.Clear();
+            obj.SetActive(false);
+            Assert.Equal(live.Select(r => r.Id + ".disabled"), journal);
+            if (round == 0) Assert.All(routines, r => Assert.False(r.IsRunning));
+            Assert.All(recorders, r => Assert.Equal(0, r.m_RoutineCount));
+
+            // Components leave and come, shifting the rest: the next switch still finds every live one.
+            EngineObject.DestroyImmediate(obj.GetComponent<Marker>());
+            var gone = recorders[round * 2];
+            EngineObject.DestroyImmediate(gone);
+            recorders.Remove(gone);
+            live.Remove(gone);
+            var added = obj.AddComponent<Recorder>();
+            added.Journal = journal;
+            added.Id = "N" + round;
+            recorders.Add(added);
+            live.Add(added);
+            obj.SetActive(true);
+            host.Step();
+        }
+    }
+
     [Fact]
     public void LookupsByTypeFollowTheComponentsComingAndGoingWhateverWasAskedBefore()
     {

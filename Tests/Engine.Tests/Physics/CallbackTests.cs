@@ -163,4 +163,35 @@ public class CallbackTests
         host.Step(2);
         Assert.Equal(new[] { "zone.enter(Ball)", "zone.exit(Ball)" }, journal.Where(e => !e.Contains("stay"))); // a disabled behaviour hears nothing
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ARejoinedTriggerIsHeardAsOneSwitchedOffAndOnWhereItNowStands(bool rejoin)
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var zone = Make.Shape<SphereCollider>("Zone", Vector3.Zero);
+        zone.IsTrigger = true;
+        Make.Journal(zone, journal, "zone");
+        foreach (var (name, at) in new[] { ("A", new Vector3(0.3f, 0f, 0f)), ("B", new Vector3(6f, 0f, 0f)) })
+            Make.Ball(name, at).UseGravity = false;
+        void Renew()
+        {
+            if (rejoin) zone.Rejoin();
+            else
+            {
+                zone.Enabled = false;
+                zone.Enabled = true;
+            }
+        }
+        host.Step(3);
+        // Moved onto B and renewed there, then renewed where it stays.
+        zone.Transform.Position = new Vector3(5.8f, 0f, 0f);
+        Renew();
+        host.Step(2);
+        Renew();
+        host.Step(2);
+        Assert.Equal(new[] { "zone.enter(A)", "zone.exit(A)", "zone.enter(B)", "zone.exit(B)", "zone.enter(B)" }, journal.Where(e => !e.Contains("stay")));
+    }
 }

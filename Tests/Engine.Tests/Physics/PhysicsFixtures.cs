@@ -65,6 +65,15 @@ internal static class Make
         return rb;
     }
 
+    /// <summary>A trigger of its own, heard by a journal named <paramref name="id"/>.</summary>
+    public static T Trigger<T>(string name, Vector3 at, List<string> journal, string id) where T : Collider, new()
+    {
+        var trigger = Shape<T>(name, at);
+        trigger.IsTrigger = true;
+        Journal(trigger, journal, id);
+        return trigger;
+    }
+
     public static T Shape<T>(string name, Vector3 at, int layer = 0) where T : Collider, new()
     {
         var o = new SceneObject(name) { Layer = layer };

@@ -39,6 +39,42 @@ public class RendererTests
     }
 
     [Fact]
+    public void TheDrawListHoldsExactlyTheRenderersSwitchedOnWhateverOrderTheyComeAndGo()
+    {
+        using var host = new HeadlessHost();
+        var rng = new System.Random(5);
+        var renderers = new List<MeshRenderer>();
+        for (int i = 0; i < 300; i++) renderers.Add(Primitives.Create(PrimitiveType.Cube, "Part" + i).GetComponent<MeshRenderer>()!);
+        var parent = new SceneObject("Parent");
+        for (int i = 0; i < 40; i++) renderers[i].Transform.SetParent(parent.Transform, false);
+
+        void Check()
+        {
+            var expected = renderers.Where(r => r.Enabled && r.SceneObject.ActiveInHierarchy).ToHashSet();
+            var listed = RenderRegistry.All.OfType<MeshRenderer>().Where(renderers.Contains).ToList();
+            Assert.Equal(listed.Count, listed.Distinct().Count());
+            Assert.True(expected.SetEquals(listed));
+        }
+
+        Check();
+        for (int round = 0; round < 6; round++)
+        {
+            // A crowd hides its bodies in one go, then they come back in another order.
+            foreach (var r in renderers.OrderBy(_ => rng.Next()).Take(120)) r.Enabled = false;
+            Check();
+            parent.SetActive(round % 2 == 0);
+            Check();
+            foreach (var r in renderers.OrderBy(_ => rng.Next()).Take(150)) r.Enabled = true;
+            Check();
+            EngineObject.DestroyImmediate(renderers[round].SceneObject);
+            renderers.RemoveAt(round);
+            Check();
+        }
+        host.Step();
+        Check();
+    }
+
+    [Fact]
     public void ABurstLivesItsLifetimeThenTheStopMessageIsSentOnce()
     {
         using var host = new HeadlessHost();

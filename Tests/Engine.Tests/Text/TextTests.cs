@@ -152,4 +152,44 @@ public class TextTests
         Assert.Equal(new Color32(0, 0, 0, 255), gen.Quads[0].Color);
         Assert.Equal(new Color32(255, 255, 255, 255), gen.Quads[^1].Color);
     }
+
+    // Texts whose quads follow the text's colour in every way: plain glyphs and their outlines,
+    // colour tags (nested, popped back), bold copies, sprites tinted by the text or by their own
+    // colour, and a critical damage number's form.
+    [Theory]
+    [InlineData("128")]
+    [InlineData("a<color=#FF000080>b<color=#00FF00>c</color>d</color>e")]
+    [InlineData("<b>x</b>y<sprite name=\"coin\" tint=1><color=red><sprite name=\"coin\" tint=1></color><sprite name=\"coin\" color=#0000FF>")]
+    [InlineData("<size=1><color=#FFC500>37<sprite name=\"coin\" color=#FF9100>")]
+    [InlineData("one<br>two <b>three</b>")]
+    public void ANewColourRetintsTheLaidOutTextAsLayingItOutInThatColourWould(string text)
+    {
+        using var host = new HeadlessHost();
+        var atlas = new SpriteAtlas("Icons");
+        atlas.Add("coin", ShapeSprites.Circle(32));
+        var s = Settings(text);
+        s.SpriteAtlas = atlas;
+        s.Color = new Color(1f, 1f, 1f, 1f);
+        s.OutlineWidth = 2f;
+        s.OutlineColor = new Color(0.1f, 0.12f, 0.18f, 0.9f);
+        var area = new Vector2(2000f, 400f);
+        var kept = new TextGenerator();
+        kept.Generate(s, area);
+        var fresh = new TextGenerator();
+        // A fade to nothing, a change of hue, and back to the first colour.
+        foreach (var color in new[] { new Color(1f, 1f, 1f, 0.73f), new Color(1f, 1f, 1f, 0.004f), new Color(1f, 1f, 1f, 0f),
+                     new Color(0.2f, 0.9f, 0.4f, 0.5f), new Color(1f, 1f, 1f, 1f) })
+        {
+            kept.Retint(color);
+            s.Color = color;
+            fresh.Generate(s, area);
+            Assert.Equal(fresh.Quads.Count, kept.Quads.Count);
+            for (int i = 0; i < fresh.Quads.Count; i++)
+            {
+                Assert.Equal(fresh.Quads[i].Color, kept.Quads[i].Color);
+                Assert.Equal(fresh.Quads[i].Min, kept.Quads[i].Min);
+                Assert.Same(fresh.Quads[i].Texture, kept.Quads[i].Texture);
+            }
+        }
+    }
 }

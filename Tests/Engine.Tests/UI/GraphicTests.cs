@@ -208,4 +208,47 @@ public class GraphicTests
             Assert.Equal(CanvasGroup.AlphaOf(image.Transform), image.GroupAlpha, 4);
         }
     }
+
+    // A label whose colour alone changes (a fading number) keeps its laid-out text and takes the
+    // colour over it; its mesh is the one a label laid out in that colour draws, with or without a
+    // shadow (which changes the mesh after it is filled), and a later change of text still lays it out.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALabelChangingOnlyItsColourDrawsWhatALabelLaidOutInThatColourDraws(bool shadow)
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas();
+        Label Make(Color color)
+        {
+            var label = UIFactory.CreateLabel("L", canvas.Transform, new Vector2(300f, 80f), "<color=#FFC500>12</color>34", 32f, color);
+            label.OutlineColor = new Color(0.1f, 0.12f, 0.18f, 0.9f);
+            label.OutlineWidth = 2f;
+            if (shadow) label.SceneObject.AddComponent<Shadow>();
+            return label;
+        }
+        static void AssertSameMesh(Label expected, Label actual)
+        {
+            var e = expected.GetMesh().Vertices;
+            var a = actual.GetMesh().Vertices;
+            Assert.Equal(e.Length, a.Length);
+            for (int i = 0; i < e.Length; i++)
+            {
+                Assert.Equal(e[i].Color, a[i].Color);
+                Assert.Equal(e[i].Position, a[i].Position);
+            }
+        }
+        var fading = Make(Color.White);
+        fading.GetMesh();
+        foreach (float alpha in new[] { 0.8f, 0.35f, 0f })
+        {
+            fading.Color = new Color(1f, 1f, 1f, alpha);
+            AssertSameMesh(Make(new Color(1f, 1f, 1f, alpha)), fading);
+        }
+        fading.Color = new Color(0.3f, 0.6f, 0.9f, 0.5f);
+        fading.Text = "5";
+        var laidOut = Make(new Color(0.3f, 0.6f, 0.9f, 0.5f));
+        laidOut.Text = "5";
+        AssertSameMesh(laidOut, fading);
+    }
 }

@@ -27,4 +27,16 @@ public class DemoSceneTests
         for (int i = 0; i < 20 && SceneManager.ActiveScene?.BuildIndex != GameScenes.STAGE; i++) game.Host.StepSeconds(0.5f);
         Assert.Equal(GameScenes.STAGE, SceneManager.ActiveScene?.BuildIndex);
     }
+
+    [Fact]
+    public void TheWeaponsDemoShowsTheRunsDamageNumbersOverTheCrowdsHits()
+    {
+        using var game = new GameFixture();
+        Assert.True(Ashgrove.Demo.Demos.TryRegister("weapons", out int buildIndex));
+        game.Open(buildIndex);
+        game.Host.StepSeconds(3f);
+        var spawner = DamageNumbers.Spawner;
+        Assert.True(spawner.IsAlive(), "the demo has no damage numbers");
+        Assert.True(spawner!.PeakBusyCount > 0, "the weapons' hits showed no number");
+    }
 }

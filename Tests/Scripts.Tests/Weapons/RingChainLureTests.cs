@@ -74,7 +74,9 @@ public class RingChainLureTests
         Assert.True(waited > 0f);
         ring.UpgradeEffect(Upgrade.SHURIKEN);
         Assert.Equal(3, ring.Blades.Count);
-        Assert.True(before.Released);
+        // The old blades go on as new ones; only the one more comes from the pool.
+        Assert.Contains(before, ring.Blades);
+        Assert.Equal(3, WeaponArena.Busy(WeaponTemplates.ShurikenBlade));
         var yaws = ring.Blades.Select(b => b.Yaw).OrderBy(y => y).ToArray();
         Assert.Equal(new[] { 0f, 120f, 240f }, yaws.Select(y => MathF.Round(y)));
         foreach (var blade in ring.Blades)
@@ -101,10 +103,9 @@ public class RingChainLureTests
         upgrades.Upgrade(Upgrade.SHURIKEN);
         Assert.All(rings, r => Assert.Equal(r.AmountToSpawn + 1, r.Blades.Count));
         rings[0].Release();
-        var kept = rings[1].Blades[0];
         upgrades.Upgrade(Upgrade.SHURIKEN);
-        Assert.True(kept.Released);
         Assert.Empty(rings[0].Blades);
+        Assert.Equal(rings.Skip(1).Sum(r => r.Blades.Count), WeaponArena.Busy(WeaponTemplates.ShurikenBlade));
 
         // Another scene's registry: the rings that come into play after it hear it, and the old one is forgotten.
         EngineObject.DestroyImmediate(upgrades.SceneObject);
@@ -113,11 +114,72 @@ public class RingChainLureTests
         arena.Host.Step();
         var live = Live<ShurikenSpawner>();
         Assert.True(live.Count > rings.Count - 1);
-        var olds = live.Select(r => r.Blades.ToList()).ToList();
+        int[] before = live.Select(r => r.Blades.Count).ToArray();
         next.Upgrade(Upgrade.SHURIKEN);
-        // Each ring's blades are new ones (a pool may hand one ring's old blade to the next ring).
-        for (int i = 0; i < live.Count; i++) Assert.Empty(live[i].Blades.Intersect(olds[i]));
-        for (int i = 0; i < live.Count; i++) Assert.Equal(live[i].AmountToSpawn + 1, live[i].Blades.Count);
+        for (int i = 0; i < live.Count; i++)
+        {
+            int count = live[i].AmountToSpawn + 1;
+            Assert.Equal(count, live[i].Blades.Count);
+            var yaws = live[i].Blades.Select(b => b.Yaw).OrderBy(y => y).ToArray();
+            for (int k = 0; k < count; k++) Assert.Equal(360f / count * k, yaws[k], 2);
+        }
+        Assert.Contains(before, n => n < live.Max(r => r.Blades.Count));
+        Assert.Equal(live.Sum(r => r.Blades.Count), WeaponArena.Busy(WeaponTemplates.ShurikenBlade));
+    }
+
+    [Fact]
+    public void ARebuiltRingHitsAgainWhatItsBladesOverlapWhereTheyNowStandEvenABladeThatStaysPut()
+    {
+        using var arena = new WeaponArena();
+        Shuriken(arena, 2, rotation: 0f);
+        arena.Host.Step();
+        var ring = Assert.Single(Live<ShurikenSpawner>());
+        ring.UpgradeEffect(Upgrade.SHURIKEN);
+        arena.Host.StepSeconds(ring.Range / 5f + 1f);
+        Assert.Equal(3, ring.Blades.Count);
+        var blade = ring.Blades.Single(b => MathF.Round(b.Yaw) == 120f);
+        Assert.True(blade.Counter > 0f);
+        // One enemy where a blade waits, and one between two blades.
+        var pivot = ring.Pivot;
+        Vector3 At(float yaw) => pivot.Position + pivot.Rotation * (Quaternion.Euler(0f, yaw, 0f) * (Vector3.Forward * blade.LocalOffset.Magnitude));
+        var under = arena.Enemy(blade.Transform.Position, radius: 0.3f);
+        var between = arena.Enemy(At(60f), radius: 0.3f);
+        arena.Host.Step(3);
+        Assert.Single(under.Hits);
+
+        // Another card makes the same three blades at the same places: each is a new blade there.
+        ring.UpgradeEffect(Upgrade.SHURIKEN);
+        // (at the first blade's distance, which may differ from this one's by the last step out)
+        Assert.Contains(ring.Blades, b => MathF.Round(b.Yaw) == 120f && Vector3.Distance(b.Transform.Position, under.Transform.Position) < 0.2f);
+        arena.Host.Step();
+        Assert.Equal(2, under.Hits.Count);
+        Assert.Empty(between.Hits);
+        arena.Host.Step(3);
+        Assert.Equal(2, under.Hits.Count);
+    }
+
+    [Fact]
+    public void ABladesPoolRunDryIsFilledAheadOfTheNextCardOneCopyAFrame()
+    {
+        using var arena = new WeaponArena();
+        Shuriken(arena, 2);
+        arena.Host.Step();
+        var ring = Assert.Single(Live<ShurikenSpawner>());
+        var pools = WeaponPools.Instance!;
+        var pool = pools.PoolFor(WeaponTemplates.ShurikenBlade);
+        while (pool.AvailableCount > 0) pool.PoolTake().SetActive(false);
+        int made = pools.TotalCount(WeaponTemplates.ShurikenBlade);
+        // The ring's card would take one blade: one copy is made ahead, and no more.
+        arena.Host.Step();
+        Assert.Equal(made + 1, pools.TotalCount(WeaponTemplates.ShurikenBlade));
+        arena.Host.Step(3);
+        Assert.Equal(made + 1, pools.TotalCount(WeaponTemplates.ShurikenBlade));
+        ring.UpgradeEffect(Upgrade.SHURIKEN);
+        Assert.Equal(3, ring.Blades.Count);
+        Assert.Equal(made + 1, pools.TotalCount(WeaponTemplates.ShurikenBlade));
+        // Rebuilt, the ring takes nothing more from the pool at the next card.
+        arena.Host.Step(3);
+        Assert.Equal(made + 1, pools.TotalCount(WeaponTemplates.ShurikenBlade));
     }
 
     [Fact]

@@ -89,6 +89,32 @@ public class FloatingTextTests
     }
 
     [Fact]
+    public void ARichTextComesBackWithItsAuthoredOutlineAndMaterialWhetherOrNotTheyWereChanged()
+    {
+        using var f = new Fixture(allowStack: true, duration: 0.2f);
+        f.Spawner.Spawn("-5");
+        var label = Assert.Single(f.Shown());
+        var authoredOutline = label.OutlineColor;
+        var authoredMaterial = label.Material;
+        var text = label.GetComponent<FloatingText>()!;
+        text.SetOutlineColor(new Color(1f, 0f, 0f, 1f));
+        label.Material = new UIMaterial("Flash");
+        f.Host.StepSeconds(0.3f);
+        Assert.False(label.SceneObject.ActiveSelf);
+        Assert.Equal(authoredOutline, label.OutlineColor);
+        Assert.Same(authoredMaterial, label.Material);
+
+        // Shown and gone back untouched, a text still holds them.
+        f.Spawner.Spawn("-6");
+        var untouched = Assert.Single(f.Shown());
+        f.Host.StepSeconds(0.3f);
+        Assert.False(untouched.SceneObject.ActiveSelf);
+        Assert.Equal(authoredOutline, untouched.OutlineColor);
+        Assert.Same(authoredMaterial, untouched.Material);
+        Assert.Equal(s_Authored, untouched.Color);
+    }
+
+    [Fact]
     public void TheRoutineSamplesEveryFrameUpToItsDurationThenReturnsTheText()
     {
         using var f = new Fixture(duration: 0.5f);
