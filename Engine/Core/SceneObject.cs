@@ -112,7 +112,18 @@ public sealed class SceneObject : EngineObject
         else Lifecycle.Deactivate(this);
         if (m_Transform.m_ChildCount == 0) return;
         var children = m_Transform.m_Children;
+        if (children.Count > 1) AskForChildren(children);
         for (int i = 0; i < children.Count; i++) children[i].m_Object.RefreshActive();
+    }
+
+    // The children of an object switched on or off are seldom in the cache (a pooled body's parts):
+    // their transforms are asked for together, then their objects, so that the walk below waits on
+    // them about once rather than once per child.
+    private static void AskForChildren(List<Transform> children)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        for (int i = 0; i < items.Length; i++) CacheHints.Prefetch(items[i], 2);
+        for (int i = 0; i < items.Length; i++) CacheHints.Prefetch(items[i].m_Object, 2);
     }
 
     // Components.

@@ -310,11 +310,12 @@ public class DefaultEnemy : BaseEnemy
         EnemyDrops.SpawnExperience(m_Experience, ref site);
         EnemyDrops.SpawnMoney(m_MoneyDropChance * MoneyMultiplier(site.Stage), m_MoneyDropRate, ref site);
         if (DropRateManager.Instance?.ShouldDropBooster() == true) EnemyDrops.SpawnBooster(ref site);
-        // The body's parts are at hand by now; their objects come while the collider leaves.
+        // The body's parts are at hand by now; their objects (both lines that switching a part off
+        // reads) come while the collider leaves.
         for (int i = 0; i < body.Length; i++)
-            if (body[i] is { } part) CacheHints.Prefetch(part.SceneObject);
+            if (body[i] is { } part) CacheHints.Prefetch(part.SceneObject, 2);
         CacheHints.Prefetch(m_MeshAnimationPlayer?.Animator, 2);
-        CacheHints.Prefetch(m_MeshAnimationPlayer?.SceneObject);
+        CacheHints.Prefetch(m_MeshAnimationPlayer?.SceneObject, 2);
         if (m_Collider != null) m_Collider.Enabled = false;
         m_State = EnemyState.DEATH;
         CancelInvoke(nameof(ResetSpeed));
