@@ -383,8 +383,7 @@ public sealed class ParticleEmitter : Renderer
         if (simulated <= 0.0 || first >= m_Count) return;
         float s = (float)simulated;
         float w = (float)(0.5 * (simulated * simulated + (m_Squares - sinceSquares)));
-        var gravity = new Vector3(0f, -9.81f * GravityModifier, 0f);
-        if (SimulationSpace == ParticleSpace.Local) gravity = Transform.InverseTransformDirection(gravity);
+        var gravity = Gravity();
         var particles = m_Particles;
         int write = first;
         for (int i = first; i < m_Count; i++)
@@ -398,6 +397,13 @@ public sealed class ParticleEmitter : Renderer
             write++;
         }
         m_Count = write;
+    }
+
+    // The pull on the particles, in the space they are simulated in.
+    private Vector3 Gravity()
+    {
+        var gravity = new Vector3(0f, -9.81f * GravityModifier, 0f);
+        return SimulationSpace == ParticleSpace.Local ? Transform.InverseTransformDirection(gravity) : gravity;
     }
 
     protected override void OnFrame() => Simulate(Engine.Time.DeltaTime);
@@ -430,9 +436,7 @@ public sealed class ParticleEmitter : Renderer
             }
         }
 
-        var gravity = new Vector3(0f, -9.81f * GravityModifier, 0f);
-        if (SimulationSpace == ParticleSpace.Local && m_Count > 0)
-            gravity = Transform.InverseTransformDirection(gravity);
+        var gravity = m_Count > 0 ? Gravity() : default;
         // Moved in place; the living close up over the dead only behind the first death (a crowd's
         // bursts are thousands of particles a frame).
         int write = 0;

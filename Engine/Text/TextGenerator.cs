@@ -74,9 +74,8 @@ public sealed class TextGenerator
     private readonly List<Item> m_Items = new();
     private readonly List<Line> m_Lines = new();
     private readonly List<TextQuad> m_Quads = new();
-    private readonly List<Color32> m_ColorStack = new();
-    // Beside each colour of the stack, whether it was the text's own colour.
-    private readonly List<bool> m_OwnColorStack = new();
+    // The colours the open colour tags replaced, each with whether it was the text's own colour.
+    private readonly List<(Color32 Color, bool Own)> m_ColorStack = new();
     // How each quad's colour follows the text's colour: a new colour re-tints the quads in place.
     private readonly List<Tint> m_Tints = new();
     private Color32 m_Color, m_OutlineColor;
@@ -131,7 +130,6 @@ public sealed class TextGenerator
         m_Items.Clear();
         m_Plain.Clear();
         m_ColorStack.Clear();
-        m_OwnColorStack.Clear();
         m_SizeStack.Clear();
         string text = s.Text ?? string.Empty;
         var font = s.Font ?? Font.Default;
@@ -199,10 +197,8 @@ public sealed class TextGenerator
         {
             if (m_ColorStack.Count > 0)
             {
-                color = m_ColorStack[^1];
-                own = m_OwnColorStack[^1];
+                (color, own) = m_ColorStack[^1];
                 m_ColorStack.RemoveAt(m_ColorStack.Count - 1);
-                m_OwnColorStack.RemoveAt(m_OwnColorStack.Count - 1);
             }
             return true;
         }
@@ -214,8 +210,7 @@ public sealed class TextGenerator
         if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
         {
             if (!TryParseColor(Unquote(tag[6..]), out var c)) return false;
-            m_ColorStack.Add(color);
-            m_OwnColorStack.Add(own);
+            m_ColorStack.Add((color, own));
             color = c;
             own = false;
             return true;
@@ -468,8 +463,7 @@ public sealed class TextGenerator
     {
         var tint = glyphTint == Tint.Own ? Tint.OwnOutline : Tint.Fixed;
         float d = s.OutlineWidth;
-        Color32 c = s.OutlineColor;
-        c.a = (byte)(c.a * q.Color.a / 255);
+        var c = OutlineAt(s.OutlineColor, q.Color.a);
         for (int k = 0; k < 8; k++)
         {
             float ang = k * MathF.PI / 4f;
@@ -479,6 +473,13 @@ public sealed class TextGenerator
             m_Tints.Insert(insertAt, tint);
             m_Quads.Insert(insertAt++, copy);
         }
+    }
+
+    // A glyph's outline takes the outline colour at the glyph's alpha.
+    private static Color32 OutlineAt(Color32 outline, byte alpha)
+    {
+        outline.a = (byte)(outline.a * alpha / 255);
+        return outline;
     }
 
     /// <summary>
@@ -491,8 +492,7 @@ public sealed class TextGenerator
         Color32 own = color;
         if (own.Equals(m_Color)) return;
         m_Color = own;
-        var outline = m_OutlineColor;
-        outline.a = (byte)(outline.a * own.a / 255);
+        var outline = OutlineAt(m_OutlineColor, own.a);
         var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Quads);
         var tints = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_Tints);
         for (int i = 0; i < quads.Length; i++)

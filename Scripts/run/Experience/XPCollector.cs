@@ -90,13 +90,8 @@ public class XPCollector : SceneSingleton<XPCollector>
         Tweens.Kill(orb.Transform);
         float height = RandomSource.Range(m_JumpCollectValue.x, m_JumpCollectValue.y);
         float duration = RandomSource.Range(m_JumpCollectDurationMinMax.x, m_JumpCollectDurationMinMax.y);
-        Fly(orb, height, duration);
-    }
-
-    // An orb keeps its landing for its every life (pooled orbs come back), made once per collector,
-    // and flies with its own motion: a flight builds nothing.
-    private void Fly(BonusExperience orb, float height, float duration)
-    {
+        // An orb keeps its landing for its every life (pooled orbs come back), made once per
+        // collector, and flies with its own motion: a flight builds nothing.
         if (orb.Landing == null || !ReferenceEquals(orb.LandingCollector, this))
         {
             orb.LandingCollector = this;

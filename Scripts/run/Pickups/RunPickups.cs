@@ -112,12 +112,7 @@ public static class RunPickups
     public static bool CollectOrb(BonusExperience orb)
     {
         if (CollectOrbHook != null) return CollectOrbHook(orb);
-        var collector = XPCollector.Instance;
-        if (collector == null || !collector.IsAlive() || collector.PlaceToGo == null) return false;
-        orb.PickedUp(collector.PlaceToGo.Transform);
-        collector.MoveToSlider(orb);
-        ExperienceManager.Instance?.ExperienceFeedBack();
-        return true;
+        return XPCollector.Instance is { } collector && collector.Collect(orb);
     }
 
     public static void GrantExperience(float amount)
