@@ -79,6 +79,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         m_Colliders.Clear();
         m_Triggers.Clear();
         m_OwnBodied.Clear();
+        ClearRiding();
         m_ByShape.Clear();
         ClearPairs();
         m_World.Dispose();
@@ -286,6 +287,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             m_ByShape[s.ShapeId] = c;
             // Tagged first: the tree asks the tag whether to pair the shape as it goes in.
             Tag(s, c, layer, Several(c, local.Count));
+            if (rb != null) ListRiding(s);
             body.AddShape(s, MassInertiaUpdateMode.Preserve);
         }
         if (rb != null) rb.ApplyMass();
@@ -328,6 +330,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         foreach (var s in c.m_Shapes)
         {
             m_ByShape.Remove(s.ShapeId);
+            if (c.m_Attached != null) UnlistRiding(s);
             Untag(s);
         }
         if (c.m_OwnBody != null)
