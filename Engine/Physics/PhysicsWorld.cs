@@ -254,10 +254,12 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         }
         else
         {
-            m_IslandsChanged = true;
+            // A kept body never left the solver, so its island stays as it was; only a new one
+            // brings an island into use.
             if (Owns(c.m_ParkedOwnBody)) body = c.m_ParkedOwnBody!;
             else
             {
+                m_IslandsChanged = true;
                 body = m_World.CreateRigidBody();
                 body.Tag = c;
                 body.MotionType = MotionType.Static;

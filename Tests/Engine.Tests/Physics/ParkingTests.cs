@@ -306,7 +306,30 @@ public class ParkingTests
             ball.SceneObject.AddComponent<Touches>();
             closer.Balls.Add(ball);
         }
-        host.Step(150);
+        // Shots on bodies of their own, moved through the crowd and put away and taken again as a
+        // pool does: they come back in the bodies they kept.
+        var shots = new SphereCollider[4];
+        for (int i = 0; i < shots.Length; i++)
+        {
+            shots[i] = Make.Shape<SphereCollider>($"Shot{i}", new Vector3(-4f + 2.5f * i, 0.5f, 0f));
+            shots[i].Radius = 0.3f;
+            shots[i].IsTrigger = true;
+        }
+        int frame = 0;
+        void Step(int steps)
+        {
+            for (int n = 0; n < steps; n++, frame++)
+            {
+                for (int i = 0; i < shots.Length; i++)
+                {
+                    var shot = shots[i];
+                    shot.Transform.Position = new Vector3(-4f + 2.5f * i + MathF.Sin(frame * 0.05f + i), 0.5f, MathF.Cos(frame * 0.05f + i));
+                    if ((frame + i) % 7 == 0) shot.Enabled = !shot.Enabled;
+                }
+                host.Step();
+            }
+        }
+        Step(150);
         var world = PhysicsWorld.Current!.m_World;
         // The fields the reserve reaches are there: a renamed one would silently skip it.
         foreach (var island in world.Islands)
@@ -319,8 +342,8 @@ public class ParkingTests
         {
             // The crowd parts and closes again: clumps split and merge, contacts end and begin.
             foreach (var ball in closer.Balls) ball.Velocity = new Vector3(ball.Position.x, 0f, ball.Position.z) * 2f;
-            host.Step(20);
-            host.Step(60);
+            Step(20);
+            Step(60);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
