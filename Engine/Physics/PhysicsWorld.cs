@@ -392,6 +392,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
     {
         if (m_Colliders.Count > 1) CacheHints.Prefetch(m_Colliders[^1], 3);
         if (c.m_LayerIndex >= 0 && m_OnLayer[c.m_ListedLayer] is { Count: > 1 } onLayer) CacheHints.Prefetch(onLayer[^1], 3);
+        // The last riding shape, whose tag is told its new place (it lies past the solver's own fields).
+        if (c.m_Attached != null && m_Riding.Count > 1) CacheHints.Prefetch(m_Riding[^1], 3);
     }
 
     // Colliders that left their bodies with their shapes still on them (see LeaveShapesOn).
