@@ -25,39 +25,49 @@ public static class CrowdSeparation
         public float X, Z;
         public float Radius;
         public int Id;
-        public int Next;
     }
 
     // Cells are kept in buckets by their coordinates modulo BUCKETS: the cells round a place never
     // share a bucket, and a far cell that does holds only places too far away to count.
     private const int BUCKETS = 64;
 
+    // Where a bucket's places lie among the sealed ones, and how many there are.
+    private struct Run
+    {
+        public int Start;
+        public int Count;
+    }
+
+    /// <summary>
+    /// The places of one step. They are entered in stepping order and, once the step is over, sealed:
+    /// laid out bucket by bucket, the latest entered first, so that a look-up reads each bucket's
+    /// places one after another instead of following a chain from one to the next.
+    /// </summary>
     private sealed class Grid
     {
         public Entry[] Entries = new Entry[256];
+        private int[] m_Buckets = new int[256];
+        public Entry[] Sealed = new Entry[256];
         public int Count;
         public float LargestRadius;
-        public readonly int[] Heads = NewHeads();
+        public readonly Run[] Runs = new Run[BUCKETS * BUCKETS];
         private readonly List<int> m_Used = new(256);
-
-        private static int[] NewHeads()
-        {
-            var heads = new int[BUCKETS * BUCKETS];
-            Array.Fill(heads, -1);
-            return heads;
-        }
 
         public void Clear()
         {
             Count = 0;
             LargestRadius = 0f;
-            for (int i = 0; i < m_Used.Count; i++) Heads[m_Used[i]] = -1;
+            for (int i = 0; i < m_Used.Count; i++) Runs[m_Used[i]] = default;
             m_Used.Clear();
         }
 
         public void Add(Vector3 p, float radius, int id)
         {
-            if (Count == Entries.Length) Array.Resize(ref Entries, Count * 2);
+            if (Count == Entries.Length)
+            {
+                Array.Resize(ref Entries, Count * 2);
+                Array.Resize(ref m_Buckets, Count * 2);
+            }
             int bucket = Bucket(Cell(p.x), Cell(p.z));
             ref var e = ref Entries[Count];
             e.X = p.x;
@@ -65,9 +75,32 @@ public static class CrowdSeparation
             e.Radius = radius;
             e.Id = id;
             if (radius > LargestRadius) LargestRadius = radius;
-            e.Next = Heads[bucket];
-            if (e.Next < 0) m_Used.Add(bucket);
-            Heads[bucket] = Count++;
+            m_Buckets[Count++] = bucket;
+            if (Runs[bucket].Count++ == 0) m_Used.Add(bucket);
+        }
+
+        /// <summary>Lays the places out bucket by bucket, each bucket's latest first.</summary>
+        public void Seal()
+        {
+            if (Sealed.Length < Entries.Length) Sealed = new Entry[Entries.Length];
+            int start = 0;
+            for (int u = 0; u < m_Used.Count; u++)
+            {
+                ref var run = ref Runs[m_Used[u]];
+                run.Start = start;
+                start += run.Count;
+                // Counted down again as the places are laid in.
+                run.Count = 0;
+            }
+            var runs = Runs;
+            var buckets = m_Buckets;
+            var entries = Entries;
+            var laid = Sealed;
+            for (int i = Count - 1; i >= 0; i--)
+            {
+                ref var run = ref runs[buckets[i]];
+                laid[run.Start + run.Count++] = entries[i];
+            }
         }
     }
 
@@ -121,6 +154,7 @@ public static class CrowdSeparation
         {
             // A new step: the places gathered during the last one are read from now on.
             (s_Current, s_Next) = (s_Next, s_Current);
+            s_Current.Seal();
             s_Next.Clear();
             s_Step = step;
         }
@@ -140,17 +174,17 @@ public static class CrowdSeparation
         // A reach wider than the buckets visits each bucket once: every place in it is measured.
         x1 = Math.Min(x1, x0 + BUCKETS - 1);
         z1 = Math.Min(z1, z0 + BUCKETS - 1);
-        var heads = grid.Heads;
-        var entries = grid.Entries;
+        var runs = grid.Runs;
+        var entries = grid.Sealed;
         for (int cx = x0; cx <= x1; cx++)
         {
             int row = (cx & (BUCKETS - 1)) * BUCKETS;
             for (int cz = z0; cz <= z1; cz++)
             {
-                for (int i = heads[row + (cz & (BUCKETS - 1))]; i >= 0;)
+                var run = runs[row + (cz & (BUCKETS - 1))];
+                for (int i = run.Start, end = run.Start + run.Count; i < end; i++)
                 {
                     ref var other = ref entries[i];
-                    i = other.Next;
                     if (other.Id == id) continue;
                     float dx = x - other.X, dz = zPos - other.Z;
                     float room = radius + other.Radius + GAP;

@@ -208,8 +208,8 @@ public class DefaultEnemy : BaseEnemy
     {
         private struct Entry
         {
-            public DefaultEnemy Enemy;
-            public Transform Transform;
+            public DefaultEnemy? Enemy;
+            public Transform? Transform;
             public Rigidbody? Body;
         }
 
@@ -250,19 +250,36 @@ public class DefaultEnemy : BaseEnemy
                 entry.Transform = enemy.Transform;
                 entry.Body = enemy.m_Body;
             }
+            if (enemy.m_StepPlace != k) enemy.m_StepPlace = k;
             if (k >= s_Filled) s_Filled = k + 1;
             // The next one's body came with its enemy: what it simulates is asked for now.
             if (k + 1 < s_LastCount) entries[k + 1].Body?.PrefetchSimulated();
             int ahead = k + AHEAD;
             if (ahead >= s_LastCount) return;
             ref var next = ref entries[ahead];
-            // The step reads the enemy's fields from end to end (seven lines), its pose and its body.
+            // The step reads the enemy's fields from end to end (its 420 bytes span seven or eight
+            // lines), its pose and its body.
             CacheHints.Prefetch(next.Enemy, 6);
             CacheHints.PrefetchAt(next.Enemy, 384);
+            CacheHints.PrefetchAt(next.Enemy, 416);
             CacheHints.Prefetch(next.Transform, 2);
             CacheHints.Prefetch(next.Body, 3);
         }
+
+        /// <summary>An enemy switched off or destroyed is not held here until the next step (nor after its scene is gone).</summary>
+        public static void Leave(DefaultEnemy enemy)
+        {
+            int k = enemy.m_StepPlace;
+            if (k < 0) return;
+            enemy.m_StepPlace = -1;
+            if (k < s_Entries.Length && ReferenceEquals(s_Entries[k].Enemy, enemy)) s_Entries[k] = default;
+        }
     }
+
+    // Where the enemy stood in the step order at its last step.
+    private int m_StepPlace = -1;
+
+    protected override void OnDisabled() => StepOrder.Leave(this);
 
     private void PlayAnimation(int index)
     {
