@@ -22,9 +22,15 @@ public sealed class AnimationClip
         public Vector4[] Values = Array.Empty<Vector4>();
         // A rotation track's arc from each key to the next (the arc into key i at i), made once.
         public Quaternion.SlerpArc[] Arcs = Array.Empty<Quaternion.SlerpArc>();
+        // No key time is NaN, so the keys stand in ascending order and a player may start its search
+        // at the key it used last.
+        public bool Ordered;
 
         public void MakeArcs()
         {
+            Ordered = true;
+            foreach (var t in Times)
+                if (float.IsNaN(t)) Ordered = false;
             if (Kind != TrackKind.Rotation) return;
             Arcs = new Quaternion.SlerpArc[Values.Length];
             for (int i = 1; i < Values.Length; i++) Arcs[i] = new Quaternion.SlerpArc(ToRotation(Values[i - 1]), ToRotation(Values[i]));
@@ -32,23 +38,81 @@ public sealed class AnimationClip
 
         private static Quaternion ToRotation(Vector4 v) => new(v.x, v.y, v.z, v.w);
 
-        public Vector4 Evaluate(float time)
+        /// <summary>
+        /// The value at a time, starting the search for its keys at the one found last time
+        /// (<paramref name="key"/>, kept by the caller): playing forward, a frame reads the key it
+        /// stands in and at most the next ones. The result is the one a search from the first key gives.
+        /// </summary>
+        public Vector4 Evaluate(float time, ref int key)
         {
             var times = Times;
             if (time <= times[0]) return Values[0];
-            for (int i = 1; i < times.Length; i++)
+            int i = Find(times, Ordered, time, ref key);
+            if (i == times.Length) return Values[^1];
+            float f = Fraction(times, time, i);
+            if (Kind == TrackKind.Rotation)
             {
-                if (time > times[i]) continue;
-                float span = times[i] - times[i - 1];
-                float f = span <= 0f ? 1f : (time - times[i - 1]) / span;
-                if (Kind == TrackKind.Rotation)
-                {
-                    var q = Arcs[i].At(Mathf.Clamp01(f));
-                    return new Vector4(q.x, q.y, q.z, q.w);
-                }
-                return Vector4.LerpUnclamped(Values[i - 1], Values[i], f);
+                var q = Arcs[i].At(Mathf.Clamp01(f));
+                return new Vector4(q.x, q.y, q.z, q.w);
             }
-            return Values[^1];
+            return Vector4.LerpUnclamped(Values[i - 1], Values[i], f);
+        }
+
+        /// <summary>A position or scale track's value at a time (see <see cref="Evaluate(float, ref int)"/>), from its keys.</summary>
+        public static Vector3 EvaluateVector(float[] times, Vector4[] values, bool ordered, float time, ref int key)
+        {
+            if (time <= times[0]) return AsVector3(values[0]);
+            int i = Find(times, ordered, time, ref key);
+            if (i == times.Length) return AsVector3(values[^1]);
+            float f = Fraction(times, time, i);
+            var a = values[i - 1];
+            var b = values[i];
+            return new Vector3(a.x + (b.x - a.x) * f, a.y + (b.y - a.y) * f, a.z + (b.z - a.z) * f);
+        }
+
+        /// <summary>A rotation track's value at a time (see <see cref="Evaluate(float, ref int)"/>), from its keys and arcs.</summary>
+        public static Quaternion EvaluateRotation(float[] times, Vector4[] values, Quaternion.SlerpArc[] arcs, bool ordered, float time, ref int key)
+        {
+            if (time <= times[0]) return ToRotation(values[0]);
+            int i = Find(times, ordered, time, ref key);
+            if (i == times.Length) return ToRotation(values[^1]);
+            return arcs[i].At(Mathf.Clamp01(Fraction(times, time, i)));
+        }
+
+        private static Vector3 AsVector3(Vector4 v) => new(v.x, v.y, v.z);
+
+        private static float Fraction(float[] times, float time, int i)
+        {
+            float span = times[i] - times[i - 1];
+            return span <= 0f ? 1f : (time - times[i - 1]) / span;
+        }
+
+        // The first key after the first whose time is not before the given one (the key the time
+        // blends into), or the key count when the time is past them all. The time is past the first key.
+        private static int Find(float[] times, bool ordered, float time, ref int key)
+        {
+            int n = times.Length;
+            int i = key;
+            if (ordered && (uint)(i - 1) < (uint)(n - 1))
+            {
+                // Every key up to one the time is past lies before it too.
+                if (time > times[i])
+                {
+                    do i++; while (i < n && time > times[i]);
+                }
+                else if (i > 1 && !(time > times[i - 1]))
+                {
+                    i = 1;
+                    while (i < n && time > times[i]) i++;
+                }
+            }
+            else
+            {
+                i = 1;
+                while (i < n && time > times[i]) i++;
+            }
+            key = i < n ? i : n - 1;
+            return i;
         }
     }
 
@@ -58,13 +122,30 @@ public sealed class AnimationClip
 
     public string Name { get; }
 
+    private bool m_Loop;
+
     /// <summary>Whether the clip starts again at its end; otherwise it holds its last values.</summary>
-    public bool Loop { get; set; }
+    public bool Loop
+    {
+        get => m_Loop;
+        set
+        {
+            m_Loop = value;
+            s_Edits++;
+        }
+    }
+
+    // Counts the changes to every clip (a track added, looping switched), so that a player keeps
+    // what it read of its clip, without reading the clip, until one happens.
+    internal static int s_Edits;
 
     /// <summary>Seconds up to the last key.</summary>
     public float Length { get; private set; }
 
     internal List<Track> Tracks => m_Tracks;
+
+    // Counts the tracks added, so that players bound to the clip see a new one.
+    internal int Version { get; private set; }
 
     public AnimationClip AddPosition(string path, params (float Time, Vector3 Value)[] keys) =>
         Add(TrackKind.Position, path, 0, keys, v => new Vector4(v.x, v.y, v.z, 0));
@@ -95,6 +176,8 @@ public sealed class AnimationClip
         track.MakeArcs();
         m_Tracks.Add(track);
         Length = MathF.Max(Length, sorted[^1].Time);
+        Version++;
+        s_Edits++;
         return this;
     }
 }
@@ -186,9 +269,44 @@ public sealed class Animator : Behaviour
     // The current clip's targets, track by track, bound when the clip last changed: a frame reads
     // them without looking each path up again.
     [NonCloned] private AnimationClip? m_BoundClip;
-    [NonCloned] private Transform?[] m_Bound = Array.Empty<Transform?>();
+    [NonCloned] private int m_BoundVersion;
+    [NonCloned] private int m_BoundEdits;
+    [NonCloned] private bool m_Loops;
+    [NonCloned] private float m_Length;
+    // The first two tracks are held in place, so that a frame reads its targets straight from the
+    // animator; any further ones in an array.
+    [NonCloned] private Binding m_First;
+    [NonCloned] private Binding m_Second;
+    [NonCloned] private Binding[] m_More = Array.Empty<Binding>();
+    [NonCloned] private int m_BindingCount;
     private AnimatorState? m_Current;
     private float m_Time;
+
+    // A track of the bound clip with its target, its keys (read here, not through the track) and the
+    // key it last stood at.
+    private struct Binding
+    {
+        public Transform? Target;
+        public AnimationClip.Track Track;
+        public float[] Times;
+        public Vector4[] Values;
+        public Quaternion.SlerpArc[] Arcs;
+        public AnimationClip.TrackKind Kind;
+        public bool Ordered;
+        public int Key;
+
+        public Binding(Transform? target, AnimationClip.Track track)
+        {
+            Target = target;
+            Track = track;
+            Times = track.Times;
+            Values = track.Values;
+            Arcs = track.Arcs;
+            Kind = track.Kind;
+            Ordered = track.Ordered;
+            Key = 1;
+        }
+    }
 
     /// <summary>Playback speed of every state.</summary>
     public float Speed { get; set; } = 1f;
@@ -338,10 +456,12 @@ public sealed class Animator : Behaviour
     /// <summary>Advances by a number of seconds now (frames call this with their delta).</summary>
     public void Step(float deltaTime)
     {
-        if (m_Current == null) return;
-        var next = FindTransition();
+        var state = m_Current;
+        if (state == null) return;
+        // Most states have no way out but their own transitions: no call for them.
+        var next = m_HasAnyState || state.Transitions.Count != 0 ? FindTransition() : null;
         if (next != null) Enter(next.Destination, 0f);
-        else m_Time += deltaTime * Speed * m_Current.Speed;
+        else m_Time += deltaTime * Speed * state.Speed;
         Apply();
     }
 
@@ -412,40 +532,110 @@ public sealed class Animator : Behaviour
     {
         var clip = m_Current?.Clip;
         if (clip == null) return;
+        if (clip != m_BoundClip || m_BoundEdits != AnimationClip.s_Edits) Bind(clip);
         float time = m_Time;
-        if (clip.Loop && clip.Length > 0f) time %= clip.Length;
-        var tracks = clip.Tracks;
-        if (clip != m_BoundClip || m_Bound.Length != tracks.Count) Bind(clip);
-        var bound = m_Bound;
-        for (int k = 0; k < tracks.Count; k++)
+        if (m_Loops) time = Wrap(time, m_Length);
+        int count = m_BindingCount;
+        if (count == 0) return;
+        ApplyTrack(ref m_First, time);
+        if (count == 1) return;
+        ApplyTrack(ref m_Second, time);
+        for (int k = 2; k < count; k++) ApplyTrack(ref m_More[k - 2], time);
+    }
+
+    private void ApplyTrack(ref Binding binding, float time)
+    {
+        var target = binding.Target;
+        if (target == null) return;
+        if (!target.m_Alive)
         {
-            var track = tracks[k];
-            var target = bound[k];
-            if (target == null) continue;
-            if (!target.IsAlive()) target = bound[k] = Resolve(track.Path);
-            if (target == null) continue;
-            var v = track.Evaluate(time);
-            switch (track.Kind)
+            target = binding.Target = Resolve(binding.Track.Path);
+            if (target == null) return;
+        }
+        // A value the target already holds is not written again: its world pose and the caches
+        // built from it stay valid.
+        switch (binding.Kind)
+        {
+            case AnimationClip.TrackKind.Position:
             {
-                case AnimationClip.TrackKind.Position: target.LocalPosition = new Vector3(v.x, v.y, v.z); break;
-                case AnimationClip.TrackKind.Rotation: target.LocalRotation = new Quaternion(v.x, v.y, v.z, v.w); break;
-                case AnimationClip.TrackKind.Scale: target.LocalScale = new Vector3(v.x, v.y, v.z); break;
-                case AnimationClip.TrackKind.MaterialColor:
-                    target.SceneObject.GetComponent<Renderer>()?.Material?.SetColor(track.PropertyId, v);
-                    break;
-                case AnimationClip.TrackKind.MaterialFloat:
-                    target.SceneObject.GetComponent<Renderer>()?.Material?.SetFloat(track.PropertyId, v.x);
-                    break;
+                var p = AnimationClip.Track.EvaluateVector(binding.Times, binding.Values, binding.Ordered, time, ref binding.Key);
+                if (!SameBits(p, target.LocalPosition)) target.LocalPosition = p;
+                break;
             }
+            case AnimationClip.TrackKind.Rotation:
+            {
+                var q = AnimationClip.Track.EvaluateRotation(binding.Times, binding.Values, binding.Arcs, binding.Ordered, time, ref binding.Key).Normalized;
+                if (!SameBits(q, target.LocalRotation)) target.SetNormalizedLocalRotation(q);
+                break;
+            }
+            case AnimationClip.TrackKind.Scale:
+            {
+                var s = AnimationClip.Track.EvaluateVector(binding.Times, binding.Values, binding.Ordered, time, ref binding.Key);
+                if (!SameBits(s, target.LocalScale)) target.LocalScale = s;
+                break;
+            }
+            case AnimationClip.TrackKind.MaterialColor:
+                target.SceneObject.GetComponent<Renderer>()?.Material?.SetColor(binding.Track.PropertyId, binding.Track.Evaluate(time, ref binding.Key));
+                break;
+            case AnimationClip.TrackKind.MaterialFloat:
+                target.SceneObject.GetComponent<Renderer>()?.Material?.SetFloat(binding.Track.PropertyId, binding.Track.Evaluate(time, ref binding.Key).x);
+                break;
         }
     }
 
+    /// <summary>
+    /// The remainder of a time over a loop's length, the very value <c>time % length</c> gives,
+    /// worked out in double precision for the times a loop plays through rather than by the
+    /// library's remainder. Below a million loops every step is exact: the quotient's rounding is
+    /// far smaller than its distance to the next whole number, so the whole loops it counts are
+    /// right, and time less those loops needs fewer bits than a double holds.
+    /// </summary>
+    internal static float Wrap(float time, float length)
+    {
+        if (time > 0f && time < length) return time;
+        if (time > 0f && time < length * 1048576f)
+        {
+            double t = time, l = length;
+            return (float)(t - Math.Floor(t / l) * l);
+        }
+        return time % length;
+    }
+
+    // Bit for bit, so that a negative zero or a NaN is written as it comes.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z)
+        && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
+
     private void Bind(AnimationClip clip)
     {
+        m_Loops = clip.Loop && clip.Length > 0f;
+        m_Length = clip.Length;
+        m_BoundEdits = AnimationClip.s_Edits;
+        if (clip == m_BoundClip && m_BoundVersion == clip.Version) return;
         var tracks = clip.Tracks;
-        if (m_Bound.Length != tracks.Count) m_Bound = new Transform?[tracks.Count];
-        for (int k = 0; k < tracks.Count; k++) m_Bound[k] = Resolve(tracks[k].Path);
+        int count = tracks.Count;
+        if (m_More.Length != Math.Max(0, count - 2)) m_More = count > 2 ? new Binding[count - 2] : Array.Empty<Binding>();
+        for (int k = 0; k < count; k++)
+        {
+            var binding = new Binding(Resolve(tracks[k].Path), tracks[k]);
+            if (k == 0) m_First = binding;
+            else if (k == 1) m_Second = binding;
+            else m_More[k - 2] = binding;
+        }
+        if (count < 2) m_Second = default;
+        if (count < 1) m_First = default;
+        m_BindingCount = count;
         m_BoundClip = clip;
+        m_BoundVersion = clip.Version;
     }
 
     private Transform? Resolve(string path)
