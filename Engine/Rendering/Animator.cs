@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 public enum AnimatorParameterType { Float, Int, Bool, Trigger }
@@ -20,100 +22,131 @@ public sealed class AnimationClip
         public int PropertyId;
         public float[] Times = Array.Empty<float>();
         public Vector4[] Values = Array.Empty<Vector4>();
-        // A rotation track's arc from each key to the next (the arc into key i at i), made once.
-        public Quaternion.SlerpArc[] Arcs = Array.Empty<Quaternion.SlerpArc>();
         // No key time is NaN, so the keys stand in ascending order and a player may start its search
         // at the key it used last.
         public bool Ordered;
+        // The keys of a position or scale track, and of a rotation track with the arc into each key
+        // from the one before (made once), laid out key by key: a frame reads the two keys it
+        // blends from one place.
+        public VectorKey[] VectorKeys = Array.Empty<VectorKey>();
+        public TurnKey[] TurnKeys = Array.Empty<TurnKey>();
 
-        public void MakeArcs()
+        public void MakeKeys()
         {
             Ordered = true;
             foreach (var t in Times)
                 if (float.IsNaN(t)) Ordered = false;
+            if (Kind is TrackKind.Position or TrackKind.Scale)
+            {
+                VectorKeys = new VectorKey[Values.Length];
+                for (int i = 0; i < Values.Length; i++)
+                    VectorKeys[i] = new VectorKey { Time = Times[i], Value = new Vector3(Values[i].x, Values[i].y, Values[i].z) };
+            }
             if (Kind != TrackKind.Rotation) return;
-            Arcs = new Quaternion.SlerpArc[Values.Length];
-            for (int i = 1; i < Values.Length; i++) Arcs[i] = new Quaternion.SlerpArc(ToRotation(Values[i - 1]), ToRotation(Values[i]));
+            TurnKeys = new TurnKey[Values.Length];
+            for (int i = 0; i < Values.Length; i++)
+            {
+                TurnKeys[i] = new TurnKey { Time = Times[i], Value = ToRotation(Values[i]) };
+                if (i > 0) TurnKeys[i].Arc = new Quaternion.SlerpArc(ToRotation(Values[i - 1]), ToRotation(Values[i]));
+            }
         }
 
         private static Quaternion ToRotation(Vector4 v) => new(v.x, v.y, v.z, v.w);
 
-        /// <summary>
-        /// The value at a time, starting the search for its keys at the one found last time
-        /// (<paramref name="key"/>, kept by the caller): playing forward, a frame reads the key it
-        /// stands in and at most the next ones. The result is the one a search from the first key gives.
-        /// </summary>
-        public Vector4 Evaluate(float time, ref int key)
+        /// <summary>A material track's value at a time.</summary>
+        public Vector4 Evaluate(float time)
         {
             var times = Times;
             if (time <= times[0]) return Values[0];
-            int i = Find(times, Ordered, time, ref key);
-            if (i == times.Length) return Values[^1];
-            float f = Fraction(times, time, i);
-            if (Kind == TrackKind.Rotation)
+            for (int i = 1; i < times.Length; i++)
             {
-                var q = Arcs[i].At(Mathf.Clamp01(f));
-                return new Vector4(q.x, q.y, q.z, q.w);
+                if (time > times[i]) continue;
+                return Vector4.LerpUnclamped(Values[i - 1], Values[i], Fraction(times[i - 1], times[i], time));
             }
-            return Vector4.LerpUnclamped(Values[i - 1], Values[i], f);
+            return Values[^1];
         }
 
-        /// <summary>A position or scale track's value at a time (see <see cref="Evaluate(float, ref int)"/>), from its keys.</summary>
-        public static Vector3 EvaluateVector(float[] times, Vector4[] values, bool ordered, float time, ref int key)
+        /// <summary>
+        /// A position or scale track's value at a time, starting the search for its keys at the one
+        /// found last time (<paramref name="key"/>, kept by the caller; below 0 for keys out of
+        /// order, which are searched from the first each time): playing forward, a frame reads the
+        /// key it stands in and at most the next ones. The result is the one a search from the first
+        /// key gives.
+        /// </summary>
+        public static Vector3 EvaluateVector(VectorKey[] keys, float time, ref int key)
         {
-            if (time <= times[0]) return AsVector3(values[0]);
-            int i = Find(times, ordered, time, ref key);
-            if (i == times.Length) return AsVector3(values[^1]);
-            float f = Fraction(times, time, i);
-            var a = values[i - 1];
-            var b = values[i];
-            return new Vector3(a.x + (b.x - a.x) * f, a.y + (b.y - a.y) * f, a.z + (b.z - a.z) * f);
+            if (time <= keys[0].Time) return keys[0].Value;
+            int i = Find(keys, time, ref key);
+            if (i == keys.Length) return keys[^1].Value;
+            ref var a = ref keys[i - 1];
+            ref var b = ref keys[i];
+            float f = Fraction(a.Time, b.Time, time);
+            return new Vector3(a.Value.x + (b.Value.x - a.Value.x) * f, a.Value.y + (b.Value.y - a.Value.y) * f, a.Value.z + (b.Value.z - a.Value.z) * f);
         }
 
-        /// <summary>A rotation track's value at a time (see <see cref="Evaluate(float, ref int)"/>), from its keys and arcs.</summary>
-        public static Quaternion EvaluateRotation(float[] times, Vector4[] values, Quaternion.SlerpArc[] arcs, bool ordered, float time, ref int key)
+        /// <summary>A rotation track's value at a time (see <see cref="EvaluateVector"/>).</summary>
+        public static Quaternion EvaluateRotation(TurnKey[] keys, float time, ref int key)
         {
-            if (time <= times[0]) return ToRotation(values[0]);
-            int i = Find(times, ordered, time, ref key);
-            if (i == times.Length) return ToRotation(values[^1]);
-            return arcs[i].At(Mathf.Clamp01(Fraction(times, time, i)));
+            if (time <= keys[0].Time) return keys[0].Value;
+            int i = Find(keys, time, ref key);
+            if (i == keys.Length) return keys[^1].Value;
+            ref var b = ref keys[i];
+            return b.Arc.At(Mathf.Clamp01(Fraction(keys[i - 1].Time, b.Time, time)));
         }
 
-        private static Vector3 AsVector3(Vector4 v) => new(v.x, v.y, v.z);
-
-        private static float Fraction(float[] times, float time, int i)
+        private static float Fraction(float from, float to, float time)
         {
-            float span = times[i] - times[i - 1];
-            return span <= 0f ? 1f : (time - times[i - 1]) / span;
+            float span = to - from;
+            return span <= 0f ? 1f : (time - from) / span;
         }
 
         // The first key after the first whose time is not before the given one (the key the time
         // blends into), or the key count when the time is past them all. The time is past the first key.
-        private static int Find(float[] times, bool ordered, float time, ref int key)
+        private static int Find<TKey>(TKey[] keys, float time, ref int key) where TKey : struct, ITimedKey
         {
-            int n = times.Length;
+            int n = keys.Length;
             int i = key;
-            if (ordered && (uint)(i - 1) < (uint)(n - 1))
+            if ((uint)(i - 1) < (uint)(n - 1))
             {
                 // Every key up to one the time is past lies before it too.
-                if (time > times[i])
+                if (time > keys[i].Time)
                 {
-                    do i++; while (i < n && time > times[i]);
+                    do i++; while (i < n && time > keys[i].Time);
                 }
-                else if (i > 1 && !(time > times[i - 1]))
+                else if (i > 1 && !(time > keys[i - 1].Time))
                 {
                     i = 1;
-                    while (i < n && time > times[i]) i++;
+                    while (i < n && time > keys[i].Time) i++;
                 }
             }
             else
             {
                 i = 1;
-                while (i < n && time > times[i]) i++;
+                while (i < n && time > keys[i].Time) i++;
             }
-            key = i < n ? i : n - 1;
+            if (key >= 0) key = i < n ? i : n - 1;
             return i;
         }
+    }
+
+    internal interface ITimedKey
+    {
+        float Time { get; }
+    }
+
+    internal struct VectorKey : ITimedKey
+    {
+        public float Time;
+        public Vector3 Value;
+        readonly float ITimedKey.Time => Time;
+    }
+
+    internal struct TurnKey : ITimedKey
+    {
+        public float Time;
+        public Quaternion Value;
+        public Quaternion.SlerpArc Arc;
+        readonly float ITimedKey.Time => Time;
     }
 
     private readonly List<Track> m_Tracks = new();
@@ -135,8 +168,9 @@ public sealed class AnimationClip
         }
     }
 
-    // Counts the changes to every clip (a track added, looping switched), so that a player keeps
-    // what it read of its clip, without reading the clip, until one happens.
+    // Counts the changes to every clip and state that players read each frame (a track added,
+    // looping switched, a state's clip or speed set), so that a player keeps what it read of its
+    // state and clip, without reading them, until one happens.
     internal static int s_Edits;
 
     /// <summary>Seconds up to the last key.</summary>
@@ -173,7 +207,7 @@ public sealed class AnimationClip
             track.Times[i] = sorted[i].Time;
             track.Values[i] = pack(sorted[i].Value);
         }
-        track.MakeArcs();
+        track.MakeKeys();
         m_Tracks.Add(track);
         Length = MathF.Max(Length, sorted[^1].Time);
         Version++;
@@ -228,9 +262,28 @@ public sealed class AnimatorState
 
     public string Name { get; }
 
-    public AnimationClip? Clip { get; set; }
+    private AnimationClip? m_Clip;
+    private float m_Speed = 1f;
 
-    public float Speed { get; set; } = 1f;
+    public AnimationClip? Clip
+    {
+        get => m_Clip;
+        set
+        {
+            m_Clip = value;
+            AnimationClip.s_Edits++;
+        }
+    }
+
+    public float Speed
+    {
+        get => m_Speed;
+        set
+        {
+            m_Speed = value;
+            AnimationClip.s_Edits++;
+        }
+    }
 
     public List<AnimatorTransition> Transitions { get; } = new();
 
@@ -270,7 +323,11 @@ public sealed class Animator : Behaviour
     // them without looking each path up again.
     [NonCloned] private AnimationClip? m_BoundClip;
     [NonCloned] private int m_BoundVersion;
+    // What a frame reads of the current state and its clip, taken when either last changed.
+    [NonCloned] private AnimatorState? m_BoundState;
     [NonCloned] private int m_BoundEdits;
+    [NonCloned] private List<AnimatorTransition>? m_Transitions;
+    [NonCloned] private float m_StateSpeed;
     [NonCloned] private bool m_Loops;
     [NonCloned] private float m_Length;
     // The first two tracks are held in place, so that a frame reads its targets straight from the
@@ -282,29 +339,26 @@ public sealed class Animator : Behaviour
     private AnimatorState? m_Current;
     private float m_Time;
 
-    // A track of the bound clip with its target, its keys (read here, not through the track) and the
-    // key it last stood at.
+    // A track of the bound clip: its target, its keys (read here, not through the track) and the key
+    // it last stood at.
     private struct Binding
     {
         public Transform? Target;
-        public AnimationClip.Track Track;
-        public float[] Times;
-        public Vector4[] Values;
-        public Quaternion.SlerpArc[] Arcs;
+        public object? Keys;
         public AnimationClip.TrackKind Kind;
-        public bool Ordered;
         public int Key;
 
         public Binding(Transform? target, AnimationClip.Track track)
         {
             Target = target;
-            Track = track;
-            Times = track.Times;
-            Values = track.Values;
-            Arcs = track.Arcs;
             Kind = track.Kind;
-            Ordered = track.Ordered;
-            Key = 1;
+            Keys = Kind switch
+            {
+                AnimationClip.TrackKind.Position or AnimationClip.TrackKind.Scale => track.VectorKeys,
+                AnimationClip.TrackKind.Rotation => track.TurnKeys,
+                _ => null,
+            };
+            Key = track.Ordered ? 1 : -1;
         }
     }
 
@@ -458,10 +512,11 @@ public sealed class Animator : Behaviour
     {
         var state = m_Current;
         if (state == null) return;
+        if (state != m_BoundState || m_BoundEdits != AnimationClip.s_Edits) Bind(state);
         // Most states have no way out but their own transitions: no call for them.
-        var next = m_HasAnyState || state.Transitions.Count != 0 ? FindTransition() : null;
+        var next = m_HasAnyState || m_Transitions!.Count != 0 ? FindTransition() : null;
         if (next != null) Enter(next.Destination, 0f);
-        else m_Time += deltaTime * Speed * state.Speed;
+        else m_Time += deltaTime * Speed * m_StateSpeed;
         Apply();
     }
 
@@ -530,26 +585,27 @@ public sealed class Animator : Behaviour
 
     private void Apply()
     {
-        var clip = m_Current?.Clip;
-        if (clip == null) return;
-        if (clip != m_BoundClip || m_BoundEdits != AnimationClip.s_Edits) Bind(clip);
+        var state = m_Current;
+        if (state == null) return;
+        if (state != m_BoundState || m_BoundEdits != AnimationClip.s_Edits) Bind(state);
+        if (m_BoundClip == null) return;
         float time = m_Time;
         if (m_Loops) time = Wrap(time, m_Length);
         int count = m_BindingCount;
         if (count == 0) return;
-        ApplyTrack(ref m_First, time);
+        ApplyTrack(ref m_First, 0, time);
         if (count == 1) return;
-        ApplyTrack(ref m_Second, time);
-        for (int k = 2; k < count; k++) ApplyTrack(ref m_More[k - 2], time);
+        ApplyTrack(ref m_Second, 1, time);
+        for (int k = 2; k < count; k++) ApplyTrack(ref m_More[k - 2], k, time);
     }
 
-    private void ApplyTrack(ref Binding binding, float time)
+    private void ApplyTrack(ref Binding binding, int index, float time)
     {
         var target = binding.Target;
         if (target == null) return;
         if (!target.m_Alive)
         {
-            target = binding.Target = Resolve(binding.Track.Path);
+            target = binding.Target = Resolve(m_BoundClip!.Tracks[index].Path);
             if (target == null) return;
         }
         // A value the target already holds is not written again: its world pose and the caches
@@ -558,28 +614,34 @@ public sealed class Animator : Behaviour
         {
             case AnimationClip.TrackKind.Position:
             {
-                var p = AnimationClip.Track.EvaluateVector(binding.Times, binding.Values, binding.Ordered, time, ref binding.Key);
+                var p = AnimationClip.Track.EvaluateVector(Unsafe.As<AnimationClip.VectorKey[]>(binding.Keys)!, time, ref binding.Key);
                 if (!SameBits(p, target.LocalPosition)) target.LocalPosition = p;
                 break;
             }
             case AnimationClip.TrackKind.Rotation:
             {
-                var q = AnimationClip.Track.EvaluateRotation(binding.Times, binding.Values, binding.Arcs, binding.Ordered, time, ref binding.Key).Normalized;
+                var q = AnimationClip.Track.EvaluateRotation(Unsafe.As<AnimationClip.TurnKey[]>(binding.Keys)!, time, ref binding.Key).Normalized;
                 if (!SameBits(q, target.LocalRotation)) target.SetNormalizedLocalRotation(q);
                 break;
             }
             case AnimationClip.TrackKind.Scale:
             {
-                var s = AnimationClip.Track.EvaluateVector(binding.Times, binding.Values, binding.Ordered, time, ref binding.Key);
+                var s = AnimationClip.Track.EvaluateVector(Unsafe.As<AnimationClip.VectorKey[]>(binding.Keys)!, time, ref binding.Key);
                 if (!SameBits(s, target.LocalScale)) target.LocalScale = s;
                 break;
             }
             case AnimationClip.TrackKind.MaterialColor:
-                target.SceneObject.GetComponent<Renderer>()?.Material?.SetColor(binding.Track.PropertyId, binding.Track.Evaluate(time, ref binding.Key));
+            {
+                var track = m_BoundClip!.Tracks[index];
+                target.SceneObject.GetComponent<Renderer>()?.Material?.SetColor(track.PropertyId, track.Evaluate(time));
                 break;
+            }
             case AnimationClip.TrackKind.MaterialFloat:
-                target.SceneObject.GetComponent<Renderer>()?.Material?.SetFloat(binding.Track.PropertyId, binding.Track.Evaluate(time, ref binding.Key).x);
+            {
+                var track = m_BoundClip!.Tracks[index];
+                target.SceneObject.GetComponent<Renderer>()?.Material?.SetFloat(track.PropertyId, track.Evaluate(time).x);
                 break;
+            }
         }
     }
 
@@ -602,24 +664,33 @@ public sealed class Animator : Behaviour
     }
 
     // Bit for bit, so that a negative zero or a NaN is written as it comes.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
         && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
         && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool SameBits(Quaternion a, Quaternion b) =>
         BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
         && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
         && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z)
         && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
 
-    private void Bind(AnimationClip clip)
+    private void Bind(AnimatorState state)
     {
+        m_BoundState = state;
+        m_BoundEdits = AnimationClip.s_Edits;
+        m_Transitions = state.Transitions;
+        m_StateSpeed = state.Speed;
+        var clip = state.Clip;
+        if (clip == null)
+        {
+            m_BoundClip = null;
+            return;
+        }
         m_Loops = clip.Loop && clip.Length > 0f;
         m_Length = clip.Length;
-        m_BoundEdits = AnimationClip.s_Edits;
         if (clip == m_BoundClip && m_BoundVersion == clip.Version) return;
         var tracks = clip.Tracks;
         int count = tracks.Count;

@@ -167,14 +167,15 @@ public class AnimatorTests
         }
         static Quaternion AsRotation(AnimationClip.Track t, float time)
         {
+            static Quaternion At(AnimationClip.Track t, int i) => new(t.Values[i].x, t.Values[i].y, t.Values[i].z, t.Values[i].w);
             Quaternion q;
-            if (time <= t.Times[0]) q = new Quaternion(t.Values[0].x, t.Values[0].y, t.Values[0].z, t.Values[0].w);
+            if (time <= t.Times[0]) q = At(t, 0);
             else
             {
                 int i = Key(t.Times, time);
                 q = i == t.Times.Length
-                    ? new Quaternion(t.Values[^1].x, t.Values[^1].y, t.Values[^1].z, t.Values[^1].w)
-                    : t.Arcs[i].At(Mathf.Clamp01(Fraction(t.Times, time, i)));
+                    ? At(t, t.Times.Length - 1)
+                    : new Quaternion.SlerpArc(At(t, i - 1), At(t, i)).At(Mathf.Clamp01(Fraction(t.Times, time, i)));
             }
             return q.Normalized;
         }
@@ -193,14 +194,13 @@ public class AnimatorTests
     public void PosesMatchASearchFromTheFirstKeyAcrossLoopEndsJumpsAndReverse()
     {
         using var host = new HeadlessHost();
-        var body = new SceneObject("Body");
-        var animator = body.AddComponent<Animator>();
+        var animator = new SceneObject("Body").AddComponent<Animator>();
         // Uneven keys, two at one time (a jump) and a held stretch.
         var clip = new AnimationClip("Walk") { Loop = true }
             .AddPosition("", (0f, Vector3.Zero), (0.1f, new Vector3(0, 0.3f, 0)), (0.25f, new Vector3(0.2f, 0.1f, 0)), (0.25f, new Vector3(-0.2f, 0.4f, 0)), (0.4f, new Vector3(-0.2f, 0.4f, 0)), (0.7f, Vector3.Zero))
             .AddRotation("", (0f, Quaternion.Euler(12, 0, -4)), (0.35f, Quaternion.Euler(9, 0, 4)), (0.7f, Quaternion.Euler(12, 0, -4)));
         animator.AddState("Walk", clip);
-        var t = body.Transform;
+        var t = animator.Transform;
 
         // Small and large steps, a step of several loops at once, backwards through the start, and jumps.
         float[] steps = { 0.016f, 0.016f, 0.05f, 0.2f, 0.31f, 0.016f, 2.1f, 0.7f, 0f, -0.03f, -0.3f, -1.1f, -5f, 0.016f, 5f };
@@ -225,14 +225,13 @@ public class AnimatorTests
     public void AHeldValueIsNotWrittenAgainButAValueChangedElsewhereIsPutBack()
     {
         using var host = new HeadlessHost();
-        var body = new SceneObject("Body");
-        var animator = body.AddComponent<Animator>();
+        var animator = new SceneObject("Body").AddComponent<Animator>();
         var rest = new Vector3(0, 0.5f, 0);
         animator.AddState("Still", new AnimationClip("Still") { Loop = true }
             .AddPosition("", (0f, rest), (1f, rest))
             .AddRotation("", (0f, Quaternion.Identity), (1f, Quaternion.Identity)));
         host.Step();
-        var t = body.Transform;
+        var t = animator.Transform;
         Assert.Equal(rest, t.LocalPosition);
         t.HasChanged = false;
         host.Step(3);
@@ -249,8 +248,7 @@ public class AnimatorTests
     public void ExitTimeTransitionsFireOnTheFrameTheirTimeIsReached()
     {
         using var host = new HeadlessHost();
-        var body = new SceneObject("Body");
-        var animator = body.AddComponent<Animator>();
+        var animator = new SceneObject("Body").AddComponent<Animator>();
         animator.AddTrigger("Hit");
         var intro = animator.AddState("Intro", new AnimationClip("Intro").AddPosition("", (0f, Vector3.Zero), (0.5f, Vector3.Up)));
         var loop = animator.AddState("Loop", new AnimationClip("Loop") { Loop = true }.AddScale("", (0f, Vector3.One), (0.25f, Vector3.One * 2f)));
@@ -267,9 +265,9 @@ public class AnimatorTests
         }
         // Four steps reach the end of the intro; the next one leaves it.
         Assert.Equal(new[] { "Intro", "Intro", "Intro", "Intro", "Loop", "Loop" }, seen);
-        Assert.Equal(Vector3.Up, body.Transform.LocalPosition);
+        Assert.Equal(Vector3.Up, animator.Transform.LocalPosition);
         Assert.Equal(0.125f, animator.StateTime);
-        MathAssert.Near(Vector3.One * 1.5f, body.Transform.LocalScale, 1e-6f);
+        MathAssert.Near(Vector3.One * 1.5f, animator.Transform.LocalScale, 1e-6f);
 
         animator.SetTrigger("Hit");
         animator.Step(0.125f);
@@ -277,5 +275,40 @@ public class AnimatorTests
         Assert.False(animator.GetBool("Hit"));
         animator.Step(0.125f);
         Assert.Equal("Loop", animator.CurrentStateName);
+    }
+
+    [Fact]
+    public void EditsToThePlayingStateAndClipTakeEffectOnTheNextStep()
+    {
+        using var host = new HeadlessHost();
+        var animator = new SceneObject("Body").AddComponent<Animator>();
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(animator.Transform, false);
+        var rise = new AnimationClip("Rise") { Loop = true }.AddPosition("", (0f, Vector3.Zero), (1f, new Vector3(0, 4, 0)));
+        var state = animator.AddState("Rise", rise);
+        var t = animator.Transform;
+        animator.Step(0.25f);
+        MathAssert.Near(new Vector3(0, 1, 0), t.LocalPosition);
+
+        state.Speed = 2f;
+        animator.Step(0.25f); // 0.75 s in
+        MathAssert.Near(new Vector3(0, 3, 0), t.LocalPosition);
+
+        rise.Loop = false;
+        animator.Step(0.25f); // 1.25 s in: held at the end rather than wrapped
+        MathAssert.Near(new Vector3(0, 4, 0), t.LocalPosition);
+
+        rise.AddScale("Arm", (0f, Vector3.One), (2f, Vector3.One * 3f));
+        animator.Step(0.125f); // 1.5 s in, and the clip now lasts 2 s
+        MathAssert.Near(Vector3.One * 2.5f, arm.Transform.LocalScale);
+
+        var sink = new AnimationClip("Sink").AddPosition("", (0f, Vector3.Zero), (10f, new Vector3(0, -10, 0)));
+        state.Clip = sink;
+        animator.Step(0f);
+        MathAssert.Near(new Vector3(0, -1.5f, 0), t.LocalPosition);
+        state.Clip = null;
+        animator.Step(1f);
+        MathAssert.Near(new Vector3(0, -1.5f, 0), t.LocalPosition);
+        Assert.Equal(3.5f, animator.StateTime);
     }
 }
