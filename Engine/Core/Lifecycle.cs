@@ -58,8 +58,18 @@ internal static class Lifecycle
     public static void Activate(SceneObject obj)
     {
         var list = obj.m_Components;
+        if (list.Count > 2) AskForParts(obj, list);
         for (int i = 0; i < list.Count && obj.m_ActiveInHierarchy; i++)
             if (!obj.IsPassiveAt(i)) ActivateComponent(list[i]);
+    }
+
+    // The parts of an object switched on are seldom in the cache (a pooled number's canvas, label
+    // and text): asked for together, they are waited on about once rather than once each.
+    private static void AskForParts(SceneObject obj, List<Component> list)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < items.Length; i++)
+            if (!obj.IsPassiveAt(i)) CacheHints.Prefetch(items[i], 2);
     }
 
     public static void ActivateComponent(Component c)

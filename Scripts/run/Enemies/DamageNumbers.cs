@@ -262,8 +262,10 @@ public sealed class DamageNumberSpawner : Behaviour
         m_FreeFirst = m_FreeFirst + 1 == m_Free.Length ? 0 : m_FreeFirst + 1;
         m_FreeCount--;
         ref var n = ref m_Numbers[index];
-        // The next number comes from the next free copy: its objects are asked for now.
+        // The next number comes from the next free copy: its objects are asked for now, and the
+        // place of the one after it, which the next number reads to ask for its objects.
         if (m_FreeCount > 0) AskShown(ref m_Numbers[m_Free[m_FreeFirst]]);
+        if (m_FreeCount > 1) CacheHints.Prefetch(ref m_Numbers[m_Free[m_FreeFirst + 1 < m_Free.Length ? m_FreeFirst + 1 : m_FreeFirst + 1 - m_Free.Length]]);
         var point = at.Position;
         // As the library's floating texts: the travel is drawn first, then the place.
         n.XTravel = m_XTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.x;
@@ -359,7 +361,12 @@ public sealed class DamageNumberSpawner : Behaviour
         {
             // The copies' objects lie scattered over the heap: the parts of the number a few ahead
             // are asked for while this one moves.
-            if (read + AHEAD < m_ShowingCount) Ask(ref m_Numbers[m_Showing[read + AHEAD]]);
+            // Their places in the pool are asked for further ahead still, so that asking reads them from the cache.
+            if (read + AHEAD < m_ShowingCount)
+            {
+                Ask(ref m_Numbers[m_Showing[read + AHEAD]]);
+                if (read + 2 * AHEAD < m_ShowingCount) CacheHints.Prefetch(ref m_Numbers[m_Showing[read + 2 * AHEAD]]);
+            }
             int i = m_Showing[read];
             ref var n = ref m_Numbers[i];
             if (n.Live && n.Frame != frame)
