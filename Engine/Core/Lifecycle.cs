@@ -72,6 +72,14 @@ internal static class Lifecycle
             if (!obj.IsPassiveAt(i)) CacheHints.Prefetch(items[i], 2);
     }
 
+    // Likewise the live parts of an object switched off (a damage number going back).
+    private static void AskForHeld(SceneObject obj, List<Component> list)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = obj.NextHeld(0); i < items.Length; i = obj.NextHeld(i + 1))
+            if (!obj.IsPassiveAt(i)) CacheHints.Prefetch(items[i], 2);
+    }
+
     public static void ActivateComponent(Component c)
     {
         // A passive component has no slot to call: its flags would only say that nothing was called.
@@ -129,6 +137,7 @@ internal static class Lifecycle
         // renderers, switched-off colliders, passive parts) are passed over without being loaded.
         if (!obj.HoldsAny) return;
         var list = obj.m_Components;
+        if (list.Count > 2) AskForHeld(obj, list);
         for (int i = obj.NextHeld(0); i < list.Count; i = obj.NextHeld(i + 1))
         {
             if (obj.IsPassiveAt(i)) continue;
