@@ -40,7 +40,6 @@ public abstract class Collider : Behaviour
     internal bool m_InWorld;
     internal Vector3 m_SyncedPosition;
     internal Quaternion m_SyncedRotation;
-    internal Vector3 m_SyncedScale;
     internal bool m_MovedLastStep; // a collider without a body moved at the last step
     internal bool m_Following;     // ... and its body, kinematic now, is driven after its transform
 
@@ -206,7 +205,6 @@ public abstract class Collider : Behaviour
         if (placed == null && offset != Vector3.Zero) return false;
         if (!Resize(inner, scale)) return false;
         if (placed != null) placed.Translation = PhysicsConvert.ToJitter(offset);
-        m_SyncedScale = lossy;
         m_BuiltScale = scale;
         var body = shape.RigidBody;
         if (body != null && !body.IsActive) body.World.DynamicTree.Update(shape);

@@ -23,6 +23,8 @@ internal struct ShapeTag
     public bool Several;
     /// <summary>The collider rides on a rigidbody (it is not standing on a body of its own).</summary>
     public bool OnBody;
+    /// <summary>One past the shape's place in the world's list of shapes riding on bodies; 0 when not listed.</summary>
+    public int RidingSlot;
 
     public void Join(Collider owner, int layer, bool several)
     {

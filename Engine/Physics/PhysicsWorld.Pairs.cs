@@ -5,6 +5,7 @@ using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Engine;
@@ -86,6 +87,8 @@ internal sealed partial class PhysicsWorld
         m_NewContacts.EnsureCapacity(m_PairRoom);
         m_Leaving.EnsureCapacity(m_PairRoom);
         m_Candidates.EnsureCapacity(m_PairRoom);
+        m_Riding.EnsureCapacity(m_PairRoom);
+        RoomForRiding(m_PairRoom);
         // An enter or exit and a stay for each pair on one step.
         m_Events.EnsureCapacity(2 * m_PairRoom);
         for (int n = m_PairList.Count + m_PairPool.Count; n < m_PairRoom; n++) m_PairPool.Push(new Pair());
@@ -206,6 +209,7 @@ internal sealed partial class PhysicsWorld
 
     private void DetectTriggers()
     {
+        bool gathered = false;
         for (int i = 0; i < m_Triggers.Count; i++)
         {
             var trigger = m_Triggers[i];
@@ -213,12 +217,21 @@ internal sealed partial class PhysicsWorld
             if (triggerBody == null) continue;
             bool listens = trigger.WantsTriggers;
             var sink = new TriggerCandidates(m_Candidates, trigger, triggerBody);
+            // A trigger standing on a body of its own can only pair with shapes that ride on
+            // bodies: those are swept directly instead of walking the whole tree for each shape.
+            bool sweep = trigger.m_Attached == null && SweepsRiding();
+            if (sweep && !gathered)
+            {
+                GatherRiding();
+                gathered = true;
+            }
             for (int s = 0; s < trigger.m_Shapes.Count; s++)
             {
                 var shape = trigger.m_Shapes[s];
                 var box = shape.WorldBoundingBox;
                 m_Candidates.Clear();
-                m_World.DynamicTree.Query(ref sink, in box);
+                if (sweep) SweepRiding(in box, sink.Layers);
+                else m_World.DynamicTree.Query(ref sink, in box);
                 var candidates = CollectionsMarshal.AsSpan(m_Candidates);
                 InCreationOrder(candidates, shapes: true);
                 for (int k = 0; k < candidates.Length; k++)
@@ -242,6 +255,105 @@ internal sealed partial class PhysicsWorld
             }
         }
         m_Candidates.Clear();
+    }
+
+    // The shapes in the world that ride on rigidbodies, each knowing its place here (see ShapeTag.RidingSlot),
+    // and their boxes and layers as the trigger pass last gathered them.
+    private readonly List<RigidBodyShape> m_Riding = new();
+    private RidingBox[] m_RidingBoxes = new RidingBox[SolverHeadroom.ISLAND];
+    private int[] m_RidingLayers = new int[SolverHeadroom.ISLAND];
+    // Shapes riding on bodies without a tag (none the colliders build), which only the tree's walk answers for.
+    private int m_UntaggedRiding;
+
+    /// <summary>More riding shapes than this and a trigger walks the tree, which then costs less than the sweep.</summary>
+    private const int MOST_SWEPT = 1024;
+
+    private struct RidingBox
+    {
+        public Vector128<float> Min;
+        public Vector128<float> Max;
+    }
+
+    private void ListRiding(RigidBodyShape s)
+    {
+        ref var tag = ref ShapeTags.Of(s);
+        if (Unsafe.IsNullRef(ref tag)) { m_UntaggedRiding++; return; }
+        tag.RidingSlot = m_Riding.Count + 1;
+        m_Riding.Add(s);
+    }
+
+    private void UnlistRiding(RigidBodyShape s)
+    {
+        ref var tag = ref ShapeTags.Of(s);
+        if (Unsafe.IsNullRef(ref tag)) { m_UntaggedRiding--; return; }
+        int i = tag.RidingSlot - 1;
+        if (i < 0) return;
+        tag.RidingSlot = 0;
+        int last = m_Riding.Count - 1;
+        if (i != last)
+        {
+            var moved = m_Riding[last];
+            m_Riding[i] = moved;
+            ShapeTags.Of(moved).RidingSlot = i + 1;
+        }
+        m_Riding.RemoveAt(last);
+    }
+
+    private void ClearRiding()
+    {
+        foreach (var s in m_Riding) ShapeTags.Of(s).RidingSlot = 0;
+        m_Riding.Clear();
+        m_UntaggedRiding = 0;
+    }
+
+    /// <summary>Whether triggers of their own sweep the riding shapes; off, every trigger walks the tree, which finds the same.</summary>
+    internal static bool s_SweepRiding = true;
+
+    private bool SweepsRiding() => s_SweepRiding && m_UntaggedRiding == 0 && m_Riding.Count <= MOST_SWEPT;
+
+    private void RoomForRiding(int shapes)
+    {
+        if (m_RidingBoxes.Length >= shapes) return;
+        int room = Math.Max(shapes, 2 * m_RidingBoxes.Length);
+        m_RidingBoxes = new RidingBox[room];
+        m_RidingLayers = new int[room];
+    }
+
+    /// <summary>The riding shapes' boxes as the step left them, laid side by side for the sweeps.</summary>
+    private void GatherRiding()
+    {
+        var shapes = CollectionsMarshal.AsSpan(m_Riding);
+        RoomForRiding(shapes.Length);
+        var boxes = m_RidingBoxes;
+        var layers = m_RidingLayers;
+        for (int i = 0; i < shapes.Length; i++)
+        {
+            var shape = shapes[i];
+            var box = shape.WorldBoundingBox;
+            boxes[i].Min = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
+            boxes[i].Max = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f);
+            layers[i] = ShapeTags.Of(shape).Layer;
+        }
+    }
+
+    /// <summary>
+    /// The riding shapes on the given layers whose boxes meet the box, as the tree's walk would find
+    /// them (boxes that only touch meet), in no particular order.
+    /// </summary>
+    private void SweepRiding(in JBoundingBox box, int layers)
+    {
+        var min = Vector128.Create(box.Min.X, box.Min.Y, box.Min.Z, 0f);
+        var max = Vector128.Create(box.Max.X, box.Max.Y, box.Max.Z, 0f);
+        var boxes = m_RidingBoxes.AsSpan(0, m_Riding.Count);
+        var onLayer = m_RidingLayers.AsSpan(0, boxes.Length);
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            ref var b = ref boxes[i];
+            var apart = Vector128.GreaterThan(min, b.Max) | Vector128.GreaterThan(b.Min, max);
+            if (apart.ExtractMostSignificantBits() != 0) continue;
+            if ((layers & (1 << onLayer[i])) == 0) continue;
+            m_Candidates.Add(m_Riding[i]);
+        }
     }
 
     /// <summary>Whether a trigger may overlap another collider's shape at all, before their shapes are tested.</summary>
@@ -283,6 +395,9 @@ internal sealed partial class PhysicsWorld
         private readonly JBody m_Body;
         private readonly int m_Layers;
         private readonly bool m_OnBody;
+
+        /// <summary>The layers the trigger pairs with, one bit each.</summary>
+        public int Layers => m_Layers;
 
         public TriggerCandidates(List<IDynamicTreeProxy> into, Collider trigger, JBody body)
         {

@@ -1,6 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -98,18 +99,18 @@ internal sealed partial class PhysicsWorld
     /// </summary>
     private bool MayHit(Vector3 origin, Vector3 direction, float maxDistance, int mask)
     {
+        // Only the mask's own layers are visited: a ray on one layer (every enemy's conveyor ray at
+        // every step) looks at one list, not at thirty-two bits.
         int total = 0;
-        for (int layer = 0; layer < 32; layer++)
+        for (uint left = (uint)mask; left != 0; left &= left - 1)
         {
-            if ((mask & (1 << layer)) == 0) continue;
-            total += m_OnLayer[layer].Count;
+            total += m_OnLayer[BitOperations.TrailingZeroCount(left)].Count;
             if (total > FEW_ON_MASK) return true;
         }
         if (total == 0) return false;
-        for (int layer = 0; layer < 32; layer++)
+        for (uint left = (uint)mask; left != 0; left &= left - 1)
         {
-            if ((mask & (1 << layer)) == 0) continue;
-            var list = m_OnLayer[layer];
+            var list = m_OnLayer[BitOperations.TrailingZeroCount(left)];
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];

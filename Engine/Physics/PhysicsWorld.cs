@@ -76,9 +76,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         m_UsedLayers = 0;
         foreach (var b in m_Bodies) { b.m_Body = null; b.m_Colliders.Clear(); b.m_WorldIndex = -1; }
         m_Bodies.Clear();
+        Array.Clear(m_Scales);
         m_Colliders.Clear();
         m_Triggers.Clear();
         m_OwnBodied.Clear();
+        ClearRiding();
         m_ByShape.Clear();
         ClearPairs();
         m_World.Dispose();
@@ -275,7 +277,6 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         }
         c.m_SyncedPosition = t.Position;
         c.m_SyncedRotation = t.Rotation;
-        c.m_SyncedScale = t.LossyScale;
         c.m_MovedLastStep = c.m_Following = false;
         // The body's mass and inertia are set once below from its shapes and its authored mass.
         int layer = c.SceneObject.Layer;
@@ -286,6 +287,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             m_ByShape[s.ShapeId] = c;
             // Tagged first: the tree asks the tag whether to pair the shape as it goes in.
             Tag(s, c, layer, Several(c, local.Count));
+            if (rb != null) ListRiding(s);
             body.AddShape(s, MassInertiaUpdateMode.Preserve);
         }
         if (rb != null) rb.ApplyMass();
@@ -294,6 +296,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         m_CollidersVersion++;
         c.m_WorldIndex = m_Colliders.Count;
         m_Colliders.Add(c);
+        ListScale(c, t);
         ReservePairs();
         ListOnLayer(c, layer);
         if (c.IsTrigger)
@@ -328,6 +331,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         foreach (var s in c.m_Shapes)
         {
             m_ByShape.Remove(s.ShapeId);
+            if (c.m_Attached != null) UnlistRiding(s);
             Untag(s);
         }
         if (c.m_OwnBody != null)
@@ -366,6 +370,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         c.m_Shapes.Clear();
         c.m_InWorld = false;
         m_CollidersVersion++;
+        UnlistScale(c.m_WorldIndex);
         IndexedList.RemoveAt(m_Colliders, c.m_WorldIndex, static (x, i) => x.m_WorldIndex = i);
         c.m_WorldIndex = -1;
         UnlistFromLayer(c);
@@ -722,11 +727,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         if (m_ScaleStamp != Transform.s_ScaleStamp)
         {
             m_ScaleStamp = Transform.s_ScaleStamp;
-            for (int i = 0; i < m_Colliders.Count; i++)
-            {
-                var c = m_Colliders[i];
-                if (!Same(c.Transform.LossyScale, c.m_SyncedScale)) m_Rescaled.Add(c);
-            }
+            FindRescaled();
         }
         for (int i = 0; i < m_OwnBodied.Count; i++)
         {
@@ -768,7 +769,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
         for (int i = 0; i < m_Rescaled.Count; i++)
         {
             var c = m_Rescaled[i];
-            if (c.ResizeInPlace()) continue;
+            if (c.ResizeInPlace())
+            {
+                m_Scales[c.m_WorldIndex].Synced = c.Transform.LossyScale;
+                continue;
+            }
             RemoveCollider(c);
             AddCollider(c);
         }
@@ -860,6 +865,46 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, I
             if (v != solverVelocity) body.Velocity = v;
             var w = PhysicsConvert.ToJitter(rb.FreezeAngular(ang));
             if (w != solverSpin) body.AngularVelocity = w;
+        }
+    }
+
+    /// <summary>A collider's transform and the scale its shapes were built at, side by side for every collider in the world.</summary>
+    private struct ColliderScale
+    {
+        public Transform Transform;
+        public Vector3 Synced;
+    }
+
+    // In the order of the world's colliders, so that looking for a changed scale loads no collider.
+    private ColliderScale[] m_Scales = new ColliderScale[SolverHeadroom.ISLAND];
+
+    private void ListScale(Collider c, Transform t)
+    {
+        int i = c.m_WorldIndex;
+        if (i >= m_Scales.Length) Array.Resize(ref m_Scales, Math.Max(i + 1, 2 * m_Scales.Length));
+        m_Scales[i] = new ColliderScale { Transform = t, Synced = t.LossyScale };
+    }
+
+    /// <summary>The collider at this place leaves: the last one takes its place, as in the world's list.</summary>
+    private void UnlistScale(int index)
+    {
+        int last = m_Colliders.Count - 1;
+        m_Scales[index] = m_Scales[last];
+        m_Scales[last] = default;
+    }
+
+    // How far ahead of the collider at hand the look for a changed scale asks for the next ones' transforms.
+    private const int FETCH_SCALES_AHEAD = 8;
+
+    /// <summary>The colliders whose transforms' scale differs from the one their shapes were built at, in the world's order.</summary>
+    private void FindRescaled()
+    {
+        var scales = m_Scales.AsSpan(0, m_Colliders.Count);
+        for (int i = 0; i < scales.Length; i++)
+        {
+            if (i + FETCH_SCALES_AHEAD < scales.Length) CacheHints.Prefetch(scales[i + FETCH_SCALES_AHEAD].Transform, 3);
+            ref var entry = ref scales[i];
+            if (!Same(entry.Transform.LossyScale, entry.Synced)) m_Rescaled.Add(m_Colliders[i]);
         }
     }
 

@@ -115,6 +115,13 @@ public sealed class Rigidbody : Component
 
     public Vector3 WorldCenterOfMass => Position;
 
+    /// <summary>
+    /// Asks the processor for the simulated body behind this one, which reading or setting its
+    /// velocity reads first: a loop over many bodies asks for the next one's while it works on this one.
+    /// A hint only; it changes nothing.
+    /// </summary>
+    public void PrefetchSimulated() => CacheHints.Prefetch(m_Body, 3);
+
     /// <summary>At rest and left out of the simulation until something wakes it.</summary>
     public bool IsSleeping => m_Body != null && !m_Body.IsActive && !m_WakePending;
 

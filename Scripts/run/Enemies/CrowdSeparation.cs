@@ -19,53 +19,88 @@ public static class CrowdSeparation
     /// <summary>How fast a neighbour ahead holds an enemy back as it comes inside the enemy's room.</summary>
     public const float BLOCKED_GAIN = 8f;
 
+    // Only the flat place is kept: the height never counts.
     private struct Entry
     {
-        public Vector3 Position;
+        public float X, Z;
         public float Radius;
         public int Id;
-        public int Next;
     }
 
     // Cells are kept in buckets by their coordinates modulo BUCKETS: the cells round a place never
     // share a bucket, and a far cell that does holds only places too far away to count.
     private const int BUCKETS = 64;
 
+    // Where a bucket's places lie among the sealed ones, and how many there are.
+    private struct Run
+    {
+        public int Start;
+        public int Count;
+    }
+
+    /// <summary>
+    /// The places of one step. They are entered in stepping order and, once the step is over, sealed:
+    /// laid out bucket by bucket, the latest entered first, so that a look-up reads each bucket's
+    /// places one after another instead of following a chain from one to the next.
+    /// </summary>
     private sealed class Grid
     {
         public Entry[] Entries = new Entry[256];
+        private int[] m_Buckets = new int[256];
+        public Entry[] Sealed = new Entry[256];
         public int Count;
         public float LargestRadius;
-        public readonly int[] Heads = NewHeads();
+        public readonly Run[] Runs = new Run[BUCKETS * BUCKETS];
         private readonly List<int> m_Used = new(256);
-
-        private static int[] NewHeads()
-        {
-            var heads = new int[BUCKETS * BUCKETS];
-            Array.Fill(heads, -1);
-            return heads;
-        }
 
         public void Clear()
         {
             Count = 0;
             LargestRadius = 0f;
-            for (int i = 0; i < m_Used.Count; i++) Heads[m_Used[i]] = -1;
+            for (int i = 0; i < m_Used.Count; i++) Runs[m_Used[i]] = default;
             m_Used.Clear();
         }
 
         public void Add(Vector3 p, float radius, int id)
         {
-            if (Count == Entries.Length) Array.Resize(ref Entries, Count * 2);
+            if (Count == Entries.Length)
+            {
+                Array.Resize(ref Entries, Count * 2);
+                Array.Resize(ref m_Buckets, Count * 2);
+            }
             int bucket = Bucket(Cell(p.x), Cell(p.z));
             ref var e = ref Entries[Count];
-            e.Position = p;
+            e.X = p.x;
+            e.Z = p.z;
             e.Radius = radius;
             e.Id = id;
             if (radius > LargestRadius) LargestRadius = radius;
-            e.Next = Heads[bucket];
-            if (e.Next < 0) m_Used.Add(bucket);
-            Heads[bucket] = Count++;
+            m_Buckets[Count++] = bucket;
+            if (Runs[bucket].Count++ == 0) m_Used.Add(bucket);
+        }
+
+        /// <summary>Lays the places out bucket by bucket, each bucket's latest first.</summary>
+        public void Seal()
+        {
+            if (Sealed.Length < Entries.Length) Sealed = new Entry[Entries.Length];
+            int start = 0;
+            for (int u = 0; u < m_Used.Count; u++)
+            {
+                ref var run = ref Runs[m_Used[u]];
+                run.Start = start;
+                start += run.Count;
+                // Counted down again as the places are laid in.
+                run.Count = 0;
+            }
+            var runs = Runs;
+            var buckets = m_Buckets;
+            var entries = Entries;
+            var laid = Sealed;
+            for (int i = Count - 1; i >= 0; i--)
+            {
+                ref var run = ref runs[buckets[i]];
+                laid[run.Start + run.Count++] = entries[i];
+            }
         }
     }
 
@@ -101,34 +136,57 @@ public static class CrowdSeparation
     /// </summary>
     public static Vector3 Push(int id, Vector3 position, float radius, Vector3 heading, out Vector3 held)
     {
-        held = Vector3.Zero;
+        Push(id, position, radius, heading.x, heading.z, out float pushX, out float pushZ, out float heldX, out float heldZ);
+        held = new Vector3(heldX, 0f, heldZ);
+        return new Vector3(pushX, 0f, pushZ);
+    }
+
+    /// <summary>
+    /// The push and the held part of <see cref="Push(int, Vector3, float, Vector3, out Vector3)"/> as
+    /// their flat parts: the steering of a crowd asks it every step, and its sums are kept in
+    /// registers rather than written to memory at each neighbour.
+    /// </summary>
+    public static void Push(int id, Vector3 position, float radius, float headingX, float headingZ,
+        out float pushX, out float pushZ, out float heldX, out float heldZ)
+    {
         float step = Time.FixedTime;
         if (step != s_Step)
         {
             // A new step: the places gathered during the last one are read from now on.
             (s_Current, s_Next) = (s_Next, s_Current);
+            s_Current.Seal();
             s_Next.Clear();
             s_Step = step;
         }
         s_Next.Add(position, radius, id);
 
-        var push = Vector3.Zero;
+        float px0 = 0f, pz0 = 0f, hx = 0f, hz = 0f;
         var grid = s_Current;
-        if (grid.Count == 0) return push;
+        if (grid.Count == 0)
+        {
+            pushX = pushZ = heldX = heldZ = 0f;
+            return;
+        }
+        float x = position.x, zPos = position.z;
         float reach = radius + grid.LargestRadius + GAP;
-        int x0 = Cell(position.x - reach), x1 = Cell(position.x + reach);
-        int z0 = Cell(position.z - reach), z1 = Cell(position.z + reach);
+        int x0 = Cell(x - reach), x1 = Cell(x + reach);
+        int z0 = Cell(zPos - reach), z1 = Cell(zPos + reach);
         // A reach wider than the buckets visits each bucket once: every place in it is measured.
         x1 = Math.Min(x1, x0 + BUCKETS - 1);
         z1 = Math.Min(z1, z0 + BUCKETS - 1);
-        for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
+        var runs = grid.Runs;
+        var entries = grid.Sealed;
+        for (int cx = x0; cx <= x1; cx++)
+        {
+            int row = (cx & (BUCKETS - 1)) * BUCKETS;
+            for (int cz = z0; cz <= z1; cz++)
             {
-                for (int i = grid.Heads[Bucket(x, z)]; i >= 0; i = grid.Entries[i].Next)
+                var run = runs[row + (cz & (BUCKETS - 1))];
+                for (int i = run.Start, end = run.Start + run.Count; i < end; i++)
                 {
-                    ref var other = ref grid.Entries[i];
+                    ref var other = ref entries[i];
                     if (other.Id == id) continue;
-                    float dx = position.x - other.Position.x, dz = position.z - other.Position.z;
+                    float dx = x - other.X, dz = zPos - other.Z;
                     float room = radius + other.Radius + GAP;
                     float d2 = dx * dx + dz * dz;
                     if (d2 >= room * room) continue;
@@ -137,30 +195,43 @@ public static class CrowdSeparation
                     if (d < 1e-4f) { dx = id > other.Id ? 1f : -1f; dz = 0f; d = 1f; }
                     float depth = (room - d) / room;
                     float nx = dx / d, nz = dz / d;
-                    float along = nx * heading.x + nz * heading.z;
+                    float along = nx * headingX + nz * headingZ;
                     float px = nx * depth, pz = nz * depth;
                     if (along > 0f)
                     {
                         // A neighbour behind: only its sideways part counts.
-                        px -= along * depth * heading.x;
-                        pz -= along * depth * heading.z;
+                        px -= along * depth * headingX;
+                        pz -= along * depth * headingZ;
                     }
                     else
                     {
                         // A neighbour ahead holds back the part of the heading that runs into it,
                         // fully once it stands an eighth of the way inside the room.
                         float hold = MathF.Min(1f, depth * BLOCKED_GAIN) * along;
-                        held.x += hold * nx;
-                        held.z += hold * nz;
+                        hx += hold * nx;
+                        hz += hold * nz;
                     }
-                    push.x += px;
-                    push.z += pz;
+                    px0 += px;
+                    pz0 += pz;
                 }
             }
+        }
         // Never held back further than the whole heading.
-        float ahead = held.x * heading.x + held.z * heading.z;
-        if (ahead > 1f) held -= heading * (ahead - 1f);
-        float length = MathF.Sqrt(push.x * push.x + push.z * push.z);
-        return length > 1f ? push / length : push;
+        float ahead = hx * headingX + hz * headingZ;
+        if (ahead > 1f)
+        {
+            hx -= headingX * (ahead - 1f);
+            hz -= headingZ * (ahead - 1f);
+        }
+        heldX = hx;
+        heldZ = hz;
+        float length = MathF.Sqrt(px0 * px0 + pz0 * pz0);
+        if (length > 1f)
+        {
+            px0 /= length;
+            pz0 /= length;
+        }
+        pushX = px0;
+        pushZ = pz0;
     }
 }

@@ -132,6 +132,7 @@ public class DefaultEnemy : BaseEnemy
 
     protected override void OnPhysicsStep()
     {
+        StepOrder.Stepping(this);
         if (!Started) return;
         var state = GameState;
         if (state != State.INGAME)
@@ -157,7 +158,9 @@ public class DefaultEnemy : BaseEnemy
                 PlayAnimation(MeshAnimationPlayer.RUN);
                 m_Target = EnemyManager.Instance?.CurrentChaseTarget();
                 if (m_Target == null) return;
-                var toTarget = m_Target.Transform.Position - Transform.Position;
+                // Read once: nothing below moves the enemy.
+                var position = Transform.Position;
+                var toTarget = m_Target.Transform.Position - position;
                 toTarget.y = 0f;
                 if (toTarget.SqrMagnitude > 1e-6f)
                 {
@@ -167,7 +170,9 @@ public class DefaultEnemy : BaseEnemy
                     if (MathF.Abs(Quaternion.Dot(Transform.Rotation, facing)) < FACING_DOT) Transform.Rotation = facing;
                     // Neighbours standing too near push the enemy aside: the crowd spreads round its target instead of crushing into itself.
                     // Those ahead hold back the part of the run that goes into them: it slides round them, or waits behind one right in front.
-                    var apart = CrowdSeparation.Push(InstanceId, Transform.Position, m_Room, direction, out var held) * (m_CurrentSpeed * 3f);
+                    CrowdSeparation.Push(InstanceId, position, m_Room, direction.x, direction.z, out float pushX, out float pushZ, out float heldX, out float heldZ);
+                    var apart = new Vector3(pushX, 0f, pushZ) * (m_CurrentSpeed * 3f);
+                    var held = new Vector3(heldX, 0f, heldZ);
                     SetVelocity((direction - held) * m_CurrentSpeed + apart + m_ExternalForces * m_ExternalForceMultiplier + push);
                 }
                 else SetVelocity(m_ExternalForces * m_ExternalForceMultiplier + push);
@@ -192,6 +197,89 @@ public class DefaultEnemy : BaseEnemy
     }
 
     private void SetVelocity(Vector3 velocity) => SetBodyVelocity(m_Body, velocity);
+
+    /// <summary>
+    /// The enemies in the order they stepped at the last physics step. The step list keeps its order
+    /// from one step to the next, so an enemy asks for the parts of those about to step after it:
+    /// a crowd's objects, transforms and bodies lie scattered and cold by the time their step comes,
+    /// and each step would otherwise wait on them one after another.
+    /// </summary>
+    private static class StepOrder
+    {
+        private struct Entry
+        {
+            public DefaultEnemy? Enemy;
+            public Transform? Transform;
+            public Rigidbody? Body;
+        }
+
+        // How far ahead the enemy itself, its transform and its body are asked for.
+        private const int AHEAD = 2;
+
+        private static Entry[] s_Entries = new Entry[256];
+        // This step's count so far, the last step's, and how many entries hold an enemy at all.
+        private static int s_Count, s_LastCount, s_Filled;
+        private static float s_Step = float.NaN;
+
+        static StepOrder() => EngineRuntime.Resetting += () =>
+        {
+            Array.Clear(s_Entries);
+            s_Count = s_LastCount = s_Filled = 0;
+            s_Step = float.NaN;
+        };
+
+        public static void Stepping(DefaultEnemy enemy)
+        {
+            float step = Time.FixedTime;
+            if (step != s_Step)
+            {
+                // Entries past this step's crowd would only keep enemies that left alive.
+                if (s_Count < s_Filled) Array.Clear(s_Entries, s_Count, s_Filled - s_Count);
+                s_Filled = s_LastCount = s_Count;
+                s_Count = 0;
+                s_Step = step;
+            }
+            int k = s_Count++;
+            if (k == s_Entries.Length) Array.Resize(ref s_Entries, k * 2);
+            var entries = s_Entries;
+            ref var entry = ref entries[k];
+            // Nearly always the enemy of the last step at this place: written only when not.
+            if (!ReferenceEquals(entry.Enemy, enemy) || !ReferenceEquals(entry.Body, enemy.m_Body))
+            {
+                entry.Enemy = enemy;
+                entry.Transform = enemy.Transform;
+                entry.Body = enemy.m_Body;
+            }
+            if (enemy.m_StepPlace != k) enemy.m_StepPlace = k;
+            if (k >= s_Filled) s_Filled = k + 1;
+            // The next one's body came with its enemy: what it simulates is asked for now.
+            if (k + 1 < s_LastCount) entries[k + 1].Body?.PrefetchSimulated();
+            int ahead = k + AHEAD;
+            if (ahead >= s_LastCount) return;
+            ref var next = ref entries[ahead];
+            // The step reads the enemy's fields from end to end (its 420 bytes span seven or eight
+            // lines), its pose and its body.
+            CacheHints.Prefetch(next.Enemy, 6);
+            CacheHints.PrefetchAt(next.Enemy, 384);
+            CacheHints.PrefetchAt(next.Enemy, 416);
+            CacheHints.Prefetch(next.Transform, 2);
+            CacheHints.Prefetch(next.Body, 3);
+        }
+
+        /// <summary>An enemy switched off or destroyed is not held here until the next step (nor after its scene is gone).</summary>
+        public static void Leave(DefaultEnemy enemy)
+        {
+            int k = enemy.m_StepPlace;
+            if (k < 0) return;
+            enemy.m_StepPlace = -1;
+            if (k < s_Entries.Length && ReferenceEquals(s_Entries[k].Enemy, enemy)) s_Entries[k] = default;
+        }
+    }
+
+    // Where the enemy stood in the step order at its last step.
+    private int m_StepPlace = -1;
+
+    protected override void OnDisabled() => StepOrder.Leave(this);
 
     private void PlayAnimation(int index)
     {

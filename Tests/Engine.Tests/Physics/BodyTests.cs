@@ -188,6 +188,41 @@ public class BodyTests
         Assert.Contains(sphere, Physics.OverlapSphere(centre + new Vector3(0.9f, 0f, 0f), 0.05f));
     }
 
+    /// <summary>
+    /// Colliders leaving the world hand their places to others; each collider's scale is still
+    /// compared with its own transform's afterwards, and one that comes back is built at its scale then.
+    /// </summary>
+    [Fact]
+    public void ColliderScalesFollowTheirOwnTransformsAsOthersLeaveAndComeBack()
+    {
+        using var host = new HeadlessHost();
+        var spheres = new SphereCollider[4];
+        for (int i = 0; i < spheres.Length; i++)
+        {
+            spheres[i] = Make.Shape<SphereCollider>($"S{i}", new Vector3(3f * i, 0f, 0f)); // radius 0.5
+            spheres[i].SceneObject.AddComponent<Rigidbody>().UseGravity = false;
+        }
+        host.Step();
+        spheres[0].Enabled = false; // the last one takes its place
+        spheres[1].Enabled = false;
+        host.Step();
+        spheres[3].Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        spheres[0].Transform.LocalScale = new Vector3(3f, 3f, 3f);
+        host.Step();
+        Assert.InRange(spheres[3].Bounds.Size.x, 1.99f, 2.2f);
+        Assert.InRange(spheres[2].Bounds.Size.x, 0.99f, 1.1f);
+
+        spheres[0].Enabled = true;
+        host.Step();
+        Assert.InRange(spheres[0].Bounds.Size.x, 2.99f, 3.3f);
+        spheres[2].Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        spheres[0].Transform.LocalScale = Vector3.One;
+        host.Step();
+        Assert.InRange(spheres[2].Bounds.Size.x, 1.99f, 2.2f);
+        Assert.InRange(spheres[0].Bounds.Size.x, 0.99f, 1.1f);
+        Assert.InRange(spheres[3].Bounds.Size.x, 1.99f, 2.2f);
+    }
+
     [Fact]
     public void BodiesSleepWhenAtRestAndWakeOnAPush()
     {

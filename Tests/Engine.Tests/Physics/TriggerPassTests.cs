@@ -122,3 +122,92 @@ public class TriggerPassTests
         Assert.Contains(blade, Physics.OverlapSphere(new Vector3(10f, 0f, 0f), 0.3f, Physics.ALL_LAYERS, QueryTriggerInteraction.Collide));
     }
 }
+
+/// <summary>
+/// Triggers standing on bodies of their own find what they overlap by sweeping the shapes that ride
+/// on bodies rather than walking the solver's tree; the sweep must report exactly what the walk
+/// does, in the same order, as bodies move through them, sleep, change layer, lose and regain their
+/// colliders and leave the world.
+/// </summary>
+public class RidingSweepTests
+{
+    private const int GHOST = 9;
+
+    private static List<string> Play(bool sweep)
+    {
+        PhysicsWorld.s_SweepRiding = sweep;
+        try
+        {
+            using var host = new HeadlessHost();
+            Physics.IgnoreLayerCollision(GHOST, 0);
+            try
+            {
+                var journal = new List<string>();
+                Make.Ground();
+                // A row of zones, some touching the next, one on the ghost layer, one a box.
+                for (int i = 0; i < 6; i++)
+                {
+                    var zone = Make.Trigger<SphereCollider>($"Zone{i}", new Vector3(-5f + 2f * i, 0.5f, 0f), journal, $"z{i}");
+                    zone.Radius = 1.1f;
+                    if (i == 4) zone.SceneObject.Layer = GHOST;
+                }
+                Make.Trigger<BoxCollider>("Slab", new Vector3(0f, 0.5f, 3f), journal, "slab").Size = new Vector3(12f, 1f, 1f);
+                // Balls rolling through the zones, a crate at rest in one, a kinematic runner on a
+                // body of a child collider, and a ball that will change layer.
+                var balls = new List<Rigidbody>();
+                for (int i = 0; i < 5; i++)
+                {
+                    var ball = Make.Ball($"Ball{i}", new Vector3(-7f - i, 0.5f, 0.4f * (i % 3)), radius: 0.3f);
+                    ball.UseGravity = false;
+                    ball.Velocity = new Vector3(4f + i, 0f, i == 2 ? 1.5f : 0f);
+                    balls.Add(ball);
+                }
+                Make.Crate("Crate", new Vector3(1f, 0.5f, 0f), new Vector3(0.6f, 0.6f, 0.6f));
+                var runner = new SceneObject("Runner");
+                runner.Transform.Position = new Vector3(6f, 0.5f, 3f);
+                var runnerBody = runner.AddComponent<Rigidbody>();
+                runnerBody.IsKinematic = true;
+                var arm = new SceneObject("Arm");
+                arm.Transform.SetParent(runner.Transform, false);
+                arm.Transform.LocalPosition = new Vector3(0.5f, 0f, 0f);
+                arm.AddComponent<CapsuleCollider>();
+                for (int step = 0; step < 90; step++)
+                {
+                    runner.Transform.Position = new Vector3(6f - 0.15f * step, 0.5f, 3f);
+                    if (step == 20) balls[1].SceneObject.Layer = GHOST;
+                    if (step == 30) balls[3].SceneObject.GetComponent<SphereCollider>()!.Enabled = false;
+                    if (step == 45) balls[3].SceneObject.GetComponent<SphereCollider>()!.Enabled = true;
+                    if (step == 50) balls[0].SceneObject.SetActive(false);
+                    if (step == 60) EngineObject.DestroyImmediate(balls[4].SceneObject);
+                    if (step == 70) balls[1].SceneObject.Layer = 0;
+                    host.Step();
+                    journal.Add($"-- {step}");
+                }
+                return journal;
+            }
+            finally
+            {
+                Physics.IgnoreLayerCollision(GHOST, 0, false);
+            }
+        }
+        finally
+        {
+            PhysicsWorld.s_SweepRiding = true;
+        }
+    }
+
+    [Fact]
+    public void ASweptTriggerReportsWhatTheTreeWouldInTheSameOrder()
+    {
+        var walked = Play(sweep: false);
+        var swept = Play(sweep: true);
+        // The scene does what it is for: zones are entered and left by balls, the runner's child
+        // collider and a crate at rest, and a ball on the ghost layer passes a zone unseen.
+        Assert.Contains("z3.enter(Crate)", walked);
+        Assert.Contains("slab.exit(Arm)", walked);
+        Assert.Contains("z1.exit(Ball3)", walked);
+        Assert.Contains("z2.enter(Ball1)", walked);
+        Assert.DoesNotContain("z0.enter(Ball1)", walked);
+        Assert.Equal(walked, swept);
+    }
+}

@@ -32,6 +32,37 @@ public class CrowdSeparationTests
         Assert.Equal(Vector3.Zero, far);
     }
 
+    /// <summary>Three enemies in one cell and a fourth in the far cell that shares their bucket, entered every step.</summary>
+    private sealed class OneCell : Behaviour
+    {
+        public static readonly Vector3[] Places =
+        {
+            new(0.5f, 0f, 0.5f), new(0.2f, 0f, 0.5f), new(0.5f, 0f, 0.8f), new(64.5f, 0f, 0.5f),
+        };
+        public readonly Vector3[] Pushes = new Vector3[Places.Length];
+
+        protected override void OnPhysicsStep()
+        {
+            for (int i = 0; i < Places.Length; i++) Pushes[i] = CrowdSeparation.Push(i + 1, Places[i], 0.4f);
+        }
+    }
+
+    [Fact]
+    public void EveryNeighbourInACellIsFeltOnceAndAFarCellSharingItsBucketNotAtAll()
+    {
+        using var host = new HeadlessHost();
+        var probe = new SceneObject("Probe").AddComponent<OneCell>();
+        host.Step(3);
+        // Each of the first one's neighbours stands 0.3 away, inside a room of 0.95.
+        float depth = (0.95f - 0.3f) / 0.95f;
+        Assert.Equal(depth, probe.Pushes[0].x, 4);
+        Assert.Equal(-depth, probe.Pushes[0].z, 4);
+        // The second one is pushed by both others, harder than a whole push: cut to length 1.
+        Assert.True(probe.Pushes[1].x < 0f && probe.Pushes[1].z < 0f, $"push {probe.Pushes[1]}");
+        Assert.Equal(1f, probe.Pushes[1].Magnitude, 4);
+        Assert.Equal(Vector3.Zero, probe.Pushes[3]);
+    }
+
     /// <summary>A small enemy beside a much larger one, entered every step.</summary>
     private sealed class Pair : Behaviour
     {
