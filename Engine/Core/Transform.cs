@@ -186,6 +186,13 @@ public class Transform : Component
         rotation = Rotation;
     }
 
+    /// <summary>Sets a local rotation the caller has already normalised, as the setter would store it.</summary>
+    internal void SetNormalizedLocalRotation(Quaternion rotation)
+    {
+        m_LocalRotation = rotation;
+        MarkDirty();
+    }
+
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         m_LocalPosition = position;

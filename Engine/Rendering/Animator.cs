@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 public enum AnimatorParameterType { Float, Int, Bool, Trigger }
@@ -20,18 +22,38 @@ public sealed class AnimationClip
         public int PropertyId;
         public float[] Times = Array.Empty<float>();
         public Vector4[] Values = Array.Empty<Vector4>();
-        // A rotation track's arc from each key to the next (the arc into key i at i), made once.
-        public Quaternion.SlerpArc[] Arcs = Array.Empty<Quaternion.SlerpArc>();
+        // No key time is NaN, so the keys stand in ascending order and a player may start its search
+        // at the key it used last.
+        public bool Ordered;
+        // The keys of a position or scale track, and of a rotation track with the arc into each key
+        // from the one before (made once), laid out key by key: a frame reads the two keys it
+        // blends from one place.
+        public VectorKey[] VectorKeys = Array.Empty<VectorKey>();
+        public TurnKey[] TurnKeys = Array.Empty<TurnKey>();
 
-        public void MakeArcs()
+        public void MakeKeys()
         {
+            Ordered = true;
+            foreach (var t in Times)
+                if (float.IsNaN(t)) Ordered = false;
+            if (Kind is TrackKind.Position or TrackKind.Scale)
+            {
+                VectorKeys = new VectorKey[Values.Length];
+                for (int i = 0; i < Values.Length; i++)
+                    VectorKeys[i] = new VectorKey { Time = Times[i], Value = new Vector3(Values[i].x, Values[i].y, Values[i].z) };
+            }
             if (Kind != TrackKind.Rotation) return;
-            Arcs = new Quaternion.SlerpArc[Values.Length];
-            for (int i = 1; i < Values.Length; i++) Arcs[i] = new Quaternion.SlerpArc(ToRotation(Values[i - 1]), ToRotation(Values[i]));
+            TurnKeys = new TurnKey[Values.Length];
+            for (int i = 0; i < Values.Length; i++)
+            {
+                TurnKeys[i] = new TurnKey { Time = Times[i], Value = ToRotation(Values[i]) };
+                if (i > 0) TurnKeys[i].Arc = new Quaternion.SlerpArc(ToRotation(Values[i - 1]), ToRotation(Values[i]));
+            }
         }
 
         private static Quaternion ToRotation(Vector4 v) => new(v.x, v.y, v.z, v.w);
 
+        /// <summary>A material track's value at a time.</summary>
         public Vector4 Evaluate(float time)
         {
             var times = Times;
@@ -39,17 +61,92 @@ public sealed class AnimationClip
             for (int i = 1; i < times.Length; i++)
             {
                 if (time > times[i]) continue;
-                float span = times[i] - times[i - 1];
-                float f = span <= 0f ? 1f : (time - times[i - 1]) / span;
-                if (Kind == TrackKind.Rotation)
-                {
-                    var q = Arcs[i].At(Mathf.Clamp01(f));
-                    return new Vector4(q.x, q.y, q.z, q.w);
-                }
-                return Vector4.LerpUnclamped(Values[i - 1], Values[i], f);
+                return Vector4.LerpUnclamped(Values[i - 1], Values[i], Fraction(times[i - 1], times[i], time));
             }
             return Values[^1];
         }
+
+        /// <summary>
+        /// A position or scale track's value at a time, starting the search for its keys at the one
+        /// found last time (<paramref name="key"/>, kept by the caller; below 0 for keys out of
+        /// order, which are searched from the first each time): playing forward, a frame reads the
+        /// key it stands in and at most the next ones. The result is the one a search from the first
+        /// key gives.
+        /// </summary>
+        public static Vector3 EvaluateVector(VectorKey[] keys, float time, ref int key)
+        {
+            if (time <= keys[0].Time) return keys[0].Value;
+            int i = Find(keys, time, ref key);
+            if (i == keys.Length) return keys[^1].Value;
+            ref var a = ref keys[i - 1];
+            ref var b = ref keys[i];
+            float f = Fraction(a.Time, b.Time, time);
+            return new Vector3(a.Value.x + (b.Value.x - a.Value.x) * f, a.Value.y + (b.Value.y - a.Value.y) * f, a.Value.z + (b.Value.z - a.Value.z) * f);
+        }
+
+        /// <summary>A rotation track's value at a time (see <see cref="EvaluateVector"/>).</summary>
+        public static Quaternion EvaluateRotation(TurnKey[] keys, float time, ref int key)
+        {
+            if (time <= keys[0].Time) return keys[0].Value;
+            int i = Find(keys, time, ref key);
+            if (i == keys.Length) return keys[^1].Value;
+            ref var b = ref keys[i];
+            return b.Arc.At(Mathf.Clamp01(Fraction(keys[i - 1].Time, b.Time, time)));
+        }
+
+        private static float Fraction(float from, float to, float time)
+        {
+            float span = to - from;
+            return span <= 0f ? 1f : (time - from) / span;
+        }
+
+        // The first key after the first whose time is not before the given one (the key the time
+        // blends into), or the key count when the time is past them all. The time is past the first key.
+        private static int Find<TKey>(TKey[] keys, float time, ref int key) where TKey : struct, ITimedKey
+        {
+            int n = keys.Length;
+            int i = key;
+            if ((uint)(i - 1) < (uint)(n - 1))
+            {
+                // Every key up to one the time is past lies before it too.
+                if (time > keys[i].Time)
+                {
+                    do i++; while (i < n && time > keys[i].Time);
+                }
+                else if (i > 1 && !(time > keys[i - 1].Time))
+                {
+                    i = 1;
+                    while (i < n && time > keys[i].Time) i++;
+                }
+            }
+            else
+            {
+                i = 1;
+                while (i < n && time > keys[i].Time) i++;
+            }
+            if (key >= 0) key = i < n ? i : n - 1;
+            return i;
+        }
+    }
+
+    internal interface ITimedKey
+    {
+        float Time { get; }
+    }
+
+    internal struct VectorKey : ITimedKey
+    {
+        public float Time;
+        public Vector3 Value;
+        readonly float ITimedKey.Time => Time;
+    }
+
+    internal struct TurnKey : ITimedKey
+    {
+        public float Time;
+        public Quaternion Value;
+        public Quaternion.SlerpArc Arc;
+        readonly float ITimedKey.Time => Time;
     }
 
     private readonly List<Track> m_Tracks = new();
@@ -58,13 +155,31 @@ public sealed class AnimationClip
 
     public string Name { get; }
 
+    private bool m_Loop;
+
     /// <summary>Whether the clip starts again at its end; otherwise it holds its last values.</summary>
-    public bool Loop { get; set; }
+    public bool Loop
+    {
+        get => m_Loop;
+        set
+        {
+            m_Loop = value;
+            s_Edits++;
+        }
+    }
+
+    // Counts the changes to every clip and state that players read each frame (a track added,
+    // looping switched, a state's clip or speed set), so that a player keeps what it read of its
+    // state and clip, without reading them, until one happens.
+    internal static int s_Edits;
 
     /// <summary>Seconds up to the last key.</summary>
     public float Length { get; private set; }
 
     internal List<Track> Tracks => m_Tracks;
+
+    // Counts the tracks added, so that players bound to the clip see a new one.
+    internal int Version { get; private set; }
 
     public AnimationClip AddPosition(string path, params (float Time, Vector3 Value)[] keys) =>
         Add(TrackKind.Position, path, 0, keys, v => new Vector4(v.x, v.y, v.z, 0));
@@ -92,9 +207,11 @@ public sealed class AnimationClip
             track.Times[i] = sorted[i].Time;
             track.Values[i] = pack(sorted[i].Value);
         }
-        track.MakeArcs();
+        track.MakeKeys();
         m_Tracks.Add(track);
         Length = MathF.Max(Length, sorted[^1].Time);
+        Version++;
+        s_Edits++;
         return this;
     }
 }
@@ -145,9 +262,28 @@ public sealed class AnimatorState
 
     public string Name { get; }
 
-    public AnimationClip? Clip { get; set; }
+    private AnimationClip? m_Clip;
+    private float m_Speed = 1f;
 
-    public float Speed { get; set; } = 1f;
+    public AnimationClip? Clip
+    {
+        get => m_Clip;
+        set
+        {
+            m_Clip = value;
+            AnimationClip.s_Edits++;
+        }
+    }
+
+    public float Speed
+    {
+        get => m_Speed;
+        set
+        {
+            m_Speed = value;
+            AnimationClip.s_Edits++;
+        }
+    }
 
     public List<AnimatorTransition> Transitions { get; } = new();
 
@@ -186,9 +322,45 @@ public sealed class Animator : Behaviour
     // The current clip's targets, track by track, bound when the clip last changed: a frame reads
     // them without looking each path up again.
     [NonCloned] private AnimationClip? m_BoundClip;
-    [NonCloned] private Transform?[] m_Bound = Array.Empty<Transform?>();
+    [NonCloned] private int m_BoundVersion;
+    // What a frame reads of the current state and its clip, taken when either last changed.
+    [NonCloned] private AnimatorState? m_BoundState;
+    [NonCloned] private int m_BoundEdits;
+    [NonCloned] private List<AnimatorTransition>? m_Transitions;
+    [NonCloned] private float m_StateSpeed;
+    [NonCloned] private bool m_Loops;
+    [NonCloned] private float m_Length;
+    // The first two tracks are held in place, so that a frame reads its targets straight from the
+    // animator; any further ones in an array.
+    [NonCloned] private Binding m_First;
+    [NonCloned] private Binding m_Second;
+    [NonCloned] private Binding[] m_More = Array.Empty<Binding>();
+    [NonCloned] private int m_BindingCount;
     private AnimatorState? m_Current;
     private float m_Time;
+
+    // A track of the bound clip: its target, its keys (read here, not through the track) and the key
+    // it last stood at.
+    private struct Binding
+    {
+        public Transform? Target;
+        public object? Keys;
+        public AnimationClip.TrackKind Kind;
+        public int Key;
+
+        public Binding(Transform? target, AnimationClip.Track track)
+        {
+            Target = target;
+            Kind = track.Kind;
+            Keys = Kind switch
+            {
+                AnimationClip.TrackKind.Position or AnimationClip.TrackKind.Scale => track.VectorKeys,
+                AnimationClip.TrackKind.Rotation => track.TurnKeys,
+                _ => null,
+            };
+            Key = track.Ordered ? 1 : -1;
+        }
+    }
 
     /// <summary>Playback speed of every state.</summary>
     public float Speed { get; set; } = 1f;
@@ -338,10 +510,13 @@ public sealed class Animator : Behaviour
     /// <summary>Advances by a number of seconds now (frames call this with their delta).</summary>
     public void Step(float deltaTime)
     {
-        if (m_Current == null) return;
-        var next = FindTransition();
+        var state = m_Current;
+        if (state == null) return;
+        if (state != m_BoundState || m_BoundEdits != AnimationClip.s_Edits) Bind(state);
+        // Most states have no way out but their own transitions: no call for them.
+        var next = m_HasAnyState || m_Transitions!.Count != 0 ? FindTransition() : null;
         if (next != null) Enter(next.Destination, 0f);
-        else m_Time += deltaTime * Speed * m_Current.Speed;
+        else m_Time += deltaTime * Speed * m_StateSpeed;
         Apply();
     }
 
@@ -410,42 +585,128 @@ public sealed class Animator : Behaviour
 
     private void Apply()
     {
-        var clip = m_Current?.Clip;
-        if (clip == null) return;
+        var state = m_Current;
+        if (state == null) return;
+        if (state != m_BoundState || m_BoundEdits != AnimationClip.s_Edits) Bind(state);
+        if (m_BoundClip == null) return;
         float time = m_Time;
-        if (clip.Loop && clip.Length > 0f) time %= clip.Length;
-        var tracks = clip.Tracks;
-        if (clip != m_BoundClip || m_Bound.Length != tracks.Count) Bind(clip);
-        var bound = m_Bound;
-        for (int k = 0; k < tracks.Count; k++)
+        if (m_Loops) time = Wrap(time, m_Length);
+        int count = m_BindingCount;
+        if (count == 0) return;
+        ApplyTrack(ref m_First, 0, time);
+        if (count == 1) return;
+        ApplyTrack(ref m_Second, 1, time);
+        for (int k = 2; k < count; k++) ApplyTrack(ref m_More[k - 2], k, time);
+    }
+
+    private void ApplyTrack(ref Binding binding, int index, float time)
+    {
+        var target = binding.Target;
+        if (target == null) return;
+        if (!target.m_Alive)
         {
-            var track = tracks[k];
-            var target = bound[k];
-            if (target == null) continue;
-            if (!target.IsAlive()) target = bound[k] = Resolve(track.Path);
-            if (target == null) continue;
-            var v = track.Evaluate(time);
-            switch (track.Kind)
+            target = binding.Target = Resolve(m_BoundClip!.Tracks[index].Path);
+            if (target == null) return;
+        }
+        // A value the target already holds is not written again: its world pose and the caches
+        // built from it stay valid.
+        switch (binding.Kind)
+        {
+            case AnimationClip.TrackKind.Position:
             {
-                case AnimationClip.TrackKind.Position: target.LocalPosition = new Vector3(v.x, v.y, v.z); break;
-                case AnimationClip.TrackKind.Rotation: target.LocalRotation = new Quaternion(v.x, v.y, v.z, v.w); break;
-                case AnimationClip.TrackKind.Scale: target.LocalScale = new Vector3(v.x, v.y, v.z); break;
-                case AnimationClip.TrackKind.MaterialColor:
-                    target.SceneObject.GetComponent<Renderer>()?.Material?.SetColor(track.PropertyId, v);
-                    break;
-                case AnimationClip.TrackKind.MaterialFloat:
-                    target.SceneObject.GetComponent<Renderer>()?.Material?.SetFloat(track.PropertyId, v.x);
-                    break;
+                var p = AnimationClip.Track.EvaluateVector(Unsafe.As<AnimationClip.VectorKey[]>(binding.Keys)!, time, ref binding.Key);
+                if (!SameBits(p, target.LocalPosition)) target.LocalPosition = p;
+                break;
+            }
+            case AnimationClip.TrackKind.Rotation:
+            {
+                var q = AnimationClip.Track.EvaluateRotation(Unsafe.As<AnimationClip.TurnKey[]>(binding.Keys)!, time, ref binding.Key).Normalized;
+                if (!SameBits(q, target.LocalRotation)) target.SetNormalizedLocalRotation(q);
+                break;
+            }
+            case AnimationClip.TrackKind.Scale:
+            {
+                var s = AnimationClip.Track.EvaluateVector(Unsafe.As<AnimationClip.VectorKey[]>(binding.Keys)!, time, ref binding.Key);
+                if (!SameBits(s, target.LocalScale)) target.LocalScale = s;
+                break;
+            }
+            case AnimationClip.TrackKind.MaterialColor:
+            {
+                var track = m_BoundClip!.Tracks[index];
+                target.SceneObject.GetComponent<Renderer>()?.Material?.SetColor(track.PropertyId, track.Evaluate(time));
+                break;
+            }
+            case AnimationClip.TrackKind.MaterialFloat:
+            {
+                var track = m_BoundClip!.Tracks[index];
+                target.SceneObject.GetComponent<Renderer>()?.Material?.SetFloat(track.PropertyId, track.Evaluate(time).x);
+                break;
             }
         }
     }
 
-    private void Bind(AnimationClip clip)
+    /// <summary>
+    /// The remainder of a time over a loop's length, the very value <c>time % length</c> gives,
+    /// worked out in double precision for the times a loop plays through rather than by the
+    /// library's remainder. Below a million loops every step is exact: the quotient's rounding is
+    /// far smaller than its distance to the next whole number, so the whole loops it counts are
+    /// right, and time less those loops needs fewer bits than a double holds.
+    /// </summary>
+    internal static float Wrap(float time, float length)
     {
+        if (time > 0f && time < length) return time;
+        if (time > 0f && time < length * 1048576f)
+        {
+            double t = time, l = length;
+            return (float)(t - Math.Floor(t / l) * l);
+        }
+        return time % length;
+    }
+
+    // Bit for bit, so that a negative zero or a NaN is written as it comes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.x) == BitConverter.SingleToInt32Bits(b.x)
+        && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
+        && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z)
+        && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
+
+    private void Bind(AnimatorState state)
+    {
+        m_BoundState = state;
+        m_BoundEdits = AnimationClip.s_Edits;
+        m_Transitions = state.Transitions;
+        m_StateSpeed = state.Speed;
+        var clip = state.Clip;
+        if (clip == null)
+        {
+            m_BoundClip = null;
+            return;
+        }
+        m_Loops = clip.Loop && clip.Length > 0f;
+        m_Length = clip.Length;
+        if (clip == m_BoundClip && m_BoundVersion == clip.Version) return;
         var tracks = clip.Tracks;
-        if (m_Bound.Length != tracks.Count) m_Bound = new Transform?[tracks.Count];
-        for (int k = 0; k < tracks.Count; k++) m_Bound[k] = Resolve(tracks[k].Path);
+        int count = tracks.Count;
+        if (m_More.Length != Math.Max(0, count - 2)) m_More = count > 2 ? new Binding[count - 2] : Array.Empty<Binding>();
+        for (int k = 0; k < count; k++)
+        {
+            var binding = new Binding(Resolve(tracks[k].Path), tracks[k]);
+            if (k == 0) m_First = binding;
+            else if (k == 1) m_Second = binding;
+            else m_More[k - 2] = binding;
+        }
+        if (count < 2) m_Second = default;
+        if (count < 1) m_First = default;
+        m_BindingCount = count;
         m_BoundClip = clip;
+        m_BoundVersion = clip.Version;
     }
 
     private Transform? Resolve(string path)

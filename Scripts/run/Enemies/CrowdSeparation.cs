@@ -79,20 +79,24 @@ public static class CrowdSeparation
             if (Runs[bucket].Count++ == 0) m_Used.Add(bucket);
         }
 
-        /// <summary>Lays the places out bucket by bucket, each bucket's latest first.</summary>
+        /// <summary>
+        /// Lays the places out bucket by bucket in the buckets' own order, each bucket's latest first:
+        /// the buckets of a row of cells then follow one another, and a look-up reads a row's places
+        /// in one run.
+        /// </summary>
         public void Seal()
         {
             if (Sealed.Length < Entries.Length) Sealed = new Entry[Entries.Length];
+            var runs = Runs;
             int start = 0;
-            for (int u = 0; u < m_Used.Count; u++)
+            for (int b = 0; b < runs.Length; b++)
             {
-                ref var run = ref Runs[m_Used[u]];
+                ref var run = ref runs[b];
                 run.Start = start;
                 start += run.Count;
-                // Counted down again as the places are laid in.
+                // Counted up again as the places are laid in.
                 run.Count = 0;
             }
-            var runs = Runs;
             var buckets = m_Buckets;
             var entries = Entries;
             var laid = Sealed;
@@ -101,6 +105,13 @@ public static class CrowdSeparation
                 ref var run = ref runs[buckets[i]];
                 laid[run.Start + run.Count++] = entries[i];
             }
+        }
+
+        /// <summary>Where the sealed places of a bucket end.</summary>
+        public int EndOf(int bucket)
+        {
+            ref var run = ref Runs[bucket];
+            return run.Start + run.Count;
         }
     }
 
@@ -176,13 +187,20 @@ public static class CrowdSeparation
         z1 = Math.Min(z1, z0 + BUCKETS - 1);
         var runs = grid.Runs;
         var entries = grid.Sealed;
+        int columns = z1 - z0;
+        int column0 = z0 & (BUCKETS - 1);
+        // A row's cells past the buckets' last column go on from their first.
+        bool wraps = column0 + columns >= BUCKETS;
         for (int cx = x0; cx <= x1; cx++)
         {
+            // The row's cells, in order, lie in one run of places (two where it wraps).
             int row = (cx & (BUCKETS - 1)) * BUCKETS;
-            for (int cz = z0; cz <= z1; cz++)
+            int i = runs[row + column0].Start;
+            int end = grid.EndOf(wraps ? row + BUCKETS - 1 : row + column0 + columns);
+            bool second = wraps;
+            while (true)
             {
-                var run = runs[row + (cz & (BUCKETS - 1))];
-                for (int i = run.Start, end = run.Start + run.Count; i < end; i++)
+                for (; i < end; i++)
                 {
                     ref var other = ref entries[i];
                     if (other.Id == id) continue;
@@ -214,6 +232,10 @@ public static class CrowdSeparation
                     px0 += px;
                     pz0 += pz;
                 }
+                if (!second) break;
+                second = false;
+                i = runs[row].Start;
+                end = grid.EndOf(row + column0 + columns - BUCKETS);
             }
         }
         // Never held back further than the whole heading.
