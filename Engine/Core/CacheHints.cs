@@ -26,6 +26,21 @@ public static class CacheHints
         if (lines > 5) Sse.Prefetch0(p + 320);
     }
 
+    /// <summary>
+    /// The lines of a value in place (an element of an array of structs), so that a loop reading the
+    /// element's references a few steps later does not wait on the element first.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Prefetch<T>(ref T value) where T : struct
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref value);
+        Sse.Prefetch0(p);
+        // A value reaching past the line it starts in.
+        if (((nint)p & 63) + Unsafe.SizeOf<T>() > 64) Sse.Prefetch0(p + 64);
+        if (Unsafe.SizeOf<T>() > 64 && ((nint)p & 63) + Unsafe.SizeOf<T>() > 128) Sse.Prefetch0(p + 128);
+    }
+
     /// <summary>An object's first line and the line at a byte offset into it (a field far from its start).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void PrefetchAt(object o, int at)

@@ -30,6 +30,9 @@ internal sealed class ComponentTypeInfo
     public readonly bool IsLayoutController;
     public readonly bool IsLayoutElement;
 
+    /// <summary>A canvas: objects count theirs, so that walks up a UI tree pass the objects without one unloaded.</summary>
+    public readonly bool IsCanvas;
+
     private ComponentTypeInfo(Type type)
     {
         HasEnabled = Overrides(type, "OnEnabled");
@@ -44,6 +47,7 @@ internal sealed class ComponentTypeInfo
             && !Overrides(type, "OnAppPause", typeof(bool)) && !Overrides(type, "OnAppFocus", typeof(bool));
         IsLayoutController = typeof(ILayoutController).IsAssignableFrom(type);
         IsLayoutElement = typeof(ILayoutElement).IsAssignableFrom(type);
+        IsCanvas = typeof(Canvas).IsAssignableFrom(type);
     }
 
     public static ComponentTypeInfo Of(Type type) => s_Cache.GetOrAdd(type, t => new ComponentTypeInfo(t));

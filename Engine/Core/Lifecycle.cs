@@ -58,8 +58,26 @@ internal static class Lifecycle
     public static void Activate(SceneObject obj)
     {
         var list = obj.m_Components;
+        if (list.Count > 2) AskForParts(obj, list);
         for (int i = 0; i < list.Count && obj.m_ActiveInHierarchy; i++)
             if (!obj.IsPassiveAt(i)) ActivateComponent(list[i]);
+    }
+
+    // The parts of an object switched on are seldom in the cache (a pooled number's canvas, label
+    // and text): asked for together, they are waited on about once rather than once each.
+    private static void AskForParts(SceneObject obj, List<Component> list)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < items.Length; i++)
+            if (!obj.IsPassiveAt(i)) CacheHints.Prefetch(items[i], 2);
+    }
+
+    // Likewise the live parts of an object switched off (a damage number going back).
+    private static void AskForHeld(SceneObject obj, List<Component> list)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = obj.NextHeld(0); i < items.Length; i = obj.NextHeld(i + 1))
+            if (!obj.IsPassiveAt(i)) CacheHints.Prefetch(items[i], 2);
     }
 
     public static void ActivateComponent(Component c)
@@ -119,6 +137,7 @@ internal static class Lifecycle
         // renderers, switched-off colliders, passive parts) are passed over without being loaded.
         if (!obj.HoldsAny) return;
         var list = obj.m_Components;
+        if (list.Count > 2) AskForHeld(obj, list);
         for (int i = obj.NextHeld(0); i < list.Count; i = obj.NextHeld(i + 1))
         {
             if (obj.IsPassiveAt(i)) continue;

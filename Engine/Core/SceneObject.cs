@@ -159,10 +159,18 @@ public sealed class SceneObject : EngineObject
         component.m_Slot = slot;
         if (info.IsPassive && slot < 64) m_PassiveMask |= 1UL << slot;
         if (slot >= 64) m_ManyComponents = true;
+        if (info.IsLayoutController) m_LayoutControllers++;
+        if (info.IsCanvas) m_Canvases++;
         m_Components.Add(component);
         s_ComponentsStamp++;
         ComponentIndex.Add(component);
     }
+
+    /// <summary>How many of the components are layout controllers (fitters, groups), counted as they join and leave.</summary>
+    internal int m_LayoutControllers;
+
+    /// <summary>How many of the components are canvases, counted as they join and leave.</summary>
+    internal int m_Canvases;
 
     /// <summary>
     /// Renewed whenever any object gains a component or one is detached or dies, so that answers
@@ -206,7 +214,12 @@ public sealed class SceneObject : EngineObject
 
     internal void DetachComponent(Component component)
     {
-        m_Components.Remove(component);
+        if (m_Components.Remove(component))
+        {
+            var info = component.m_TypeInfo;
+            if (info.IsLayoutController) m_LayoutControllers--;
+            if (info.IsCanvas) m_Canvases--;
+        }
         component.m_Slot = -1;
         m_PassiveMask = 0;
         m_HeldMask = 0;

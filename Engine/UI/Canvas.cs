@@ -161,7 +161,7 @@ public sealed class Canvas : Behaviour
             {
                 if (length == m_RootChain.Length) Array.Resize(ref m_RootChain, Math.Max(4, length * 2));
                 m_RootChain[length++] = p;
-                if (p.SceneObject.GetComponent<Canvas>() is { } c && c.IsActiveAndEnabled)
+                if (FirstOn(p) is { } c && c.IsActiveAndEnabled)
                 {
                     m_IsRoot = false;
                     break;
@@ -230,13 +230,16 @@ public sealed class Canvas : Behaviour
         return !m_IsRoot || p == null;
     }
 
+    /// <summary>The first canvas on a transform's object; an object without one is answered from its count alone.</summary>
+    internal static Canvas? FirstOn(Transform t) => t.m_Object.m_Canvases > 0 ? t.m_Object.GetComponent<Canvas>() : null;
+
     public Canvas RootCanvas
     {
         get
         {
             var root = this;
             for (var p = Transform.Parent; p != null; p = p.Parent)
-                if (p.SceneObject.GetComponent<Canvas>() is { } c && c.IsActiveAndEnabled) root = c;
+                if (FirstOn(p) is { } c && c.IsActiveAndEnabled) root = c;
             return root;
         }
     }
@@ -251,7 +254,7 @@ public sealed class Canvas : Behaviour
                 if (c.m_OverrideSorting || c.IsRootCanvas) return c.m_SortingOrder;
                 Canvas? next = null;
                 for (var p = c.Transform.Parent; p != null && next == null; p = p.Parent)
-                    if (p.SceneObject.GetComponent<Canvas>() is { } pc && pc.IsActiveAndEnabled) next = pc;
+                    if (FirstOn(p) is { } pc && pc.IsActiveAndEnabled) next = pc;
                 if (next == null) return c.m_SortingOrder;
                 c = next;
             }
@@ -309,6 +312,14 @@ public sealed class Canvas : Behaviour
             }
             return;
         }
+        PlaceOverScreen();
+    }
+
+    // Apart from the turn above: its many values would make every placement (a pooled number's
+    // canvas switched on) set up and clear their room first.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void PlaceOverScreen()
+    {
         if (Transform is not Engine.RectTransform rt || !IsRootCanvas) return;
         // Overlay canvases cover the screen; camera canvases the part of it their camera draws to.
         var area = new Rect(0f, 0f, Screen.Width, Screen.Height);

@@ -213,7 +213,7 @@ public abstract class Graphic : Behaviour
         get
         {
             for (Transform? p = Transform; p != null; p = p.Parent)
-                if (p.SceneObject.GetComponent<Canvas>() is { } c && c.IsActiveAndEnabled) return c;
+                if (Canvas.FirstOn(p) is { } c && c.IsActiveAndEnabled) return c;
             return null;
         }
     }

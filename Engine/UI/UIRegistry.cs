@@ -191,9 +191,12 @@ internal static class UIRegistry
     private static Canvas? FindLayoutRoot(Transform t)
     {
         Canvas? root = null;
-        for (var p = t; p != null; p = p.Parent)
+        for (var p = t; p != null; p = p.m_Parent)
         {
-            var components = p.SceneObject.m_Components;
+            // Most objects up a UI tree hold no canvas: their parts are not looked at.
+            var obj = p.m_Object;
+            if (obj.m_Canvases == 0) continue;
+            var components = obj.m_Components;
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is not Canvas c) continue;
@@ -337,14 +340,8 @@ internal static class UIRegistry
 
     // A canvas alone on its object with nothing there that lays anything out (a pooled number: a
     // label and its canvas) has no layout to run; only fitters and groups act on what elements report.
-    private static bool HasLayoutWork(RectTransform rt)
-    {
-        if (rt.ChildCount > 0) return true;
-        var components = rt.SceneObject.m_Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i].m_TypeInfo.IsLayoutController) return true;
-        return false;
-    }
+    // Answered from the rect and its object alone (a number switched on has not loaded its parts yet).
+    private static bool HasLayoutWork(RectTransform rt) => rt.m_ChildCount > 0 || rt.m_Object.m_LayoutControllers > 0;
 
     /// <summary>Ray casts call this so that elements changed since the last layout are hit where they will be drawn.</summary>
     public static void EnsureLaidOut() => UpdateForPointers();

@@ -228,16 +228,22 @@ public sealed class DamageNumberSpawner : Behaviour
     // fetches in flight while a number moves, few enough that they are still there when it comes.
     private const int AHEAD = 8;
 
-    // A step writes the transform; the label only while the number fades.
-    private static void Ask(ref Number n)
+    // A step writes the transform; the label only while the number fades. A number past its time
+    // is hidden by its step, which switches its object off and so reads what showing it reads.
+    private void Ask(ref Number n)
     {
+        if (n.Clock > m_Duration)
+        {
+            AskSwitched(ref n);
+            return;
+        }
         CacheHints.Prefetch(n.Transform, 3);
         if (n.Fading) CacheHints.Prefetch(n.Label, 3);
     }
 
-    // Showing a copy reads its object, canvas and label too. Switching the object on walks its list
-    // of components, made with it and lying within its first lines.
-    private static void AskShown(ref Number n)
+    // Showing or hiding a copy reads its object, canvas and label too. Switching the object walks its
+    // list of components, made with it and lying within its first lines.
+    private static void AskSwitched(ref Number n)
     {
         CacheHints.Prefetch(n.Transform, 3);
         CacheHints.Prefetch(n.Label, 3);
@@ -262,8 +268,10 @@ public sealed class DamageNumberSpawner : Behaviour
         m_FreeFirst = m_FreeFirst + 1 == m_Free.Length ? 0 : m_FreeFirst + 1;
         m_FreeCount--;
         ref var n = ref m_Numbers[index];
-        // The next number comes from the next free copy: its objects are asked for now.
-        if (m_FreeCount > 0) AskShown(ref m_Numbers[m_Free[m_FreeFirst]]);
+        // The next number comes from the next free copy: its objects are asked for now, and the
+        // place of the one after it, which the next number reads to ask for its objects.
+        if (m_FreeCount > 0) AskSwitched(ref m_Numbers[m_Free[m_FreeFirst]]);
+        if (m_FreeCount > 1) CacheHints.Prefetch(ref m_Numbers[m_Free[m_FreeFirst + 1 < m_Free.Length ? m_FreeFirst + 1 : m_FreeFirst + 1 - m_Free.Length]]);
         var point = at.Position;
         // As the library's floating texts: the travel is drawn first, then the place.
         n.XTravel = m_XTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.x;
@@ -359,7 +367,12 @@ public sealed class DamageNumberSpawner : Behaviour
         {
             // The copies' objects lie scattered over the heap: the parts of the number a few ahead
             // are asked for while this one moves.
-            if (read + AHEAD < m_ShowingCount) Ask(ref m_Numbers[m_Showing[read + AHEAD]]);
+            // Their places in the pool are asked for further ahead still, so that asking reads them from the cache.
+            if (read + AHEAD < m_ShowingCount)
+            {
+                Ask(ref m_Numbers[m_Showing[read + AHEAD]]);
+                if (read + 2 * AHEAD < m_ShowingCount) CacheHints.Prefetch(ref m_Numbers[m_Showing[read + 2 * AHEAD]]);
+            }
             int i = m_Showing[read];
             ref var n = ref m_Numbers[i];
             if (n.Live && n.Frame != frame)

@@ -120,6 +120,7 @@ public class LayoutDirtyTests
     [InlineData("fitter")]
     [InlineData("child with a fitter")]
     [InlineData("group over a new child")]
+    [InlineData("fitter taken away and another added")]
     public void ACanvasWithNothingToLayOutIsLaidOutOnceSomethingComesThatLaysOut(string change)
     {
         using var host = new HeadlessHost();
@@ -144,6 +145,17 @@ public class LayoutDirtyTests
         {
             case "fitter":
                 canvas.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+                (sized, wanted) = (rect, label.PreferredWidth);
+                break;
+            case "fitter taken away and another added":
+                EngineObject.Destroy(canvas.SceneObject.AddComponent<ContentSizeFitter>());
+                host.Step();
+                label.Text = "12";
+                host.Step();
+                // Without a fitter the text does not size its canvas.
+                Assert.Equal(8f, rect.Size.x);
+                canvas.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+                label.Text = "123456";
                 (sized, wanted) = (rect, label.PreferredWidth);
                 break;
             case "child with a fitter":
