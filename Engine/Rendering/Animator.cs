@@ -512,7 +512,7 @@ public sealed class Animator : Behaviour
     {
         var state = m_Current;
         if (state == null) return;
-        if (state != m_BoundState || m_BoundEdits != AnimationClip.s_Edits) Bind(state);
+        BindIfStale(state);
         // Most states have no way out but their own transitions: no call for them.
         var next = m_HasAnyState || m_Transitions!.Count != 0 ? FindTransition() : null;
         if (next != null) Enter(next.Destination, 0f);
@@ -587,7 +587,7 @@ public sealed class Animator : Behaviour
     {
         var state = m_Current;
         if (state == null) return;
-        if (state != m_BoundState || m_BoundEdits != AnimationClip.s_Edits) Bind(state);
+        BindIfStale(state);
         if (m_BoundClip == null) return;
         float time = m_Time;
         if (m_Loops) time = Wrap(time, m_Length);
@@ -676,6 +676,13 @@ public sealed class Animator : Behaviour
         && BitConverter.SingleToInt32Bits(a.y) == BitConverter.SingleToInt32Bits(b.y)
         && BitConverter.SingleToInt32Bits(a.z) == BitConverter.SingleToInt32Bits(b.z)
         && BitConverter.SingleToInt32Bits(a.w) == BitConverter.SingleToInt32Bits(b.w);
+
+    // What the animator took of its state and clip is taken again after another state was entered
+    // or any state or clip was edited.
+    private void BindIfStale(AnimatorState state)
+    {
+        if (state != m_BoundState || m_BoundEdits != AnimationClip.s_Edits) Bind(state);
+    }
 
     private void Bind(AnimatorState state)
     {

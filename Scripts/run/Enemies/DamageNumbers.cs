@@ -211,7 +211,7 @@ public sealed class DamageNumberSpawner : Behaviour
             Array.Resize(ref m_Numbers, room);
             // The ring starts again at the front of its new room.
             var free = new int[room];
-            for (int k = 0; k < m_FreeCount; k++) free[k] = m_Free[(m_FreeFirst + k) % m_Free.Length];
+            for (int k = 0; k < m_FreeCount; k++) free[k] = m_Free[FreePlace(k)];
             m_Free = free;
             m_FreeFirst = 0;
             Array.Resize(ref m_Showing, room);
@@ -251,10 +251,16 @@ public sealed class DamageNumberSpawner : Behaviour
         CacheHints.Prefetch(n.Canvas, 2);
     }
 
+    // Where the free copy this many places from the front of the ring stands (up to one past its last).
+    private int FreePlace(int k)
+    {
+        int at = m_FreeFirst + k;
+        return at < m_Free.Length ? at : at - m_Free.Length;
+    }
+
     private void FreeCopy(int index)
     {
-        int at = m_FreeFirst + m_FreeCount;
-        m_Free[at < m_Free.Length ? at : at - m_Free.Length] = index;
+        m_Free[FreePlace(m_FreeCount)] = index;
         m_FreeCount++;
     }
 
@@ -265,13 +271,13 @@ public sealed class DamageNumberSpawner : Behaviour
         // An empty pool grows by one copy.
         if (m_FreeCount == 0) AddCopy();
         int index = m_Free[m_FreeFirst];
-        m_FreeFirst = m_FreeFirst + 1 == m_Free.Length ? 0 : m_FreeFirst + 1;
+        m_FreeFirst = FreePlace(1);
         m_FreeCount--;
         ref var n = ref m_Numbers[index];
         // The next number comes from the next free copy: its objects are asked for now, and the
         // place of the one after it, which the next number reads to ask for its objects.
         if (m_FreeCount > 0) AskSwitched(ref m_Numbers[m_Free[m_FreeFirst]]);
-        if (m_FreeCount > 1) CacheHints.Prefetch(ref m_Numbers[m_Free[m_FreeFirst + 1 < m_Free.Length ? m_FreeFirst + 1 : m_FreeFirst + 1 - m_Free.Length]]);
+        if (m_FreeCount > 1) CacheHints.Prefetch(ref m_Numbers[m_Free[FreePlace(1)]]);
         var point = at.Position;
         // As the library's floating texts: the travel is drawn first, then the place.
         n.XTravel = m_XTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.x;
