@@ -209,7 +209,7 @@ public class CrowdWeaponsBenchmarks
     /// </summary>
     internal static void Rehearse(Scene scene)
     {
-        const int FEW = 40;
+        const int FEW = 80;
         var host = scene.Host;
         var dead = new List<int>();
         var lying = new HashSet<BaseBonus>(SceneObject.FindAll<BaseBonus>());
@@ -232,7 +232,7 @@ public class CrowdWeaponsBenchmarks
     }
 
     /// <summary>Times the untimed frames rehearse a few deaths, spread over them as a run's kills are.</summary>
-    private const int REHEARSALS = 3;
+    private const int REHEARSALS = 6;
 
     /// <summary>Frames of play before each round's card.</summary>
     private const int PLAYED_BEFORE_CARD = 10;

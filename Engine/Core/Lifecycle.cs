@@ -192,6 +192,31 @@ internal static class Lifecycle
         if (c.m_PhysicsIndex >= 0) PhysicsList.Remove(c);
     }
 
+    /// <summary>
+    /// Gives every live component of an active tree that has not had its first frame that step now
+    /// (OnFirstFrame, then its place in the frame's calls), as the next pass of first frames would.
+    /// Their entries in the queue are passed over when it runs.
+    /// </summary>
+    public static void StartNow(SceneObject obj)
+    {
+        if (!obj.m_Alive || !obj.m_ActiveInHierarchy) return;
+        var list = obj.m_Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.m_Alive || c.m_Started || !c.m_LiveEnabled) continue;
+            c.m_Started = true;
+            if (c.m_TypeInfo.HasFirstFrame)
+            {
+                try { c.CallFirstFrame(); }
+                catch (Exception e) { Log.Exception(e, c); }
+            }
+            if (c.m_Alive && c.m_LiveEnabled) Register(c);
+        }
+        var children = obj.Transform.m_Children;
+        for (int i = 0; i < children.Count; i++) StartNow(children[i].m_Object);
+    }
+
     /// <summary>Calls OnFirstFrame of every queued component, including ones queued meanwhile.</summary>
     public static void RunFirstFrames()
     {

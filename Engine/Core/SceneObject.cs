@@ -91,6 +91,14 @@ public sealed class SceneObject : EngineObject
         RefreshActive();
     }
 
+    /// <summary>
+    /// Runs now, for this active object and everything under it, the first-frame step that the
+    /// next frame would run for parts that have not had one. A pool uses it to make its copies
+    /// whole ahead of play (shown, started and hidden again), so that their first use costs what
+    /// any later one does.
+    /// </summary>
+    public void StartAhead() => Lifecycle.StartNow(this);
+
     internal bool ComputeActiveInHierarchy()
     {
         if (!m_Alive || !m_ActiveSelf || m_Staged) return false;

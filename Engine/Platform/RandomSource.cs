@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Engine;
 
 /// <summary>A replaceable generator behind <see cref="RandomSource"/>.</summary>
@@ -80,6 +81,8 @@ public static class RandomSource
         /// Takes the next <paramref name="draws"/> values out of the stream without making them: the
         /// generator goes on as if they were drawn, and the state returned draws them later.
         /// </summary>
+        // Part of the particles' holding path: compiled optimised from the start (see ParticleEmitter.PrepareHolding).
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         internal State Hold(int draws)
         {
             var held = new State(m_S0, m_S1, m_S2, m_S3);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Engine;
 
 public enum ParticleSpace { Local, World }
@@ -199,6 +200,10 @@ public sealed class ParticleEmitter : Renderer
     /// far as the emission would take it, and the particles come out later from the same draws.
     /// False (nothing taken) when the random source is not one whose draws can be held.
     /// </summary>
+    // Holding runs only when more bursts come in one frame than it lets out (a crowd dying at
+    // once): too seldom for the runtime to optimise it in play, so the whole path is compiled
+    // optimised from the start, and ahead of play by PrepareHolding.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryHold(int count, out HeldParticles held)
     {
         held = default;
@@ -209,11 +214,36 @@ public sealed class ParticleEmitter : Renderer
     }
 
     /// <summary>
+    /// Compiles the holding path (<see cref="TryHold"/>, the held <see cref="EmitAt(Vector3, Quaternion, in HeldParticles)"/>
+    /// and what they call) now, at a scene's set-up, so that the first crowd to die at once does not
+    /// wait for it. Once per process.
+    /// </summary>
+    public static void PrepareHolding()
+    {
+        if (s_HoldingPrepared) return;
+        s_HoldingPrepared = true;
+        const System.Reflection.BindingFlags ANY = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var type = typeof(ParticleEmitter);
+        Prepare(type.GetMethod(nameof(TryHold), ANY));
+        Prepare(type.GetMethod(nameof(EmitAt), ANY, [typeof(Vector3), typeof(Quaternion), typeof(HeldParticles).MakeByRefType()]));
+        Prepare(type.GetMethod(nameof(Age), ANY));
+        Prepare(typeof(RandomSource.Xoshiro).GetMethod(nameof(RandomSource.Xoshiro.Hold), ANY));
+    }
+
+    private static bool s_HoldingPrepared;
+
+    private static void Prepare(System.Reflection.MethodInfo? method)
+    {
+        if (method != null) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+    }
+
+    /// <summary>
     /// Makes a held emission (see <see cref="TryHold"/>) as if the emitter stood at a pose, like
     /// <see cref="EmitAt(Vector3, Quaternion, int)"/>: its particles start aged by the steps simulated
     /// since it was held, where and as old as they would be had they come out then (those whose life
     /// ran out in between are not made).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EmitAt(Vector3 position, Quaternion rotation, in HeldParticles held)
     {
         if (held.Count <= 0) return;
@@ -377,6 +407,7 @@ public sealed class ParticleEmitter : Renderer
     // place; over steps dt_1..dt_k the velocity gains g S and the place v0 S + g W, with S the sum of
     // the steps and W the sum of each dt_i times the steps' sum up to its end, which is
     // (S^2 + the sum of the squares) / 2.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Age(int first, double sinceSimulated, double sinceSquares)
     {
         double simulated = m_Simulated - sinceSimulated;

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 namespace korvane.RNX;
 
 /// <summary>
@@ -98,6 +100,9 @@ public static class DeathBursts
         s_Played = 0;
     }
 
+    // Like the emitters' holding, run only when a crowd dies at once: compiled optimised from the
+    // start, ahead of play (see Prewarm).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PlayOldest()
     {
         ref var waiting = ref s_Waiting[s_First];
@@ -122,10 +127,18 @@ public static class DeathBursts
         s_Played = 0;
     }
 
-    /// <summary>Makes room for a number of a template's bursts playing at once, so that a crowd's death grows nothing.</summary>
+    private static bool s_Prepared;
+
+    /// <summary>Makes room for a number of a template's bursts playing at once, so that a crowd's death grows nothing (and compiles the path that holds bursts back, once).</summary>
     public static void Prewarm(TemplateBuilder? template, int bursts)
     {
         if (template == null) return;
+        if (!s_Prepared)
+        {
+            s_Prepared = true;
+            ParticleEmitter.PrepareHolding();
+            RuntimeHelpers.PrepareMethod(typeof(DeathBursts).GetMethod(nameof(PlayOldest), BindingFlags.NonPublic | BindingFlags.Static)!.MethodHandle);
+        }
         var (emitter, count) = BatchOf(template, bursts);
         if (emitter != null) emitter.ReserveParticles(bursts * count);
         else WeaponPools.Prewarm(template, bursts);

@@ -84,6 +84,14 @@ public class DefaultEnemy : BaseEnemy
         m_MadeLifeBarShown = m_LifeBar3D.IsAlive() && m_LifeBar3D!.SceneObject.ActiveSelf;
     }
 
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        // Worked out with the enemy, not at its first killing blow: a crowd's first deaths would
+        // each read the flash's and the body's parts cold for it.
+        FlashHidesWithBody();
+    }
+
     protected override void ResetForReuse()
     {
         m_AnimationSpeed = m_MadeAnimationSpeed;

@@ -90,13 +90,9 @@ public class XPCollector : SceneSingleton<XPCollector>
         Tweens.Kill(orb.Transform);
         float height = RandomSource.Range(m_JumpCollectValue.x, m_JumpCollectValue.y);
         float duration = RandomSource.Range(m_JumpCollectDurationMinMax.x, m_JumpCollectDurationMinMax.y);
-        // An orb keeps its landing for its every life (pooled orbs come back), made once per
-        // collector, and flies with its own motion: a flight builds nothing.
-        if (orb.Landing == null || !ReferenceEquals(orb.LandingCollector, this))
-        {
-            orb.LandingCollector = this;
-            orb.Landing = LandingOf(orb.SceneObject);
-        }
+        // An orb keeps its landing for its every life (pooled orbs come back) and flies with its own
+        // motion: a flight builds nothing. It lands here.
+        orb.LandingCollector = this;
         var motion = orb.Motion;
         motion.Stop();
         motion.Jump(LANDING, height, 1, duration, true, Ease.Linear, m_JumpCollectCurve, orb.Landing);

@@ -58,6 +58,9 @@ public abstract class BaseBonus : Behaviour
     /// <summary>Made ahead by its pool and never shown yet.</summary>
     internal bool Unborn { get; set; }
 
+    /// <summary>Made ahead and made whole by its pool (see <see cref="PickupPool"/>): its parts have been made and started.</summary>
+    internal bool MadeWhole { get; set; }
+
     protected override void OnCreated()
     {
         var scale = Transform.LocalScale;
@@ -122,7 +125,11 @@ public abstract class BaseBonus : Behaviour
     /// <summary>Puts back what a kind of pickup changes during a life, before a pooled one is shown again.</summary>
     protected virtual void ResetForReuse() { }
 
-    protected override void OnFirstFrame() => StartStep();
+    // A copy made ahead by its pool is made whole while it waits: its start step comes with its first life.
+    protected override void OnFirstFrame()
+    {
+        if (!Unborn) StartStep();
+    }
 
     /// <summary>Takes the bottom-limit node of the stage's scrolling anchor and reacts when it starts out of bounds.</summary>
     protected virtual void StartStep()

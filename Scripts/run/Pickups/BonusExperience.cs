@@ -32,6 +32,7 @@ public class BonusExperience : BaseBonus
     {
         base.OnCreated();
         m_MadeExperience = m_ExperienceToEarn;
+        m_Landing ??= Land;
     }
 
     protected override void StartStep()
@@ -65,9 +66,16 @@ public class BonusExperience : BaseBonus
         m_ExperienceToEarn = m_MadeExperience;
     }
 
-    // The flight into the level bar ends with this, made once per orb and collector.
+    /// <summary>The collector that sent the orb on its flight into the level bar.</summary>
     internal XPCollector? LandingCollector { get; set; }
-    internal Action? Landing { get; set; }
+
+    // The end of that flight: made with the orb (a pooled orb's making comes ahead of play), so
+    // that no flight of its lives builds it.
+    private Action? m_Landing;
+
+    internal Action Landing => m_Landing ??= Land;
+
+    private void Land() => LandingCollector?.Absorb(SceneObject);
 
     public override void FrameStep(float deltaTime)
     {

@@ -70,6 +70,9 @@ public sealed class PickupMotion
 
     public bool Jumping => m_Jump.Running;
 
+    /// <summary>Room for this many motions running at once, so that reaching that many grows nothing.</summary>
+    public static void Reserve(int count) => s_Running.EnsureCapacity(count);
+
     /// <summary>Motions running in the scene now.</summary>
     public static int RunningCount => s_Running.Count;
 

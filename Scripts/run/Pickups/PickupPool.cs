@@ -38,10 +38,13 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
             Place(pickup, position, Quaternion.Identity, parent);
             if (pickup.Unborn)
             {
-                // Made ahead and never shown: its first life starts as a new copy's does.
                 pickup.Unborn = false;
-                pickup.SceneObject.SetActive(true);
-                return pickup;
+                if (!pickup.MadeWhole)
+                {
+                    // Made ahead but not made whole yet: its first life starts as a new copy's does.
+                    pickup.SceneObject.SetActive(true);
+                    return pickup;
+                }
             }
             pickup.PrepareNewLife();
             // Off until its start step: a pickup does nothing before it has started.
@@ -92,8 +95,8 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
 
     /// <summary>
     /// Makes copies of a template wait ahead of play, up to a count, so that a burst of drops builds
-    /// none. They are built switched off and start no life until taken, when they begin theirs as a
-    /// copy made then would.
+    /// none. They are made whole (their parts made, switched on and given their first frame) and
+    /// wait hidden; a life starts only when one is taken, as a taken-again copy's does.
     /// </summary>
     public void Prewarm(TemplateBuilder template, int count)
     {
@@ -103,6 +106,7 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
         // its holder's last child. A copy leaves its parent's children by a search from the end, and
         // under the pool itself the first copies of one template would be searched for past all the
         // copies made after them (a crowd's first death took 400 orbs out from under 300 coins and orbs).
+        int before = membership.Stack.Count;
         var holder = new SceneObject(template.Name).Transform;
         holder.SetParent(Transform, false);
         for (int i = membership.Stack.Count; i < count; i++)
@@ -120,12 +124,21 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
             }
             pickup.Pool = membership;
             pickup.Unborn = true;
+            m_ToMakeWhole.Add(pickup);
             // Its parts and its motion object too, which its first life would otherwise gather and
             // make in the frame of a drop.
             pickup.GatherParts();
             membership.Stack.Push(pickup);
         }
+        // Every copy made ahead may start and move in one frame (a crowd dying at once): the lists of
+        // starting copies and of running motions hold them all without growing in that frame.
+        m_Held += membership.Stack.Count - before;
+        m_Starting.EnsureCapacity(m_Held);
+        PickupMotion.Reserve(m_Held);
     }
+
+    // Copies made ahead so far, over every template.
+    private int m_Held;
 
     /// <summary>One jump of a dropped object: a pickup's own motion (nothing built), a tween for anything else.</summary>
     public static void JumpOut(SceneObject drop, Vector3 end, float power, float duration)
@@ -154,8 +167,45 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
         membership.Owner.Park(pickup, membership);
     }
 
+    /// <summary>Copies made ahead that are made whole in each late frame, until none is left.</summary>
+    internal const int MADE_WHOLE_PER_FRAME = 32;
+
+    // Copies made ahead and not made whole yet, in the order they were made: made whole from the
+    // last, which are the first taken (the top of their stacks).
+    private readonly List<BaseBonus> m_ToMakeWhole = new();
+
+    /// <summary>
+    /// Makes a waiting copy whole: shown, its parts made and given their first frame, and hidden
+    /// again, so that its first life costs what a later one does (a crowd's first death would
+    /// otherwise make hundreds of copies' parts in its frame). It takes no start step (it is
+    /// unborn until taken) and its pop-in is stopped. The scene must be in play for this, so the
+    /// pool does it a few copies a frame, from its first frame on.
+    /// </summary>
+    private static void MakeWhole(BaseBonus pickup)
+    {
+        if (!pickup.IsAlive() || !pickup.Unborn || pickup.MadeWhole) return;
+        var obj = pickup.SceneObject;
+        if (obj.ActiveSelf) return;
+        obj.SetActive(true);
+        if (obj.ActiveInHierarchy)
+        {
+            obj.StartAhead();
+            pickup.MadeWhole = true;
+        }
+        obj.SetActive(false);
+        pickup.Motion.Stop();
+    }
+
+    private void MakeSomeWhole()
+    {
+        int end = Math.Max(0, m_ToMakeWhole.Count - MADE_WHOLE_PER_FRAME);
+        for (int i = m_ToMakeWhole.Count - 1; i >= end; i--) MakeWhole(m_ToMakeWhole[i]);
+        m_ToMakeWhole.RemoveRange(end, m_ToMakeWhole.Count - end);
+    }
+
     protected override void OnLateFrame()
     {
+        if (m_ToMakeWhole.Count > 0) MakeSomeWhole();
         PickupMotion.AdvanceAll(Time.DeltaTime);
         for (int i = 0; i < m_Starting.Count; i++)
         {
@@ -183,5 +233,6 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
         base.OnDestroyed();
         // The scene's pickups go with it: their motions are not kept.
         PickupMotion.DropAll();
+        m_ToMakeWhole.Clear();
     }
 }

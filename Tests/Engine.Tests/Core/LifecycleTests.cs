@@ -41,6 +41,47 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void StartAheadGivesAnActiveTreeItsFirstFramesNowOnceAndOnlyToLiveParts()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var root = Recorder.Make(journal, "A");
+        var child = Recorder.Make(journal, "B", root.Transform);
+        var off = Recorder.Make(journal, "C", root.Transform);
+        off.Enabled = false;
+        var hidden = Recorder.Make(journal, "D", root.Transform);
+        hidden.SceneObject.SetActive(false);
+        var elsewhere = Recorder.Make(journal, "E");
+        journal.Clear();
+
+        root.SceneObject.StartAhead();
+        Assert.Equal(new[] { "A.first", "B.first" }, journal);
+        // The started ones are in the frame's calls and have no second first frame; the others start as usual.
+        journal.Clear();
+        off.Enabled = true;
+        hidden.SceneObject.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "C.first", "D.first", "E.first" }, journal.Where(e => e.EndsWith(".first")).Order());
+        Assert.Equal(new[] { "A.frame", "B.frame", "C.frame", "D.frame", "E.frame" }, journal.Where(e => e.EndsWith(".frame")).Order());
+
+        // Hidden, started, hidden again: shown later, it takes no first frame and joins the frame's calls.
+        journal.Clear();
+        var copy = Recorder.Make(journal, "F");
+        copy.SceneObject.StartAhead();
+        copy.SceneObject.SetActive(false);
+        host.Step();
+        copy.SceneObject.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "F.created", "F.enabled", "F.first", "F.disabled", "F.enabled", "F.frame", "F.late" }, journal.Where(e => e.StartsWith("F.") && e != "F.physics"));
+        // An inactive tree is left as it is.
+        var asleep = Recorder.Make(journal, "G");
+        asleep.SceneObject.SetActive(false);
+        journal.Clear();
+        asleep.SceneObject.StartAhead();
+        Assert.Empty(journal);
+    }
+
+    [Fact]
     public void FrameCallsSwitchedOffStayOffThroughDisablingUntilSwitchedOnAndRejoinFromTheNextFrame()
     {
         using var host = new HeadlessHost();

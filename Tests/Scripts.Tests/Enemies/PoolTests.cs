@@ -220,6 +220,49 @@ public class PoolTests
     }
 
     [Fact]
+    public void CopiesMadeAheadAreMadeWholeWhileTheyWaitTakeNothingAndLiveTheirFirstLifeAsALaterOne()
+    {
+        using var arena = new Arena();
+        var place = new SceneObject("PlaceToGo");
+        place.Transform.SetParent(arena.Hero.Transform, false);
+        new SceneObject("Collector").AddComponent<XPCollector>().SetReferences(place, null);
+        arena.Experience.ExperienceLevelUpSteps = new ExperienceLevelUpSteps { LevelUpSteps = new[] { 1000f } };
+        var small = arena.Library.ExperienceTemplate_Small!;
+        var pool = PickupPool.Instance!;
+        int waiting = pool.WaitingCount(small);
+        Assert.True(waiting > PickupPool.MADE_WHOLE_PER_FRAME);
+        // A few copies a frame, over the first frames.
+        var holder = pool.Transform.Find(small.Name)!;
+        arena.Host.Step();
+        Assert.Contains(Enumerable.Range(0, holder.ChildCount), i => !holder.GetChild(i).GetComponent<BaseBonus>()!.MadeWhole);
+        arena.Host.Step(40);
+        for (int i = 0; i < holder.ChildCount; i++) Assert.True(holder.GetChild(i).GetComponent<BaseBonus>()!.MadeWhole);
+        // Waiting copies start no life: none is listed, taken or counted, and all still wait.
+        Assert.Empty(BonusExperience.LiveOrbs);
+        Assert.Equal(0f, arena.Experience.Experience);
+        Assert.Equal(waiting, pool.WaitingCount(small));
+
+        // A whole copy's first life: hidden and off until the frame's late steps, then popping in,
+        // listed once, and worth its own experience when it reaches the bar.
+        var orbObject = ExperienceOrbs.Take(small, new Vector3(0f, 0.5f, 40f), null);
+        var orb = orbObject.GetComponent<BonusExperience>()!;
+        Assert.False(orb.Enabled);
+        Assert.Equal(Vector3.Zero, orb.Transform.LocalScale);
+        arena.Host.Step();
+        Assert.True(orb.Enabled);
+        Assert.InRange(orb.Offset, 0.3f, 1f);
+        Assert.Single(BonusExperience.LiveOrbs, o => ReferenceEquals(o, orb));
+        arena.Host.StepSeconds(0.4f);
+        Assert.Equal(Vector3.One, orb.Transform.LocalScale);
+        float amount = orb.ExperienceToEarn;
+        Assert.True(amount > 0f);
+        orb.TakeExp();
+        arena.Host.StepSeconds(0.5f);
+        Assert.Equal(amount, arena.Experience.Experience);
+        Assert.False(orbObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void ThePoolsGoWithTheirSceneAndTheNextVisitStartsEmpty()
     {
         using var host = new HeadlessHost();
