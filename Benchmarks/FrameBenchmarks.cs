@@ -43,6 +43,8 @@ public class FrameBenchmarks
         m_Workers = SceneObject.FindAll<Worker>();
         Array.Sort(m_Workers, (a, b) => a.m_FrameIndex.CompareTo(b.m_FrameIndex));
         m_StepsPerFrame = Time.FixedDeltaTime > 0f ? m_Host.FrameDelta / Time.FixedDeltaTime : 1f;
+        m_Packed = new Counter[Behaviours];
+        for (int i = 0; i < m_Packed.Length; i++) m_Packed[i] = new LeafCounter();
     }
 
     private Worker[] m_Workers = null!;
@@ -63,4 +65,30 @@ public class FrameBenchmarks
         for (m_StepDebt += m_StepsPerFrame; m_StepDebt >= 1f; m_StepDebt -= 1f)
             for (int i = 0; i < workers.Length; i++) workers[i].BareStep();
     }
+
+    /// <summary>
+    /// The same calls on as many plain objects of two counters made one after another, so that
+    /// they lie side by side: what the calls cost on this machine when the objects' memory does not.
+    /// </summary>
+    [Benchmark]
+    public void PackedCalls()
+    {
+        var packed = m_Packed;
+        for (int i = 0; i < packed.Length; i++) packed[i].BareFrame();
+        for (m_PackedDebt += m_StepsPerFrame; m_PackedDebt >= 1f; m_PackedDebt -= 1f)
+            for (int i = 0; i < packed.Length; i++) packed[i].BareStep();
+    }
+
+    private class Counter
+    {
+        public int Frames;
+        public int Steps;
+        public virtual void BareFrame() => Frames++;
+        public virtual void BareStep() => Steps++;
+    }
+
+    private sealed class LeafCounter : Counter { }
+
+    private Counter[] m_Packed = null!;
+    private float m_PackedDebt;
 }
