@@ -1,4 +1,5 @@
 using System.Collections;
+using Ashgrove.Controls;
 using Ashgrove.Templates.Core;
 using korvane.RNX.Scenes;
 
@@ -94,6 +95,9 @@ public sealed class LevelRun : Behaviour
         }
         if (!StartsRun || m_Started || game is not GameManager run || run.CurrentState != State.MENU) return;
         if (LevelManager.Instance is not { CurrentStageInfo: not null, NeedToLoadLevel: false }) return;
+        // As the menu takes a drag: not while a screen's entrance locks the inputs. The run's start
+        // hides the menu, and a screen still coming in drops that (its prompt stayed over the run).
+        if (ControlManager.Instance.Locked) return;
         m_Started = true;
         run.InGame();
     }

@@ -23,6 +23,9 @@ public class LevelRunTests
         // The level selection stored the record with the chosen chapter.
         Assert.Contains("<CurrentChapter>2</CurrentChapter>", Preferences.GetString(DataManager.SAVE_KEY));
         Assert.Equal(LevelRun.UNFINISHED, LevelRun.Outcome);
+        // Started once the menu had come in, so the start took its prompt away.
+        host.Step(60);
+        Assert.All(SceneObject.FindAll<CanvasMenu>(), menu => Assert.False(menu.IsShown));
 
         var hero = PlayerController.Instance!.PlayerBehaviour!;
         Assert.True(host.StepUntil(() =>
