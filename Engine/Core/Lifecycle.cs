@@ -201,20 +201,22 @@ internal static class Lifecycle
     {
         if (!obj.m_Alive || !obj.m_ActiveInHierarchy) return;
         var list = obj.m_Components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (!c.m_Alive || c.m_Started || !c.m_LiveEnabled) continue;
-            c.m_Started = true;
-            if (c.m_TypeInfo.HasFirstFrame)
-            {
-                try { c.CallFirstFrame(); }
-                catch (Exception e) { Log.Exception(e, c); }
-            }
-            if (c.m_Alive && c.m_LiveEnabled) Register(c);
-        }
+        for (int i = 0; i < list.Count; i++) StartOne(list[i]);
         var children = obj.Transform.m_Children;
         for (int i = 0; i < children.Count; i++) StartNow(children[i].m_Object);
+    }
+
+    // A live component's first frame, once: OnFirstFrame, then its place in the frame's calls.
+    private static void StartOne(Component c)
+    {
+        if (!c.m_Alive || c.m_Started || !c.m_LiveEnabled) return;
+        c.m_Started = true;
+        if (c.m_TypeInfo.HasFirstFrame)
+        {
+            try { c.CallFirstFrame(); }
+            catch (Exception e) { Log.Exception(e, c); }
+        }
+        if (c.m_Alive && c.m_LiveEnabled) Register(c);
     }
 
     /// <summary>Calls OnFirstFrame of every queued component, including ones queued meanwhile.</summary>
@@ -233,14 +235,7 @@ internal static class Lifecycle
             {
                 var c = work[i];
                 c.m_FirstFrameQueued = false;
-                if (!c.m_Alive || c.m_Started || !c.m_LiveEnabled) continue;
-                c.m_Started = true;
-                if (c.m_TypeInfo.HasFirstFrame)
-                {
-                    try { c.CallFirstFrame(); }
-                    catch (Exception e) { Log.Exception(e, c); }
-                }
-                if (c.m_Alive && c.m_LiveEnabled) Register(c);
+                StartOne(c);
             }
             work.Clear();
         }

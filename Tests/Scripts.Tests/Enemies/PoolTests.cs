@@ -26,6 +26,17 @@ public class PoolTests
         return Assert.IsType<DefaultEnemy>(released);
     }
 
+    // A fight whose orbs fly to a collector on the hero, with a level threshold out of reach.
+    private static Arena ArenaWithCollector()
+    {
+        var arena = new Arena();
+        var place = new SceneObject("PlaceToGo");
+        place.Transform.SetParent(arena.Hero.Transform, false);
+        new SceneObject("Collector").AddComponent<XPCollector>().SetReferences(place, null);
+        arena.Experience.ExperienceLevelUpSteps = new ExperienceLevelUpSteps { LevelUpSteps = new[] { 1000f } };
+        return arena;
+    }
+
     private static int Registered(Arena arena, BaseEnemy enemy) => arena.Enemies.Targetables.Count(o => ReferenceEquals(o, enemy.SceneObject));
 
     [Fact]
@@ -168,11 +179,7 @@ public class PoolTests
     [Fact]
     public void AnAbsorbedOrbAndATakenCoinComeBackFreshFromThePickupPool()
     {
-        using var arena = new Arena();
-        var place = new SceneObject("PlaceToGo");
-        place.Transform.SetParent(arena.Hero.Transform, false);
-        new SceneObject("Collector").AddComponent<XPCollector>().SetReferences(place, null);
-        arena.Experience.ExperienceLevelUpSteps = new ExperienceLevelUpSteps { LevelUpSteps = new[] { 1000f } };
+        using var arena = ArenaWithCollector();
         arena.Host.Step();
         var small = arena.Library.ExperienceTemplate_Small!;
         int waiting = PickupPool.Instance!.WaitingCount(small);
@@ -222,11 +229,7 @@ public class PoolTests
     [Fact]
     public void CopiesMadeAheadAreMadeWholeWhileTheyWaitTakeNothingAndLiveTheirFirstLifeAsALaterOne()
     {
-        using var arena = new Arena();
-        var place = new SceneObject("PlaceToGo");
-        place.Transform.SetParent(arena.Hero.Transform, false);
-        new SceneObject("Collector").AddComponent<XPCollector>().SetReferences(place, null);
-        arena.Experience.ExperienceLevelUpSteps = new ExperienceLevelUpSteps { LevelUpSteps = new[] { 1000f } };
+        using var arena = ArenaWithCollector();
         var small = arena.Library.ExperienceTemplate_Small!;
         var pool = PickupPool.Instance!;
         int waiting = pool.WaitingCount(small);
