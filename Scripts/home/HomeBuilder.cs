@@ -74,6 +74,11 @@ public static partial class HomeBuilder
             var safe = UIFactory.CreateElement("SafeZone", ui.Transform, Vector2.Zero);
             safe.StretchToParent();
             safe.SceneObject.AddComponent<SafeZoneUIContainer>();
+            // The screens are laid out on the full reference height; a banner's band scales them
+            // down whole instead of pushing the top bar off the screen and the bottom under the tabs.
+            var design = UIFactory.CreateElement("Design", safe, Vector2.Zero);
+            design.StretchToParent();
+            design.SceneObject.AddComponent<DesignHeightFitter>();
             var templates = new SceneObject("HomeTemplates");
             templates.SetActive(false);
             var pointers = new Pointers();
@@ -83,19 +88,19 @@ public static partial class HomeBuilder
 
             var cardBadge = (UINotificationCardsUpgrade?)null;
             var heroBadge = (UINotificationHeroSkillTree?)null;
-            var bottom = BuildBottomMenu(safe, pointers, out cardBadge, out heroBadge);
-            var home = BuildHome(safe, pointers, worldTexture, change);
+            var bottom = BuildBottomMenu(design, pointers, out cardBadge, out heroBadge);
+            var home = BuildHome(design, pointers, worldTexture, change);
             home.m_Notification = new BaseUINotification[] { cardBadge, heroBadge };
-            var currency = BuildCurrency(safe);
+            var currency = BuildCurrency(design);
             var tiles = BuildTileTemplates(templates.Transform);
-            var upgrades = BuildUpgrades(safe, tiles, cardBadge);
-            var cardInfo = BuildCardInfo(safe, templates.Transform, pointers);
-            var skillTree = BuildSkillTree(safe, heroTexture, cardInfo, heroBadge, pointers);
-            var shop = Placeholder<CanvasShop>(safe, "ShopCanvas", "SHOP", "New offers every day.\nCome back soon!");
-            var events = Placeholder<CanvasEvents>(safe, "EventsCanvas", "EVENTS", "Special worlds open here\nfor a limited time.");
-            var reward = BuildReward(safe, tiles, worldTexture, heroTexture, home);
-            var boosters = BuildBoosters(safe, templates.Transform, tiles, cardBadge, heroBadge);
-            var settings = BuildSettings(safe);
+            var upgrades = BuildUpgrades(design, tiles, cardBadge);
+            var cardInfo = BuildCardInfo(design, templates.Transform, pointers);
+            var skillTree = BuildSkillTree(design, heroTexture, cardInfo, heroBadge, pointers);
+            var shop = Placeholder<CanvasShop>(design, "ShopCanvas", "SHOP", "New offers every day.\nCome back soon!");
+            var events = Placeholder<CanvasEvents>(design, "EventsCanvas", "EVENTS", "Special worlds open here\nfor a limited time.");
+            var reward = BuildReward(design, tiles, worldTexture, heroTexture, home);
+            var boosters = BuildBoosters(design, templates.Transform, tiles, cardBadge, heroBadge);
+            var settings = BuildSettings(design);
 
             director.m_BottomMenuCanvas = bottom;
             director.m_CardInfoCanvas = cardInfo;
