@@ -536,6 +536,8 @@ public static partial class HomeBuilder
         screen.m_Description = Text(container.Transform, "Description", string.Empty, 40f, new Vector2(860f, 150f), new Vector2(0f, -50f), GameTheme.Light);
         screen.m_StatMeta = Text(container.Transform, "StatMeta", string.Empty, 48f, new Vector2(860f, 90f), new Vector2(0f, -170f), GameTheme.Reward);
         screen.m_StatMeta.RichText = true;
+        // The card, its description and its figure stay in sight of the tutorial's instructions.
+        pointers.KeepClear.Add(Element(container.Transform, "CardAndText", new Vector2(860f, 855f), new Vector2(0f, 212.5f)));
         var buttons = Element(container.Transform, "Buttons", new Vector2(900f, 400f), new Vector2(0f, -420f));
         screen.m_ButtonUpgrade = buttons.SceneObject;
         var soft = Btn(buttons, "UpgradeSoft", string.Empty, GameTheme.Reward, new Vector2(420f, 170f), new Vector2(-220f, 80f), () => { });
