@@ -99,7 +99,8 @@ public static class Program
             DebugTools.Install();
             if (options.Replay != null && !runReplay) Ashgrove.Controls.InputReplay.Begin(options.Replay);
             if (options.StateReport != null) StateReport.Watch();
-            int code = host.Run();
+            int code;
+            using (Application.QuitOnTerminationSignals()) code = host.Run();
             if (options.StateReport != null)
             {
                 try

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -66,10 +67,51 @@ public static class Application
     /// <summary>Raised once when the program is about to quit.</summary>
     public static event Action? Quitting;
 
-    public static bool QuitRequested { get; private set; }
+    // Written by a signal handler's thread too.
+    private static volatile bool s_QuitRequested;
+
+    public static bool QuitRequested { get => s_QuitRequested; private set => s_QuitRequested = value; }
 
     /// <summary>Asks the host to stop after this frame.</summary>
     public static void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Until disposed, a termination signal (the session ending, a terminal's Ctrl+C or hang-up)
+    /// asks the host to stop after its frame, as closing the window does, so the quit notifications
+    /// still run and store what they store. A second signal ends the program at once, as usual.
+    /// Where the platform has no such signals, nothing is registered.
+    /// </summary>
+    public static IDisposable QuitOnTerminationSignals()
+    {
+        var registrations = new List<PosixSignalRegistration>(3);
+        int received = 0;
+        void OnSignal(PosixSignalContext context)
+        {
+            if (Interlocked.Increment(ref received) > 1) return;
+            context.Cancel = true;
+            Quit();
+        }
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, OnSignal));
+            }
+            catch (PlatformNotSupportedException)
+            {
+            }
+        }
+        return new SignalRegistrations(registrations);
+    }
+
+    private sealed class SignalRegistrations(List<PosixSignalRegistration> registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var registration in registrations) registration.Dispose();
+            registrations.Clear();
+        }
+    }
 
     internal static void RaisePaused(bool paused)
     {

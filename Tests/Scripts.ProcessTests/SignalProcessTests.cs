@@ -1,0 +1,45 @@
+using System.Diagnostics;
+
+namespace korvane.RNX.Tests;
+
+/// <summary>A termination signal quits the game as closing its window does: the quit path runs and the run's state is written.</summary>
+public class SignalProcessTests
+{
+    // SIGTERM only: a shell starts background jobs with SIGINT ignored, and the runtime then leaves
+    // it ignored, so a Ctrl+C test would depend on how the suite was started.
+    [Fact]
+    public void ATerminationSignalEndsTheRunThroughTheQuitPath()
+    {
+        const string signal = "TERM";
+        if (OperatingSystem.IsWindows()) return;
+        var dir = GameProcess.TempDir();
+        string report = Path.Combine(dir, "state.json"), data = Path.Combine(dir, "data");
+        var info = new ProcessStartInfo("dotnet", $"\"{GameProcess.ExecutablePath}\" --headless --seed 3 --state-report \"{report}\" --data-dir \"{data}\"")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var game = Process.Start(info)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        try
+        {
+            // The data folder fills as the first scene starts; a few seconds of frames follow.
+            var started = Stopwatch.StartNew();
+            while (!File.Exists(Path.Combine(data, "preferences.json")) && started.Elapsed.TotalSeconds < 60 && !game.HasExited) Thread.Sleep(100);
+            Thread.Sleep(2000);
+            if (game.HasExited) Assert.Fail("the game ended by itself: " + stdout.Result + stderr.Result);
+            using (var kill = Process.Start(new ProcessStartInfo("kill", $"-{signal} {game.Id}") { UseShellExecute = false })!) kill.WaitForExit();
+            Assert.True(game.WaitForExit(30_000), "the game did not quit after SIG" + signal);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+        }
+        string output = stdout.Result + stderr.Result;
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {output}");
+        Assert.True(File.Exists(report), "no state report was written: " + output);
+        Assert.Contains("\"scene\"", File.ReadAllText(report));
+    }
+}
