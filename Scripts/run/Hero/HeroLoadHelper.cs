@@ -214,9 +214,11 @@ public static class PlayAreaWalls
 }
 
 /// <summary>
-/// Keeps the rear play-area wall behind the stage's closed exit barrier. The anchor scrolls on past
-/// the barrier to the end of its path; a kinematic wall riding with it would squeeze the hero
-/// through the barrier before the stage is cleared. While the barrier stands, the wall stops a
+/// Keeps the rear play-area wall behind the stage's closed exit barrier. The anchor waits at the
+/// closed exit with its rear limit on the barrier's hold line (<see cref="AutoScrolling.HoldBeforeEnd"/>),
+/// but one that scrolled further (a stage without that wait, a speed step overshooting it) would carry
+/// a kinematic wall riding with it through the hero, and squeeze him through the barrier before the
+/// stage is cleared. While the barrier stands, the wall stops a
 /// hero's width short of it; once the barrier is gone the wall catches up with its limit, pushing
 /// the hero on towards the finish, and rides with it again.
 /// </summary>

@@ -15,9 +15,23 @@ namespace korvane.RNX
         [Authored] protected Transform? m_DownLimit;
         protected Vector3 m_ScrollingMovementDirection;
         private bool m_PathEndSubscribed;
+        private bool m_PathEndRaised;
 
-        /// <summary>Raised once when the anchor reaches the end of its path; the enemy registry clears the enemies left behind.</summary>
+        /// <summary>
+        /// Raised once when the anchor reaches the end of its path, or first waits short of it at the
+        /// closed exit; the enemy registry clears the enemies left behind.
+        /// </summary>
         public event Action? OnScrollingPathEnd;
+
+        /// <summary>
+        /// How far short of its path's end the anchor waits while the stage's exit barrier stands
+        /// (negative: it never waits). Riding on, it would take the camera past a hero held back at the
+        /// barrier by the last enemies, and leave him fighting below the screen.
+        /// </summary>
+        public float HoldBeforeEnd { get; set; } = -1f;
+
+        /// <summary>Whether the anchor waited at the closed exit this step.</summary>
+        public bool HeldAtExit { get; private set; }
 
         public Transform? UpLimit { get => m_UpLimit; set => m_UpLimit = value; }
         public Transform? DownLimit { get => m_DownLimit; set => m_DownLimit = value; }
@@ -50,12 +64,26 @@ namespace korvane.RNX
         {
             if (m_PathFollower == null) return;
             var before = Transform.Position;
-            m_PathFollower.ManualUpdate(Time.FixedDeltaTime);
+            HeldAtExit = WaitsAtExit();
+            if (HeldAtExit) HandlePathEnd();
+            else m_PathFollower.ManualUpdate(Time.FixedDeltaTime);
             var moved = Transform.Position - before;
             m_ScrollingMovementDirection = moved.SqrMagnitude > 0f ? moved.Normalized : Vector3.Zero;
         }
 
-        private void HandlePathEnd() => OnScrollingPathEnd?.Invoke();
+        private bool WaitsAtExit()
+        {
+            if (HoldBeforeEnd < 0f || m_PathFollower == null) return false;
+            if (m_PathFollower.DistanceTravelled < m_PathFollower.PathLength - HoldBeforeEnd) return false;
+            return EndLevelController.Instance is { EndCollider: { } barrier } && barrier.IsAlive() && barrier.ActiveInHierarchy;
+        }
+
+        private void HandlePathEnd()
+        {
+            if (m_PathEndRaised) return;
+            m_PathEndRaised = true;
+            OnScrollingPathEnd?.Invoke();
+        }
 
         protected override void OnDestroyed()
         {

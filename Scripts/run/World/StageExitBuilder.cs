@@ -9,6 +9,17 @@ public static class StageExitBuilder
 {
     public const int LIGHT_PAIRS = 3;
 
+    /// <summary>Where the exit barrier stands along the End brick, and its depth.</summary>
+    public const float BARRIER_Z = 2.5f;
+    public const float BARRIER_DEPTH = 0.3f;
+
+    /// <summary>
+    /// How far into the End brick the anchor waits while the barrier stands: its rear limit then lies
+    /// on the line the rear wall keeps behind the barrier, a hero's width short of it, so the camera
+    /// keeps the held hero in sight with the finish and the exit ahead of him.
+    /// </summary>
+    public const float HOLD_DISTANCE = BARRIER_Z - BARRIER_DEPTH * 0.5f - RearWallHold.HOLD_GAP - StageWorld.DOWN_LIMIT;
+
     public static EndLevelController Build(Transform brick, float length)
     {
         var exit = new SceneObject("Exit");
@@ -18,8 +29,8 @@ public static class StageExitBuilder
 
         var barrier = Primitives.Create(PrimitiveType.Cube, "EndCollider");
         barrier.Transform.SetParent(t, false);
-        barrier.Transform.LocalPosition = new Vector3(0f, 0.6f, 2.5f);
-        barrier.Transform.LocalScale = new Vector3(StageWorld.ROAD_WIDTH, 1.2f, 0.3f);
+        barrier.Transform.LocalPosition = new Vector3(0f, 0.6f, BARRIER_Z);
+        barrier.Transform.LocalScale = new Vector3(StageWorld.ROAD_WIDTH, 1.2f, BARRIER_DEPTH);
         barrier.GetComponent<MeshRenderer>()!.SharedMaterial = StageWorld.Paint(new Color(0.85f, 0.2f, 0.35f, 1f), 0.5f);
         // The barrier holds the hero back from the finish line until the stage is cleared; the
         // exit switches the whole object off then. Its solid part is on the play-area walls' layer,

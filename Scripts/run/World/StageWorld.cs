@@ -444,6 +444,7 @@ public static class StageWorld
         anchor.PathFollower = follower;
         anchor.UpLimit = Marker("UpLimit", anchorObj.Transform, UP_LIMIT);
         anchor.DownLimit = Marker("DownLimit", anchorObj.Transform, DOWN_LIMIT);
+        if (types.Length > 0 && types[^1] == LevelBrickTypes.End) anchor.HoldBeforeEnd = BrickLength(LevelBrickTypes.End) - StageExitBuilder.HOLD_DISTANCE;
         linker.PathFollowers.Add(follower);
         linker.SetPath();
         if (follower.Paths.Count > 0) follower.SetPositionAndRotation();

@@ -2,7 +2,7 @@ using Ashgrove.Templates.Core;
 
 namespace korvane.RNX.Tests.Hero;
 
-/// <summary>The play area's rear wall at the stage's end: it must not shove the hero through the closed exit barrier.</summary>
+/// <summary>The play area at the stage's end: it waits at the closed exit barrier, in sight, and must not shove the hero through it.</summary>
 public class PlayAreaWallTests
 {
     /// <summary>How far the hero's capsule stands past the barrier's rear face, along the barrier's forward.</summary>
@@ -15,45 +15,50 @@ public class PlayAreaWallTests
     }
 
     [Fact]
-    public void TheRearWallWaitsBehindTheClosedBarrierAndSweepsTheIdleHeroToTheFinishOnceTheStageIsCleared()
+    public void TheAnchorWaitsAtTheClosedBarrierWithTheHeldHeroInSightAndSweepsTheIdleHeroToTheFinishOnceTheStageIsCleared()
     {
         using var f = new HeroFixture(stage: true);
         var barrier = EndLevelController.Instance!.EndCollider!;
-        var hold = SceneObject.FindFirst<RearWallHold>()!;
-        // The player lets go: the anchor carries the hero along, and past the barrier's place.
+        var anchor = f.Hero.AutoScrolling!;
+        var camera = Camera.Main!;
+        // The player lets go: the anchor carries the hero along, up to the barrier, and waits there.
         f.Play();
-        bool held = false;
+        int heldSteps = 0;
         float deepest = float.MinValue;
         for (int step = 0; step < 50 * 40 && f.Game.CurrentState == State.INGAME; step++)
         {
             f.Steps(1);
-            held |= hold.Holding;
             deepest = MathF.Max(deepest, PastBarrier(f.Hero, barrier));
+            if (anchor.HeldAtExit) heldSteps++;
         }
         Assert.Equal(State.INGAME, f.Game.CurrentState);
-        Assert.True(held, "the anchor never brought the rear wall up to the barrier");
+        Assert.True(heldSteps > 50, "the anchor never waited at the closed barrier");
         Assert.True(deepest < 0.05f, $"the hero was pushed {deepest:0.00} into the barrier");
+        // Held back, the hero stays well inside the picture, above the bottom band a banner takes.
+        float seen = camera.WorldToViewportPoint(f.Hero.Transform.Position).y;
+        Assert.True(seen > 0.2f, $"the held hero is at {seen:0.00} of the screen's height");
+        Assert.True(anchor.PathFollower!.DistanceTravelled < anchor.PathFollower.PathLength - 1f, "the anchor rode on to its path's end");
 
-        // The stage is cleared: the barrier goes and the wall catches up with its limit, sweeping the
-        // idle hero along to the finish rather than jumping ahead of it.
+        // The stage is cleared: the barrier goes, the anchor rides on and the rear wall with it sweeps
+        // the idle hero along to the finish.
         EndLevelController.Instance.TriggerEnd();
         for (int step = 0; step < 50 * 10 && f.Game.CurrentState == State.INGAME; step++) f.Steps(1);
         Assert.Equal(State.END_LEVEL, f.Game.CurrentState);
-        Assert.False(hold.Holding);
+        Assert.False(anchor.HeldAtExit);
     }
 
     [Fact]
-    public void TheWallCatchingUpStandsStillWhileTheCardsAreUpSoTheStageDoesNotEndUnderThem()
+    public void TheSweepToTheFinishStandsStillWhileTheCardsAreUpSoTheStageDoesNotEndUnderThem()
     {
         using var f = new HeroFixture(stage: true);
-        var hold = SceneObject.FindFirst<RearWallHold>()!;
+        var anchor = f.Hero.AutoScrolling!;
         f.Play();
-        for (int step = 0; step < 50 * 40 && !hold.Holding; step++) f.Steps(1);
-        Assert.True(hold.Holding);
-        // The anchor runs on while the wall waits behind the barrier.
+        for (int step = 0; step < 50 * 40 && !anchor.HeldAtExit; step++) f.Steps(1);
+        Assert.True(anchor.HeldAtExit);
+        // The anchor and the wall wait behind the barrier.
         f.Steps(50 * 4);
-        // The exit opens and, at once, a level-up brings the cards: the wall that was about to sweep
-        // the hero over the finish line waits for play to resume.
+        // The exit opens and, at once, a level-up brings the cards: the anchor and the wall that were
+        // about to sweep the hero over the finish line wait for play to resume.
         EndLevelController.Instance!.TriggerEnd();
         f.Game.Upgrade();
         f.Steps(50 * 5);
