@@ -427,10 +427,13 @@ public class DefaultEnemy : BaseEnemy
     }
 
     /// <summary>Dies when left more than 40 units from the front limit marker at the end of the path.</summary>
-    public void CheckForAutoDeath(Transform? frontLimit)
+    public void CheckForAutoDeath(Transform? frontLimit) => CheckForAutoDeath(frontLimit, AUTO_DEATH_DISTANCE);
+
+    /// <summary>Dies when farther than <paramref name="distance"/> from the front limit marker.</summary>
+    public void CheckForAutoDeath(Transform? frontLimit, float distance)
     {
         if (frontLimit == null) return;
-        if (Vector3.Distance(frontLimit.Position, Transform.Position) > AUTO_DEATH_DISTANCE) TriggerDeath();
+        if (Vector3.Distance(frontLimit.Position, Transform.Position) > distance) TriggerDeath();
     }
 
     /// <summary>The orbs of the enemy's experience, jumping out around it.</summary>

@@ -109,10 +109,13 @@ public class EnemyManager : SceneSingleton<EnemyManager>
         m_OnAllEnemyKilled?.Invoke();
     }
 
-    private void WatchAnchor(StageInfo? stage)
+    private void WatchAnchor(StageInfo? stage) => WatchAnchor(stage != null ? StageWorld.AnchorOf(stage) : null);
+
+    /// <summary>Listens to an anchor for the end of its path (or its wait at the closed exit), in place of the last one.</summary>
+    internal void WatchAnchor(AutoScrolling? anchor)
     {
         if (m_Anchor.IsAlive()) m_Anchor!.OnScrollingPathEnd -= ClearEnemyOutOfEndZone;
-        m_Anchor = stage != null ? StageWorld.AnchorOf(stage) : null;
+        m_Anchor = anchor;
         if (m_Anchor != null) m_Anchor.OnScrollingPathEnd += ClearEnemyOutOfEndZone;
     }
 
@@ -142,7 +145,11 @@ public class EnemyManager : SceneSingleton<EnemyManager>
         for (int i = 0; i < Targetables.Count; i++)
             if (Targetables[i].IsAlive() && Targetables[i].GetComponent<DefaultEnemy>() is { } enemy) m_Scratch.Add(enemy);
         var front = m_Anchor.IsAlive() ? m_Anchor!.UpLimit : null;
-        for (int i = 0; i < m_Scratch.Count; i++) m_Scratch[i].CheckForAutoDeath(front);
+        // An anchor waiting at the closed exit is short of its path's end (whose straight last brick
+        // lies ahead): the reach counts from where the front limit will stand at the end.
+        float reach = DefaultEnemy.AUTO_DEATH_DISTANCE;
+        if (m_Anchor.IsAlive() && m_Anchor!.PathFollower is { } follower) reach -= MathF.Max(0f, follower.PathLength - follower.DistanceTravelled);
+        for (int i = 0; i < m_Scratch.Count; i++) m_Scratch[i].CheckForAutoDeath(front, reach);
         m_Scratch.Clear();
     }
 

@@ -48,6 +48,46 @@ public class PlayAreaWallTests
     }
 
     [Fact]
+    public void WaitingAtTheExitClearsTheEnemiesLeftFarBehindOnceCountingFromThePathsEnd()
+    {
+        using var f = new HeroFixture(stage: true);
+        var anchor = f.Hero.AutoScrolling!;
+        int ends = 0;
+        anchor.OnScrollingPathEnd += () => ends++;
+        EnemyManager.Instance!.WatchAnchor(anchor);
+        EnemyTemplates.Register();
+        f.Play();
+        for (int step = 0; step < 50 * 40 && !anchor.HeldAtExit; step++) f.Steps(1);
+        Assert.True(anchor.HeldAtExit);
+        Assert.Equal(1, ends);
+        var follower = anchor.PathFollower!;
+        Assert.True(follower.PathLength - follower.DistanceTravelled > 5f);
+
+        // Two enemies far behind the road's end: the front limit there will stand 38 units past the
+        // first and 42 past the second. The clearing counts from there, not from where it waits.
+        var end = follower.GetPositionAtDistance(follower.PathLength) + (anchor.UpLimit!.Position - anchor.Transform.Position);
+        var back = (follower.GetPositionAtDistance(follower.PathLength - 1f) - follower.GetPositionAtDistance(follower.PathLength)).Normalized;
+        DefaultEnemy Enemy(float behind)
+        {
+            var template = TemplateBuilder.Find("Enemy_" + EnemyType.Default)!;
+            var enemy = EngineObject.Instantiate(template, end + back * behind, Quaternion.Identity).GetComponent<DefaultEnemy>()!;
+            enemy.EnemyState = EnemyState.IDLE;
+            return enemy;
+        }
+        var kept = Enemy(38f);
+        var cleared = Enemy(42f);
+        f.Steps(1);
+        EnemyManager.Instance.ClearEnemyOutOfEndZone();
+        Assert.NotEqual(EnemyState.DEATH, kept.EnemyState);
+        Assert.Equal(EnemyState.DEATH, cleared.EnemyState);
+
+        // Riding on to the real end later raises nothing more.
+        EndLevelController.Instance!.TriggerEnd();
+        for (int step = 0; step < 50 * 10 && f.Game.CurrentState == State.INGAME; step++) f.Steps(1);
+        Assert.Equal(1, ends);
+    }
+
+    [Fact]
     public void TheSweepToTheFinishStandsStillWhileTheCardsAreUpSoTheStageDoesNotEndUnderThem()
     {
         using var f = new HeroFixture(stage: true);
