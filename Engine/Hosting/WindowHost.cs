@@ -443,6 +443,10 @@ internal sealed class RaylibRenderBackend : IRenderBackend
 
     private static void DrawOverlay()
     {
+        if (DebugOverlay.Count == 0) return;
+        // Over everything: the passes leave the depth test on, and the scene's depth would cut the glyphs.
+        DeviceBatch.Flush();
+        Rlgl.DisableDepthTest();
         int y = 12;
         for (int i = 0; i < DebugOverlay.Count; i++)
         {
@@ -451,6 +455,8 @@ internal sealed class RaylibRenderBackend : IRenderBackend
             Raylib.DrawText(text, 12, y, OVERLAY_FONT_SIZE, Raylib_cs.Color.RayWhite);
             y += OVERLAY_FONT_SIZE + 6;
         }
+        DeviceBatch.Flush();
+        Rlgl.EnableDepthTest();
     }
 
     public void Present()

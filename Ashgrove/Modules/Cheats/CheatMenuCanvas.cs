@@ -107,6 +107,12 @@ public class CheatMenuCanvas : SceneSingleton<CheatMenuCanvas>
         if (!IsAllowedInBuild()) DontUseCheatCanvas();
     }
 
+    protected override void OnDestroyed()
+    {
+        if (m_IsOpen) Sdk.JournalOverlay.Hidden = false;
+        base.OnDestroyed();
+    }
+
     protected override void OnFirstFrame()
     {
         if (m_Discarded) return;
@@ -228,6 +234,8 @@ public class CheatMenuCanvas : SceneSingleton<CheatMenuCanvas>
         if (show) m_MenuContainer.DOMoveInScreen(TweeningScreenDirection.Up, duration).SetUpdate(true);
         else m_MenuContainer.DOMoveOutOfScreen(TweeningScreenDirection.Up, duration).SetUpdate(true).OnComplete(OnMenuStopMoving);
         m_IsOpen = show;
+        // The stand-ins' calls on the debug overlay would cover the menu's rows.
+        Sdk.JournalOverlay.Hidden = show;
     }
 
     public void OnOpenMenu()

@@ -198,16 +198,20 @@ public class CheatMenuTests
         Assert.True(menu.CanShow);
         Assert.False(menu.IsOpen);
 
+        Assert.False(Sdk.JournalOverlay.Hidden);
         menu.OnOpenMenu();
         Assert.True(menu.IsOpen);
         Assert.False(menu.CanShow);
         Assert.True(group.BlocksRaycasts);
+        // The stand-ins' calls on the debug overlay would cover the rows: they are not shown while it is open.
+        Assert.True(Sdk.JournalOverlay.Hidden);
         // Escape while it slides in closes it.
         f.Host.Step();
         f.Host.Input.TapKey(KeyCode.Escape);
         f.Host.Step();
         Assert.False(menu.IsOpen);
         Assert.False(menu.CanShow);
+        Assert.False(Sdk.JournalOverlay.Hidden);
 
         menu.OnOpenMenu(); // during the slide-out: ignored
         Assert.False(menu.IsOpen);
@@ -226,6 +230,14 @@ public class CheatMenuTests
         f.Host.Input.TapKey(KeyCode.F1);
         f.Host.Step();
         Assert.False(menu.IsOpen);
+
+        // A menu gone while open leaves the calls shown again.
+        menu.OnOpenMenu();
+        f.Host.StepSeconds(CheatMenuCanvas.TIME_TO_SHOW_HIDE_MENU + 0.1f);
+        menu.OnOpenMenu();
+        Assert.True(Sdk.JournalOverlay.Hidden);
+        EngineObject.DestroyImmediate(menu.SceneObject);
+        Assert.False(Sdk.JournalOverlay.Hidden);
     }
 
     [Fact]

@@ -57,17 +57,30 @@ public class ServiceJournalTests
     }
 
     [Fact]
-    public void TheDebugOverlayShowsTheLatestCallsOfEveryService()
+    public void TheDebugOverlayShowsAFewOfTheLatestCallsOldestFirst()
     {
         using var host = new HeadlessHost();
         JournalOverlay.Install();
+        var other = ServiceJournal.Find("test-other") ?? new ServiceJournal("test-other");
         HapticsLibrary.Vibrate(33);
-        for (int i = 0; i < 5; i++) HapticsLibrary.Vibrate();
         host.Step();
-        var lines = Enumerable.Range(0, DebugOverlay.Count).Select(DebugOverlay.TextAt).Where(l => l.StartsWith("[haptics]")).ToList();
-        Assert.Equal(JournalOverlay.CALLS_PER_SERVICE, lines.Count);
-        Assert.All(lines, l => Assert.Contains("Vibrate", l));
+        for (int i = 0; i < JournalOverlay.MAX_LINES; i++) HapticsLibrary.Vibrate();
+        host.Step();
+        other.Record("Last");
+        host.Step();
+        var lines = Enumerable.Range(0, DebugOverlay.Count).Select(DebugOverlay.TextAt).Where(l => l.StartsWith("[haptics]") || l.StartsWith("[test-other]")).ToList();
+        Assert.Equal(JournalOverlay.MAX_LINES, lines.Count);
+        Assert.StartsWith("[test-other]", lines[^1]);
+        Assert.All(lines.Take(lines.Count - 1), l => Assert.StartsWith("[haptics]", l));
         Assert.DoesNotContain(lines, l => l.Contains("33 ms"));
+
+        // Hidden under a tool of its own, the calls go, and come back when it closes.
+        int shown = DebugOverlay.Count;
+        JournalOverlay.Hidden = true;
+        host.Step();
+        Assert.Equal(shown - JournalOverlay.MAX_LINES, DebugOverlay.Count);
+        JournalOverlay.Hidden = false;
+        Assert.Equal(shown, DebugOverlay.Count);
     }
 }
 
