@@ -55,8 +55,7 @@ public sealed class JournalOverlay : IEngineSystem
     {
         if (s_Hidden)
         {
-            foreach (var key in m_Keys) DebugOverlay.RemoveLine(key);
-            m_Keys.Clear();
+            RemoveLines();
             return;
         }
         bool changed = false;
@@ -83,8 +82,7 @@ public sealed class JournalOverlay : IEngineSystem
             if (c == 0) c = a.Entry.Frame.CompareTo(b.Entry.Frame);
             return c != 0 ? c : a.Order.CompareTo(b.Order);
         });
-        foreach (var key in m_Keys) DebugOverlay.RemoveLine(key);
-        m_Keys.Clear();
+        RemoveLines();
         for (int i = Math.Max(0, m_Latest.Count - MAX_LINES); i < m_Latest.Count; i++)
         {
             var e = m_Latest[i].Entry;
@@ -96,10 +94,15 @@ public sealed class JournalOverlay : IEngineSystem
         m_Latest.Clear();
     }
 
-    public void OnShutdown()
+    private void RemoveLines()
     {
         foreach (var key in m_Keys) DebugOverlay.RemoveLine(key);
         m_Keys.Clear();
+    }
+
+    public void OnShutdown()
+    {
+        RemoveLines();
         s_Hidden = false;
     }
 }

@@ -144,11 +144,15 @@ public class EnemyManager : SceneSingleton<EnemyManager>
         m_Scratch.Clear();
         for (int i = 0; i < Targetables.Count; i++)
             if (Targetables[i].IsAlive() && Targetables[i].GetComponent<DefaultEnemy>() is { } enemy) m_Scratch.Add(enemy);
-        var front = m_Anchor.IsAlive() ? m_Anchor!.UpLimit : null;
-        // An anchor waiting at the closed exit is short of its path's end (whose straight last brick
-        // lies ahead): the reach counts from where the front limit will stand at the end.
+        Transform? front = null;
         float reach = DefaultEnemy.AUTO_DEATH_DISTANCE;
-        if (m_Anchor.IsAlive() && m_Anchor!.PathFollower is { } follower) reach -= MathF.Max(0f, follower.PathLength - follower.DistanceTravelled);
+        if (m_Anchor.IsAlive())
+        {
+            front = m_Anchor!.UpLimit;
+            // An anchor waiting at the closed exit is short of its path's end (whose straight last
+            // brick lies ahead): the reach counts from where the front limit will stand at the end.
+            if (m_Anchor.PathFollower is { } follower) reach -= MathF.Max(0f, follower.PathLength - follower.DistanceTravelled);
+        }
         for (int i = 0; i < m_Scratch.Count; i++) m_Scratch[i].CheckForAutoDeath(front, reach);
         m_Scratch.Clear();
     }
