@@ -1,5 +1,6 @@
 using Engine;
 using Ashgrove.Demo;
+using korvane.RNX.Demos;
 using korvane.RNX.Scenes;
 
 namespace korvane.RNX;
@@ -50,11 +51,11 @@ public static class Program
         RegisterAssemblies();
         if (options.Demo == "")
         {
-            foreach (var name in Demos.Names) Console.Out.WriteLine(name);
+            foreach (var name in Ashgrove.Demo.Demos.Names) Console.Out.WriteLine(name);
             return 0;
         }
         // A demo keeps its records in a folder of its own, so it never overwrites the game's save.
-        if (options.Demo != null && Demos.Names.FirstOrDefault(n => n.Equals(options.Demo, StringComparison.OrdinalIgnoreCase)) is { } demoName)
+        if (options.Demo != null && Ashgrove.Demo.Demos.Names.FirstOrDefault(n => n.Equals(options.Demo, StringComparison.OrdinalIgnoreCase)) is { } demoName)
             options.DataDir = Path.Combine(options.DataDir, "demos", demoName);
         if (!options.Headless && HostOptions.DisplayProblem() is { } noDisplay)
         {
@@ -85,9 +86,9 @@ public static class Program
             int firstScene = 0;
             if (options.Demo != null)
             {
-                if (!Demos.TryRegister(options.Demo, out firstScene))
+                if (!Ashgrove.Demo.Demos.TryRegister(options.Demo, out firstScene))
                 {
-                    Console.Error.WriteLine($"No demo named \"{options.Demo}\". Demos: {string.Join(", ", Demos.Names)}");
+                    Console.Error.WriteLine($"No demo named \"{options.Demo}\". Demos: {string.Join(", ", Ashgrove.Demo.Demos.Names)}");
                     return 2;
                 }
             }

@@ -2,8 +2,12 @@ using Ashgrove.Demo;
 using Ashgrove.Cheats;
 using Ashgrove.Shop.Demo;
 using Engine;
+using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Scenes;
+namespace korvane.RNX.Demos;
+
+// The registry, not this namespace.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>
 /// The debug tools' demos (run them with --debug, as the tools exist only in debug builds):

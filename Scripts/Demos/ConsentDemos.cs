@@ -2,8 +2,12 @@ using Ashgrove.Demo;
 using Ashgrove.MobileToolkit.Common;
 using Ashgrove.MobileToolkit.GDPR;
 using Ashgrove.MobileToolkit.Native;
+using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Scenes;
+namespace korvane.RNX.Demos;
+
+// The registry, not this namespace.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>The consent panels and screens shown alone, each over a plain background.</summary>
 public static class ConsentDemos

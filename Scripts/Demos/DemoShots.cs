@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Scenes;
+namespace korvane.RNX.Demos;
 
 /// <summary>
 /// Pictures of a demo at chosen frames of one run in the window, for the tests that compare a

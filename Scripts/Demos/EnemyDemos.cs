@@ -2,8 +2,12 @@ using Ashgrove.Demo;
 using Engine;
 using Ashgrove.Controls;
 using Ashgrove.Templates.Core;
+using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Scenes;
+namespace korvane.RNX.Demos;
+
+// The registry, not this namespace.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>
 /// The enemies seen from the game camera: "enemies" rides a chapter-1 stage with a stand-in hero that

@@ -2,8 +2,12 @@ using Ashgrove.Demo;
 using Ashgrove.Controls;
 using Ashgrove.Templates.Core;
 using Engine;
+using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Scenes;
+namespace korvane.RNX.Demos;
+
+// The registry, not this namespace.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>
 /// "hero": the selected hero running on the first stage of a chapter under joystick input. A

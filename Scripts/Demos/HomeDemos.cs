@@ -1,7 +1,11 @@
 using Ashgrove.Demo;
 using Engine;
+using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Scenes;
+namespace korvane.RNX.Demos;
+
+// The registry, not this namespace.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>
 /// The home scene opened on one of its screens, for a player in chapter 1 with some cards and coins:

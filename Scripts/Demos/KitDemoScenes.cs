@@ -5,8 +5,12 @@ using Ashgrove.Demo;
 using Ashgrove.Leaderboard.Demo;
 using Ashgrove.QuickAccess;
 using Engine;
+using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Scenes;
+namespace korvane.RNX.Demos;
+
+// The registry, not this namespace.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>
 /// The demo scenes of the library's small kits: the colour palette (space spawns toys that follow

@@ -1,8 +1,12 @@
 using Ashgrove.Audio.Demo;
 using Ashgrove.Demo;
 using Ashgrove.LevelBuilder.Demo;
+using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Scenes;
+namespace korvane.RNX.Demos;
+
+// The registry, not this namespace.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>
 /// The demos of the library modules that are built as modules of their own (the audio manager's and

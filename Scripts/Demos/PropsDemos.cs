@@ -1,8 +1,12 @@
 using Ashgrove.Demo;
 using Ashgrove.Templates.Core;
 using Engine;
+using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Scenes;
+namespace korvane.RNX.Demos;
+
+// The registry, not this namespace.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>
 /// "props": the crates, chest, barrel and traps of the stages in a row on a chapter's road, with

@@ -1,7 +1,11 @@
 using Ashgrove.Demo;
 using Engine;
+using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Scenes;
+namespace korvane.RNX.Demos;
+
+// The registry, not this namespace.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>
 /// The stage scene opened on one of the run's screens: the menu's drag prompt, the HUD mid-run,

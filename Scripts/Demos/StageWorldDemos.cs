@@ -1,7 +1,11 @@
 using Ashgrove.Demo;
 using Engine;
+using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Scenes;
+namespace korvane.RNX.Demos;
+
+// The registry, not this namespace.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>
 /// The stage world seen from the game camera: "stage-look-N" rides the hero straight through a

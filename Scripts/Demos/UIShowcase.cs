@@ -1,6 +1,7 @@
 using Engine;
+using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Scenes;
+namespace korvane.RNX.Demos;
 
 /// <summary>A showcase of the UI toolkit: rich text with a sprite, three languages, and one of each control.</summary>
 public static class UIShowcase

@@ -1,7 +1,11 @@
 using Ashgrove.Demo;
 using Engine;
+using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Scenes;
+namespace korvane.RNX.Demos;
+
+// The registry, not this namespace.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>Demos of the scroll views and the world-space canvases the home and stage screens build on.</summary>
 public static class UIViewDemos

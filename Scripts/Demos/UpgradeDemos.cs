@@ -1,7 +1,11 @@
 using Ashgrove.Demo;
 using Engine;
+using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Scenes;
+namespace korvane.RNX.Demos;
+
+// The registry, not this namespace.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>
 /// "card-draw": a stage of chapter 1 where the card choice comes at once: the three cards are dealt

@@ -2,8 +2,12 @@ using Ashgrove.Demo;
 using Ashgrove.Audio;
 using Ashgrove.Templates.Core;
 using Engine;
+using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Scenes;
+namespace korvane.RNX.Demos;
+
+// The registry, not this namespace.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>
 /// "weapons": the hero in the middle of a field with every weapon of the game taken a few times,

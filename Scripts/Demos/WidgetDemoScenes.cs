@@ -5,8 +5,12 @@ using Ashgrove.TweenPlayers;
 using Ashgrove.Widgets;
 using Ashgrove.Widgets.Demo;
 using Engine;
+using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Scenes;
+namespace korvane.RNX.Demos;
+
+// The registry, not this namespace.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>
 /// The widget library's demo scenes: the counter, the sprite burst, the material switcher, the

@@ -1,10 +1,14 @@
 using System.Collections.Concurrent;
 using Ashgrove.Demo;
+using korvane.RNX.Demos;
 using korvane.RNX.Scenes;
 using Raylib_cs;
 using static korvane.RNX.Tests.GameProcess;
 
 namespace korvane.RNX.Tests;
+
+// The registry, not the namespace of the game's demos.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>
 /// Every demo of the registry, each in a process of its own, several at a time: headless with a

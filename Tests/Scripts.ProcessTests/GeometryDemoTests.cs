@@ -1,9 +1,13 @@
 using Ashgrove.MarchingCubes.Demo;
 using Ashgrove.Demo;
 using Engine;
+using korvane.RNX.Demos;
 using korvane.RNX.Scenes;
 
 namespace korvane.RNX.Tests.Scenes;
+
+// The registry, not the namespace of the game's demos.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>The geometry demos as the executable opens them: headless, and in a window under a virtual screen.</summary>
 public class GeometryDemoTests

@@ -1,9 +1,13 @@
 using Ashgrove.Demo;
+using korvane.RNX.Demos;
 using korvane.RNX.Scenes;
 using Raylib_cs;
 using static korvane.RNX.Tests.GameProcess;
 
 namespace korvane.RNX.Tests;
+
+// The registry, not the namespace of the game's demos.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>The palette, leaderboard and quick-access demos: listed, run headless without errors, and drawn in a window.</summary>
 public class KitDemoWindowTests

@@ -1,3 +1,4 @@
+using korvane.RNX.Demos;
 using korvane.RNX.Scenes;
 
 namespace korvane.RNX.Tests;

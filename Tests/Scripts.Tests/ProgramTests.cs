@@ -208,7 +208,7 @@ public class ProgramTests
             // The hero's bar, authored edge-on, turns to the camera; the slime's shows; the brute's is behind the wall.
             Assert.True(Count(new Engine.Color(0x4C / 255f, 0xD0 / 255f, 0x80 / 255f, 1f)) > 150, "the hero's life bar is missing");
             Assert.True(Count(new Engine.Color(0xF2 / 255f, 0x73 / 255f, 0x59 / 255f, 1f)) > 80, "the slime's life bar is missing");
-            Assert.Equal(0, Count(korvane.RNX.Scenes.UIViewDemos.HIDDEN_BAR));
+            Assert.Equal(0, Count(korvane.RNX.Demos.UIViewDemos.HIDDEN_BAR));
         }
         finally
         {

@@ -1,10 +1,14 @@
 using Ashgrove.Demo;
 using Engine;
+using korvane.RNX.Demos;
 using korvane.RNX.Scenes;
 using Raylib_cs;
 using static korvane.RNX.Tests.ProgramTests;
 
 namespace korvane.RNX.Tests;
+
+// The registry, not the namespace of the game's demos.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>The app template's demo screens and the library demos, drawn by the executable in a real window.</summary>
 public class TemplateDemoWindowTests

@@ -1,4 +1,5 @@
 using Engine;
+using korvane.RNX.Demos;
 using korvane.RNX.Scenes;
 
 namespace korvane.RNX.Tests;

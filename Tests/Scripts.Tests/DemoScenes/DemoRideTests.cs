@@ -1,4 +1,5 @@
 using Ashgrove.Templates.Core;
+using korvane.RNX.Demos;
 using korvane.RNX.Scenes;
 using korvane.RNX.Tests.Run;
 

@@ -1,5 +1,6 @@
 using Ashgrove.LevelBuilder;
 using Ashgrove.Templates.Core;
+using korvane.RNX.Demos;
 using korvane.RNX.Scenes;
 using korvane.RNX.Tests.Run;
 

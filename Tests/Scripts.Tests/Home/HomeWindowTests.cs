@@ -1,9 +1,13 @@
 using Ashgrove.Demo;
 using System.Collections;
+using korvane.RNX.Demos;
 using korvane.RNX.Scenes;
 using static korvane.RNX.Tests.ProgramTests;
 
 namespace korvane.RNX.Tests.Home;
+
+// The registry, not the namespace of the game's demos.
+using Demos = Ashgrove.Demo.Demos;
 
 /// <summary>The home screens drawn in a real window (under a virtual screen), pictured one by one in a single launch.</summary>
 public class HomeWindowTests
