@@ -1,4 +1,5 @@
 using Ashgrove.MarchingCubes.Demo;
+using Ashgrove.MarchingSquares.Demo;
 using Ashgrove.Demo;
 using Engine;
 using korvane.RNX.Demos;
@@ -17,8 +18,8 @@ public class GeometryDemoTests
     private static string TempDir() => GameProcess.TempDir();
 
     [Theory]
-    [InlineData(GeometryDemos.MARCHING_CUBES)]
-    [InlineData(GeometryDemos.MARCHING_SQUARES)]
+    [InlineData(MarchingCubesDemoScene.NAME)]
+    [InlineData(MarchingSquaresDemoScene.NAME)]
     public void TheDemoIsListedAndRunsHeadless(string name)
     {
         Assert.Contains(name, Demos.Names);
@@ -44,7 +45,7 @@ public class GeometryDemoTests
     public void TheTerrainBallIsDrawnDugInTheMiddleOfTheScreen()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var image = Screenshot(GeometryDemos.MARCHING_CUBES, 90);
+        var image = Screenshot(MarchingCubesDemoScene.NAME, 90);
         // Earth colours (red over green over blue) fill the middle; the sky stays at the top.
         int earth = 0, samples = 0;
         for (int y = image.Height / 2 - 120; y < image.Height / 2 + 120; y += 6)
@@ -62,7 +63,7 @@ public class GeometryDemoTests
     public void TheSlabShowsItsTwoRegionsInTwoColours()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var image = Screenshot(GeometryDemos.MARCHING_SQUARES, 60);
+        var image = Screenshot(MarchingSquaresDemoScene.NAME, 60);
         int blue = 0, yellow = 0;
         for (int y = 0; y < image.Height; y += 4)
             for (int x = 0; x < image.Width; x += 4)

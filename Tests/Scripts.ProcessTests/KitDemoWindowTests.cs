@@ -1,3 +1,6 @@
+using Ashgrove.ColorPalette.Demo;
+using Ashgrove.Leaderboard.Demo;
+using Ashgrove.QuickAccess.Demo;
 using Ashgrove.Demo;
 using korvane.RNX.Demos;
 using korvane.RNX.Scenes;
@@ -15,7 +18,7 @@ public class KitDemoWindowTests
     public static TheoryData<string> DemoNames()
     {
         var data = new TheoryData<string>();
-        foreach (var name in KitDemoScenes.Names) data.Add(name);
+        foreach (var name in new[] { ColorPaletteDemoScene.NAME, LeaderboardDemoScene.NAME, QuickAccessDemoScene.NAME }) data.Add(name);
         return data;
     }
 
@@ -37,9 +40,9 @@ public class KitDemoWindowTests
     }
 
     [SkippableTheory]
-    [InlineData(KitDemoScenes.COLOR_PALETTE)]
-    [InlineData(KitDemoScenes.LEADERBOARD)]
-    [InlineData(KitDemoScenes.QUICK_ACCESS)]
+    [InlineData(ColorPaletteDemoScene.NAME)]
+    [InlineData(LeaderboardDemoScene.NAME)]
+    [InlineData(QuickAccessDemoScene.NAME)]
     public void TheDemoDrawsAFinishedScreen(string name)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
@@ -65,7 +68,7 @@ public class KitDemoWindowTests
             Assert.True(bright > 40, $"no text drawn ({bright})");
             Assert.True(panel > 500, $"the panel is missing ({panel})");
             Assert.True(colours > 12, $"only {colours} colours");
-            if (name != KitDemoScenes.COLOR_PALETTE) return;
+            if (name != ColorPaletteDemoScene.NAME) return;
             Assert.True(primary > 100, $"the spawn button is missing ({primary})");
         }
         finally

@@ -1,3 +1,4 @@
+using Ashgrove.Widgets.Demo;
 using korvane.RNX.Demos;
 using korvane.RNX.Scenes;
 

@@ -46,7 +46,7 @@ public class TemplateDemoWindowTests
             Assert.Equal(8, pool.BusyCount + pool.AvailableCount);
         }
         Assert.InRange(mostOut, 1, 3);
-        SceneObject.FindFirst<Ashgrove.Templates.Demo.PoolRounds>()!.Enabled = false;
+        SceneObject.FindFirst<Ashgrove.Pooling.Demo.PoolRounds>()!.Enabled = false;
         host.StepSeconds(1.1f);
         Assert.Equal(0, pool.BusyCount);
         host.Input.TapKey(KeyCode.Space);

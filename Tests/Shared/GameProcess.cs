@@ -1,6 +1,18 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace korvane.RNX.Tests;
+
+/// <summary>
+/// Loads the game's assembly before any test runs: without registered assemblies the demo registry
+/// lists the demos of the loaded ones, so the game's would be missing whenever the first test to
+/// read the registry had not touched a game type yet.
+/// </summary>
+internal static class GameAssemblyLoader
+{
+    [ModuleInitializer]
+    internal static void Load() => System.Reflection.Assembly.Load("RNX");
+}
 
 /// <summary>Starts the game's executable beside the test assembly and collects what it printed.</summary>
 internal static class GameProcess

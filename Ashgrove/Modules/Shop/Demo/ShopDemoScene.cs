@@ -524,22 +524,6 @@ public class ShopDemoAds : Behaviour
     }
 }
 
-/// <summary>Opens a demo on a given step after a few frames (the demo's variants for screenshots and window tests).</summary>
-public class DemoOpening : Behaviour
-{
-    public int AfterFrames = 3;
-    public Action? Step;
-    private int m_Frames;
-
-    protected override void OnFrame()
-    {
-        if (Step == null || ++m_Frames < AfterFrames) return;
-        var step = Step;
-        Step = null;
-        step();
-    }
-}
-
 /// <summary>The demo announces every balance change to the buy button's price colour and to the notification dot.</summary>
 public class ShopDemoBalanceRelay : Behaviour
 {

@@ -74,6 +74,10 @@ public static class DemoLook
         return label;
     }
 
+    /// <summary>A rounded panel of the theme, centred on its parent.</summary>
+    public static Image Panel(Transform parent, string name, Vector2 size, Color colour) =>
+        UIFactory.CreatePanel(name, parent, size, colour, PANEL_RADIUS);
+
     /// <summary>Places an element by its anchor point (0..1 of the parent) and an offset from it.</summary>
     public static T At<T>(T element, Vector2 anchor, Vector2 offset) where T : Component
     {

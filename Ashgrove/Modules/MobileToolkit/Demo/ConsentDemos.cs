@@ -2,12 +2,9 @@ using Ashgrove.Demo;
 using Ashgrove.MobileToolkit.Common;
 using Ashgrove.MobileToolkit.GDPR;
 using Ashgrove.MobileToolkit.Native;
-using korvane.RNX.Scenes;
+using Engine;
 
-namespace korvane.RNX.Demos;
-
-// The registry, not this namespace.
-using Demos = Ashgrove.Demo.Demos;
+namespace Ashgrove.MobileToolkit.Demo;
 
 /// <summary>The consent panels and screens shown alone, each over a plain background.</summary>
 public static class ConsentDemos
@@ -20,19 +17,6 @@ public static class ConsentDemos
         Demos.Add("consent-customize", _ => Show(2));
         Demos.Add("consent-partners", _ => Show(3));
         Demos.Add("consent-manage", _ => Show(4));
-        Demos.Add("boot-splash", _ => BuildSplash());
-    }
-
-    /// <summary>
-    /// The boot's splash with its bar filling as the start-up fills it over its minimum loading
-    /// time, again and again: the demo has no services to start, so it plays their progress.
-    /// </summary>
-    private static void BuildSplash()
-    {
-        var splash = BootScene.BuildSplash();
-        // The splash's own bar follows the start-up manager, which a demo does not run.
-        splash.Enabled = false;
-        splash.SceneObject.AddComponent<SplashBarLoop>().Fill = splash.m_LoadingBar;
     }
 
     /// <summary>The consent screens in the order the demos step through them.</summary>
@@ -66,22 +50,5 @@ public static class ConsentDemos
                 next = (next + 1) % SCREENS.Length;
                 shown = SCREENS[next]();
             });
-    }
-}
-
-/// <summary>Fills the splash's bar over the boot's minimum loading time, holds it full a moment, and starts again.</summary>
-public sealed class SplashBarLoop : Behaviour
-{
-    public const float HOLD = 0.8f;
-
-    public Image? Fill;
-    private float m_Clock;
-
-    protected override void OnFrame()
-    {
-        if (Fill == null) return;
-        m_Clock += Time.DeltaTime;
-        if (m_Clock > BootScene.MIN_LOADING_TIME + HOLD) m_Clock = 0f;
-        Fill.FillAmount = MathF.Min(1f, Ashgrove.MobileToolkit.MobileToolkitManager.ProgressOf(m_Clock, BootScene.MIN_LOADING_TIME, 0.9f, 1f));
     }
 }

@@ -5,12 +5,8 @@ using Ashgrove.TweenPlayers;
 using Ashgrove.Widgets;
 using Ashgrove.Widgets.Demo;
 using Engine;
-using korvane.RNX.Scenes;
 
-namespace korvane.RNX.Demos;
-
-// The registry, not this namespace.
-using Demos = Ashgrove.Demo.Demos;
+namespace Ashgrove.Widgets.Demo;
 
 /// <summary>
 /// The widget library's demo scenes: the counter, the sprite burst, the material switcher, the
@@ -42,7 +38,7 @@ public static class WidgetDemoScenes
         public const int PANEL_RADIUS = Theme.PANEL_RADIUS;
         public const float BODY = Theme.BODY_SIZE;
         public const float TITLE = Theme.TITLE_SIZE;
-        public const float BIG = GameTheme.BIG;
+        public const float BIG = Theme.BIG_NUMBER_SIZE;
         public const float POP_SECONDS = Theme.SHOW_DURATION;
 
         public static FloatCurve OutBack() => Theme.OutBack();
@@ -167,7 +163,7 @@ public static class WidgetDemoScenes
     private static void BuildCountingText()
     {
         var root = Root(out _);
-        var panel = ThemeBuilder.Panel(root, "Panel", new Vector2(960f, 1300f), Vector2.Zero, Look.Panel);
+        var panel = DemoLook.Panel(root, "Panel", new Vector2(960f, 1300f), Look.Panel);
         var p = panel.Transform;
         Text(p, "<b>Counting text</b>", Look.TITLE, Color.White, new Vector2(900f, 120f), 0f, 520f);
 
@@ -212,7 +208,7 @@ public static class WidgetDemoScenes
     private static void BuildSpriteBurst()
     {
         var root = Root(out _);
-        var bar = ThemeBuilder.Panel(root, "Coin Bar", new Vector2(520f, 140f), Vector2.Zero, Look.Panel);
+        var bar = DemoLook.Panel(root, "Coin Bar", new Vector2(520f, 140f), Look.Panel);
         Place(bar.RectTransform, 0f, 780f);
         var icon = UIFactory.CreateImage("Coin Icon", bar.Transform, new Vector2(100f, 100f), Look.Reward, ShapeSprites.Circle(128));
         Place(icon.RectTransform, -180f, 0f);
@@ -220,7 +216,7 @@ public static class WidgetDemoScenes
         var money = moneyLabel.SceneObject.AddComponent<CountingText>();
 
         Text(root, "Tap to burst coins", Look.BODY, Look.Light, new Vector2(900f, 80f), 0f, -700f);
-        var chest = ThemeBuilder.Panel(root, "Chest", new Vector2(260f, 200f), Vector2.Zero, Look.Warm);
+        var chest = DemoLook.Panel(root, "Chest", new Vector2(260f, 200f), Look.Warm);
         Place(chest.RectTransform, 0f, -300f);
         Text(chest.Transform, "<b>+120</b>", Look.TITLE, Color.White, new Vector2(260f, 120f), 0f, 0f);
 
@@ -322,7 +318,7 @@ public static class WidgetDemoScenes
         var root = Root(out _, background: false);
         Text(root, "<b>Shaker</b>", Look.TITLE, Color.White, new Vector2(1000f, 120f), 0f, 820f);
         Text(root, "Tap or press space to shake", Look.BODY, Look.Light, new Vector2(1000f, 80f), 0f, 720f);
-        var card = ThemeBuilder.Panel(root, "Card", new Vector2(600f, 180f), Vector2.Zero, Look.Danger);
+        var card = DemoLook.Panel(root, "Card", new Vector2(600f, 180f), Look.Danger);
         Place(card.RectTransform, 0f, -700f);
         Text(card.Transform, "<b>HIT!</b>", Look.TITLE, Color.White, new Vector2(600f, 160f), 0f, 0f);
 
@@ -401,7 +397,7 @@ public static class WidgetDemoScenes
         // The fade works on the screen's canvas group, so the screen object itself carries no graphic.
         var screen = Place(UIFactory.CreateElement("Screen", root, new Vector2(1000f, 420f)), 0f, 200f);
         screen.SceneObject.AddComponent<CanvasGroup>();
-        var screenPanel = ThemeBuilder.Panel(screen, "Panel", new Vector2(1000f, 420f), Vector2.Zero, Look.Panel);
+        var screenPanel = DemoLook.Panel(screen, "Panel", new Vector2(1000f, 420f), Look.Panel);
         Text(screenPanel.Transform, "<b>Tween players</b>", 56f, Color.White, new Vector2(900f, 90f), 0f, 140f);
         var pop = Button(screenPanel.Transform, "Pop", "Play", Look.Primary, new Vector2(360f, 140f), -220f, -60f);
         var bob = UIFactory.CreatePanel("Badge", screenPanel.Transform, new Vector2(220f, 110f), Look.Danger, 50);
@@ -445,7 +441,7 @@ public static class WidgetDemoScenes
         pop.OnClick.AddListener(() => screen.SceneObject.BroadcastMessage("OnShow"));
 
         // A card with a shine sweeping it, and a star that pops each time a sweep ends.
-        var card = ThemeBuilder.Panel(root, "Card", new Vector2(1000f, 260f), Vector2.Zero, Look.Primary);
+        var card = DemoLook.Panel(root, "Card", new Vector2(1000f, 260f), Look.Primary);
         Place(card.RectTransform, 0f, -180f);
         card.SceneObject.AddComponent<RectMask2D>();
         Text(card.Transform, "<b>Upgrade ready</b>", 56f, Color.White, new Vector2(700f, 100f), -100f, 0f);
@@ -496,7 +492,7 @@ public static class WidgetDemoScenes
         // The toast banner at the bottom, resting below the screen.
         var banner = UIFactory.CreateElement("Banner", root, new Vector2(900f, 150f));
         Place(banner, 0f, -780f);
-        var bannerImage = ThemeBuilder.Panel(banner, "Banner Image", new Vector2(900f, 150f), Vector2.Zero, Look.Danger);
+        var bannerImage = DemoLook.Panel(banner, "Banner Image", new Vector2(900f, 150f), Look.Danger);
         bannerImage.RaycastTarget = false;
         UIFactory.AddFillLabel(bannerImage.Transform, "", Look.BODY, Color.White, TextAnchor.MiddleCenter);
         bannerImage.Transform.LocalPosition = new Vector3(0f, CanvasBannerMessage.REST_Y, 0f);
