@@ -23,29 +23,6 @@ public static class WidgetDemoScenes
 
     public static IReadOnlyList<string> Names { get; } = new[] { COUNTING_TEXT, SPRITE_BURST, MATERIAL_SWITCHER, SHAKER, WIDGETS };
 
-    /// <summary>The palette and timings of the demo screens.</summary>
-    internal static class Look
-    {
-        public static readonly Color Background = Theme.BACKGROUND;
-        public static readonly Color Panel = Theme.PANEL;
-        public static readonly Color Primary = Theme.PRIMARY;
-        public static readonly Color Reward = Theme.SECONDARY;
-        public static readonly Color Danger = Theme.DANGER;
-        public static readonly Color Positive = Theme.POSITIVE;
-        public static readonly Color Warm = Theme.WARM;
-        public static readonly Color Light = Theme.LIGHT;
-        public static readonly Color DarkText = Theme.DARK_TEXT;
-        public const int PANEL_RADIUS = Theme.PANEL_RADIUS;
-        public const float BODY = Theme.BODY_SIZE;
-        public const float TITLE = Theme.TITLE_SIZE;
-        public const float BIG = Theme.BIG_NUMBER_SIZE;
-        public const float POP_SECONDS = Theme.SHOW_DURATION;
-
-        public static FloatCurve OutBack() => Theme.OutBack();
-
-        public static FloatCurve OutQuad() => Theme.OutQuad();
-    }
-
     [DemoSet]
 
     public static void Register()
@@ -63,7 +40,7 @@ public static class WidgetDemoScenes
     {
         canvas = UIFactory.CreateCanvas("Canvas");
         var root = (RectTransform)canvas.Transform;
-        if (background) UIFactory.CreateImage("Background", root, Vector2.Zero, Look.Background).RectTransform.StretchToParent();
+        if (background) UIFactory.CreateImage("Background", root, Vector2.Zero, DemoLook.BACKGROUND).RectTransform.StretchToParent();
         return root;
     }
 
@@ -82,7 +59,7 @@ public static class WidgetDemoScenes
 
     private static Button Button(Transform parent, string name, string text, Color color, Vector2 size, float x, float y)
     {
-        var button = UIFactory.CreateButton(name, parent, size, text, Look.BODY);
+        var button = UIFactory.CreateButton(name, parent, size, text, DemoLook.BODY_SIZE);
         button.TargetGraphic!.Color = color;
         Place((RectTransform)button.Transform, x, y);
         return button;
@@ -92,7 +69,7 @@ public static class WidgetDemoScenes
     {
         var camera = new SceneObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Look.Background;
+        camera.BackgroundColor = DemoLook.BACKGROUND;
         camera.Transform.Position = position;
         camera.Transform.Rotation = Quaternion.Euler(euler);
         new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
@@ -163,30 +140,30 @@ public static class WidgetDemoScenes
     private static void BuildCountingText()
     {
         var root = Root(out _);
-        var panel = DemoLook.Panel(root, "Panel", new Vector2(960f, 1300f), Look.Panel);
+        var panel = DemoLook.Panel(root, "Panel", new Vector2(960f, 1300f), DemoLook.PANEL);
         var p = panel.Transform;
-        Text(p, "<b>Counting text</b>", Look.TITLE, Color.White, new Vector2(900f, 120f), 0f, 520f);
+        Text(p, "<b>Counting text</b>", DemoLook.TITLE_SIZE, Color.White, new Vector2(900f, 120f), 0f, 520f);
 
-        var coin = UIFactory.CreateImage("Coin", p, new Vector2(120f, 120f), Look.Reward, ShapeSprites.Circle(128));
+        var coin = UIFactory.CreateImage("Coin", p, new Vector2(120f, 120f), DemoLook.SECONDARY, ShapeSprites.Circle(128));
         Place(coin.RectTransform, -300f, 300f);
-        var counterLabel = Text(p, "", Look.BIG, Look.Reward, new Vector2(640f, 200f), 80f, 300f);
+        var counterLabel = Text(p, "", DemoLook.BIG_NUMBER_SIZE, DemoLook.SECONDARY, new Vector2(640f, 200f), 80f, 300f);
         counterLabel.OutlineWidth = 3f;
         counterLabel.OutlineColor = new Color(0f, 0f, 0f, 0.6f);
         var counter = counterLabel.SceneObject.AddComponent<CountingText>();
         counter.Suffix = "";
 
-        Text(p, "Count to", Look.BODY, Look.Light, new Vector2(400f, 80f), -220f, 80f);
-        var field = UIFactory.CreateInputField("Target", p, new Vector2(420f, 110f), "1250", Look.BODY);
+        Text(p, "Count to", DemoLook.BODY_SIZE, DemoLook.LIGHT, new Vector2(400f, 80f), -220f, 80f);
+        var field = UIFactory.CreateInputField("Target", p, new Vector2(420f, 110f), "1250", DemoLook.BODY_SIZE);
         field.ContentType = ContentType.IntegerNumber;
         field.Text = "1250";
         Place((RectTransform)field.Transform, 200f, 80f);
 
-        Text(p, "Over", Look.BODY, Look.Light, new Vector2(400f, 80f), -220f, -80f);
+        Text(p, "Over", DemoLook.BODY_SIZE, DemoLook.LIGHT, new Vector2(400f, 80f), -220f, -80f);
         var slider = UIFactory.CreateSlider("Duration", p, new Vector2(420f, 60f), 0.2f, 3f, 1.5f);
         Place((RectTransform)slider.Transform, 200f, -80f);
-        var durationText = Text(p, "", Look.BODY, Look.Light, new Vector2(300f, 80f), 200f, -160f);
+        var durationText = Text(p, "", DemoLook.BODY_SIZE, DemoLook.LIGHT, new Vector2(300f, 80f), 200f, -160f);
 
-        var go = Button(p, "Go", "Count", Look.Primary, new Vector2(480f, 140f), 0f, -400f);
+        var go = Button(p, "Go", "Count", DemoLook.PRIMARY, new Vector2(480f, 140f), 0f, -400f);
 
         var demo = panel.SceneObject.AddComponent<DEMO_CountingText>();
         demo.TargetValue = field;
@@ -208,17 +185,17 @@ public static class WidgetDemoScenes
     private static void BuildSpriteBurst()
     {
         var root = Root(out _);
-        var bar = DemoLook.Panel(root, "Coin Bar", new Vector2(520f, 140f), Look.Panel);
+        var bar = DemoLook.Panel(root, "Coin Bar", new Vector2(520f, 140f), DemoLook.PANEL);
         Place(bar.RectTransform, 0f, 780f);
-        var icon = UIFactory.CreateImage("Coin Icon", bar.Transform, new Vector2(100f, 100f), Look.Reward, ShapeSprites.Circle(128));
+        var icon = UIFactory.CreateImage("Coin Icon", bar.Transform, new Vector2(100f, 100f), DemoLook.SECONDARY, ShapeSprites.Circle(128));
         Place(icon.RectTransform, -180f, 0f);
-        var moneyLabel = Text(bar.Transform, "0", Look.TITLE, Color.White, new Vector2(340f, 120f), 60f, 0f);
+        var moneyLabel = Text(bar.Transform, "0", DemoLook.TITLE_SIZE, Color.White, new Vector2(340f, 120f), 60f, 0f);
         var money = moneyLabel.SceneObject.AddComponent<CountingText>();
 
-        Text(root, "Tap to burst coins", Look.BODY, Look.Light, new Vector2(900f, 80f), 0f, -700f);
-        var chest = DemoLook.Panel(root, "Chest", new Vector2(260f, 200f), Look.Warm);
+        Text(root, "Tap to burst coins", DemoLook.BODY_SIZE, DemoLook.LIGHT, new Vector2(900f, 80f), 0f, -700f);
+        var chest = DemoLook.Panel(root, "Chest", new Vector2(260f, 200f), DemoLook.WARM);
         Place(chest.RectTransform, 0f, -300f);
-        Text(chest.Transform, "<b>+120</b>", Look.TITLE, Color.White, new Vector2(260f, 120f), 0f, 0f);
+        Text(chest.Transform, "<b>+120</b>", DemoLook.TITLE_SIZE, Color.White, new Vector2(260f, 120f), 0f, 0f);
 
         // The sprite the pool copies: a coin with a darker rim.
         var template = SceneObject.CreateWith<RectTransform>("Coin");
@@ -226,7 +203,7 @@ public static class WidgetDemoScenes
         ((RectTransform)template.Transform).SizeDelta = new Vector2(64f, 64f);
         var img = template.AddComponent<Image>();
         img.Sprite = ShapeSprites.Circle(64);
-        img.Color = Look.Reward;
+        img.Color = DemoLook.SECONDARY;
         img.RaycastTarget = false;
 
         SpriteBurstSpawner spawner;
@@ -261,24 +238,24 @@ public static class WidgetDemoScenes
     private static void BuildMaterialSwitcher()
     {
         MainCamera(new Vector3(0f, 1.2f, -7f), new Vector3(8f, 0f, 0f));
-        var ground = Shape(PrimitiveType.Plane, "Ground", new Vector3(0f, -1f, 0f), Look.Panel, 2f);
+        var ground = Shape(PrimitiveType.Plane, "Ground", new Vector3(0f, -1f, 0f), DemoLook.PANEL, 2f);
         var hero = new SceneObject("Hero");
-        var body = Shape(PrimitiveType.Capsule, "Body", new Vector3(0f, 0.4f, 0f), Look.Primary, 1.2f);
-        var head = Shape(PrimitiveType.Sphere, "Head", new Vector3(0f, 1.9f, 0f), Look.Reward, 0.9f);
-        var left = Shape(PrimitiveType.Cube, "Shield", new Vector3(-1.1f, 0.5f, 0f), Look.Positive, 0.7f);
+        var body = Shape(PrimitiveType.Capsule, "Body", new Vector3(0f, 0.4f, 0f), DemoLook.PRIMARY, 1.2f);
+        var head = Shape(PrimitiveType.Sphere, "Head", new Vector3(0f, 1.9f, 0f), DemoLook.SECONDARY, 0.9f);
+        var left = Shape(PrimitiveType.Cube, "Shield", new Vector3(-1.1f, 0.5f, 0f), DemoLook.POSITIVE, 0.7f);
         body.Transform.SetParent(hero.Transform, true);
         head.Transform.SetParent(hero.Transform, true);
         left.Transform.SetParent(hero.Transform, true);
         ground.Transform.Position = new Vector3(0f, -1f, 0f);
 
         var root = Root(out _, background: false);
-        Text(root, "<b>Material switcher</b>", Look.TITLE, Color.White, new Vector2(1000f, 120f), 0f, 820f);
-        Text(root, "Hold a button, or press space for a hit", Look.BODY, Look.Light, new Vector2(1000f, 80f), 0f, 720f);
+        Text(root, "<b>Material switcher</b>", DemoLook.TITLE_SIZE, Color.White, new Vector2(1000f, 120f), 0f, 820f);
+        Text(root, "Hold a button, or press space for a hit", DemoLook.BODY_SIZE, DemoLook.LIGHT, new Vector2(1000f, 80f), 0f, 720f);
 
-        var hold = Button(root, "Default", "Hold: flash", Look.Primary, new Vector2(460f, 140f), -250f, -600f);
-        var hit = Button(root, "Hit", "Hold: hit", Look.Danger, new Vector2(460f, 140f), 250f, -600f);
-        var dead = Button(root, "Dead", "Dead", Look.Panel, new Vector2(460f, 140f), -250f, -780f);
-        var reset = Button(root, "Reset", "Reset", Look.Positive, new Vector2(460f, 140f), 250f, -780f);
+        var hold = Button(root, "Default", "Hold: flash", DemoLook.PRIMARY, new Vector2(460f, 140f), -250f, -600f);
+        var hit = Button(root, "Hit", "Hold: hit", DemoLook.DANGER, new Vector2(460f, 140f), 250f, -600f);
+        var dead = Button(root, "Dead", "Dead", DemoLook.PANEL, new Vector2(460f, 140f), -250f, -780f);
+        var reset = Button(root, "Reset", "Reset", DemoLook.POSITIVE, new Vector2(460f, 140f), 250f, -780f);
 
         using (SceneObject.Construct())
         {
@@ -292,7 +269,7 @@ public static class WidgetDemoScenes
             demo.ResetButton = reset;
             demo.HitParameters = new MaterialSwitcherParameters
             {
-                Material = Lit(Look.Danger), UseResetDelay = true, ResetDelay = 0.25f, UseRetriggerableDelay = true, RetriggerableDelay = 0.1f,
+                Material = Lit(DemoLook.DANGER), UseResetDelay = true, ResetDelay = 0.25f, UseRetriggerableDelay = true, RetriggerableDelay = 0.1f,
             };
             demo.DeadParameters = new MaterialSwitcherParameters { Material = Lit(new Color(0.35f, 0.37f, 0.42f, 1f)), ForceSwitch = true };
             ReplayEvery(112, 0f, demo.OnHoldHitButton, onClick: false);
@@ -310,17 +287,17 @@ public static class WidgetDemoScenes
     private static void BuildShaker()
     {
         var camera = MainCamera(new Vector3(0f, 3f, -9f), new Vector3(16f, 0f, 0f));
-        Shape(PrimitiveType.Plane, "Ground", new Vector3(0f, -1f, 0f), Look.Panel, 2f);
+        Shape(PrimitiveType.Plane, "Ground", new Vector3(0f, -1f, 0f), DemoLook.PANEL, 2f);
         for (int i = 0; i < 5; i++)
-            Shape(PrimitiveType.Cube, "Crate " + i, new Vector3(-3f + i * 1.5f, -0.4f + (i % 2) * 0.3f, i % 3), i % 2 == 0 ? Look.Warm : Look.Reward, 1.1f);
-        Shape(PrimitiveType.Sphere, "Hero", new Vector3(0f, 0f, -2f), Look.Primary, 1.2f);
+            Shape(PrimitiveType.Cube, "Crate " + i, new Vector3(-3f + i * 1.5f, -0.4f + (i % 2) * 0.3f, i % 3), i % 2 == 0 ? DemoLook.WARM : DemoLook.SECONDARY, 1.1f);
+        Shape(PrimitiveType.Sphere, "Hero", new Vector3(0f, 0f, -2f), DemoLook.PRIMARY, 1.2f);
 
         var root = Root(out _, background: false);
-        Text(root, "<b>Shaker</b>", Look.TITLE, Color.White, new Vector2(1000f, 120f), 0f, 820f);
-        Text(root, "Tap or press space to shake", Look.BODY, Look.Light, new Vector2(1000f, 80f), 0f, 720f);
-        var card = DemoLook.Panel(root, "Card", new Vector2(600f, 180f), Look.Danger);
+        Text(root, "<b>Shaker</b>", DemoLook.TITLE_SIZE, Color.White, new Vector2(1000f, 120f), 0f, 820f);
+        Text(root, "Tap or press space to shake", DemoLook.BODY_SIZE, DemoLook.LIGHT, new Vector2(1000f, 80f), 0f, 720f);
+        var card = DemoLook.Panel(root, "Card", new Vector2(600f, 180f), DemoLook.DANGER);
         Place(card.RectTransform, 0f, -700f);
-        Text(card.Transform, "<b>HIT!</b>", Look.TITLE, Color.White, new Vector2(600f, 160f), 0f, 0f);
+        Text(card.Transform, "<b>HIT!</b>", DemoLook.TITLE_SIZE, Color.White, new Vector2(600f, 160f), 0f, 0f);
 
         using (SceneObject.Construct())
         {
@@ -346,7 +323,7 @@ public static class WidgetDemoScenes
                     var flash = EngineObject.Instantiate(FlashEffect.TEMPLATE_NAME)!.GetComponent<FlashEffect>()!;
                     widgets.SetFlash(flash);
                 }
-                widgets.Flash(0.5f, new Color(Look.Danger.r, Look.Danger.g, Look.Danger.b, 1f), FloatCurve.Linear(0f, 0.45f, 1f, 0f));
+                widgets.Flash(0.5f, new Color(DemoLook.DANGER.r, DemoLook.DANGER.g, DemoLook.DANGER.b, 1f), FloatCurve.Linear(0f, 0.45f, 1f, 0f));
             });
         }
     }
@@ -363,7 +340,7 @@ public static class WidgetDemoScenes
             var fov = camera.SceneObject.AddComponent<HorizontalFOVLock>();
             fov.HorizontalFoV = 60f;
         }
-        var sphere = Shape(PrimitiveType.Sphere, "Leader", new Vector3(0f, 0f, 0f), Look.Reward, 0.8f);
+        var sphere = Shape(PrimitiveType.Sphere, "Leader", new Vector3(0f, 0f, 0f), DemoLook.SECONDARY, 0.8f);
         using (SceneObject.Construct())
         {
             var walk = sphere.AddComponent<TweenPlayer>();
@@ -375,7 +352,7 @@ public static class WidgetDemoScenes
             walk.Duration = 4f;
             walk.LoopCount = -1;
         }
-        var cube = Shape(PrimitiveType.Cube, "Follower", new Vector3(-3f, 0f, 1f), Look.Primary, 0.7f);
+        var cube = Shape(PrimitiveType.Cube, "Follower", new Vector3(-3f, 0f, 1f), DemoLook.PRIMARY, 0.7f);
         using (SceneObject.Construct())
         {
             var follow = cube.AddComponent<FollowTransform>();
@@ -387,22 +364,22 @@ public static class WidgetDemoScenes
         }
 
         var root = Root(out _, background: false);
-        var lower = UIFactory.CreateImage("Lower", root, Vector2.Zero, Look.Background);
+        var lower = UIFactory.CreateImage("Lower", root, Vector2.Zero, DemoLook.BACKGROUND);
         lower.RectTransform.SetAnchors(Vector2.Zero, new Vector2(1f, 0.73f));
         lower.RectTransform.OffsetMin = Vector2.Zero;
         lower.RectTransform.OffsetMax = Vector2.Zero;
-        Text(root, "Follow and view lock", 40f, Look.Light, new Vector2(1000f, 70f), 0f, 900f);
+        Text(root, "Follow and view lock", 40f, DemoLook.LIGHT, new Vector2(1000f, 70f), 0f, 900f);
 
         // A screen whose tween players start when it is shown: a fade in, a pop and an endless bob.
         // The fade works on the screen's canvas group, so the screen object itself carries no graphic.
         var screen = Place(UIFactory.CreateElement("Screen", root, new Vector2(1000f, 420f)), 0f, 200f);
         screen.SceneObject.AddComponent<CanvasGroup>();
-        var screenPanel = DemoLook.Panel(screen, "Panel", new Vector2(1000f, 420f), Look.Panel);
+        var screenPanel = DemoLook.Panel(screen, "Panel", new Vector2(1000f, 420f), DemoLook.PANEL);
         Text(screenPanel.Transform, "<b>Tween players</b>", 56f, Color.White, new Vector2(900f, 90f), 0f, 140f);
-        var pop = Button(screenPanel.Transform, "Pop", "Play", Look.Primary, new Vector2(360f, 140f), -220f, -60f);
-        var bob = UIFactory.CreatePanel("Badge", screenPanel.Transform, new Vector2(220f, 110f), Look.Danger, 50);
+        var pop = Button(screenPanel.Transform, "Pop", "Play", DemoLook.PRIMARY, new Vector2(360f, 140f), -220f, -60f);
+        var bob = UIFactory.CreatePanel("Badge", screenPanel.Transform, new Vector2(220f, 110f), DemoLook.DANGER, 50);
         Place(bob.RectTransform, 250f, -60f);
-        Text(bob.Transform, "<b>NEW!</b>", Look.BODY, Color.White, new Vector2(220f, 100f), 0f, 0f);
+        Text(bob.Transform, "<b>NEW!</b>", DemoLook.BODY_SIZE, Color.White, new Vector2(220f, 100f), 0f, 0f);
         using (SceneObject.Construct())
         {
             var fade = screen.SceneObject.AddComponent<TweenPlayer>();
@@ -412,8 +389,8 @@ public static class WidgetDemoScenes
             fade.SpecifyStartEndValues = true;
             fade.StartColor = new Color(1f, 1f, 1f, 0f);
             fade.TargetColor = Color.White;
-            fade.Duration = Look.POP_SECONDS;
-            fade.Curve = Look.OutQuad();
+            fade.Duration = DemoLook.SHOW_DURATION;
+            fade.Curve = DemoLook.OutQuad();
             fade.TweenName = "Fade";
 
             var scale = pop.SceneObject.AddComponent<TweenPlayer>();
@@ -422,9 +399,9 @@ public static class WidgetDemoScenes
             scale.SpecifyStartEndValues = true;
             scale.StartScale = Vector3.Zero;
             scale.EndScale = Vector3.One;
-            scale.Duration = Look.POP_SECONDS;
+            scale.Duration = DemoLook.SHOW_DURATION;
             scale.DelayOnStart = 0.15f;
-            scale.Curve = Look.OutBack();
+            scale.Curve = DemoLook.OutBack();
             scale.TweenName = "Pop";
 
             var back = bob.SceneObject.AddComponent<TweenPlayer>();
@@ -441,11 +418,11 @@ public static class WidgetDemoScenes
         pop.OnClick.AddListener(() => screen.SceneObject.BroadcastMessage("OnShow"));
 
         // A card with a shine sweeping it, and a star that pops each time a sweep ends.
-        var card = DemoLook.Panel(root, "Card", new Vector2(1000f, 260f), Look.Primary);
+        var card = DemoLook.Panel(root, "Card", new Vector2(1000f, 260f), DemoLook.PRIMARY);
         Place(card.RectTransform, 0f, -180f);
         card.SceneObject.AddComponent<RectMask2D>();
         Text(card.Transform, "<b>Upgrade ready</b>", 56f, Color.White, new Vector2(700f, 100f), -100f, 0f);
-        var star = UIFactory.CreateImage("Star", card.Transform, new Vector2(150f, 150f), Look.Reward, WidgetSprites.Star(128));
+        var star = UIFactory.CreateImage("Star", card.Transform, new Vector2(150f, 150f), DemoLook.SECONDARY, WidgetSprites.Star(128));
         Place(star.RectTransform, 380f, 0f);
         using (SceneObject.Construct())
         {
@@ -454,15 +431,15 @@ public static class WidgetDemoScenes
             shine.SpriteAlpha = 0.55f;
             shine.Duration = 0.9f;
             shine.Delay = 0.5f;
-            shine.Curve = Look.OutQuad();
+            shine.Curve = DemoLook.OutQuad();
             var pops = star.SceneObject.AddComponent<ShinyStar>();
             pops.ShinyEffect = shine;
-            pops.ScaleDuration = Look.POP_SECONDS;
-            pops.ScaleCurve = Look.OutBack();
+            pops.ScaleDuration = DemoLook.SHOW_DURATION;
+            pops.ScaleCurve = DemoLook.OutBack();
         }
 
         // A hero with a damage number rising from it.
-        var hero = UIFactory.CreateImage("Hero", root, new Vector2(150f, 150f), Look.Positive, ShapeSprites.Circle(128));
+        var hero = UIFactory.CreateImage("Hero", root, new Vector2(150f, 150f), DemoLook.POSITIVE, ShapeSprites.Circle(128));
         Place(hero.RectTransform, -300f, -500f);
         var textTemplate = SceneObject.CreateWith<RectTransform>("Damage");
         textTemplate.SetActive(false);
@@ -484,17 +461,17 @@ public static class WidgetDemoScenes
             floating.TextTemplate = textTemplate;
             floating.YTranslation = 170f;
             floating.Duration = 1.2f;
-            floating.YCurve = Look.OutQuad();
+            floating.YCurve = DemoLook.OutQuad();
             floating.AllowStack = true;
         }
-        Text(root, "Tap anywhere to play again", 36f, Look.Light, new Vector2(560f, 80f), 200f, -500f);
+        Text(root, "Tap anywhere to play again", 36f, DemoLook.LIGHT, new Vector2(560f, 80f), 200f, -500f);
 
         // The toast banner at the bottom, resting below the screen.
         var banner = UIFactory.CreateElement("Banner", root, new Vector2(900f, 150f));
         Place(banner, 0f, -780f);
-        var bannerImage = DemoLook.Panel(banner, "Banner Image", new Vector2(900f, 150f), Look.Danger);
+        var bannerImage = DemoLook.Panel(banner, "Banner Image", new Vector2(900f, 150f), DemoLook.DANGER);
         bannerImage.RaycastTarget = false;
-        UIFactory.AddFillLabel(bannerImage.Transform, "", Look.BODY, Color.White, TextAnchor.MiddleCenter);
+        UIFactory.AddFillLabel(bannerImage.Transform, "", DemoLook.BODY_SIZE, Color.White, TextAnchor.MiddleCenter);
         bannerImage.Transform.LocalPosition = new Vector3(0f, CanvasBannerMessage.REST_Y, 0f);
         CanvasBannerMessage toast;
         using (SceneObject.Construct()) toast = banner.SceneObject.AddComponent<CanvasBannerMessage>();
