@@ -268,7 +268,7 @@ internal sealed class RecordingWriter : IInputTap, IDisposable
     {
         if (Failed) return;
         Failed = true;
-        Log.Error($"[Recording] The recording could not be written to {m_Path}: {e.Message} It stops at frame {m_Frames}.");
+        Log.Error($"[Recording] The recording could not be written to {m_Path} (it stops at frame {m_Frames}): {e.Message}");
     }
 
     public void NotePause(bool paused) => m_PendingPause = paused;

@@ -44,6 +44,24 @@ public class OutputProcessTests
         Assert.False(Directory.Exists(data), "the run started before its outputs were checked");
     }
 
+    [SkippableFact]
+    public void AWriteThatFailsDuringTheRunIsOneErrorAndAFailingExit()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && GameProcess.Run("unshare", "-m true").Code == 0, "no mount namespace can be made here");
+        var dir = GameProcess.TempDir();
+        var small = Path.Combine(dir, "small");
+        Directory.CreateDirectory(small);
+        // A folder of two pages, in a mount of the test's own: it takes the files, then fills.
+        var script = $"mount -t tmpfs -o size=8k tmpfs '{small}' && exec dotnet '{GameProcess.ExecutablePath}' --headless --demo GameHome --frames 3000"
+            + $" --record '{small}/run' --frame-report '{small}/frames.json' --data-dir '{dir}/data'";
+        var (code, output) = GameProcess.Run("unshare", $"-m sh -c \"{script}\"", timeoutSeconds: 120);
+        Assert.True(code == 2, output);
+        var lines = Lines(output);
+        Assert.Single(lines, l => l.StartsWith($"ERROR [Recording] The recording could not be written to {small}/run", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith($"ERROR [FrameReport] The frame report could not be written to {small}/frames.json", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", output);
+    }
+
     [Fact]
     public void AScreenshotOfAHeadlessRunIsRefused()
     {
