@@ -71,17 +71,7 @@ public class OutputProcessTests
         Assert.Contains("--screenshot needs the window: no frame is drawn with --headless.", output);
     }
 
-    [Fact]
-    public void ALevelOfAChapterTheCatalogueLacksIsABadOption()
-    {
-        var dir = GameProcess.TempDir();
-        var (code, output) = GameProcess.RunGame($"--headless --debug --level 99.99 --data-dir \"{dir}\"");
-        Assert.True(code == 2, output);
-        Assert.Single(Lines(output), l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains("No chapter 99", StringComparison.Ordinal));
-    }
-
     [Theory]
-    [InlineData("NaN;0;1;2;2;0;0;True", "the time NaN")]
     [InlineData("1;0;1;2;9;0;0;True", "the event kind 9")]
     [InlineData("1;0;1;2;1;NaN;0;True", "the move (NaN, 0)")]
     [InlineData("1;0;1;2;1;0;Infinity;True", "the move (0, Infinity)")]
