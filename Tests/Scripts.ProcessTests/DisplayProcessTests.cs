@@ -79,18 +79,20 @@ public class DisplayProcessTests
                     Display = ":" + n;
                     return;
                 }
-                if (!server.HasExited) server.Kill();
-                server.Dispose();
+                Stop(server);
             }
         }
 
         public string Display { get; }
 
-        public void Dispose()
+        public void Dispose() => Stop(m_Server);
+
+        // Asked to end rather than killed, so the server removes its socket and lock file.
+        private static void Stop(Process server)
         {
-            m_Server.Kill();
-            m_Server.WaitForExit(5000);
-            m_Server.Dispose();
+            if (!server.HasExited) GameProcess.Run("kill", "-TERM " + server.Id);
+            if (!server.WaitForExit(5000)) server.Kill();
+            server.Dispose();
         }
     }
 
