@@ -1,29 +1,48 @@
 /// <summary>Silent setters, option texts, trigger listeners, graphics switches and toggle-group selection.</summary>
 public static class UIExtensions
 {
-    // Change events with no listener, one per control kind. The engine's controls expose their
-    // events read-only, so a silent set uses the control's own no-notify set; these stay the
-    // listener-less stand-ins callers may hand around where an event is wanted.
+    // Change events with no listener, one per control kind: a silent set swaps one in for the
+    // control's own while it sets the value, so the set raises an event nobody hears.
     public static readonly UIEvent<float> emptySliderEvent = new();
     public static readonly UIEvent<bool> emptyToggleEvent = new();
     public static readonly UIEvent<string> emptyInputFieldEvent = new();
     public static readonly UIEvent<int> emptyDropdownEvent = new();
 
     /// <summary>Sets the value without any listener hearing it.</summary>
-    public static void SetValue(this Slider slider, float value) => slider.SetValueWithoutNotify(value);
+    public static void SetValue(this Slider slider, float value)
+    {
+        var own = slider.OnValueChanged;
+        slider.OnValueChanged = emptySliderEvent;
+        try { slider.Value = value; }
+        finally { slider.OnValueChanged = own; }
+    }
 
     /// <summary>Sets the on state without its listeners hearing it; the group's other toggles it turns off are heard as usual.</summary>
     public static void SetValue(this Toggle toggle, bool value)
     {
-        if (value && !toggle.IsOn && toggle.Group != null && toggle.IsActiveAndEnabled) toggle.Group.NotifyToggleOn(toggle, true);
-        toggle.SetIsOnWithoutNotify(value);
+        var own = toggle.OnValueChanged;
+        toggle.OnValueChanged = emptyToggleEvent;
+        try { toggle.IsOn = value; }
+        finally { toggle.OnValueChanged = own; }
     }
 
     /// <summary>Sets the text without any listener hearing it.</summary>
-    public static void SetValue(this InputField field, string value) => field.SetTextWithoutNotify(value);
+    public static void SetValue(this InputField field, string value)
+    {
+        var own = field.OnValueChanged;
+        field.OnValueChanged = emptyInputFieldEvent;
+        try { field.Text = value; }
+        finally { field.OnValueChanged = own; }
+    }
 
     /// <summary>Selects the option without any listener hearing it.</summary>
-    public static void SetValue(this Dropdown dropdown, int value) => dropdown.SetValueWithoutNotify(value);
+    public static void SetValue(this Dropdown dropdown, int value)
+    {
+        var own = dropdown.OnValueChanged;
+        dropdown.OnValueChanged = emptyDropdownEvent;
+        try { dropdown.Value = value; }
+        finally { dropdown.OnValueChanged = own; }
+    }
 
     /// <summary>Text of the selected option; a selection outside the options is an error.</summary>
     public static string StringValue(this Dropdown dropdown) => dropdown.Options[dropdown.Value].Text;
