@@ -10,38 +10,28 @@ public static class UIExtensions
 
     /// <summary>Sets the value without any listener hearing it.</summary>
     public static void SetValue(this Slider slider, float value)
-    {
-        var own = slider.OnValueChanged;
-        slider.OnValueChanged = emptySliderEvent;
-        try { slider.Value = value; }
-        finally { slider.OnValueChanged = own; }
-    }
+        => SetSilently(slider, value, emptySliderEvent, static c => c.OnValueChanged, static (c, e) => c.OnValueChanged = e, static (c, v) => c.Value = v);
 
     /// <summary>Sets the on state without its listeners hearing it; the group's other toggles it turns off are heard as usual.</summary>
     public static void SetValue(this Toggle toggle, bool value)
-    {
-        var own = toggle.OnValueChanged;
-        toggle.OnValueChanged = emptyToggleEvent;
-        try { toggle.IsOn = value; }
-        finally { toggle.OnValueChanged = own; }
-    }
+        => SetSilently(toggle, value, emptyToggleEvent, static c => c.OnValueChanged, static (c, e) => c.OnValueChanged = e, static (c, v) => c.IsOn = v);
 
     /// <summary>Sets the text without any listener hearing it.</summary>
     public static void SetValue(this InputField field, string value)
-    {
-        var own = field.OnValueChanged;
-        field.OnValueChanged = emptyInputFieldEvent;
-        try { field.Text = value; }
-        finally { field.OnValueChanged = own; }
-    }
+        => SetSilently(field, value, emptyInputFieldEvent, static c => c.OnValueChanged, static (c, e) => c.OnValueChanged = e, static (c, v) => c.Text = v);
 
     /// <summary>Selects the option without any listener hearing it.</summary>
     public static void SetValue(this Dropdown dropdown, int value)
+        => SetSilently(dropdown, value, emptyDropdownEvent, static c => c.OnValueChanged, static (c, e) => c.OnValueChanged = e, static (c, v) => c.Value = v);
+
+    // Keeps the control's event, puts the empty one in its place, sets the value (heard by nobody) and puts the event back.
+    private static void SetSilently<TControl, TValue>(TControl control, TValue value, UIEvent<TValue> empty,
+        Func<TControl, UIEvent<TValue>> getEvent, Action<TControl, UIEvent<TValue>> setEvent, Action<TControl, TValue> setValue)
     {
-        var own = dropdown.OnValueChanged;
-        dropdown.OnValueChanged = emptyDropdownEvent;
-        try { dropdown.Value = value; }
-        finally { dropdown.OnValueChanged = own; }
+        var own = getEvent(control);
+        setEvent(control, empty);
+        try { setValue(control, value); }
+        finally { setEvent(control, own); }
     }
 
     /// <summary>Text of the selected option; a selection outside the options is an error.</summary>
