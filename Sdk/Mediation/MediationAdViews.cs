@@ -155,6 +155,7 @@ internal static class MediationAdViews
         Image? fill = null;
         AdButton? claim = null;
         Image? claimImage = null;
+        if (!rewarded) Features(content, rowTop - 250f);
         if (rewarded)
         {
             float barTop = videoTop - videoH - 40f;
@@ -204,6 +205,24 @@ internal static class MediationAdViews
         var view = root.AddComponent<MediationFullScreenView>();
         view.Setup(content, group, rewarded ? MediationAdStyle.REWARD_SECONDS : 0f, countdown, fill, claim, claimImage);
         return view;
+    }
+
+    /// <summary>Three tiles of what the app offers, under its row: text only, they take no touch.</summary>
+    private static void Features(Transform content, float top)
+    {
+        string[] texts = { "<b>50+</b>\nlevels", "<b>Free</b>\nto play", "<b>Offline</b>\nplay" };
+        Color[] accents = { MediationAdStyle.Reward, MediationAdStyle.Positive, MediationAdStyle.Primary };
+        const float w = 300f, h = 190f, gap = 24f;
+        for (int i = 0; i < texts.Length; i++)
+        {
+            var tile = Image(content, "Feature", MediationAdStyle.Panel, ShapeSprites.RoundedRect(28), ImageType.Sliced);
+            Place(tile.RectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2((i - 1) * (w + gap), top), new Vector2(w, h));
+            var accent = Image(tile.Transform, "Accent", accents[i], ShapeSprites.RoundedRect(4), ImageType.Sliced);
+            Place(accent.RectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(80f, 8f));
+            var label = UIFactory.CreateLabel("Text", tile.Transform, Vector2.Zero, texts[i], MediationAdStyle.BODY_SIZE, MediationAdStyle.Text, TextAnchor.MiddleCenter);
+            label.RaycastTarget = false;
+            Place(label.RectTransform, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -8f), new Vector2(-24f, -40f));
+        }
     }
 
     private static void Refusals(AdButton button, string what)

@@ -178,7 +178,7 @@ public sealed class MediationBannerAd : BaseBannerAd
     }
 }
 
-/// <summary>The mediation service's interstitial.</summary>
+/// <summary>The mediation service's interstitial; while one is displayed the game's controls hear no touch, as under any full-screen ad.</summary>
 public sealed class MediationInterstitialAd : BaseInterstitialAd
 {
     public MediationInterstitialAd(AdManager manager) : base(manager)
@@ -221,7 +221,7 @@ public sealed class MediationInterstitialAd : BaseInterstitialAd
     }
 }
 
-/// <summary>The mediation service's rewarded video.</summary>
+/// <summary>The mediation service's rewarded video; while one is displayed the game's controls hear no touch.</summary>
 public sealed class MediationRewardedVideoAd : BaseRewardedAd
 {
     public MediationRewardedVideoAd(AdManager manager) : base(manager)
