@@ -15,7 +15,8 @@ namespace korvane.RNX.Tests.Screens;
 /// player, for RNX_AD_MINUTES minutes of game time in all; each full-screen ad is closed 1.5 s
 /// after it shows, a rewarded video claimed once it has played. It prints when each interstitial
 /// showed and where. RNX_AD_PLATFORM=fake names the fake platform instead of the shipped one;
-/// RNX_AD_SEED seeds the run and the random player (the soak's seed by default).
+/// RNX_AD_SEED seeds the run and the random player (the soak's seed by default). The stand-ins'
+/// journals are written to the run's data folder, whose path it prints.
 /// Runs only with RNX_AD_MINUTES set; it fails when an interstitial shows over the tutorial chapter
 /// or the home tutorial, or an error is logged.
 /// </summary>
@@ -39,6 +40,8 @@ public class AdFiguresTests(ITestOutputHelper output)
         // The pacing reads the wall clock: here it keeps pace with the game's time, as on a phone.
         WallClock.Source = new FrameClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
         if (Environment.GetEnvironmentVariable(PLATFORM_VARIABLE) == "fake") EditorFakeAdsPlatform.NameInSettings();
+        // The stand-ins' journals go to the data folder, as in the window build, to be read after the run.
+        Sdk.ServiceJournal.Folder = Path.Combine(game.DataDir, "journal");
         var shows = new List<string>();
         float firstAt = -1f;
         int rewarded = 0;
@@ -81,6 +84,7 @@ public class AdFiguresTests(ITestOutputHelper output)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{AdManager.GetPlatformType()?.Name}, seed {seed}: {shows.Count} interstitials in {total / 60f:0} min; first at {(firstAt < 0f ? "none" : (firstAt / 60f).ToString("0.00", CultureInfo.InvariantCulture) + " min")}; {rewarded} rewarded videos; scripted playthrough {(driver.Done ? "done" : "not done")} at {scripted / 60f:0.00} min, then {player.Stages} stage starts, {player.Homes} trips home"));
             foreach (var show in shows) output.WriteLine("  interstitial " + show);
+            output.WriteLine("  journals in " + Sdk.ServiceJournal.Folder);
             if (driver.Failure != null) output.WriteLine("  the script stopped: " + driver.Failure);
             Assert.DoesNotContain(shows, s => s.Contains("onboarding", StringComparison.Ordinal));
             Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
