@@ -64,8 +64,8 @@ public sealed class MediationConfig
     public float BannerLayoutWidth = 320f;
     public float BannerLayoutHeight = 50f;
 
-    /// <summary>Seconds between paid impressions of a shown banner; 0: only scripted impressions.</summary>
-    public float BannerRefreshSeconds;
+    /// <summary>Seconds between paid impressions of a shown banner (its refresh); 0: only scripted impressions.</summary>
+    public float BannerRefreshSeconds = 30f;
 }
 
 /// <summary>The callbacks of one ad format, raised on the main thread.</summary>
@@ -109,9 +109,12 @@ public sealed class FormatCallbacks
 /// Stand-in for the outside ad-mediation service: SDK key and initialisation, a consent switch,
 /// banners (create, show, hide, destroy, background colour, position, layout), interstitial and
 /// rewarded units (load, ready, show) and their callbacks, all on the main thread. Fill, latency,
-/// networks and revenue come from <see cref="Config"/>; tests script single outcomes and drive a
-/// shown ad (click, reward, close) through the Simulate… operations. Every call goes to the
-/// "mediation" journal; the SDK key is never written there.
+/// networks and revenue come from <see cref="Config"/>: every displayed full-screen ad and every
+/// refresh of a shown banner is a paid impression. The ads are drawn in the app's screen
+/// (<see cref="MediationAdViews"/>) and answer deliberate taps on their buttons: the play button
+/// clicks, "CloseButton" closes, the rewarded form's "RewardButton" claims the reward once its
+/// video has played; tests may also drive a shown ad through the Simulate… operations. Every call
+/// goes to the "mediation" journal; the SDK key is never written there.
 /// </summary>
 public static class MediationService
 {
@@ -131,6 +134,7 @@ public static class MediationService
     private static bool s_InitializeAsked;
     private static (MediationFormat Format, string Id, AdInfo Info)? s_Showing;
     private static (MediationFormat Format, string Id, AdInfo Info)? s_LastClosed;
+    private static MediationFullScreenView? s_ShownView;
 
     public static readonly FormatCallbacks Banner = new();
     public static readonly FormatCallbacks Interstitial = new();
@@ -153,6 +157,18 @@ public static class MediationService
 
     /// <summary>The shown full-screen ad, if any.</summary>
     public static (MediationFormat Format, string Id, AdInfo Info)? Showing => s_Showing;
+
+    /// <summary>The scene object of the full-screen ad on screen, or null.</summary>
+    public static SceneObject? ShownAdObject => s_ShownView.IsAlive() ? s_ShownView!.SceneObject : null;
+
+    /// <summary>The banner's scene object (its canvas), or null when no banner of that unit exists.</summary>
+    public static SceneObject? BannerObject(string adUnitIdentifier)
+        => s_Banners.TryGetValue(adUnitIdentifier, out var b) && b.View.IsAlive() ? b.View!.SceneObject : null;
+
+    /// <summary>The names of the drawn ads' buttons.</summary>
+    public const string CLOSE_BUTTON = MediationAdViews.CLOSE_BUTTON;
+    public const string REWARD_BUTTON = MediationAdViews.REWARD_BUTTON;
+    public const string PLAY_BUTTON = MediationAdViews.PLAY_BUTTON;
 
     // ---- Initialisation and consent -----------------------------------------------------------
 
@@ -213,8 +229,10 @@ public static class MediationService
     public static void CreateBanner(string adUnitIdentifier, BannerPosition position)
     {
         s_Journal.Record("CreateBanner", adUnitIdentifier + " " + position);
+        if (s_Banners.TryGetValue(adUnitIdentifier, out var old)) DestroyView(old);
         var banner = new BannerState(position);
         s_Banners[adUnitIdentifier] = banner;
+        banner.View = MediationAdViews.BuildBanner(adUnitIdentifier, position, () => banner.Shown && banner.Info != null, () => banner.Background);
         StartLoad(MediationFormat.Banner, adUnitIdentifier);
     }
 
@@ -239,7 +257,7 @@ public static class MediationService
     public static void DestroyBanner(string adUnitIdentifier)
     {
         s_Journal.Record("DestroyBanner", adUnitIdentifier);
-        s_Banners.Remove(adUnitIdentifier);
+        if (s_Banners.Remove(adUnitIdentifier, out var banner)) DestroyView(banner);
     }
 
     /// <summary>The banner's rectangle in the service's points; zero size before it has loaded.</summary>
@@ -327,6 +345,8 @@ public static class MediationService
         if (s_Showing is not { } shown) return;
         s_Showing = null;
         s_LastClosed = shown;
+        if (s_ShownView.IsAlive()) EngineObject.Destroy(s_ShownView!.SceneObject);
+        s_ShownView = null;
         s_Journal.Record("Hidden", shown.Id);
         Callbacks(shown.Format).Hidden(shown.Id, shown.Info);
     }
@@ -408,6 +428,8 @@ public static class MediationService
             return;
         }
         s_Showing = (format, id, info);
+        if (s_ShownView.IsAlive()) EngineObject.Destroy(s_ShownView!.SceneObject);
+        s_ShownView = MediationAdViews.BuildFullScreen(format, info);
         s_Journal.Record("Displayed", format + " " + id);
         Callbacks(format).Displayed(id, info);
         s_Journal.Record("RevenuePaid", Describe(info));
@@ -436,6 +458,12 @@ public static class MediationService
     private static string Describe(AdInfo info)
         => info.AdFormat + " " + info.AdUnitIdentifier + " " + info.NetworkName + " " + info.Revenue.ToString("0.######", CultureInfo.InvariantCulture);
 
+    private static void DestroyView(BannerState banner)
+    {
+        if (banner.View.IsAlive()) EngineObject.Destroy(banner.View!.SceneObject);
+        banner.View = null;
+    }
+
     private static string Seconds(float s) => s.ToString("0.###", CultureInfo.InvariantCulture) + " s";
 
     private static void Reset()
@@ -457,6 +485,7 @@ public static class MediationService
         s_InitializeAsked = false;
         s_Showing = null;
         s_LastClosed = null;
+        s_ShownView = null;
         IsInitialized = false;
         HasUserConsent = false;
     }
@@ -469,6 +498,7 @@ public static class MediationService
         public Color Background;
         public bool Shown;
         public AdInfo? Info;
+        public MediationBannerView? View;
     }
 
     /// <summary>Runs delayed answers at the start of a frame, on the main thread, in due order.</summary>

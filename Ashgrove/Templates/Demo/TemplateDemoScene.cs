@@ -37,6 +37,7 @@ public static class TemplateDemoScene
         game.StartState = start;
         new SceneObject("ControlsManager").AddComponent<ControlsManager>();
         QSXNative.InstallDesktop();
+        Ashgrove.MobileToolkit.Ads.EditorFakeAds.EditorFakeAdsPlatform.NameInSettings();
         AdManager.Install().SceneObject.AddComponent<TemplateDemoAds>();
         new SceneObject("AdDisplayer").AddComponent<AdDisplayer>();
 

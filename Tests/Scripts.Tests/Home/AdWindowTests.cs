@@ -44,6 +44,7 @@ public class AdWindowTests
             Input.Source = m_Mouse;
             MobileToolkitProfile.SetConsent(true, true);
             QSXNative.InstallDesktop();
+            EditorFakeAdsPlatform.NameInSettings();
             AdManager.Install().StartRoutine(AdManager.PreinitializeAndInitialize());
             // The packs won in the tutorial chapter wait: the home opens on them, as on the first return.
             HomePacks.PackCollected = 2;

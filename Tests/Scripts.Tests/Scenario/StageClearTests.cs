@@ -140,6 +140,7 @@ public class StageClearTests(ITestOutputHelper output)
         // The stand-in ads, as the boot starts them: the revive is watched for.
         Ashgrove.MobileToolkit.Common.MobileToolkitProfile.SetConsent(true, true);
         Ashgrove.MobileToolkit.Native.QSXNative.InstallDesktop();
+        Ashgrove.MobileToolkit.Ads.EditorFakeAds.EditorFakeAdsPlatform.NameInSettings();
         Ashgrove.MobileToolkit.Ads.AdManager.Install().StartRoutine(Ashgrove.MobileToolkit.Ads.AdManager.PreinitializeAndInitialize());
         game.Open(GameScenes.HOME);
         foreach (var audio in SceneObject.FindAll<Ashgrove.Audio.AudioManager>()) EngineObject.DestroyImmediate(audio.SceneObject);

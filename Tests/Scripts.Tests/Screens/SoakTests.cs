@@ -26,21 +26,6 @@ public class SoakTests(ITestOutputHelper output)
     /// </summary>
     public const float MEASURED_MINUTES = 600f;
 
-    private static bool Press(string name)
-    {
-        foreach (var button in SceneObject.FindAll<Button>())
-        {
-            if (button.SceneObject.Name != name || !button.SceneObject.ActiveInHierarchy) continue;
-            bool shown = true;
-            for (var t = button.Transform; t != null && shown; t = t.Parent)
-                if (t.SceneObject.GetComponent<Canvas>() is { Enabled: false }) shown = false;
-            if (!shown) continue;
-            button.OnClick.Invoke();
-            return true;
-        }
-        return false;
-    }
-
     private static long Memory()
     {
         GC.Collect();
@@ -96,7 +81,7 @@ public class SoakTests(ITestOutputHelper output)
             long baseline = -1, third = long.MaxValue, end_ = long.MaxValue;
             var samples = new System.Text.StringBuilder();
             int tenths = 0;
-            int stages = 0, cards = 0, revives = 0, declines = 0, homes = 0;
+            var player = new RandomPlayer(host, random);
             const float STEP = 0.25f;
             // The play goes on past the end until the home screen is reached, for the last figure.
             while ((clock < total || (measure && end_ == long.MaxValue)) && clock < total + 900f)
@@ -125,96 +110,16 @@ public class SoakTests(ITestOutputHelper output)
                         }
                     }
                 }
-                if (scene == GameScenes.HOME)
-                {
-                    if (HomeGameManager.Instance is { CurrentState: HomeState.HOME }) Press("PlayButton");
-                    else foreach (var name in new[] { "CoolButton", "Booster", "NextCard", "CloseBoosters", "CloseCardInfo", "CloseSettings" }) if (Press(name)) break;
-                    continue;
-                }
-                if (scene != GameScenes.STAGE || GameManager.Instance is not { } g || InterfaceManager.Instance is not { } ui) continue;
-                var joystick = ui.Joystick;
-                switch (g.CurrentState)
-                {
-                    case State.MENU:
-                        if (joystick != null) ScreenInput.Drag(joystick, 0.6f);
-                        stages++;
-                        break;
-                    case State.INGAME:
-                        if (joystick == null) break;
-                        int roll = random.Next(100);
-                        if (roll < 40) ScreenInput.Drag(joystick, (float)(random.NextDouble() * 2.0 - 1.0));
-                        else if (roll < 60) ScreenInput.Release(joystick);
-                        else if (roll == 98 && random.Next(3) == 0)
-                        {
-                            // A heavy hit, or a loss through the flow when the hero cannot be hurt just now.
-                            if (PlayerController.Instance?.PlayerBehaviour is { } hero) hero.TakeDamage(hero.LifePoints + 1f, false);
-                            host.Step();
-                            if (g.CurrentState == State.INGAME) g.Lose();
-                        }
-                        else if (roll == 99 && random.Next(4) == 0)
-                        {
-                            // Now and then the player gives up and goes home.
-                            g.Pause();
-                            host.StepSeconds(0.4f);
-                            ui.PauseCanvas!.OpenGiveUpConfirmContainer(true);
-                            ui.PauseCanvas.GiveUp();
-                        }
-                        break;
-                    case State.UPGRADE:
-                        var dealt = UpgradeCardManager.Instance?.Cards;
-                        if (dealt != null && dealt.Count > 0)
-                        {
-                            var card = dealt[random.Next(dealt.Count)];
-                            if (card.IsAlive() && card!.GetComponentInChildren<Button>(true) is { } button)
-                            {
-                                button.OnClick.Invoke();
-                                cards++;
-                            }
-                        }
-                        break;
-                    case State.TUTORIAL:
-                        if (joystick != null) ScreenInput.Drag(joystick, 0.6f);
-                        break;
-                    case State.PAUSE:
-                        ui.PauseCanvas?.UnPauseGame();
-                        break;
-                    case State.LOSE:
-                        if (ui.EndLevelCanvas is { IsShown: true, SequenceInProgress: false } end)
-                        {
-                            end.Back();
-                            homes++;
-                        }
-                        else if (ui.Screen(ScreenSlot.Lose) is CanvasRevive { IsShown: true, SequenceInProgress: false } offer)
-                        {
-                            if (random.Next(2) == 0)
-                            {
-                                offer.ReviveButton(true);
-                                revives++;
-                            }
-                            else
-                            {
-                                offer.ButtonRetry();
-                                declines++;
-                            }
-                        }
-                        break;
-                    case State.WIN:
-                        if (ui.EndLevelCanvas is { IsShown: true, SequenceInProgress: false } win && win.ChangeScene is { IsChanging: false })
-                        {
-                            win.NextButton();
-                            homes++;
-                        }
-                        break;
-                }
+                player.Step(scene);
             }
             Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
-            Assert.True(stages > 0, "no stage was started");
+            Assert.True(player.Stages > 0, "no stage was started");
             string state = StateReport.ToJson();
             if (!measure) return state;
             if (end_ == long.MaxValue) end_ = Memory();
             if (third == long.MaxValue) third = baseline < 0 ? end_ : baseline;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{minutes} min: {stages} menu drags, {cards} cards, {revives} revives, {declines} declines, {homes} trips home, {warnings} warnings; heap {baseline / 1048576.0:F2} MB after warm-up, lowest {third / 1048576.0:F2} MB in the sixth after a third and {end_ / 1048576.0:F2} MB in the last sixth;{samples}"));
+                $"{minutes} min: {player.Stages} menu drags, {player.Cards} cards, {player.Revives} revives, {player.Declines} declines, {player.Homes} trips home, {warnings} warnings; heap {baseline / 1048576.0:F2} MB after warm-up, lowest {third / 1048576.0:F2} MB in the sixth after a third and {end_ / 1048576.0:F2} MB in the last sixth;{samples}"));
             if (minutes >= MEASURED_MINUTES)
                 Assert.True(end_ - third < MEMORY_GROWTH_BYTES, $"memory grew from {third} to {end_} bytes over the last two thirds");
             return state;
@@ -222,6 +127,115 @@ public class SoakTests(ITestOutputHelper output)
         finally
         {
             Log.EntryWritten -= OnEntry;
+        }
+    }
+}
+
+/// <summary>
+/// The soak's random player: one move per call, from the frame's scene and state (drags, card picks,
+/// revive or decline, give-ups, home and back), drawn from its generator, so a seed plays the same.
+/// </summary>
+internal sealed class RandomPlayer(HeadlessHost host, Random random)
+{
+    public int Stages, Cards, Revives, Declines, Homes;
+
+    public static bool Press(string name)
+    {
+        foreach (var button in SceneObject.FindAll<Button>())
+        {
+            if (button.SceneObject.Name != name || !button.SceneObject.ActiveInHierarchy) continue;
+            bool shown = true;
+            for (var t = button.Transform; t != null && shown; t = t.Parent)
+                if (t.SceneObject.GetComponent<Canvas>() is { Enabled: false }) shown = false;
+            if (!shown) continue;
+            button.OnClick.Invoke();
+            return true;
+        }
+        return false;
+    }
+
+    public void Step(int scene)
+    {
+        if (scene == GameScenes.HOME)
+        {
+            if (HomeGameManager.Instance is { CurrentState: HomeState.HOME }) Press("PlayButton");
+            else foreach (var name in new[] { "CoolButton", "Booster", "NextCard", "CloseBoosters", "CloseCardInfo", "CloseSettings" }) if (Press(name)) break;
+            return;
+        }
+        if (scene != GameScenes.STAGE || GameManager.Instance is not { } g || InterfaceManager.Instance is not { } ui) return;
+        var joystick = ui.Joystick;
+        switch (g.CurrentState)
+        {
+            case State.MENU:
+                if (joystick != null) ScreenInput.Drag(joystick, 0.6f);
+                Stages++;
+                break;
+            case State.INGAME:
+                if (joystick == null) break;
+                int roll = random.Next(100);
+                if (roll < 40) ScreenInput.Drag(joystick, (float)(random.NextDouble() * 2.0 - 1.0));
+                else if (roll < 60) ScreenInput.Release(joystick);
+                else if (roll == 98 && random.Next(3) == 0)
+                {
+                    // A heavy hit, or a loss through the flow when the hero cannot be hurt just now.
+                    if (PlayerController.Instance?.PlayerBehaviour is { } hero) hero.TakeDamage(hero.LifePoints + 1f, false);
+                    host.Step();
+                    if (g.CurrentState == State.INGAME) g.Lose();
+                }
+                else if (roll == 99 && random.Next(4) == 0)
+                {
+                    // Now and then the player gives up and goes home.
+                    g.Pause();
+                    host.StepSeconds(0.4f);
+                    ui.PauseCanvas!.OpenGiveUpConfirmContainer(true);
+                    ui.PauseCanvas.GiveUp();
+                }
+                break;
+            case State.UPGRADE:
+                var dealt = UpgradeCardManager.Instance?.Cards;
+                if (dealt != null && dealt.Count > 0)
+                {
+                    var card = dealt[random.Next(dealt.Count)];
+                    if (card.IsAlive() && card!.GetComponentInChildren<Button>(true) is { } button)
+                    {
+                        button.OnClick.Invoke();
+                        Cards++;
+                    }
+                }
+                break;
+            case State.TUTORIAL:
+                if (joystick != null) ScreenInput.Drag(joystick, 0.6f);
+                break;
+            case State.PAUSE:
+                ui.PauseCanvas?.UnPauseGame();
+                break;
+            case State.LOSE:
+                if (ui.EndLevelCanvas is { IsShown: true, SequenceInProgress: false } end)
+                {
+                    end.Back();
+                    Homes++;
+                }
+                else if (ui.Screen(ScreenSlot.Lose) is CanvasRevive { IsShown: true, SequenceInProgress: false } offer)
+                {
+                    if (random.Next(2) == 0)
+                    {
+                        offer.ReviveButton(true);
+                        Revives++;
+                    }
+                    else
+                    {
+                        offer.ButtonRetry();
+                        Declines++;
+                    }
+                }
+                break;
+            case State.WIN:
+                if (ui.EndLevelCanvas is { IsShown: true, SequenceInProgress: false } win && win.ChangeScene is { IsChanging: false })
+                {
+                    win.NextButton();
+                    Homes++;
+                }
+                break;
         }
     }
 }

@@ -19,6 +19,7 @@ public class InterstitialTests
         EngineObject.KeepAcrossLoads(UIFactory.EnsureEventSystem().SceneObject);
         MobileToolkitProfile.SetConsent(true, true);
         QSXNative.InstallDesktop();
+        EditorFakeAdsPlatform.NameInSettings();
         AdManager.Install().StartRoutine(AdManager.PreinitializeAndInitialize());
         game.OpenStageAt(chapter);
         Assert.True(game.Host.StepUntil(() => AdManager.IsAdReady(AdType.Interstitial), 600), "the interstitial never loaded");

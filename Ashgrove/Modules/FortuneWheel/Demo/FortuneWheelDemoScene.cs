@@ -65,6 +65,7 @@ public static class FortuneWheelDemoScene
     public static void Build(Scene scene)
     {
         QSXNative.InstallDesktop();
+        Ashgrove.MobileToolkit.Ads.EditorFakeAds.EditorFakeAdsPlatform.NameInSettings();
         AdManager.Install();
         ShopDemoArt.RegisterCoinSprite();
         BuildAudio();

@@ -22,6 +22,7 @@ public static class AdDemos
     private static void Build(AdType opening)
     {
         QSXNative.InstallDesktop();
+        Ashgrove.MobileToolkit.Ads.EditorFakeAds.EditorFakeAdsPlatform.NameInSettings();
         AdManager.Install();
         var canvas = UIFactory.CreateCanvas("AdsDemo");
         UIFactory.CreateImage("Background", canvas.Transform, Vector2.Zero, Theme.BACKGROUND).RectTransform.StretchToParent();

@@ -178,7 +178,7 @@ public sealed class MediationBannerAd : BaseBannerAd
     }
 }
 
-/// <summary>The mediation service's interstitial.</summary>
+/// <summary>The mediation service's interstitial; while one is displayed the game's controls hear no touch, as under any full-screen ad.</summary>
 public sealed class MediationInterstitialAd : BaseInterstitialAd
 {
     public MediationInterstitialAd(AdManager manager) : base(manager)
@@ -186,13 +186,22 @@ public sealed class MediationInterstitialAd : BaseInterstitialAd
         var events = MediationService.Interstitial;
         events.OnAdLoadedEvent += (_, _) => OnLoadSuccess();
         events.OnAdLoadFailedEvent += (_, error) => OnLoadError(error.Message);
-        events.OnAdDisplayFailedEvent += (_, error, _) => OnShowError(error.Message);
+        events.OnAdDisplayedEvent += (_, _) => FullScreenAdInput.Hold();
+        events.OnAdDisplayFailedEvent += (_, error, _) =>
+        {
+            FullScreenAdInput.Release();
+            OnShowError(error.Message);
+        };
         events.OnAdRevenuePaidEvent += (_, info) =>
         {
             m_NetworkID = info.NetworkName;
             OnShow();
         };
-        events.OnAdHiddenEvent += (_, _) => OnHide();
+        events.OnAdHiddenEvent += (_, _) =>
+        {
+            FullScreenAdInput.Release();
+            OnHide();
+        };
         events.OnAdClickedEvent += (_, _) => OnClick();
     }
 
@@ -212,7 +221,7 @@ public sealed class MediationInterstitialAd : BaseInterstitialAd
     }
 }
 
-/// <summary>The mediation service's rewarded video.</summary>
+/// <summary>The mediation service's rewarded video; while one is displayed the game's controls hear no touch.</summary>
 public sealed class MediationRewardedVideoAd : BaseRewardedAd
 {
     public MediationRewardedVideoAd(AdManager manager) : base(manager)
@@ -220,13 +229,22 @@ public sealed class MediationRewardedVideoAd : BaseRewardedAd
         var events = MediationService.Rewarded;
         events.OnAdLoadedEvent += (_, _) => OnLoadSuccess();
         events.OnAdLoadFailedEvent += (_, error) => OnLoadError(error.Message);
-        events.OnAdDisplayFailedEvent += (_, error, _) => OnShowError(error.Message);
+        events.OnAdDisplayedEvent += (_, _) => FullScreenAdInput.Hold();
+        events.OnAdDisplayFailedEvent += (_, error, _) =>
+        {
+            FullScreenAdInput.Release();
+            OnShowError(error.Message);
+        };
         events.OnAdRevenuePaidEvent += (_, info) =>
         {
             m_NetworkID = info.NetworkName;
             OnShow();
         };
-        events.OnAdHiddenEvent += (_, _) => OnHide();
+        events.OnAdHiddenEvent += (_, _) =>
+        {
+            FullScreenAdInput.Release();
+            OnHide();
+        };
         events.OnAdClickedEvent += (_, _) => OnClick();
         // A reward that arrives after the close belongs to no showing: it must not carry over to the next one.
         events.OnAdReceivedRewardEvent += (_, _, _) =>

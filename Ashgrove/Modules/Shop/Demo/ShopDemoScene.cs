@@ -42,6 +42,7 @@ public static class ShopDemoScene
     public static void Build(Scene scene)
     {
         QSXNative.InstallDesktop();
+        Ashgrove.MobileToolkit.Ads.EditorFakeAds.EditorFakeAdsPlatform.NameInSettings();
         AdManager.Install();
         ShopDemoArt.RegisterCoinSprite();
         var sounds = BuildAudio();

@@ -220,7 +220,7 @@ public class StartupManagerTests
         using (ToolkitFixture.Launch(dir)) MobileToolkitProfile.SetConsent(false, false);
         using var host = ToolkitFixture.Launch(dir, playtest: playtest);
         var manager = Boot(host, 1, internetChecks: false);
-        Assert.True(host.StepUntil(() => manager.ReadyToInitialize, 30));
+        Assert.True(host.StepUntil(() => manager.ReadyToInitialize, 120)); // the ad service answers its start first
         Assert.Null(SceneObject.FindFirst<CNV_ThanksForPlaying>());
         Assert.Null(manager.Transform.Find("InternetChecker"));
         Assert.Equal(expected, MobileToolkitProfile.AdsConsent);

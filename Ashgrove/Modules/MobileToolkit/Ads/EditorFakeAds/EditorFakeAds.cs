@@ -3,12 +3,23 @@ using System.Collections;
 namespace Ashgrove.MobileToolkit.Ads.EditorFakeAds;
 
 /// <summary>
-/// The desktop's ad platform: no outside service, ads drawn in the window from template objects.
-/// Banners always load; full-screen loads succeed or fail by the settings asset's switches.
+/// The fake ad platform for test runs and demos: no outside service, ads drawn in the window from
+/// template objects. Banners always load; full-screen loads succeed or fail by the settings
+/// asset's switches.
 /// </summary>
 public sealed class EditorFakeAdsPlatform : AdPlatform
 {
+    /// <summary>How the ad settings name this platform.</summary>
+    public static readonly string CLASS_NAME = typeof(EditorFakeAdsPlatform).FullName + ", " + typeof(EditorFakeAdsPlatform).Assembly.GetName().Name;
+
     private static readonly Sdk.ServiceJournal s_Journal = new("fake-ads");
+
+    /// <summary>
+    /// Names this platform in the ad settings of this run (the loaded asset, which a new run reads
+    /// again): the library's demos and the tests of the fake ads show these ads whatever platform
+    /// the shipped settings name.
+    /// </summary>
+    public static void NameInSettings() => AdSettings.Required().MainAdPlatformClassName = CLASS_NAME;
 
     /// <summary>What the fake ads did ("fake-ads" journal: in memory, and in the window build a file; --debug shows it).</summary>
     public static Sdk.ServiceJournal Journal => s_Journal;
@@ -95,12 +106,6 @@ internal static class FakeFullScreen
 {
     public const float LOAD_SECONDS = 2f;
 
-    /// <summary>
-    /// Held while a full-screen ad is up: on a phone the ad covers the game and takes every touch,
-    /// so taps on the stand-in must not reach the game's controls either.
-    /// </summary>
-    public const string INPUT_LOCK = "FakeFullScreenAd";
-
     public static IEnumerator Load(BaseAd unit, Func<AdManager, bool> available, AdManager manager, string error)
     {
         EditorFakeAdsPlatform.Journal.Record("Load" + unit.AdType, unit.PlacementID ?? string.Empty);
@@ -120,7 +125,7 @@ internal static class FakeFullScreen
         if (obj == null) return null;
         EngineObject.KeepAcrossLoads(obj);
         obj.GetComponent<Button>()?.OnClick.AddListener(unit.OnClick);
-        Ashgrove.Controls.ControlManager.Instance.AddLock(INPUT_LOCK);
+        FullScreenAdInput.Hold();
         return obj;
     }
 
@@ -131,7 +136,7 @@ internal static class FakeFullScreen
         EditorFakeAdsPlatform.Journal.Record(how, shown.Name);
         EngineObject.Destroy(shown);
         shown = null;
-        Ashgrove.Controls.ControlManager.Instance.ReleaseLock(INPUT_LOCK);
+        FullScreenAdInput.Release();
         return true;
     }
 

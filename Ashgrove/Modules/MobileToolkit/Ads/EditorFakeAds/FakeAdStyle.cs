@@ -34,9 +34,6 @@ internal static class FakeAdStyle
     public const float TITLE_SIZE = 80f;
     public const float SMALL_SIZE = 34f;
 
-    public const float POP_IN_SECONDS = Theme.SHOW_DURATION;
-    public const float PRESSED_SCALE = Theme.PRESSED_SCALE;
-
     /// <summary>Seconds the rewarded stand-in "plays" before its reward is ready.</summary>
     public const float REWARD_SECONDS = 5f;
 

@@ -1,10 +1,13 @@
+using Sdk.Ads;
+
 namespace Ashgrove.MobileToolkit.Ads.EditorFakeAds;
 
 /// <summary>
 /// The template objects the fake units show: a bottom banner band, an interstitial and a
 /// rewarded video, each on its own overlay canvas, made to look like a finished game's ad
-/// screens while saying plainly that they are stand-ins. Registered by resource name on first
-/// use, unless a game registered its own under the same names.
+/// screens while saying plainly that they are stand-ins. Their buttons count deliberate taps
+/// only (<see cref="Sdk.Ads.AdButton"/>). Registered by resource name on first use, unless a
+/// game registered its own under the same names.
 /// </summary>
 public static class FakeAdTemplates
 {
@@ -52,7 +55,7 @@ public static class FakeAdTemplates
         rt.Pivot = new Vector2(0.5f, 0f);
         rt.SizeDelta = new Vector2(0f, BaseBannerAd.DEFAULT_BANNER_HEIGHT);
         rt.AnchoredPosition = Vector2.Zero;
-        var button = band.SceneObject.AddComponent<Button>();
+        var button = band.SceneObject.AddComponent<Sdk.Ads.AdButton>();
         button.UseColorTint = false;
 
         // A thin accent line separates the band from the game above it.
@@ -100,7 +103,7 @@ public static class FakeAdTemplates
         var canvas = UIFactory.CreateCanvas(name, FakeAdStyle.FULLSCREEN_SORT_ORDER);
         var root = canvas.SceneObject;
         var group = root.AddComponent<CanvasGroup>();
-        var rootButton = root.AddComponent<Button>();
+        var rootButton = root.AddComponent<Sdk.Ads.AdButton>();
         rootButton.UseColorTint = false;
 
         var backdrop = UIFactory.CreateImage("Backdrop", canvas.Transform, Vector2.Zero, FakeAdStyle.Backdrop);
@@ -149,7 +152,7 @@ public static class FakeAdTemplates
 
             var reward = UIFactory.CreateImage(REWARD_BUTTON, card.Transform, Vector2.Zero, FakeAdStyle.Reward, ShapeSprites.RoundedRect(FakeAdStyle.BUTTON_RADIUS), ImageType.Sliced);
             Place(reward.RectTransform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(760f, FakeAdStyle.BUTTON_HEIGHT));
-            reward.SceneObject.AddComponent<Button>().UseColorTint = false;
+            reward.SceneObject.AddComponent<Sdk.Ads.AdButton>().UseColorTint = false;
             UIFactory.AddFillLabel(reward.Transform, "<b>Claim reward</b>", 52f, FakeAdStyle.DarkText, TextAnchor.MiddleCenter);
         }
         else
@@ -173,7 +176,7 @@ public static class FakeAdTemplates
         // Close: a round button top right.
         var close = UIFactory.CreateImage(CLOSE_BUTTON, canvas.Transform, Vector2.Zero, new Color(1f, 1f, 1f, 0.16f), ShapeSprites.Circle(128));
         Place(close.RectTransform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-FakeAdStyle.MARGIN, -FakeAdStyle.MARGIN), new Vector2(FakeAdStyle.CLOSE_SIZE, FakeAdStyle.CLOSE_SIZE));
-        close.SceneObject.AddComponent<Button>().UseColorTint = false;
+        close.SceneObject.AddComponent<Sdk.Ads.AdButton>().UseColorTint = false;
         var cross = UIFactory.CreateImage("Cross", close.Transform, new Vector2(52f, 52f), Color.White, ShapeSprites.Cross(64));
         cross.RaycastTarget = false;
 
@@ -212,36 +215,13 @@ public static class FakeAdTemplates
     }
 
     private static RectTransform Badge(Transform parent, string text, Color color, Color textColor, Vector2 size, float fontSize)
-    {
-        var badge = UIFactory.CreateImage("Badge", parent, size, color, ShapeSprites.RoundedRect(16), ImageType.Sliced);
-        badge.RaycastTarget = false;
-        UIFactory.AddFillLabel(badge.Transform, "<b>" + text + "</b>", fontSize, textColor, TextAnchor.MiddleCenter);
-        return badge.RectTransform;
-    }
+        => AdDrawing.Badge(parent, text, color, textColor, size, fontSize);
 
     private static void Place(RectTransform rt, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        rt.SetAnchors(anchorMin, anchorMax);
-        rt.Pivot = pivot;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-    }
+        => AdDrawing.Place(rt, anchorMin, anchorMax, pivot, position, size);
 
     /// <summary>A vertical sky gradient, made once.</summary>
-    private static Sprite SkySprite()
-    {
-        if (s_Sky != null) return s_Sky;
-        const int h = 64;
-        var texture = new Texture2D(2, h);
-        for (int y = 0; y < h; y++)
-        {
-            var c = Color.Lerp(FakeAdStyle.SkyBottom, FakeAdStyle.SkyTop, y / (h - 1f));
-            texture.SetPixel(0, y, c);
-            texture.SetPixel(1, y, c);
-        }
-        texture.Apply();
-        return s_Sky = Sprite.Create(texture, "FakeAdSky");
-    }
+    private static Sprite SkySprite() => s_Sky ??= AdDrawing.VerticalGradient(FakeAdStyle.SkyBottom, FakeAdStyle.SkyTop, "FakeAdSky");
 }
 
 /// <summary>
@@ -250,7 +230,6 @@ public static class FakeAdTemplates
 /// </summary>
 internal sealed class FakeAdView : Behaviour
 {
-    private static readonly string[] s_Countdowns = new string[16];
     private readonly List<Button> m_Buttons = new();
     private RectTransform? m_Card;
     private CanvasGroup? m_Group;
@@ -272,11 +251,7 @@ internal sealed class FakeAdView : Behaviour
     /// <summary>Seconds the countdown has run.</summary>
     public float Age => m_Age;
 
-    public static string RewardCountdownText(float secondsLeft)
-    {
-        int s = System.Math.Clamp((int)MathF.Ceiling(secondsLeft), 0, s_Countdowns.Length - 1);
-        return s_Countdowns[s] ??= s == 0 ? "Reward ready!" : "Reward in " + s.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s";
-    }
+    public static string RewardCountdownText(float secondsLeft) => AdDrawing.RewardCountdownText(secondsLeft);
 
     protected override void OnCreated()
     {
@@ -287,13 +262,7 @@ internal sealed class FakeAdView : Behaviour
     protected override void OnFrame()
     {
         m_Age += Time.UnscaledDeltaTime;
-        float t = Mathf.Clamp01(m_Age / FakeAdStyle.POP_IN_SECONDS);
-        if (m_Group != null) m_Group.Alpha = Eases.Evaluate(Ease.OutQuad, t, 1f);
-        if (m_Card != null)
-        {
-            float s = 0.85f + 0.15f * Eases.Evaluate(Ease.OutBack, t, 1f);
-            m_Card.LocalScale = new Vector3(s, s, 1f);
-        }
+        AdDrawing.PopIn(m_Group, m_Card, m_Age, 0.85f);
         if (m_Duration > 0f)
         {
             if (m_Progress != null) m_Progress.RectTransform.AnchorMax = new Vector2(Mathf.Clamp01(m_Age / m_Duration), 1f);
@@ -304,12 +273,6 @@ internal sealed class FakeAdView : Behaviour
                 m_Countdown.Text = RewardCountdownText(second);
             }
         }
-        for (int i = 0; i < m_Buttons.Count; i++)
-        {
-            var button = m_Buttons[i];
-            if (button.SceneObject == SceneObject) continue; // the whole ad does not shrink
-            float scale = button.IsPressed ? FakeAdStyle.PRESSED_SCALE : 1f;
-            button.Transform.LocalScale = new Vector3(scale, scale, 1f);
-        }
+        AdDrawing.PressScales(m_Buttons, SceneObject); // the whole ad does not shrink
     }
 }

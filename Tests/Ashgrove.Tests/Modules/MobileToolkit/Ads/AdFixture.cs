@@ -83,6 +83,9 @@ internal sealed class AdFixture : IDisposable
 
     public int Count(string operation) => MediationService.Journal.Entries.Count(e => e.Operation == operation);
 
+    /// <summary>Lets a shown ad settle, so that a press on it can count.</summary>
+    public void Settle() => Host.StepSeconds(Sdk.Ads.AdButton.SETTLE_SECONDS);
+
     /// <summary>Presses a button through the event system, as a tap at its centre.</summary>
     public void Tap(SceneObject target)
     {

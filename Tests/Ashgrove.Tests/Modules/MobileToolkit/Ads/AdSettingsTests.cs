@@ -11,11 +11,11 @@ namespace Ashgrove.Tests.Modules.MobileToolkit.Ads;
 public class AdSettingsTests
 {
     [Fact]
-    public void TheShippedSettingsNameTheFakePlatformWithEveryKindAndTheAuthoredPacing()
+    public void TheShippedSettingsNameTheMediationPlatformWithEveryKindAndTheAuthoredPacing()
     {
         using var host = ToolkitFixture.Launch(ToolkitFixture.NewDataDir());
         var settings = AdSettings.GetSettings()!;
-        Assert.Equal(typeof(EditorFakeAdsPlatform), AdManager.GetPlatformType());
+        Assert.Equal(typeof(MediationAdPlatform), AdManager.GetPlatformType());
         Assert.True(settings.EnableBanners && settings.EnableInterstitials && settings.EnableRewardedVideos && settings.ShowBannerOnLoad);
         Assert.Equal((0, 30), (settings.MaxTriesBetweenInterstitials, settings.MaxTimeBetweenFullScreenAd));
         Assert.Equal("interstitial-lowdata", settings.GetPlacementDictionary(AdType.Interstitial)["default_lq"].InternationalPlacementID);

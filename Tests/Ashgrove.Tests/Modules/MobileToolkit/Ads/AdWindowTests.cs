@@ -92,6 +92,7 @@ public class AdWindowTests
             SceneManager.Register(0, "AdsWindow", _ =>
             {
                 QSXNative.InstallDesktop();
+                EditorFakeAdsPlatform.NameInSettings();
                 AdManager.Install();
                 var canvas = UIFactory.CreateCanvas("Game");
                 UIFactory.CreateImage("Background", canvas.Transform, Vector2.Zero, new Color(0.102f, 0.122f, 0.18f, 1f)).RectTransform.StretchToParent();

@@ -22,6 +22,7 @@ public class FakeAdsTests
 
         Assert.True(AdManager.ShowAd(AdType.RewardedVideo, "revive"));
         Assert.True(unit.IsShowing);
+        f.Settle();
         f.Tap(Child(unit.FakeRewarded!, "Art")); // the creative: a click, the ad stays
         Assert.Equal(new[] { "RewardedVideo revive" }, clicks);
         Assert.True(unit.FakeRewarded.IsAlive());
@@ -33,6 +34,7 @@ public class FakeAdsTests
 
         f.WaitForFullScreenLoads();
         Assert.True(AdManager.ShowAd(AdType.RewardedVideo, "revive"));
+        f.Settle();
         f.Tap(Child(unit.FakeRewarded!, FakeAdTemplates.CLOSE_BUTTON));
         Assert.Equal(new[] { true, false }, f.RewardedCloses);
         Assert.Empty(SceneObject.FindAll<FakeAdView>());
@@ -49,6 +51,7 @@ public class FakeAdsTests
         Assert.True(Ashgrove.Controls.ControlManager.Instance.Locked); // taps on the ad do not steer the game
         var shown = unit.FakeInterstitial!;
         Assert.NotNull(FakeAdTemplates.FindDeep(shown.Transform, "Badge")); // says it is a test ad
+        f.Settle();
         f.Tap(Child(shown, FakeAdTemplates.CLOSE_BUTTON));
         Assert.False(shown.IsAlive());
         Assert.False(Ashgrove.Controls.ControlManager.Instance.Locked);
@@ -67,6 +70,7 @@ public class FakeAdsTests
         using var f = new AdFixture(AdFixture.FAKE, configure: s => s.ShowBannerOnLoad = true);
         f.Boot();
         f.Host.StepSeconds(1.1f);
+        f.Settle();
         var clicks = new List<AdType>();
         AdManager.OnAdClicked += (t, _, _) => clicks.Add(t);
         f.Tap(Child(f.Unit<EditorFakeBannerAd>(AdType.Banner).FakeBanner!, "Play"));
