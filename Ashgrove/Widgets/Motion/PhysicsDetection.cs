@@ -19,17 +19,24 @@ public class PhysicsDetection3D : Behaviour, ITriggerHandler, ICollisionHandler
 }
 
 /// <summary>
-/// Relays the 2D module's trigger notices of its object as events. The 2D module reports entering
-/// and leaving; staying is raised here every physics step for each collider still inside. It has no
-/// contact response, so there are no 2D collision events.
+/// Relays the 2D module's trigger and collision notices of its object as events. The 2D module
+/// reports entering and leaving a trigger; staying is raised here every physics step for each
+/// collider still inside. Collisions come from the module as they are, once per step each.
 /// </summary>
-public class PhysicsDetection2D : Behaviour, ITriggerHandler2D
+public class PhysicsDetection2D : Behaviour, ITriggerHandler2D, ICollisionHandler2D
 {
     private readonly List<Collider2D> m_Inside = new();
 
     public event Action<Collider2D>? TriggerEnter;
     public event Action<Collider2D>? TriggerStay;
     public event Action<Collider2D>? TriggerExit;
+    public event Action<Collision2D>? CollisionEnter;
+    public event Action<Collision2D>? CollisionStay;
+    public event Action<Collision2D>? CollisionExit;
+
+    public void OnCollisionEnter2D(Collision2D collision) => CollisionEnter?.Invoke(collision);
+    public void OnCollisionStay2D(Collision2D collision) => CollisionStay?.Invoke(collision);
+    public void OnCollisionExit2D(Collision2D collision) => CollisionExit?.Invoke(collision);
 
     public void OnTriggerEnter2D(Collider2D other)
     {
