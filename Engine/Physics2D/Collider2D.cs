@@ -67,6 +67,9 @@ public abstract class Collider2D : Behaviour
 
     internal abstract Shape2D WorldShape();
 
+    /// <summary>Half the shape's thinnest width in the world, for telling when its body moves fast.</summary>
+    internal abstract float HalfThickness { get; }
+
     /// <summary>The solver's shape in the frame of the body that carries it.</summary>
     internal abstract Shape BuildShape(in Frame2D frame);
 
@@ -168,6 +171,8 @@ public sealed class CircleCollider2D : Collider2D
         return Shape2D.Circle(WorldPoint(Offset), m_Radius * MathF.Max(s.x, s.y));
     }
 
+    internal override float HalfThickness => WorldShape().Radius;
+
     internal override Shape BuildShape(in Frame2D frame)
     {
         var world = WorldShape();
@@ -189,6 +194,15 @@ public sealed class BoxCollider2D : Collider2D
     {
         var s = WorldScale;
         return Shape2D.Box(WorldPoint(Offset), new Vector2(MathF.Abs(m_Size.x) * s.x * 0.5f, MathF.Abs(m_Size.y) * s.y * 0.5f), WorldAngle);
+    }
+
+    internal override float HalfThickness
+    {
+        get
+        {
+            var half = WorldShape().HalfSize;
+            return MathF.Min(half.x, half.y);
+        }
     }
 
     internal override Shape BuildShape(in Frame2D frame)
@@ -248,6 +262,8 @@ public sealed class EdgeCollider2D : Collider2D
         for (int i = 0; i < m_Count; i++) m_World[i] = WorldPoint(m_Points[i] + Offset);
         return Shape2D.Chain(m_World, m_Count);
     }
+
+    internal override float HalfThickness => SolverSettings.PolygonRadius;
 
     internal override Shape BuildShape(in Frame2D frame)
     {

@@ -195,23 +195,29 @@ internal sealed partial class Physics2DWorld : IEngineSystem
 
     private static BodyType SolverType(Rigidbody2D rb) => rb.BodyType == RigidbodyType2D.Kinematic ? BodyType.Kinematic : BodyType.Dynamic;
 
-    // The solver works a mass out of its shapes' areas; the body's own mass holds instead.
+    // The solver works a mass out of its shapes' areas; the body's own mass holds instead. Called
+    // whenever the body's colliders change, so it also notes how thin the body is.
     private static void ApplyMass(Rigidbody2D rb)
     {
         if (rb.BodyType == RigidbodyType2D.Dynamic) rb.m_Body!.Mass = rb.Mass;
+        float half = float.MaxValue;
+        foreach (var c in rb.m_Riders)
+            if (!c.IsTrigger) half = MathF.Min(half, c.HalfThickness);
+        rb.m_HalfThickness = half;
     }
 
     // The step.
 
     void IEngineSystem.OnPhysicsWorldStep()
     {
-        SyncBeforeStep();
+        float dt = Time.FixedDeltaTime;
+        SyncBeforeStep(dt);
         m_World.Gravity = ToSolver(Physics2D.s_Gravity);
-        m_World.Step(Time.FixedDeltaTime);
+        m_World.Step(dt);
         SyncAfterStep();
     }
 
-    private void SyncBeforeStep()
+    private void SyncBeforeStep(float dt)
     {
         var gravity = Physics2D.s_Gravity;
         for (int i = 0; i < m_Bodies.Count; i++)
@@ -235,6 +241,12 @@ internal sealed partial class Physics2DWorld : IEngineSystem
             if (force != Vector2.Zero) body.ApplyForce(ToSolver(force));
             var v = body.LinearVelocity;
             rb.m_VelocityBeforeStep = new Vector2(v.X, v.Y);
+            // The solver sweeps a body against other bodies only when it is a bullet: one that
+            // covers more than a quarter of its width in a step is made one, so that two fast
+            // bodies cannot pass through each other (against static shapes every body is swept).
+            float reach = rb.m_HalfThickness * 0.5f / dt;
+            bool fast = rb.BodyType == RigidbodyType2D.Dynamic && v.X * v.X + v.Y * v.Y > reach * reach;
+            if (body.IsBullet != fast) body.IsBullet = fast;
         }
 
         if (m_ScaleStamp != Transform.s_ScaleStamp)

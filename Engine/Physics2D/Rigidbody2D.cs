@@ -21,6 +21,8 @@ public sealed class Rigidbody2D : Component
     internal Body? m_Body;
     internal int m_WrittenStamp = -1;
     internal Vector2 m_VelocityBeforeStep;
+    // Half the thinnest width among its solid colliders.
+    internal float m_HalfThickness = float.MaxValue;
     internal readonly List<Collider2D> m_Riders = new();
 
     public RigidbodyType2D BodyType

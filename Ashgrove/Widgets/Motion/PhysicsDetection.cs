@@ -58,7 +58,7 @@ public class PhysicsDetection2D : Behaviour, ITriggerHandler2D, ICollisionHandle
     }
 }
 
-/// <summary>Pushes every 2D body inside its trigger in one direction, each physics step.</summary>
+/// <summary>Pushes every 2D body inside its trigger in one direction, each physics step; colliders without a body stay put.</summary>
 public class WindZone2D : Behaviour, ITriggerHandler2D
 {
     [Authored] private float m_Angle;
@@ -83,9 +83,8 @@ public class WindZone2D : Behaviour, ITriggerHandler2D
         {
             var c = m_Inside[i];
             if (!c.IsAlive()) continue;
-            var body = c.AttachedRigidbody
-                ?? throw new InvalidOperationException($"[WindZone2D] \"{c.Name}\" is inside the wind zone \"{Name}\" without a 2D rigid body.");
-            body.AddForce(force, ForceMode2D.Force);
+            // A collider without a body (the floor under the zone) has nothing to push.
+            c.AttachedRigidbody?.AddForce(force, ForceMode2D.Force);
         }
     }
 }
