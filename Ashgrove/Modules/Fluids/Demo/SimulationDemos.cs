@@ -87,7 +87,7 @@ public static class SimulationDemos
         return mask;
     }
 
-    // Lines drawn with the mouse inside the lighter region; they carry 2D edge colliders.
+    // Lines drawn with the mouse inside the lighter region; they carry 2D edge colliders that catch falling balls.
     private static void BuildDrawLine(Scene scene)
     {
         MainCamera(new Vector3(0f, 0f, -10f), Quaternion.Identity, true, 8f);
@@ -121,6 +121,7 @@ public static class SimulationDemos
             return new Vector2(Screen.Width * 0.5f + MathF.Cos(a) * r, Screen.Height * 0.5f + MathF.Sin(a) * r);
         }, 1.5f);
         stroke.Repeat(2.9f, drawer.Clear);
+        drawer.SceneObject.AddComponent<DemoDrops>().Configure(5.2f, 7f, Theme.POSITIVE);
     }
 
     // Spray paint on a wall: the paint camera draws the spray into a texture it never clears.
