@@ -10,9 +10,10 @@ namespace Benchmarks;
 /// One fixed step of the 2D module with bodies resting on a floor, beside the solver library
 /// stepping the same bodies alone. The module's step is its whole share of the frame: handing
 /// forces and poses to the solver, the solver's step, writing positions back, and the pass that
-/// finds touching pairs and reports them to each body's handler. Awake keeps every body from
+/// finds touching pairs and reports them to each body's handler (with Listeners; without, the
+/// bodies have no handler and their contacts are not followed). Awake keeps every body from
 /// sleeping, so the solver works each contact every step; otherwise the settled bodies sleep.
-/// Steady steps must not allocate.
+/// Steady steps must not allocate in the module's own code.
 /// </summary>
 [MemoryDiagnoser]
 public class Physics2DBenchmarks
@@ -25,6 +26,9 @@ public class Physics2DBenchmarks
 
     [Params(false, true)]
     public bool Awake;
+
+    [Params(true, false)]
+    public bool Listeners;
 
     private sealed class Listener : Behaviour, ICollisionHandler2D
     {
@@ -51,7 +55,7 @@ public class Physics2DBenchmarks
             ball.Transform.Position = new Vector3(X(i), RADIUS, 0f);
             ball.AddComponent<CircleCollider2D>().Radius = RADIUS;
             bodies.Add(ball.AddComponent<Rigidbody2D>());
-            ball.AddComponent<Listener>();
+            if (Listeners) ball.AddComponent<Listener>();
         }
         m_Host.Step();
         foreach (var rb in bodies) rb.m_Body!.SleepingAllowed = !Awake;

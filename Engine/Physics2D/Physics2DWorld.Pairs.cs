@@ -20,6 +20,8 @@ internal sealed partial class Physics2DWorld
         public long Key;
         public bool Trigger;
         public bool New;
+        // Found again with both sides asleep: the contact data of the last pass still holds.
+        public bool Still;
         public int Seen;
         // Contact points of this step, their normals toward A, and A's velocity relative to B.
         public readonly Vector2[] Points = new Vector2[Collision2D.MAX_CONTACTS];
@@ -74,7 +76,7 @@ internal sealed partial class Physics2DWorld
         m_Found.Clear();
         FindTriggerPairs();
         FindContactPairs();
-        m_Found.Sort();
+        SortFound();
         for (int i = 0; i < m_Found.Count; i++)
         {
             var pair = m_Found[i].Pair;
@@ -95,6 +97,17 @@ internal sealed partial class Physics2DWorld
         m_Ended.Clear();
         m_Found.Clear();
         Deliver();
+    }
+
+    // The solver keeps its contacts in a steady order, so most passes find the pairs in order already.
+    private void SortFound()
+    {
+        for (int i = 1; i < m_Found.Count; i++)
+        {
+            if (m_Found[i - 1].Order <= m_Found[i].Order) continue;
+            m_Found.Sort();
+            return;
+        }
     }
 
     private void FindTriggerPairs()
@@ -139,6 +152,7 @@ internal sealed partial class Physics2DWorld
             // Nobody listens on either side: the pair is not followed at all.
             if (!ca.HasCollisionHandler && !cb.HasCollisionHandler) continue;
             var pair = See(m_ContactPairs, ca, cb, false);
+            if (pair.Still) continue;
             if (pair.Count == 0) pair.RelativeVelocity = VelocityOf(pair.A) - VelocityOf(pair.B);
             // A chain touches with one contact per segment: the pair gathers them all.
             contact.GetWorldManifold(out AVector2 normal, out FixedArray2<AVector2> points);
@@ -173,12 +187,17 @@ internal sealed partial class Physics2DWorld
         }
         if (pair.Seen != m_Pass)
         {
+            // A pair of sleeping bodies (or a sleeping body on a static shape) has not moved.
+            pair.Still = !trigger && !pair.New && pair.Seen == m_Pass - 1 && !Awake(a) && !Awake(b);
             pair.Seen = m_Pass;
-            pair.Count = 0;
+            if (pair.Still) pair.RelativeVelocity = Vector2.Zero;
+            else pair.Count = 0;
             m_Found.Add(new Found(pair));
         }
         return pair;
     }
+
+    private static bool Awake(Collider2D c) => c.m_Fixture != null && c.m_Fixture.Body.Awake;
 
     private static long KeyOf(Collider2D a, Collider2D b)
     {

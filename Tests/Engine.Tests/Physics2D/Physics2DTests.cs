@@ -216,8 +216,12 @@ public class Physics2DTests
         Assert.Equal(new[] { "Ball.enter(Floor)", "Floor.enter(Ball)", "Ball.stay(Floor)", "Floor.stay(Ball)" }, shared.GetRange(0, 4));
         int steps = shared.Count / 2;
         for (int i = 1; i < steps; i++) Assert.Equal(new[] { "Ball.stay(Floor)", "Floor.stay(Ball)" }, shared.GetRange(2 * i, 2));
-        var up = floorJournal.Seen[1].Normal;
-        Assert.Equal(new Vector2(0f, -1f), up); // the floor's record points at the floor
+        Assert.Equal(new Vector2(0f, -1f), floorJournal.Seen[1].Normal); // the floor's record points at the floor
+        // Long asleep, the ball's contact is still described in full.
+        var last = floorJournal.Seen[^1];
+        Assert.Equal(new Vector2(0f, -1f), last.Normal);
+        Assert.True(last.Points > 0);
+        Assert.Equal(Vector2.Zero, last.Relative);
 
         // The floor switched off under it: one exit each, then the ball falls.
         shared.Clear();
