@@ -248,4 +248,29 @@ public class Physics2DTests
         else Assert.True(moved < 0.02f, $"moved {moved}");
         Assert.Equal(0f, box.Transform.EulerAngles.z, 3);
     }
+
+    [Fact]
+    public void AColliderStandsStillUntilItGainsABodyAndAgainOnceTheBodyIsGone()
+    {
+        using var host = new HeadlessHost();
+        Floor();
+        var crate = Place<BoxCollider2D>("Crate", new Vector2(0f, 3f));
+        host.StepSeconds(0.5f);
+        Assert.Equal(3f, crate.Transform.Position.y);
+
+        var body = crate.SceneObject.AddComponent<Rigidbody2D>();
+        body.Mass = 4f;
+        host.StepSeconds(2f);
+        Assert.Equal(0.5f, crate.Transform.Position.y, 1);
+        body.AddForce(new Vector2(0f, 40f), ForceMode2D.Impulse); // 10 units a second up, at its own mass
+        host.Step(2);
+        Assert.Equal(10f, body.Velocity.y, 0);
+
+        host.StepSeconds(2f);
+        EngineObject.DestroyImmediate(body);
+        var ball = Body<CircleCollider2D>("Ball", new Vector2(0.2f, 4f));
+        host.StepSeconds(2f);
+        Assert.Equal(0.5f, crate.Transform.Position.y, 1);
+        Assert.Equal(1.5f, ball.Position.y, 1); // rests on the crate, which stands on its own again
+    }
 }
