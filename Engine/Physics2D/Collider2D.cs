@@ -30,10 +30,11 @@ public abstract class Collider2D : Behaviour
     internal int m_PassStamp = -1;
     internal int m_QueryStamp = -1;
 
+    // The behaviours of the object that take notices, in component order, looked up again only
+    // after some object somewhere gained or lost a component.
     private int m_HandlerStamp = -1;
-    private int m_HandlerKey = -1;
-    private bool m_HasTriggerHandler;
-    private bool m_HasCollisionHandler;
+    private readonly List<(Behaviour Behaviour, ITriggerHandler2D Handler)> m_TriggerHandlers = new();
+    private readonly List<(Behaviour Behaviour, ICollisionHandler2D Handler)> m_CollisionHandlers = new();
 
     /// <summary>A trigger reports what enters and leaves it and pushes nothing back.</summary>
     public bool IsTrigger
@@ -94,25 +95,27 @@ public abstract class Collider2D : Behaviour
         return ref m_PassShape;
     }
 
-    internal bool HasTriggerHandler { get { RefreshHandlers(); return m_HasTriggerHandler; } }
+    internal List<(Behaviour Behaviour, ITriggerHandler2D Handler)> TriggerHandlers { get { RefreshHandlers(); return m_TriggerHandlers; } }
 
-    internal bool HasCollisionHandler { get { RefreshHandlers(); return m_HasCollisionHandler; } }
+    internal List<(Behaviour Behaviour, ICollisionHandler2D Handler)> CollisionHandlers { get { RefreshHandlers(); return m_CollisionHandlers; } }
+
+    internal bool HasTriggerHandler => TriggerHandlers.Count > 0;
+
+    internal bool HasCollisionHandler => CollisionHandlers.Count > 0;
 
     private void RefreshHandlers()
     {
-        // Nothing anywhere gained or lost a component since the last look: the handlers are as they were.
         int stamp = SceneObject.s_ComponentsStamp;
         if (stamp == m_HandlerStamp) return;
         m_HandlerStamp = stamp;
+        m_TriggerHandlers.Clear();
+        m_CollisionHandlers.Clear();
         var obj = SceneObject;
-        if (obj.ComponentCount == m_HandlerKey) return;
-        m_HandlerKey = obj.ComponentCount;
-        m_HasTriggerHandler = m_HasCollisionHandler = false;
         for (int i = 0; i < obj.ComponentCount; i++)
         {
-            var c = obj.GetComponentAt(i);
-            m_HasTriggerHandler |= c is ITriggerHandler2D;
-            m_HasCollisionHandler |= c is ICollisionHandler2D;
+            if (obj.GetComponentAt(i) is not Behaviour b) continue;
+            if (b is ITriggerHandler2D t) m_TriggerHandlers.Add((b, t));
+            if (b is ICollisionHandler2D c) m_CollisionHandlers.Add((b, c));
         }
     }
 

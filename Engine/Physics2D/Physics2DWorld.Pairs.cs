@@ -99,15 +99,20 @@ internal sealed partial class Physics2DWorld
         Deliver();
     }
 
-    // The solver keeps its contacts in a steady order, so most passes find the pairs in order already.
+    // The solver keeps its contacts in a steady order from step to step, so most passes find
+    // their pairs already in order or in the reverse order.
     private void SortFound()
     {
-        for (int i = 1; i < m_Found.Count; i++)
+        bool ascending = true, descending = true;
+        for (int i = 1; i < m_Found.Count && (ascending || descending); i++)
         {
-            if (m_Found[i - 1].Order <= m_Found[i].Order) continue;
-            m_Found.Sort();
-            return;
+            long before = m_Found[i - 1].Order, now = m_Found[i].Order;
+            ascending &= before <= now;
+            descending &= before >= now;
         }
+        if (ascending) return;
+        if (descending) m_Found.Reverse();
+        else m_Found.Sort();
     }
 
     private void FindTriggerPairs()
@@ -249,30 +254,39 @@ internal sealed partial class Physics2DWorld
     private void DeliverSide(in PendingEvent e, Collider2D self, Collider2D other, bool selfIsA)
     {
         if (!self.IsAlive() || (e.Kind != EventKind.Exit && !other.IsAlive())) return;
-        if (e.Trigger ? !self.HasTriggerHandler : !self.HasCollisionHandler) return;
-        if (!e.Trigger) Fill(e, self, other, selfIsA);
         var obj = self.SceneObject;
-        for (int i = 0; i < obj.ComponentCount; i++)
+        if (e.Trigger)
         {
-            if (!obj.IsAlive() || !obj.ActiveInHierarchy) return;
-            if (obj.GetComponentAt(i) is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            try
+            var handlers = self.TriggerHandlers;
+            for (int i = 0; i < handlers.Count; i++)
             {
-                if (e.Trigger)
+                if (!obj.IsAlive() || !obj.ActiveInHierarchy) return;
+                var (b, h) = handlers[i];
+                if (!b.IsActiveAndEnabled) continue;
+                try
                 {
-                    if (b is not ITriggerHandler2D h) continue;
                     if (e.Kind == EventKind.Enter) h.OnTriggerEnter2D(other);
                     else h.OnTriggerExit2D(other);
                 }
-                else
+                catch (Exception ex) { Log.Exception(ex, b); }
+            }
+            return;
+        }
+        var listeners = self.CollisionHandlers;
+        if (listeners.Count == 0) return;
+        Fill(e, self, other, selfIsA);
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            if (!obj.IsAlive() || !obj.ActiveInHierarchy) return;
+            var (b, h) = listeners[i];
+            if (!b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (e.Kind)
                 {
-                    if (b is not ICollisionHandler2D h) continue;
-                    switch (e.Kind)
-                    {
-                        case EventKind.Enter: h.OnCollisionEnter2D(m_Collision); break;
-                        case EventKind.Stay: h.OnCollisionStay2D(m_Collision); break;
-                        default: h.OnCollisionExit2D(m_Collision); break;
-                    }
+                    case EventKind.Enter: h.OnCollisionEnter2D(m_Collision); break;
+                    case EventKind.Stay: h.OnCollisionStay2D(m_Collision); break;
+                    default: h.OnCollisionExit2D(m_Collision); break;
                 }
             }
             catch (Exception ex) { Log.Exception(ex, b); }
