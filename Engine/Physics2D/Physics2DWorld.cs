@@ -1,24 +1,44 @@
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using SolverWorld = nkast.Aether.Physics2D.Dynamics.World;
+
 namespace Engine;
 
-/// <summary>Steps the 2D bodies and finds trigger overlaps, delivering enter and exit after each fixed step.</summary>
-internal sealed class Physics2DWorld : IEngineSystem
+/// <summary>
+/// The 2D module's world. A solver library moves the bodies and resolves the contacts of solid
+/// shapes; this keeps the module's colliders in it (each collider one fixture, on its body's solver
+/// body or on a static body of its own), hands it forces and gravity, writes the positions back,
+/// and after each fixed step finds trigger overlaps and touching pairs and delivers their notices.
+/// </summary>
+internal sealed partial class Physics2DWorld : IEngineSystem
 {
     private static Physics2DWorld? s_Current;
 
     static Physics2DWorld() => EngineRuntime.Resetting += () => s_Current = null;
 
+    private readonly SolverWorld m_World;
     private readonly List<Collider2D> m_Colliders = new();
     private readonly List<Rigidbody2D> m_Bodies = new();
-    private readonly HashSet<long> m_Touching = new();
-    private readonly HashSet<long> m_Now = new();
-    private readonly Dictionary<long, (Collider2D A, Collider2D B)> m_Pairs = new();
-    private readonly List<(bool Enter, Collider2D A, Collider2D B)> m_Events = new();
-    private readonly List<long> m_Ended = new();
-    private readonly List<Shape2D> m_Shapes = new();
+    // Colliders on a static solver body of their own, followed when their transform moves.
+    private readonly List<Collider2D> m_Standing = new();
+    // Colliders whose fixture is (re)built before the next step.
+    private readonly List<Collider2D> m_Dirty = new();
+    private readonly List<Collider2D> m_Scratch = new();
+    private int m_ScaleStamp = -1;
+
+    private Physics2DWorld()
+    {
+        m_World = new SolverWorld(AVector2.Zero);
+        m_World.ContactManager.ContactFilter = Collide;
+        m_QueryFixture = QueryFixture;
+    }
 
     public static Physics2DWorld? Current => s_Current;
 
     public List<Collider2D> Colliders => m_Colliders;
+
+    /// <summary>The solver's own world, for measuring it beside the module.</summary>
+    internal SolverWorld Solver => m_World;
 
     public static Physics2DWorld Ensure()
     {
@@ -27,232 +47,248 @@ internal sealed class Physics2DWorld : IEngineSystem
         return s_Current;
     }
 
-    public void Add(Collider2D c) { if (!m_Colliders.Contains(c)) m_Colliders.Add(c); }
+    /// <summary>Triggers never push; solid pairs follow the layer matrix.</summary>
+    private static bool Collide(Fixture a, Fixture b)
+    {
+        var ca = (Collider2D)a.Tag;
+        var cb = (Collider2D)b.Tag;
+        return !ca.IsTrigger && !cb.IsTrigger && Physics.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer);
+    }
 
-    public void Add(Rigidbody2D b) { if (!m_Bodies.Contains(b)) m_Bodies.Add(b); }
+    private static AVector2 ToSolver(Vector2 v) => new(v.x, v.y);
 
-    public void Remove(Rigidbody2D b) => m_Bodies.Remove(b);
+    // Colliders.
+
+    public void Add(Collider2D c)
+    {
+        if (c.m_InWorld) return;
+        c.m_InWorld = true;
+        m_Colliders.Add(c);
+        MarkDirty(c);
+    }
+
+    public void MarkDirty(Collider2D c)
+    {
+        if (c.m_Dirty) return;
+        c.m_Dirty = true;
+        m_Dirty.Add(c);
+    }
 
     public void Remove(Collider2D c)
     {
-        if (!m_Colliders.Remove(c)) return;
-        m_Ended.Clear();
-        foreach (var (key, pair) in m_Pairs)
-            if (pair.A == c || pair.B == c) m_Ended.Add(key);
-        foreach (var key in m_Ended)
+        if (!c.m_InWorld) return;
+        c.m_InWorld = false;
+        m_Colliders.Remove(c);
+        Drop(c);
+        EndPairsOf(c);
+    }
+
+    /// <summary>Takes the collider's fixture out of the solver, waking what rested on it.</summary>
+    private void Drop(Collider2D c)
+    {
+        var f = c.m_Fixture;
+        if (f != null)
         {
-            var pair = m_Pairs[key];
-            m_Pairs.Remove(key);
-            m_Touching.Remove(key);
-            m_Events.Add((false, pair.A, pair.B));
+            var host = f.Body;
+            for (var edge = host.ContactList; edge != null; edge = edge.Next)
+                if (edge.Contact.FixtureA == f || edge.Contact.FixtureB == f) edge.Other.Awake = true;
+            if (c.m_OwnBody != null)
+            {
+                m_World.Remove(c.m_OwnBody);
+                m_Standing.Remove(c);
+                c.m_OwnBody = null;
+            }
+            else host.Remove(f);
+            c.m_Fixture = null;
+        }
+        var rider = c.m_Rider;
+        if (rider != null)
+        {
+            c.m_Rider = null;
+            rider.m_Riders.Remove(c);
+            if (rider.m_Body != null) ApplyMass(rider);
         }
     }
+
+    /// <summary>Builds the collider's fixture on its body, or on a static body of its own at its transform.</summary>
+    private void Build(Collider2D c)
+    {
+        Drop(c);
+        var rb = c.AttachedRigidbody;
+        Fixture f;
+        if (rb != null && rb.m_Body != null)
+        {
+            f = rb.m_Body.CreateFixture(c.BuildShape(new Frame2D(rb.Transform)));
+            c.m_Rider = rb;
+            rb.m_Riders.Add(c);
+        }
+        else
+        {
+            var frame = new Frame2D(c.Transform);
+            var body = m_World.CreateBody(ToSolver(frame.Position), frame.Angle, BodyType.Static);
+            body.Tag = c;
+            f = body.CreateFixture(c.BuildShape(frame));
+            c.m_OwnBody = body;
+            c.m_SyncedStamp = c.Transform.m_WorldStamp;
+            m_Standing.Add(c);
+        }
+        f.Tag = c;
+        f.IsSensor = c.IsTrigger;
+        f.Friction = c.Friction;
+        f.Restitution = c.Bounciness;
+        c.m_Fixture = f;
+        c.m_BuiltScale = c.Transform.LossyScale;
+        if (rb != null && rb.m_Body != null) ApplyMass(rb);
+    }
+
+    // Bodies.
+
+    public void Add(Rigidbody2D rb)
+    {
+        if (rb.m_Body != null) return;
+        var frame = new Frame2D(rb.Transform);
+        var body = m_World.CreateBody(ToSolver(frame.Position), frame.Angle, SolverType(rb));
+        body.Tag = rb;
+        body.FixedRotation = true;
+        body.IgnoreGravity = rb.GravityScale != 1f;
+        body.LinearDamping = MathF.Max(0f, rb.Drag);
+        var v = rb.Velocity;
+        rb.m_Body = body;
+        rb.Velocity = v;
+        rb.m_WrittenStamp = rb.Transform.m_WorldStamp;
+        ApplyMass(rb);
+        m_Bodies.Add(rb);
+        // Colliders already in the world below the body move onto it.
+        m_Scratch.Clear();
+        rb.SceneObject.GetComponentsInChildren(m_Scratch);
+        foreach (var c in m_Scratch)
+            if (c.m_InWorld) MarkDirty(c);
+        m_Scratch.Clear();
+    }
+
+    public void Remove(Rigidbody2D rb)
+    {
+        var body = rb.m_Body;
+        if (body == null) return;
+        rb.KeepVelocity();
+        m_Scratch.Clear();
+        m_Scratch.AddRange(rb.m_Riders);
+        rb.m_Body = null;
+        foreach (var c in m_Scratch)
+        {
+            Drop(c);
+            if (c.m_InWorld) MarkDirty(c);
+        }
+        m_Scratch.Clear();
+        m_World.Remove(body);
+        m_Bodies.Remove(rb);
+    }
+
+    /// <summary>A body turned dynamic or kinematic.</summary>
+    public void Retype(Rigidbody2D rb)
+    {
+        if (rb.m_Body == null) return;
+        rb.m_Body.BodyType = SolverType(rb);
+        rb.m_Body.FixedRotation = true;
+        ApplyMass(rb);
+    }
+
+    private static BodyType SolverType(Rigidbody2D rb) => rb.BodyType == RigidbodyType2D.Kinematic ? BodyType.Kinematic : BodyType.Dynamic;
+
+    // The solver works a mass out of its shapes' areas; the body's own mass holds instead. Called
+    // whenever the body's colliders change, so it also notes how thin the body is.
+    private static void ApplyMass(Rigidbody2D rb)
+    {
+        if (rb.BodyType == RigidbodyType2D.Dynamic) rb.m_Body!.Mass = rb.Mass;
+        float half = float.MaxValue;
+        foreach (var c in rb.m_Riders)
+            if (!c.IsTrigger) half = MathF.Min(half, c.HalfThickness);
+        rb.m_HalfThickness = half;
+    }
+
+    // The step.
 
     void IEngineSystem.OnPhysicsWorldStep()
     {
         float dt = Time.FixedDeltaTime;
-        for (int i = 0; i < m_Bodies.Count; i++) m_Bodies[i].Step(dt);
+        SyncBeforeStep(dt);
+        m_World.Gravity = ToSolver(Physics2D.s_Gravity);
+        m_World.Step(dt);
+        SyncAfterStep();
     }
 
-    void IEngineSystem.OnPhysicsCallbacks()
+    private void SyncBeforeStep(float dt)
     {
-        m_Shapes.Clear();
-        for (int i = 0; i < m_Colliders.Count; i++) m_Shapes.Add(m_Colliders[i].WorldShape());
-        m_Now.Clear();
-        for (int i = 0; i < m_Colliders.Count; i++)
+        var gravity = Physics2D.s_Gravity;
+        for (int i = 0; i < m_Bodies.Count; i++)
         {
-            var a = m_Colliders[i];
-            for (int j = i + 1; j < m_Colliders.Count; j++)
+            var rb = m_Bodies[i];
+            var body = rb.m_Body!;
+            var t = rb.Transform;
+            if (t.m_WorldStamp != rb.m_WrittenStamp)
             {
-                var b = m_Colliders[j];
-                if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (!Physics.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer)) continue;
-                if (!Shape2D.Overlap(m_Shapes[i], m_Shapes[j])) continue;
-                long key = KeyOf(a, b);
-                m_Now.Add(key);
-                if (m_Touching.Add(key))
-                {
-                    m_Pairs[key] = (a, b);
-                    m_Events.Add((true, a, b));
-                }
+                // Moved through its transform (or under a moving parent): put there.
+                var frame = new Frame2D(t);
+                body.SetTransform(ToSolver(frame.Position), frame.Angle);
+                body.Awake = true;
+                rb.m_WrittenStamp = t.m_WorldStamp;
+            }
+            var force = rb.m_Force;
+            rb.m_Force = Vector2.Zero;
+            float scale = rb.GravityScale;
+            // The solver's gravity pulls bodies at scale 1; other scales (but 0) are a force of their own.
+            if (scale != 0f && scale != 1f && rb.BodyType == RigidbodyType2D.Dynamic) force += gravity * (scale * rb.Mass);
+            if (force != Vector2.Zero) body.ApplyForce(ToSolver(force));
+            var v = body.LinearVelocity;
+            rb.m_VelocityBeforeStep = new Vector2(v.X, v.Y);
+            // The solver sweeps a body against other bodies only when it is a bullet: one that
+            // covers more than a quarter of its width in a step is made one, so that two fast
+            // bodies cannot pass through each other (against static shapes every body is swept).
+            float reach = rb.m_HalfThickness * 0.5f / dt;
+            bool fast = rb.BodyType == RigidbodyType2D.Dynamic && v.X * v.X + v.Y * v.Y > reach * reach;
+            if (body.IsBullet != fast) body.IsBullet = fast;
+        }
+
+        if (m_ScaleStamp != Transform.s_ScaleStamp)
+        {
+            m_ScaleStamp = Transform.s_ScaleStamp;
+            for (int i = 0; i < m_Colliders.Count; i++)
+            {
+                var c = m_Colliders[i];
+                if (c.m_Fixture != null && c.Transform.LossyScale != c.m_BuiltScale) MarkDirty(c);
             }
         }
-        m_Ended.Clear();
-        foreach (var key in m_Touching)
-            if (!m_Now.Contains(key)) m_Ended.Add(key);
-        foreach (var key in m_Ended)
+        for (int i = 0; i < m_Standing.Count; i++)
         {
-            var pair = m_Pairs[key];
-            m_Touching.Remove(key);
-            m_Pairs.Remove(key);
-            m_Events.Add((false, pair.A, pair.B));
+            var c = m_Standing[i];
+            var t = c.Transform;
+            if (t.m_WorldStamp == c.m_SyncedStamp) continue;
+            var frame = new Frame2D(t);
+            c.m_OwnBody!.SetTransform(ToSolver(frame.Position), frame.Angle);
+            c.m_SyncedStamp = t.m_WorldStamp;
         }
-        Deliver();
-    }
-
-    private static long KeyOf(Collider2D a, Collider2D b)
-    {
-        int x = a.InstanceId, y = b.InstanceId;
-        if (x > y) (x, y) = (y, x);
-        return ((long)x << 32) | (uint)y;
-    }
-
-    private void Deliver()
-    {
-        for (int i = 0; i < m_Events.Count; i++)
+        // Built after the poses are in, so a shape is laid out in its body's current frame.
+        for (int i = 0; i < m_Dirty.Count; i++)
         {
-            var (enter, a, b) = m_Events[i];
-            if (enter && (!a.IsAlive() || !b.IsAlive())) continue;
-            DeliverTo(a, b, enter);
-            DeliverTo(b, a, enter);
+            var c = m_Dirty[i];
+            c.m_Dirty = false;
+            if (c.m_InWorld) Build(c);
         }
-        m_Events.Clear();
+        m_Dirty.Clear();
     }
 
-    private static void DeliverTo(Collider2D self, Collider2D other, bool enter)
+    private void SyncAfterStep()
     {
-        if (!self.IsAlive() || (enter && !other.IsAlive())) return;
-        var obj = self.SceneObject;
-        for (int i = 0; i < obj.ComponentCount; i++)
+        for (int i = 0; i < m_Bodies.Count; i++)
         {
-            if (!obj.IsAlive() || !obj.ActiveInHierarchy) return;
-            if (obj.GetComponentAt(i) is not Behaviour b || !b.IsActiveAndEnabled || b is not ITriggerHandler2D h) continue;
-            try
-            {
-                if (enter) h.OnTriggerEnter2D(other);
-                else h.OnTriggerExit2D(other);
-            }
-            catch (Exception e) { Log.Exception(e, b); }
+            var rb = m_Bodies[i];
+            var body = rb.m_Body!;
+            var t = rb.Transform;
+            var p = body.Position;
+            var now = t.Position;
+            if (now.x == p.X && now.y == p.Y) continue;
+            t.Position = new Vector3(p.X, p.Y, now.z);
+            rb.m_WrittenStamp = t.m_WorldStamp;
         }
-    }
-}
-
-/// <summary>A world-space 2D shape: a circle, an oriented box or a chain of segments.</summary>
-internal struct Shape2D
-{
-    public enum Kind : byte { Circle, Box, Chain }
-
-    public Kind Type;
-    public Vector2 Centre;
-    public float Radius;
-    public Vector2 HalfSize;
-    public float Angle;
-    public Vector2[]? Points;
-    private int m_Count;
-
-    public static Shape2D Circle(Vector2 centre, float radius) => new() { Type = Kind.Circle, Centre = centre, Radius = radius };
-
-    public static Shape2D Box(Vector2 centre, Vector2 half, float angle) => new() { Type = Kind.Box, Centre = centre, HalfSize = half, Angle = angle };
-
-    /// <summary>A chain reads its collider's own point buffer, which stays put for the pass.</summary>
-    public static Shape2D Chain(Vector2[] points) => Chain(points, points.Length);
-
-    /// <summary>A chain through the first <paramref name="count"/> points of the buffer.</summary>
-    public static Shape2D Chain(Vector2[] points, int count) => new() { Type = Kind.Chain, Points = points, m_Count = count };
-
-    public static bool Overlap(in Shape2D a, in Shape2D b)
-    {
-        if (a.Type > b.Type) return Overlap(b, a);
-        switch (a.Type, b.Type)
-        {
-            case (Kind.Circle, Kind.Circle):
-                return (a.Centre - b.Centre).SqrMagnitude <= (a.Radius + b.Radius) * (a.Radius + b.Radius);
-            case (Kind.Circle, Kind.Box):
-            {
-                var local = b.ToLocal(a.Centre);
-                var clamped = new Vector2(Math.Clamp(local.x, -b.HalfSize.x, b.HalfSize.x), Math.Clamp(local.y, -b.HalfSize.y, b.HalfSize.y));
-                return (local - clamped).SqrMagnitude <= a.Radius * a.Radius;
-            }
-            case (Kind.Circle, Kind.Chain):
-                for (int i = 0; i + 1 < b.m_Count; i++)
-                    if (SegmentDistanceSqr(a.Centre, b.Points![i], b.Points[i + 1]) <= a.Radius * a.Radius) return true;
-                return false;
-            case (Kind.Box, Kind.Box):
-                return !Separated(a, b) && !Separated(b, a);
-            case (Kind.Box, Kind.Chain):
-                for (int i = 0; i + 1 < b.m_Count; i++)
-                    if (a.SegmentHits(b.Points![i], b.Points[i + 1])) return true;
-                return false;
-            default:
-                for (int i = 0; i + 1 < a.m_Count; i++)
-                    for (int j = 0; j + 1 < b.m_Count; j++)
-                        if (SegmentsCross(a.Points![i], a.Points[i + 1], b.Points![j], b.Points[j + 1])) return true;
-                return false;
-        }
-    }
-
-    private readonly Vector2 ToLocal(Vector2 p)
-    {
-        var d = p - Centre;
-        float c = MathF.Cos(-Angle), s = MathF.Sin(-Angle);
-        return new Vector2(d.x * c - d.y * s, d.x * s + d.y * c);
-    }
-
-    private readonly Vector2 Corner(int i)
-    {
-        float x = (i == 0 || i == 3) ? -HalfSize.x : HalfSize.x;
-        float y = i < 2 ? -HalfSize.y : HalfSize.y;
-        float c = MathF.Cos(Angle), s = MathF.Sin(Angle);
-        return Centre + new Vector2(x * c - y * s, x * s + y * c);
-    }
-
-    /// <summary>True when every corner of <paramref name="other"/> lies outside one face pair of <paramref name="box"/>.</summary>
-    private static bool Separated(in Shape2D box, in Shape2D other)
-    {
-        for (int axis = 0; axis < 2; axis++)
-        {
-            float min = float.MaxValue, max = float.MinValue;
-            for (int i = 0; i < 4; i++)
-            {
-                var p = box.ToLocal(other.Corner(i));
-                float v = axis == 0 ? p.x : p.y;
-                min = MathF.Min(min, v);
-                max = MathF.Max(max, v);
-            }
-            float half = axis == 0 ? box.HalfSize.x : box.HalfSize.y;
-            if (min > half || max < -half) return true;
-        }
-        return false;
-    }
-
-    /// <summary>Clips the segment against the box in its own frame.</summary>
-    private readonly bool SegmentHits(Vector2 p0, Vector2 p1)
-    {
-        var a = ToLocal(p0);
-        var d = ToLocal(p1) - a;
-        float t0 = 0f, t1 = 1f;
-        for (int axis = 0; axis < 2; axis++)
-        {
-            float o = axis == 0 ? a.x : a.y, v = axis == 0 ? d.x : d.y, h = axis == 0 ? HalfSize.x : HalfSize.y;
-            if (MathF.Abs(v) < 1e-9f)
-            {
-                if (o < -h || o > h) return false;
-                continue;
-            }
-            float ta = (-h - o) / v, tb = (h - o) / v;
-            if (ta > tb) (ta, tb) = (tb, ta);
-            t0 = MathF.Max(t0, ta);
-            t1 = MathF.Min(t1, tb);
-            if (t0 > t1) return false;
-        }
-        return true;
-    }
-
-    private static float SegmentDistanceSqr(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        float len = ab.SqrMagnitude;
-        float t = len > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / len, 0f, 1f) : 0f;
-        return (a + ab * t - p).SqrMagnitude;
-    }
-
-    private static float Cross(Vector2 a, Vector2 b) => a.x * b.y - a.y * b.x;
-
-    private static bool SegmentsCross(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
-    {
-        float d1 = Cross(b - a, c - a), d2 = Cross(b - a, d - a), d3 = Cross(d - c, a - c), d4 = Cross(d - c, b - c);
-        if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0))) return true;
-        return SegmentDistanceSqr(c, a, b) < 1e-10f || SegmentDistanceSqr(d, a, b) < 1e-10f
-            || SegmentDistanceSqr(a, c, d) < 1e-10f || SegmentDistanceSqr(b, c, d) < 1e-10f;
     }
 }

@@ -19,17 +19,24 @@ public class PhysicsDetection3D : Behaviour, ITriggerHandler, ICollisionHandler
 }
 
 /// <summary>
-/// Relays the 2D module's trigger notices of its object as events. The 2D module reports entering
-/// and leaving; staying is raised here every physics step for each collider still inside. It has no
-/// contact response, so there are no 2D collision events.
+/// Relays the 2D module's trigger and collision notices of its object as events. The 2D module
+/// reports entering and leaving a trigger; staying is raised here every physics step for each
+/// collider still inside. Collisions come from the module as they are, once per step each.
 /// </summary>
-public class PhysicsDetection2D : Behaviour, ITriggerHandler2D
+public class PhysicsDetection2D : Behaviour, ITriggerHandler2D, ICollisionHandler2D
 {
     private readonly List<Collider2D> m_Inside = new();
 
     public event Action<Collider2D>? TriggerEnter;
     public event Action<Collider2D>? TriggerStay;
     public event Action<Collider2D>? TriggerExit;
+    public event Action<Collision2D>? CollisionEnter;
+    public event Action<Collision2D>? CollisionStay;
+    public event Action<Collision2D>? CollisionExit;
+
+    public void OnCollisionEnter2D(Collision2D collision) => CollisionEnter?.Invoke(collision);
+    public void OnCollisionStay2D(Collision2D collision) => CollisionStay?.Invoke(collision);
+    public void OnCollisionExit2D(Collision2D collision) => CollisionExit?.Invoke(collision);
 
     public void OnTriggerEnter2D(Collider2D other)
     {
@@ -51,7 +58,7 @@ public class PhysicsDetection2D : Behaviour, ITriggerHandler2D
     }
 }
 
-/// <summary>Pushes every 2D body inside its trigger in one direction, each physics step.</summary>
+/// <summary>Pushes every 2D body inside its trigger in one direction, each physics step; colliders without a body stay put.</summary>
 public class WindZone2D : Behaviour, ITriggerHandler2D
 {
     [Authored] private float m_Angle;
@@ -76,9 +83,8 @@ public class WindZone2D : Behaviour, ITriggerHandler2D
         {
             var c = m_Inside[i];
             if (!c.IsAlive()) continue;
-            var body = c.AttachedRigidbody
-                ?? throw new InvalidOperationException($"[WindZone2D] \"{c.Name}\" is inside the wind zone \"{Name}\" without a 2D rigid body.");
-            body.AddForce(force, ForceMode2D.Force);
+            // A collider without a body (the floor under the zone) has nothing to push.
+            c.AttachedRigidbody?.AddForce(force, ForceMode2D.Force);
         }
     }
 }

@@ -10,7 +10,7 @@ public static class DrawLineDemoScene
     [DemoSet]
     public static void Register() => Demos.Add("drawline", BuildDrawLine);
 
-    // Lines drawn with the mouse inside the lighter region; they carry 2D edge colliders.
+    // Lines drawn with the mouse inside the lighter region; they carry 2D edge colliders that catch falling balls.
     private static void BuildDrawLine(Scene scene)
     {
         DemoStage.MainCamera(new Vector3(0f, 0f, -10f), Quaternion.Identity, true, 8f);
@@ -44,5 +44,6 @@ public static class DrawLineDemoScene
             return new Vector2(Screen.Width * 0.5f + MathF.Cos(a) * r, Screen.Height * 0.5f + MathF.Sin(a) * r);
         }, 1.5f);
         stroke.Repeat(2.9f, drawer.Clear);
+        drawer.SceneObject.AddComponent<DemoDrops>().Configure(5.2f, 7f, Theme.POSITIVE);
     }
 }

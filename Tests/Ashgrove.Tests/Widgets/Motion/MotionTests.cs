@@ -274,4 +274,102 @@ public class MoverTests
         Assert.True(body.Velocity.y > 0.5f, $"velocity {body.Velocity}");
         Assert.Equal(0f, body.Velocity.x, 3);
     }
+
+    [Fact]
+    public void ABallDroppedOnADrawnLineRestsOnItAndIsHeardLandingLyingAndLeaving()
+    {
+        using var host = new HeadlessHost();
+        var template = new SceneObject("Line Template");
+        template.AddComponent<LineRenderer>();
+        template.AddComponent<EdgeCollider2D>();
+        template.SetActive(false);
+        var drawer = new SceneObject("Drawer").AddComponent<Ashgrove.DrawLine.DrawLine>();
+        drawer.LineTemplate = template;
+        drawer.StandaloneControls = false; // no camera: screen points are world points
+        drawer.Use2DCollider = true;
+        host.Step();
+        drawer.NotifyInputPressed(0, new Vector2(-6f, 0f), 0f);
+        for (int i = 1; i <= 24; i++) drawer.NotifyInputMoved(0, new Vector2(-6f + i * 0.5f, 0f), new Vector2(0.5f, 0f), i);
+        drawer.NotifyInputReleased(0, new Vector2(6f, 0f), 25f);
+        var line = drawer.GetCurrentLine()!.GetComponent<EdgeCollider2D>()!;
+
+        // A trigger zone on the way down, heard through its own detector.
+        var zone = new SceneObject("Zone");
+        zone.Transform.Position = new Vector3(0f, 4f, 0f);
+        var zoneBox = zone.AddComponent<BoxCollider2D>();
+        zoneBox.IsTrigger = true;
+        var zoneDetection = zone.AddComponent<PhysicsDetection2D>();
+        var heard = new List<string>();
+        zoneDetection.TriggerEnter += c => heard.Add("trigger enter " + c.Name);
+        zoneDetection.TriggerStay += c => { if (heard[^1] != "trigger stay") heard.Add("trigger stay"); };
+        zoneDetection.TriggerExit += c => heard.Add("trigger exit " + c.Name);
+
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vector3(0.3f, 8f, 0f); // the top of a screen 16 units high
+        ball.AddComponent<CircleCollider2D>().Radius = 0.3f;
+        var body = ball.AddComponent<Rigidbody2D>();
+        var detection = ball.AddComponent<PhysicsDetection2D>();
+        Collision2D? landing = null;
+        var landingValues = (Other: (Collider2D?)null, Normal: Vector2.Zero, Relative: Vector2.Zero, Point: Vector2.Zero);
+        detection.CollisionEnter += c =>
+        {
+            heard.Add("enter " + c.Collider.Name);
+            landing = c;
+            landingValues = (c.Collider, c.Normal, c.RelativeVelocity, c.GetContact(0).Point);
+        };
+        detection.CollisionStay += c => { if (heard[^1] != "stay") heard.Add("stay"); };
+        detection.CollisionExit += c => heard.Add("exit " + c.Collider.Name);
+
+        host.StepSeconds(3f);
+        Assert.Equal(0.3f, body.Position.y, 1);
+        Assert.True(body.Position.y > 0.29f, $"rests on the line, at {body.Position}");
+        var rest = body.Position;
+        host.StepSeconds(2f);
+        Assert.Equal(rest.y, body.Position.y, 3);
+        Assert.Equal(rest.x, body.Position.x, 3);
+        Assert.NotNull(landing);
+        Assert.Same(line, landingValues.Other);
+        Assert.Null(landing!.Rigidbody);
+        Assert.Equal(0f, landingValues.Normal.x, 3);
+        Assert.Equal(1f, landingValues.Normal.y, 3);
+        Assert.InRange(landingValues.Relative.y, -13f, -11f); // about √(2 g h) for 7.7 units
+        Assert.Equal(0f, landingValues.Point.y, 1);
+
+        body.GravityScale = 0f;
+        body.Velocity = new Vector2(0f, 1f);
+        host.StepSeconds(1f);
+        Assert.Equal(new[]
+        {
+            "trigger enter Ball", "trigger stay", "trigger exit Ball",
+            "enter " + line.Name, "stay", "exit " + line.Name,
+        }, heard);
+    }
+
+    [Fact]
+    public void TheWindPushesABodyAlongAFloor()
+    {
+        using var host = new HeadlessHost();
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider2D>().Size = new Vector2(40f, 1f);
+        var zone = new SceneObject("Wind");
+        var box = zone.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = new Vector2(40f, 4f);
+        var wind = zone.AddComponent<WindZone2D>();
+        wind.Strength = 8f; // above the floor's friction on a body of mass 1 (0.4 × 9.81)
+        var crate = new SceneObject("Crate");
+        crate.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        crate.AddComponent<BoxCollider2D>();
+        var body = crate.AddComponent<Rigidbody2D>();
+        host.StepSeconds(1f);
+        Assert.True(body.Position.x > 1f, $"pushed to {body.Position}");
+        Assert.Equal(0.5f, body.Position.y, 1);
+
+        wind.Strength = 2f; // below it: the crate slows down to a stop
+        host.StepSeconds(3f);
+        var stopped = body.Position;
+        host.StepSeconds(0.5f);
+        Assert.Equal(stopped.x, body.Position.x, 3);
+    }
 }
