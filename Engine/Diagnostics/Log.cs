@@ -100,21 +100,28 @@ public static class Log
     /// <summary>Opens (appending) the log file; hosts call this with the persistent-data folder.</summary>
     public static void OpenFile(string path)
     {
+        string? refused = DataFiles.RefusedForAppending(path);
         lock (s_FileLock)
         {
             CloseFileLocked();
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                s_File = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
-                FilePath = path;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                s_File = null;
-                FilePath = null;
-                Console.Error.WriteLine($"WARN  [Log] Cannot open the log file {path}: {e.Message}");
-            }
+            if (refused == null) OpenFileLocked(path);
+        }
+        if (refused != null) Warning($"[Log] The log file {path} is not written: {refused}. The log goes on to the console.");
+    }
+
+    private static void OpenFileLocked(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            s_File = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+            FilePath = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s_File = null;
+            FilePath = null;
+            Console.Error.WriteLine($"WARN  [Log] Cannot open the log file {path}: {e.Message}");
         }
     }
 

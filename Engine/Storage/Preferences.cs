@@ -18,6 +18,9 @@ public static class Preferences
     public const string BACKUP_SUFFIX = ".bak";
     private const string TAG = "[Preferences] ";
 
+    /// <summary>The most the store's file may hold; a larger file is damage, and no value may take the store past it.</summary>
+    public const long MAX_FILE_BYTES = 16 * 1024 * 1024;
+
     private static readonly Dictionary<string, string> s_Values = new(StringComparer.Ordinal);
     private static readonly FlushSystem s_System = new();
     private static bool s_Loaded;
@@ -25,6 +28,9 @@ public static class Preferences
     private static string? s_FilePath;
     private static int s_Failures;
     private static int s_NextRetryFrame;
+    // The length of the file the store's values make (Serialize), kept as values change.
+    private static long s_Bytes = EMPTY_BYTES;
+    private static bool s_DamageInPlace;
 
     // After a failed write the frame-end flush waits 30 frames, then twice as long each time, up to about a minute.
     private const int FIRST_RETRY_FRAMES = 30;
@@ -74,8 +80,18 @@ public static class Preferences
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
         EnsureLoaded();
-        if (s_Values.TryGetValue(key, out var old) && old == value) return;
+        bool had = s_Values.TryGetValue(key, out var old);
+        if (had && old == value) return;
+        long change = EntryBytes(key, value) - (had ? EntryBytes(key, old!) : 0);
+        if (change > 0 && s_Bytes + change > MAX_FILE_BYTES)
+        {
+            // Refused now, so the store never grows into a file its next start would refuse.
+            Log.Error($"{TAG}The value of \"{Shortened(key)}\" is not stored: with it the store would take {s_Bytes + change} bytes, "
+                      + $"more than the {DataFiles.SizeText(MAX_FILE_BYTES)} its file may hold. The key keeps " + (had ? "its former value." : "no value."));
+            return;
+        }
         s_Values[key] = value;
+        s_Bytes += change;
         s_Dirty = true;
     }
 
@@ -83,7 +99,9 @@ public static class Preferences
     {
         ArgumentNullException.ThrowIfNull(key);
         EnsureLoaded();
-        if (s_Values.Remove(key)) s_Dirty = true;
+        if (!s_Values.Remove(key, out var old)) return;
+        s_Bytes -= EntryBytes(key, old);
+        s_Dirty = true;
     }
 
     public static void DeleteAll()
@@ -91,6 +109,7 @@ public static class Preferences
         EnsureLoaded();
         if (s_Values.Count == 0) return;
         s_Values.Clear();
+        s_Bytes = EMPTY_BYTES;
         s_Dirty = true;
     }
 
@@ -116,23 +135,52 @@ public static class Preferences
         EngineSystems.Add(s_System);
         s_FilePath = Path.Combine(Application.PersistentDataPath, FILE_NAME);
         s_Values.Clear();
+        s_Bytes = EMPTY_BYTES;
         s_Dirty = false;
+        s_DamageInPlace = false;
+        int removed = DataFiles.RemoveLeftTemporaries(s_FilePath);
+        if (removed > 0) Log.Info($"{TAG}Removed {removed} temporary file(s) that writes killed in an earlier run left beside {s_FilePath}.");
         ReadFile(s_FilePath);
     }
 
     // A damaged or unreadable file is moved aside and the store starts from the last good file the
     // swap kept (BACKUP_SUFFIX); only when that is damaged too does it start empty. Starting empty
     // over a file still in place would replace it on the first save, so a file is never left there.
+    // Anything but a regular file in either place (a folder, a pipe, a device) is damage too.
     private static void ReadFile(string path)
     {
-        if (!File.Exists(path)) return;
-        string? problem = TryReadInto(path, s_Values);
-        if (problem == null) return;
-        s_Values.Clear();
-        string aside = MoveAside(path);
         string backup = path + BACKUP_SUFFIX;
-        string text = $"{TAG}The preferences file {path} is damaged or cannot be read ({problem}); " + (aside == path ? "it could not be moved aside" : $"it was moved to {aside}");
-        if (!File.Exists(backup))
+        // The last good copy's place must take the next swap's file, so what cannot be that goes now.
+        string? backupNote = null;
+        if (DiskEntries.Of(backup) is DiskEntry.Folder or DiskEntry.Special)
+        {
+            string problem = DiskEntries.Of(backup) == DiskEntry.Folder ? DataFiles.FOLDER_NOT_FILE : DataFiles.NOT_REGULAR;
+            string aside = MoveAside(backup);
+            backupNote = $"the last good copy {backup} cannot be used ({problem})" + (aside == backup ? " and could not be moved aside" : $" and was moved to {aside}");
+        }
+        if (DiskEntries.Of(path) == DiskEntry.Missing)
+        {
+            if (backupNote != null) Log.Error($"{TAG}{Capitalised(backupNote)}; saves go on.");
+            return;
+        }
+        string? mainProblem = TryReadInto(path, s_Values);
+        if (mainProblem == null)
+        {
+            SetSizeFromValues();
+            if (backupNote != null) Log.Error($"{TAG}{Capitalised(backupNote)}; the store starts from {path} and saves go on.");
+            return;
+        }
+        s_Values.Clear();
+        string mainAside = MoveAside(path);
+        // While the damaged file stays in place, a swap would keep it as the last good copy.
+        s_DamageInPlace = mainAside == path;
+        string text = $"{TAG}The preferences file {path} is damaged or cannot be read ({mainProblem}); " + (s_DamageInPlace ? "it could not be moved aside" : $"it was moved to {mainAside}");
+        if (backupNote != null)
+        {
+            Log.Error(text + $"; {backupNote}, and the store starts empty.");
+            return;
+        }
+        if (DiskEntries.Of(backup) == DiskEntry.Missing)
         {
             Log.Error(text + $", there is no last good copy {backup}, and the store starts empty.");
             return;
@@ -140,6 +188,7 @@ public static class Preferences
         string? backupProblem = TryReadInto(backup, s_Values);
         if (backupProblem == null)
         {
+            SetSizeFromValues();
             // Written back at the end of the frame, so the main file is whole again.
             s_Dirty = true;
             Log.Error(text + $"; the store starts from the last good copy {backup}.");
@@ -151,12 +200,14 @@ public static class Preferences
                   + (backupAside == backup ? "" : $" and was moved to {backupAside}") + ", and the store starts empty.");
     }
 
+    private static string Capitalised(string text) => char.ToUpperInvariant(text[0]) + text[1..];
+
     // The reason a store file cannot be used, or null once its values are read into the dictionary.
     private static string? TryReadInto(string path, Dictionary<string, string> into)
     {
         try
         {
-            ParseInto(File.ReadAllBytes(path), into);
+            ParseInto(DataFiles.ReadBounded(path, MAX_FILE_BYTES), into);
             return null;
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
@@ -219,7 +270,10 @@ public static class Preferences
         if (fromFrameEnd && s_Failures > 0 && Time.FrameCount < s_NextRetryFrame) return;
         try
         {
-            DataFiles.WriteAtomically(s_FilePath!, Serialize(s_Values), s_FilePath + BACKUP_SUFFIX);
+            // Only a store read back from disk can stand over the bound (its texts may need more escapes than the file had).
+            if (s_Bytes > MAX_FILE_BYTES) throw new UnusableFileException($"the store takes {s_Bytes} bytes, more than the {DataFiles.SizeText(MAX_FILE_BYTES)} its file may hold");
+            DataFiles.WriteAtomically(s_FilePath!, Serialize(s_Values), s_DamageInPlace ? null : s_FilePath + BACKUP_SUFFIX);
+            s_DamageInPlace = false;
             s_Dirty = false;
             if (s_Failures > 0) Log.Info($"{TAG}{s_FilePath} is written again.");
             s_Failures = 0;
@@ -236,6 +290,39 @@ public static class Preferences
 
     /// <summary>Writes that failed in a row since the last good one.</summary>
     internal static int WriteFailures => s_Failures;
+
+    /// <summary>The length in bytes of the file the store's values make now.</summary>
+    internal static long StoreBytes => s_Bytes;
+
+    // "{}" alone; each entry adds a line, "\n  \"key\": \"value\"", and a comma or the closing line break.
+    private const long EMPTY_BYTES = 2;
+
+    private static void SetSizeFromValues()
+    {
+        s_Bytes = EMPTY_BYTES;
+        foreach (var pair in s_Values) s_Bytes += EntryBytes(pair.Key, pair.Value);
+    }
+
+    private static long EntryBytes(string key, string value) => 10 + EscapedBytes(key) + EscapedBytes(value);
+
+    // What the JSON writer's default escaping makes of a text: printable ASCII as it is, a short
+    // escape for \b \t \n \f \r and the backslash, and "\uXXXX" for every other UTF-16 unit, the
+    // characters "&'+<>` among them (a lone surrogate becomes the replacement character, as long).
+    private static long EscapedBytes(string text)
+    {
+        long bytes = 0;
+        foreach (char c in text)
+            bytes += c switch
+            {
+                '"' or '&' or '\'' or '+' or '<' or '>' or '`' => 6,
+                '\\' or '\b' or '\t' or '\n' or '\f' or '\r' => 2,
+                >= ' ' and <= '~' => 1,
+                _ => 6,
+            };
+        return bytes;
+    }
+
+    private static string Shortened(string key) => key.Length <= 80 ? key : key[..80] + "…";
 
     internal static byte[] Serialize(Dictionary<string, string> values)
     {
@@ -268,6 +355,8 @@ public static class Preferences
         s_FilePath = null;
         s_Failures = 0;
         s_NextRetryFrame = 0;
+        s_Bytes = EMPTY_BYTES;
+        s_DamageInPlace = false;
     }
 
     private sealed class FlushSystem : IEngineSystem

@@ -155,19 +155,29 @@ public static class PlaythroughDemo
     }
 }
 
-/// <summary>Quits the program when the playthrough's script ends.</summary>
+/// <summary>
+/// Quits the program when the playthrough's script ends; with RNX_PLAYTHROUGH_STAY set the home
+/// stays on screen instead, until the process is ended (a test ends it as a crash would).
+/// </summary>
 public sealed class PlaythroughEnd : Behaviour
 {
-    private PlaythroughDriver? m_Driver;
+    public const string STAY_VARIABLE = "RNX_PLAYTHROUGH_STAY";
 
-    protected override void OnFirstFrame() => m_Driver = GetComponent<PlaythroughDriver>();
+    private PlaythroughDriver? m_Driver;
+    private bool m_Stays;
+
+    protected override void OnFirstFrame()
+    {
+        m_Driver = GetComponent<PlaythroughDriver>();
+        m_Stays = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(STAY_VARIABLE));
+    }
 
     protected override void OnFrame()
     {
         if (m_Driver == null || (!m_Driver.Done && m_Driver.Failure == null)) return;
         foreach (var note in m_Driver.Notes) Debug.Log("[Playthrough] shortcut: " + note);
         if (m_Driver.Failure == null) Debug.Log("[Playthrough] done");
-        Application.Quit();
+        if (!m_Stays || m_Driver.Failure != null) Application.Quit();
         m_Driver = null;
     }
 }

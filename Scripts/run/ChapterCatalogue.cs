@@ -122,11 +122,19 @@ public class LibraryChapterManager : SceneSingleton<LibraryChapterManager>
 
     public void SaveData() => DataManager.Instance?.PrepareSaveAndStore();
 
-    /// <summary>Raised by the end screens after a won level.</summary>
-    public void RaiseWin() => OnWin?.Invoke();
+    /// <summary>Raised by the end screens after a won level; the record then goes to disk.</summary>
+    public void RaiseWin()
+    {
+        OnWin?.Invoke();
+        DataManager.StoreAndWrite();
+    }
 
-    /// <summary>Raised by the end screens after a lost level.</summary>
-    public void RaiseLose() => OnLose?.Invoke();
+    /// <summary>Raised by the end screens after a lost level; the record then goes to disk.</summary>
+    public void RaiseLose()
+    {
+        OnLose?.Invoke();
+        DataManager.StoreAndWrite();
+    }
 
     public void UpdateChapterDataWin()
     {

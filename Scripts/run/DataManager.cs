@@ -9,6 +9,8 @@ namespace korvane.RNX;
 /// <summary>
 /// The owner of the live save record for the whole session: loads it under "SAVE", stores it when
 /// the app pauses or quits and when the flow asks, and carries the developer cheats that edit it.
+/// It also writes the record to disk at every scene change and at a level's end, so a crash or a
+/// kill after a win never loses it.
 /// </summary>
 public class DataManager : BaseDataManager_Runner
 {
@@ -32,6 +34,24 @@ public class DataManager : BaseDataManager_Runner
     public HeroData CurrentHeroData => Data.HeroData[Data.CurrentHero];
 
     public HeroData CurrrentDisplayHeroData => Data.HeroData[HeroManager.Instance?.DisplayHeroIndex ?? 0];
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (ReferenceEquals(Instance, this)) SceneManager.ActiveSceneChanged += OnActiveSceneChanged;
+    }
+
+    protected override void OnDestroyed() => SceneManager.ActiveSceneChanged -= OnActiveSceneChanged;
+
+    private void OnActiveSceneChanged(Scene previous, Scene next) => StoreAndWrite();
+
+    /// <summary>Stores the live record (stamping the version) and writes the preferences to disk at once.</summary>
+    public static void StoreAndWrite()
+    {
+        if (Instance is not { } manager) return;
+        manager.PrepareSaveAndStore();
+        Preferences.Save();
+    }
 
     protected override void LoadData()
     {

@@ -63,6 +63,7 @@ public class GameManager : BaseGameManager_Runner
         HapticsManager.Haptics(HapticKind.Success);
     }
 
+    /// <summary>The hero fell or the player gave up: the state, the sound, the pulse, and the record (with the run's coins) to disk.</summary>
     public override void Lose()
     {
         HasWon = false;
@@ -70,6 +71,7 @@ public class GameManager : BaseGameManager_Runner
         CanPlay = false;
         AudioManager.Play(AudioEvents.Lose);
         HapticsManager.Haptics(HapticKind.Failure);
+        DataManager.StoreAndWrite();
     }
 
     public void Revive()

@@ -28,6 +28,9 @@ public sealed record GAEvent(string Kind, string Detail);
 public static class GameAnalyticsService
 {
     public const string REMOTE_CONFIG_FILE = "game-analytics-remote.json";
+
+    /// <summary>The most the remote configuration may hold; a larger file, or anything but a regular file, is refused.</summary>
+    public const long REMOTE_CONFIG_MAX_BYTES = 1024 * 1024;
     private const string TAG = "[GameAnalyticsService] ";
 
     private static readonly ServiceJournal s_Journal = new("game-analytics");
@@ -161,7 +164,7 @@ public static class GameAnalyticsService
         }
         try
         {
-            using var document = JsonDocument.Parse(DataFiles.ReadStrictText(path));
+            using var document = JsonDocument.Parse(DataFiles.ReadStrictText(path, REMOTE_CONFIG_MAX_BYTES));
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not a JSON object");
             s_ABTestId = OptionalText(root, "ab_id");
@@ -189,7 +192,7 @@ public static class GameAnalyticsService
         {
             string path = Path.Combine(Application.PersistentDataPath, REMOTE_CONFIG_FILE);
             if (!File.Exists(path)) return null;
-            using var document = JsonDocument.Parse(DataFiles.ReadStrictText(path));
+            using var document = JsonDocument.Parse(DataFiles.ReadStrictText(path, REMOTE_CONFIG_MAX_BYTES));
             return document.RootElement.ValueKind == JsonValueKind.Object
                    && document.RootElement.TryGetProperty("delay_seconds", out var delay)
                    && delay.ValueKind == JsonValueKind.Number && delay.TryGetDouble(out double seconds) && double.IsFinite(seconds)

@@ -31,6 +31,8 @@ public sealed class ServiceJournal
     // Whether this run has looked at the end of the file yet, and whether a failed write was reported.
     private string? m_CheckedPath;
     private bool m_WarnedUnwritable;
+    // A path found to be a link (or a pipe or device) when first checked: the run goes on without that file.
+    private bool m_Refused;
 
     static ServiceJournal() => EngineRuntime.Resetting += ResetAll;
 
@@ -139,9 +141,17 @@ public sealed class ServiceJournal
             // A run killed mid-write leaves a torn last line; the next entry starts a line of its own.
             if (m_CheckedPath != path)
             {
-                if (EndsTorn(path)) text = "\n" + text;
                 m_CheckedPath = path;
+                string? refused = DataFiles.RefusedForAppending(path);
+                m_Refused = refused != null;
+                if (m_Refused)
+                {
+                    Log.Warning($"[ServiceJournal] The journal file {path} is not written: {refused}. The journal goes on in memory.");
+                    return;
+                }
+                if (EndsTorn(path)) text = "\n" + text;
             }
+            if (m_Refused) return;
             File.AppendAllText(path, text);
             m_WarnedUnwritable = false;
         }
@@ -172,6 +182,7 @@ public sealed class ServiceJournal
             journal.m_Pending.Clear();
             journal.m_CheckedPath = null;
             journal.m_WarnedUnwritable = false;
+            journal.m_Refused = false;
         }
     }
 

@@ -59,6 +59,9 @@ public sealed class NotificationStoreException(string message, Exception? inner 
 public static class LocalNotificationStore
 {
     public const string FILE_NAME = "local-notifications.json";
+
+    /// <summary>The most the file may hold; a larger one is damage, and a schedule that would write more is not written.</summary>
+    public const long MAX_FILE_BYTES = 16 * 1024 * 1024;
     private const string TAG = "[LocalNotificationStore] ";
 
     private static readonly ServiceJournal s_Journal = new("local-notifications");
@@ -249,11 +252,12 @@ public static class LocalNotificationStore
         s_Notifications.Clear();
         s_Announced.Clear();
         string path = FilePath;
-        if (File.Exists(path))
+        DataFiles.RemoveLeftTemporaries(path);
+        if (DiskEntries.Of(path) != DiskEntry.Missing)
         {
             try
             {
-                var (channels, notifications) = Parse(DataFiles.ReadStrictText(path));
+                var (channels, notifications) = Parse(DataFiles.ReadStrictText(path, MAX_FILE_BYTES));
                 s_Channels.AddRange(channels);
                 s_Notifications.AddRange(notifications);
             }
@@ -274,11 +278,11 @@ public static class LocalNotificationStore
         try
         {
             string aside = DataFiles.MoveAside(path, "local-notifications.damaged", ".json");
-            Log.Error($"{TAG}The notifications file could not be read ({reason}); it was kept aside as {aside} and the schedule starts empty.");
+            Log.Error($"{TAG}The notifications file {path} could not be read ({reason}); it was kept aside as {aside} and the schedule starts empty.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"{TAG}The notifications file could not be read ({reason}) nor kept aside ({e.Message}); the schedule starts empty.");
+            Log.Error($"{TAG}The notifications file {path} could not be read ({reason}) nor kept aside ({e.Message}); the schedule starts empty.");
         }
     }
 
@@ -287,7 +291,11 @@ public static class LocalNotificationStore
         string path = FilePath;
         try
         {
-            DataFiles.WriteAtomically(path, Encoding.UTF8.GetBytes(Write(s_Channels, s_Notifications)));
+            var bytes = Encoding.UTF8.GetBytes(Write(s_Channels, s_Notifications));
+            // Never a file the next start would refuse; the last one written stays.
+            if (bytes.Length > MAX_FILE_BYTES)
+                throw new IOException($"the schedule takes {bytes.Length} bytes, more than the {DataFiles.SizeText(MAX_FILE_BYTES)} the file may hold");
+            DataFiles.WriteAtomically(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -15,6 +15,9 @@ public static class Save
     /// <summary>What follows the record's key in the names of the key, and of the file beside the preferences, that keep a damaged record.</summary>
     public const string DAMAGED_SUFFIX = ".damaged";
 
+    /// <summary>Damaged records kept as keys in the store, the newest; older ones live on in their files only.</summary>
+    public const int DAMAGED_KEYS_KEPT = 3;
+
     private const string TAG = "[Save]";
 
     /// <summary>Raised after every <see cref="Load{T}"/>.</summary>
@@ -113,5 +116,48 @@ public static class Save
             where += $" (the file {file} could not be written: {e.Message})";
         }
         Debug.LogError($"{TAG} The record under \"{keyName}\" could not be read ({problem}); it was kept in {where}, and a new record starts.");
+        DropOldDamagedKeys(keyName);
+    }
+
+    // Every copy in the store is written again with each save: only the newest few stay there. An
+    // older key goes only when its file holds the same text, so no record is ever lost.
+    private static void DropOldDamagedKeys(string keyName)
+    {
+        string prefix = keyName + DAMAGED_SUFFIX + "-";
+        var keys = new List<string>();
+        foreach (var key in Preferences.Keys)
+            if (key.StartsWith(prefix, StringComparison.Ordinal)) keys.Add(key);
+        if (keys.Count <= DAMAGED_KEYS_KEPT) return;
+        keys.Sort((a, b) => CompareDamagedNames(a[prefix.Length..], b[prefix.Length..]));
+        string folder = Path.GetDirectoryName(Preferences.FilePath) ?? ".";
+        for (int i = 0; i < keys.Count - DAMAGED_KEYS_KEPT; i++)
+        {
+            try
+            {
+                if (DataFiles.ReadStrictText(DamagedFileOf(folder, keys[i]), Preferences.MAX_FILE_BYTES) == Preferences.GetString(keys[i]))
+                    Preferences.DeleteKey(keys[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
+            {
+                // No file holds it: the key stays.
+            }
+        }
+    }
+
+    // "stamp" or "stamp-n", oldest first: by the stamp, then by the number (none before 1).
+    private static int CompareDamagedNames(string a, string b)
+    {
+        var (stampA, numberA) = SplitDamagedName(a);
+        var (stampB, numberB) = SplitDamagedName(b);
+        int byStamp = string.CompareOrdinal(stampA, stampB);
+        return byStamp != 0 ? byStamp : numberA.CompareTo(numberB);
+    }
+
+    private static (string Stamp, long Number) SplitDamagedName(string name)
+    {
+        int dash = name.IndexOf('-');
+        if (dash > 0 && long.TryParse(name.AsSpan(dash + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long number))
+            return (name[..dash], number);
+        return (name, 0);
     }
 }

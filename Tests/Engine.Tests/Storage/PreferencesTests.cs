@@ -3,7 +3,7 @@ using Engine;
 
 namespace Engine.Tests.Storage;
 
-public sealed class PreferencesTests : IDisposable
+public sealed partial class PreferencesTests : IDisposable
 {
     private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "rnx-prefs-" + Guid.NewGuid().ToString("N"));
 
@@ -175,9 +175,10 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void AnUnwritableStoreIsReportedOnceKeepsItsValuesAndRetriesLessOften()
     {
-        Directory.CreateDirectory(StoreFile); // a folder where the file should be
         using var host = NewHost();
         using var log = Log.Capture();
+        Assert.False(Preferences.HasKey("k"));
+        Directory.CreateDirectory(StoreFile); // a folder where the file should be, made after the start read
         Preferences.SetString("k", "v");
         host.Step(600);
         Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("Cannot write"));

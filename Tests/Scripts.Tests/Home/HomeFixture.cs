@@ -38,6 +38,23 @@ internal sealed class HomeFixture : IDisposable
         return Launch(dataDir: dir, store: false);
     }
 
+    /// <summary>
+    /// Ends this launch as a kill would, with only what is on disk now kept (the folder is copied
+    /// before the quit path runs), and opens the home on that copy.
+    /// </summary>
+    public HomeFixture Killed()
+    {
+        var copy = Path.Combine(Path.GetTempPath(), "rnx-killed-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.GetFiles(Game.DataDir, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(Game.DataDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        Game.Dispose();
+        return Launch(dataDir: copy, store: false);
+    }
+
     public static Data DefaultRecord()
     {
         Data.EnsureRecordType();

@@ -40,14 +40,20 @@ public class CatalogueTests
     }
 
     [Fact]
-    public void WinningAMiddleLevelAdvancesItWithoutStoring()
+    public void WinningAMiddleLevelAdvancesItAndOnlyTheLevelsEndStoresIt()
     {
         using var game = new GameFixture().OpenStageAt(1, level: 0);
         game.Record.CurrentStage = 2;
         string stored = game.StoredText;
-        game.Chapters.RaiseWin();
+        // The catalogue's own win step stores nothing for a chapter of the path...
+        game.Chapters.UpdateChapterDataWin();
         Assert.Equal((1, 1, 0), (game.Record.CurrentChapter, game.Record.CurrentLevel, game.Record.CurrentStage));
         Assert.Equal(stored, game.StoredText);
+        // ...the level's end, as the end screens raise it, stores the record it left.
+        game.Record.CurrentLevel = 0;
+        game.Chapters.RaiseWin();
+        Assert.Equal((1, 1, 0), (game.Record.CurrentChapter, game.Record.CurrentLevel, game.Record.CurrentStage));
+        Assert.Contains("<CurrentLevel>1</CurrentLevel>", game.StoredText);
     }
 
     [Fact]

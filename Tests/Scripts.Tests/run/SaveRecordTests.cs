@@ -67,6 +67,34 @@ public class SaveRecordTests
         }
     }
 
+    /// <summary>The record as the preferences file on disk holds it now, as a kill would leave it.</summary>
+    private static XElement OnDisk(GameFixture game)
+    {
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(game.DataDir, Preferences.FILE_NAME)));
+        return XDocument.Parse(prefs.RootElement.GetProperty(DataManager.SAVE_KEY).GetString()!).Root!;
+    }
+
+    [Fact]
+    public void ALostOrGivenUpLevelAWonLevelAndASceneChangeAreOnDiskAtOnce()
+    {
+        using var game = new GameFixture().OpenStageAt(1);
+        game.Host.Step();
+        // A coin picked up in the run, then the hero falls (or the player gives up): no frame passes.
+        game.Record.SoftCurrency = 41;
+        game.Game.Lose();
+        Assert.Equal("41", OnDisk(game).Element("SoftCurrency")!.Value);
+
+        game.Record.SoftCurrency = 42;
+        game.Chapters.RaiseWin();
+        Assert.Equal(("42", "1"), (OnDisk(game).Element("SoftCurrency")!.Value, OnDisk(game).Element("CurrentLevel")!.Value));
+
+        game.Record.SoftCurrency = 43;
+        SceneManager.LoadScene(GameScenes.HOME);
+        game.Host.Step();
+        Assert.Equal(GameScenes.HOME, SceneManager.ActiveScene!.BuildIndex);
+        Assert.Equal("43", OnDisk(game).Element("SoftCurrency")!.Value);
+    }
+
     [Fact]
     public void ADamagedRecordIsKeptAsideAndANewOneStarts()
     {

@@ -172,4 +172,26 @@ public class JournalFileTests
         Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("blocked-service.jsonl"));
         Assert.Equal(5, journal.Entries.Count);
     }
+
+    [Fact]
+    public void AJournalFileThatIsALinkIsNotFollowedAndTheJournalGoesOnInMemory()
+    {
+        using var host = new HeadlessHost();
+        var folder = Path.Combine(Application.PersistentDataPath, "journal");
+        var outside = Path.Combine(Application.PersistentDataPath, "outside.txt");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(outside, "untouched");
+        File.CreateSymbolicLink(Path.Combine(folder, "linked-service.jsonl"), outside);
+        ServiceJournal.Folder = folder;
+        var journal = ServiceJournal.Find("linked-service") ?? new ServiceJournal("linked-service");
+        using var log = Log.Capture();
+        for (int i = 0; i < 3; i++)
+        {
+            journal.Record("Call");
+            host.Step();
+        }
+        Assert.Contains("symbolic link", Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("linked-service.jsonl")));
+        Assert.Equal("untouched", File.ReadAllText(outside));
+        Assert.Equal(3, journal.Entries.Count);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Sdk.Notifications;
+using StoreFixtures;
 
 namespace Sdk.Tests.Stores;
 
@@ -47,5 +48,54 @@ public sealed class LocalNotificationFileTests : IDisposable
         Assert.Contains("UTF-8", Assert.Single(log.Messages(LogLevel.Error)));
         Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(m_Dir, "local-notifications.damaged-*.json"))));
         Assert.False(File.Exists(StoreFile));
+    }
+
+    [Theory]
+    [InlineData(SpecialFiles.PIPE, "pipe")]
+    [InlineData(SpecialFiles.ENDLESS_DEVICE, "device")]
+    [InlineData(SpecialFiles.FOLDER, "folder")]
+    [InlineData(SpecialFiles.OVERSIZE, "16 MB")]
+    public void AnythingButARegularFileOfAtMostTheBoundIsKeptAsideWithOneErrorAndSchedulingGoesOn(string kind, string named)
+    {
+        SpecialFiles.Make(kind, StoreFile, LocalNotificationStore.MAX_FILE_BYTES);
+        SpecialFiles.WithinSeconds(30, () =>
+        {
+            using var host = Launch();
+            using var log = Log.Capture();
+            Assert.Empty(LocalNotificationStore.Notifications);
+            LocalNotificationStore.RegisterChannel(new NotificationChannel { Id = "c", Name = "Channel" });
+            LocalNotificationStore.SendNotification(new PlatformNotification { Title = "T", FireTime = DateTime.UtcNow.AddDays(1) }, 7, "c");
+            host.Step(3);
+            var error = Assert.Single(log.Messages(LogLevel.Error));
+            Assert.Contains(StoreFile, error);
+            Assert.Contains(named, error);
+            Assert.Single(Directory.GetFileSystemEntries(m_Dir, "local-notifications.damaged-*.json"));
+            Assert.Contains("\"T\"", File.ReadAllText(StoreFile));
+        });
+    }
+
+    [Fact]
+    public void AStartRemovesTheTemporaryFilesOfKilledWrites()
+    {
+        Directory.CreateDirectory(m_Dir);
+        string left = DataFiles.TempPathFor(StoreFile), other = Path.Combine(m_Dir, ".local-notifications.json.mine.tmp");
+        File.WriteAllText(left, "{");
+        File.WriteAllText(other, "{");
+        using var host = Launch();
+        Assert.Empty(LocalNotificationStore.Notifications);
+        Assert.False(File.Exists(left));
+        Assert.True(File.Exists(other));
+    }
+
+    [Fact]
+    public void AScheduleTooLargeForTheFileIsNotWrittenAndTheLastFileStays()
+    {
+        using var host = Launch();
+        using var log = Log.Capture();
+        LocalNotificationStore.RegisterChannel(new NotificationChannel { Id = "c", Name = "Channel" });
+        var written = File.ReadAllBytes(StoreFile);
+        LocalNotificationStore.SendNotification(new PlatformNotification { Title = new string('t', (int)LocalNotificationStore.MAX_FILE_BYTES), FireTime = DateTime.UtcNow.AddDays(1) }, 7, "c");
+        Assert.Contains("16 MB", Assert.Single(log.Messages(LogLevel.Error)));
+        Assert.Equal(written, File.ReadAllBytes(StoreFile));
     }
 }

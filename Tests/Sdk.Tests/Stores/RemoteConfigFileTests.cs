@@ -1,4 +1,5 @@
 using Sdk.GameAnalytics;
+using StoreFixtures;
 
 namespace Sdk.Tests.Stores;
 
@@ -9,6 +10,13 @@ public sealed class RemoteConfigFileTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(m_Dir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    private static void Deliver(HeadlessHost host)
+    {
+        GameAnalyticsService.Initialize();
+        GameAnalyticsService.DeliverRemoteConfigsNow();
+        host.Step(3);
     }
 
     private string ConfigFile => Path.Combine(m_Dir, GameAnalyticsService.REMOTE_CONFIG_FILE);
@@ -25,13 +33,31 @@ public sealed class RemoteConfigFileTests : IDisposable
         else File.WriteAllBytes(ConfigFile, bytes);
         using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = m_Dir, LogToFile = false, ConsoleLevel = LogLevel.Exception });
         using var log = Log.Capture();
-        GameAnalyticsService.Initialize();
-        GameAnalyticsService.DeliverRemoteConfigsNow();
-        host.Step(3);
+        Deliver(host);
         var error = Assert.Single(log.Messages(LogLevel.Error));
         Assert.Contains(kind == "folder" ? "is a folder" : "UTF-8", error);
         Assert.Null(GameAnalyticsService.GetRemoteConfigsValueAsString("k"));
         Assert.Equal("", GameAnalyticsService.GetABTestingId());
         if (kind != "folder") Assert.Equal(bytes, File.ReadAllBytes(ConfigFile)); // never moved or rewritten
+    }
+
+    [Theory]
+    [InlineData(SpecialFiles.PIPE, "pipe")]
+    [InlineData(SpecialFiles.ENDLESS_DEVICE, "device")]
+    [InlineData(SpecialFiles.OVERSIZE, "1 MB")]
+    public void APipeADeviceOrAFileOverTheBoundIsRefusedWithOneErrorWithoutBlocking(string kind, string named)
+    {
+        SpecialFiles.Make(kind, ConfigFile, GameAnalyticsService.REMOTE_CONFIG_MAX_BYTES);
+        SpecialFiles.WithinSeconds(30, () =>
+        {
+            using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = m_Dir, LogToFile = false, ConsoleLevel = LogLevel.Exception });
+            using var log = Log.Capture();
+            Deliver(host);
+            var error = Assert.Single(log.Messages(LogLevel.Error));
+            Assert.Contains(ConfigFile, error);
+            Assert.Contains(named, error);
+            Assert.Null(GameAnalyticsService.GetRemoteConfigsValueAsString("big"));
+            Assert.True(GameAnalyticsService.RemoteConfigsReady);
+        });
     }
 }

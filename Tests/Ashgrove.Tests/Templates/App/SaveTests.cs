@@ -143,6 +143,35 @@ public class SaveTests
     }
 
     [Fact]
+    public void OnlyTheNewestDamagedRecordsStayAsKeysAndEveryOneStaysInItsFile()
+    {
+        using var f = new TemplateFixture(managers: false);
+        Data.Use();
+        // One second for all: the names differ by their numbers only, past 9 too.
+        WallClock.Source = new ManualClock(new DateTime(2026, 12, 19, 5, 0, 0, DateTimeKind.Utc));
+        string folder = Path.GetDirectoryName(Preferences.FilePath)!;
+        void Damage(int n)
+        {
+            Preferences.SetString("SAVE", "<Data><Coins>" + n);
+            using var log = Log.Capture();
+            Save.Load<Data>();
+            Assert.Single(log.Messages(LogLevel.Error));
+        }
+        string[] KeptTexts() => Preferences.Keys.Where(k => k.StartsWith("SAVE.damaged-", StringComparison.Ordinal)).Select(k => Preferences.GetString(k)).Order().ToArray();
+        string[] Texts(params int[] numbers) => numbers.Select(n => "<Data><Coins>" + n).Order().ToArray();
+
+        for (int n = 1; n <= 12; n++) Damage(n);
+        Assert.Equal(Texts(10, 11, 12), KeptTexts());
+        Assert.Equal(Texts(Enumerable.Range(1, 12).ToArray()), Directory.GetFiles(folder, "SAVE.damaged-*.xml").Select(File.ReadAllText).Order());
+
+        // A key whose file is gone is the only copy left: it stays.
+        var oldest = Preferences.Keys.Single(k => k.StartsWith("SAVE.damaged-", StringComparison.Ordinal) && Preferences.GetString(k) == "<Data><Coins>10");
+        File.Delete(Path.Combine(folder, oldest + ".xml"));
+        Damage(13);
+        Assert.Equal(Texts(10, 11, 12, 13), KeptTexts());
+    }
+
+    [Fact]
     public void ARecordMadeOutsideALoadDoesNotReplaceTheLiveOne()
     {
         using var f = new TemplateFixture();
