@@ -49,7 +49,7 @@ public static class CheatsDemos
             });
         }));
         // The menu over the game's home and stage scenes, the menu half slid in over the stage's HUD.
-        Demos.Add("cheats-home", scene => OverGame(scene, HomeScene.Build), GameScenes.HOME);
+        Demos.Add("cheats-home", scene => OverGame(scene, _ => HomeDemos.Build(HomeState.HOME)), GameScenes.HOME);
         Demos.Add("cheats-stage", scene => OverGame(scene, StageScene.Build), GameScenes.STAGE);
         // The first stage's heatmap, as the "Debug_Show Stage Heatmap" cheat shows it.
         Demos.Add("cheats-heatmap", scene => Build(scene, ShowHeatmap));

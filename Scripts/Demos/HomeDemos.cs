@@ -28,9 +28,16 @@ public static class HomeDemos
         Add("home-tutorial", HomeState.HOME, tutorial: true);
     }
 
-    private static void Add(string name, HomeState state, int packs = 0, bool reward = false, bool tutorial = false, int chapter = 1) => Demos.Add(name, scene =>
+    private static void Add(string name, HomeState state, int packs = 0, bool reward = false, bool tutorial = false, int chapter = 1) =>
+        Demos.Add(name, _ =>
+        {
+            GameScenes.RegisterPlayScenes();
+            Build(state, packs, reward, tutorial, chapter);
+        }, GameScenes.HOME);
+
+    /// <summary>The home scene for a player past the tutorial chapter, opened on a screen; the scene's own parts, its input owner included.</summary>
+    internal static void Build(HomeState state, int packs = 0, bool reward = false, bool tutorial = false, int chapter = 1)
     {
-        GameScenes.RegisterPlayScenes();
         SceneParts.PersistentRoot();
         SceneParts.Catalogues();
         var driver = new SceneObject("HomeDemoDriver").AddComponent<HomeDemoDriver>();
@@ -40,7 +47,8 @@ public static class HomeDemos
         driver.Packs = packs;
         driver.Chapter = chapter;
         HomeBuilder.Build();
-    }, GameScenes.HOME);
+        new SceneObject("Controls").AddComponent<Ashgrove.Templates.Core.ControlsManager>();
+    }
 
     /// <summary>A player back from the first levels of chapter 1: coins, cards with copies, one card ready to level up.</summary>
     internal static void Prepare(bool reward, bool tutorial, int chapter = 1)
