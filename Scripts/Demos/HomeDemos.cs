@@ -102,12 +102,7 @@ public sealed class HomeDemoDriver : Behaviour
     protected override void OnFirstFrame()
     {
         // The detail's free level-up waits for a video: the stand-in ads start as the boot starts them.
-        if (Target == HomeState.CARD_INFO)
-        {
-            Ashgrove.MobileToolkit.Common.MobileToolkitProfile.SetConsent(true, true);
-            Ashgrove.MobileToolkit.Native.QSXNative.InstallDesktop();
-            Ashgrove.MobileToolkit.Ads.AdManager.Install().StartRoutine(Ashgrove.MobileToolkit.Ads.AdManager.PreinitializeAndInitialize());
-        }
+        if (Target == HomeState.CARD_INFO) DemoAds.Start();
         if (Target != HomeState.HOME && Target != HomeState.OPEN_BOOSTERS && Target != HomeState.UNLOCK_REWARD) Invoke(nameof(Open), 0.1f);
     }
 
@@ -120,5 +115,16 @@ public sealed class HomeDemoDriver : Behaviour
             return;
         }
         HomeGameManager.Instance?.ChangeState(Target);
+    }
+}
+
+/// <summary>The stand-in ads of a demo that shows a rewarded video: consent given and the ad manager started as the boot starts it.</summary>
+internal static class DemoAds
+{
+    public static void Start()
+    {
+        Ashgrove.MobileToolkit.Common.MobileToolkitProfile.SetConsent(true, true);
+        Ashgrove.MobileToolkit.Native.QSXNative.InstallDesktop();
+        Ashgrove.MobileToolkit.Ads.AdManager.Install().StartRoutine(Ashgrove.MobileToolkit.Ads.AdManager.PreinitializeAndInitialize());
     }
 }
