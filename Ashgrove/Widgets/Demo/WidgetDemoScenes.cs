@@ -159,7 +159,8 @@ public static class WidgetDemoScenes
         Place((RectTransform)field.Transform, 200f, 80f);
 
         Text(p, "Over", DemoLook.BODY_SIZE, DemoLook.LIGHT, new Vector2(400f, 80f), -220f, -80f);
-        var slider = UIFactory.CreateSlider("Duration", p, new Vector2(420f, 60f), 0.2f, 3f, 1.5f);
+        // Counting most of the time between the demo's own rounds.
+        var slider = UIFactory.CreateSlider("Duration", p, new Vector2(420f, 60f), 0.2f, 3f, 2.5f);
         Place((RectTransform)slider.Transform, 200f, -80f);
         var durationText = Text(p, "", DemoLook.BODY_SIZE, DemoLook.LIGHT, new Vector2(300f, 80f), 200f, -160f);
 
@@ -173,7 +174,7 @@ public static class WidgetDemoScenes
         go.OnClick.AddListener(demo.Go);
         // The space key counts again from the start (and so does the demo, every few seconds); the
         // button counts on from where it is.
-        ReplayEvery(60, 4f, () =>
+        ReplayEvery(30, 3f, () =>
         {
             counter.SetValue(50);
             demo.Go();
