@@ -32,7 +32,16 @@ public static class GameSceneDemos
             GameScenes.RegisterPlayScenes();
             StageScene.Build(scene);
         }, GameScenes.STAGE);
-        Demos.Add("services-report", ServicesReportScene.Build);
+        // The report after a real start-up: the demo's player has answered the consent, the boot
+        // starts its services over a short bar, and the report opens where the home would.
+        Demos.Add("services-report", scene =>
+        {
+            if (Ashgrove.MobileToolkit.Common.MobileToolkitProfile.AskConsent == Ashgrove.MobileToolkit.Common.MobileToolkitProfile.AskConsentBehaviour.Default)
+                Ashgrove.MobileToolkit.Common.MobileToolkitProfile.SetConsent(true, true);
+            SceneManager.Register(BootScene.SCENE_TO_LOAD, "ServicesReport", ServicesReportScene.Build);
+            BootScene.Build(scene);
+            new SceneObject("QuickBoot").AddComponent<QuickBoot>();
+        });
     }
 }
 
@@ -51,5 +60,16 @@ public sealed class LoadingLoop : Behaviour
         if (m_Started.IsAlive()) return;
         m_Started = SceneObject.FindFirst<SceneLoader>();
         m_Started?.Initialize(GameScenes.LOADING);
+    }
+}
+
+/// <summary>Shortens the start-up's least loading time, so a demo opening on the first scene shows it soon.</summary>
+public sealed class QuickBoot : Behaviour
+{
+    public const float MIN_LOADING_TIME = 0.5f;
+
+    protected override void OnFirstFrame()
+    {
+        if (SceneObject.FindFirst<Ashgrove.MobileToolkit.MobileToolkitManager>() is { } manager) manager.m_MinSceneLoadingTime = MIN_LOADING_TIME;
     }
 }
