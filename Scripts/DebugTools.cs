@@ -32,12 +32,13 @@ public static class DebugTools
         if (SceneObject.Find(OVERLAY_NAME) == null) BuildOverlay();
     }
 
-    /// <summary>A canvas under the menu with the frame counter in the upper-right corner and the hero's marker.</summary>
+    /// <summary>A canvas under the menu with the frame counter beside the live figures and the hero's marker.</summary>
     public static SceneObject BuildOverlay()
     {
         var canvas = UIFactory.CreateCanvas(OVERLAY_NAME, OVERLAY_SORTING_ORDER);
-        var label = DemoLook.At(DemoLook.Label("FPS", canvas.Transform, new Vector2(260f, 60f), FPSDisplayer.PREFIX + "-", 36f, TextAnchor.MiddleRight),
-            new Vector2(1f, 1f), new Vector2(-24f, -24f));
+        // On the live figures' second row, at its right end, where the shorter line leaves room.
+        var label = DemoLook.At(DemoLook.Label("FPS", canvas.Transform, new Vector2(260f, 2f * DebugOverlay.LINE_HEIGHT), FPSDisplayer.PREFIX + "-", 2f * DebugOverlay.FONT_SIZE + 4f, TextAnchor.MiddleRight),
+            new Vector2(1f, 1f), new Vector2(-24f, -2f * (DebugOverlay.TOP + DebugOverlay.LINE_HEIGHT)));
         label.SceneObject.AddComponent<FPSDisplayer>();
         // A ring over the hero, drawn under everything else of the overlay and never in the way of a touch.
         var marker = UIFactory.CreateImage("PlayerMarker", canvas.Transform, new Vector2(90f, 90f), DemoLook.WARM * new Color(1f, 1f, 1f, 0.8f), ShapeSprites.Ring(64, 6));

@@ -51,6 +51,14 @@ public static class DebugDraw
 /// <summary>Text lines drawn at the top-left of the window, over everything, in every build.</summary>
 public static class DebugOverlay
 {
+    /// <summary>The lines' type size, the step from one line to the next and the first line's top, in window pixels.</summary>
+    public const int FONT_SIZE = 16;
+    public const int LINE_HEIGHT = FONT_SIZE + 6;
+    public const int TOP = 10;
+
+    /// <summary>The height the first <paramref name="rows"/> lines take from the top of the window, with a small gap under them.</summary>
+    public static float BandHeight(int rows) => TOP + rows * LINE_HEIGHT + 4;
+
     private static readonly List<(string Key, string Text)> s_Lines = new();
 
     public static int Count => s_Lines.Count;

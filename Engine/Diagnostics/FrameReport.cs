@@ -73,6 +73,17 @@ public sealed class FrameReport
         m_HostKind = hostKind;
         m_Live = live;
         m_LoadAverage = ReadLoadAverage();
+        KeepFiguresBand();
+    }
+
+    /// <summary>The lines the live figures take at the top of the overlay.</summary>
+    public const int FIGURE_ROWS = 2;
+
+    // A window shows the live figures from the start: their rows stay out of the safe area all along,
+    // so no screen moves when they first appear.
+    private void KeepFiguresBand()
+    {
+        if (m_Live && m_HostKind == "window") Screen.TopInset = DebugOverlay.BandHeight(FIGURE_ROWS);
     }
 
     /// <summary>Frames measured after the warm-up.</summary>
@@ -158,6 +169,7 @@ public sealed class FrameReport
             worst = Math.Max(worst, s.WorkMs);
         }
         int n = m_Count - from;
+        KeepFiguresBand();
         DebugOverlay.SetLine(OVERLAY_KEY, string.Create(CultureInfo.InvariantCulture,
             $"{1000.0 / (period / n):0} fps  work {work / n:0.0} ms (worst {worst:0.0})  cpu {cpu / n:0.0} ms"));
         DebugOverlay.SetLine(OVERLAY_KEY + "-draws", string.Create(CultureInfo.InvariantCulture,

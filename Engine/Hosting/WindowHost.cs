@@ -353,7 +353,6 @@ internal sealed class RaylibInputSource : IInputSource
 /// </summary>
 internal sealed class RaylibRenderBackend : IRenderBackend
 {
-    private const int OVERLAY_FONT_SIZE = 20;
     private string? m_ScreenshotPath;
 
     public Color ClearColor { get; set; } = new(0.08f, 0.09f, 0.13f, 1f);
@@ -447,13 +446,13 @@ internal sealed class RaylibRenderBackend : IRenderBackend
         // Over everything: the passes leave the depth test on, and the scene's depth would cut the glyphs.
         DeviceBatch.Flush();
         Rlgl.DisableDepthTest();
-        int y = 12;
+        int y = DebugOverlay.TOP;
         for (int i = 0; i < DebugOverlay.Count; i++)
         {
             var text = DebugOverlay.TextAt(i);
-            Raylib.DrawText(text, 14, y + 2, OVERLAY_FONT_SIZE, new Raylib_cs.Color(0, 0, 0, 200));
-            Raylib.DrawText(text, 12, y, OVERLAY_FONT_SIZE, Raylib_cs.Color.RayWhite);
-            y += OVERLAY_FONT_SIZE + 6;
+            Raylib.DrawText(text, 14, y + 2, DebugOverlay.FONT_SIZE, new Raylib_cs.Color(0, 0, 0, 200));
+            Raylib.DrawText(text, 12, y, DebugOverlay.FONT_SIZE, Raylib_cs.Color.RayWhite);
+            y += DebugOverlay.LINE_HEIGHT;
         }
         DeviceBatch.Flush();
         Rlgl.EnableDepthTest();

@@ -26,12 +26,27 @@ public static class Screen
         }
     }
 
-    /// <summary>The part of the screen free of notches and bars; the whole screen on the desktop unless set.</summary>
+    /// <summary>
+    /// The part of the screen free of notches and bars; the whole screen on the desktop unless set,
+    /// less the rows at the top that the host keeps for its own overlay (<see cref="TopInset"/>).
+    /// </summary>
     public static Rect SafeArea
     {
-        get => s_SafeArea ?? new Rect(0, 0, Width, Height);
+        get
+        {
+            var area = s_SafeArea ?? new Rect(0, 0, Width, Height);
+            float top = Height - TopInset;
+            if (TopInset > 0f && area.YMax > top) area = new Rect(area.X, area.Y, area.Width, Math.Max(0f, top - area.Y));
+            return area;
+        }
         set => s_SafeArea = value;
     }
+
+    /// <summary>
+    /// Pixels at the top of the screen the host keeps for the live figures of a debug build, as a
+    /// phone keeps its status bar: screens fitted to the safe area lay nothing under them.
+    /// </summary>
+    public static float TopInset { get; set; }
 
     /// <summary>Hosts report the window size here.</summary>
     public static void SetSize(int width, int height)
@@ -46,5 +61,6 @@ public static class Screen
         Height = 960;
         s_Dpi = 96f;
         s_SafeArea = null;
+        TopInset = 0f;
     }
 }

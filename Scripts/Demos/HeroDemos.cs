@@ -38,9 +38,9 @@ public static class HeroDemos
     /// <summary>
     /// Builds a stage of a chapter (its look stage unless named) with its game flow, the hero of an
     /// index, the joystick and the demo's driver; with <paramref name="props"/> the stage's props and
-    /// pickups are placed too.
+    /// pickups are placed too; <paramref name="prepare"/> sets the stage up before the hero joins it.
     /// </summary>
-    public static HeroDemoDriver Build(int chapter, int heroIndex, string? stage = null, bool props = false)
+    public static HeroDemoDriver Build(int chapter, int heroIndex, string? stage = null, bool props = false, Action<StageWorld.StageParts, SceneObject>? prepare = null)
     {
         LiveRecord(heroIndex);
         var flow = new SceneObject("GameFlow");
@@ -62,6 +62,7 @@ public static class HeroDemos
             ?? throw new InvalidOperationException($"The stage \"{resource}\" is missing.");
         var root = new SceneObject(description.Name);
         var parts = StageWorld.Build(root, description);
+        prepare?.Invoke(parts, root);
         if (props)
         {
             PropPlacement.Place(root, parts, description);

@@ -24,13 +24,21 @@ public static class HomeDemos
         Add("home-settings", HomeState.SETTINGS);
         Add("home-packs", HomeState.OPEN_BOOSTERS, packs: 3);
         Add("home-reward", HomeState.UNLOCK_REWARD, reward: true);
-        Add("home-reward-hero", HomeState.UNLOCK_REWARD, reward: true, chapter: 2);
+        // World I's rewards show the planet, then the new hero: the demo steps on to the hero.
+        Add("home-reward-hero", HomeState.UNLOCK_REWARD, reward: true, chapter: 1, steps: 1);
         Add("home-tutorial", HomeState.HOME, tutorial: true);
     }
 
-    private static void Add(string name, HomeState state, int packs = 0, bool reward = false, bool tutorial = false, int chapter = 1) => Demos.Add(name, scene =>
+    private static void Add(string name, HomeState state, int packs = 0, bool reward = false, bool tutorial = false, int chapter = 1, int steps = 0) =>
+        Demos.Add(name, _ =>
+        {
+            GameScenes.RegisterPlayScenes();
+            Build(state, packs, reward, tutorial, chapter).RewardSteps = steps;
+        }, GameScenes.HOME);
+
+    /// <summary>The home scene for a player past the tutorial chapter, opened on a screen; the scene's own parts, its input owner included.</summary>
+    internal static HomeDemoDriver Build(HomeState state, int packs = 0, bool reward = false, bool tutorial = false, int chapter = 1)
     {
-        GameScenes.RegisterPlayScenes();
         SceneParts.PersistentRoot();
         SceneParts.Catalogues();
         var driver = new SceneObject("HomeDemoDriver").AddComponent<HomeDemoDriver>();
@@ -40,7 +48,9 @@ public static class HomeDemos
         driver.Packs = packs;
         driver.Chapter = chapter;
         HomeBuilder.Build();
-    }, GameScenes.HOME);
+        new SceneObject("Controls").AddComponent<Ashgrove.Templates.Core.ControlsManager>();
+        return driver;
+    }
 
     /// <summary>A player back from the first levels of chapter 1: coins, cards with copies, one card ready to level up.</summary>
     internal static void Prepare(bool reward, bool tutorial, int chapter = 1)
@@ -83,6 +93,11 @@ public sealed class HomeDemoDriver : Behaviour
     public bool Reward, Tutorial;
     public int Packs;
     public int Chapter = 1;
+    /// <summary>Rewards the chapter-reward screen steps past once it shows.</summary>
+    public int RewardSteps;
+
+    /// <summary>Seconds a reward stands before the demo steps past it.</summary>
+    public const float REWARD_STEP_AFTER = 1.2f;
 
     // Before any other part of the home starts: the record is loaded, nothing has read it yet.
     protected override void OnCreated()
@@ -94,13 +109,20 @@ public sealed class HomeDemoDriver : Behaviour
     protected override void OnFirstFrame()
     {
         // The detail's free level-up waits for a video: the stand-in ads start as the boot starts them.
-        if (Target == HomeState.CARD_INFO)
-        {
-            Ashgrove.MobileToolkit.Common.MobileToolkitProfile.SetConsent(true, true);
-            Ashgrove.MobileToolkit.Native.QSXNative.InstallDesktop();
-            Ashgrove.MobileToolkit.Ads.AdManager.Install().StartRoutine(Ashgrove.MobileToolkit.Ads.AdManager.PreinitializeAndInitialize());
-        }
+        if (Target == HomeState.CARD_INFO) DemoAds.Start();
         if (Target != HomeState.HOME && Target != HomeState.OPEN_BOOSTERS && Target != HomeState.UNLOCK_REWARD) Invoke(nameof(Open), 0.1f);
+        if (RewardSteps > 0) Invoke(nameof(StepReward), REWARD_STEP_AFTER);
+    }
+
+    public void StepReward()
+    {
+        if (SceneObject.FindFirst<CanvasUnlockChapterReward>() is not { IsShown: true, SequenceInProgress: false } screen)
+        {
+            Invoke(nameof(StepReward), 0.1f);
+            return;
+        }
+        screen.Next();
+        if (--RewardSteps > 0) Invoke(nameof(StepReward), REWARD_STEP_AFTER);
     }
 
     public void Open()
@@ -112,5 +134,16 @@ public sealed class HomeDemoDriver : Behaviour
             return;
         }
         HomeGameManager.Instance?.ChangeState(Target);
+    }
+}
+
+/// <summary>The stand-in ads of a demo that shows a rewarded video: consent given and the ad manager started as the boot starts it.</summary>
+internal static class DemoAds
+{
+    public static void Start()
+    {
+        Ashgrove.MobileToolkit.Common.MobileToolkitProfile.SetConsent(true, true);
+        Ashgrove.MobileToolkit.Native.QSXNative.InstallDesktop();
+        Ashgrove.MobileToolkit.Ads.AdManager.Install().StartRoutine(Ashgrove.MobileToolkit.Ads.AdManager.PreinitializeAndInitialize());
     }
 }

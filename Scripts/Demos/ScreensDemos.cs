@@ -18,23 +18,26 @@ public static class ScreensDemos
     public static void Register()
     {
         Add("RunMenu", 1, _ => { });
-        Add("RunHud", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(1.0f, () => CurrencyManager.Instance?.EarnCurrency(CurrencyType.Soft, 25, new Vector3(540f, 900f, 0f))));
+        Add("RunHud", 1, d => d.StartRun(0.6f).At(1.0f, () => CurrencyManager.Instance?.EarnCurrency(CurrencyType.Soft, 25, new Vector3(540f, 900f, 0f))));
         // The pause screens stand a while, the run resumes, and they open again.
-        Add("RunPause", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Pause())
+        Add("RunPause", 1, d => d.StartRun(0.6f).At(0.9f, () => GameManager.Instance?.Pause())
             .At(3.4f, () => InterfaceManager.Instance?.PauseCanvas?.UnPauseGame()).Loop(0.8f, 6.3f));
-        Add("RunGiveUp", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Pause())
+        Add("RunGiveUp", 1, d => d.StartRun(0.6f).At(0.9f, () => GameManager.Instance?.Pause())
             .At(1.3f, () => InterfaceManager.Instance?.PauseCanvas?.OpenGiveUpConfirmContainer(true))
             .At(3.2f, () => InterfaceManager.Instance?.PauseCanvas?.OpenGiveUpConfirmContainer(false))
             .At(3.4f, () => InterfaceManager.Instance?.PauseCanvas?.UnPauseGame()).Loop(0.8f, 6.3f));
-        Add("RunRevive", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Lose()));
+        // The revive's video comes from the stand-in ads, started as the boot starts them.
+        Add("RunRevive", 1, d => d.WithAds().StartRun(0.6f).At(0.9f, () => GameManager.Instance?.Lose()));
         // A run lost, its defeat shown a while, and the stage played again from its start.
-        Add("RunDefeat", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(2.0f, () => GameManager.Instance?.Lose())
-            .At(2.3f, () => InterfaceManager.Instance?.Screen(ScreenSlot.Lose)?.GetComponent<CanvasRevive>()?.ButtonRetry())
+        Add("RunDefeat", 1, d => d.StartRun(0.6f).At(2.0f, () => GameManager.Instance?.Lose())
+            .At(2.3f, () => Revive()?.ButtonRetry(), () => Revive() is { IsShown: true, SequenceInProgress: false })
             .At(4.6f, d.Restart));
-        Add("RunWin", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Win(null, null)));
+        Add("RunWin", 1, d => d.StartRun(0.6f).At(0.9f, () => GameManager.Instance?.Win(null, null)));
         Demos.Add("Playthrough", PlaythroughDemo.Build);
-        Add("RunTutorial", 0, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Tutorial()));
+        Add("RunTutorial", 0, d => d.StartRun(0.6f).At(0.9f, () => GameManager.Instance?.Tutorial()));
     }
+
+    private static CanvasRevive? Revive() => InterfaceManager.Instance?.Screen(ScreenSlot.Lose)?.GetComponent<CanvasRevive>();
 
     private static void Add(string name, int chapter, Action<ScreensDemoDriver> script)
     {
@@ -53,16 +56,29 @@ public static class ScreensDemos
 /// <summary>Runs a demo's steps at their times.</summary>
 public sealed class ScreensDemoDriver : Behaviour
 {
-    private readonly List<(float Time, Action Step)> m_Steps = new();
+    private readonly List<(float Time, Action Step, Func<bool>? Ready)> m_Steps = new();
     private float m_Clock;
     private int m_Next;
     private bool m_Loaded;
+    private bool m_Ads;
 
     public int Chapter { get; set; }
 
-    public ScreensDemoDriver At(float time, Action step)
+    /// <summary>Adds a step; with <paramref name="ready"/>, the clock stands at the step until it holds, so the steps after it keep their spacing.</summary>
+    public ScreensDemoDriver At(float time, Action step, Func<bool>? ready = null)
     {
-        m_Steps.Add((time, step));
+        m_Steps.Add((time, step, ready));
+        return this;
+    }
+
+    /// <summary>Starts the run as the menu takes a drag: once the stage is built and no screen's entrance locks the inputs, so the start takes the menu's prompt away.</summary>
+    public ScreensDemoDriver StartRun(float time) => At(time, () => GameManager.Instance?.InGame(),
+        () => GameManager.Instance is { CurrentState: Ashgrove.Templates.Core.State.MENU } && LevelManager.Instance is { CurrentStageInfo: not null, NeedToLoadLevel: false } && !Ashgrove.Controls.ControlManager.Instance.Locked);
+
+    /// <summary>Starts the stand-in ads as the boot does, so rewarded videos load.</summary>
+    public ScreensDemoDriver WithAds()
+    {
+        m_Ads = true;
         return this;
     }
 
@@ -89,6 +105,7 @@ public sealed class ScreensDemoDriver : Behaviour
     protected override void OnFirstFrame()
     {
         KeepAcrossLoads(SceneObject);
+        if (m_Ads) DemoAds.Start();
         if (Data.Instance is { } data)
         {
             data.CurrentChapter = Chapter;
@@ -106,8 +123,13 @@ public sealed class ScreensDemoDriver : Behaviour
             return;
         }
         // Unscaled: a paused run still counts down to its next step.
+        if (m_Next < m_Steps.Count && m_Clock >= m_Steps[m_Next].Time && m_Steps[m_Next].Ready is { } waiting && !waiting()) return;
         m_Clock += Time.UnscaledDeltaTime;
-        while (m_Next < m_Steps.Count && m_Clock >= m_Steps[m_Next].Time) m_Steps[m_Next++].Step();
+        while (m_Next < m_Steps.Count && m_Clock >= m_Steps[m_Next].Time)
+        {
+            if (m_Steps[m_Next].Ready is { } ready && !ready()) break;
+            m_Steps[m_Next++].Step();
+        }
         if (m_LoopTo < 0f || m_Clock < m_LoopTo) return;
         m_Clock = m_LoopFrom;
         m_Next = 0;

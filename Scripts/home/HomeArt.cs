@@ -27,15 +27,13 @@ public static class HomeArt
     {
         var root = new SceneObject("HeroModel_" + hero.Name);
         root.Transform.SetParent(parent, false);
-        // The suit the hero wears in the stage.
-        var colour = HeroTemplates.LOOKS[Math.Abs(hero.Index) % HeroTemplates.LOOKS.Length].Suit;
         Part(root, PrimitiveType.Cylinder, new Vector3(0f, -0.05f, 0f), new Vector3(1.6f, 0.05f, 1.6f), GameTheme.PanelColour);
-        Part(root, PrimitiveType.Capsule, new Vector3(0f, 0.9f, 0f), new Vector3(0.7f, 0.65f, 0.55f), colour);
-        Part(root, PrimitiveType.Sphere, new Vector3(0f, 1.75f, 0f), new Vector3(0.62f, 0.62f, 0.62f), Theme.Hex(0xF2D2B6));
-        Part(root, PrimitiveType.Cube, new Vector3(0f, 1.8f, -0.26f), new Vector3(0.44f, 0.12f, 0.1f), GameTheme.Background);
-        Part(root, PrimitiveType.Cube, new Vector3(0.45f, 1.0f, -0.25f), new Vector3(0.18f, 0.18f, 0.7f), GameTheme.Background);
-        Part(root, PrimitiveType.Cube, new Vector3(-0.2f, 0.2f, 0f), new Vector3(0.22f, 0.45f, 0.3f), Color.Lerp(colour, GameTheme.Background, 0.5f));
-        Part(root, PrimitiveType.Cube, new Vector3(0.2f, 0.2f, 0f), new Vector3(0.22f, 0.45f, 0.3f), Color.Lerp(colour, GameTheme.Background, 0.5f));
+        // The figure the hero wears in the stage, facing the camera.
+        var model = new SceneObject("Model");
+        model.Transform.SetParent(root.Transform, false);
+        model.Transform.LocalPosition = new Vector3(0f, 0.85f, 0f);
+        model.Transform.LocalRotation = Quaternion.Euler(0f, 180f, 0f);
+        HeroTemplates.Figure(HeroTemplates.LOOKS[Math.Abs(hero.Index) % HeroTemplates.LOOKS.Length], model.Transform, new List<Renderer>());
         root.AddComponent<Turntable>();
         root.Transform.SetLayer(HERO_LAYER);
         return root;

@@ -81,9 +81,13 @@ public static class CheatMenuTemplate
     /// </summary>
     public static Image BuildPanel(Transform root, string name, string title, float spacing, out Button close, out RectTransform content)
     {
-        var panel = UIFactory.CreateImage(name, root, Vector2.Zero, DemoLook.BACKGROUND * new Color(1f, 1f, 1f, 0.96f));
+        // Opaque, so nothing of the screen under it shows between the rows.
+        var panel = UIFactory.CreateImage(name, root, Vector2.Zero, DemoLook.BACKGROUND);
         panel.RectTransform.StretchToParent();
-        var p = panel.Transform;
+        // Its title, close button and rows keep to the safe area, clear of what the host shows at the top.
+        var p = UIFactory.CreateElement("Safe", panel.Transform, Vector2.Zero);
+        p.StretchToParent();
+        p.SceneObject.AddComponent<SafeAreaFitter>();
         DemoLook.At(DemoLook.Label("Title", p, new Vector2(700f, 110f), "<b>" + title + "</b>", DemoLook.TITLE_SIZE, TextAnchor.MiddleLeft), TOP_LEFT, new Vector2(DemoLook.MARGIN, -DemoLook.MARGIN));
         close = DemoLook.At(DemoLook.CloseButton("Close", p), TOP_RIGHT, new Vector2(-DemoLook.MARGIN, -DemoLook.MARGIN - (DemoLook.TOUCH_HEIGHT - DemoLook.CLOSE_SIZE) * 0.5f));
 

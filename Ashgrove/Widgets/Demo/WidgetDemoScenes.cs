@@ -159,7 +159,8 @@ public static class WidgetDemoScenes
         Place((RectTransform)field.Transform, 200f, 80f);
 
         Text(p, "Over", DemoLook.BODY_SIZE, DemoLook.LIGHT, new Vector2(400f, 80f), -220f, -80f);
-        var slider = UIFactory.CreateSlider("Duration", p, new Vector2(420f, 60f), 0.2f, 3f, 1.5f);
+        // Counting most of the time between the demo's own rounds.
+        var slider = UIFactory.CreateSlider("Duration", p, new Vector2(420f, 60f), 0.2f, 3f, 2.5f);
         Place((RectTransform)slider.Transform, 200f, -80f);
         var durationText = Text(p, "", DemoLook.BODY_SIZE, DemoLook.LIGHT, new Vector2(300f, 80f), 200f, -160f);
 
@@ -173,7 +174,7 @@ public static class WidgetDemoScenes
         go.OnClick.AddListener(demo.Go);
         // The space key counts again from the start (and so does the demo, every few seconds); the
         // button counts on from where it is.
-        ReplayEvery(60, 4f, () =>
+        ReplayEvery(30, 3f, () =>
         {
             counter.SetValue(50);
             demo.Go();
@@ -333,14 +334,14 @@ public static class WidgetDemoScenes
     private static void BuildWidgets()
     {
         // Top: a cube following a sphere that walks a figure eight, seen through a locked horizontal view.
-        var camera = MainCamera(new Vector3(0f, 0f, -12f), Vector3.Zero);
+        var camera = MainCamera(new Vector3(0f, 0.8f, -9f), Vector3.Zero);
         camera.Rect = new Rect(0f, 0.73f, 1f, 0.27f);
         using (SceneObject.Construct())
         {
             var fov = camera.SceneObject.AddComponent<HorizontalFOVLock>();
             fov.HorizontalFoV = 60f;
         }
-        var sphere = Shape(PrimitiveType.Sphere, "Leader", new Vector3(0f, 0f, 0f), DemoLook.SECONDARY, 0.8f);
+        var sphere = Shape(PrimitiveType.Sphere, "Leader", new Vector3(0f, 0f, 0f), DemoLook.SECONDARY, 1.1f);
         using (SceneObject.Construct())
         {
             var walk = sphere.AddComponent<TweenPlayer>();
@@ -352,7 +353,7 @@ public static class WidgetDemoScenes
             walk.Duration = 4f;
             walk.LoopCount = -1;
         }
-        var cube = Shape(PrimitiveType.Cube, "Follower", new Vector3(-3f, 0f, 1f), DemoLook.PRIMARY, 0.7f);
+        var cube = Shape(PrimitiveType.Cube, "Follower", new Vector3(-3f, 0f, 1f), DemoLook.PRIMARY, 1f);
         using (SceneObject.Construct())
         {
             var follow = cube.AddComponent<FollowTransform>();
@@ -440,7 +441,7 @@ public static class WidgetDemoScenes
 
         // A hero with a damage number rising from it.
         var hero = UIFactory.CreateImage("Hero", root, new Vector2(150f, 150f), DemoLook.POSITIVE, ShapeSprites.Circle(128));
-        Place(hero.RectTransform, -300f, -500f);
+        Place(hero.RectTransform, -300f, -540f);
         var textTemplate = SceneObject.CreateWith<RectTransform>("Damage");
         textTemplate.SetActive(false);
         ((RectTransform)textTemplate.Transform).SizeDelta = new Vector2(300f, 100f);
@@ -459,12 +460,13 @@ public static class WidgetDemoScenes
             Place(spot, 0f, 60f);
             floating = spot.SceneObject.AddComponent<FloatingTextSpawner>();
             floating.TextTemplate = textTemplate;
-            floating.YTranslation = 170f;
+            // Up to just under the card above, never across its edge.
+            floating.YTranslation = 110f;
             floating.Duration = 1.2f;
             floating.YCurve = DemoLook.OutQuad();
             floating.AllowStack = true;
         }
-        Text(root, "Tap anywhere to play again", 36f, DemoLook.LIGHT, new Vector2(560f, 80f), 200f, -500f);
+        Text(root, "Tap anywhere to play again", DemoLook.BODY_SIZE, DemoLook.LIGHT, new Vector2(600f, 80f), 180f, -540f);
 
         // The toast banner at the bottom, resting below the screen.
         var banner = UIFactory.CreateElement("Banner", root, new Vector2(900f, 150f));

@@ -198,38 +198,13 @@ public static class HeroTemplates
         var parentVisual = Empty("ParentVisual", t, Vector3.Zero);
         var visual = Empty("Visual", parentVisual.Transform, new Vector3(0f, 0.85f, 0f));
         var model = Empty("Model", visual.Transform, Vector3.Zero);
-        var m = model.Transform;
-        var suit = Paint(look.Suit, 0.15f);
-        var trim = Paint(look.Trim);
-        var skin = Paint(look.Skin);
-        var dark = Paint(new Color(0.12f, 0.13f, 0.18f, 1f));
         var renderers = new List<Renderer>();
-        void Add(SceneObject o) => renderers.Add(o.GetComponent<Renderer>()!);
-        Add(Outlined(PrimitiveType.Cube, "LegLeft", m, new Vector3(-0.16f, -0.52f, 0f), new Vector3(0.2f, 0.62f, 0.24f), dark));
-        Add(Outlined(PrimitiveType.Cube, "LegRight", m, new Vector3(0.16f, -0.52f, 0f), new Vector3(0.2f, 0.62f, 0.24f), dark));
-        Add(Outlined(PrimitiveType.Cube, "Torso", m, new Vector3(0f, 0.08f, 0f), new Vector3(0.62f, 0.66f, 0.36f), suit));
-        Add(Part(PrimitiveType.Cube, "Belt", m, new Vector3(0f, -0.2f, 0f), new Vector3(0.64f, 0.1f, 0.38f), trim));
-        Add(Part(PrimitiveType.Cube, "Chest", m, new Vector3(0f, 0.2f, 0.185f), new Vector3(0.34f, 0.22f, 0.02f), trim));
-        Add(Outlined(PrimitiveType.Sphere, "Head", m, new Vector3(0f, 0.66f, 0f), new Vector3(0.44f, 0.44f, 0.44f), skin));
-        Add(Outlined(PrimitiveType.Cube, "Hair", m, new Vector3(0f, 0.84f, -0.03f), new Vector3(0.42f, 0.14f, 0.42f), suit));
-        Add(Part(PrimitiveType.Cube, "Visor", m, new Vector3(0f, 0.68f, 0.2f), new Vector3(0.34f, 0.09f, 0.06f), dark));
-
         // Arms held forward, a pistol in each hand, a muzzle point at each barrel's end.
         var muzzles = new Transform[2];
         var flashes = new ParticleEmitter[2];
         var pistols = new PistolAnimation[2];
-        for (int side = 0; side < 2; side++)
+        Figure(look, model.Transform, renderers, (side, pistol, slide, casing) =>
         {
-            float x = side == 0 ? -0.42f : 0.42f;
-            string s = side == 0 ? "Left" : "Right";
-            Add(Outlined(PrimitiveType.Cube, "Arm" + s, m, new Vector3(x, 0.2f, 0.22f), new Vector3(0.16f, 0.16f, 0.5f), suit));
-            Add(Part(PrimitiveType.Sphere, "Hand" + s, m, new Vector3(x, 0.2f, 0.5f), new Vector3(0.17f, 0.17f, 0.17f), skin));
-            var pistol = Empty("Pistol" + s, m, new Vector3(x, 0.26f, 0.56f));
-            Add(Part(PrimitiveType.Cube, "Grip", pistol.Transform, new Vector3(0f, -0.08f, -0.02f), new Vector3(0.08f, 0.18f, 0.1f), dark));
-            var slide = Part(PrimitiveType.Cube, "Slide", pistol.Transform, new Vector3(0f, 0.03f, 0.08f), new Vector3(0.1f, 0.1f, 0.32f), trim);
-            Add(slide);
-            var casing = Part(PrimitiveType.Cube, "Casing", pistol.Transform, new Vector3(0.055f, 0.05f, 0.05f), new Vector3(0.03f, 0.03f, 0.06f), Paint(new Color(0.9f, 0.72f, 0.3f, 1f), 0.3f));
-            Add(Part(PrimitiveType.Cube, "Barrel", pistol.Transform, new Vector3(0f, 0.03f, 0.25f), new Vector3(0.06f, 0.06f, 0.08f), dark));
             var muzzle = Empty("Muzzle", pistol.Transform, new Vector3(0f, 0.03f, 0.3f));
             var flash = muzzle.AddComponent<ParticleEmitter>();
             flash.PlayOnAwake = false;
@@ -251,7 +226,7 @@ public static class HeroTemplates
             kick.OriginalDouille = casing.Transform;
             kick.ShotSpawnPlace = muzzle.Transform;
             pistols[side] = kick;
-        }
+        });
         var animator = visual.AddComponent<Animator>();
         BuildAnimator(animator);
 
@@ -333,6 +308,45 @@ public static class HeroTemplates
         var controller = root.AddComponent<PlayerController>();
         controller.PlayerAnimation = animation;
         return root;
+    }
+
+    /// <summary>
+    /// The hero's figure under its model object: legs, body, head, arms and a pistol in each hand,
+    /// every renderer added to <paramref name="renderers"/>; <paramref name="pistol"/> gets each
+    /// pistol with its slide and casing (side 0 is the left). The run's hero and the home's preview
+    /// wear the same figure.
+    /// </summary>
+    public static void Figure(HeroLook look, Transform m, List<Renderer> renderers, Action<int, SceneObject, SceneObject, SceneObject>? pistol = null)
+    {
+        var suit = Paint(look.Suit, 0.15f);
+        var trim = Paint(look.Trim);
+        var skin = Paint(look.Skin);
+        var dark = Paint(new Color(0.12f, 0.13f, 0.18f, 1f));
+        void Add(SceneObject o) => renderers.Add(o.GetComponent<Renderer>()!);
+        Add(Outlined(PrimitiveType.Cube, "LegLeft", m, new Vector3(-0.16f, -0.52f, 0f), new Vector3(0.2f, 0.62f, 0.24f), dark));
+        Add(Outlined(PrimitiveType.Cube, "LegRight", m, new Vector3(0.16f, -0.52f, 0f), new Vector3(0.2f, 0.62f, 0.24f), dark));
+        Add(Outlined(PrimitiveType.Cube, "Torso", m, new Vector3(0f, 0.08f, 0f), new Vector3(0.62f, 0.66f, 0.36f), suit));
+        Add(Part(PrimitiveType.Cube, "Belt", m, new Vector3(0f, -0.2f, 0f), new Vector3(0.64f, 0.1f, 0.38f), trim));
+        Add(Part(PrimitiveType.Cube, "Chest", m, new Vector3(0f, 0.2f, 0.185f), new Vector3(0.34f, 0.22f, 0.02f), trim));
+        Add(Outlined(PrimitiveType.Sphere, "Head", m, new Vector3(0f, 0.66f, 0f), new Vector3(0.44f, 0.44f, 0.44f), skin));
+        Add(Outlined(PrimitiveType.Cube, "Hair", m, new Vector3(0f, 0.84f, -0.03f), new Vector3(0.42f, 0.14f, 0.42f), suit));
+        Add(Part(PrimitiveType.Cube, "Visor", m, new Vector3(0f, 0.68f, 0.2f), new Vector3(0.34f, 0.09f, 0.06f), dark));
+
+        // Arms held forward, a pistol in each hand.
+        for (int side = 0; side < 2; side++)
+        {
+            float x = side == 0 ? -0.42f : 0.42f;
+            string s = side == 0 ? "Left" : "Right";
+            Add(Outlined(PrimitiveType.Cube, "Arm" + s, m, new Vector3(x, 0.2f, 0.22f), new Vector3(0.16f, 0.16f, 0.5f), suit));
+            Add(Part(PrimitiveType.Sphere, "Hand" + s, m, new Vector3(x, 0.2f, 0.5f), new Vector3(0.17f, 0.17f, 0.17f), skin));
+            var pistolObject = Empty("Pistol" + s, m, new Vector3(x, 0.26f, 0.56f));
+            Add(Part(PrimitiveType.Cube, "Grip", pistolObject.Transform, new Vector3(0f, -0.08f, -0.02f), new Vector3(0.08f, 0.18f, 0.1f), dark));
+            var slide = Part(PrimitiveType.Cube, "Slide", pistolObject.Transform, new Vector3(0f, 0.03f, 0.08f), new Vector3(0.1f, 0.1f, 0.32f), trim);
+            Add(slide);
+            var casing = Part(PrimitiveType.Cube, "Casing", pistolObject.Transform, new Vector3(0.055f, 0.05f, 0.05f), new Vector3(0.03f, 0.03f, 0.06f), Paint(new Color(0.9f, 0.72f, 0.3f, 1f), 0.3f));
+            Add(Part(PrimitiveType.Cube, "Barrel", pistolObject.Transform, new Vector3(0f, 0.03f, 0.25f), new Vector3(0.06f, 0.06f, 0.08f), dark));
+            pistol?.Invoke(side, pistolObject, slide, casing);
+        }
     }
 
     private static LifeBarBehaviour3D BuildLifeBar(Transform parent, HeroLook look)

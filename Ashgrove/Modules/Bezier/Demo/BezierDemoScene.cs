@@ -21,10 +21,11 @@ public static class BezierDemoScene
             path.UseWorldSpace = false;
             path.Transform.Position = new Vector3(0f, 0.3f, 2f);
             var curve = path.Curve;
-            curve[0] = new Vector3(-6f, 0f, -3f);
-            curve[3] = new Vector3(-1f, 0f, 3f);
-            curve.AddAnchorPoint(new Vector3(4f, 0f, -1f));
-            curve.AddAnchorPoint(new Vector3(6f, 0f, 5f));
+            // A zig-zag into the distance, inside the portrait view from end to end.
+            curve[0] = new Vector3(-2.4f, 0f, -5f);
+            curve[3] = new Vector3(2.2f, 0f, -2f);
+            curve.AddAnchorPoint(new Vector3(-2.2f, 0f, 1.5f));
+            curve.AddAnchorPoint(new Vector3(2.4f, 0f, 5.5f));
             curve.AutoSetControlPoints = true;
             pathObj.AddComponent<BezierCurveDemo>().Spacing = 0.6f;
             path.Renderer.RendererPointDistance = 0.2f;
@@ -38,6 +39,6 @@ public static class BezierDemoScene
             walk.Path = path;
             walk.Speed = 3.2f;
         }
-        LibraryDemos.Caption("Bezier path", "A sphere at every evenly spaced point of the path;\nthe walker keeps one pace along it");
+        LibraryDemos.Caption("Bezier path", "Evenly spaced spheres along the path;\nthe walker keeps one pace along it");
     }
 }

@@ -5,10 +5,15 @@ namespace Ashgrove.Demo;
 /// <summary>
 /// Plays a demo's steps in turn, each a set time after the one before, and starts over after the
 /// last: a demo whose subject ends (a dialog answered, a wheel stopped, a screen shown) shows it
-/// again for as long as it runs. It counts unscaled time, as a step may pause the game.
+/// again for as long as it runs. It counts unscaled time, as a step may pause the game, and at most
+/// one 60 Hz step a frame: on a slow machine the steps come later instead of flashing past in a few
+/// long frames, so each screen stands as many frames as it would at full speed.
 /// </summary>
 public sealed class DemoLoop : Behaviour
 {
+    /// <summary>The most a frame advances the loop's clock: one frame at 60 frames a second.</summary>
+    public const float MAX_STEP = 1f / 60f;
+
     private readonly List<(float After, Action Step)> m_Steps = new();
     private int m_Next;
     private float m_Clock;
@@ -46,7 +51,7 @@ public sealed class DemoLoop : Behaviour
     protected override void OnFrame()
     {
         if (m_Steps.Count == 0) return;
-        m_Clock += Time.UnscaledDeltaTime;
+        m_Clock += MathF.Min(Time.UnscaledDeltaTime, MAX_STEP);
         while (m_Clock >= m_Steps[m_Next].After)
         {
             var (after, step) = m_Steps[m_Next];

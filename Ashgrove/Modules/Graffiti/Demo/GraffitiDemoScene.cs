@@ -79,14 +79,21 @@ public static class GraffitiDemoScene
         demoObject.SetActive(true);
         clear.OnClick.AddListener(demo.ClearTexture);
 
+        // A wave across the wall, each round in the next colour and a little higher or lower, so the wall keeps changing.
         var stroke = demoObject.AddComponent<DemoStroke>();
+        int round = 0;
         stroke.Play(() => demo.Controls, t =>
         {
-            // A wave across the wall.
             float x = Screen.Width * (0.25f + 0.5f * t);
-            return new Vector2(x, Screen.Height * (0.55f + 0.1f * MathF.Sin(t * MathF.PI * 4f)));
+            float y = 0.5f + 0.06f * (round % 3) + 0.1f * MathF.Sin(t * MathF.PI * (3f + round % 2));
+            return new Vector2(x, Screen.Height * y);
         }, 1.8f);
-        stroke.Repeat(2.7f, demo.ClearTexture);
+        stroke.Repeat(1.2f, () =>
+        {
+            demo.ClearTexture();
+            round++;
+            demo.SetSprayColor(colours[round % colours.Length]);
+        });
     }
 
     /// <summary>A white dot that fades to transparent at its rim.</summary>

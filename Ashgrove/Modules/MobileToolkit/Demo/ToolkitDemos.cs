@@ -89,30 +89,36 @@ public static class ToolkitDemos
         button.OnClick.AddListener(click);
     }
 
-    /// <summary>Opens the first dialog once the screen is live (again every <see cref="Every"/> seconds when set), and hides the loader after a while.</summary>
+    /// <summary>
+    /// Opens the first dialog once the screen is live (again every <see cref="Every"/> seconds when
+    /// set), and hides the loader after a while; its clock moves as the demo loop's does, at most one
+    /// 60 Hz step a frame, so a slow machine shows each dialog as many frames as a fast one.
+    /// </summary>
     private sealed class DemoTimer : Behaviour
     {
         public Action? Opening;
         public float Every;
+        private float m_Clock;
         private float m_HideAt = -1f;
         private float m_NextOpening = -1f;
 
-        public void HideLoaderIn(float seconds) => m_HideAt = Time.RealtimeSinceStartup + seconds;
+        public void HideLoaderIn(float seconds) => m_HideAt = m_Clock + seconds;
 
         protected override void OnFirstFrame()
         {
             Opening?.Invoke();
-            if (Every > 0f) m_NextOpening = Time.RealtimeSinceStartup + Every;
+            if (Every > 0f) m_NextOpening = m_Clock + Every;
         }
 
         protected override void OnFrame()
         {
-            if (m_NextOpening >= 0f && Time.RealtimeSinceStartup >= m_NextOpening)
+            m_Clock += MathF.Min(Time.UnscaledDeltaTime, DemoLoop.MAX_STEP);
+            if (m_NextOpening >= 0f && m_Clock >= m_NextOpening)
             {
                 m_NextOpening += Every;
                 Opening?.Invoke();
             }
-            if (m_HideAt < 0f || Time.RealtimeSinceStartup < m_HideAt) return;
+            if (m_HideAt < 0f || m_Clock < m_HideAt) return;
             m_HideAt = -1f;
             QSXNative.Dialogs.HideLoaderDialog();
         }

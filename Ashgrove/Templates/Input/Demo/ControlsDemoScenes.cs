@@ -80,9 +80,10 @@ public static class ControlsDemoScenes
         var lockB = Toggle("LockB", "Lock B", false);
         var gesture = DemoLook.At(DemoLook.Label("Gesture", root, new Vector2(900f, 80f), "Tap, double tap or swipe", DemoLook.BODY_SIZE), top, new Vector2(0f, y));
         gesture.Color = DemoLook.SECONDARY;
-        var panel = DemoLook.At(UIFactory.CreatePanel("DebugPanel", root, new Vector2(980f, 420f), DemoLook.PANEL, DemoLook.PANEL_RADIUS), new Vector2(0.5f, 0f), new Vector2(0f, DemoLook.MARGIN));
+        // The hub's state (its pointers and locks) right under the controls that change it, at body size.
+        var panel = DemoLook.At(UIFactory.CreatePanel("DebugPanel", root, new Vector2(980f, 300f), DemoLook.PANEL, DemoLook.PANEL_RADIUS), top, new Vector2(0f, y - 120f));
         panel.RaycastTarget = false;
-        var debug = UIFactory.AddFillLabel(panel.Transform, string.Empty, 34f, DemoLook.LIGHT, TextAnchor.UpperLeft, 32f);
+        var debug = UIFactory.AddFillLabel(panel.Transform, string.Empty, DemoLook.BODY_SIZE, DemoLook.LIGHT, TextAnchor.UpperLeft, 32f);
 
         ControlLibDemo demo;
         using (SceneObject.Construct())
