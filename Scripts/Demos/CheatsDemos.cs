@@ -25,8 +25,7 @@ public static class CheatsDemos
         Demos.Add("cheats", scene => Build(scene, () =>
         {
             CheatMenuCanvas.Instance?.Show(true, true);
-            if (CheatMenuCanvas.Instance?.GetComponentInChildren<ScrollRect>() is { } scroll)
-                DemoSway.Create("MenuScroll", 24f, v => scroll.NormalizedPosition = new Vector2(0f, 1f - MathF.Abs(v))).After = 4f;
+            SwayRows(4f);
         }));
         // The same menu scrolled to its last rows (the sliders and the dropdown).
         Demos.Add("cheats-end", scene => Build(scene, () =>
@@ -54,12 +53,24 @@ public static class CheatsDemos
         Demos.Add("cheats-heatmap", scene => Build(scene, ShowHeatmap));
     }
 
+    /// <summary>Scrolls the open menu down its rows and back up, again and again, from <paramref name="after"/> seconds on.</summary>
+    private static void SwayRows(float after)
+    {
+        if (CheatMenuCanvas.Instance?.GetComponentInChildren<ScrollRect>() is { } scroll)
+            DemoSway.Create("MenuScroll", 24f, v => scroll.NormalizedPosition = new Vector2(0f, 1f - MathF.Abs(v))).After = after;
+    }
+
     private static void OverGame(Scene scene, Action<Scene> build)
     {
         GameScenes.RegisterPlayScenes();
         build(scene);
         DebugTools.AddToScene();
-        DemoOpening.After(30, () => CheatMenuCanvas.Instance?.OnOpenMenu());
+        // Once in, the menu scrolls down its rows and back up, as in the menu's own demo.
+        DemoOpening.After(30, () =>
+        {
+            CheatMenuCanvas.Instance?.OnOpenMenu();
+            SwayRows(2f);
+        });
     }
 
     private static void ShowHeatmap()

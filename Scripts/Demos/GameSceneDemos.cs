@@ -55,11 +55,16 @@ public sealed class LoadingLoop : Behaviour
 
     protected override void OnCreated() => KeepAcrossLoads(SceneObject);
 
+    /// <summary>The bar's fill time in the demo: shorter than the game's, so one round is not a whole number of seconds and the bar stands elsewhere at every picture.</summary>
+    public const float FILL_SECONDS = 2.2f;
+
     protected override void OnFrame()
     {
         if (m_Started.IsAlive()) return;
         m_Started = SceneObject.FindFirst<SceneLoader>();
-        m_Started?.Initialize(GameScenes.LOADING);
+        if (m_Started == null) return;
+        m_Started.MinSceneLoadingTime = FILL_SECONDS;
+        m_Started.Initialize(GameScenes.LOADING);
     }
 }
 

@@ -330,10 +330,16 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
         NextStep(CurrentStep);
     }
 
+    // The step is written to disk with what the player just did: a record holding the purchase but
+    // not the step would resume on a purchase the player can no longer afford, and stay there.
     private void AdvanceAndSave()
     {
         CurrentStep += 1;
-        if (Data.Instance is { } data) data.TutorialStep = CurrentStep + 1;
+        if (Data.Instance is { } data)
+        {
+            data.TutorialStep = CurrentStep + 1;
+            DataManager.StoreAndWrite();
+        }
         NextStep(CurrentStep);
     }
 

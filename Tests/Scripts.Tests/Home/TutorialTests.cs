@@ -175,15 +175,12 @@ public class TutorialTests
             Assert.Equal(reached, Tutorial.CurrentStep);
             home = killed ? home.Killed() : home.Relaunch();
             home.Host.StepSeconds(0.3f);
-            // A quit stores the record as it stands. After a kill only the stores already on disk
-            // count: the skill-tree purchase stores nothing, and the card level-up stores the record
-            // just before the tutorial moves its saved step on, so the step on disk is the one before.
-            int resume = killed ? (reached <= 5 ? 0 : 3) : reached <= 1 ? 0 : reached <= 5 ? 3 : 7;
+            // The purchases that move the saved step on write it to disk with the purchase, so a kill
+            // resumes where a quit does, one step back at most, and never on a purchase already paid for.
+            int resume = reached <= 1 ? 0 : reached <= 5 ? 3 : 7;
             Assert.Equal(resume, Tutorial.CurrentStep);
             Assert.Equal(resume, home.Record.TutorialStep);
             Assert.Equal("tutorial_step_" + resume.ToString("00"), TutorialEvents.Last());
-            // Killed past the level-up, the resume repeats it, and the coins it took are spent on disk already.
-            if (killed && reached > 5) return;
             for (int i = resume; i < order.Length; i++) Play(home, order[i]);
             Assert.True(home.Record.TutorialHomeDone);
         }
