@@ -471,7 +471,7 @@ public static partial class HomeBuilder
         var rightBuy = BuyButton(root, "BuyRight", new Vector2(columnX, BUY_Y), true);
         manager.m_LeftSkillTreeButton = leftBuy;
         manager.m_RightSkillTreeButton = rightBuy;
-        pointers.Add(StepEvent.UPGRADE_LEFT_SKILL_TREE, leftBuy.Transform, 0f, new Vector2(0f, 150f));
+        pointers.Add(StepEvent.UPGRADE_LEFT_SKILL_TREE, leftBuy.Transform);
         manager.m_HeroSelection = selection;
         manager.m_HeroStats = stats;
         manager.m_SkinSelectionController = root.SceneObject.AddComponent<SkinSelectionController>();
