@@ -71,6 +71,26 @@ public static class ThemeBuilder
         return image;
     }
 
+    /// <summary>
+    /// A dark edge all round a light picture drawn over the world (copies of it offset four ways),
+    /// and a soft drop below, so it stays clear on a light ground.
+    /// </summary>
+    public static void Outline(Graphic graphic, float width = 4f, float alpha = 0.7f)
+    {
+        var edge = GameTheme.Background.SetAlpha(alpha);
+        foreach (var offset in new[] { new Vector2(width, 0f), new Vector2(-width, 0f), new Vector2(0f, width), new Vector2(0f, -width) })
+        {
+            var shadow = graphic.SceneObject.AddComponent<Shadow>();
+            shadow.EffectColor = edge;
+            shadow.EffectDistance = offset;
+            shadow.UseGraphicAlpha = false;
+        }
+        var drop = graphic.SceneObject.AddComponent<Shadow>();
+        drop.EffectColor = s_DarkShadow;
+        drop.EffectDistance = new Vector2(0f, -2f * width);
+        drop.UseGraphicAlpha = false;
+    }
+
     /// <summary>A pill-shaped bar with its horizontal fill.</summary>
     public static Image Bar(Transform parent, string name, Vector2 size, Vector2 position, Color fillColour, out Image fill)
     {

@@ -166,7 +166,10 @@ public class UISkillTreeManager : SceneSingleton<UISkillTreeManager>
         node.Unlock();
         m_HeroStats?.UpdateHeroStats();
         UpdateFinalNodeState();
-        RevealNext();
+        // The list stays where the player scrolled it; only a bought node out of view is brought in, the least.
+        int row = m_LeftSkillTreeNodes.IndexOf(node);
+        if (row < 0) row = m_RightSkillTreeNodes.IndexOf(node);
+        if (row >= 0) m_Scroll?.Reveal(row);
     }
 
     public void UpdateFinalNodeState()

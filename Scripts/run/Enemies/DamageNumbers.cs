@@ -289,7 +289,7 @@ public sealed class DamageNumberSpawner : Behaviour
         n.Object.SetActive(true);
         // Asked once shown: switching the canvas on has just found whether it is a root.
         n.ScaleFactor = n.Canvas != null ? n.Canvas.ScaleFactor : 1f;
-        n.Start = point + new Vector3(m_PositionRandomness.x * a, m_PositionRandomness.y * b, 0f) * n.ScaleFactor;
+        n.Start = Spread(point + new Vector3(m_PositionRandomness.x * a, m_PositionRandomness.y * b, 0f) * n.ScaleFactor, n.ScaleFactor, ref n.XTravel, ref n.YTravel);
         n.Live = true;
         n.Frame = Time.FrameCount;
         n.Clock = 0f;
@@ -303,6 +303,43 @@ public sealed class DamageNumberSpawner : Behaviour
             m_CurvesAt = float.NaN;
         }
         Step(ref n, WorldIsLocal());
+    }
+
+    /// <summary>
+    /// The room a number keeps from the numbers shown just before it, in canvas units: about a
+    /// three-digit number's width and a line's height, so that "65" beside "9" never reads "659".
+    /// </summary>
+    public const float SPREAD_WIDTH = 1.5f, SPREAD_HEIGHT = 0.85f, SPREAD_DEPTH = 1.5f;
+
+    // The numbers a new one is kept apart from: the latest shown, which are the ones still near their start.
+    private const int SPREAD_LOOKBACK = 16;
+
+    // A start that would lie on one of the latest numbers goes up above it, a line higher each time.
+    // A number starting near another drifts sideways as that one does, and one put above another
+    // rises at least as far, so that neighbours do not drift into each other as they rise.
+    private Vector3 Spread(Vector3 start, float scale, ref float xTravel, ref float yTravel)
+    {
+        float w = SPREAD_WIDTH * scale, h = SPREAD_HEIGHT * scale, d = SPREAD_DEPTH * scale;
+        int last = Math.Max(0, m_ShowingCount - SPREAD_LOOKBACK);
+        for (int pass = 0; pass < 4; pass++)
+        {
+            bool moved = false;
+            for (int k = m_ShowingCount - 1; k >= last; k--)
+            {
+                ref var other = ref m_Numbers[m_Showing[k]];
+                if (!other.Live) continue;
+                var p = other.Transform.Position;
+                float dx = MathF.Abs(p.x - start.x), dy = MathF.Abs(p.y - start.y);
+                if (dx >= 2f * w || dy >= 2f * h || MathF.Abs(p.z - start.z) >= d) continue;
+                xTravel = other.XTravel;
+                if (dx >= w || dy >= h) continue;
+                start.y = p.y + h;
+                yTravel = MathF.Max(yTravel, other.YTravel);
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return start;
     }
 
     // The numbers live in world space; under an unmoved spawner (the usual case) their local place is their world place.

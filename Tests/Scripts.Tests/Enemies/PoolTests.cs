@@ -339,6 +339,31 @@ public class PoolTests
         Assert.Equal(0, spawner.BusyCount);
     }
 
+    [Fact]
+    public void NumbersShownTogetherOnOneSpotNeverLieOnEachOther()
+    {
+        using var arena = new Arena();
+        var spawner = DamageNumbers.Spawner!;
+        var at = new SceneObject("HitPoint").Transform;
+        at.Position = new Vector3(0f, 1f, 4f);
+        // A blow and its burn on one enemy, many times over: each pair starts apart, and stays apart as it rises.
+        for (int round = 0; round < 30; round++)
+        {
+            DamageNumbers.Spawn("65", at);
+            DamageNumbers.Spawn("9", at);
+            var pair = spawner.GetComponentsInChildren<Label>().Where(l => l.SceneObject.ActiveInHierarchy).Select(l => l.Transform).ToArray();
+            Assert.Equal(2, pair.Length);
+            while (pair[0].SceneObject.ActiveInHierarchy && pair[1].SceneObject.ActiveInHierarchy)
+            {
+                var gap = pair[0].Position - pair[1].Position;
+                Assert.True(MathF.Abs(gap.x) >= DamageNumberSpawner.SPREAD_WIDTH * 0.95f || MathF.Abs(gap.y) >= DamageNumberSpawner.SPREAD_HEIGHT * 0.95f,
+                    $"round {round}: the numbers lie {gap} apart");
+                arena.Host.Step();
+            }
+            arena.Host.StepSeconds(spawner.Duration + 0.1f);
+        }
+    }
+
     [Theory]
     [InlineData(0f, 1)]
     [InlineData(0.09f, 6)]

@@ -30,6 +30,23 @@ public class HudTests
         Assert.Equal(start + 20, coins.DisplayedValue);
     }
 
+    [Fact]
+    public void TheCoinCounterCountsTheRunsCoinsFromNoneWhateverTheRoadCoinsLeftInTheRecord()
+    {
+        using var game = new GameFixture().Open(korvane.RNX.Scenes.GameScenes.HOME);
+        // Road coins of an earlier run went to the record's own coin count, which the home never pays.
+        game.Record.Coins = 15;
+        game.Record.SoftCurrency = 340;
+        game.OpenStageAt(1);
+        game.Host.Step(3);
+        Assert.Equal(15, game.Record.Coins);
+        var coins = SceneObject.Find(RunScreens.COINS)!.GetComponent<CanvasCoins>()!;
+        Assert.Equal(0.0, coins.DisplayedValue);
+        CurrencyManager.Instance!.EarnCurrency(CurrencyType.Soft, 25, new Vector3(540f, 960f, 0f));
+        game.Host.StepSeconds(1.5f);
+        Assert.Equal((25.0, 365.0), (coins.DisplayedValue, game.Record.SoftCurrency));
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]
