@@ -390,7 +390,7 @@ public class FreeLevelButton : Behaviour
 {
     public const string PLACEMENT = "FreeCardLevel";
     public const string READY_TEXT = "<b>FREE LEVEL ▶</b>";
-    public const string NO_VIDEO_TEXT = "<b>FREE LEVEL ▶</b> <size=32>(no video yet)</size>";
+    public const string NO_VIDEO_TEXT = "<b>FREE LEVEL ▶</b> <size=40>(no video yet)</size>";
 
     [Authored] internal RewardedAdButton? m_Button;
     [Authored] internal Label? m_Label;
