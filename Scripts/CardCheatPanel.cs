@@ -144,14 +144,14 @@ public class CardCheatUI : Behaviour
 
     public static CardCheatUI BuildRow(Transform parent)
     {
-        const float h = 120f;
+        const float h = 140f;
         var row = UIFactory.CreatePanel("CardCheatUI", parent, new Vector2(984f, h), DemoLook.PANEL, DemoLook.PANEL_RADIUS);
         var element = row.SceneObject.AddComponent<LayoutElement>();
         element.PreferredHeight = h;
         element.MinHeight = h;
         var image = DemoLook.At(UIFactory.CreateImage("Image", row.Transform, new Vector2(96f, 96f), Color.White), new Vector2(0f, 0.5f), new Vector2(16f, 0f));
         image.PreserveAspect = true;
-        var name = DemoLook.At(DemoLook.Label("Name", row.Transform, new Vector2(600f, 50f), string.Empty, 32f, TextAnchor.MiddleLeft), new Vector2(0f, 1f), new Vector2(140f, -8f));
+        var name = DemoLook.At(DemoLook.Label("Name", row.Transform, new Vector2(600f, 60f), string.Empty, DemoLook.BODY_SIZE, TextAnchor.MiddleLeft), new Vector2(0f, 1f), new Vector2(140f, -6f));
         var slider = DemoLook.At(UIFactory.CreateSlider("Slider", row.Transform, new Vector2(600f, 50f), 0f, 9f), new Vector2(0f, 0f), new Vector2(150f, 10f));
         slider.WholeNumbers = true;
         var text = DemoLook.At(DemoLook.Label("Text", row.Transform, new Vector2(180f, 80f), "1/10", 44f, TextAnchor.MiddleRight), new Vector2(1f, 0.5f), new Vector2(-24f, 0f));

@@ -20,6 +20,8 @@ public static class GameTheme
 
     public const int PANEL_RADIUS = Theme.PANEL_RADIUS;
     public const float BODY = Theme.BODY_SIZE;
+    /// <summary>The least size of any text a player reads: captions, counts and badges stay at the body range's floor.</summary>
+    public const float SMALL = 40f;
     public const float TITLE = Theme.TITLE_SIZE;
     /// <summary>The game's big numbers and touch targets sit above the theme's least sizes.</summary>
     public const float BIG = 140f;

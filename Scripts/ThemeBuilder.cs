@@ -16,6 +16,12 @@ public static class ThemeBuilder
     public static readonly Vector2 TILE_SIZE = new(300f, 420f);
     public static readonly Vector2 CLOSE_SIZE = new(DemoLook.CLOSE_SIZE, DemoLook.CLOSE_SIZE);
     public static readonly Vector2 SWITCH_SIZE = new(240f, 120f);
+    /// <summary>A card tile's round picture, its place, its copy bar and the corner badges' height and place on its top edge.</summary>
+    public static readonly Vector2 PICTURE_SIZE = new(150f, 150f);
+    public static readonly Vector2 PICTURE_AT = new(0f, 100f);
+    public static readonly Vector2 BAR_SIZE = new(260f, 52f);
+    public const float BADGE_HEIGHT = 60f;
+    public const float BADGE_Y = 200f;
     private static readonly Color s_DarkShadow = new(0f, 0f, 0f, 0.35f);
 
     /// <summary>Anchors an element and its pivot at one point of its parent, at an offset from it.</summary>
@@ -65,11 +71,31 @@ public static class ThemeBuilder
         return image;
     }
 
+    /// <summary>
+    /// A dark edge all round a light picture drawn over the world (copies of it offset four ways),
+    /// and a soft drop below, so it stays clear on a light ground.
+    /// </summary>
+    public static void Outline(Graphic graphic, float width = 4f, float alpha = 0.7f)
+    {
+        var edge = GameTheme.Background.SetAlpha(alpha);
+        foreach (var offset in new[] { new Vector2(width, 0f), new Vector2(-width, 0f), new Vector2(0f, width), new Vector2(0f, -width) })
+        {
+            var shadow = graphic.SceneObject.AddComponent<Shadow>();
+            shadow.EffectColor = edge;
+            shadow.EffectDistance = offset;
+            shadow.UseGraphicAlpha = false;
+        }
+        var drop = graphic.SceneObject.AddComponent<Shadow>();
+        drop.EffectColor = s_DarkShadow;
+        drop.EffectDistance = new Vector2(0f, -2f * width);
+        drop.UseGraphicAlpha = false;
+    }
+
     /// <summary>A pill-shaped bar with its horizontal fill.</summary>
     public static Image Bar(Transform parent, string name, Vector2 size, Vector2 position, Color fillColour, out Image fill)
     {
         var back = Round(parent, name, size, position, new Color(0f, 0f, 0f, 0.35f), (int)(size.y / 2f));
-        fill = UIFactory.CreateImage("Fill", back.Transform, size, fillColour, ShapeSprites.RoundedRect((int)(size.y / 2f)), ImageType.Filled);
+        fill = UIFactory.CreateImage("Fill", back.Transform, size, fillColour, ShapeSprites.Pill((int)size.x, (int)size.y), ImageType.Filled);
         fill.FillMethod = FillMethod.Horizontal;
         fill.RaycastTarget = false;
         return back;
@@ -107,7 +133,7 @@ public static class ThemeBuilder
     /// </summary>
     public static Button ScreenButton(Transform parent, string name, string text, Color colour, Vector2 size, Action click, Color? textColour = null)
     {
-        var button = UIFactory.CreateButton(name, parent, size, "<b>" + text + "</b>", GameTheme.BODY);
+        var button = UIFactory.CreateButton(name, parent, size, "<b>" + text + "</b>", GameTheme.BODY + 4f);
         var image = (Image)button.TargetGraphic!;
         image.Color = colour;
         image.SceneObject.AddComponent<Shadow>().EffectDistance = new Vector2(0f, -10f);
@@ -202,27 +228,31 @@ public static class ThemeBuilder
         tile.m_Raycaster = root.SceneObject.AddComponent<CanvasGroup>();
         var frame = Picture(root.Transform, "Frame", TILE_SIZE, Vector2.Zero, colour, ShapeSprites.RoundedFrame(GameTheme.PANEL_RADIUS, 6f));
         frame.Type = ImageType.Sliced;
-        tile.m_Image = Picture(root.Transform, "Picture", new Vector2(180f, 180f), new Vector2(0f, 92f), Color.White);
+        tile.m_Image = Picture(root.Transform, "Picture", PICTURE_SIZE, PICTURE_AT, Color.White);
         // A name of two words may take two lines; the level and the bar sit below them.
-        tile.m_CardType = Text(root.Transform, "Name", "Card", HomeUpgradeCard.NAME_SIZE, new Vector2(TILE_SIZE.x - 16f, 80f), new Vector2(0f, -40f));
-        tile.m_CardLevel = Text(root.Transform, "Level", "Level 1", 30f, new Vector2(280f, 40f), new Vector2(0f, -104f), GameTheme.Light);
-        var slider = Bar(root.Transform, "Slider", new Vector2(250f, 48f), new Vector2(0f, -162f), GameTheme.Positive, out var fill);
+        tile.m_CardType = Text(root.Transform, "Name", "Card", HomeUpgradeCard.NAME_SIZE, new Vector2(TILE_SIZE.x - 16f, 96f), new Vector2(0f, -26f));
+        tile.m_CardLevel = Text(root.Transform, "Level", "Level 1", GameTheme.SMALL, new Vector2(280f, 48f), new Vector2(0f, -102f), GameTheme.Light);
+        var slider = Bar(root.Transform, "Slider", BAR_SIZE, new Vector2(0f, -160f), GameTheme.Positive, out var fill);
         tile.m_Slider = slider.SceneObject;
         tile.m_SliderImage = fill;
-        var count = Text(slider.Transform, "Count", "0 / 10", 30f, new Vector2(250f, 48f), Vector2.Zero);
+        var count = Text(slider.Transform, "Count", "0 / 10", GameTheme.SMALL, BAR_SIZE, Vector2.Zero);
         tile.m_TextProgression = new[] { count };
-        var ready = Round(root.Transform, "UpgradeReady", new Vector2(110f, 56f), new Vector2(95f, 180f), GameTheme.Positive, 28);
-        Text(ready.Transform, "Up", "<b>UP!</b>", 32f, new Vector2(110f, 56f), Vector2.Zero).RichText = true;
+        // The badges ride the tile's top edge, in its corners, clear of the round picture.
+        var ready = Round(root.Transform, "UpgradeReady", new Vector2(120f, BADGE_HEIGHT), new Vector2(90f, BADGE_Y), GameTheme.Positive, 30);
+        Text(ready.Transform, "Up", "<b>UP!</b>", GameTheme.SMALL, new Vector2(120f, BADGE_HEIGHT), Vector2.Zero).RichText = true;
         ready.SceneObject.AddComponent<BadgePulse>();
         tile.m_UpgradeReady = ready.SceneObject;
         // The locked cover darkens the picture only, so the card's name stays readable below it.
-        var locked = Picture(root.Transform, "Locked", new Vector2(184f, 184f), new Vector2(0f, 92f), new Color(0.05f, 0.06f, 0.1f, 0.74f), ShapeSprites.Circle(128));
-        Picture(locked.Transform, "Lock", new Vector2(80f, 80f), new Vector2(0f, 22f), GameTheme.Light, TabArt.Lock());
-        Text(locked.Transform, "LockedText", "<b>LOCKED</b>", 26f, new Vector2(170f, 36f), new Vector2(0f, -42f), GameTheme.Light).RichText = true;
+        var locked = Picture(root.Transform, "Locked", PICTURE_SIZE + new Vector2(4f, 4f), PICTURE_AT, new Color(0.05f, 0.06f, 0.1f, 0.74f), ShapeSprites.Circle(128));
+        Picture(locked.Transform, "Lock", new Vector2(64f, 64f), new Vector2(0f, 22f), GameTheme.Light, TabArt.Lock());
+        var lockedText = Text(locked.Transform, "LockedText", "<b>LOCKED</b>", GameTheme.SMALL, new Vector2(220f, 48f), new Vector2(0f, -36f), GameTheme.Light);
+        lockedText.RichText = true;
+        lockedText.OutlineColor = GameTheme.Background;
+        lockedText.OutlineWidth = 3f;
         locked.SceneObject.SetActive(false);
         tile.m_Locked = locked.SceneObject;
-        var booster = Round(root.Transform, "ObtainInBooster", new Vector2(130f, 64f), new Vector2(-90f, 180f), GameTheme.Reward, 32);
-        tile.m_TextObtainInBooster = Text(booster.Transform, "Count", "x1", 40f, new Vector2(130f, 64f), Vector2.Zero, GameTheme.DarkText);
+        var booster = Round(root.Transform, "ObtainInBooster", new Vector2(120f, BADGE_HEIGHT), new Vector2(-90f, BADGE_Y), GameTheme.Reward, 30);
+        tile.m_TextObtainInBooster = Text(booster.Transform, "Count", "x1", GameTheme.SMALL, new Vector2(120f, BADGE_HEIGHT), Vector2.Zero, GameTheme.DarkText);
         tile.m_ValueObtainInBooster = booster.SceneObject;
         return tile;
     }

@@ -38,6 +38,13 @@ public static class ShapeSprites
             new Vector4(radius, radius, radius, radius)));
     }
 
+    /// <summary>
+    /// A pill of a bar's own size, not sliced: a horizontal fill cut from it keeps the rounded start,
+    /// and the full bar shows round ends instead of stretched corners.
+    /// </summary>
+    public static Sprite Pill(int width, int height)
+        => Cached($"pill{width}x{height}", () => Make(width, height, (x, y) => RoundedDistance(x, y, width, height, height / 2), default));
+
     /// <summary>A rounded rectangle outline, nine-sliced.</summary>
     public static Sprite RoundedFrame(int radius = 16, float thickness = 4f)
     {

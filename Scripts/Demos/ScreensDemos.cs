@@ -18,6 +18,8 @@ public static class ScreensDemos
     public static void Register()
     {
         Add("RunMenu", 1, _ => { });
+        // World II's light road under the drag prompt's hand and the joystick.
+        Add("RunMenu-2", 2, _ => { });
         Add("RunHud", 1, d => d.StartRun(0.6f).At(1.0f, () => CurrencyManager.Instance?.EarnCurrency(CurrencyType.Soft, 25, new Vector3(540f, 900f, 0f))));
         // The pause screens stand a while, the run resumes, and they open again.
         Add("RunPause", 1, d => d.StartRun(0.6f).At(0.9f, () => GameManager.Instance?.Pause())

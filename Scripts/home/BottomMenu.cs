@@ -79,6 +79,9 @@ public static partial class HomeBuilder
         ("TabEvents", "EVENTS", HomeState.EVENTS),
     };
 
+    private static readonly Vector2 TAB_ARROW_AT = new(68f, 0f);
+    private const float TAB_ARROW_SCALE = 0.5f;
+
     private static CanvasBottomMenu BuildBottomMenu(Transform parent, Pointers pointers, out UINotificationCardsUpgrade cardBadge, out UINotificationHeroSkillTree heroBadge)
     {
         var menu = Screen<CanvasBottomMenu>(parent, "BottomMenuCanvas", ORDER_BOTTOM, out var root);
@@ -109,11 +112,11 @@ public static partial class HomeBuilder
             button.OnClick.AddListener(actions[i]);
             tab.SceneObject.AddComponent<ButtonFeedback>();
             var icon = Picture(tab, "Icon", new Vector2(84f, 84f), new Vector2(0f, 26f), GameTheme.Light, TabIcon(i));
-            var text = Text(tab, "Label", label, 30f, new Vector2(W, 44f), new Vector2(0f, -50f), GameTheme.Light);
+            var text = Text(tab, "Label", label, GameTheme.SMALL, new Vector2(W, 48f), new Vector2(0f, -52f), GameTheme.Light);
             var selected = UIFactory.CreateElement("Selected", tab, Vector2.Zero);
             selected.StretchToParent();
             Picture(selected, "IconSelected", new Vector2(104f, 104f), new Vector2(0f, 36f), Color.White, TabIcon(i));
-            Text(selected, "LabelSelected", label, 34f, new Vector2(W, 44f), new Vector2(0f, -50f), Color.White);
+            Text(selected, "LabelSelected", label, GameTheme.SMALL + 2f, new Vector2(W, 48f), new Vector2(0f, -52f), Color.White);
             selected.SceneObject.SetActive(i == 0);
             var tabButton = tab.SceneObject.AddComponent<BottomMenuButton>();
             tabButton.m_State = state;
@@ -123,9 +126,11 @@ public static partial class HomeBuilder
             text.SceneObject.SetActive(i != 0);
             if (state == HomeState.UPGRADES) cardBadge = Badge<UINotificationCardsUpgrade>(tab, new Vector2(50f, 70f));
             if (state == HomeState.SKILL_TREE) heroBadge = Badge<UINotificationHeroSkillTree>(tab, new Vector2(50f, 70f));
-            if (state == HomeState.HOME) pointers.Add(StepEvent.OPEN_WORLD_MENU, tab);
-            if (state == HomeState.UPGRADES) pointers.Add(StepEvent.OPEN_UPGRADE, tab);
-            if (state == HomeState.SKILL_TREE) pointers.Add(StepEvent.OPEN_SKILL_TREE, tab);
+            // The screens' own buttons sit right above the bar: the arrow stays inside its tab, right of
+            // the icon (below the badge) and pointing at it.
+            if (state == HomeState.HOME) pointers.Add(StepEvent.OPEN_WORLD_MENU, tab, -90f, TAB_ARROW_AT, TAB_ARROW_SCALE);
+            if (state == HomeState.UPGRADES) pointers.Add(StepEvent.OPEN_UPGRADE, tab, -90f, TAB_ARROW_AT, TAB_ARROW_SCALE);
+            if (state == HomeState.SKILL_TREE) pointers.Add(StepEvent.OPEN_SKILL_TREE, tab, -90f, TAB_ARROW_AT, TAB_ARROW_SCALE);
         }
         return menu;
     }

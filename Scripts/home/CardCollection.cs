@@ -208,8 +208,10 @@ public class HomeUpgradeCard : Behaviour
     }
 
     /// <summary>The card name's type size, and the smallest it shrinks to so a long name stays inside the tile.</summary>
-    public const float NAME_SIZE = 36f;
-    public const float NAME_MIN_SIZE = 24f;
+    public const float NAME_SIZE = GameTheme.SMALL;
+    public const float NAME_MIN_SIZE = 32f;
+    /// <summary>The least size a copy count shrinks to inside its bar.</summary>
+    public const float COUNT_MIN_SIZE = 28f;
 
     /// <summary>Room the name may take across the tile: its box less a margin on each side.</summary>
     public const float NAME_MARGIN = 12f;
@@ -305,7 +307,12 @@ public class HomeUpgradeCard : Behaviour
 
     private void SetProgressionText(string text)
     {
-        foreach (var label in m_TextProgression) label.Text = text;
+        foreach (var label in m_TextProgression)
+        {
+            label.Text = text;
+            // A count far past its need ("23 / 2") stays whole inside its bar.
+            FitOneLine(label, GameTheme.SMALL, COUNT_MIN_SIZE, NAME_MARGIN);
+        }
     }
 
     public void OnClick()

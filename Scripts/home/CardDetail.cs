@@ -390,7 +390,7 @@ public class FreeLevelButton : Behaviour
 {
     public const string PLACEMENT = "FreeCardLevel";
     public const string READY_TEXT = "<b>FREE LEVEL ▶</b>";
-    public const string NO_VIDEO_TEXT = "<b>FREE LEVEL ▶</b> <size=32>(no video yet)</size>";
+    public const string NO_VIDEO_TEXT = "<b>FREE LEVEL ▶</b> <size=40>(no video yet)</size>";
 
     [Authored] internal RewardedAdButton? m_Button;
     [Authored] internal Label? m_Label;
@@ -492,9 +492,9 @@ public static partial class HomeBuilder
         widget.m_TextLevel = Text(front.Transform, "Level", "LEVEL : 1", 40f * s, new Vector2(size.x, 56f * s), new Vector2(0f, -110f * s), GameTheme.Light);
         var bar = Bar(front.Transform, "Bar", new Vector2(size.x - 60f * s, 60f * s), new Vector2(0f, -190f * s), GameTheme.Positive, out var fill);
         widget.m_FilledImage = fill;
-        widget.m_TextProgression = Text(bar.Transform, "Progression", "0 / 10", 36f * s, new Vector2(size.x, 60f * s), Vector2.Zero);
+        widget.m_TextProgression = Text(bar.Transform, "Progression", "0 / 10", GameTheme.SMALL * s, new Vector2(size.x, 60f * s), Vector2.Zero);
         var complete = Round(bar.Transform, "Complete", new Vector2(size.x - 60f * s, 60f * s), Vector2.Zero, GameTheme.Positive, (int)(30f * s));
-        widget.m_TextProgressionCompleteSlider = Text(complete.Transform, "CompleteText", "0 / 10", 36f * s, new Vector2(size.x, 60f * s), Vector2.Zero);
+        widget.m_TextProgressionCompleteSlider = Text(complete.Transform, "CompleteText", "0 / 10", GameTheme.SMALL * s, new Vector2(size.x, 60f * s), Vector2.Zero);
         complete.SceneObject.SetActive(false);
         widget.m_CompleteSlider = complete.SceneObject;
         var back = UIFactory.CreatePanel("Back", root, size, Color.Lerp(GameTheme.Background, colour, 0.5f), GameTheme.PANEL_RADIUS);
@@ -549,8 +549,12 @@ public static partial class HomeBuilder
         screen.m_ButtonUpgradeReward = free.SceneObject;
         var close = ThemeBuilder.CloseButton(container.Transform, "CloseCardInfo", new Vector2(410f, 660f), screen.Close);
         close.SceneObject.AddComponent<AndroidBackButton>();
-        pointers.Add(StepEvent.UPGRADE_CARDUPGRADE, soft.Transform);
-        pointers.Add(StepEvent.CLOSE_UPGRADE, close.Transform, 180f, new Vector2(-20f, -170f));
+        // The level-up's arrow points up from below the button, clear of the figure above it; the close
+        // button's points at it from its left, clear of the currency bar above.
+        pointers.Add(StepEvent.UPGRADE_CARDUPGRADE, soft.Transform, 180f, new Vector2(0f, -ArrowReach(soft.Transform)));
+        // A smaller arrow there, no taller than the button, leaves the bubble room below the currency bar.
+        const float closeArrow = 0.8f;
+        pointers.Add(StepEvent.CLOSE_UPGRADE, close.Transform, 90f, new Vector2(-(ThemeBuilder.CLOSE_SIZE.x * 0.5f + (ARROW_SIZE * 0.5f - ARROW_OVERLAP) * closeArrow), 0f), closeArrow);
         return screen;
     }
 

@@ -12,6 +12,8 @@ namespace korvane.RNX;
 public class CanvasUnlockChapterReward : BaseCanvas
 {
     public const string TAG = "[TAG]";
+    /// <summary>The size the reward's card tiles are shown at, to their grid.</summary>
+    public const float TILE_SHOWN_SCALE = 1.3f;
 
     [Authored] internal SceneObject? m_PreviewCards;
     [Authored] internal SceneObject? m_PreviewHero;
@@ -137,7 +139,7 @@ public class CanvasUnlockChapterReward : BaseCanvas
             var tile = Instantiate(template, m_CardContainerParent);
             tile.SceneObject.SetActive(true);
             tile.Initialize(card, false, false, true, 0);
-            tile.Transform.LocalScale = Vector3.One * 1.3f;
+            tile.Transform.LocalScale = Vector3.One * TILE_SHOWN_SCALE;
             tile.Transform.LocalRotation = Quaternion.Euler(0f, 90f, 0f);
             tile.Transform.TweenLocalRotation(Quaternion.Identity, 0.3f).SetEase(Ease.OutBack).SetDelay(0.5f + 0.1f * k);
         }
@@ -219,12 +221,14 @@ public static partial class HomeBuilder
         chapterName.SceneObject.AddComponent<ChapterNameLabel>();
         screen.m_PreviewEnvironment = environment.SceneObject;
         var cards = Element(root, "PreviewCards", new Vector2(1000f, 1000f), new Vector2(0f, 100f));
-        // The tiles pop in at 1.3 times their size: the grid makes room for that and is drawn smaller.
+        // The tiles are shown at 1.3 times their size: the grid makes room for that and is drawn as
+        // much smaller, so the tiles' text reads at its own size.
         var grid = UIFactory.CreateElement("Cards", cards, new Vector2(1300f, 1250f));
-        grid.LocalScale = Vector3.One * 0.72f;
+        grid.LocalScale = Vector3.One / CanvasUnlockChapterReward.TILE_SHOWN_SCALE;
         var layout = grid.SceneObject.AddComponent<GridLayoutGroup>();
         layout.CellSize = TILE_SIZE;
-        layout.Spacing = new Vector2(TILE_SIZE.x * 0.3f + GameTheme.GAP + 10f, TILE_SIZE.y * 0.3f + GameTheme.GAP + 30f);
+        float grow = CanvasUnlockChapterReward.TILE_SHOWN_SCALE - 1f;
+        layout.Spacing = new Vector2(TILE_SIZE.x * grow + GameTheme.GAP + 10f, TILE_SIZE.y * grow + GameTheme.GAP + 30f);
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = 3;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
@@ -237,7 +241,7 @@ public static partial class HomeBuilder
         heroModel.RectTransform.AnchoredPosition = new Vector2(0f, 120f);
         var ability = GameTheme.Panel(heroArea, "Ability", new Vector2(900f, 220f), new Vector2(0f, -360f));
         screen.m_HeroAbilitySprite = Picture(ability.Transform, "Icon", new Vector2(170f, 170f), new Vector2(-340f, 0f), Color.White);
-        screen.m_HeroAbilityText = Text(ability.Transform, "Text", string.Empty, 38f, new Vector2(640f, 200f), new Vector2(90f, 0f), GameTheme.Light, TextAnchor.MiddleLeft);
+        screen.m_HeroAbilityText = Text(ability.Transform, "Text", string.Empty, GameTheme.BODY, new Vector2(640f, 200f), new Vector2(90f, 0f), GameTheme.Light, TextAnchor.MiddleLeft);
         screen.m_PreviewHero = heroArea.SceneObject;
         var cool = Btn(root, "CoolButton", "<b>COOL!</b>", GameTheme.Positive, new Vector2(520f, 170f), new Vector2(0f, -660f), screen.Next);
         cool.Transform.LocalScale = Vector3.Zero;

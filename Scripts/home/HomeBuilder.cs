@@ -34,9 +34,13 @@ public static partial class HomeBuilder
         /// <summary>Elements the tutorial's instruction never covers.</summary>
         public readonly List<RectTransform> KeepClear = new();
 
-        public void Add(StepEvent step, Transform element, float angle = 0f, Vector2? offset = null)
+        /// <summary>
+        /// An arrow for a step, pointing down at the element from just above it unless told otherwise
+        /// (an angle turns it about its centre, an offset from the element's centre places it, a scale shrinks it and its bounce).
+        /// </summary>
+        public void Add(StepEvent step, Transform element, float angle = 0f, Vector2? offset = null, float scale = 1f)
         {
-            var arrow = Arrow(element, angle, offset ?? new Vector2(0f, 170f));
+            var arrow = Arrow(element, angle, offset ?? new Vector2(0f, ArrowReach(element)), scale);
             Map.Add(step, arrow);
         }
     }
@@ -155,12 +159,21 @@ public static partial class HomeBuilder
     private static Button Btn(Transform parent, string name, string text, Color colour, Vector2 size, Vector2 position, Action onClick, Color? textColour = null) =>
         ThemeBuilder.Button(parent, name, text, colour, size, position, onClick, textColour);
 
+    /// <summary>The side of a tutorial arrow's holder, and how far its tip reaches into what it points at.</summary>
+    public const float ARROW_SIZE = 150f;
+    public const float ARROW_OVERLAP = 10f;
+
+    /// <summary>The distance from an element's centre to an arrow's centre whose tip rests on the element's edge.</summary>
+    private static float ArrowReach(Transform element, float scale = 1f) =>
+        ((RectTransform)element).Size.y * 0.5f + (ARROW_SIZE * 0.5f - ARROW_OVERLAP) * scale;
+
     /// <summary>A bouncing arrow pointing down at an element, inactive until its tutorial step.</summary>
-    private static SceneObject Arrow(Transform element, float angle, Vector2 offset)
+    private static SceneObject Arrow(Transform element, float angle, Vector2 offset, float scale = 1f)
     {
-        var holder = UIFactory.CreateElement("TutorialArrow", element, new Vector2(150f, 150f));
+        var holder = UIFactory.CreateElement("TutorialArrow", element, new Vector2(ARROW_SIZE, ARROW_SIZE));
         holder.AnchoredPosition = offset;
         holder.LocalRotation = Quaternion.Euler(0f, 0f, angle);
+        holder.LocalScale = Vector3.One * scale;
         holder.SceneObject.AddComponent<CanvasGroup>();
         var arrow = UIFactory.CreateImage("Arrow", holder, new Vector2(140f, 140f), GameTheme.Reward, ShapeSprites.ArrowDown(96));
         arrow.RaycastTarget = false;

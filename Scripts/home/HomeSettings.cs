@@ -211,7 +211,7 @@ public static partial class HomeBuilder
         screen.m_PerformanceSlider = Switch(panel.Transform, "Performance", ThemeBuilder.PERFORMANCE_LABEL, 3);
         Btn(panel.Transform, "ManageData", "Manage my data", GameTheme.Light, new Vector2(560f, 130f), new Vector2(0f, -330f), screen.OnGDPRClick, GameTheme.DarkText);
         ThemeBuilder.CloseButton(panel.Transform, "CloseSettings", new Vector2(380f, 500f), screen.TriggerHide).SceneObject.AddComponent<Ashgrove.Widgets.AndroidBackButton>();
-        Text(panel.Transform, "Version", "v" + Application.Version, 30f, new Vector2(800f, 50f), new Vector2(0f, -500f), GameTheme.Light.SetAlpha(0.5f));
+        Text(panel.Transform, "Version", "v" + Application.Version, GameTheme.SMALL, new Vector2(800f, 50f), new Vector2(0f, -500f), GameTheme.Light.SetAlpha(0.5f));
         return screen;
     }
 

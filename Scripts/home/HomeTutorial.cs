@@ -42,6 +42,10 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
     [Authored] internal RectTransform[] m_KeepClear = Array.Empty<RectTransform>();
     internal RectTransform? m_LastBought;
     private readonly Vector3[] m_Corners = new Vector3[4];
+    // The screens' buttons, switches and sliders outside the scrolled lists: the instruction never covers
+    // one of those in sight (gathered once, when the tutorial starts; whether each is in sight is read as it is placed).
+    private readonly List<RectTransform> m_Controls = new();
+    private Transform? m_Pointed;
 
     private HomeGameManager? m_Game;
     private HomeInterfaceManager? m_Interface;
@@ -97,8 +101,22 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
             m_MaskCanvas.OverrideSorting = true;
             m_MaskCanvas.SortingOrder = MaskOrder;
         }
+        GatherControls();
         NextStep(CurrentStep);
         ImageTransition();
+    }
+
+    /// <summary>Finds the controls the instruction keeps clear of: every selectable of the home outside a scrolled list.</summary>
+    public void GatherControls()
+    {
+        m_Controls.Clear();
+        foreach (var control in SceneObject.FindAll<Selectable>(true))
+        {
+            // A list's entries scroll under the instruction; its own bubble is not a control.
+            if (control.GetComponentInParent<ScrollRect>(true) != null || control.Transform is not RectTransform rect) continue;
+            if (m_Hint != null && rect.IsChildOf(m_Hint)) continue;
+            m_Controls.Add(rect);
+        }
     }
 
     public void NextStep(int stepEvent)
@@ -196,8 +214,10 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
     public const float HINT_FADE = 0.3f;
 
     /// <summary>Room kept between the instruction, the pointed element with its arrow, and the screen's edges.</summary>
-    public const float HINT_GAP = 24f;
-    public const float HINT_MARGIN = 48f;
+    public const float HINT_GAP = 16f;
+    public const float HINT_MARGIN = 72f;
+    /// <summary>The bubble's height: one line of its text with room around it, low enough to fit the bands between a screen's parts.</summary>
+    public const float HINT_HEIGHT = 104f;
     private const float GAP_INSIDE = 24f;
     private float m_HintWidth;
 
@@ -267,6 +287,7 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
         float halfW = size.x * 0.5f, halfH = size.y * 0.5f;
         float top = bounds.YMax - HINT_MARGIN - halfH, bottom = bounds.YMin + HINT_MARGIN + halfH;
         Vector2 centre = new(bounds.Center.x, bounds.YMin + bounds.Height * 0.75f);
+        m_Pointed = pointer?.Transform.Parent;
         if (pointer != null && pointer.Transform is RectTransform arrow && arrow.Parent is RectTransform element)
         {
             Bounds(space, element, out var eMin, out var eMax);
@@ -287,19 +308,24 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
 
     /// <summary>
     /// The bubble's height at <paramref name="y"/>, moved on (upwards or downwards) past every element
-    /// that must stay in sight and is on screen now: the Play button, the skill node just bought.
+    /// that must stay in sight and is on screen now: the Play button, the skill node just bought, the
+    /// card with its text, and every control but the pointed one.
     /// </summary>
     private float Clear(RectTransform space, float x, float y, float halfW, float halfH, bool upwards)
     {
+        var bounds = space.Rect;
+        int count = m_KeepClear.Length + 1 + m_Controls.Count;
         // Moving past one element may land on another: a few passes settle it.
-        for (int pass = 0; pass < 4; pass++)
+        for (int pass = 0; pass < 6; pass++)
         {
             bool moved = false;
-            for (int i = 0; i <= m_KeepClear.Length; i++)
+            for (int i = 0; i < count; i++)
             {
-                var rect = i < m_KeepClear.Length ? m_KeepClear[i] : m_LastBought;
-                if (!rect.IsAlive() || !rect!.SceneObject.ActiveInHierarchy || rect.GetComponentInParent<Canvas>() is { Enabled: false }) continue;
-                Bounds(space, rect, out var min, out var max);
+                var rect = i < m_KeepClear.Length ? m_KeepClear[i] : i == m_KeepClear.Length ? m_LastBought : m_Controls[i - m_KeepClear.Length - 1];
+                if (!InSight(rect)) continue;
+                Bounds(space, rect!, out var min, out var max);
+                // Off the screen (a screen slid away), or what the arrow points at.
+                if (max.x <= bounds.XMin || min.x >= bounds.XMax || max.y <= bounds.YMin || min.y >= bounds.YMax) continue;
                 bool overlaps = x + halfW > min.x && x - halfW < max.x && y + halfH > min.y - HINT_GAP && y - halfH < max.y + HINT_GAP;
                 if (!overlaps) continue;
                 y = upwards ? max.y + HINT_GAP + halfH : min.y - HINT_GAP - halfH;
@@ -308,6 +334,14 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
             if (!moved) break;
         }
         return y;
+    }
+
+    // Shown now, on a shown screen, and not the pointed element, one of its parts or what holds it.
+    private bool InSight(RectTransform? rect)
+    {
+        if (!rect.IsAlive() || !rect!.SceneObject.ActiveInHierarchy || rect.GetComponentInParent<Canvas>() is { Enabled: false }) return false;
+        if (rect.GetComponentInParent<CanvasGroup>() is { Alpha: <= 0f }) return false;
+        return m_Pointed == null || !(rect.IsChildOf(m_Pointed) || m_Pointed.IsChildOf(rect));
     }
 
     /// <summary>A rectangle's lower and upper corners in the mask's space.</summary>
@@ -513,12 +547,12 @@ public static partial class HomeBuilder
         tutorial.m_KeepClear = pointers.KeepClear.ToArray();
 
         // The step's instruction: a light bubble over the mask, placed by the tutorial beside what it lifts.
-        var hint = UIFactory.CreatePanel("TutorialHint", mask.Transform, new Vector2(900f, 150f), GameTheme.Light, GameTheme.PANEL_RADIUS);
+        var hint = UIFactory.CreatePanel("TutorialHint", mask.Transform, new Vector2(900f, HomeTutorialManager.HINT_HEIGHT), GameTheme.Light, GameTheme.PANEL_RADIUS);
         hint.RaycastTarget = false;
         var hintShadow = hint.SceneObject.AddComponent<Shadow>();
         hintShadow.EffectDistance = new Vector2(0f, -8f);
         hintShadow.EffectColor = new Color(0f, 0f, 0f, 0.45f);
-        var hintLabel = UIFactory.AddFillLabel(hint.Transform, string.Empty, GameTheme.BODY + 4f, GameTheme.DarkText, TextAnchor.MiddleCenter, GameTheme.GAP);
+        var hintLabel = UIFactory.AddFillLabel(hint.Transform, string.Empty, GameTheme.BODY, GameTheme.DarkText, TextAnchor.MiddleCenter, GameTheme.GAP);
         hintLabel.RaycastTarget = false;
         hintLabel.RichText = true;
         tutorial.m_Hint = hint.RectTransform;

@@ -14,7 +14,7 @@ public static class CardViews
     public const string LANDING_TEMPLATE = "Cards/CardLanding";
     public const int SORTING_ORDER = 40;
     public const int TUTORIAL_CHAPTER = 0;
-    public static readonly Vector2 CARD_SIZE = new(310f, 500f);
+    public static readonly Vector2 CARD_SIZE = new(310f, 620f);
     public const float ROW_SPACING = 36f;
 
     /// <summary>The colour of a card kind: gold for the hero's weapon, blue for gadgets, green for stats.</summary>
@@ -71,25 +71,25 @@ public static class CardViews
         var foot = UIFactory.CreateImage("BandFoot", band.Transform, new Vector2(CARD_SIZE.x, GameTheme.PANEL_RADIUS), colour);
         foot.RectTransform.AnchoredPosition = new Vector2(0f, -95f + GameTheme.PANEL_RADIUS * 0.5f);
         foot.RaycastTarget = false;
-        var caption = Text(band.Transform, "Kind", KindCaption(kind), 30f, new Vector2(280f, 40f), new Vector2(0f, 68f), GameTheme.DarkText.SetAlpha(0.7f));
+        var caption = Text(band.Transform, "Kind", KindCaption(kind), GameTheme.SMALL, new Vector2(280f, 50f), new Vector2(0f, 62f), GameTheme.DarkText.SetAlpha(0.7f));
         caption.Alignment = TextAnchor.MiddleCenter;
 
         var disc = UIFactory.CreateImage("IconDisc", face.Transform, new Vector2(150f, 150f), GameTheme.Light, ShapeSprites.Circle(128));
-        disc.RectTransform.AnchoredPosition = new Vector2(0f, 120f);
+        disc.RectTransform.AnchoredPosition = new Vector2(0f, 165f);
         disc.RaycastTarget = false;
         var icon = UIFactory.CreateImage("Icon", disc.Transform, new Vector2(110f, 110f), Darker(colour));
         icon.RaycastTarget = false;
 
-        var title = Text(face.Transform, "Title", string.Empty, GameTheme.BODY, new Vector2(290f, 60f), new Vector2(0f, 12f), GameTheme.Text);
-        var description = Text(face.Transform, "Description", string.Empty, 32f, new Vector2(270f, 130f), new Vector2(0f, -82f), GameTheme.Light.SetAlpha(0.85f));
+        var title = Text(face.Transform, "Title", string.Empty, GameTheme.BODY, new Vector2(290f, 60f), new Vector2(0f, 58f), GameTheme.Text);
+        var description = Text(face.Transform, "Description", string.Empty, GameTheme.SMALL, new Vector2(280f, 190f), new Vector2(0f, -78f), GameTheme.Light.SetAlpha(0.85f));
         description.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        var level = Text(face.Transform, "Level", string.Empty, 40f, new Vector2(200f, 50f), new Vector2(0f, -172f), colour);
+        var level = Text(face.Transform, "Level", string.Empty, GameTheme.SMALL, new Vector2(200f, 50f), new Vector2(0f, -212f), colour);
 
         var pips = new LevelCounter[UpgradeCardManager.MAX_RUN_LEVEL];
         for (int i = 0; i < pips.Length; i++)
         {
             var pip = UIFactory.CreateElement("Pip" + i, face.Transform, new Vector2(34f, 34f));
-            pip.AnchoredPosition = new Vector2((i - 2) * 46f, -218f);
+            pip.AnchoredPosition = new Vector2((i - 2) * 46f, -268f);
             var off = UIFactory.CreateImage("Off", pip, new Vector2(30f, 30f), GameTheme.Light.SetAlpha(0.35f), ShapeSprites.Ring(64, 10f));
             var on = UIFactory.CreateImage("On", pip, new Vector2(30f, 30f), colour, ShapeSprites.Circle(64));
             off.RaycastTarget = false;

@@ -289,7 +289,7 @@ public sealed class DamageNumberSpawner : Behaviour
         n.Object.SetActive(true);
         // Asked once shown: switching the canvas on has just found whether it is a root.
         n.ScaleFactor = n.Canvas != null ? n.Canvas.ScaleFactor : 1f;
-        n.Start = point + new Vector3(m_PositionRandomness.x * a, m_PositionRandomness.y * b, 0f) * n.ScaleFactor;
+        n.Start = Spread(point + new Vector3(m_PositionRandomness.x * a, m_PositionRandomness.y * b, 0f) * n.ScaleFactor, n.ScaleFactor, ref n.XTravel, ref n.YTravel);
         n.Live = true;
         n.Frame = Time.FrameCount;
         n.Clock = 0f;
@@ -303,6 +303,82 @@ public sealed class DamageNumberSpawner : Behaviour
             m_CurvesAt = float.NaN;
         }
         Step(ref n, WorldIsLocal());
+    }
+
+    /// <summary>
+    /// The room a number keeps from the numbers shown just before it, in canvas units: about a
+    /// three-digit number's width and a line's height, so that "65" beside "9" never reads "659".
+    /// </summary>
+    public const float SPREAD_WIDTH = 1.5f, SPREAD_HEIGHT = 0.85f;
+
+    // The numbers a new one is kept apart from: the latest shown, which are the ones still near their start.
+    private const int SPREAD_LOOKBACK = 16;
+
+    // Where the numbers are compared: on the screen through the main camera (numbers of enemies at
+    // different depths meet there), or in the world's x and y without a camera.
+    private Matrix4x4 m_SeenBy;
+    private Vector2 m_SeenScale;
+    private bool m_OnScreen;
+
+    private Vector2 Seen(Vector3 p)
+    {
+        if (!m_OnScreen) return new Vector2(p.x, p.y);
+        var clip = m_SeenBy * new Vector4(p.x, p.y, p.z, 1f);
+        float w = clip.w == 0f ? 1e-20f : clip.w;
+        return new Vector2(clip.x / w * m_SeenScale.x, clip.y / w * m_SeenScale.y);
+    }
+
+    // A start that would lie on one of the latest numbers as seen goes up above it, a line higher each
+    // time. A number starting near another drifts sideways as that one does, and one put above another
+    // rises at least as far, so that neighbours do not drift into each other as they rise.
+    private Vector3 Spread(Vector3 start, float scale, ref float xTravel, ref float yTravel)
+    {
+        var camera = Camera.Main;
+        m_OnScreen = camera != null;
+        if (camera != null)
+        {
+            m_SeenBy = camera.ViewProjectionMatrix;
+            var pixels = camera.PixelRect;
+            m_SeenScale = new Vector2(pixels.Width * 0.5f, pixels.Height * 0.5f);
+        }
+        float lift = SPREAD_HEIGHT * scale;
+        int last = Math.Max(0, m_ShowingCount - SPREAD_LOOKBACK);
+        for (int pass = 0; pass < 4; pass++)
+        {
+            var seen = Seen(start);
+            // A line's height as seen where the number starts, and the width of a number beside it.
+            float h = MathF.Abs(Seen(start + new Vector3(0f, lift, 0f)).y - seen.y);
+            float w = h * (SPREAD_WIDTH / SPREAD_HEIGHT);
+            if (h <= 0f) break;
+            bool moved = false;
+            for (int k = m_ShowingCount - 1; k >= last; k--)
+            {
+                ref var other = ref m_Numbers[m_Showing[k]];
+                if (!other.Live) continue;
+                var at = other.Transform.Position;
+                var o = Seen(at);
+                float dx = MathF.Abs(o.x - seen.x), dy = MathF.Abs(o.y - seen.y);
+                if (dx >= 2f * w || dy >= 2f * h) continue;
+                // The other's line as seen at its own depth; between the two, the room they keep. A
+                // world unit shows smaller farther away: the travels are matched as seen.
+                float hOther = MathF.Abs(Seen(at + new Vector3(0f, lift * other.ScaleFactor / scale, 0f)).y - o.y);
+                if (hOther <= 0f) continue;
+                float room = 0.5f * (h + hOther), seenRatio = hOther / h;
+                xTravel = other.XTravel * seenRatio;
+                if (dx >= room * (SPREAD_WIDTH / SPREAD_HEIGHT) || dy >= room) continue;
+                // A line above the other as seen, at the other's depth: the same travels then move
+                // both alike on the screen, and the gap holds as they rise.
+                float up = lift * other.ScaleFactor / scale;
+                float across = MathF.Abs(Seen(at + new Vector3(up, 0f, 0f)).x - o.x);
+                start = new Vector3(at.x + (across > 0f ? (seen.x - o.x) / across * up : 0f), at.y + room / hOther * up, at.z);
+                xTravel = other.XTravel;
+                yTravel = MathF.Max(yTravel, other.YTravel);
+                moved = true;
+                break;
+            }
+            if (!moved) break;
+        }
+        return start;
     }
 
     // The numbers live in world space; under an unmoved spawner (the usual case) their local place is their world place.

@@ -5,8 +5,9 @@ using Ashgrove.Widgets;
 namespace korvane.RNX;
 
 /// <summary>
-/// The coin counter: soft coins earned burst from where they were earned and fly to the counter,
-/// which bumps and counts up at each arrival; coins spent count it down. Hard currency is not shown.
+/// The coin counter: the soft coins this stage-scene visit earns, from none; they burst from where they
+/// were earned and fly to the counter, which bumps and counts up at each arrival; coins spent count it
+/// down. Hard currency is not shown.
 /// </summary>
 public class CanvasCoins : BaseCanvas
 {
@@ -79,7 +80,9 @@ public class CanvasCoins : BaseCanvas
 
     protected override void OnFirstFrame()
     {
-        m_DisplayedValue = BaseDataManager.Instance?.Coins ?? 0;
+        // The run's own coins, from none: the record's coin count holds only road coins, which the
+        // counter never shows and the home never pays, so starting from it put a stale sum on top.
+        m_DisplayedValue = 0;
         m_CoinText?.SetValue(m_DisplayedValue);
         if (m_CoinCounter.IsAlive()) m_CoinCounter!.SetActive(ShowsCoins);
     }

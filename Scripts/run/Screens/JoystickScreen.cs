@@ -68,17 +68,21 @@ public static partial class RunScreens
         var stickBase = UIFactory.CreateImage("Joystick", zone.RectTransform, new Vector2(300f, 300f), GameTheme.Light.SetAlpha(0.35f), ShapeSprites.Ring(256, 18f));
         stickBase.RaycastTarget = false;
         At(stickBase, BOTTOM, new Vector2(0f, 260f));
+        // A dark rim round the light ring keeps the joystick in sight on a light road.
+        var rim = UIFactory.CreateImage("Rim", stickBase.RectTransform, new Vector2(316f, 316f), GameTheme.Background.SetAlpha(0.45f), ShapeSprites.Ring(256, 10f));
+        rim.RaycastTarget = false;
         var fill = UIFactory.CreateImage("Fill", stickBase.RectTransform, new Vector2(280f, 280f), GameTheme.Background.SetAlpha(0.25f), ShapeSprites.Circle(256));
         fill.RaycastTarget = false;
         var stick = UIFactory.CreateImage("Stick", stickBase.RectTransform, new Vector2(140f, 140f), GameTheme.Light.SetAlpha(0.9f), ShapeSprites.Circle(128));
         stick.RaycastTarget = false;
+        ThemeBuilder.Outline(stick, 3f, 0.55f);
         var joystick = zone.SceneObject.AddComponent<MovableVirtualJoystick>();
         joystick.Joystick = stickBase.RectTransform;
         joystick.Stick = stick.RectTransform;
         joystick.MoveJoystickOnAnchor = true;
         joystick.ResetPositionOnRelease = true;
         screen.Joystick = joystick;
-        screen.Images = new[] { stickBase, fill, stick };
+        screen.Images = new[] { stickBase, rim, fill, stick };
         stickBase.SceneObject.AddComponent<JoystickVisual>().Visual = stickBase.SceneObject;
         return screen;
     }

@@ -59,9 +59,9 @@ public class ExperienceBarLink : Behaviour
 /// </summary>
 public class ProgressBarInGame : Behaviour, IStageProgress
 {
-    public const string PERCENT_SUFFIX = "<size=20>%";
+    public const string PERCENT_SUFFIX = "<size=40>%";
 
-    // "0<size=20>%" to "100<size=20>%", made once: the text never allocates while the bar moves.
+    // "0<size=40>%" to "100<size=40>%", made once: the text never allocates while the bar moves.
     private static readonly string[] s_PercentTexts = BuildPercentTexts();
 
     [Authored] private RectTransform? m_BarTransform;
@@ -338,7 +338,7 @@ public static partial class RunScreens
         At(start, new Vector2(0f, 0.5f), Vector2.Zero);
         var end = UIFactory.CreateElement("End", barBack.RectTransform, Vector2.Zero);
         At(end, new Vector2(0f, 0.5f), new Vector2(barWidth, 0f));
-        var percent = Text(rect, "ProgressText", ProgressBarInGame.PercentText(0f), 40f, new Vector2(150f, 60f), TOP, new Vector2(barWidth / 2f + 60f, -148f), GameTheme.Text, outline: true);
+        var percent = Text(rect, "ProgressText", ProgressBarInGame.PercentText(0f), GameTheme.BODY + 4f, new Vector2(170f, 64f), TOP, new Vector2(barWidth / 2f + 70f, -148f), GameTheme.Text, outline: true);
         percent.RichText = true;
         percent.Alignment = TextAnchor.MiddleLeft;
         var bar = barBack.SceneObject.AddComponent<ProgressBarInGame>();

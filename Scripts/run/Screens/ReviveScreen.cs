@@ -113,7 +113,7 @@ public static partial class RunScreens
         var button = rt.SceneObject.AddComponent<RewardedAdButton>();
         button.TargetGraphic = image;
         button.SetPlacementName(REVIVE_PLACEMENT);
-        button.OnRewardedAdStatusChanged.AddListener(ready => label.Text = ready ? "<b>REVIVE</b>" : "<b>REVIVE</b> <size=32>(no video yet)</size>");
+        button.OnRewardedAdStatusChanged.AddListener(ready => label.Text = ready ? "<b>REVIVE</b>" : "<b>REVIVE</b> <size=40>(no video yet)</size>");
         rt.SceneObject.AddComponent<ButtonFeedback>().ClickFeedback = false;
         rt.SceneObject.SetActive(true);
 

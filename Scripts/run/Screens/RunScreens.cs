@@ -170,6 +170,8 @@ public static partial class RunScreens
         }
         var hand = UIFactory.CreateImage("Hand", band, new Vector2(150f, 150f), Color.White, FortuneWheelDemoArt.Hand());
         hand.RaycastTarget = false;
+        // A white hand on a light road (the ice world's) needs its edge.
+        ThemeBuilder.Outline(hand);
         At(hand, BOTTOM, new Vector2(-200f, 10f));
         var slide = hand.SceneObject.AddComponent<TweenPlayer>();
         slide.AutoStart = TweenPlayer.StartBehaviour.OnShow;

@@ -339,6 +339,50 @@ public class PoolTests
         Assert.Equal(0, spawner.BusyCount);
     }
 
+    // Two points seen through the camera, or their x and y without one.
+    private static Vector2 Seen(Vector3 p) => Camera.Main is { } camera ? (Vector2)camera.WorldToScreenPoint(p) : new Vector2(p.x, p.y);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NumbersShownTogetherNeverLieOnEachOtherAsSeen(bool camera)
+    {
+        using var arena = new Arena();
+        var spawner = DamageNumbers.Spawner!;
+        var first = new SceneObject("HitPoint").Transform;
+        first.Position = new Vector3(0f, 1f, 4f);
+        var second = first;
+        if (camera)
+        {
+            // The stage's view from above and behind; the second enemy stands farther along the same line of sight.
+            var eye = new SceneObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG };
+            eye.AddComponent<Camera>();
+            eye.Transform.Position = new Vector3(0f, 12f, -8f);
+            eye.Transform.LookAt(first.Position);
+            second = new SceneObject("Behind").Transform;
+            second.Position = first.Position + (first.Position - eye.Transform.Position).Normalized * 3f;
+        }
+        // A blow and its burn, many times over: each pair starts apart, and stays apart as it rises.
+        for (int round = 0; round < 30; round++)
+        {
+            DamageNumbers.Spawn("65", first);
+            DamageNumbers.Spawn("9", second);
+            var pair = spawner.GetComponentsInChildren<Label>().Where(l => l.SceneObject.ActiveInHierarchy).Select(l => l.Transform).ToArray();
+            Assert.Equal(2, pair.Length);
+            int born = Time.FrameCount;
+            while (pair[0].SceneObject.ActiveInHierarchy && pair[1].SceneObject.ActiveInHierarchy)
+            {
+                // A line's height as seen, between the two numbers' depths.
+                float line = pair.Average(t => MathF.Abs(Seen(t.Position + new Vector3(0f, DamageNumberSpawner.SPREAD_HEIGHT, 0f)).y - Seen(t.Position).y));
+                var gap = Seen(pair[0].Position) - Seen(pair[1].Position);
+                Assert.True(MathF.Abs(gap.x) >= line * 0.9f * DamageNumberSpawner.SPREAD_WIDTH / DamageNumberSpawner.SPREAD_HEIGHT || MathF.Abs(gap.y) >= line * 0.9f,
+                    $"round {round}: the numbers lie {gap} apart, line {line}, age {Time.FrameCount - born}");
+                arena.Host.Step();
+            }
+            arena.Host.StepSeconds(spawner.Duration + 0.1f);
+        }
+    }
+
     [Theory]
     [InlineData(0f, 1)]
     [InlineData(0.09f, 6)]

@@ -78,6 +78,7 @@ public class CardTests
     [InlineData(0, 2, "Level 1", "2 / 2", true)]
     [InlineData(3, 25, "Level 4", "25 / 20", true)]
     [InlineData(9, 7, "MAX", "7 / MAX", false)]
+    [InlineData(0, 23000, "Level 1", "23000 / 2", true)]
     public void ATileShowsLevelCopiesAndTheReadyMarker(int level, int copies, string levelText, string copiesText, bool ready)
     {
         using var home = OpenCollection(d => { d.UpgradeData[0].Level = level; d.UpgradeData[0].Progression = copies; });
@@ -86,6 +87,19 @@ public class CardTests
         Assert.Equal(copiesText, tile.m_TextProgression[0].Text);
         Assert.Equal(ready, tile.m_UpgradeReady!.ActiveSelf);
         Assert.Equal(ready || level == 9 ? 1f : Math.Min(1f, copies / 2f), tile.m_SliderImage!.FillAmount, 3);
+        // The count stays whole inside its bar, and the corner badges leave the round picture clear.
+        var count = tile.m_TextProgression[0];
+        Assert.True(count.PreferredWidth <= ((RectTransform)tile.m_Slider!.Transform).Size.x, copiesText + " overflows its bar");
+        var picture = (RectTransform)tile.m_Image!.Transform;
+        float radius = picture.Size.x / 2f;
+        foreach (var badge in new[] { tile.m_UpgradeReady, tile.m_ValueObtainInBooster! })
+        {
+            var box = (RectTransform)badge.Transform;
+            var min = box.AnchoredPosition - box.Size / 2f;
+            var max = box.AnchoredPosition + box.Size / 2f;
+            var nearest = Vector2.Max(min, Vector2.Min(max, picture.AnchoredPosition));
+            Assert.True((nearest - picture.AnchoredPosition).Magnitude >= radius, badge.Name + " covers the picture");
+        }
     }
 
     [Fact]

@@ -74,6 +74,27 @@ public class SkillTreeTests
     }
 
     [Fact]
+    public void ABuyKeepsTheListWhereItWasScrolledAndBringsInABoughtNodeOutOfView()
+    {
+        using var home = OpenTree(d => { d.HeroData[0].SkillTreeLevelLeft = 4; d.HeroData[0].SkillTreeLevelRight = -1; d.SoftCurrency = 5000; });
+        var scroll = SceneObject.FindFirst<SkillTreeScroll>()!;
+        var content = scroll.m_Scroll!.Content!;
+        // Scrolled down to the left column's next node (row 5), the right column's next one (row 0) out of view above.
+        scroll.Reveal(7);
+        home.Host.Step(2);
+        float scrolled = content.AnchoredPosition.y;
+        Assert.True(scrolled > SkillTreeScroll.RowTop(1));
+        Tree.LeftButton!.RequestUpgrade();
+        home.Host.Step(2);
+        Assert.Equal(scrolled, content.AnchoredPosition.y, 1);
+        // A buy whose node is out of view scrolls the least that shows it.
+        Tree.RightButton!.RequestUpgrade();
+        home.Host.Step(2);
+        Assert.Equal(0f, content.AnchoredPosition.y, 1);
+        Assert.Equal(NodeState.UNLOCKED, Tree.RightSkillTreeNodes[0].State);
+    }
+
+    [Fact]
     public void BuyingTheTenthLeftNodeWithTheRightCompleteUnlocksTheGlobalSkillAndCountsTheStats()
     {
         using var home = OpenTree(d =>

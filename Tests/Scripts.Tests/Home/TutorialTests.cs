@@ -97,8 +97,27 @@ public class TutorialTests
     private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
         a.Min.x < b.Max.x && b.Min.x < a.Max.x && a.Min.y < b.Max.y && b.Min.y < a.Max.y;
 
+    /// <summary>The controls in sight outside the scrolled lists, but the lifted element, its parts and what holds it.</summary>
+    private static List<(string Name, (Vector2 Min, Vector2 Max) Box)> OtherControls(Transform lifted, (Vector2 Min, Vector2 Max) screen)
+    {
+        var found = new List<(string, (Vector2, Vector2))>();
+        foreach (var control in SceneObject.FindAll<Selectable>())
+        {
+            var t = control.Transform;
+            if (control.GetComponentInParent<ScrollRect>(true) != null || t.IsChildOf(lifted) || lifted.IsChildOf(t)) continue;
+            if (control.GetComponentInParent<Canvas>() is { Enabled: false } || control.GetComponentInParent<CanvasGroup>() is { Alpha: <= 0f }) continue;
+            var box = WorldBox((RectTransform)t);
+            if (Overlap(box, screen)) found.Add((control.Name, box));
+        }
+        return found;
+    }
+
+    // The gap between two boxes (0 when they touch or overlap).
+    private static float Gap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        MathF.Max(MathF.Max(a.Min.x - b.Max.x, b.Min.x - a.Max.x), MathF.Max(MathF.Max(a.Min.y - b.Max.y, b.Min.y - a.Max.y), 0f));
+
     [Fact]
-    public void EveryStepSaysWhatToDoBesideTheLiftedElementWithoutCoveringItOrItsArrow()
+    public void EveryStepSaysWhatToDoNextToTheLiftedElementAndItsArrowTouchesItCoveringNoOtherControl()
     {
         using var home = HomeFixture.Launch(Beginner);
         home.Host.StepSeconds(0.3f);
@@ -123,7 +142,20 @@ public class TutorialTests
                 : Tutorial.m_StepEventToSceneObject[order[i]];
             Assert.True(arrow.ActiveInHierarchy);
             Assert.False(Overlap(box, WorldBox((RectTransform)arrow.Transform)), $"{order[i]}: the instruction covers the arrow");
-            Assert.False(Overlap(box, WorldBox((RectTransform)arrow.Transform.Parent!)), $"{order[i]}: the instruction covers the lifted element");
+            var lifted = (RectTransform)arrow.Transform.Parent!;
+            var target = WorldBox(lifted);
+            var pointer = WorldBox((RectTransform)arrow.Transform);
+            Assert.False(Overlap(box, target), $"{order[i]}: the instruction covers the lifted element");
+            Assert.True(Overlap(pointer, target), $"{order[i]}: the arrow does not reach the lifted element");
+            foreach (var (name, other) in OtherControls(lifted, screen))
+            {
+                Assert.False(Overlap(box, other), $"{order[i]}: the instruction covers {name}");
+                Assert.False(Overlap(pointer, other), $"{order[i]}: the arrow covers {name}");
+            }
+            // Next to them: no farther than one button's height (in the reference's units) away.
+            float unit = (screen.Max.x - screen.Min.x) / 1080f;
+            var both = (Vector2.Min(target.Min, pointer.Min), Vector2.Max(target.Max, pointer.Max));
+            Assert.True(Gap(box, both) <= 180f * unit, $"{order[i]}: the instruction is {Gap(box, both) / unit:0} away from what it points at");
             // Nor the Play button while the home shows, nor the skill node just bought while the tree shows.
             var play = SceneObject.Find("PlayButton")!;
             if (home.Shown<CanvasHome>()) Assert.False(Overlap(box, WorldBox((RectTransform)play.Transform)), $"{order[i]}: the instruction covers the Play button");

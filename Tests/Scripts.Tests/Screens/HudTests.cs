@@ -30,6 +30,23 @@ public class HudTests
         Assert.Equal(start + 20, coins.DisplayedValue);
     }
 
+    [Fact]
+    public void TheCoinCounterCountsTheRunsCoinsFromNoneWhateverTheRoadCoinsLeftInTheRecord()
+    {
+        using var game = new GameFixture().Open(korvane.RNX.Scenes.GameScenes.HOME);
+        // Road coins of an earlier run went to the record's own coin count, which the home never pays.
+        game.Record.Coins = 15;
+        game.Record.SoftCurrency = 340;
+        game.OpenStageAt(1);
+        game.Host.Step(3);
+        Assert.Equal(15, game.Record.Coins);
+        var coins = SceneObject.Find(RunScreens.COINS)!.GetComponent<CanvasCoins>()!;
+        Assert.Equal(0.0, coins.DisplayedValue);
+        CurrencyManager.Instance!.EarnCurrency(CurrencyType.Soft, 25, new Vector3(540f, 960f, 0f));
+        game.Host.StepSeconds(1.5f);
+        Assert.Equal((25.0, 365.0), (coins.DisplayedValue, game.Record.SoftCurrency));
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]
@@ -82,20 +99,20 @@ public class HudTests
 
         // No follower yet: 0 %.
         bar.UpdateBar();
-        Assert.Equal("0<size=20>%", bar.FillText!.Text);
+        Assert.Equal("0<size=40>%", bar.FillText!.Text);
 
         bar.CurrentFollower = follower;
         typeof(ProgressBarInGame).GetField("m_PreviousStageLenght", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(bar, 100f);
         follower.SetDistanceTravelled(25f);
         bar.UpdateBar();
-        Assert.Equal("62<size=20>%", bar.FillText.Text);
+        Assert.Equal("62<size=40>%", bar.FillText.Text);
         Assert.Equal(62, bar.GetPercentage());
         Assert.Equal(0.625f, bar.FillImage!.FillAmount, 3);
 
         // Past the level's length (a longer path than authored): clamped to 100.
         follower.SetDistanceTravelled(180f);
         bar.UpdateBar();
-        Assert.Equal("100<size=20>%", bar.FillText.Text);
+        Assert.Equal("100<size=40>%", bar.FillText.Text);
         Assert.Equal(100, bar.GetPercentage());
         Assert.Equal(100f, bar.Percentage);
         Assert.Equal(1f, bar.FillImage.FillAmount);
@@ -110,7 +127,7 @@ public class HudTests
         follower.SetDistanceTravelled(100f);
         bar.UpdateBar();
         var shown = bar.FillText!.Text;
-        Assert.Equal("50<size=20>%", shown);
+        Assert.Equal("50<size=40>%", shown);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 500; i++)
         {

@@ -238,6 +238,11 @@ internal sealed class FakeAdView : Behaviour
     private float m_Duration;
     private float m_Age;
     private int m_ShownSecond = -1;
+    // The rewarded form's claim button, dimmed while its countdown runs: it reads as ready only once the reward is.
+    private CanvasGroup? m_Claim;
+
+    /// <summary>The claim button's opacity while the countdown runs.</summary>
+    public const float CLAIM_WAITING_ALPHA = 0.45f;
 
     public void Setup(RectTransform? card, CanvasGroup? group, Label? countdown, float duration, Image? progress = null)
     {
@@ -257,6 +262,8 @@ internal sealed class FakeAdView : Behaviour
     {
         SceneObject.GetComponentsInChildren(m_Buttons, true);
         if (m_Group != null) m_Group.Alpha = 0f;
+        if (FakeAdTemplates.FindDeep(Transform, FakeAdTemplates.REWARD_BUTTON) is { } claim)
+            m_Claim = claim.SceneObject.GetComponent<CanvasGroup>() ?? claim.SceneObject.AddComponent<CanvasGroup>();
     }
 
     protected override void OnFrame()
@@ -272,6 +279,7 @@ internal sealed class FakeAdView : Behaviour
                 m_ShownSecond = second;
                 m_Countdown.Text = RewardCountdownText(second);
             }
+            if (m_Claim != null) m_Claim.Alpha = second > 0 ? CLAIM_WAITING_ALPHA : 1f;
         }
         AdDrawing.PressScales(m_Buttons, SceneObject); // the whole ad does not shrink
     }

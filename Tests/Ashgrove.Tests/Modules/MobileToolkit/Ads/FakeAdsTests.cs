@@ -10,13 +10,34 @@ public class FakeAdsTests
 {
     private static SceneObject Child(SceneObject ad, string name) => FakeAdTemplates.FindDeep(ad.Transform, name)!.SceneObject;
 
+    // The fake platform booted with its full-screen ads loaded, and its rewarded video.
+    private static AdFixture Booted(out EditorFakeRewardedAd rewarded)
+    {
+        var f = new AdFixture(AdFixture.FAKE, configure: s => s.MaxTimeBetweenFullScreenAd = 0);
+        f.Boot();
+        f.WaitForFullScreenLoads();
+        rewarded = f.Unit<EditorFakeRewardedAd>(AdType.RewardedVideo);
+        return f;
+    }
+
+    [Fact]
+    public void TheClaimButtonReadsDimmedUntilTheRewardIsReady()
+    {
+        using var f = Booted(out var unit);
+        Assert.True(AdManager.ShowAd(AdType.RewardedVideo, "revive"));
+        var claim = Child(unit.FakeRewarded!, FakeAdTemplates.REWARD_BUTTON).GetComponent<CanvasGroup>()!;
+        var countdown = Child(unit.FakeRewarded!, "Countdown").GetComponent<Label>()!;
+        f.Host.StepSeconds(1f);
+        Assert.Equal(FakeAdView.CLAIM_WAITING_ALPHA, claim.Alpha);
+        Assert.StartsWith("Reward in ", countdown.Text);
+        f.Host.StepSeconds(FakeAdStyle.REWARD_SECONDS);
+        Assert.Equal((1f, FakeAdView.RewardCountdownText(0f)), (claim.Alpha, countdown.Text));
+    }
+
     [Fact]
     public void TheRewardButtonGrantsTheRewardTheCloseButtonDoesNotAndTheAdItselfCountsClicks()
     {
-        using var f = new AdFixture(AdFixture.FAKE, configure: s => s.MaxTimeBetweenFullScreenAd = 0);
-        f.Boot();
-        f.WaitForFullScreenLoads();
-        var unit = f.Unit<EditorFakeRewardedAd>(AdType.RewardedVideo);
+        using var f = Booted(out var unit);
         var clicks = new List<string>();
         AdManager.OnAdClicked += (t, p, _) => clicks.Add(t + " " + p);
 
