@@ -11,6 +11,7 @@ public sealed class WindowHost : Host
 {
     private readonly Stopwatch m_Clock = Stopwatch.StartNew();
     private readonly RaylibRenderBackend m_Renderer;
+    private readonly RaylibInputSource m_Device = new();
     private bool m_WasMinimised;
     private bool m_WasFocused = true;
 
@@ -27,7 +28,7 @@ public sealed class WindowHost : Host
         m_Renderer = new RaylibRenderBackend();
         EngineRuntime.Renderer = m_Renderer;
         AudioEngine.InstallWindowDevice();
-        UseDevice(new RaylibInputSource());
+        UseDevice(m_Device);
         Report?.SetNote("renderer", DeviceLog.RendererName ?? "unknown");
         Report?.SetNote("msaa", Multisampled ? "4x" : "off");
         Report?.SetNote("msaaChoice", MsaaChoice);
@@ -137,7 +138,7 @@ public sealed class WindowHost : Host
         double runRealtime = 0d;
         for (int frame = 0; Options.Frames < 0 || frame < Options.Frames; frame++)
         {
-            if (Raylib.WindowShouldClose() || Application.QuitRequested) break;
+            if (CloseRequested || Application.QuitRequested) break;
             float delta = 0f;
             if (Replaying)
             {
@@ -202,6 +203,14 @@ public sealed class WindowHost : Host
     }
 
     private double m_Deadline;
+
+    /// <summary>
+    /// Whether the window was asked to close (its close button, or the window manager's close
+    /// request). The window library keeps that request only until its next poll of events, and the
+    /// device is polled many times a frame (at the end of drawing, between physics steps, through
+    /// the frame cap's wait): each sample notes it before polling again.
+    /// </summary>
+    private bool CloseRequested => m_Device.CloseRequested || Raylib.WindowShouldClose();
 
     /// <summary>
     /// For a frame report: empty frames (a clear and a present) under the same frame cap, so that
@@ -303,11 +312,15 @@ internal sealed class RaylibInputSource : IInputSource
     public void Sample(InputQueue queue)
     {
         // What the window's own poll at the end of drawing brought is read before polling again,
-        // which would forget the keys and characters it listed.
+        // which would forget the keys and characters it listed, and the close request with them.
         Read(queue);
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
         Raylib.PollInputEvents();
         Read(queue);
     }
+
+    /// <summary>Whether a poll brought a request to close the window; it stays set once seen.</summary>
+    public bool CloseRequested { get; private set; }
 
     private void Read(InputQueue queue)
     {
