@@ -11,15 +11,7 @@ public class WindowCloseTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
         var dir = GameProcess.TempDir();
         string report = Path.Combine(dir, "state.json"), data = Path.Combine(dir, "data"), prefs = Path.Combine(data, "preferences.json");
-        var info = new ProcessStartInfo("dotnet", $"\"{GameProcess.ExecutablePath}\" --debug --level 1.1 --seed 3 --state-report \"{report}\" --data-dir \"{data}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var game = Process.Start(info)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
+        using var game = GameProcess.Start($"--debug --level 1.1 --seed 3 --state-report \"{report}\" --data-dir \"{data}\"", out var output);
         try
         {
             using var window = X11Window.Find(game, TimeSpan.FromSeconds(60));
@@ -28,7 +20,7 @@ public class WindowCloseTests
             var started = Stopwatch.StartNew();
             while (!File.Exists(prefs) && started.Elapsed.TotalSeconds < 60 && !game.HasExited) Thread.Sleep(100);
             Thread.Sleep(3000);
-            if (game.HasExited) Assert.Fail("the game ended by itself: " + stdout.Result + stderr.Result);
+            if (game.HasExited) Assert.Fail("the game ended by itself: " + output.Result);
             window!.RequestClose();
             Assert.True(game.WaitForExit(20_000), "the game did not quit on the window's close request");
         }
@@ -36,9 +28,8 @@ public class WindowCloseTests
         {
             if (!game.HasExited) game.Kill(true);
         }
-        string output = stdout.Result + stderr.Result;
-        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {output}");
-        Assert.True(File.Exists(report), "no state report was written: " + output);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {output.Result}");
+        Assert.True(File.Exists(report), "no state report was written: " + output.Result);
         // The run's end state, and the save record as the quit stored it: on the level being played.
         Assert.Contains("\"scene\": 2", File.ReadAllText(report));
         Assert.Contains("CurrentChapter\\u003E1\\u003C", File.ReadAllText(prefs));

@@ -33,6 +33,21 @@ internal static class GameProcess
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>Starts the game and collects what it prints until it ends (read the task once it has exited).</summary>
+    internal static Process Start(string arguments, out Task<string> output)
+    {
+        var process = Process.Start(new ProcessStartInfo("dotnet", $"\"{ExecutablePath}\" {arguments}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        output = Task.WhenAll(stdout, stderr).ContinueWith(_ => stdout.Result + stderr.Result, TaskScheduler.Default);
+        return process;
+    }
+
     internal static string TempDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "rnx-test-" + Guid.NewGuid().ToString("N"));
