@@ -140,6 +140,7 @@ public sealed class WindowHost : Host
         {
             if (CloseRequested || Application.QuitRequested) break;
             float delta = 0f;
+            PlaceGameArea();
             if (Replaying)
             {
                 if (!TakeReplayFrame(ref delta)) break;
@@ -236,9 +237,14 @@ public sealed class WindowHost : Host
         }
     }
 
+    /// <summary>Fits the game's screen, of the phone's shape the host was opened with, into the window as it is now.</summary>
+    private void PlaceGameArea() => GameArea.Place(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Options.Width, Options.Height,
+        Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
     private void PumpWindowState()
     {
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var area = GameArea.InWindow;
+        Screen.SetSize((int)area.Width, (int)area.Height);
         bool minimised = Raylib.IsWindowMinimized();
         if (minimised != m_WasMinimised)
         {
@@ -328,7 +334,7 @@ internal sealed class RaylibInputSource : IInputSource
         if (m != m_Mouse)
         {
             m_Mouse = m;
-            queue.PointerTo(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y));
+            queue.PointerTo(GameArea.FromWindow(m.X, m.Y));
         }
         for (int b = 0; b < 3; b++)
         {
@@ -427,7 +433,9 @@ internal sealed class RaylibRenderBackend : IRenderBackend
         Raylib.BeginDrawing();
         // A first camera that clears the whole screen paints over this clear: one is enough.
         // The same for a plain opaque picture the canvases lay over the whole screen first.
+        GameArea.Apply();
         if (!ScenePass.FirstCameraClearsScreen() && !UIRenderPass.CoversScreen()) Clear(ToDevice(ClearColor));
+        GameArea.ClearBars();
         var passes = RenderPasses.All;
         for (int i = 0; i < passes.Count; i++)
         {
