@@ -101,6 +101,7 @@ public static class Program
             if (options.StateReport != null) StateReport.Watch();
             int code;
             using (Application.QuitOnTerminationSignals()) code = host.Run();
+            LayoutReport.WriteIfAsked();
             if (options.StateReport != null)
             {
                 try

@@ -34,14 +34,17 @@ internal static class GameProcess
     }
 
     /// <summary>Starts the game and collects what it prints until it ends (read the task once it has exited).</summary>
-    internal static Process Start(string arguments, out Task<string> output)
+    internal static Process Start(string arguments, out Task<string> output, IDictionary<string, string>? environment = null)
     {
-        var process = Process.Start(new ProcessStartInfo("dotnet", $"\"{ExecutablePath}\" {arguments}")
+        var info = new ProcessStartInfo("dotnet", $"\"{ExecutablePath}\" {arguments}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-        })!;
+        };
+        if (environment != null)
+            foreach (var (key, value) in environment) info.Environment[key] = value;
+        var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         output = Task.WhenAll(stdout, stderr).ContinueWith(_ => stdout.Result + stderr.Result, TaskScheduler.Default);
