@@ -18,6 +18,7 @@ public static class ScreensDemos
         // The pause screens stand a while, the run resumes, and they open again.
         Add("RunPause", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Pause())
             .At(3.4f, () => InterfaceManager.Instance?.PauseCanvas?.UnPauseGame()).Loop(0.8f, 6.3f));
+        // The pause screen held, for a look at its layout.
         Add("RunPaused", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Pause()));
         Add("RunGiveUp", 1, d => d.At(0.6f, () => GameManager.Instance?.InGame()).At(0.9f, () => GameManager.Instance?.Pause())
             .At(1.3f, () => InterfaceManager.Instance?.PauseCanvas?.OpenGiveUpConfirmContainer(true))
