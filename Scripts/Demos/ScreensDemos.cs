@@ -103,8 +103,10 @@ public sealed class ScreensDemoDriver : Behaviour
             m_Loaded = SceneManager.ActiveScene?.BuildIndex == GameScenes.STAGE;
             return;
         }
-        // Unscaled: a paused run still counts down to its next step.
-        m_Clock += Time.UnscaledDeltaTime;
+        // Unscaled: a paused run still counts down to its next step. A slow frame (the stage still
+        // starting on a busy machine) moves the script on by a tenth of a second at most, so that
+        // no step comes before the stage's own start.
+        m_Clock += MathF.Min(Time.UnscaledDeltaTime, 0.1f);
         while (m_Next < m_Steps.Count && m_Clock >= m_Steps[m_Next].Time) m_Steps[m_Next++].Step();
         if (m_LoopTo < 0f || m_Clock < m_LoopTo) return;
         m_Clock = m_LoopFrom;

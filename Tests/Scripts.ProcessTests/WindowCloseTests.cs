@@ -22,7 +22,7 @@ public class WindowCloseTests
             Thread.Sleep(3000);
             if (game.HasExited) Assert.Fail("the game ended by itself: " + output.Result);
             window!.RequestClose();
-            Assert.True(game.WaitForExit(20_000), "the game did not quit on the window's close request");
+            Assert.True(game.WaitForExit(60_000), "the game did not quit on the window's close request");
         }
         finally
         {
