@@ -111,6 +111,7 @@ public static class Program
             using (Application.QuitOnTerminationSignals()) code = host.Run();
             // A level the catalogue does not have is a bad option, known once the catalogue is read.
             if (LevelRun.NoSuchChapter) code = 2;
+            LayoutReport.WriteIfAsked();
             if (options.StateReport != null)
             {
                 try

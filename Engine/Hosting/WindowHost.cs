@@ -11,6 +11,7 @@ public sealed class WindowHost : Host
 {
     private readonly Stopwatch m_Clock = Stopwatch.StartNew();
     private readonly RaylibRenderBackend m_Renderer;
+    private readonly RaylibInputSource m_Device = new();
     private bool m_WasMinimised;
     private bool m_WasFocused = true;
 
@@ -27,7 +28,7 @@ public sealed class WindowHost : Host
         m_Renderer = new RaylibRenderBackend();
         EngineRuntime.Renderer = m_Renderer;
         AudioEngine.InstallWindowDevice();
-        UseDevice(new RaylibInputSource());
+        UseDevice(m_Device);
         Report?.SetNote("renderer", DeviceLog.RendererName ?? "unknown");
         Report?.SetNote("msaa", Multisampled ? "4x" : "off");
         Report?.SetNote("msaaChoice", MsaaChoice);
@@ -137,8 +138,9 @@ public sealed class WindowHost : Host
         double runRealtime = 0d;
         for (int frame = 0; Options.Frames < 0 || frame < Options.Frames; frame++)
         {
-            if (Raylib.WindowShouldClose() || Application.QuitRequested) break;
+            if (CloseRequested || Application.QuitRequested) break;
             float delta = 0f;
+            PlaceGameArea();
             if (Replaying)
             {
                 if (!TakeReplayFrame(ref delta)) break;
@@ -204,6 +206,14 @@ public sealed class WindowHost : Host
     private double m_Deadline;
 
     /// <summary>
+    /// Whether the window was asked to close (its close button, or the window manager's close
+    /// request). The window library keeps that request only until its next poll of events, and the
+    /// device is polled many times a frame (at the end of drawing, between physics steps, through
+    /// the frame cap's wait): each sample notes it before polling again.
+    /// </summary>
+    private bool CloseRequested => m_Device.CloseRequested || Raylib.WindowShouldClose();
+
+    /// <summary>
     /// For a frame report: empty frames (a clear and a present) under the same frame cap, so that
     /// on a busy machine the run's figures can be read as ratios to what the bare device costs
     /// at the same time. Each frame's processor time runs from its start to the next one's.
@@ -227,9 +237,14 @@ public sealed class WindowHost : Host
         }
     }
 
+    /// <summary>Fits the game's screen, of the phone's shape the host was opened with, into the window as it is now.</summary>
+    private void PlaceGameArea() => GameArea.Place(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Options.Width, Options.Height,
+        Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
     private void PumpWindowState()
     {
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var area = GameArea.InWindow;
+        Screen.SetSize((int)area.Width, (int)area.Height);
         bool minimised = Raylib.IsWindowMinimized();
         if (minimised != m_WasMinimised)
         {
@@ -303,11 +318,15 @@ internal sealed class RaylibInputSource : IInputSource
     public void Sample(InputQueue queue)
     {
         // What the window's own poll at the end of drawing brought is read before polling again,
-        // which would forget the keys and characters it listed.
+        // which would forget the keys and characters it listed, and the close request with them.
         Read(queue);
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
         Raylib.PollInputEvents();
         Read(queue);
     }
+
+    /// <summary>Whether a poll brought a request to close the window; it stays set once seen.</summary>
+    public bool CloseRequested { get; private set; }
 
     private void Read(InputQueue queue)
     {
@@ -315,7 +334,7 @@ internal sealed class RaylibInputSource : IInputSource
         if (m != m_Mouse)
         {
             m_Mouse = m;
-            queue.PointerTo(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y));
+            queue.PointerTo(GameArea.FromWindow(m.X, m.Y));
         }
         for (int b = 0; b < 3; b++)
         {
@@ -413,7 +432,9 @@ internal sealed class RaylibRenderBackend : IRenderBackend
         Raylib.BeginDrawing();
         // A first camera that clears the whole screen paints over this clear: one is enough.
         // The same for a plain opaque picture the canvases lay over the whole screen first.
+        GameArea.Apply();
         if (!ScenePass.FirstCameraClearsScreen() && !UIRenderPass.CoversScreen()) Clear(ToDevice(ClearColor));
+        GameArea.ClearBars();
         var passes = RenderPasses.All;
         for (int i = 0; i < passes.Count; i++)
         {

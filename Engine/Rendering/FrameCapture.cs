@@ -81,6 +81,12 @@ public static class FrameCapture
         var image = Raylib.LoadImageFromScreen();
         try
         {
+            // The game's screen only, without the bars beside it (the picture's rows run from the top).
+            if (GameArea.HasBars && image.Width > 0 && image.Height > 0)
+            {
+                GameArea.DeviceRect(out int x, out int y, out int w, out int h);
+                Raylib.ImageCrop(ref image, new Rectangle(x, image.Height - y - h, w, h));
+            }
             pixels = Texture2D.PixelsBottomUp(ref image);
             width = image.Width;
             height = image.Height;

@@ -26,7 +26,7 @@ public static class RenderTextureDrawing
         if (!GpuTextures.EnsureTarget(target)) return false;
         Raylib.BeginTextureMode(GpuTextures.Target(target));
         Raylib.ClearBackground(RaylibRenderBackend.ToDevice(color));
-        Raylib.EndTextureMode();
+        EndDrawing();
         target.Touch();
         return true;
     }
@@ -45,8 +45,15 @@ public static class RenderTextureDrawing
         var dest = new Rectangle(pixels.X + pixels.Width * 0.5f, pixels.Y + pixels.Height * 0.5f, pixels.Width, pixels.Height);
         var origin = new System.Numerics.Vector2(pixels.Width * 0.5f, pixels.Height * 0.5f);
         Raylib.DrawTexturePro(native, source, dest, origin, angle, RaylibRenderBackend.ToDevice(tint));
-        Raylib.EndTextureMode();
+        EndDrawing();
         target.Touch();
         return true;
+    }
+
+    // The end of drawing into a texture puts the device back on the whole window: back on the game's screen.
+    private static void EndDrawing()
+    {
+        Raylib.EndTextureMode();
+        GameArea.Apply();
     }
 }

@@ -125,7 +125,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     private void Render(Camera camera)
     {
         var target = camera.TargetTexture;
-        target?.FitToDisplay(Raylib.GetRenderWidth() / (float)Math.Max(1, Screen.Width));
+        target?.FitToDisplay(GameArea.DeviceScaleX);
         bool toTexture = target != null && GpuTextures.EnsureTarget(target);
         if (toTexture)
         {
@@ -152,6 +152,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
             {
                 DeviceBatch.Flush();
                 Raylib.EndTextureMode();
+                GameArea.Apply();
                 target!.Touch();
                 camera.LastTextureFrame = Time.FrameCount;
             }
@@ -248,7 +249,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
             m_Eye = camera.Transform.Position;
             m_Forward = camera.Transform.Forward;
             float height = camera.PixelRect.Height;
-            if (camera.TargetTexture == null && GpuTextures.WindowExists) height *= Raylib.GetRenderHeight() / (float)Math.Max(1, Screen.Height);
+            if (camera.TargetTexture == null && GpuTextures.WindowExists) height *= GameArea.DeviceScaleY;
             // The projection's vertical scale maps a unit at depth 1 (or anywhere, orthographic) to half the target's height.
             m_PixelsPerUnit = MathF.Abs(camera.ProjectionMatrix.m11) * 0.5f * height;
             m_Near = MathF.Max(camera.NearClipPlane, 1e-4f);
@@ -448,13 +449,16 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
     {
         var r = camera.PixelRect;
         float scaleX = 1f, scaleY = 1f;
+        int left = 0, bottom = 0;
         if (!toTexture)
         {
-            scaleX = Raylib.GetRenderWidth() / (float)Math.Max(1, Screen.Width);
-            scaleY = Raylib.GetRenderHeight() / (float)Math.Max(1, Screen.Height);
+            // On the screen: inside the game's part of the window.
+            scaleX = GameArea.DeviceScaleX;
+            scaleY = GameArea.DeviceScaleY;
+            GameArea.DeviceRect(out left, out bottom, out _, out _);
         }
-        x = (int)(r.X * scaleX);
-        y = (int)(r.Y * scaleY);
+        x = left + (int)(r.X * scaleX);
+        y = bottom + (int)(r.Y * scaleY);
         w = (int)(r.Width * scaleX);
         h = (int)(r.Height * scaleY);
     }
@@ -465,7 +469,7 @@ internal sealed class ScenePass : IRenderPass, IEngineSystem
         DeviceBatch.Flush();
         Raylib.EndMode3D();
         Rlgl.DisableScissorTest();
-        if (!toTexture) Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (!toTexture) GameArea.Apply();
     }
 
     /// <summary>The debug lines are drawn from the main camera; false when there is none.</summary>

@@ -40,13 +40,12 @@ public sealed class UIRenderPass : IRenderPass
                 {
                     DrawPending();
                     DeviceBatch.Flush();
-                    if (scissor) { Raylib.EndScissorMode(); scissor = false; }
+                    if (scissor) { GameArea.EndScissor(); scissor = false; }
                     currentMask = entry.Mask;
                     if (currentMask != null)
                     {
                         var r = currentMask.ScreenClipRect;
-                        Raylib.BeginScissorMode((int)MathF.Floor(r.XMin), (int)MathF.Floor(screenH - r.YMax),
-                            (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                        GameArea.Scissor(r.XMin, r.YMin, r.Width, r.Height);
                         scissor = true;
                     }
                 }
@@ -60,7 +59,7 @@ public sealed class UIRenderPass : IRenderPass
             s_VertexCount = 0;
             UIPrograms.End();
             DeviceBatch.Flush();
-            if (scissor) Raylib.EndScissorMode();
+            if (scissor) GameArea.EndScissor();
             Rlgl.SetTexture(0);
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthTest();

@@ -24,6 +24,8 @@ public static class ScreensDemos
         // The pause screens stand a while, the run resumes, and they open again.
         Add("RunPause", 1, d => d.StartRun(0.6f).At(0.9f, () => GameManager.Instance?.Pause())
             .At(3.4f, () => InterfaceManager.Instance?.PauseCanvas?.UnPauseGame()).Loop(0.8f, 6.3f));
+        // The pause screen held, for a look at its layout.
+        Add("RunPaused", 1, d => d.StartRun(0.6f).At(0.9f, () => GameManager.Instance?.Pause()));
         Add("RunGiveUp", 1, d => d.StartRun(0.6f).At(0.9f, () => GameManager.Instance?.Pause())
             .At(1.3f, () => InterfaceManager.Instance?.PauseCanvas?.OpenGiveUpConfirmContainer(true))
             .At(3.2f, () => InterfaceManager.Instance?.PauseCanvas?.OpenGiveUpConfirmContainer(false))
@@ -124,9 +126,10 @@ public sealed class ScreensDemoDriver : Behaviour
             m_Loaded = SceneManager.ActiveScene?.BuildIndex == GameScenes.STAGE;
             return;
         }
-        // Unscaled: a paused run still counts down to its next step.
+        // Unscaled: a paused run still counts down to its next step. A slow frame (the stage still
+        // starting on a busy machine) moves the script on by a tenth of a second at most.
         if (m_Next < m_Steps.Count && m_Clock >= m_Steps[m_Next].Time && m_Steps[m_Next].Ready is { } waiting && !waiting()) return;
-        m_Clock += Time.UnscaledDeltaTime;
+        m_Clock += MathF.Min(Time.UnscaledDeltaTime, 0.1f);
         while (m_Next < m_Steps.Count && m_Clock >= m_Steps[m_Next].Time)
         {
             if (m_Steps[m_Next].Ready is { } ready && !ready()) break;

@@ -76,6 +76,7 @@ public class EveryDemoTests
         ["services-report"] = "a report of the services' state at start-up",
         ["home-shop"] = "the home's shop tab says its offers come another day",
         ["home-detail"] = "a card's detail waits for the player to upgrade it",
+        ["RunPaused"] = "the pause screen holds the run until the player resumes it",
     };
 
     /// <summary>The rows of the debug overlay's live frame figures, left out where a demo runs with --debug.</summary>

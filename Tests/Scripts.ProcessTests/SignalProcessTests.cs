@@ -14,22 +14,14 @@ public class SignalProcessTests
         if (OperatingSystem.IsWindows()) return;
         var dir = GameProcess.TempDir();
         string report = Path.Combine(dir, "state.json"), data = Path.Combine(dir, "data");
-        var info = new ProcessStartInfo("dotnet", $"\"{GameProcess.ExecutablePath}\" --headless --seed 3 --state-report \"{report}\" --data-dir \"{data}\"")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var game = Process.Start(info)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
+        using var game = GameProcess.Start($"--headless --seed 3 --state-report \"{report}\" --data-dir \"{data}\"", out var output);
         try
         {
             // The data folder fills as the first scene starts; a few seconds of frames follow.
             var started = Stopwatch.StartNew();
             while (!File.Exists(Path.Combine(data, "preferences.json")) && started.Elapsed.TotalSeconds < 60 && !game.HasExited) Thread.Sleep(100);
             Thread.Sleep(2000);
-            if (game.HasExited) Assert.Fail("the game ended by itself: " + stdout.Result + stderr.Result);
+            if (game.HasExited) Assert.Fail("the game ended by itself: " + output.Result);
             using (var kill = Process.Start(new ProcessStartInfo("kill", $"-{signal} {game.Id}") { UseShellExecute = false })!) kill.WaitForExit();
             Assert.True(game.WaitForExit(30_000), "the game did not quit after SIG" + signal);
         }
@@ -37,9 +29,8 @@ public class SignalProcessTests
         {
             if (!game.HasExited) game.Kill(true);
         }
-        string output = stdout.Result + stderr.Result;
-        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {output}");
-        Assert.True(File.Exists(report), "no state report was written: " + output);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {output.Result}");
+        Assert.True(File.Exists(report), "no state report was written: " + output.Result);
         Assert.Contains("\"scene\"", File.ReadAllText(report));
     }
 }

@@ -56,6 +56,24 @@ internal static class GameProcess
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>Starts the game and collects what it prints until it ends (read the task once it has exited).</summary>
+    internal static Process Start(string arguments, out Task<string> output, IDictionary<string, string>? environment = null)
+    {
+        var info = new ProcessStartInfo("dotnet", $"\"{ExecutablePath}\" {arguments}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (environment != null)
+            foreach (var (key, value) in environment) info.Environment[key] = value;
+        var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        output = Task.WhenAll(stdout, stderr).ContinueWith(_ => stdout.Result + stderr.Result, TaskScheduler.Default);
+        return process;
+    }
+
     internal static string TempDir()
     {
         var dir = Path.Combine(Path.GetTempPath(), "rnx-test-" + Guid.NewGuid().ToString("N"));

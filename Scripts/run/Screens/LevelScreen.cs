@@ -328,7 +328,8 @@ public static partial class RunScreens
         // The level's progress, with a portal at each stage boundary.
         const float barWidth = 420f;
         var barBack = UIFactory.CreateImage("ProgressBar", rect, new Vector2(barWidth, 30f), GameTheme.Background.SetAlpha(0.8f), ShapeSprites.RoundedRect(15), ImageType.Sliced);
-        At(barBack, TOP, new Vector2(-30f, -162f));
+        // Its left end clears the coin counter's lower corner.
+        At(barBack, TOP, new Vector2(-20f, -162f));
         var fill = UIFactory.CreateImage("Fill", barBack.RectTransform, Vector2.Zero, GameTheme.Positive, ShapeSprites.RoundedRect(15));
         fill.RectTransform.StretchToParent();
         fill.Type = ImageType.Filled;

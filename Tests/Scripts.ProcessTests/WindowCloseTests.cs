@@ -1,0 +1,37 @@
+using System.Diagnostics;
+
+namespace korvane.RNX.Tests;
+
+/// <summary>The window's close button (the window manager's close request) quits the game through its quit path.</summary>
+public class WindowCloseTests
+{
+    [SkippableFact]
+    public void ACloseRequestQuitsStoringTheSave()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        var dir = GameProcess.TempDir();
+        string report = Path.Combine(dir, "state.json"), data = Path.Combine(dir, "data"), prefs = Path.Combine(data, "preferences.json");
+        using var game = GameProcess.Start($"--debug --level 1.1 --seed 3 --state-report \"{report}\" --data-dir \"{data}\"", out var output);
+        try
+        {
+            using var window = X11Window.Find(game, TimeSpan.FromSeconds(60));
+            Assert.True(window != null, "the game's window did not show");
+            // In the middle of a run, with the save record live, the frames running at their cap.
+            var started = Stopwatch.StartNew();
+            while (!File.Exists(prefs) && started.Elapsed.TotalSeconds < 60 && !game.HasExited) Thread.Sleep(100);
+            Thread.Sleep(3000);
+            if (game.HasExited) Assert.Fail("the game ended by itself: " + output.Result);
+            window!.RequestClose();
+            Assert.True(game.WaitForExit(60_000), "the game did not quit on the window's close request");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(true);
+        }
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {output.Result}");
+        Assert.True(File.Exists(report), "no state report was written: " + output.Result);
+        // The run's end state, and the save record as the quit stored it: on the level being played.
+        Assert.Contains("\"scene\": 2", File.ReadAllText(report));
+        Assert.Contains("CurrentChapter\\u003E1\\u003C", File.ReadAllText(prefs));
+    }
+}
