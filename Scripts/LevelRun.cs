@@ -37,7 +37,14 @@ public sealed class LevelRun : Behaviour
     private BaseGameManager? m_Game;
     private bool m_Started;
 
-    static LevelRun() => EngineRuntime.Resetting += () => Outcome = UNFINISHED;
+    /// <summary>Whether the option named a chapter the catalogue does not have (the run then quits at once).</summary>
+    public static bool NoSuchChapter { get; private set; }
+
+    static LevelRun() => EngineRuntime.Resetting += () =>
+    {
+        Outcome = UNFINISHED;
+        NoSuchChapter = false;
+    };
 
     /// <summary>Registers the play scenes and, as scene 0, the short start that selects the level and opens the stage.</summary>
     /// <returns>The level run, kept across loads; the caller loads scene 0.</returns>
@@ -71,6 +78,7 @@ public sealed class LevelRun : Behaviour
         if (Chapter >= chapters)
         {
             Debug.LogError(TAG + " No chapter " + Chapter + ": the game has chapters 0 to " + (chapters - 1) + ".");
+            NoSuchChapter = true;
             Application.Quit();
             yield break;
         }

@@ -28,9 +28,9 @@ public static class Program
             Console.Out.Write(HostOptions.USAGE);
             return 0;
         }
-        if (HostOptions.CheckFiles(options) is { } badFile)
+        if (HostOptions.CheckReplayFile(options) is { } badReplay)
         {
-            Console.Error.WriteLine(badFile);
+            Console.Error.WriteLine(badReplay);
             return 2;
         }
         // A run recording replays with the options it was made with; another file is an input sequence for the hub.
@@ -46,6 +46,12 @@ public static class Program
                 Console.Error.WriteLine(e.Message);
                 return 2;
             }
+        }
+        // Outputs are checked as given, so a long run never ends on a file it cannot write.
+        if (HostOptions.CheckOutputs(options) is { } badOutput)
+        {
+            Console.Error.WriteLine(badOutput);
+            return 2;
         }
         options.DataDir ??= Application.DefaultPersistentDataPath();
         RegisterAssemblies();
@@ -79,6 +85,7 @@ public static class Program
             return 1;
         }
 
+        int code;
         using (host)
         {
             Resources.ScanNow();
@@ -98,10 +105,12 @@ public static class Program
             if (options.Debug && options.Demo == null) InputRecorderTool.Install();
             if (options.Demo != null) DemoShots.Install();
             DebugTools.Install();
-            if (options.Replay != null && !runReplay) Ashgrove.Controls.InputReplay.Begin(options.Replay);
+            // A sequence file its reader refuses is a bad input, as a bad recording is.
+            if (options.Replay != null && !runReplay && Ashgrove.Controls.InputReplay.Begin(options.Replay).Refused) return 2;
             if (options.StateReport != null) StateReport.Watch();
-            int code;
             using (Application.QuitOnTerminationSignals()) code = host.Run();
+            // A level the catalogue does not have is a bad option, known once the catalogue is read.
+            if (LevelRun.NoSuchChapter) code = 2;
             if (options.StateReport != null)
             {
                 try
@@ -115,8 +124,10 @@ public static class Program
                     return 2;
                 }
             }
-            return code;
         }
+        // The recording and the frame report are finished as the host closes; one not written fails the run.
+        if (code == 0 && host.OutputFailed) code = 2;
+        return code;
     }
 
     /// <summary>The assemblies type discovery searches, in its fixed order.</summary>

@@ -275,18 +275,20 @@ public sealed class FrameReport
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    /// <summary>Writes the report; a path that cannot be written is logged, not thrown.</summary>
-    public void Write(string path)
+    /// <summary>Writes the report; false when the path cannot be written (logged once, not thrown).</summary>
+    public bool Write(string path)
     {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllText(path, ToJson());
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"[FrameReport] The frame report could not be written to {path}: {e.Message}");
+            return false;
         }
     }
 

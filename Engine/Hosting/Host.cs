@@ -116,10 +116,25 @@ public abstract class Host : IDisposable
         m_RecordStart.Width = Screen.Width;
         m_RecordStart.Height = Screen.Height;
         m_RecordStart.Dpi = Screen.Dpi;
-        m_RecordStart.Write(RunRecording.StartPath(Options.Record!));
+        string path = RunRecording.StartPath(Options.Record!);
+        try
+        {
+            m_RecordStart.Write(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            m_RecordStartFailed = true;
+            Log.Error($"[Recording] The start of the recording could not be written to {path}: {e.Message}");
+        }
     }
 
-    private bool m_RecordStartWritten;
+    private bool m_RecordStartWritten, m_RecordStartFailed, m_FrameReportFailed;
+
+    /// <summary>
+    /// Whether an output of the run (the recording, its start, the frame report) could not be
+    /// written; each failure was logged once. Known once the host is disposed.
+    /// </summary>
+    public bool OutputFailed => m_RecordStartFailed || m_FrameReportFailed || m_Recording is { Failed: true };
 
     /// <summary>Runs one frame with the given unscaled delta.</summary>
     protected void RunFrame(float unscaledDelta, double realtime)
@@ -165,7 +180,7 @@ public abstract class Host : IDisposable
             if (Report != null && Options.FrameReport != null)
             {
                 Report.FrameStarting(); // closes the last frame
-                Report.Write(Options.FrameReport);
+                m_FrameReportFailed = !Report.Write(Options.FrameReport);
             }
             // Objects go first, while the backends they may release into still exist.
             EngineRuntime.Reset();
@@ -175,7 +190,7 @@ public abstract class Host : IDisposable
             if (m_Recording != null)
             {
                 m_Recording.Dispose();
-                Log.Info($"[Recording] Recorded {m_Recording.Frames} frames to {Options.Record}.");
+                if (!m_Recording.Failed) Log.Info($"[Recording] Recorded {m_Recording.Frames} frames to {Options.Record}.");
             }
             RunRecording.IsRecording = RunRecording.IsReplaying = false;
             OnDisposing();

@@ -161,6 +161,8 @@ public sealed class HostOptions
         // Without a frame count no frame is the last, so the picture would never be written.
         if (options.Screenshot != null && options.Frames < 0 && !options.ShowHelp)
             throw new ArgumentException("--screenshot needs --frames N");
+        if (options.Screenshot != null && options.Headless && !options.ShowHelp)
+            throw new ArgumentException("--screenshot needs the window: no frame is drawn with --headless.");
         return options;
     }
 
@@ -230,45 +232,73 @@ public sealed class HostOptions
     public const long MAX_REPLAY_BYTES = 64L * 1024 * 1024;
 
     /// <summary>
-    /// Checks what the options name on disk before anything starts: the replay must be a regular
-    /// file of at most <see cref="MAX_REPLAY_BYTES"/> (a pipe would block and a device never end),
-    /// and the screenshot must go to a folder that is one, or can be made, and can be written.
-    /// Returns the one line to print, naming the path, or null.
+    /// Checks the replay the options name before anything reads it: it must be a regular file of
+    /// at most <see cref="MAX_REPLAY_BYTES"/> (a pipe would block and a device never end). Returns
+    /// the one line to print, naming the path, or null.
     /// </summary>
-    public static string? CheckFiles(HostOptions options)
+    public static string? CheckReplayFile(HostOptions options)
     {
-        if (options.Replay is { } replay)
+        if (options.Replay is not { } replay) return null;
+        switch (DiskEntries.Of(replay))
         {
-            switch (DiskEntries.Of(replay))
-            {
-                case DiskEntry.Missing: return $"The replay file \"{replay}\" does not exist.";
-                case DiskEntry.Folder: return $"The replay file \"{replay}\" is a folder.";
-                case DiskEntry.Special: return $"The replay file \"{replay}\" is not a regular file.";
-            }
-            long length = new FileInfo(replay).Length;
-            if (length > MAX_REPLAY_BYTES)
-                return string.Create(CultureInfo.InvariantCulture, $"The replay file \"{replay}\" is {length} bytes, over the limit of {MAX_REPLAY_BYTES / (1024 * 1024)} MB.");
+            case DiskEntry.Missing: return $"The replay file \"{replay}\" does not exist.";
+            case DiskEntry.Folder: return $"The replay file \"{replay}\" is a folder.";
+            case DiskEntry.Special: return $"The replay file \"{replay}\" is not a regular file.";
         }
-        if (options.Screenshot is { } shot)
+        long length = new FileInfo(replay).Length;
+        if (length > MAX_REPLAY_BYTES)
+            return string.Create(CultureInfo.InvariantCulture, $"The replay file \"{replay}\" is {length} bytes, over the limit of {MAX_REPLAY_BYTES / (1024 * 1024)} MB.");
+        return null;
+    }
+
+    /// <summary>
+    /// Checks every file the run will write before anything starts, so that none fails or blocks
+    /// at the end of a long run: each must be a regular file or no file yet, and the nearest
+    /// folder that exists must take files (the missing ones are made when the file is written).
+    /// Returns the one line to print, naming the option and the path, or null.
+    /// </summary>
+    public static string? CheckOutputs(HostOptions options)
+        => CheckOutput("--screenshot", options.Screenshot)
+            ?? CheckOutput("--record", options.Record)
+            ?? CheckOutput("--record", options.Record == null ? null : RunRecording.StartPath(options.Record))
+            ?? CheckOutput("--frame-report", options.FrameReport)
+            ?? CheckOutput("--state-report", options.StateReport);
+
+    private static string? CheckOutput(string option, string? path)
+    {
+        if (path == null) return null;
+        string Refused(string why) => $"The {option} file \"{path}\" cannot be written: {why}.";
+        string full;
+        try
         {
-            string full;
-            try
-            {
-                full = Path.GetFullPath(shot);
-            }
-            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-            {
-                return $"The screenshot \"{shot}\" cannot be written: it is not a usable path ({e.Message}).";
-            }
-            if (Directory.Exists(full)) return $"The screenshot \"{shot}\" cannot be written: it is a folder.";
-            // The missing folders are made when the picture is written; the nearest existing one must take files.
-            for (string? folder = Path.GetDirectoryName(full); folder != null; folder = Path.GetDirectoryName(folder))
-            {
-                if (File.Exists(folder)) return $"The screenshot \"{shot}\" cannot be written: {folder} is a file, not a folder.";
-                if (!Directory.Exists(folder)) continue;
-                if (WriteProblem(folder) is { } problem) return $"The screenshot \"{shot}\" cannot be written: the folder {folder} takes no files ({problem}).";
-                break;
-            }
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return Refused($"it is not a usable path ({e.Message})");
+        }
+        switch (DiskEntries.Of(full))
+        {
+            case DiskEntry.Folder: return Refused("it is a folder");
+            // A pipe blocks the writer until someone reads, a device fills or swallows what it is given.
+            case DiskEntry.Special: return Refused("it is not a regular file");
+            case DiskEntry.File:
+                try
+                {
+                    using (new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1)) { }
+                    return null;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return Refused($"it cannot be opened for writing ({e.Message})");
+                }
+        }
+        for (string? folder = Path.GetDirectoryName(full); folder != null; folder = Path.GetDirectoryName(folder))
+        {
+            if (File.Exists(folder)) return Refused($"{folder} is a file, not a folder");
+            if (!Directory.Exists(folder)) continue;
+            if (WriteProblem(folder) is { } problem) return Refused($"the folder {folder} takes no files ({problem})");
+            break;
         }
         return null;
     }
@@ -286,63 +316,18 @@ public sealed class HostOptions
     }
 
     /// <summary>
-    /// Like <see cref="MissingDisplayReason"/>, and a display that is named but cannot be opened
-    /// (it crashes the window library too); the executable asks once, before any window library
-    /// call, while nothing else talks to the display.
+    /// Like <see cref="MissingDisplayReason"/>, and a display that is named but does not take this
+    /// client: no server, a server that refuses it, something else behind the port, or no answer
+    /// within 2 s (each crashes the window library too). The executable asks once, before any
+    /// window library call, while nothing else talks to the display.
     /// </summary>
     public static string? DisplayProblem()
     {
         if (MissingDisplayReason() is { } missing) return missing;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && !string.IsNullOrEmpty(display) && X11.CannotOpen(display))
+        if ((OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) && !string.IsNullOrEmpty(display) && !DisplayProbe.Accepts(display, DisplayProbe.AuthorityPath()))
             return $"no display was found (DISPLAY is \"{display}\", which cannot be opened).";
         return null;
-    }
-
-    // The X server is asked over its socket, not through the X library: a program must not call
-    // the X library before the window library sets it up for threads.
-    private static class X11
-    {
-        /// <summary>True when no X server answers at the display's socket; a display on another host is tried for 2 s.</summary>
-        public static bool CannotOpen(string display)
-        {
-            int colon = display.LastIndexOf(':');
-            if (colon < 0) return true;
-            string host = display[..colon];
-            var number = display.AsSpan(colon + 1);
-            int dot = number.IndexOf('.');
-            if (dot >= 0) number = number[..dot];
-            if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 59535) return true;
-            try
-            {
-                if (host.Length == 0 || host == "unix")
-                {
-                    string path = "/tmp/.X11-unix/X" + n.ToString(CultureInfo.InvariantCulture);
-                    // Servers listen on the file and, on Linux, on the same name in the abstract namespace.
-                    return !Answers(new System.Net.Sockets.UnixDomainSocketEndPoint(path)) && !Answers(new System.Net.Sockets.UnixDomainSocketEndPoint("\0" + path));
-                }
-                using var tcp = new System.Net.Sockets.TcpClient();
-                return !tcp.ConnectAsync(host, 6000 + n).Wait(TimeSpan.FromSeconds(2)) || !tcp.Connected;
-            }
-            catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
-            {
-                return true;
-            }
-        }
-
-        private static bool Answers(System.Net.EndPoint endPoint)
-        {
-            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-            try
-            {
-                socket.Connect(endPoint);
-                return true;
-            }
-            catch (System.Net.Sockets.SocketException)
-            {
-                return false;
-            }
-        }
     }
 }
 

@@ -41,14 +41,21 @@ public static class RunRecording
         }
     }
 
+    /// <summary>The options that name where a run writes; a recording never keeps them, so a replay writes only its own.</summary>
+    public static readonly string[] OUTPUT_OPTIONS = { "--record", "--frame-report", "--state-report", "--screenshot", "--data-dir" };
+
     /// <summary>
     /// The options of a replay: those the recording was made with, then the replay's own outputs and
-    /// data folder. Throws <see cref="FormatException"/> or <see cref="IOException"/> for a bad start file.
+    /// data folder. Throws <see cref="FormatException"/> or <see cref="IOException"/> for a bad start
+    /// file, and for one whose arguments name an output (it was not written by a recording).
     /// </summary>
     public static HostOptions ReplayOptions(HostOptions replay)
     {
         ArgumentNullException.ThrowIfNull(replay.Replay);
         var start = RunStart.Read(StartPath(replay.Replay));
+        foreach (var argument in start.Arguments)
+            if (Array.IndexOf(OUTPUT_OPTIONS, argument) >= 0)
+                throw new FormatException($"The start file of {replay.Replay} names the output option {argument}: a replay writes only the outputs of its own command line.");
         HostOptions options;
         try
         {
@@ -64,6 +71,8 @@ public static class RunRecording
         options.Frames = replay.Frames;
         options.Screenshot = replay.Screenshot;
         options.StateReport = replay.StateReport;
+        options.FrameReport = replay.FrameReport;
+        options.Record = null;
         options.DataDir = replay.DataDir;
         options.ConsoleLevel = replay.ConsoleLevel;
         options.LogToFile = replay.LogToFile;
@@ -200,7 +209,18 @@ internal sealed class RunClock : IWallClock
 
     public RunClock(DateTime startUtc) => m_StartUtc = DateTime.SpecifyKind(startUtc, DateTimeKind.Utc);
 
-    public DateTime UtcNow => m_StartUtc.AddTicks((long)(Time.RealtimeSinceStartupAsDouble * TimeSpan.TicksPerSecond));
+    // A run of a day's steps for many frames passes the last date there is: the clock stops there
+    // rather than failing every reader.
+    public DateTime UtcNow
+    {
+        get
+        {
+            double ticks = Time.RealtimeSinceStartupAsDouble * TimeSpan.TicksPerSecond;
+            long whole = ticks < long.MaxValue / 2 ? (long)Math.Max(0d, ticks) : long.MaxValue;
+            if (whole >= DateTime.MaxValue.Ticks - m_StartUtc.Ticks) return DateTime.SpecifyKind(DateTime.MaxValue, DateTimeKind.Utc);
+            return m_StartUtc.AddTicks(whole);
+        }
+    }
 
     public DateTime Now => UtcNow.ToLocalTime();
 }
@@ -228,9 +248,11 @@ internal sealed class RecordingWriter : IInputTap, IDisposable
     private int m_Width, m_Height;
     private bool? m_PendingPause, m_PendingFocus;
     private int m_Frames;
+    private readonly string m_Path;
 
     public RecordingWriter(string path)
     {
+        m_Path = path;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         m_Writer = new StreamWriter(path, false, new UTF8Encoding(false)) { NewLine = "\n" };
@@ -239,12 +261,23 @@ internal sealed class RecordingWriter : IInputTap, IDisposable
 
     public int Frames => m_Frames;
 
+    /// <summary>Whether a write failed (a full disk, a lost device): the recording then ends there, with one error.</summary>
+    public bool Failed { get; private set; }
+
+    private void Fail(Exception e)
+    {
+        if (Failed) return;
+        Failed = true;
+        Log.Error($"[Recording] The recording could not be written to {m_Path} (it stops at frame {m_Frames}): {e.Message}");
+    }
+
     public void NotePause(bool paused) => m_PendingPause = paused;
 
     public void NoteFocus(bool focused) => m_PendingFocus = focused;
 
     public void Taken(RawInput state)
     {
+        if (Failed) return;
         var line = m_Line.Clear();
         Hex(line, Time.UnscaledDeltaTime);
         if (m_First || Screen.Width != m_Width || Screen.Height != m_Height)
@@ -302,11 +335,19 @@ internal sealed class RecordingWriter : IInputTap, IDisposable
             line.Append(" t");
             for (int i = 0; i < state.Typed.Length; i++) line.Append(((int)state.Typed[i]).ToString("x4", CultureInfo.InvariantCulture));
         }
-        m_Writer.WriteLine(line);
+        try
+        {
+            m_Writer.WriteLine(line);
+            // Keep what a crash would otherwise lose small.
+            if ((m_Frames + 1) % 120 == 0) m_Writer.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(e);
+            return;
+        }
         m_First = false;
         m_Frames++;
-        // Keep what a crash would otherwise lose small.
-        if (m_Frames % 120 == 0) m_Writer.Flush();
 
         m_Last.MousePosition = state.MousePosition;
         Array.Copy(state.MouseButtons, m_Last.MouseButtons, 3);
@@ -328,7 +369,17 @@ internal sealed class RecordingWriter : IInputTap, IDisposable
     private static void Hex(StringBuilder line, float value)
         => line.Append(BitConverter.SingleToUInt32Bits(value).ToString("x8", CultureInfo.InvariantCulture));
 
-    public void Dispose() => m_Writer.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            m_Writer.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(e);
+        }
+    }
 }
 
 /// <summary>Plays a recording's frames back in place of the device, one per frame.</summary>
@@ -392,11 +443,15 @@ internal sealed class RecordingPlayer : IInputPlayback
         state.Typed.Append(m_State.Typed);
     }
 
+    /// <summary>The longest frame step a recording may hold: a day, as a sequence file's times.</summary>
+    public const float MAX_STEP = 86_400f;
+
     private static void Parse(string line, RawInput state, ref RecordedFrame frame)
     {
         var tokens = line.Split(' ');
         frame.Delta = Float(tokens[0]);
-        if (!(frame.Delta >= 0f) || float.IsInfinity(frame.Delta)) throw new FormatException($"the step {tokens[0]} is not a time of 0 or more");
+        if (!(frame.Delta >= 0f && frame.Delta <= MAX_STEP))
+            throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"the step {tokens[0]} ({frame.Delta} s) is not a time between 0 and {MAX_STEP} seconds"));
         for (int t = 1; t < tokens.Length; t++)
         {
             string token = tokens[t];

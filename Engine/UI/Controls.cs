@@ -277,7 +277,11 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     /// <summary>Shown while on (a check mark).</summary>
     public Graphic? Graphic { get; set; }
 
-    public UIEvent<bool> OnValueChanged { get; } = new();
+    // Settable so a silent set can swap in an event nobody listens to; a plain field, so a clone
+    // gets an event of its own instead of sharing this one.
+    private UIEvent<bool> m_OnValueChanged = new();
+
+    public UIEvent<bool> OnValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value ?? throw new ArgumentNullException(nameof(value)); }
 
     public ToggleGroup? Group
     {
@@ -419,7 +423,11 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     [Authored] private bool m_WholeNumbers;
     [Authored] private RectTransform? m_FillRect, m_HandleRect;
 
-    public UIEvent<float> OnValueChanged { get; } = new();
+    // Settable so a silent set can swap in an event nobody listens to; a plain field, so a clone
+    // gets an event of its own instead of sharing this one.
+    private UIEvent<float> m_OnValueChanged = new();
+
+    public UIEvent<float> OnValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value ?? throw new ArgumentNullException(nameof(value)); }
 
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
 

@@ -27,7 +27,11 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     public Image? CaptionImage { get; set; }
 
-    public UIEvent<int> OnValueChanged { get; } = new();
+    // Settable so a silent set can swap in an event nobody listens to; a plain field, so a clone
+    // gets an event of its own instead of sharing this one.
+    private UIEvent<int> m_OnValueChanged = new();
+
+    public UIEvent<int> OnValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value ?? throw new ArgumentNullException(nameof(value)); }
 
     /// <summary>Height of one row of the opened list, in canvas units.</summary>
     public float ItemHeight { get; set; } = 60f;

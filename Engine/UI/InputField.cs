@@ -25,7 +25,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IC
 
     public bool ReadOnly { get; set; }
 
-    public UIEvent<string> OnValueChanged { get; } = new();
+    // Settable so a silent set can swap in an event nobody listens to; a plain field, so a clone
+    // gets an event of its own instead of sharing this one.
+    private UIEvent<string> m_OnValueChanged = new();
+
+    public UIEvent<string> OnValueChanged { get => m_OnValueChanged; set => m_OnValueChanged = value ?? throw new ArgumentNullException(nameof(value)); }
 
     /// <summary>Raised when an edit ends (focus lost or Return), with the text.</summary>
     public UIEvent<string> OnEndEdit { get; } = new();

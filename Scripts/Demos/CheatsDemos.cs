@@ -1,6 +1,5 @@
 using Ashgrove.Demo;
 using Ashgrove.Cheats;
-using Ashgrove.Shop.Demo;
 using Engine;
 using korvane.RNX.Scenes;
 
@@ -60,9 +59,7 @@ public static class CheatsDemos
         GameScenes.RegisterPlayScenes();
         build(scene);
         DebugTools.AddToScene();
-        var opening = new SceneObject("DemoOpening").AddComponent<DemoOpening>();
-        opening.AfterFrames = 30;
-        opening.Step = () => CheatMenuCanvas.Instance?.OnOpenMenu();
+        DemoOpening.After(30, () => CheatMenuCanvas.Instance?.OnOpenMenu());
     }
 
     private static void ShowHeatmap()
@@ -107,8 +104,6 @@ public static class CheatsDemos
         var hint = UIFactory.CreateLabel("Hint", canvas.Transform, new Vector2(900f, 300f), Application.IsDebugBuild ? "F1 or the upper-left corner opens the cheat menu." : HINT, Theme.BODY_SIZE, Color.White);
         hint.RectTransform.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         DebugTools.AddToScene();
-        var opening = new SceneObject("DemoOpening").AddComponent<DemoOpening>();
-        opening.AfterFrames = 3;
-        opening.Step = open;
+        DemoOpening.After(3, open);
     }
 }

@@ -379,6 +379,24 @@ public class StageInfo : Behaviour
     public SerializableDictionary<string, float> Experiences { get => m_Experiences; set => m_Experiences = value; }
     public int CardUpgradeCount { get => m_CardUpgradeCount; set => m_CardUpgradeCount = value; }
 
+    // No editor selects the stage here: debug builds draw the pack-dropping routes every frame.
+    protected override void OnFrame()
+    {
+        if (Application.IsDebugBuild) DrawSpawnerDropBooster();
+    }
+
+    /// <summary>A line between each pair of <see cref="SpawnerDropBooster"/> (0 and 1, 2 and 3, ...), yellow and magenta in turn.</summary>
+    public void DrawSpawnerDropBooster()
+    {
+        for (int i = 0; i + 1 < m_SpawnerDropBooster.Count; i += 2)
+        {
+            var from = m_SpawnerDropBooster[i];
+            var to = m_SpawnerDropBooster[i + 1];
+            if (!from.IsAlive() || !to.IsAlive()) continue;
+            DebugDraw.AddLine(from.Transform.Position, to.Transform.Position, i / 2 % 2 == 0 ? Color.Yellow : Color.Magenta);
+        }
+    }
+
     /// <summary>The enemy template of a kind, or null (with an error) when the stage does not reference that kind.</summary>
     public TemplateBuilder? GetEnemyTemplateByType(EnemyType enemyType)
     {

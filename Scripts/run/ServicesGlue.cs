@@ -145,7 +145,12 @@ public class RemoteConfigManager : SceneSingleton<RemoteConfigManager>
 {
     public const string COOLDOWN_KEY = "interdelay";
 
-    protected override void OnCreated() => RemoteSettings.Initialize();
+    // The start-up has already initialised the store and may have taken remote values since;
+    // initialising again would put them back to their defaults for the rest of the process.
+    protected override void OnCreated()
+    {
+        if (!RemoteSettings.Initialized) RemoteSettings.Initialize();
+    }
 
     public int GetCooldownInterstitial()
     {

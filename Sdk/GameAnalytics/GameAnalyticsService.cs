@@ -18,8 +18,11 @@ public sealed record GAEvent(string Kind, string Detail);
 /// switch, and remote configuration. The configuration stands for the service's server side: it is
 /// read from "game-analytics-remote.json" in the persistent-data folder and delivered
 /// <see cref="RemoteConfigDelaySeconds"/> of real time after initialisation (or the file's own
-/// "delay_seconds"), through <see cref="OnRemoteConfigsUpdated"/>. Without the file only defaults
-/// exist (no values, no A/B test); a file that cannot be read is reported and left as it is.
+/// "delay_seconds"), through <see cref="OnRemoteConfigsUpdated"/>, on a frame after the
+/// initialisation and only once something listens, as a server's answer never comes sooner.
+/// Without the file the server holds <see cref="DefaultRemoteConfigs"/> (the project's declared
+/// variables at their local values) and no A/B test; a file that cannot be read is reported and
+/// left as it is.
 /// The file is the service's server-side tuning, not the player's data: erasure leaves it.
 /// </summary>
 public static class GameAnalyticsService
@@ -33,11 +36,19 @@ public static class GameAnalyticsService
     private static readonly DeliverySystem s_Delivery = new();
     private static string s_ABTestId = string.Empty;
     private static string s_ABVariantId = string.Empty;
+    private static IReadOnlyDictionary<string, string> s_DefaultConfigs = new Dictionary<string, string>();
 
     static GameAnalyticsService() => EngineRuntime.Resetting += Reset;
 
     /// <summary>Real seconds between initialisation and the remote configuration's arrival.</summary>
     public static float RemoteConfigDelaySeconds { get; set; } = 1f;
+
+    /// <summary>The configuration the server holds when the data folder has no file of its own.</summary>
+    public static IReadOnlyDictionary<string, string> DefaultRemoteConfigs
+    {
+        get => s_DefaultConfigs;
+        set => s_DefaultConfigs = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Raised once the remote configuration has arrived.</summary>
     public static event Action? OnRemoteConfigsUpdated;
@@ -61,6 +72,7 @@ public static class GameAnalyticsService
         IsInitialized = true;
         double delay = FileDelaySeconds() ?? RemoteConfigDelaySeconds;
         s_Delivery.DueAt = Time.RealtimeSinceStartupAsDouble + System.Math.Max(0d, delay);
+        s_Delivery.InitializedFrame = Time.FrameCount;
         s_Delivery.Armed = true;
         EngineSystems.Add(s_Delivery);
     }
@@ -142,7 +154,11 @@ public static class GameAnalyticsService
             Log.Error($"{TAG}The remote configuration {path} is a folder, not a file; only defaults are served.");
             return;
         }
-        if (!File.Exists(path)) return;
+        if (!File.Exists(path))
+        {
+            foreach (var (key, value) in s_DefaultConfigs) s_Configs[key] = value;
+            return;
+        }
         try
         {
             using var document = JsonDocument.Parse(DataFiles.ReadStrictText(path));
@@ -204,18 +220,22 @@ public static class GameAnalyticsService
         RemoteConfigsReady = false;
         RemoteConfigDelaySeconds = 1f;
         OnRemoteConfigsUpdated = null;
+        s_DefaultConfigs = new Dictionary<string, string>();
         s_Delivery.Armed = false;
     }
 
     private sealed class DeliverySystem : IEngineSystem
     {
         public double DueAt;
+        public int InitializedFrame;
         public bool Armed;
 
         // Stays registered once added: removing itself inside the frame's walk over the systems would skip the next one.
+        // An answer due with nobody listening waits for a listener instead of being lost.
         public void OnFrameEnd()
         {
-            if (Armed && Time.RealtimeSinceStartupAsDouble >= DueAt) DeliverRemoteConfigsNow();
+            if (Armed && Time.FrameCount > InitializedFrame && OnRemoteConfigsUpdated != null && Time.RealtimeSinceStartupAsDouble >= DueAt)
+                DeliverRemoteConfigsNow();
         }
     }
 }

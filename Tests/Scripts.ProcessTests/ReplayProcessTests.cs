@@ -55,6 +55,37 @@ public class ReplayProcessTests
         // A report that cannot be written fails the run rather than passing in silence.
         (code, log) = GameProcess.RunGame($"--headless --frames 2 --data-dir \"{Path.Combine(dir, "c")}\" --state-report \"{dir}\"");
         Assert.Equal(2, code);
-        Assert.Contains("state report could not be written", log);
+        Assert.Contains($"The --state-report file \"{dir}\" cannot be written: it is a folder.", log);
+    }
+
+    [Fact]
+    public void AReplayWritesOnlyTheOutputsOfItsOwnCommandLine()
+    {
+        var dir = GameProcess.TempDir();
+        string recording = Path.Combine(dir, "R");
+        var (code, log) = GameProcess.RunGame($"--headless --demo GameHome --record \"{recording}\" --frames 30 --data-dir \"{Path.Combine(dir, "a")}\"");
+        Assert.True(code == 0, log);
+        string startPath = recording + ".start.json", start = File.ReadAllText(startPath);
+
+        // The replay's own frame report is written.
+        string report = Path.Combine(dir, "frames.json");
+        (code, log) = GameProcess.RunGame($"--headless --replay \"{recording}\" --frame-report \"{report}\" --data-dir \"{Path.Combine(dir, "b")}\"");
+        Assert.True(code == 0, log);
+        Assert.Contains("\"frames\"", File.ReadAllText(report));
+
+        // A start file that names outputs was not written by a recording: refused before anything is written.
+        string kept = Path.Combine(dir, "kept");
+        File.WriteAllText(kept, "a player's file");
+        foreach (var option in new[] { "--record", "--frame-report", "--state-report", "--screenshot", "--data-dir" })
+        {
+            File.WriteAllText(startPath, start.Replace("\"arguments\": [", $"\"arguments\": [\"{option}\", {System.Text.Json.JsonSerializer.Serialize(kept)}, "));
+            string data = Path.Combine(dir, "c" + option);
+            (code, log) = GameProcess.RunGame($"--headless --replay \"{recording}\" --frame-report \"{report}.2\" --data-dir \"{data}\"");
+            Assert.Equal(2, code);
+            var line = Assert.Single(log.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            Assert.Contains("names the output option " + option, line);
+            Assert.Equal("a player's file", File.ReadAllText(kept));
+            Assert.False(File.Exists(report + ".2") || Directory.Exists(data), "the refused replay wrote " + option);
+        }
     }
 }

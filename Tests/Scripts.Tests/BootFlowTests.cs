@@ -109,4 +109,31 @@ public class BootFlowTests
         Assert.Equal(new KeyValuePair<string, object?>("index", 301), Assert.Single(next.Parameters!));
         Assert.Single(names, n => n == "session_notification");
     }
+
+    /// <summary>
+    /// The remote cooldown through the real boot: consent answered on a first launch, then a launch
+    /// whose services get the remote answer during the boot; the home scene pushes it to the ads.
+    /// Without a remote file the service serves the declared defaults, so nothing is missing.
+    /// </summary>
+    [Theory]
+    [InlineData(1.0, 45)]
+    [InlineData(0.0, 45)]
+    [InlineData(null, 30)]
+    public void TheRemoteCooldownServedDuringTheBootReachesTheAdsInTheHome(double? delaySeconds, int cooldown)
+    {
+        var dir = TempDir();
+        using (var first = Launch(dir)) MobileToolkitProfile.SetConsent(true, true);
+        if (delaySeconds is { } delay)
+            File.WriteAllText(Path.Combine(dir, Sdk.GameAnalytics.GameAnalyticsService.REMOTE_CONFIG_FILE),
+                FormattableString.Invariant($$"""{ "delay_seconds": {{delay}}, "configs": { "interdelay": "45" } }"""));
+        using var host = Launch(dir);
+        using var log = Log.Capture();
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == GameScenes.HOME, 900), "the home scene never came");
+        host.StepSeconds(korvane.RNX.AdDisplayerHelper.DELAY + 0.05f);
+        var ads = SceneObject.FindFirst<Ashgrove.MobileToolkit.Ads.AdManager>()!;
+        var field = typeof(Ashgrove.MobileToolkit.Ads.AdManager).GetField("m_MaxTimeBetweenFullScreenAd", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        Assert.Equal(cooldown, (int)field.GetValue(ads)!);
+        Assert.Contains(log.Entries, e => e.Message == "COOLDOWN = " + cooldown);
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("declared locally but was not found", StringComparison.Ordinal));
+    }
 }

@@ -41,7 +41,7 @@ public class InputAndLevelTests
     }
 
     [Theory]
-    [InlineData("NaN;0;200;500;2;0;0;False", "")]          // refused naming its line; the replay ends at once
+    [InlineData("NaN;0;200;500;2;0;0;False", "")]          // refused naming its line; the replay ends at once, failing
     [InlineData("80000;0;200;500;2;0;0;False", "--frames 30")] // a valid far-off event: --frames still stops the run
     public void AReplayAlwaysEnds(string line, string frames)
     {
@@ -50,7 +50,7 @@ public class InputAndLevelTests
         File.WriteAllText(file, "0;0;200;500;2;0;0;False\n" + line + "\n");
         var watch = Stopwatch.StartNew();
         var (code, output) = RunGame($"--headless {frames} --demo InputRecorderDemo --replay \"{file}\" --data-dir \"{dir}\"", timeoutSeconds: 60);
-        Assert.True(code == 0, output);
+        Assert.True(code == (frames == "" ? 2 : 0), output);
         if (frames == "") Assert.Contains(file + ", line 2: the time NaN", output);
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(50), "the replay did not end");
     }

@@ -37,13 +37,13 @@ public class LevelRunTests
     }
 
     [Theory]
-    [InlineData("9.1", "No chapter 9")]
-    [InlineData("1.7", "has no level 7")]
-    public void AChapterOrLevelTheGameDoesNotHaveIsReported(string level, string message)
+    [InlineData("9.1", "No chapter 9", 2)]     // nothing to play: a bad option
+    [InlineData("1.7", "has no level 7", 0)]   // the chapter's last level is played
+    public void AChapterOrLevelTheGameDoesNotHaveIsReported(string level, string message, int exitCode)
     {
         var (code, output) = GameProcess.RunGame($"--debug --headless --level {level} --frames 400 --data-dir \"{TempDir()}\"");
         Assert.Contains(message, output);
-        Assert.Equal(0, code);
+        Assert.Equal(exitCode, code);
     }
 
     [Fact]

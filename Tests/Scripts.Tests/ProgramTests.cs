@@ -109,9 +109,10 @@ public class ProgramTests
         Process.Start("mkfifo", fifo)!.WaitForExit();
         return new()
         {
-            { $"--replay \"{dir}\"", "is a folder" },
-            { $"--replay \"{fifo}\"", "is not a regular file" }, // would block for ever
-            { "--replay /dev/zero", "is not a regular file" },     // would never end
+            { $"--headless --replay \"{dir}\"", "is a folder" },
+            { $"--headless --replay \"{fifo}\"", "is not a regular file" }, // would block for ever
+            { "--headless --replay /dev/zero", "is not a regular file" },     // would never end
+            // Checked before the display is looked for.
             { $"--frames 5 --screenshot \"{Path.Combine(file, "shot.png")}\"", "is a file, not a folder" },
         };
     }
@@ -120,7 +121,7 @@ public class ProgramTests
     [MemberData(nameof(BadOptionFiles))]
     public void AFileOptionThatCannotBeUsedIsOneLineAndExit2(string arguments, string reason)
     {
-        var (code, output) = RunGame($"--headless {arguments} --data-dir \"{TempDir()}\"", timeoutSeconds: 30);
+        var (code, output) = RunGame($"{arguments} --data-dir \"{TempDir()}\"", timeoutSeconds: 30);
         Assert.Equal(2, code);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Assert.Contains(reason, line);

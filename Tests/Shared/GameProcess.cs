@@ -19,14 +19,25 @@ internal static class GameProcess
 {
     internal static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "RNX.dll");
 
-    internal static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60, bool withoutDisplay = false, IDictionary<string, string>? environment = null)
+    /// <param name="wrapper">A command the game runs under, with its arguments (as "unshare -n"); null runs it directly.</param>
+    internal static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60, bool withoutDisplay = false, IDictionary<string, string>? environment = null, string? wrapper = null)
     {
-        var info = new ProcessStartInfo("dotnet", $"\"{ExecutablePath}\" {arguments}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        string command = $"\"{ExecutablePath}\" {arguments}";
+        int space = wrapper?.IndexOf(' ') ?? -1;
+        var info = wrapper == null ? new ProcessStartInfo("dotnet", command)
+            : space < 0 ? new ProcessStartInfo(wrapper, "dotnet " + command)
+            : new ProcessStartInfo(wrapper[..space], $"{wrapper[(space + 1)..]} dotnet {command}");
+        info.RedirectStandardOutput = info.RedirectStandardError = true;
+        info.UseShellExecute = false;
+        return Run(info, timeoutSeconds, withoutDisplay, environment);
+    }
+
+    /// <summary>Runs a program to its end and returns its exit code and what it printed.</summary>
+    internal static (int Code, string Output) Run(string program, string arguments, int timeoutSeconds = 60)
+        => Run(new ProcessStartInfo(program, arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false }, timeoutSeconds, false, null);
+
+    private static (int Code, string Output) Run(ProcessStartInfo info, int timeoutSeconds, bool withoutDisplay, IDictionary<string, string>? environment)
+    {
         if (environment != null)
             foreach (var (key, value) in environment) info.Environment[key] = value;
         if (withoutDisplay)
@@ -40,7 +51,7 @@ internal static class GameProcess
         if (!process.WaitForExit(timeoutSeconds * 1000))
         {
             process.Kill(true);
-            throw new TimeoutException($"RNX {arguments} did not finish in {timeoutSeconds} s.");
+            throw new TimeoutException($"{info.FileName} {info.Arguments} did not finish in {timeoutSeconds} s.");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }

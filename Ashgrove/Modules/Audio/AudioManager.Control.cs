@@ -44,8 +44,7 @@ public partial class AudioManager
 
     private void SetType(bool enabled, SoundType soundType)
     {
-        if (!m_AudioActive) return;
-        CheckType(soundType);
+        if (!m_AudioActive || !IsKnownType(soundType)) return;
         if (soundType == SoundType.Ambience)
         {
             if (enabled == m_AmbienceAudioActive) return;
@@ -59,9 +58,12 @@ public partial class AudioManager
         if (!enabled) StopTypeInternal(soundType, TIME_TO_FADE_OUT);
     }
 
+    // The switches and pauses leave any other value alone; only the queries reject it.
+    private static bool IsKnownType(SoundType soundType) => soundType is SoundType.SoundEffect or SoundType.Ambience;
+
     private static void CheckType(SoundType soundType)
     {
-        if (soundType != SoundType.SoundEffect && soundType != SoundType.Ambience)
+        if (!IsKnownType(soundType))
             throw new ArgumentOutOfRangeException(nameof(soundType), soundType, "The sound type is SoundEffect or Ambience.");
     }
 
@@ -147,8 +149,7 @@ public partial class AudioManager
 
     private void PauseType(SoundType soundType, bool pause)
     {
-        if (m_AudioPaused) return;
-        CheckType(soundType);
+        if (m_AudioPaused || !IsKnownType(soundType)) return;
         if (soundType == SoundType.Ambience)
         {
             if (m_AmbienceAudioPaused == pause) return;

@@ -1,3 +1,4 @@
+using Ashgrove.Core.Extensions;
 using static Ashgrove.ColorPalette.ColorPaletteBase;
 
 namespace Ashgrove.ColorPalette;

@@ -31,9 +31,6 @@ public class SerializableDictionary<K, V> : IDictionary<K, V>, IAuthoredDataHook
 
     public bool IsReadOnly { get; set; }
 
-    /// <summary>Set by the last load when the stored list held a repeated or an empty key.</summary>
-    public bool KeyCollision => keyCollision;
-
     public virtual V this[K key]
     {
         get => dict[key];
@@ -134,7 +131,4 @@ public class SerializableDictionary<K, V> : IDictionary<K, V>, IAuthoredDataHook
     public virtual ICollection<K> Keys => dict.Keys;
 
     public virtual ICollection<V> Values => dict.Values;
-
-    /// <summary>The stored entries, in stored order (for tools and tests).</summary>
-    public IReadOnlyList<KeyValuePair> StoredEntries => list;
 }

@@ -19,9 +19,6 @@ public class LocalizationEngine : ProtectedSceneSingleton<LocalizationEngine>
 
     public const string LOCALIZATION_ERROR = "LOC_ERROR";
 
-    /// <summary>The resource the table is read from when none was authored on the engine.</summary>
-    public const string DEFAULT_TABLE_RESOURCE = "Localization";
-
     private static readonly Language[] s_Languages = Enum.GetValues<Language>();
 
     [Authored] private TextAsset? m_LocalizationCSV;
@@ -64,9 +61,7 @@ public class LocalizationEngine : ProtectedSceneSingleton<LocalizationEngine>
         if (m_ParsedCSV != null) return;
         try
         {
-            m_LocalizationCSV ??= Resources.Load<TextAsset>(DEFAULT_TABLE_RESOURCE);
-            if (m_LocalizationCSV == null)
-                throw new NullReferenceException($"The localization table is not set and there is no resource \"{DEFAULT_TABLE_RESOURCE}\".");
+            if (m_LocalizationCSV == null) throw new NullReferenceException("The localization table is not set.");
             m_ParsedCSV = CSVParser.ParseCSVFileWithLineAndColumnHeaders(m_LocalizationCSV);
         }
         catch (Exception e) when (e is FormatException or ArgumentException or NullReferenceException or IndexOutOfRangeException)

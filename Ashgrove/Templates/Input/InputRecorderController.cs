@@ -192,8 +192,12 @@ public class InputRecorderController : IControllable
     /// The sequence of a file. A missing file, or one that is not a sequence (another number of
     /// cells, unreadable numbers), gives an empty sequence with a warning or an error; the file stays.
     /// </summary>
-    public static Queue<InputData> ReadSequenceFile(string path)
+    public static Queue<InputData> ReadSequenceFile(string path) => ReadSequenceFile(path, out _);
+
+    /// <summary>As <see cref="ReadSequenceFile(string)"/>; <paramref name="refused"/> tells a file that is there but is no sequence (its error was logged).</summary>
+    public static Queue<InputData> ReadSequenceFile(string path, out bool refused)
     {
+        refused = true;
         var sequence = new Queue<InputData>(0);
         CSVFile? table;
         try
@@ -207,10 +211,15 @@ public class InputRecorderController : IControllable
         }
         if (table == null)
         {
+            refused = false;
             Debug.LogWarning("[Input Recorder] No sequence file at " + path + "; playing an empty sequence");
             return sequence;
         }
-        if (table.LineCount == 0) return sequence;
+        if (table.LineCount == 0)
+        {
+            refused = false;
+            return sequence;
+        }
         if (table.ColumnCount != FIELD_COUNT)
         {
             Debug.LogError("[Input Recorder] The sequence file " + path + " has " + table.ColumnCount + " fields per line instead of " + FIELD_COUNT);
@@ -240,6 +249,7 @@ public class InputRecorderController : IControllable
             Debug.LogError("[Input Recorder] The sequence file " + path + " holds a value that is not a number: " + e.Message);
             return new Queue<InputData>();
         }
+        refused = false;
         return sequence;
     }
 
@@ -250,7 +260,8 @@ public class InputRecorderController : IControllable
     public const float MAX_POSITION = 100_000f;
 
     // What makes a read event unplayable: a time that never comes (NaN, infinite, negative or past a
-    // day), a kind outside the four, a negative pointer, a position far off every screen.
+    // day), a kind outside the four, a negative pointer, a position far off every screen, a move
+    // that is not a finite number.
     private static string? Implausible(in InputData e)
     {
         var c = CultureInfo.InvariantCulture;
@@ -261,6 +272,9 @@ public class InputRecorderController : IControllable
         if (e.Id < 0) return "the pointer id " + e.Id.ToString(c) + " is negative";
         if (!(MathF.Abs(e.Position.X) <= MAX_POSITION && MathF.Abs(e.Position.Y) <= MAX_POSITION))
             return "the position (" + e.Position.X.ToString(c) + ", " + e.Position.Y.ToString(c) + ") lies far outside any screen";
+        // A move that is not a number would reach every listener of the drag as one.
+        if (!float.IsFinite(e.Delta.X) || !float.IsFinite(e.Delta.Y))
+            return "the move (" + e.Delta.X.ToString(c) + ", " + e.Delta.Y.ToString(c) + ") is not a finite number";
         return null;
     }
 

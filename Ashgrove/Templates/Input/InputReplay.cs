@@ -15,6 +15,9 @@ public class InputReplay : Behaviour
     /// <summary>Events in the replayed sequence.</summary>
     public int EventCount { get; private set; }
 
+    /// <summary>Whether the file was refused as no sequence (its error was logged): nothing is replayed.</summary>
+    public bool Refused { get; private set; }
+
     /// <summary>Whether the replay has played its last event.</summary>
     public bool Ended { get; private set; }
 
@@ -24,7 +27,7 @@ public class InputReplay : Behaviour
     /// <summary>Reads the file and starts replaying it now; the object is kept across loads.</summary>
     public static InputReplay Begin(string path)
     {
-        var sequence = InputRecorderController.ReadSequenceFile(path);
+        var sequence = InputRecorderController.ReadSequenceFile(path, out bool refused);
         InputReplay replay;
         using (SceneObject.Construct())
         {
@@ -32,6 +35,7 @@ public class InputReplay : Behaviour
             replay = obj.AddComponent<InputReplay>();
             replay.m_Sequence = sequence;
             replay.m_Path = path;
+            replay.Refused = refused;
         }
         KeepAcrossLoads(replay.SceneObject);
         return replay;

@@ -334,7 +334,7 @@ public static class WidgetDemoScenes
     private static void BuildWidgets()
     {
         // Top: a cube following a sphere that walks a figure eight, seen through a locked horizontal view.
-        var camera = MainCamera(new Vector3(0f, 0f, -7.5f), Vector3.Zero);
+        var camera = MainCamera(new Vector3(0f, 0.8f, -9f), Vector3.Zero);
         camera.Rect = new Rect(0f, 0.73f, 1f, 0.27f);
         using (SceneObject.Construct())
         {
@@ -349,7 +349,7 @@ public static class WidgetDemoScenes
             walk.PredefinedPath = TweenPlayerPath.Path.Infinite8Loop;
             walk.PathType = PathKind.CatmullRom;
             walk.SpaceType = TweenPlayer.Space.Global;
-            walk.Amplitude = 2.4f;
+            walk.Amplitude = 1.6f;
             walk.Duration = 4f;
             walk.LoopCount = -1;
         }

@@ -146,9 +146,9 @@ public class BoosterManager : SceneSingleton<BoosterManager>
     {
         var chapter = CurrentChapter();
         int n = chapter?.Cards.Length ?? 0;
-        // The fewest distinct cards is worked out for this chapter alone: a small chapter must not
-        // shrink the packs of every chapter opened after it.
-        int min = n < m_CardTypeCountInBooster.x ? 1 : m_CardTypeCountInBooster.x;
+        // A chapter too small for the fewest distinct cards lowers it to 1 for the manager's life.
+        if (n < m_CardTypeCountInBooster.x) m_CardTypeCountInBooster.x = 1;
+        int min = m_CardTypeCountInBooster.x;
         int max = m_CardTypeCountInBooster.y;
         bool tutorialDone = TutorialHomeDone();
 

@@ -29,6 +29,8 @@ public class PathFollower : Behaviour
     [Authored] protected float m_AccelerationSpeed = 5f;
     [Authored] protected float m_DecelerationSpeed = 5f;
     [Authored] protected float m_RotationSpeed = 10f;
+    [Authored] protected bool m_ShowPathPoints;
+    private const float PATH_POINT_RADIUS = 0.2f;
 
     /// <summary>Raised once, in the advance that reaches the total length.</summary>
     public event Action? OnPathEnd;
@@ -56,6 +58,7 @@ public class PathFollower : Behaviour
     public int BezierPathResolution { get => m_BezierPathResolution; set => m_BezierPathResolution = value; }
     public UpdateType Update { get => m_UpdateType; set => m_UpdateType = value; }
     public bool ActiveAtStart { get => m_ActiveAtStart; set => m_ActiveAtStart = value; }
+    public bool ShowPathPoints { get => m_ShowPathPoints; set => m_ShowPathPoints = value; }
     public float ForwardSpeed { get => m_ForwardSpeed; set => m_ForwardSpeed = value; }
     public float RotationSpeed { get => m_RotationSpeed; set => m_RotationSpeed = value; }
     public Rigidbody? Body { get => m_Body; set => m_Body = value; }
@@ -77,6 +80,18 @@ public class PathFollower : Behaviour
     protected override void OnFrame()
     {
         if (m_UpdateType == UpdateType.PerFrame) CustomUpdate(Time.DeltaTime);
+        if (m_ShowPathPoints && Application.IsDebugBuild) DrawPathPoints();
+    }
+
+    /// <summary>A sphere of radius 0.2 at every sampled point: magenta for the paths at even positions, red for the odd ones.</summary>
+    public void DrawPathPoints()
+    {
+        for (int i = 0; i < m_PathPoints.Count; i++)
+        {
+            var color = i % 2 == 0 ? Color.Magenta : Color.Red;
+            var points = m_PathPoints[i];
+            for (int p = 0; p < points.Count; p++) DebugExtensions.DebugWireSphere(points[p], color, PATH_POINT_RADIUS);
+        }
     }
 
     protected override void OnPhysicsStep()

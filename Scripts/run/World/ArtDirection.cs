@@ -1,5 +1,6 @@
 using Ashgrove.Audio;
 using Ashgrove.Core.Singletons;
+using Ashgrove.SerializableDictionaries.V2;
 
 namespace korvane.RNX;
 
@@ -37,17 +38,17 @@ public class PlanetDA
 public class DAManager : SceneSingleton<DAManager>
 {
     [Authored] protected int m_DACount = 3;
-    [Authored] protected Dictionary<int, MeshMaterial> m_BorderDAs = new();
-    [Authored] protected Dictionary<int, MeshMaterial> m_GroundDAs = new();
-    [Authored] protected Dictionary<int, Color> m_LineColor = new();
+    [Authored] protected SerializableDictionary<int, MeshMaterial> m_BorderDAs = new();
+    [Authored] protected SerializableDictionary<int, MeshMaterial> m_GroundDAs = new();
+    [Authored] protected SerializableDictionary<int, Color> m_LineColor = new();
 
     /// <summary>Every switcher listens; nothing in the game raises it.</summary>
     public event Action? OnDASwitch;
 
     public int DACount { get => m_DACount; set => m_DACount = value; }
-    public Dictionary<int, MeshMaterial> BorderDAs => m_BorderDAs;
-    public Dictionary<int, MeshMaterial> GroundDAs => m_GroundDAs;
-    public Dictionary<int, Color> LineColor { get => m_LineColor; set => m_LineColor = value; }
+    public SerializableDictionary<int, MeshMaterial> BorderDAs => m_BorderDAs;
+    public SerializableDictionary<int, MeshMaterial> GroundDAs => m_GroundDAs;
+    public SerializableDictionary<int, Color> LineColor { get => m_LineColor; set => m_LineColor = value; }
 
     /// <summary>The chapter used when no save record is loaded (demos and tests set it).</summary>
     public int? ChapterOverride { get; set; }
@@ -168,9 +169,9 @@ public class EnvironmentDASwitcher : BaseDASwitcher
 
 public class FogDASwitcher : BaseDASwitcher
 {
-    [Authored] protected Dictionary<int, Fog> m_Fogs = new();
+    [Authored] protected SerializableDictionary<int, Fog> m_Fogs = new();
 
-    public Dictionary<int, Fog> Fogs => m_Fogs;
+    public SerializableDictionary<int, Fog> Fogs => m_Fogs;
 
     public override void Switch()
     {
@@ -195,9 +196,9 @@ public class SkyboxDASwitcher : BaseDASwitcher
 /// <summary>Gives the music helper beside it the chapter's track.</summary>
 public class BGMDAChooser : Behaviour
 {
-    [Authored] protected Dictionary<int, AudioEvents> m_AudioDependingOnDA = new();
+    [Authored] protected SerializableDictionary<int, AudioEvents> m_AudioDependingOnDA = new();
 
-    public Dictionary<int, AudioEvents> AudioDependingOnDA => m_AudioDependingOnDA;
+    public SerializableDictionary<int, AudioEvents> AudioDependingOnDA => m_AudioDependingOnDA;
 
     /// <summary>
     /// The track of a chapter. Chapters past the table use its last entry (and those before, its

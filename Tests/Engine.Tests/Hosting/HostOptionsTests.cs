@@ -59,6 +59,14 @@ public class HostOptionsTests
         var args = value == null ? new[] { option } : new[] { option, value };
         Assert.Contains(message, Assert.Throws<ArgumentException>(() => HostOptions.Parse(args)).Message);
     }
+
+    [Fact]
+    public void AScreenshotIsRefusedWhereNoFrameIsDrawn()
+    {
+        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(new[] { "--headless", "--frames", "5", "--screenshot", "x.png" }));
+        Assert.Contains("no frame is drawn with --headless", e.Message);
+        Assert.Equal("x.png", HostOptions.Parse(new[] { "--frames", "5", "--screenshot", "x.png" }).Screenshot);
+    }
 }
 
 public sealed class OptionFileTests : IDisposable
@@ -95,7 +103,7 @@ public sealed class OptionFileTests : IDisposable
     {
         if (kind is "fifo" or "device" && !OperatingSystem.IsLinux()) return;
         string path = Fixture(kind);
-        string? line = HostOptions.CheckFiles(new HostOptions { Replay = path });
+        string? line = HostOptions.CheckReplayFile(new HostOptions { Replay = path });
         if (problem == null) Assert.Null(line);
         else
         {
@@ -104,31 +112,59 @@ public sealed class OptionFileTests : IDisposable
         }
     }
 
-    public static TheoryData<string, string?> Screenshots()
+    public static TheoryData<string, string?> Outputs()
     {
-        var dir = Directory.CreateTempSubdirectory("rnx-shots-").FullName;
+        var dir = Directory.CreateTempSubdirectory("rnx-outputs-").FullName;
         var file = Path.Combine(dir, "a-file");
         File.WriteAllText(file, "x");
+        var fifo = Path.Combine(dir, "a-pipe");
+        System.Diagnostics.Process.Start("mkfifo", fifo)!.WaitForExit();
         return new()
         {
-            { Path.Combine(file, "shot.png"), file + " is a file" },
-            { Path.Combine(file, "deeper", "shot.png"), file + " is a file" },
+            { Path.Combine(file, "out"), file + " is a file" },
+            { Path.Combine(file, "deeper", "out"), file + " is a file" },
             { dir, "it is a folder" },
-            { "/proc/shot.png", "takes no files" },
-            { Path.Combine(dir, "new", "folders", "shot.png"), null },
+            { "/proc/rnx-out", "takes no files" }, // read-only even for root
+            { fifo, "it is not a regular file" },   // would block the writer
+            { "/dev/full", "it is not a regular file" }, // would fail at the first flush
+            { Path.Combine(dir, "new", "folders", "out"), null },
+            { file, null }, // an earlier run's output is replaced
         };
     }
 
     [Theory]
-    [MemberData(nameof(Screenshots))]
-    public void TheScreenshotMustGoWhereAFileCanBeWritten(string path, string? problem)
+    [MemberData(nameof(Outputs))]
+    public void EveryOutputMustGoWhereAFileCanBeWritten(string path, string? problem)
     {
-        string? line = HostOptions.CheckFiles(new HostOptions { Screenshot = path });
-        if (problem == null) Assert.Null(line);
-        else
+        if (!OperatingSystem.IsLinux()) return;
+        foreach (var option in new[] { "--screenshot", "--record", "--frame-report", "--state-report" })
         {
-            Assert.StartsWith($"The screenshot \"{path}\" cannot be written", line);
-            Assert.Contains(problem, line);
+            var options = new HostOptions();
+            switch (option)
+            {
+                case "--screenshot": options.Screenshot = path; break;
+                case "--record": options.Record = path; break;
+                case "--frame-report": options.FrameReport = path; break;
+                default: options.StateReport = path; break;
+            }
+            string? line = HostOptions.CheckOutputs(options);
+            if (problem == null) Assert.Null(line);
+            else
+            {
+                Assert.NotNull(line);
+                Assert.StartsWith($"The {option} file \"{path}\" cannot be written", line);
+                Assert.Contains(problem, line);
+            }
         }
+    }
+
+    [Fact]
+    public void ARecordingsStartFileIsCheckedBesideIt()
+    {
+        var dir = Directory.CreateTempSubdirectory("rnx-outputs-").FullName;
+        string recording = Path.Combine(dir, "run");
+        Directory.CreateDirectory(RunRecording.StartPath(recording));
+        string? line = HostOptions.CheckOutputs(new HostOptions { Record = recording });
+        Assert.Equal($"The --record file \"{RunRecording.StartPath(recording)}\" cannot be written: it is a folder.", line);
     }
 }

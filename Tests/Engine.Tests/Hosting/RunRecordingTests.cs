@@ -130,6 +130,8 @@ public class RunRecordingTests : IDisposable
             ("zz", "eight hex digits"),
             ("7fc00000", "finite"),
             ("bf800000", "step"),
+            ("7f7fc99e", "between 0 and 86400 seconds"), // 3.4e38 s
+            ("47a8c080", "between 0 and 86400 seconds"), // a day and a second
             ("3c888889 m00000000", "pair"),
             ("3c888889 q1", "recorded field"),
             ("3c888889 k9999", "not a key"),
@@ -139,6 +141,70 @@ public class RunRecordingTests : IDisposable
             var bad = Assert.Throws<FormatException>(() => new HeadlessHost(replay));
             Assert.Contains("line 3", bad.Message);
             Assert.Contains(fault, bad.Message);
+        }
+    }
+
+    [Fact]
+    public void AStartFileNamingAnOutputIsRefusedAndAReplayKeepsItsOwnOutputs()
+    {
+        string rec = Path.Combine(m_Dir, "run.rec");
+        using (var host = new HeadlessHost(Options("a", rec)))
+        {
+            Open(host);
+            host.Step(2);
+        }
+        var start = RunStart.Read(RunRecording.StartPath(rec));
+        var replay = new HostOptions { Headless = true, Replay = rec, FrameReport = Path.Combine(m_Dir, "own.json") };
+        var options = RunRecording.ReplayOptions(replay);
+        Assert.Equal(replay.FrameReport, options.FrameReport);
+        Assert.Null(options.Record);
+
+        foreach (var option in RunRecording.OUTPUT_OPTIONS)
+        {
+            start.Arguments = new[] { "--debug", option, Path.Combine(m_Dir, "other") };
+            start.Write(RunRecording.StartPath(rec));
+            var e = Assert.Throws<FormatException>(() => RunRecording.ReplayOptions(replay));
+            Assert.Contains("names the output option " + option, e.Message);
+        }
+    }
+
+    [Fact]
+    public void AWriteThatFailsDuringTheRunEndsThatOutputWithOneError()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(m_Dir);
+        // Links to a device that takes no bytes: the files open, every write fails, as on a full disk.
+        string rec = Path.Combine(m_Dir, "run.rec"), report = Path.Combine(m_Dir, "frames.json");
+        File.CreateSymbolicLink(rec, "/dev/full");
+        File.CreateSymbolicLink(report, "/dev/full");
+        var options = Options("a", rec);
+        options.FrameReport = report;
+        var host = new HeadlessHost(options);
+        using var log = Log.Capture();
+        Open(host);
+        host.Step(130); // past the recording's first flush
+        Assert.True(log.Contains(LogLevel.Error, "The recording could not be written to " + rec));
+        host.Dispose();
+        Assert.True(host.OutputFailed);
+        var errors = log.Messages(LogLevel.Error).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, m => m.Contains("frame report could not be written to " + report, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("Recorded ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheRunClockStopsAtTheLastDateRatherThanFailingItsReaders()
+    {
+        using var host = new HeadlessHost(Options("a", Path.Combine(m_Dir, "run.rec")));
+        Open(host);
+        host.Step();
+        Assert.NotSame(WallClock.System, WallClock.Source);
+        foreach (double realtime in new[] { 3.4e38, 1e12, double.PositiveInfinity })
+        {
+            FrameLoop.RunFrame(1f / 30f, realtime);
+            Assert.Equal(DateTime.MaxValue, WallClock.UtcNow);
+            Assert.Equal(DateTimeKind.Utc, WallClock.UtcNow.Kind);
+            _ = WallClock.Now;
         }
     }
 }

@@ -378,4 +378,25 @@ public class SafeAreaTests
         Assert.Equal(540f, corners[2].x, 2);
         Assert.True(fitter.IsActiveAndEnabled);
     }
+
+    [Fact]
+    public void TheHostsTopRowsLeaveTheSafeAreaWhateverItWasSetTo()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIFactory.CreateCanvas();
+        var safe = UIFactory.CreateElement("Safe", canvas.Transform, Vector2.Zero);
+        safe.SceneObject.AddComponent<SafeAreaFitter>();
+        // The live figures' band over the whole screen, then over a safe area with a notch of its own.
+        Screen.TopInset = 56f;
+        host.Step();
+        var corners = new Vector3[4];
+        safe.GetWorldCorners(corners);
+        Assert.Equal(960f - 56f, corners[1].y, 2);
+        Assert.Equal(0f, corners[0].y, 2);
+        Screen.SafeArea = new Rect(0f, 40f, 540f, 960f - 40f - 30f);
+        Assert.Equal(960f - 56f, Screen.SafeArea.YMax, 2);
+        Screen.SafeArea = new Rect(0f, 40f, 540f, 960f - 40f - 80f);
+        Assert.Equal(960f - 80f, Screen.SafeArea.YMax, 2);
+        Assert.Equal(40f, Screen.SafeArea.YMin, 2);
+    }
 }

@@ -8,9 +8,9 @@ namespace korvane.RNX.Tests.DemoScenes;
 public class DemoSceneTests
 {
     [Theory]
-    [InlineData("GameHome", GameScenes.HOME, false)] // a new player goes straight on to the stage
+    [InlineData("GameHome", GameScenes.HOME, true)] // a player past the tutorial, who plays from the home
     [InlineData("home-main", GameScenes.HOME, true)]
-    [InlineData("cheats-home", GameScenes.HOME, false)]
+    [InlineData("cheats-home", GameScenes.HOME, true)]
     public void FromAHomeDemoTheGameGoesOnToTheStage(string demo, int index, bool pressPlay)
     {
         using var game = new GameFixture();

@@ -137,17 +137,23 @@ public class LootTests
     }
 
     [Fact]
-    public void ASmallChapterLowersTheFewestDistinctCardsOnlyForItsOwnPacks()
+    public void ASmallChapterLowersTheFewestDistinctCardsToOneForTheManagersLife()
     {
-        using var f = new LootFixture(chapterCards: 2);
+        using var f = new LootFixture(chapterCards: 4);
+        f.Boosters.OpenPack(1);
+        Assert.Contains(f.Random.Calls, c => c == (3, 6));
+        f.Boosters.ClearCards();
+        f.SetChapter(2);
+        f.Random.Calls.Clear();
         f.Boosters.OpenPack(1);
         Assert.Contains(f.Random.Calls, c => c == (1, 6));
+        // A larger chapter opened later keeps the lowered count.
         f.Boosters.ClearCards();
         f.SetChapter(4);
         f.Random.Calls.Clear();
         f.Boosters.OpenPack(1);
-        Assert.Contains(f.Random.Calls, c => c == (3, 6));
-        Assert.DoesNotContain(f.Random.Calls, c => c == (1, 6));
+        Assert.Contains(f.Random.Calls, c => c == (1, 6));
+        Assert.Equal(1, f.Boosters.CardTypeCountInBooster.x);
     }
 
     [Fact]

@@ -1,3 +1,6 @@
+using Ashgrove.Core.Commons;
+using Ashgrove.JSONAssets;
+
 namespace Ashgrove.MobileToolkit;
 
 /// <summary>
@@ -7,49 +10,39 @@ namespace Ashgrove.MobileToolkit;
 /// </summary>
 public static class ToolkitConfig
 {
-    public const string CONFIG_PATH = "AshgroveConfig/Resources/Ashgrove_LocalConfig.json";
+    /// <summary>Where the manifest lives in the project.</summary>
+    public static readonly ShortPath CONFIG_PATH = "AshgroveConfig/Resources/Ashgrove_LocalConfig.json";
 
     private static Manifest? m_LoadedManifest;
 
     static ToolkitConfig() => EngineRuntime.Resetting += () => m_LoadedManifest = null;
 
     /// <summary>The resource name of the manifest: the file name after "Resources/", without extension.</summary>
-    public static string ResourceName => Ashgrove.DataAssetSuite.DataAssetExtended.AssetToResourcePath(CONFIG_PATH);
+    public static string ResourceName => CONFIG_PATH.ResourcePath;
 
     /// <summary>The manifest from the resources, loaded on first use or when asked; null when there is none.</summary>
     public static Manifest? Get(bool forceReload = false)
     {
         if (m_LoadedManifest != null && !forceReload) return m_LoadedManifest;
-        var text = Resources.Load<TextAsset>(ResourceName);
-        m_LoadedManifest = text == null ? null : Parse(text.Text, ResourceName);
+        m_LoadedManifest = JSONUtils.ParseAsset<Manifest>(ResourceName, true);
         return m_LoadedManifest;
     }
 
     /// <summary>The manifest file under the application's data folder.</summary>
-    public static string AbsolutePath => Path.Combine(Application.DataPath, CONFIG_PATH);
+    public static FullPath AbsolutePath => CONFIG_PATH.ToFullPath();
 
     /// <summary>Reads the manifest file; a missing file fails with the file error.</summary>
-    public static Manifest Reload()
-    {
-        string path = AbsolutePath;
-        return m_LoadedManifest = Parse(File.ReadAllText(path), path);
-    }
+    public static Manifest Reload() => m_LoadedManifest = JSONUtils.ParseText<Manifest>(File.ReadAllText(AbsolutePath));
 
     /// <summary>Writes the manifest in memory, pretty-printed, creating the folder when missing.</summary>
     public static void Save()
     {
         if (m_LoadedManifest == null) throw new InvalidOperationException("[ToolkitConfig] No manifest is loaded: Get or Reload one first.");
-        string path = AbsolutePath;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, ToJson(m_LoadedManifest));
+        JSONUtils.Serialize(m_LoadedManifest, AbsolutePath, true);
     }
 
     /// <summary>Puts a manifest in memory (what the tools edit before saving).</summary>
     public static void Set(Manifest manifest) => m_LoadedManifest = manifest ?? throw new ArgumentNullException(nameof(manifest));
-
-    public static string ToJson(Manifest manifest) => JsonRecords.ToJson(manifest, true);
-
-    public static Manifest Parse(string json, string source) => JsonRecords.FromJson<Manifest>(json, source);
 
     /// <summary>The manifest: one ad group and four feature groups.</summary>
     [Serializable]

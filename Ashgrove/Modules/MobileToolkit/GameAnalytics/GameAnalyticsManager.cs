@@ -37,9 +37,20 @@ public class GameAnalyticsManager : AnalyticsPlatform, IInstantiablePlatform
     /// <summary>Starts the service, lets it follow the paid impressions and waits for its remote configuration.</summary>
     public static void Initialize()
     {
+        ServeDeclaredDefaults();
         GameAnalyticsService.Initialize();
         GameAnalyticsService.SubscribeMediationImpressions();
         GameAnalyticsRemote.Initialize();
+    }
+
+    // The service's server is set up with the project's declared variables at their local values,
+    // so a data folder without its own remote file serves every declared key.
+    private static void ServeDeclaredDefaults()
+    {
+        var defaults = new Dictionary<string, string>();
+        if (AnalyticsSettings.GetSettings() is { } settings)
+            foreach (var variable in settings.RemoteSettings) defaults.TryAdd(variable.Key, variable.DefaultValue);
+        GameAnalyticsService.DefaultRemoteConfigs = defaults;
     }
 
     public override void SetConsent(bool consent) => GameAnalyticsService.SetEnabledEventSubmission(consent);

@@ -6,6 +6,8 @@ namespace Ashgrove.MobileToolkit.GameAnalytics;
 /// <summary>
 /// Takes the game-analytics service's remote configuration, once per run: reports the A/B test
 /// the player is in and passes the remote values of the declared variables to the remote settings.
+/// It listens only once the remote settings hold their declared variables (the start-up
+/// initialises them after its services), so an early answer is not spent on an empty table.
 /// </summary>
 public static class GameAnalyticsRemote
 {
@@ -14,6 +16,14 @@ public static class GameAnalyticsRemote
     public static void Initialize()
     {
         // Removing first keeps one subscription when the start-up runs again in the same process.
+        RemoteSettings.OnInitialize -= Listen;
+        if (RemoteSettings.Initialized) Listen();
+        else RemoteSettings.OnInitialize += Listen;
+    }
+
+    private static void Listen()
+    {
+        RemoteSettings.OnInitialize -= Listen;
         GameAnalyticsService.OnRemoteConfigsUpdated -= OnRemoteConfigsUpdated;
         GameAnalyticsService.OnRemoteConfigsUpdated += OnRemoteConfigsUpdated;
     }

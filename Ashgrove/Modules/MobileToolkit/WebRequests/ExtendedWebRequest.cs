@@ -60,13 +60,20 @@ public class ExtendedWebRequest
     /// </summary>
     public static string ForLog(string url)
     {
+        ArgumentNullException.ThrowIfNull(url);
         int cut = url.IndexOfAny(s_QueryStarts);
         if (cut >= 0) url = url.Substring(0, cut);
-        int authority = url.IndexOf("://", StringComparison.Ordinal);
-        authority = authority < 0 ? 0 : authority + 3;
+        // The host part starts after "scheme://", after a leading "//" (a scheme-relative address),
+        // or at the start of a bare "host/path"; a path from the root ("/x") has none.
+        int scheme = url.IndexOf("://", StringComparison.Ordinal);
+        int authority;
+        if (scheme >= 0 && scheme < url.IndexOf('/')) authority = scheme + 3;
+        else if (url.StartsWith("//", StringComparison.Ordinal)) authority = 2;
+        else if (url.StartsWith('/')) return url;
+        else authority = 0;
         int end = url.IndexOf('/', authority);
         if (end < 0) end = url.Length;
-        int at = url.LastIndexOf('@', end - 1, end - authority);
+        int at = end > authority ? url.LastIndexOf('@', end - 1, end - authority) : -1;
         return at < 0 ? url : url.Substring(0, authority) + url.Substring(at + 1);
     }
 

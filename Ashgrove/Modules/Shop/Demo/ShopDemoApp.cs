@@ -1,6 +1,8 @@
 using System.Collections;
 using Ashgrove.Audio;
 using Ashgrove.Haptics;
+using Ashgrove.MobileToolkit;
+using Ashgrove.MobileToolkit.GDPR;
 using Ashgrove.Templates.Core;
 using Ashgrove.TweenPlayers;
 using Ashgrove.Widgets;
@@ -150,9 +152,6 @@ namespace Ashgrove.Shop.Demo
     /// <summary>Settings: the sound and vibration switches, written to the record and applied at once.</summary>
     public class DEMO_ShopCanvasSettings : BaseCanvas
     {
-        /// <summary>Opens the consent panel; set by a host that has one.</summary>
-        public static Action? OpenConsentPanel;
-
         [Authored] private TweenPlayer? m_ColorTween;
         [Authored] private TweenPlayer? m_AppearTween;
         [Authored] private SettingsSliderButton? m_SoundSlider;
@@ -199,10 +198,11 @@ namespace Ashgrove.Shop.Demo
 
         public void TriggerHide() => BaseGameManager.Instance?.InMenu();
 
+        /// <summary>Opens the manage-data consent panel of the start-up manager's project type.</summary>
         public void OnGDPRClick()
         {
-            if (OpenConsentPanel != null) OpenConsentPanel();
-            else Debug.LogWarning("[DEMO_ShopCanvasSettings] This app has no consent panel.");
+            ConsentTemplates.EnsureRegistered();
+            GDPRPrivacy.InstantiatePanel(MobileToolkitManager.CurrentProjectType);
         }
 
         protected override IEnumerator _Show()

@@ -88,6 +88,10 @@ public class AudioControlTests
         Assert.NotNull(AudioManager.Play(TestSounds.Coin));
         f.Host.StepSeconds(0.3f);
         Assert.False(again.IsPlaying);
+        // Only the query rejects another sound type; the switch leaves everything as it was.
+        AudioManager.SetAudioEnabled(false, (SoundType)7);
+        Assert.True(AudioManager.IsAudioEnable(SoundType.SoundEffect));
+        Assert.False(AudioManager.IsAudioEnable(SoundType.Ambience));
         Assert.Throws<ArgumentOutOfRangeException>("soundType", () => AudioManager.IsAudioEnable((SoundType)7));
     }
 
@@ -119,6 +123,10 @@ public class AudioControlTests
         AudioManager.Pause(TestSounds.Coin);
         Assert.True(coin.IsPaused);
         AudioManager.Unpause(coin);
+        Assert.True(coin.IsPlaying);
+        AudioManager.Pause((SoundType)(-1));
+        AudioManager.Unpause((SoundType)(-1));
+        Assert.True(music.IsPlaying);
         Assert.True(coin.IsPlaying);
         Assert.Throws<ArgumentOutOfRangeException>("soundType", () => AudioManager.IsAudioPause((SoundType)(-1)));
     }

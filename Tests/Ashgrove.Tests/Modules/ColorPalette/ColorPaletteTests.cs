@@ -248,65 +248,16 @@ public class ColorPaletteTests
     }
 
     [Fact]
-    public void PalettesRoundTripThroughFilesAndShipAsResources()
+    public void TheShippedPalettesShareTheirColourNames()
     {
         using var host = new HeadlessHost();
-        string folder = Path.Combine(Path.GetTempPath(), "palette-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var palette = Palette("Written", ("a", "Alpha", RED), ("b", "Beta", new Color(0.25f, 0.5f, 0.75f, 0.5f)));
-            string path = Path.Combine(folder, "Written.asset");
-            ColorPaletteFiles.Save(palette, path);
-            var read = ColorPaletteFiles.Load(path);
-            Assert.Equal(new[] { "a", "b" }, read.SavedColors.Keys);
-            Assert.Equal(palette.SavedColors["b"], read.SavedColors["b"]);
-            Assert.Equal("Written", read.Name);
-
-            File.WriteAllText(path, "{ \"$type\": \"Ashgrove.ColorPalette.ColorPaletteData\", \"m_SavedColors\": ");
-            var error = Assert.Throws<AuthoredDataException>(() => ColorPaletteFiles.Load(path));
-            Assert.Contains(path, error.Message);
-        }
-        finally
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, true);
-        }
-
-        var shipped = ColorPaletteFiles.LoadShipped();
+        var shipped = Resources.LoadAll<ColorPaletteData>(ColorPaletteFiles.RESOURCE_FOLDER);
         Assert.Equal(3, shipped.Length);
         var ids = shipped[0].SavedColors.Keys.ToList();
         foreach (var p in shipped)
         {
             Assert.Equal(ids, p.SavedColors.Keys.ToList());
             Assert.Equal(new[] { "Floor", "Body", "Accent" }, p.SavedColors.Values.Select(v => v.m_Name));
-        }
-    }
-
-    // The old fixed temporary name holds a link to another file: the save neither follows it nor
-    // fails on it, and a save that cannot replace its target leaves no temporary file behind.
-    [Fact]
-    public void SavingGoesThroughAFreshTemporaryFileAndLeavesNoneBehind()
-    {
-        using var host = new HeadlessHost();
-        string folder = Directory.CreateTempSubdirectory("palette-").FullName;
-        try
-        {
-            string path = Path.Combine(folder, "Linked.asset");
-            string outside = Path.Combine(folder, "outside.txt");
-            File.WriteAllText(outside, "untouched");
-            File.CreateSymbolicLink(path + ".tmp", outside);
-            ColorPaletteFiles.Save(Palette("Linked", ("a", "Alpha", RED)), path);
-            Assert.Equal("untouched", File.ReadAllText(outside));
-            Assert.Equal(new[] { "a" }, ColorPaletteFiles.Load(path).SavedColors.Keys);
-
-            string blocked = Path.Combine(folder, "Blocked.asset");
-            Directory.CreateDirectory(blocked);
-            Assert.ThrowsAny<IOException>(() => ColorPaletteFiles.Save(Palette("Blocked"), blocked));
-            Assert.Equal(new[] { "Blocked.asset", "Linked.asset", "Linked.asset.tmp", "outside.txt" },
-                Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        }
-        finally
-        {
-            Directory.Delete(folder, true);
         }
     }
 

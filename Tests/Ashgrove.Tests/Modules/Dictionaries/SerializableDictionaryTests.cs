@@ -89,6 +89,13 @@ public sealed class SerializableDictionaryTests
         Assert.IsType(hookError, e.InnerException);
     }
 
+    // The stored form the editor would show: nothing in the running system reads it.
+    private static List<V2.SerializableDictionary<K, V>.KeyValuePair> StoredEntries<K, V>(V2.SerializableDictionary<K, V> d) where K : notnull
+        => (List<V2.SerializableDictionary<K, V>.KeyValuePair>)typeof(V2.SerializableDictionary<K, V>).GetField("list", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(d)!;
+
+    private static bool KeyCollision<K, V>(V2.SerializableDictionary<K, V> d) where K : notnull
+        => (bool)typeof(V2.SerializableDictionary<K, V>).GetField("keyCollision", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(d)!;
+
     [Fact]
     public void V2KeepsCollidedEntriesAndRemovingAKeyRemovesThemAll()
     {
@@ -96,17 +103,17 @@ public sealed class SerializableDictionaryTests
         var d = holder.V2;
         Assert.Equal(2, d.Count);
         Assert.Equal(1, d["A"]);
-        Assert.True(d.KeyCollision);
-        Assert.Equal(4, RoundTrip(holder).V2.StoredEntries.Count);
+        Assert.True(KeyCollision(d));
+        Assert.Equal(4, StoredEntries(RoundTrip(holder).V2).Count);
 
         Assert.True(d.Remove("A"));
-        Assert.Equal(new[] { "B", null }, d.StoredEntries.Select(e => e.Key));
+        Assert.Equal(new[] { "B", null }, StoredEntries(d).Select(e => e.Key));
         d["B"] = 5;
-        Assert.Equal(5, d.StoredEntries[0].Value);
+        Assert.Equal(5, StoredEntries(d)[0].Value);
         var reloaded = RoundTrip(holder).V2;
         Assert.False(reloaded.ContainsKey("A"));
         Assert.Equal(5, reloaded["B"]);
-        Assert.True(reloaded.KeyCollision); // the empty key stays stored
+        Assert.True(KeyCollision(reloaded)); // the empty key stays stored
     }
 
     [Fact]
@@ -117,21 +124,21 @@ public sealed class SerializableDictionaryTests
         d["D"] = 4;
         Assert.True(d.Remove("B"));
         d["C"] = 30;
-        Assert.Equal(new[] { ("A", 10), ("C", 30), ("D", 4) }, d.StoredEntries.Select(e => (e.Key, e.Value)));
+        Assert.Equal(new[] { ("A", 10), ("C", 30), ("D", 4) }, StoredEntries(d).Select(e => (e.Key, e.Value)));
         Assert.Throws<ArgumentException>(() => d.Add("A", 0));
-        Assert.Equal(3, d.StoredEntries.Count);
+        Assert.Equal(3, StoredEntries(d).Count);
         Assert.False(((ICollection<KeyValuePair<string, int>>)d).Contains(new KeyValuePair<string, int>("A", 1)));
         Assert.False(d.Remove(new KeyValuePair<string, int>("A", 1)));
         Assert.True(d.Remove(new KeyValuePair<string, int>("A", 10)));
         d.Clear();
-        Assert.Empty(d.StoredEntries);
+        Assert.Empty(StoredEntries(d));
     }
 
     [Fact]
     public void V2IntKeysCollideOnlyOnRepeats()
     {
         var holder = AuthoredData.Read<Holder>("""{"IntKeys": {"list": [{"Key": 0, "Value": "a"}, {"Key": 1, "Value": "b"}]}}""");
-        Assert.False(holder.IntKeys.KeyCollision);
+        Assert.False(KeyCollision(holder.IntKeys));
         Assert.Equal("a", holder.IntKeys[0]);
     }
 

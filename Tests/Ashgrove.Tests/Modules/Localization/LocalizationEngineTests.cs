@@ -157,16 +157,6 @@ public class LocalizationEngineTests
     }
 
     [Fact]
-    public void WithoutAnAuthoredTableTheEngineReadsTheLocalizationResource()
-    {
-        using var host = new HeadlessHost();
-        Resources.AddInMemory(LocalizationEngine.DEFAULT_TABLE_RESOURCE, new TextAsset(";ENG;FRA\nbye;Bye;Salut\n"));
-        Application.SystemLanguage = "fr";
-        new SceneObject("Localization").AddComponent<LocalizationEngine>();
-        Assert.Equal("Salut", LocalizationEngine.GetText("bye"));
-    }
-
-    [Fact]
     public void ABadTableIsReportedAndEveryTextReadsAsTheErrorMarker()
     {
         using var host = new HeadlessHost();

@@ -154,8 +154,10 @@ public class LocalNotificationsTests
     public void TextsAreLocalizationIdsOnlyWhenTheSettingsSaySo()
     {
         using var host = ToolkitFixture.Launch(ToolkitFixture.NewDataDir());
-        Resources.AddInMemory(LocalizationEngine.DEFAULT_TABLE_RESOURCE, new TextAsset(";ENG;FRA\nnotif_title;Your hero U+1F525;Ton héros\nnotif_body;Come back;Reviens\n"));
-        new SceneObject("Localization").AddComponent<LocalizationEngine>();
+        var localization = new SceneObject("Localization");
+        localization.SetActive(false);
+        localization.AddComponent<LocalizationEngine>().LocalizationCSV = new TextAsset(";ENG;FRA\nnotif_title;Your hero U+1F525;Ton héros\nnotif_body;Come back;Reviens\n");
+        localization.SetActive(true);
         var entry = new LocalNotificationData { Title = "notif_title", Body = "notif_body" };
         var settings = Settings(entry);
         Assert.Equal(("notif_title", "notif_body", ""), (entry.GetTitle(), entry.GetBody(), entry.GetiOSSubtitle()));

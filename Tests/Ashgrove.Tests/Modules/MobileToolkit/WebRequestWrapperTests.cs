@@ -83,6 +83,15 @@ public class WebRequestWrapperTests
     [InlineData("https://secret@scores.test", "https://scores.test")]
     [InlineData("http://scores.test/a@b", "http://scores.test/a@b")] // an "@" in the path is no user part
     [InlineData("user:pw@host/x#frag", "host/x")]
+    [InlineData("https://scores.test/board?token=abc#top", "https://scores.test/board")]
+    [InlineData("//user:pw@host/x", "//host/x")]
+    [InlineData("//host/x?key=1", "//host/x")]
+    [InlineData("//user@host", "//host")]
+    [InlineData("/board/a@b?token=abc", "/board/a@b")]
+    [InlineData("/", "/")]
+    [InlineData("scores", "scores")]
+    [InlineData("", "")]
+    [InlineData("?token=abc", "")]
     public void LoggedAddressesLoseTheirUserPartQueryAndFragment(string url, string logged)
         => Assert.Equal(logged, ExtendedWebRequest.ForLog(url));
 
@@ -99,6 +108,24 @@ public class WebRequestWrapperTests
         Assert.StartsWith("[PackageParser] Error while processing web request for http://scores.test/down: ", error);
         Assert.DoesNotContain("PASSWORD9", error);
         Assert.DoesNotContain("player", error);
+    }
+
+    [Theory]
+    [InlineData("//player:PASSWORD9@scores.test/x", "//scores.test/x")]
+    [InlineData("/down?token=PASSWORD9", "/down")]
+    public void AFailedRequestToARelativeAddressLogsItAndStillCallsBack(string url, string logged)
+    {
+        using var host = ToolkitFixture.Launch(ToolkitFixture.NewDataDir());
+        WebRequest.Handler = new ScriptedHandler();
+        int calls = 0;
+        var request = new ExtendedGetWebRequest(url, _ => calls++);
+        request.SendWebRequest();
+        using var log = Log.Capture();
+        Assert.True(PollUntilDone(host, request));
+        Assert.Equal(1, calls);
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.StartsWith("[PackageParser] Error while processing web request for " + logged + ": ", error);
+        Assert.DoesNotContain("PASSWORD9", error);
     }
 
     [Fact]

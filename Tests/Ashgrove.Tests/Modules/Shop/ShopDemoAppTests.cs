@@ -85,6 +85,37 @@ public class ShopDemoAppTests
         Assert.Equal("Menu,Coins", Shown());
     }
 
+    [Theory]
+    [InlineData(Ashgrove.MobileToolkit.ProjectType.Production, "body_prod")]
+    [InlineData(Ashgrove.MobileToolkit.ProjectType.VZero, "body_v0")]
+    public void ThePrivacyButtonOpensTheManageDataPanelOfTheStartUpsProjectType(Ashgrove.MobileToolkit.ProjectType type, string body)
+    {
+        using var host = Launch(ToolkitFixture.NewDataDir());
+        var startUp = new SceneObject("MobileToolkitManager");
+        startUp.SetActive(false);
+        var manager = startUp.AddComponent<Ashgrove.MobileToolkit.MobileToolkitManager>();
+        manager.m_AutoInitialize = false;
+        manager.m_ProjectType = type;
+        startUp.SetActive(true);
+        Go(host, BaseGameManager.Instance!.InSettings);
+        using var log = Log.Capture();
+        host.Input.TouchDown(CentreOf("PrivacyButton"));
+        host.Step();
+        host.Input.TouchUp();
+        host.Step(10);
+        var panel = SceneObject.FindFirst<Ashgrove.MobileToolkit.GDPR.GDPRPrivacy>();
+        Assert.NotNull(panel);
+        Assert.Equal(Ashgrove.MobileToolkit.GDPR.GDPRCommons.GetText(Ashgrove.MobileToolkit.GDPR.GDPRCommons.SECTION_MANAGE_DATA, body), panel.m_TXT_DataBody!.Text);
+        Assert.Empty(log.Messages(LogLevel.Warning));
+    }
+
+    private static Vector2 CentreOf(string name)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)SceneObject.Find(name)!.Transform).GetWorldCorners(corners);
+        return new Vector2((corners[0].x + corners[2].x) / 2f, (corners[0].y + corners[2].y) / 2f);
+    }
+
     [Fact]
     public void TheSettingsSwitchesWriteTheRecord()
     {

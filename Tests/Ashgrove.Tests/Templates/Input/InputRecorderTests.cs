@@ -167,6 +167,8 @@ public class InputRecorderTests
     [InlineData("1;-2;1;2;2;0;0;True", "the pointer id -2")]
     [InlineData("1;0;1e9;2;2;0;0;True", "the position (1E+09, 2) lies far outside any screen")]
     [InlineData("1;0;1;NaN;2;0;0;True", "the position (1, NaN)")]
+    [InlineData("1;0;1;2;1;NaN;0;True", "the move (NaN, 0) is not a finite number")]
+    [InlineData("1;0;1;2;1;0;-Infinity;True", "the move (0, -Infinity) is not a finite number")]
     public void AnEventThatCouldNeverPlayIsRefusedNamingItsLine(string bad, string problem)
     {
         var (host, _) = Start();

@@ -19,20 +19,23 @@ public static class Shaders
     }
 }
 
-/// <summary>
-/// Material lookups. (Named apart from the engine's <c>Materials</c> registry, which this
-/// searches: two global classes of one name would hide that registry from the library and the game.)
-/// </summary>
-public static class MaterialExtensions
+namespace Ashgrove.Core.Extensions
 {
     /// <summary>
-    /// When the material's name contains <paramref name="removeName"/>, the loaded material named
-    /// like it with the last removeName-length characters cut off (or null); otherwise the material itself.
+    /// Material lookups. In a namespace of its own: as a second global class of this name it
+    /// would hide the engine's <c>Materials</c> registry, which it searches, from the library and the game.
     /// </summary>
-    public static Material? FindOriginalMaterial(this Material m, string removeName)
+    public static class Materials
     {
-        if (!m.Name.Contains(removeName, StringComparison.Ordinal)) return m;
-        string original = m.Name.Substring(0, m.Name.Length - removeName.Length);
-        return Materials.Find(original);
+        /// <summary>
+        /// When the material's name contains <paramref name="removeName"/>, the loaded material named
+        /// like it with the last removeName-length characters cut off (or null); otherwise the material itself.
+        /// </summary>
+        public static Material? FindOriginalMaterial(this Material m, string removeName)
+        {
+            if (!m.Name.Contains(removeName, StringComparison.Ordinal)) return m;
+            string original = m.Name.Substring(0, m.Name.Length - removeName.Length);
+            return global::Engine.Materials.Find(original);
+        }
     }
 }

@@ -1,29 +1,38 @@
 /// <summary>Silent setters, option texts, trigger listeners, graphics switches and toggle-group selection.</summary>
 public static class UIExtensions
 {
-    // Change events with no listener, one per control kind. The engine's controls expose their
-    // events read-only, so a silent set uses the control's own no-notify set; these stay the
-    // listener-less stand-ins callers may hand around where an event is wanted.
+    // Change events with no listener, one per control kind: a silent set swaps one in for the
+    // control's own while it sets the value, so the set raises an event nobody hears.
     public static readonly UIEvent<float> emptySliderEvent = new();
     public static readonly UIEvent<bool> emptyToggleEvent = new();
     public static readonly UIEvent<string> emptyInputFieldEvent = new();
     public static readonly UIEvent<int> emptyDropdownEvent = new();
 
     /// <summary>Sets the value without any listener hearing it.</summary>
-    public static void SetValue(this Slider slider, float value) => slider.SetValueWithoutNotify(value);
+    public static void SetValue(this Slider slider, float value)
+        => SetSilently(slider, value, emptySliderEvent, static c => c.OnValueChanged, static (c, e) => c.OnValueChanged = e, static (c, v) => c.Value = v);
 
     /// <summary>Sets the on state without its listeners hearing it; the group's other toggles it turns off are heard as usual.</summary>
     public static void SetValue(this Toggle toggle, bool value)
-    {
-        if (value && !toggle.IsOn && toggle.Group != null && toggle.IsActiveAndEnabled) toggle.Group.NotifyToggleOn(toggle, true);
-        toggle.SetIsOnWithoutNotify(value);
-    }
+        => SetSilently(toggle, value, emptyToggleEvent, static c => c.OnValueChanged, static (c, e) => c.OnValueChanged = e, static (c, v) => c.IsOn = v);
 
     /// <summary>Sets the text without any listener hearing it.</summary>
-    public static void SetValue(this InputField field, string value) => field.SetTextWithoutNotify(value);
+    public static void SetValue(this InputField field, string value)
+        => SetSilently(field, value, emptyInputFieldEvent, static c => c.OnValueChanged, static (c, e) => c.OnValueChanged = e, static (c, v) => c.Text = v);
 
     /// <summary>Selects the option without any listener hearing it.</summary>
-    public static void SetValue(this Dropdown dropdown, int value) => dropdown.SetValueWithoutNotify(value);
+    public static void SetValue(this Dropdown dropdown, int value)
+        => SetSilently(dropdown, value, emptyDropdownEvent, static c => c.OnValueChanged, static (c, e) => c.OnValueChanged = e, static (c, v) => c.Value = v);
+
+    // Keeps the control's event, puts the empty one in its place, sets the value (heard by nobody) and puts the event back.
+    private static void SetSilently<TControl, TValue>(TControl control, TValue value, UIEvent<TValue> empty,
+        Func<TControl, UIEvent<TValue>> getEvent, Action<TControl, UIEvent<TValue>> setEvent, Action<TControl, TValue> setValue)
+    {
+        var own = getEvent(control);
+        setEvent(control, empty);
+        try { setValue(control, value); }
+        finally { setEvent(control, own); }
+    }
 
     /// <summary>Text of the selected option; a selection outside the options is an error.</summary>
     public static string StringValue(this Dropdown dropdown) => dropdown.Options[dropdown.Value].Text;

@@ -1,3 +1,5 @@
+using Ashgrove.Core.Extensions;
+
 namespace Ashgrove.Tests.Modules.Core.Extensions.Engine;
 
 public class RenderingExtensionsTests
@@ -51,7 +53,7 @@ public class RenderingExtensionsTests
     {
         using var host = new HeadlessHost();
         var metal = new Material(Material.DefaultLit) { Name = "Metal" };
-        Materials.Register(metal);
+        global::Engine.Materials.Register(metal);
         var copy = new Material(metal) { Name = "MetalCopy" };
         Assert.Same(metal, copy.FindOriginalMaterial("Copy"));
         Assert.Same(copy, copy.FindOriginalMaterial("Gold"));
