@@ -19,7 +19,7 @@ public static class WeaponDemos
 {
     /// <summary>Enemies kept on the field: enough for every weapon to find targets, few enough that the hit numbers read apart.</summary>
     public const int CROWD = 28;
-    /// <summary>The field's scale: ten units a step, so it runs past the top of the tilted view.</summary>
+    /// <summary>The field's scale (a plane is ten units across at 1): it runs past the top of the tilted view.</summary>
     public const float FIELD = 10f;
 
     [DemoSet]
