@@ -151,6 +151,7 @@ public class EveryDemoTests
     {
         ["cheats-end"] = "the cheat menu, scrolled to its end, waits for the developer's choice",
         ["cheats-stage"] = "the cheat menu covers a stage and waits for the developer's choice",
+        ["cheats-home"] = "the cheat menu covers the home and waits for the developer's choice",
         ["cheats-heatmap"] = "a map of where one stage's enemies stand, drawn once",
         ["services-report"] = "a report of the services' state at start-up",
         ["home-shop"] = "the home's shop tab says its offers come another day",
