@@ -1,11 +1,13 @@
 using System.Text.Json;
+using Ashgrove.Cheats;
 using Ashgrove.Templates.Core;
 
 namespace korvane.RNX;
 
 /// <summary>
 /// What a run ended in, written as JSON at exit (<c>--state-report FILE</c>): where the player is,
-/// the run's first win or loss, the hero, the run's level, kills, coins and packs, and one hash
+/// the game's state, the stage's screens shown and whether the cheat menu is open, the run's first
+/// win or loss, the hero, the run's level, kills, coins and packs, and one hash
 /// over the positions of every live dynamic body and enemy. Two runs that report the same text
 /// ended in the same state; a replayed recording is checked this way.
 /// </summary>
@@ -58,6 +60,14 @@ public static class StateReport
             w.WriteNumber("stage", data?.CurrentStage ?? -1);
             w.WriteNumber("frame", Time.FrameCount);
             w.WriteString("outcome", Outcome);
+            if (BaseGameManager.Instance is { } game && game.IsAlive()) w.WriteString("state", game.CurrentState.ToString());
+            else w.WriteNull("state");
+            w.WriteStartArray("screens");
+            if (InterfaceManager.Instance is { } screens && screens.IsAlive())
+                foreach (var slot in Enum.GetValues<ScreenSlot>())
+                    if (screens.Screen(slot) is { } screen && screen.IsAlive() && screen.IsShown) w.WriteStringValue(slot.ToString());
+            w.WriteEndArray();
+            w.WriteBoolean("cheatMenu", CheatMenuCanvas.Instance is { } cheats && cheats.IsAlive() && cheats.IsOpen);
             var hero = PlayerController.Instance is { } controller && controller.IsAlive() ? controller.PlayerBehaviour : null;
             if (hero.IsAlive())
             {

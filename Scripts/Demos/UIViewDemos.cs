@@ -83,27 +83,88 @@ public static class UIViewDemos
     private static void TargetColor(this ScrollRect scroll, Color colour) => scroll.GetComponent<Image>()!.Color = colour;
 
     /// <summary>
-    /// A hero and enemies on a meadow, each with a life bar and a name over its head drawn in the
-    /// scene: the bars face the camera (one is authored edge-on), and the one behind the wall is hidden.
+    /// The game's hero and enemies on a meadow, each with a life bar and a name over its head drawn
+    /// in the scene: the bars face the camera (the hero's is authored edge-on), and the one behind
+    /// the wall is hidden. Each walks to and fro in a lane of its own, so the bars never meet.
     /// </summary>
     private static void BuildWorldCanvases()
     {
         var cam = new SceneObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.SolidColor;
         cam.BackgroundColor = Rgb(0x9C, 0xD4, 0xF0);
-        cam.Transform.Position = new Vector3(0f, 7f, -11f);
-        cam.Transform.LookAt(new Vector3(0f, 1f, 1.5f));
+        cam.Transform.Position = new Vector3(0f, 4.2f, -6.8f);
+        cam.Transform.LookAt(new Vector3(0f, 1.1f, 1f));
         new SceneObject("Sun").AddComponent<Light>().Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
 
-        Solid(PrimitiveType.Plane, Rgb(0x6F, 0xB8, 0x4E), Vector3.Zero, new Vector3(3f, 1f, 3f));
+        Solid(PrimitiveType.Plane, Rgb(0x6F, 0xB8, 0x4E), new Vector3(0f, 0f, 10f), new Vector3(4f, 1f, 4f));
         Solid(PrimitiveType.Cube, Rgb(0x8A, 0x7A, 0x66), new Vector3(2.6f, 2.25f, 3f), new Vector3(3.2f, 4.5f, 0.6f)); // the wall
 
-        // The hero and the slime pace about, their bars following and turning to the camera as they go.
-        var hero = Character("Hero", Theme.PRIMARY, new Vector3(-2.5f, 0f, 0f), 1f, Theme.POSITIVE, edgeOn: true);
-        var slime = Character("Slime", Theme.DANGER, new Vector3(0.5f, 0f, -1f), 0.55f, Theme.WARM, edgeOn: false);
-        DemoSway.Create("Hero Pace", 5f, v => hero.Transform.Position = new Vector3(-2.5f + 0.8f * v, 1f, 0.6f * v));
-        DemoSway.Create("Slime Pace", 3.4f, v => slime.Transform.Position = new Vector3(0.5f - 0.9f * v, 1f, -1f));
-        Character("Brute", Theme.DANGER, new Vector3(2.6f, 0f, 6f), 0.8f, HIDDEN_BAR, edgeOn: false); // behind the wall
+        var hero = new SceneObject("Hero");
+        var model = new SceneObject("Model");
+        model.Transform.SetParent(hero.Transform, false);
+        // The figure's feet are this far under its centre.
+        model.Transform.LocalPosition = new Vector3(0f, 0.85f, 0f);
+        HeroTemplates.Figure(HeroTemplates.LOOKS[0], model.Transform, new List<Renderer>());
+        Bar(hero.Transform, "Hero", 2.45f, 1f, Theme.POSITIVE, edgeOn: true);
+        Pace(hero.Transform, new Vector3(-1.2f, 0f, 0.9f), new Vector3(-1.2f, 0f, -0.4f), 5f, null);
+
+        var imp = Enemy("Enemy_Default", "Imp");
+        Bar(imp.Transform, "Imp", 2.1f, 0.55f, Theme.WARM, edgeOn: false);
+        Pace(imp.Transform, new Vector3(1.2f, 0f, -0.4f), new Vector3(1.2f, 0f, 0.9f), 4.2f, imp.GetComponentInChildren<MeshAnimationPlayer>());
+
+        var brute = Enemy("Enemy_Big", "Brute"); // behind the wall
+        brute.Transform.Position = new Vector3(2.8f, 0f, 6f);
+        brute.Transform.Rotation = Quaternion.Euler(0f, 180f, 0f);
+        Bar(brute.Transform, "Brute", 2.6f, 0.8f, HIDDEN_BAR, edgeOn: false);
+    }
+
+    /// <summary>An enemy of the game as its stage builds it, without what makes it fight: a figure to look at.</summary>
+    private static SceneObject Enemy(string kind, string name)
+    {
+        var data = Resources.Load<EnemyKindData>(EnemyTemplates.FOLDER + "/" + kind)
+                   ?? throw new InvalidOperationException($"The enemy kind \"{kind}\" is missing from the game's data.");
+        SceneObject root;
+        using (SceneObject.Construct())
+        {
+            root = EnemyTemplates.Build(data);
+            root.Name = name;
+            if (root.GetComponent<DefaultEnemy>() is { } enemy) EngineObject.DestroyImmediate(enemy);
+            if (root.GetComponent<EnemyHitFeedback>() is { } feedback) EngineObject.DestroyImmediate(feedback);
+            if (root.GetComponent<Collider>() is { } collider) EngineObject.DestroyImmediate(collider);
+            if (root.GetComponent<Rigidbody>() is { } body) EngineObject.DestroyImmediate(body);
+        }
+        return root;
+    }
+
+    /// <summary>Walks between two points and back, facing the way it goes, running while it walks.</summary>
+    private static void Pace(Transform walker, Vector3 from, Vector3 to, float period, MeshAnimationPlayer? run)
+    {
+        walker.Position = Vector3.Lerp(from, to, 0.5f);
+        float last = 0f;
+        run?.Play(MeshAnimationPlayer.RUN);
+        DemoSway.Create(walker.SceneObject.Name + " Pace", period, v =>
+        {
+            walker.Position = Vector3.Lerp(from, to, 0.5f + 0.5f * v);
+            if (v != last) walker.Rotation = Quaternion.LookRotation(v > last ? to - from : from - to, Vector3.Up);
+            last = v;
+        });
+    }
+
+    /// <summary>The name and life bar over a head, in body-size type, drawn in the scene.</summary>
+    private static void Bar(Transform owner, string name, float height, float life, Color fill, bool edgeOn)
+    {
+        var canvas = UIFactory.CreateWorldCanvas(name + " Bar", owner, new Vector2(220f, 90f), 0.01f);
+        canvas.Transform.LocalPosition = new Vector3(0f, height, 0f);
+        if (edgeOn) canvas.Transform.Rotation = Quaternion.Euler(0f, 90f, 0f); // facing turns it back to the camera
+        var label = UIFactory.CreateLabel("Name", canvas.Transform, new Vector2(220f, 44f), "<b>" + name + "</b>", 26f, Color.White);
+        label.RectTransform.AnchoredPosition = new Vector2(0f, 20f);
+        label.OutlineWidth = 2f;
+        label.OutlineColor = new Color(0f, 0f, 0f, 0.8f);
+        var back = UIFactory.CreateImage("Back", canvas.Transform, new Vector2(150f, 24f), new Color(0.1f, 0.12f, 0.18f, 0.9f), ShapeSprites.RoundedRect(8), ImageType.Sliced);
+        back.RectTransform.AnchoredPosition = new Vector2(0f, -18f);
+        var bar = UIFactory.CreateImage("Fill", back.Transform, new Vector2(142f, 16f), fill, null, ImageType.Filled);
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = life;
     }
 
     private static void Solid(PrimitiveType type, Color colour, Vector3 position, Vector3 scale)
@@ -112,27 +173,5 @@ public static class UIViewDemos
         obj.Transform.Position = position;
         obj.Transform.LocalScale = scale;
         obj.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Color = colour };
-    }
-
-    private static SceneObject Character(string name, Color body, Vector3 feet, float life, Color fill, bool edgeOn)
-    {
-        var obj = Primitives.Create(PrimitiveType.Capsule);
-        obj.Name = name;
-        obj.Transform.Position = feet + new Vector3(0f, 1f, 0f);
-        obj.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Standard")!) { Color = body };
-
-        var canvas = UIFactory.CreateWorldCanvas(name + " Bar", obj.Transform, new Vector2(220f, 90f), 0.01f);
-        canvas.Transform.LocalPosition = new Vector3(0f, 1.55f, 0f);
-        if (edgeOn) canvas.Transform.Rotation = Quaternion.Euler(0f, 90f, 0f); // facing turns it back to the camera
-        var label = UIFactory.CreateLabel("Name", canvas.Transform, new Vector2(220f, 50f), "<b>" + name + "</b>", 36f, Color.White);
-        label.RectTransform.AnchoredPosition = new Vector2(0f, 22f);
-        label.OutlineWidth = 2f;
-        label.OutlineColor = new Color(0f, 0f, 0f, 0.8f);
-        var back = UIFactory.CreateImage("Back", canvas.Transform, new Vector2(200f, 28f), new Color(0.1f, 0.12f, 0.18f, 0.9f), ShapeSprites.RoundedRect(8), ImageType.Sliced);
-        back.RectTransform.AnchoredPosition = new Vector2(0f, -22f);
-        var bar = UIFactory.CreateImage("Fill", back.Transform, new Vector2(192f, 20f), fill, null, ImageType.Filled);
-        bar.FillMethod = FillMethod.Horizontal;
-        bar.FillAmount = life;
-        return obj;
     }
 }

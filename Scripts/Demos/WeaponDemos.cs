@@ -17,7 +17,10 @@ using Demos = Ashgrove.Demo.Demos;
 /// </summary>
 public static class WeaponDemos
 {
-    public const int CROWD = 40;
+    /// <summary>Enemies kept on the field: enough for every weapon to find targets, few enough that the hit numbers read apart.</summary>
+    public const int CROWD = 28;
+    /// <summary>The field's scale (a plane is ten units across at 1): it runs past the top of the tilted view.</summary>
+    public const float FIELD = 10f;
 
     [DemoSet]
 
@@ -81,13 +84,13 @@ public static class WeaponDemos
         RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.55f, 1f);
         var ground = Primitives.Create(PrimitiveType.Plane, "Ground");
         ground.Layer = GameLayers.GROUND_LAYER;
-        ground.Transform.LocalScale = new Vector3(4f, 1f, 4f);
+        ground.Transform.LocalScale = new Vector3(FIELD, 1f, FIELD);
         ground.GetComponent<MeshRenderer>()!.SharedMaterial = StageWorld.Paint(GameTheme.Hex(0x3E8E5A));
         var decal = Primitives.Create(PrimitiveType.Cube, "DecalSurface");
         if (decal.GetComponent<MeshRenderer>() is { } hidden) hidden.Enabled = false;
         decal.Layer = 13;
         decal.Transform.Position = new Vector3(0f, -0.05f, 0f);
-        decal.Transform.LocalScale = new Vector3(40f, 0.1f, 40f);
+        decal.Transform.LocalScale = new Vector3(FIELD * 10f, 0.1f, FIELD * 10f);
 
         HeroTemplates.Register();
         var template = TemplateBuilder.Find(HeroTemplates.PREFIX + HeroTemplates.LOOKS[0].Name)!;
@@ -139,7 +142,7 @@ public static class WeaponDemos
             flash.HitMaterial = StageWorld.Paint(GameTheme.Light, 1f);
             enemy = root.AddComponent<DefaultEnemy>();
             enemy.MaxLifePoint = enemy.LifePoints = life;
-            enemy.Speed = enemy.CurrentSpeed = 1.6f / size;
+            enemy.Speed = enemy.CurrentSpeed = 1f / size;
             enemy.EnemyState = EnemyState.MOVE;
         }
         return enemy;
@@ -305,13 +308,15 @@ public class WeaponDemoDriver : Behaviour
 
     private void Spawn(int i)
     {
-        // Mostly ahead and to the sides, where the camera looks.
-        float a = RandomSource.Range(-0.25f * MathF.PI, 1.25f * MathF.PI);
-        float r = RandomSource.Range(4.5f, 9f);
+        // All round the hero and beyond the weapons' reach: the crowd walks in slowly and most of it
+        // falls on the way, so the hits (and their numbers) spread over the field rather than
+        // piling up on the hero.
+        float a = RandomSource.Range(0f, 2f * MathF.PI);
+        float r = RandomSource.Range(8f, 13f);
         var center = m_Hero != null ? m_Hero.Position : Vector3.Zero;
         bool big = i % 7 == 0;
         // Squeezed across so the ring fits the portrait screen.
-        var enemy = WeaponDemos.CrowdEnemy(center + new Vector3(MathF.Cos(a) * r * 0.6f, 0f, MathF.Sin(a) * r), big ? 1.4f : 1f, big ? 1000f : 350f);
+        var enemy = WeaponDemos.CrowdEnemy(center + new Vector3(MathF.Cos(a) * r * 0.6f, 0f, MathF.Sin(a) * r), big ? 1.4f : 1f, big ? 500f : 160f);
         m_Crowd.Add(enemy);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text.Json;
 using Ashgrove.Demo;
 using korvane.RNX.Demos;
 using korvane.RNX.Scenes;
@@ -37,19 +38,26 @@ public class EveryDemoTests
     /// <summary>Runs every demo through <paramref name="run"/>, several at a time, and fails listing every demo that went wrong.</summary>
     private static void ForEveryDemo(Func<string, string?> run)
     {
+        var failures = Failures(Demos.Names.ToArray(), name => name, run);
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>Runs each item through <paramref name="run"/>, several at a time: the failures, each after its item's name, in order.</summary>
+    private static List<string> Failures<T>(IReadOnlyList<T> items, Func<T, string> name, Func<T, string?> run)
+    {
         var failures = new ConcurrentBag<string>();
-        Parallel.ForEach(Demos.Names.ToArray(), new ParallelOptions { MaxDegreeOfParallelism = s_Parallel }, name =>
+        Parallel.ForEach(items, new ParallelOptions { MaxDegreeOfParallelism = s_Parallel }, item =>
         {
             try
             {
-                if (run(name) is { } failure) failures.Add(name + ": " + failure);
+                if (run(item) is { } failure) failures.Add(name(item) + ": " + failure);
             }
             catch (Exception e) when (e is TimeoutException or IOException)
             {
-                failures.Add(name + ": " + e.Message);
+                failures.Add(name(item) + ": " + e.Message);
             }
         });
-        Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f, StringComparer.Ordinal)));
+        return failures.OrderBy(f => f, StringComparer.Ordinal).ToList();
     }
 
     /// <summary>The debug tools' demos show the tools only in a debug build, as their hint says.</summary>
@@ -67,11 +75,83 @@ public class EveryDemoTests
         });
     }
 
+    /// <summary>
+    /// What a demo shows at a frame the window test pictures, as the state report has it: the scene,
+    /// the game's state, the stage's screens shown and hidden, the cheat menu, the run's first outcome.
+    /// A null expectation is not checked. A row with <see cref="Pending"/> names a fault not mended yet:
+    /// its failure skips the test (with the reason) rather than failing it, and its passing fails it
+    /// so the reason is taken away.
+    /// </summary>
+    private sealed record Shown(string Demo, int Frame, int? Scene = null, string? State = null, string[]? Screens = null,
+        string[]? NotScreens = null, bool CheatMenu = false, string? Outcome = null, string? Pending = null)
+    {
+        public override string ToString() => $"{Demo} at {Frame}";
+    }
+
+    private static IEnumerable<Shown> AtBothFrames(Func<int, Shown> row) => new[] { row(180), row(600) };
+
+    private static readonly Shown[] s_Shown =
+    [
+        .. AtBothFrames(f => new Shown("GameHome", f, Scene: GameScenes.HOME, Screens: [])),
+        .. AtBothFrames(f => new Shown("GameLoading", f, Scene: GameScenes.LOADING)),
+        .. AtBothFrames(f => new Shown("cheats-home", f, Scene: GameScenes.HOME, CheatMenu: true)),
+        .. AtBothFrames(f => new Shown("RunHud", f, GameScenes.STAGE, "INGAME", ["InGame", "Level"], ["Menu", "Tutorial"])),
+        .. AtBothFrames(f => new Shown("RunRevive", f, GameScenes.STAGE, "LOSE", ["Lose"], ["EndLevel", "InGame"], Outcome: "lose")),
+        // The defeat stands a while and the stage is played again: at 600 the run has started over.
+        new Shown("RunDefeat", 180, GameScenes.STAGE, "LOSE", ["EndLevel"], ["Lose", "InGame"], Outcome: "lose"),
+        .. AtBothFrames(f => new Shown("RunTutorial", f, GameScenes.STAGE, "TUTORIAL", ["Tutorial"], ["Menu", "Upgrade"],
+            Pending: "the tutorial stage starts its run by itself, so the demo's start waits for a menu that never comes, and the level-up cards that come with the third kill are never chosen")),
+        // The exits play whole, again and again: the hero is in the exit's end, or past the instant finish.
+        .. AtBothFrames(f => new Shown("stage-exit-portal", f, State: "END_LEVEL")),
+        .. AtBothFrames(f => new Shown("stage-exit-rocket", f, State: "END_LEVEL")),
+        .. AtBothFrames(f => new Shown("stage-finish-instant", f, State: "WIN", Outcome: "win")),
+    ];
+
+    /// <summary>Why a state report differs from the row, or null when it matches.</summary>
+    private static string? Mismatch(Shown row, JsonElement report)
+    {
+        var problems = new List<string>();
+        string? state = report.GetProperty("state").ValueKind == JsonValueKind.Null ? null : report.GetProperty("state").GetString();
+        var screens = report.GetProperty("screens").EnumerateArray().Select(e => e.GetString()!).ToList();
+        if (row.Scene is { } scene && report.GetProperty("scene").GetInt32() != scene) problems.Add($"scene {report.GetProperty("scene").GetInt32()}, not {scene}");
+        if (row.State != null && state != row.State) problems.Add($"state {state ?? "none"}, not {row.State}");
+        if (row.Screens is { Length: 0 } && screens.Count > 0) problems.Add("stage screens shown: " + string.Join(", ", screens));
+        foreach (var shown in row.Screens ?? []) if (!screens.Contains(shown)) problems.Add($"the {shown} screen is not shown");
+        foreach (var hidden in row.NotScreens ?? []) if (screens.Contains(hidden)) problems.Add($"the {hidden} screen is shown");
+        if (report.GetProperty("cheatMenu").GetBoolean() != row.CheatMenu) problems.Add(row.CheatMenu ? "the cheat menu is closed" : "the cheat menu is open");
+        if (row.Outcome != null && report.GetProperty("outcome").GetString() != row.Outcome) problems.Add($"outcome {report.GetProperty("outcome").GetString()}, not {row.Outcome}");
+        return problems.Count == 0 ? null : string.Join("; ", problems) + $" (screens: {string.Join(", ", screens)})";
+    }
+
+    [SkippableFact]
+    public void TheDemosOfTheGamesScenesAndScreensShowTheirSceneScreenAndMenuAtTheFramesPictured()
+    {
+        Assert.All(s_Shown, row => Assert.Contains(row.Demo, Demos.Names));
+        var pending = new ConcurrentBag<string>();
+        var failures = Failures(s_Shown, row => row.ToString(), row =>
+        {
+            var dir = TempDir();
+            var report = Path.Combine(dir, "state.json");
+            // One frame past the picture's, as the window test's pictures are taken at the frame's start.
+            var (code, output) = RunGame($"--headless --demo {row.Demo} {OptionsOf(row.Demo)} --frames {row.Frame + 1} --state-report \"{report}\" --data-dir \"{dir}\"", 120);
+            if (code != 0 || !File.Exists(report)) return $"exit {code}, report {(File.Exists(report) ? "written" : "missing")}";
+            using var json = JsonDocument.Parse(File.ReadAllText(report));
+            var mismatch = Mismatch(row, json.RootElement);
+            if (row.Pending == null) return mismatch;
+            if (mismatch == null) return "now shows its subject: take its pending reason away";
+            pending.Add($"{row}: {mismatch} ({row.Pending})");
+            return null;
+        });
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Skip.If(!pending.IsEmpty, "Still to mend: " + string.Join("\n", pending.OrderBy(p => p, StringComparer.Ordinal)));
+    }
+
     /// <summary>Demos whose subject stands still by nature, with the reason.</summary>
     private static readonly Dictionary<string, string> s_Still = new(StringComparer.OrdinalIgnoreCase)
     {
         ["cheats-end"] = "the cheat menu, scrolled to its end, waits for the developer's choice",
         ["cheats-stage"] = "the cheat menu covers a stage and waits for the developer's choice",
+        ["cheats-home"] = "the cheat menu covers the home and waits for the developer's choice",
         ["cheats-heatmap"] = "a map of where one stage's enemies stand, drawn once",
         ["services-report"] = "a report of the services' state at start-up",
         ["home-shop"] = "the home's shop tab says its offers come another day",
