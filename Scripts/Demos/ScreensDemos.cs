@@ -38,7 +38,10 @@ public static class ScreensDemos
             .At(4.6f, d.Restart));
         Add("RunWin", 1, d => d.StartRun(0.6f).At(0.9f, () => GameManager.Instance?.Win(null, null)));
         Demos.Add("Playthrough", PlaythroughDemo.Build);
-        Add("RunTutorial", 0, d => d.StartRun(0.6f).At(0.9f, () => GameManager.Instance?.Tutorial()));
+        // The tutorial stage starts its run by itself: once it rides (a level-up's card taken, as a
+        // player would), the tutorial's drag prompt opens and waits for the drag.
+        Add("RunTutorial", 0, d => d.TakesCards().At(0.9f, () => GameManager.Instance?.Tutorial(),
+            () => GameManager.Instance is { CurrentState: Ashgrove.Templates.Core.State.INGAME }));
     }
 
     private static CanvasRevive? Revive() => InterfaceManager.Instance?.Screen(ScreenSlot.Lose)?.GetComponent<CanvasRevive>();
@@ -78,6 +81,32 @@ public sealed class ScreensDemoDriver : Behaviour
     /// <summary>Starts the run as the menu takes a drag: once the stage is built and no screen's entrance locks the inputs, so the start takes the menu's prompt away.</summary>
     public ScreensDemoDriver StartRun(float time) => At(time, () => GameManager.Instance?.InGame(),
         () => GameManager.Instance is { CurrentState: Ashgrove.Templates.Core.State.MENU } && LevelManager.Instance is { CurrentStageInfo: not null, NeedToLoadLevel: false } && !Ashgrove.Controls.ControlManager.Instance.Locked);
+
+    /// <summary>Takes the first card of every level-up a moment after it is dealt, as a player would.</summary>
+    public ScreensDemoDriver TakesCards()
+    {
+        m_TakesCards = true;
+        return this;
+    }
+
+    /// <summary>Seconds a level-up's cards stand before the demo takes the first.</summary>
+    public const float CARD_AFTER = 1.2f;
+
+    private bool m_TakesCards;
+    private float m_CardsShown;
+
+    private void TakeCard()
+    {
+        if (GameManager.Instance is not { CurrentState: Ashgrove.Templates.Core.State.UPGRADE })
+        {
+            m_CardsShown = 0f;
+            return;
+        }
+        m_CardsShown += Time.UnscaledDeltaTime;
+        if (m_CardsShown < CARD_AFTER || UpgradeCardManager.Instance is not { } cards || cards.Cards.Count == 0 || !cards.Cards[0].IsAlive()) return;
+        m_CardsShown = 0f;
+        cards.Cards[0]!.GetComponentInChildren<Button>(true)?.OnClick.Invoke();
+    }
 
     /// <summary>Starts the stand-in ads as the boot does, so rewarded videos load.</summary>
     public ScreensDemoDriver WithAds()
@@ -126,6 +155,7 @@ public sealed class ScreensDemoDriver : Behaviour
             m_Loaded = SceneManager.ActiveScene?.BuildIndex == GameScenes.STAGE;
             return;
         }
+        if (m_TakesCards) TakeCard();
         // Unscaled: a paused run still counts down to its next step. A slow frame (the stage still
         // starting on a busy machine) moves the script on by a tenth of a second at most.
         if (m_Next < m_Steps.Count && m_Clock >= m_Steps[m_Next].Time && m_Steps[m_Next].Ready is { } waiting && !waiting()) return;

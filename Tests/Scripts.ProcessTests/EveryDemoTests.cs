@@ -78,12 +78,10 @@ public class EveryDemoTests
     /// <summary>
     /// What a demo shows at a frame the window test pictures, as the state report has it: the scene,
     /// the game's state, the stage's screens shown and hidden, the cheat menu, the run's first outcome.
-    /// A null expectation is not checked. A row with <see cref="Pending"/> names a fault not mended yet:
-    /// its failure skips the test (with the reason) rather than failing it, and its passing fails it
-    /// so the reason is taken away.
+    /// A null expectation is not checked.
     /// </summary>
     private sealed record Shown(string Demo, int Frame, int? Scene = null, string? State = null, string[]? Screens = null,
-        string[]? NotScreens = null, bool CheatMenu = false, string? Outcome = null, string? Pending = null)
+        string[]? NotScreens = null, bool CheatMenu = false, string? Outcome = null)
     {
         public override string ToString() => $"{Demo} at {Frame}";
     }
@@ -99,8 +97,7 @@ public class EveryDemoTests
         .. AtBothFrames(f => new Shown("RunRevive", f, GameScenes.STAGE, "LOSE", ["Lose"], ["EndLevel", "InGame"], Outcome: "lose")),
         // The defeat stands a while and the stage is played again: at 600 the run has started over.
         new Shown("RunDefeat", 180, GameScenes.STAGE, "LOSE", ["EndLevel"], ["Lose", "InGame"], Outcome: "lose"),
-        .. AtBothFrames(f => new Shown("RunTutorial", f, GameScenes.STAGE, "TUTORIAL", ["Tutorial"], ["Menu", "Upgrade"],
-            Pending: "the tutorial stage starts its run by itself, so the demo's start waits for a menu that never comes, and the level-up cards that come with the third kill are never chosen")),
+        .. AtBothFrames(f => new Shown("RunTutorial", f, GameScenes.STAGE, "TUTORIAL", ["Tutorial"], ["Menu", "Upgrade"])),
         // The exits play whole, again and again: the hero is in the exit's end, or past the instant finish.
         .. AtBothFrames(f => new Shown("stage-exit-portal", f, State: "END_LEVEL")),
         .. AtBothFrames(f => new Shown("stage-exit-rocket", f, State: "END_LEVEL")),
@@ -123,11 +120,10 @@ public class EveryDemoTests
         return problems.Count == 0 ? null : string.Join("; ", problems) + $" (screens: {string.Join(", ", screens)})";
     }
 
-    [SkippableFact]
+    [Fact]
     public void TheDemosOfTheGamesScenesAndScreensShowTheirSceneScreenAndMenuAtTheFramesPictured()
     {
         Assert.All(s_Shown, row => Assert.Contains(row.Demo, Demos.Names));
-        var pending = new ConcurrentBag<string>();
         var failures = Failures(s_Shown, row => row.ToString(), row =>
         {
             var dir = TempDir();
@@ -136,14 +132,9 @@ public class EveryDemoTests
             var (code, output) = RunGame($"--headless --demo {row.Demo} {OptionsOf(row.Demo)} --frames {row.Frame + 1} --state-report \"{report}\" --data-dir \"{dir}\"", 120);
             if (code != 0 || !File.Exists(report)) return $"exit {code}, report {(File.Exists(report) ? "written" : "missing")}";
             using var json = JsonDocument.Parse(File.ReadAllText(report));
-            var mismatch = Mismatch(row, json.RootElement);
-            if (row.Pending == null) return mismatch;
-            if (mismatch == null) return "now shows its subject: take its pending reason away";
-            pending.Add($"{row}: {mismatch} ({row.Pending})");
-            return null;
+            return Mismatch(row, json.RootElement);
         });
         Assert.True(failures.Count == 0, string.Join("\n", failures));
-        Skip.If(!pending.IsEmpty, "Still to mend: " + string.Join("\n", pending.OrderBy(p => p, StringComparer.Ordinal)));
     }
 
     /// <summary>Demos whose subject stands still by nature, with the reason.</summary>
