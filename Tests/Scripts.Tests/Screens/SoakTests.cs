@@ -8,8 +8,9 @@ namespace korvane.RNX.Tests.Screens;
 
 /// <summary>
 /// The soak: random scripted play (drags, card picks, revive or decline, home and back) headless for
-/// RNX_SOAK_MINUTES minutes of game time; no error may be logged and memory must stay flat once
-/// the first third of the run has filled the capped in-memory lists (journals, analytics events).
+/// RNX_SOAK_MINUTES minutes of game time; no error may be logged, no finished stage may still be
+/// held once the home screen is back, and memory must stay flat once the first third of the run
+/// has filled the capped in-memory lists (journals, analytics events).
 /// </summary>
 public class SoakTests(ITestOutputHelper output)
 {
@@ -17,6 +18,13 @@ public class SoakTests(ITestOutputHelper output)
 
     /// <summary>Growth allowed between the lowest heap of the sixth after the first third and that of the last sixth.</summary>
     public const long MEMORY_GROWTH_BYTES = 6L * 1024 * 1024;
+
+    /// <summary>
+    /// Finished stages that may still be held on the home screen: a few remembered objects (a
+    /// manager's or a hero's static cache) hold the last stage until they are next asked for. More
+    /// means stages pile up, whatever the heap's figures say.
+    /// </summary>
+    public const int MAX_HELD_STAGES = 2;
 
     /// <summary>
     /// The shortest soak whose heap is judged. The analytics journals reach their caps only near
@@ -96,7 +104,20 @@ public class SoakTests(ITestOutputHelper output)
             long baseline = -1, third = long.MaxValue, end_ = long.MaxValue;
             var samples = new System.Text.StringBuilder();
             int tenths = 0;
-            int stages = 0, cards = 0, revives = 0, declines = 0, homes = 0;
+            var tally = new Tally();
+            // Every stage played (its game flow), weakly: on the home screen, after a full collection,
+            // at most a few may be left. One object of a stage kept by something that outlives it (a
+            // shared buffer, a pooled record) keeps the whole stage, tens of MB.
+            var played = new List<WeakReference>();
+            int held = 0;
+            float firstHeldAt = -1f;
+            void CheckStagesLet()
+            {
+                for (int i = played.Count - 1; i >= 0; i--)
+                    if (!played[i].IsAlive) played.RemoveAt(i);
+                if (played.Count > 0 && firstHeldAt < 0f) firstHeldAt = clock / 60f;
+                held = Math.Max(held, played.Count);
+            }
             const float STEP = 0.25f;
             // The play goes on past the end until the home screen is reached, for the last figure.
             while ((clock < total || (measure && end_ == long.MaxValue)) && clock < total + 900f)
@@ -115,6 +136,7 @@ public class SoakTests(ITestOutputHelper output)
                     if ((baseline < 0 && clock >= warmUp) || inThird || atEnd || marks)
                     {
                         long sample = Memory();
+                        CheckStagesLet();
                         if (baseline < 0 && clock >= warmUp) baseline = sample;
                         if (inThird) third = Math.Min(third, sample);
                         if (atEnd) end_ = Math.Min(end_, sample);
@@ -131,90 +153,17 @@ public class SoakTests(ITestOutputHelper output)
                     else foreach (var name in new[] { "CoolButton", "Booster", "NextCard", "CloseBoosters", "CloseCardInfo", "CloseSettings" }) if (Press(name)) break;
                     continue;
                 }
-                if (scene != GameScenes.STAGE || GameManager.Instance is not { } g || InterfaceManager.Instance is not { } ui) continue;
-                var joystick = ui.Joystick;
-                switch (g.CurrentState)
-                {
-                    case State.MENU:
-                        if (joystick != null) ScreenInput.Drag(joystick, 0.6f);
-                        stages++;
-                        break;
-                    case State.INGAME:
-                        if (joystick == null) break;
-                        int roll = random.Next(100);
-                        if (roll < 40) ScreenInput.Drag(joystick, (float)(random.NextDouble() * 2.0 - 1.0));
-                        else if (roll < 60) ScreenInput.Release(joystick);
-                        else if (roll == 98 && random.Next(3) == 0)
-                        {
-                            // A heavy hit, or a loss through the flow when the hero cannot be hurt just now.
-                            if (PlayerController.Instance?.PlayerBehaviour is { } hero) hero.TakeDamage(hero.LifePoints + 1f, false);
-                            host.Step();
-                            if (g.CurrentState == State.INGAME) g.Lose();
-                        }
-                        else if (roll == 99 && random.Next(4) == 0)
-                        {
-                            // Now and then the player gives up and goes home.
-                            g.Pause();
-                            host.StepSeconds(0.4f);
-                            ui.PauseCanvas!.OpenGiveUpConfirmContainer(true);
-                            ui.PauseCanvas.GiveUp();
-                        }
-                        break;
-                    case State.UPGRADE:
-                        var dealt = UpgradeCardManager.Instance?.Cards;
-                        if (dealt != null && dealt.Count > 0)
-                        {
-                            var card = dealt[random.Next(dealt.Count)];
-                            if (card.IsAlive() && card!.GetComponentInChildren<Button>(true) is { } button)
-                            {
-                                button.OnClick.Invoke();
-                                cards++;
-                            }
-                        }
-                        break;
-                    case State.TUTORIAL:
-                        if (joystick != null) ScreenInput.Drag(joystick, 0.6f);
-                        break;
-                    case State.PAUSE:
-                        ui.PauseCanvas?.UnPauseGame();
-                        break;
-                    case State.LOSE:
-                        if (ui.EndLevelCanvas is { IsShown: true, SequenceInProgress: false } end)
-                        {
-                            end.Back();
-                            homes++;
-                        }
-                        else if (ui.Screen(ScreenSlot.Lose) is CanvasRevive { IsShown: true, SequenceInProgress: false } offer)
-                        {
-                            if (random.Next(2) == 0)
-                            {
-                                offer.ReviveButton(true);
-                                revives++;
-                            }
-                            else
-                            {
-                                offer.ButtonRetry();
-                                declines++;
-                            }
-                        }
-                        break;
-                    case State.WIN:
-                        if (ui.EndLevelCanvas is { IsShown: true, SequenceInProgress: false } win && win.ChangeScene is { IsChanging: false })
-                        {
-                            win.NextButton();
-                            homes++;
-                        }
-                        break;
-                }
+                if (scene == GameScenes.STAGE) PlayStage(host, random, tally, played);
             }
             Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
-            Assert.True(stages > 0, "no stage was started");
+            Assert.True(tally.Stages > 0, "no stage was started");
             string state = StateReport.ToJson();
             if (!measure) return state;
             if (end_ == long.MaxValue) end_ = Memory();
             if (third == long.MaxValue) third = baseline < 0 ? end_ : baseline;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{minutes} min: {stages} menu drags, {cards} cards, {revives} revives, {declines} declines, {homes} trips home, {warnings} warnings; heap {baseline / 1048576.0:F2} MB after warm-up, lowest {third / 1048576.0:F2} MB in the sixth after a third and {end_ / 1048576.0:F2} MB in the last sixth;{samples}"));
+                $"{minutes} min: {tally.Stages} menu drags, {tally.Cards} cards, {tally.Revives} revives, {tally.Declines} declines, {tally.Homes} trips home, {warnings} warnings; {held} finished stages held at most on the home screen; heap {baseline / 1048576.0:F2} MB after warm-up, lowest {third / 1048576.0:F2} MB in the sixth after a third and {end_ / 1048576.0:F2} MB in the last sixth;{samples}"));
+            Assert.True(held <= MAX_HELD_STAGES, $"{held} finished stages were still held on the home screen (a stage was first held at game minute {firstHeldAt:F0})");
             if (minutes >= MEASURED_MINUTES)
                 Assert.True(end_ - third < MEMORY_GROWTH_BYTES, $"memory grew from {third} to {end_} bytes over the last two thirds");
             return state;
@@ -222,6 +171,94 @@ public class SoakTests(ITestOutputHelper output)
         finally
         {
             Log.EntryWritten -= OnEntry;
+        }
+    }
+
+    private sealed class Tally
+    {
+        public int Stages, Cards, Revives, Declines, Homes;
+    }
+
+    // One step of play on the stage. Apart from the soak's loop, so that none of the stage's objects
+    // stays in a slot of the loop's frame while the home screen is measured.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void PlayStage(HeadlessHost host, Random random, Tally tally, List<WeakReference> played)
+    {
+        if (GameManager.Instance is not { } g || InterfaceManager.Instance is not { } ui) return;
+        if (played.Count == 0 || !ReferenceEquals(played[^1].Target, g)) played.Add(new WeakReference(g));
+        var joystick = ui.Joystick;
+        switch (g.CurrentState)
+        {
+            case State.MENU:
+                if (joystick != null) ScreenInput.Drag(joystick, 0.6f);
+                tally.Stages++;
+                break;
+            case State.INGAME:
+                if (joystick == null) break;
+                int roll = random.Next(100);
+                if (roll < 40) ScreenInput.Drag(joystick, (float)(random.NextDouble() * 2.0 - 1.0));
+                else if (roll < 60) ScreenInput.Release(joystick);
+                else if (roll == 98 && random.Next(3) == 0)
+                {
+                    // A heavy hit, or a loss through the flow when the hero cannot be hurt just now.
+                    if (PlayerController.Instance?.PlayerBehaviour is { } hero) hero.TakeDamage(hero.LifePoints + 1f, false);
+                    host.Step();
+                    if (g.CurrentState == State.INGAME) g.Lose();
+                }
+                else if (roll == 99 && random.Next(4) == 0)
+                {
+                    // Now and then the player gives up and goes home.
+                    g.Pause();
+                    host.StepSeconds(0.4f);
+                    ui.PauseCanvas!.OpenGiveUpConfirmContainer(true);
+                    ui.PauseCanvas.GiveUp();
+                }
+                break;
+            case State.UPGRADE:
+                var dealt = UpgradeCardManager.Instance?.Cards;
+                if (dealt != null && dealt.Count > 0)
+                {
+                    var card = dealt[random.Next(dealt.Count)];
+                    if (card.IsAlive() && card!.GetComponentInChildren<Button>(true) is { } button)
+                    {
+                        button.OnClick.Invoke();
+                        tally.Cards++;
+                    }
+                }
+                break;
+            case State.TUTORIAL:
+                if (joystick != null) ScreenInput.Drag(joystick, 0.6f);
+                break;
+            case State.PAUSE:
+                ui.PauseCanvas?.UnPauseGame();
+                break;
+            case State.LOSE:
+                if (ui.EndLevelCanvas is { IsShown: true, SequenceInProgress: false } end)
+                {
+                    end.Back();
+                    tally.Homes++;
+                }
+                else if (ui.Screen(ScreenSlot.Lose) is CanvasRevive { IsShown: true, SequenceInProgress: false } offer)
+                {
+                    if (random.Next(2) == 0)
+                    {
+                        offer.ReviveButton(true);
+                        tally.Revives++;
+                    }
+                    else
+                    {
+                        offer.ButtonRetry();
+                        tally.Declines++;
+                    }
+                }
+                break;
+            case State.WIN:
+                if (ui.EndLevelCanvas is { IsShown: true, SequenceInProgress: false } win && win.ChangeScene is { IsChanging: false })
+                {
+                    win.NextButton();
+                    tally.Homes++;
+                }
+                break;
         }
     }
 }
