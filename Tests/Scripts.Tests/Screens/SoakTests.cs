@@ -16,15 +16,20 @@ public class SoakTests(ITestOutputHelper output)
 {
     public const string MINUTES_VARIABLE = "RNX_SOAK_MINUTES";
 
-    /// <summary>Growth allowed between the lowest heap of the sixth after the first third and that of the last sixth.</summary>
-    public const long MEMORY_GROWTH_BYTES = 6L * 1024 * 1024;
+    /// <summary>
+    /// Growth allowed between the lowest heap of the sixth after the first third and that of the
+    /// last sixth. A flat run grows by under 1 MB; one whose service journals keep every entry
+    /// grows by over 5 MB.
+    /// </summary>
+    public const long MEMORY_GROWTH_BYTES = 3L * 1024 * 1024;
 
     /// <summary>
     /// Finished stages that may still be held on the home screen: a few remembered objects (a
-    /// manager's or a hero's static cache) hold the last stage until they are next asked for. More
-    /// means stages pile up, whatever the heap's figures say.
+    /// static cache of a manager or of the hero) hold a stage until they are next asked for, three
+    /// at most over 600 minutes. More means stages pile up, whatever the heap's lowest figures say
+    /// (a stage kept by a shared buffer until the buffer is next written held ten).
     /// </summary>
-    public const int MAX_HELD_STAGES = 2;
+    public const int MAX_HELD_STAGES = 4;
 
     /// <summary>
     /// The shortest soak whose heap is judged. The analytics journals reach their caps only near
