@@ -16,5 +16,6 @@ else if (args.Length > 0 && args[0] == "--render-loop")
         args.Length > 3 ? Array.ConvertAll(args[3].Split(','), c => int.Parse(c, System.Globalization.CultureInfo.InvariantCulture)) : null);
 else if (args.Length > 0 && args[0] == "--activate") Benchmarks.ActivateBenchmarks.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200);
 else if (args.Length > 0 && args[0] == "--csv-memory") Benchmarks.CsvMemory.Run();
+else if (args.Length > 0 && args[0] == "--expression-memory") Benchmarks.ExpressionMemory.Run();
 else if (args.Length > 0 && args[0] == "--check-setups") Environment.ExitCode = Benchmarks.SetupCheck.Run();
 else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -259,6 +259,7 @@ public sealed class FrameReport
         {
             w.WriteNumber("median", Round(Percentile(values, 0.5)));
             w.WriteNumber("p95", Round(Percentile(values, 0.95)));
+            w.WriteNumber("p99", Round(Percentile(values, 0.99)));
             w.WriteNumber("worst", Round(values[^1]));
             w.WriteNumber("mean", Round(sum / m_Count));
         }

@@ -158,7 +158,9 @@ public static class Physics
     {
         s_Overlaps.Clear();
         PhysicsWorld.Current?.OverlapSphere(position, MathF.Max(0f, radius), layerMask, triggers, s_Overlaps);
-        return s_Overlaps.ToArray();
+        var found = s_Overlaps.ToArray();
+        s_Overlaps.Clear();
+        return found;
     }
 
     /// <summary>Like <see cref="OverlapSphere"/> into a caller's array; returns the count.</summary>
@@ -170,6 +172,8 @@ public static class Physics
         PhysicsWorld.Current?.OverlapSphere(position, MathF.Max(0f, radius), layerMask, triggers, s_Overlaps);
         int n = Math.Min(results.Length, s_Overlaps.Count);
         for (int i = 0; i < n; i++) results[i] = s_Overlaps[i];
+        // The shared list keeps no collider past the call: the world outlives scenes.
+        s_Overlaps.Clear();
         return n;
     }
 

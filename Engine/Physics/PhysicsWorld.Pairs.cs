@@ -133,6 +133,10 @@ internal sealed partial class PhysicsWorld
         IndexedList.RemoveAt(m_PairList, pair.Index, static (p, i) => p.Index = i);
         Unlist(pair.A, pair.IndexA);
         Unlist(pair.B, pair.IndexB);
+        // A waiting pair keeps no collider: the world outlives scenes, and a collider held here
+        // would keep its whole scene alive after it was unloaded.
+        pair.A = null!;
+        pair.B = null!;
         m_PairPool.Push(pair);
     }
 
@@ -568,6 +572,9 @@ internal sealed partial class PhysicsWorld
         finally
         {
             m_Events.Clear();
+            // The shared notice keeps no collider past its delivery either.
+            m_Collision.Collider = null!;
+            Array.Clear(m_Collision.m_Contacts);
             m_Delivering = false;
         }
     }

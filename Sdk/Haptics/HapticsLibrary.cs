@@ -42,7 +42,18 @@ public static class HapticsLibrary
 
     /// <summary>Plays a preset; the options allow a fallback to plain vibration and gamepad rumble.</summary>
     public static void PlayPreset(HapticPreset preset, bool alsoRumble, bool fallbackToVibrate)
-        => s_Journal.Record("PlayPreset", string.Create(CultureInfo.InvariantCulture, $"{preset} rumble={alsoRumble} fallback={fallbackToVibrate}"));
+        => s_Journal.Record("PlayPreset", PresetDetail(preset, alsoRumble, fallbackToVibrate));
+
+    // A fight pulses on every hit: each preset's four details are made once.
+    private static readonly string?[] s_PresetDetails = new string?[(int)HapticPreset.SoftImpact * 4 + 4];
+
+    private static string PresetDetail(HapticPreset preset, bool alsoRumble, bool fallbackToVibrate)
+    {
+        int slot = (int)preset * 4 + (alsoRumble ? 2 : 0) + (fallbackToVibrate ? 1 : 0);
+        string Make() => string.Create(CultureInfo.InvariantCulture, $"{preset} rumble={alsoRumble} fallback={fallbackToVibrate}");
+        if ((uint)slot >= (uint)s_PresetDetails.Length) return Make();
+        return s_PresetDetails[slot] ??= Make();
+    }
 
     /// <summary>A plain vibration of the device's default length.</summary>
     public static void Vibrate() => s_Journal.Record("Vibrate", string.Empty);

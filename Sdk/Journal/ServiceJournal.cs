@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -69,6 +70,8 @@ public sealed class ServiceJournal
         set
         {
             FlushAll();
+            lock (s_All)
+                foreach (var journal in s_All) journal.CloseFile();
             s_Folder = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
         }
     }
@@ -103,10 +106,32 @@ public sealed class ServiceJournal
         m_Version++;
         if (s_Folder != null)
         {
-            m_Pending.Append(JsonSerializer.Serialize(new { entry.Operation, entry.Detail, entry.Frame, entry.Realtime }, s_Json)).Append('\n');
+            AppendLine(entry);
             EngineSystems.Add(s_FlushSystem);
         }
         return entry;
+    }
+
+    /// <summary>The entry's JSON line, as the serializer writes it; texts that need no escape are written as they stand, without building the line.</summary>
+    internal static void AppendLine(StringBuilder to, in JournalEntry entry)
+    {
+        if (!Plain(entry.Operation) || !Plain(entry.Detail) || !double.IsFinite(entry.Realtime))
+        {
+            to.Append(JsonSerializer.Serialize(new { entry.Operation, entry.Detail, entry.Frame, entry.Realtime }, s_Json)).Append('\n');
+            return;
+        }
+        to.Append("{\"Operation\":\"").Append(entry.Operation).Append("\",\"Detail\":\"").Append(entry.Detail).Append("\",\"Frame\":");
+        to.Append(CultureInfo.InvariantCulture, $"{entry.Frame},\"Realtime\":{entry.Realtime:R}}}").Append('\n');
+    }
+
+    private void AppendLine(in JournalEntry entry) => AppendLine(m_Pending, entry);
+
+    // Printable ASCII but the quote and the backslash: what the serializer writes unchanged.
+    private static bool Plain(string text)
+    {
+        foreach (char c in text)
+            if (c < ' ' || c > '~' || c == '"' || c == '\\') return false;
+        return true;
     }
 
     /// <summary>Forgets the entries in memory (the file keeps what it has).</summary>
@@ -127,40 +152,91 @@ public sealed class ServiceJournal
             for (int i = 0; i < s_All.Count; i++) s_All[i].Flush();
     }
 
+    // The file stays open between flushes and its lines go through one kept buffer, so a frame's
+    // flush builds nothing (a fight records a pulse on every hit).
+    private Microsoft.Win32.SafeHandles.SafeFileHandle? m_Handle;
+    private string? m_HandlePath, m_PathFolder, m_Path;
+    private long m_Offset;
+    private byte[] m_Bytes = new byte[4096];
+    private readonly Encoder m_Encoder = new UTF8Encoding(false).GetEncoder();
+
     private void Flush()
     {
         if (m_Pending.Length == 0) return;
         string? folder = s_Folder;
-        string text = m_Pending.ToString();
-        m_Pending.Clear();
-        if (folder == null) return;
-        string path = Path.Combine(folder, m_Service + ".jsonl");
+        if (folder == null)
+        {
+            m_Pending.Clear();
+            return;
+        }
+        if (!ReferenceEquals(m_PathFolder, folder))
+        {
+            m_PathFolder = folder;
+            m_Path = Path.Combine(folder, m_Service + ".jsonl");
+        }
+        string path = m_Path!;
         try
         {
-            Directory.CreateDirectory(folder);
-            // A run killed mid-write leaves a torn last line; the next entry starts a line of its own.
-            if (m_CheckedPath != path)
+            bool torn = false;
+            if (m_Handle == null || m_HandlePath != path)
             {
-                m_CheckedPath = path;
-                string? refused = DataFiles.RefusedForAppending(path);
-                m_Refused = refused != null;
+                CloseFile();
+                Directory.CreateDirectory(folder);
+                // A run killed mid-write leaves a torn last line; the next entry starts a line of its own.
+                if (m_CheckedPath != path)
+                {
+                    m_CheckedPath = path;
+                    string? refused = DataFiles.RefusedForAppending(path);
+                    m_Refused = refused != null;
+                    if (m_Refused) Log.Warning($"[ServiceJournal] The journal file {path} is not written: {refused}. The journal goes on in memory.");
+                    else torn = EndsTorn(path);
+                }
                 if (m_Refused)
                 {
-                    Log.Warning($"[ServiceJournal] The journal file {path} is not written: {refused}. The journal goes on in memory.");
+                    m_Pending.Clear();
                     return;
                 }
-                if (EndsTorn(path)) text = "\n" + text;
+                m_Handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
+                m_HandlePath = path;
+                m_Offset = RandomAccess.GetLength(m_Handle);
             }
-            if (m_Refused) return;
-            File.AppendAllText(path, text);
+            int count = Encode(torn);
+            RandomAccess.Write(m_Handle, m_Bytes.AsSpan(0, count), m_Offset);
+            m_Offset += count;
             m_WarnedUnwritable = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            CloseFile();
             // Every frame would fail the same way: one warning until a write succeeds again.
             if (!m_WarnedUnwritable) Log.Warning($"[ServiceJournal] The journal file {path} could not be written: {e.Message}");
             m_WarnedUnwritable = true;
         }
+        finally
+        {
+            m_Pending.Clear();
+        }
+    }
+
+    // The pending lines as UTF-8 in the kept buffer (grown for a larger batch); their count of bytes.
+    private int Encode(bool newLineFirst)
+    {
+        int most = Encoding.UTF8.GetMaxByteCount(m_Pending.Length) + 1;
+        if (m_Bytes.Length < most) m_Bytes = new byte[Math.Max(most, m_Bytes.Length * 2)];
+        int count = 0;
+        if (newLineFirst) m_Bytes[count++] = (byte)'\n';
+        m_Encoder.Reset();
+        foreach (var chunk in m_Pending.GetChunks())
+            count += m_Encoder.GetBytes(chunk.Span, m_Bytes.AsSpan(count), false);
+        count += m_Encoder.GetBytes(ReadOnlySpan<char>.Empty, m_Bytes.AsSpan(count), true);
+        return count;
+    }
+
+    private void CloseFile()
+    {
+        m_Handle?.Dispose();
+        m_Handle = null;
+        m_HandlePath = null;
     }
 
     private static bool EndsTorn(string path)
@@ -178,6 +254,7 @@ public sealed class ServiceJournal
         s_Folder = null;
         foreach (var journal in All)
         {
+            journal.CloseFile();
             journal.m_Entries.Clear();
             journal.m_Pending.Clear();
             journal.m_CheckedPath = null;
@@ -191,6 +268,11 @@ public sealed class ServiceJournal
     {
         public void OnFrameEnd() => FlushAll();
 
-        public void OnShutdown() => FlushAll();
+        public void OnShutdown()
+        {
+            FlushAll();
+            lock (s_All)
+                foreach (var journal in s_All) journal.CloseFile();
+        }
     }
 }

@@ -70,13 +70,14 @@ public static class ShuntingYardAlgorithm
     /// <summary>The longest formula read; a longer text is refused before any work is done on it.</summary>
     public const int MAX_FORMULA_LENGTH = 64 * 1024;
 
-    private static readonly Dictionary<string, ExpressionOperator> m_Tokens = new(StringComparer.Ordinal)
+    // Every operator is one character, looked up by that character.
+    private static readonly Dictionary<char, ExpressionOperator> m_Tokens = new()
     {
-        ["^"] = new ExpressionOperator("^", 4, ExpresionOperatorAssociativity.Right, Power),
-        ["*"] = new ExpressionOperator("*", 3, ExpresionOperatorAssociativity.Left, Multiply),
-        ["/"] = new ExpressionOperator("/", 3, ExpresionOperatorAssociativity.Left, Divide),
-        ["+"] = new ExpressionOperator("+", 2, ExpresionOperatorAssociativity.Left, Add),
-        ["-"] = new ExpressionOperator("-", 2, ExpresionOperatorAssociativity.Left, Substract),
+        ['^'] = new ExpressionOperator("^", 4, ExpresionOperatorAssociativity.Right, Power),
+        ['*'] = new ExpressionOperator("*", 3, ExpresionOperatorAssociativity.Left, Multiply),
+        ['/'] = new ExpressionOperator("/", 3, ExpresionOperatorAssociativity.Left, Divide),
+        ['+'] = new ExpressionOperator("+", 2, ExpresionOperatorAssociativity.Left, Add),
+        ['-'] = new ExpressionOperator("-", 2, ExpresionOperatorAssociativity.Left, Substract),
     };
 
     public static float Add(float a, float b) => a + b;
@@ -101,7 +102,9 @@ public static class ShuntingYardAlgorithm
             throw new ArgumentException($"The formula is {formula.Length} characters long; at most {MAX_FORMULA_LENGTH} are read.", nameof(formula));
         var tokens = new List<ExpressionToken>();
         var number = new System.Text.StringBuilder();
-        var pendingOperator = new System.Text.StringBuilder();
+        // The pending operator text is only counted: every operator is one character, so once it
+        // holds a character that is none, no longer text can be one and nothing more is looked up.
+        int pending = 0;
         bool isVariable = false, isString = false;
         for (int i = 0; i <= formula.Length; i++)
         {
@@ -130,12 +133,8 @@ public static class ShuntingYardAlgorithm
                     isString = !isString;
                     break;
                 default:
-                    pendingOperator.Append(c);
-                    if (m_Tokens.TryGetValue(pendingOperator.ToString(), out var op))
-                    {
-                        tokens.Add(new ExpressionToken(ExpressionTokenType.Operator, op));
-                        pendingOperator.Clear();
-                    }
+                    if (pending == 0 && m_Tokens.TryGetValue(c, out var op)) tokens.Add(new ExpressionToken(ExpressionTokenType.Operator, op));
+                    else pending++;
                     break;
             }
         }

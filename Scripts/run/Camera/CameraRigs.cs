@@ -207,11 +207,15 @@ namespace korvane.RNX
             bool show = MathF.Abs(v.z) <= m_DistanceToShow;
             if (show == m_IsDisplayed) return;
             m_IsDisplayed = show;
-            if (m_LineRenderer == null) return;
+            if (m_LineRenderer != null) Fade(m_LineRenderer, show);
+        }
+
+        // Apart from the frame's check: the fade's captured values would otherwise be allocated on every call.
+        private void Fade(LineRenderer line, bool show)
+        {
             var colour = DAManager.Instance?.LineColorCurrent ?? Color.White;
             var clear = new Color(colour.r, colour.g, colour.b, 0f);
             m_Fade?.Kill();
-            var line = m_LineRenderer;
             var from = show ? clear : colour;
             var to = show ? colour : clear;
             m_Fade = Tweens.To(() => 0f, t => { var c = Color.LerpUnclamped(from, to, t); line.StartColor = c; line.EndColor = c; }, 1f, 0.5f).SetTarget(line);

@@ -158,10 +158,11 @@ public sealed class DamageNumberSpawner : Behaviour
     [Authored] private FloatCurve m_YCurve = FloatCurve.Linear(0f, 0f, 1f, 1f);
     private Number[] m_Numbers = Array.Empty<Number>();
     private int m_Count;
-    // The free copies, taken in the order they went back (a ring), and the showing ones in the order
+    // The free copies, the last one back taken first (a stack), and the showing ones in the order
     // they were shown: a frame walks only these, and numbers shown one after another lie side by side.
+    // Taking the last one back reuses the copies already shown, whose label buffers have their size:
+    // taking the one back longest (a ring) walked every copy of the pool, each growing its buffers once.
     private int[] m_Free = Array.Empty<int>();
-    private int m_FreeFirst;
     private int m_FreeCount;
     private int[] m_Showing = Array.Empty<int>();
     private int m_ShowingCount;
@@ -209,11 +210,7 @@ public sealed class DamageNumberSpawner : Behaviour
         {
             int room = Math.Max(4, m_Count * 2);
             Array.Resize(ref m_Numbers, room);
-            // The ring starts again at the front of its new room.
-            var free = new int[room];
-            for (int k = 0; k < m_FreeCount; k++) free[k] = m_Free[FreePlace(k)];
-            m_Free = free;
-            m_FreeFirst = 0;
+            Array.Resize(ref m_Free, room);
             Array.Resize(ref m_Showing, room);
         }
         var copy = Instantiate(m_TextTemplate!, Transform);
@@ -251,18 +248,7 @@ public sealed class DamageNumberSpawner : Behaviour
         CacheHints.Prefetch(n.Canvas, 2);
     }
 
-    // Where the free copy this many places from the front of the ring stands (up to one past its last).
-    private int FreePlace(int k)
-    {
-        int at = m_FreeFirst + k;
-        return at < m_Free.Length ? at : at - m_Free.Length;
-    }
-
-    private void FreeCopy(int index)
-    {
-        m_Free[FreePlace(m_FreeCount)] = index;
-        m_FreeCount++;
-    }
+    private void FreeCopy(int index) => m_Free[m_FreeCount++] = index;
 
     /// <summary>Shows a text above a point of the world (the point's position when it is shown).</summary>
     public void Spawn(string text, Transform at)
@@ -270,14 +256,12 @@ public sealed class DamageNumberSpawner : Behaviour
         if (m_TextTemplate == null) throw new InvalidOperationException("[DamageNumberSpawner] The spawner on " + Name + " has no text template.");
         // An empty pool grows by one copy.
         if (m_FreeCount == 0) AddCopy();
-        int index = m_Free[m_FreeFirst];
-        m_FreeFirst = FreePlace(1);
-        m_FreeCount--;
+        int index = m_Free[--m_FreeCount];
         ref var n = ref m_Numbers[index];
         // The next number comes from the next free copy: its objects are asked for now, and the
         // place of the one after it, which the next number reads to ask for its objects.
-        if (m_FreeCount > 0) AskSwitched(ref m_Numbers[m_Free[m_FreeFirst]]);
-        if (m_FreeCount > 1) CacheHints.Prefetch(ref m_Numbers[m_Free[FreePlace(1)]]);
+        if (m_FreeCount > 0) AskSwitched(ref m_Numbers[m_Free[m_FreeCount - 1]]);
+        if (m_FreeCount > 1) CacheHints.Prefetch(ref m_Numbers[m_Free[m_FreeCount - 2]]);
         var point = at.Position;
         // As the library's floating texts: the travel is drawn first, then the place.
         n.XTravel = m_XTranslation + (RandomSource.Value - 0.5f) * m_TranslationRandomness.x;

@@ -54,8 +54,12 @@ public sealed class EnemyPool : TemplatePool<EnemyPool, BaseEnemy>
     public static SceneObject Make(TemplateBuilder template, Vector3 position, Quaternion rotation, Transform? parent)
         => Get().MakeMember(template, position, rotation, parent);
 
+    /// <summary>Enemies this pool has made (rather than taken again) so far.</summary>
+    public int MadeCount { get; private set; }
+
     private SceneObject MakeMember(TemplateBuilder template, Vector3 position, Quaternion rotation, Transform? parent)
     {
+        MadeCount++;
         var made = Instantiate(template, position, rotation, parent);
         // Its name as made: a stage names what it places, a new life takes the template's name back.
         if (made.GetComponent<BaseEnemy>() is { } fresh) fresh.JoinPool(MembershipOf(template), made.Name);

@@ -5,6 +5,8 @@ internal static class RunHero
 {
     private static SceneObject? s_Hero;
 
+    static RunHero() => Ashgrove.Core.Singletons.SceneCaches.OnUnload(static () => { if (!s_Hero.IsAlive()) s_Hero = null; });
+
     public static SceneObject? Object
     {
         get

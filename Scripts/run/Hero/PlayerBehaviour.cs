@@ -109,7 +109,16 @@ public class PlayerBehaviour : BaseEntity, IHeroLife, ICollisionHandler
 
     /// <summary>The text of a damage number: the negated damage rounded half to even, then the damage icon.</summary>
     public static string DamageText(float damageValue)
-        => ((int)MathF.Round(-damageValue, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + " " + DAMAGE_ICON;
+    {
+        int shown = (int)MathF.Round(-damageValue, MidpointRounding.ToEven);
+        // A crowd hits the hero again and again for the same few numbers: those texts are made once.
+        if (shown <= 0 && shown > -s_DamageTexts.Length) return s_DamageTexts[-shown] ??= Compose(shown);
+        return Compose(shown);
+    }
+
+    private static readonly string?[] s_DamageTexts = new string?[1000];
+
+    private static string Compose(int shown) => shown.ToString(CultureInfo.InvariantCulture) + " " + DAMAGE_ICON;
 
     /// <summary>
     /// Takes damage from anything (enemies, traps, blasts). The debug invincibility ignores it all;

@@ -10,12 +10,16 @@ public static class RunPickups
     private static Transform? s_Hero;
     private static int s_HeroLookupFrame = -1;
 
-    static RunPickups() => EngineRuntime.Resetting += () =>
+    static RunPickups()
     {
-        s_Hero = null;
-        s_HeroLookupFrame = -1;
-        HeroTextShown = null;
-    };
+        EngineRuntime.Resetting += () =>
+        {
+            s_Hero = null;
+            s_HeroLookupFrame = -1;
+            HeroTextShown = null;
+        };
+        Ashgrove.Core.Singletons.SceneCaches.OnUnload(static () => { if (!s_Hero.IsAlive()) s_Hero = null; });
+    }
 
     /// <summary>The hero's transform (the controller's, else the object tagged "Player", looked up at most once a frame while none is known).</summary>
     public static Transform? Hero()

@@ -385,7 +385,13 @@ public class TNTBehaviour : BaseEntity, ITargetable
     protected override void OnFirstFrame() => AddInTargetable();
 
     public bool Targetable()
-        => !m_Touched && Physics.OverlapSphereNonAlloc(Transform.Position, m_ExplosionRadius, s_Hits, Library.GetEnemiesMask(), QueryTriggerInteraction.Collide) > 0;
+    {
+        if (m_Touched) return false;
+        int count = Physics.OverlapSphereNonAlloc(Transform.Position, m_ExplosionRadius, s_Hits, Library.GetEnemiesMask(), QueryTriggerInteraction.Collide);
+        // The shared buffer outlives the stage: a collider left in it would keep a whole finished stage alive.
+        Array.Clear(s_Hits, 0, count);
+        return count > 0;
+    }
 
     public int GetPriority() => m_TargetPriority;
 
@@ -419,6 +425,7 @@ public class TNTBehaviour : BaseEntity, ITargetable
             if (entity == null || ReferenceEquals(entity, this) || entities.Contains(entity) || RunProps.IsHero(entity)) continue;
             entities.Add(entity);
         }
+        Array.Clear(s_Hits, 0, count);
         foreach (var entity in entities)
             if (entity.IsAlive()) entity.TakeDamage(m_ExplosionDamage, true);
         if (m_PS_Explosion != null) Instantiate(m_PS_Explosion, Transform.Position, Quaternion.Identity, RunProps.DropParent());

@@ -210,6 +210,8 @@ public class LandMineTrap : BaseTrap
         var entities = new List<BaseEntity>(count);
         for (int i = 0; i < count; i++)
             if (s_Hits[i].GetComponentInParent<BaseEntity>() is { } entity && !entities.Contains(entity)) entities.Add(entity);
+        // The shared buffer outlives the stage: a collider left in it would keep a whole finished stage alive.
+        Array.Clear(s_Hits, 0, count);
         foreach (var entity in entities) DoDamage(entity);
         TriggerExplosionFx();
         Destroy(SceneObject);

@@ -128,7 +128,8 @@ public static partial class RunScreens
         coinSprite.SceneObject.SetActive(false);
         var spawner = rect.SceneObject.AddComponent<SpriteBurstSpawner>();
         spawner.PooledObject = coinSprite.SceneObject;
-        spawner.InitialCount = 20;
+        // Coins picked up in a row fly together, ten a pickup: up to 90 were seen in flight at once.
+        spawner.InitialCount = 100;
         spawner.DestinationTransform = icon.Transform;
         spawner.BurstSoundEvent = (int)AudioEvents.CurrencySpawn;
         spawner.ReachSoundEvent = (int)AudioEvents.CurrencyReached;

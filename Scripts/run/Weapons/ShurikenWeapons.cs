@@ -83,12 +83,20 @@ public class ShurikenSpawner : PooledWeapon
     private static readonly Action<Upgrade> s_OnUpgrade = upgrade => ForEachLive(upgrade, default, true);
     private static readonly Action<State> s_OnStateChanged = state => ForEachLive(default, state, false);
 
-    static ShurikenSpawner() => EngineRuntime.Resetting += () =>
+    static ShurikenSpawner()
     {
-        s_Live.Clear();
-        s_Upgrades = null;
-        s_Game = null;
-    };
+        EngineRuntime.Resetting += () =>
+        {
+            s_Live.Clear();
+            s_Upgrades = null;
+            s_Game = null;
+        };
+        Ashgrove.Core.Singletons.SceneCaches.OnUnload(static () =>
+        {
+            if (!s_Upgrades.IsAlive()) s_Upgrades = null;
+            if (!s_Game.IsAlive()) s_Game = null;
+        });
+    }
 
     public TemplateBuilder? Shuriken { get => m_Shuriken; set => m_Shuriken = value; }
     public int AmountToSpawn => m_AmountToSpawn;

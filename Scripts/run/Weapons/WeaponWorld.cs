@@ -163,7 +163,11 @@ public static class WeaponWorld
         if (entity is BaseEnemy enemy) enemy.SlowDown(slowPercentage, duration);
     }
 
-    static WeaponWorld() => EngineRuntime.Resetting += Refresh;
+    static WeaponWorld()
+    {
+        EngineRuntime.Resetting += Refresh;
+        Ashgrove.Core.Singletons.SceneCaches.OnUnload(static () => { if (!s_Hero.IsAlive()) s_Hero = null; });
+    }
 
     public static void Shake(float duration, float strength) => CameraManager.Instance?.Shaker?.Shake(duration, strength);
 

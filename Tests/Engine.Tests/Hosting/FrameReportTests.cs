@@ -38,7 +38,8 @@ public class FrameReportTests
         {
             var stats = report.GetProperty(name);
             double median = stats.GetProperty("median").GetDouble(), p95 = stats.GetProperty("p95").GetDouble(), worst = stats.GetProperty("worst").GetDouble();
-            Assert.True(median <= p95 && p95 <= worst, $"{name}: {median} {p95} {worst}");
+            double p99 = stats.GetProperty("p99").GetDouble();
+            Assert.True(median <= p95 && p95 <= p99 && p99 <= worst, $"{name}: {median} {p95} {p99} {worst}");
         }
         Assert.True(report.GetProperty("periodMs").GetProperty("worst").GetDouble() > 0);
         // An empty steady frame allocates nothing: the report's own bookkeeping is not counted.

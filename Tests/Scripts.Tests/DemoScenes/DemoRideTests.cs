@@ -38,4 +38,27 @@ public class DemoRideTests
         var again = SceneObject.FindFirst<RideLoop>();
         Assert.True(again != null && again != first, "the ride did not start again");
     }
+
+    [Fact]
+    public void TheCrowdGoesOnInItsSceneTopsItsRingUpFromThePoolAndGetsTheHeroUp()
+    {
+        using var game = new GameFixture();
+        Assert.True(Ashgrove.Demo.Demos.TryRegister("enemies-crowd", out int index));
+        game.Open(index);
+        var driver = SceneObject.FindFirst<EnemyDemoDriver>();
+        Assert.NotNull(driver);
+        Assert.Null(SceneObject.FindFirst<RideLoop>());
+        int madeAfterFirstRefill = -1;
+        for (int step = 0; step < 360; step++)
+        {
+            game.Host.StepSeconds(0.5f);
+            Assert.True(driver.IsAlive(), $"the scene started over after {step * 0.5f} s");
+            // Once the first ring has died and come back, refills take waiting enemies: the pool stops growing.
+            if (driver.Refills == 1 && madeAfterFirstRefill < 0) madeAfterFirstRefill = EnemyPool.Instance!.MadeCount;
+        }
+        Assert.True(driver.Refills >= 3, $"the ring was topped up {driver.Refills} times");
+        Assert.True(driver.Shots > 100);
+        Assert.InRange(EnemyPool.Instance!.MadeCount, madeAfterFirstRefill, madeAfterFirstRefill + EnemyDemos.CROWD);
+        Assert.Equal(State.INGAME, GameManager.Instance!.CurrentState);
+    }
 }

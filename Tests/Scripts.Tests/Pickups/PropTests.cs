@@ -260,6 +260,36 @@ public class PropTests
         Assert.False(second.IsAlive());
     }
 
+    [Fact]
+    public void ABarrelsAimAndTheBlastsKeepNoneOfTheEnemiesTheyFound()
+    {
+        // Their hit buffers are shared by every stage: an enemy left in one kept a whole finished stage alive.
+        using var f = new PickupFixture().Play();
+        var barrel = Prop<TNTBehaviour>(f, PropKind.TNT, new Vector3(0f, 0f, 2f));
+        var mine = Prop<LandMineTrap>(f, PropKind.LandMine, new Vector3(0f, 0f, 3f));
+        f.Host.Step();
+        var found = FoundThenDestroyed(f, barrel, mine);
+        f.Host.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(found.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference FoundThenDestroyed(PickupFixture f, TNTBehaviour barrel, LandMineTrap mine)
+    {
+        var enemy = FakeEnemy.Create(new Vector3(1f, 0.5f, 2.5f));
+        f.Host.Step();
+        Assert.True(barrel.Targetable());
+        barrel.TriggerExplosion();
+        mine.Explosion();
+        Assert.Equal(barrel.ExplosionDamage + mine.EnemyDamage.ComputedDamage, enemy.Taken);
+        EngineObject.Destroy(enemy.SceneObject);
+        f.Host.Step();
+        return new WeakReference(enemy);
+    }
+
     private static StageInfo Stage(float damagePercentage, int healthLevel)
     {
         var stage = new SceneObject("Stage").AddComponent<StageInfo>();

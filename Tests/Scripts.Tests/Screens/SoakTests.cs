@@ -8,15 +8,28 @@ namespace korvane.RNX.Tests.Screens;
 
 /// <summary>
 /// The soak: random scripted play (drags, card picks, revive or decline, home and back) headless for
-/// RNX_SOAK_MINUTES minutes of game time; no error may be logged and memory must stay flat once
-/// the first third of the run has filled the capped in-memory lists (journals, analytics events).
+/// RNX_SOAK_MINUTES minutes of game time; no error may be logged, no finished stage may still be
+/// held once the home screen is back, and memory must stay flat once the first third of the run
+/// has filled the capped in-memory lists (journals, analytics events).
 /// </summary>
 public class SoakTests(ITestOutputHelper output)
 {
     public const string MINUTES_VARIABLE = "RNX_SOAK_MINUTES";
 
-    /// <summary>Growth allowed between the lowest heap of the sixth after the first third and that of the last sixth.</summary>
-    public const long MEMORY_GROWTH_BYTES = 6L * 1024 * 1024;
+    /// <summary>
+    /// Growth allowed between the lowest heap of the sixth after the first third and that of the
+    /// last sixth. A flat run grows by under 1 MB; one whose service journals keep every entry
+    /// grows by over 5 MB.
+    /// </summary>
+    public const long MEMORY_GROWTH_BYTES = 3L * 1024 * 1024;
+
+    /// <summary>
+    /// Finished stages that may still be held on the home screen: a few remembered objects (a
+    /// static cache of a manager or of the hero) hold a stage until they are next asked for, three
+    /// at most over 600 minutes. More means stages pile up, whatever the heap's lowest figures say
+    /// (a stage kept by a shared buffer until the buffer is next written held ten).
+    /// </summary>
+    public const int MAX_HELD_STAGES = 4;
 
     /// <summary>
     /// The shortest soak whose heap is judged. The analytics journals reach their caps only near
@@ -25,6 +38,21 @@ public class SoakTests(ITestOutputHelper output)
     /// error; it only prints its heap figures.
     /// </summary>
     public const float MEASURED_MINUTES = 600f;
+
+    internal static bool Press(string name)
+    {
+        foreach (var button in SceneObject.FindAll<Button>())
+        {
+            if (button.SceneObject.Name != name || !button.SceneObject.ActiveInHierarchy) continue;
+            bool shown = true;
+            for (var t = button.Transform; t != null && shown; t = t.Parent)
+                if (t.SceneObject.GetComponent<Canvas>() is { Enabled: false }) shown = false;
+            if (!shown) continue;
+            button.OnClick.Invoke();
+            return true;
+        }
+        return false;
+    }
 
     private static long Memory()
     {
@@ -81,7 +109,20 @@ public class SoakTests(ITestOutputHelper output)
             long baseline = -1, third = long.MaxValue, end_ = long.MaxValue;
             var samples = new System.Text.StringBuilder();
             int tenths = 0;
-            var player = new RandomPlayer(host, random);
+            var tally = new Tally();
+            // Every stage played (its game flow), weakly: on the home screen, after a full collection,
+            // at most a few may be left. One object of a stage kept by something that outlives it (a
+            // shared buffer, a pooled record) keeps the whole stage, tens of MB.
+            var played = new List<WeakReference>();
+            int held = 0;
+            float firstHeldAt = -1f;
+            void CheckStagesLet()
+            {
+                for (int i = played.Count - 1; i >= 0; i--)
+                    if (!played[i].IsAlive) played.RemoveAt(i);
+                if (played.Count > 0 && firstHeldAt < 0f) firstHeldAt = clock / 60f;
+                held = Math.Max(held, played.Count);
+            }
             const float STEP = 0.25f;
             // The play goes on past the end until the home screen is reached, for the last figure.
             while ((clock < total || (measure && end_ == long.MaxValue)) && clock < total + 900f)
@@ -100,6 +141,7 @@ public class SoakTests(ITestOutputHelper output)
                     if ((baseline < 0 && clock >= warmUp) || inThird || atEnd || marks)
                     {
                         long sample = Memory();
+                        CheckStagesLet();
                         if (baseline < 0 && clock >= warmUp) baseline = sample;
                         if (inThird) third = Math.Min(third, sample);
                         if (atEnd) end_ = Math.Min(end_, sample);
@@ -110,16 +152,22 @@ public class SoakTests(ITestOutputHelper output)
                         }
                     }
                 }
-                player.Step(scene);
+                if (scene == GameScenes.HOME)
+                {
+                    PlayHome();
+                    continue;
+                }
+                if (scene == GameScenes.STAGE) PlayStage(host, random, tally, played);
             }
             Assert.True(errors.Count == 0, "errors were logged:\n" + string.Join("\n", errors));
-            Assert.True(player.Stages > 0, "no stage was started");
+            Assert.True(tally.Stages > 0, "no stage was started");
             string state = StateReport.ToJson();
             if (!measure) return state;
             if (end_ == long.MaxValue) end_ = Memory();
             if (third == long.MaxValue) third = baseline < 0 ? end_ : baseline;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{minutes} min: {player.Stages} menu drags, {player.Cards} cards, {player.Revives} revives, {player.Declines} declines, {player.Homes} trips home, {warnings} warnings; heap {baseline / 1048576.0:F2} MB after warm-up, lowest {third / 1048576.0:F2} MB in the sixth after a third and {end_ / 1048576.0:F2} MB in the last sixth;{samples}"));
+                $"{minutes} min: {tally.Stages} menu drags, {tally.Cards} cards, {tally.Revives} revives, {tally.Declines} declines, {tally.Homes} trips home, {warnings} warnings; {held} finished stages held at most on the home screen; heap {baseline / 1048576.0:F2} MB after warm-up, lowest {third / 1048576.0:F2} MB in the sixth after a third and {end_ / 1048576.0:F2} MB in the last sixth;{samples}"));
+            Assert.True(held <= MAX_HELD_STAGES, $"{held} finished stages were still held on the home screen (a stage was first held at game minute {firstHeldAt:F0})");
             if (minutes >= MEASURED_MINUTES)
                 Assert.True(end_ - third < MEMORY_GROWTH_BYTES, $"memory grew from {third} to {end_} bytes over the last two thirds");
             return state;
@@ -129,46 +177,32 @@ public class SoakTests(ITestOutputHelper output)
             Log.EntryWritten -= OnEntry;
         }
     }
-}
 
-/// <summary>
-/// The soak's random player: one move per call, from the frame's scene and state (drags, card picks,
-/// revive or decline, give-ups, home and back), drawn from its generator, so a seed plays the same.
-/// </summary>
-internal sealed class RandomPlayer(HeadlessHost host, Random random)
-{
-    public int Stages, Cards, Revives, Declines, Homes;
-
-    public static bool Press(string name)
+    /// <summary>One step of play on the home: Play from the home screen, else the first of the screens' buttons that shows.</summary>
+    internal static void PlayHome()
     {
-        foreach (var button in SceneObject.FindAll<Button>())
-        {
-            if (button.SceneObject.Name != name || !button.SceneObject.ActiveInHierarchy) continue;
-            bool shown = true;
-            for (var t = button.Transform; t != null && shown; t = t.Parent)
-                if (t.SceneObject.GetComponent<Canvas>() is { Enabled: false }) shown = false;
-            if (!shown) continue;
-            button.OnClick.Invoke();
-            return true;
-        }
-        return false;
+        if (HomeGameManager.Instance is { CurrentState: HomeState.HOME }) Press("PlayButton");
+        else foreach (var name in new[] { "CoolButton", "Booster", "NextCard", "CloseBoosters", "CloseCardInfo", "CloseSettings" }) if (Press(name)) break;
     }
 
-    public void Step(int scene)
+    internal sealed class Tally
     {
-        if (scene == GameScenes.HOME)
-        {
-            if (HomeGameManager.Instance is { CurrentState: HomeState.HOME }) Press("PlayButton");
-            else foreach (var name in new[] { "CoolButton", "Booster", "NextCard", "CloseBoosters", "CloseCardInfo", "CloseSettings" }) if (Press(name)) break;
-            return;
-        }
-        if (scene != GameScenes.STAGE || GameManager.Instance is not { } g || InterfaceManager.Instance is not { } ui) return;
+        public int Stages, Cards, Revives, Declines, Homes;
+    }
+
+    // One step of play on the stage. Apart from the soak's loop, so that none of the stage's objects
+    // stays in a slot of the loop's frame while the home screen is measured.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    internal static void PlayStage(HeadlessHost host, Random random, Tally tally, List<WeakReference> played)
+    {
+        if (GameManager.Instance is not { } g || InterfaceManager.Instance is not { } ui) return;
+        if (played.Count == 0 || !ReferenceEquals(played[^1].Target, g)) played.Add(new WeakReference(g));
         var joystick = ui.Joystick;
         switch (g.CurrentState)
         {
             case State.MENU:
                 if (joystick != null) ScreenInput.Drag(joystick, 0.6f);
-                Stages++;
+                tally.Stages++;
                 break;
             case State.INGAME:
                 if (joystick == null) break;
@@ -199,7 +233,7 @@ internal sealed class RandomPlayer(HeadlessHost host, Random random)
                     if (card.IsAlive() && card!.GetComponentInChildren<Button>(true) is { } button)
                     {
                         button.OnClick.Invoke();
-                        Cards++;
+                        tally.Cards++;
                     }
                 }
                 break;
@@ -213,19 +247,19 @@ internal sealed class RandomPlayer(HeadlessHost host, Random random)
                 if (ui.EndLevelCanvas is { IsShown: true, SequenceInProgress: false } end)
                 {
                     end.Back();
-                    Homes++;
+                    tally.Homes++;
                 }
                 else if (ui.Screen(ScreenSlot.Lose) is CanvasRevive { IsShown: true, SequenceInProgress: false } offer)
                 {
                     if (random.Next(2) == 0)
                     {
                         offer.ReviveButton(true);
-                        Revives++;
+                        tally.Revives++;
                     }
                     else
                     {
                         offer.ButtonRetry();
-                        Declines++;
+                        tally.Declines++;
                     }
                 }
                 break;
@@ -233,9 +267,30 @@ internal sealed class RandomPlayer(HeadlessHost host, Random random)
                 if (ui.EndLevelCanvas is { IsShown: true, SequenceInProgress: false } win && win.ChangeScene is { IsChanging: false })
                 {
                     win.NextButton();
-                    Homes++;
+                    tally.Homes++;
                 }
                 break;
         }
+    }
+}
+
+/// <summary>The soak's random player, one step at a time, for other long runs of the game (the ad figures).</summary>
+internal sealed class RandomPlayer(HeadlessHost host, Random random)
+{
+    private readonly SoakTests.Tally m_Tally = new();
+    private readonly List<WeakReference> m_Played = new();
+
+    public int Stages => m_Tally.Stages;
+    public int Homes => m_Tally.Homes;
+
+    public void Step(int scene)
+    {
+        if (scene == GameScenes.HOME)
+        {
+            SoakTests.PlayHome();
+            return;
+        }
+        if (scene == GameScenes.STAGE) SoakTests.PlayStage(host, random, m_Tally, m_Played);
+        m_Played.RemoveAll(w => !w.IsAlive);
     }
 }

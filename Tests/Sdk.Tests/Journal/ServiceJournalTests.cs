@@ -32,6 +32,21 @@ public class ServiceJournalTests
         Assert.Equal(new[] { "First", "Second", "Third" }, journal.Operations());
     }
 
+    [Theory]
+    [InlineData("PlayPreset", "SoftImpact rumble=False fallback=False", 1491, 34.9059791)]
+    [InlineData("Show", "", 0, 0.0)]
+    [InlineData("Load", "a \"quoted\" d\u00e9tail\\ \u82f1\n", 7, 1e-7)]
+    [InlineData("Big", "x", int.MaxValue, 123456789012.5)]
+    public void ALineReadsAsTheSerializerWritesIt(string operation, string detail, int frame, double realtime)
+    {
+        // Plain texts are written without the serializer; the line must not differ from its.
+        var entry = new JournalEntry("test-service", operation, detail, frame, realtime);
+        var line = new System.Text.StringBuilder();
+        ServiceJournal.AppendLine(line, entry);
+        var options = new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        Assert.Equal(JsonSerializer.Serialize(new { entry.Operation, entry.Detail, entry.Frame, entry.Realtime }, options) + "\n", line.ToString());
+    }
+
     [Fact]
     public void WithoutAFolderTheJournalStaysInMemoryAndAResetEmptiesIt()
     {

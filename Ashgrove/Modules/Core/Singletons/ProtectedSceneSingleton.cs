@@ -9,6 +9,8 @@ public abstract class ProtectedSceneSingleton<T> : Behaviour where T : Component
     private static T? __instance;
     private static readonly object _lock = new();
 
+    static ProtectedSceneSingleton() => SingletonLookup.Watch(static () => SingletonLookup.Forget(ref __instance));
+
     protected ProtectedSceneSingleton() { }
 
     /// <summary>The scene's object of type T, or null when the loaded scenes hold none.</summary>

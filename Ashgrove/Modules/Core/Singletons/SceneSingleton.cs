@@ -11,6 +11,8 @@ public abstract class SceneSingleton<T> : Behaviour where T : Component
     private static T? _instance;
     private static readonly object _lock = new();
 
+    static SceneSingleton() => SingletonLookup.Watch(static () => SingletonLookup.Forget(ref _instance));
+
     protected SceneSingleton() { }
 
     /// <summary>The scene's object of type T, or null when the loaded scenes hold none.</summary>
