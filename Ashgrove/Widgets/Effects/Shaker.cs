@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Ashgrove.Widgets;
 
 /// <summary>The values of one shake, authored on the components that shake something.</summary>
@@ -16,9 +14,10 @@ public class ShakeParameters
 /// Shakes a camera (through a lens shift of its projection, so the camera never moves) or any
 /// object (through its local position) with random offsets scaled by a strength curve.
 /// <para>
-/// Life: each shake is a routine on this object that adds its offset for the frame; after the
-/// frame's updates (<see cref="OnLateFrame"/>) the summed offset is applied once and cleared, so
-/// offsets never build up. The last shake to end puts the camera or object back.
+/// Life: each shake adds its offset for the frame, the first one as it starts and then every frame
+/// until its time is up; after the frame's updates (<see cref="OnLateFrame"/>) the summed offset is
+/// applied once and cleared, so offsets never build up. The last shake to end puts the camera or
+/// object back. Shakes are kept in a reused list, so a hit's shake builds nothing.
 /// </para>
 /// </summary>
 public class Shaker : Behaviour
@@ -61,10 +60,13 @@ public class Shaker : Behaviour
         if (!additive && m_ShakesInProgress > 0)
         {
             m_ShakesInProgress = 0;
-            StopAllRoutines();
+            m_Shakes.Clear();
             ResetPosition();
         }
-        StartRoutine(ShakeRoutine(duration ?? m_Duration, strength ?? m_Strength, strengthCurve ?? m_StrengthCurve));
+        m_ShakesInProgress++;
+        var shake = new RunningShake(duration ?? m_Duration, strength ?? m_Strength, strengthCurve ?? m_StrengthCurve, Time.FrameCount);
+        // The first frame's offset comes with the call, as the shakes after it come with their frames.
+        if (Advance(ref shake)) m_Shakes.Add(shake);
     }
 
     public void Shake(ShakeParameters parameters) =>
@@ -72,20 +74,42 @@ public class Shaker : Behaviour
 
     public void SimpleShake() => Shake();
 
-    private IEnumerator ShakeRoutine(float duration, float strength, FloatCurve curve)
+    private struct RunningShake(float duration, float strength, FloatCurve curve, int startFrame)
     {
-        m_ShakesInProgress++;
-        float clock = 0f;
-        while (clock < duration)
+        public readonly float Duration = duration, Strength = strength;
+        public readonly FloatCurve Curve = curve;
+        // The frame it started in has had its offset already.
+        public readonly int StartFrame = startFrame;
+        public float Clock;
+    }
+
+    private readonly List<RunningShake> m_Shakes = new();
+
+    // One frame of a shake: its offset while its time runs, or its end (false) once the time is up.
+    private bool Advance(ref RunningShake shake)
+    {
+        if (shake.Clock >= shake.Duration)
         {
-            float r1 = RandomSource.Value;
-            float r2 = RandomSource.Value;
-            float c = curve.Evaluate(clock / duration);
-            m_CurrentShakeTranslation += new Vector3((r1 - 0.5f) * strength * c, (r2 - 0.5f) * strength * c, 0f);
-            clock += Time.DeltaTime;
-            yield return null;
+            if (m_ShakesInProgress > 0 && --m_ShakesInProgress == 0) ResetPosition();
+            return false;
         }
-        if (m_ShakesInProgress > 0 && --m_ShakesInProgress == 0) ResetPosition();
+        float r1 = RandomSource.Value;
+        float r2 = RandomSource.Value;
+        float c = shake.Curve.Evaluate(shake.Clock / shake.Duration);
+        m_CurrentShakeTranslation += new Vector3((r1 - 0.5f) * shake.Strength * c, (r2 - 0.5f) * shake.Strength * c, 0f);
+        shake.Clock += Time.DeltaTime;
+        return true;
+    }
+
+    protected override void OnFrame()
+    {
+        int write = 0;
+        for (int read = 0; read < m_Shakes.Count; read++)
+        {
+            var shake = m_Shakes[read];
+            if (shake.StartFrame == Time.FrameCount || Advance(ref shake)) m_Shakes[write++] = shake;
+        }
+        if (write < m_Shakes.Count) m_Shakes.RemoveRange(write, m_Shakes.Count - write);
     }
 
     protected override void OnLateFrame()

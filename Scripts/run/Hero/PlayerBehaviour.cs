@@ -303,7 +303,8 @@ public class LifePointRegeneration : Behaviour
 /// </summary>
 public class PlayerHitFeedback : BaseHitFeedback
 {
-    private Routine? m_Routine;
+    // When the flash ends, in real time; below 0 while none shows. A timer rather than a routine, so a hit builds nothing.
+    private double m_RestoreAt = -1.0;
 
     public IReadOnlyList<Material?> OriginalMaterials => m_Mat;
 
@@ -318,15 +319,14 @@ public class PlayerHitFeedback : BaseHitFeedback
         if (m_Renderer.Length == 0) return;
         foreach (var r in m_Renderer)
             if (r.IsAlive()) r.SharedMaterial = m_HitMaterial;
-        if (m_Routine != null) StopRoutine(m_Routine);
-        m_Routine = StartRoutine(Restore());
+        m_RestoreAt = Time.RealtimeSinceStartupAsDouble + m_Duration;
     }
 
-    private IEnumerator Restore()
+    protected override void OnFrame()
     {
-        yield return new WaitForSecondsRealtime(m_Duration);
+        if (m_RestoreAt < 0.0 || Time.RealtimeSinceStartupAsDouble < m_RestoreAt) return;
+        m_RestoreAt = -1.0;
         for (int i = 0; i < m_Renderer.Length; i++)
             if (m_Renderer[i].IsAlive()) m_Renderer[i].SharedMaterial = m_Mat[i];
-        m_Routine = null;
     }
 }
