@@ -80,7 +80,17 @@ public sealed class ScreensDemoDriver : Behaviour
 
     /// <summary>Starts the run as the menu takes a drag: once the stage is built and no screen's entrance locks the inputs, so the start takes the menu's prompt away.</summary>
     public ScreensDemoDriver StartRun(float time) => At(time, () => GameManager.Instance?.InGame(),
-        () => GameManager.Instance is { CurrentState: Ashgrove.Templates.Core.State.MENU } && LevelManager.Instance is { CurrentStageInfo: not null, NeedToLoadLevel: false } && !Ashgrove.Controls.ControlManager.Instance.Locked);
+        () => GameManager.Instance is { CurrentState: Ashgrove.Templates.Core.State.MENU } && LevelManager.Instance is { CurrentStageInfo: not null, NeedToLoadLevel: false }
+            && !Ashgrove.Controls.ControlManager.Instance.Locked && !AnyScreenMoving());
+
+    // A screen still coming in or going out ignores a show or a hide, so the run's screens would miss
+    // the start; the demo waits for them all to stand (it looks only until the run has started).
+    private static bool AnyScreenMoving()
+    {
+        foreach (var screen in SceneObject.FindAll<Ashgrove.Templates.Core.BaseCanvas>(true))
+            if (screen.SequenceInProgress) return true;
+        return false;
+    }
 
     /// <summary>Takes the first card of every level-up a moment after it is dealt, as a player would.</summary>
     public ScreensDemoDriver TakesCards()
