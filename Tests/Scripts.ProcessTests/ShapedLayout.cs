@@ -45,7 +45,7 @@ internal sealed class ShapedLayout
     private static float[] Numbers(JsonElement array) => array.EnumerateArray().Select(v => v.GetSingle()).ToArray();
 
     /// <summary>Runs the demo for some frames in a window of the shape and reads its layout at the end.</summary>
-    public static ShapedLayout Run(string demo, int width, int height, int frames = 480)
+    public static ShapedLayout Run(string demo, int width, int height, int frames = 900)
     {
         var dir = GameProcess.TempDir();
         string report = Path.Combine(dir, "layout.json"), shot = Path.Combine(dir, "shot.png");

@@ -80,10 +80,23 @@ internal sealed class X11Window : IDisposable
     }
 
     /// <summary>Resizes the window as a player dragging its border would.</summary>
+    /// <summary>
+    /// Resizes the window and waits until it has that size, asking again now and then: a request that
+    /// lands while the window library still sets its window up can be undone by it.
+    /// </summary>
     public void Resize(int width, int height)
     {
-        XResizeWindow(m_Display, Id, (uint)width, (uint)height);
-        XFlush(m_Display);
+        var clock = Stopwatch.StartNew();
+        for (int attempt = 0; clock.Elapsed < TimeSpan.FromSeconds(10); attempt++)
+        {
+            if (attempt % 5 == 0)
+            {
+                XResizeWindow(m_Display, Id, (uint)width, (uint)height);
+                XFlush(m_Display);
+            }
+            Thread.Sleep(100);
+            if (XGetGeometry(m_Display, Id, out _, out _, out _, out uint w, out uint h, out _, out _) != 0 && w == width && h == height) return;
+        }
     }
 
     public void Dispose() => XCloseDisplay(m_Display);
@@ -110,5 +123,6 @@ internal sealed class X11Window : IDisposable
     [DllImport(LIBRARY)] private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, long[] e);
     [DllImport(LIBRARY)] private static extern int XResizeWindow(IntPtr display, ulong window, uint width, uint height);
     [DllImport(LIBRARY)] private static extern int XFlush(IntPtr display);
+    [DllImport(LIBRARY)] private static extern int XGetGeometry(IntPtr display, ulong drawable, out ulong root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
     [DllImport(LIBRARY)] private static extern IntPtr XSetErrorHandler(ErrorHandler handler);
 }
