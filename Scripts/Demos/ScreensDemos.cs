@@ -20,7 +20,10 @@ public static class ScreensDemos
         Add("RunMenu", 1, _ => { });
         // World II's light road under the drag prompt's hand and the joystick.
         Add("RunMenu-2", 2, _ => { });
-        Add("RunHud", 1, d => d.StartRun(0.6f).At(1.0f, () => CurrencyManager.Instance?.EarnCurrency(CurrencyType.Soft, 25, new Vector3(540f, 900f, 0f))));
+        // The run's HUD mid-run: the hero holds its place on the road once the run is going, so however
+        // long a busy machine's frames make the game's seconds, the stage never ends under the picture.
+        Add("RunHud", 1, d => d.StartRun(0.6f).At(1.0f, () => CurrencyManager.Instance?.EarnCurrency(CurrencyType.Soft, 25, new Vector3(540f, 900f, 0f)))
+            .At(1.5f, () => SceneObject.FindFirst<AutoScrolling>()?.Stop()));
         // The pause screens stand a while, the run resumes, and they open again.
         Add("RunPause", 1, d => d.StartRun(0.6f).At(0.9f, () => GameManager.Instance?.Pause())
             .At(3.4f, () => InterfaceManager.Instance?.PauseCanvas?.UnPauseGame()).Loop(0.8f, 6.3f));
@@ -149,6 +152,9 @@ public sealed class ScreensDemoDriver : Behaviour
     {
         KeepAcrossLoads(SceneObject);
         if (m_Ads) DemoAds.Start();
+        // Each demo shows one screen of a run: its hero never falls to the enemies, however long a
+        // busy machine's frames make the run, and the losses the demos show come from their steps.
+        HeroManager.IsInvincible = true;
         if (Data.Instance is { } data)
         {
             data.CurrentChapter = Chapter;
