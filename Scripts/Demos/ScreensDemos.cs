@@ -201,7 +201,6 @@ public static class PlaythroughDemo
     public static void Build(Scene scene)
     {
         GameScenes.RegisterPlayScenes();
-        ServeDeclaredRemoteSettings();
         BootScene.Build(scene);
         // A replay of the playthrough is the recorded input alone: the script stays out.
         if (RunRecording.IsReplaying) return;
@@ -209,22 +208,6 @@ public static class PlaythroughDemo
         var folder = Environment.GetEnvironmentVariable(SHOTS_VARIABLE);
         if (!string.IsNullOrEmpty(folder)) driver.Shot = name => DemoShots.Capture(Path.Combine(folder, "Playthrough-" + name + ".png"));
         driver.SceneObject.AddComponent<PlaythroughEnd>();
-    }
-
-    /// <summary>
-    /// The analytics stand-in's server side, when the demo's folder has none yet, serves every
-    /// variable the game declares at its default, as the live service is set up to: the boot then
-    /// finds each declared variable in the remote configuration.
-    /// </summary>
-    private static void ServeDeclaredRemoteSettings()
-    {
-        var path = Path.Combine(Application.PersistentDataPath, Sdk.GameAnalytics.GameAnalyticsService.REMOTE_CONFIG_FILE);
-        if (File.Exists(path)) return;
-        var declared = Ashgrove.MobileToolkit.Analytics.AnalyticsSettings.GetSettings()?.RemoteSettings;
-        if (declared == null || declared.Count == 0) return;
-        var configs = new System.Text.Json.Nodes.JsonObject();
-        foreach (var variable in declared) configs[variable.Key] = variable.DefaultValue;
-        File.WriteAllText(path, new System.Text.Json.Nodes.JsonObject { ["configs"] = configs }.ToJsonString());
     }
 }
 

@@ -76,14 +76,12 @@ public static class WidgetDemoScenes
         return camera;
     }
 
-    private static Material Lit(Color color) => new(Shader.Find("Standard")!) { Color = color };
-
     private static SceneObject Shape(PrimitiveType type, string name, Vector3 position, Color color, float scale = 1f)
     {
         var o = Primitives.Create(type, name);
         o.Transform.Position = position;
         o.Transform.LocalScale = Vector3.One * scale;
-        o.GetComponent<MeshRenderer>()!.SharedMaterial = Lit(color);
+        o.GetComponent<MeshRenderer>()!.SharedMaterial = DemoStage.Lit(color);
         return o;
     }
 
@@ -262,7 +260,7 @@ public static class WidgetDemoScenes
         {
             var switcher = hero.AddComponent<MaterialSwitcher>();
             switcher.SetRendererListToChildren();
-            switcher.DefaultParameters = new MaterialSwitcherParameters { Material = Lit(Color.White), UseResetDelay = true, ResetDelay = 0.08f };
+            switcher.DefaultParameters = new MaterialSwitcherParameters { Material = DemoStage.Lit(Color.White), UseResetDelay = true, ResetDelay = 0.08f };
             var demo = hero.AddComponent<DEMO_MaterialSwitcher>();
             demo.DefaultButtonEventTrigger = hold.SceneObject.AddComponent<EventTrigger>();
             demo.HitButtonEventTrigger = hit.SceneObject.AddComponent<EventTrigger>();
@@ -270,9 +268,9 @@ public static class WidgetDemoScenes
             demo.ResetButton = reset;
             demo.HitParameters = new MaterialSwitcherParameters
             {
-                Material = Lit(DemoLook.DANGER), UseResetDelay = true, ResetDelay = 0.25f, UseRetriggerableDelay = true, RetriggerableDelay = 0.1f,
+                Material = DemoStage.Lit(DemoLook.DANGER), UseResetDelay = true, ResetDelay = 0.25f, UseRetriggerableDelay = true, RetriggerableDelay = 0.1f,
             };
-            demo.DeadParameters = new MaterialSwitcherParameters { Material = Lit(new Color(0.35f, 0.37f, 0.42f, 1f)), ForceSwitch = true };
+            demo.DeadParameters = new MaterialSwitcherParameters { Material = DemoStage.Lit(new Color(0.35f, 0.37f, 0.42f, 1f)), ForceSwitch = true };
             ReplayEvery(112, 0f, demo.OnHoldHitButton, onClick: false);
             // The buttons' round, held and pressed by the demo: flash, hits, dead, reset.
             DemoLoop.Create("Presses")

@@ -15,18 +15,18 @@ public sealed class LogFileTests : IDisposable
 
     [Theory]
     [InlineData("link", "symbolic link")]
-    [InlineData(SpecialFiles.PIPE, "pipe")]
+    [InlineData(OddFiles.PIPE, "pipe")]
     public void ALinkOrAPipeAtTheLogFileIsRefusedWithOneWarningAndTheRunGoesOn(string kind, string named)
     {
         string log = Path.Combine(m_Dir, "log.txt"), outside = Path.Combine(m_Dir, "outside.txt");
         Directory.CreateDirectory(m_Dir);
         File.WriteAllText(outside, "untouched");
         if (kind == "link") File.CreateSymbolicLink(log, outside);
-        else SpecialFiles.Make(kind, log);
+        else OddFiles.Make(kind, log);
         using var host = new HeadlessHost(new HostOptions { DataDir = m_Dir, LogToFile = false, ConsoleLevel = LogLevel.Exception });
         using var capture = Log.Capture();
         // As the host opens it at its start.
-        SpecialFiles.WithinSeconds(30, () => Log.OpenFile(log));
+        OddFiles.WithinSeconds(30, () => Log.OpenFile(log));
         Assert.Null(Log.FilePath);
         Log.Warning("[Test] after the start");
         host.Step(2);

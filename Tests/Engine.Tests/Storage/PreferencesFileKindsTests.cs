@@ -23,16 +23,16 @@ public sealed partial class PreferencesTests
     }
 
     [Theory]
-    [InlineData(SpecialFiles.PIPE, "pipe")]
-    [InlineData(SpecialFiles.ENDLESS_DEVICE, "device")]
-    [InlineData(SpecialFiles.FOLDER, "folder")]
-    [InlineData(SpecialFiles.OVERSIZE, "16 MB")]
+    [InlineData(OddFiles.PIPE, "pipe")]
+    [InlineData(OddFiles.ENDLESS_DEVICE, "device")]
+    [InlineData(OddFiles.FOLDER, "folder")]
+    [InlineData(OddFiles.OVERSIZE, "16 MB")]
     public void AnythingButARegularFileOfAtMostTheBoundIsDamageAndTheLastGoodCopyServesUntouched(string kind, string named)
     {
         WriteBackup("good");
         var backupBytes = File.ReadAllBytes(Backup);
-        SpecialFiles.Make(kind, StoreFile, Preferences.MAX_FILE_BYTES);
-        SpecialFiles.WithinSeconds(30, () =>
+        OddFiles.Make(kind, StoreFile, Preferences.MAX_FILE_BYTES);
+        OddFiles.WithinSeconds(30, () =>
         {
             using var host = NewHost();
             using var log = Log.Capture();
@@ -43,7 +43,7 @@ public sealed partial class PreferencesTests
             // Kept aside under a stamped name, as what it was.
             var aside = Assert.Single(Directory.GetFileSystemEntries(m_Dir, Preferences.FILE_NAME + ".damaged-*"));
             Assert.Contains(aside, error);
-            Assert.Equal(kind == SpecialFiles.FOLDER, Directory.Exists(aside));
+            Assert.Equal(kind == OddFiles.FOLDER, Directory.Exists(aside));
 
             // The store is written back whole without touching the last good copy; later saves rotate it as ever.
             host.Step();
@@ -58,14 +58,14 @@ public sealed partial class PreferencesTests
     }
 
     [Theory]
-    [InlineData(SpecialFiles.FOLDER)]
-    [InlineData(SpecialFiles.PIPE)]
+    [InlineData(OddFiles.FOLDER)]
+    [InlineData(OddFiles.PIPE)]
     public void AFolderOrPipeAtTheLastGoodCopyIsMovedAsideAndSavesKeepANewOne(string kind)
     {
         Directory.CreateDirectory(m_Dir);
         File.WriteAllText(StoreFile, "{\"SAVE\": \"main\"}");
-        SpecialFiles.Make(kind, Backup);
-        SpecialFiles.WithinSeconds(30, () =>
+        OddFiles.Make(kind, Backup);
+        OddFiles.WithinSeconds(30, () =>
         {
             using var host = NewHost();
             using var log = Log.Capture();
@@ -87,9 +87,9 @@ public sealed partial class PreferencesTests
     [Fact]
     public void BothCopiesDamagedStartEmptyWithOneErrorAndKeepBoth()
     {
-        SpecialFiles.Make(SpecialFiles.FOLDER, StoreFile);
-        SpecialFiles.Make(SpecialFiles.PIPE, Backup);
-        SpecialFiles.WithinSeconds(30, () =>
+        OddFiles.Make(OddFiles.FOLDER, StoreFile);
+        OddFiles.Make(OddFiles.PIPE, Backup);
+        OddFiles.WithinSeconds(30, () =>
         {
             using var host = NewHost();
             using var log = Log.Capture();

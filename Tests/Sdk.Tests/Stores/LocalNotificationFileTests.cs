@@ -51,14 +51,14 @@ public sealed class LocalNotificationFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData(SpecialFiles.PIPE, "pipe")]
-    [InlineData(SpecialFiles.ENDLESS_DEVICE, "device")]
-    [InlineData(SpecialFiles.FOLDER, "folder")]
-    [InlineData(SpecialFiles.OVERSIZE, "16 MB")]
+    [InlineData(OddFiles.PIPE, "pipe")]
+    [InlineData(OddFiles.ENDLESS_DEVICE, "device")]
+    [InlineData(OddFiles.FOLDER, "folder")]
+    [InlineData(OddFiles.OVERSIZE, "16 MB")]
     public void AnythingButARegularFileOfAtMostTheBoundIsKeptAsideWithOneErrorAndSchedulingGoesOn(string kind, string named)
     {
-        SpecialFiles.Make(kind, StoreFile, LocalNotificationStore.MAX_FILE_BYTES);
-        SpecialFiles.WithinSeconds(30, () =>
+        OddFiles.Make(kind, StoreFile, LocalNotificationStore.MAX_FILE_BYTES);
+        OddFiles.WithinSeconds(30, () =>
         {
             using var host = Launch();
             using var log = Log.Capture();

@@ -42,13 +42,13 @@ public sealed class RemoteConfigFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData(SpecialFiles.PIPE, "pipe")]
-    [InlineData(SpecialFiles.ENDLESS_DEVICE, "device")]
-    [InlineData(SpecialFiles.OVERSIZE, "1 MB")]
+    [InlineData(OddFiles.PIPE, "pipe")]
+    [InlineData(OddFiles.ENDLESS_DEVICE, "device")]
+    [InlineData(OddFiles.OVERSIZE, "1 MB")]
     public void APipeADeviceOrAFileOverTheBoundIsRefusedWithOneErrorWithoutBlocking(string kind, string named)
     {
-        SpecialFiles.Make(kind, ConfigFile, GameAnalyticsService.REMOTE_CONFIG_MAX_BYTES);
-        SpecialFiles.WithinSeconds(30, () =>
+        OddFiles.Make(kind, ConfigFile, GameAnalyticsService.REMOTE_CONFIG_MAX_BYTES);
+        OddFiles.WithinSeconds(30, () =>
         {
             using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = m_Dir, LogToFile = false, ConsoleLevel = LogLevel.Exception });
             using var log = Log.Capture();

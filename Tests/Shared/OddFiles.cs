@@ -6,7 +6,7 @@ namespace StoreFixtures;
 /// Puts what is not a store's regular file where one is read: a pipe (whose open waits for a
 /// writer), a link to a device that never ends, a folder, or a valid file over the store's bound.
 /// </summary>
-public static class SpecialFiles
+public static class OddFiles
 {
     public const string PIPE = "pipe";
     public const string ENDLESS_DEVICE = "link to /dev/zero";
