@@ -34,7 +34,11 @@ internal static class DisplayProbe
         return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".Xauthority");
     }
 
-    /// <summary>True when the X server of <paramref name="display"/> completes the set-up with this client within <see cref="TIMEOUT"/>.</summary>
+    /// <summary>
+    /// True when the X server of <paramref name="display"/> completes the set-up with this client
+    /// within <see cref="TIMEOUT"/>, or when the machine's own display socket takes the client and is
+    /// still to answer then; false when anything refuses, fails or stays silent over the network.
+    /// </summary>
     public static bool Accepts(string display, string? authorityPath)
     {
         int colon = display.LastIndexOf(':');
@@ -46,10 +50,12 @@ internal static class DisplayProbe
         if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 59535) return false;
         string displayNumber = n.ToString(CultureInfo.InvariantCulture);
         using var deadline = new CancellationTokenSource(TIMEOUT);
+        bool local = host.Length == 0 || host == "unix", connected = false;
         try
         {
             using var socket = Connect(host, n, deadline.Token);
             if (socket == null) return false;
+            connected = true;
             var (family, address) = AddressOf(socket);
             var cookie = FindCookie(authorityPath, family, address, displayNumber, out bool otherScheme);
             // The X library may hold a scheme this probe does not speak; it is left to judge then.
@@ -58,6 +64,12 @@ internal static class DisplayProbe
             var reply = new byte[8];
             int read = socket.ReceiveAsync(reply, SocketFlags.None, deadline.Token).AsTask().GetAwaiter().GetResult();
             return read > 0 && reply[0] == 1;
+        }
+        catch (OperationCanceledException) when (local && connected)
+        {
+            // The machine's own display socket took the client but has not answered yet: a busy
+            // server, not a refusal. The X library, which waits for it, is left to judge.
+            return true;
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or IOException or ArgumentException or ObjectDisposedException)
         {
