@@ -37,13 +37,13 @@ public sealed class LevelRun : Behaviour
     private BaseGameManager? m_Game;
     private bool m_Started;
 
-    /// <summary>Whether the option named a chapter the catalogue does not have (the run then quits at once).</summary>
-    public static bool NoSuchChapter { get; private set; }
+    /// <summary>Whether the option named a chapter or a level the catalogue does not have (the run then quits at once, the save untouched).</summary>
+    public static bool NoSuchLevel { get; private set; }
 
     static LevelRun() => EngineRuntime.Resetting += () =>
     {
         Outcome = UNFINISHED;
-        NoSuchChapter = false;
+        NoSuchLevel = false;
     };
 
     /// <summary>Registers the play scenes and, as scene 0, the short start that selects the level and opens the stage.</summary>
@@ -74,11 +74,18 @@ public sealed class LevelRun : Behaviour
     {
         // The catalogues fill the fresh record's cards and heroes in their first frame.
         yield return null;
-        int chapters = LibraryChapterManager.Instance?.ChapterDatas.Length ?? 0;
-        if (Chapter >= chapters)
+        var chapterDatas = LibraryChapterManager.Instance?.ChapterDatas ?? Array.Empty<ChapterData>();
+        // Refused before anything is selected or stored: a script asking for a level that does not
+        // exist gets no other, and the save stays as it was.
+        string? refusal = Chapter >= chapterDatas.Length
+            ? " No chapter " + Chapter + ": the game has chapters 0 to " + (chapterDatas.Length - 1) + "."
+            : Level > chapterDatas[Chapter].Levels.Length
+                ? " Chapter " + Chapter + " has no level " + Level + ": it has levels 1 to " + chapterDatas[Chapter].Levels.Length + "."
+                : null;
+        if (refusal != null)
         {
-            Debug.LogError(TAG + " No chapter " + Chapter + ": the game has chapters 0 to " + (chapters - 1) + ".");
-            NoSuchChapter = true;
+            Debug.LogError(TAG + refusal);
+            NoSuchLevel = true;
             Application.Quit();
             yield break;
         }
@@ -87,8 +94,6 @@ public sealed class LevelRun : Behaviour
         // play button records; without it the hero could not fall (the first-run rule).
         if (Chapter > 0 && Data.Instance is { } record) record.TutorialHomeDone = true;
         DataManager.LevelSelection(Level);
-        if (Data.Instance is { } data && data.CurrentLevel != Level - 1)
-            Debug.LogWarning(TAG + " Chapter " + Chapter + " has no level " + Level + "; its level " + (data.CurrentLevel + 1) + " is played.");
         SceneManager.LoadScene(GameScenes.STAGE);
     }
 

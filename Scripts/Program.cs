@@ -110,7 +110,7 @@ public static class Program
             if (options.StateReport != null) StateReport.Watch();
             using (Application.QuitOnTerminationSignals()) code = host.Run();
             // A level the catalogue does not have is a bad option, known once the catalogue is read.
-            if (LevelRun.NoSuchChapter) code = 2;
+            if (LevelRun.NoSuchLevel) code = 2;
             LayoutReport.WriteIfAsked();
             if (options.StateReport != null)
             {

@@ -37,13 +37,22 @@ public class LevelRunTests
     }
 
     [Theory]
-    [InlineData("9.1", "No chapter 9", 2)]     // nothing to play: a bad option
-    [InlineData("1.7", "has no level 7", 0)]   // the chapter's last level is played
-    public void AChapterOrLevelTheGameDoesNotHaveIsReported(string level, string message, int exitCode)
+    [InlineData("9.1", "No chapter 9")]
+    [InlineData("1.7", "Chapter 1 has no level 7")]
+    [InlineData("0.999", "Chapter 0 has no level 999")]
+    public void AChapterOrLevelTheGameDoesNotHaveIsRefusedAndTheSaveKept(string level, string message)
     {
-        var (code, output) = GameProcess.RunGame($"--debug --headless --level {level} --frames 400 --data-dir \"{TempDir()}\"");
+        // A save of a player in the middle of chapter 1, then a script asking for a level that does not exist.
+        var dir = TempDir();
+        var (made, madeOutput) = GameProcess.RunGame($"--debug --headless --level 1.2 --frames 120 --data-dir \"{dir}\"");
+        Assert.True(made == 0, madeOutput);
+        var prefs = Path.Combine(dir, "preferences.json");
+        byte[] before = File.ReadAllBytes(prefs);
+
+        var (code, output) = GameProcess.RunGame($"--debug --headless --level {level} --frames 400 --data-dir \"{dir}\"");
         Assert.Contains(message, output);
-        Assert.Equal(exitCode, code);
+        Assert.Equal(2, code);
+        Assert.Equal(before, File.ReadAllBytes(prefs));
     }
 
     [Fact]
