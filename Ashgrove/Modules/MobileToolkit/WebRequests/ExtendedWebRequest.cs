@@ -56,25 +56,31 @@ public class ExtendedWebRequest
 
     /// <summary>
     /// The URL as it may be logged: without its query string or fragment and without the user part
-    /// of its address ("user:secret@"), all of which may carry tokens or passwords.
+    /// ("user:secret@") of any address in it, all of which may carry tokens or passwords. An address
+    /// can hold another (a redirect target in its path), so every "//" starts an authority, a run
+    /// of slashes included.
     /// </summary>
     public static string ForLog(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
         int cut = url.IndexOfAny(s_QueryStarts);
         if (cut >= 0) url = url.Substring(0, cut);
-        // The host part starts after "scheme://", after a leading "//" (a scheme-relative address),
-        // or at the start of a bare "host/path"; a path from the root ("/x") has none.
-        int scheme = url.IndexOf("://", StringComparison.Ordinal);
-        int authority;
-        if (scheme >= 0 && scheme < url.IndexOf('/')) authority = scheme + 3;
-        else if (url.StartsWith("//", StringComparison.Ordinal)) authority = 2;
-        else if (url.StartsWith('/')) return url;
-        else authority = 0;
+        // A bare "user@host/path" has its authority at the start; a path from the root ("/x") has none there.
+        int firstSlash = url.IndexOf('/');
+        bool bareAuthority = firstSlash != 0 && url.IndexOf("://", StringComparison.Ordinal) is var scheme && (scheme < 0 || (firstSlash >= 0 && scheme > firstSlash));
+        if (bareAuthority) url = WithoutUserPart(url, 0);
+        for (int slashes = url.IndexOf("//", StringComparison.Ordinal); slashes >= 0; slashes = url.IndexOf("//", slashes + 1, StringComparison.Ordinal))
+            url = WithoutUserPart(url, slashes + 2);
+        return url;
+    }
+
+    /// <summary>The URL without the user part of the authority that starts at the index and runs to the next "/".</summary>
+    private static string WithoutUserPart(string url, int authority)
+    {
         int end = url.IndexOf('/', authority);
         if (end < 0) end = url.Length;
         int at = end > authority ? url.LastIndexOf('@', end - 1, end - authority) : -1;
-        return at < 0 ? url : url.Substring(0, authority) + url.Substring(at + 1);
+        return at < 0 ? url : string.Concat(url.AsSpan(0, authority), url.AsSpan(at + 1));
     }
 
     private static readonly char[] s_QueryStarts = { '?', '#' };

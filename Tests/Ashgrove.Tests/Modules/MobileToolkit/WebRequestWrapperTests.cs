@@ -92,8 +92,36 @@ public class WebRequestWrapperTests
     [InlineData("scores", "scores")]
     [InlineData("", "")]
     [InlineData("?token=abc", "")]
+    [InlineData("a/b://u:p@h", "a/b://h")]                         // an authority after a path
+    [InlineData("x?y=//u:p@h", "x")]
+    [InlineData("a/b://u@h/c://v:w@k", "a/b://h/c://k")]
+    [InlineData("http://h/p/http://u:p@h2/q", "http://h/p/http://h2/q")] // an address inside another
+    [InlineData("http://h/p//@x", "http://h/p//x")]
     public void LoggedAddressesLoseTheirUserPartQueryAndFragment(string url, string logged)
         => Assert.Equal(logged, ExtendedWebRequest.ForLog(url));
+
+    [Fact]
+    public void NoGeneratedAddressLogsASecretFromTheUserPartOfAnyOfItsAuthorities()
+    {
+        const string MARKER = "S3CR3T";
+        // Pieces an address is made of; the user parts never hold "/", which would end the authority.
+        string[] pieces = { "/", "//", "://", "http", "a", "h.test", ":", "@", "?", "#", "=", "%40", "x/y", "" };
+        string[] users = { MARKER, "u:" + MARKER, MARKER + ":p", "a@" + MARKER, MARKER + "@b", "u:p" + MARKER + "q" };
+        var random = new System.Random(61);
+        for (int i = 0; i < 5000; i++)
+        {
+            var address = new System.Text.StringBuilder();
+            int segments = random.Next(1, 4);
+            for (int s = 0; s < segments; s++)
+            {
+                for (int p = random.Next(0, 4); p > 0; p--) address.Append(pieces[random.Next(pieces.Length)]);
+                address.Append("//").Append(users[random.Next(users.Length)]).Append('@').Append(pieces[random.Next(pieces.Length)].Replace("@", ""));
+            }
+            for (int p = random.Next(0, 3); p > 0; p--) address.Append(pieces[random.Next(pieces.Length)].Replace("@", ""));
+            string logged = ExtendedWebRequest.ForLog(address.ToString());
+            Assert.False(logged.Contains(MARKER), $"\"{address}\" is logged as \"{logged}\"");
+        }
+    }
 
     [Fact]
     public void AFailureWithCredentialsInTheAddressLogsNeither()
