@@ -161,11 +161,15 @@ public class CanvasLose : BaseCanvas
 /// <summary>A plain win screen with a card grid; the director only hides it.</summary>
 public class CanvasWin : BaseCanvas
 {
+    [Authored] private CardLoot? m_CardLootTemplate;
     [Authored] private Transform? m_GridLayoutGroup;
     [Authored] private SceneObject? m_WinZone;
     [Authored] private SceneObject? m_LoseZone;
     private TweenPlayer[] m_Tweeners = Array.Empty<TweenPlayer>();
     private ChangeScene? m_ChangeScene;
+
+    /// <summary>The card entry its grid is laid out with; its own steps only clear the grid.</summary>
+    public CardLoot? CardLootTemplate { get => m_CardLootTemplate; set => m_CardLootTemplate = value; }
 
     public Transform? GridLayoutGroup { get => m_GridLayoutGroup; set => m_GridLayoutGroup = value; }
 

@@ -23,7 +23,7 @@ public static class ColorPaletteDemoScene
 
         var palettes = new List<ColorPaletteData>();
         foreach (var name in PALETTES)
-            palettes.Add(Resources.Load<ColorPaletteData>(ColorPaletteFiles.RESOURCE_FOLDER + "/" + name)
+            palettes.Add(Resources.Load<ColorPaletteData>("ColorPalettes/" + name)
                          ?? throw new InvalidOperationException($"The palette \"{name}\" is missing from the resources"));
 
         ColorPaletteManager manager;

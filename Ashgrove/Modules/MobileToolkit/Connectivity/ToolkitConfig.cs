@@ -41,9 +41,6 @@ public static class ToolkitConfig
         JSONUtils.Serialize(m_LoadedManifest, AbsolutePath, true);
     }
 
-    /// <summary>Puts a manifest in memory (what the tools edit before saving).</summary>
-    public static void Set(Manifest manifest) => m_LoadedManifest = manifest ?? throw new ArgumentNullException(nameof(manifest));
-
     /// <summary>The manifest: one ad group and four feature groups.</summary>
     [Serializable]
     public class Manifest

@@ -251,7 +251,7 @@ public class ColorPaletteTests
     public void TheShippedPalettesShareTheirColourNames()
     {
         using var host = new HeadlessHost();
-        var shipped = Resources.LoadAll<ColorPaletteData>(ColorPaletteFiles.RESOURCE_FOLDER);
+        var shipped = Resources.LoadAll<ColorPaletteData>("ColorPalettes");
         Assert.Equal(3, shipped.Length);
         var ids = shipped[0].SavedColors.Keys.ToList();
         foreach (var p in shipped)

@@ -44,14 +44,14 @@ public class ToolkitConfigTests
     {
         using var host = ToolkitFixture.Launch(ToolkitFixture.NewDataDir());
         var dataPath = Application.DataPath;
+        // The tools edit the manifest in memory, then save it.
+        var manifest = ToolkitConfig.Get(true)!;
         try
         {
             Application.DataPath = Path.Combine(Application.PersistentDataPath, "project");
             Assert.Throws<DirectoryNotFoundException>(() => ToolkitConfig.Reload());
-            var manifest = new ToolkitConfig.Manifest();
             manifest.Ads.SetMainPlatform("Main");
             manifest.PlatformFeatures.AddFeature("Dialogs");
-            ToolkitConfig.Set(manifest);
             ToolkitConfig.Save();
 
             string json = File.ReadAllText(ToolkitConfig.AbsolutePath);
