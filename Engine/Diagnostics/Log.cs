@@ -51,6 +51,7 @@ public static class Log
         var file = s_File;
         if (file != null)
         {
+            (string, string)? failed = null;
             lock (s_FileLock)
             {
                 try
@@ -58,11 +59,20 @@ public static class Log
                     s_File?.WriteLine(Format(entry, true));
                     s_File?.Flush();
                 }
-                catch (IOException) { /* a full disk must not stop the game */ }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+                {
+                    // A full disk must not stop the game: the log lets go of its file and goes on to the console.
+                    failed = (FilePath ?? "", e.Message);
+                    LetGoLocked();
+                }
             }
+            if (failed is { } f) WriteUnwritable(f);
         }
         EntryWritten?.Invoke(entry);
     }
+
+    private static void WriteUnwritable((string Path, string Message) problem)
+        => Write(LogLevel.Warning, $"[Log] The log file {problem.Path} could not be written: {problem.Message.TrimEnd('.')}. The log goes on to the console.", null, null);
 
     private static string Format(LogEntry entry, bool withTime)
     {
@@ -97,44 +107,103 @@ public static class Log
         return end < 0 ? null : message.Substring(i + 1, end - i - 1);
     }
 
-    /// <summary>Opens (appending) the log file; hosts call this with the persistent-data folder.</summary>
+    /// <summary>
+    /// Opens (appending) the log file; hosts call this with the persistent-data folder. A file past
+    /// <see cref="DataFiles.ROLL_OVER_BYTES"/> is first kept as "&lt;path&gt;.1" and a new one begun.
+    /// </summary>
     public static void OpenFile(string path)
     {
         string? refused = DataFiles.RefusedForAppending(path);
+        (string, string)? closeProblem;
+        string? openProblem = null;
         lock (s_FileLock)
         {
-            CloseFileLocked();
-            if (refused == null) OpenFileLocked(path);
+            closeProblem = CloseFileLocked();
+            if (refused == null) openProblem = OpenFileLocked(path);
         }
+        if (closeProblem is { } problem) WriteUnwritable(problem);
         if (refused != null) Warning($"[Log] The log file {path} is not written: {refused}. The log goes on to the console.");
+        if (openProblem != null) Warning($"[Log] Cannot open the log file {path}: {openProblem.TrimEnd('.')}. The log goes on to the console.");
     }
 
-    private static void OpenFileLocked(string path)
+    private static string? OpenFileLocked(string path)
     {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            s_File = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
-            FilePath = path;
+            DataFiles.RollOver(path);
+            OpenStreamLocked(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 0), path);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             s_File = null;
             FilePath = null;
-            Console.Error.WriteLine($"WARN  [Log] Cannot open the log file {path}: {e.Message}");
+            return e.Message;
         }
+    }
+
+    private static void OpenStreamLocked(Stream stream, string path)
+    {
+        s_File = new StreamWriter(stream, new UTF8Encoding(false));
+        FilePath = path;
+    }
+
+    /// <summary>Makes <paramref name="stream"/> the log file, named <paramref name="path"/> in messages (tests give one that fails).</summary>
+    internal static void OpenStream(Stream stream, string path)
+    {
+        (string, string)? closeProblem;
+        lock (s_FileLock)
+        {
+            closeProblem = CloseFileLocked();
+            OpenStreamLocked(stream, path);
+        }
+        if (closeProblem is { } problem) WriteUnwritable(problem);
     }
 
     public static void CloseFile()
     {
-        lock (s_FileLock) CloseFileLocked();
+        (string, string)? closeProblem;
+        lock (s_FileLock) closeProblem = CloseFileLocked();
+        if (closeProblem is { } problem) WriteUnwritable(problem);
     }
 
-    private static void CloseFileLocked()
+    // Closes the file; what the last flush could not write is lost, and its reason returned.
+    private static (string, string)? CloseFileLocked()
     {
-        s_File?.Dispose();
+        if (s_File == null) return null;
+        string path = FilePath ?? "";
+        try
+        {
+            s_File.Dispose();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            return (path, e.Message);
+        }
+        finally
+        {
+            s_File = null;
+            FilePath = null;
+        }
+    }
+
+    // Drops a writer whose writes fail, with what it still holds: its flush would fail the same way.
+    // The writer's buffer is the only one (the file stream has none), so nothing is left to flush.
+    private static void LetGoLocked()
+    {
+        var file = s_File;
         s_File = null;
         FilePath = null;
+        try
+        {
+            file?.BaseStream.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // The write's own failure is the one reported.
+        }
     }
 
     /// <summary>Collects entries until disposed; tests read what was logged.</summary>

@@ -258,11 +258,82 @@ public sealed class HostOptions
     /// Returns the one line to print, naming the option and the path, or null.
     /// </summary>
     public static string? CheckOutputs(HostOptions options)
-        => CheckOutput("--screenshot", options.Screenshot)
-            ?? CheckOutput("--record", options.Record)
-            ?? CheckOutput("--record", options.Record == null ? null : RunRecording.StartPath(options.Record))
-            ?? CheckOutput("--frame-report", options.FrameReport)
-            ?? CheckOutput("--state-report", options.StateReport);
+    {
+        string? start = options.Record == null ? null : RunRecording.StartPath(options.Record);
+        (string Option, string? Path)[] outputs =
+        [
+            ("--screenshot", options.Screenshot),
+            ("--record", options.Record),
+            ("--record", start),
+            ("--frame-report", options.FrameReport),
+            ("--state-report", options.StateReport),
+        ];
+        foreach (var (option, path) in outputs)
+            if (CheckOutput(option, path) is { } refused) return refused;
+        // Two outputs written to one file tear each other or the last one wins.
+        var resolved = new string?[outputs.Length];
+        for (int i = 0; i < outputs.Length; i++)
+            resolved[i] = outputs[i].Path == null ? null : ResolvedPath(outputs[i].Path!);
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        string Named(int i) => i == 2 ? $"the start file \"{start}\" of the --record file \"{options.Record}\"" : $"the {outputs[i].Option} file \"{outputs[i].Path}\"";
+        for (int i = 0; i < outputs.Length; i++)
+            for (int j = i + 1; j < outputs.Length; j++)
+                if (resolved[i] != null && string.Equals(resolved[i], resolved[j], comparison))
+                    return $"T{Named(j)[1..]} and {Named(i)} are one file: each output needs a file of its own.";
+        return null;
+    }
+
+    /// <summary>
+    /// The full path with every symbolic link in it followed, as the system follows them (a ".."
+    /// after a link leaves the link's target); the parts past the last one that exists are kept
+    /// as written.
+    /// </summary>
+    internal static string ResolvedPath(string path)
+    {
+        var rest = new Stack<string>();
+        string current = Push(rest, Path.IsPathRooted(path) ? path : Path.Combine(Directory.GetCurrentDirectory(), path));
+        // Past this many links a path loops, as the system itself counts.
+        int links = 0;
+        while (rest.Count > 0)
+        {
+            string part = rest.Pop();
+            if (part == ".") continue;
+            if (part == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+            string next = Path.Combine(current, part);
+            string? target = null;
+            try
+            {
+                if (links < 40) target = new FileInfo(next).LinkTarget;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Not readable as a link: taken as it stands.
+            }
+            if (target == null)
+            {
+                current = next;
+                continue;
+            }
+            links++;
+            if (Path.IsPathRooted(target)) current = Push(rest, target);
+            else Push(rest, target);
+        }
+        return current;
+    }
+
+    // Puts the parts of a path on the stack, the first on top; returns its root.
+    private static string Push(Stack<string> rest, string path)
+    {
+        string root = Path.GetPathRoot(path) ?? "";
+        var parts = path[root.Length..].Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        for (int i = parts.Length - 1; i >= 0; i--)
+            if (parts[i].Length > 0) rest.Push(parts[i]);
+        return root;
+    }
 
     private static string? CheckOutput(string option, string? path)
     {

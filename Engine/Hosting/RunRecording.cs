@@ -130,7 +130,8 @@ public sealed class RunStart
             w.WriteEndObject();
             w.WriteEndObject();
         }
-        File.WriteAllBytes(path, stream.ToArray());
+        // Replaced whole: a link at the name is replaced, not written through, and a failed write leaves no part of a start.
+        DataFiles.WriteAtomically(path, stream.GetBuffer().AsSpan(0, (int)stream.Length));
     }
 
     /// <summary>Reads a start file; a missing or malformed one raises an error naming the file and the fault.</summary>

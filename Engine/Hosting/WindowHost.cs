@@ -170,7 +170,7 @@ public sealed class WindowHost : Host
         SendQuit();
         // A picture that could not be written fails the run, whatever else went well (the error
         // was logged once, when the write failed). A run that quits before its last frame takes none.
-        return m_Renderer.ScreenshotFailed ? 1 : 0;
+        return m_Renderer.ScreenshotFailed ? 2 : 0;
     }
 
     /// <summary>
@@ -488,11 +488,10 @@ internal sealed class RaylibRenderBackend : IRenderBackend
             string? problem = null;
             try
             {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(m_ScreenshotPath));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (!Raylib.ExportImage(image, m_ScreenshotPath)) problem = "the picture could not be encoded or saved";
+                // Encoded here and written whole, so a short write is an error and leaves no part of a picture.
+                DataFiles.WriteAtomically(m_ScreenshotPath, Texture2D.EncodePng(image));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
             {
                 problem = e.Message;
             }

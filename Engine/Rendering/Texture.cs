@@ -155,14 +155,20 @@ public sealed partial class Texture2D : Texture
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            int size = 0;
-            sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
-            byte* png = (byte*)Raylib.ExportImageToMemory(image, ext, &size);
-            if (png == null || size <= 0) throw new InvalidOperationException("The texture could not be encoded as PNG.");
-            var bytes = new ReadOnlySpan<byte>(png, size).ToArray();
-            Raylib.MemFree(png);
-            return bytes;
+            return EncodePng(image);
         }
+    }
+
+    /// <summary>A picture of the window library as PNG bytes, encoded in memory; throws when it cannot be encoded.</summary>
+    internal static unsafe byte[] EncodePng(Raylib_cs.Image image)
+    {
+        int size = 0;
+        sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+        byte* png = (byte*)Raylib.ExportImageToMemory(image, ext, &size);
+        if (png == null || size <= 0) throw new InvalidOperationException("The picture could not be encoded as PNG.");
+        var bytes = new ReadOnlySpan<byte>(png, size).ToArray();
+        Raylib.MemFree(png);
+        return bytes;
     }
 
     /// <summary>Replaces size and pixels with a decoded PNG (or other common image file); false when the bytes are not an image.</summary>

@@ -201,6 +201,44 @@ public static class DataFiles
             : DiskEntries.Of(path) == DiskEntry.Special ? NOT_REGULAR
             : null;
 
+    /// <summary>The size past which a file appended to across runs (a log, a journal) is begun anew at the next start.</summary>
+    public const long ROLL_OVER_BYTES = 4L * 1024 * 1024;
+
+    /// <summary>
+    /// At the start of a run, keeps a regular file appended to across runs that has grown past
+    /// <see cref="ROLL_OVER_BYTES"/> as "&lt;path&gt;.1", replacing the older copy, so the next
+    /// write begins a new one; true when it did. The rename replaces whatever is at the copy's
+    /// name (a link there is replaced, never written through). A copy that cannot be made leaves
+    /// the file to grow on; the next start tries again.
+    /// </summary>
+    public static bool RollOver(string path)
+    {
+        try
+        {
+            if (IsLink(path) || DiskEntries.Of(path) != DiskEntry.File || new FileInfo(path).Length <= ROLL_OVER_BYTES) return false;
+            File.Move(path, path + ".1", true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Why a folder the game makes in the data folder for files it appends to (the journals) is
+    /// not to be used, or null (a folder, or nothing yet): through a link the files would go
+    /// wherever it points, and a file or a pipe holds no files.
+    /// </summary>
+    public static string? RefusedAsFolder(string path)
+        => IsLink(path) ? "it is a symbolic link"
+            : DiskEntries.Of(path) switch
+            {
+                DiskEntry.File => "it is a file, not a folder",
+                DiskEntry.Special => "it is not a folder but a pipe, a device or a socket",
+                _ => null,
+            };
+
     /// <summary>Whether <paramref name="path"/> is a symbolic link (to anything, or to nothing).</summary>
     public static bool IsLink(string path)
     {

@@ -24,6 +24,9 @@ public sealed class ServiceJournal
     private static readonly List<ServiceJournal> s_All = new();
     private static readonly FlushSystem s_FlushSystem = new();
     private static string? s_Folder;
+    // The folder all journals share, as last looked at, and whether it was refused (then every journal stays in memory).
+    private static string? s_CheckedFolder;
+    private static bool s_FolderRefused;
 
     private readonly List<JournalEntry> m_Entries = new();
     private readonly StringBuilder m_Pending = new();
@@ -73,6 +76,7 @@ public sealed class ServiceJournal
             lock (s_All)
                 foreach (var journal in s_All) journal.CloseFile();
             s_Folder = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
+            s_CheckedFolder = null;
         }
     }
 
@@ -181,6 +185,11 @@ public sealed class ServiceJournal
             if (m_Handle == null || m_HandlePath != path)
             {
                 CloseFile();
+                if (FolderRefused(folder))
+                {
+                    m_Pending.Clear();
+                    return;
+                }
                 Directory.CreateDirectory(folder);
                 // A run killed mid-write leaves a torn last line; the next entry starts a line of its own.
                 if (m_CheckedPath != path)
@@ -189,7 +198,8 @@ public sealed class ServiceJournal
                     string? refused = DataFiles.RefusedForAppending(path);
                     m_Refused = refused != null;
                     if (m_Refused) Log.Warning($"[ServiceJournal] The journal file {path} is not written: {refused}. The journal goes on in memory.");
-                    else torn = EndsTorn(path);
+                    // A file grown large over earlier runs is kept as ".1" and begun anew.
+                    else torn = !DataFiles.RollOver(path) && EndsTorn(path);
                 }
                 if (m_Refused)
                 {
@@ -239,6 +249,17 @@ public sealed class ServiceJournal
         m_HandlePath = null;
     }
 
+    // The shared folder is looked at once, before any journal makes it or opens a file in it.
+    private static bool FolderRefused(string folder)
+    {
+        if (ReferenceEquals(s_CheckedFolder, folder)) return s_FolderRefused;
+        s_CheckedFolder = folder;
+        string? refused = DataFiles.RefusedAsFolder(folder);
+        s_FolderRefused = refused != null;
+        if (refused != null) Log.Warning($"[ServiceJournal] The journal folder {folder} is not used: {refused}. The journals go on in memory.");
+        return s_FolderRefused;
+    }
+
     private static bool EndsTorn(string path)
     {
         if (!File.Exists(path)) return false;
@@ -252,6 +273,8 @@ public sealed class ServiceJournal
     {
         FlushAll();
         s_Folder = null;
+        s_CheckedFolder = null;
+        s_FolderRefused = false;
         foreach (var journal in All)
         {
             journal.CloseFile();

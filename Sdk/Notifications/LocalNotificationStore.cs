@@ -78,12 +78,14 @@ public static class LocalNotificationStore
     private static readonly HashSet<int> s_Announced = new();
     private static readonly DueWatcher s_Watcher = new();
     private static bool s_Loaded;
+    private static bool s_WriteFailing;
     private static Native.NoticeView? s_Toast;
 
     static LocalNotificationStore() => EngineRuntime.Resetting += () =>
     {
         // The next use reads the file again, as a new launch would.
         s_Loaded = false;
+        s_WriteFailing = false;
         s_Channels.Clear();
         s_Notifications.Clear();
         s_Announced.Clear();
@@ -296,10 +298,13 @@ public static class LocalNotificationStore
             if (bytes.Length > MAX_FILE_BYTES)
                 throw new IOException($"the schedule takes {bytes.Length} bytes, more than the {DataFiles.SizeText(MAX_FILE_BYTES)} the file may hold");
             DataFiles.WriteAtomically(path, bytes);
+            s_WriteFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"{TAG}The notifications file {path} could not be written: {e.Message}");
+            // Every save would fail the same way (a full disk): one error until a write succeeds.
+            if (!s_WriteFailing) Log.Error($"{TAG}The notifications file {path} could not be written: {e.Message}");
+            s_WriteFailing = true;
         }
         s_Watcher.Refresh();
     }

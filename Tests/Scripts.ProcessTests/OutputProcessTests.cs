@@ -62,6 +62,59 @@ public class OutputProcessTests
         Assert.DoesNotContain("   at ", output);
     }
 
+    public static TheoryData<string> SharedOutputs()
+    {
+        var dir = GameProcess.TempDir();
+        Directory.CreateDirectory(Path.Combine(dir, "real"));
+        Directory.CreateSymbolicLink(Path.Combine(dir, "linked"), Path.Combine(dir, "real"));
+        string x = Path.Combine(dir, "real", "X");
+        return new()
+        {
+            $"--record \"{x}\" --state-report \"{x}\"",
+            $"--state-report \"{Path.Combine(dir, "real", ".", "X")}\" --frame-report \"{x}\"",
+            $"--frame-report \"{Path.Combine(dir, "linked", "X")}\" --state-report \"{x}\"",
+            $"--record \"{x}\" --state-report \"{x}.start.json\"",
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(SharedOutputs))]
+    public void TwoOutputsOnOneFileAreOneLineAndExit2(string outputs)
+    {
+        var data = Path.Combine(GameProcess.TempDir(), "data");
+        var (code, output) = GameProcess.RunGame($"--headless --frames 5 {outputs} --data-dir \"{data}\"", timeoutSeconds: 30);
+        Assert.Equal(2, code);
+        Assert.EndsWith("are one file: each output needs a file of its own.", Assert.Single(Lines(output)));
+        Assert.False(Directory.Exists(data), "the run started before its outputs were checked");
+    }
+
+    /// <summary>Runs the game in a mount of its own: a small folder filled to its last <paramref name="freeKb"/> KB.</summary>
+    internal static (int Code, string Output) RunOnAFullDisk(string small, int freeKb, string arguments)
+    {
+        const int SIZE_KB = 64;
+        Directory.CreateDirectory(small);
+        var script = $"mount -t tmpfs -o size={SIZE_KB}k tmpfs '{small}' && mkdir '{small}/data'"
+            + $" && {{ dd if=/dev/zero of='{small}/fill' bs=1k count={SIZE_KB - freeKb} 2>/dev/null; true; }}"
+            + $" && exec dotnet '{GameProcess.ExecutablePath}' {arguments}";
+        return GameProcess.Run("unshare", $"-m sh -c \"{script}\"", timeoutSeconds: 180);
+    }
+
+    internal static bool CanMount => OperatingSystem.IsLinux() && GameProcess.Run("unshare", "-m true").Code == 0;
+
+    [SkippableTheory]
+    [InlineData("", 0)]
+    [InlineData("--state-report '{0}/state.json'", 2)]
+    public void ARunOnAFullDiskEndsWithItsOwnCodeAndNoStackTrace(string outputs, int expected)
+    {
+        Skip.IfNot(CanMount, "no mount namespace can be made here");
+        var small = Path.Combine(GameProcess.TempDir(), "small");
+        var (code, output) = RunOnAFullDisk(small, 0, $"--headless --frames 300 --data-dir '{small}/data' " + string.Format(outputs, small));
+        Assert.True(code == expected, output);
+        Assert.Single(Lines(output), l => l.StartsWith($"WARN  [Log] The log file {small}/data/log.txt could not be written", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", output);
+        Assert.DoesNotContain("Unhandled", output);
+    }
+
     [Fact]
     public void AScreenshotOfAHeadlessRunIsRefused()
     {

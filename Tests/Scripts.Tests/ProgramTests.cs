@@ -127,16 +127,26 @@ public class ProgramTests
         Assert.Contains(reason, line);
     }
 
-    [SkippableFact]
-    public void AScreenshotThatCannotBeWrittenFailsTheRunWithOneErrorLine()
+    [SkippableTheory]
+    [InlineData(0)]
+    [InlineData(8)]
+    public void AScreenshotThatCannotBeWrittenFailsTheRunWithOneErrorLineAndLeavesNoPicture(int freeKb)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
+        Skip.IfNot(OperatingSystem.IsLinux() && GameProcess.Run("unshare", "-m true").Code == 0, "no mount namespace can be made here");
         var dir = TempDir();
-        var shot = Path.Combine(dir, "shot.no-such-picture-format");
-        var (code, output) = RunGame($"--frames 5 --screenshot \"{shot}\" --data-dir \"{dir}\"");
-        Assert.Equal(1, code);
+        var small = Path.Combine(dir, "small");
+        var shot = Path.Combine(small, "shot.png");
+        // The picture of a whole window takes far more than is left.
+        Directory.CreateDirectory(small);
+        var script = $"mount -t tmpfs -o size=64k tmpfs '{small}' && {{ dd if=/dev/zero of='{small}/fill' bs=1k count={64 - freeKb} 2>/dev/null; true; }}"
+            + $" && dotnet '{GameProcess.ExecutablePath}' --frames 5 --screenshot '{shot}' --data-dir '{dir}/data'; code=$?; ls -A '{small}' | sed 's/^/LEFT /'; exit $code";
+        var (code, output) = GameProcess.Run("unshare", $"-m sh -c \"{script}\"", timeoutSeconds: 120);
+        Assert.True(code == 2, output);
         Assert.Single(output.Split('\n'), l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains(shot));
         Assert.DoesNotContain("   at ", output);
+        // Nothing but the filler is left: no part of a picture, no temporary file.
+        Assert.Equal(new[] { "LEFT fill" }, output.Split('\n').Where(l => l.StartsWith("LEFT ", StringComparison.Ordinal)).Select(l => l.Trim()));
     }
 
     [Fact]

@@ -167,4 +167,46 @@ public sealed class OptionFileTests : IDisposable
         string? line = HostOptions.CheckOutputs(new HostOptions { Record = recording });
         Assert.Equal($"The --record file \"{RunRecording.StartPath(recording)}\" cannot be written: it is a folder.", line);
     }
+
+    public static TheoryData<string, string, string, string, bool> SharedOutputs()
+    {
+        var dir = Directory.CreateTempSubdirectory("rnx-outputs-").FullName;
+        string x = Path.Combine(dir, "X"), real = Path.Combine(dir, "real"), linked = Path.Combine(dir, "linked");
+        Directory.CreateDirectory(real);
+        Directory.CreateDirectory(Path.Combine(dir, "sub"));
+        Directory.CreateSymbolicLink(linked, real);
+        File.WriteAllText(x, "an earlier run's");
+        File.CreateSymbolicLink(Path.Combine(dir, "to-x"), "X");
+        string dotted = "./" + Path.GetRelativePath(Directory.GetCurrentDirectory(), x);
+        return new()
+        {
+            { "--record", x, "--state-report", x, true },
+            { "--state-report", x, "--frame-report", x, true },
+            { "--state-report", dotted, "--frame-report", x, true },
+            { "--screenshot", Path.Combine(linked, "X"), "--frame-report", Path.Combine(real, "X"), true },
+            { "--frame-report", Path.Combine(dir, "sub", "..", "linked", "X"), "--state-report", Path.Combine(real, "X"), true },
+            { "--state-report", Path.Combine(dir, "to-x"), "--frame-report", x, true },
+            { "--record", x, "--state-report", RunRecording.StartPath(x), true },
+            { "--record", x, "--state-report", x + "2", false },
+            { "--frame-report", Path.Combine(linked, "X"), "--state-report", x, false },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(SharedOutputs))]
+    public void TwoOutputsOnOneFileAreRefusedNamingBoth(string firstOption, string first, string secondOption, string second, bool clash)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var options = HostOptions.Parse(new[] { firstOption, first, secondOption, second, "--frames", "1" });
+        string? line = HostOptions.CheckOutputs(options);
+        if (!clash)
+        {
+            Assert.Null(line);
+            return;
+        }
+        Assert.NotNull(line);
+        Assert.True(line.EndsWith("are one file: each output needs a file of its own.", StringComparison.Ordinal), line);
+        Assert.Contains($"{firstOption} file \"{first}\"", line);
+        Assert.Contains($"{secondOption} file \"{second}\"", line);
+    }
 }

@@ -169,6 +169,20 @@ public class RunRecordingTests : IDisposable
     }
 
     [Fact]
+    public void ALinkAtTheStartFileIsReplacedAndItsTargetLeftAsItWas()
+    {
+        Directory.CreateDirectory(m_Dir);
+        string rec = Path.Combine(m_Dir, "run.rec"), start = RunRecording.StartPath(rec), target = Path.Combine(m_Dir, "someone-elses.txt");
+        File.WriteAllText(target, "untouched");
+        File.CreateSymbolicLink(start, target);
+        using (var host = new HeadlessHost(Options("a", rec))) Open(host);
+        Assert.Equal("untouched", File.ReadAllText(target));
+        Assert.Null(new FileInfo(start).LinkTarget);
+        Assert.Equal(0, RunStart.Read(start).Scene);
+        Assert.Empty(Directory.GetFiles(m_Dir, ".*.tmp"));
+    }
+
+    [Fact]
     public void AWriteThatFailsDuringTheRunEndsThatOutputWithOneError()
     {
         if (!OperatingSystem.IsLinux()) return;

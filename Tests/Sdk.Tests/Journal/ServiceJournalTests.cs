@@ -63,6 +63,54 @@ public class ServiceJournalTests
     }
 
     [Theory]
+    [InlineData("link")]
+    [InlineData("file")]
+    [InlineData(StoreFixtures.OddFiles.PIPE)]
+    public void AJournalFolderThatIsNoFolderOfItsOwnIsRefusedWithOneWarningForAllJournals(string kind)
+    {
+        using var host = new HeadlessHost(new HostOptions { LogToFile = false, ConsoleLevel = LogLevel.Exception });
+        string folder = Path.Combine(Application.PersistentDataPath, "journal"), outside = Path.Combine(Application.PersistentDataPath, "outside");
+        Directory.CreateDirectory(outside);
+        switch (kind)
+        {
+            case "link": Directory.CreateSymbolicLink(folder, outside); break;
+            case "file": File.WriteAllText(folder, "kept"); break;
+            default: StoreFixtures.OddFiles.Make(kind, folder); break;
+        }
+        using var capture = Log.Capture();
+        ServiceJournal.Folder = folder;
+        var first = ServiceJournal.Find("test-service") ?? new ServiceJournal("test-service");
+        var second = ServiceJournal.Find("test-other") ?? new ServiceJournal("test-other");
+        first.Record("One");
+        second.Record("Two");
+        host.Step(3);
+        first.Record("Three");
+        host.Step();
+        Assert.Contains($"The journal folder {folder} is not used", Assert.Single(capture.Messages(LogLevel.Warning)));
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
+        Assert.Equal(new[] { "One", "Three" }, first.Operations());
+        if (kind == "file") Assert.Equal("kept", File.ReadAllText(folder));
+    }
+
+    [Fact]
+    public void AJournalPastItsBoundAtTheStartIsKeptAsTheOlderCopyAndBegunAnew()
+    {
+        using var host = new HeadlessHost(new HostOptions { LogToFile = false, ConsoleLevel = LogLevel.Exception });
+        string folder = Path.Combine(Application.PersistentDataPath, "journal"), path = Path.Combine(folder, "test-service.jsonl");
+        Directory.CreateDirectory(folder);
+        // A torn last line, far past the bound: the copy keeps it as it was, the new file starts clean.
+        File.WriteAllText(path, "{\"Operation\":\"Old\"}\n{\"Oper");
+        using (var file = new FileStream(path, FileMode.Append)) file.SetLength(DataFiles.ROLL_OVER_BYTES + 1);
+        File.WriteAllText(path + ".1", "the older copy");
+        ServiceJournal.Folder = folder;
+        var journal = ServiceJournal.Find("test-service") ?? new ServiceJournal("test-service");
+        journal.Record("New");
+        host.Step();
+        Assert.Equal(DataFiles.ROLL_OVER_BYTES + 1, new FileInfo(path + ".1").Length);
+        Assert.Contains("\"New\"", Assert.Single(File.ReadAllLines(path)));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("../escape")]
     [InlineData("a/b")]

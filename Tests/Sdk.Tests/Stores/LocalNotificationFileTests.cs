@@ -36,6 +36,28 @@ public sealed class LocalNotificationFileTests : IDisposable
     }
 
     [Fact]
+    public void WritesThatFailInARowGiveOneErrorUntilOneSucceeds()
+    {
+        using var host = Launch();
+        LocalNotificationStore.RegisterChannel(new NotificationChannel { Id = "c" });
+        using var log = Log.Capture();
+        void Send(int id) => LocalNotificationStore.SendNotification(new PlatformNotification { Title = "T", FireTime = DateTime.UtcNow.AddHours(1) }, id, "c");
+        // A folder in the file's place refuses every replacement, as a full disk does.
+        File.Delete(StoreFile);
+        Directory.CreateDirectory(StoreFile);
+        for (int id = 1; id <= 3; id++) Send(id);
+        Assert.Single(log.Messages(LogLevel.Error));
+        Directory.Delete(StoreFile);
+        Send(4);
+        Assert.Contains("\"id\": 4", File.ReadAllText(StoreFile));
+        File.Delete(StoreFile);
+        Directory.CreateDirectory(StoreFile);
+        Send(5);
+        Send(6);
+        Assert.Equal(2, log.Messages(LogLevel.Error).Count());
+    }
+
+    [Fact]
     public void InvalidUtf8IsDamageKeptAsideNotRewritten()
     {
         Directory.CreateDirectory(m_Dir);
