@@ -38,13 +38,11 @@ public static class StateReport
         EngineObject.KeepAcrossLoads(obj);
     }
 
-    /// <summary>Writes the report of the current state to the file (its folder is created).</summary>
-    public static void Write(string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, ToJson());
-    }
+    /// <summary>
+    /// Writes the report of the current state to the file (its folder is created), whole or not at
+    /// all: a full disk leaves no partial report, and a link at the path is replaced, not written through.
+    /// </summary>
+    public static void Write(string path) => DataFiles.WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(ToJson()));
 
     /// <summary>The report of the current state, as the file holds it.</summary>
     public static string ToJson()
