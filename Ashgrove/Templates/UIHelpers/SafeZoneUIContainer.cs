@@ -70,7 +70,8 @@ public class SafeZoneUIContainer : Behaviour
     {
         if (!m_Initialized || (m_FittedScreen == new Vector2Int(Screen.Width, Screen.Height) && m_FittedArea == Screen.SafeArea && m_FittedScale == CanvasScale())) return;
         FitInsets();
-        if (m_BannerOffsetEnabled) ApplyLift();
+        // The banner's height as last measured: the 5-second check measures it again.
+        if (m_BannerOffsetEnabled) PlaceLift(m_LatestBannerSize);
     }
 
     private void FitInsets()
@@ -110,9 +111,13 @@ public class SafeZoneUIContainer : Behaviour
 
     private void ApplyLift()
     {
-        float lift = BannerSize;
-        m_LatestBannerSize = lift;
+        m_LatestBannerSize = BannerSize;
         m_BannerOffsetEnabled = true;
+        PlaceLift(m_LatestBannerSize);
+    }
+
+    private void PlaceLift(float lift)
+    {
         float bottom = ToCanvas(lift + SafeOffsetBottom);
         if (m_BottomBackground != null)
         {

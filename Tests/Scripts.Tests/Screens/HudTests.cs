@@ -46,6 +46,27 @@ public class HudTests
         Assert.Equal((40.0, 365.0), (coins.DisplayedValue, game.Record.SoftCurrency));
     }
 
+    [Fact]
+    public void TheHudKeepsBelowABandKeptAtTheTopOfTheScreenWhenTheScreenChanges()
+    {
+        using var game = new GameFixture();
+        Screen.TopInset = DebugOverlay.Band;
+        game.OpenStageAt(2);
+        game.Host.Step(3);
+        var corners = new Vector3[4];
+        foreach (var (width, height) in new[] { (540, 960), (405, 720) })
+        {
+            Screen.SetSize(width, height);
+            game.Host.Step(2);
+            float bandBottom = Screen.Height - DebugOverlay.Band;
+            foreach (var name in new[] { "LevelTitle", "ProgressBar", "ProgressText", "ExperienceBar", "CoinPill", "PackPill", "PauseButton" })
+            {
+                ((RectTransform)SceneObject.Find(name)!.Transform).GetWorldCorners(corners);
+                Assert.True(corners[1].y <= bandBottom + 0.5f && corners[0].y >= 0f, $"{name} reaches {corners[1].y} on a {width}×{height} screen whose band starts at {bandBottom}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, true)]
