@@ -32,25 +32,46 @@ public static class DebugTools
         if (SceneObject.Find(OVERLAY_NAME) == null) BuildOverlay();
     }
 
-    /// <summary>A canvas under the menu with the frame counter beside the live figures and the hero's marker.</summary>
+    public const string MARKER_CANVAS_NAME = "DebugMarker";
+
+    /// <summary>The hero's marker lies over the run's screens and under the card screen.</summary>
+    public const int MARKER_SORTING_ORDER = CardViews.SORTING_ORDER - 1;
+
+    /// <summary>
+    /// A canvas under the menu with the frame counter in the room the overlay keeps for it at the
+    /// right end of the live figures' second row, and the hero's marker on a canvas of its own.
+    /// </summary>
     public static SceneObject BuildOverlay()
     {
         var canvas = UIFactory.CreateCanvas(OVERLAY_NAME, OVERLAY_SORTING_ORDER);
-        // On the live figures' second row, at its right end, where the shorter line leaves room.
-        var label = DemoLook.At(DemoLook.Label("FPS", canvas.Transform, new Vector2(260f, 2f * DebugOverlay.LINE_HEIGHT), FPSDisplayer.PREFIX + "-", 2f * DebugOverlay.FONT_SIZE + 4f, TextAnchor.MiddleRight),
-            new Vector2(1f, 1f), new Vector2(-24f, -2f * (DebugOverlay.TOP + DebugOverlay.LINE_HEIGHT)));
+        // Measured in screen pixels, as the overlay's rows are, whatever the screen's size.
+        var scaler = canvas.GetComponent<CanvasScaler>()!;
+        scaler.UiScaleMode = ScaleMode.ConstantPixelSize;
+        scaler.ScaleFactor = 1f;
+        var label = DemoLook.At(DemoLook.Label("FPS", canvas.Transform, new Vector2(DebugOverlay.COUNTER_WIDTH - DebugOverlay.LEFT, DebugOverlay.LINE_HEIGHT), FPSDisplayer.PREFIX + "-", DebugOverlay.FONT_SIZE + 2f, TextAnchor.MiddleRight),
+            new Vector2(1f, 1f), new Vector2(-DebugOverlay.LEFT / 2f, -(DebugOverlay.TOP + DebugOverlay.LINE_HEIGHT)));
+        label.OutlineWidth = 2f;
+        label.RaycastTarget = false;
         label.SceneObject.AddComponent<FPSDisplayer>();
-        // A ring over the hero, drawn under everything else of the overlay and never in the way of a touch.
-        var marker = UIFactory.CreateImage("PlayerMarker", canvas.Transform, new Vector2(90f, 90f), DemoLook.WARM * new Color(1f, 1f, 1f, 0.8f), ShapeSprites.Ring(64, 6));
+        // "Cheats : Show hidden elements" off clears the overlay away for clean captures.
+        Hideable(canvas);
+
+        // A ring over the hero, never in the way of a touch, and under the cards of a level-up.
+        var markers = UIFactory.CreateCanvas(MARKER_CANVAS_NAME, MARKER_SORTING_ORDER);
+        var marker = UIFactory.CreateImage("PlayerMarker", markers.Transform, new Vector2(90f, 90f), DemoLook.WARM * new Color(1f, 1f, 1f, 0.8f), ShapeSprites.Ring(64, 6));
         marker.RaycastTarget = false;
         marker.RectTransform.SetAnchors(Vector2.Zero, Vector2.Zero);
         marker.RectTransform.Position = new Vector3(-1000f, -1000f, 0f);
-        // "Cheats : Show hidden elements" off clears the overlay away for clean captures.
-        var hider = canvas.SceneObject.AddComponent<HideEntityCheat>();
-        hider.m_HasCanvas = hider.m_HideCanvas = true;
+        Hideable(markers);
         var follow = canvas.SceneObject.AddComponent<DebugPlayerPositionOnScreen>();
         follow.m_DebugImage = marker;
         follow.m_UsePlayer = true;
         return canvas.SceneObject;
+    }
+
+    private static void Hideable(Canvas canvas)
+    {
+        var hider = canvas.SceneObject.AddComponent<HideEntityCheat>();
+        hider.m_HasCanvas = hider.m_HideCanvas = true;
     }
 }

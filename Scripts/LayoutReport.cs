@@ -6,8 +6,8 @@ namespace korvane.RNX;
 /// <summary>
 /// Where the screen's pieces lie, written as JSON at exit when the environment names a file in
 /// RNX_LAYOUT_REPORT: the window, the game's screen in it, and, in screen pixels from the bottom-left,
-/// every UI element drawn on a screen canvas (by name), the hero's point and the rear limit line of
-/// the stage. A check of a layout at a window shape reads it; the game itself never does.
+/// every UI element drawn on a screen canvas (by name, with its parent's and its canvas's), the debug overlay's band and the lines drawn
+/// in it, the hero's point and the rear limit line of the stage. A check of a layout at a window shape reads it; the game itself never does.
 /// </summary>
 public static class LayoutReport
 {
@@ -43,10 +43,12 @@ public static class LayoutReport
                 w.WriteStartObject();
                 w.WriteString("name", graphic.SceneObject.Name);
                 w.WriteString("parent", graphic.Transform.Parent?.SceneObject.Name ?? string.Empty);
+                w.WriteString("canvas", graphic.Transform.Root.SceneObject.Name);
                 Numbers(w, "rect", corners[0].x, corners[0].y, corners[2].x - corners[0].x, corners[2].y - corners[0].y);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            WriteOverlay(w);
             WriteStage(w);
             w.WriteEndObject();
         }
@@ -65,6 +67,24 @@ public static class LayoutReport
             if (!canvas.Enabled || canvas.RenderMode == RenderMode.WorldSpace) return false;
         }
         return true;
+    }
+
+    // The band kept at the top of the screen for the overlay, and each row drawn in it, as clipped.
+    private static void WriteOverlay(Utf8JsonWriter w)
+    {
+        Numbers(w, "overlayBand", 0f, Screen.Height - Screen.TopInset, Screen.Width, Screen.TopInset);
+        w.WriteStartArray("overlayLines");
+        for (int row = 0; row < DebugOverlay.ROWS; row++)
+        {
+            var rect = DebugOverlay.RowRect(row);
+            if (rect.Width <= 0f) continue;
+            w.WriteStartObject();
+            w.WriteNumber("row", row);
+            w.WriteString("text", DebugOverlay.RowText(row));
+            Numbers(w, "rect", rect.X, rect.Y, rect.Width, rect.Height);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     // The hero and the rear limit line as the main camera shows them.

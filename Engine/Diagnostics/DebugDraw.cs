@@ -48,29 +48,54 @@ public static class DebugDraw
     }
 }
 
-/// <summary>Text lines drawn at the top-left of the window, over everything, in every build.</summary>
+/// <summary>
+/// Text lines drawn at the top of the game's screen, over everything, in every build: a band of
+/// <see cref="ROWS"/> rows, the live figures on the first <see cref="FIGURE_ROWS"/> and the latest
+/// of the keyed notes (service calls, console lines) under them, the newest first. Each row is clipped
+/// to the screen; the second keeps <see cref="COUNTER_WIDTH"/> at its right end for the game's frame counter.
+/// </summary>
 public static class DebugOverlay
 {
-    /// <summary>The lines' type size, the step from one line to the next and the first line's top, in window pixels.</summary>
+    /// <summary>The lines' type size, the step from one line to the next, the first line's top and the lines' left edge, in screen pixels.</summary>
     public const int FONT_SIZE = 16;
     public const int LINE_HEIGHT = FONT_SIZE + 6;
     public const int TOP = 10;
+    public const int LEFT = 12;
 
-    /// <summary>The height the first <paramref name="rows"/> lines take from the top of the window, with a small gap under them.</summary>
+    /// <summary>The rows of the live figures, then the rows of the notes, the newest on top.</summary>
+    public const int FIGURE_ROWS = 2;
+    public const int NOTE_ROWS = 4;
+    public const int ROWS = FIGURE_ROWS + NOTE_ROWS;
+
+    /// <summary>Pixels at the right end of the second row kept free of lines for the frame counter.</summary>
+    public const float COUNTER_WIDTH = 84f;
+
+    /// <summary>The height the first <paramref name="rows"/> lines take from the top of the screen, with a small gap under them.</summary>
     public static float BandHeight(int rows) => TOP + rows * LINE_HEIGHT + 4;
 
+    /// <summary>The height of the whole band: every row the overlay ever draws.</summary>
+    public static float Band => BandHeight(ROWS);
+
+    // Oldest change first: a note whose text changes moves to the end.
     private static readonly List<(string Key, string Text)> s_Lines = new();
+    private static readonly string?[] s_Figures = new string?[FIGURE_ROWS];
+
+    /// <summary>The width of a line of text in pixels; the window host measures with its font.</summary>
+    public static Func<string, float> MeasureText { get; set; } = EstimateWidth;
+
+    private static float EstimateWidth(string text) => text.Length * FONT_SIZE * 0.6f;
 
     public static int Count => s_Lines.Count;
 
-    /// <summary>Sets the text of a keyed line; new keys are added at the bottom.</summary>
+    /// <summary>Sets the text of a keyed note; a new key or a new text makes it the newest.</summary>
     public static void SetLine(string key, string text)
     {
         for (int i = 0; i < s_Lines.Count; i++)
             if (s_Lines[i].Key == key)
             {
-                s_Lines[i] = (key, text);
-                return;
+                if (s_Lines[i].Text == text) return;
+                s_Lines.RemoveAt(i);
+                break;
             }
         s_Lines.Add((key, text));
     }
@@ -84,9 +109,51 @@ public static class DebugOverlay
         return null;
     }
 
-    public static void Clear() => s_Lines.Clear();
+    public static void Clear()
+    {
+        s_Lines.Clear();
+        Array.Clear(s_Figures);
+    }
 
+    /// <summary>The notes, oldest first.</summary>
     public static string TextAt(int index) => s_Lines[index].Text;
 
-    internal static void Reset() => s_Lines.Clear();
+    /// <summary>Sets one of the figure rows (null empties it).</summary>
+    public static void SetFigure(int row, string? text)
+    {
+        if ((uint)row >= FIGURE_ROWS) throw new ArgumentOutOfRangeException(nameof(row), row, $"the overlay has {FIGURE_ROWS} figure rows");
+        s_Figures[row] = text;
+    }
+
+    /// <summary>The text drawn on a row of the band, or null for an empty row.</summary>
+    public static string? RowText(int row)
+    {
+        if ((uint)row >= ROWS) return null;
+        if (row < FIGURE_ROWS) return s_Figures[row];
+        int newest = s_Lines.Count - 1 - (row - FIGURE_ROWS);
+        return newest >= 0 ? s_Lines[newest].Text : null;
+    }
+
+    /// <summary>
+    /// The part of the screen a row may draw in, in screen pixels from the bottom-left: from the
+    /// left edge to the screen's right edge (short of the counter on the second row).
+    /// </summary>
+    public static Rect RowClip(int row)
+    {
+        float right = Screen.Width - (row == FIGURE_ROWS - 1 ? COUNTER_WIDTH : LEFT);
+        float top = Screen.Height - TOP - row * LINE_HEIGHT;
+        return new Rect(LEFT, top - LINE_HEIGHT, Math.Max(0f, right - LEFT), LINE_HEIGHT);
+    }
+
+    /// <summary>Where a row's text lies once clipped (empty for an empty row).</summary>
+    public static Rect RowRect(int row)
+    {
+        var text = RowText(row);
+        if (string.IsNullOrEmpty(text)) return default;
+        var clip = RowClip(row);
+        // The text's shadow falls two pixels to its right.
+        return new Rect(clip.X, clip.Y, Math.Min(clip.Width, MeasureText(text) + 2f), clip.Height);
+    }
+
+    internal static void Reset() => Clear();
 }

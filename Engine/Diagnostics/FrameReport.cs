@@ -42,7 +42,6 @@ public sealed class FrameReport
     /// <summary>Frames left out at the start: first uploads, shader compiles and the JIT.</summary>
     public const int WARM_UP_FRAMES = 60;
 
-    private const string OVERLAY_KEY = "frame-report";
     private const int LIVE_WINDOW = 60;
 
     private readonly string m_HostKind;
@@ -76,14 +75,11 @@ public sealed class FrameReport
         KeepFiguresBand();
     }
 
-    /// <summary>The lines the live figures take at the top of the overlay.</summary>
-    public const int FIGURE_ROWS = 2;
-
-    // A window shows the live figures from the start: their rows stay out of the safe area all along,
-    // so no screen moves when they first appear.
+    // A window shows the overlay from the start: its whole band, the figures and the notes under
+    // them, stays out of the safe area all along, so no screen moves when a line first appears.
     private void KeepFiguresBand()
     {
-        if (m_Live && m_HostKind == "window") Screen.TopInset = DebugOverlay.BandHeight(FIGURE_ROWS);
+        if (m_Live && m_HostKind == "window") Screen.TopInset = DebugOverlay.Band;
     }
 
     /// <summary>Frames measured after the warm-up.</summary>
@@ -170,9 +166,9 @@ public sealed class FrameReport
         }
         int n = m_Count - from;
         KeepFiguresBand();
-        DebugOverlay.SetLine(OVERLAY_KEY, string.Create(CultureInfo.InvariantCulture,
+        DebugOverlay.SetFigure(0, string.Create(CultureInfo.InvariantCulture,
             $"{1000.0 / (period / n):0} fps  work {work / n:0.0} ms (worst {worst:0.0})  cpu {cpu / n:0.0} ms"));
-        DebugOverlay.SetLine(OVERLAY_KEY + "-draws", string.Create(CultureInfo.InvariantCulture,
+        DebugOverlay.SetFigure(1, string.Create(CultureInfo.InvariantCulture,
             $"draws {draws / n:0}  tris {tris / n:0}  visible {visible / n:0}  alloc {alloc / n:0} B"));
     }
 

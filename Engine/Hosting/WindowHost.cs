@@ -463,21 +463,31 @@ internal sealed class RaylibRenderBackend : IRenderBackend
 
     private static void DrawOverlay()
     {
-        if (DebugOverlay.Count == 0) return;
+        bool any = false;
+        for (int row = 0; row < DebugOverlay.ROWS && !any; row++) any = DebugOverlay.RowText(row) != null;
+        if (!any) return;
         // Over everything: the passes leave the depth test on, and the scene's depth would cut the glyphs.
         DeviceBatch.Flush();
         Rlgl.DisableDepthTest();
-        int y = DebugOverlay.TOP;
-        for (int i = 0; i < DebugOverlay.Count; i++)
+        GameArea.Apply();
+        DebugOverlay.MeasureText = s_MeasureText;
+        for (int row = 0; row < DebugOverlay.ROWS; row++)
         {
-            var text = DebugOverlay.TextAt(i);
-            Raylib.DrawText(text, 14, y + 2, DebugOverlay.FONT_SIZE, new Raylib_cs.Color(0, 0, 0, 200));
-            Raylib.DrawText(text, 12, y, DebugOverlay.FONT_SIZE, Raylib_cs.Color.RayWhite);
-            y += DebugOverlay.LINE_HEIGHT;
+            var text = DebugOverlay.RowText(row);
+            if (string.IsNullOrEmpty(text)) continue;
+            // Each row is cut at the game screen's edge (and short of the frame counter on its row).
+            var clip = DebugOverlay.RowClip(row);
+            GameArea.Scissor(clip.X, clip.Y, clip.Width, clip.Height);
+            int y = Screen.Height - (int)clip.YMax;
+            Raylib.DrawText(text, DebugOverlay.LEFT + 2, y + 2, DebugOverlay.FONT_SIZE, new Raylib_cs.Color(0, 0, 0, 200));
+            Raylib.DrawText(text, DebugOverlay.LEFT, y, DebugOverlay.FONT_SIZE, Raylib_cs.Color.RayWhite);
+            GameArea.EndScissor();
         }
         DeviceBatch.Flush();
         Rlgl.EnableDepthTest();
     }
+
+    private static readonly Func<string, float> s_MeasureText = text => Raylib.MeasureText(text, DebugOverlay.FONT_SIZE);
 
     public void Present()
     {

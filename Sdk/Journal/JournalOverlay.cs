@@ -3,13 +3,13 @@ using System.Globalization;
 namespace Sdk;
 
 /// <summary>
-/// Shows the latest calls of the stand-in services on the debug overlay (debug builds install it),
-/// oldest first: a few lines, so the game stays usable under them. Lines are rebuilt only when a
-/// journal changed.
+/// Shows the latest calls of the stand-in services on the debug overlay (debug builds install it):
+/// as many as the overlay has note rows, set oldest first so that the overlay draws the newest on
+/// top. Lines are rebuilt only when a journal changed.
 /// </summary>
 public sealed class JournalOverlay : IEngineSystem
 {
-    public const int MAX_LINES = 4;
+    public const int MAX_LINES = DebugOverlay.NOTE_ROWS;
     public const int MAX_DETAIL = 64;
     public const string KEY_PREFIX = "journal:";
 

@@ -36,6 +36,9 @@ internal sealed class ShapedLayout
         }
     }
 
+    /// <summary>The report as read.</summary>
+    public JsonElement Report => m_Root;
+
     public float[] Window => Numbers(m_Root.GetProperty("window"));
     public float[] Area => Numbers(m_Root.GetProperty("area"));
     public float[] Screen => Numbers(m_Root.GetProperty("screen"));
@@ -44,13 +47,13 @@ internal sealed class ShapedLayout
 
     private static float[] Numbers(JsonElement array) => array.EnumerateArray().Select(v => v.GetSingle()).ToArray();
 
-    /// <summary>Runs the demo for some frames in a window of the shape and reads its layout at the end.</summary>
-    public static ShapedLayout Run(string demo, int width, int height, int frames = 900)
+    /// <summary>Runs the demo (the game itself for none) for some frames in a window of the shape and reads its layout at the end.</summary>
+    public static ShapedLayout Run(string demo, int width, int height, int frames = 900, string extraArgs = "")
     {
         var dir = GameProcess.TempDir();
         string report = Path.Combine(dir, "layout.json"), shot = Path.Combine(dir, "shot.png");
         var environment = new Dictionary<string, string> { [LayoutReport.VARIABLE] = report };
-        using var game = GameProcess.Start($"--demo {demo} --frames {frames} --screenshot \"{shot}\" --data-dir \"{Path.Combine(dir, "data")}\"", out var output, environment);
+        using var game = GameProcess.Start($"{extraArgs} {(demo.Length > 0 ? "--demo " + demo : "")} --frames {frames} --screenshot \"{shot}\" --data-dir \"{Path.Combine(dir, "data")}\"", out var output, environment);
         try
         {
             if (width != 540 || height != 960)

@@ -24,6 +24,10 @@ public class SafeZoneUIContainer : Behaviour
     private bool m_Initialized;
     private float m_LatestBannerSize;
     private bool m_Subscribed;
+    // The screen, safe area and canvas scale the insets were measured with.
+    private Vector2Int m_FittedScreen;
+    private Rect m_FittedArea;
+    private float m_FittedScale;
 
     public bool AutoInit { get => m_AutoInit; set => m_AutoInit = value; }
     public Camera? Camera { get => m_Camera; set => m_Camera = value; }
@@ -46,16 +50,38 @@ public class SafeZoneUIContainer : Behaviour
     private RectTransform Rect => (RectTransform)Transform;
 
     // Pixels to the canvas units of this container's rectangle.
-    private float ToCanvas(float pixels)
+    private float ToCanvas(float pixels) => pixels / CanvasScale();
+
+    private float CanvasScale()
     {
         var canvas = GetComponentInParent<Canvas>();
         float scale = canvas != null ? canvas.ScaleFactor : 1f;
-        return pixels / (scale > 0f ? scale : 1f);
+        return scale > 0f ? scale : 1f;
     }
 
     protected override void OnFirstFrame()
     {
         if (m_AutoInit) Initialize();
+    }
+
+    // A window resized (or a safe area changed) after the insets were set: they are measured again,
+    // in the canvas units of the new scale.
+    protected override void OnLateFrame()
+    {
+        if (!m_Initialized || (m_FittedScreen == new Vector2Int(Screen.Width, Screen.Height) && m_FittedArea == Screen.SafeArea && m_FittedScale == CanvasScale())) return;
+        FitInsets();
+        // The banner's height as last measured: the 5-second check measures it again.
+        if (m_BannerOffsetEnabled) PlaceLift(m_LatestBannerSize);
+    }
+
+    private void FitInsets()
+    {
+        m_FittedScreen = new Vector2Int(Screen.Width, Screen.Height);
+        m_FittedArea = Screen.SafeArea;
+        m_FittedScale = CanvasScale();
+        var rt = Rect;
+        rt.OffsetMin = new Vector2(rt.OffsetMin.x, ToCanvas(SafeOffsetBottom));
+        rt.OffsetMax = new Vector2(rt.OffsetMax.x, -ToCanvas(SafeOffsetTop));
     }
 
     protected override void OnDestroyed()
@@ -67,9 +93,7 @@ public class SafeZoneUIContainer : Behaviour
     public void Initialize()
     {
         if (m_Initialized) return;
-        var rt = Rect;
-        rt.OffsetMin = new Vector2(rt.OffsetMin.x, ToCanvas(SafeOffsetBottom));
-        rt.OffsetMax = new Vector2(rt.OffsetMax.x, -ToCanvas(SafeOffsetTop));
+        FitInsets();
         AdManager.OnAdStatusChanged += AdManager_onAdStatusChanged;
         m_Subscribed = true;
         if (m_HasBottomBackground) m_BottomBackground = CreateBackgroundObject("BottomBackground", ToCanvas(SafeOffsetBottom), 0f, false);
@@ -87,9 +111,13 @@ public class SafeZoneUIContainer : Behaviour
 
     private void ApplyLift()
     {
-        float lift = BannerSize;
-        m_LatestBannerSize = lift;
+        m_LatestBannerSize = BannerSize;
         m_BannerOffsetEnabled = true;
+        PlaceLift(m_LatestBannerSize);
+    }
+
+    private void PlaceLift(float lift)
+    {
         float bottom = ToCanvas(lift + SafeOffsetBottom);
         if (m_BottomBackground != null)
         {

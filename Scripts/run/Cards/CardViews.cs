@@ -167,6 +167,10 @@ public static class CardViews
         var root = (RectTransform)canvas.Transform;
         var veil = UIFactory.CreateImage("Veil", root, Vector2.Zero, GameTheme.Background.SetAlpha(0.72f));
         veil.RectTransform.StretchToParent();
+        // The veil dims the whole screen; the title and the cards keep to its safe area.
+        root = UIFactory.CreateElement("SafeArea", root, Vector2.Zero);
+        root.StretchToParent();
+        root.SceneObject.AddComponent<SafeAreaFitter>();
         var title = Text(root, "Title", "LEVEL UP!", GameTheme.BIG, new Vector2(1000f, 170f), new Vector2(0f, 520f), GameTheme.Reward);
         title.OutlineColor = GameTheme.Background;
         title.OutlineWidth = 4f;

@@ -80,9 +80,8 @@ public class CanvasCoins : BaseCanvas
 
     protected override void OnFirstFrame()
     {
-        // The run's own coins, from none: the record's coin count holds only road coins, which the
-        // counter never shows and the home never pays, so starting from it put a stale sum on top.
-        m_DisplayedValue = 0;
+        // From the record's coin count; the soft currency the run earns is added to it as it lands.
+        m_DisplayedValue = BaseDataManager.Instance?.Coins ?? 0;
         m_CoinText?.SetValue(m_DisplayedValue);
         if (m_CoinCounter.IsAlive()) m_CoinCounter!.SetActive(ShowsCoins);
     }

@@ -30,7 +30,8 @@ public static partial class RunScreens
 {
     private static CanvasInGame BuildInGame(RectTransform parent)
     {
-        var screen = Screen<CanvasInGame>(parent, INGAME, out var rect);
+        // Its safe zone also lifts the pause button over an ad banner.
+        var screen = Screen<CanvasInGame>(parent, INGAME, out var rect, safeArea: false);
         var safe = UIFactory.CreateElement("SafeZone", rect, Vector2.Zero);
         safe.StretchToParent();
         safe.SceneObject.AddComponent<SafeZoneUIContainer>();

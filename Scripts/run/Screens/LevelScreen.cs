@@ -59,9 +59,9 @@ public class ExperienceBarLink : Behaviour
 /// </summary>
 public class ProgressBarInGame : Behaviour, IStageProgress
 {
-    public const string PERCENT_SUFFIX = "<size=40>%";
+    public const string PERCENT_SUFFIX = "<size=20>%";
 
-    // "0<size=40>%" to "100<size=40>%", made once: the text never allocates while the bar moves.
+    // "0<size=20>%" to "100<size=20>%", made once: the text never allocates while the bar moves.
     private static readonly string[] s_PercentTexts = BuildPercentTexts();
 
     [Authored] private RectTransform? m_BarTransform;
@@ -152,10 +152,10 @@ public class ProgressBarInGame : Behaviour, IStageProgress
             cumulative += lengths[i];
             float t = m_LevelLenght > 0f ? Math.Clamp(cumulative / m_LevelLenght, 0f, 1f) : 0f;
             var marker = CreatePortal();
-            // Markers share the bar ends' frame: anchored at the bar's left middle.
             marker.AnchorMin = marker.AnchorMax = new Vector2(0f, 0.5f);
             marker.Pivot = new Vector2(0.5f, 0.5f);
-            marker.AnchoredPosition = Vector2.Lerp(Anchored(m_StartSliderPosition), Anchored(m_EndSliderPosition), t);
+            // Between the end nodes as they stand on the screen, whatever frame each is laid in.
+            marker.Position = Vector3.Lerp(WorldPoint(m_StartSliderPosition), WorldPoint(m_EndSliderPosition), t);
             m_Portals.Add(marker);
         }
     }
@@ -163,13 +163,13 @@ public class ProgressBarInGame : Behaviour, IStageProgress
     /// <summary>Where a marker stands along the bar, from 0 at its start to 1 at its end.</summary>
     public float MarkerRatio(int index)
     {
-        var a = Anchored(m_StartSliderPosition);
-        var b = Anchored(m_EndSliderPosition);
-        float span = b.x - a.x;
-        return span == 0f ? 0f : (m_Portals[index].AnchoredPosition.x - a.x) / span;
+        var a = WorldPoint(m_StartSliderPosition);
+        var span = WorldPoint(m_EndSliderPosition) - a;
+        float length = Vector3.Dot(span, span);
+        return length == 0f ? 0f : Vector3.Dot(m_Portals[index].Position - a, span) / length;
     }
 
-    private static Vector2 Anchored(RectTransform? rt) => rt.IsAlive() ? rt!.AnchoredPosition : Vector2.Zero;
+    private static Vector3 WorldPoint(RectTransform? rt) => rt.IsAlive() ? rt!.Position : Vector3.Zero;
 
     private RectTransform CreatePortal()
     {
@@ -179,14 +179,23 @@ public class ProgressBarInGame : Behaviour, IStageProgress
         return (RectTransform)marker.Transform;
     }
 
-    // A stage template's length, as its StageInfo holds it; templates are built only to read it.
+    // A stage template's length, as its StageInfo holds it; a template is built, unstarted, only to
+    // read it, once.
     private static readonly Dictionary<TemplateBuilder, float> s_Lengths = new();
 
-    private static float StageLength(TemplateBuilder? template)
+    /// <summary>The length of the stage a template builds (0 without a template or a stage on its root).</summary>
+    public static float StageLength(TemplateBuilder? template)
     {
         if (template == null) return 0f;
         if (s_Lengths.TryGetValue(template, out var known)) return known;
-        float length = Resources.Load<StageDescription>(template.Name)?.StageLenght ?? 0f;
+        float length;
+        using (SceneObject.Construct())
+        {
+            var stage = Instantiate(template);
+            length = stage.GetComponent<StageInfo>()?.StageLenght ?? 0f;
+            // Gone before the scope ends: nothing of it ever starts.
+            DestroyImmediate(stage);
+        }
         s_Lengths[template] = length;
         return length;
     }

@@ -87,11 +87,15 @@ public static partial class RunScreens
 
     internal static T At<T>(T element, Vector2 anchor, Vector2 offset) where T : Component => ThemeBuilder.At(element, anchor, offset);
 
-    /// <summary>A screen stretched over the interface, with its canvas, canvas group and screen component.</summary>
-    private static T Screen<T>(RectTransform parent, string name, out RectTransform rect) where T : BaseCanvas, new()
+    /// <summary>
+    /// A screen over the screen's safe area (or stretched over the whole interface, for a screen that
+    /// fits a zone of its own into it), with its canvas, canvas group and screen component.
+    /// </summary>
+    private static T Screen<T>(RectTransform parent, string name, out RectTransform rect, bool safeArea = true) where T : BaseCanvas, new()
     {
         rect = UIFactory.CreateElement(name, parent, Vector2.Zero);
         rect.StretchToParent();
+        if (safeArea) rect.SceneObject.AddComponent<SafeAreaFitter>();
         rect.SceneObject.AddComponent<Canvas>();
         rect.SceneObject.AddComponent<CanvasGroup>();
         var screen = rect.SceneObject.AddComponent<T>();

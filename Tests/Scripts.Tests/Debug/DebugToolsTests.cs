@@ -69,6 +69,41 @@ public class DebugToolsTests
     }
 
     [Fact]
+    public void TheOverlaysRowsKeepTheirBandAndTheCounterAndMarkerTheirPlaces()
+    {
+        using var f = new DebugGameFixture(true).Open(GameScenes.STAGE);
+        Screen.SetSize(405, 720);
+        DebugOverlay.SetFigure(0, "60 fps  work 9.9 ms (worst 20.0)  cpu 9.0 ms");
+        DebugOverlay.SetFigure(1, new string('d', 120));
+        for (int i = 0; i < DebugOverlay.NOTE_ROWS + 2; i++) DebugOverlay.SetLine("note" + i, "note " + i);
+        DebugOverlay.SetLine("note1", "note 1 again");
+        f.Host.Step(2);
+
+        // The figures, then the latest notes, newest on top; the older ones are not drawn.
+        var rows = Enumerable.Range(0, DebugOverlay.ROWS).Select(DebugOverlay.RowText).ToArray();
+        Assert.Equal(new[] { "note 1 again", "note 5", "note 4", "note 3" }, rows[DebugOverlay.FIGURE_ROWS..]);
+        float bandBottom = Screen.Height - DebugOverlay.Band;
+        var corners = new Vector3[4];
+        var fps = SceneObject.FindAll<FPSDisplayer>().Single().GetComponent<Label>()!;
+        fps.RectTransform.GetWorldCorners(corners);
+        var counter = new Rect(corners[0].x, corners[0].y, corners[2].x - corners[0].x, corners[2].y - corners[0].y);
+        Assert.True(counter.XMax <= Screen.Width && counter.YMin >= bandBottom, $"the frame counter {counter} leaves the band");
+        for (int row = 0; row < DebugOverlay.ROWS; row++)
+        {
+            var line = DebugOverlay.RowRect(row);
+            Assert.True(line.Width > 0f && line.XMax <= Screen.Width && line.YMin >= bandBottom, $"row {row} {line} leaves the band");
+            Assert.False(line.Overlaps(counter), $"row {row} {line} runs under the frame counter {counter}");
+        }
+        // The long second row is cut short of the counter.
+        Assert.Equal(DebugOverlay.RowClip(1).Width, DebugOverlay.RowRect(1).Width);
+
+        // The hero's marker lies over the run's screens and under the card screen.
+        var marker = SceneObject.Find("PlayerMarker")!.GetComponentInParent<Canvas>()!;
+        Assert.True(marker.SortingOrder > SceneObject.Find(RunScreens.ROOT)!.GetComponent<Canvas>()!.SortingOrder);
+        Assert.True(marker.SortingOrder < SceneObject.Find("CanvasUpgrade")!.GetComponent<Canvas>()!.SortingOrder);
+    }
+
+    [Fact]
     public void TheGamesCheatsAreListedAndDriveTheRecord()
     {
         using var f = new DebugGameFixture(true).Open(GameScenes.HOME);

@@ -31,20 +31,40 @@ public class HudTests
     }
 
     [Fact]
-    public void TheCoinCounterCountsTheRunsCoinsFromNoneWhateverTheRoadCoinsLeftInTheRecord()
+    public void TheCoinCounterStartsFromTheRecordsCoinsAndAddsTheRunsSoftCurrency()
     {
         using var game = new GameFixture().Open(korvane.RNX.Scenes.GameScenes.HOME);
-        // Road coins of an earlier run went to the record's own coin count, which the home never pays.
         game.Record.Coins = 15;
         game.Record.SoftCurrency = 340;
         game.OpenStageAt(1);
         game.Host.Step(3);
-        Assert.Equal(15, game.Record.Coins);
         var coins = SceneObject.Find(RunScreens.COINS)!.GetComponent<CanvasCoins>()!;
-        Assert.Equal(0.0, coins.DisplayedValue);
+        Assert.Equal(15.0, coins.DisplayedValue);
+        Assert.Equal("15", coins.CoinText!.GetComponent<Label>()!.Text);
         CurrencyManager.Instance!.EarnCurrency(CurrencyType.Soft, 25, new Vector3(540f, 960f, 0f));
         game.Host.StepSeconds(1.5f);
-        Assert.Equal((25.0, 365.0), (coins.DisplayedValue, game.Record.SoftCurrency));
+        Assert.Equal((40.0, 365.0), (coins.DisplayedValue, game.Record.SoftCurrency));
+    }
+
+    [Fact]
+    public void TheHudKeepsBelowABandKeptAtTheTopOfTheScreenWhenTheScreenChanges()
+    {
+        using var game = new GameFixture();
+        Screen.TopInset = DebugOverlay.Band;
+        game.OpenStageAt(2);
+        game.Host.Step(3);
+        var corners = new Vector3[4];
+        foreach (var (width, height) in new[] { (540, 960), (405, 720) })
+        {
+            Screen.SetSize(width, height);
+            game.Host.Step(2);
+            float bandBottom = Screen.Height - DebugOverlay.Band;
+            foreach (var name in new[] { "LevelTitle", "ProgressBar", "ProgressText", "ExperienceBar", "CoinPill", "PackPill", "PauseButton" })
+            {
+                ((RectTransform)SceneObject.Find(name)!.Transform).GetWorldCorners(corners);
+                Assert.True(corners[1].y <= bandBottom + 0.5f && corners[0].y >= 0f, $"{name} reaches {corners[1].y} on a {width}×{height} screen whose band starts at {bandBottom}");
+            }
+        }
     }
 
     [Theory]
@@ -74,10 +94,12 @@ public class HudTests
         var canvas = UIFactory.CreateCanvas("Hud");
         var back = UIFactory.CreateImage("Bar", canvas.Transform, new Vector2(400f, 30f), Color.White);
         var fill = UIFactory.CreateImage("Fill", back.Transform, new Vector2(400f, 30f), Color.White);
+        // The end nodes laid in frames of their own: one on the bar's left edge, one on its right.
         var start = UIFactory.CreateElement("Start", back.Transform, Vector2.Zero);
         var end = UIFactory.CreateElement("End", back.Transform, Vector2.Zero);
-        start.AnchoredPosition = Vector2.Zero;
-        end.AnchoredPosition = new Vector2(400f, 0f);
+        start.SetAnchors(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        end.SetAnchors(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
+        start.AnchoredPosition = end.AnchoredPosition = Vector2.Zero;
         var text = UIFactory.CreateLabel("Text", canvas.Transform, new Vector2(100f, 50f), "");
         var bar = back.SceneObject.AddComponent<ProgressBarInGame>();
         bar.Configure(back.RectTransform, null, fill, start, end, text);
@@ -94,28 +116,58 @@ public class HudTests
         var (host, bar, follower) = Bar(100f, 50f, 50f);
         using var _ = host;
         Assert.Equal(2, bar.Portals.Count);
+        // On the screen: half-way and three quarters along the bar, from its left edge.
+        var corners = new Vector3[4];
+        ((RectTransform)bar.Transform).GetWorldCorners(corners);
+        float left = corners[0].x, width = corners[2].x - corners[0].x, middle = (corners[0].y + corners[1].y) / 2f;
+        Assert.Equal(400f * bar.Transform.LossyScale.x, width, 2);
+        Assert.Equal((left + width * 0.5f, middle), (bar.Portals[0].Position.x, bar.Portals[0].Position.y));
+        Assert.Equal(left + width * 0.75f, bar.Portals[1].Position.x, 2);
         Assert.Equal(0.5f, bar.MarkerRatio(0), 3);
         Assert.Equal(0.75f, bar.MarkerRatio(1), 3);
 
         // No follower yet: 0 %.
         bar.UpdateBar();
-        Assert.Equal("0<size=40>%", bar.FillText!.Text);
+        Assert.Equal("0<size=20>%", bar.FillText!.Text);
 
         bar.CurrentFollower = follower;
         typeof(ProgressBarInGame).GetField("m_PreviousStageLenght", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(bar, 100f);
         follower.SetDistanceTravelled(25f);
         bar.UpdateBar();
-        Assert.Equal("62<size=40>%", bar.FillText.Text);
+        Assert.Equal("62<size=20>%", bar.FillText.Text);
         Assert.Equal(62, bar.GetPercentage());
         Assert.Equal(0.625f, bar.FillImage!.FillAmount, 3);
 
         // Past the level's length (a longer path than authored): clamped to 100.
         follower.SetDistanceTravelled(180f);
         bar.UpdateBar();
-        Assert.Equal("100<size=40>%", bar.FillText.Text);
+        Assert.Equal("100<size=20>%", bar.FillText.Text);
         Assert.Equal(100, bar.GetPercentage());
         Assert.Equal(100f, bar.Percentage);
         Assert.Equal(1f, bar.FillImage.FillAmount);
+    }
+
+    [Fact]
+    public void AStagesLengthIsReadFromTheStageItsTemplateBuilds()
+    {
+        using var host = new HeadlessHost();
+        // No stage description goes by these names: only the built stages know their lengths.
+        var longer = TemplateBuilder.Register("HudTests/Stage100", () => Stage("Stage100", 100f));
+        var bare = TemplateBuilder.Register("HudTests/NoStage", () => new SceneObject("NoStage"));
+        Assert.Equal(100f, ProgressBarInGame.StageLength(longer));
+        Assert.Equal(0f, ProgressBarInGame.StageLength(bare));
+        Assert.Equal(0f, ProgressBarInGame.StageLength(null));
+        // Built only to be read: nothing of them stays in the scene.
+        host.Step();
+        Assert.Null(SceneObject.Find("Stage100"));
+        Assert.Null(SceneObject.Find("NoStage"));
+    }
+
+    private static SceneObject Stage(string name, float length)
+    {
+        var root = new SceneObject(name);
+        root.AddComponent<StageInfo>().StageLenght = length;
+        return root;
     }
 
     [Fact]
@@ -127,7 +179,7 @@ public class HudTests
         follower.SetDistanceTravelled(100f);
         bar.UpdateBar();
         var shown = bar.FillText!.Text;
-        Assert.Equal("50<size=40>%", shown);
+        Assert.Equal("50<size=20>%", shown);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 500; i++)
         {
