@@ -29,10 +29,8 @@ public sealed class AudioClip
     /// <summary>Seconds at pitch 1.</summary>
     public float Length => (float)Samples / Frequency;
 
+    /// <summary>The samples themselves: a playing voice reads them live, so <see cref="SetData"/> is heard at once.</summary>
     internal float[] Data => m_Data;
-
-    /// <summary>Bumped on every <see cref="SetData"/> so that a device re-uploads the clip.</summary>
-    internal int Version { get; private set; }
 
     /// <summary>A silent clip of the given size, to be filled with <see cref="SetData"/>.</summary>
     public static AudioClip Create(string name, int samples, int channels, int frequency)
@@ -53,7 +51,6 @@ public sealed class AudioClip
         int start = offsetSamples * Channels;
         int n = Math.Min(data.Length, m_Data.Length - start);
         data[..n].CopyTo(m_Data.AsSpan(start));
-        Version++;
     }
 
     /// <summary>Copies interleaved samples out, starting at a frame.</summary>

@@ -8,6 +8,8 @@ internal sealed class AudioVoice
     public AudioSource Source = null!;
     public AudioClip Clip = null!;
     public bool OneShot;
+    /// <summary>The device wraps the clip on its own until this is cleared.</summary>
+    public bool Loop;
     public float VolumeScale = 1f;
     public VoiceState State;
     public bool Paused;
@@ -20,9 +22,12 @@ internal sealed class AudioVoice
 /// <summary>What actually makes sound: the window's audio device or nothing.</summary>
 internal interface IAudioDevice : IDisposable
 {
-    /// <summary>The voice starts (again) from its clip's start.</summary>
+    /// <summary>The voice starts (again) from its clip's start; with <see cref="AudioVoice.Loop"/> the device loops it.</summary>
     void Start(AudioVoice voice);
+    /// <summary>Silences the voice now.</summary>
     void Stop(AudioVoice voice);
+    /// <summary>The voice's clip has run its length: the device lets what it still holds of it play out.</summary>
+    void Release(AudioVoice voice);
     void SetPaused(AudioVoice voice, bool paused);
     void Apply(AudioVoice voice, float gain, float pan, float pitch);
 }
@@ -31,6 +36,7 @@ internal sealed class NullAudioDevice : IAudioDevice
 {
     public void Start(AudioVoice voice) { }
     public void Stop(AudioVoice voice) { }
+    public void Release(AudioVoice voice) { }
     public void SetPaused(AudioVoice voice, bool paused) { }
     public void Apply(AudioVoice voice, float gain, float pan, float pitch) { }
     public void Dispose() { }
@@ -75,6 +81,15 @@ public sealed class AudioEngine : IAudioBackend, IDisposable
     /// <summary>Voices playing, waiting or paused.</summary>
     public int VoiceCount => m_Voices.Count;
 
+    /// <summary>Replaces the running engine with one on <paramref name="device"/>.</summary>
+    internal static AudioEngine Install(IAudioDevice device)
+    {
+        CurrentOrNull?.Dispose();
+        var engine = new AudioEngine(device);
+        EngineRuntime.Audio = engine;
+        return engine;
+    }
+
     /// <summary>Opens the window's audio device; with none, logs one warning and keeps time on the null device.</summary>
     public static AudioEngine InstallWindowDevice()
     {
@@ -87,9 +102,7 @@ public sealed class AudioEngine : IAudioBackend, IDisposable
             Log.Warning("[Audio] No audio device could be opened; sound is off and playback only keeps time.");
             device = new NullAudioDevice();
         }
-        var engine = new AudioEngine(device);
-        EngineRuntime.Audio = engine;
-        return engine;
+        return Install(device);
     }
 
     internal void Start(AudioSource source, AudioClip clip, float delay)
@@ -102,6 +115,7 @@ public sealed class AudioEngine : IAudioBackend, IDisposable
         }
         else if (v.State != VoiceState.Stopped) m_Device.Stop(v);
         v.Clip = clip;
+        v.Loop = source.Loop;
         v.Paused = false;
         v.Time = 0;
         v.Delay = delay;
@@ -123,6 +137,7 @@ public sealed class AudioEngine : IAudioBackend, IDisposable
         v.Source = source;
         v.Clip = clip;
         v.OneShot = oneShot;
+        v.Loop = false;
         v.VolumeScale = volumeScale;
         v.Paused = false;
         v.DevicePaused = false;
@@ -139,10 +154,11 @@ public sealed class AudioEngine : IAudioBackend, IDisposable
             if (m_Voices[i].Source == source) End(i);
     }
 
-    private void End(int index)
+    private void End(int index, bool played = false)
     {
         var v = m_Voices[index];
-        if (v.State != VoiceState.Stopped) m_Device.Stop(v);
+        if (v.State == VoiceState.Playing && played) m_Device.Release(v);
+        else if (v.State != VoiceState.Stopped) m_Device.Stop(v);
         v.State = VoiceState.Stopped;
         v.Paused = false;
         if (v.OneShot) v.Source.m_OneShots--;
@@ -153,7 +169,10 @@ public sealed class AudioEngine : IAudioBackend, IDisposable
         m_Free.Push(v);
     }
 
-    /// <summary>Advances every voice by the frame's real time and hands the device its gains.</summary>
+    /// <summary>
+    /// Advances every voice by the frame's real time and hands the device its gains. A looping voice's
+    /// clock wraps here only for <see cref="AudioSource.Time"/>: the device loops the sound itself.
+    /// </summary>
     public void Update()
     {
         if (m_Disposed) return;
@@ -184,15 +203,12 @@ public sealed class AudioEngine : IAudioBackend, IDisposable
             }
             else v.Time += dt * rate;
 
+            v.Loop = src.Loop && !v.OneShot;
             double length = v.Clip.Length;
             if (v.Time >= length)
             {
-                if (src.Loop && !v.OneShot && length > 0)
-                {
-                    v.Time %= length;
-                    m_Device.Start(v);
-                }
-                else { End(i); continue; }
+                if (v.Loop && length > 0) v.Time %= length;
+                else { End(i, played: true); continue; }
             }
             m_Device.Apply(v, src.ComputeGain(v.VolumeScale), src.ComputePan(), src.Pitch);
         }

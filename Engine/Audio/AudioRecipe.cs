@@ -19,7 +19,11 @@ public sealed class AudioRecipe
     public List<AudioRecipeLayer> Layers = new();
 }
 
-/// <summary>One voice of a recipe: a wave from <see cref="StartFrequency"/> sliding to <see cref="EndFrequency"/>, under an envelope.</summary>
+/// <summary>
+/// One voice of a recipe: a wave from <see cref="StartFrequency"/> sliding to <see cref="EndFrequency"/>, under an envelope.
+/// Noise follows the slide too: it takes a new random value twice per period of the frequency and glides
+/// between them, so its energy sits below that frequency (a falling slide is a falling rumble).
+/// </summary>
 public sealed class AudioRecipeLayer
 {
     public SynthWave Wave = SynthWave.Sine;
@@ -62,7 +66,8 @@ internal static class AudioSynth
             if (layer == null || !(layer.Duration > 0f)) continue;
             int first = Math.Max(0, (int)(layer.Start * rate));
             int count = Math.Min(frames - first, (int)(layer.Duration * rate));
-            double phase = 0;
+            double phase = 0, noisePhase = 0;
+            float noiseFrom = 0f, noiseTo = NextNoise(ref noise);
             float f0 = layer.StartFrequency, f1 = layer.EndFrequency > 0f ? layer.EndFrequency : layer.StartFrequency;
             for (int i = 0; i < count; i++)
             {
@@ -78,7 +83,7 @@ internal static class AudioSynth
                     SynthWave.Square => p < layer.DutyCycle ? 1f : -1f,
                     SynthWave.Triangle => 1f - 4f * MathF.Abs(p - 0.5f),
                     SynthWave.Saw => 2f * p - 1f,
-                    _ => NextNoise(ref noise),
+                    _ => ShapedNoise(ref noise, ref noisePhase, ref noiseFrom, ref noiseTo, 2f * freq / rate),
                 };
                 data[first + i] += v * layer.Volume * Envelope(layer, t);
             }
@@ -96,6 +101,25 @@ internal static class AudioSynth
         float left = l.Duration - t;
         if (l.Release > 0f && left < l.Release) level *= MathF.Max(0f, left / l.Release);
         return level;
+    }
+
+    /// <summary>Random values <paramref name="step"/> apart (in values per sample) joined by straight lines; white at one per sample or more.</summary>
+    private static float ShapedNoise(ref uint state, ref double phase, ref float from, ref float to, float step)
+    {
+        if (!(step < 1f))
+        {
+            from = to;
+            to = NextNoise(ref state);
+            return to;
+        }
+        phase += MathF.Max(0f, step);
+        if (phase >= 1.0)
+        {
+            phase -= Math.Floor(phase);
+            from = to;
+            to = NextNoise(ref state);
+        }
+        return from + (to - from) * (float)phase;
     }
 
     private static float NextNoise(ref uint state)

@@ -1,13 +1,29 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine;
 
-/// <summary>The window's audio device: one uploaded sound per clip and one alias of it per voice.</summary>
+/// <summary>
+/// The window's audio device: one stereo float stream whose samples the engine's own mixer renders
+/// on the sound library's audio thread, so loops wrap on the sample and gain changes glide.
+/// </summary>
 internal sealed class RaylibAudioDevice : IAudioDevice
 {
-    private readonly Dictionary<AudioClip, (Sound Sound, int Version)> m_Sounds = new();
+    /// <summary>The sound library sets a centred stream at this share of its level on each side; the mix undoes it.</summary>
+    private const float CENTRE_LEVEL = 0.6875f;
 
-    private RaylibAudioDevice() { }
+    private readonly SoftwareAudioDevice m_Mixer = new();
+    private readonly AudioStream m_Stream;
+
+    private unsafe RaylibAudioDevice()
+    {
+        m_Stream = Raylib.LoadAudioStream((uint)m_Mixer.SampleRate, 32, 2);
+        Raylib.SetAudioStreamCallback(m_Stream, &Fill);
+        Raylib.SetAudioStreamVolume(m_Stream, 1f / CENTRE_LEVEL);
+        s_Feeding = m_Mixer;
+        Raylib.PlayAudioStream(m_Stream);
+    }
 
     public static RaylibAudioDevice? TryOpen()
     {
@@ -38,64 +54,45 @@ internal sealed class RaylibAudioDevice : IAudioDevice
             && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
-    private unsafe Sound SoundOf(AudioClip clip)
+    /// <summary>The mix the audio thread pulls; one window device at a time.</summary>
+    private static volatile SoftwareAudioDevice? s_Feeding;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe void Fill(void* buffer, uint frames)
     {
-        if (m_Sounds.TryGetValue(clip, out var known) && known.Version == clip.Version) return known.Sound;
-        if (known.Sound.FrameCount != 0) Raylib.UnloadSound(known.Sound);
-        Sound sound;
-        fixed (float* data = clip.Data)
+        var output = new Span<float>(buffer, (int)frames * 2);
+        try
         {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.Samples,
-                SampleRate = (uint)clip.Frequency,
-                SampleSize = 32,
-                Channels = (uint)clip.Channels,
-                Data = data,
-            };
-            sound = Raylib.LoadSoundFromWave(wave);
+            var mixer = s_Feeding;
+            if (mixer != null) mixer.Render(output);
+            else output.Clear();
         }
-        m_Sounds[clip] = (sound, clip.Version);
-        return sound;
-    }
-
-    public void Start(AudioVoice voice)
-    {
-        if (voice.Handle is not Sound alias)
+        catch (Exception)
         {
-            alias = Raylib.LoadSoundAlias(SoundOf(voice.Clip));
-            voice.Handle = alias;
+            // Nothing may cross back into the sound library's thread: a failed mix is a moment of silence.
+            output.Clear();
         }
-        Raylib.PlaySound(alias);
     }
 
-    public void Stop(AudioVoice voice)
-    {
-        if (voice.Handle is not Sound alias) return;
-        Raylib.StopSound(alias);
-        Raylib.UnloadSoundAlias(alias);
-        voice.Handle = null;
-    }
+    public void Start(AudioVoice voice) => m_Mixer.Start(voice);
 
-    public void SetPaused(AudioVoice voice, bool paused)
-    {
-        if (voice.Handle is not Sound alias) return;
-        if (paused) Raylib.PauseSound(alias);
-        else Raylib.ResumeSound(alias);
-    }
+    public void Stop(AudioVoice voice) => m_Mixer.Stop(voice);
 
-    public void Apply(AudioVoice voice, float gain, float pan, float pitch)
-    {
-        if (voice.Handle is not Sound alias) return;
-        Raylib.SetSoundVolume(alias, gain);
-        Raylib.SetSoundPitch(alias, MathF.Max(0.01f, MathF.Abs(pitch)));
-        Raylib.SetSoundPan(alias, 0.5f - 0.5f * pan);
-    }
+    public void Release(AudioVoice voice) => m_Mixer.Release(voice);
+
+    public void SetPaused(AudioVoice voice, bool paused) => m_Mixer.SetPaused(voice, paused);
+
+    public void Apply(AudioVoice voice, float gain, float pan, float pitch) => m_Mixer.Apply(voice, gain, pan, pitch);
 
     public void Dispose()
     {
-        foreach (var (sound, _) in m_Sounds.Values) Raylib.UnloadSound(sound);
-        m_Sounds.Clear();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            Raylib.StopAudioStream(m_Stream);
+            Raylib.UnloadAudioStream(m_Stream);
+        }
+        if (s_Feeding == m_Mixer) s_Feeding = null;
+        m_Mixer.Dispose();
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
     }
 }

@@ -96,6 +96,76 @@ public class ClipTests
         Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Synthesize(new AudioRecipe { Duration = 600f }));
     }
 
+    [Theory]
+    [InlineData(4000f, 200f)]   // an explosion's falling rumble
+    [InlineData(300f, 5000f)]   // a rising whoosh
+    [InlineData(1500f, 0f)]     // no sweep: steady
+    public void NoiseFollowsItsLayersSweepAndKeepsItsLevel(float from, float to)
+    {
+        const int rate = 22050, quarters = 4, window = 2048;
+        var clip = AudioClip.Synthesize(new AudioRecipe
+        {
+            SampleRate = rate,
+            Layers = { new AudioRecipeLayer { Wave = SynthWave.Noise, StartFrequency = from, EndFrequency = to, Duration = 1f, Attack = 0f, Release = 0f } },
+        });
+        var data = new float[clip.Samples];
+        clip.GetData(data);
+        float end = to > 0f ? to : from;
+        int quarter = data.Length / quarters;
+        var centroids = new float[quarters];
+        for (int q = 0; q < quarters; q++)
+        {
+            int at = q * quarter + (quarter - window) / 2;
+            centroids[q] = Centroid(data.AsSpan(at, window), rate);
+            float sweep = from + (end - from) * (q + 0.5f) / quarters;
+            // the energy sits below the layer's frequency at that moment, and well above a tenth of it
+            Assert.InRange(centroids[q], sweep * 0.2f, sweep * 1.1f);
+            double sum = 0;
+            for (int i = 0; i < window; i++) sum += data[at + i] * (double)data[at + i];
+            Assert.InRange(System.Math.Sqrt(sum / window), 0.3, 0.6); // near white noise's 0.58 at any frequency
+        }
+        for (int q = 1; q < quarters; q++)
+        {
+            if (end < from) Assert.True(centroids[q] < centroids[q - 1], $"falling: {string.Join(", ", centroids)}");
+            else if (end > from) Assert.True(centroids[q] > centroids[q - 1], $"rising: {string.Join(", ", centroids)}");
+            else Assert.InRange(centroids[q], centroids[0] * 0.8f, centroids[0] * 1.25f);
+        }
+    }
+
+    [Fact]
+    public void NoiseAtOrAboveHalfTheSampleRateStaysWhite()
+    {
+        var clip = AudioClip.Synthesize(new AudioRecipe
+        {
+            SampleRate = 8000,
+            Layers = { new AudioRecipeLayer { Wave = SynthWave.Noise, StartFrequency = 4000f, Duration = 0.5f, Attack = 0f, Release = 0f } },
+        });
+        var data = new float[clip.Samples];
+        clip.GetData(data);
+        Assert.InRange(Centroid(data.AsSpan(1000, 2048), 8000), 1700f, 2300f); // flat up to 4 kHz: centred on 2 kHz
+    }
+
+    /// <summary>The power-weighted mean frequency of a Hann-windowed stretch, by a plain DFT.</summary>
+    internal static float Centroid(ReadOnlySpan<float> x, int rate)
+    {
+        int n = x.Length;
+        double weighted = 0, total = 0;
+        for (int k = 1; k < n / 2; k++)
+        {
+            double re = 0, im = 0, w = 2 * System.Math.PI * k / n;
+            for (int i = 0; i < n; i++)
+            {
+                double v = x[i] * (0.5 - 0.5 * System.Math.Cos(2 * System.Math.PI * i / n));
+                re += v * System.Math.Cos(w * i);
+                im -= v * System.Math.Sin(w * i);
+            }
+            double power = re * re + im * im;
+            weighted += power * k * rate / (double)n;
+            total += power;
+        }
+        return (float)(weighted / total);
+    }
+
     internal static byte[] IntegerWav(float[] samples, int channels, int rate, int bits)
     {
         int bytesPer = bits / 8;
