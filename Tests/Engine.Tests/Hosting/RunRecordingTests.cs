@@ -187,15 +187,16 @@ public class RunRecordingTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory(m_Dir);
-        // Links to a device that takes no bytes: the files open, every write fails, as on a full disk.
+        // A link to a device that takes no bytes: the recording opens and every write fails, as on
+        // a full disk. The frame report, written whole at the end, finds a folder put in its place.
         string rec = Path.Combine(m_Dir, "run.rec"), report = Path.Combine(m_Dir, "frames.json");
         File.CreateSymbolicLink(rec, "/dev/full");
-        File.CreateSymbolicLink(report, "/dev/full");
         var options = Options("a", rec);
         options.FrameReport = report;
         var host = new HeadlessHost(options);
         using var log = Log.Capture();
         Open(host);
+        Directory.CreateDirectory(Path.Combine(report, "taken"));
         host.Step(130); // past the recording's first flush
         Assert.True(log.Contains(LogLevel.Error, "The recording could not be written to " + rec));
         host.Dispose();

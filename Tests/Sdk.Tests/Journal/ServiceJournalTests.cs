@@ -120,7 +120,7 @@ public class ServiceJournalTests
     }
 
     [Fact]
-    public void TheDebugOverlayShowsAFewOfTheLatestCallsOldestFirst()
+    public void TheDebugOverlayKeepsAFewOfTheLatestCallsInTheOrderTheyCame()
     {
         using var host = new HeadlessHost();
         JournalOverlay.Install();
