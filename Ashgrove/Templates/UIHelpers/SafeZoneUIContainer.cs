@@ -24,6 +24,9 @@ public class SafeZoneUIContainer : Behaviour
     private bool m_Initialized;
     private float m_LatestBannerSize;
     private bool m_Subscribed;
+    // The screen and canvas scale the offsets were written for: pixels become other canvas units when either changes.
+    private Vector2 m_AppliedScreen;
+    private float m_AppliedScale;
 
     public bool AutoInit { get => m_AutoInit; set => m_AutoInit = value; }
     public Camera? Camera { get => m_Camera; set => m_Camera = value; }
@@ -58,6 +61,24 @@ public class SafeZoneUIContainer : Behaviour
         if (m_AutoInit) Initialize();
     }
 
+    // A window given another shape changes the screen and the canvas scale: the same pixels are then other canvas units.
+    protected override void OnLateFrame()
+    {
+        if (!m_Initialized || (m_AppliedScreen == new Vector2(Screen.Width, Screen.Height) && m_AppliedScale == CanvasScale())) return;
+        var rt = Rect;
+        rt.OffsetMax = new Vector2(rt.OffsetMax.x, -ToCanvas(SafeOffsetTop));
+        if (m_BannerOffsetEnabled) ApplyLift();
+        else RemoveLift();
+    }
+
+    private float CanvasScale() => GetComponentInParent<Canvas>() is { ScaleFactor: > 0f } canvas ? canvas.ScaleFactor : 1f;
+
+    private void Applied()
+    {
+        m_AppliedScreen = new Vector2(Screen.Width, Screen.Height);
+        m_AppliedScale = CanvasScale();
+    }
+
     protected override void OnDestroyed()
     {
         if (m_Subscribed) AdManager.OnAdStatusChanged -= AdManager_onAdStatusChanged;
@@ -75,6 +96,7 @@ public class SafeZoneUIContainer : Behaviour
         if (m_HasBottomBackground) m_BottomBackground = CreateBackgroundObject("BottomBackground", ToCanvas(SafeOffsetBottom), 0f, false);
         StartRoutine(_CheckBannerIntegrity());
         if (AdManager.IsCreated() && AdManager.IsBannerVisible) AdManager_onAdStatusChanged(AdType.Banner, AdStatus.Show);
+        Applied();
         m_Initialized = true;
     }
 
@@ -105,6 +127,7 @@ public class SafeZoneUIContainer : Behaviour
             r.Y = (lift + SafeOffsetBottom) / Screen.Height;
             m_Camera.Rect = r;
         }
+        Applied();
     }
 
     private void RemoveLift()
@@ -119,6 +142,7 @@ public class SafeZoneUIContainer : Behaviour
             r.Y = 0f;
             m_Camera.Rect = r;
         }
+        Applied();
     }
 
     /// <summary>Every 5 s: repairs a missed banner change, or a banner height that moved by more than a pixel.</summary>
