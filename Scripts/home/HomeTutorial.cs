@@ -437,7 +437,13 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
         m_Hard.Clear();
         m_Soft.Clear();
         var screen = space.Rect;
-        for (int i = 0; i < m_KeepClear.Length; i++) AddBlocker(space, screen, m_KeepClear[i], null, m_Hard);
+        for (int i = 0; i < m_KeepClear.Length; i++)
+        {
+            // A line of text is kept clear as far as its letters reach, and covered as little as can be when
+            // nothing near the arrow is free of it (the level under Play, a bar's height above the tabs).
+            if (m_KeepClear[i].IsAlive() && m_KeepClear[i].GetComponent<Label>() is { } label) AddText(space, screen, label);
+            else AddBlocker(space, screen, m_KeepClear[i], null, m_Hard);
+        }
         AddBlocker(space, screen, m_LastBought, null, m_Hard);
         bool stale = false;
         for (int i = 0; i < m_Blockers.Count; i++)
@@ -448,6 +454,17 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
         }
         // A list rebuilt its rows (the collection after a level-up): the new ones count from the next frame.
         if (stale) GatherControls();
+    }
+
+    private void AddText(RectTransform space, Rect screen, Label label)
+    {
+        int before = m_Soft.Count;
+        AddBlocker(space, screen, label.RectTransform, null, m_Soft);
+        if (m_Soft.Count == before) return;
+        var box = m_Soft[before];
+        float scale = box.Width / MathF.Max(1f, label.RectTransform.Size.x);
+        float text = MathF.Min(box.Width, label.PreferredWidth * scale);
+        m_Soft[before] = Rect.MinMaxRect(box.Center.x - text * 0.5f, box.YMin, box.Center.x + text * 0.5f, box.YMax);
     }
 
     private void AddBlocker(RectTransform space, Rect screen, RectTransform? rect, RectTransform? clip, List<Rect> into)
