@@ -281,6 +281,7 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
             m_Hint.SizeDelta = new Vector2(MathF.Min(m_HintWidth, m_HintLabel.PreferredWidth + 4f * GAP_INSIDE), m_Hint.SizeDelta.y);
         }
         m_Hint.SceneObject.SetActive(true);
+        m_PlacedFor = float.NaN;
         if (m_HintGroup == null) return;
         Tweens.Kill(m_HintGroup);
         m_HintGroup.Alpha = 0f;
@@ -350,8 +351,16 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
             var sides = MathF.Abs(toArrow.y) >= MathF.Abs(toArrow.x)
                 ? (toArrow.y >= 0f ? SIDES_ABOVE : SIDES_BELOW)
                 : (toArrow.x >= 0f ? SIDES_RIGHT : SIDES_LEFT);
-            if (Search(target, sides, halfW, halfH, xLo, xHi, yLo, yHi, out var found)) centre = found;
-            else centre = new Vector2(Math.Clamp(target.Center.x, xLo, xHi), Math.Clamp(target.YMax + HINT_GAP + halfH, yLo, yHi));
+            // The search is redone only when something it weighs moved (a screen sliding in, the Play button's pulse).
+            float signature = Signature(target, size, bounds);
+            if (signature != m_PlacedFor)
+            {
+                m_PlacedFor = signature;
+                m_Placed = Search(target, sides, halfW, halfH, xLo, xHi, yLo, yHi, out var found)
+                    ? found
+                    : new Vector2(Math.Clamp(target.Center.x, xLo, xHi), Math.Clamp(target.YMax + HINT_GAP + halfH, yLo, yHi));
+            }
+            centre = m_Placed;
         }
         centre.x = Math.Clamp(centre.x, xLo, xHi);
         m_Hint.AnchoredPosition = centre - bounds.Center;
@@ -400,6 +409,19 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
         }
         return bestCost < float.MaxValue;
     }
+
+    private float m_PlacedFor = float.NaN;
+    private Vector2 m_Placed;
+
+    private float Signature(Rect target, Vector2 size, Rect bounds)
+    {
+        float sum = Weigh(target) + size.x * 13f + size.y * 17f + Weigh(bounds) * 19f + m_Hard.Count * 23f + m_Soft.Count * 29f;
+        for (int i = 0; i < m_Hard.Count; i++) sum += Weigh(m_Hard[i]) * (i + 1);
+        for (int i = 0; i < m_Soft.Count; i++) sum -= Weigh(m_Soft[i]) * (i + 1);
+        return sum;
+    }
+
+    private static float Weigh(Rect r) => r.XMin + r.YMin * 3f + r.XMax * 7f + r.YMax * 11f;
 
     private static float Gap(Rect a, Rect b) =>
         MathF.Max(MathF.Max(a.XMin - b.XMax, b.XMin - a.XMax), MathF.Max(MathF.Max(a.YMin - b.YMax, b.YMin - a.YMax), 0f));

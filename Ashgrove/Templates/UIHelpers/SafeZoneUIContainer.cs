@@ -67,7 +67,8 @@ public class SafeZoneUIContainer : Behaviour
         if (!m_Initialized || (m_AppliedScreen == new Vector2(Screen.Width, Screen.Height) && m_AppliedScale == CanvasScale())) return;
         var rt = Rect;
         rt.OffsetMax = new Vector2(rt.OffsetMax.x, -ToCanvas(SafeOffsetTop));
-        if (m_BannerOffsetEnabled) ApplyLift();
+        // The same lift in pixels (a new banner height waits for the check as before), written in the new units.
+        if (m_BannerOffsetEnabled) ApplyLift(m_LatestBannerSize);
         else RemoveLift();
     }
 
@@ -107,9 +108,10 @@ public class SafeZoneUIContainer : Behaviour
         else if (adStatus == AdStatus.Hide) RemoveLift();
     }
 
-    private void ApplyLift()
+    private void ApplyLift() => ApplyLift(BannerSize);
+
+    private void ApplyLift(float lift)
     {
-        float lift = BannerSize;
         m_LatestBannerSize = lift;
         m_BannerOffsetEnabled = true;
         float bottom = ToCanvas(lift + SafeOffsetBottom);

@@ -57,14 +57,12 @@ public class BottomBarTests
         }
         var bar = bars[0];
         Assert.All(bars, b => Assert.True(MathF.Abs(b.YMin - bar.YMin) < 0.5f && MathF.Abs(b.YMax - bar.YMax) < 0.5f, $"the bar stands at {b.YMin:0.#}-{b.YMax:0.#} on one tab and {bar.YMin:0.#}-{bar.YMax:0.#} on another"));
-        // Its lower edge hangs its share of its height below the band the banner keeps (none without one).
+        // It stands on the band the banner keeps (on the screen's edge without one).
         float band = banner ? SafeZoneUIContainer.BannerSize : 0f;
-        float hang = bar.Height * HomeBuilder.BAR_HANG / HomeBuilder.BAR_HEIGHT;
-        Assert.True(MathF.Abs(bar.YMin + hang - band) < 1f, $"the bar's foot at {bar.YMin + hang:0.#} is not at the banner's band of {band:0.#} on the {width}×{height} screen");
+        Assert.True(MathF.Abs(bar.YMin - band) < 1f, $"the bar's foot at {bar.YMin:0.#} is not at the banner's band of {band:0.#} on the {width}×{height} screen");
 
         // Taps at the drawn bar's foot, middle and top, at each tab's centre and towards its sides (clear of the bar's rounded corners).
-        float bottom = MathF.Max(bar.YMin, 0f);
-        foreach (float y in new[] { bottom + 1f, (bottom + bar.YMax) * 0.5f, bar.YMax - 1f })
+        foreach (float y in new[] { bar.YMin + 1f, (bar.YMin + bar.YMax) * 0.5f, bar.YMax - 1f })
             foreach (float along in new[] { 0.25f, 0.5f, 0.75f })
                 foreach (var (name, state) in TABS)
                 {
