@@ -117,6 +117,47 @@ public class CanvasCardInfo : BaseCanvas
         yield break;
     }
 
+    protected override IEnumerator _Hide()
+    {
+        PutToastBack();
+        yield break;
+    }
+
+    // Where the scene's toast stands when no detail placed it.
+    private Vector3? m_ToastHome;
+    private Vector3 m_ToastScale = Vector3.One;
+
+    /// <summary>
+    /// Puts the scene's toast over the card's text, between the card and the buttons, in the panel's scale:
+    /// it never rests on a button of the panel, whose press it answers.
+    /// </summary>
+    internal void PlaceToast()
+    {
+        if (CanvasBannerMessage.Instance is not { } toast || m_Description == null || m_StatMeta == null || m_CardInfoContainer == null) return;
+        var holder = toast.Transform;
+        if (m_ToastHome == null)
+        {
+            m_ToastHome = holder.LocalPosition;
+            m_ToastScale = holder.LocalScale;
+        }
+        var corners = new Vector3[4];
+        ((RectTransform)m_Description.Transform).GetWorldCorners(corners);
+        float top = corners[1].y;
+        ((RectTransform)m_StatMeta.Transform).GetWorldCorners(corners);
+        float bottom = corners[0].y;
+        holder.Position = new Vector3(m_CardInfoContainer.Position.x, (top + bottom) * 0.5f, holder.Position.z);
+        float parentScale = holder.Parent?.LossyScale.y ?? 1f;
+        holder.LocalScale = Vector3.One * (m_CardInfoContainer.LossyScale.y / (parentScale > 0f ? parentScale : 1f));
+    }
+
+    private void PutToastBack()
+    {
+        if (m_ToastHome is not { } home || CanvasBannerMessage.Instance is not { } toast) return;
+        toast.Transform.LocalPosition = home;
+        toast.Transform.LocalScale = m_ToastScale;
+        m_ToastHome = null;
+    }
+
     public void Close()
     {
         if (HomeGameManager.Instance is not { CurrentState: HomeState.CARD_INFO } game) return;
@@ -355,6 +396,7 @@ public class UpgradeMetaButton : Behaviour
         bool cards = record.Progression >= card.ProgressionLevel[level];
         if (currency && cards) return true;
         string message = !currency && !cards ? "Not enough card and " + CurrencyWord : !cards ? "Not enough card" : "Not enough " + CurrencyWord;
+        HomeInterfaceManager.Instance?.CardInfoCanvas?.PlaceToast();
         CanvasBannerMessage.Instance?.ShowMessage(message);
         return false;
     }

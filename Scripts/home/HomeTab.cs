@@ -172,6 +172,8 @@ public static partial class HomeBuilder
         level.SceneObject.AddComponent<LevelLabel>();
         pointers.Add(StepEvent.PLAY, play.Transform);
         pointers.KeepClear.Add((RectTransform)play.Transform);
+        // The level the Play button starts stays in sight with it.
+        pointers.KeepClear.Add((RectTransform)level.Transform);
 
         var settings = Btn(root, "SettingsButton", string.Empty, GameTheme.PanelColour, new Vector2(130f, 130f), new Vector2(430f, 760f), home.OpenSetting);
         Picture(settings.Transform, "Gear", new Vector2(86f, 86f), Vector2.Zero, GameTheme.Light, TabArt.Gear());

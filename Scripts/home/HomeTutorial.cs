@@ -42,9 +42,12 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
     [Authored] internal RectTransform[] m_KeepClear = Array.Empty<RectTransform>();
     internal RectTransform? m_LastBought;
     private readonly Vector3[] m_Corners = new Vector3[4];
-    // The screens' buttons, switches and sliders outside the scrolled lists: the instruction never covers
-    // one of those in sight (gathered once, when the tutorial starts; whether each is in sight is read as it is placed).
-    private readonly List<RectTransform> m_Controls = new();
+    // The screens' controls, counters and list rows, with the view of the list holding each (gathered when the
+    // tutorial starts and again when a list rebuilds its rows; whether each is in sight is read as it is placed).
+    private readonly List<(RectTransform Rect, RectTransform? View)> m_Blockers = new();
+    private readonly List<Selectable> m_Found = new();
+    // The card detail: while it shows, its panel and dim hide the screens drawn under it.
+    private Canvas? m_Detail;
     private Transform? m_Pointed;
 
     private HomeGameManager? m_Game;
@@ -106,18 +109,33 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
         ImageTransition();
     }
 
-    /// <summary>Finds the controls the instruction keeps clear of: every selectable of the home outside a scrolled list.</summary>
+    /// <summary>
+    /// Finds what the instruction keeps clear of besides the screens' own list: every selectable of the home,
+    /// the currency counters, and the skill-tree rows; those inside a scrolled list are kept with the list's view.
+    /// </summary>
     public void GatherControls()
     {
-        m_Controls.Clear();
-        foreach (var control in SceneObject.FindAll<Selectable>(true))
+        m_Blockers.Clear();
+        m_Found.Clear();
+        SceneObject.FindAll(m_Found, true);
+        foreach (var control in m_Found)
         {
-            // A list's entries scroll under the instruction; its own bubble is not a control.
-            if (control.GetComponentInParent<ScrollRect>(true) != null || control.Transform is not RectTransform rect) continue;
-            if (m_Hint != null && rect.IsChildOf(m_Hint)) continue;
-            m_Controls.Add(rect);
+            if (control.Transform is not RectTransform rect || (m_Hint != null && rect.IsChildOf(m_Hint))) continue;
+            m_Blockers.Add((rect, ViewOf(control)));
+        }
+        foreach (var node in SceneObject.FindAll<SkillTreeNode>(true))
+            if (node.Transform is RectTransform rect) m_Blockers.Add((rect, ViewOf(node)));
+        m_Detail = SceneObject.FindFirst<CanvasCardInfo>(true)?.GetComponent<Canvas>();
+        if (SceneObject.FindFirst<CanvasCurrency>(true) is { } currency)
+        {
+            if (currency.m_SoftCurrencyText?.Transform.Parent is RectTransform soft) m_Blockers.Add((soft, null));
+            if (currency.m_HardCurrencyText?.Transform.Parent is RectTransform hard) m_Blockers.Add((hard, null));
         }
     }
+
+    // The view of the scrolled list holding a component, if any.
+    private static RectTransform? ViewOf(Component c) =>
+        c.GetComponentInParent<ScrollRect>(true) is { } list ? list.Viewport ?? list.Transform as RectTransform : null;
 
     public void NextStep(int stepEvent)
     {
@@ -193,7 +211,7 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
         if (group == null) return;
         Tweens.Kill(group);
         group.Alpha = 0f;
-        group.TweenFade(1f, 0.4f).SetDelay(2.5f);
+        group.TweenFade(1f, ARROW_FADE).SetDelay(ARROW_DELAY);
     }
 
     public void ReplaceCanvas(StepEvent step)
@@ -201,17 +219,25 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
         if (!m_StepEventToSceneObject.ContainsKey(step)) return;
         var parent = m_StepEventToSceneObject[step].Transform.Parent;
         if (parent == null) return;
+        // The element's own hit-test component, if it has one, stays its own: the next step removes only what this one adds.
+        var own = parent.SceneObject.GetComponent<GraphicRaycaster>();
         m_CurrentCanvas = parent.SceneObject.AddComponent<Canvas>();
         m_CurrentCanvas.OverrideSorting = true;
         m_CurrentCanvas.SortingOrder = ElementToShowSortingOrder;
-        m_CurrentHitTest = parent.SceneObject.GetComponent<GraphicRaycaster>() ?? parent.SceneObject.AddComponent<GraphicRaycaster>();
+        // A new canvas brings a hit-test component along when the element has none.
+        m_CurrentHitTest = own == null ? parent.SceneObject.GetComponent<GraphicRaycaster>() : null;
+        m_CurrentHitTest ??= parent.SceneObject.AddComponent<GraphicRaycaster>();
     }
 
     // ---------- The step's instruction ----------
 
-    /// <summary>Seconds before a step's instruction fades in (with the mask), and its fade.</summary>
-    public const float HINT_DELAY = 1f;
-    public const float HINT_FADE = 0.3f;
+    /// <summary>Seconds before a step's arrow fades in, and its fade.</summary>
+    public const float ARROW_DELAY = 2.5f;
+    public const float ARROW_FADE = 0.4f;
+
+    /// <summary>The instruction fades in with its arrow, so neither stands alone.</summary>
+    public const float HINT_DELAY = ARROW_DELAY;
+    public const float HINT_FADE = ARROW_FADE;
 
     /// <summary>Room kept between the instruction, the pointed element with its arrow, and the screen's edges.</summary>
     public const float HINT_GAP = 16f;
@@ -255,22 +281,48 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
             m_Hint.SizeDelta = new Vector2(MathF.Min(m_HintWidth, m_HintLabel.PreferredWidth + 4f * GAP_INSIDE), m_Hint.SizeDelta.y);
         }
         m_Hint.SceneObject.SetActive(true);
+        m_PlacedFor = float.NaN;
         if (m_HintGroup == null) return;
         Tweens.Kill(m_HintGroup);
         m_HintGroup.Alpha = 0f;
-        m_HintGroup.TweenFade(1f, HINT_FADE).SetDelay(HINT_DELAY).SetEase(Ease.OutQuad);
+        m_HintGroup.TweenFade(1f, HINT_FADE).SetDelay(HINT_DELAY);
     }
 
     // The pointed element may slide in with its screen, so the instruction follows it each frame.
     protected override void OnLateFrame()
     {
-        if (Running) PlaceHint();
+        if (!Running) return;
+        // The collection's tile arrow is not one of the tutorial's own: it fades in with the instruction as theirs do.
+        if (CurrentStepEvent == StepEvent.OPEN_CARDMENU && m_TilePointer.IsAlive() && m_HintGroup != null && m_TilePointer!.GetComponent<CanvasGroup>() is { } tile)
+            tile.Alpha = m_HintGroup.Alpha;
+        PlaceHint();
     }
 
+    /// <summary>The arrow's bounce: how far its picture moves up and down its own direction, and its largest scale.</summary>
+    internal const float BOUNCE_UP = 50f, BOUNCE_DOWN = 60f, BOUNCE_SCALE = 1.2f;
+    /// <summary>How far the instruction may stand from what it points at, and the steps it is moved by while looking for room.</summary>
+    public const float HINT_REACH = 180f;
+    private const float REACH_STEP = 30f, SLIDE_STEP = 60f;
+    // Room kept around what the instruction must not cover.
+    private const float CLEAR_GAP = 8f;
+
+    private enum Side { Above, Below, Left, Right }
+    private static readonly Side[] SIDES_ABOVE = { Side.Above, Side.Below, Side.Right, Side.Left };
+    private static readonly Side[] SIDES_BELOW = { Side.Below, Side.Above, Side.Right, Side.Left };
+    private static readonly Side[] SIDES_LEFT = { Side.Left, Side.Right, Side.Above, Side.Below };
+    private static readonly Side[] SIDES_RIGHT = { Side.Right, Side.Left, Side.Above, Side.Below };
+
+    // What the instruction keeps clear of this frame, in the mask's space: never covered, and the rows of the
+    // lists, covered only when nothing else is free, and then as little as can be.
+    private readonly List<Rect> m_Hard = new();
+    private readonly List<Rect> m_Soft = new();
+
     /// <summary>
-    /// Puts the instruction on the arrow's side of the pointed element, past the arrow, or on the other
-    /// side when that would leave the screen; it never covers the element or its arrow. A step without
-    /// a pointer keeps it in the upper part of the screen.
+    /// Puts the instruction beside the pointed element and the whole travel of its arrow, on the first side
+    /// with room (the arrow's side first), as close as it fits: it never covers them, the buttons outside
+    /// the lists, the currency counters or what the screens keep in sight, and covers the rows of a list
+    /// only when no place near the arrow is free of them. A step without a pointer keeps it in the upper part
+    /// of the screen.
     /// </summary>
     public void PlaceHint()
     {
@@ -285,55 +337,194 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
         var bounds = space.Rect;
         var size = m_Hint.Size;
         float halfW = size.x * 0.5f, halfH = size.y * 0.5f;
-        float top = bounds.YMax - HINT_MARGIN - halfH, bottom = bounds.YMin + HINT_MARGIN + halfH;
+        float xLo = bounds.XMin + HINT_MARGIN + halfW, xHi = MathF.Max(xLo, bounds.XMax - HINT_MARGIN - halfW);
+        float yLo = bounds.YMin + HINT_GAP + halfH, yHi = MathF.Max(yLo, bounds.YMax - HINT_GAP - halfH);
         Vector2 centre = new(bounds.Center.x, bounds.YMin + bounds.Height * 0.75f);
         m_Pointed = pointer?.Transform.Parent;
         if (pointer != null && pointer.Transform is RectTransform arrow && arrow.Parent is RectTransform element)
         {
             Bounds(space, element, out var eMin, out var eMax);
-            Bounds(space, arrow, out var aMin, out var aMax);
-            var min = Vector2.Min(eMin, aMin);
-            var max = Vector2.Max(eMax, aMax);
-            bool above = (aMin.y + aMax.y) >= (eMin.y + eMax.y);
-            float x = Math.Clamp((min.x + max.x) * 0.5f, bounds.XMin + HINT_MARGIN + halfW, MathF.Max(bounds.XMin + HINT_MARGIN + halfW, bounds.XMax - HINT_MARGIN - halfW));
-            // On the arrow's side past what must stay in sight, else on the other side.
-            float up = Clear(space, x, max.y + HINT_GAP + halfH, halfW, halfH, true);
-            float down = Clear(space, x, min.y - HINT_GAP - halfH, halfW, halfH, false);
-            float y = above ? (up <= top ? up : down) : (down >= bottom ? down : up);
-            centre = new Vector2(x, y);
+            Travel(space, arrow, out var aMin, out var aMax);
+            var target = Rect.MinMaxRect(MathF.Min(eMin.x, aMin.x), MathF.Min(eMin.y, aMin.y), MathF.Max(eMax.x, aMax.x), MathF.Max(eMax.y, aMax.y));
+            Gather(space, target);
+            Vector2 toArrow = (aMin + aMax - eMin - eMax) * 0.5f;
+            var sides = MathF.Abs(toArrow.y) >= MathF.Abs(toArrow.x)
+                ? (toArrow.y >= 0f ? SIDES_ABOVE : SIDES_BELOW)
+                : (toArrow.x >= 0f ? SIDES_RIGHT : SIDES_LEFT);
+            // The search is redone only when something it weighs moved (a screen sliding in, the Play button's pulse).
+            float signature = Signature(target, size, bounds);
+            if (signature != m_PlacedFor)
+            {
+                m_PlacedFor = signature;
+                m_Placed = Search(target, sides, halfW, halfH, xLo, xHi, yLo, yHi, out var found)
+                    ? found
+                    : new Vector2(Math.Clamp(target.Center.x, xLo, xHi), Math.Clamp(target.YMax + HINT_GAP + halfH, yLo, yHi));
+            }
+            centre = m_Placed;
         }
-        centre.x = Math.Clamp(centre.x, bounds.XMin + HINT_MARGIN + halfW, MathF.Max(bounds.XMin + HINT_MARGIN + halfW, bounds.XMax - HINT_MARGIN - halfW));
+        centre.x = Math.Clamp(centre.x, xLo, xHi);
         m_Hint.AnchoredPosition = centre - bounds.Center;
     }
 
-    /// <summary>
-    /// The bubble's height at <paramref name="y"/>, moved on (upwards or downwards) past every element
-    /// that must stay in sight and is on screen now: the Play button, the skill node just bought, the
-    /// card with its text, and every control but the pointed one.
-    /// </summary>
-    private float Clear(RectTransform space, float x, float y, float halfW, float halfH, bool upwards)
+    // Nearest first: at each distance from the target, every side in order and every slide along it; the first
+    // place that covers nothing wins, else the one covering the least of the lists' rows.
+    private bool Search(Rect target, Side[] sides, float halfW, float halfH, float xLo, float xHi, float yLo, float yHi, out Vector2 best)
     {
-        var bounds = space.Rect;
-        int count = m_KeepClear.Length + 1 + m_Controls.Count;
-        // Moving past one element may land on another: a few passes settle it.
-        for (int pass = 0; pass < 6; pass++)
+        best = default;
+        float bestCost = float.MaxValue;
+        int slides = (int)MathF.Ceiling(MathF.Max(xHi - xLo, yHi - yLo) / SLIDE_STEP);
+        for (float d = 0f; d <= HINT_REACH - HINT_GAP; d += REACH_STEP)
         {
-            bool moved = false;
-            for (int i = 0; i < count; i++)
+            for (int si = 0; si < sides.Length; si++)
             {
-                var rect = i < m_KeepClear.Length ? m_KeepClear[i] : i == m_KeepClear.Length ? m_LastBought : m_Controls[i - m_KeepClear.Length - 1];
-                if (!InSight(rect)) continue;
-                Bounds(space, rect!, out var min, out var max);
-                // Off the screen (a screen slid away), or what the arrow points at.
-                if (max.x <= bounds.XMin || min.x >= bounds.XMax || max.y <= bounds.YMin || min.y >= bounds.YMax) continue;
-                bool overlaps = x + halfW > min.x && x - halfW < max.x && y + halfH > min.y - HINT_GAP && y - halfH < max.y + HINT_GAP;
-                if (!overlaps) continue;
-                y = upwards ? max.y + HINT_GAP + halfH : min.y - HINT_GAP - halfH;
-                moved = true;
+                for (int k = 0; k <= 2 * slides; k++)
+                {
+                    // 0, +1, -1, +2, -2, ...
+                    float slide = (k + 1) / 2 * SLIDE_STEP * (k % 2 == 1 ? 1f : -1f);
+                    Vector2 c = sides[si] switch
+                    {
+                        Side.Above => new Vector2(target.Center.x + slide, target.YMax + HINT_GAP + halfH + d),
+                        Side.Below => new Vector2(target.Center.x + slide, target.YMin - HINT_GAP - halfH - d),
+                        Side.Left => new Vector2(target.XMin - HINT_GAP - halfW - d, target.Center.y + slide),
+                        _ => new Vector2(target.XMax + HINT_GAP + halfW + d, target.Center.y + slide),
+                    };
+                    if (c.x < xLo - 0.5f || c.x > xHi + 0.5f || c.y < yLo - 0.5f || c.y > yHi + 0.5f) continue;
+                    var box = Rect.MinMaxRect(c.x - halfW, c.y - halfH, c.x + halfW, c.y + halfH);
+                    if (Gap(box, target) > HINT_REACH || Covers(box, target, HINT_GAP) || CoversAny(box, m_Hard)) continue;
+                    float cost = CoveredArea(box, m_Soft);
+                    if (cost <= 0f)
+                    {
+                        best = c;
+                        return true;
+                    }
+                    // A little for the distance, so that of two equal covers the nearer wins.
+                    cost += d + si;
+                    if (cost < bestCost)
+                    {
+                        bestCost = cost;
+                        best = c;
+                    }
+                }
             }
-            if (!moved) break;
         }
-        return y;
+        return bestCost < float.MaxValue;
+    }
+
+    private float m_PlacedFor = float.NaN;
+    private Vector2 m_Placed;
+
+    private float Signature(Rect target, Vector2 size, Rect bounds)
+    {
+        float sum = Weigh(target) + size.x * 13f + size.y * 17f + Weigh(bounds) * 19f + m_Hard.Count * 23f + m_Soft.Count * 29f;
+        for (int i = 0; i < m_Hard.Count; i++) sum += Weigh(m_Hard[i]) * (i + 1);
+        for (int i = 0; i < m_Soft.Count; i++) sum -= Weigh(m_Soft[i]) * (i + 1);
+        return sum;
+    }
+
+    private static float Weigh(Rect r) => r.XMin + r.YMin * 3f + r.XMax * 7f + r.YMax * 11f;
+
+    private static float Gap(Rect a, Rect b) =>
+        MathF.Max(MathF.Max(a.XMin - b.XMax, b.XMin - a.XMax), MathF.Max(MathF.Max(a.YMin - b.YMax, b.YMin - a.YMax), 0f));
+
+    private static bool Covers(Rect box, Rect other, float gap) =>
+        box.XMax > other.XMin - gap && box.XMin < other.XMax + gap && box.YMax > other.YMin - gap && box.YMin < other.YMax + gap;
+
+    private static bool CoversAny(Rect box, List<Rect> others)
+    {
+        for (int i = 0; i < others.Count; i++)
+            if (Covers(box, others[i], CLEAR_GAP)) return true;
+        return false;
+    }
+
+    private static float CoveredArea(Rect box, List<Rect> others)
+    {
+        float area = 0f;
+        for (int i = 0; i < others.Count; i++)
+        {
+            var o = others[i];
+            float w = MathF.Min(box.XMax, o.XMax + CLEAR_GAP) - MathF.Max(box.XMin, o.XMin - CLEAR_GAP);
+            float h = MathF.Min(box.YMax, o.YMax + CLEAR_GAP) - MathF.Max(box.YMin, o.YMin - CLEAR_GAP);
+            if (w > 0f && h > 0f) area += w * h;
+        }
+        return area;
+    }
+
+    /// <summary>
+    /// What must stay in sight now, in the mask's space: the Play button, the skill node just bought, the card
+    /// with its text, the currency counters and every control but the pointed one; the rows of the lists
+    /// apart, cut to what their list shows.
+    /// </summary>
+    private void Gather(RectTransform space, Rect target)
+    {
+        m_Hard.Clear();
+        m_Soft.Clear();
+        var screen = space.Rect;
+        for (int i = 0; i < m_KeepClear.Length; i++)
+        {
+            // A line of text is kept clear as far as its letters reach, and covered as little as can be when
+            // nothing near the arrow is free of it (the level under Play, a bar's height above the tabs).
+            if (m_KeepClear[i].IsAlive() && m_KeepClear[i].GetComponent<Label>() is { } label) AddText(space, screen, label);
+            else AddBlocker(space, screen, m_KeepClear[i], null, m_Hard);
+        }
+        AddBlocker(space, screen, m_LastBought, null, m_Hard);
+        bool stale = false;
+        for (int i = 0; i < m_Blockers.Count; i++)
+        {
+            var (rect, clip) = m_Blockers[i];
+            if (!rect.IsAlive()) { stale = true; continue; }
+            AddBlocker(space, screen, rect, clip, clip == null ? m_Hard : m_Soft);
+        }
+        // A list rebuilt its rows (the collection after a level-up): the new ones count from the next frame.
+        if (stale) GatherControls();
+    }
+
+    private void AddText(RectTransform space, Rect screen, Label label)
+    {
+        int before = m_Soft.Count;
+        AddBlocker(space, screen, label.RectTransform, null, m_Soft);
+        if (m_Soft.Count == before) return;
+        var box = m_Soft[before];
+        float scale = box.Width / MathF.Max(1f, label.RectTransform.Size.x);
+        float text = MathF.Min(box.Width, label.PreferredWidth * scale);
+        m_Soft[before] = Rect.MinMaxRect(box.Center.x - text * 0.5f, box.YMin, box.Center.x + text * 0.5f, box.YMax);
+    }
+
+    private void AddBlocker(RectTransform space, Rect screen, RectTransform? rect, RectTransform? clip, List<Rect> into)
+    {
+        if (!InSight(rect) || UnderDetail(rect!)) return;
+        Bounds(space, rect!, out var min, out var max);
+        if (clip != null)
+        {
+            if (!clip.IsAlive()) return;
+            Bounds(space, clip, out var cMin, out var cMax);
+            min = Vector2.Max(min, cMin);
+            max = Vector2.Min(max, cMax);
+        }
+        // Off the screen (a screen slid away) or hidden by its list.
+        min = Vector2.Max(min, new Vector2(screen.XMin, screen.YMin));
+        max = Vector2.Min(max, new Vector2(screen.XMax, screen.YMax));
+        if (max.x - min.x < 1f || max.y - min.y < 1f) return;
+        into.Add(Rect.MinMaxRect(min.x, min.y, max.x, max.y));
+    }
+
+    private bool UnderDetail(RectTransform rect) =>
+        m_Detail.IsAlive() && m_Detail!.Enabled && !rect.IsChildOf(m_Detail.Transform) && rect.GetComponentInParent<Canvas>() is { } canvas && canvas.SortingOrder < m_Detail.SortingOrder;
+
+    /// <summary>The box the arrow's picture sweeps in its bounce, in the mask's space.</summary>
+    private void Travel(RectTransform space, RectTransform holder, out Vector2 min, out Vector2 max)
+    {
+        // The picture bounces along the holder's own up direction, from its centre, at up to a little over its size.
+        var picture = holder.ChildCount > 0 ? holder.GetChild(0) as RectTransform : null;
+        var half = (picture != null ? picture.Size : holder.Size) * (0.5f * BOUNCE_SCALE);
+        min = new Vector2(float.MaxValue, float.MaxValue);
+        max = new Vector2(float.MinValue, float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            var local = new Vector3(i % 2 == 0 ? -half.x : half.x, i < 2 ? -half.y - BOUNCE_DOWN : half.y + BOUNCE_UP, 0f);
+            var p = space.InverseTransformPoint(holder.TransformPoint(local));
+            min = Vector2.Min(min, new Vector2(p.x, p.y));
+            max = Vector2.Max(max, new Vector2(p.x, p.y));
+        }
     }
 
     // Shown now, on a shown screen, and not the pointed element, one of its parts or what holds it.
@@ -470,10 +661,10 @@ public class ArrowAnimation : Behaviour
     {
         var p = m_StartPosition;
         var u = Transform.LocalRotation * Vector3.Up;
-        Step(0f, 0.5f, p + 50f * u, new Vector3(1.1f, 0.8f, 1f), Ease.OutQuad);
-        Step(0.5f, 0.3f, p - 60f * u, new Vector3(0.8f, 1.1f, 1f), Ease.OutQuad);
+        Step(0f, 0.5f, p + HomeTutorialManager.BOUNCE_UP * u, new Vector3(1.1f, 0.8f, 1f), Ease.OutQuad);
+        Step(0.5f, 0.3f, p - HomeTutorialManager.BOUNCE_DOWN * u, new Vector3(0.8f, 1.1f, 1f), Ease.OutQuad);
         Step(0.8f, 0.3f, p, Vector3.One, Ease.InQuad);
-        Step(1.1f, 0.2f, p + 50f * u, new Vector3(1.2f, 0.8f, 1f), Ease.OutExpo);
+        Step(1.1f, 0.2f, p + HomeTutorialManager.BOUNCE_UP * u, new Vector3(HomeTutorialManager.BOUNCE_SCALE, 0.8f, 1f), Ease.OutExpo);
         Step(1.3f, 0.2f, p, Vector3.One, Ease.InQuad);
         Invoke(nameof(Animate), PERIOD);
     }

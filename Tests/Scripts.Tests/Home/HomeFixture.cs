@@ -14,9 +14,10 @@ internal sealed class HomeFixture : IDisposable
 
     private HomeFixture(GameFixture game) { Game = game; }
 
-    public static HomeFixture Launch(Action<Data>? prepare = null, int packs = 0, string? dataDir = null, bool store = true)
+    /// <summary>Launches on a screen of the given size (the phone's 540×960 by default).</summary>
+    public static HomeFixture Launch(Action<Data>? prepare = null, int packs = 0, string? dataDir = null, bool store = true, (int Width, int Height)? screen = null)
     {
-        var game = new GameFixture(dataDir);
+        var game = new GameFixture(dataDir, screen is { } size ? o => { o.Width = size.Width; o.Height = size.Height; } : null);
         if (store)
         {
             var record = DefaultRecord();

@@ -97,17 +97,36 @@ public class TutorialTests
     private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
         a.Min.x < b.Max.x && b.Min.x < a.Max.x && a.Min.y < b.Max.y && b.Min.y < a.Max.y;
 
-    /// <summary>The controls in sight outside the scrolled lists, but the lifted element, its parts and what holds it.</summary>
-    private static List<(string Name, (Vector2 Min, Vector2 Max) Box)> OtherControls(Transform lifted, (Vector2 Min, Vector2 Max) screen)
+    private static bool InSight(Component c) =>
+        c.SceneObject.ActiveInHierarchy && c.GetComponentInParent<Canvas>() is not { Enabled: false } && CanvasGroup.AlphaOf(c.Transform) > 0f;
+
+    private static (Vector2 Min, Vector2 Max)? Clip((Vector2 Min, Vector2 Max) box, (Vector2 Min, Vector2 Max) by)
     {
-        var found = new List<(string, (Vector2, Vector2))>();
-        foreach (var control in SceneObject.FindAll<Selectable>())
+        var min = Vector2.Max(box.Min, by.Min);
+        var max = Vector2.Min(box.Max, by.Max);
+        return max.x - min.x >= 1f && max.y - min.y >= 1f ? (min, max) : null;
+    }
+
+    /// <summary>
+    /// What the player must still see in sight on the screen, but the lifted element, its parts and what holds
+    /// it: the controls, the currency counters, and the rows of the lists cut to what their list shows.
+    /// </summary>
+    private static List<(string Name, (Vector2 Min, Vector2 Max) Box, bool Listed)> InSightBut(Transform lifted, (Vector2 Min, Vector2 Max) screen)
+    {
+        var found = new List<(string, (Vector2, Vector2), bool)>();
+        var things = SceneObject.FindAll<Selectable>().Cast<Component>().Concat(SceneObject.FindAll<SkillTreeNode>())
+            .Concat(new[] { "SoftCurrency", "HardCurrency" }.Select(SceneObject.Find).Where(o => o != null).Select(o => (Component)o!.Transform));
+        // The card detail's panel and dim hide the screens under it while it shows.
+        var detail = SceneObject.FindFirst<CanvasCardInfo>(true)!.GetComponent<Canvas>()!;
+        foreach (var c in things)
         {
-            var t = control.Transform;
-            if (control.GetComponentInParent<ScrollRect>(true) != null || t.IsChildOf(lifted) || lifted.IsChildOf(t)) continue;
-            if (control.GetComponentInParent<Canvas>() is { Enabled: false } || control.GetComponentInParent<CanvasGroup>() is { Alpha: <= 0f }) continue;
-            var box = WorldBox((RectTransform)t);
-            if (Overlap(box, screen)) found.Add((control.Name, box));
+            var t = c.Transform;
+            if (t.IsChildOf(lifted) || lifted.IsChildOf(t) || !InSight(c)) continue;
+            if (detail.Enabled && !t.IsChildOf(detail.Transform) && c.GetComponentInParent<Canvas>()!.SortingOrder < detail.SortingOrder) continue;
+            var box = Clip(WorldBox((RectTransform)t), screen);
+            var list = c.GetComponentInParent<ScrollRect>();
+            if (box != null && list != null) box = Clip(box.Value, WorldBox(list.Viewport ?? (RectTransform)list.Transform));
+            if (box != null) found.Add((c.SceneObject.Name, box.Value, list != null));
         }
         return found;
     }
@@ -116,56 +135,95 @@ public class TutorialTests
     private static float Gap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
         MathF.Max(MathF.Max(a.Min.x - b.Max.x, b.Min.x - a.Max.x), MathF.Max(MathF.Max(a.Min.y - b.Max.y, b.Min.y - a.Max.y), 0f));
 
-    [Fact]
-    public void EveryStepSaysWhatToDoNextToTheLiftedElementAndItsArrowTouchesItCoveringNoOtherControl()
+    private static (Vector2 Min, Vector2 Max) Union((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) => (Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
+
+    public static TheoryData<int, int> Screens => new()
     {
-        using var home = HomeFixture.Launch(Beginner);
+        { 540, 960 },
+        // The game's screen in a window of 1280×720.
+        { 405, 720 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void EveryStepsInstructionComesWithItsArrowAndStandsBesideItsBounceCoveringNothingToSee(int width, int height)
+    {
+        using var home = HomeFixture.Launch(Beginner, screen: (width, height));
         home.Host.StepSeconds(0.3f);
         var order = HomeTutorialManager.GAME_STEP_ORDER;
         var screen = WorldBox((RectTransform)Tutorial.m_MaskCanvas!.Transform);
+        float unit = (screen.Max.x - screen.Min.x) / 1080f;
         var texts = new HashSet<string>();
         for (int i = 0; i < order.Length; i++)
         {
-            // Wait out the slides of the screens and the instruction's fade.
-            home.Host.StepSeconds(HomeTutorialManager.HINT_DELAY + HomeTutorialManager.HINT_FADE + 0.1f);
+            var step = order[i];
             var hint = Tutorial.m_Hint!;
-            Assert.True(hint.SceneObject.ActiveInHierarchy);
-            Assert.Equal(1f, Tutorial.m_HintGroup!.Alpha, 3);
+            var hintGroup = Tutorial.m_HintGroup!;
+            SceneObject arrow = null!;
+            // Neither the instruction nor the arrow shows before the arrow's delay; both are in at its end.
+            for (float t = 0f; t < HomeTutorialManager.ARROW_DELAY + HomeTutorialManager.ARROW_FADE + 0.1f; t += home.Host.FrameDelta)
+            {
+                home.Host.Step();
+                arrow = step == StepEvent.OPEN_CARDMENU ? Tutorial.m_TilePointer! : Tutorial.m_StepEventToSceneObject[step];
+                float arrowAlpha = arrow.GetComponent<CanvasGroup>()!.Alpha;
+                Assert.True(MathF.Abs(arrowAlpha - hintGroup.Alpha) < 0.05f, $"{step} at {t:0.00} s: the instruction at alpha {hintGroup.Alpha:0.00}, its arrow at {arrowAlpha:0.00}");
+            }
+            Assert.True(arrow.ActiveInHierarchy && hint.SceneObject.ActiveInHierarchy);
+            Assert.Equal(1f, hintGroup.Alpha, 3);
             string text = Tutorial.m_HintLabel!.Text;
-            Assert.Contains(HomeTutorialManager.HintText(order[i]), text);
+            Assert.Contains(HomeTutorialManager.HintText(step), text);
             texts.Add(text);
             var box = WorldBox(hint);
-            Assert.True(box.Min.x >= screen.Min.x && box.Max.x <= screen.Max.x && box.Min.y >= screen.Min.y && box.Max.y <= screen.Max.y, $"{order[i]}: the instruction leaves the screen");
-            Assert.True(Tutorial.m_HintLabel.PreferredWidth <= ((RectTransform)Tutorial.m_HintLabel.Transform).Size.x + 0.5f, $"{order[i]}: the instruction does not fit its bubble");
-            var arrow = order[i] == StepEvent.OPEN_CARDMENU
-                ? Tutorial.m_TilePointer!
-                : Tutorial.m_StepEventToSceneObject[order[i]];
-            Assert.True(arrow.ActiveInHierarchy);
-            Assert.False(Overlap(box, WorldBox((RectTransform)arrow.Transform)), $"{order[i]}: the instruction covers the arrow");
+            Assert.True(box.Min.x >= screen.Min.x && box.Max.x <= screen.Max.x && box.Min.y >= screen.Min.y && box.Max.y <= screen.Max.y, $"{step}: the instruction leaves the screen");
+            Assert.True(Tutorial.m_HintLabel.PreferredWidth <= ((RectTransform)Tutorial.m_HintLabel.Transform).Size.x + 0.5f, $"{step}: the instruction does not fit its bubble");
             var lifted = (RectTransform)arrow.Transform.Parent!;
             var target = WorldBox(lifted);
-            var pointer = WorldBox((RectTransform)arrow.Transform);
-            Assert.False(Overlap(box, target), $"{order[i]}: the instruction covers the lifted element");
-            Assert.True(Overlap(pointer, target), $"{order[i]}: the arrow does not reach the lifted element");
-            foreach (var (name, other) in OtherControls(lifted, screen))
+            Assert.False(Overlap(box, target), $"{step}: the instruction covers the lifted element");
+            Assert.True(Overlap(WorldBox((RectTransform)arrow.Transform), target), $"{step}: the arrow does not reach the lifted element");
+            // One whole bounce of the arrow's picture: the instruction stays clear of it all along, and near it.
+            var picture = (RectTransform)arrow.Transform.GetChild(0);
+            var travel = WorldBox(picture);
+            for (float t = 0f; t < ArrowAnimation.PERIOD; t += home.Host.FrameDelta)
             {
-                Assert.False(Overlap(box, other), $"{order[i]}: the instruction covers {name}");
-                Assert.False(Overlap(pointer, other), $"{order[i]}: the arrow covers {name}");
+                home.Host.Step();
+                var now = WorldBox(picture);
+                Assert.False(Overlap(box, now), $"{step}: the instruction covers the arrow {t:0.00} s into its bounce");
+                travel = Union(travel, now);
             }
-            // Next to them: no farther than one button's height (in the reference's units) away.
-            float unit = (screen.Max.x - screen.Min.x) / 1080f;
-            var both = (Vector2.Min(target.Min, pointer.Min), Vector2.Max(target.Max, pointer.Max));
-            Assert.True(Gap(box, both) <= 180f * unit, $"{order[i]}: the instruction is {Gap(box, both) / unit:0} away from what it points at");
-            // Nor the Play button while the home shows, nor the skill node just bought while the tree shows.
-            var play = SceneObject.Find("PlayButton")!;
-            if (home.Shown<CanvasHome>()) Assert.False(Overlap(box, WorldBox((RectTransform)play.Transform)), $"{order[i]}: the instruction covers the Play button");
-            var bought = UISkillTreeManager.Instance!.LeftSkillTreeNodes[0];
-            if (home.Shown<CanvasSkillTree>() && bought.State == NodeState.UNLOCKED)
-                Assert.False(Overlap(box, WorldBox((RectTransform)bought.Transform)), $"{order[i]}: the instruction covers the node just bought");
-            Play(home, order[i]);
+            // It follows the Play button's pulse, and nothing else.
+            Assert.True(Gap(WorldBox(hint), box) < 1f && Vector2.Distance(WorldBox(hint).Min, box.Min) < 1f, $"{step}: the instruction moved from {box} to {WorldBox(hint)} while its arrow bounced");
+            float gap = Gap(box, Union(target, travel));
+            Assert.True(gap <= 180f * unit, $"{step}: the instruction stands {gap / unit:0} away from what it points at");
+            // The rows of a list may fill all the room within reach (the skill tree, the collection): those are
+            // covered only there; the controls and counters never, nor the skill the step buys or just bought.
+            var tree = UISkillTreeManager.Instance!.LeftSkillTreeNodes;
+            var rows = new[] { tree[0], tree[1] }.Where(n => home.Shown<CanvasSkillTree>() && InSight(n)).Select(n => (n.Name, WorldBox((RectTransform)n.Transform), false));
+            foreach (var (name, other, listed) in InSightBut(lifted, screen).Where(e => !e.Listed).Concat(rows))
+            {
+                Assert.False(Overlap(box, other), $"{step}: the instruction {box} covers {name} {other}");
+                Assert.False(Overlap(WorldBox((RectTransform)arrow.Transform), other), $"{step}: the arrow covers {name}");
+            }
+            Play(home, step);
         }
         // One instruction per kind of step.
         Assert.Equal(order.Distinct().Count(), texts.Count);
+    }
+
+    [Fact]
+    public void ALiftedElementKeepsItsOwnCanvasAndHitTestWhenItsStepEnds()
+    {
+        using var home = HomeFixture.Launch(Beginner);
+        // The heroes tab drawn on a canvas of its own, which brings its own hit-test component.
+        var tab = SceneObject.Find("TabHeroes")!;
+        var own = tab.AddComponent<Canvas>();
+        var ownHitTest = tab.GetComponent<GraphicRaycaster>()!;
+        home.Host.StepSeconds(0.3f);
+        Assert.Same(tab, Tutorial.m_CurrentCanvas!.SceneObject);
+        Assert.NotSame(ownHitTest, Tutorial.m_CurrentHitTest);
+        home.Press("TabHeroes", 0.2f);
+        Assert.True(own.IsAlive() && ownHitTest.IsAlive(), "the step's end took the tab's own parts away");
+        Assert.Single(tab.GetComponents<Canvas>());
+        Assert.Single(tab.GetComponents<GraphicRaycaster>());
     }
 
     [Fact]
