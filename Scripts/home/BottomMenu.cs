@@ -128,7 +128,8 @@ public static partial class HomeBuilder
             var button = tab.SceneObject.AddComponent<Button>();
             button.TargetGraphic = hit;
             button.OnClick.AddListener(actions[i]);
-            tab.SceneObject.AddComponent<ButtonFeedback>();
+            // The tab plays its own sound and pulse; the press only shrinks it.
+            tab.SceneObject.AddComponent<ButtonFeedback>().ClickFeedback = false;
             var icon = Picture(tab, "Icon", new Vector2(84f, 84f), new Vector2(0f, 26f - TAB_REACH * 0.5f), GameTheme.Light, TabIcon(i));
             var text = Text(tab, "Label", label, GameTheme.SMALL, new Vector2(W, 48f), new Vector2(0f, -52f - TAB_REACH * 0.5f), GameTheme.Light);
             var selected = UIFactory.CreateElement("Selected", tab, new Vector2(W, 190f));

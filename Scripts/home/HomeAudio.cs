@@ -13,12 +13,28 @@ public sealed class HomeMusic : Behaviour
     protected override void OnDestroyed() => AudioManager.Stop(AudioEvents.HomeBGM, 0.25f);
 }
 
+/// <summary>
+/// The audio manager of one scene. A scene is built while the one before it still stands, and until
+/// that one is gone the manager lookup names the old scene's manager: a builder asks here for the
+/// manager of the scene it builds, and makes one when that scene has none.
+/// </summary>
+public static class SceneAudio
+{
+    public static AudioManager? In(Scene scene)
+    {
+        foreach (var root in scene.GetRootObjects())
+            if (root.GetComponentInChildren<AudioManager>(true) is { } manager) return manager;
+        return null;
+    }
+}
+
 /// <summary>Sound events of the home scene: short synthesised tones, added to the scene's audio manager.</summary>
 public static class HomeAudio
 {
     public static void Ensure()
     {
-        var manager = AudioManager.Instance;
+        var music = new SceneObject("HomeMusic");
+        var manager = SceneAudio.In(music.Scene);
         var events = manager?.AudioEventFile ?? DataAsset.CreateInstance<AudioEventsData>();
         Add(events, AudioEvents.S_ButtonPressed, Tone("click", 0.06f, 880f, 660f, SynthWave.Triangle), 0.45f);
         Add(events, AudioEvents.OpenBottomMenu, Tone("tab", 0.08f, 520f, 780f, SynthWave.Triangle), 0.5f);
@@ -37,8 +53,8 @@ public static class HomeAudio
         Add(events, AudioEvents.Celebration_Small, Tone("yay", 0.5f, 523f, 1046f, SynthWave.Square), 0.3f);
         Add(events, AudioEvents.Celebration_NewHero, Tone("fanfare", 0.9f, 392f, 1568f, SynthWave.Square), 0.35f);
         Add(events, AudioEvents.DisplayNextReward, Tone("next", 0.2f, 660f, 990f, SynthWave.Triangle), 0.4f);
-        if (!events.Events.ContainsKey(nameof(AudioEvents.HomeBGM)) && Resources.Load<AudioClip>("Audio/Music_Meadow") is { } music)
-            events.Events[nameof(AudioEvents.HomeBGM)] = new AudioData(new List<AudioClip?> { music }, 0.45f, null) { SoundType = SoundType.Ambience };
+        if (!events.Events.ContainsKey(nameof(AudioEvents.HomeBGM)) && Resources.Load<AudioClip>("Audio/Music_Meadow") is { } loop)
+            events.Events[nameof(AudioEvents.HomeBGM)] = new AudioData(new List<AudioClip?> { loop }, 0.45f, null) { SoundType = SoundType.Ambience };
         if (manager == null)
             using (SceneObject.Construct())
             {
@@ -47,8 +63,14 @@ public static class HomeAudio
                 audio.InitialSourceCount = 16;
                 GameMixer.AssignTo(audio);
             }
-        new SceneObject("HomeMusic").AddComponent<HomeMusic>();
+        music.AddComponent<HomeMusic>();
     }
+
+    /// <summary>
+    /// The tones' own level, below full scale: a press and the screen it opens may sound together over
+    /// the music, and their sum stays clear of clipping while a tone still stands out of the loop.
+    /// </summary>
+    public const float TONE_LEVEL = 0.3f;
 
     private static void Add(AudioEventsData events, AudioEvents e, AudioClip clip, float volume)
     {
@@ -57,7 +79,7 @@ public static class HomeAudio
 
     private static AudioClip Tone(string name, float duration, float from, float to, SynthWave wave)
     {
-        var recipe = new AudioRecipe { Name = "Home_" + name, Duration = duration };
+        var recipe = new AudioRecipe { Name = "Home_" + name, Duration = duration, Volume = TONE_LEVEL };
         recipe.Layers.Add(new AudioRecipeLayer { Wave = wave, StartFrequency = from, EndFrequency = to, Duration = duration, Release = duration * 0.5f });
         return AudioClip.Synthesize(recipe);
     }

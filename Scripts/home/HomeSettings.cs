@@ -167,16 +167,8 @@ public static class GameSettings
         }
     }
 
-    /// <summary>
-    /// Sound effects on or off. A player who launched with sound off has the master switch off, which
-    /// would ignore the per-type switch: switching effects on switches the master on too; switching
-    /// them off leaves the master as it is, so the music keeps playing.
-    /// </summary>
-    public static void ApplySoundEffects(bool value)
-    {
-        if (value && !AudioManager.IsAudioEnable()) AudioManager.SetAudioEnabled(true);
-        AudioManager.SetAudioEnabled(value, SoundType.SoundEffect);
-    }
+    /// <summary>Sound effects on or off: only the sound-effect type changes, so the music keeps playing.</summary>
+    public static void ApplySoundEffects(bool value) => AudioManager.SetAudioEnabled(value, SoundType.SoundEffect);
 
     /// <summary>Music on or off: only the ambience volume changes.</summary>
     public static void ApplyMusic(bool value)

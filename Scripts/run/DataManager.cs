@@ -1,3 +1,4 @@
+using Ashgrove.Audio;
 using Ashgrove.SerializableDictionaries.V2;
 using Ashgrove.Cheats;
 using Ashgrove.Core.Singletons;
@@ -38,7 +39,29 @@ public class DataManager : BaseDataManager_Runner
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (ReferenceEquals(Instance, this)) SceneManager.ActiveSceneChanged += OnActiveSceneChanged;
+        if (!ReferenceEquals(Instance, this)) return;
+        ApplySavedSound();
+        SceneManager.ActiveSceneChanged += OnActiveSceneChanged;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        ApplySavedSound();
+    }
+
+    /// <summary>
+    /// The saved <c>Sounds</c> is the sound-effects switch, as the settings screens treat it: the
+    /// template's creation step gives it to the master switch, which would silence the music too and
+    /// keep the effects switch from bringing anything back, so the master goes back on and the saved
+    /// value goes to the sound effects alone. The base applies it again on its first frame when the
+    /// scene's audio manager came after it, so this follows there too.
+    /// </summary>
+    private void ApplySavedSound()
+    {
+        if (m_Data == null) return;
+        AudioManager.SetAudioEnabled(true);
+        AudioManager.SetAudioEnabled(m_Data.Sounds, SoundType.SoundEffect);
     }
 
     protected override void OnDestroyed() => SceneManager.ActiveSceneChanged -= OnActiveSceneChanged;

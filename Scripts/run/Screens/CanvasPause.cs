@@ -147,7 +147,6 @@ public class CanvasPause : BaseCanvas
     {
         SwitchFeedback();
         if (Data.Instance is { } data) data.Sounds = value;
-        // The same rule as the home's settings: effects back on also turn the master switch on.
         GameSettings.ApplySoundEffects(value);
     }
 

@@ -544,6 +544,18 @@ public static class WeaponSounds
         AudioEvents.LureAppear, AudioEvents.LureExplosion,
     };
 
+    /// <summary>How many plays of an event may sound at once (0: no limit).</summary>
+    public static int CapOf(AudioEvents sound) => sound switch
+    {
+        // Fast repeats (the gun, the blades, the chain) are capped so they do not pile up.
+        AudioEvents.BulletShot or AudioEvents.Shuriken or AudioEvents.ChainLightning => 4,
+        // A salvo's blasts land together: past two more copies of the same loud burst only add up to clipping.
+        AudioEvents.ExplosionRocket or AudioEvents.RepulsiveExplosion or AudioEvents.LureExplosion => EXPLOSION_CAP,
+        _ => 0,
+    };
+
+    public const int EXPLOSION_CAP = 2;
+
     /// <summary>Adds the weapons' events to the scene's audio manager; an event without its recipe is an error.</summary>
     public static void Register()
     {
@@ -552,16 +564,20 @@ public static class WeaponSounds
         foreach (var sound in EVENTS)
         {
             string name = sound.ToString();
-            if (events.Events.ContainsKey(name)) continue;
+            // An event the scene already names (the props give the rocket's blast its own clip) keeps
+            // its clip and volume, but not an unlimited pile-up of it.
+            if (events.Events.TryGetValue(name, out var known))
+            {
+                if (known != null && known.MaxSoundCount == 0) known.MaxSoundCount = CapOf(sound);
+                continue;
+            }
             var clip = Resources.Load<AudioClip>("Audio/Sfx_" + name);
             if (clip == null)
             {
                 Debug.LogError($"[WeaponSounds] The sound \"Audio/Sfx_{name}\" is missing.");
                 continue;
             }
-            // Fast repeats (the gun, the blades, the chain) are capped so they do not pile up.
-            int cap = sound is AudioEvents.BulletShot or AudioEvents.Shuriken or AudioEvents.ChainLightning ? 4 : 0;
-            events.Events[name] = new AudioData(new List<AudioClip?> { clip }, 0.8f, null) { MaxSoundCount = cap };
+            events.Events[name] = new AudioData(new List<AudioClip?> { clip }, 0.8f, null) { MaxSoundCount = CapOf(sound) };
         }
     }
 }

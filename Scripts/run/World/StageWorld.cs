@@ -581,14 +581,15 @@ public static class StageWorld
             Debug.LogError($"[StageWorld] The music \"{world.Music}\" is missing.");
             return;
         }
-        var events = AudioManager.Instance?.AudioEventFile ?? new AudioEventsData();
+        var own = SceneAudio.In(manager.SceneObject.Scene);
+        var events = own?.AudioEventFile ?? new AudioEventsData();
         foreach (var name in new[] { nameof(AudioEvents.BGM), nameof(AudioEvents.BGM_2) })
             events.Events[name] = new AudioData(new List<AudioClip?> { clip }, 0.7f, null) { SoundType = SoundType.Ambience };
         // The exit's own sounds, unless the scene's events already name them.
         foreach (var (name, resource) in new[] { (nameof(AudioEvents.SpotLight_On), "Audio/Sfx_SpotLight"), (nameof(AudioEvents.OpenPortal), "Audio/Sfx_OpenPortal") })
             if (!events.Events.ContainsKey(name) && Resources.Load<AudioClip>(resource) is { } sound)
                 events.Events[name] = new AudioData(new List<AudioClip?> { sound }, 0.8f, null);
-        if (AudioManager.Instance != null) return;
+        if (own != null) return;
         using (SceneObject.Construct())
         {
             var audio = new SceneObject("AudioManager").AddComponent<AudioManager>();

@@ -1,10 +1,11 @@
 using Ashgrove.Audio;
 using Ashgrove.Haptics;
+using Ashgrove.Templates.Core;
 using korvane.RNX.Tests.Run;
 
 namespace korvane.RNX.Tests.Home;
 
-/// <summary>The home settings overlay: opening, the switches' effects and events, and sound back on after a silent launch.</summary>
+/// <summary>The home settings overlay: opening, the switches' effects and events, and a launch with the sound effects switched off.</summary>
 public class SettingsTests
 {
     private static HomeFixture Open(Action<Data>? prepare = null)
@@ -78,19 +79,47 @@ public class SettingsTests
     }
 
     [Fact]
-    public void SoundEffectsOffLeavesMusicAndSwitchingThemOnAfterASilentLaunchTurnsTheMasterOn()
+    public void ALaunchWithSoundEffectsOffPlaysTheMusicAndTheSwitchBringsTheEffectsBack()
     {
-        using var home = Open(d => d.Sounds = false);
-        // The data manager switched the master off at launch: the per-type switch alone could not bring sound back.
-        Assert.False(AudioManager.IsAudioEnable());
+        using var home = Open(d => { d.Sounds = false; d.Music = true; });
+        // The saved switch reaches the sound effects only: the master stays on and the music plays.
+        Assert.True(AudioManager.IsAudioEnable());
+        Assert.False(AudioManager.IsAudioEnable(SoundType.SoundEffect));
+        Assert.True(AudioManager.IsAudioEnable(SoundType.Ambience));
+        Assert.True(AudioManager.IsPlaying(AudioEvents.HomeBGM));
+        Assert.Null(AudioManager.Play(AudioEvents.S_ButtonPressed));
         home.Press("SoundSwitch", 0.4f);
         Assert.True(home.Record.Sounds);
-        Assert.True(AudioManager.IsAudioEnable());
         Assert.True(AudioManager.IsAudioEnable(SoundType.SoundEffect));
+        Assert.NotNull(AudioManager.Play(AudioEvents.S_ButtonPressed));
         home.Press("SoundSwitch", 0.4f);
         Assert.False(AudioManager.IsAudioEnable(SoundType.SoundEffect));
         Assert.True(AudioManager.IsAudioEnable());
-        Assert.True(AudioManager.IsAudioEnable(SoundType.Ambience));
+        Assert.True(AudioManager.IsPlaying(AudioEvents.HomeBGM));
+    }
+
+    [Fact]
+    public void TheGameDataManagerGivesTheSavedSoundsToTheEffectsAloneWhereverTheAudioManagerComesFrom()
+    {
+        // The audio manager made before the data manager (its creation step applies the switch) and after it (its first frame does).
+        foreach (bool audioFirst in new[] { true, false })
+        {
+            using var game = new GameFixture();
+            var record = HomeFixture.DefaultRecord();
+            record.Sounds = false;
+            record.Music = true;
+            Save.Store(record, DataManager.SAVE_KEY);
+            SceneManager.Register(9, "Switches", _ =>
+            {
+                if (!audioFirst) new SceneObject("Data").AddComponent<DataManager>();
+                using (SceneObject.Construct()) new SceneObject("AudioManager").AddComponent<AudioManager>().AudioEventFile = new AudioEventsData();
+                if (audioFirst) new SceneObject("Data").AddComponent<DataManager>();
+            });
+            game.Open(9);
+            Assert.True(AudioManager.IsAudioEnable(), $"master off (audio first: {audioFirst})");
+            Assert.False(AudioManager.IsAudioEnable(SoundType.SoundEffect), $"effects on (audio first: {audioFirst})");
+            Assert.True(AudioManager.IsAudioEnable(SoundType.Ambience));
+        }
     }
 
     [Fact]
