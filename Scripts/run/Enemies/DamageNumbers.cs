@@ -136,6 +136,15 @@ public sealed class DamageNumberSpawner : Behaviour
         public Vector3 Start;
         public float XTravel;
         public float YTravel;
+        // Where the number stands in the world now, the half size of its box, and both as seen this frame.
+        public Vector3 Pos;
+        public Vector2 Half;
+        public float SeenX, SeenY, PpuX, PpuY;
+        public bool Seen;
+        // The last comparison that looked at this number (a number listed in several cells is compared once).
+        public int Query;
+        // The look at the numbers for which its boxes to come were last worked out.
+        public int Foreseen;
         public float Clock;
         public int Frame;
         public bool Live;
@@ -212,6 +221,8 @@ public sealed class DamageNumberSpawner : Behaviour
             Array.Resize(ref m_Numbers, room);
             Array.Resize(ref m_Free, room);
             Array.Resize(ref m_Showing, room);
+            // The look at the numbers is kept per copy: it is taken again with room for the new ones.
+            m_SeenFrame = -1;
         }
         var copy = Instantiate(m_TextTemplate!, Transform);
         // Shown once while it is made, so that its first number in a fight builds nothing.
@@ -273,8 +284,10 @@ public sealed class DamageNumberSpawner : Behaviour
         n.Object.SetActive(true);
         // Asked once shown: switching the canvas on has just found whether it is a root.
         n.ScaleFactor = n.Canvas != null ? n.Canvas.ScaleFactor : 1f;
-        n.Start = Spread(point + new Vector3(m_PositionRandomness.x * a, m_PositionRandomness.y * b, 0f) * n.ScaleFactor, n.ScaleFactor, ref n.XTravel, ref n.YTravel);
+        if (m_SeenFrame != Time.FrameCount) LookAgain();
+        n.Half = HalfBox(n.Label, text, n.ScaleFactor);
         n.Live = true;
+        n.Start = Spread(index, point + new Vector3(m_PositionRandomness.x * a, m_PositionRandomness.y * b, 0f) * n.ScaleFactor);
         n.Frame = Time.FrameCount;
         n.Clock = 0f;
         n.Alpha = float.NaN;
@@ -289,80 +302,364 @@ public sealed class DamageNumberSpawner : Behaviour
         Step(ref n, WorldIsLocal());
     }
 
-    /// <summary>
-    /// The room a number keeps from the numbers shown just before it, in canvas units: about a
-    /// three-digit number's width and a line's height, so that "65" beside "9" never reads "659".
-    /// </summary>
-    public const float SPREAD_WIDTH = 1.5f, SPREAD_HEIGHT = 0.85f;
+    /// <summary>The margin kept around a number's text, in canvas units, on each side.</summary>
+    public const float SPREAD_MARGIN = 0.08f;
 
-    // The numbers a new one is kept apart from: the latest shown, which are the ones still near their start.
-    private const int SPREAD_LOOKBACK = 16;
+    // The most times a new number moves down past numbers it would lie on.
+    private const int SPREAD_MOVES = 48;
 
-    // Where the numbers are compared: on the screen through the main camera (numbers of enemies at
-    // different depths meet there), or in the world's x and y without a camera.
-    private Matrix4x4 m_SeenBy;
-    private Vector2 m_SeenScale;
-    private bool m_OnScreen;
+    // The sizes of the texts measured lately, by the text itself: a fight shows the same few texts
+    // again and again, and a text is measured again only when another one took its place.
+    private const int MEASURED = 256;
+    private readonly string?[] m_MeasuredText = new string?[MEASURED];
+    private readonly Vector2[] m_MeasuredSize = new Vector2[MEASURED];
+    private readonly TextGenerator m_Measurer = new();
 
-    private Vector2 Seen(Vector3 p)
+    // The half size of a text's box in world units at the canvas' scale and the largest scale of its time.
+    private Vector2 HalfBox(Label? label, string text, float scaleFactor)
     {
-        if (!m_OnScreen) return new Vector2(p.x, p.y);
-        var clip = m_SeenBy * new Vector4(p.x, p.y, p.z, 1f);
-        float w = clip.w == 0f ? 1e-20f : clip.w;
-        return new Vector2(clip.x / w * m_SeenScale.x, clip.y / w * m_SeenScale.y);
+        if (label == null) return Vector2.Zero;
+        int slot = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(text) & (MEASURED - 1);
+        if (!ReferenceEquals(m_MeasuredText[slot], text))
+        {
+            var settings = new TextSettings
+            {
+                Text = text, Font = label.Font, FontSize = label.FontSize, Color = label.Color, RichText = label.RichText,
+                Alignment = label.Alignment, HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = label.VerticalOverflow,
+                LineSpacing = label.LineSpacing, SpriteAtlas = label.SpriteAtlas, OutlineColor = label.OutlineColor, OutlineWidth = label.OutlineWidth,
+            };
+            m_MeasuredSize[slot] = m_Measurer.Measure(settings);
+            m_MeasuredText[slot] = text;
+        }
+        var size = m_MeasuredSize[slot];
+        float pad = SPREAD_MARGIN + label.OutlineWidth;
+        float k = scaleFactor * m_SeenScaleMax;
+        return new Vector2((size.x * 0.5f + pad) * k, (size.y * 0.5f + pad) * k);
     }
 
-    // A start that would lie on one of the latest numbers as seen goes up above it, a line higher each
-    // time. A number starting near another drifts sideways as that one does, and one put above another
-    // rises at least as far, so that neighbours do not drift into each other as they rise.
-    private Vector3 Spread(Vector3 start, float scale, ref float xTravel, ref float yTravel)
+    // What the live numbers look like this frame: each one's place and box as seen, worked out once
+    // a frame (numbers move only in the late step), and a grid of cells over the screen that lists
+    // the numbers whose box lies in each, so a new number is compared only with those around it.
+    // Seen through the main camera (numbers of enemies at different depths meet there), or in the
+    // world's x and y without one. The numbers face the camera: their boxes lie across its view.
+    private int m_SeenFrame = -1;
+    private bool m_OnScreen;
+    private Matrix4x4 m_SeenBy;
+    private Vector2 m_SeenHalf, m_SeenProjection;
+    private Vector3 m_SeenRight = Vector3.Right, m_SeenUp = Vector3.Up;
+    private float m_SeenScaleMax = 1f;
+    private float m_CellW = 1f, m_CellH = 1f;
+    private const int CELLS = 1024;
+    private readonly int[] m_CellHead = new int[CELLS];
+    private int[] m_EntryNext = Array.Empty<int>();
+    private int[] m_EntryNumber = Array.Empty<int>();
+    private int m_EntryCount;
+    // Boxes over more cells than a cell's neighbours: compared with every new number.
+    private int[] m_Wide = Array.Empty<int>();
+    private int m_WideCount;
+    private int m_Query;
+
+    // Where a point is seen, and how many screen units a world unit across the view measures there;
+    // false behind the camera.
+    private bool See(Vector3 p, out float x, out float y, out float ppuX, out float ppuY)
     {
+        if (!m_OnScreen)
+        {
+            (x, y, ppuX, ppuY) = (p.x, p.y, 1f, 1f);
+            return true;
+        }
+        var clip = m_SeenBy * new Vector4(p.x, p.y, p.z, 1f);
+        if (!(clip.w > 1e-5f))
+        {
+            (x, y, ppuX, ppuY) = (0f, 0f, 0f, 0f);
+            return false;
+        }
+        float inv = 1f / clip.w;
+        x = clip.x * inv * m_SeenHalf.x;
+        y = clip.y * inv * m_SeenHalf.y;
+        ppuX = m_SeenProjection.x * inv;
+        ppuY = m_SeenProjection.y * inv;
+        return true;
+    }
+
+    private void LookAgain()
+    {
+        m_SeenFrame = Time.FrameCount;
+        m_Look++;
+        int samples = m_Numbers.Length * (SAMPLES + 1);
+        if (m_AtX.Length < samples)
+        {
+            m_AtX = new float[samples];
+            m_AtY = new float[samples];
+            m_AtW = new float[samples];
+            m_AtH = new float[samples];
+            m_AtPpu = new float[samples];
+        }
         var camera = Camera.Main;
         m_OnScreen = camera != null;
         if (camera != null)
         {
             m_SeenBy = camera.ViewProjectionMatrix;
             var pixels = camera.PixelRect;
-            m_SeenScale = new Vector2(pixels.Width * 0.5f, pixels.Height * 0.5f);
+            m_SeenHalf = new Vector2(pixels.Width * 0.5f, pixels.Height * 0.5f);
+            var projection = camera.ProjectionMatrix;
+            m_SeenProjection = new Vector2(MathF.Abs(projection.m00) * m_SeenHalf.x, MathF.Abs(projection.m11) * m_SeenHalf.y);
+            var turn = camera.Transform.Rotation;
+            m_SeenRight = turn * Vector3.Right;
+            m_SeenUp = turn * Vector3.Up;
         }
-        float lift = SPREAD_HEIGHT * scale;
-        int last = Math.Max(0, m_ShowingCount - SPREAD_LOOKBACK);
-        for (int pass = 0; pass < 4; pass++)
+        else
         {
-            var seen = Seen(start);
-            // A line's height as seen where the number starts, and the width of a number beside it.
-            float h = MathF.Abs(Seen(start + new Vector3(0f, lift, 0f)).y - seen.y);
-            float w = h * (SPREAD_WIDTH / SPREAD_HEIGHT);
-            if (h <= 0f) break;
-            bool moved = false;
-            for (int k = m_ShowingCount - 1; k >= last; k--)
-            {
-                ref var other = ref m_Numbers[m_Showing[k]];
-                if (!other.Live) continue;
-                var at = other.Transform.Position;
-                var o = Seen(at);
-                float dx = MathF.Abs(o.x - seen.x), dy = MathF.Abs(o.y - seen.y);
-                if (dx >= 2f * w || dy >= 2f * h) continue;
-                // The other's line as seen at its own depth; between the two, the room they keep. A
-                // world unit shows smaller farther away: the travels are matched as seen.
-                float hOther = MathF.Abs(Seen(at + new Vector3(0f, lift * other.ScaleFactor / scale, 0f)).y - o.y);
-                if (hOther <= 0f) continue;
-                float room = 0.5f * (h + hOther), seenRatio = hOther / h;
-                xTravel = other.XTravel * seenRatio;
-                if (dx >= room * (SPREAD_WIDTH / SPREAD_HEIGHT) || dy >= room) continue;
-                // A line above the other as seen, at the other's depth: the same travels then move
-                // both alike on the screen, and the gap holds as they rise.
-                float up = lift * other.ScaleFactor / scale;
-                float across = MathF.Abs(Seen(at + new Vector3(up, 0f, 0f)).x - o.x);
-                start = new Vector3(at.x + (across > 0f ? (seen.x - o.x) / across * up : 0f), at.y + room / hOther * up, at.z);
-                xTravel = other.XTravel;
-                yTravel = MathF.Max(yTravel, other.YTravel);
-                moved = true;
-                break;
-            }
-            if (!moved) break;
+            m_SeenRight = Vector3.Right;
+            m_SeenUp = Vector3.Up;
         }
+        // The largest scale of a number's time: a number's box is kept for it from its start.
+        float most = 0f;
+        for (int i = 0; i <= 32; i++) most = MathF.Max(most, m_ScaleCurve.Evaluate(i / 32f));
+        m_SeenScaleMax = most > 0f ? most : 1f;
+        // The travel curves, read once for the frame's comparisons of where numbers will be.
+        float reach = 0f;
+        for (int i = 0; i <= TABLE; i++)
+        {
+            m_XAt[i] = m_XCurve.Evaluate(i / (float)TABLE);
+            m_YAt[i] = m_YCurve.Evaluate(i / (float)TABLE);
+            reach = MathF.Max(reach, MathF.Max(MathF.Abs(m_XAt[i]), MathF.Abs(m_YAt[i])));
+        }
+        m_CurveReach = 2f * reach;
+        m_MaxMoveX = m_MaxMoveY = 0f;
+        // The cells hold the largest box seen now (a few cells for a bigger one).
+        float cellW = 0f, cellH = 0f;
+        for (int k = 0; k < m_ShowingCount; k++)
+        {
+            ref var n = ref m_Numbers[m_Showing[k]];
+            n.Seen = n.Live && See(n.Pos, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
+            if (!n.Seen) continue;
+            MoveReach(ref n, out float moveX, out float moveY);
+            m_MaxMoveX = MathF.Max(m_MaxMoveX, moveX);
+            m_MaxMoveY = MathF.Max(m_MaxMoveY, moveY);
+            cellW = MathF.Max(cellW, n.Half.x * n.PpuX);
+            cellH = MathF.Max(cellH, n.Half.y * n.PpuY);
+        }
+        m_CellW = cellW > 0f ? 2f * cellW : 1f;
+        m_CellH = cellH > 0f ? 2f * cellH : 1f;
+        Array.Fill(m_CellHead, -1);
+        m_EntryCount = 0;
+        m_WideCount = 0;
+        for (int k = 0; k < m_ShowingCount; k++)
+        {
+            int index = m_Showing[k];
+            if (m_Numbers[index].Seen) Enter(index);
+        }
+    }
+
+    private static int Cell(float v, float size) => (int)MathF.Floor(Math.Clamp(v / size, -1e6f, 1e6f));
+
+    private static int Slot(int cx, int cy) => (int)((uint)(cx * 73856093 ^ cy * 19349663) & (CELLS - 1));
+
+    // Lists a number in the cells its box lies in.
+    private void Enter(int index)
+    {
+        ref var n = ref m_Numbers[index];
+        float hw = n.Half.x * n.PpuX, hh = n.Half.y * n.PpuY;
+        int x0 = Cell(n.SeenX - hw, m_CellW), x1 = Cell(n.SeenX + hw, m_CellW);
+        int y0 = Cell(n.SeenY - hh, m_CellH), y1 = Cell(n.SeenY + hh, m_CellH);
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 4)
+        {
+            if (m_WideCount == m_Wide.Length) Array.Resize(ref m_Wide, Math.Max(16, m_Wide.Length * 2));
+            m_Wide[m_WideCount++] = index;
+            return;
+        }
+        for (int cy = y0; cy <= y1; cy++)
+            for (int cx = x0; cx <= x1; cx++)
+            {
+                if (m_EntryCount == m_EntryNext.Length)
+                {
+                    int room = Math.Max(64, m_EntryNext.Length * 2);
+                    Array.Resize(ref m_EntryNext, room);
+                    Array.Resize(ref m_EntryNumber, room);
+                }
+                int slot = Slot(cx, cy);
+                m_EntryNumber[m_EntryCount] = index;
+                m_EntryNext[m_EntryCount] = m_CellHead[slot];
+                m_CellHead[slot] = m_EntryCount++;
+            }
+    }
+
+    // The travel curves at a few points of a number's time, and the farthest a live number moves as seen.
+    private const int TABLE = 64;
+    private readonly float[] m_XAt = new float[TABLE + 1];
+    private readonly float[] m_YAt = new float[TABLE + 1];
+    private float m_CurveReach = 2f;
+    private float m_MaxMoveX, m_MaxMoveY;
+
+    // Points of a new number's time at which it is compared with another one.
+    private const int SAMPLES = 10;
+
+    private static float At(float[] table, float t)
+    {
+        float f = Math.Clamp(t, 0f, 1f) * TABLE;
+        int i = Math.Min((int)f, TABLE - 1);
+        return table[i] + (table[i + 1] - table[i]) * (f - i);
+    }
+
+    // The most a number can move as seen, on each axis, over its time.
+    private void MoveReach(ref Number n, out float x, out float y)
+    {
+        float wx = MathF.Abs(n.XTravel * n.ScaleFactor) * m_CurveReach, wy = MathF.Abs(n.YTravel * n.ScaleFactor) * m_CurveReach;
+        x = (wx * MathF.Abs(m_SeenRight.x) + wy * MathF.Abs(m_SeenRight.y)) * n.PpuX;
+        y = (wx * MathF.Abs(m_SeenUp.x) + wy * MathF.Abs(m_SeenUp.y)) * n.PpuY;
+    }
+
+    // Where a number stands in its time as it was last shown.
+    private float Phase(ref Number n) => m_Duration > 0f ? Math.Clamp((n.Clock - Time.DeltaTime) / m_Duration, 0f, 1f) : 1f;
+
+    // A number's box as seen at points of the time to come, a tenth of a number's time apart:
+    // where it will stand, and its half size as seen there (negative once its time is over). Worked
+    // out once a frame for a number another is compared with, and at each move of a new one.
+    private float[] m_AtX = Array.Empty<float>(), m_AtY = Array.Empty<float>(), m_AtW = Array.Empty<float>(), m_AtH = Array.Empty<float>(), m_AtPpu = Array.Empty<float>();
+    private int m_Look;
+
+    private void Foresee(int index, float a)
+    {
+        ref var n = ref m_Numbers[index];
+        n.Foreseen = m_Look;
+        int at = index * (SAMPLES + 1);
+        float x0 = At(m_XAt, a), y0 = At(m_YAt, a);
+        for (int j = 0; j <= SAMPLES; j++, at++)
+        {
+            float t = a + j / (float)SAMPLES;
+            var p = n.Pos;
+            if (t <= 1f + 1e-4f)
+            {
+                p.x += (At(m_XAt, t) - x0) * n.XTravel * n.ScaleFactor;
+                p.y += (At(m_YAt, t) - y0) * n.YTravel * n.ScaleFactor;
+            }
+            if (t > 1f + 1e-4f || !See(p, out m_AtX[at], out m_AtY[at], out float ppuX, out float ppuY))
+            {
+                m_AtW[at] = -1f;
+                continue;
+            }
+            m_AtW[at] = n.Half.x * ppuX;
+            m_AtH[at] = n.Half.y * ppuY;
+            m_AtPpu[at] = ppuY;
+        }
+    }
+
+    // Of the live numbers that the new one would lie on, now or as both rise, the one it has to go
+    // lowest to pass (-1 for none), and how far down across the view it has to go for that.
+    private int Lowest(int self, out float down)
+    {
+        ref var n = ref m_Numbers[self];
+        int found = -1;
+        down = 0f;
+        MoveReach(ref n, out float moveX, out float moveY);
+        float hw = n.Half.x * n.PpuX + 1.5f * (moveX + m_MaxMoveX), hh = n.Half.y * n.PpuY + 1.5f * (moveY + m_MaxMoveY);
+        int x0 = Cell(n.SeenX - hw, m_CellW) - 1, x1 = Cell(n.SeenX + hw, m_CellW) + 1;
+        int y0 = Cell(n.SeenY - hh, m_CellH) - 1, y1 = Cell(n.SeenY + hh, m_CellH) + 1;
+        m_Query++;
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 64)
+        {
+            // A box over many cells (numbers moving far, or one close to the camera): every number is compared.
+            for (int k = 0; k < m_ShowingCount; k++) Compare(m_Showing[k], self, ref found, ref down);
+            return found;
+        }
+        for (int cy = y0; cy <= y1; cy++)
+            for (int cx = x0; cx <= x1; cx++)
+                for (int e = m_CellHead[Slot(cx, cy)]; e >= 0; e = m_EntryNext[e]) Compare(m_EntryNumber[e], self, ref found, ref down);
+        for (int k = 0; k < m_WideCount; k++) Compare(m_Wide[k], self, ref found, ref down);
+        return found;
+    }
+
+    private void Compare(int index, int self, ref int found, ref float down)
+    {
+        if (index == self) return;
+        ref var o = ref m_Numbers[index];
+        if (!o.Seen || !o.Live || o.Query == m_Query) return;
+        o.Query = m_Query;
+        ref var n = ref m_Numbers[self];
+        MoveReach(ref n, out float nx, out float ny);
+        MoveReach(ref o, out float ox, out float oy);
+        float w = o.Half.x * o.PpuX + n.Half.x * n.PpuX, h = o.Half.y * o.PpuY + n.Half.y * n.PpuY;
+        if (MathF.Abs(n.SeenX - o.SeenX) >= 1.5f * (w + nx + ox) || MathF.Abs(n.SeenY - o.SeenY) >= 1.5f * (h + ny + oy)) return;
+        if (o.Foreseen != m_Look) Foresee(index, Phase(ref o));
+        // Both rise from here on: they meet if their boxes overlap at any point of what is left of the other's time.
+        int ni = self * (SAMPLES + 1), oi = index * (SAMPLES + 1);
+        bool meets = false;
+        float most = 0f;
+        for (int j = 0; j <= SAMPLES; j++)
+        {
+            float ow = m_AtW[oi + j], nw = m_AtW[ni + j];
+            if (ow < 0f || nw < 0f) continue;
+            float oh = m_AtH[oi + j], nh = m_AtH[ni + j];
+            float gap = m_AtY[oi + j] - oh - nh - m_AtY[ni + j];
+            if (MathF.Abs(m_AtX[ni + j] - m_AtX[oi + j]) < ow + nw && gap < 0f) meets |= m_AtY[ni + j] - nh < m_AtY[oi + j] + oh;
+            // Moving across the view at the new number's depth moves each of its points by the same
+            // world distance: how far down it has to go to stay below the other at this point.
+            most = MathF.Min(most, (gap - 0.02f * nh) / m_AtPpu[ni + j]);
+        }
+        if (!meets || most >= down) return;
+        down = most;
+        found = index;
+    }
+
+    // A new number that would lie on live numbers, as seen now or as they all rise, moves down
+    // across the view until it lies on none: below the one it has to go lowest for, all along what
+    // is left of that one's time. It first takes the travels of a neighbour close by, matched as
+    // seen, so that a crowd's numbers mostly rise alike and keep their places among each other.
+    private Vector3 Spread(int index, Vector3 start)
+    {
+        ref var n = ref m_Numbers[index];
+        if (m_SeenFrame != Time.FrameCount) LookAgain();
+        n.Seen = See(start, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
+        if (!n.Seen) return start;
+        int near = Nearest(index);
+        if (near >= 0)
+        {
+            ref var o = ref m_Numbers[near];
+            float seenRatio = o.PpuX * o.ScaleFactor / (n.PpuX * n.ScaleFactor);
+            n.XTravel = o.XTravel * seenRatio;
+            n.YTravel = o.YTravel * seenRatio;
+        }
+        for (int move = 0; move < SPREAD_MOVES; move++)
+        {
+            n.Pos = start;
+            Foresee(index, 0f);
+            if (Lowest(index, out float down) < 0) break;
+            start += m_SeenUp * down;
+            n.Seen = See(start, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
+            if (!n.Seen) break;
+        }
+        n.Pos = start;
+        Enter(index);
         return start;
+    }
+
+    // The live number nearest a new one, as seen, within three of its boxes (-1 for none).
+    private int Nearest(int self)
+    {
+        ref var n = ref m_Numbers[self];
+        float hw = 3f * n.Half.x * n.PpuX, hh = 3f * n.Half.y * n.PpuY;
+        int x0 = Cell(n.SeenX - hw, m_CellW), x1 = Cell(n.SeenX + hw, m_CellW);
+        int y0 = Cell(n.SeenY - hh, m_CellH), y1 = Cell(n.SeenY + hh, m_CellH);
+        int found = -1;
+        float best = float.PositiveInfinity;
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 64) return -1;
+        for (int cy = y0; cy <= y1; cy++)
+            for (int cx = x0; cx <= x1; cx++)
+                for (int e = m_CellHead[Slot(cx, cy)]; e >= 0; e = m_EntryNext[e])
+                {
+                    int index = m_EntryNumber[e];
+                    ref var o = ref m_Numbers[index];
+                    if (index == self || !o.Live) continue;
+                    float dx = (o.SeenX - n.SeenX) / hw, dy = (o.SeenY - n.SeenY) / hh;
+                    float d = dx * dx + dy * dy;
+                    if (d < best && MathF.Abs(dx) < 1f && MathF.Abs(dy) < 1f)
+                    {
+                        best = d;
+                        found = index;
+                    }
+                }
+        return found;
     }
 
     // The numbers live in world space; under an unmoved spawner (the usual case) their local place is their world place.
@@ -416,8 +713,9 @@ public sealed class DamageNumberSpawner : Behaviour
         float x = n.Start.x + m_X * n.XTravel * n.ScaleFactor;
         float y = n.Start.y + m_Y * n.YTravel * n.ScaleFactor;
         // The depth stays the hit point's.
-        if (worldIsLocal) transform.LocalPosition = new Vector3(x, y, n.Start.z);
-        else transform.Position = new Vector3(x, y, n.Start.z);
+        n.Pos = new Vector3(x, y, n.Start.z);
+        if (worldIsLocal) transform.LocalPosition = n.Pos;
+        else transform.Position = n.Pos;
     }
 
     protected override void OnLateFrame()
@@ -451,5 +749,7 @@ public sealed class DamageNumberSpawner : Behaviour
             else FreeCopy(i);
         }
         m_ShowingCount = write;
+        // The numbers have moved: the next one shown looks at them again.
+        m_SeenFrame = -1;
     }
 }
