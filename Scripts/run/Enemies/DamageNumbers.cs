@@ -139,7 +139,7 @@ public sealed class DamageNumberSpawner : Behaviour
         // Where the number stands in the world now, the half size of its box, and both as seen this frame.
         public Vector3 Pos;
         public Vector2 Half;
-        public float SeenX, SeenY, PpuX, PpuY;
+        public float SeenX, SeenY, PpuX, PpuY, ReachX, ReachY;
         public bool Seen;
         // The last comparison that looked at this number (a number listed in several cells is compared once).
         public int Query;
@@ -305,9 +305,6 @@ public sealed class DamageNumberSpawner : Behaviour
     /// <summary>The margin kept around a number's text, in canvas units, on each side.</summary>
     public const float SPREAD_MARGIN = 0.08f;
 
-    // The most times a new number moves down past numbers it would lie on.
-    private const int SPREAD_MOVES = 48;
-
     // The sizes of the texts measured lately, by the text itself: a fight shows the same few texts
     // again and again, and a text is measured again only when another one took its place.
     private const int MEASURED = 256;
@@ -337,27 +334,28 @@ public sealed class DamageNumberSpawner : Behaviour
         return new Vector2((size.x * 0.5f + pad) * k, (size.y * 0.5f + pad) * k);
     }
 
-    // What the live numbers look like this frame: each one's place and box as seen, worked out once
-    // a frame (numbers move only in the late step), and a grid of cells over the screen that lists
-    // the numbers whose box lies in each, so a new number is compared only with those around it.
-    // Seen through the main camera (numbers of enemies at different depths meet there), or in the
-    // world's x and y without one. The numbers face the camera: their boxes lie across its view.
+    // What the live numbers look like this frame: each one's place and box as seen, and the screen
+    // area its box sweeps over the rest of its time, worked out once a frame (numbers move only in
+    // the late step); and a grid of screen cells listing the numbers whose swept area lies in each,
+    // so that a new number is compared only with those it could meet. Seen through the main camera
+    // (numbers of enemies at different depths meet there), or in the world's x and y without one.
+    // The numbers face the camera: their boxes lie across its view.
     private int m_SeenFrame = -1;
     private bool m_OnScreen;
     private Matrix4x4 m_SeenBy;
     private Vector2 m_SeenHalf, m_SeenProjection;
-    private Vector3 m_SeenRight = Vector3.Right, m_SeenUp = Vector3.Up;
+    private Vector3 m_SeenRight = Vector3.Right, m_SeenUp = Vector3.Up, m_SeenForward = Vector3.Forward;
     private float m_SeenScaleMax = 1f;
-    private float m_CellW = 1f, m_CellH = 1f;
-    private const int CELLS = 1024;
-    private readonly int[] m_CellHead = new int[CELLS];
-    private int[] m_EntryNext = Array.Empty<int>();
-    private int[] m_EntryNumber = Array.Empty<int>();
-    private int m_EntryCount;
-    // Boxes over more cells than a cell's neighbours: compared with every new number.
-    private int[] m_Wide = Array.Empty<int>();
-    private int m_WideCount;
-    private int m_Query;
+    private int m_Look;
+
+    // The travel curves at points of a number's time, read once a frame, and the farthest a live number moves as seen.
+    private const int TABLE = 64;
+    private readonly float[] m_XAt = new float[TABLE + 1], m_YAt = new float[TABLE + 1];
+    private float m_CurveReach = 2f;
+    private float m_MaxMoveX, m_MaxMoveY;
+
+    // Points of a number's time, a tenth of it apart, at which two numbers are compared.
+    private const int SAMPLES = 10;
 
     // Where a point is seen, and how many screen units a world unit across the view measures there;
     // false behind the camera.
@@ -380,6 +378,29 @@ public sealed class DamageNumberSpawner : Behaviour
         ppuX = m_SeenProjection.x * inv;
         ppuY = m_SeenProjection.y * inv;
         return true;
+    }
+
+    private static float At(float[] table, float t)
+    {
+        float f = Math.Clamp(t, 0f, 1f) * TABLE;
+        int i = Math.Min((int)f, TABLE - 1);
+        return table[i] + (table[i + 1] - table[i]) * (f - i);
+    }
+
+    // Where a number stands in its time as it was last shown.
+    private float Phase(ref Number n) => m_Duration > 0f ? Math.Clamp((n.Clock - Time.DeltaTime) / m_Duration, 0f, 1f) : 1f;
+
+    // The most a number can move as seen, on each axis, over its time.
+    private void MoveReach(ref Number n, out float x, out float y)
+    {
+        float wx = MathF.Abs(n.XTravel * n.ScaleFactor) * m_CurveReach, wy = MathF.Abs(n.YTravel * n.ScaleFactor) * m_CurveReach;
+        x = (wx * MathF.Abs(m_SeenRight.x) + wy * MathF.Abs(m_SeenRight.y)) * n.PpuX;
+        y = (wx * MathF.Abs(m_SeenUp.x) + wy * MathF.Abs(m_SeenUp.y)) * n.PpuY;
+        // A rise towards or away from the camera moves a point off the middle of the view further in or out.
+        if (!m_OnScreen) return;
+        float share = (wx * MathF.Abs(m_SeenForward.x) + wy * MathF.Abs(m_SeenForward.y)) * n.PpuY / m_SeenProjection.y;
+        x += share * MathF.Abs(n.SeenX);
+        y += share * MathF.Abs(n.SeenY);
     }
 
     private void LookAgain()
@@ -407,117 +428,45 @@ public sealed class DamageNumberSpawner : Behaviour
             var turn = camera.Transform.Rotation;
             m_SeenRight = turn * Vector3.Right;
             m_SeenUp = turn * Vector3.Up;
+            m_SeenForward = turn * Vector3.Forward;
         }
         else
         {
             m_SeenRight = Vector3.Right;
             m_SeenUp = Vector3.Up;
+            m_SeenForward = Vector3.Forward;
         }
         // The largest scale of a number's time: a number's box is kept for it from its start.
         float most = 0f;
         for (int i = 0; i <= 32; i++) most = MathF.Max(most, m_ScaleCurve.Evaluate(i / 32f));
         m_SeenScaleMax = most > 0f ? most : 1f;
-        // The travel curves, read once for the frame's comparisons of where numbers will be.
-        float reach = 0f;
         for (int i = 0; i <= TABLE; i++)
         {
             m_XAt[i] = m_XCurve.Evaluate(i / (float)TABLE);
             m_YAt[i] = m_YCurve.Evaluate(i / (float)TABLE);
-            reach = MathF.Max(reach, MathF.Max(MathF.Abs(m_XAt[i]), MathF.Abs(m_YAt[i])));
         }
-        m_CurveReach = 2f * reach;
+        // The farthest apart two points of either curve lie: the most a number moves over a part of its time, as a share of its travel.
+        float xLeast = m_XAt[0], xMost = m_XAt[0], yLeast = m_YAt[0], yMost = m_YAt[0];
+        for (int i = 1; i <= TABLE; i++)
+        {
+            xLeast = MathF.Min(xLeast, m_XAt[i]);
+            xMost = MathF.Max(xMost, m_XAt[i]);
+            yLeast = MathF.Min(yLeast, m_YAt[i]);
+            yMost = MathF.Max(yMost, m_YAt[i]);
+        }
+        m_CurveReach = MathF.Max(xMost - xLeast, yMost - yLeast);
         m_MaxMoveX = m_MaxMoveY = 0f;
-        // The cells hold the largest box seen now (a few cells for a bigger one).
-        float cellW = 0f, cellH = 0f;
         for (int k = 0; k < m_ShowingCount; k++)
         {
             ref var n = ref m_Numbers[m_Showing[k]];
             n.Seen = n.Live && See(n.Pos, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
-            if (!n.Seen) continue;
-            MoveReach(ref n, out float moveX, out float moveY);
-            m_MaxMoveX = MathF.Max(m_MaxMoveX, moveX);
-            m_MaxMoveY = MathF.Max(m_MaxMoveY, moveY);
-            cellW = MathF.Max(cellW, n.Half.x * n.PpuX);
-            cellH = MathF.Max(cellH, n.Half.y * n.PpuY);
-        }
-        m_CellW = cellW > 0f ? 2f * cellW : 1f;
-        m_CellH = cellH > 0f ? 2f * cellH : 1f;
-        Array.Fill(m_CellHead, -1);
-        m_EntryCount = 0;
-        m_WideCount = 0;
-        for (int k = 0; k < m_ShowingCount; k++)
-        {
-            int index = m_Showing[k];
-            if (m_Numbers[index].Seen) Enter(index);
+            if (n.Seen) MoveReach(ref n, out n.ReachX, out n.ReachY);
         }
     }
 
-    private static int Cell(float v, float size) => (int)MathF.Floor(Math.Clamp(v / size, -1e6f, 1e6f));
-
-    private static int Slot(int cx, int cy) => (int)((uint)(cx * 73856093 ^ cy * 19349663) & (CELLS - 1));
-
-    // Lists a number in the cells its box lies in.
-    private void Enter(int index)
-    {
-        ref var n = ref m_Numbers[index];
-        float hw = n.Half.x * n.PpuX, hh = n.Half.y * n.PpuY;
-        int x0 = Cell(n.SeenX - hw, m_CellW), x1 = Cell(n.SeenX + hw, m_CellW);
-        int y0 = Cell(n.SeenY - hh, m_CellH), y1 = Cell(n.SeenY + hh, m_CellH);
-        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 4)
-        {
-            if (m_WideCount == m_Wide.Length) Array.Resize(ref m_Wide, Math.Max(16, m_Wide.Length * 2));
-            m_Wide[m_WideCount++] = index;
-            return;
-        }
-        for (int cy = y0; cy <= y1; cy++)
-            for (int cx = x0; cx <= x1; cx++)
-            {
-                if (m_EntryCount == m_EntryNext.Length)
-                {
-                    int room = Math.Max(64, m_EntryNext.Length * 2);
-                    Array.Resize(ref m_EntryNext, room);
-                    Array.Resize(ref m_EntryNumber, room);
-                }
-                int slot = Slot(cx, cy);
-                m_EntryNumber[m_EntryCount] = index;
-                m_EntryNext[m_EntryCount] = m_CellHead[slot];
-                m_CellHead[slot] = m_EntryCount++;
-            }
-    }
-
-    // The travel curves at a few points of a number's time, and the farthest a live number moves as seen.
-    private const int TABLE = 64;
-    private readonly float[] m_XAt = new float[TABLE + 1];
-    private readonly float[] m_YAt = new float[TABLE + 1];
-    private float m_CurveReach = 2f;
-    private float m_MaxMoveX, m_MaxMoveY;
-
-    // Points of a new number's time at which it is compared with another one.
-    private const int SAMPLES = 10;
-
-    private static float At(float[] table, float t)
-    {
-        float f = Math.Clamp(t, 0f, 1f) * TABLE;
-        int i = Math.Min((int)f, TABLE - 1);
-        return table[i] + (table[i + 1] - table[i]) * (f - i);
-    }
-
-    // The most a number can move as seen, on each axis, over its time.
-    private void MoveReach(ref Number n, out float x, out float y)
-    {
-        float wx = MathF.Abs(n.XTravel * n.ScaleFactor) * m_CurveReach, wy = MathF.Abs(n.YTravel * n.ScaleFactor) * m_CurveReach;
-        x = (wx * MathF.Abs(m_SeenRight.x) + wy * MathF.Abs(m_SeenRight.y)) * n.PpuX;
-        y = (wx * MathF.Abs(m_SeenUp.x) + wy * MathF.Abs(m_SeenUp.y)) * n.PpuY;
-    }
-
-    // Where a number stands in its time as it was last shown.
-    private float Phase(ref Number n) => m_Duration > 0f ? Math.Clamp((n.Clock - Time.DeltaTime) / m_Duration, 0f, 1f) : 1f;
-
-    // A number's box as seen at points of the time to come, a tenth of a number's time apart:
-    // where it will stand, and its half size as seen there (negative once its time is over). Worked
-    // out once a frame for a number another is compared with, and at each move of a new one.
+    // A number's box as seen at the points of its time to come (negative half sizes once its time
+    // is over): worked out once a frame for a number another is compared with, and at each move of a new one.
     private float[] m_AtX = Array.Empty<float>(), m_AtY = Array.Empty<float>(), m_AtW = Array.Empty<float>(), m_AtH = Array.Empty<float>(), m_AtPpu = Array.Empty<float>();
-    private int m_Look;
 
     private void Foresee(int index, float a)
     {
@@ -525,16 +474,19 @@ public sealed class DamageNumberSpawner : Behaviour
         n.Foreseen = m_Look;
         int at = index * (SAMPLES + 1);
         float x0 = At(m_XAt, a), y0 = At(m_YAt, a);
+        float kx = n.XTravel * n.ScaleFactor, ky = n.YTravel * n.ScaleFactor;
         for (int j = 0; j <= SAMPLES; j++, at++)
         {
             float t = a + j / (float)SAMPLES;
-            var p = n.Pos;
-            if (t <= 1f + 1e-4f)
+            if (t > 1f + 1e-4f)
             {
-                p.x += (At(m_XAt, t) - x0) * n.XTravel * n.ScaleFactor;
-                p.y += (At(m_YAt, t) - y0) * n.YTravel * n.ScaleFactor;
+                m_AtW[at] = -1f;
+                continue;
             }
-            if (t > 1f + 1e-4f || !See(p, out m_AtX[at], out m_AtY[at], out float ppuX, out float ppuY))
+            var p = n.Pos;
+            p.x += (At(m_XAt, t) - x0) * kx;
+            p.y += (At(m_YAt, t) - y0) * ky;
+            if (!See(p, out m_AtX[at], out m_AtY[at], out float ppuX, out float ppuY))
             {
                 m_AtW[at] = -1f;
                 continue;
@@ -545,74 +497,56 @@ public sealed class DamageNumberSpawner : Behaviour
         }
     }
 
-    // Of the live numbers that the new one would lie on, now or as both rise, the one it has to go
-    // lowest to pass (-1 for none), and how far down across the view it has to go for that.
-    private int Lowest(int self, out float down)
+    // Whether two numbers move alike as seen, on both axes, to a hundredth of a screen unit over their time.
+    private static bool SameTravel(ref Number n, ref Number o)
+        => MathF.Abs(n.XTravel * n.ScaleFactor * n.PpuX - o.XTravel * o.ScaleFactor * o.PpuX) < 0.01f
+        && MathF.Abs(n.YTravel * n.ScaleFactor * n.PpuY - o.YTravel * o.ScaleFactor * o.PpuY) < 0.01f;
+
+    // The stretches across the view, in world units from a new number's start, over which it would
+    // meet a live number: where they start (sorted), and where they end.
+    private float[] m_Low = new float[64], m_High = new float[64];
+    private int m_Stretches;
+
+    private void Forbid(float low, float high)
     {
-        ref var n = ref m_Numbers[self];
-        int found = -1;
-        down = 0f;
-        MoveReach(ref n, out float moveX, out float moveY);
-        float hw = n.Half.x * n.PpuX + 1.5f * (moveX + m_MaxMoveX), hh = n.Half.y * n.PpuY + 1.5f * (moveY + m_MaxMoveY);
-        int x0 = Cell(n.SeenX - hw, m_CellW) - 1, x1 = Cell(n.SeenX + hw, m_CellW) + 1;
-        int y0 = Cell(n.SeenY - hh, m_CellH) - 1, y1 = Cell(n.SeenY + hh, m_CellH) + 1;
-        m_Query++;
-        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 64)
+        if (m_Stretches == m_Low.Length)
         {
-            // A box over many cells (numbers moving far, or one close to the camera): every number is compared.
-            for (int k = 0; k < m_ShowingCount; k++) Compare(m_Showing[k], self, ref found, ref down);
-            return found;
+            Array.Resize(ref m_Low, m_Low.Length * 2);
+            Array.Resize(ref m_High, m_High.Length * 2);
         }
-        for (int cy = y0; cy <= y1; cy++)
-            for (int cx = x0; cx <= x1; cx++)
-                for (int e = m_CellHead[Slot(cx, cy)]; e >= 0; e = m_EntryNext[e]) Compare(m_EntryNumber[e], self, ref found, ref down);
-        for (int k = 0; k < m_WideCount; k++) Compare(m_Wide[k], self, ref found, ref down);
-        return found;
+        m_Low[m_Stretches] = low;
+        m_High[m_Stretches++] = high;
     }
 
-    private void Compare(int index, int self, ref int found, ref float down)
-    {
-        if (index == self) return;
-        ref var o = ref m_Numbers[index];
-        if (!o.Seen || !o.Live || o.Query == m_Query) return;
-        o.Query = m_Query;
-        ref var n = ref m_Numbers[self];
-        MoveReach(ref n, out float nx, out float ny);
-        MoveReach(ref o, out float ox, out float oy);
-        float w = o.Half.x * o.PpuX + n.Half.x * n.PpuX, h = o.Half.y * o.PpuY + n.Half.y * n.PpuY;
-        if (MathF.Abs(n.SeenX - o.SeenX) >= 1.5f * (w + nx + ox) || MathF.Abs(n.SeenY - o.SeenY) >= 1.5f * (h + ny + oy)) return;
-        if (o.Foreseen != m_Look) Foresee(index, Phase(ref o));
-        // Both rise from here on: they meet if their boxes overlap at any point of what is left of the other's time.
-        int ni = self * (SAMPLES + 1), oi = index * (SAMPLES + 1);
-        bool meets = false;
-        float most = 0f;
-        for (int j = 0; j <= SAMPLES; j++)
-        {
-            float ow = m_AtW[oi + j], nw = m_AtW[ni + j];
-            if (ow < 0f || nw < 0f) continue;
-            float oh = m_AtH[oi + j], nh = m_AtH[ni + j];
-            float gap = m_AtY[oi + j] - oh - nh - m_AtY[ni + j];
-            if (MathF.Abs(m_AtX[ni + j] - m_AtX[oi + j]) < ow + nw && gap < 0f) meets |= m_AtY[ni + j] - nh < m_AtY[oi + j] + oh;
-            // Moving across the view at the new number's depth moves each of its points by the same
-            // world distance: how far down it has to go to stay below the other at this point.
-            most = MathF.Min(most, (gap - 0.02f * nh) / m_AtPpu[ni + j]);
-        }
-        if (!meets || most >= down) return;
-        down = most;
-        found = index;
-    }
-
-    // A new number that would lie on live numbers, as seen now or as they all rise, moves down
-    // across the view until it lies on none: below the one it has to go lowest for, all along what
-    // is left of that one's time. It first takes the travels of a neighbour close by, matched as
-    // seen, so that a crowd's numbers mostly rise alike and keep their places among each other.
+    // A new number that would lie on live numbers, as seen now or as they rise, moves across the
+    // view (up or down, whichever is nearer) to the nearest place where it meets none of them all
+    // along what is left of their time. It first takes the travels of its nearest neighbour,
+    // matched as seen, so that a crowd's numbers mostly rise alike and keep their places among each
+    // other. A number shown this frame and moving alike is compared where it stands; any other is
+    // compared at points of their time to come, through the camera.
     private Vector3 Spread(int index, Vector3 start)
     {
         ref var n = ref m_Numbers[index];
         if (m_SeenFrame != Time.FrameCount) LookAgain();
         n.Seen = See(start, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
         if (!n.Seen) return start;
-        int near = Nearest(index);
+        n.Pos = start;
+        float hw = n.Half.x * n.PpuX, hh = n.Half.y * n.PpuY;
+        // The nearest neighbour within three boxes: its travels.
+        int near = -1;
+        float best = 1f;
+        for (int k = 0; k < m_ShowingCount; k++)
+        {
+            ref var o = ref m_Numbers[m_Showing[k]];
+            if (!o.Seen || !o.Live) continue;
+            float dx = (o.SeenX - n.SeenX) / (3f * hw), dy = (o.SeenY - n.SeenY) / (3f * hh);
+            float d = MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
+            if (d < best)
+            {
+                best = d;
+                near = m_Showing[k];
+            }
+        }
         if (near >= 0)
         {
             ref var o = ref m_Numbers[near];
@@ -620,46 +554,87 @@ public sealed class DamageNumberSpawner : Behaviour
             n.XTravel = o.XTravel * seenRatio;
             n.YTravel = o.YTravel * seenRatio;
         }
-        for (int move = 0; move < SPREAD_MOVES; move++)
+        MoveReach(ref n, out n.ReachX, out n.ReachY);
+        Foresee(index, 0f);
+        m_Stretches = 0;
+        for (int k = 0; k < m_ShowingCount; k++) Stretch(m_Showing[k], index);
+        float up = Nearest();
+        if (up != 0f)
         {
-            n.Pos = start;
-            Foresee(index, 0f);
-            if (Lowest(index, out float down) < 0) break;
-            start += m_SeenUp * down;
-            n.Seen = See(start, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
-            if (!n.Seen) break;
+            start += m_SeenUp * up;
+            // Its boxes to come, worked out where it started, are worked out again where it stands.
+            n.Foreseen = m_Look - 1;
         }
         n.Pos = start;
-        Enter(index);
+        n.Seen = See(start, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
         return start;
     }
 
-    // The live number nearest a new one, as seen, within three of its boxes (-1 for none).
-    private int Nearest(int self)
+    // The stretch over which a new number would meet a live one, if they come near.
+    private void Stretch(int index, int self)
     {
+        if (index == self) return;
+        ref var o = ref m_Numbers[index];
+        if (!o.Seen || !o.Live) return;
         ref var n = ref m_Numbers[self];
-        float hw = 3f * n.Half.x * n.PpuX, hh = 3f * n.Half.y * n.PpuY;
-        int x0 = Cell(n.SeenX - hw, m_CellW), x1 = Cell(n.SeenX + hw, m_CellW);
-        int y0 = Cell(n.SeenY - hh, m_CellH), y1 = Cell(n.SeenY + hh, m_CellH);
-        int found = -1;
-        float best = float.PositiveInfinity;
-        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 64) return -1;
-        for (int cy = y0; cy <= y1; cy++)
-            for (int cx = x0; cx <= x1; cx++)
-                for (int e = m_CellHead[Slot(cx, cy)]; e >= 0; e = m_EntryNext[e])
-                {
-                    int index = m_EntryNumber[e];
-                    ref var o = ref m_Numbers[index];
-                    if (index == self || !o.Live) continue;
-                    float dx = (o.SeenX - n.SeenX) / hw, dy = (o.SeenY - n.SeenY) / hh;
-                    float d = dx * dx + dy * dy;
-                    if (d < best && MathF.Abs(dx) < 1f && MathF.Abs(dy) < 1f)
-                    {
-                        best = d;
-                        found = index;
-                    }
-                }
-        return found;
+        float w = o.Half.x * o.PpuX + n.Half.x * n.PpuX;
+        float dx = n.SeenX - o.SeenX;
+        // Moving across the view leaves a number's place across it as it is: only numbers it may come beside are compared.
+        if (MathF.Abs(dx) >= 1.04f * w && MathF.Abs(dx) >= 1.1f * (w + n.ReachX + o.ReachX)) return;
+        float a = Phase(ref o);
+        bool alike = a == 0f && SameTravel(ref n, ref o);
+        if (alike && MathF.Abs(dx) >= 1.04f * w) return;
+        float h = o.Half.y * o.PpuY + n.Half.y * n.PpuY, dy = n.SeenY - o.SeenY;
+        if (alike)
+        {
+            // Shown this frame and moving alike: they keep their places among each other.
+            h *= 1.06f;
+            Forbid((-dy - h) / n.PpuY, (-dy + h) / n.PpuY);
+            return;
+        }
+        if (o.Foreseen != m_Look) Foresee(index, a);
+        int ni = self * (SAMPLES + 1), oi = index * (SAMPLES + 1);
+        float low = float.PositiveInfinity, high = float.NegativeInfinity;
+        for (int j = 0; j <= SAMPLES; j++)
+        {
+            float ow = m_AtW[oi + j], nw = m_AtW[ni + j];
+            if (ow < 0f || nw < 0f) continue;
+            // A little larger than they are: between two points of time the boxes move on curves.
+            if (MathF.Abs(m_AtX[ni + j] - m_AtX[oi + j]) >= 1.08f * (ow + nw)) continue;
+            float hj = 1.08f * (m_AtH[oi + j] + m_AtH[ni + j]), gap = m_AtY[oi + j] - m_AtY[ni + j], ppu = m_AtPpu[ni + j];
+            // Moving across the view moves each of the new number's points by the same world distance.
+            low = MathF.Min(low, (gap - hj) / ppu);
+            high = MathF.Max(high, (gap + hj) / ppu);
+        }
+        if (low < high) Forbid(low, high);
+    }
+
+    // The move across the view nearest none at all that lies in no stretch.
+    private float Nearest()
+    {
+        if (m_Stretches == 0) return 0f;
+        Array.Sort(m_Low, m_High, 0, m_Stretches);
+        // Merged in order, the stretches leave gaps: the nearest edge of the merged stretch holding 0.
+        float from = m_Low[0], to = m_High[0];
+        for (int i = 1; i <= m_Stretches; i++)
+        {
+            if (i < m_Stretches && m_Low[i] <= to)
+            {
+                to = MathF.Max(to, m_High[i]);
+                continue;
+            }
+            if (from < 0f && to > 0f)
+            {
+                float margin = 1e-3f * (to - from);
+                return -from <= to ? from - margin : to + margin;
+            }
+            if (i < m_Stretches)
+            {
+                from = m_Low[i];
+                to = m_High[i];
+            }
+        }
+        return 0f;
     }
 
     // The numbers live in world space; under an unmoved spawner (the usual case) their local place is their world place.

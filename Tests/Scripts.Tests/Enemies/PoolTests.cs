@@ -356,10 +356,12 @@ public class PoolTests
         return (min, max);
     }
 
-    // No two showing numbers' boxes overlap on the screen.
+    // No two showing numbers' boxes overlap on the screen (of the camera, when there is one).
     private static void AssertApart(DamageNumberSpawner spawner, string when)
     {
-        var boxes = spawner.GetComponentsInChildren<Label>().Where(l => l.SceneObject.ActiveInHierarchy && l.Color.a > 0f).Select(l => (l.Text, Box: ScreenBox(l))).ToArray();
+        var screen = Camera.Main?.PixelRect;
+        var boxes = spawner.GetComponentsInChildren<Label>().Where(l => l.SceneObject.ActiveInHierarchy && l.Color.a > 0f).Select(l => (l.Text, Box: ScreenBox(l)))
+            .Where(b => screen is not { } r || (b.Box.Max.x > r.XMin && b.Box.Min.x < r.XMax && b.Box.Max.y > r.YMin && b.Box.Min.y < r.YMax)).ToArray();
         for (int i = 0; i < boxes.Length; i++)
             for (int j = i + 1; j < boxes.Length; j++)
             {
@@ -411,10 +413,13 @@ public class PoolTests
         }
     }
 
-    [Fact]
-    public void AWholeCrowdDyingAtOnceShowsEveryNumberApartFromTheOthers()
+    [Theory]
+    [InlineData(7)]
+    [InlineData(21)]
+    [InlineData(1234)]
+    public void AWholeCrowdDyingAtOnceShowsEveryNumberApartFromTheOthers(int seed)
     {
-        using var arena = new Arena();
+        using var arena = new Arena(seed: seed);
         var spawner = DamageNumbers.Spawner!;
         StageCamera(new Vector3(0f, 0f, 8f));
         var crowd = new List<DefaultEnemy>();
