@@ -210,6 +210,7 @@ public sealed class DamageNumberSpawner : Behaviour
         m_Numbers = new Number[room];
         m_Free = new int[room];
         m_Showing = new int[room];
+        RoomToForesee(room);
         for (int i = 0; i < m_PoolCount; i++) AddCopy();
     }
 
@@ -221,8 +222,7 @@ public sealed class DamageNumberSpawner : Behaviour
             Array.Resize(ref m_Numbers, room);
             Array.Resize(ref m_Free, room);
             Array.Resize(ref m_Showing, room);
-            // The look at the numbers is kept per copy: it is taken again with room for the new ones.
-            m_SeenFrame = -1;
+            RoomToForesee(room);
         }
         var copy = Instantiate(m_TextTemplate!, Transform);
         // Shown once while it is made, so that its first number in a fight builds nothing.
@@ -407,15 +407,6 @@ public sealed class DamageNumberSpawner : Behaviour
     {
         m_SeenFrame = Time.FrameCount;
         m_Look++;
-        int samples = m_Numbers.Length * (SAMPLES + 1);
-        if (m_AtX.Length < samples)
-        {
-            m_AtX = new float[samples];
-            m_AtY = new float[samples];
-            m_AtW = new float[samples];
-            m_AtH = new float[samples];
-            m_AtPpu = new float[samples];
-        }
         var camera = Camera.Main;
         m_OnScreen = camera != null;
         if (camera != null)
@@ -467,6 +458,23 @@ public sealed class DamageNumberSpawner : Behaviour
     // A number's box as seen at the points of its time to come (negative half sizes once its time
     // is over): worked out once a frame for a number another is compared with, and at each move of a new one.
     private float[] m_AtX = Array.Empty<float>(), m_AtY = Array.Empty<float>(), m_AtW = Array.Empty<float>(), m_AtH = Array.Empty<float>(), m_AtPpu = Array.Empty<float>();
+
+    // Made with the copies, so that a fight builds none of it.
+    private void RoomToForesee(int copies)
+    {
+        int samples = copies * (SAMPLES + 1);
+        Array.Resize(ref m_AtX, samples);
+        Array.Resize(ref m_AtY, samples);
+        Array.Resize(ref m_AtW, samples);
+        Array.Resize(ref m_AtH, samples);
+        Array.Resize(ref m_AtPpu, samples);
+        // Every live number may lie beside a new one.
+        if (m_Low.Length < copies)
+        {
+            Array.Resize(ref m_Low, copies);
+            Array.Resize(ref m_High, copies);
+        }
+    }
 
     private void Foresee(int index, float a)
     {

@@ -79,6 +79,8 @@ public class ExperienceManager : SceneSingleton<ExperienceManager>
         if (m_Game != null) m_Game.OnStateChanged += OnStateChanged;
         if (Library.Instance is { } library) library.ShouldSpawnCustom = ShouldSpawnCustom;
         RunPickups.GrantExperienceHook = IncreaseExperience;
+        // The first level-up's effect is made now and waits hidden, so that a level-up builds nothing.
+        if (Library.Instance?.PS_LevelUp is { } effect) MakeLevelUpEffect(effect, Transform).Object.SetActive(false);
     }
 
     protected override void OnDestroyed()
@@ -159,6 +161,16 @@ public class ExperienceManager : SceneSingleton<ExperienceManager>
         public ParticleEmitter[] Emitters = Array.Empty<ParticleEmitter>();
     }
 
+    private LevelUpEffect MakeLevelUpEffect(TemplateBuilder template, Transform parent)
+    {
+        var made = Instantiate(template, parent);
+        var fx = new LevelUpEffect { Object = made, Template = template, Offset = made.Transform.LocalPosition, Emitters = made.GetComponentsInChildren<ParticleEmitter>(true) };
+        // Hidden once played out, to be played again, rather than removed.
+        if (made.GetComponent<ParticleEmitter>() is { StopAction: ParticleStopAction.Destroy } keeper) keeper.StopAction = ParticleStopAction.Disable;
+        m_LevelUpEffects.Add(fx);
+        return fx;
+    }
+
     /// <summary>The level-up effect at the hero's position plus the template's own, unrotated, as a child of the hero.</summary>
     private void PlayLevelUpEffect(TemplateBuilder template, Transform hero)
     {
@@ -174,14 +186,7 @@ public class ExperienceManager : SceneSingleton<ExperienceManager>
             }
             if (kept.Template == template && !kept.Object.ActiveSelf) fx = kept;
         }
-        if (fx == null)
-        {
-            var made = Instantiate(template, hero);
-            fx = new LevelUpEffect { Object = made, Template = template, Offset = made.Transform.LocalPosition, Emitters = made.GetComponentsInChildren<ParticleEmitter>(true) };
-            // Hidden once played out, to be played again, rather than removed.
-            if (made.GetComponent<ParticleEmitter>() is { StopAction: ParticleStopAction.Destroy } keeper) keeper.StopAction = ParticleStopAction.Disable;
-            m_LevelUpEffects.Add(fx);
-        }
+        if (fx == null) fx = MakeLevelUpEffect(template, hero);
         else
         {
             fx.Object.Transform.SetParent(hero, false);

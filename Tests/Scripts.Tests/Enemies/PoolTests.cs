@@ -52,6 +52,8 @@ public class PoolTests
         arena.Enemies.OnAllEnemyKilled += () => allKilled++;
 
         var first = Release(arena, spawner);
+        // Enemies made ahead of play wait beside the ones that come back.
+        int ahead = EnemyPool.Instance!.WaitingCount(stage.GetEnemyTemplateByType(EnemyType.Big)!);
         var made = (first.MaxLifePoint, first.Strength, first.SceneObject.Layer, first.AnimationSpeed, first.Transform.ChildCount);
         var shadow = first.Shadow!;
         // A life that leaves marks: slowed, frozen in ice, pushed, flashing; then killed.
@@ -70,12 +72,12 @@ public class PoolTests
         var template = stage.GetEnemyTemplateByType(EnemyType.Big)!;
         Assert.True(first.IsAlive());
         Assert.False(first.SceneObject.ActiveInHierarchy);
-        Assert.Equal(1, EnemyPool.Instance!.WaitingCount(template));
+        Assert.Equal(ahead + 1, EnemyPool.Instance!.WaitingCount(template));
         Assert.Equal(0, Registered(arena, first));
 
         var second = Release(arena, spawner);
         Assert.Same(first, second);
-        Assert.Equal(0, EnemyPool.Instance!.WaitingCount(template));
+        Assert.Equal(ahead, EnemyPool.Instance!.WaitingCount(template));
         Assert.True(second.Started);
         Assert.Equal(made, (second.MaxLifePoint, second.Strength, second.SceneObject.Layer, second.AnimationSpeed, second.Transform.ChildCount));
         Assert.Equal((EnemyState.MOVE, second.MaxLifePoint), (second.EnemyState, second.LifePoints));
@@ -104,6 +106,30 @@ public class PoolTests
     }
 
     [Fact]
+    public void EnemiesMadeAheadWaitOutOfTheFightAndAFightTakesThemWithoutMakingAny()
+    {
+        using var arena = new Arena();
+        var pool = EnemyPool.Instance!;
+        var template = TemplateBuilder.Find("Enemy_Default")!;
+        int ahead = pool.WaitingCount(template);
+        Assert.True(ahead >= 8, $"{ahead} made ahead");
+        // Taken on the first frames, before the pool has made it whole: it starts as a new enemy does.
+        var early = EnemyPool.Spawn(template, new Vector3(3f, 0f, 3f), Quaternion.Identity, null).GetComponent<DefaultEnemy>()!;
+        arena.Host.Step(8);
+        var fresh = arena.Spawn(EnemyType.Default, new Vector3(-3f, 0f, 3f));
+        arena.Host.Step();
+        var life = (fresh.Started, fresh.MaxLifePoint, fresh.LifePoints, fresh.Strength, Registered(arena, fresh));
+        Assert.Equal(life, (early.Started, early.MaxLifePoint, early.LifePoints, early.Strength, Registered(arena, early)));
+        // The others, made whole while waiting, are out of the registry, and a ring taken at once makes none.
+        Assert.Equal(2, arena.Enemies.Targetables.Count(o => o.GetComponent<BaseEnemy>() != null));
+        int made = pool.MadeCount;
+        var ring = Enumerable.Range(0, ahead - 1).Select(i => EnemyPool.Spawn(template, new Vector3(MathF.Cos(i) * 6f, 0f, MathF.Sin(i) * 6f), Quaternion.Identity, null).GetComponent<DefaultEnemy>()!).ToArray();
+        arena.Host.Step();
+        Assert.Equal((made, 0), (pool.MadeCount, pool.WaitingCount(template)));
+        Assert.All(ring, e => Assert.Equal(life, (e.Started, e.MaxLifePoint, e.LifePoints, e.Strength, Registered(arena, e))));
+    }
+
+    [Fact]
     public void EnemiesMadeOutsideAPoolAreStillDestroyedAndAStageThatEndsTakesItsLiveEnemiesWithIt()
     {
         using var arena = new Arena();
@@ -111,6 +137,7 @@ public class PoolTests
         var stage = arena.Stage(EnemyType.Default);
         var spawner = Portal(stage, EnemyType.Default, EnemyType.Default);
         var released = Release(arena, spawner);
+        int ahead = EnemyPool.Instance!.WaitingCount(TemplateBuilder.Find("Enemy_Default")!);
         // Released without a stage manager, the enemy sits at the scene root: put it under the stage as a run does.
         released.Transform.SetParent(stage.Transform, true);
         placed.TriggerDeath();
@@ -122,7 +149,7 @@ public class PoolTests
         arena.Host.StepSeconds(1.1f);
         Assert.False(released.IsAlive());
         Assert.Equal(0, EnemyPool.Instance!.LeavingCount);
-        Assert.Equal(0, EnemyPool.Instance.WaitingCount(TemplateBuilder.Find("Enemy_Default")!));
+        Assert.Equal(ahead, EnemyPool.Instance.WaitingCount(TemplateBuilder.Find("Enemy_Default")!));
     }
 
     [Fact]
@@ -137,6 +164,7 @@ public class PoolTests
         var first = placed[0];
         var template = stage.GetEnemyTemplateByType(first.EnemyType)!;
         var pool = EnemyPool.Instance!;
+        int ahead = pool.WaitingCount(template);
         Assert.StartsWith(first.EnemyType + "_", first.Name);
 
         first.TriggerDeath();
@@ -144,10 +172,10 @@ public class PoolTests
         Assert.True(first.IsAlive());
         Assert.False(first.SceneObject.ActiveInHierarchy);
         Assert.Same(pool.Transform, first.Transform.Parent);
-        Assert.Equal(1, pool.WaitingCount(template));
+        Assert.Equal(ahead + 1, pool.WaitingCount(template));
         Assert.DoesNotContain(first.SceneObject, registry.Targetables);
 
-        // A portal of the stage releases two of its kind: the waiting one, then a new one; both alike.
+        // A portal of the stage releases two of its kind: the one back last, then one made ahead; both alike.
         var spawner = Portal(stage, first.EnemyType, first.EnemyType);
         BaseEnemy? released = null;
         spawner.OnEnemySpawned += e => released = e;
@@ -172,7 +200,7 @@ public class PoolTests
         game.Levels.CleanLevel();
         game.Host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.1f);
         Assert.All(placed, e => Assert.False(e.IsAlive()));
-        Assert.Equal((0, 0), (pool.LeavingCount, pool.WaitingCount(template)));
+        Assert.Equal((0, ahead - 1), (pool.LeavingCount, pool.WaitingCount(template)));
         Assert.DoesNotContain(registry.Targetables, o => !o.IsAlive() || o.GetComponent<BaseEnemy>() != null);
     }
 
