@@ -81,31 +81,15 @@ public sealed class EnemyPool : TemplatePool<EnemyPool, BaseEnemy>
     /// </summary>
     public void Prewarm(TemplateBuilder template, int count)
     {
-        var membership = MembershipOf(template);
-        if (membership.Stack.Count >= count) return;
-        // Each template's enemies wait under a holder of their own (see the pickups' pool).
-        var holder = new SceneObject(template.Name).Transform;
-        holder.SetParent(Transform, false);
-        for (int i = membership.Stack.Count; i < count; i++)
+        int before = WaitingCount(template);
+        MakeAhead(template, count, (enemy, membership) =>
         {
-            SceneObject made;
-            using (SceneObject.Construct())
-            {
-                made = Instantiate(template, Vector3.Zero, Quaternion.Identity, holder);
-                made.SetActive(false);
-            }
-            if (made.GetComponent<BaseEnemy>() is not { } enemy)
-            {
-                Destroy(made);
-                return;
-            }
-            enemy.JoinPool(membership, made.Name);
+            enemy.JoinPool(membership, enemy.SceneObject.Name);
             enemy.Unborn = true;
             m_ToMakeWhole.Add(enemy);
-            membership.Stack.Push(enemy);
-        }
+        });
         // A whole ring of them may come back in one frame.
-        m_Held += count;
+        m_Held += WaitingCount(template) - before;
         m_Starting.EnsureCapacity(m_Held);
     }
 
