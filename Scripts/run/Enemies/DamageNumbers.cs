@@ -136,15 +136,13 @@ public sealed class DamageNumberSpawner : Behaviour
         public Vector3 Start;
         public float XTravel;
         public float YTravel;
-        // Where the number stands in the world now, the half size of its box, and both as seen this frame.
+        // Where the number stands in the world now, the half size of its box, and both as seen this
+        // frame, with how its travels move it as seen and where it stands in its time (a point of the curves' table).
         public Vector3 Pos;
         public Vector2 Half;
-        public float SeenX, SeenY, PpuX, PpuY, ReachX, ReachY;
+        public float SeenX, SeenY, PpuX, PpuY, Gxx, Gxy, Gyx, Gyy, Depth;
+        public int Stray;
         public bool Seen;
-        // The last comparison that looked at this number (a number listed in several cells is compared once).
-        public int Query;
-        // The look at the numbers for which its boxes to come were last worked out.
-        public int Foreseen;
         public float Clock;
         public int Frame;
         public bool Live;
@@ -210,7 +208,7 @@ public sealed class DamageNumberSpawner : Behaviour
         m_Numbers = new Number[room];
         m_Free = new int[room];
         m_Showing = new int[room];
-        RoomToForesee(room);
+        RoomToCompare(room);
         for (int i = 0; i < m_PoolCount; i++) AddCopy();
     }
 
@@ -222,7 +220,7 @@ public sealed class DamageNumberSpawner : Behaviour
             Array.Resize(ref m_Numbers, room);
             Array.Resize(ref m_Free, room);
             Array.Resize(ref m_Showing, room);
-            RoomToForesee(room);
+            RoomToCompare(room);
         }
         var copy = Instantiate(m_TextTemplate!, Transform);
         // Shown once while it is made, so that its first number in a fight builds nothing.
@@ -334,28 +332,25 @@ public sealed class DamageNumberSpawner : Behaviour
         return new Vector2((size.x * 0.5f + pad) * k, (size.y * 0.5f + pad) * k);
     }
 
-    // What the live numbers look like this frame: each one's place and box as seen, and the screen
-    // area its box sweeps over the rest of its time, worked out once a frame (numbers move only in
-    // the late step); and a grid of screen cells listing the numbers whose swept area lies in each,
-    // so that a new number is compared only with those it could meet. Seen through the main camera
-    // (numbers of enemies at different depths meet there), or in the world's x and y without one.
-    // The numbers face the camera: their boxes lie across its view.
+    // What the live numbers look like this frame: each one's place and box as seen and how it moves
+    // as seen, worked out once a frame (numbers move only in the late step) and reused by every new
+    // number of the frame. Seen through the main camera (numbers of enemies at different depths meet
+    // there), or in the world's x and y without one. The numbers face the camera: their boxes lie
+    // across its view.
     private int m_SeenFrame = -1;
     private bool m_OnScreen;
     private Matrix4x4 m_SeenBy;
     private Vector2 m_SeenHalf, m_SeenProjection;
     private Vector3 m_SeenRight = Vector3.Right, m_SeenUp = Vector3.Up, m_SeenForward = Vector3.Forward;
     private float m_SeenScaleMax = 1f;
-    private int m_Look;
 
-    // The travel curves at points of a number's time, read once a frame, and the farthest a live number moves as seen.
-    private const int TABLE = 64;
+    // The travel curves read once a frame at points of a number's time: how far each moves from its
+    // start at most (a share of the travel), and, for a number that far along its time, the most its
+    // move over what is left of it strays from a new number's move over the same time.
+    private const int TABLE = 32;
     private readonly float[] m_XAt = new float[TABLE + 1], m_YAt = new float[TABLE + 1];
-    private float m_CurveReach = 2f;
-    private float m_MaxMoveX, m_MaxMoveY;
-
-    // Points of a number's time, a tenth of it apart, at which two numbers are compared.
-    private const int SAMPLES = 10;
+    private readonly float[] m_XStray = new float[TABLE + 1], m_YStray = new float[TABLE + 1];
+    private float m_XSpan, m_YSpan;
 
     // Where a point is seen, and how many screen units a world unit across the view measures there;
     // false behind the camera.
@@ -380,33 +375,24 @@ public sealed class DamageNumberSpawner : Behaviour
         return true;
     }
 
-    private static float At(float[] table, float t)
-    {
-        float f = Math.Clamp(t, 0f, 1f) * TABLE;
-        int i = Math.Min((int)f, TABLE - 1);
-        return table[i] + (table[i + 1] - table[i]) * (f - i);
-    }
-
     // Where a number stands in its time as it was last shown.
     private float Phase(ref Number n) => m_Duration > 0f ? Math.Clamp((n.Clock - Time.DeltaTime) / m_Duration, 0f, 1f) : 1f;
 
-    // The most a number can move as seen, on each axis, over its time.
-    private void MoveReach(ref Number n, out float x, out float y)
+    // How a number's travels move it as seen: each axis of the world's travel on each axis of the
+    // screen, and the share of its distance to the camera by which its rise moves it in depth.
+    private void Gains(ref Number n)
     {
-        float wx = MathF.Abs(n.XTravel * n.ScaleFactor) * m_CurveReach, wy = MathF.Abs(n.YTravel * n.ScaleFactor) * m_CurveReach;
-        x = (wx * MathF.Abs(m_SeenRight.x) + wy * MathF.Abs(m_SeenRight.y)) * n.PpuX;
-        y = (wx * MathF.Abs(m_SeenUp.x) + wy * MathF.Abs(m_SeenUp.y)) * n.PpuY;
-        // A rise towards or away from the camera moves a point off the middle of the view further in or out.
-        if (!m_OnScreen) return;
-        float share = (wx * MathF.Abs(m_SeenForward.x) + wy * MathF.Abs(m_SeenForward.y)) * n.PpuY / m_SeenProjection.y;
-        x += share * MathF.Abs(n.SeenX);
-        y += share * MathF.Abs(n.SeenY);
+        float kx = n.XTravel * n.ScaleFactor, ky = n.YTravel * n.ScaleFactor;
+        n.Gxx = kx * m_SeenRight.x * n.PpuX;
+        n.Gxy = ky * m_SeenRight.y * n.PpuX;
+        n.Gyx = kx * m_SeenUp.x * n.PpuY;
+        n.Gyy = ky * m_SeenUp.y * n.PpuY;
+        n.Depth = m_OnScreen ? (MathF.Abs(kx * m_SeenForward.x) * m_XSpan + MathF.Abs(ky * m_SeenForward.y) * m_YSpan) * n.PpuY / m_SeenProjection.y : 0f;
     }
 
     private void LookAgain()
     {
         m_SeenFrame = Time.FrameCount;
-        m_Look++;
         var camera = Camera.Main;
         m_OnScreen = camera != null;
         if (camera != null)
@@ -436,92 +422,52 @@ public sealed class DamageNumberSpawner : Behaviour
             m_XAt[i] = m_XCurve.Evaluate(i / (float)TABLE);
             m_YAt[i] = m_YCurve.Evaluate(i / (float)TABLE);
         }
-        // The farthest apart two points of either curve lie: the most a number moves over a part of its time, as a share of its travel.
-        float xLeast = m_XAt[0], xMost = m_XAt[0], yLeast = m_YAt[0], yMost = m_YAt[0];
-        for (int i = 1; i <= TABLE; i++)
+        m_XSpan = m_YSpan = 0f;
+        for (int i = 0; i <= TABLE; i++)
         {
-            xLeast = MathF.Min(xLeast, m_XAt[i]);
-            xMost = MathF.Max(xMost, m_XAt[i]);
-            yLeast = MathF.Min(yLeast, m_YAt[i]);
-            yMost = MathF.Max(yMost, m_YAt[i]);
+            m_XSpan = MathF.Max(m_XSpan, MathF.Abs(m_XAt[i] - m_XAt[0]));
+            m_YSpan = MathF.Max(m_YSpan, MathF.Abs(m_YAt[i] - m_YAt[0]));
+            float xStray = 0f, yStray = 0f;
+            for (int j = 0; i + j <= TABLE; j++)
+            {
+                xStray = MathF.Max(xStray, MathF.Abs(m_XAt[i + j] - m_XAt[i] - m_XAt[j] + m_XAt[0]));
+                yStray = MathF.Max(yStray, MathF.Abs(m_YAt[i + j] - m_YAt[i] - m_YAt[j] + m_YAt[0]));
+            }
+            m_XStray[i] = xStray;
+            m_YStray[i] = yStray;
         }
-        m_CurveReach = MathF.Max(xMost - xLeast, yMost - yLeast);
-        m_MaxMoveX = m_MaxMoveY = 0f;
+        // Between two points of the table the curves may stray a little further: the larger neighbour counts.
+        for (int i = 0; i < TABLE; i++)
+        {
+            m_XStray[i] = MathF.Max(m_XStray[i], m_XStray[i + 1]) * 1.1f;
+            m_YStray[i] = MathF.Max(m_YStray[i], m_YStray[i + 1]) * 1.1f;
+        }
         for (int k = 0; k < m_ShowingCount; k++)
         {
             ref var n = ref m_Numbers[m_Showing[k]];
             n.Seen = n.Live && See(n.Pos, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
-            if (n.Seen) MoveReach(ref n, out n.ReachX, out n.ReachY);
+            if (!n.Seen) continue;
+            Gains(ref n);
+            n.Stray = Math.Min((int)(Phase(ref n) * TABLE), TABLE);
         }
     }
-
-    // A number's box as seen at the points of its time to come (negative half sizes once its time
-    // is over): worked out once a frame for a number another is compared with, and at each move of a new one.
-    private float[] m_AtX = Array.Empty<float>(), m_AtY = Array.Empty<float>(), m_AtW = Array.Empty<float>(), m_AtH = Array.Empty<float>(), m_AtPpu = Array.Empty<float>();
-
-    // Made with the copies, so that a fight builds none of it.
-    private void RoomToForesee(int copies)
-    {
-        int samples = copies * (SAMPLES + 1);
-        Array.Resize(ref m_AtX, samples);
-        Array.Resize(ref m_AtY, samples);
-        Array.Resize(ref m_AtW, samples);
-        Array.Resize(ref m_AtH, samples);
-        Array.Resize(ref m_AtPpu, samples);
-        // Every live number may lie beside a new one.
-        if (m_Low.Length < copies)
-        {
-            Array.Resize(ref m_Low, copies);
-            Array.Resize(ref m_High, copies);
-        }
-    }
-
-    private void Foresee(int index, float a)
-    {
-        ref var n = ref m_Numbers[index];
-        n.Foreseen = m_Look;
-        int at = index * (SAMPLES + 1);
-        float x0 = At(m_XAt, a), y0 = At(m_YAt, a);
-        float kx = n.XTravel * n.ScaleFactor, ky = n.YTravel * n.ScaleFactor;
-        for (int j = 0; j <= SAMPLES; j++, at++)
-        {
-            float t = a + j / (float)SAMPLES;
-            if (t > 1f + 1e-4f)
-            {
-                m_AtW[at] = -1f;
-                continue;
-            }
-            var p = n.Pos;
-            p.x += (At(m_XAt, t) - x0) * kx;
-            p.y += (At(m_YAt, t) - y0) * ky;
-            if (!See(p, out m_AtX[at], out m_AtY[at], out float ppuX, out float ppuY))
-            {
-                m_AtW[at] = -1f;
-                continue;
-            }
-            m_AtW[at] = n.Half.x * ppuX;
-            m_AtH[at] = n.Half.y * ppuY;
-            m_AtPpu[at] = ppuY;
-        }
-    }
-
-    // Whether two numbers move alike as seen, on both axes, to a hundredth of a screen unit over their time.
-    private static bool SameTravel(ref Number n, ref Number o)
-        => MathF.Abs(n.XTravel * n.ScaleFactor * n.PpuX - o.XTravel * o.ScaleFactor * o.PpuX) < 0.01f
-        && MathF.Abs(n.YTravel * n.ScaleFactor * n.PpuY - o.YTravel * o.ScaleFactor * o.PpuY) < 0.01f;
 
     // The stretches across the view, in world units from a new number's start, over which it would
     // meet a live number: where they start (sorted), and where they end.
     private float[] m_Low = new float[64], m_High = new float[64];
     private int m_Stretches;
 
+    // Made with the copies, so that a fight builds none of it: every live number may lie beside a new one.
+    private void RoomToCompare(int copies)
+    {
+        if (m_Low.Length >= copies) return;
+        Array.Resize(ref m_Low, copies);
+        Array.Resize(ref m_High, copies);
+    }
+
     private void Forbid(float low, float high)
     {
-        if (m_Stretches == m_Low.Length)
-        {
-            Array.Resize(ref m_Low, m_Low.Length * 2);
-            Array.Resize(ref m_High, m_High.Length * 2);
-        }
+        if (m_Stretches == m_Low.Length) RoomToCompare(m_Low.Length * 2);
         m_Low[m_Stretches] = low;
         m_High[m_Stretches++] = high;
     }
@@ -530,15 +476,14 @@ public sealed class DamageNumberSpawner : Behaviour
     // view (up or down, whichever is nearer) to the nearest place where it meets none of them all
     // along what is left of their time. It first takes the travels of its nearest neighbour,
     // matched as seen, so that a crowd's numbers mostly rise alike and keep their places among each
-    // other. A number shown this frame and moving alike is compared where it stands; any other is
-    // compared at points of their time to come, through the camera.
+    // other: two numbers moving alike keep the room they start with, and for any other two the room
+    // kept covers the most their moves may part from each other.
     private Vector3 Spread(int index, Vector3 start)
     {
         ref var n = ref m_Numbers[index];
         if (m_SeenFrame != Time.FrameCount) LookAgain();
         n.Seen = See(start, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
         if (!n.Seen) return start;
-        n.Pos = start;
         float hw = n.Half.x * n.PpuX, hh = n.Half.y * n.PpuY;
         // The nearest neighbour within three boxes: its travels.
         int near = -1;
@@ -547,8 +492,7 @@ public sealed class DamageNumberSpawner : Behaviour
         {
             ref var o = ref m_Numbers[m_Showing[k]];
             if (!o.Seen || !o.Live) continue;
-            float dx = (o.SeenX - n.SeenX) / (3f * hw), dy = (o.SeenY - n.SeenY) / (3f * hh);
-            float d = MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
+            float d = MathF.Max(MathF.Abs(o.SeenX - n.SeenX) / (3f * hw), MathF.Abs(o.SeenY - n.SeenY) / (3f * hh));
             if (d < best)
             {
                 best = d;
@@ -562,59 +506,42 @@ public sealed class DamageNumberSpawner : Behaviour
             n.XTravel = o.XTravel * seenRatio;
             n.YTravel = o.YTravel * seenRatio;
         }
-        MoveReach(ref n, out n.ReachX, out n.ReachY);
-        Foresee(index, 0f);
+        Gains(ref n);
+        n.Stray = 0;
         m_Stretches = 0;
         for (int k = 0; k < m_ShowingCount; k++) Stretch(m_Showing[k], index);
         float up = Nearest();
         if (up != 0f)
         {
             start += m_SeenUp * up;
-            // Its boxes to come, worked out where it started, are worked out again where it stands.
-            n.Foreseen = m_Look - 1;
+            n.SeenY += up * n.PpuY;
         }
         n.Pos = start;
-        n.Seen = See(start, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
         return start;
     }
 
-    // The stretch over which a new number would meet a live one, if they come near.
+    // The stretch over which a new number would meet a live one, if they may come beside each other.
     private void Stretch(int index, int self)
     {
         if (index == self) return;
         ref var o = ref m_Numbers[index];
         if (!o.Seen || !o.Live) return;
         ref var n = ref m_Numbers[self];
-        float w = o.Half.x * o.PpuX + n.Half.x * n.PpuX;
-        float dx = n.SeenX - o.SeenX;
-        // Moving across the view leaves a number's place across it as it is: only numbers it may come beside are compared.
-        if (MathF.Abs(dx) >= 1.04f * w && MathF.Abs(dx) >= 1.1f * (w + n.ReachX + o.ReachX)) return;
-        float a = Phase(ref o);
-        bool alike = a == 0f && SameTravel(ref n, ref o);
-        if (alike && MathF.Abs(dx) >= 1.04f * w) return;
-        float h = o.Half.y * o.PpuY + n.Half.y * n.PpuY, dy = n.SeenY - o.SeenY;
-        if (alike)
-        {
-            // Shown this frame and moving alike: they keep their places among each other.
-            h *= 1.06f;
-            Forbid((-dy - h) / n.PpuY, (-dy + h) / n.PpuY);
-            return;
-        }
-        if (o.Foreseen != m_Look) Foresee(index, a);
-        int ni = self * (SAMPLES + 1), oi = index * (SAMPLES + 1);
-        float low = float.PositiveInfinity, high = float.NegativeInfinity;
-        for (int j = 0; j <= SAMPLES; j++)
-        {
-            float ow = m_AtW[oi + j], nw = m_AtW[ni + j];
-            if (ow < 0f || nw < 0f) continue;
-            // A little larger than they are: between two points of time the boxes move on curves.
-            if (MathF.Abs(m_AtX[ni + j] - m_AtX[oi + j]) >= 1.08f * (ow + nw)) continue;
-            float hj = 1.08f * (m_AtH[oi + j] + m_AtH[ni + j]), gap = m_AtY[oi + j] - m_AtY[ni + j], ppu = m_AtPpu[ni + j];
-            // Moving across the view moves each of the new number's points by the same world distance.
-            low = MathF.Min(low, (gap - hj) / ppu);
-            high = MathF.Max(high, (gap + hj) / ppu);
-        }
-        if (low < high) Forbid(low, high);
+        // The most the two moves part from each other as seen, over what is left of the other's time:
+        // what their travels differ by over a whole move, and what the other's eased move strays from
+        // the new one's from where it stands in its time; and the rise in depth, which moves points
+        // apart as it moves them in or out.
+        float xs = m_XStray[o.Stray], ys = m_YStray[o.Stray];
+        float dx = n.SeenX - o.SeenX, dy = n.SeenY - o.SeenY;
+        float w = o.Half.x * o.PpuX + n.Half.x * n.PpuX, h = o.Half.y * o.PpuY + n.Half.y * n.PpuY;
+        float depth = MathF.Max(n.Depth, o.Depth);
+        float partX = MathF.Abs(n.Gxx - o.Gxx) * m_XSpan + MathF.Abs(o.Gxx) * xs + MathF.Abs(n.Gxy - o.Gxy) * m_YSpan + MathF.Abs(o.Gxy) * ys
+            + depth * (MathF.Abs(dx) + w) + MathF.Abs(n.Depth - o.Depth) * MathF.Abs(o.SeenX);
+        if (MathF.Abs(dx) >= 1.04f * w + partX) return;
+        float partY = MathF.Abs(n.Gyx - o.Gyx) * m_XSpan + MathF.Abs(o.Gyx) * xs + MathF.Abs(n.Gyy - o.Gyy) * m_YSpan + MathF.Abs(o.Gyy) * ys
+            + depth * (MathF.Abs(dy) + 2f * h) + MathF.Abs(n.Depth - o.Depth) * MathF.Abs(o.SeenY);
+        float reach = 1.06f * h + partY;
+        Forbid((-dy - reach) / n.PpuY, (-dy + reach) / n.PpuY);
     }
 
     // The move across the view nearest none at all that lies in no stretch.
