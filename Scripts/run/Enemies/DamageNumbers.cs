@@ -442,6 +442,7 @@ public sealed class DamageNumberSpawner : Behaviour
             m_XStray[i] = MathF.Max(m_XStray[i], m_XStray[i + 1]) * 1.1f;
             m_YStray[i] = MathF.Max(m_YStray[i], m_YStray[i + 1]) * 1.1f;
         }
+        m_Widest = 0f;
         for (int k = 0; k < m_ShowingCount; k++)
         {
             ref var n = ref m_Numbers[m_Showing[k]];
@@ -449,8 +450,24 @@ public sealed class DamageNumberSpawner : Behaviour
             if (!n.Seen) continue;
             Gains(ref n);
             n.Stray = Math.Min((int)(Phase(ref n) * TABLE), TABLE);
+            Widen(ref n);
         }
     }
+
+    // The most a live number's box and move reach across the view, to either side of its place:
+    // numbers farther apart than two of these never come beside each other.
+    private float m_Widest;
+
+    private void Widen(ref Number n)
+    {
+        float reach = n.Half.x * n.PpuX * 1.04f + (MathF.Abs(n.Gxx) * m_XSpan + MathF.Abs(n.Gxy) * m_YSpan) * 2f
+            + n.Depth * (MathF.Abs(n.SeenX) + 2f * n.Half.x * n.PpuX) * 2f;
+        if (reach > m_Widest) m_Widest = reach;
+    }
+
+    // The live numbers a new one may come beside, by their place across the view alone.
+    private int[] m_Near = new int[64];
+    private int m_NearCount;
 
     // The stretches across the view, in world units from a new number's start, over which it would
     // meet a live number: where they start (sorted), and where they end.
@@ -463,6 +480,7 @@ public sealed class DamageNumberSpawner : Behaviour
         if (m_Low.Length >= copies) return;
         Array.Resize(ref m_Low, copies);
         Array.Resize(ref m_High, copies);
+        Array.Resize(ref m_Near, copies);
     }
 
     private void Forbid(float low, float high)
@@ -470,7 +488,11 @@ public sealed class DamageNumberSpawner : Behaviour
         if (m_Stretches == m_Low.Length) RoomToCompare(m_Low.Length * 2);
         m_Low[m_Stretches] = low;
         m_High[m_Stretches++] = high;
+        m_Blocked |= low < 0f && high > 0f;
     }
+
+    // Whether a stretch holds the new number's own start.
+    private bool m_Blocked;
 
     // A new number that would lie on live numbers, as seen now or as they rise, moves across the
     // view (up or down, whichever is nearer) to the nearest place where it meets none of them all
@@ -485,18 +507,23 @@ public sealed class DamageNumberSpawner : Behaviour
         n.Seen = See(start, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
         if (!n.Seen) return start;
         float hw = n.Half.x * n.PpuX, hh = n.Half.y * n.PpuY;
-        // The nearest neighbour within three boxes: its travels.
+        // The numbers it may come beside, and of them the nearest within three boxes: its travels.
+        float across = 2f * m_Widest + 3f * hw;
+        m_NearCount = 0;
         int near = -1;
         float best = 1f;
         for (int k = 0; k < m_ShowingCount; k++)
         {
-            ref var o = ref m_Numbers[m_Showing[k]];
-            if (!o.Seen || !o.Live) continue;
-            float d = MathF.Max(MathF.Abs(o.SeenX - n.SeenX) / (3f * hw), MathF.Abs(o.SeenY - n.SeenY) / (3f * hh));
+            int other = m_Showing[k];
+            ref var o = ref m_Numbers[other];
+            float dx = MathF.Abs(o.SeenX - n.SeenX);
+            if (dx >= across || !o.Seen || !o.Live || other == index) continue;
+            m_Near[m_NearCount++] = other;
+            float d = MathF.Max(dx / (3f * hw), MathF.Abs(o.SeenY - n.SeenY) / (3f * hh));
             if (d < best)
             {
                 best = d;
-                near = m_Showing[k];
+                near = other;
             }
         }
         if (near >= 0)
@@ -509,14 +536,16 @@ public sealed class DamageNumberSpawner : Behaviour
         Gains(ref n);
         n.Stray = 0;
         m_Stretches = 0;
-        for (int k = 0; k < m_ShowingCount; k++) Stretch(m_Showing[k], index);
-        float up = Nearest();
+        m_Blocked = false;
+        for (int k = 0; k < m_NearCount; k++) Stretch(m_Near[k], index);
+        float up = m_Blocked ? Nearest() : 0f;
         if (up != 0f)
         {
             start += m_SeenUp * up;
             n.SeenY += up * n.PpuY;
         }
         n.Pos = start;
+        Widen(ref n);
         return start;
     }
 
