@@ -447,6 +447,7 @@ public sealed class DamageNumberSpawner : Behaviour
         {
             ref var n = ref m_Numbers[m_Showing[k]];
             n.Seen = n.Live && See(n.Pos, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
+            m_Across[k] = n.Seen ? n.SeenX : float.PositiveInfinity;
             if (!n.Seen) continue;
             Gains(ref n);
             n.Stray = Math.Min((int)(Phase(ref n) * TABLE), TABLE);
@@ -465,6 +466,10 @@ public sealed class DamageNumberSpawner : Behaviour
         if (reach > m_Widest) m_Widest = reach;
     }
 
+    // Where each showing number is seen across the view, in the order they show (infinite for one
+    // not seen): a new number first reads this alone, and only the numbers near it across the view.
+    private float[] m_Across = new float[64];
+
     // The live numbers a new one may come beside, by their place across the view alone.
     private int[] m_Near = new int[64];
     private int m_NearCount;
@@ -481,6 +486,7 @@ public sealed class DamageNumberSpawner : Behaviour
         Array.Resize(ref m_Low, copies);
         Array.Resize(ref m_High, copies);
         Array.Resize(ref m_Near, copies);
+        Array.Resize(ref m_Across, copies);
     }
 
     private void Forbid(float low, float high)
@@ -505,6 +511,8 @@ public sealed class DamageNumberSpawner : Behaviour
         ref var n = ref m_Numbers[index];
         if (m_SeenFrame != Time.FrameCount) LookAgain();
         n.Seen = See(start, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
+        // Its place in the order of the showing numbers, which it takes once placed.
+        m_Across[m_ShowingCount] = float.PositiveInfinity;
         if (!n.Seen) return start;
         float hw = n.Half.x * n.PpuX, hh = n.Half.y * n.PpuY;
         // The numbers it may come beside, and of them the nearest within three boxes: its travels.
@@ -512,12 +520,15 @@ public sealed class DamageNumberSpawner : Behaviour
         m_NearCount = 0;
         int near = -1;
         float best = 1f;
+        var seenAcross = m_Across;
+        float x = n.SeenX;
         for (int k = 0; k < m_ShowingCount; k++)
         {
+            float dx = MathF.Abs(seenAcross[k] - x);
+            if (!(dx < across)) continue;
             int other = m_Showing[k];
             ref var o = ref m_Numbers[other];
-            float dx = MathF.Abs(o.SeenX - n.SeenX);
-            if (dx >= across || !o.Seen || !o.Live || other == index) continue;
+            if (!o.Seen || !o.Live || other == index) continue;
             m_Near[m_NearCount++] = other;
             float d = MathF.Max(dx / (3f * hw), MathF.Abs(o.SeenY - n.SeenY) / (3f * hh));
             if (d < best)
@@ -546,6 +557,7 @@ public sealed class DamageNumberSpawner : Behaviour
         }
         n.Pos = start;
         Widen(ref n);
+        m_Across[m_ShowingCount] = n.SeenX;
         return start;
     }
 
