@@ -24,7 +24,13 @@ public static class HapticsLibrary
 {
     private static readonly ServiceJournal s_Journal = new("haptics");
 
-    static HapticsLibrary() => EngineRuntime.Resetting += Reset;
+    static HapticsLibrary()
+    {
+        EngineRuntime.Resetting += Reset;
+        // A fight pulses on every hit and kill: the journal's list has its full room from the start
+        // rather than growing through a run.
+        if (s_Journal.Entries is List<JournalEntry> entries) entries.Capacity = ServiceJournal.MEMORY_CAPACITY;
+    }
 
     /// <summary>What <see cref="DeviceSupportsHaptics"/> answers (true by default).</summary>
     public static bool Supported { get; set; } = true;

@@ -163,17 +163,36 @@ public class BezierCurve
     /// <summary>Points one spacing apart along the whole curve, starting with point 0.</summary>
     public Vector3[] CalculateEvenlySpacedPoints(float spacing, float resolution)
     {
-        CheckSampling(spacing, resolution);
-        var result = new List<Vector3> { m_Points[0] };
-        var previous = m_Points[0];
-        float distance = 0f;
-        for (int s = 0; s < NumSegments; s++)
-        {
-            var p = GetPointsInSegment(s);
-            SampleSegment(p, spacing, resolution, result, ref previous, ref distance);
-        }
+        var result = new List<Vector3>();
+        CalculateEvenlySpacedPoints(spacing, resolution, result);
         return result.ToArray();
     }
+
+    /// <summary>
+    /// The same points written into a list in place of what it held, so that sampling again (a run
+    /// resumed) keeps the list's storage instead of building new arrays.
+    /// </summary>
+    public void CalculateEvenlySpacedPoints(float spacing, float resolution, List<Vector3> result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        CheckSampling(spacing, resolution);
+        result.Clear();
+        result.Add(m_Points[0]);
+        var previous = m_Points[0];
+        float distance = 0f;
+        var p = m_Segment ??= new Vector3[4];
+        for (int s = 0; s < NumSegments; s++)
+        {
+            p[0] = m_Points[s * 3];
+            p[1] = m_Points[s * 3 + 1];
+            p[2] = m_Points[s * 3 + 2];
+            p[3] = m_Points[LoopIndex(s * 3 + 3)];
+            SampleSegment(p, spacing, resolution, result, ref previous, ref distance);
+        }
+    }
+
+    // The four points of the segment being sampled.
+    private Vector3[]? m_Segment;
 
     /// <summary>Points one default spacing apart along one segment, starting with its first point.</summary>
     public Vector3[] CalculateEvenlySpacedPointsInSegment(int segmentIndex)

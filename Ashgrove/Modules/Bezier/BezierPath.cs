@@ -39,6 +39,18 @@ public class BezierPath : Behaviour
     public Vector3[] CalculateEvenlySpacedPoints(float spacing, float resolution) =>
         ToWorld(m_BezierCurve.CalculateEvenlySpacedPoints(spacing, resolution));
 
+    /// <summary>The first of the evenly spaced points (the curve's first point), in world space, without sampling.</summary>
+    public Vector3 FirstSpacedPoint() => m_UseWorldSpace ? m_BezierCurve[0] : Transform.LocalToWorldMatrix.MultiplyPoint3x4(m_BezierCurve[0]);
+
+    /// <summary>The evenly spaced points in world space, written into a list in place of what it held.</summary>
+    public void CalculateEvenlySpacedPoints(float spacing, float resolution, List<Vector3> into)
+    {
+        m_BezierCurve.CalculateEvenlySpacedPoints(spacing, resolution, into);
+        if (m_UseWorldSpace) return;
+        var m = Transform.LocalToWorldMatrix;
+        for (int i = 0; i < into.Count; i++) into[i] = m.MultiplyPoint3x4(into[i]);
+    }
+
     public Vector3[] CalculateEvenlySpacedPointsInSegment(int segmentIndex) =>
         ToWorld(m_BezierCurve.CalculateEvenlySpacedPointsInSegment(segmentIndex));
 

@@ -144,6 +144,9 @@ public abstract class BaseEnemy : BaseEntity, ITargetable, IRoadWalker
     /// <summary>Listed by its pool to leave the field after its delay.</summary>
     internal bool Leaving { get; set; }
 
+    /// <summary>Made ahead by its pool and never shown yet.</summary>
+    internal bool Unborn { get; set; }
+
     // ---------- Pooled lives ----------
 
     // What the enemy was when made: a pooled enemy starts each new life from it.

@@ -136,6 +136,13 @@ public sealed class DamageNumberSpawner : Behaviour
         public Vector3 Start;
         public float XTravel;
         public float YTravel;
+        // Where the number stands in the world now, the half size of its box, and both as seen this
+        // frame, with how its travels move it as seen and where it stands in its time (a point of the curves' table).
+        public Vector3 Pos;
+        public Vector2 Half;
+        public float SeenX, SeenY, PpuX, PpuY, Gxx, Gxy, Gyx, Gyy, Depth;
+        public int Stray;
+        public bool Seen;
         public float Clock;
         public int Frame;
         public bool Live;
@@ -201,6 +208,7 @@ public sealed class DamageNumberSpawner : Behaviour
         m_Numbers = new Number[room];
         m_Free = new int[room];
         m_Showing = new int[room];
+        RoomToCompare(room);
         for (int i = 0; i < m_PoolCount; i++) AddCopy();
     }
 
@@ -212,6 +220,7 @@ public sealed class DamageNumberSpawner : Behaviour
             Array.Resize(ref m_Numbers, room);
             Array.Resize(ref m_Free, room);
             Array.Resize(ref m_Showing, room);
+            RoomToCompare(room);
         }
         var copy = Instantiate(m_TextTemplate!, Transform);
         // Shown once while it is made, so that its first number in a fight builds nothing.
@@ -273,8 +282,10 @@ public sealed class DamageNumberSpawner : Behaviour
         n.Object.SetActive(true);
         // Asked once shown: switching the canvas on has just found whether it is a root.
         n.ScaleFactor = n.Canvas != null ? n.Canvas.ScaleFactor : 1f;
-        n.Start = Spread(point + new Vector3(m_PositionRandomness.x * a, m_PositionRandomness.y * b, 0f) * n.ScaleFactor, n.ScaleFactor, ref n.XTravel, ref n.YTravel);
+        if (m_SeenFrame != Time.FrameCount) LookAgain();
+        n.Half = HalfBox(n.Label, text, n.ScaleFactor);
         n.Live = true;
+        n.Start = Spread(index, point + new Vector3(m_PositionRandomness.x * a, m_PositionRandomness.y * b, 0f) * n.ScaleFactor);
         n.Frame = Time.FrameCount;
         n.Clock = 0f;
         n.Alpha = float.NaN;
@@ -289,80 +300,317 @@ public sealed class DamageNumberSpawner : Behaviour
         Step(ref n, WorldIsLocal());
     }
 
-    /// <summary>
-    /// The room a number keeps from the numbers shown just before it, in canvas units: about a
-    /// three-digit number's width and a line's height, so that "65" beside "9" never reads "659".
-    /// </summary>
-    public const float SPREAD_WIDTH = 1.5f, SPREAD_HEIGHT = 0.85f;
+    /// <summary>The margin kept around a number's text, in canvas units, on each side.</summary>
+    public const float SPREAD_MARGIN = 0.08f;
 
-    // The numbers a new one is kept apart from: the latest shown, which are the ones still near their start.
-    private const int SPREAD_LOOKBACK = 16;
+    // The sizes of the texts measured lately, by the text itself: a fight shows the same few texts
+    // again and again, and a text is measured again only when another one took its place.
+    private const int MEASURED = 256;
+    private readonly string?[] m_MeasuredText = new string?[MEASURED];
+    private readonly Vector2[] m_MeasuredSize = new Vector2[MEASURED];
+    private readonly TextGenerator m_Measurer = new();
 
-    // Where the numbers are compared: on the screen through the main camera (numbers of enemies at
-    // different depths meet there), or in the world's x and y without a camera.
-    private Matrix4x4 m_SeenBy;
-    private Vector2 m_SeenScale;
-    private bool m_OnScreen;
-
-    private Vector2 Seen(Vector3 p)
+    // The half size of a text's box in world units at the canvas' scale and the largest scale of its time.
+    private Vector2 HalfBox(Label? label, string text, float scaleFactor)
     {
-        if (!m_OnScreen) return new Vector2(p.x, p.y);
-        var clip = m_SeenBy * new Vector4(p.x, p.y, p.z, 1f);
-        float w = clip.w == 0f ? 1e-20f : clip.w;
-        return new Vector2(clip.x / w * m_SeenScale.x, clip.y / w * m_SeenScale.y);
+        if (label == null) return Vector2.Zero;
+        int slot = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(text) & (MEASURED - 1);
+        if (!ReferenceEquals(m_MeasuredText[slot], text))
+        {
+            var settings = new TextSettings
+            {
+                Text = text, Font = label.Font, FontSize = label.FontSize, Color = label.Color, RichText = label.RichText,
+                Alignment = label.Alignment, HorizontalOverflow = HorizontalWrapMode.Overflow, VerticalOverflow = label.VerticalOverflow,
+                LineSpacing = label.LineSpacing, SpriteAtlas = label.SpriteAtlas, OutlineColor = label.OutlineColor, OutlineWidth = label.OutlineWidth,
+            };
+            m_MeasuredSize[slot] = m_Measurer.Measure(settings);
+            m_MeasuredText[slot] = text;
+        }
+        var size = m_MeasuredSize[slot];
+        float pad = SPREAD_MARGIN + label.OutlineWidth;
+        float k = scaleFactor * m_SeenScaleMax;
+        return new Vector2((size.x * 0.5f + pad) * k, (size.y * 0.5f + pad) * k);
     }
 
-    // A start that would lie on one of the latest numbers as seen goes up above it, a line higher each
-    // time. A number starting near another drifts sideways as that one does, and one put above another
-    // rises at least as far, so that neighbours do not drift into each other as they rise.
-    private Vector3 Spread(Vector3 start, float scale, ref float xTravel, ref float yTravel)
+    // What the live numbers look like this frame: each one's place and box as seen and how it moves
+    // as seen, worked out once a frame (numbers move only in the late step) and reused by every new
+    // number of the frame. Seen through the main camera (numbers of enemies at different depths meet
+    // there), or in the world's x and y without one. The numbers face the camera: their boxes lie
+    // across its view.
+    private int m_SeenFrame = -1;
+    private bool m_OnScreen;
+    private Matrix4x4 m_SeenBy;
+    private Vector2 m_SeenHalf, m_SeenProjection;
+    private Vector3 m_SeenRight = Vector3.Right, m_SeenUp = Vector3.Up, m_SeenForward = Vector3.Forward;
+    private float m_SeenScaleMax = 1f;
+
+    // The travel curves read once a frame at points of a number's time: how far each moves from its
+    // start at most (a share of the travel), and, for a number that far along its time, the most its
+    // move over what is left of it strays from a new number's move over the same time.
+    private const int TABLE = 32;
+    private readonly float[] m_XAt = new float[TABLE + 1], m_YAt = new float[TABLE + 1];
+    private readonly float[] m_XStray = new float[TABLE + 1], m_YStray = new float[TABLE + 1];
+    private float m_XSpan, m_YSpan;
+
+    // Where a point is seen, and how many screen units a world unit across the view measures there;
+    // false behind the camera.
+    private bool See(Vector3 p, out float x, out float y, out float ppuX, out float ppuY)
     {
+        if (!m_OnScreen)
+        {
+            (x, y, ppuX, ppuY) = (p.x, p.y, 1f, 1f);
+            return true;
+        }
+        var clip = m_SeenBy * new Vector4(p.x, p.y, p.z, 1f);
+        if (!(clip.w > 1e-5f))
+        {
+            (x, y, ppuX, ppuY) = (0f, 0f, 0f, 0f);
+            return false;
+        }
+        float inv = 1f / clip.w;
+        x = clip.x * inv * m_SeenHalf.x;
+        y = clip.y * inv * m_SeenHalf.y;
+        ppuX = m_SeenProjection.x * inv;
+        ppuY = m_SeenProjection.y * inv;
+        return true;
+    }
+
+    // Where a number stands in its time as it was last shown.
+    private float Phase(ref Number n) => m_Duration > 0f ? Math.Clamp((n.Clock - Time.DeltaTime) / m_Duration, 0f, 1f) : 1f;
+
+    // How a number's travels move it as seen: each axis of the world's travel on each axis of the
+    // screen, and the share of its distance to the camera by which its rise moves it in depth.
+    private void Gains(ref Number n)
+    {
+        float kx = n.XTravel * n.ScaleFactor, ky = n.YTravel * n.ScaleFactor;
+        n.Gxx = kx * m_SeenRight.x * n.PpuX;
+        n.Gxy = ky * m_SeenRight.y * n.PpuX;
+        n.Gyx = kx * m_SeenUp.x * n.PpuY;
+        n.Gyy = ky * m_SeenUp.y * n.PpuY;
+        n.Depth = m_OnScreen ? (MathF.Abs(kx * m_SeenForward.x) * m_XSpan + MathF.Abs(ky * m_SeenForward.y) * m_YSpan) * n.PpuY / m_SeenProjection.y : 0f;
+    }
+
+    private void LookAgain()
+    {
+        m_SeenFrame = Time.FrameCount;
         var camera = Camera.Main;
         m_OnScreen = camera != null;
         if (camera != null)
         {
             m_SeenBy = camera.ViewProjectionMatrix;
             var pixels = camera.PixelRect;
-            m_SeenScale = new Vector2(pixels.Width * 0.5f, pixels.Height * 0.5f);
+            m_SeenHalf = new Vector2(pixels.Width * 0.5f, pixels.Height * 0.5f);
+            var projection = camera.ProjectionMatrix;
+            m_SeenProjection = new Vector2(MathF.Abs(projection.m00) * m_SeenHalf.x, MathF.Abs(projection.m11) * m_SeenHalf.y);
+            var turn = camera.Transform.Rotation;
+            m_SeenRight = turn * Vector3.Right;
+            m_SeenUp = turn * Vector3.Up;
+            m_SeenForward = turn * Vector3.Forward;
         }
-        float lift = SPREAD_HEIGHT * scale;
-        int last = Math.Max(0, m_ShowingCount - SPREAD_LOOKBACK);
-        for (int pass = 0; pass < 4; pass++)
+        else
         {
-            var seen = Seen(start);
-            // A line's height as seen where the number starts, and the width of a number beside it.
-            float h = MathF.Abs(Seen(start + new Vector3(0f, lift, 0f)).y - seen.y);
-            float w = h * (SPREAD_WIDTH / SPREAD_HEIGHT);
-            if (h <= 0f) break;
-            bool moved = false;
-            for (int k = m_ShowingCount - 1; k >= last; k--)
-            {
-                ref var other = ref m_Numbers[m_Showing[k]];
-                if (!other.Live) continue;
-                var at = other.Transform.Position;
-                var o = Seen(at);
-                float dx = MathF.Abs(o.x - seen.x), dy = MathF.Abs(o.y - seen.y);
-                if (dx >= 2f * w || dy >= 2f * h) continue;
-                // The other's line as seen at its own depth; between the two, the room they keep. A
-                // world unit shows smaller farther away: the travels are matched as seen.
-                float hOther = MathF.Abs(Seen(at + new Vector3(0f, lift * other.ScaleFactor / scale, 0f)).y - o.y);
-                if (hOther <= 0f) continue;
-                float room = 0.5f * (h + hOther), seenRatio = hOther / h;
-                xTravel = other.XTravel * seenRatio;
-                if (dx >= room * (SPREAD_WIDTH / SPREAD_HEIGHT) || dy >= room) continue;
-                // A line above the other as seen, at the other's depth: the same travels then move
-                // both alike on the screen, and the gap holds as they rise.
-                float up = lift * other.ScaleFactor / scale;
-                float across = MathF.Abs(Seen(at + new Vector3(up, 0f, 0f)).x - o.x);
-                start = new Vector3(at.x + (across > 0f ? (seen.x - o.x) / across * up : 0f), at.y + room / hOther * up, at.z);
-                xTravel = other.XTravel;
-                yTravel = MathF.Max(yTravel, other.YTravel);
-                moved = true;
-                break;
-            }
-            if (!moved) break;
+            m_SeenRight = Vector3.Right;
+            m_SeenUp = Vector3.Up;
+            m_SeenForward = Vector3.Forward;
         }
+        // The largest scale of a number's time: a number's box is kept for it from its start.
+        float most = 0f;
+        for (int i = 0; i <= 32; i++) most = MathF.Max(most, m_ScaleCurve.Evaluate(i / 32f));
+        m_SeenScaleMax = most > 0f ? most : 1f;
+        for (int i = 0; i <= TABLE; i++)
+        {
+            m_XAt[i] = m_XCurve.Evaluate(i / (float)TABLE);
+            m_YAt[i] = m_YCurve.Evaluate(i / (float)TABLE);
+        }
+        m_XSpan = m_YSpan = 0f;
+        for (int i = 0; i <= TABLE; i++)
+        {
+            m_XSpan = MathF.Max(m_XSpan, MathF.Abs(m_XAt[i] - m_XAt[0]));
+            m_YSpan = MathF.Max(m_YSpan, MathF.Abs(m_YAt[i] - m_YAt[0]));
+            float xStray = 0f, yStray = 0f;
+            for (int j = 0; i + j <= TABLE; j++)
+            {
+                xStray = MathF.Max(xStray, MathF.Abs(m_XAt[i + j] - m_XAt[i] - m_XAt[j] + m_XAt[0]));
+                yStray = MathF.Max(yStray, MathF.Abs(m_YAt[i + j] - m_YAt[i] - m_YAt[j] + m_YAt[0]));
+            }
+            m_XStray[i] = xStray;
+            m_YStray[i] = yStray;
+        }
+        // Between two points of the table the curves may stray a little further: the larger neighbour counts.
+        for (int i = 0; i < TABLE; i++)
+        {
+            m_XStray[i] = MathF.Max(m_XStray[i], m_XStray[i + 1]) * 1.1f;
+            m_YStray[i] = MathF.Max(m_YStray[i], m_YStray[i + 1]) * 1.1f;
+        }
+        m_Widest = 0f;
+        for (int k = 0; k < m_ShowingCount; k++)
+        {
+            ref var n = ref m_Numbers[m_Showing[k]];
+            n.Seen = n.Live && See(n.Pos, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
+            m_Across[k] = n.Seen ? n.SeenX : float.PositiveInfinity;
+            if (!n.Seen) continue;
+            Gains(ref n);
+            n.Stray = Math.Min((int)(Phase(ref n) * TABLE), TABLE);
+            Widen(ref n);
+        }
+    }
+
+    // The most a live number's box and move reach across the view, to either side of its place:
+    // numbers farther apart than two of these never come beside each other.
+    private float m_Widest;
+
+    private void Widen(ref Number n)
+    {
+        float reach = n.Half.x * n.PpuX * 1.04f + (MathF.Abs(n.Gxx) * m_XSpan + MathF.Abs(n.Gxy) * m_YSpan) * 2f
+            + n.Depth * (MathF.Abs(n.SeenX) + 2f * n.Half.x * n.PpuX) * 2f;
+        if (reach > m_Widest) m_Widest = reach;
+    }
+
+    // Where each showing number is seen across the view, in the order they show (infinite for one
+    // not seen): a new number first reads this alone, and only the numbers near it across the view.
+    private float[] m_Across = new float[64];
+
+    // The live numbers a new one may come beside, by their place across the view alone.
+    private int[] m_Near = new int[64];
+    private int m_NearCount;
+
+    // The stretches across the view, in world units from a new number's start, over which it would
+    // meet a live number: where they start (sorted), and where they end.
+    private float[] m_Low = new float[64], m_High = new float[64];
+    private int m_Stretches;
+
+    // Made with the copies, so that a fight builds none of it: every live number may lie beside a new one.
+    private void RoomToCompare(int copies)
+    {
+        if (m_Low.Length >= copies) return;
+        Array.Resize(ref m_Low, copies);
+        Array.Resize(ref m_High, copies);
+        Array.Resize(ref m_Near, copies);
+        Array.Resize(ref m_Across, copies);
+    }
+
+    private void Forbid(float low, float high)
+    {
+        if (m_Stretches == m_Low.Length) RoomToCompare(m_Low.Length * 2);
+        m_Low[m_Stretches] = low;
+        m_High[m_Stretches++] = high;
+        m_Blocked |= low < 0f && high > 0f;
+    }
+
+    // Whether a stretch holds the new number's own start.
+    private bool m_Blocked;
+
+    // A new number that would lie on live numbers, as seen now or as they rise, moves across the
+    // view (up or down, whichever is nearer) to the nearest place where it meets none of them all
+    // along what is left of their time. It first takes the travels of its nearest neighbour,
+    // matched as seen, so that a crowd's numbers mostly rise alike and keep their places among each
+    // other: two numbers moving alike keep the room they start with, and for any other two the room
+    // kept covers the most their moves may part from each other.
+    private Vector3 Spread(int index, Vector3 start)
+    {
+        ref var n = ref m_Numbers[index];
+        if (m_SeenFrame != Time.FrameCount) LookAgain();
+        n.Seen = See(start, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
+        // Its place in the order of the showing numbers, which it takes once placed.
+        m_Across[m_ShowingCount] = float.PositiveInfinity;
+        if (!n.Seen) return start;
+        float hw = n.Half.x * n.PpuX, hh = n.Half.y * n.PpuY;
+        // The numbers it may come beside, and of them the nearest within three boxes: its travels.
+        float across = 2f * m_Widest + 3f * hw;
+        m_NearCount = 0;
+        int near = -1;
+        float best = 1f;
+        var seenAcross = m_Across;
+        float x = n.SeenX;
+        for (int k = 0; k < m_ShowingCount; k++)
+        {
+            float dx = MathF.Abs(seenAcross[k] - x);
+            if (!(dx < across)) continue;
+            int other = m_Showing[k];
+            ref var o = ref m_Numbers[other];
+            if (!o.Seen || !o.Live || other == index) continue;
+            m_Near[m_NearCount++] = other;
+            float d = MathF.Max(dx / (3f * hw), MathF.Abs(o.SeenY - n.SeenY) / (3f * hh));
+            if (d < best)
+            {
+                best = d;
+                near = other;
+            }
+        }
+        if (near >= 0)
+        {
+            ref var o = ref m_Numbers[near];
+            float seenRatio = o.PpuX * o.ScaleFactor / (n.PpuX * n.ScaleFactor);
+            n.XTravel = o.XTravel * seenRatio;
+            n.YTravel = o.YTravel * seenRatio;
+        }
+        Gains(ref n);
+        n.Stray = 0;
+        m_Stretches = 0;
+        m_Blocked = false;
+        for (int k = 0; k < m_NearCount; k++) Stretch(m_Near[k], index);
+        float up = m_Blocked ? Nearest() : 0f;
+        if (up != 0f)
+        {
+            start += m_SeenUp * up;
+            n.SeenY += up * n.PpuY;
+        }
+        n.Pos = start;
+        Widen(ref n);
+        m_Across[m_ShowingCount] = n.SeenX;
         return start;
+    }
+
+    // The stretch over which a new number would meet a live one, if they may come beside each other.
+    private void Stretch(int index, int self)
+    {
+        if (index == self) return;
+        ref var o = ref m_Numbers[index];
+        if (!o.Seen || !o.Live) return;
+        ref var n = ref m_Numbers[self];
+        // The most the two moves part from each other as seen, over what is left of the other's time:
+        // what their travels differ by over a whole move, and what the other's eased move strays from
+        // the new one's from where it stands in its time; and the rise in depth, which moves points
+        // apart as it moves them in or out.
+        float xs = m_XStray[o.Stray], ys = m_YStray[o.Stray];
+        float dx = n.SeenX - o.SeenX, dy = n.SeenY - o.SeenY;
+        float w = o.Half.x * o.PpuX + n.Half.x * n.PpuX, h = o.Half.y * o.PpuY + n.Half.y * n.PpuY;
+        float depth = MathF.Max(n.Depth, o.Depth);
+        float partX = MathF.Abs(n.Gxx - o.Gxx) * m_XSpan + MathF.Abs(o.Gxx) * xs + MathF.Abs(n.Gxy - o.Gxy) * m_YSpan + MathF.Abs(o.Gxy) * ys
+            + depth * (MathF.Abs(dx) + w) + MathF.Abs(n.Depth - o.Depth) * MathF.Abs(o.SeenX);
+        if (MathF.Abs(dx) >= 1.04f * w + partX) return;
+        float partY = MathF.Abs(n.Gyx - o.Gyx) * m_XSpan + MathF.Abs(o.Gyx) * xs + MathF.Abs(n.Gyy - o.Gyy) * m_YSpan + MathF.Abs(o.Gyy) * ys
+            + depth * (MathF.Abs(dy) + 2f * h) + MathF.Abs(n.Depth - o.Depth) * MathF.Abs(o.SeenY);
+        float reach = 1.06f * h + partY;
+        Forbid((-dy - reach) / n.PpuY, (-dy + reach) / n.PpuY);
+    }
+
+    // The move across the view nearest none at all that lies in no stretch.
+    private float Nearest()
+    {
+        if (m_Stretches == 0) return 0f;
+        Array.Sort(m_Low, m_High, 0, m_Stretches);
+        // Merged in order, the stretches leave gaps: the nearest edge of the merged stretch holding 0.
+        float from = m_Low[0], to = m_High[0];
+        for (int i = 1; i <= m_Stretches; i++)
+        {
+            if (i < m_Stretches && m_Low[i] <= to)
+            {
+                to = MathF.Max(to, m_High[i]);
+                continue;
+            }
+            if (from < 0f && to > 0f)
+            {
+                float margin = 1e-3f * (to - from);
+                return -from <= to ? from - margin : to + margin;
+            }
+            if (i < m_Stretches)
+            {
+                from = m_Low[i];
+                to = m_High[i];
+            }
+        }
+        return 0f;
     }
 
     // The numbers live in world space; under an unmoved spawner (the usual case) their local place is their world place.
@@ -416,8 +664,9 @@ public sealed class DamageNumberSpawner : Behaviour
         float x = n.Start.x + m_X * n.XTravel * n.ScaleFactor;
         float y = n.Start.y + m_Y * n.YTravel * n.ScaleFactor;
         // The depth stays the hit point's.
-        if (worldIsLocal) transform.LocalPosition = new Vector3(x, y, n.Start.z);
-        else transform.Position = new Vector3(x, y, n.Start.z);
+        n.Pos = new Vector3(x, y, n.Start.z);
+        if (worldIsLocal) transform.LocalPosition = n.Pos;
+        else transform.Position = n.Pos;
     }
 
     protected override void OnLateFrame()
@@ -451,5 +700,7 @@ public sealed class DamageNumberSpawner : Behaviour
             else FreeCopy(i);
         }
         m_ShowingCount = write;
+        // The numbers have moved: the next one shown looks at them again.
+        m_SeenFrame = -1;
     }
 }

@@ -38,6 +38,13 @@ public sealed class EnemyPool : TemplatePool<EnemyPool, BaseEnemy>
         if (TryTakeWaiting(template, out var enemy))
         {
             Place(enemy, position, rotation, parent);
+            if (enemy.Unborn)
+            {
+                // Made ahead and not made whole yet: its first life starts as a new enemy's does.
+                enemy.Unborn = false;
+                enemy.SceneObject.SetActive(true);
+                return enemy.SceneObject;
+            }
             enemy.PrepareNewLife();
             enemy.SceneObject.SetActive(true);
             enemy.BeginNewLife();
@@ -64,6 +71,50 @@ public sealed class EnemyPool : TemplatePool<EnemyPool, BaseEnemy>
         // Its name as made: a stage names what it places, a new life takes the template's name back.
         if (made.GetComponent<BaseEnemy>() is { } fresh) fresh.JoinPool(MembershipOf(template), made.Name);
         return made;
+    }
+
+    /// <summary>
+    /// Makes enemies of a template wait ahead of play, up to a count, so that portals and refills
+    /// during a fight make none. They are made whole (shown once, which makes their parts, and taken
+    /// off the field again) a few a frame from the pool's first frame on, and wait hidden; a life
+    /// starts only when one is taken, as a taken-again enemy's does.
+    /// </summary>
+    public void Prewarm(TemplateBuilder template, int count)
+    {
+        int before = WaitingCount(template);
+        MakeAhead(template, count, (enemy, membership) =>
+        {
+            enemy.JoinPool(membership, enemy.SceneObject.Name);
+            enemy.Unborn = true;
+            m_ToMakeWhole.Add(enemy);
+        });
+        // A whole ring of them may come back in one frame.
+        m_Held += WaitingCount(template) - before;
+        m_Starting.EnsureCapacity(m_Held);
+    }
+
+    private int m_Held;
+
+    /// <summary>Enemies made ahead that are made whole in each late frame, until none is left.</summary>
+    internal const int MADE_WHOLE_PER_FRAME = 16;
+
+    private readonly List<BaseEnemy> m_ToMakeWhole = new();
+
+    // Shown once and taken off the field again, so that its first life costs what a later one does.
+    private void MakeWhole(BaseEnemy enemy)
+    {
+        if (!enemy.IsAlive() || !enemy.Unborn) return;
+        var obj = enemy.SceneObject;
+        if (obj.ActiveSelf) return;
+        obj.SetActive(true);
+        if (!obj.ActiveInHierarchy)
+        {
+            obj.SetActive(false);
+            return;
+        }
+        enemy.Retire();
+        obj.SetActive(false);
+        enemy.Unborn = false;
     }
 
     /// <summary>Takes an enemy off the field after a delay of game time: back to its pool, or destroyed when it has none.</summary>
@@ -119,6 +170,12 @@ public sealed class EnemyPool : TemplatePool<EnemyPool, BaseEnemy>
 
     protected override void OnLateFrame()
     {
+        if (m_ToMakeWhole.Count > 0)
+        {
+            int end = Math.Max(0, m_ToMakeWhole.Count - MADE_WHOLE_PER_FRAME);
+            for (int i = m_ToMakeWhole.Count - 1; i >= end; i--) MakeWhole(m_ToMakeWhole[i]);
+            m_ToMakeWhole.RemoveRange(end, m_ToMakeWhole.Count - end);
+        }
         for (int i = 0; i < m_Starting.Count; i++)
         {
             var enemy = m_Starting[i];
@@ -132,5 +189,6 @@ public sealed class EnemyPool : TemplatePool<EnemyPool, BaseEnemy>
         base.OnDestroyed();
         foreach (var leaving in m_Leaving) if (leaving.Enemy != null) leaving.Enemy.Leaving = false;
         m_Leaving.Clear();
+        m_ToMakeWhole.Clear();
     }
 }

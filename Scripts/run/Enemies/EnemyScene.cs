@@ -9,13 +9,14 @@ public sealed class PrewarmCount
     public int Count;
 }
 
-/// <summary>The authored sizes of the fight's pools when the stage is set up: drops and enemy effects.</summary>
+/// <summary>The authored sizes of the fight's pools when the stage is set up: drops, enemy effects and enemies.</summary>
 public class FightPoolsTuning : DataAsset
 {
     public const string RESOURCE = "Tuning/FightPools";
 
     public PrewarmCount[] Pickups = Array.Empty<PrewarmCount>();
     public PrewarmCount[] Effects = Array.Empty<PrewarmCount>();
+    public PrewarmCount[] Enemies = Array.Empty<PrewarmCount>();
 }
 
 /// <summary>
@@ -45,10 +46,12 @@ public static class EnemyScene
         DamageNumbers.CreateSpawner(effects.Transform);
         // The pools are there from the start, so the first drops already move on their first frame,
         // and hold what a crowd dying at once leaves, so that its frame builds nothing.
-        EnemyPool.Get();
+        var enemies = EnemyPool.Get();
         var pickups = PickupPool.Get();
         if (Resources.Load<FightPoolsTuning>(FightPoolsTuning.RESOURCE) is { } pools)
         {
+            foreach (var entry in pools.Enemies)
+                if (entry.Template != null) enemies.Prewarm(entry.Template, entry.Count);
             foreach (var entry in pools.Pickups)
                 if (entry.Template != null) pickups.Prewarm(entry.Template, entry.Count);
             foreach (var entry in pools.Effects) DeathBursts.Prewarm(entry.Template, entry.Count);

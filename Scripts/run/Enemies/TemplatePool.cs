@@ -52,6 +52,39 @@ public abstract class TemplatePool<TSelf, T> : SceneSingleton<TSelf>
         return membership;
     }
 
+    /// <summary>
+    /// Makes copies of a template wait hidden ahead of play, up to a count, each handed to
+    /// <paramref name="made"/> before it is stacked; a template without the pool's kind of component
+    /// makes none.
+    /// </summary>
+    protected void MakeAhead(TemplateBuilder template, int count, Action<T, Membership> made)
+    {
+        var membership = MembershipOf(template);
+        if (membership.Stack.Count >= count) return;
+        // Each template's copies wait under a holder of their own, so the one on top of the stack is
+        // its holder's last child. A copy leaves its parent's children by a search from the end, and
+        // under the pool itself the first copies of one template would be searched for past all the
+        // copies made after them (a crowd's first death took 400 orbs out from under 300 coins and orbs).
+        var holder = new SceneObject(template.Name).Transform;
+        holder.SetParent(Transform, false);
+        for (int i = membership.Stack.Count; i < count; i++)
+        {
+            SceneObject obj;
+            using (SceneObject.Construct())
+            {
+                obj = Instantiate(template, Vector3.Zero, Quaternion.Identity, holder);
+                obj.SetActive(false);
+            }
+            if (obj.GetComponent<T>() is not { } copy)
+            {
+                Destroy(obj);
+                return;
+            }
+            made(copy, membership);
+            membership.Stack.Push(copy);
+        }
+    }
+
     /// <summary>A live waiting copy of the template, if there is one.</summary>
     protected bool TryTakeWaiting(TemplateBuilder template, out T copy)
     {

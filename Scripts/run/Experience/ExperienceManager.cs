@@ -79,6 +79,8 @@ public class ExperienceManager : SceneSingleton<ExperienceManager>
         if (m_Game != null) m_Game.OnStateChanged += OnStateChanged;
         if (Library.Instance is { } library) library.ShouldSpawnCustom = ShouldSpawnCustom;
         RunPickups.GrantExperienceHook = IncreaseExperience;
+        // The first level-up's effect is made now and waits hidden, so that a level-up builds nothing.
+        if (Library.Instance?.PS_LevelUp is { } effect) MakeLevelUpEffect(effect, Transform).Object.SetActive(false);
     }
 
     protected override void OnDestroyed()
@@ -142,13 +144,58 @@ public class ExperienceManager : SceneSingleton<ExperienceManager>
         var hero = RunHero.Transform;
         if (hero == null) return;
         var library = Library.Instance;
-        if (Library.Effect(library?.PS_LevelUp, nameof(Library.PS_LevelUp)) is { } effect)
-        {
-            var fx = Instantiate(effect, hero);
-            fx.Transform.Position = hero.Position + fx.Transform.LocalPosition;
-            fx.Transform.Rotation = Quaternion.Identity;
-        }
+        if (Library.Effect(library?.PS_LevelUp, nameof(Library.PS_LevelUp)) is { } effect) PlayLevelUpEffect(effect, hero);
         BackOffEnemy(hero.Position, library?.ExpulsionForceRadius ?? 10f, library?.ExpulsionForce ?? 20f);
+    }
+
+    // The level-up effects made so far, each played again once it has played out: as many as ever
+    // showed at once, so that a level-up builds nothing after the first.
+    private readonly List<LevelUpEffect> m_LevelUpEffects = new(2);
+
+    private sealed class LevelUpEffect
+    {
+        public SceneObject Object = null!;
+        public TemplateBuilder Template = null!;
+        // The template's own place, which the effect keeps above the hero.
+        public Vector3 Offset;
+        public ParticleEmitter[] Emitters = Array.Empty<ParticleEmitter>();
+    }
+
+    private LevelUpEffect MakeLevelUpEffect(TemplateBuilder template, Transform parent)
+    {
+        var made = Instantiate(template, parent);
+        var fx = new LevelUpEffect { Object = made, Template = template, Offset = made.Transform.LocalPosition, Emitters = made.GetComponentsInChildren<ParticleEmitter>(true) };
+        // Hidden once played out, to be played again, rather than removed.
+        if (made.GetComponent<ParticleEmitter>() is { StopAction: ParticleStopAction.Destroy } keeper) keeper.StopAction = ParticleStopAction.Disable;
+        m_LevelUpEffects.Add(fx);
+        return fx;
+    }
+
+    /// <summary>The level-up effect at the hero's position plus the template's own, unrotated, as a child of the hero.</summary>
+    private void PlayLevelUpEffect(TemplateBuilder template, Transform hero)
+    {
+        LevelUpEffect? fx = null;
+        for (int i = m_LevelUpEffects.Count - 1; i >= 0; i--)
+        {
+            var kept = m_LevelUpEffects[i];
+            if (!kept.Object.IsAlive())
+            {
+                // Gone with a hero that was destroyed.
+                m_LevelUpEffects.RemoveAt(i);
+                continue;
+            }
+            if (kept.Template == template && !kept.Object.ActiveSelf) fx = kept;
+        }
+        if (fx == null) fx = MakeLevelUpEffect(template, hero);
+        else
+        {
+            fx.Object.Transform.SetParent(hero, false);
+            // Emptied while hidden: shown again, each emitter starts its cycle as a new one would.
+            foreach (var emitter in fx.Emitters) emitter.Stop(true);
+            fx.Object.SetActive(true);
+        }
+        fx.Object.Transform.Position = hero.Position + fx.Offset;
+        fx.Object.Transform.Rotation = Quaternion.Identity;
     }
 
     /// <summary>Every enemy within the radius is pushed straight away from the centre and woken (a hit of 0).</summary>

@@ -112,38 +112,54 @@ public class PathFollower : Behaviour
         m_CurrentDecelerationSpeed = m_DecelerationSpeed;
     }
 
-    /// <summary>Samples every path and measures the joined polyline.</summary>
+    /// <summary>
+    /// Samples every path and measures the joined polyline. Sampling again (every entry into play)
+    /// writes the same points into the lists and tables it made the first time.
+    /// </summary>
     public void InitializePath()
     {
-        m_PathPoints = new List<List<Vector3>>();
-        m_PathsLength = new List<float>();
-        m_AdditionalPathsLength = new List<float>();
-        m_Tables.Clear();
+        int count = m_Paths.Count;
+        while (m_PathPoints.Count > count) m_PathPoints.RemoveAt(m_PathPoints.Count - 1);
+        while (m_Tables.Count > count) m_Tables.RemoveAt(m_Tables.Count - 1);
+        m_PathsLength.Clear();
+        m_AdditionalPathsLength.Clear();
         float total = 0f;
-        for (int i = 0; i < m_Paths.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var points = GetPathPoints(i);
+            if (i == m_PathPoints.Count) m_PathPoints.Add(new List<Vector3>());
+            var points = m_PathPoints[i];
+            FillPathPoints(i, points);
             float length = 0f;
             for (int p = 1; p < points.Count; p++) length += (points[p] - points[p - 1]).Magnitude;
-            m_PathPoints.Add(points);
             m_PathsLength.Add(length);
             m_AdditionalPathsLength.Add(total + length);
             total += length;
-            m_Tables.Add(new PathDistanceTable(points.Count > 0 ? points : new List<Vector3> { Vector3.Zero }));
+            IReadOnlyList<Vector3> table = points.Count > 0 ? points : s_Origin;
+            if (i == m_Tables.Count) m_Tables.Add(new PathDistanceTable(table));
+            else m_Tables[i].Reset(table);
         }
         m_PathLength = total;
     }
 
+    private static readonly Vector3[] s_Origin = { Vector3.Zero };
+
     /// <summary>The evenly spaced world points of a path, ending with the first point of the next path.</summary>
     public List<Vector3> GetPathPoints(int index)
     {
-        var points = new List<Vector3>(m_Paths[index].CalculateEvenlySpacedPoints(m_PointSpace, m_BezierPathResolution));
+        var points = new List<Vector3>();
+        FillPathPoints(index, points);
+        return points;
+    }
+
+    private void FillPathPoints(int index, List<Vector3> points)
+    {
+        m_Paths[index].CalculateEvenlySpacedPoints(m_PointSpace, m_BezierPathResolution, points);
         if (index + 1 < m_Paths.Count)
         {
-            var next = m_Paths[index + 1].CalculateEvenlySpacedPoints(m_PointSpace, m_BezierPathResolution);
-            if (next.Length > 0 && (points.Count == 0 || (next[0] - points[^1]).SqrMagnitude >= 1e-10f)) points.Add(next[0]);
+            // The next path's samples start at its first point.
+            var next = m_Paths[index + 1].FirstSpacedPoint();
+            if (points.Count == 0 || (next - points[^1]).SqrMagnitude >= 1e-10f) points.Add(next);
         }
-        return points;
     }
 
     public List<List<Vector3>> GetPathsPoints()

@@ -100,39 +100,19 @@ public sealed class PickupPool : TemplatePool<PickupPool, BaseBonus>
     /// </summary>
     public void Prewarm(TemplateBuilder template, int count)
     {
-        var membership = MembershipOf(template);
-        if (membership.Stack.Count >= count) return;
-        // Each template's copies wait under a holder of their own, so the one on top of the stack is
-        // its holder's last child. A copy leaves its parent's children by a search from the end, and
-        // under the pool itself the first copies of one template would be searched for past all the
-        // copies made after them (a crowd's first death took 400 orbs out from under 300 coins and orbs).
-        int before = membership.Stack.Count;
-        var holder = new SceneObject(template.Name).Transform;
-        holder.SetParent(Transform, false);
-        for (int i = membership.Stack.Count; i < count; i++)
+        int before = WaitingCount(template);
+        MakeAhead(template, count, (pickup, membership) =>
         {
-            SceneObject made;
-            using (SceneObject.Construct())
-            {
-                made = Instantiate(template, Vector3.Zero, Quaternion.Identity, holder);
-                made.SetActive(false);
-            }
-            if (made.GetComponent<BaseBonus>() is not { } pickup)
-            {
-                Destroy(made);
-                return;
-            }
             pickup.Pool = membership;
             pickup.Unborn = true;
             m_ToMakeWhole.Add(pickup);
             // Its parts and its motion object too, which its first life would otherwise gather and
             // make in the frame of a drop.
             pickup.GatherParts();
-            membership.Stack.Push(pickup);
-        }
+        });
         // Every copy made ahead may start and move in one frame (a crowd dying at once): the lists of
         // starting copies and of running motions hold them all without growing in that frame.
-        m_Held += membership.Stack.Count - before;
+        m_Held += WaitingCount(template) - before;
         m_Starting.EnsureCapacity(m_Held);
         PickupMotion.Reserve(m_Held);
     }

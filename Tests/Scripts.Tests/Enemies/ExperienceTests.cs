@@ -133,18 +133,35 @@ public class ExperienceTests
     }
 
     [Fact]
-    public void ALevelUpShowsItsEffectOnTheHeroThatThenGoesAndAMissingEffectIsReportedOnce()
+    public void ALevelUpShowsItsEffectOnTheHeroWhichLaterOnesPlayAgainAndAMissingEffectIsReportedOnce()
     {
         using var arena = new Arena();
         using var log = Log.Capture();
-        arena.Game.Upgrade();
-        arena.Game.InGame();
-        arena.Host.Step();
-        var effect = arena.Hero.Transform.Find(RunEffects.LEVEL_UP);
-        Assert.NotNull(effect);
-        Assert.True(effect!.GetComponentsInChildren<ParticleEmitter>().Any(e => e.ParticleCount > 0), "the burst shows particles");
+        void LevelUp()
+        {
+            arena.Game.Upgrade();
+            arena.Game.InGame();
+            arena.Host.Step();
+        }
+        Transform[] Shown() => Enumerable.Range(0, arena.Hero.Transform.ChildCount).Select(arena.Hero.Transform.GetChild).Where(t => t.SceneObject.Name == RunEffects.LEVEL_UP && t.SceneObject.ActiveSelf).ToArray();
+        bool Bursts(Transform fx) => fx.GetComponentsInChildren<ParticleEmitter>().Any(e => e.ParticleCount > 0);
+        LevelUp();
+        var effect = Assert.Single(Shown());
+        Assert.True(Bursts(effect), "the burst shows particles");
         arena.Host.StepSeconds(1.5f);
-        Assert.False(effect.IsAlive());
+        Assert.Empty(Shown());
+        // Played out, it is played again from its start; two level-ups close together show two.
+        LevelUp();
+        Assert.Same(effect, Assert.Single(Shown()));
+        Assert.True(Bursts(effect), "the burst shows particles again");
+        Assert.Equal(arena.Hero.Transform.Position + new Vector3(0f, 0.15f, 0f), effect.Position);
+        LevelUp();
+        Assert.Equal(2, Shown().Length);
+        arena.Host.StepSeconds(1.5f);
+        Assert.Empty(Shown());
+        LevelUp();
+        LevelUp();
+        Assert.Equal(2, Enumerable.Range(0, arena.Hero.Transform.ChildCount).Select(arena.Hero.Transform.GetChild).Count(t => t.SceneObject.Name == RunEffects.LEVEL_UP));
 
         arena.Library.PS_LevelUp = null;
         for (int i = 0; i < 2; i++)

@@ -52,6 +52,8 @@ public class PoolTests
         arena.Enemies.OnAllEnemyKilled += () => allKilled++;
 
         var first = Release(arena, spawner);
+        // Enemies made ahead of play wait beside the ones that come back.
+        int ahead = EnemyPool.Instance!.WaitingCount(stage.GetEnemyTemplateByType(EnemyType.Big)!);
         var made = (first.MaxLifePoint, first.Strength, first.SceneObject.Layer, first.AnimationSpeed, first.Transform.ChildCount);
         var shadow = first.Shadow!;
         // A life that leaves marks: slowed, frozen in ice, pushed, flashing; then killed.
@@ -70,12 +72,12 @@ public class PoolTests
         var template = stage.GetEnemyTemplateByType(EnemyType.Big)!;
         Assert.True(first.IsAlive());
         Assert.False(first.SceneObject.ActiveInHierarchy);
-        Assert.Equal(1, EnemyPool.Instance!.WaitingCount(template));
+        Assert.Equal(ahead + 1, EnemyPool.Instance!.WaitingCount(template));
         Assert.Equal(0, Registered(arena, first));
 
         var second = Release(arena, spawner);
         Assert.Same(first, second);
-        Assert.Equal(0, EnemyPool.Instance!.WaitingCount(template));
+        Assert.Equal(ahead, EnemyPool.Instance!.WaitingCount(template));
         Assert.True(second.Started);
         Assert.Equal(made, (second.MaxLifePoint, second.Strength, second.SceneObject.Layer, second.AnimationSpeed, second.Transform.ChildCount));
         Assert.Equal((EnemyState.MOVE, second.MaxLifePoint), (second.EnemyState, second.LifePoints));
@@ -104,6 +106,30 @@ public class PoolTests
     }
 
     [Fact]
+    public void EnemiesMadeAheadWaitOutOfTheFightAndAFightTakesThemWithoutMakingAny()
+    {
+        using var arena = new Arena();
+        var pool = EnemyPool.Instance!;
+        var template = TemplateBuilder.Find("Enemy_Default")!;
+        int ahead = pool.WaitingCount(template);
+        Assert.True(ahead >= 8, $"{ahead} made ahead");
+        // Taken on the first frames, before the pool has made it whole: it starts as a new enemy does.
+        var early = EnemyPool.Spawn(template, new Vector3(3f, 0f, 3f), Quaternion.Identity, null).GetComponent<DefaultEnemy>()!;
+        arena.Host.Step(8);
+        var fresh = arena.Spawn(EnemyType.Default, new Vector3(-3f, 0f, 3f));
+        arena.Host.Step();
+        var life = (fresh.Started, fresh.MaxLifePoint, fresh.LifePoints, fresh.Strength, Registered(arena, fresh));
+        Assert.Equal(life, (early.Started, early.MaxLifePoint, early.LifePoints, early.Strength, Registered(arena, early)));
+        // The others, made whole while waiting, are out of the registry, and a ring taken at once makes none.
+        Assert.Equal(2, arena.Enemies.Targetables.Count(o => o.GetComponent<BaseEnemy>() != null));
+        int made = pool.MadeCount;
+        var ring = Enumerable.Range(0, ahead - 1).Select(i => EnemyPool.Spawn(template, new Vector3(MathF.Cos(i) * 6f, 0f, MathF.Sin(i) * 6f), Quaternion.Identity, null).GetComponent<DefaultEnemy>()!).ToArray();
+        arena.Host.Step();
+        Assert.Equal((made, 0), (pool.MadeCount, pool.WaitingCount(template)));
+        Assert.All(ring, e => Assert.Equal(life, (e.Started, e.MaxLifePoint, e.LifePoints, e.Strength, Registered(arena, e))));
+    }
+
+    [Fact]
     public void EnemiesMadeOutsideAPoolAreStillDestroyedAndAStageThatEndsTakesItsLiveEnemiesWithIt()
     {
         using var arena = new Arena();
@@ -111,6 +137,7 @@ public class PoolTests
         var stage = arena.Stage(EnemyType.Default);
         var spawner = Portal(stage, EnemyType.Default, EnemyType.Default);
         var released = Release(arena, spawner);
+        int ahead = EnemyPool.Instance!.WaitingCount(TemplateBuilder.Find("Enemy_Default")!);
         // Released without a stage manager, the enemy sits at the scene root: put it under the stage as a run does.
         released.Transform.SetParent(stage.Transform, true);
         placed.TriggerDeath();
@@ -122,7 +149,7 @@ public class PoolTests
         arena.Host.StepSeconds(1.1f);
         Assert.False(released.IsAlive());
         Assert.Equal(0, EnemyPool.Instance!.LeavingCount);
-        Assert.Equal(0, EnemyPool.Instance.WaitingCount(TemplateBuilder.Find("Enemy_Default")!));
+        Assert.Equal(ahead, EnemyPool.Instance.WaitingCount(TemplateBuilder.Find("Enemy_Default")!));
     }
 
     [Fact]
@@ -137,6 +164,7 @@ public class PoolTests
         var first = placed[0];
         var template = stage.GetEnemyTemplateByType(first.EnemyType)!;
         var pool = EnemyPool.Instance!;
+        int ahead = pool.WaitingCount(template);
         Assert.StartsWith(first.EnemyType + "_", first.Name);
 
         first.TriggerDeath();
@@ -144,10 +172,10 @@ public class PoolTests
         Assert.True(first.IsAlive());
         Assert.False(first.SceneObject.ActiveInHierarchy);
         Assert.Same(pool.Transform, first.Transform.Parent);
-        Assert.Equal(1, pool.WaitingCount(template));
+        Assert.Equal(ahead + 1, pool.WaitingCount(template));
         Assert.DoesNotContain(first.SceneObject, registry.Targetables);
 
-        // A portal of the stage releases two of its kind: the waiting one, then a new one; both alike.
+        // A portal of the stage releases two of its kind: the one back last, then one made ahead; both alike.
         var spawner = Portal(stage, first.EnemyType, first.EnemyType);
         BaseEnemy? released = null;
         spawner.OnEnemySpawned += e => released = e;
@@ -172,7 +200,7 @@ public class PoolTests
         game.Levels.CleanLevel();
         game.Host.StepSeconds(DefaultEnemy.DESTROY_DELAY + 0.1f);
         Assert.All(placed, e => Assert.False(e.IsAlive()));
-        Assert.Equal((0, 0), (pool.LeavingCount, pool.WaitingCount(template)));
+        Assert.Equal((0, ahead - 1), (pool.LeavingCount, pool.WaitingCount(template)));
         Assert.DoesNotContain(registry.Targetables, o => !o.IsAlive() || o.GetComponent<BaseEnemy>() != null);
     }
 
@@ -323,24 +351,63 @@ public class PoolTests
         Assert.Equal(1f, number.Color.a);
         Assert.Equal(0, spawner.BusyCount);
 
-        // Numbers on one spot spread out: their places and their travels differ.
-        var placed = new List<Vector3>();
+        // Numbers on one spot, more than the pool holds, spread out: they stand one under another.
         for (int i = 0; i < pool + 10; i++) DamageNumbers.Spawn(EnemyCombat.DamageText(i, false), at);
         Assert.Equal((pool + 10, pool + 10), (spawner.BusyCount, spawner.TotalCount));
         arena.Host.StepSeconds(0.4f);
-        foreach (var label in spawner.GetComponentsInChildren<Label>())
-            if (label.SceneObject.ActiveInHierarchy) placed.Add(label.Transform.Position);
-        float minX = placed.Min(p => p.x), maxX = placed.Max(p => p.x);
-        Assert.True(maxX - minX > spread.x, $"numbers spread {maxX - minX} wide");
-        // Their starts alone lie within the place spread in height; the travels widen it.
-        float minY = placed.Min(p => p.y), maxY = placed.Max(p => p.y);
-        Assert.True(maxY - minY > spread.y * 1.5f, $"numbers {maxY - minY} apart in height");
+        var heights = spawner.GetComponentsInChildren<Label>().Where(l => l.SceneObject.ActiveInHierarchy).Select(l => l.Transform.Position.y).ToArray();
+        Assert.True(heights.Max() - heights.Min() > spread.y * 10f, $"numbers {heights.Max() - heights.Min()} apart in height");
         arena.Host.StepSeconds(0.6f);
         Assert.Equal(0, spawner.BusyCount);
     }
 
-    // Two points seen through the camera, or their x and y without one.
+    // Where a point is seen: through the main camera, or its x and y without one.
     private static Vector2 Seen(Vector3 p) => Camera.Main is { } camera ? (Vector2)camera.WorldToScreenPoint(p) : new Vector2(p.x, p.y);
+
+    // The screen box of a showing number: its laid-out glyphs, at its scale, facing the camera as drawn.
+    private static (Vector2 Min, Vector2 Max) ScreenBox(Label label)
+    {
+        var quads = label.Layout().Quads;
+        var rect = label.RectTransform.Rect;
+        var t = label.Transform;
+        var turn = Camera.Main is { } camera ? camera.Transform.Rotation : Quaternion.Identity;
+        var min = new Vector2(float.PositiveInfinity, float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity, float.NegativeInfinity);
+        foreach (var q in quads)
+            foreach (var corner in new[] { q.Min, q.Max, new Vector2(q.Min.x, q.Max.y), new Vector2(q.Max.x, q.Min.y) })
+            {
+                var local = (corner + rect.Min) * t.LocalScale.x;
+                var seen = Seen(t.Position + turn * new Vector3(local.x, local.y, 0f));
+                min = Vector2.Min(min, seen);
+                max = Vector2.Max(max, seen);
+            }
+        return (min, max);
+    }
+
+    // No two showing numbers' boxes overlap on the screen (of the camera, when there is one).
+    private static void AssertApart(DamageNumberSpawner spawner, string when)
+    {
+        var screen = Camera.Main?.PixelRect;
+        var boxes = spawner.GetComponentsInChildren<Label>().Where(l => l.SceneObject.ActiveInHierarchy && l.Color.a > 0f).Select(l => (l.Text, Box: ScreenBox(l)))
+            .Where(b => screen is not { } r || (b.Box.Max.x > r.XMin && b.Box.Min.x < r.XMax && b.Box.Max.y > r.YMin && b.Box.Min.y < r.YMax)).ToArray();
+        for (int i = 0; i < boxes.Length; i++)
+            for (int j = i + 1; j < boxes.Length; j++)
+            {
+                var (a, b) = (boxes[i].Box, boxes[j].Box);
+                bool overlap = a.Min.x < b.Max.x && b.Min.x < a.Max.x && a.Min.y < b.Max.y && b.Min.y < a.Max.y;
+                Assert.False(overlap, $"{when}: \"{boxes[i].Text}\" at {a} lies on \"{boxes[j].Text}\" at {b} ({boxes.Length} showing)");
+            }
+    }
+
+    // The stage's view from above and behind a point.
+    private static Camera StageCamera(Vector3 lookAt)
+    {
+        var eye = new SceneObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG };
+        var camera = eye.AddComponent<Camera>();
+        eye.Transform.Position = lookAt + new Vector3(0f, 12f, -8f);
+        eye.Transform.LookAt(lookAt);
+        return camera;
+    }
 
     [Theory]
     [InlineData(false)]
@@ -354,33 +421,63 @@ public class PoolTests
         var second = first;
         if (camera)
         {
-            // The stage's view from above and behind; the second enemy stands farther along the same line of sight.
-            var eye = new SceneObject("Camera") { Tag = Camera.MAIN_CAMERA_TAG };
-            eye.AddComponent<Camera>();
-            eye.Transform.Position = new Vector3(0f, 12f, -8f);
-            eye.Transform.LookAt(first.Position);
+            // The second enemy stands farther along the same line of sight.
+            var eye = StageCamera(first.Position).Transform;
             second = new SceneObject("Behind").Transform;
-            second.Position = first.Position + (first.Position - eye.Transform.Position).Normalized * 3f;
+            second.Position = first.Position + (first.Position - eye.Position).Normalized * 3f;
         }
         // A blow and its burn, many times over: each pair starts apart, and stays apart as it rises.
         for (int round = 0; round < 30; round++)
         {
             DamageNumbers.Spawn("65", first);
-            DamageNumbers.Spawn("9", second);
-            var pair = spawner.GetComponentsInChildren<Label>().Where(l => l.SceneObject.ActiveInHierarchy).Select(l => l.Transform).ToArray();
-            Assert.Equal(2, pair.Length);
+            DamageNumbers.Spawn(round % 2 == 0 ? "9" : EnemyCombat.DamageText(9, true), second);
             int born = Time.FrameCount;
-            while (pair[0].SceneObject.ActiveInHierarchy && pair[1].SceneObject.ActiveInHierarchy)
+            while (spawner.BusyCount == 2)
             {
-                // A line's height as seen, between the two numbers' depths.
-                float line = pair.Average(t => MathF.Abs(Seen(t.Position + new Vector3(0f, DamageNumberSpawner.SPREAD_HEIGHT, 0f)).y - Seen(t.Position).y));
-                var gap = Seen(pair[0].Position) - Seen(pair[1].Position);
-                Assert.True(MathF.Abs(gap.x) >= line * 0.9f * DamageNumberSpawner.SPREAD_WIDTH / DamageNumberSpawner.SPREAD_HEIGHT || MathF.Abs(gap.y) >= line * 0.9f,
-                    $"round {round}: the numbers lie {gap} apart, line {line}, age {Time.FrameCount - born}");
+                AssertApart(spawner, $"round {round}, age {Time.FrameCount - born}");
                 arena.Host.Step();
             }
             arena.Host.StepSeconds(spawner.Duration + 0.1f);
         }
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(21)]
+    [InlineData(1234)]
+    public void AWholeCrowdDyingAtOnceShowsEveryNumberApartFromTheOthers(int seed)
+    {
+        using var arena = new Arena(seed: seed);
+        var spawner = DamageNumbers.Spawner!;
+        StageCamera(new Vector3(0f, 0f, 8f));
+        var crowd = new List<DefaultEnemy>();
+        var kinds = new[] { EnemyType.Default, EnemyType.Quick, EnemyType.Big, EnemyType.Flying, EnemyType.PopCorn };
+        // Two hundred enemies packed round the hero, as a crowd closes in.
+        for (int i = 0; i < 200; i++)
+            crowd.Add(arena.Spawn(kinds[i % kinds.Length], new Vector3((i % 20 - 9.5f) * 1.1f, 0f, (i / 20) * 1.3f + 3f)));
+        arena.Host.Step(30);
+        // A few blows before, still rising when the crowd dies.
+        for (int i = 0; i < 12; i++)
+        {
+            crowd[i * 16].TakeDamage(3f, true);
+            arena.Host.Step(2);
+        }
+        int killed = 0;
+        foreach (var e in crowd)
+        {
+            if (e.IsDead) continue;
+            e.LifePoints = 1f;
+            e.TakeDamage(e.Transform.Position.x > 0f ? 1234f : 87f, false);
+            killed++;
+        }
+        Assert.True(killed >= 190);
+        Assert.True(spawner.BusyCount >= killed, $"{spawner.BusyCount} numbers showing");
+        for (int frame = 0; spawner.BusyCount > 0 && frame < 120; frame++)
+        {
+            AssertApart(spawner, $"frame {frame} after the deaths");
+            arena.Host.Step();
+        }
+        Assert.Equal(0, spawner.BusyCount);
     }
 
     [Theory]
