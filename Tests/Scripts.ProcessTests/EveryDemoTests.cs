@@ -148,6 +148,7 @@ public class EveryDemoTests
         ["home-shop"] = "the home's shop tab says its offers come another day",
         ["home-detail"] = "a card's detail waits for the player to upgrade it",
         ["RunPaused"] = "the pause screen holds the run until the player resumes it",
+        ["RunGiveUp"] = "the give-up confirmation holds the paused run until the player answers",
     };
 
     /// <summary>The rows of the debug overlay's live frame figures, left out where a demo runs with --debug.</summary>
