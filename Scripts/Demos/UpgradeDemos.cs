@@ -137,6 +137,7 @@ public class CardDrawDemoDriver : Behaviour
     public float AgainAfter { get; set; } = DELAY * 4f;
 
     private float m_Flight = -1f;
+    private Transform? m_Flying;
 
     protected override void OnFirstFrame() => Time.TimeScale = TimeScale;
 
@@ -148,9 +149,11 @@ public class CardDrawDemoDriver : Behaviour
         if (LeadIn >= 0f && UpgradeCardManager.Instance is { } manager) manager.GlobalDelayActivation = LeadIn;
         if (m_Flight >= 0f && SlowFlight)
         {
-            // Slowed until the card has landed and the draw is over, then the demo's speed again.
+            // Slowed until the card has landed (it is put away then), then the demo's speed again,
+            // so the card screen leaves at its own pace.
             m_Flight += Time.DeltaTime;
-            if (UpgradeCardManager.Instance is { DrawActive: true } && m_Flight < FLIGHT_LIMIT) return;
+            if (m_Flying.IsAlive() && m_Flying!.SceneObject.ActiveSelf && m_Flight < FLIGHT_LIMIT) return;
+            m_Flying = null;
             m_Flight = -1f;
             Time.TimeScale = TimeScale;
         }
@@ -161,7 +164,8 @@ public class CardDrawDemoDriver : Behaviour
             if (AutoPick && m_Shown >= PickAfter && cards != null && cards.DealtCount > 0)
             {
                 m_Shown = float.NegativeInfinity;
-                cards.CardSelected(cards.Cards[cards.DealtCount / 2]);
+                m_Flying = cards.Cards[cards.DealtCount / 2];
+                cards.CardSelected(m_Flying);
                 m_Flight = 0f;
                 if (SlowFlight) Time.TimeScale = UpgradeDemos.FLIGHT_SLOW_MOTION;
             }

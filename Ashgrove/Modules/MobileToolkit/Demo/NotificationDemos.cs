@@ -44,10 +44,10 @@ public static class NotificationDemos
     {
         /// <summary>
         /// Real seconds from one of the demo's reminders showing to the next coming due: a schedule
-        /// counts whole seconds, so the next comes within a second after that, still before the
-        /// toast showing has stood its four.
+        /// counts whole seconds, so the next comes within a second after that, and a slow machine's
+        /// frame may add another before it is seen; still before the toast showing has stood its four.
         /// </summary>
-        public const int AGAIN = 2;
+        public const int AGAIN = 1;
 
         public Label? List;
         private LocalNotificationsManager? m_Manager;

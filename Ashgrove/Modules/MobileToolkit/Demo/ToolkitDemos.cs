@@ -24,8 +24,11 @@ public static class ToolkitDemos
     /// <summary>Seconds the rate notice stands before it leaves by itself.</summary>
     public const float RATE_SHOWN = 4f;
 
-    /// <summary>The rate notice's age at which the demo opens the next over it: before it starts to fade.</summary>
-    public const float RATE_AGAIN = RATE_SHOWN - 0.6f;
+    /// <summary>
+    /// The rate notice's age at which the demo opens the next over it: well before it fades, so
+    /// that even a slow machine's long frame does not take it away before the next is open.
+    /// </summary>
+    public const float RATE_AGAIN = RATE_SHOWN * 0.5f;
 
     /// <summary>The desktop native platform: a dialog opens at once; the buttons behind it open the other forms.</summary>
     private static void BuildNativeDialogs(Scene scene, Opening opening)
