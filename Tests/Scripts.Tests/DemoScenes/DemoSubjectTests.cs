@@ -153,6 +153,37 @@ public class DemoSubjectTests
     }
 
     [Fact]
+    public void InTheShopDemoTheVisitorTakesSettingsAndItsPrivacyButtonByHand()
+    {
+        using var game = Open(Ashgrove.Shop.Demo.ShopDemoScene.NAME, QUICK);
+        var loop = SceneObject.FindFirst<DemoLoop>()!;
+        game.Host.StepSeconds(1f);
+        var menu = SceneObject.Find(Ashgrove.Shop.Demo.ShopDemoScene.MENU)!;
+        Press(game, CentreOf(menu.GetComponentsInChildren<Button>().First(b => b.SceneObject.Name == "SettingsButton").Transform));
+        game.Host.StepSeconds(2 * loop.Period + 1f);
+        var settings = SceneObject.Find(Ashgrove.Shop.Demo.ShopDemoScene.SETTINGS)!.GetComponent<BaseCanvas>()!;
+        Assert.True(settings.IsShown, "the browse loop took the settings away");
+        Press(game, CentreOf(SceneObject.Find("PrivacyButton")!.Transform));
+        game.Host.Step(10);
+        Assert.NotNull(SceneObject.FindFirst<Ashgrove.MobileToolkit.GDPR.GDPRPrivacy>());
+    }
+
+    private static void Press(GameFixture game, Vector2 at)
+    {
+        game.Host.Input.TouchDown(at);
+        game.Host.Step();
+        game.Host.Input.TouchUp();
+        game.Host.Step(40);
+    }
+
+    private static Vector2 CentreOf(Transform transform)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)transform).GetWorldCorners(corners);
+        return new Vector2((corners[0].x + corners[2].x) / 2f, (corners[0].y + corners[2].y) / 2f);
+    }
+
+    [Fact]
     public void ThePoolsCopiesStandAboveTheGroundInsideTheView()
     {
         using var game = Open("ObjectPoolDemo", SLOW);
