@@ -74,7 +74,7 @@ public static class ToolkitDemos
         };
         // The loader leaves by itself and comes back a moment later, so the demo shows it for as
         // long as it runs. The rate notice lives its own few real seconds, however slow the frames:
-        // the demo opens the next one over it just before it fades. The dialogs wait for their answer.
+        // the demo opens the next one over it once it has stood half of them. The dialogs wait for their answer.
         timer.Every = opening == Opening.Loader ? LOADER_SHOWN + 1.9f : 0f;
         timer.RateAgain = opening == Opening.Rate ? RATE_AGAIN : 0f;
         // A dialog waits for its answer: the demo answers it a while later, a button after another, and asks again.
