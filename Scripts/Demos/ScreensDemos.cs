@@ -29,10 +29,11 @@ public static class ScreensDemos
             .At(3.4f, () => InterfaceManager.Instance?.PauseCanvas?.UnPauseGame()).Loop(0.8f, 6.3f));
         // The pause screen held, for a look at its layout.
         Add("RunPaused", 1, d => d.StartRun(0.6f).At(0.9f, () => GameManager.Instance?.Pause()));
+        // The give-up confirmation over the pause screen: it stands a while, goes back to the pause
+        // screen for a moment and opens again. The run stays paused, so the stage never ends under it.
         Add("RunGiveUp", 1, d => d.StartRun(0.6f).At(0.9f, () => GameManager.Instance?.Pause())
             .At(1.3f, () => InterfaceManager.Instance?.PauseCanvas?.OpenGiveUpConfirmContainer(true))
-            .At(3.2f, () => InterfaceManager.Instance?.PauseCanvas?.OpenGiveUpConfirmContainer(false))
-            .At(3.4f, () => InterfaceManager.Instance?.PauseCanvas?.UnPauseGame()).Loop(0.8f, 6.3f));
+            .At(5.3f, () => InterfaceManager.Instance?.PauseCanvas?.OpenGiveUpConfirmContainer(false)).Loop(1.0f, 5.8f));
         // The revive's video comes from the stand-in ads, started as the boot starts them.
         Add("RunRevive", 1, d => d.WithAds().StartRun(0.6f).At(0.9f, () => GameManager.Instance?.Lose()));
         // A run lost, its defeat shown a while, and the stage played again from its start.

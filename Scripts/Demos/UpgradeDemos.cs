@@ -19,6 +19,9 @@ public static class UpgradeDemos
 
     public const float SLOW_MOTION = 0.2f;
 
+    /// <summary>The world's speed while the card of "card-draw-flight" flies.</summary>
+    public const float FLIGHT_SLOW_MOTION = 0.05f;
+
     [DemoSet]
 
     public static void Register()
@@ -32,12 +35,16 @@ public static class UpgradeDemos
         }, GameScenes.STAGE);
         // At a fifth of the speed, picking a card by itself, to look at the flip, the fold and the flight.
         Demos.Add("card-draw-slow", scene => BuildCardDraw(scene, SLOW_MOTION).AutoPick = true, GameScenes.STAGE);
-        // Picks a card by itself and slows the world down while it flies, so the flight is seen in the air.
+        // Picks a card as soon as the three are dealt and slows the world right down while it flies,
+        // the next level-up coming straight after the landing: the card is in the air for most of the run.
         Demos.Add("card-draw-flight", scene =>
         {
             var driver = BuildCardDraw(scene, 1f);
             driver.AutoPick = true;
             driver.SlowFlight = true;
+            driver.PickAfter = CardDrawDemoDriver.FLIGHT_PICK;
+            driver.LeadIn = CardDrawDemoDriver.FLIGHT_LEAD_IN;
+            driver.AgainAfter = CardDrawDemoDriver.DELAY;
         }, GameScenes.STAGE);
     }
 
@@ -103,6 +110,13 @@ public class CardDrawDemoDriver : Behaviour
     /// <summary>Seconds the card choice of "card-draw" waits for a tap before the demo picks.</summary>
     public const float TAP_WAIT = 4.5f;
 
+    /// <summary>The wait before the first card of "card-draw-flight" comes, and when it is picked: just after the three are dealt.</summary>
+    public const float FLIGHT_LEAD_IN = 0.2f;
+    public const float FLIGHT_PICK = 1.3f;
+
+    /// <summary>Game seconds after which a flight that has not landed no longer holds the slow motion.</summary>
+    public const float FLIGHT_LIMIT = 3f;
+
     private float m_Wait = DELAY;
     private float m_Shown;
 
@@ -113,10 +127,17 @@ public class CardDrawDemoDriver : Behaviour
 
     public float PickAfter { get; set; } = AUTO_PICK;
 
-    /// <summary>Runs each flight at <see cref="UpgradeDemos.SLOW_MOTION"/>.</summary>
+    /// <summary>Runs each flight at <see cref="UpgradeDemos.FLIGHT_SLOW_MOTION"/>.</summary>
     public bool SlowFlight { get; set; }
 
+    /// <summary>When set, the wait before the level-up's first card is dealt.</summary>
+    public float LeadIn { get; set; } = -1f;
+
+    /// <summary>Seconds of play between a landing and the next level-up.</summary>
+    public float AgainAfter { get; set; } = DELAY * 4f;
+
     private float m_Flight = -1f;
+    private Transform? m_Flying;
 
     protected override void OnFirstFrame() => Time.TimeScale = TimeScale;
 
@@ -125,11 +146,14 @@ public class CardDrawDemoDriver : Behaviour
         var game = GameManager.Instance;
         if (game == null) return;
         if (game.CurrentState == Ashgrove.Templates.Core.State.MENU) game.InGame();
+        if (LeadIn >= 0f && UpgradeCardManager.Instance is { } manager) manager.GlobalDelayActivation = LeadIn;
         if (m_Flight >= 0f && SlowFlight)
         {
-            // The flight's own length in game time, then the demo's speed again.
+            // Slowed until the card has landed (it is put away then), then the demo's speed again,
+            // so the card screen leaves at its own pace.
             m_Flight += Time.DeltaTime;
-            if (m_Flight < (UpgradeCardManager.Instance?.JumpDuration ?? 0.65f)) return;
+            if (m_Flying.IsAlive() && m_Flying!.SceneObject.ActiveSelf && m_Flight < FLIGHT_LIMIT) return;
+            m_Flying = null;
             m_Flight = -1f;
             Time.TimeScale = TimeScale;
         }
@@ -140,9 +164,10 @@ public class CardDrawDemoDriver : Behaviour
             if (AutoPick && m_Shown >= PickAfter && cards != null && cards.DealtCount > 0)
             {
                 m_Shown = float.NegativeInfinity;
-                cards.CardSelected(cards.Cards[cards.DealtCount / 2]);
+                m_Flying = cards.Cards[cards.DealtCount / 2];
+                cards.CardSelected(m_Flying);
                 m_Flight = 0f;
-                if (SlowFlight) Time.TimeScale = UpgradeDemos.SLOW_MOTION;
+                if (SlowFlight) Time.TimeScale = UpgradeDemos.FLIGHT_SLOW_MOTION;
             }
             return;
         }
@@ -150,7 +175,7 @@ public class CardDrawDemoDriver : Behaviour
         if (game.CurrentState != Ashgrove.Templates.Core.State.INGAME) return;
         m_Wait -= Time.DeltaTime;
         if (m_Wait > 0f) return;
-        m_Wait = DELAY * 4f;
+        m_Wait = AgainAfter;
         game.Upgrade();
     }
 }

@@ -151,33 +151,50 @@ public static class WeaponDemos
 
 /// <summary>
 /// The grid of the weapons' look: each projectile turning in its cell, each effect replayed in its
-/// own, every cell named under it.
+/// own, every cell named under it. An effect comes again before its last copy has faded, so each
+/// cell always holds one, and it is sized to stay inside its cell.
 /// </summary>
 public class WeaponEffectsDemo : Behaviour
 {
     public const float VIEW_HALF_HEIGHT = 9f;
     public const float CELL = 3.3f;
     public const int COLUMNS = 3;
-    public const float REPLAY_EVERY = 1.2f;
     public const float TURN_SPEED = 120f;
+    /// <summary>The most game time a frame plays: a slow machine plays the effects slower rather than skipping past them.</summary>
+    public const float MAX_STEP = 1f / 30f;
 
-    private readonly List<(TemplateBuilder Effect, Vector3 At)> m_Effects = new();
+    private struct Replayed
+    {
+        public TemplateBuilder Effect;
+        public Vector3 At;
+        public float Scale;
+        public float Every;
+        public float Clock;
+    }
+
+    private readonly List<Replayed> m_Effects = new();
     private readonly List<Transform> m_Turning = new();
-    private float m_Clock = REPLAY_EVERY;
+
+    /// <summary>Effects replayed so far (for tests).</summary>
+    public int Replays { get; private set; }
 
     protected override void OnFirstFrame()
     {
+        Time.MaximumDeltaTime = MAX_STEP;
         var projectiles = new (TemplateBuilder? Template, string Name)[]
         {
             (WeaponTemplates.Bullet, "Bullet"), (WeaponTemplates.FanBullet, "Fan bullet"), (WeaponTemplates.Boomerang, "Boomerang"),
             (WeaponTemplates.Rocket, "Rocket"), (WeaponTemplates.Grenade, "Grenade"), (WeaponTemplates.ShurikenBlade, "Shuriken"),
             (WeaponTemplates.ChainSpark, "Chain spark"), (WeaponTemplates.Lure, "Lure"),
         };
-        var effects = new (TemplateBuilder? Template, string Name)[]
+        // Each effect's scale in the grid (its widest ring a little under a cell across) and how
+        // often it comes again (well before its copy fades, so the next is already growing).
+        var effects = new (TemplateBuilder? Template, string Name, float Scale, float Every)[]
         {
-            (WeaponTemplates.BulletImpact, "Impact"), (WeaponTemplates.Explosion, "Explosion"), (WeaponTemplates.RepulsiveBlast, "Repulsive blast"),
-            (WeaponTemplates.ShockWaveRing, "Shock wave"), (WeaponTemplates.ChainStrike, "Chain strike"), (WeaponTemplates.LureExplosion, "Lure blast"),
-            (WeaponTemplates.Scorch, "Scorch"),
+            (WeaponTemplates.BulletImpact, "Impact", 3f, 0.1f), (WeaponTemplates.Explosion, "Explosion", 0.45f, 0.2f),
+            (WeaponTemplates.RepulsiveBlast, "Repulsive blast", 0.55f, 0.2f), (WeaponTemplates.ShockWaveRing, "Shock wave", 0.7f, 0.2f),
+            (WeaponTemplates.ChainStrike, "Chain strike", 1f, 0.2f), (WeaponTemplates.LureExplosion, "Lure blast", 0.55f, 0.2f),
+            (WeaponTemplates.Scorch, "Scorch", 1f, 3f),
         };
         var canvas = UIFactory.CreateCanvas("Labels");
         var camera = Camera.Main;
@@ -195,15 +212,17 @@ public class WeaponEffectsDemo : Behaviour
             }
             Label(canvas, camera, name, at);
         }
-        foreach (var (template, name) in effects)
+        foreach (var (template, name, scale, every) in effects)
         {
             var at = CellAt(cell++);
-            if (template != null) m_Effects.Add((template, at));
+            // Every clock starts due, so each cell shows its effect from the first frame.
+            if (template != null) m_Effects.Add(new Replayed { Effect = template, At = at, Scale = scale, Every = every, Clock = every });
             Label(canvas, camera, name, at);
         }
     }
 
-    private static Vector3 CellAt(int index)
+    /// <summary>The centre of a cell of the grid, row by row from the top left.</summary>
+    public static Vector3 CellAt(int index)
     {
         int rows = (15 + COLUMNS - 1) / COLUMNS;
         float x = (index % COLUMNS - (COLUMNS - 1) / 2f) * CELL;
@@ -227,14 +246,25 @@ public class WeaponEffectsDemo : Behaviour
         var turn = Quaternion.Euler(0f, TURN_SPEED * Time.DeltaTime, 0f);
         for (int i = 0; i < m_Turning.Count; i++)
             if (m_Turning[i].IsAlive()) m_Turning[i].Rotation = turn * m_Turning[i].Rotation;
-        m_Clock += Time.DeltaTime;
-        if (m_Clock < REPLAY_EVERY) return;
-        m_Clock = 0f;
-        foreach (var (effect, at) in m_Effects)
+        for (int i = 0; i < m_Effects.Count; i++)
         {
-            var fx = WeaponPools.Spawn(effect, at, Quaternion.Identity);
-            if (fx.GetComponent<LightningBolt>() is { } bolt) bolt.Strike(at + new Vector3(-1.2f, 0f, 0.8f), at + new Vector3(1.2f, 0f, -0.8f));
+            var e = m_Effects[i];
+            e.Clock += Time.DeltaTime;
+            if (e.Clock >= e.Every)
+            {
+                e.Clock = 0f;
+                Replay(e);
+            }
+            m_Effects[i] = e;
         }
+    }
+
+    private void Replay(in Replayed e)
+    {
+        var fx = WeaponPools.Spawn(e.Effect, e.At, Quaternion.Identity);
+        fx.Transform.LocalScale = Vector3.One * e.Scale;
+        if (fx.GetComponent<LightningBolt>() is { } bolt) bolt.Strike(e.At + new Vector3(-1.2f, 0f, 0.8f), e.At + new Vector3(1.2f, 0f, -0.8f));
+        Replays++;
     }
 }
 

@@ -46,6 +46,9 @@ public sealed class NativeDialogs
 
     public static bool IsLoaderShown => s_Loader.IsAlive();
 
+    /// <summary>Real seconds the latest rate notice has stood on screen; -1 when it is gone.</summary>
+    public static float RateNoticeAge => NoticeView.LatestRate.IsAlive() ? NoticeView.LatestRate!.Age : -1f;
+
     public void DisplayOneButtonDialog(string title, string message, string button0Text)
         => Show("DisplayOneButtonDialog", title, message, button0Text);
 
@@ -226,8 +229,16 @@ internal sealed class NoticeView : Behaviour
     private RectTransform? m_Slider;
     private float m_Age;
 
+    static NoticeView() => EngineRuntime.Resetting += () => LatestRate = null;
+
+    /// <summary>The rate notice opened last.</summary>
+    public static NoticeView? LatestRate { get; private set; }
+
+    /// <summary>Real seconds on screen.</summary>
+    public float Age => m_Age;
+
     public static NoticeView Build(string title, string message)
-        => Build("NativeNotice", null, "<b>" + title + "</b>  <color=#E8C44C>★★★★★</color>", message, atTop: false);
+        => LatestRate = Build("NativeNotice", null, "<b>" + title + "</b>  <color=#E8C44C>★★★★★</color>", message, atTop: false);
 
     /// <summary>A notification's toast: the app's name, then the notification's title and text.</summary>
     public static NoticeView BuildToast(string appName, string title, string text)

@@ -148,6 +148,9 @@ public class EveryDemoTests
         ["home-shop"] = "the home's shop tab says its offers come another day",
         ["home-detail"] = "a card's detail waits for the player to upgrade it",
         ["RunPaused"] = "the pause screen holds the run until the player resumes it",
+        ["RunGiveUp"] = "the give-up confirmation holds the paused run until the player answers",
+        ["native-rate"] = "the rate notice is a still panel, opened again over itself before it leaves",
+        ["notifications"] = "a still toast over the schedule, the next one replacing it before it leaves",
     };
 
     /// <summary>The rows of the debug overlay's live frame figures, left out where a demo runs with --debug.</summary>

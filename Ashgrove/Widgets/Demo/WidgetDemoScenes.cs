@@ -277,7 +277,7 @@ public static class WidgetDemoScenes
                 .Then(0.5f, demo.DefaultButton_Down)
                 .Then(1.2f, () => { demo.DefaultButton_Up(); demo.HitButton_Down(); })
                 .Then(1.2f, () => { demo.HitButton_Up(); demo.DeadButton_OnClick(); })
-                .Then(1.5f, demo.ResetButton_OnClick);
+                .Then(1.5f, demo.ResetButton_OnClick).UntilVisitorPress();
         }
     }
 

@@ -16,6 +16,13 @@ public sealed class DemoFinger : Behaviour
     private int m_TapsLeft;
     private int m_TapFrame;
 
+    private static int s_PressedAt = -10;
+
+    static DemoFinger() => EngineRuntime.Resetting += () => s_PressedAt = -10;
+
+    /// <summary>Whether a finger pressed on this frame or the one before, the frame its press reaches the input.</summary>
+    public static bool PressedLately => Time.FrameCount - s_PressedAt <= 1;
+
     /// <summary>The finger, on an object of its own.</summary>
     public static DemoFinger Create() => new SceneObject("DemoFinger").AddComponent<DemoFinger>();
 
@@ -60,6 +67,7 @@ public sealed class DemoFinger : Behaviour
                 case 0:
                     queue.PointerTo(Pixels(m_From));
                     queue.Button(0, true);
+                    s_PressedAt = Time.FrameCount;
                     break;
                 case 1:
                     queue.Button(0, false);
@@ -75,6 +83,7 @@ public sealed class DemoFinger : Behaviour
         {
             queue.PointerTo(Pixels(m_From));
             queue.Button(0, true);
+            s_PressedAt = Time.FrameCount;
             m_Down = true;
             return;
         }

@@ -17,6 +17,10 @@ public sealed class DemoLoop : Behaviour
     private readonly List<(float After, Action Step)> m_Steps = new();
     private int m_Next;
     private float m_Clock;
+    private bool m_UntilVisitor;
+
+    /// <summary>Whether the loop has stopped for good at a visitor's press.</summary>
+    public bool StoppedForVisitor { get; private set; }
 
     /// <summary>A loop on an object of its own; add its steps with <see cref="Then"/>.</summary>
     public static DemoLoop Create(string name = "DemoLoop") => new SceneObject(name).AddComponent<DemoLoop>();
@@ -37,6 +41,13 @@ public sealed class DemoLoop : Behaviour
         return this;
     }
 
+    /// <summary>Stops the loop at the visitor's first press (<see cref="DemoVisitor"/>), for a demo whose subject the visitor can use.</summary>
+    public DemoLoop UntilVisitorPress()
+    {
+        m_UntilVisitor = true;
+        return this;
+    }
+
     /// <summary>The time one round of the steps takes.</summary>
     public float Period
     {
@@ -50,7 +61,12 @@ public sealed class DemoLoop : Behaviour
 
     protected override void OnFrame()
     {
-        if (m_Steps.Count == 0) return;
+        if (m_Steps.Count == 0 || StoppedForVisitor) return;
+        if (m_UntilVisitor && DemoVisitor.Arrived)
+        {
+            StoppedForVisitor = true;
+            return;
+        }
         m_Clock += MathF.Min(Time.UnscaledDeltaTime, MAX_STEP);
         while (m_Clock >= m_Steps[m_Next].After)
         {

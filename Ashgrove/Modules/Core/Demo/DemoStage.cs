@@ -53,8 +53,8 @@ public static class DemoStage
         return camera;
     }
 
-    /// <summary>A lit ground and camera for the 3D demos.</summary>
-    public static void Ground(Vector3 cameraAt, Vector3 lookAt)
+    /// <summary>A lit ground (at height <paramref name="groundY"/>) and camera for the 3D demos.</summary>
+    public static void Ground(Vector3 cameraAt, Vector3 lookAt, float groundY = 0f)
     {
         var camera = new SceneObject("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG }.AddComponent<Camera>();
         camera.Transform.Position = cameraAt;
@@ -65,6 +65,7 @@ public static class DemoStage
         RenderSettings.AmbientLight = new Color(0.3f, 0.32f, 0.38f);
         RenderSettings.Skybox = Material.DefaultSkybox;
         var ground = Primitives.Create(PrimitiveType.Plane, "Ground");
+        ground.Transform.Position = new Vector3(0f, groundY, 0f);
         ground.Transform.LocalScale = new Vector3(6f, 1f, 6f);
         ground.GetComponent<MeshRenderer>()!.SharedMaterial = Lit(new Color(0.3f, 0.5f, 0.32f));
     }

@@ -41,8 +41,8 @@ public static class AdDemos
         AddButton(canvas.Transform, 2, "Banner on / off", ToggleBanner);
         // The demo's kind again and again, as a player would see it: the banner goes and comes back,
         // a full-screen ad is closed after a while and shown once more.
-        if (opening == AdType.Banner) DemoLoop.Create("Banner").Then(2.2f, ToggleBanner);
-        else if (opening == AdType.Interstitial) DemoLoop.Create("Interstitial").Then(3f, PressClose).Then(1.6f, () => driver.Show(opening)).Ahead(-1f);
+        if (opening == AdType.Banner) DemoLoop.Create("Banner").Then(2.2f, ToggleBanner).UntilVisitorPress();
+        else if (opening == AdType.Interstitial) DemoLoop.Create("Interstitial").Then(3f, PressClose).Then(1.6f, () => driver.Show(opening)).Ahead(-1f).UntilVisitorPress();
     }
 
     private static void ToggleBanner()

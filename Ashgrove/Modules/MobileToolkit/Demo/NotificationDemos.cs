@@ -34,39 +34,70 @@ public static class NotificationDemos
         button.OnClick.AddListener(() => demo.Remind(3));
     }
 
-    /// <summary>Starts the service as the start-up would, sends a first reminder and lists the schedule twice a second.</summary>
+    /// <summary>
+    /// Starts the service as the start-up would, sends a first reminder and lists the schedule twice a
+    /// second. A toast stands its own few real seconds, however slow the frames: each time one shows,
+    /// the demo schedules the next to come due before it fades, so a toast is always on screen, until
+    /// the visitor presses anything and the reminders are theirs.
+    /// </summary>
     private sealed class NotificationDemo : Behaviour
     {
+        /// <summary>
+        /// Real seconds from one of the demo's reminders showing to the next coming due: a schedule
+        /// counts whole seconds, so the next comes within a second after that, and a slow machine's
+        /// frame may add another before it is seen; still before the toast showing has stood its four.
+        /// </summary>
+        public const int AGAIN = 1;
+
         public Label? List;
         private LocalNotificationsManager? m_Manager;
         private float m_NextRefresh;
         private int m_Reminders;
+        private int m_Own;
+        private int m_ToastsSeen;
 
         protected override void OnFirstFrame()
         {
             var obj = new SceneObject("LocalNotifications");
             m_Manager = obj.AddComponent<LocalNotificationsManager>();
             StartRoutine(((IInstantiablePlatform)m_Manager).Instantiate(obj));
-            Remind(1);
+            m_ToastsSeen = LocalNotificationStore.Toasts.Count;
+            RemindOwn(1);
         }
 
+        /// <summary>The visitor's reminder (the button's), under ids of its own.</summary>
         public void Remind(int seconds)
         {
-            if (m_Manager?.Platform is not { } platform) return;
             m_Reminders++;
+            Schedule(92 + m_Reminders % 8, seconds);
+            m_Reminders %= 8;
+        }
+
+        // The demo's own reminders take turns between two ids, so the list keeps one delivered and one scheduled.
+        private void RemindOwn(int seconds) => Schedule(90 + m_Own++ % 2, seconds);
+
+        private void Schedule(int id, int seconds)
+        {
+            if (m_Manager?.Platform is not { } platform) return;
             platform.ScheduleNotification(new LocalNotificationData
             {
-                ID = 90 + m_Reminders % 10,
+                ID = id,
                 Title = "Your booster pack is ready",
                 Body = "Three new cards are waiting for you.",
                 AndroidLargeIcon = LocalNotificationData.NO_ICON,
                 DateTriggers = new() { new DateTrigger { Seconds = seconds } },
             });
-            m_Reminders %= 10;
         }
 
         protected override void OnFrame()
         {
+            bool visitor = DemoVisitor.Arrived;
+            int toasts = LocalNotificationStore.Toasts.Count;
+            if (toasts != m_ToastsSeen)
+            {
+                m_ToastsSeen = toasts;
+                if (!visitor) RemindOwn(AGAIN);
+            }
             if (List == null || Time.RealtimeSinceStartup < m_NextRefresh) return;
             m_NextRefresh = Time.RealtimeSinceStartup + 0.5f;
             var text = new StringBuilder();

@@ -24,6 +24,12 @@ public static class ToolkitDemos
     /// <summary>Seconds the rate notice stands before it leaves by itself.</summary>
     public const float RATE_SHOWN = 4f;
 
+    /// <summary>
+    /// The rate notice's age at which the demo opens the next over it: well before it fades, so
+    /// that even a slow machine's long frame does not take it away before the next is open.
+    /// </summary>
+    public const float RATE_AGAIN = RATE_SHOWN * 0.5f;
+
     /// <summary>The desktop native platform: a dialog opens at once; the buttons behind it open the other forms.</summary>
     private static void BuildNativeDialogs(Scene scene, Opening opening)
     {
@@ -48,7 +54,13 @@ public static class ToolkitDemos
             QSXNative.Dialogs.ShowLoaderDialog("Please wait", "Restoring your purchases…");
             timer.HideLoaderIn(LOADER_SHOWN);
         };
-        Action rate = () => QSXNative.Dialogs.ShowRateDialog();
+        int prompts = 0;
+        Action rate = () =>
+        {
+            QSXNative.Dialogs.ShowRateDialog();
+            // The prompt asks for nothing back: the line counts how often it has come.
+            Answered(++prompts == 1 ? "Rate prompt shown once" : "Rate prompt shown " + prompts + " times");
+        };
         AddButton(canvas.Transform, 0, "Two buttons", two);
         AddButton(canvas.Transform, 1, "Three buttons", three);
         AddButton(canvas.Transform, 2, "Loader", loader);
@@ -60,19 +72,16 @@ public static class ToolkitDemos
             Opening.Rate => rate,
             _ => two,
         };
-        // The loader and the rate notice leave by themselves: they come back a moment later, so
-        // the demo shows them for as long as it runs. The dialogs wait for their answer.
-        timer.Every = opening switch
-        {
-            Opening.Loader => LOADER_SHOWN + 1.9f,
-            Opening.Rate => RATE_SHOWN + 1.5f,
-            _ => 0f,
-        };
+        // The loader leaves by itself and comes back a moment later, so the demo shows it for as
+        // long as it runs. The rate notice lives its own few real seconds, however slow the frames:
+        // the demo opens the next one over it once it has stood half of them. The dialogs wait for their answer.
+        timer.Every = opening == Opening.Loader ? LOADER_SHOWN + 1.9f : 0f;
+        timer.RateAgain = opening == Opening.Rate ? RATE_AGAIN : 0f;
         // A dialog waits for its answer: the demo answers it a while later, a button after another, and asks again.
         if (opening is Opening.TwoButtons or Opening.ThreeButtons)
         {
             int buttons = opening == Opening.TwoButtons ? 2 : 3, answers = 0;
-            DemoLoop.Create("Answers").Then(3.5f, () => Sdk.Native.NativeDialogs.EnqueueAnswer(answers++ % buttons)).Then(1.7f, timer.Opening);
+            DemoLoop.Create("Answers").Then(3.5f, () => Sdk.Native.NativeDialogs.EnqueueAnswer(answers++ % buttons)).Then(1.7f, timer.Opening).UntilVisitorPress();
         }
     }
 
@@ -92,12 +101,16 @@ public static class ToolkitDemos
     /// <summary>
     /// Opens the first dialog once the screen is live (again every <see cref="Every"/> seconds when
     /// set), and hides the loader after a while; its clock moves as the demo loop's does, at most one
-    /// 60 Hz step a frame, so a slow machine shows each dialog as many frames as a fast one.
+    /// 60 Hz step a frame, so a slow machine shows each dialog as many frames as a fast one. With
+    /// <see cref="RateAgain"/> set, the next rate notice opens over the last one once that has stood
+    /// so many of its own real seconds, or at once if it was tapped away. The openings stop at the
+    /// visitor's first press.
     /// </summary>
     private sealed class DemoTimer : Behaviour
     {
         public Action? Opening;
         public float Every;
+        public float RateAgain;
         private float m_Clock;
         private float m_HideAt = -1f;
         private float m_NextOpening = -1f;
@@ -113,11 +126,17 @@ public static class ToolkitDemos
         protected override void OnFrame()
         {
             m_Clock += MathF.Min(Time.UnscaledDeltaTime, DemoLoop.MAX_STEP);
+            if (DemoVisitor.Arrived)
+            {
+                m_NextOpening = -1f;
+                RateAgain = 0f;
+            }
             if (m_NextOpening >= 0f && m_Clock >= m_NextOpening)
             {
                 m_NextOpening += Every;
                 Opening?.Invoke();
             }
+            if (RateAgain > 0f && Sdk.Native.NativeDialogs.RateNoticeAge is var age && (age < 0f || age >= RateAgain)) Opening?.Invoke();
             if (m_HideAt < 0f || m_Clock < m_HideAt) return;
             m_HideAt = -1f;
             QSXNative.Dialogs.HideLoaderDialog();

@@ -13,7 +13,10 @@ public static class PoolDemoScene
     /// <summary>Space takes a cube from the pool at a random place; it goes back a second later.</summary>
     private static void BuildPool(Scene scene)
     {
-        DemoStage.Ground(new Vector3(0f, 2f, -14f), new Vector3(0f, 1f, 0f));
+        // The copies land anywhere in a square ten units wide, upright at z 1: the ground lies under
+        // its lower edge and the camera stands back far enough for the whole square to fit the
+        // portrait screen between the captions.
+        DemoStage.Ground(new Vector3(0f, 3f, -21f), new Vector3(0f, -0.4f, 1f), -DEMO_ObjectPool.POSITION_DELTA - 0.6f);
         var template = Primitives.Create(PrimitiveType.Cube, "PooledCube");
         template.GetComponent<MeshRenderer>()!.SharedMaterial = DemoStage.Lit(DemoLook.WARM);
         template.SetActive(false);

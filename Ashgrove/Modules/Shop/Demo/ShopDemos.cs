@@ -15,16 +15,17 @@ public static class ShopDemos
     [DemoSet]
     public static void Register()
     {
-        // The app goes from its menu to the shop and back, as a player browsing would.
+        // The app goes from its menu to the shop and back, as a player browsing would, until the
+        // visitor presses anything: the app is then theirs.
         Demos.Add(ShopDemoScene.NAME, scene =>
         {
             ShopDemoScene.Build(scene);
-            DemoLoop.Create("Browse").Then(3.5f, () => BaseGameManager.Instance?.InShop()).Then(2f, () => BaseGameManager.Instance?.InMenu());
+            DemoLoop.Create("Browse").Then(3.5f, () => BaseGameManager.Instance?.InShop()).Then(2f, () => BaseGameManager.Instance?.InMenu()).UntilVisitorPress();
         });
         Demos.Add(ShopDemoScene.NAME + "-shop", scene =>
         {
             DemoOpening.Open(scene, ShopDemoScene.Build, 3, () => BaseGameManager.Instance?.InShop());
-            DemoLoop.Create("Browse").Then(3.5f, () => BaseGameManager.Instance?.InMenu()).Then(2f, () => BaseGameManager.Instance?.InShop());
+            DemoLoop.Create("Browse").Then(3.5f, () => BaseGameManager.Instance?.InMenu()).Then(2f, () => BaseGameManager.Instance?.InShop()).UntilVisitorPress();
         });
         Demos.Add(ShopDemoScene.NAME + "-buy", scene => DemoOpening.Open(scene, ShopDemoScene.Build, 3, () =>
         {

@@ -25,7 +25,8 @@ public static class ControlsDemoScenes
         return canvas.Transform;
     }
 
-    public static void BuildInputRecorderDemo(Scene scene)
+    /// <summary>The recorder's demo scene; returns the line under the hint that tells what the recorder does.</summary>
+    public static Label BuildInputRecorderDemo(Scene scene)
     {
         FlatCamera();
         var root = Screen("InputRecorderDemoCanvas", "Input recorder");
@@ -48,8 +49,12 @@ public static class ControlsDemoScenes
             demo.m_ButtonTest = button;
             demo.m_DragElement = drag.RectTransform;
         }
+        var status = DemoLook.At(DemoLook.Label("Status", root, new Vector2(1000f, 70f), string.Empty, 40f), new Vector2(0.5f, 1f), new Vector2(0f, -300f));
+        status.Color = DemoLook.SECONDARY;
+        status.RaycastTarget = false;
         // Created at start, hidden, so that the corner gesture opens it.
         InputRecorderCanvas.ShowCanvas();
+        return status;
     }
 
     public static void BuildControlLibDemo(Scene scene)

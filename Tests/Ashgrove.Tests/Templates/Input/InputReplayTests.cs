@@ -91,7 +91,7 @@ public class InputReplayTests
     public void InTheRecorderDemoReplayedTouchesLeaveDotsAndDragTheElement()
     {
         using var host = new HeadlessHost();
-        SceneManager.Register(0, "InputRecorderDemo", ControlsDemoScenes.BuildInputRecorderDemo);
+        SceneManager.Register(0, "InputRecorderDemo", scene => ControlsDemoScenes.BuildInputRecorderDemo(scene));
         host.LoadFirstScene(0);
         host.Step();
         var demo = SceneObject.FindFirst<InputRecorderDemo>()!;
