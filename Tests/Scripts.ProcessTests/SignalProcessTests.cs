@@ -19,11 +19,11 @@ public class SignalProcessTests
         {
             // The data folder fills as the first scene starts; a few seconds of frames follow.
             var started = Stopwatch.StartNew();
-            while (!File.Exists(Path.Combine(data, "preferences.json")) && started.Elapsed.TotalSeconds < 60 && !game.HasExited) Thread.Sleep(100);
+            while (!File.Exists(Path.Combine(data, "preferences.json")) && started.Elapsed < GameProcess.Limits.ShortRun && !game.HasExited) Thread.Sleep(100);
             Thread.Sleep(2000);
             if (game.HasExited) Assert.Fail("the game ended by itself: " + output.Result);
             using (var kill = Process.Start(new ProcessStartInfo("kill", $"-{signal} {game.Id}") { UseShellExecute = false })!) kill.WaitForExit();
-            Assert.True(game.WaitForExit(30_000), "the game did not quit after SIG" + signal);
+            Assert.True(game.WaitForExit(GameProcess.Limits.ShortRun), "the game did not quit after SIG" + signal);
         }
         finally
         {

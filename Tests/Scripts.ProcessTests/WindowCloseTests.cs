@@ -14,15 +14,15 @@ public class WindowCloseTests
         using var game = GameProcess.Start($"--debug --level 1.1 --seed 3 --state-report \"{report}\" --data-dir \"{data}\"", out var output);
         try
         {
-            using var window = X11Window.Find(game, TimeSpan.FromSeconds(60));
+            using var window = X11Window.Find(game, GameProcess.Limits.WindowShows);
             Assert.True(window != null, "the game's window did not show");
             // In the middle of a run, with the save record live, the frames running at their cap.
             var started = Stopwatch.StartNew();
-            while (!File.Exists(prefs) && started.Elapsed.TotalSeconds < 60 && !game.HasExited) Thread.Sleep(100);
+            while (!File.Exists(prefs) && started.Elapsed < GameProcess.Limits.ShortRun && !game.HasExited) Thread.Sleep(100);
             Thread.Sleep(3000);
             if (game.HasExited) Assert.Fail("the game ended by itself: " + output.Result);
             window!.RequestClose();
-            Assert.True(game.WaitForExit(60_000), "the game did not quit on the window's close request");
+            Assert.True(game.WaitForExit(GameProcess.Limits.ShortRun), "the game did not quit on the window's close request");
         }
         finally
         {
