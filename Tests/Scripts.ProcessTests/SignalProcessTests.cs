@@ -17,10 +17,9 @@ public class SignalProcessTests
         using var game = GameProcess.Start($"--headless --seed 3 --state-report \"{report}\" --data-dir \"{data}\"", out var output);
         try
         {
-            // The data folder fills as the first scene starts; a few seconds of frames follow.
+            // The data folder fills as the first scene starts: the frames are running.
             var started = Stopwatch.StartNew();
             while (!File.Exists(Path.Combine(data, "preferences.json")) && started.Elapsed < GameProcess.Limits.ShortRun && !game.HasExited) Thread.Sleep(100);
-            Thread.Sleep(2000);
             if (game.HasExited) Assert.Fail("the game ended by itself: " + output.Result);
             using (var kill = Process.Start(new ProcessStartInfo("kill", $"-{signal} {game.Id}") { UseShellExecute = false })!) kill.WaitForExit();
             Assert.True(game.WaitForExit(GameProcess.Limits.ShortRun), "the game did not quit after SIG" + signal);

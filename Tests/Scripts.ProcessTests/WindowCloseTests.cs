@@ -16,10 +16,10 @@ public class WindowCloseTests
         {
             using var window = X11Window.Find(game, GameProcess.Limits.WindowShows);
             Assert.True(window != null, "the game's window did not show");
-            // In the middle of a run, with the save record live, the frames running at their cap.
+            // In the run, with the save record live: the level's record is stored in the frame its
+            // stage opens, after the stage has taken over, so once the file holds it the run is on.
             var started = Stopwatch.StartNew();
-            while (!File.Exists(prefs) && started.Elapsed < GameProcess.Limits.ShortRun && !game.HasExited) Thread.Sleep(100);
-            Thread.Sleep(3000);
+            while (!StoresTheLevel(prefs) && started.Elapsed < GameProcess.Limits.ShortRun && !game.HasExited) Thread.Sleep(100);
             if (game.HasExited) Assert.Fail("the game ended by itself: " + output.Result);
             window!.RequestClose();
             Assert.True(game.WaitForExit(GameProcess.Limits.ShortRun), "the game did not quit on the window's close request");
@@ -32,6 +32,20 @@ public class WindowCloseTests
         Assert.True(File.Exists(report), "no state report was written: " + output.Result);
         // The run's end state, and the save record as the quit stored it: on the level being played.
         Assert.Contains("\"scene\": 2", File.ReadAllText(report));
-        Assert.Contains("CurrentChapter\\u003E1\\u003C", File.ReadAllText(prefs));
+        Assert.Contains(LEVEL_STORED, File.ReadAllText(prefs));
+    }
+
+    private const string LEVEL_STORED = "CurrentChapter\\u003E1\\u003C";
+
+    private static bool StoresTheLevel(string prefs)
+    {
+        try
+        {
+            return File.Exists(prefs) && File.ReadAllText(prefs).Contains(LEVEL_STORED, StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false; // replaced while read
+        }
     }
 }
