@@ -17,7 +17,7 @@ internal readonly record struct Box(float X, float Y, float W, float H)
 }
 
 /// <summary>
-/// A demo run in a window resized, as soon as it shows, to a shape, and the layout it ended with
+/// A demo run in a window resized, as soon as it shows, to a shape, and the layout it settled to there
 /// (the game's layout report): the window, the game's screen in it, the drawn UI elements by
 /// name, the hero and the rear limit line.
 /// </summary>

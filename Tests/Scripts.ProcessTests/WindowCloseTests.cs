@@ -16,10 +16,11 @@ public class WindowCloseTests
         {
             using var window = X11Window.Find(game, GameProcess.Limits.WindowShows);
             Assert.True(window != null, "the game's window did not show");
-            // In the run, with the save record live: the level's record is stored in the frame its
-            // stage opens, after the stage has taken over, so once the file holds it the run is on.
+            // In the middle of the run, with the save record live: the level's record is stored as its
+            // stage opens, and the run's first haptic (a shot landing) is in the service's journal.
             var started = Stopwatch.StartNew();
-            while (!StoresTheLevel(prefs) && started.Elapsed < GameProcess.Limits.ShortRun && !game.HasExited) Thread.Sleep(100);
+            string haptics = Path.Combine(data, "journal", "haptics.jsonl");
+            while (!(StoresTheLevel(prefs) && File.Exists(haptics)) && started.Elapsed < GameProcess.Limits.ShortRun && !game.HasExited) Thread.Sleep(100);
             if (game.HasExited) Assert.Fail("the game ended by itself: " + output.Result);
             window!.RequestClose();
             Assert.True(game.WaitForExit(GameProcess.Limits.ShortRun), "the game did not quit on the window's close request");
