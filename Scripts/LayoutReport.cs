@@ -8,20 +8,133 @@ namespace korvane.RNX;
 /// RNX_LAYOUT_REPORT: the window, the game's screen in it, and, in screen pixels from the bottom-left,
 /// every UI element drawn on a screen canvas (by name, with its parent's and its canvas's), the debug overlay's band and the lines drawn
 /// in it, the hero's point and the rear limit line of the stage. A check of a layout at a window shape reads it; the game itself never does.
+/// When RNX_LAYOUT_REPORT_SHAPE also names a window shape ("900x900"), the report is written as soon
+/// as the window has that shape and the layout has stood unchanged a while, and the game then quits:
+/// a check ends on the layout it reads, however slowly a busy machine draws the frames.
 /// </summary>
 public static class LayoutReport
 {
     public const string VARIABLE = "RNX_LAYOUT_REPORT";
+    public const string SHAPE_VARIABLE = "RNX_LAYOUT_REPORT_SHAPE";
 
-    /// <summary>Writes the report when the variable names a file; false when it names none.</summary>
+    /// <summary>Frames, and seconds of unscaled game time, the layout stands unchanged before it is written.</summary>
+    public const int STABLE_FRAMES = 30;
+    public const float STABLE_SECONDS = 1f;
+
+    /// <summary>Frames, and seconds, at the shape after which a layout with pieces that move on for ever counts as settled.</summary>
+    public const int SETTLED_FRAMES = 30;
+    public const float SETTLED_SECONDS = 4f;
+
+    private static bool s_Written;
+
+    /// <summary>Starts waiting for the shape and a settled layout when both variables are set; once per host.</summary>
+    public static void WatchIfAsked()
+    {
+        s_Written = false;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(VARIABLE))) return;
+        var shape = Environment.GetEnvironmentVariable(SHAPE_VARIABLE);
+        if (string.IsNullOrEmpty(shape)) return;
+        if (ParseShape(shape) is not { } size)
+        {
+            Debug.LogError($"[LayoutReport] {SHAPE_VARIABLE} takes a window shape as WIDTHxHEIGHT, not \"{shape}\".");
+            return;
+        }
+        if (SceneObject.FindFirst<Watcher>() != null) return;
+        SceneObject obj;
+        using (SceneObject.Construct()) obj = new SceneObject("LayoutReport");
+        var watcher = obj.AddComponent<Watcher>();
+        (watcher.Width, watcher.Height) = size;
+        EngineObject.KeepAcrossLoads(obj);
+    }
+
+    /// <summary>"900x900" as (900, 900); null when it is not two whole numbers above 0.</summary>
+    public static (int Width, int Height)? ParseShape(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || w <= 0) return null;
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || h <= 0) return null;
+        return (w, h);
+    }
+
+    /// <summary>
+    /// Writes the report at exit when the variable names a file, unless the settled layout was
+    /// written already; false when it names none.
+    /// </summary>
     public static bool WriteIfAsked()
     {
         var path = Environment.GetEnvironmentVariable(VARIABLE);
         if (string.IsNullOrEmpty(path)) return false;
+        if (!s_Written) Write(path, Build());
+        return true;
+    }
+
+    private static void Write(string path, string report)
+    {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, Build());
-        return true;
+        File.WriteAllText(path, report);
+    }
+
+    /// <summary>
+    /// Waits for the window shape, then for the layout to stand unchanged over the frames and the
+    /// seconds asked (counted again from every change, a resize included), writes it and quits.
+    /// </summary>
+    /// <summary>
+    /// Waits for the window shape, then for the layout to settle, writes it and quits. Settled:
+    /// every piece has stood still for <see cref="STABLE_FRAMES"/> frames and <see cref="STABLE_SECONDS"/> s,
+    /// or, where some piece moves on for ever (a hint's hand, a pulsing badge), the window has had
+    /// its shape for <see cref="SETTLED_FRAMES"/> frames and <see cref="SETTLED_SECONDS"/> s, long
+    /// past any screen's coming in. Seconds are game seconds counted through a pause (unscaled, each
+    /// frame capped as the game's clock caps it), so a busy machine's long frames count as the game
+    /// plays them.
+    /// </summary>
+    private sealed class Watcher : Behaviour
+    {
+        public int Width, Height;
+        private string? m_Layout;
+        private int m_ShapeFrames, m_StillFrames;
+        private float m_ShapeSeconds, m_StillSeconds;
+
+        protected override void OnLateFrame()
+        {
+            if (s_Written) return;
+            if (GameArea.WindowWidth != Width || GameArea.WindowHeight != Height)
+            {
+                m_Layout = null;
+                m_ShapeFrames = 0;
+                m_ShapeSeconds = 0f;
+                return;
+            }
+            // The screen's pieces; the hero walks and the camera follows it, so the stage's points are left out.
+            var report = Build();
+            int stage = report.IndexOf("\"hero\"", StringComparison.Ordinal);
+            if (stage < 0) stage = report.IndexOf("\"rearLimit\"", StringComparison.Ordinal);
+            var layout = stage < 0 ? report : report[..stage];
+            float dt = MathF.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
+            m_ShapeFrames++;
+            m_ShapeSeconds += dt;
+            if (layout != m_Layout)
+            {
+                m_Layout = layout;
+                m_StillFrames = 0;
+                m_StillSeconds = 0f;
+            }
+            else
+            {
+                m_StillFrames++;
+                m_StillSeconds += dt;
+            }
+            bool still = m_StillFrames >= STABLE_FRAMES && m_StillSeconds >= STABLE_SECONDS;
+            bool settled = m_ShapeFrames >= SETTLED_FRAMES && m_ShapeSeconds >= SETTLED_SECONDS;
+            if (!still && !settled) return;
+            Write(Environment.GetEnvironmentVariable(VARIABLE)!, report);
+            s_Written = true;
+            Debug.Log(still
+                ? $"[LayoutReport] The layout stood still for {m_StillFrames} frames at {Width}x{Height}: written at frame {Time.FrameCount}."
+                : $"[LayoutReport] The layout had {Width}x{Height} for {m_ShapeFrames} frames, some pieces still moving: written at frame {Time.FrameCount}.");
+            Application.Quit();
+        }
     }
 
     public static string Build()

@@ -108,6 +108,7 @@ public static class Program
             // A sequence file its reader refuses is a bad input, as a bad recording is.
             if (options.Replay != null && !runReplay && Ashgrove.Controls.InputReplay.Begin(options.Replay).Refused) return 2;
             if (options.StateReport != null) StateReport.Watch();
+            LayoutReport.WatchIfAsked();
             using (Application.QuitOnTerminationSignals()) code = host.Run();
             // A level the catalogue does not have is a bad option, known once the catalogue is read.
             if (LevelRun.NoSuchLevel) code = 2;

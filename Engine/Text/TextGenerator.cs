@@ -334,6 +334,20 @@ public sealed class TextGenerator
 
     private static bool IsCjk(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000;
 
+    /// <summary>Signs that never begin a line: percent and per mille, and the closing punctuation set off by a space.</summary>
+    private static bool ClosesThePrevious(int cp) => cp is '%' or '\u2030' or '!' or '?' or ':' or ';' or '\u00BB' or ')' or ']' or '}';
+
+    private static bool IsLoneSign(int cp) => cp is '+' or '\u2212' or '\u00B1';
+
+    /// <summary>Whether the space at <paramref name="i"/> joins a number to its sign or a closing sign to what precedes it.</summary>
+    private bool HoldsTogether(int i)
+    {
+        int next = i + 1 < m_Items.Count ? m_Items[i + 1].Codepoint : 0;
+        if (ClosesThePrevious(next)) return true;
+        if (next is < '0' or > '9' || i == 0 || !IsLoneSign(m_Items[i - 1].Codepoint)) return false;
+        return i == 1 || m_Items[i - 2].Codepoint is ' ' or '\n';
+    }
+
     private void BreakLines(in TextSettings s, float width)
     {
         m_Lines.Clear();
@@ -365,7 +379,9 @@ public sealed class TextGenerator
                 if (start > i) { i = start - 1; continue; }
             }
             x += it.Advance;
-            if (isSpace || IsCjk(it.Codepoint) || it.Codepoint == '-') lastBreak = i;
+            // A space before a sign that closes what comes before it ("10 %", "Attention !"), or after
+            // a lone sign before a number ("+ 10"), holds them together.
+            if (isSpace ? !HoldsTogether(i) : IsCjk(it.Codepoint) || it.Codepoint == '-') lastBreak = i;
             else if (i + 1 < m_Items.Count && IsCjk(m_Items[i + 1].Codepoint)) lastBreak = i;
         }
         AddLine(start, m_Items.Count, s);

@@ -150,16 +150,24 @@ public interface ITransition
     void FadeOut();
 }
 
-/// <summary>Fades a full-screen image in and out over 0.5 s.</summary>
+/// <summary>
+/// Fades a full-screen image in and out over 0.5 s. The cover stops short of whole: while a change
+/// waits for its scene, and in the next scene's first frame, the scene under it still shows faintly,
+/// so no frame is drawn with the cover alone (a dark frame between two screens), however long the
+/// frames of a busy machine.
+/// </summary>
 public class DefaultTransition : Behaviour, ITransition
 {
     public const float DURATION = 0.5f;
+
+    /// <summary>The cover's alpha once faded in.</summary>
+    public const float COVER = 0.8f;
 
     [Authored] private Image? m_Image;
 
     public Image? Image { get => m_Image; set => m_Image = value; }
 
-    public void FadeIn() => Fade(1f);
+    public void FadeIn() => Fade(COVER);
 
     public void FadeOut() => Fade(0f);
 

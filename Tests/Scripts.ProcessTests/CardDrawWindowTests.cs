@@ -22,7 +22,7 @@ public class CardDrawWindowTests
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
         // On the fixed step, while the first choice waits for its tap (the demo picks after a while).
-        var result = FixedStepShots.Shoot("card-draw", GameProcess.TempDir(), new[] { 150 }, keptPrefix: "upgrades", timeoutSeconds: 120);
+        var result = FixedStepShots.Shoot("card-draw", GameProcess.TempDir(), new[] { 150 }, keptPrefix: "upgrades");
         Assert.True(result.Code == 0 && result.AllWritten, result.Output);
         var shot = result.Shots[0];
 

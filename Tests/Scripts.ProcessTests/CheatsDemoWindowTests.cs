@@ -17,7 +17,7 @@ public class CheatsDemoWindowTests
     [InlineData("cheats-heatmap")]
     public void TheDemoRunsHeadlessWithoutErrors(string name)
     {
-        var (code, output) = RunGame($"--headless --debug --demo {name} --frames 30 --data-dir \"{TempDir()}\"", 90);
+        var (code, output) = RunGame($"--headless --debug --demo {name} --frames 30 --data-dir \"{TempDir()}\"");
         Assert.True(code == 0, output);
         Assert.DoesNotContain("ERROR", output);
         Assert.DoesNotContain("EXCEP ", output);
@@ -28,7 +28,7 @@ public class CheatsDemoWindowTests
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
         // On the fixed step: the menu stands open at the top a while before it scrolls.
-        var shot = FixedStepShots.ShootOne("cheats", 60, "--debug", "cheats.png", 90);
+        var shot = FixedStepShots.ShootOne("cheats", 60, "--debug", "cheats.png");
 
         var image = Raylib.LoadImage(shot);
         try

@@ -6,11 +6,11 @@ namespace korvane.RNX.Tests;
 internal static class DrawnScreen
 {
     /// <summary>The demo's 120th frame on the fixed step; its log may hold no error and no exception.</summary>
-    internal static string Shoot(string name, string tempPrefix, int timeoutSeconds)
+    internal static string Shoot(string name, string tempPrefix)
     {
         var dir = Path.Combine(Path.GetTempPath(), tempPrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var result = FixedStepShots.Shoot(name, dir, new[] { 120 }, keptPrefix: null, timeoutSeconds: timeoutSeconds);
+        var result = FixedStepShots.Shoot(name, dir, new[] { 120 }, keptPrefix: null);
         Assert.True(result.Code == 0, result.Output);
         Assert.DoesNotContain("ERROR", result.Output);
         Assert.DoesNotContain("EXCEP ", result.Output);

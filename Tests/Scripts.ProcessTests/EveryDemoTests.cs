@@ -68,7 +68,7 @@ public class EveryDemoTests
     {
         ForEveryDemo(name =>
         {
-            var (code, output) = RunGame($"--headless --demo {name} {OptionsOf(name)} --frames 600 --data-dir \"{TempDir()}\"", 120);
+            var (code, output) = RunGame($"--headless --demo {name} {OptionsOf(name)} --frames 600 --data-dir \"{TempDir()}\"");
             var problems = LoggedProblems(output).Distinct().ToList();
             if (code == 0 && problems.Count == 0) return null;
             return $"exit {code}; " + string.Join(" | ", problems.Take(4));
@@ -129,7 +129,7 @@ public class EveryDemoTests
             var dir = TempDir();
             var report = Path.Combine(dir, "state.json");
             // One frame past the picture's, as the window test's pictures are taken at the frame's start.
-            var (code, output) = RunGame($"--headless --demo {row.Demo} {OptionsOf(row.Demo)} --frames {row.Frame + 1} --state-report \"{report}\" --data-dir \"{dir}\"", 120);
+            var (code, output) = RunGame($"--headless --demo {row.Demo} {OptionsOf(row.Demo)} --frames {row.Frame + 1} --state-report \"{report}\" --data-dir \"{dir}\"");
             if (code != 0 || !File.Exists(report)) return $"exit {code}, report {(File.Exists(report) ? "written" : "missing")}";
             using var json = JsonDocument.Parse(File.ReadAllText(report));
             return Mismatch(row, json.RootElement);
@@ -164,8 +164,8 @@ public class EveryDemoTests
         var shots = new ConcurrentDictionary<string, (string Early, string Late)>();
         ForEveryDemo(name =>
         {
-            // A loaded machine draws slowly: the timeout is generous, the pictures do not depend on it.
-            var result = FixedStepShots.Shoot(name, TempDir(), new[] { 180, 600 }, OptionsOf(name), timeoutSeconds: 600);
+            // A loaded machine draws slowly: the pictures do not depend on it, the wall limit only stops a hung run.
+            var result = FixedStepShots.Shoot(name, TempDir(), new[] { 180, 600 }, OptionsOf(name));
             var problems = LoggedProblems(result.Output).Distinct().ToList();
             if (result.Code != 0 || problems.Count > 0) return $"exit {result.Code}; " + string.Join(" | ", problems.Take(4));
             if (!result.AllWritten) return "no picture at frame 180 or 600";

@@ -14,7 +14,7 @@ public class FrameReportWindowTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
         var dir = GameProcess.TempDir();
         var path = Path.Combine(dir, "frames.json");
-        var (code, output) = GameProcess.RunGame($"--demo stage-look-1 --frames 90 {msaa} --frame-report \"{path}\" --data-dir \"{dir}\"", 120);
+        var (code, output) = GameProcess.RunGame($"--demo stage-look-1 --frames 90 {msaa} --frame-report \"{path}\" --data-dir \"{dir}\"");
         Assert.True(code == 0, output);
         var report = JsonDocument.Parse(File.ReadAllText(path)).RootElement;
 

@@ -13,7 +13,7 @@ using Demos = Ashgrove.Demo.Demos;
 /// <summary>The geometry demos as the executable opens them: headless, and in a window under a virtual screen.</summary>
 public class GeometryDemoTests
 {
-    private static (int Code, string Output) Run(string arguments) => GameProcess.RunGame(arguments, 120);
+    private static (int Code, string Output) Run(string arguments) => GameProcess.RunGame(arguments);
 
     private static string TempDir() => GameProcess.TempDir();
 
@@ -29,17 +29,8 @@ public class GeometryDemoTests
         Assert.DoesNotContain("ERROR", output);
     }
 
-    private static Texture2D Screenshot(string name, int frames)
-    {
-        var dir = TempDir();
-        var shot = Path.Combine(dir, name + ".png");
-        var (code, output) = Run($"--demo {name} --frames {frames} --screenshot \"{shot}\" --data-dir \"{dir}\"");
-        Assert.True(code == 0, output);
-        Assert.True(File.Exists(shot), "no screenshot: " + output);
-        var copy = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, "demo-" + name + ".png"), true);
-        return Texture2D.FromFile(shot)!;
-    }
+    /// <summary>The demo's picture at the frame on the fixed step.</summary>
+    private static Texture2D Screenshot(string name, int frames) => Texture2D.FromFile(FixedStepShots.ShootOne(name, frames, keptAs: "demo-" + name + ".png"))!;
 
     [SkippableFact]
     public void TheTerrainBallIsDrawnDugInTheMiddleOfTheScreen()

@@ -37,7 +37,7 @@ public class KilledSessionProcessTests
         game.BeginErrorReadLine();
         try
         {
-            bool reached = home.Wait(TimeSpan.FromSeconds(300));
+            bool reached = home.Wait(GameProcess.Limits.LongRun);
             Assert.True(reached && !game.HasExited, "the playthrough never stayed on the home: " + output);
             // SIGKILL: no quit path, no pause, no last flush.
             game.Kill();

@@ -33,7 +33,7 @@ public class KitDemoWindowTests
     public void TheDemoIsListedAndRunsHeadlessWithoutErrors(string name)
     {
         Assert.Contains(name, Demos.Names);
-        var (code, output) = RunGame($"--headless --demo {name} --frames 240 --data-dir \"{TempDir()}\"", 90);
+        var (code, output) = RunGame($"--headless --demo {name} --frames 240 --data-dir \"{TempDir()}\"");
         Assert.True(code == 0, output);
         Assert.DoesNotContain("ERROR", output);
         Assert.DoesNotContain("EXCEP ", output);
@@ -47,7 +47,7 @@ public class KitDemoWindowTests
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
         // On the fixed step: the demos play on by themselves (the board climbs and closes again).
-        var shot = FixedStepShots.ShootOne(name, 120, timeoutSeconds: 90);
+        var shot = FixedStepShots.ShootOne(name, 120);
 
         var image = Raylib.LoadImage(shot);
         try

@@ -36,7 +36,7 @@ public class OutputProcessTests
     public void AnOutputThatCannotBeWrittenIsRefusedAsTheOptionIsRead(string option, string path, string reason)
     {
         var data = Path.Combine(GameProcess.TempDir(), "data");
-        var (code, output) = GameProcess.RunGame($"--headless --frames 5 {option} \"{path}\" --data-dir \"{data}\"", timeoutSeconds: 30);
+        var (code, output) = GameProcess.RunGame($"--headless --frames 5 {option} \"{path}\" --data-dir \"{data}\"");
         Assert.Equal(2, code);
         var line = Assert.Single(Lines(output));
         Assert.StartsWith($"The {option} file \"{path}\" cannot be written: ", line);
@@ -54,7 +54,7 @@ public class OutputProcessTests
         // A folder of two pages, in a mount of the test's own: it takes the files, then fills.
         var script = $"mount -t tmpfs -o size=8k tmpfs '{small}' && exec dotnet '{GameProcess.ExecutablePath}' --headless --demo GameHome --frames 3000"
             + $" --record '{small}/run' --frame-report '{small}/frames.json' --data-dir '{dir}/data'";
-        var (code, output) = GameProcess.Run("unshare", $"-m sh -c \"{script}\"", timeoutSeconds: 120);
+        var (code, output) = GameProcess.Run("unshare", $"-m sh -c \"{script}\"");
         Assert.True(code == 2, output);
         var lines = Lines(output);
         Assert.Single(lines, l => l.StartsWith($"ERROR [Recording] The recording could not be written to {small}/run", StringComparison.Ordinal));
@@ -119,7 +119,7 @@ public class OutputProcessTests
     public void AScreenshotOfAHeadlessRunIsRefused()
     {
         var dir = GameProcess.TempDir();
-        var (code, output) = GameProcess.RunGame($"--headless --frames 5 --screenshot \"{Path.Combine(dir, "shot.png")}\" --data-dir \"{dir}\"", timeoutSeconds: 30);
+        var (code, output) = GameProcess.RunGame($"--headless --frames 5 --screenshot \"{Path.Combine(dir, "shot.png")}\" --data-dir \"{dir}\"");
         Assert.Equal(2, code);
         Assert.Contains("--screenshot needs the window: no frame is drawn with --headless.", output);
     }

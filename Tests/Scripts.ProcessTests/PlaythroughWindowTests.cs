@@ -16,7 +16,7 @@ public class PlaythroughWindowTests(ITestOutputHelper output)
         string recording = Path.Combine(dir, "run.rec"), windowState = Path.Combine(dir, "window.json"), replayState = Path.Combine(dir, "replay.json");
         string shot = Path.Combine(dir, "last.png");
         // Through the consent and into the tutorial stage, with the thumb on the joystick, maybe further.
-        var (code, log) = GameProcess.RunGame($"--demo Playthrough --seed 7 --frames 900 --screenshot \"{shot}\" --data-dir \"{Path.Combine(dir, "data")}\" --record \"{recording}\" --state-report \"{windowState}\"", timeoutSeconds: 600);
+        var (code, log) = GameProcess.RunGame($"--demo Playthrough --seed 7 --frames 900 --screenshot \"{shot}\" --data-dir \"{Path.Combine(dir, "data")}\" --record \"{recording}\" --state-report \"{windowState}\"", GameProcess.Limits.LONG_SECONDS);
         output.WriteLine(log);
         Assert.True(code == 0, log);
         // Past the boot: the script played (how far depends on the window's frame rate).
@@ -28,7 +28,7 @@ public class PlaythroughWindowTests(ITestOutputHelper output)
             File.Copy(shot, Path.Combine(keep, "Playthrough-window-recorded.png"), true);
         }
 
-        var (replayCode, replayLog) = GameProcess.RunGame($"--headless --replay \"{recording}\" --data-dir \"{Path.Combine(dir, "replayed")}\" --state-report \"{replayState}\"", timeoutSeconds: 300);
+        var (replayCode, replayLog) = GameProcess.RunGame($"--headless --replay \"{recording}\" --data-dir \"{Path.Combine(dir, "replayed")}\" --state-report \"{replayState}\"", GameProcess.Limits.LONG_SECONDS);
         Assert.True(replayCode == 0, replayLog);
         Assert.Equal(File.ReadAllText(windowState), File.ReadAllText(replayState));
     }

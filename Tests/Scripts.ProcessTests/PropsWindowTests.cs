@@ -9,9 +9,8 @@ public class PropsWindowTests
     public void TheCratesTrapsAndPickupsAreDrawnInTheirColours()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var dir = Path.Combine(Path.GetTempPath(), "rnx-props-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var shot = GameProcess.Shoot("props", dir);
+        // On the fixed step: the pickups spin and bob, the traps snap.
+        var shot = FixedStepShots.ShootOne("props", 90);
         var image = Raylib.LoadImage(shot);
         try
         {

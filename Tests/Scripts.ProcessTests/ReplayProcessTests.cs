@@ -10,13 +10,13 @@ public class ReplayProcessTests
     {
         var dir = GameProcess.TempDir();
         string recording = Path.Combine(dir, "R"), a = Path.Combine(dir, "A.json");
-        var (code, log) = GameProcess.RunGame($"--headless --demo Playthrough --seed 7 --record \"{recording}\" --frames 3600 --state-report \"{a}\" --data-dir \"{Path.Combine(dir, "a")}\"", timeoutSeconds: 300);
+        var (code, log) = GameProcess.RunGame($"--headless --demo Playthrough --seed 7 --record \"{recording}\" --frames 3600 --state-report \"{a}\" --data-dir \"{Path.Combine(dir, "a")}\"", GameProcess.Limits.LONG_SECONDS);
         Assert.True(code == 0, log);
         Assert.Contains("\"heroPosition\": [", File.ReadAllText(a));
         foreach (var name in new[] { "B1", "B2" })
         {
             string b = Path.Combine(dir, name + ".json");
-            var (replayCode, replayLog) = GameProcess.RunGame($"--headless --replay \"{recording}\" --state-report \"{b}\" --data-dir \"{Path.Combine(dir, name)}\"", timeoutSeconds: 300);
+            var (replayCode, replayLog) = GameProcess.RunGame($"--headless --replay \"{recording}\" --state-report \"{b}\" --data-dir \"{Path.Combine(dir, name)}\"", GameProcess.Limits.LONG_SECONDS);
             Assert.True(replayCode == 0, replayLog);
             Assert.True(File.ReadAllText(a) == File.ReadAllText(b), "recorded:\n" + File.ReadAllText(a) + "\nreplayed:\n" + File.ReadAllText(b) + "\n" + Tail(log) + "\n" + Tail(replayLog));
         }

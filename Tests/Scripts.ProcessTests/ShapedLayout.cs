@@ -17,7 +17,7 @@ internal readonly record struct Box(float X, float Y, float W, float H)
 }
 
 /// <summary>
-/// A demo run in a window resized, as soon as it shows, to a shape, and the layout it ended with
+/// A demo run in a window resized, as soon as it shows, to a shape, and the layout it settled to there
 /// (the game's layout report): the window, the game's screen in it, the drawn UI elements by
 /// name, the hero and the rear limit line.
 /// </summary>
@@ -45,24 +45,36 @@ internal sealed class ShapedLayout
     public float[]? Hero => m_Root.TryGetProperty("hero", out var h) ? Numbers(h) : null;
     public float[]? RearLimit => m_Root.TryGetProperty("rearLimit", out var l) ? Numbers(l) : null;
 
+    /// <summary>Frames after which a layout that never settles ends the run (a minute at the window's rate).</summary>
+    private const int BACKSTOP_FRAMES = 3600;
+
     private static float[] Numbers(JsonElement array) => array.EnumerateArray().Select(v => v.GetSingle()).ToArray();
 
-    /// <summary>Runs the demo (the game itself for none) for some frames in a window of the shape and reads its layout at the end.</summary>
-    public static ShapedLayout Run(string demo, int width, int height, int frames = 900, string extraArgs = "")
+    /// <summary>
+    /// Runs the demo (the game itself for none; with <paramref name="extraArgs"/>, as "--debug") in a window of the shape and
+    /// reads its layout once it has settled there: the game writes it and quits by itself, so the
+    /// run lasts as long as the layout takes to settle in game time, however busy the machine.
+    /// </summary>
+    public static ShapedLayout Run(string demo, int width, int height, string extraArgs = "")
     {
         var dir = GameProcess.TempDir();
         string report = Path.Combine(dir, "layout.json"), shot = Path.Combine(dir, "shot.png");
-        var environment = new Dictionary<string, string> { [LayoutReport.VARIABLE] = report };
-        using var game = GameProcess.Start($"{extraArgs} {(demo.Length > 0 ? "--demo " + demo : "")} --frames {frames} --screenshot \"{shot}\" --data-dir \"{Path.Combine(dir, "data")}\"", out var output, environment);
+        var environment = new Dictionary<string, string>
+        {
+            [LayoutReport.VARIABLE] = report,
+            [LayoutReport.SHAPE_VARIABLE] = FormattableString.Invariant($"{width}x{height}"),
+        };
+        // The frame count only ends a run whose layout never settles; the screenshot is of the last frame.
+        using var game = GameProcess.Start($"{(demo.Length > 0 ? "--demo " + demo : "")} {extraArgs} --frames {BACKSTOP_FRAMES} --screenshot \"{shot}\" --data-dir \"{Path.Combine(dir, "data")}\"", out var output, environment);
         try
         {
             if (width != 540 || height != 960)
             {
-                using var window = X11Window.Find(game, TimeSpan.FromSeconds(60));
+                using var window = X11Window.Find(game, GameProcess.Limits.WindowShows);
                 Assert.True(window != null, "the game's window did not show: " + (game.HasExited ? output.Result : string.Empty));
-                window!.Resize(width, height);
+                Assert.True(window!.Resize(width, height, GameProcess.Limits.WindowShows) || game.HasExited, $"the window never took the size {width}×{height}");
             }
-            Assert.True(game.WaitForExit(180_000), $"{demo} did not end");
+            Assert.True(game.WaitForExit(GameProcess.Limits.LongRun), $"{demo} did not end");
         }
         finally
         {
@@ -70,6 +82,7 @@ internal sealed class ShapedLayout
         }
         Assert.True(game.ExitCode == 0, output.Result);
         Assert.True(File.Exists(report), "no layout report: " + output.Result);
+        Assert.True(output.Result.Contains("[LayoutReport] The layout", StringComparison.Ordinal), $"the layout never settled in {BACKSTOP_FRAMES} frames: " + output.Result);
         var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
         if (!string.IsNullOrEmpty(keep) && File.Exists(shot))
         {

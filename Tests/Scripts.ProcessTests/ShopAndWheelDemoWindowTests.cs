@@ -10,7 +10,7 @@ public class ShopAndWheelDemoWindowTests
         if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null) Environment.SetEnvironmentVariable("LP_NUM_THREADS", "1");
     }
 
-    private static (int Code, string Output) Run(string arguments) => GameProcess.RunGame(arguments, 120);
+    private static (int Code, string Output) Run(string arguments) => GameProcess.RunGame(arguments);
 
     [Theory]
     [InlineData("ShopDemo-buy")]
@@ -35,7 +35,7 @@ public class ShopAndWheelDemoWindowTests
     public void TheDemoDrawsAFinishedScreen(string name)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var shot = DrawnScreen.Shoot(name, "rnx-kits-", 120);
+        var shot = DrawnScreen.Shoot(name, "rnx-kits-");
         DrawnScreen.AssertDrawn(shot, 10, 16);
     }
 }

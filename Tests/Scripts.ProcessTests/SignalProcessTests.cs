@@ -17,13 +17,12 @@ public class SignalProcessTests
         using var game = GameProcess.Start($"--headless --seed 3 --state-report \"{report}\" --data-dir \"{data}\"", out var output);
         try
         {
-            // The data folder fills as the first scene starts; a few seconds of frames follow.
+            // The data folder fills as the first scene starts: the frames are running.
             var started = Stopwatch.StartNew();
-            while (!File.Exists(Path.Combine(data, "preferences.json")) && started.Elapsed.TotalSeconds < 60 && !game.HasExited) Thread.Sleep(100);
-            Thread.Sleep(2000);
+            while (!File.Exists(Path.Combine(data, "preferences.json")) && started.Elapsed < GameProcess.Limits.ShortRun && !game.HasExited) Thread.Sleep(100);
             if (game.HasExited) Assert.Fail("the game ended by itself: " + output.Result);
             using (var kill = Process.Start(new ProcessStartInfo("kill", $"-{signal} {game.Id}") { UseShellExecute = false })!) kill.WaitForExit();
-            Assert.True(game.WaitForExit(30_000), "the game did not quit after SIG" + signal);
+            Assert.True(game.WaitForExit(GameProcess.Limits.ShortRun), "the game did not quit after SIG" + signal);
         }
         finally
         {

@@ -17,7 +17,7 @@ public class SimulationDemoWindowTests
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
         // On the fixed step: the drawing demos wipe their stroke and draw it again a while later.
-        var shot = FixedStepShots.ShootOne(demo, 120, keptAs: "demo-" + demo + ".png", timeoutSeconds: 90);
+        var shot = FixedStepShots.ShootOne(demo, 120, keptAs: "demo-" + demo + ".png");
 
         var image = Raylib.LoadImage(shot);
         try

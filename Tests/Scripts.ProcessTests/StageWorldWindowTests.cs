@@ -7,7 +7,8 @@ namespace korvane.RNX.Tests;
 /// <summary>The stage world in a real window (under a virtual screen): three chapter looks apart, the portal open, the rocket climbing.</summary>
 public class StageWorldWindowTests
 {
-    internal static string Shoot(string demo, int frames) => GameProcess.Shoot(demo, GameProcess.TempDir(), frames, "stage-" + demo + ".png", 90);
+    /// <summary>The demo's picture at the frame on the fixed step.</summary>
+    internal static string Shoot(string demo, int frames) => FixedStepShots.ShootOne(demo, frames, keptAs: "stage-" + demo + ".png");
 
     private static T WithImage<T>(string path, Func<Image, T> read)
     {
@@ -66,7 +67,7 @@ public class StageWorldWindowTests
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
         // On the fixed step, after the hero has walked in and before the demo starts over.
-        var shot = FixedStepShots.ShootOne("stage-exit-portal", 180, keptAs: "stage-stage-exit-portal.png", timeoutSeconds: 120);
+        var shot = FixedStepShots.ShootOne("stage-exit-portal", 180, keptAs: "stage-stage-exit-portal.png");
         // The portal's violet ring above the finish line.
         int violet = WithImage(shot, image => Count(image, 0, image.Height / 2, c => c.B > 180 && c.R > 150 && c.G < 200 && c.B - c.G > 40));
         Assert.True(violet > 150, $"only {violet} portal samples");
@@ -77,7 +78,7 @@ public class StageWorldWindowTests
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
         // On the fixed step, a few seconds into the second lift-off (the demo starts over after each).
-        var result = FixedStepShots.Shoot("stage-exit-rocket", GameProcess.TempDir(), new[] { 600 }, keptPrefix: "stage", timeoutSeconds: 120);
+        var result = FixedStepShots.Shoot("stage-exit-rocket", GameProcess.TempDir(), new[] { 600 }, keptPrefix: "stage");
         Assert.True(result.Code == 0 && result.AllWritten, result.Output);
         var shot = result.Shots[0];
         // The rocket's red nose and fins against the night sky, and its white hull.

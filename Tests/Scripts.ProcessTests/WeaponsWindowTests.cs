@@ -10,7 +10,8 @@ public class WeaponsWindowTests
     public void TheWeaponsDemoShowsTheCrowdAndTheWeaponsInFlight()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var shot = GameProcess.Shoot("weapons", GameProcess.TempDir(), 120, timeoutSeconds: 120);
+        // On the fixed step: the crowd has closed in and the weapons fly at the same game time however busy the machine.
+        var shot = FixedStepShots.ShootOne("weapons", 120);
 
         var image = Raylib.LoadImage(shot);
         try

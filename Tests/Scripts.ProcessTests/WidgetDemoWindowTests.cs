@@ -21,7 +21,7 @@ public class WidgetDemoWindowTests
         if (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == null) Environment.SetEnvironmentVariable("LP_NUM_THREADS", "1");
     }
 
-    private static (int Code, string Output) Run(string arguments) => GameProcess.RunGame(arguments, 90);
+    private static (int Code, string Output) Run(string arguments) => GameProcess.RunGame(arguments);
 
     [Fact]
     public void AnUnknownDemoListsTheWidgetDemos()
@@ -46,7 +46,7 @@ public class WidgetDemoWindowTests
     public void TheDemoDrawsInAWindow(string name)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var shot = DrawnScreen.Shoot(name, "rnx-widgets-", 90);
+        var shot = DrawnScreen.Shoot(name, "rnx-widgets-");
         DrawnScreen.AssertDrawn(shot, 20, 12);
     }
 }

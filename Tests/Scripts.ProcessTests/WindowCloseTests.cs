@@ -14,15 +14,16 @@ public class WindowCloseTests
         using var game = GameProcess.Start($"--debug --level 1.1 --seed 3 --state-report \"{report}\" --data-dir \"{data}\"", out var output);
         try
         {
-            using var window = X11Window.Find(game, TimeSpan.FromSeconds(60));
+            using var window = X11Window.Find(game, GameProcess.Limits.WindowShows);
             Assert.True(window != null, "the game's window did not show");
-            // In the middle of a run, with the save record live, the frames running at their cap.
+            // In the middle of the run, with the save record live: the level's record is stored as its
+            // stage opens, and the run's first haptic (a shot landing) is in the service's journal.
             var started = Stopwatch.StartNew();
-            while (!File.Exists(prefs) && started.Elapsed.TotalSeconds < 60 && !game.HasExited) Thread.Sleep(100);
-            Thread.Sleep(3000);
+            string haptics = Path.Combine(data, "journal", "haptics.jsonl");
+            while (!(StoresTheLevel(prefs) && File.Exists(haptics)) && started.Elapsed < GameProcess.Limits.ShortRun && !game.HasExited) Thread.Sleep(100);
             if (game.HasExited) Assert.Fail("the game ended by itself: " + output.Result);
             window!.RequestClose();
-            Assert.True(game.WaitForExit(60_000), "the game did not quit on the window's close request");
+            Assert.True(game.WaitForExit(GameProcess.Limits.ShortRun), "the game did not quit on the window's close request");
         }
         finally
         {
@@ -32,6 +33,20 @@ public class WindowCloseTests
         Assert.True(File.Exists(report), "no state report was written: " + output.Result);
         // The run's end state, and the save record as the quit stored it: on the level being played.
         Assert.Contains("\"scene\": 2", File.ReadAllText(report));
-        Assert.Contains("CurrentChapter\\u003E1\\u003C", File.ReadAllText(prefs));
+        Assert.Contains(LEVEL_STORED, File.ReadAllText(prefs));
+    }
+
+    private const string LEVEL_STORED = "CurrentChapter\\u003E1\\u003C";
+
+    private static bool StoresTheLevel(string prefs)
+    {
+        try
+        {
+            return File.Exists(prefs) && File.ReadAllText(prefs).Contains(LEVEL_STORED, StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false; // replaced while read
+        }
     }
 }

@@ -79,15 +79,15 @@ internal sealed class X11Window : IDisposable
         XFlush(m_Display);
     }
 
-    /// <summary>Resizes the window as a player dragging its border would.</summary>
     /// <summary>
-    /// Resizes the window and waits until it has that size, asking again now and then: a request that
-    /// lands while the window library still sets its window up can be undone by it.
+    /// Resizes the window as a player dragging its border would, and waits until it has that size,
+    /// asking again now and then: a request that lands while the window library still sets its
+    /// window up can be undone by it. False when the window never took the size in time.
     /// </summary>
-    public void Resize(int width, int height)
+    public bool Resize(int width, int height, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
-        for (int attempt = 0; clock.Elapsed < TimeSpan.FromSeconds(10); attempt++)
+        for (int attempt = 0; clock.Elapsed < timeout; attempt++)
         {
             if (attempt % 5 == 0)
             {
@@ -95,8 +95,9 @@ internal sealed class X11Window : IDisposable
                 XFlush(m_Display);
             }
             Thread.Sleep(100);
-            if (XGetGeometry(m_Display, Id, out _, out _, out _, out uint w, out uint h, out _, out _) != 0 && w == width && h == height) return;
+            if (XGetGeometry(m_Display, Id, out _, out _, out _, out uint w, out uint h, out _, out _) != 0 && w == width && h == height) return true;
         }
+        return false;
     }
 
     public void Dispose() => XCloseDisplay(m_Display);

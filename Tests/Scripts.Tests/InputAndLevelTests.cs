@@ -48,11 +48,10 @@ public class InputAndLevelTests
         var dir = TempDir();
         var file = Path.Combine(dir, "far.csv");
         File.WriteAllText(file, "0;0;200;500;2;0;0;False\n" + line + "\n");
-        var watch = Stopwatch.StartNew();
-        var (code, output) = RunGame($"--headless {frames} --demo InputRecorderDemo --replay \"{file}\" --data-dir \"{dir}\"", timeoutSeconds: 60);
+        // A replay that did not end is stopped at the wall limit and fails the test.
+        var (code, output) = RunGame($"--headless {frames} --demo InputRecorderDemo --replay \"{file}\" --data-dir \"{dir}\"");
         Assert.True(code == (frames == "" ? 2 : 0), output);
         if (frames == "") Assert.Contains(file + ", line 2: the time NaN", output);
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(50), "the replay did not end");
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public class LevelRunTests
     {
         var dir = TempDir();
         var report = Path.Combine(dir, "state.json");
-        var (code, output) = GameProcess.RunGame($"--debug --level 1.2 --headless --state-report \"{report}\" --data-dir \"{Path.Combine(dir, "data")}\"", 120);
+        var (code, output) = GameProcess.RunGame($"--debug --level 1.2 --headless --state-report \"{report}\" --data-dir \"{Path.Combine(dir, "data")}\"");
         Assert.True(code == 0, output);
         using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal("lose", json.RootElement.GetProperty("outcome").GetString());
@@ -78,7 +78,7 @@ public class LevelRunTests
         var runs = Enumerable.Range(0, 3).Select(i => Task.Run(() =>
         {
             var report = Path.Combine(dir, $"state{i}.json");
-            var (code, output) = GameProcess.RunGame($"--debug --level 1.1 --headless --seed 5 --frames 3000 --state-report \"{report}\" --data-dir \"{Path.Combine(dir, "data" + i)}\"", 240);
+            var (code, output) = GameProcess.RunGame($"--debug --level 1.1 --headless --seed 5 --frames 3000 --state-report \"{report}\" --data-dir \"{Path.Combine(dir, "data" + i)}\"", GameProcess.Limits.LONG_SECONDS);
             Assert.True(code == 0, output);
             return File.ReadAllText(report);
         })).ToArray();

@@ -6,7 +6,7 @@ namespace korvane.RNX.Tests;
 /// <summary>The executable as a player or CI starts it.</summary>
 public class ProgramTests
 {
-    internal static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60, bool withoutDisplay = false, IDictionary<string, string>? environment = null)
+    internal static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = GameProcess.Limits.SHORT_SECONDS, bool withoutDisplay = false, IDictionary<string, string>? environment = null)
         => GameProcess.RunGame(arguments, timeoutSeconds, withoutDisplay, environment);
 
     internal static string TempDir() => GameProcess.TempDir();
@@ -37,7 +37,7 @@ public class ProgramTests
     [InlineData("--demo --headless")]
     public void DemoWithoutANameListsTheDemosAndSucceeds(string arguments)
     {
-        var (code, output) = RunGame(arguments, timeoutSeconds: 30);
+        var (code, output) = RunGame(arguments);
         Assert.True(code == 0, output);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Contains("GameHome", lines);
@@ -48,7 +48,7 @@ public class ProgramTests
     [Fact]
     public void AScreenshotWithoutAFrameCountIsRefusedWithTheUsage()
     {
-        var (code, output) = RunGame("--headless --screenshot shot.png", timeoutSeconds: 30);
+        var (code, output) = RunGame("--headless --screenshot shot.png");
         Assert.Equal(2, code);
         Assert.Contains("--screenshot needs --frames N", output);
         Assert.Contains("Usage: RNX", output);
@@ -121,7 +121,7 @@ public class ProgramTests
     [MemberData(nameof(BadOptionFiles))]
     public void AFileOptionThatCannotBeUsedIsOneLineAndExit2(string arguments, string reason)
     {
-        var (code, output) = RunGame($"{arguments} --data-dir \"{TempDir()}\"", timeoutSeconds: 30);
+        var (code, output) = RunGame($"{arguments} --data-dir \"{TempDir()}\"");
         Assert.Equal(2, code);
         var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Assert.Contains(reason, line);
@@ -194,13 +194,8 @@ public class ProgramTests
     public void WorldSpaceCanvasesDrawInTheSceneDepthTestedAndFacingTheCamera()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var dir = TempDir();
-        var shot = Path.Combine(dir, "world-canvases.png");
-        var (code, output) = RunGame($"--demo ui-world --frames 30 --screenshot \"{shot}\" --data-dir \"{dir}\"");
-        Assert.True(code == 0, output);
-        Assert.True(File.Exists(shot), "no screenshot was written: " + output);
-        var copy = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(copy)) File.Copy(shot, Path.Combine(copy, "world-canvases.png"), true);
+        // On the fixed step, so the bars stand where frame 30's game time puts them however busy the machine.
+        var shot = FixedStepShots.ShootOne("ui-world", 30, keptAs: "world-canvases.png");
 
         var image = Raylib.LoadImage(shot);
         try

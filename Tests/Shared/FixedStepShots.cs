@@ -1,6 +1,7 @@
 using korvane.RNX.Demos;
 using korvane.RNX.Scenes;
 using static korvane.RNX.Tests.GameProcess;
+using Limits = korvane.RNX.Tests.GameProcess.Limits;
 
 namespace korvane.RNX.Tests;
 
@@ -21,7 +22,7 @@ internal static class FixedStepShots
     /// into <paramref name="dir"/> (copied into RNX_SCREENSHOT_DIR when set, as PREFIX-DEMO-FRAME.png, unless the prefix is null).
     /// A failed recording returns its own exit code and output.
     /// </summary>
-    internal static Result Shoot(string demo, string dir, int[] frames, string options = "", string? keptPrefix = "demo", int timeoutSeconds = 240)
+    internal static Result Shoot(string demo, string dir, int[] frames, string options = "", string? keptPrefix = "demo", int timeoutSeconds = Limits.LONG_SECONDS)
     {
         int last = frames.Max() + 1;
         var recording = Path.Combine(dir, demo + ".rec");
@@ -44,7 +45,7 @@ internal static class FixedStepShots
     /// The picture of one frame on the fixed step, kept in RNX_SCREENSHOT_DIR as <paramref name="keptAs"/>
     /// (the demo's name unless given); a failed run or a missing picture throws with the run's output.
     /// </summary>
-    internal static string ShootOne(string demo, int frame, string options = "", string? keptAs = null, int timeoutSeconds = 240)
+    internal static string ShootOne(string demo, int frame, string options = "", string? keptAs = null, int timeoutSeconds = Limits.LONG_SECONDS)
     {
         var result = Shoot(demo, TempDir(), new[] { frame }, options, null, timeoutSeconds);
         if (result.Code != 0 || !result.AllWritten) throw new InvalidOperationException($"exit {result.Code}, picture {(result.AllWritten ? "written" : "missing")}: " + result.Output);

@@ -17,10 +17,29 @@ internal static class GameAssemblyLoader
 /// <summary>Starts the game's executable beside the test assembly and collects what it printed.</summary>
 internal static class GameProcess
 {
+    /// <summary>
+    /// Wall limits on runs of the game. None of them paces a test, which ends on what the game
+    /// reports; each only stops a run that hung. They are sized for a machine held at about five
+    /// times its cores' load, beside the other test processes, where a run takes ten times as long
+    /// as on a quiet machine or more.
+    /// </summary>
+    internal static class Limits
+    {
+        /// <summary>A start-up, a refusal, a few hundred frames (seconds).</summary>
+        public const int SHORT_SECONDS = 300;
+
+        /// <summary>A run of thousands of frames, or a recording and its replay in the window (seconds).</summary>
+        public const int LONG_SECONDS = 900;
+
+        public static TimeSpan WindowShows => TimeSpan.FromSeconds(SHORT_SECONDS);
+        public static TimeSpan ShortRun => TimeSpan.FromSeconds(SHORT_SECONDS);
+        public static TimeSpan LongRun => TimeSpan.FromSeconds(LONG_SECONDS);
+    }
+
     internal static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "RNX.dll");
 
     /// <param name="wrapper">A command the game runs under, with its arguments (as "unshare -n"); null runs it directly.</param>
-    internal static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = 60, bool withoutDisplay = false, IDictionary<string, string>? environment = null, string? wrapper = null)
+    internal static (int Code, string Output) RunGame(string arguments, int timeoutSeconds = Limits.SHORT_SECONDS, bool withoutDisplay = false, IDictionary<string, string>? environment = null, string? wrapper = null)
     {
         string command = $"\"{ExecutablePath}\" {arguments}";
         int space = wrapper?.IndexOf(' ') ?? -1;
@@ -33,7 +52,7 @@ internal static class GameProcess
     }
 
     /// <summary>Runs a program to its end and returns its exit code and what it printed.</summary>
-    internal static (int Code, string Output) Run(string program, string arguments, int timeoutSeconds = 60)
+    internal static (int Code, string Output) Run(string program, string arguments, int timeoutSeconds = Limits.SHORT_SECONDS)
         => Run(new ProcessStartInfo(program, arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false }, timeoutSeconds, false, null);
 
     private static (int Code, string Output) Run(ProcessStartInfo info, int timeoutSeconds, bool withoutDisplay, IDictionary<string, string>? environment)
@@ -79,24 +98,5 @@ internal static class GameProcess
         var dir = Path.Combine(Path.GetTempPath(), "rnx-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
-    }
-
-    /// <summary>
-    /// Runs a demo in the window for some frames (90 unless given) and returns its last frame, kept in
-    /// RNX_SCREENSHOT_DIR when set (as <paramref name="keptAs"/>, else under the demo's name).
-    /// </summary>
-    internal static string Shoot(string demo, string dir, int frames = 90, string? keptAs = null, int timeoutSeconds = 60)
-    {
-        var shot = Path.Combine(dir, demo + ".png");
-        var (code, output) = RunGame($"--demo {demo} --frames {frames} --screenshot \"{shot}\" --data-dir \"{dir}\"", timeoutSeconds);
-        if (code != 0) throw new InvalidOperationException(output);
-        if (!File.Exists(shot)) throw new FileNotFoundException("no screenshot was written: " + output);
-        var keep = Environment.GetEnvironmentVariable("RNX_SCREENSHOT_DIR");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(shot, Path.Combine(keep, keptAs ?? demo + ".png"), true);
-        }
-        return shot;
     }
 }

@@ -116,6 +116,40 @@ public class TextTests
     }
 
     [Theory]
+    [InlineData("Damage + 10 %", "Damage + 10")]
+    [InlineData("Sale 5 \u2030", "Sale 5")]
+    [InlineData("Watch out !", "Watch out")]
+    [InlineData("Score (best) :", "Score (best)")]
+    public void ASignThatClosesWhatPrecedesItIsNeverWrappedOntoALineOfItsOwn(string text, string fits)
+    {
+        using var host = new HeadlessHost();
+        var gen = new TextGenerator();
+        // Room for the words before the sign, not for the sign: the break falls at an earlier space.
+        float width = gen.Measure(Settings(fits)).x + 2f;
+        gen.Generate(Settings(text), new Vector2(width, 1000f));
+        Assert.True(gen.LineCount >= 2, $"{gen.LineCount} line(s)");
+        // The sign's glyph (the last, as spaces draw none) and the one before it share a line.
+        var quads = gen.Quads;
+        static float Middle(TextQuad q) => (q.Min.y + q.Max.y) * 0.5f;
+        Assert.True(MathF.Abs(Middle(quads[^1]) - Middle(quads[^2])) < 20f, $"\"{text[^1]}\" sits on a line of its own");
+    }
+
+    [Fact]
+    public void ALoneSignStaysWithTheNumberItGoesWith()
+    {
+        using var host = new HeadlessHost();
+        var gen = new TextGenerator();
+        float width = gen.Measure(Settings("Damage + 1")).x + 2f;
+        gen.Generate(Settings("Damage + 10 %"), new Vector2(width, 1000f));
+        // "Damage" / "+ 10 %": the plus (the seventh glyph) opens the second line, beside the number.
+        var quads = gen.Quads;
+        static float Middle(TextQuad q) => (q.Min.y + q.Max.y) * 0.5f;
+        Assert.Equal(2, gen.LineCount);
+        Assert.True(MathF.Abs(Middle(quads[6]) - Middle(quads[7])) < 20f, "the sign ends the first line");
+        Assert.True(MathF.Abs(Middle(quads[5]) - Middle(quads[6])) > 20f, "the sign stayed with the word");
+    }
+
+    [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 1f)]
     [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
     [InlineData(TextAnchor.LowerRight, 1f, 0f)]

@@ -113,11 +113,36 @@ public class SceneSwitchTests
         Assert.Equal(0f, fade.Color.a);
         SceneObject.FindFirst<CanvasHome>()!.ChangeScene!.LoadScene(GameScenes.LOADING);
         game.Host.StepSeconds(0.6f);
-        Assert.Equal(1f, fade.Color.a, 3);
+        Assert.Equal(DefaultTransition.COVER, fade.Color.a, 3);
         game.Host.StepSeconds(0.2f);
         Assert.Equal(GameScenes.LOADING, SceneManager.ActiveScene.BuildIndex);
         game.Host.StepSeconds(0.6f);
         Assert.Equal(0f, fade.Color.a, 3);
         Assert.Same(fade, SceneObject.FindFirst<DefaultTransition>()!.Image);
+    }
+
+    [Fact]
+    public void FromTheEndScreenToTheLoadingBarNoFrameIsDrawnWithTheCoverAlone()
+    {
+        using var game = new GameFixture().OpenStageAt(1);
+        game.Host.StepSeconds(1f);
+        game.Game.Win(null, null);
+        game.Host.StepSeconds(2f);
+        var fade = SceneObject.FindFirst<DefaultTransition>()!.Image!;
+        SceneObject.FindFirst<CanvasEndLevel>(true)!.Back();
+        // Each frame as drawn: its scene and the cover over it.
+        var frames = new List<(int Scene, float Cover)>();
+        for (int i = 0; i < 90; i++)
+        {
+            game.Host.Step();
+            frames.Add((SceneManager.ActiveScene.BuildIndex, fade.Color.a));
+        }
+        int first = frames.FindIndex(f => f.Scene == GameScenes.LOADING);
+        Assert.True(first > 0, "the loading scene never opened");
+        Assert.All(frames, f => Assert.True(f.Cover < 0.9f, $"a frame of scene {f.Scene} is drawn under a whole cover: " + string.Join(" ", frames.Select(x => x.Cover.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))));
+        // The end screen is well covered when the loading scene takes over, and the cover only lifts from there.
+        Assert.InRange(frames[first - 1].Cover, 0.75f, 0.85f);
+        for (int i = first + 1; i < frames.Count; i++) Assert.True(frames[i].Cover <= frames[i - 1].Cover, $"the cover rose again at frame {i}");
+        Assert.Equal(0f, frames[^1].Cover, 3);
     }
 }
