@@ -82,7 +82,7 @@ public class OutputProcessTests
     public void TwoOutputsOnOneFileAreOneLineAndExit2(string outputs)
     {
         var data = Path.Combine(GameProcess.TempDir(), "data");
-        var (code, output) = GameProcess.RunGame($"--headless --frames 5 {outputs} --data-dir \"{data}\"", timeoutSeconds: 30);
+        var (code, output) = GameProcess.RunGame($"--headless --frames 5 {outputs} --data-dir \"{data}\"");
         Assert.Equal(2, code);
         Assert.EndsWith("are one file: each output needs a file of its own.", Assert.Single(Lines(output)));
         Assert.False(Directory.Exists(data), "the run started before its outputs were checked");
@@ -96,7 +96,7 @@ public class OutputProcessTests
         var script = $"mount -t tmpfs -o size={SIZE_KB}k tmpfs '{small}' && mkdir '{small}/data'"
             + $" && {{ dd if=/dev/zero of='{small}/fill' bs=1k count={SIZE_KB - freeKb} 2>/dev/null; true; }}"
             + $" && exec dotnet '{GameProcess.ExecutablePath}' {arguments}";
-        return GameProcess.Run("unshare", $"-m sh -c \"{script}\"", timeoutSeconds: 180);
+        return GameProcess.Run("unshare", $"-m sh -c \"{script}\"", timeoutSeconds: GameProcess.Limits.SHORT_SECONDS);
     }
 
     internal static bool CanMount => OperatingSystem.IsLinux() && GameProcess.Run("unshare", "-m true").Code == 0;

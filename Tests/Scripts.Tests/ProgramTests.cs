@@ -141,7 +141,7 @@ public class ProgramTests
         Directory.CreateDirectory(small);
         var script = $"mount -t tmpfs -o size=64k tmpfs '{small}' && {{ dd if=/dev/zero of='{small}/fill' bs=1k count={64 - freeKb} 2>/dev/null; true; }}"
             + $" && dotnet '{GameProcess.ExecutablePath}' --frames 5 --screenshot '{shot}' --data-dir '{dir}/data'; code=$?; ls -A '{small}' | sed 's/^/LEFT /'; exit $code";
-        var (code, output) = GameProcess.Run("unshare", $"-m sh -c \"{script}\"", timeoutSeconds: 120);
+        var (code, output) = GameProcess.Run("unshare", $"-m sh -c \"{script}\"", timeoutSeconds: GameProcess.Limits.SHORT_SECONDS);
         Assert.True(code == 2, output);
         Assert.Single(output.Split('\n'), l => l.StartsWith("ERROR", StringComparison.Ordinal) && l.Contains(shot));
         Assert.DoesNotContain("   at ", output);
