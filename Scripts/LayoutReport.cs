@@ -17,6 +17,9 @@ public static class LayoutReport
     public const string VARIABLE = "RNX_LAYOUT_REPORT";
     public const string SHAPE_VARIABLE = "RNX_LAYOUT_REPORT_SHAPE";
 
+    /// <summary>With the shape: the debug overlay's rows that must be drawn before the layout counts as settled (a full journal, say).</summary>
+    public const string ROWS_VARIABLE = "RNX_LAYOUT_REPORT_ROWS";
+
     /// <summary>Frames, and seconds of unscaled game time, the layout stands unchanged before it is written.</summary>
     public const int STABLE_FRAMES = 30;
     public const float STABLE_SECONDS = 1f;
@@ -44,6 +47,8 @@ public static class LayoutReport
         using (SceneObject.Construct()) obj = new SceneObject("LayoutReport");
         var watcher = obj.AddComponent<Watcher>();
         (watcher.Width, watcher.Height) = size;
+        if (int.TryParse(Environment.GetEnvironmentVariable(ROWS_VARIABLE), NumberStyles.None, CultureInfo.InvariantCulture, out int rows))
+            watcher.OverlayRows = rows;
         EngineObject.KeepAcrossLoads(obj);
     }
 
@@ -77,10 +82,6 @@ public static class LayoutReport
     }
 
     /// <summary>
-    /// Waits for the window shape, then for the layout to stand unchanged over the frames and the
-    /// seconds asked (counted again from every change, a resize included), writes it and quits.
-    /// </summary>
-    /// <summary>
     /// Waits for the window shape, then for the layout to settle, writes it and quits. Settled:
     /// every piece has stood still for <see cref="STABLE_FRAMES"/> frames and <see cref="STABLE_SECONDS"/> s,
     /// or, where some piece moves on for ever (a hint's hand, a pulsing badge), the window has had
@@ -92,6 +93,7 @@ public static class LayoutReport
     private sealed class Watcher : Behaviour
     {
         public int Width, Height;
+        public int OverlayRows;
         private string? m_Layout;
         private int m_ShapeFrames, m_StillFrames;
         private float m_ShapeSeconds, m_StillSeconds;
@@ -106,11 +108,21 @@ public static class LayoutReport
                 m_ShapeSeconds = 0f;
                 return;
             }
-            // The screen's pieces; the hero walks and the camera follows it, so the stage's points are left out.
+            // The screen's pieces: the overlay's figures change every frame, and the hero walks with the
+            // camera after it, so the overlay and the stage's points are left out.
             var report = Build();
-            int stage = report.IndexOf("\"hero\"", StringComparison.Ordinal);
-            if (stage < 0) stage = report.IndexOf("\"rearLimit\"", StringComparison.Ordinal);
-            var layout = stage < 0 ? report : report[..stage];
+            // How many of the overlay's rows are drawn counts, as the rows fill.
+            int overlay = report.IndexOf("\"overlayBand\"", StringComparison.Ordinal);
+            var layout = (overlay < 0 ? report : report[..overlay]) + DrawnOverlayRows();
+            // A scene that draws nothing of its own yet (a start or loading step, the debug tools alone)
+            // is no layout to settle on.
+            if (!DrawsAnythingOfTheGame() || DrawnOverlayRows() < OverlayRows)
+            {
+                m_Layout = null;
+                m_ShapeFrames = 0;
+                m_ShapeSeconds = 0f;
+                return;
+            }
             float dt = MathF.Min(Time.UnscaledDeltaTime, Time.MaximumDeltaTime);
             m_ShapeFrames++;
             m_ShapeSeconds += dt;
@@ -135,6 +147,28 @@ public static class LayoutReport
                 : $"[LayoutReport] The layout had {Width}x{Height} for {m_ShapeFrames} frames, some pieces still moving: written at frame {Time.FrameCount}.");
             Application.Quit();
         }
+    }
+
+    private static int DrawnOverlayRows()
+    {
+        int rows = 0;
+        for (int row = 0; row < DebugOverlay.ROWS; row++)
+            if (DebugOverlay.RowRect(row).Width > 0f) rows++;
+        return rows;
+    }
+
+    // Whether any UI element is drawn outside the debug tools' own canvases (and, with the debug
+    // tools up, their figures are drawn too: the frame report shows them after its warm-up).
+    private static bool DrawsAnythingOfTheGame()
+    {
+        if (SceneObject.Find(DebugTools.OVERLAY_NAME) != null && string.IsNullOrEmpty(DebugOverlay.RowText(0))) return false;
+        foreach (var graphic in SceneObject.FindAll<Graphic>())
+        {
+            if (!Drawn(graphic)) continue;
+            string canvas = graphic.Transform.Root.SceneObject.Name;
+            if (canvas != DebugTools.OVERLAY_NAME && canvas != DebugTools.MARKER_CANVAS_NAME) return true;
+        }
+        return false;
     }
 
     public static string Build()

@@ -22,7 +22,9 @@ public class DebugOverlayWindowTests
     public void TheOverlaysLinesStayInTheirBandClearOfTheGame(string demo, string args, int width, int height)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run to include the window test.");
-        var layout = ShapedLayout.Run(demo, width, height, extraArgs: "--debug " + args);
+        // A level played fills every row with service calls; the demos draw the figures alone.
+        int rows = demo.Length == 0 ? DebugOverlay.ROWS : DebugOverlay.FIGURE_ROWS;
+        var layout = ShapedLayout.Run(demo, width, height, extraArgs: "--debug " + args, overlayRows: rows);
         float[] screen = layout.Screen;
         var band = Rect(layout.Report.GetProperty("overlayBand"));
         // The same band for every screen size: the rows are drawn at a fixed size from the top.
@@ -32,7 +34,7 @@ public class DebugOverlayWindowTests
         var lines = layout.Report.GetProperty("overlayLines").EnumerateArray()
             .Select(l => (Text: l.GetProperty("text").GetString()!, Box: Rect(l.GetProperty("rect")))).ToList();
         // The figures are up, and the notes' rows full where the run calls the services.
-        Assert.True(lines.Count == (demo.Length == 0 ? DebugOverlay.ROWS : DebugOverlay.FIGURE_ROWS), "these overlay lines were drawn: " + string.Join(" | ", lines.Select(l => l.Text)));
+        Assert.True(lines.Count == rows, "these overlay lines were drawn: " + string.Join(" | ", lines.Select(l => l.Text)));
         foreach (var (text, box) in lines)
             Assert.True(box.X >= band.X && box.Right <= band.Right - DebugOverlay.LEFT + 0.5f && box.Y >= band.Y && box.Top <= band.Top,
                 $"the line \"{text}\" {box} leaves the band {band}");

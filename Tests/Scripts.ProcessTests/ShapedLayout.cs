@@ -55,7 +55,8 @@ internal sealed class ShapedLayout
     /// reads its layout once it has settled there: the game writes it and quits by itself, so the
     /// run lasts as long as the layout takes to settle in game time, however busy the machine.
     /// </summary>
-    public static ShapedLayout Run(string demo, int width, int height, string extraArgs = "")
+    /// <param name="overlayRows">The debug overlay's rows drawn before the layout counts as settled.</param>
+    public static ShapedLayout Run(string demo, int width, int height, string extraArgs = "", int overlayRows = 0)
     {
         var dir = GameProcess.TempDir();
         string report = Path.Combine(dir, "layout.json"), shot = Path.Combine(dir, "shot.png");
@@ -63,6 +64,7 @@ internal sealed class ShapedLayout
         {
             [LayoutReport.VARIABLE] = report,
             [LayoutReport.SHAPE_VARIABLE] = FormattableString.Invariant($"{width}x{height}"),
+            [LayoutReport.ROWS_VARIABLE] = overlayRows.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         // The frame count only ends a run whose layout never settles; the screenshot is of the last frame.
         using var game = GameProcess.Start($"{(demo.Length > 0 ? "--demo " + demo : "")} {extraArgs} --frames {BACKSTOP_FRAMES} --screenshot \"{shot}\" --data-dir \"{Path.Combine(dir, "data")}\"", out var output, environment);
