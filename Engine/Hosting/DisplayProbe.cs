@@ -16,8 +16,15 @@ namespace Engine;
 /// </summary>
 internal static class DisplayProbe
 {
-    /// <summary>How long the whole probe may take: connecting, resolving the host and the set-up reply.</summary>
+    /// <summary>How long the whole probe may take over the network: connecting, resolving the host and the set-up reply.</summary>
     public static readonly TimeSpan TIMEOUT = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// How long the machine's own display may take to answer: a busy machine's server answers late,
+    /// and the X library would wait for it anyway, so a refusal is waited for this long before the
+    /// server is taken for a slow one.
+    /// </summary>
+    public static readonly TimeSpan LOCAL_TIMEOUT = TimeSpan.FromSeconds(30);
 
     private const string COOKIE_SCHEME = "MIT-MAGIC-COOKIE-1";
     private const int FAMILY_INTERNET = 0, FAMILY_INTERNET6 = 6, FAMILY_LOCAL = 256, FAMILY_WILD = 65535;
@@ -36,8 +43,8 @@ internal static class DisplayProbe
 
     /// <summary>
     /// True when the X server of <paramref name="display"/> completes the set-up with this client
-    /// within <see cref="TIMEOUT"/>, or when the machine's own display socket takes the client and is
-    /// still to answer then; false when anything refuses, fails or stays silent over the network.
+    /// within <see cref="TIMEOUT"/> (<see cref="LOCAL_TIMEOUT"/> for the machine's own display), or when
+    /// the machine's own display socket takes the client and is still to answer then; false when anything refuses, fails or stays silent over the network.
     /// </summary>
     public static bool Accepts(string display, string? authorityPath)
     {
@@ -49,8 +56,8 @@ internal static class DisplayProbe
         if (dot >= 0) number = number[..dot];
         if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 59535) return false;
         string displayNumber = n.ToString(CultureInfo.InvariantCulture);
-        using var deadline = new CancellationTokenSource(TIMEOUT);
         bool local = host.Length == 0 || host == "unix", connected = false;
+        using var deadline = new CancellationTokenSource(local ? LOCAL_TIMEOUT : TIMEOUT);
         try
         {
             using var socket = Connect(host, n, deadline.Token);

@@ -150,7 +150,9 @@ public class DisplayProcessTests
             AssertRefused(display, RunWindowed(display));
             var silent = RunWindowed(display);
             AssertRefused(display, silent);
-            Assert.True(silent.Seconds < 15, $"the probe waited {silent.Seconds:0.0} s");
+            // The probe gives up after its 2 s; the start-up around it may be slow on a busy machine,
+            // but a probe that waited on the silence for good would never end.
+            Assert.True(silent.Seconds < GameProcess.Limits.SHORT_SECONDS / 5, $"the probe waited {silent.Seconds:0.0} s");
         }
         finally
         {
