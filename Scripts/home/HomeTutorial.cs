@@ -373,8 +373,9 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
     /// Puts the instruction beside the pointed element and the whole travel of its arrow, on the first side
     /// with room (the arrow's side first), as close as it fits: it never covers them, the buttons outside
     /// the lists, the currency counters or what the screens keep in sight, and covers the rows of a list
-    /// only when no place near the arrow is free of them. A step without a pointer keeps it in the upper part
-    /// of the screen.
+    /// only when no place near the arrow is free of them. Where its full bubble finds no free place it tries a
+    /// compact one, its text a size smaller on one line, then on two. A step without a pointer keeps it in the
+    /// upper part of the screen.
     /// </summary>
     public void PlaceHint()
     {
@@ -427,8 +428,8 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
                 if (chosen < 0)
                 {
                     chosen = 0;
-                    float h = m_Layouts[0].Height;
-                    place = new Vector2(Math.Clamp(target.Center.x, xLo, xHi), Math.Clamp(target.YMax + HINT_GAP + h * 0.5f, bounds.YMin, bounds.YMax - HINT_GAP - h * 0.5f));
+                    float h = m_Layouts[0].Height * 0.5f, yLo = bounds.YMin + HINT_GAP + h;
+                    place = new Vector2(target.Center.x, Math.Clamp(target.YMax + HINT_GAP + h, yLo, MathF.Max(yLo, bounds.YMax - HINT_GAP - h)));
                 }
                 if (m_Layouts[chosen].Width > 0f) Apply(m_Layouts[chosen]);
                 m_Placed = place;
