@@ -244,6 +244,11 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
     public const float HINT_MARGIN = 72f;
     /// <summary>The bubble's height: one line of its text with room around it, low enough to fit the bands between a screen's parts.</summary>
     public const float HINT_HEIGHT = 104f;
+    /// <summary>Where room is short the bubble sets its text a size smaller, on one line or wrapped on two, with little room around it.</summary>
+    public const float HINT_COMPACT_SIZE = 36f;
+    private const float COMPACT_LINE = 42f, COMPACT_PAD = 8f;
+    // The bubble's layouts for the step, fullest first: its text's size, and the bubble's width and height.
+    private readonly (float Font, float Width, float Height)[] m_Layouts = new (float, float, float)[3];
     private const float GAP_INSIDE = 24f;
     private float m_HintWidth;
 
@@ -266,9 +271,16 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
     /// <summary>The card tile lit for the weapon-card step points here (the tiles are made by the collection).</summary>
     public void SetTilePointer(SceneObject? arrow, bool shown)
     {
-        if (shown) m_TilePointer = arrow;
+        if (shown)
+        {
+            m_TilePointer = arrow;
+            // The collection is making its tiles: they count once it is done, at the frame's end.
+            m_Regather = true;
+        }
         else if (ReferenceEquals(m_TilePointer, arrow)) m_TilePointer = null;
     }
+
+    private bool m_Regather;
 
     private void ShowHint(StepEvent step)
     {
@@ -278,7 +290,8 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
             m_HintLabel.Text = BoldHint(step);
             // The bubble hugs its text, up to the width the tutorial was built with.
             if (m_HintWidth <= 0f) m_HintWidth = m_Hint.SizeDelta.x;
-            m_Hint.SizeDelta = new Vector2(MathF.Min(m_HintWidth, m_HintLabel.PreferredWidth + 4f * GAP_INSIDE), m_Hint.SizeDelta.y);
+            MeasureLayouts(step);
+            Apply(m_Layouts[0]);
         }
         m_Hint.SceneObject.SetActive(true);
         m_PlacedFor = float.NaN;
@@ -288,10 +301,49 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
         m_HintGroup.TweenFade(1f, HINT_FADE).SetDelay(HINT_DELAY);
     }
 
+    private void MeasureLayouts(StepEvent step)
+    {
+        var label = m_HintLabel!;
+        string text = HintText(step);
+        label.FontSize = GameTheme.BODY;
+        m_Layouts[0] = (GameTheme.BODY, MathF.Min(m_HintWidth, label.PreferredWidth + 4f * GAP_INSIDE), HINT_HEIGHT);
+        label.FontSize = HINT_COMPACT_SIZE;
+        float inside = 2f * GameTheme.GAP + COMPACT_PAD;
+        m_Layouts[1] = (HINT_COMPACT_SIZE, label.PreferredWidth + inside, COMPACT_LINE + 2f * COMPACT_PAD);
+        // Two lines, broken at the space nearest the middle: as wide as the longer of them.
+        int mid = text.Length / 2, cut = -1;
+        for (int i = 0; i < text.Length; i++)
+            if (text[i] == ' ' && (cut < 0 || Math.Abs(i - mid) < Math.Abs(cut - mid))) cut = i;
+        if (cut > 0)
+        {
+            label.Text = "<b>" + text[..cut] + "</b>";
+            float first = label.PreferredWidth;
+            label.Text = "<b>" + text[(cut + 1)..] + "</b>";
+            float second = label.PreferredWidth;
+            label.Text = BoldHint(step);
+            m_Layouts[2] = (HINT_COMPACT_SIZE, MathF.Max(first, second) + inside, 2f * COMPACT_LINE + 2f * COMPACT_PAD);
+        }
+        else m_Layouts[2] = m_Layouts[1];
+        label.FontSize = GameTheme.BODY;
+    }
+
+    private void Apply((float Font, float Width, float Height) layout)
+    {
+        if (m_HintLabel != null && m_HintLabel.FontSize != layout.Font) m_HintLabel.FontSize = layout.Font;
+        var size = new Vector2(layout.Width, layout.Height);
+        if (Vector2.Distance(m_Hint!.SizeDelta, size) > 0.01f) m_Hint.SizeDelta = size;
+    }
+
     // The pointed element may slide in with its screen, so the instruction follows it each frame.
     protected override void OnLateFrame()
     {
         if (!Running) return;
+        if (m_Regather)
+        {
+            m_Regather = false;
+            GatherControls();
+            m_PlacedFor = float.NaN;
+        }
         // The collection's tile arrow is not one of the tutorial's own: it fades in with the instruction as theirs do.
         if (CurrentStepEvent == StepEvent.OPEN_CARDMENU && m_TilePointer.IsAlive() && m_HintGroup != null && m_TilePointer!.GetComponent<CanvasGroup>() is { } tile)
             tile.Alpha = m_HintGroup.Alpha;
@@ -321,8 +373,9 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
     /// Puts the instruction beside the pointed element and the whole travel of its arrow, on the first side
     /// with room (the arrow's side first), as close as it fits: it never covers them, the buttons outside
     /// the lists, the currency counters or what the screens keep in sight, and covers the rows of a list
-    /// only when no place near the arrow is free of them. A step without a pointer keeps it in the upper part
-    /// of the screen.
+    /// only when no place near the arrow is free of them. Where its full bubble finds no free place it tries a
+    /// compact one, its text a size smaller on one line, then on two. A step without a pointer keeps it in the
+    /// upper part of the screen.
     /// </summary>
     public void PlaceHint()
     {
@@ -338,7 +391,6 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
         var size = m_Hint.Size;
         float halfW = size.x * 0.5f, halfH = size.y * 0.5f;
         float xLo = bounds.XMin + HINT_MARGIN + halfW, xHi = MathF.Max(xLo, bounds.XMax - HINT_MARGIN - halfW);
-        float yLo = bounds.YMin + HINT_GAP + halfH, yHi = MathF.Max(yLo, bounds.YMax - HINT_GAP - halfH);
         Vector2 centre = new(bounds.Center.x, bounds.YMin + bounds.Height * 0.75f);
         m_Pointed = pointer?.Transform.Parent;
         if (pointer != null && pointer.Transform is RectTransform arrow && arrow.Parent is RectTransform element)
@@ -355,12 +407,37 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
             float signature = Signature(target, size, bounds);
             if (signature != m_PlacedFor)
             {
-                m_PlacedFor = signature;
-                m_Placed = Search(target, sides, halfW, halfH, xLo, xHi, yLo, yHi, out var found)
-                    ? found
-                    : new Vector2(Math.Clamp(target.Center.x, xLo, xHi), Math.Clamp(target.YMax + HINT_GAP + halfH, yLo, yHi));
+                // The fullest layout that covers nothing, else the one that covers least.
+                int chosen = -1;
+                float least = float.MaxValue;
+                Vector2 place = default;
+                for (int i = 0; i < m_Layouts.Length && least > 0f; i++)
+                {
+                    var (_, w, h) = m_Layouts[i];
+                    if (w <= 0f) continue;
+                    // The full bubble keeps off the screen's sides; a compact one may come closer.
+                    float margin = i == 0 ? HINT_MARGIN : HINT_GAP;
+                    float lo = bounds.XMin + margin + w * 0.5f, hi = MathF.Max(lo, bounds.XMax - margin - w * 0.5f);
+                    if (Search(target, sides, w * 0.5f, h * 0.5f, lo, hi, bounds, out var c, out float cost) && cost < least)
+                    {
+                        least = cost;
+                        chosen = i;
+                        place = c;
+                    }
+                }
+                if (chosen < 0)
+                {
+                    chosen = 0;
+                    float h = m_Layouts[0].Height * 0.5f, yLo = bounds.YMin + HINT_GAP + h;
+                    place = new Vector2(target.Center.x, Math.Clamp(target.YMax + HINT_GAP + h, yLo, MathF.Max(yLo, bounds.YMax - HINT_GAP - h)));
+                }
+                if (m_Layouts[chosen].Width > 0f) Apply(m_Layouts[chosen]);
+                m_Placed = place;
+                m_PlacedFor = Signature(target, m_Hint.Size, bounds);
             }
             centre = m_Placed;
+            xLo = bounds.XMin + HINT_GAP + m_Hint.Size.x * 0.5f;
+            xHi = MathF.Max(xLo, bounds.XMax - HINT_GAP - m_Hint.Size.x * 0.5f);
         }
         centre.x = Math.Clamp(centre.x, xLo, xHi);
         m_Hint.AnchoredPosition = centre - bounds.Center;
@@ -368,10 +445,11 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
 
     // Nearest first: at each distance from the target, every side in order and every slide along it; the first
     // place that covers nothing wins, else the one covering the least of the lists' rows.
-    private bool Search(Rect target, Side[] sides, float halfW, float halfH, float xLo, float xHi, float yLo, float yHi, out Vector2 best)
+    private bool Search(Rect target, Side[] sides, float halfW, float halfH, float xLo, float xHi, Rect bounds, out Vector2 best, out float bestCost)
     {
         best = default;
-        float bestCost = float.MaxValue;
+        bestCost = float.MaxValue;
+        float yLo = bounds.YMin + HINT_GAP + halfH, yHi = MathF.Max(yLo, bounds.YMax - HINT_GAP - halfH);
         int slides = (int)MathF.Ceiling(MathF.Max(xHi - xLo, yHi - yLo) / SLIDE_STEP);
         for (float d = 0f; d <= HINT_REACH - HINT_GAP; d += REACH_STEP)
         {
@@ -395,6 +473,7 @@ public class HomeTutorialManager : SceneSingleton<HomeTutorialManager>
                     if (cost <= 0f)
                     {
                         best = c;
+                        bestCost = 0f;
                         return true;
                     }
                     // A little for the distance, so that of two equal covers the nearer wins.

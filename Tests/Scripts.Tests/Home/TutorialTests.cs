@@ -131,6 +131,14 @@ public class TutorialTests
         return found;
     }
 
+    private static (Vector2 Min, Vector2 Max) TextBox(Label label)
+    {
+        var (min, max) = WorldBox(label.RectTransform);
+        float half = MathF.Min(max.x - min.x, label.PreferredWidth * (max.x - min.x) / label.RectTransform.Size.x) * 0.5f;
+        float mid = (min.x + max.x) * 0.5f;
+        return (new Vector2(mid - half, min.y), new Vector2(mid + half, max.y));
+    }
+
     // The gap between two boxes (0 when they touch or overlap).
     private static float Gap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
         MathF.Max(MathF.Max(a.Min.x - b.Max.x, b.Min.x - a.Max.x), MathF.Max(MathF.Max(a.Min.y - b.Max.y, b.Min.y - a.Max.y), 0f));
@@ -175,7 +183,8 @@ public class TutorialTests
             texts.Add(text);
             var box = WorldBox(hint);
             Assert.True(box.Min.x >= screen.Min.x && box.Max.x <= screen.Max.x && box.Min.y >= screen.Min.y && box.Max.y <= screen.Max.y, $"{step}: the instruction leaves the screen");
-            Assert.True(Tutorial.m_HintLabel.PreferredWidth <= ((RectTransform)Tutorial.m_HintLabel.Transform).Size.x + 0.5f, $"{step}: the instruction does not fit its bubble");
+            // On one line or wrapped, the text fits its bubble.
+            Assert.True(Tutorial.m_HintLabel.PreferredHeight <= ((RectTransform)Tutorial.m_HintLabel.Transform).Size.y + 0.5f, $"{step}: the instruction does not fit its bubble");
             var lifted = (RectTransform)arrow.Transform.Parent!;
             var target = WorldBox(lifted);
             Assert.False(Overlap(box, target), $"{step}: the instruction covers the lifted element");
@@ -194,14 +203,16 @@ public class TutorialTests
             Assert.True(Gap(WorldBox(hint), box) < 1f && Vector2.Distance(WorldBox(hint).Min, box.Min) < 1f, $"{step}: the instruction moved from {box} to {WorldBox(hint)} while its arrow bounced");
             float gap = Gap(box, Union(target, travel));
             Assert.True(gap <= 180f * unit, $"{step}: the instruction stands {gap / unit:0} away from what it points at");
-            // The rows of a list may fill all the room within reach (the skill tree, the collection): those are
-            // covered only there; the controls and counters never, nor the skill the step buys or just bought.
-            var tree = UISkillTreeManager.Instance!.LeftSkillTreeNodes;
-            var rows = new[] { tree[0], tree[1] }.Where(n => home.Shown<CanvasSkillTree>() && InSight(n)).Select(n => (n.Name, WorldBox((RectTransform)n.Transform), false));
-            foreach (var (name, other, listed) in InSightBut(lifted, screen).Where(e => !e.Listed).Concat(rows))
+            // Neither the controls, the counters, the rows of the lists as far as they show, nor a line of text
+            // the screen keeps in sight (the level under Play) as far as its letters reach. Only where a list
+            // fills all the room within the arrow's reach (the skill tree above its buy buttons, the collection
+            // above the tabs) may its rows be covered.
+            var lines = Tutorial.m_KeepClear.Where(r => r.GetComponent<Label>() != null && InSight(r)).Select(r => (r.Name, TextBox(r.GetComponent<Label>()!), false));
+            foreach (var (name, other, listed) in InSightBut(lifted, screen).Where(e => !(e.Listed && (home.Shown<CanvasSkillTree>() || step == StepEvent.OPEN_WORLD_MENU))).Concat(lines))
             {
                 Assert.False(Overlap(box, other), $"{step}: the instruction {box} covers {name} {other}");
-                Assert.False(Overlap(WorldBox((RectTransform)arrow.Transform), other), $"{step}: the arrow covers {name}");
+                // The arrow points from over its list where its element stands in one.
+                Assert.False(!listed && Overlap(WorldBox((RectTransform)arrow.Transform), other), $"{step}: the arrow covers {name}");
             }
             Play(home, step);
         }
