@@ -509,14 +509,66 @@ public sealed class DamageNumberSpawner : Behaviour
         int cell = CellY(n.SeenY) * CELLS + CellX(n.SeenX);
         m_CellNext[index] = m_CellFirst[cell];
         m_CellFirst[cell] = index;
-        m_MostHalfX = MathF.Max(m_MostHalfX, n.Half.x * n.PpuX);
-        m_MostHalfY = MathF.Max(m_MostHalfY, n.Half.y * n.PpuY);
         if (!m_AnyEntered) (m_AnyEntered, m_FirstGxx, m_FirstGxy, m_FirstGyx, m_FirstGyy) = (true, n.Gxx, n.Gxy, n.Gyx, n.Gyy);
-        m_MostMoveX = MathF.Max(m_MostMoveX, MoveX(ref n, true));
-        m_MostMoveY = MathF.Max(m_MostMoveY, MoveY(ref n, true));
-        m_MostOffX = MathF.Max(m_MostOffX, MathF.Abs(n.SeenX));
-        m_MostOffY = MathF.Max(m_MostOffY, MathF.Abs(n.SeenY));
+        ref var g = ref m_Entered[index];
+        g = new Entered
+        {
+            X = n.SeenX, Y = n.SeenY, HalfX = n.Half.x * n.PpuX, HalfY = n.Half.y * n.PpuY,
+            MoveX = MoveX(ref n, true), MoveY = MoveY(ref n, true), OffX = MathF.Abs(n.SeenX), OffY = MathF.Abs(n.SeenY),
+        };
+        m_MostHalfX = MathF.Max(m_MostHalfX, g.HalfX);
+        m_MostHalfY = MathF.Max(m_MostHalfY, g.HalfY);
+        m_MostMoveX = MathF.Max(m_MostMoveX, g.MoveX);
+        m_MostMoveY = MathF.Max(m_MostMoveY, g.MoveY);
+        m_MostOffX = MathF.Max(m_MostOffX, g.OffX);
+        m_MostOffY = MathF.Max(m_MostOffY, g.OffY);
         m_MostDepth = MathF.Max(m_MostDepth, n.Depth);
+    }
+
+    // What a number in the grid brings to the reach of a meeting, kept side by side so that a new
+    // number sifts a cell without reading the numbers themselves.
+    private struct Entered
+    {
+        public float X, Y, HalfX, HalfY, MoveX, MoveY, OffX, OffY;
+    }
+
+    private Entered[] m_Entered = new Entered[64];
+
+    // Adds the numbers of the cells about a new one that it may meet for some move within the window
+    // and not within the last one (none the first time).
+    private void Sift(ref Number n, int self, float depth, float low, float high, float lastLow, float lastHigh, bool first)
+    {
+        float keep = 1f / (1f - depth);
+        float hw = n.Half.x * n.PpuX, hh = n.Half.y * n.PpuY;
+        float moveX = MoveX(ref n, false), moveY = MoveY(ref n, false);
+        float ownX = (1.04f + depth) * hw + moveX, ownY = (1.06f + 2f * depth) * hh + moveY;
+        float across = ((1.04f + depth) * m_MostHalfX + m_MostMoveX + depth * m_MostOffX + ownX) * keep * 1.01f + 1e-2f;
+        float tallest = (1.06f + 2f * depth) * m_MostHalfY + m_MostMoveY + depth * m_MostOffY + ownY;
+        int x0 = CellX(n.SeenX - across), x1 = CellX(n.SeenX + across);
+        // The rows of the cells new to this window, below and above the last one's.
+        int b0 = CellY(n.SeenY + (low - tallest) * keep * 1.01f - 1e-2f), t1 = CellY(n.SeenY + (high + tallest) * keep * 1.01f + 1e-2f);
+        int b1 = first ? t1 : CellY(n.SeenY + (lastLow - ownY) * keep + 1e-3f);
+        int t0 = first ? t1 + 1 : CellY(n.SeenY + (lastHigh + ownY) * keep - 1e-3f);
+        if (b1 >= t0 - 1) (b1, t0) = (t1, t1 + 1);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int from = pass == 0 ? b0 : t0, to = pass == 0 ? b1 : t1;
+            for (int cy = from; cy <= to; cy++)
+                for (int cx = x0; cx <= x1; cx++)
+                    for (int i = m_CellFirst[cy * CELLS + cx]; i >= 0; i = m_CellNext[i])
+                    {
+                        if (i == self) continue;
+                        ref var g = ref m_Entered[i];
+                        float dx = MathF.Abs(g.X - n.SeenX);
+                        if (dx * (1f - depth) >= ((1.04f + depth) * g.HalfX + g.MoveX + depth * g.OffX + ownX) * 1.01f + 1e-3f) continue;
+                        float c = g.Y - n.SeenY;
+                        float k = ((1.06f + 2f * depth) * g.HalfY + g.MoveY + depth * g.OffY + ownY) * 1.01f + 1e-3f;
+                        if (!(c > (low - k) * keep && c < (high + k) * keep)) continue;
+                        if (!first && c > (lastLow - k) * keep && c < (lastHigh + k) * keep) continue;
+                        if (m_NearCount == m_Near.Length) Array.Resize(ref m_Near, m_Near.Length * 2);
+                        m_Near[m_NearCount++] = i;
+                    }
+        }
     }
 
     // The most a number's move over what is left of its time takes it across and up, as seen,
@@ -554,15 +606,19 @@ public sealed class DamageNumberSpawner : Behaviour
     // The stretches across the view, in world units from a new number's start, over which it would
     // meet a live number: where they start (sorted), and where they end.
     private float[] m_Low = new float[64], m_High = new float[64];
+    private float[] m_MergedLow = new float[64], m_MergedHigh = new float[64];
     private int m_Stretches;
 
     // Made with the copies, so that a fight builds none of it: every live number may lie beside a new one.
     private void RoomToCompare(int copies)
     {
         if (m_CellNext.Length < copies) Array.Resize(ref m_CellNext, copies);
+        if (m_Entered.Length < copies) Array.Resize(ref m_Entered, copies);
         if (m_Low.Length >= copies) return;
         Array.Resize(ref m_Low, copies);
         Array.Resize(ref m_High, copies);
+        Array.Resize(ref m_MergedLow, copies);
+        Array.Resize(ref m_MergedHigh, copies);
         Array.Resize(ref m_Near, copies);
     }
 
@@ -634,30 +690,34 @@ public sealed class DamageNumberSpawner : Behaviour
         if (!m_AnyEntered) return 0f;
         ref var n = ref m_Numbers[index];
         float depth = MathF.Max(m_MostDepth, n.Depth);
-        float hw = n.Half.x * n.PpuX, hh = n.Half.y * n.PpuY;
+        float hh = n.Half.y * n.PpuY;
+        // Far in depth, the reach of a meeting grows too fast with the distance for a window to hold: all the numbers count.
         bool bounded = depth < 0.5f;
-        float keep = bounded ? 1f / (1f - depth) : 0f;
-        float across = bounded ? ((1.04f + depth) * (hw + m_MostHalfX) + MoveX(ref n, false) + m_MostMoveX + depth * m_MostOffX) * keep * 1.01f + 1e-3f : float.PositiveInfinity;
-        float reach = ((1.06f + 2f * depth) * (hh + m_MostHalfY) + MoveY(ref n, false) + m_MostMoveY + depth * m_MostOffY) * 1.01f + 1e-3f;
         float low = -MathF.Max(2f * hh, 1e-3f), high = -low;
-        // The numbers gathered so far, by where they are seen up the view; the window only widens.
-        float gatheredBelow = n.SeenY, gatheredAbove = n.SeenY;
+        float lastLow = 0f, lastHigh = 0f;
         m_NearCount = 0;
         m_Stretches = 0;
         m_Blocked = false;
+        int sorted = 0;
         for (int tries = 0; ; tries++)
         {
             // A window that would not close (a run of stretches without end) gives way to all the numbers at once.
             if (tries == 24) bounded = false;
-            float below = bounded ? n.SeenY + (low - reach) * keep : float.NegativeInfinity;
-            float above = bounded ? n.SeenY + (high + reach) * keep : float.PositiveInfinity;
             int first = m_NearCount;
-            if (below < gatheredBelow) Gather(n.SeenX - across, n.SeenX + across, below, gatheredBelow, index);
-            if (above > gatheredAbove) Gather(n.SeenX - across, n.SeenX + across, gatheredAbove, above, index);
-            gatheredBelow = MathF.Min(below, gatheredBelow);
-            gatheredAbove = MathF.Max(above, gatheredAbove);
+            if (bounded) Sift(ref n, index, depth, low, high, lastLow, lastHigh, tries == 0);
+            else
+            {
+                m_NearCount = 0;
+                Gather(float.NegativeInfinity, float.PositiveInfinity, float.NegativeInfinity, float.PositiveInfinity, index);
+                first = 0;
+                m_Stretches = 0;
+                sorted = 0;
+            }
+            (lastLow, lastHigh) = (low, high);
             for (int k = first; k < m_NearCount; k++) Stretch(m_Near[k], index);
             if (!m_Blocked) return 0f;
+            SortNew(sorted);
+            sorted = m_Stretches;
             Nearest(out float from, out float to);
             float margin = 1e-3f * (to - from);
             if (!bounded) return -from <= to ? from - margin : to + margin;
@@ -698,13 +758,36 @@ public sealed class DamageNumberSpawner : Behaviour
         Forbid((-dy - reach) / n.PpuY, (-dy + reach) / n.PpuY);
     }
 
-    // The move across the view nearest none at all that lies in no stretch, and the run of merged
+    // Puts the stretches found since the first ones (already in order) in order among them.
+    private void SortNew(int sorted)
+    {
+        int count = m_Stretches;
+        if (count == sorted) return;
+        Array.Sort(m_Low, m_High, sorted, count - sorted);
+        if (sorted == 0) return;
+        if (m_MergedLow.Length < count)
+        {
+            Array.Resize(ref m_MergedLow, m_Low.Length);
+            Array.Resize(ref m_MergedHigh, m_Low.Length);
+        }
+        int a = 0, b = sorted, w = 0;
+        while (a < sorted && b < count)
+        {
+            if (m_Low[b] < m_Low[a]) (m_MergedLow[w], m_MergedHigh[w++]) = (m_Low[b], m_High[b++]);
+            else (m_MergedLow[w], m_MergedHigh[w++]) = (m_Low[a], m_High[a++]);
+        }
+        while (a < sorted) (m_MergedLow[w], m_MergedHigh[w++]) = (m_Low[a], m_High[a++]);
+        while (b < count) (m_MergedLow[w], m_MergedHigh[w++]) = (m_Low[b], m_High[b++]);
+        (m_Low, m_MergedLow) = (m_MergedLow, m_Low);
+        (m_High, m_MergedHigh) = (m_MergedHigh, m_High);
+    }
+
+    // The move across the view nearest none at all that lies in no stretch (in order), and the run of merged
     // stretches it leaves.
     private float Nearest(out float from, out float to)
     {
         from = to = 0f;
         if (m_Stretches == 0) return 0f;
-        Array.Sort(m_Low, m_High, 0, m_Stretches);
         // Merged in order, the stretches leave gaps: the nearest edge of the merged stretch holding 0.
         from = m_Low[0];
         to = m_High[0];
