@@ -472,6 +472,7 @@ public sealed class DamageNumberSpawner : Behaviour
     {
         Array.Fill(m_CellFirst, -1);
         m_AnyEntered = false;
+        m_LastMove = 0f;
         m_MostHalfX = m_MostHalfY = m_MostMoveX = m_MostMoveY = m_MostOffX = m_MostOffY = m_MostDepth = 0f;
         float left, right, bottom, top;
         if (m_OnScreen)
@@ -685,6 +686,8 @@ public sealed class DamageNumberSpawner : Behaviour
     // what each brings to the reach (a meeting's reach grows with the share either rises in depth), so
     // a window of moves needs only the numbers seen within that of it; the window widens until the
     // run of stretches holding the start ends inside it.
+    private float m_LastMove;
+
     private float Clear(int index)
     {
         if (!m_AnyEntered) return 0f;
@@ -693,7 +696,8 @@ public sealed class DamageNumberSpawner : Behaviour
         float hh = n.Half.y * n.PpuY;
         // Far in depth, the reach of a meeting grows too fast with the distance for a window to hold: all the numbers count.
         bool bounded = depth < 0.5f;
-        float low = -MathF.Max(2f * hh, 1e-3f), high = -low;
+        // Numbers shown together mostly move about as far as the one before: the first window is that wide.
+        float low = -MathF.Max(MathF.Max(2f * hh, 1e-3f), m_LastMove), high = -low;
         float lastLow = 0f, lastHigh = 0f;
         m_NearCount = 0;
         m_Stretches = 0;
@@ -715,7 +719,11 @@ public sealed class DamageNumberSpawner : Behaviour
             }
             (lastLow, lastHigh) = (low, high);
             for (int k = first; k < m_NearCount; k++) Stretch(m_Near[k], index);
-            if (!m_Blocked) return 0f;
+            if (!m_Blocked)
+            {
+                m_LastMove = 0f;
+                return 0f;
+            }
             SortNew(sorted);
             sorted = m_Stretches;
             Nearest(out float from, out float to);
@@ -726,8 +734,16 @@ public sealed class DamageNumberSpawner : Behaviour
             // within the window is the true end, and an end nearer than the other can be is the move.
             float edge = 0.01f * (toSeen - fromSeen);
             bool downEnds = fromSeen - edge > low, upEnds = toSeen + edge < high;
-            if (downEnds && -fromSeen <= toSeen) return from - margin;
-            if (upEnds && toSeen < -fromSeen) return to + margin;
+            if (downEnds && -fromSeen <= toSeen)
+            {
+                m_LastMove = -fromSeen * 1.1f;
+                return from - margin;
+            }
+            if (upEnds && toSeen < -fromSeen)
+            {
+                m_LastMove = toSeen * 1.1f;
+                return to + margin;
+            }
             float span = high - low;
             if (!downEnds) low = fromSeen - span;
             if (!upEnds) high = toSeen + span;
