@@ -442,51 +442,185 @@ public sealed class DamageNumberSpawner : Behaviour
             m_XStray[i] = MathF.Max(m_XStray[i], m_XStray[i + 1]) * 1.1f;
             m_YStray[i] = MathF.Max(m_YStray[i], m_YStray[i + 1]) * 1.1f;
         }
-        m_Widest = 0f;
+        ClearCells();
         for (int k = 0; k < m_ShowingCount; k++)
         {
-            ref var n = ref m_Numbers[m_Showing[k]];
+            int i = m_Showing[k];
+            ref var n = ref m_Numbers[i];
             n.Seen = n.Live && See(n.Pos, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
-            m_Across[k] = n.Seen ? n.SeenX : float.PositiveInfinity;
             if (!n.Seen) continue;
             Gains(ref n);
             n.Stray = Math.Min((int)(Phase(ref n) * TABLE), TABLE);
-            Widen(ref n);
+            Enter(i);
         }
     }
 
-    // The most a live number's box and move reach across the view, to either side of its place:
-    // numbers farther apart than two of these never come beside each other.
-    private float m_Widest;
+    // The live numbers seen this frame, by where they are seen: a grid over the view (or, without a
+    // camera, over where the numbers stood), each number in the cell of its place, so that a new one
+    // looks only at the cells about its own place. A number beyond the grid counts to its edge cells.
+    private const int CELLS = 32;
+    private readonly int[] m_CellFirst = new int[CELLS * CELLS];
+    private int[] m_CellNext = new int[64];
+    private float m_CellX, m_CellY, m_CellsPerX, m_CellsPerY;
 
-    private void Widen(ref Number n)
+    // The most any seen number brings to the reach of a meeting, as seen: its half box across and up,
+    // how far its move takes it across and up, how far from the middle of the view it is, and the
+    // share of its distance by which it rises in depth.
+    private float m_MostHalfX, m_MostHalfY, m_MostMoveX, m_MostMoveY, m_MostOffX, m_MostOffY, m_MostDepth;
+
+    private void ClearCells()
     {
-        float reach = n.Half.x * n.PpuX * 1.04f + (MathF.Abs(n.Gxx) * m_XSpan + MathF.Abs(n.Gxy) * m_YSpan) * 2f
-            + n.Depth * (MathF.Abs(n.SeenX) + 2f * n.Half.x * n.PpuX) * 2f;
-        if (reach > m_Widest) m_Widest = reach;
+        Array.Fill(m_CellFirst, -1);
+        m_AnyEntered = false;
+        m_LastMove = 0f;
+        m_MostHalfX = m_MostHalfY = m_MostMoveX = m_MostMoveY = m_MostOffX = m_MostOffY = m_MostDepth = 0f;
+        float left, right, bottom, top;
+        if (m_OnScreen)
+        {
+            (left, right, bottom, top) = (-m_SeenHalf.x, m_SeenHalf.x, -m_SeenHalf.y, m_SeenHalf.y);
+        }
+        else
+        {
+            (left, right, bottom, top) = (float.MaxValue, float.MinValue, float.MaxValue, float.MinValue);
+            for (int k = 0; k < m_ShowingCount; k++)
+            {
+                ref var n = ref m_Numbers[m_Showing[k]];
+                if (!n.Live) continue;
+                left = MathF.Min(left, n.Pos.x);
+                right = MathF.Max(right, n.Pos.x);
+                bottom = MathF.Min(bottom, n.Pos.y);
+                top = MathF.Max(top, n.Pos.y);
+            }
+            if (!(left < right)) (left, right) = (left - 8f, left + 8f);
+            if (!(bottom < top)) (bottom, top) = (bottom - 8f, bottom + 8f);
+            if (!float.IsFinite(right - left) || !float.IsFinite(top - bottom)) (left, right, bottom, top) = (-8f, 8f, -8f, 8f);
+        }
+        m_CellX = left;
+        m_CellY = bottom;
+        m_CellsPerX = CELLS / (right - left);
+        m_CellsPerY = CELLS / (top - bottom);
     }
 
-    // Where each showing number is seen across the view, in the order they show (infinite for one
-    // not seen): a new number first reads this alone, and only the numbers near it across the view.
-    private float[] m_Across = new float[64];
+    private int CellX(float x) => (int)Math.Clamp((x - m_CellX) * m_CellsPerX, 0f, CELLS - 1);
+    private int CellY(float y) => (int)Math.Clamp((y - m_CellY) * m_CellsPerY, 0f, CELLS - 1);
 
-    // The live numbers a new one may come beside, by their place across the view alone.
+    private void Enter(int index)
+    {
+        ref var n = ref m_Numbers[index];
+        int cell = CellY(n.SeenY) * CELLS + CellX(n.SeenX);
+        m_CellNext[index] = m_CellFirst[cell];
+        m_CellFirst[cell] = index;
+        if (!m_AnyEntered) (m_AnyEntered, m_FirstGxx, m_FirstGxy, m_FirstGyx, m_FirstGyy) = (true, n.Gxx, n.Gxy, n.Gyx, n.Gyy);
+        ref var g = ref m_Entered[index];
+        g = new Entered
+        {
+            X = n.SeenX, Y = n.SeenY, HalfX = n.Half.x * n.PpuX, HalfY = n.Half.y * n.PpuY,
+            MoveX = MoveX(ref n, true), MoveY = MoveY(ref n, true), OffX = MathF.Abs(n.SeenX), OffY = MathF.Abs(n.SeenY),
+        };
+        m_MostHalfX = MathF.Max(m_MostHalfX, g.HalfX);
+        m_MostHalfY = MathF.Max(m_MostHalfY, g.HalfY);
+        m_MostMoveX = MathF.Max(m_MostMoveX, g.MoveX);
+        m_MostMoveY = MathF.Max(m_MostMoveY, g.MoveY);
+        m_MostOffX = MathF.Max(m_MostOffX, g.OffX);
+        m_MostOffY = MathF.Max(m_MostOffY, g.OffY);
+        m_MostDepth = MathF.Max(m_MostDepth, n.Depth);
+    }
+
+    // What a number in the grid brings to the reach of a meeting, kept side by side so that a new
+    // number sifts a cell without reading the numbers themselves.
+    private struct Entered
+    {
+        public float X, Y, HalfX, HalfY, MoveX, MoveY, OffX, OffY;
+    }
+
+    private Entered[] m_Entered = new Entered[64];
+
+    // Adds the numbers of the cells about a new one that it may meet for some move within the window
+    // and not within the last one (none the first time).
+    private void Sift(ref Number n, int self, float depth, float low, float high, float lastLow, float lastHigh, bool first)
+    {
+        float keep = 1f / (1f - depth);
+        float hw = n.Half.x * n.PpuX, hh = n.Half.y * n.PpuY;
+        float moveX = MoveX(ref n, false), moveY = MoveY(ref n, false);
+        float ownX = (1.04f + depth) * hw + moveX, ownY = (1.06f + 2f * depth) * hh + moveY;
+        float across = ((1.04f + depth) * m_MostHalfX + m_MostMoveX + depth * m_MostOffX + ownX) * keep * 1.01f + 1e-2f;
+        float tallest = (1.06f + 2f * depth) * m_MostHalfY + m_MostMoveY + depth * m_MostOffY + ownY;
+        int x0 = CellX(n.SeenX - across), x1 = CellX(n.SeenX + across);
+        // The rows of the cells new to this window, below and above the last one's.
+        int b0 = CellY(n.SeenY + (low - tallest) * keep * 1.01f - 1e-2f), t1 = CellY(n.SeenY + (high + tallest) * keep * 1.01f + 1e-2f);
+        int b1 = first ? t1 : CellY(n.SeenY + (lastLow - ownY) * keep + 1e-3f);
+        int t0 = first ? t1 + 1 : CellY(n.SeenY + (lastHigh + ownY) * keep - 1e-3f);
+        if (b1 >= t0 - 1) (b1, t0) = (t1, t1 + 1);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int from = pass == 0 ? b0 : t0, to = pass == 0 ? b1 : t1;
+            for (int cy = from; cy <= to; cy++)
+                for (int cx = x0; cx <= x1; cx++)
+                    for (int i = m_CellFirst[cy * CELLS + cx]; i >= 0; i = m_CellNext[i])
+                    {
+                        if (i == self) continue;
+                        ref var g = ref m_Entered[i];
+                        float dx = MathF.Abs(g.X - n.SeenX);
+                        if (dx * (1f - depth) >= ((1.04f + depth) * g.HalfX + g.MoveX + depth * g.OffX + ownX) * 1.01f + 1e-3f) continue;
+                        float c = g.Y - n.SeenY;
+                        float k = ((1.06f + 2f * depth) * g.HalfY + g.MoveY + depth * g.OffY + ownY) * 1.01f + 1e-3f;
+                        if (!(c > (low - k) * keep && c < (high + k) * keep)) continue;
+                        if (!first && c > (lastLow - k) * keep && c < (lastHigh + k) * keep) continue;
+                        if (m_NearCount == m_Near.Length) Array.Resize(ref m_Near, m_Near.Length * 2);
+                        m_Near[m_NearCount++] = i;
+                    }
+        }
+    }
+
+    // The most a number's move over what is left of its time takes it across and up, as seen,
+    // with what its eased move may stray from another's.
+    // Two moves part by at most what each parts from the first number's move of the frame (numbers
+    // near each other mostly move alike), and the live one strays as well.
+    private float MoveX(ref Number n, bool strays) => MathF.Abs(n.Gxx - m_FirstGxx) * m_XSpan + MathF.Abs(n.Gxy - m_FirstGxy) * m_YSpan
+        + (strays ? MathF.Abs(n.Gxx) * m_XStray[n.Stray] + MathF.Abs(n.Gxy) * m_YStray[n.Stray] : 0f);
+    private float MoveY(ref Number n, bool strays) => MathF.Abs(n.Gyx - m_FirstGyx) * m_XSpan + MathF.Abs(n.Gyy - m_FirstGyy) * m_YSpan
+        + (strays ? MathF.Abs(n.Gyx) * m_XStray[n.Stray] + MathF.Abs(n.Gyy) * m_YStray[n.Stray] : 0f);
+    private float m_FirstGxx, m_FirstGxy, m_FirstGyx, m_FirstGyy;
+    private bool m_AnyEntered;
+
+    // Adds the seen numbers with their places within a stretch of the view (its top left out), found
+    // from the cells it touches.
+    private void Gather(float left, float right, float bottom, float top, int self)
+    {
+        int x0 = CellX(left), x1 = CellX(right), y0 = CellY(bottom), y1 = CellY(top);
+        for (int cy = y0; cy <= y1; cy++)
+            for (int cx = x0; cx <= x1; cx++)
+                for (int i = m_CellFirst[cy * CELLS + cx]; i >= 0; i = m_CellNext[i])
+                {
+                    ref var o = ref m_Numbers[i];
+                    if (i == self || !o.Live || !o.Seen) continue;
+                    if (o.SeenX <= left || o.SeenX >= right || o.SeenY < bottom || o.SeenY >= top) continue;
+                    if (m_NearCount == m_Near.Length) Array.Resize(ref m_Near, m_Near.Length * 2);
+                    m_Near[m_NearCount++] = i;
+                }
+    }
+
+    // The live numbers a new one may meet, gathered for one stretch of moves at a time.
     private int[] m_Near = new int[64];
     private int m_NearCount;
 
     // The stretches across the view, in world units from a new number's start, over which it would
     // meet a live number: where they start (sorted), and where they end.
     private float[] m_Low = new float[64], m_High = new float[64];
+    private float[] m_MergedLow = new float[64], m_MergedHigh = new float[64];
     private int m_Stretches;
 
     // Made with the copies, so that a fight builds none of it: every live number may lie beside a new one.
     private void RoomToCompare(int copies)
     {
+        if (m_CellNext.Length < copies) Array.Resize(ref m_CellNext, copies);
+        if (m_Entered.Length < copies) Array.Resize(ref m_Entered, copies);
         if (m_Low.Length >= copies) return;
         Array.Resize(ref m_Low, copies);
         Array.Resize(ref m_High, copies);
+        Array.Resize(ref m_MergedLow, copies);
+        Array.Resize(ref m_MergedHigh, copies);
         Array.Resize(ref m_Near, copies);
-        Array.Resize(ref m_Across, copies);
     }
 
     private void Forbid(float low, float high)
@@ -511,30 +645,21 @@ public sealed class DamageNumberSpawner : Behaviour
         ref var n = ref m_Numbers[index];
         if (m_SeenFrame != Time.FrameCount) LookAgain();
         n.Seen = See(start, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
-        // Its place in the order of the showing numbers, which it takes once placed.
-        m_Across[m_ShowingCount] = float.PositiveInfinity;
         if (!n.Seen) return start;
         float hw = n.Half.x * n.PpuX, hh = n.Half.y * n.PpuY;
-        // The numbers it may come beside, and of them the nearest within three boxes: its travels.
-        float across = 2f * m_Widest + 3f * hw;
+        // Of the numbers within three boxes, the nearest gives its travels.
         m_NearCount = 0;
+        Gather(n.SeenX - 3f * hw, n.SeenX + 3f * hw, n.SeenY - 3f * hh, n.SeenY + 3f * hh, index);
         int near = -1;
         float best = 1f;
-        var seenAcross = m_Across;
-        float x = n.SeenX;
-        for (int k = 0; k < m_ShowingCount; k++)
+        for (int k = 0; k < m_NearCount; k++)
         {
-            float dx = MathF.Abs(seenAcross[k] - x);
-            if (!(dx < across)) continue;
-            int other = m_Showing[k];
-            ref var o = ref m_Numbers[other];
-            if (!o.Seen || !o.Live || other == index) continue;
-            m_Near[m_NearCount++] = other;
-            float d = MathF.Max(dx / (3f * hw), MathF.Abs(o.SeenY - n.SeenY) / (3f * hh));
+            ref var o = ref m_Numbers[m_Near[k]];
+            float d = MathF.Max(MathF.Abs(o.SeenX - n.SeenX) / (3f * hw), MathF.Abs(o.SeenY - n.SeenY) / (3f * hh));
             if (d < best)
             {
                 best = d;
-                near = other;
+                near = m_Near[k];
             }
         }
         if (near >= 0)
@@ -546,19 +671,83 @@ public sealed class DamageNumberSpawner : Behaviour
         }
         Gains(ref n);
         n.Stray = 0;
-        m_Stretches = 0;
-        m_Blocked = false;
-        for (int k = 0; k < m_NearCount; k++) Stretch(m_Near[k], index);
-        float up = m_Blocked ? Nearest() : 0f;
+        float up = Clear(index);
         if (up != 0f)
         {
             start += m_SeenUp * up;
             n.SeenY += up * n.PpuY;
         }
         n.Pos = start;
-        Widen(ref n);
-        m_Across[m_ShowingCount] = n.SeenX;
+        Enter(index);
         return start;
+    }
+
+    // The nearest move up or down that meets no live number. Two numbers meet only within the sum of
+    // what each brings to the reach (a meeting's reach grows with the share either rises in depth), so
+    // a window of moves needs only the numbers seen within that of it; the window widens until the
+    // run of stretches holding the start ends inside it.
+    private float m_LastMove;
+
+    private float Clear(int index)
+    {
+        if (!m_AnyEntered) return 0f;
+        ref var n = ref m_Numbers[index];
+        float depth = MathF.Max(m_MostDepth, n.Depth);
+        float hh = n.Half.y * n.PpuY;
+        // Far in depth, the reach of a meeting grows too fast with the distance for a window to hold: all the numbers count.
+        bool bounded = depth < 0.5f;
+        // Numbers shown together mostly move about as far as the one before: the first window is that wide.
+        float low = -MathF.Max(MathF.Max(2f * hh, 1e-3f), m_LastMove), high = -low;
+        float lastLow = 0f, lastHigh = 0f;
+        m_NearCount = 0;
+        m_Stretches = 0;
+        m_Blocked = false;
+        int sorted = 0;
+        for (int tries = 0; ; tries++)
+        {
+            // A window that would not close (a run of stretches without end) gives way to all the numbers at once.
+            if (tries == 24) bounded = false;
+            int first = m_NearCount;
+            if (bounded) Sift(ref n, index, depth, low, high, lastLow, lastHigh, tries == 0);
+            else
+            {
+                m_NearCount = 0;
+                Gather(float.NegativeInfinity, float.PositiveInfinity, float.NegativeInfinity, float.PositiveInfinity, index);
+                first = 0;
+                m_Stretches = 0;
+                sorted = 0;
+            }
+            (lastLow, lastHigh) = (low, high);
+            for (int k = first; k < m_NearCount; k++) Stretch(m_Near[k], index);
+            if (!m_Blocked)
+            {
+                m_LastMove = 0f;
+                return 0f;
+            }
+            SortNew(sorted);
+            sorted = m_Stretches;
+            Nearest(out float from, out float to);
+            float margin = 1e-3f * (to - from);
+            if (!bounded) return -from <= to ? from - margin : to + margin;
+            float fromSeen = from * n.PpuY, toSeen = to * n.PpuY;
+            // The run holding the start, of the stretches gathered, is within the true one: an end of it
+            // within the window is the true end, and an end nearer than the other can be is the move.
+            float edge = 0.01f * (toSeen - fromSeen);
+            bool downEnds = fromSeen - edge > low, upEnds = toSeen + edge < high;
+            if (downEnds && -fromSeen <= toSeen)
+            {
+                m_LastMove = -fromSeen * 1.1f;
+                return from - margin;
+            }
+            if (upEnds && toSeen < -fromSeen)
+            {
+                m_LastMove = toSeen * 1.1f;
+                return to + margin;
+            }
+            float span = high - low;
+            if (!downEnds) low = fromSeen - span;
+            if (!upEnds) high = toSeen + span;
+        }
     }
 
     // The stretch over which a new number would meet a live one, if they may come beside each other.
@@ -585,13 +774,39 @@ public sealed class DamageNumberSpawner : Behaviour
         Forbid((-dy - reach) / n.PpuY, (-dy + reach) / n.PpuY);
     }
 
-    // The move across the view nearest none at all that lies in no stretch.
-    private float Nearest()
+    // Puts the stretches found since the first ones (already in order) in order among them.
+    private void SortNew(int sorted)
     {
+        int count = m_Stretches;
+        if (count == sorted) return;
+        Array.Sort(m_Low, m_High, sorted, count - sorted);
+        if (sorted == 0) return;
+        if (m_MergedLow.Length < count)
+        {
+            Array.Resize(ref m_MergedLow, m_Low.Length);
+            Array.Resize(ref m_MergedHigh, m_Low.Length);
+        }
+        int a = 0, b = sorted, w = 0;
+        while (a < sorted && b < count)
+        {
+            if (m_Low[b] < m_Low[a]) (m_MergedLow[w], m_MergedHigh[w++]) = (m_Low[b], m_High[b++]);
+            else (m_MergedLow[w], m_MergedHigh[w++]) = (m_Low[a], m_High[a++]);
+        }
+        while (a < sorted) (m_MergedLow[w], m_MergedHigh[w++]) = (m_Low[a], m_High[a++]);
+        while (b < count) (m_MergedLow[w], m_MergedHigh[w++]) = (m_Low[b], m_High[b++]);
+        (m_Low, m_MergedLow) = (m_MergedLow, m_Low);
+        (m_High, m_MergedHigh) = (m_MergedHigh, m_High);
+    }
+
+    // The move across the view nearest none at all that lies in no stretch (in order), and the run of merged
+    // stretches it leaves.
+    private float Nearest(out float from, out float to)
+    {
+        from = to = 0f;
         if (m_Stretches == 0) return 0f;
-        Array.Sort(m_Low, m_High, 0, m_Stretches);
         // Merged in order, the stretches leave gaps: the nearest edge of the merged stretch holding 0.
-        float from = m_Low[0], to = m_High[0];
+        from = m_Low[0];
+        to = m_High[0];
         for (int i = 1; i <= m_Stretches; i++)
         {
             if (i < m_Stretches && m_Low[i] <= to)
@@ -610,6 +825,7 @@ public sealed class DamageNumberSpawner : Behaviour
                 to = m_High[i];
             }
         }
+        from = to = 0f;
         return 0f;
     }
 
