@@ -161,10 +161,10 @@ public class PlayerBehaviour : BaseEntity, IHeroLife, ICollisionHandler
 
     private static bool HasHitSound() => AudioManager.Instance?.AudioEventFile?.Events.ContainsKey(nameof(AudioEvents.Obstacle)) ?? false;
 
-    /// <summary>Gives the scene's audio events the hero's hit sound, unless they already name one.</summary>
-    public static void RegisterHitSound()
+    /// <summary>Gives the manager's audio events (the current manager's by default) the hero's hit sound, unless they already name one.</summary>
+    public static void RegisterHitSound(AudioManager? manager = null)
     {
-        var events = AudioManager.Instance?.AudioEventFile;
+        var events = (manager ?? AudioManager.Instance)?.AudioEventFile;
         if (events == null || events.Events.ContainsKey(nameof(AudioEvents.Obstacle))) return;
         if (Resources.Load<AudioClip>(HIT_SOUND) is { } clip) events.Events[nameof(AudioEvents.Obstacle)] = new AudioData(new List<AudioClip?> { clip }, 0.8f, null);
         else Debug.LogError($"{TAG} The hit sound \"{HIT_SOUND}\" is missing.");
