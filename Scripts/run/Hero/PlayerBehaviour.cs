@@ -147,6 +147,9 @@ public class PlayerBehaviour : BaseEntity, IHeroLife, ICollisionHandler
 
     public const string HIT_SOUND = "Audio/Sfx_HeroHit";
     public static readonly AudioEvents HIT_EVENT = AudioEvents.Obstacle;
+    // The hit's pitch draws from a generator of its own: a sound never shifts the run's random sequence,
+    // so a seeded run plays out the same whether its hits are heard or not.
+    private static readonly RandomSource.Xoshiro s_HitPitch = new(0x5EED);
     private static readonly FloatCurve s_FlashCurve = FloatCurve.Linear(0f, 0.3f, 1f, 0f);
 
     // The hit is felt beyond the flash on the body: a touch of red on the screen (unless the HUD
@@ -155,7 +158,7 @@ public class PlayerBehaviour : BaseEntity, IHeroLife, ICollisionHandler
     {
         if (SceneObject.FindFirst<FeedbackOnPlayerHit>() == null) FlashEffect.GlobalFlash(0.25f, new Color(0.85f, 0.1f, 0.15f, 1f), s_FlashCurve);
         CameraManager.Instance?.Shaker?.Shake(m_HitShakeDuration, m_HitShakeStrength, null, true);
-        if (HasHitSound()) AudioManager.Play(HIT_EVENT, false, 0.9f + 0.2f * RandomSource.Value);
+        if (HasHitSound()) AudioManager.Play(HIT_EVENT, false, 0.9f + 0.2f * s_HitPitch.NextFloat());
         HapticsManager.Haptics(HapticKind.RigidImpact);
     }
 
