@@ -30,13 +30,20 @@ public static class GameMixer
 
 /// <summary>
 /// Put after the audio manager on its object: once the manager has read its mixer's authored levels,
-/// the saved music switch is applied, so a player who switched the music off hears none in the run
-/// either and the pause screen's switch can bring it back.
+/// the saved switches are applied to it, so a player who switched the music or the sound effects off
+/// hears none in the run either and the pause screen's switches can bring them back. The scene is
+/// built while the last one stands, when the manager lookup may still name the last scene's manager:
+/// the switches go to this object's own.
 /// </summary>
-public sealed class SavedMusicSwitch : Behaviour
+public sealed class SavedSoundSwitches : Behaviour
 {
     protected override void OnCreated()
     {
-        if (Data.Instance is { Music: false }) GameSettings.ApplyMusic(false);
+        if (Data.Instance is not { } data || GetComponent<AudioManager>() is not { } own) return;
+        var current = AudioManager.Instance;
+        AudioManager.Instance = own;
+        if (!data.Music) GameSettings.ApplyMusic(false);
+        GameSettings.ApplySoundEffects(data.Sounds);
+        AudioManager.Instance = current;
     }
 }

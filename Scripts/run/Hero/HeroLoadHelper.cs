@@ -96,7 +96,6 @@ public class HeroStageLoader : Behaviour
     {
         HeroTemplates.Register();
         WireRunHooks();
-        PlayerBehaviour.RegisterHitSound();
         if (Library.Instance is { IceBlockTemplate: null } library) library.IceBlockTemplate = TemplateBuilder.Find(HeroTemplates.ICE_BLOCK);
         var loader = new SceneObject("HeroStageLoader").AddComponent<HeroStageLoader>();
         return loader;
@@ -110,7 +109,13 @@ public class HeroStageLoader : Behaviour
     }
 
     // The joystick is looked for once the scene is built, so a screen's own joystick wins.
-    protected override void OnFirstFrame() => HeroJoystick.Ensure();
+    // The hit sound goes to this scene's own manager: while the scene is built that manager may not
+    // stand yet (after the loading scene) or the lookup still names the last stage's.
+    protected override void OnFirstFrame()
+    {
+        HeroJoystick.Ensure();
+        PlayerBehaviour.RegisterHitSound(SceneAudio.In(SceneObject.Scene));
+    }
 
     // The level manager creates a stage in its frame step; the hero joins it in the same frame.
     protected override void OnLateFrame()

@@ -147,6 +147,9 @@ public class PlayerBehaviour : BaseEntity, IHeroLife, ICollisionHandler
 
     public const string HIT_SOUND = "Audio/Sfx_HeroHit";
     public static readonly AudioEvents HIT_EVENT = AudioEvents.Obstacle;
+    // The hit's pitch draws from a generator of its own: a sound never shifts the run's random sequence,
+    // so a seeded run plays out the same whether its hits are heard or not.
+    private static readonly RandomSource.Xoshiro s_HitPitch = new(0x5EED);
     private static readonly FloatCurve s_FlashCurve = FloatCurve.Linear(0f, 0.3f, 1f, 0f);
 
     // The hit is felt beyond the flash on the body: a touch of red on the screen (unless the HUD
@@ -155,16 +158,16 @@ public class PlayerBehaviour : BaseEntity, IHeroLife, ICollisionHandler
     {
         if (SceneObject.FindFirst<FeedbackOnPlayerHit>() == null) FlashEffect.GlobalFlash(0.25f, new Color(0.85f, 0.1f, 0.15f, 1f), s_FlashCurve);
         CameraManager.Instance?.Shaker?.Shake(m_HitShakeDuration, m_HitShakeStrength, null, true);
-        if (HasHitSound()) AudioManager.Play(HIT_EVENT, false, 0.9f + 0.2f * RandomSource.Value);
+        if (HasHitSound()) AudioManager.Play(HIT_EVENT, false, 0.9f + 0.2f * s_HitPitch.NextFloat());
         HapticsManager.Haptics(HapticKind.RigidImpact);
     }
 
     private static bool HasHitSound() => AudioManager.Instance?.AudioEventFile?.Events.ContainsKey(nameof(AudioEvents.Obstacle)) ?? false;
 
-    /// <summary>Gives the scene's audio events the hero's hit sound, unless they already name one.</summary>
-    public static void RegisterHitSound()
+    /// <summary>Gives the manager's audio events (the current manager's by default) the hero's hit sound, unless they already name one.</summary>
+    public static void RegisterHitSound(AudioManager? manager = null)
     {
-        var events = AudioManager.Instance?.AudioEventFile;
+        var events = (manager ?? AudioManager.Instance)?.AudioEventFile;
         if (events == null || events.Events.ContainsKey(nameof(AudioEvents.Obstacle))) return;
         if (Resources.Load<AudioClip>(HIT_SOUND) is { } clip) events.Events[nameof(AudioEvents.Obstacle)] = new AudioData(new List<AudioClip?> { clip }, 0.8f, null);
         else Debug.LogError($"{TAG} The hit sound \"{HIT_SOUND}\" is missing.");

@@ -596,7 +596,7 @@ public static class StageWorld
             audio.AudioEventFile = events;
             audio.InitialSourceCount = AUDIO_SOURCES;
             GameMixer.AssignTo(audio);
-            audio.SceneObject.AddComponent<SavedMusicSwitch>();
+            audio.SceneObject.AddComponent<SavedSoundSwitches>();
         }
     }
 }

@@ -64,4 +64,53 @@ public class SceneAudioTests
         Assert.True(AudioManager.IsPlaying(AudioEvents.HomeBGM));
         AssertMusicAndEffects(home);
     }
+
+    // The hero's hit, as an enemy's blow deals it: its sound is heard from the stage's own manager.
+    private static void AssertTheHitIsHeard(AudioManager manager, HeadlessHost host)
+    {
+        Assert.True(manager.AudioEventFile!.Events.ContainsKey(nameof(AudioEvents.Obstacle)), "the stage's events lack the hero's hit");
+        var hero = PlayerController.Instance!.PlayerBehaviour!;
+        hero.TakeDamage(1f, false);
+        host.Step();
+        Assert.True(AudioManager.IsPlaying(PlayerBehaviour.HIT_EVENT), "the hero's hit is silent");
+    }
+
+    [Fact]
+    public void AStageOpenedWithoutAManagerOrFromAnotherStageHearsTheHerosHits()
+    {
+        // Opened as after the loading scene: no manager stands while the stage is built.
+        using var game = new GameFixture().OpenStageAt(1);
+        game.Host.StepSeconds(1f);
+        AssertTheHitIsHeard(OnlyManagerOfTheActiveScene(), game.Host);
+        // Reloaded: the last stage's manager still stands while the next is built.
+        for (int load = 0; load < 2; load++)
+        {
+            SceneManager.LoadScene(GameScenes.STAGE);
+            game.Host.StepSeconds(1f);
+            AssertTheHitIsHeard(OnlyManagerOfTheActiveScene(), game.Host);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void AStageOpenedAndReloadedKeepsTheSavedSwitches(bool sounds, bool music)
+    {
+        using var game = new GameFixture().Open(GameScenes.HOME);
+        foreach (var audio in SceneObject.FindAll<AudioManager>()) EngineObject.DestroyImmediate(audio.SceneObject);
+        game.Record.CurrentChapter = 1;
+        game.Record.Sounds = sounds;
+        game.Record.Music = music;
+        game.Open(GameScenes.STAGE);
+        for (int load = 0; load < 3; load++)
+        {
+            game.Host.StepSeconds(1f);
+            var manager = OnlyManagerOfTheActiveScene();
+            Assert.Equal(music, Music(manager) > 0f);
+            var effect = AudioManager.Play(AudioEvents.S_ButtonPressed);
+            Assert.Equal(sounds, effect != null && effect.OutputGain > 0f);
+            SceneManager.LoadScene(GameScenes.STAGE);
+        }
+    }
 }
