@@ -208,7 +208,14 @@ public sealed class AudioEngine : IAudioBackend, IDisposable
             if (v.Time >= length)
             {
                 if (v.Loop && length > 0) v.Time %= length;
-                else { End(i, played: true); continue; }
+                else
+                {
+                    // A clip shorter than the frame it started in still sounds: the device gets its
+                    // gains before it is told to let the clip play out.
+                    m_Device.Apply(v, src.ComputeGain(v.VolumeScale), src.ComputePan(), src.Pitch);
+                    End(i, played: true);
+                    continue;
+                }
             }
             m_Device.Apply(v, src.ComputeGain(v.VolumeScale), src.ComputePan(), src.Pitch);
         }

@@ -97,6 +97,24 @@ public class MixingTests
         Assert.Equal(0, device.Mixer.ActiveVoices);
     }
 
+    [Fact]
+    public void AClipShorterThanTheFrameItStartsInIsHeardWhole()
+    {
+        // A slow frame: the tap's click is over on the frame clock before the audio thread pulls a sample.
+        using var host = new HeadlessHost(new HostOptions { Headless = true, ConsoleLevel = LogLevel.Warning, LogToFile = false, FixedFrameDelta = 0.25f });
+        var device = new CountingDevice();
+        AudioEngine.Install(device);
+        var clip = Ramp(3840, RATE); // 0.08 s
+        var s = Source(clip, loop: false);
+        s.Play();
+        host.Step();
+        Assert.False(s.IsPlaying);
+        var output = new float[2 * 4000];
+        device.Mixer.Render(output);
+        for (int n = 0; n < 3840; n++) Assert.Equal(clip.Data[n] * CENTRE, output[2 * n], 5);
+        Assert.Equal(0, device.Mixer.ActiveVoices);
+    }
+
     public static TheoryData<string> Changes => new() { "mute and restore", "pause and resume", "stop" };
 
     [Theory]
