@@ -75,6 +75,9 @@ internal sealed class ShapedLayout
                 using var window = X11Window.Find(game, GameProcess.Limits.WindowShows);
                 Assert.True(window != null, "the game's window did not show: " + (game.HasExited ? output.Result : string.Empty));
                 Assert.True(window!.Resize(width, height, GameProcess.Limits.WindowShows) || game.HasExited, $"the window never took the size {width}×{height}");
+                // Until the game has read its layout at that size, the size is held.
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                while (!game.WaitForExit(1000) && clock.Elapsed < GameProcess.Limits.LongRun) window.KeepSize(width, height);
             }
             Assert.True(game.WaitForExit(GameProcess.Limits.LongRun), $"{demo} did not end");
         }

@@ -100,6 +100,14 @@ internal sealed class X11Window : IDisposable
         return false;
     }
 
+    /// <summary>Asks for the size again when the window no longer has it (the window library may undo an early resize).</summary>
+    public void KeepSize(int width, int height)
+    {
+        if (XGetGeometry(m_Display, Id, out _, out _, out _, out uint w, out uint h, out _, out _) != 0 && w == width && h == height) return;
+        XResizeWindow(m_Display, Id, (uint)width, (uint)height);
+        XFlush(m_Display);
+    }
+
     public void Dispose() => XCloseDisplay(m_Display);
 
     // Xlib's default error handler ends the process; a window gone while walking the tree is no reason to.
