@@ -111,6 +111,7 @@ public class LandMineTrap : BaseTrap
     private BaseGameManager? m_Game;
     private bool m_Exploded;
     private static readonly Collider[] s_Hits = new Collider[128];
+    private static List<BaseEntity>? s_Entities = new(16);
 
     public float ExplosionRadius { get => m_ExplosionRadius; set => m_ExplosionRadius = value; }
     public float ExplosionDelay { get => m_ExplosionDelay; set => m_ExplosionDelay = value; }
@@ -207,12 +208,23 @@ public class LandMineTrap : BaseTrap
         if (m_Exploded) return;
         m_Exploded = true;
         int count = Physics.OverlapSphereNonAlloc(Transform.Position, m_ExplosionRadius, s_Hits, Physics.ALL_LAYERS, QueryTriggerInteraction.Collide);
-        var entities = new List<BaseEntity>(count);
+        // The shared list is taken while the blast hurts, so a blast set off meanwhile gets its own.
+        var entities = s_Entities ?? new List<BaseEntity>(count);
+        s_Entities = null;
         for (int i = 0; i < count; i++)
             if (s_Hits[i].GetComponentInParent<BaseEntity>() is { } entity && !entities.Contains(entity)) entities.Add(entity);
         // The shared buffer outlives the stage: a collider left in it would keep a whole finished stage alive.
         Array.Clear(s_Hits, 0, count);
-        foreach (var entity in entities) DoDamage(entity);
+        try
+        {
+            for (int i = 0; i < entities.Count; i++) DoDamage(entities[i]);
+        }
+        finally
+        {
+            // Emptied for the same reason as the buffer.
+            entities.Clear();
+            s_Entities = entities;
+        }
         TriggerExplosionFx();
         Destroy(SceneObject);
     }
