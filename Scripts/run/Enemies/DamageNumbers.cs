@@ -460,6 +460,9 @@ public sealed class DamageNumberSpawner : Behaviour
     // looks only at the cells about its own place. A number beyond the grid counts to its edge cells.
     private const int CELLS = 32;
     private readonly int[] m_CellFirst = new int[CELLS * CELLS];
+    // Of each column of the grid: the highest place of its numbers as seen, the most one of them brings
+    // to the reach up, and the most it brings for each share of depth.
+    private readonly float[] m_ColumnY = new float[CELLS], m_ColumnReach = new float[CELLS], m_ColumnDepthReach = new float[CELLS];
     private int[] m_CellNext = new int[64];
     private float m_CellX, m_CellY, m_CellsPerX, m_CellsPerY;
 
@@ -471,6 +474,9 @@ public sealed class DamageNumberSpawner : Behaviour
     private void ClearCells()
     {
         Array.Fill(m_CellFirst, -1);
+        Array.Fill(m_ColumnY, float.NegativeInfinity);
+        Array.Clear(m_ColumnReach);
+        Array.Clear(m_ColumnDepthReach);
         m_AnyEntered = false;
         m_LastMove = 0f;
         m_MostHalfX = m_MostHalfY = m_MostMoveX = m_MostMoveY = m_MostOffX = m_MostOffY = m_MostDepth = 0f;
@@ -507,7 +513,8 @@ public sealed class DamageNumberSpawner : Behaviour
     private void Enter(int index)
     {
         ref var n = ref m_Numbers[index];
-        int cell = CellY(n.SeenY) * CELLS + CellX(n.SeenX);
+        int column = CellX(n.SeenX);
+        int cell = CellY(n.SeenY) * CELLS + column;
         m_CellNext[index] = m_CellFirst[cell];
         m_CellFirst[cell] = index;
         if (!m_AnyEntered) (m_AnyEntered, m_FirstGxx, m_FirstGxy, m_FirstGyx, m_FirstGyy) = (true, n.Gxx, n.Gxy, n.Gyx, n.Gyy);
@@ -517,6 +524,9 @@ public sealed class DamageNumberSpawner : Behaviour
             X = n.SeenX, Y = n.SeenY, HalfX = n.Half.x * n.PpuX, HalfY = n.Half.y * n.PpuY,
             MoveX = MoveX(ref n, true), MoveY = MoveY(ref n, true), OffX = MathF.Abs(n.SeenX), OffY = MathF.Abs(n.SeenY),
         };
+        m_ColumnY[column] = MathF.Max(m_ColumnY[column], g.Y);
+        m_ColumnReach[column] = MathF.Max(m_ColumnReach[column], 1.06f * g.HalfY + g.MoveY);
+        m_ColumnDepthReach[column] = MathF.Max(m_ColumnDepthReach[column], 2f * g.HalfY + g.OffY);
         m_MostHalfX = MathF.Max(m_MostHalfX, g.HalfX);
         m_MostHalfY = MathF.Max(m_MostHalfY, g.HalfY);
         m_MostMoveX = MathF.Max(m_MostMoveX, g.MoveX);
@@ -696,8 +706,9 @@ public sealed class DamageNumberSpawner : Behaviour
         float hh = n.Half.y * n.PpuY;
         // Far in depth, the reach of a meeting grows too fast with the distance for a window to hold: all the numbers count.
         bool bounded = depth < 0.5f;
-        // Numbers shown together mostly move about as far as the one before: the first window is that wide.
-        float low = -MathF.Max(MathF.Max(2f * hh, 1e-3f), m_LastMove), high = -low;
+        // Numbers shown together mostly move about as far as the one before: the first window is that
+        // wide, within a few boxes (beyond them the number goes above its stack anyway).
+        float low = -MathF.Max(MathF.Max(2f * hh, 1e-3f), MathF.Min(m_LastMove, FIRST_WINDOW * hh)), high = -low;
         float lastLow = 0f, lastHigh = 0f;
         m_NearCount = 0;
         m_Stretches = 0;
@@ -744,10 +755,38 @@ public sealed class DamageNumberSpawner : Behaviour
                 m_LastMove = toSeen * 1.1f;
                 return to + margin;
             }
+            // A tall stack is not walked row by row: past a few windows the number goes above all it may meet.
+            if (tries == WINDOWS)
+            {
+                return Above(ref n, depth) / n.PpuY;
+            }
             float span = high - low;
             if (!downEnds) low = fromSeen - span;
             if (!upEnds) high = toSeen + span;
         }
+    }
+
+    // How many windows a new number widens before it goes above the columns about it.
+    private const int WINDOWS = 1;
+    private const float FIRST_WINDOW = 4f;
+
+    // A move up, as seen, past which the new number meets none of the numbers in the columns it sifts:
+    // above the top of every column's highest reach, from what each column keeps of its numbers.
+    private float Above(ref Number n, float depth)
+    {
+        float keep = 1f / (1f - depth);
+        float hw = n.Half.x * n.PpuX, hh = n.Half.y * n.PpuY;
+        float ownX = (1.04f + depth) * hw + MoveX(ref n, false), ownY = (1.06f + 2f * depth) * hh + MoveY(ref n, false);
+        float across = ((1.04f + depth) * m_MostHalfX + m_MostMoveX + depth * m_MostOffX + ownX) * keep * 1.01f + 1e-2f;
+        int x0 = CellX(n.SeenX - across), x1 = CellX(n.SeenX + across);
+        float top = 0f;
+        for (int cx = x0; cx <= x1; cx++)
+        {
+            if (!(m_ColumnY[cx] > float.NegativeInfinity)) continue;
+            float reach = MathF.Max(m_ColumnY[cx] - n.SeenY, 0f) + (m_ColumnReach[cx] + depth * m_ColumnDepthReach[cx] + ownY) * 1.01f + 1e-3f;
+            top = MathF.Max(top, reach);
+        }
+        return top * 1.001f + 1e-3f;
     }
 
     // The stretch over which a new number would meet a live one, if they may come beside each other.
