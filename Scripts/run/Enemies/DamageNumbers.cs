@@ -413,6 +413,53 @@ public sealed class DamageNumberSpawner : Behaviour
             m_SeenUp = Vector3.Up;
             m_SeenForward = Vector3.Forward;
         }
+        if (!m_ScaleRead.Holds(m_ScaleCurve) | !m_XRead.Holds(m_XCurve) | !m_YRead.Holds(m_YCurve)) ReadTables();
+        ClearCells();
+        for (int k = 0; k < m_ShowingCount; k++)
+        {
+            int i = m_Showing[k];
+            ref var n = ref m_Numbers[i];
+            n.Seen = n.Live && See(n.Pos, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
+            if (!n.Seen) continue;
+            Gains(ref n);
+            n.Stray = Math.Min((int)(Phase(ref n) * TABLE), TABLE);
+            Enter(i);
+        }
+    }
+
+    // The curves as the tables were last read from them: the tables are read again only when one changed.
+    private CurveRead m_ScaleRead, m_XRead, m_YRead;
+
+    private struct CurveRead
+    {
+        private FloatCurve? m_Curve;
+        private CurveKey[]? m_Keys;
+        private CurveKey[] m_Copy;
+        private CurveWrapMode m_Pre, m_Post;
+
+        // Whether the curve is the one read, with the same keys; if not, it is taken as read now.
+        public bool Holds(FloatCurve curve)
+        {
+            var keys = curve.Keys;
+            bool same = ReferenceEquals(curve, m_Curve) && ReferenceEquals(keys, m_Keys) && m_Copy.Length == keys.Length
+                && curve.PreWrapMode == m_Pre && curve.PostWrapMode == m_Post;
+            for (int i = 0; same && i < keys.Length; i++)
+            {
+                ref var a = ref keys[i];
+                ref var b = ref m_Copy[i];
+                same = a.Time == b.Time && a.Value == b.Value && a.InTangent == b.InTangent && a.OutTangent == b.OutTangent
+                    && a.InWeight == b.InWeight && a.OutWeight == b.OutWeight && a.WeightMode == b.WeightMode;
+            }
+            if (same) return true;
+            (m_Curve, m_Keys, m_Pre, m_Post) = (curve, keys, curve.PreWrapMode, curve.PostWrapMode);
+            if (m_Copy == null || m_Copy.Length != keys.Length) m_Copy = new CurveKey[keys.Length];
+            Array.Copy(keys, m_Copy, keys.Length);
+            return false;
+        }
+    }
+
+    private void ReadTables()
+    {
         // The largest scale of a number's time: a number's box is kept for it from its start.
         float most = 0f;
         for (int i = 0; i <= 32; i++) most = MathF.Max(most, m_ScaleCurve.Evaluate(i / 32f));
@@ -441,17 +488,6 @@ public sealed class DamageNumberSpawner : Behaviour
         {
             m_XStray[i] = MathF.Max(m_XStray[i], m_XStray[i + 1]) * 1.1f;
             m_YStray[i] = MathF.Max(m_YStray[i], m_YStray[i + 1]) * 1.1f;
-        }
-        ClearCells();
-        for (int k = 0; k < m_ShowingCount; k++)
-        {
-            int i = m_Showing[k];
-            ref var n = ref m_Numbers[i];
-            n.Seen = n.Live && See(n.Pos, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
-            if (!n.Seen) continue;
-            Gains(ref n);
-            n.Stray = Math.Min((int)(Phase(ref n) * TABLE), TABLE);
-            Enter(i);
         }
     }
 
