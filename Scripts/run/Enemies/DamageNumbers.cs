@@ -560,6 +560,7 @@ public sealed class DamageNumberSpawner : Behaviour
             X = n.SeenX, Y = n.SeenY, HalfX = n.Half.x * n.PpuX, HalfY = n.Half.y * n.PpuY,
             MoveX = MoveX(ref n, true), MoveY = MoveY(ref n, true), OffX = MathF.Abs(n.SeenX), OffY = MathF.Abs(n.SeenY),
         };
+        m_Moves[index] = new Moves { Gxx = n.Gxx, Gxy = n.Gxy, Gyx = n.Gyx, Gyy = n.Gyy, Depth = n.Depth, XStray = m_XStray[n.Stray], YStray = m_YStray[n.Stray] };
         m_ColumnY[column] = MathF.Max(m_ColumnY[column], g.Y);
         m_ColumnReach[column] = MathF.Max(m_ColumnReach[column], 1.06f * g.HalfY + g.MoveY);
         m_ColumnDepthReach[column] = MathF.Max(m_ColumnDepthReach[column], 2f * g.HalfY + g.OffY);
@@ -580,6 +581,14 @@ public sealed class DamageNumberSpawner : Behaviour
     }
 
     private Entered[] m_Entered = new Entered[64];
+
+    // How a number in the grid moves as seen, and what its eased move may stray, for the exact test of a meeting.
+    private struct Moves
+    {
+        public float Gxx, Gxy, Gyx, Gyy, Depth, XStray, YStray;
+    }
+
+    private Moves[] m_Moves = new Moves[64];
 
     // Adds the numbers of the cells about a new one that it may meet for some move within the window
     // and not within the last one (none the first time).
@@ -661,6 +670,7 @@ public sealed class DamageNumberSpawner : Behaviour
     {
         if (m_CellNext.Length < copies) Array.Resize(ref m_CellNext, copies);
         if (m_Entered.Length < copies) Array.Resize(ref m_Entered, copies);
+        if (m_Moves.Length < copies) Array.Resize(ref m_Moves, copies);
         if (m_Low.Length >= copies) return;
         Array.Resize(ref m_Low, copies);
         Array.Resize(ref m_High, copies);
@@ -829,22 +839,23 @@ public sealed class DamageNumberSpawner : Behaviour
     private void Stretch(int index, int self)
     {
         if (index == self) return;
-        ref var o = ref m_Numbers[index];
-        if (!o.Seen || !o.Live) return;
+        // Every number in the grid is live and seen; what the test needs of it lies beside the grid.
+        ref var g = ref m_Entered[index];
+        ref var o = ref m_Moves[index];
         ref var n = ref m_Numbers[self];
         // The most the two moves part from each other as seen, over what is left of the other's time:
         // what their travels differ by over a whole move, and what the other's eased move strays from
         // the new one's from where it stands in its time; and the rise in depth, which moves points
         // apart as it moves them in or out.
-        float xs = m_XStray[o.Stray], ys = m_YStray[o.Stray];
-        float dx = n.SeenX - o.SeenX, dy = n.SeenY - o.SeenY;
-        float w = o.Half.x * o.PpuX + n.Half.x * n.PpuX, h = o.Half.y * o.PpuY + n.Half.y * n.PpuY;
+        float xs = o.XStray, ys = o.YStray;
+        float dx = n.SeenX - g.X, dy = n.SeenY - g.Y;
+        float w = g.HalfX + n.Half.x * n.PpuX, h = g.HalfY + n.Half.y * n.PpuY;
         float depth = MathF.Max(n.Depth, o.Depth);
         float partX = MathF.Abs(n.Gxx - o.Gxx) * m_XSpan + MathF.Abs(o.Gxx) * xs + MathF.Abs(n.Gxy - o.Gxy) * m_YSpan + MathF.Abs(o.Gxy) * ys
-            + depth * (MathF.Abs(dx) + w) + MathF.Abs(n.Depth - o.Depth) * MathF.Abs(o.SeenX);
+            + depth * (MathF.Abs(dx) + w) + MathF.Abs(n.Depth - o.Depth) * g.OffX;
         if (MathF.Abs(dx) >= 1.04f * w + partX) return;
         float partY = MathF.Abs(n.Gyx - o.Gyx) * m_XSpan + MathF.Abs(o.Gyx) * xs + MathF.Abs(n.Gyy - o.Gyy) * m_YSpan + MathF.Abs(o.Gyy) * ys
-            + depth * (MathF.Abs(dy) + 2f * h) + MathF.Abs(n.Depth - o.Depth) * MathF.Abs(o.SeenY);
+            + depth * (MathF.Abs(dy) + 2f * h) + MathF.Abs(n.Depth - o.Depth) * g.OffY;
         float reach = 1.06f * h + partY;
         Forbid((-dy - reach) / n.PpuY, (-dy + reach) / n.PpuY);
     }
