@@ -647,9 +647,10 @@ public sealed class DamageNumberSpawner : Behaviour
             for (int cx = x0; cx <= x1; cx++)
                 for (int i = m_CellFirst[cy * CELLS + cx]; i >= 0; i = m_CellNext[i])
                 {
-                    ref var o = ref m_Numbers[i];
-                    if (i == self || !o.Live || !o.Seen) continue;
-                    if (o.SeenX <= left || o.SeenX >= right || o.SeenY < bottom || o.SeenY >= top) continue;
+                    // The grid holds only live numbers seen this frame.
+                    ref var o = ref m_Entered[i];
+                    if (i == self) continue;
+                    if (o.X <= left || o.X >= right || o.Y < bottom || o.Y >= top) continue;
                     if (m_NearCount == m_Near.Length) Array.Resize(ref m_Near, m_Near.Length * 2);
                     m_Near[m_NearCount++] = i;
                 }
@@ -710,8 +711,8 @@ public sealed class DamageNumberSpawner : Behaviour
         float best = 1f;
         for (int k = 0; k < m_NearCount; k++)
         {
-            ref var o = ref m_Numbers[m_Near[k]];
-            float d = MathF.Max(MathF.Abs(o.SeenX - n.SeenX) / (3f * hw), MathF.Abs(o.SeenY - n.SeenY) / (3f * hh));
+            ref var o = ref m_Entered[m_Near[k]];
+            float d = MathF.Max(MathF.Abs(o.X - n.SeenX) / (3f * hw), MathF.Abs(o.Y - n.SeenY) / (3f * hh));
             if (d < best)
             {
                 best = d;
