@@ -136,6 +136,14 @@ public sealed class DamageNumberSpawner : Behaviour
         public Vector3 Start;
         public float XTravel;
         public float YTravel;
+        // What a frame's step reads and writes, beside the rest of it above: where it stands in its time,
+        // and the alpha last given to the label: while it holds (most of a number's time) the label is left alone.
+        public float Clock;
+        public int Frame;
+        public float Alpha;
+        public bool Live;
+        // Whether the last step changed that alpha: only then is the label asked for ahead of the next one.
+        public bool Fading;
         // Where the number stands in the world now, the half size of its box, and both as seen this
         // frame, with how its travels move it as seen and where it stands in its time (a point of the curves' table).
         public Vector3 Pos;
@@ -143,13 +151,6 @@ public sealed class DamageNumberSpawner : Behaviour
         public float SeenX, SeenY, PpuX, PpuY, Gxx, Gxy, Gyx, Gyy, Depth;
         public int Stray;
         public bool Seen;
-        public float Clock;
-        public int Frame;
-        public bool Live;
-        // The alpha last given to the label: while it holds (most of a number's time) the label is left alone.
-        public float Alpha;
-        // Whether the last step changed that alpha: only then is the label asked for ahead of the next one.
-        public bool Fading;
     }
 
     [Authored] private SceneObject? m_TextTemplate;
