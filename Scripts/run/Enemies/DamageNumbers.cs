@@ -497,9 +497,9 @@ public sealed class DamageNumberSpawner : Behaviour
     // looks only at the cells about its own place. A number beyond the grid counts to its edge cells.
     private const int CELLS = 32;
     private readonly int[] m_CellFirst = new int[CELLS * CELLS];
-    // Of each cell of the grid: the highest place of its numbers as seen, the most one of them brings
-    // to the reach up, and the most it brings for each share of depth (set by its first number).
-    private readonly float[] m_CellTop = new float[CELLS * CELLS], m_CellReach = new float[CELLS * CELLS], m_CellDepthReach = new float[CELLS * CELLS];
+    // Of each column of the grid: the highest place of its numbers as seen, the most one of them brings
+    // to the reach up, and the most it brings for each share of depth.
+    private readonly float[] m_ColumnY = new float[CELLS], m_ColumnReach = new float[CELLS], m_ColumnDepthReach = new float[CELLS];
     private int[] m_CellNext = new int[64];
     private float m_CellX, m_CellY, m_CellsPerX, m_CellsPerY;
 
@@ -511,6 +511,9 @@ public sealed class DamageNumberSpawner : Behaviour
     private void ClearCells()
     {
         Array.Fill(m_CellFirst, -1);
+        Array.Fill(m_ColumnY, float.NegativeInfinity);
+        Array.Clear(m_ColumnReach);
+        Array.Clear(m_ColumnDepthReach);
         m_AnyEntered = false;
         m_LastMove = 0f;
         m_MostHalfX = m_MostHalfY = m_MostMoveX = m_MostMoveY = m_MostOffX = m_MostOffY = m_MostDepth = 0f;
@@ -547,8 +550,8 @@ public sealed class DamageNumberSpawner : Behaviour
     private void Enter(int index)
     {
         ref var n = ref m_Numbers[index];
-        int cell = CellY(n.SeenY) * CELLS + CellX(n.SeenX);
-        bool empty = m_CellFirst[cell] < 0;
+        int column = CellX(n.SeenX);
+        int cell = CellY(n.SeenY) * CELLS + column;
         m_CellNext[index] = m_CellFirst[cell];
         m_CellFirst[cell] = index;
         if (!m_AnyEntered) (m_AnyEntered, m_FirstGxx, m_FirstGxy, m_FirstGyx, m_FirstGyy) = (true, n.Gxx, n.Gxy, n.Gyx, n.Gyy);
@@ -559,14 +562,9 @@ public sealed class DamageNumberSpawner : Behaviour
             MoveX = MoveX(ref n, true), MoveY = MoveY(ref n, true), OffX = MathF.Abs(n.SeenX), OffY = MathF.Abs(n.SeenY),
         };
         m_Moves[index] = new Moves { Gxx = n.Gxx, Gxy = n.Gxy, Gyx = n.Gyx, Gyy = n.Gyy, Depth = n.Depth, XStray = m_XStray[n.Stray], YStray = m_YStray[n.Stray] };
-        float reach = 1.06f * g.HalfY + g.MoveY, depthReach = 2f * g.HalfY + g.OffY;
-        if (empty) (m_CellTop[cell], m_CellReach[cell], m_CellDepthReach[cell]) = (g.Y, reach, depthReach);
-        else
-        {
-            m_CellTop[cell] = MathF.Max(m_CellTop[cell], g.Y);
-            m_CellReach[cell] = MathF.Max(m_CellReach[cell], reach);
-            m_CellDepthReach[cell] = MathF.Max(m_CellDepthReach[cell], depthReach);
-        }
+        m_ColumnY[column] = MathF.Max(m_ColumnY[column], g.Y);
+        m_ColumnReach[column] = MathF.Max(m_ColumnReach[column], 1.06f * g.HalfY + g.MoveY);
+        m_ColumnDepthReach[column] = MathF.Max(m_ColumnDepthReach[column], 2f * g.HalfY + g.OffY);
         m_MostHalfX = MathF.Max(m_MostHalfX, g.HalfX);
         m_MostHalfY = MathF.Max(m_MostHalfY, g.HalfY);
         m_MostMoveX = MathF.Max(m_MostMoveX, g.MoveX);
@@ -821,28 +819,20 @@ public sealed class DamageNumberSpawner : Behaviour
     private const float FIRST_WINDOW = 4f;
 
     // A move up, as seen, past which the new number meets none of the numbers in the columns it sifts:
-    // above the highest reach of the cells of its stack, from what each cell keeps of its numbers. The
-    // rows are walked up from the bottom until one lies too high for any number in it or above it to
-    // reach down to the place found.
+    // above the top of every column's highest reach, from what each column keeps of its numbers.
     private float Above(ref Number n, float depth)
     {
         float keep = 1f / (1f - depth);
         float hw = n.Half.x * n.PpuX, hh = n.Half.y * n.PpuY;
         float ownX = (1.04f + depth) * hw + MoveX(ref n, false), ownY = (1.06f + 2f * depth) * hh + MoveY(ref n, false);
         float across = ((1.04f + depth) * m_MostHalfX + m_MostMoveX + depth * m_MostOffX + ownX) * keep * 1.01f + 1e-2f;
-        float tallest = ((1.06f + 2f * depth) * m_MostHalfY + m_MostMoveY + depth * m_MostOffY + ownY) * 1.01f + 1e-3f;
-        int x0 = CellX(n.SeenX - across), x1 = CellX(n.SeenX + across), start = CellY(n.SeenY);
+        int x0 = CellX(n.SeenX - across), x1 = CellX(n.SeenX + across);
         float top = 0f;
-        for (int cy = 0; cy < CELLS; cy++)
+        for (int cx = x0; cx <= x1; cx++)
         {
-            if (cy > start && ((m_CellY + cy / m_CellsPerY) - n.SeenY) * (1f - depth) - tallest > top * 1.001f + 1e-3f) break;
-            for (int cx = x0; cx <= x1; cx++)
-            {
-                int cell = cy * CELLS + cx;
-                if (m_CellFirst[cell] < 0) continue;
-                float reach = MathF.Max(m_CellTop[cell] - n.SeenY, 0f) + (m_CellReach[cell] + depth * m_CellDepthReach[cell] + ownY) * 1.01f + 1e-3f;
-                top = MathF.Max(top, reach);
-            }
+            if (!(m_ColumnY[cx] > float.NegativeInfinity)) continue;
+            float reach = MathF.Max(m_ColumnY[cx] - n.SeenY, 0f) + (m_ColumnReach[cx] + depth * m_ColumnDepthReach[cx] + ownY) * 1.01f + 1e-3f;
+            top = MathF.Max(top, reach);
         }
         return top * 1.001f + 1e-3f;
     }
