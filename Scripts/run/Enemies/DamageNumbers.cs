@@ -136,6 +136,14 @@ public sealed class DamageNumberSpawner : Behaviour
         public Vector3 Start;
         public float XTravel;
         public float YTravel;
+        // What a frame's step reads and writes, beside the rest of it above: where it stands in its time,
+        // and the alpha last given to the label: while it holds (most of a number's time) the label is left alone.
+        public float Clock;
+        public int Frame;
+        public float Alpha;
+        public bool Live;
+        // Whether the last step changed that alpha: only then is the label asked for ahead of the next one.
+        public bool Fading;
         // Where the number stands in the world now, the half size of its box, and both as seen this
         // frame, with how its travels move it as seen and where it stands in its time (a point of the curves' table).
         public Vector3 Pos;
@@ -143,13 +151,6 @@ public sealed class DamageNumberSpawner : Behaviour
         public float SeenX, SeenY, PpuX, PpuY, Gxx, Gxy, Gyx, Gyy, Depth;
         public int Stray;
         public bool Seen;
-        public float Clock;
-        public int Frame;
-        public bool Live;
-        // The alpha last given to the label: while it holds (most of a number's time) the label is left alone.
-        public float Alpha;
-        // Whether the last step changed that alpha: only then is the label asked for ahead of the next one.
-        public bool Fading;
     }
 
     [Authored] private SceneObject? m_TextTemplate;
@@ -413,6 +414,53 @@ public sealed class DamageNumberSpawner : Behaviour
             m_SeenUp = Vector3.Up;
             m_SeenForward = Vector3.Forward;
         }
+        if (!m_ScaleRead.Holds(m_ScaleCurve) | !m_XRead.Holds(m_XCurve) | !m_YRead.Holds(m_YCurve)) ReadTables();
+        ClearCells();
+        for (int k = 0; k < m_ShowingCount; k++)
+        {
+            int i = m_Showing[k];
+            ref var n = ref m_Numbers[i];
+            n.Seen = n.Live && See(n.Pos, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
+            if (!n.Seen) continue;
+            Gains(ref n);
+            n.Stray = Math.Min((int)(Phase(ref n) * TABLE), TABLE);
+            Enter(i);
+        }
+    }
+
+    // The curves as the tables were last read from them: the tables are read again only when one changed.
+    private CurveRead m_ScaleRead, m_XRead, m_YRead;
+
+    private struct CurveRead
+    {
+        private FloatCurve? m_Curve;
+        private CurveKey[]? m_Keys;
+        private CurveKey[] m_Copy;
+        private CurveWrapMode m_Pre, m_Post;
+
+        // Whether the curve is the one read, with the same keys; if not, it is taken as read now.
+        public bool Holds(FloatCurve curve)
+        {
+            var keys = curve.Keys;
+            bool same = ReferenceEquals(curve, m_Curve) && ReferenceEquals(keys, m_Keys) && m_Copy.Length == keys.Length
+                && curve.PreWrapMode == m_Pre && curve.PostWrapMode == m_Post;
+            for (int i = 0; same && i < keys.Length; i++)
+            {
+                ref var a = ref keys[i];
+                ref var b = ref m_Copy[i];
+                same = a.Time == b.Time && a.Value == b.Value && a.InTangent == b.InTangent && a.OutTangent == b.OutTangent
+                    && a.InWeight == b.InWeight && a.OutWeight == b.OutWeight && a.WeightMode == b.WeightMode;
+            }
+            if (same) return true;
+            (m_Curve, m_Keys, m_Pre, m_Post) = (curve, keys, curve.PreWrapMode, curve.PostWrapMode);
+            if (m_Copy == null || m_Copy.Length != keys.Length) m_Copy = new CurveKey[keys.Length];
+            Array.Copy(keys, m_Copy, keys.Length);
+            return false;
+        }
+    }
+
+    private void ReadTables()
+    {
         // The largest scale of a number's time: a number's box is kept for it from its start.
         float most = 0f;
         for (int i = 0; i <= 32; i++) most = MathF.Max(most, m_ScaleCurve.Evaluate(i / 32f));
@@ -442,17 +490,6 @@ public sealed class DamageNumberSpawner : Behaviour
             m_XStray[i] = MathF.Max(m_XStray[i], m_XStray[i + 1]) * 1.1f;
             m_YStray[i] = MathF.Max(m_YStray[i], m_YStray[i + 1]) * 1.1f;
         }
-        ClearCells();
-        for (int k = 0; k < m_ShowingCount; k++)
-        {
-            int i = m_Showing[k];
-            ref var n = ref m_Numbers[i];
-            n.Seen = n.Live && See(n.Pos, out n.SeenX, out n.SeenY, out n.PpuX, out n.PpuY);
-            if (!n.Seen) continue;
-            Gains(ref n);
-            n.Stray = Math.Min((int)(Phase(ref n) * TABLE), TABLE);
-            Enter(i);
-        }
     }
 
     // The live numbers seen this frame, by where they are seen: a grid over the view (or, without a
@@ -460,6 +497,9 @@ public sealed class DamageNumberSpawner : Behaviour
     // looks only at the cells about its own place. A number beyond the grid counts to its edge cells.
     private const int CELLS = 32;
     private readonly int[] m_CellFirst = new int[CELLS * CELLS];
+    // Of each column of the grid: the highest place of its numbers as seen, the most one of them brings
+    // to the reach up, and the most it brings for each share of depth.
+    private readonly float[] m_ColumnY = new float[CELLS], m_ColumnReach = new float[CELLS], m_ColumnDepthReach = new float[CELLS];
     private int[] m_CellNext = new int[64];
     private float m_CellX, m_CellY, m_CellsPerX, m_CellsPerY;
 
@@ -471,6 +511,9 @@ public sealed class DamageNumberSpawner : Behaviour
     private void ClearCells()
     {
         Array.Fill(m_CellFirst, -1);
+        Array.Fill(m_ColumnY, float.NegativeInfinity);
+        Array.Clear(m_ColumnReach);
+        Array.Clear(m_ColumnDepthReach);
         m_AnyEntered = false;
         m_LastMove = 0f;
         m_MostHalfX = m_MostHalfY = m_MostMoveX = m_MostMoveY = m_MostOffX = m_MostOffY = m_MostDepth = 0f;
@@ -507,7 +550,8 @@ public sealed class DamageNumberSpawner : Behaviour
     private void Enter(int index)
     {
         ref var n = ref m_Numbers[index];
-        int cell = CellY(n.SeenY) * CELLS + CellX(n.SeenX);
+        int column = CellX(n.SeenX);
+        int cell = CellY(n.SeenY) * CELLS + column;
         m_CellNext[index] = m_CellFirst[cell];
         m_CellFirst[cell] = index;
         if (!m_AnyEntered) (m_AnyEntered, m_FirstGxx, m_FirstGxy, m_FirstGyx, m_FirstGyy) = (true, n.Gxx, n.Gxy, n.Gyx, n.Gyy);
@@ -517,6 +561,10 @@ public sealed class DamageNumberSpawner : Behaviour
             X = n.SeenX, Y = n.SeenY, HalfX = n.Half.x * n.PpuX, HalfY = n.Half.y * n.PpuY,
             MoveX = MoveX(ref n, true), MoveY = MoveY(ref n, true), OffX = MathF.Abs(n.SeenX), OffY = MathF.Abs(n.SeenY),
         };
+        m_Moves[index] = new Moves { Gxx = n.Gxx, Gxy = n.Gxy, Gyx = n.Gyx, Gyy = n.Gyy, Depth = n.Depth, XStray = m_XStray[n.Stray], YStray = m_YStray[n.Stray] };
+        m_ColumnY[column] = MathF.Max(m_ColumnY[column], g.Y);
+        m_ColumnReach[column] = MathF.Max(m_ColumnReach[column], 1.06f * g.HalfY + g.MoveY);
+        m_ColumnDepthReach[column] = MathF.Max(m_ColumnDepthReach[column], 2f * g.HalfY + g.OffY);
         m_MostHalfX = MathF.Max(m_MostHalfX, g.HalfX);
         m_MostHalfY = MathF.Max(m_MostHalfY, g.HalfY);
         m_MostMoveX = MathF.Max(m_MostMoveX, g.MoveX);
@@ -534,6 +582,14 @@ public sealed class DamageNumberSpawner : Behaviour
     }
 
     private Entered[] m_Entered = new Entered[64];
+
+    // How a number in the grid moves as seen, and what its eased move may stray, for the exact test of a meeting.
+    private struct Moves
+    {
+        public float Gxx, Gxy, Gyx, Gyy, Depth, XStray, YStray;
+    }
+
+    private Moves[] m_Moves = new Moves[64];
 
     // Adds the numbers of the cells about a new one that it may meet for some move within the window
     // and not within the last one (none the first time).
@@ -592,9 +648,10 @@ public sealed class DamageNumberSpawner : Behaviour
             for (int cx = x0; cx <= x1; cx++)
                 for (int i = m_CellFirst[cy * CELLS + cx]; i >= 0; i = m_CellNext[i])
                 {
-                    ref var o = ref m_Numbers[i];
-                    if (i == self || !o.Live || !o.Seen) continue;
-                    if (o.SeenX <= left || o.SeenX >= right || o.SeenY < bottom || o.SeenY >= top) continue;
+                    // The grid holds only live numbers seen this frame.
+                    ref var o = ref m_Entered[i];
+                    if (i == self) continue;
+                    if (o.X <= left || o.X >= right || o.Y < bottom || o.Y >= top) continue;
                     if (m_NearCount == m_Near.Length) Array.Resize(ref m_Near, m_Near.Length * 2);
                     m_Near[m_NearCount++] = i;
                 }
@@ -615,6 +672,7 @@ public sealed class DamageNumberSpawner : Behaviour
     {
         if (m_CellNext.Length < copies) Array.Resize(ref m_CellNext, copies);
         if (m_Entered.Length < copies) Array.Resize(ref m_Entered, copies);
+        if (m_Moves.Length < copies) Array.Resize(ref m_Moves, copies);
         if (m_Low.Length >= copies) return;
         Array.Resize(ref m_Low, copies);
         Array.Resize(ref m_High, copies);
@@ -654,8 +712,8 @@ public sealed class DamageNumberSpawner : Behaviour
         float best = 1f;
         for (int k = 0; k < m_NearCount; k++)
         {
-            ref var o = ref m_Numbers[m_Near[k]];
-            float d = MathF.Max(MathF.Abs(o.SeenX - n.SeenX) / (3f * hw), MathF.Abs(o.SeenY - n.SeenY) / (3f * hh));
+            ref var o = ref m_Entered[m_Near[k]];
+            float d = MathF.Max(MathF.Abs(o.X - n.SeenX) / (3f * hw), MathF.Abs(o.Y - n.SeenY) / (3f * hh));
             if (d < best)
             {
                 best = d;
@@ -696,8 +754,9 @@ public sealed class DamageNumberSpawner : Behaviour
         float hh = n.Half.y * n.PpuY;
         // Far in depth, the reach of a meeting grows too fast with the distance for a window to hold: all the numbers count.
         bool bounded = depth < 0.5f;
-        // Numbers shown together mostly move about as far as the one before: the first window is that wide.
-        float low = -MathF.Max(MathF.Max(2f * hh, 1e-3f), m_LastMove), high = -low;
+        // Numbers shown together mostly move about as far as the one before: the first window is that
+        // wide, within a few boxes (beyond them the number goes above its stack anyway).
+        float low = -MathF.Max(MathF.Max(2f * hh, 1e-3f), MathF.Min(m_LastMove, FIRST_WINDOW * hh)), high = -low;
         float lastLow = 0f, lastHigh = 0f;
         m_NearCount = 0;
         m_Stretches = 0;
@@ -744,32 +803,61 @@ public sealed class DamageNumberSpawner : Behaviour
                 m_LastMove = toSeen * 1.1f;
                 return to + margin;
             }
+            // A tall stack is not walked row by row: past a few windows the number goes above all it may meet.
+            if (tries == WINDOWS)
+            {
+                return Above(ref n, depth) / n.PpuY;
+            }
             float span = high - low;
             if (!downEnds) low = fromSeen - span;
             if (!upEnds) high = toSeen + span;
         }
     }
 
+    // How many windows a new number widens before it goes above the columns about it.
+    private const int WINDOWS = 1;
+    private const float FIRST_WINDOW = 4f;
+
+    // A move up, as seen, past which the new number meets none of the numbers in the columns it sifts:
+    // above the top of every column's highest reach, from what each column keeps of its numbers.
+    private float Above(ref Number n, float depth)
+    {
+        float keep = 1f / (1f - depth);
+        float hw = n.Half.x * n.PpuX, hh = n.Half.y * n.PpuY;
+        float ownX = (1.04f + depth) * hw + MoveX(ref n, false), ownY = (1.06f + 2f * depth) * hh + MoveY(ref n, false);
+        float across = ((1.04f + depth) * m_MostHalfX + m_MostMoveX + depth * m_MostOffX + ownX) * keep * 1.01f + 1e-2f;
+        int x0 = CellX(n.SeenX - across), x1 = CellX(n.SeenX + across);
+        float top = 0f;
+        for (int cx = x0; cx <= x1; cx++)
+        {
+            if (!(m_ColumnY[cx] > float.NegativeInfinity)) continue;
+            float reach = MathF.Max(m_ColumnY[cx] - n.SeenY, 0f) + (m_ColumnReach[cx] + depth * m_ColumnDepthReach[cx] + ownY) * 1.01f + 1e-3f;
+            top = MathF.Max(top, reach);
+        }
+        return top * 1.001f + 1e-3f;
+    }
+
     // The stretch over which a new number would meet a live one, if they may come beside each other.
     private void Stretch(int index, int self)
     {
         if (index == self) return;
-        ref var o = ref m_Numbers[index];
-        if (!o.Seen || !o.Live) return;
+        // Every number in the grid is live and seen; what the test needs of it lies beside the grid.
+        ref var g = ref m_Entered[index];
+        ref var o = ref m_Moves[index];
         ref var n = ref m_Numbers[self];
         // The most the two moves part from each other as seen, over what is left of the other's time:
         // what their travels differ by over a whole move, and what the other's eased move strays from
         // the new one's from where it stands in its time; and the rise in depth, which moves points
         // apart as it moves them in or out.
-        float xs = m_XStray[o.Stray], ys = m_YStray[o.Stray];
-        float dx = n.SeenX - o.SeenX, dy = n.SeenY - o.SeenY;
-        float w = o.Half.x * o.PpuX + n.Half.x * n.PpuX, h = o.Half.y * o.PpuY + n.Half.y * n.PpuY;
+        float xs = o.XStray, ys = o.YStray;
+        float dx = n.SeenX - g.X, dy = n.SeenY - g.Y;
+        float w = g.HalfX + n.Half.x * n.PpuX, h = g.HalfY + n.Half.y * n.PpuY;
         float depth = MathF.Max(n.Depth, o.Depth);
         float partX = MathF.Abs(n.Gxx - o.Gxx) * m_XSpan + MathF.Abs(o.Gxx) * xs + MathF.Abs(n.Gxy - o.Gxy) * m_YSpan + MathF.Abs(o.Gxy) * ys
-            + depth * (MathF.Abs(dx) + w) + MathF.Abs(n.Depth - o.Depth) * MathF.Abs(o.SeenX);
+            + depth * (MathF.Abs(dx) + w) + MathF.Abs(n.Depth - o.Depth) * g.OffX;
         if (MathF.Abs(dx) >= 1.04f * w + partX) return;
         float partY = MathF.Abs(n.Gyx - o.Gyx) * m_XSpan + MathF.Abs(o.Gyx) * xs + MathF.Abs(n.Gyy - o.Gyy) * m_YSpan + MathF.Abs(o.Gyy) * ys
-            + depth * (MathF.Abs(dy) + 2f * h) + MathF.Abs(n.Depth - o.Depth) * MathF.Abs(o.SeenY);
+            + depth * (MathF.Abs(dy) + 2f * h) + MathF.Abs(n.Depth - o.Depth) * g.OffY;
         float reach = 1.06f * h + partY;
         Forbid((-dy - reach) / n.PpuY, (-dy + reach) / n.PpuY);
     }

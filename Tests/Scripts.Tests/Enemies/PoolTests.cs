@@ -441,6 +441,25 @@ public class PoolTests
         }
     }
 
+    [Fact]
+    public void NumbersStayApartAfterTheirScaleCurveIsEditedInPlace()
+    {
+        using var arena = new Arena();
+        var spawner = DamageNumbers.Spawner!;
+        var at = new SceneObject("HitPoint").Transform;
+        DamageNumbers.Spawn("65", at);
+        arena.Host.StepSeconds(spawner.Duration + 0.1f);
+        // The same curve, its keys grown where they stand: the boxes kept for the numbers grow with them.
+        var keys = spawner.ScaleCurve.Keys;
+        for (int i = 0; i < keys.Length; i++) keys[i].Value *= 2.5f;
+        for (int i = 0; i < 4; i++) DamageNumbers.Spawn("65", at);
+        for (int frame = 0; spawner.BusyCount > 0 && frame < 120; frame++)
+        {
+            AssertApart(spawner, $"frame {frame}");
+            arena.Host.Step();
+        }
+    }
+
     [Theory]
     [InlineData(7)]
     [InlineData(21)]
